@@ -1,0 +1,2 @@
+namespace Delvers.Desktop;
+public static class Program { public static int Main(string[] args) => 0; }

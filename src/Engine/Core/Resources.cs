@@ -1,0 +1,173 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Delvers;
+
+/// <summary>Checks a data asset may run before it is stored and after it is loaded. An error raised there is logged with the asset's name.</summary>
+public interface IDataAsset
+{
+    void OnBeforeStore() { }
+    void OnAfterLoad() { }
+}
+
+/// <summary>Data assets loaded by name from content/ (JSON, one file an asset), and templates' prototypes.</summary>
+public static class Resources
+{
+    static readonly Dictionary<(string, Type), object?> cache = new();
+    static readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
+    static Dictionary<string, string>? index;
+    static string? contentDirectory;
+
+    public static readonly JsonSerializerOptions JsonOptions = CreateOptions();
+
+    static JsonSerializerOptions CreateOptions()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            WriteIndented = true,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        };
+        o.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
+        o.Converters.Add(new Vector3JsonConverter());
+        o.Converters.Add(new Vector2JsonConverter());
+        o.Converters.Add(new QuaternionJsonConverter());
+        return o;
+    }
+
+    /// <summary>Where assets are read from: the content folder beside the program, or the nearest one above it.</summary>
+    public static string ContentDirectory
+    {
+        get => contentDirectory ??= FindContent();
+        set { contentDirectory = value; index = null; cache.Clear(); }
+    }
+
+    static string FindContent()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(c)) return c;
+        }
+        return beside;
+    }
+
+    /// <summary>Makes an asset made in code loadable by name, as if it were a file.</summary>
+    public static void Register(string name, object asset)
+    {
+        registered[name] = asset;
+        foreach (var key in cache.Keys.Where(k => k.Item1 == name).ToList()) cache.Remove(key);
+    }
+
+    /// <summary>The asset of that name and type, cached; none (with a logged line) when missing or unreadable. For GameObject, a template's prototype.</summary>
+    public static T? Load<T>(string name) where T : class
+    {
+        if (typeof(T) == typeof(GameObject))
+        {
+            var t = Templates.Get(name);
+            if (t == null) { Log.Warning($"Resource \"{name}\" not found."); return null; }
+            return t.Prototype as T;
+        }
+        if (registered.TryGetValue(name, out var reg))
+        {
+            if (reg is T typed) return typed;
+            Log.Warning($"Resource \"{name}\" is a {reg.GetType().Name}, not a {typeof(T).Name}.");
+            return null;
+        }
+        if (cache.TryGetValue((name, typeof(T)), out var cached)) return (T?)cached;
+        var asset = LoadFile<T>(name);
+        cache[(name, typeof(T))] = asset;
+        return asset;
+    }
+
+    public static bool Exists(string name) => registered.ContainsKey(name) || Index().ContainsKey(name) || Templates.Contains(name);
+
+    /// <summary>Loads over a frame; yield the request in a routine, then read <see cref="ResourceRequest.Asset"/>.</summary>
+    public static ResourceRequest LoadAsync<T>(string name) where T : class
+    {
+        var req = new ResourceRequest();
+        req.Asset = Load<T>(name);
+        req.Complete();
+        return req;
+    }
+
+    static T? LoadFile<T>(string name) where T : class
+    {
+        if (!Index().TryGetValue(name, out var path))
+        {
+            Log.Warning($"Resource \"{name}\" not found.");
+            return null;
+        }
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Resource \"{name}\" could not be read: {e.Message}");
+            return null;
+        }
+        return FromJson<T>(text, name);
+    }
+
+    /// <summary>Reads an asset from JSON text and runs its after-load check.</summary>
+    public static T? FromJson<T>(string json, string name) where T : class
+    {
+        T? asset;
+        try { asset = JsonSerializer.Deserialize<T>(json, JsonOptions); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error($"Resource \"{name}\" is not valid: {e.Message}");
+            return null;
+        }
+        if (asset is IDataAsset d)
+        {
+            try { d.OnAfterLoad(); }
+            catch (Exception e) { Log.Error($"Resource \"{name}\": {e.Message}"); }
+        }
+        return asset;
+    }
+
+    /// <summary>Writes an asset as JSON after its before-store check.</summary>
+    public static string ToJson(object asset, string name)
+    {
+        if (asset is IDataAsset d)
+        {
+            try { d.OnBeforeStore(); }
+            catch (Exception e) { Log.Error($"Resource \"{name}\": {e.Message}"); }
+        }
+        return JsonSerializer.Serialize(asset, asset.GetType(), JsonOptions);
+    }
+
+    static Dictionary<string, string> Index()
+    {
+        if (index != null) return index;
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        string root = ContentDirectory;
+        if (Directory.Exists(root))
+        {
+            foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                string key = Path.GetFileNameWithoutExtension(file);
+                if (!map.TryAdd(key, file)) Log.Warning($"Two resources are named \"{key}\"; using {map[key]}.");
+            }
+        }
+        return index = map;
+    }
+
+    internal static void Reset()
+    {
+        cache.Clear();
+        registered.Clear();
+        index = null;
+    }
+}
+
+public sealed class ResourceRequest : AsyncOperation
+{
+    public object? Asset { get; internal set; }
+    internal void Complete() => Finish();
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Delvers;
+
+/// <summary>A named builder of an object tree. Its prototype is built once, runs no hooks and stays outside every scene.</summary>
+public sealed class Template
+{
+    internal readonly Action<GameObject> build;
+    GameObject? prototype;
+
+    public string Name { get; }
+
+    internal Template(string name, Action<GameObject> build)
+    {
+        Name = name;
+        this.build = build;
+    }
+
+    /// <summary>The template's prototype, built on first use: read its components and children without making an instance.</summary>
+    public GameObject Prototype
+    {
+        get
+        {
+            if (prototype != null && !prototype.IsDestroyed) return prototype;
+            bool was = World.BuildingPrototype;
+            World.BuildingPrototype = true;
+            try
+            {
+                var root = new GameObject(Name) { Template = this };
+                try { build(root); }
+                catch (Exception e) { Log.Error($"Building the prototype of template \"{Name}\" failed: {e}"); }
+                prototype = root;
+            }
+            finally { World.BuildingPrototype = was; }
+            return prototype;
+        }
+    }
+
+    internal GameObject Build(Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        World.BeginConstruction();
+        GameObject root;
+        try
+        {
+            root = new GameObject(Name) { Template = this };
+            if (parent != null) root.Transform.SetParent(parent, false);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+            try { build(root); }
+            catch (Exception e) { Log.Error($"Building template \"{Name}\" failed: {e}"); }
+        }
+        finally { World.EndConstruction(); }
+        return root;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The registry of templates by name. Network creation resolves names only here.</summary>
+public static class Templates
+{
+    static readonly Dictionary<string, Template> byName = new(StringComparer.Ordinal);
+
+    public static Template Register(string name, Action<GameObject> build)
+    {
+        var t = new Template(name, build);
+        byName[name] = t;
+        return t;
+    }
+
+    public static Template? Get(string name) => byName.TryGetValue(name, out var t) ? t : null;
+    public static bool Contains(string name) => byName.ContainsKey(name);
+    public static IEnumerable<string> Names => byName.Keys;
+
+    /// <summary>Builds a fresh instance; none (with a logged line) for an unknown name.</summary>
+    public static GameObject? Instantiate(string name, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var t = Get(name);
+        if (t == null)
+        {
+            Log.Error($"No template named \"{name}\".");
+            return null;
+        }
+        return t.Build(position, rotation, parent);
+    }
+
+    public static GameObject? Instantiate(string name) => Instantiate(name, Vector3.Zero, Quaternion.Identity);
+
+    public static GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        template.Build(position, rotation, parent);
+
+    internal static void Reset() => byName.Clear();
+}
