@@ -52,24 +52,34 @@ public abstract class Component
         bool should = created && !destroyed && enabled && go != null && go.ActiveInHierarchy && !go.IsPrototype;
         if (should == enabledState) return;
         enabledState = should;
-        if (should) World.Call(this, HookMask.None, static c => c.OnEnabled());
+        if (should) World.Call(this, HookMask.None, static c => c.RunOnEnabled());
         else
         {
-            World.Call(this, HookMask.None, static c => c.OnDisabled());
+            World.Call(this, HookMask.None, static c => c.RunOnDisabled());
         }
     }
 
     // ---- lifecycle hooks ----
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnApplicationQuit() { }
-    protected internal virtual void OnDrawGui() { }
+    protected virtual void OnCreate() { }
+    internal void RunOnCreate() => OnCreate();
+    protected virtual void OnEnabled() { }
+    internal void RunOnEnabled() => OnEnabled();
+    protected virtual void OnFirstFrame() { }
+    internal void RunOnFirstFrame() => OnFirstFrame();
+    protected virtual void OnFrame() { }
+    internal void RunOnFrame() => OnFrame();
+    protected virtual void OnLateFrame() { }
+    internal void RunOnLateFrame() => OnLateFrame();
+    protected virtual void OnPhysicsStep() { }
+    internal void RunOnPhysicsStep() => OnPhysicsStep();
+    protected virtual void OnDisabled() { }
+    internal void RunOnDisabled() => OnDisabled();
+    protected virtual void OnDestroyed() { }
+    internal void RunOnDestroyed() => OnDestroyed();
+    protected virtual void OnApplicationQuit() { }
+    internal void RunOnApplicationQuit() => OnApplicationQuit();
+    protected virtual void OnDrawGui() { }
+    internal void RunOnDrawGui() => OnDrawGui();
 
     // ---- lookups ----
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
@@ -146,11 +156,11 @@ internal static class HookTable
     public static HookMask For(Type type) => cache.GetOrAdd(type, static t =>
     {
         HookMask m = HookMask.None;
-        if (Overrides(t, nameof(Component.OnFrame))) m |= HookMask.Frame;
-        if (Overrides(t, nameof(Component.OnLateFrame))) m |= HookMask.LateFrame;
-        if (Overrides(t, nameof(Component.OnPhysicsStep))) m |= HookMask.PhysicsStep;
-        if (Overrides(t, nameof(Component.OnDrawGui))) m |= HookMask.DrawGui;
-        if (Overrides(t, nameof(Component.OnApplicationQuit))) m |= HookMask.Quit;
+        if (Overrides(t, "OnFrame")) m |= HookMask.Frame;
+        if (Overrides(t, "OnLateFrame")) m |= HookMask.LateFrame;
+        if (Overrides(t, "OnPhysicsStep")) m |= HookMask.PhysicsStep;
+        if (Overrides(t, "OnDrawGui")) m |= HookMask.DrawGui;
+        if (Overrides(t, "OnApplicationQuit")) m |= HookMask.Quit;
         return m;
     });
 

@@ -73,7 +73,7 @@ internal static class World
     static void Create(Component c)
     {
         c.created = true;
-        Call(c, HookMask.None, static x => x.OnCreate());
+        Call(c, HookMask.None, static x => x.RunOnCreate());
         if (!c.destroyed) c.RefreshEnabledState();
     }
 
@@ -88,7 +88,7 @@ internal static class World
         {
             if (c.destroyed) continue;
             c.created = true;
-            Call(c, HookMask.None, static x => x.OnCreate());
+            Call(c, HookMask.None, static x => x.RunOnCreate());
         }
         foreach (var c in list)
             if (!c.destroyed) c.RefreshEnabledState();
@@ -153,15 +153,15 @@ internal static class World
             if (!c.enabledState) continue;
             c.firstFrameDone = true;
             any = true;
-            Call(c, HookMask.None, static x => x.OnFirstFrame());
+            Call(c, HookMask.None, static x => x.RunOnFirstFrame());
         }
         if (any) pendingFirstFrame.RemoveAll(static c => c.firstFrameDone || c.destroyed);
     }
 
-    internal static void RunFrame() => RunList(frameList, static c => c.OnFrame());
-    internal static void RunLateFrame() => RunList(lateList, static c => c.OnLateFrame());
-    internal static void RunPhysicsHooks() => RunList(physicsList, static c => c.OnPhysicsStep());
-    internal static void RunDrawGui() => RunList(guiList, static c => c.OnDrawGui());
+    internal static void RunFrame() => RunList(frameList, static c => c.RunOnFrame());
+    internal static void RunLateFrame() => RunList(lateList, static c => c.RunOnLateFrame());
+    internal static void RunPhysicsHooks() => RunList(physicsList, static c => c.RunOnPhysicsStep());
+    internal static void RunDrawGui() => RunList(guiList, static c => c.RunOnDrawGui());
 
     static void RunList(List<Component> list, Action<Component> hook)
     {
@@ -301,10 +301,10 @@ internal static class World
         {
             foreach (var g in tree)
                 foreach (var c in g.components.ToArray())
-                    if (c.enabledState) { c.enabledState = false; Call(c, HookMask.None, static x => x.OnDisabled()); }
+                    if (c.enabledState) { c.enabledState = false; Call(c, HookMask.None, static x => x.RunOnDisabled()); }
             foreach (var g in tree)
                 foreach (var c in g.components.ToArray())
-                    if (c.created && !c.destroyed) Call(c, HookMask.None, static x => x.OnDestroyed());
+                    if (c.created && !c.destroyed) Call(c, HookMask.None, static x => x.RunOnDestroyed());
         }
         foreach (var g in tree)
         {
@@ -330,8 +330,8 @@ internal static class World
         if (c.destroyed) return;
         if (hooks)
         {
-            if (c.enabledState) { c.enabledState = false; Call(c, HookMask.None, static x => x.OnDisabled()); }
-            if (c.created) Call(c, HookMask.None, static x => x.OnDestroyed());
+            if (c.enabledState) { c.enabledState = false; Call(c, HookMask.None, static x => x.RunOnDisabled()); }
+            if (c.created) Call(c, HookMask.None, static x => x.RunOnDestroyed());
         }
         c.StopAllRoutines();
         c.destroyed = true;
@@ -355,7 +355,7 @@ internal static class World
     internal static void QuitAll()
     {
         foreach (var c in components.ToArray())
-            if (!c.destroyed && (c.hooks & HookMask.Quit) != 0) Call(c, HookMask.None, static x => x.OnApplicationQuit());
+            if (!c.destroyed && (c.hooks & HookMask.Quit) != 0) Call(c, HookMask.None, static x => x.RunOnApplicationQuit());
         foreach (var g in objects.ToArray())
             if (!g.IsDestroyed && g.Transform.Parent == null) DestroyNow(g, true);
         Compact();
