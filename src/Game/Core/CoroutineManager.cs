@@ -12,7 +12,12 @@ public sealed class CoroutineManager : Behaviour
     {
         get
         {
-            if (!instance.Exists()) new GameObject("CoroutineManager").AddComponent<CoroutineManager>();
+            if (!instance.Exists())
+            {
+                var made = new GameObject("CoroutineManager").AddComponent<CoroutineManager>();
+                // Inside a scene or template build the creation hook runs later; the accessor must still answer now.
+                if (!instance.Exists()) instance = made;
+            }
             return instance!;
         }
     }

@@ -24,7 +24,12 @@ public sealed class TimeManager : Behaviour
     {
         get
         {
-            if (!instance.Exists()) new GameObject("Time Manager").AddComponent<TimeManager>();
+            if (!instance.Exists())
+            {
+                var made = new GameObject("Time Manager").AddComponent<TimeManager>();
+                // Inside a scene or template build the creation hook runs later; the accessor must still answer now.
+                if (!instance.Exists()) instance = made;
+            }
             return instance!;
         }
     }

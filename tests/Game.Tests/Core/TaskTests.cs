@@ -164,4 +164,19 @@ public class TaskTests
         Assert.Equal("CoroutineManager", CoroutineManager.Host.Name);
         Assert.Equal(new[] { "c1@0", "c2@1" }, log);
     }
+
+    [Fact]
+    public void TheRoutineHostAnswersFromInsideASceneBuild()
+    {
+        Routine? started = null;
+        Scenes.Register("Built", 1, () => started = CoroutineManager.Start(Frames("b", 2)));
+        Scenes.Load("Built");
+        host.Run(3);
+        Assert.NotNull(started);
+        Assert.True(started!.IsDone);
+        Assert.Equal(2, log.Count);
+        Scenes.Load("Built");
+        host.Step();
+        Assert.Single(GameObject.FindObjectsOfType<CoroutineManager>());
+    }
 }
