@@ -29,6 +29,7 @@ public sealed class VideoFrame
 public sealed class VideoClip
 {
     readonly Func<float, VideoFrame> picture;
+    bool pictureFailed;
 
     public string Name { get; }
     public float Length { get; }
@@ -47,7 +48,8 @@ public sealed class VideoClip
         try { return picture(Math.Clamp(seconds, 0f, Length)); }
         catch (Exception e)
         {
-            Log.Error($"Video \"{Name}\" picture failed at {seconds:0.###} s: {e.Message}");
+            if (!pictureFailed) Log.Error($"Video \"{Name}\" picture failed at {seconds:0.###} s: {e.Message}");
+            pictureFailed = true;   // once: the picture is asked for every frame
             return new VideoFrame();
         }
     }
