@@ -57,6 +57,9 @@ public sealed class SoundSource : Behaviour
         }
     }
 
+    // Also from a sibling's creation hook, before this source's own enable has run.
+    bool CanPlay => this.Exists() && Enabled && GameObject.ActiveInHierarchy && !GameObject.IsPrototype;
+
     public Vector3 SoundPosition => Follow.Exists() ? Follow!.Position : Transform.Position;
 
     protected override void OnCreate() => SoundModule.Register(this);
@@ -71,7 +74,7 @@ public sealed class SoundSource : Behaviour
     {
         EndVoice();
         if (Clip == null) { Log.Warning($"{this}: no clip to play."); return; }
-        if (!IsActiveAndEnabled) return;
+        if (!CanPlay) { Log.Warning($"{this}: a disabled or inactive source cannot play."); return; }
         scheduled = true;
         paused = false;
         time = 0f;
@@ -82,7 +85,7 @@ public sealed class SoundSource : Behaviour
     /// <summary>Plays a clip once beside whatever this source plays, with the source's settings times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(SoundClip? clip, float volumeScale = 1f)
     {
-        if (clip == null || !IsActiveAndEnabled) return;
+        if (clip == null || !CanPlay) return;
         var v = NewVoice(clip, 0f);
         v.Loop = false;
         oneShotScales[v] = Maths.Clamp01(volumeScale);
@@ -124,7 +127,7 @@ public sealed class SoundSource : Behaviour
             }
             return;
         }
-        if (!scheduled && Clip != null && IsActiveAndEnabled)
+        if (!scheduled && Clip != null && CanPlay)
         {
             scheduled = true;
             voice = NewVoice(Clip, time);
