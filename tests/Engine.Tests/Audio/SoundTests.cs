@@ -97,6 +97,12 @@ public class SoundSpatialTests
         GameLoop.Step(0.1f);
         Assert.Equal(0.25f, v.Gain, 4);
         Assert.Equal(1f, v.Pan, 4);
+
+        GameObject.Destroy(target);                 // a followed object that is gone: back to the source's own place
+        GameLoop.Step(0.1f);
+        GameLoop.Step(0.1f);
+        Assert.Equal(0.125f, v.Gain, 4);
+        Assert.Equal(-1f, v.Pan, 4);
     }
 }
 
