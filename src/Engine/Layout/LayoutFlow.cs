@@ -62,16 +62,19 @@ public sealed class LayoutFlow : IDataAsset
     }
 
     /// <summary>What is wrong with the flow on its own (tiles are checked when it generates), or none.</summary>
-    public string? Validate()
+    public string? Validate() => Validate(Length);
+
+    /// <summary>As <see cref="Validate()"/>, for a floor laid out with <paramref name="length"/> in place of the flow's own.</summary>
+    public string? Validate(IntRange length)
     {
-        var e = ValidateLength(Length);
+        var e = ValidateLength(length);
         if (e != null) return "length " + e;
         if (BranchCount.Min < 0 || BranchCount.Max < BranchCount.Min) return $"branchCount {BranchCount} is not a range from 0 up";
         if (BranchDepth.Min < 1 || BranchDepth.Max < BranchDepth.Min) return $"branchDepth {BranchDepth} is not a range from 1 up";
         if (MaxAttempts < 1 || MaxAttempts > 1000) return $"maxAttempts {MaxAttempts} is outside 1..1000";
         return CheckList("startTiles", StartTiles, true)
             ?? CheckList("goalTiles", GoalTiles, true)
-            ?? CheckList("pathTiles", PathTiles, Length.Max > 2)
+            ?? CheckList("pathTiles", PathTiles, length.Max > 2)
             ?? CheckList("capTiles", CapTiles, BranchCount.Max > 0)
             ?? CheckList("branchTiles", BranchTiles, BranchCount.Max > 0 && BranchDepth.Max > 1);
     }

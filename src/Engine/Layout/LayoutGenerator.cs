@@ -77,7 +77,7 @@ public sealed class LayoutGenerator : Behaviour
     internal LayoutPlan? MakePlan(out string? error)
     {
         if (flow == null) { error = "no layout flow is set"; return null; }
-        var resolved = ResolvedFlow.Resolve(flow, TileLookup, out error);
+        var resolved = ResolvedFlow.Resolve(flow, Length, TileLookup, out error);
         if (resolved == null) return null;
         return LayoutPlanner.Plan(resolved, Length, Seed, out error);
     }

@@ -29,9 +29,9 @@ internal sealed class ResolvedFlow
     public LayoutFlow Flow = null!;
     public (LayoutTile tile, int weight)[] Start = [], Path = [], Goal = [], Branch = [], Cap = [];
 
-    public static ResolvedFlow? Resolve(LayoutFlow flow, Func<string, LayoutTile?> lookup, out string? error)
+    public static ResolvedFlow? Resolve(LayoutFlow flow, IntRange length, Func<string, LayoutTile?> lookup, out string? error)
     {
-        error = flow.Validate();
+        error = flow.Validate(length);
         if (error != null) return null;
         var r = new ResolvedFlow { Flow = flow };
         r.Start = Take(flow.StartTiles, "start", 1, lookup, ref error);
@@ -83,9 +83,6 @@ internal sealed class LayoutPlanner
 
     public static LayoutPlan? Plan(ResolvedFlow flow, IntRange length, int seed, out string? error)
     {
-        error = LayoutFlow.ValidateLength(length);
-        if (error != null) { error = "length " + error; return null; }
-        if (length.Max > 2 && flow.Path.Length == 0) { error = "pathTiles is empty"; return null; }
         var p = new LayoutPlanner(flow, seed);
         int pathLength = p.rng.Range(length.Min, length.Max + 1);
         int attempts = flow.Flow.MaxAttempts;
