@@ -79,9 +79,16 @@ public static class Scenes
             if (!op.AllowActivation) return;
         }
         pending = null;
-        var def = definitions.First(d => d.Name == op.SceneName);
-        Activate(def);
+        Activate(Find(op.SceneName)!);
         op.Finish();
+    }
+
+    // A loop, not a lambda: a lambda capturing the request would allocate in every frame's end-of-frame check.
+    static Definition? Find(string name)
+    {
+        foreach (var d in definitions)
+            if (d.Name == name) return d;
+        return null;
     }
 
     static void Activate(Definition def)
