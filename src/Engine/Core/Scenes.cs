@@ -94,8 +94,10 @@ public static class Scenes
     static void Activate(Definition def)
     {
         var previous = active;
-        foreach (var root in previous.roots.ToArray())
-            World.DestroyNow(root, true);
+        // Passes, because an OnDestroyed may make objects, which join the scene being unloaded.
+        for (int pass = 0; pass < 8 && previous.roots.Count > 0; pass++)
+            foreach (var root in previous.roots.ToArray())
+                World.DestroyNow(root, true);
         previous.IsLoaded = false;
         active = new Scene(def.Name, def.BuildIndex);
         World.BeginConstruction();

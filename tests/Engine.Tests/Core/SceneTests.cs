@@ -105,3 +105,25 @@ public class SceneTests
         Assert.Equal("Dungeon", Scenes.NameOf(1));
     }
 }
+
+public class SceneUnloadTests
+{
+    sealed class Spawner : Behaviour
+    {
+        protected override void OnDestroyed() => new GameObject("spawned on destroy");
+    }
+
+    [Fact]
+    public void ObjectsMadeWhileTheOldSceneIsUnloadedGoWithIt()
+    {
+        Engine.Reset();
+        Scenes.Register("A", 0, () => new GameObject("a").AddComponent<Spawner>());
+        Scenes.Register("B", 1, () => { });
+        Scenes.Load("A");
+        GameLoop.Step(0f);
+        Scenes.Load("B");
+        GameLoop.Step(0f);
+        Assert.Null(GameObject.Find("spawned on destroy"));
+        Assert.Equal(0, Engine.ObjectCount);
+    }
+}
