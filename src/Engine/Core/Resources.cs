@@ -73,6 +73,13 @@ public static class Resources
             if (t == null) { Log.Warning($"Resource \"{name}\" not found."); return null; }
             return t.Prototype as T;
         }
+        if (typeof(Component).IsAssignableFrom(typeof(T)) && Templates.Get(name) is { } template)
+        {
+            // A component type asks for that component on the template's prototype.
+            var c = template.Prototype.GetComponent<T>();
+            if (c == null) Log.Warning($"Template \"{name}\" has no {typeof(T).Name}.");
+            return c;
+        }
         if (registered.TryGetValue(name, out var reg))
         {
             if (reg is T typed) return typed;

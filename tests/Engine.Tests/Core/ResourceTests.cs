@@ -100,6 +100,8 @@ public class ResourceTests
         finally { Resources.ContentDirectory = previous; dir.Dispose(); }
     }
 
+    sealed class ActiveOnly : Behaviour { }
+
     [Fact]
     public void PrototypesRunNoHooksAreOutsideScenesAndKeepTheirIdentity()
     {
@@ -137,8 +139,10 @@ public class ResourceTests
         Assert.Equal(2, GameObject.FindObjectsOfType<Recorder>().Count);
         Assert.Equal(2, builds);
 
+        Assert.Same(proto.GetComponent<Recorder>(), Resources.Load<Recorder>("Turret"));   // a component of the prototype
         var logs = new LogCapture();
+        Assert.Null(Resources.Load<ActiveOnly>("Turret"));
         Assert.Null(Templates.Instantiate("Nope", Vector3.Zero, Quaternion.Identity));
-        Assert.Single(logs.lines);
+        Assert.Equal(2, logs.Count);
     }
 }
