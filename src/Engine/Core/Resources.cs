@@ -6,7 +6,9 @@ namespace Delvers;
 /// <summary>Checks a data asset may run before it is stored and after it is loaded. An error raised there is logged with the asset's name.</summary>
 public interface IDataAsset
 {
-    void OnBeforeStore() { }
+    /// <summary>Runs before the asset is written. By default it runs <see cref="OnBeforeSave"/>, the other name code uses for it.</summary>
+    void OnBeforeStore() => OnBeforeSave();
+    void OnBeforeSave() { }
     void OnAfterLoad() { }
 }
 

@@ -22,6 +22,20 @@ public class ResourceTests
         public void OnBeforeStore() => throw new InvalidOperationException("cannot store");
     }
 
+    public sealed class SavedByOtherName : IDataAsset
+    {
+        public int saves;
+        public void OnBeforeSave() => saves++;
+    }
+
+    [Fact]
+    public void TheBeforeStoreCheckAnswersToEitherName()
+    {
+        var a = new SavedByOtherName();
+        Resources.ToJson(a, "a");
+        Assert.Equal(1, a.saves);
+    }
+
     static (TempDir dir, string previous) Content(params (string name, string json)[] files)
     {
         var dir = new TempDir();
