@@ -60,7 +60,7 @@ public class PreferencesTests
     }
 
     [Fact]
-    public void MissingFileGivesDefaultsQuietlyAndAtomicWritesReplaceWholeFiles()
+    public void MissingFileGivesDefaultsWithALineAndAtomicWritesReplaceWholeFiles()
     {
         using var dir = new TempDir();
         UserData.UseDirectory(dir.Path);
@@ -69,7 +69,9 @@ public class PreferencesTests
             Engine.Reset();
             var logs = new LogCapture();
             Assert.Equal(2, Preferences.GetInt("x", 2));
-            Assert.Empty(logs.lines);
+            Assert.Equal(2, Preferences.GetInt("x", 2));
+            Assert.Single(logs.lines);
+            Assert.False(File.Exists(dir.File(Preferences.FileName)));
 
             string target = dir.File("sub/settings.json");
             Assert.True(UserData.WriteAllTextAtomic(target, "first, and longer"));
