@@ -46,12 +46,21 @@ public class MathsTests
     [InlineData(90, 30, 0)]     // straight down: yaw and roll share an axis; the rotation still round-trips
     [InlineData(270, 10, 40)]   // straight up
     [InlineData(120, 0, 0)]     // past vertical: another triple names the same rotation
+    [InlineData(89.9f, 30, 40)] // nearly straight down
+    [InlineData(-89.97f, 200, 10)]
     public void EulerAnglesNamesTheSameRotation(float x, float y, float z)
     {
         var q = Maths.Euler(x, y, z);
         var e = q.EulerAngles();
-        Assert.True(Maths.Angle(q, Maths.Euler(e)) < 0.05f, $"{e}");
+        AssertSameRotation(q, Maths.Euler(e), 1e-3f);
         foreach (var a in new[] { e.X, e.Y, e.Z }) Assert.InRange(a, 0f, 359.9999f);
+    }
+
+    // Compares what the rotations do to the axes (quaternion angle helpers round small angles to zero).
+    static void AssertSameRotation(Quaternion expected, Quaternion actual, float tolerance)
+    {
+        foreach (var axis in new[] { Maths.Forward, Maths.Up, Maths.Right })
+            AssertNear(expected.Rotate(axis), actual.Rotate(axis), tolerance);
     }
 
     [Fact]
