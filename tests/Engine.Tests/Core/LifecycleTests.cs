@@ -164,6 +164,33 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void DestroyingAComponentOrDestroyingLaterInGameTime()
+    {
+        var calls = Fresh();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        GameLoop.Step(0f);
+        Take(calls);
+        GameObject.Destroy(r);
+        GameLoop.Step(0f);
+        Assert.Equal(new[] { "a:frame", "a:late", "a:disable", "a:destroy" }, Take(calls));
+        Assert.True(go.Exists());
+        Assert.False(r.Exists());
+        Assert.Null(go.GetComponent<Recorder>());
+
+        go.AddComponent<Recorder>();
+        GameObject.Destroy(go, 0.05f);
+        Time.TimeScale = 0f;
+        new HeadlessHost(0.02f).Run(10);   // game time stands still
+        Assert.True(go.Exists());
+        Time.TimeScale = 1f;
+        new HeadlessHost(0.02f).Run(2);
+        Assert.True(go.Exists());
+        GameLoop.Step(0.02f);
+        Assert.False(go.Exists());
+    }
+
+    [Fact]
     public void QuitHookRunsEverywhereBeforeAnyOnDestroyed()
     {
         var calls = Fresh();
