@@ -26,10 +26,10 @@ public abstract class Collider : Behaviour
     internal bool inStaticGrid;
 
     /// <summary>The shape's centre in the object's local space.</summary>
-    public Vector3 Center { get => center; set { center = value; shapeDirty = true; } }
+    public Vector3 Center { get => center; set { center = value; MarkDirty(); } }
 
     /// <summary>A trigger reports overlaps and never blocks.</summary>
-    public bool IsTrigger { get => isTrigger; set { isTrigger = value; shapeDirty = true; } }
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; MarkDirty(); } }
 
     /// <summary>The body this collider moves with (on this object or a parent), or none.</summary>
     public PhysicsBody? Body => GetComponentInParent<PhysicsBody>(true);
@@ -46,7 +46,7 @@ public abstract class Collider : Behaviour
         }
     }
 
-    internal void MarkDirty() => shapeDirty = true;
+    internal void MarkDirty() { shapeDirty = true; PhysicsWorld.MarkPairsStale(); }
 
     internal abstract WorldShape ComputeShape();
 

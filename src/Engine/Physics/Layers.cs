@@ -66,6 +66,7 @@ public static class Layers
     public static void SetName(int layer, string name)
     {
         if (layer is < 0 or >= Count) { Log.Warning($"Layer {layer} is out of range."); return; }
+        PhysicsWorld.Ensure();
         names[layer] = name;
     }
 
@@ -75,6 +76,7 @@ public static class Layers
     public static void SetCollision(int a, int b, bool collide)
     {
         if (a is < 0 or >= Count || b is < 0 or >= Count) { Log.Warning($"Layer pair {a}, {b} is out of range."); return; }
+        PhysicsWorld.Ensure(); // so a reset of the world restores the matrix
         if (collide) { collides[a] |= Bit(b); collides[b] |= Bit(a); }
         else { collides[a] &= ~Bit(b); collides[b] &= ~Bit(a); }
         PhysicsWorld.MarkPairsStale();
