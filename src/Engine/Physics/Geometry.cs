@@ -371,12 +371,21 @@ internal static class Geometry
         t = 0;
         if ((lo - inner).LengthSquared() < r * r || (r == 0 && lo == inner)) return false; // starts inside
         if (r <= 0f) return RayBoxLocal(lo, ld, h, out t);
+        // Quick reject: the fully grown box must be hit at all.
+        if (!RayBoxLocal(lo, ld, h + new Vector3(r), out _)) return false;
         bool hit = false; t = float.MaxValue;
         if (RayBoxLocal(lo, ld, h + new Vector3(r, 0, 0), out float tx) && tx < t) { hit = true; t = tx; }
         if (RayBoxLocal(lo, ld, h + new Vector3(0, r, 0), out float ty) && ty < t) { hit = true; t = ty; }
         if (RayBoxLocal(lo, ld, h + new Vector3(0, 0, r), out float tz) && tz < t) { hit = true; t = tz; }
-        // Quick reject: the fully grown box must be hit at all.
-        if (!RayBoxLocal(lo, ld, h + new Vector3(r), out _)) return hit;
+        // A face hit inside the face's own extent is final; only corner regions need the edge capsules.
+        if (hit)
+        {
+            var hp = lo + ld * t;
+            var ex = Vector3.Abs(hp) - h;
+            int outside = (ex.X > 1e-5f ? 1 : 0) + (ex.Y > 1e-5f ? 1 : 0) + (ex.Z > 1e-5f ? 1 : 0);
+            float far = MathF.Max(ex.X, MathF.Max(ex.Y, ex.Z));
+            if (outside == 1 && far >= r - 1e-4f) return true;
+        }
         for (int axis = 0; axis < 3; axis++)
             for (int s1 = -1; s1 <= 1; s1 += 2)
                 for (int s2 = -1; s2 <= 1; s2 += 2)
@@ -422,7 +431,7 @@ internal static class Geometry
         if (StartsOverlapping(m, s)) return false;
         var seg = m.B - m.A;
         float len = seg.Length();
-        int n = m.Kind == ShapeKind.Sphere || len < 1e-6f ? 1 : 1 + (int)MathF.Ceiling(len / MathF.Max(m.Radius * 0.5f, 0.05f));
+        int n = m.Kind == ShapeKind.Sphere || len < 1e-6f ? 1 : 1 + (int)MathF.Ceiling(len / MathF.Max(m.Radius, 0.05f));
         if (n > 33) n = 33;
         bool hit = false;
         for (int i = 0; i < n; i++)
