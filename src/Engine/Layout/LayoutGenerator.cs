@@ -232,6 +232,10 @@ public sealed class LayoutGenerator : Behaviour
         box.LayerName = kind == LayoutBoxKind.Floor ? "Floor" : "Wall";
         box.Size = size;
         box.Center = centred ? Vector3.Zero : new Vector3(0f, size.Y * 0.5f, 0f);
+        go.Layer = Layers.NameToLayer(box.LayerName);
+        var collider = go.AddComponent<BoxCollider>();
+        collider.Size = size;
+        collider.Center = box.Center;
         return go;
     }
 }
