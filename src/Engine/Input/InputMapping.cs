@@ -24,6 +24,7 @@ public static class InputMapping
     static readonly bool[] keyDown = new bool[(int)allKeys.Max() + 1], keyWasDown = new bool[(int)allKeys.Max() + 1];
     static readonly bool[] mouseDown = new bool[3], mouseWasDown = new bool[3];
     static bool anyDown, anyWasDown;
+    static readonly HashSet<(int pad, PadButton button)> padDown = new(), padWasDown = new();
     static Vector2 mousePosition, mouseWheel;
     static bool mousePresent, mouseSeen;
     static float idleX, idleY;
@@ -216,6 +217,9 @@ public static class InputMapping
         }
         if (mouseWheel != Vector2.Zero) active = Mouse;
 
+        padWasDown.Clear();
+        padWasDown.UnionWith(padDown);
+        padDown.Clear();
         for (int i = 0; i < d.GamepadSlots; i++)
         {
             var pad = gamepads.FirstOrDefault(g => g.Index == i);
@@ -236,7 +240,7 @@ public static class InputMapping
             }
             if (!connected || pad == null) continue;
             foreach (var b in allPadButtons)
-                if (d.IsGamepadButtonDown(i, b)) { any = true; active = pad; }
+                if (d.IsGamepadButtonDown(i, b)) { any = true; active = pad; padDown.Add((i, b)); }
             foreach (var a in allPadAxes)
                 if (MathF.Abs(d.GamepadAxis(i, a)) > 0.5f) active = pad;
         }
@@ -255,6 +259,7 @@ public static class InputMapping
     {
         foreach (var k in allKeys) if (keyDown[(int)k] && !keyWasDown[(int)k]) return true;
         for (int i = 0; i < 3; i++) if (mouseDown[i] && !mouseWasDown[i]) return true;
+        foreach (var p in padDown) if (!padWasDown.Contains(p)) return true;
         return false;
     }
 
@@ -269,6 +274,8 @@ public static class InputMapping
         Mouse = new Controller(ControllerKind.Mouse, 0, "Mouse");
         Array.Clear(keyDown); Array.Clear(keyWasDown); Array.Clear(mouseDown); Array.Clear(mouseWasDown);
         anyDown = anyWasDown = false;
+        padDown.Clear();
+        padWasDown.Clear();
         AnyKeyDown = false;
         mousePosition = mouseWheel = Vector2.Zero;
         mousePresent = mouseSeen = false;
