@@ -92,7 +92,7 @@ internal sealed class Binding
             if (Enum.TryParse<PadAxis>(name, true, out var a)) return new InputSource(SourceKind.PadAxis, (int)a, sign);
             return null;
         }
-        if (name.StartsWith("Mouse", StringComparison.OrdinalIgnoreCase) && Enum.TryParse<MouseButton>(name.AsSpan(5), true, out var m))
+        if (name.StartsWith("Mouse", StringComparison.OrdinalIgnoreCase) && Enum.TryParse<PointerButton>(name.AsSpan(5), true, out var m))
             return new InputSource(SourceKind.Mouse, (int)m, sign);
         if (Enum.TryParse<Key>(name, true, out var k) && k != Key.None) return new InputSource(SourceKind.Key, (int)k, sign);
         return null;

@@ -14,7 +14,7 @@ public enum Key
     Minus, Equal, Comma, Period, Slash, Backslash, Semicolon, Apostrophe, LeftBracket, RightBracket, Grave,
 }
 
-public enum MouseButton { Left, Right, Middle }
+public enum PointerButton { Left, Right, Middle }
 
 public enum PadButton
 {
@@ -40,7 +40,7 @@ public interface IInputDevices
     Vector2 MousePosition { get; }
     /// <summary>Wheel movement since the last frame (y up).</summary>
     Vector2 MouseWheel { get; }
-    bool IsMouseButtonDown(MouseButton button);
+    bool IsMouseButtonDown(PointerButton button);
     /// <summary>How many gamepad indices are polled.</summary>
     int GamepadSlots { get; }
     bool IsGamepadConnected(int index);
@@ -55,7 +55,7 @@ public interface IInputDevices
 public sealed class ScriptedDevices : IInputDevices
 {
     readonly HashSet<Key> keys = new();
-    readonly HashSet<MouseButton> mouseButtons = new();
+    readonly HashSet<PointerButton> mouseButtons = new();
     readonly Dictionary<int, Pad> pads = new();
     string typed = "";
 
@@ -77,8 +77,8 @@ public sealed class ScriptedDevices : IInputDevices
 
     public void Press(Key key) => keys.Add(key);
     public void Release(Key key) => keys.Remove(key);
-    public void Press(MouseButton button) => mouseButtons.Add(button);
-    public void Release(MouseButton button) => mouseButtons.Remove(button);
+    public void Press(PointerButton button) => mouseButtons.Add(button);
+    public void Release(PointerButton button) => mouseButtons.Remove(button);
     public void Type(string text) => typed += text;
 
     public void ConnectGamepad(int index, string name = "Xbox Controller") => pads[index] = new Pad { Name = name };
@@ -98,7 +98,7 @@ public sealed class ScriptedDevices : IInputDevices
 
     public bool IsKeyDown(Key key) => keys.Contains(key);
     public string TakeTypedText() { var t = typed; typed = ""; return t; }
-    public bool IsMouseButtonDown(MouseButton button) => MousePresent && mouseButtons.Contains(button);
+    public bool IsMouseButtonDown(PointerButton button) => MousePresent && mouseButtons.Contains(button);
     public bool IsGamepadConnected(int index) => pads.ContainsKey(index);
     public string GamepadName(int index) => pads.TryGetValue(index, out var p) ? p.Name : "";
     public bool IsGamepadButtonDown(int index, PadButton button) => pads.TryGetValue(index, out var p) && p.Buttons.Contains(button);

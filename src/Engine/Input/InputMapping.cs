@@ -151,9 +151,9 @@ public static class InputMapping
     public static bool GetKey(Key key) => keyDown[(int)key];
     public static bool GetKeyDown(Key key) => keyDown[(int)key] && !keyWasDown[(int)key];
     public static bool GetKeyUp(Key key) => !keyDown[(int)key] && keyWasDown[(int)key];
-    public static bool GetMouseButton(MouseButton b) => mouseDown[(int)b];
-    public static bool GetMouseButtonDown(MouseButton b) => mouseDown[(int)b] && !mouseWasDown[(int)b];
-    public static bool GetMouseButtonUp(MouseButton b) => !mouseDown[(int)b] && mouseWasDown[(int)b];
+    public static bool GetMouseButton(PointerButton b) => mouseDown[(int)b];
+    public static bool GetMouseButtonDown(PointerButton b) => mouseDown[(int)b] && !mouseWasDown[(int)b];
+    public static bool GetMouseButtonUp(PointerButton b) => !mouseDown[(int)b] && mouseWasDown[(int)b];
     /// <summary>Any key, mouse button or gamepad button is held.</summary>
     public static bool AnyKey => anyDown;
     /// <summary>Some key, mouse button or gamepad button went down this frame.</summary>
@@ -211,7 +211,7 @@ public static class InputMapping
         mouseWheel = mousePresent ? d.MouseWheel : Vector2.Zero;
         for (int i = 0; i < 3; i++)
         {
-            bool down = mousePresent && d.IsMouseButtonDown((MouseButton)i);
+            bool down = mousePresent && d.IsMouseButtonDown((PointerButton)i);
             mouseDown[i] = down;
             if (down) { any = true; if (!mouseWasDown[i]) active = Mouse; }
         }
@@ -282,7 +282,7 @@ public static class InputMapping
         idleX = idleY = 0;
         LastActiveController = null;
         typedText = "";
-        MouseCursor.Reset();
+        CursorModel.Reset();
     }
 
     sealed class Module : EngineModule

@@ -162,7 +162,7 @@ public sealed class InputPlayer
                 float x = src.Kind switch
                 {
                     SourceKind.Key when c.Kind == ControllerKind.Keyboard => devices.IsKeyDown((Key)src.Code) ? 1f : 0f,
-                    SourceKind.Mouse when c.Kind == ControllerKind.Mouse => devices.IsMouseButtonDown((MouseButton)src.Code) ? 1f : 0f,
+                    SourceKind.Mouse when c.Kind == ControllerKind.Mouse => devices.IsMouseButtonDown((PointerButton)src.Code) ? 1f : 0f,
                     SourceKind.PadButton when c.Kind == ControllerKind.Joystick => devices.IsGamepadButtonDown(c.Index, (PadButton)src.Code) ? 1f : 0f,
                     SourceKind.PadAxis when c.Kind == ControllerKind.Joystick => devices.GamepadAxis(c.Index, (PadAxis)src.Code),
                     _ => 0f,

@@ -18,11 +18,11 @@ public static class DebugGui
     static Vector2 dragMouse;
 
     public static float FontSize { get; set; } = 14f;
-    public static Color BoxColor { get; set; } = new(0.1f, 0.1f, 0.12f, 0.85f);
-    public static Color ButtonColor { get; set; } = new(0.3f, 0.3f, 0.35f, 1f);
-    public static Color HoverColor { get; set; } = new(0.4f, 0.4f, 0.48f, 1f);
-    public static Color ActiveColor { get; set; } = new(0.22f, 0.22f, 0.26f, 1f);
-    public static Color TextColor { get; set; } = Color.White;
+    public static Vector4 BoxColor { get; set; } = new(0.1f, 0.1f, 0.12f, 0.85f);
+    public static Vector4 ButtonColor { get; set; } = new(0.3f, 0.3f, 0.35f, 1f);
+    public static Vector4 HoverColor { get; set; } = new(0.4f, 0.4f, 0.48f, 1f);
+    public static Vector4 ActiveColor { get; set; } = new(0.22f, 0.22f, 0.26f, 1f);
+    public static Vector4 TextColor { get; set; } = Colour.White;
 
     /// <summary>What the last GUI pass drew, in draw order.</summary>
     public static UiDrawList Commands => commands;
@@ -40,7 +40,7 @@ public static class DebugGui
 
     static Rect ToScreen(Rect gui) => new(gui.X, UiSystem.ScreenSize.Y - gui.Y - gui.Height, gui.Width, gui.Height);
 
-    static void Fill(Rect gui, Color c) => commands.Add(new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = ToScreen(gui), Color = c });
+    static void Fill(Rect gui, Vector4 c) => commands.Add(new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = ToScreen(gui), Color = c });
 
     static void Text(Rect gui, string text, UiAlignment align)
     {
@@ -69,8 +69,8 @@ public static class DebugGui
         var a = Abs(rect);
         bool over = Inside(a);
         bool clicked = false;
-        if (over && InputMapping.GetMouseButtonDown(MouseButton.Left)) activeId = id;
-        if (activeId == id && InputMapping.GetMouseButtonUp(MouseButton.Left))
+        if (over && InputMapping.GetMouseButtonDown(PointerButton.Left)) activeId = id;
+        if (activeId == id && InputMapping.GetMouseButtonUp(PointerButton.Left))
         {
             clicked = over;
             activeId = -1;
@@ -87,8 +87,8 @@ public static class DebugGui
         int id = nextId++;
         var a = Abs(rect);
         bool over = Inside(a);
-        if (over && InputMapping.GetMouseButtonDown(MouseButton.Left)) activeId = id;
-        if (activeId == id && InputMapping.GetMouseButtonUp(MouseButton.Left))
+        if (over && InputMapping.GetMouseButtonDown(PointerButton.Left)) activeId = id;
+        if (activeId == id && InputMapping.GetMouseButtonUp(PointerButton.Left))
         {
             if (over) value = !value;
             activeId = -1;
@@ -108,7 +108,7 @@ public static class DebugGui
         int id = nextId++;
         var a = Abs(rect);
         text ??= "";
-        if (InputMapping.GetMouseButtonDown(MouseButton.Left)) focusId = Inside(a) ? id : (focusId == id ? -1 : focusId);
+        if (InputMapping.GetMouseButtonDown(PointerButton.Left)) focusId = Inside(a) ? id : (focusId == id ? -1 : focusId);
         if (focusId == id)
         {
             foreach (char c in InputMapping.TypedText)
@@ -127,7 +127,7 @@ public static class DebugGui
         int ctl = nextId++;
         var a = Abs(rect);
         var titleBar = new Rect(a.X, a.Y, a.Width, 18);
-        if (Inside(titleBar) && InputMapping.GetMouseButtonDown(MouseButton.Left))
+        if (Inside(titleBar) && InputMapping.GetMouseButtonDown(PointerButton.Left))
         {
             activeId = ctl;
             dragStart[ctl] = rect.Position;
@@ -135,7 +135,7 @@ public static class DebugGui
         }
         if (activeId == ctl)
         {
-            if (InputMapping.GetMouseButton(MouseButton.Left) && dragStart.TryGetValue(ctl, out var start))
+            if (InputMapping.GetMouseButton(PointerButton.Left) && dragStart.TryGetValue(ctl, out var start))
                 rect.Position = start + (Pointer - dragMouse);
             else activeId = -1;
             a = Abs(rect);
@@ -158,7 +158,7 @@ public static class DebugGui
 
     static void End()
     {
-        if (!InputMapping.GetMouseButton(MouseButton.Left) && !InputMapping.GetMouseButtonUp(MouseButton.Left)) activeId = -1;
+        if (!InputMapping.GetMouseButton(PointerButton.Left) && !InputMapping.GetMouseButtonUp(PointerButton.Left)) activeId = -1;
     }
 
     sealed class Module : EngineModule

@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Delvers;
 
 public enum UiDrawKind { Rect, Image, RadialImage, RawImage, Text }
@@ -7,7 +8,7 @@ public sealed class UiDrawCommand
 {
     public UiDrawKind Kind;
     public Rect Rect;
-    public Color Color;
+    public Vector4 Color;
     /// <summary>Sprite name for images, texture name for raw images.</summary>
     public string? Sprite;
     public string? Material;

@@ -19,17 +19,17 @@ public sealed class UiDropdown : UiSelectable
     public UiText? Caption { get; set; }
     public UiEvent<int> OnValueChanged { get; } = new();
     public float ItemHeight { get; set; }
-    public Color ListColor { get; set; } = new(0.12f, 0.12f, 0.14f, 0.98f);
-    public Color ItemColor { get; set; } = new(0.2f, 0.2f, 0.24f);
-    public Color ItemTextColor { get; set; } = Color.White;
+    public Vector4 ListColor { get; set; } = new(0.12f, 0.12f, 0.14f, 0.98f);
+    public Vector4 ItemColor { get; set; } = new(0.2f, 0.2f, 0.24f, 1f);
+    public Vector4 ItemTextColor { get; set; } = Colour.White;
     public float ItemFontSize { get; set; } = 20f;
     public UiColorBlock ItemColors { get; set; } = new()
     {
-        Normal = Color.White,
-        Highlighted = new Color(1.3f, 1.3f, 1.3f),
-        Pressed = new Color(0.8f, 0.8f, 0.8f),
-        Selected = new Color(1.6f, 1.4f, 0.6f),
-        Disabled = new Color(0.6f, 0.6f, 0.6f, 0.5f),
+        Normal = Colour.White,
+        Highlighted = Colour.Rgba(1.3f, 1.3f, 1.3f),
+        Pressed = Colour.Rgba(0.8f, 0.8f, 0.8f),
+        Selected = Colour.Rgba(1.6f, 1.4f, 0.6f),
+        Disabled = Colour.Rgba(0.6f, 0.6f, 0.6f, 0.5f),
     };
 
     public IReadOnlyList<string> Options => options;

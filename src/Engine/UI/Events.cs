@@ -45,7 +45,7 @@ public sealed class UiEventData
     public GameObject? Target { get; init; }
     public int PlayerId { get; init; } = -1;
     public Vector2 Position { get; init; }
-    public MouseButton Button { get; init; }
+    public PointerButton Button { get; init; }
 }
 
 // Components on a UI object implement these to hear about it.

@@ -5,10 +5,10 @@ namespace Delvers;
 /// <summary>Something a canvas draws. Raycast targets are what the pointer hovers and clicks.</summary>
 public abstract class UiGraphic : Behaviour
 {
-    public Color Color { get; set; } = Color.White;
+    public Vector4 Color { get; set; } = Colour.White;
     public bool RaycastTarget { get; set; } = true;
     /// <summary>The tint of the selectable that uses this graphic as its target, for its state.</summary>
-    internal Color stateTint = Color.White;
+    internal Vector4 stateTint = Colour.White;
 
     public UiTransform RectTransform => GameObject.Rect();
 
@@ -19,7 +19,7 @@ public abstract class UiGraphic : Behaviour
     }
 
     /// <summary>Adds this graphic's draw commands; <paramref name="tint"/> is the state tint with the groups' alpha.</summary>
-    internal abstract void Emit(UiDrawList list, Rect screen, Color tint, Rect? clip, float scale);
+    internal abstract void Emit(UiDrawList list, Rect screen, Vector4 tint, Rect? clip, float scale);
 }
 
 public enum ImageType { Simple, Filled }
@@ -47,7 +47,7 @@ public sealed class UiImage : UiGraphic
     public float FillAmount { get => fillAmount; set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     public bool PreserveAspect { get; set; }
 
-    internal override void Emit(UiDrawList list, Rect r, Color color, Rect? clip, float scale)
+    internal override void Emit(UiDrawList list, Rect r, Vector4 color, Rect? clip, float scale)
     {
         if (PreserveAspect && Sprite != null && UiSprites.TryGetSize(Sprite, out var s) && s.X > 0 && s.Y > 0 && r.Width > 0 && r.Height > 0)
         {
@@ -88,7 +88,7 @@ public sealed class UiRawImage : UiGraphic
     /// <summary>The part of the texture shown, in 0..1 texture units.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
-    internal override void Emit(UiDrawList list, Rect r, Color color, Rect? clip, float scale) =>
+    internal override void Emit(UiDrawList list, Rect r, Vector4 color, Rect? clip, float scale) =>
         list.Add(new UiDrawCommand { Kind = UiDrawKind.RawImage, Rect = r, Color = Color * color, Sprite = Texture, Material = Material, Uv = UvRect, Clip = clip, Source = this });
 }
 
@@ -102,7 +102,7 @@ public sealed class UiText : UiGraphic
 {
     string value = "";
     List<TextRun>? runs;
-    Color runsColor;
+    Vector4 runsColor;
 
     public UiText() => RaycastTarget = false;
 
@@ -131,7 +131,7 @@ public sealed class UiText : UiGraphic
     /// <summary>The text without tags.</summary>
     public string PlainText => string.Concat(Runs.Select(r => r.Text));
 
-    internal override void Emit(UiDrawList list, Rect r, Color color, Rect? clip, float scale)
+    internal override void Emit(UiDrawList list, Rect r, Vector4 color, Rect? clip, float scale)
     {
         // Tint and alpha from groups and states multiply each run's own colour.
         var tint = color;
@@ -141,15 +141,15 @@ public sealed class UiText : UiGraphic
     }
 }
 
-public readonly record struct TextRun(string Text, Color Color);
+public readonly record struct TextRun(string Text, Vector4 Color);
 
 public static class TextMarkup
 {
     /// <summary>Splits text at colour tags. Malformed or unmatched tags stay in the text as written; never throws.</summary>
-    public static List<TextRun> Parse(string text, Color baseColor)
+    public static List<TextRun> Parse(string text, Vector4 baseColor)
     {
         var result = new List<TextRun>();
-        var stack = new Stack<Color>();
+        var stack = new Stack<Vector4>();
         var current = baseColor;
         var sb = new System.Text.StringBuilder();
         int i = 0;
@@ -173,7 +173,7 @@ public static class TextMarkup
                     {
                         var v = tag[6..].Trim();
                         if (v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0]) v = v[1..^1];
-                        if (v.Length > 0 && v[0] == '#' && Color.TryParseHex(v, out var c))
+                        if (v.Length > 0 && v[0] == '#' && Colour.TryParseHex(v, out var c))
                         {
                             Flush();
                             stack.Push(current);
@@ -215,7 +215,7 @@ public sealed class FixedAdvanceMeasurer : ITextMeasurer
     }
 }
 
-public readonly record struct TextLine(string Text, Color Color, Rect Rect);
+public readonly record struct TextLine(string Text, Vector4 Color, Rect Rect);
 
 public static class TextLayout
 {
@@ -224,7 +224,7 @@ public static class TextLayout
     /// <summary>Places runs in a rectangle: hard breaks, then word wrap at the width, then alignment. One entry per same-coloured piece of a line.</summary>
     public static List<TextLine> Layout(IReadOnlyList<TextRun> runs, Rect rect, float size, UiAlignment alignment, bool wrap, float lineSpacing, ITextMeasurer measure)
     {
-        var lines = new List<List<(string text, Color color, float width)>> { new() };
+        var lines = new List<List<(string text, Vector4 color, float width)>> { new() };
         float lineWidth = 0;
         foreach (var run in runs)
         {
@@ -273,7 +273,7 @@ public static class TextLayout
         return result;
     }
 
-    static void TrimEnd(List<(string text, Color color, float width)> line)
+    static void TrimEnd(List<(string text, Vector4 color, float width)> line)
     {
         while (line.Count > 0 && line[^1].text.Trim().Length == 0) line.RemoveAt(line.Count - 1);
     }

@@ -5,15 +5,15 @@ namespace Delvers;
 /// <summary>Tints a selectable's target graphic by state.</summary>
 public struct UiColorBlock
 {
-    public Color Normal, Highlighted, Pressed, Selected, Disabled;
+    public Vector4 Normal, Highlighted, Pressed, Selected, Disabled;
 
     public static UiColorBlock Default => new()
     {
-        Normal = Color.White,
-        Highlighted = new Color(0.96f, 0.96f, 0.96f),
-        Pressed = new Color(0.78f, 0.78f, 0.78f),
-        Selected = new Color(0.96f, 0.96f, 0.96f),
-        Disabled = new Color(0.78f, 0.78f, 0.78f, 0.5f),
+        Normal = Colour.White,
+        Highlighted = Colour.Rgba(0.96f, 0.96f, 0.96f),
+        Pressed = Colour.Rgba(0.78f, 0.78f, 0.78f),
+        Selected = Colour.Rgba(0.96f, 0.96f, 0.96f),
+        Disabled = Colour.Rgba(0.78f, 0.78f, 0.78f, 0.5f),
     };
 }
 
@@ -86,7 +86,7 @@ public abstract class UiSelectable : Behaviour
         }
     }
 
-    internal Color StateTint => State switch
+    internal Vector4 StateTint => State switch
     {
         UiSelectionState.Highlighted => Colors.Highlighted,
         UiSelectionState.Pressed => Colors.Pressed,

@@ -96,14 +96,14 @@ public sealed class UiEvents : Behaviour
             }
         }
 
-        if (InputMapping.GetMouseButtonDown(MouseButton.Left))
+        if (InputMapping.GetMouseButtonDown(PointerButton.Left))
         {
             var open = UiDropdown.Open;
             if (open != null && (obj == null || (!obj.Transform.IsChildOf(open.Transform))))
                 open.Hide();
             pressedObject = obj;
             pressedSelectable = sel;
-            var data = new UiEventData { Target = obj, Position = pos, Button = MouseButton.Left };
+            var data = new UiEventData { Target = obj, Position = pos, Button = PointerButton.Left };
             if (sel != null && sel.IsInteractable())
             {
                 sel.pressed = true;
@@ -113,13 +113,13 @@ public sealed class UiEvents : Behaviour
             else if (obj == null || sel == null) { /* a click on nothing keeps the selection */ }
             if (obj != null) UiNotify.Send<IUiPointerDownHandler>(obj, data, static (h, d) => h.OnUiPointerDown(d));
         }
-        else if (InputMapping.GetMouseButton(MouseButton.Left))
+        else if (InputMapping.GetMouseButton(PointerButton.Left))
         {
             if (pressedSelectable.Exists() && pressedSelectable!.pressed) pressedSelectable.HandleDrag(pos);
         }
-        if (InputMapping.GetMouseButtonUp(MouseButton.Left))
+        if (InputMapping.GetMouseButtonUp(PointerButton.Left))
         {
-            var data = new UiEventData { Target = obj, Position = pos, Button = MouseButton.Left };
+            var data = new UiEventData { Target = obj, Position = pos, Button = PointerButton.Left };
             var pressedObj = pressedObject;
             var pressedSel = pressedSelectable;
             pressedObject = null;

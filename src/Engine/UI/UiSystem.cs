@@ -42,7 +42,7 @@ public static class UiSystem
 
     static void Collect(UiDrawList list, List<Hit> hitList)
     {
-        var tints = new Dictionary<UiGraphic, Color>();
+        var tints = new Dictionary<UiGraphic, Vector4>();
         foreach (var s in UiSelectable.all)
             if (s.TargetGraphic != null && s.Exists()) tints[s.TargetGraphic] = s.StateTint;
 
@@ -63,7 +63,7 @@ public static class UiSystem
         }
     }
 
-    static void Visit(Transform t, Canvas canvas, Rect? clip, UiDrawList list, List<Hit> hitList, Dictionary<UiGraphic, Color> tints, bool isRoot)
+    static void Visit(Transform t, Canvas canvas, Rect? clip, UiDrawList list, List<Hit> hitList, Dictionary<UiGraphic, Vector4> tints, bool isRoot)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -77,9 +77,9 @@ public static class UiSystem
         {
             if (c is not UiGraphic g || !g.Enabled) continue;
             var (alpha, _, blocks) = UiGroup.Combine(go);
-            var tint = tints.TryGetValue(g, out var st) ? st : Color.White;
-            tint.A *= alpha;
-            if (tint.A > 0f) g.Emit(list, screen, tint, clip, scale);
+            var tint = tints.TryGetValue(g, out var st) ? st : Colour.White;
+            tint.W *= alpha;
+            if (tint.W > 0f) g.Emit(list, screen, tint, clip, scale);
             if (g.RaycastTarget && blocks) hitList.Add(new Hit(g, screen, clip));
         }
         if (go.GetComponent<UiMask>() is { Enabled: true }) clip = clip is { } c1 ? Rect.Intersect(c1, screen) : screen;

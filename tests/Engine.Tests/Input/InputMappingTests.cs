@@ -112,14 +112,14 @@ public class InputMappingTests
         GameLoop.Step(Dt);
         Assert.False(InputMapping.AnyKey);
 
-        dev.Press(MouseButton.Right);
+        dev.Press(PointerButton.Right);
         GameLoop.Step(Dt);
         Assert.True(InputMapping.AnyKeyDown);
         Assert.Equal(ControllerKind.Mouse, InputMapping.LastActiveControllerKind);
         GameLoop.Step(Dt);
         Assert.False(InputMapping.AnyKeyDown);
         Assert.True(InputMapping.AnyKey);
-        dev.Release(MouseButton.Right);
+        dev.Release(PointerButton.Right);
 
         dev.Press(0, PadButton.North);
         GameLoop.Step(Dt);
@@ -247,13 +247,13 @@ public class InputMappingTests
     {
         Setup();
         var tex = CursorTexture.Crosshair;
-        MouseCursor.SetCursor(tex, new Vector2(tex.Width * 0.5f, tex.Height * 0.5f), CursorMode.Software);
-        Assert.Equal(new Vector2(16, 16), MouseCursor.HotSpot);
-        Assert.Equal(new Vector2(84, 116), MouseCursor.TextureTopLeft(new Vector2(100, 100)));
-        MouseCursor.SetCursor(null, new Vector2(5, 5), CursorMode.Hardware);
-        Assert.Equal(Vector2.Zero, MouseCursor.HotSpot);
+        CursorModel.SetCursor(tex, new Vector2(tex.Width * 0.5f, tex.Height * 0.5f), CursorMode.Software);
+        Assert.Equal(new Vector2(16, 16), CursorModel.HotSpot);
+        Assert.Equal(new Vector2(84, 116), CursorModel.TextureTopLeft(new Vector2(100, 100)));
+        CursorModel.SetCursor(null, new Vector2(5, 5), CursorMode.Hardware);
+        Assert.Equal(Vector2.Zero, CursorModel.HotSpot);
         Engine.Reset();
-        Assert.Null(MouseCursor.Texture);
-        Assert.True(MouseCursor.Visible);
+        Assert.Null(CursorModel.Texture);
+        Assert.True(CursorModel.Visible);
     }
 }

@@ -42,9 +42,9 @@ public class DebugGuiTests
 
         // Held down across frames: still one click.
         fx.Devices.MousePosition = Gui(60, 50);
-        fx.Devices.Press(MouseButton.Left);
+        fx.Devices.Press(PointerButton.Left);
         fx.Step(10);
-        fx.Devices.Release(MouseButton.Left);
+        fx.Devices.Release(PointerButton.Left);
         fx.Step(3);
         Assert.Equal(3, tb.Clicks);
 
@@ -58,11 +58,11 @@ public class DebugGuiTests
 
         // Dragging the title bar moves the window.
         fx.Devices.MousePosition = Gui(30, 25);
-        fx.Devices.Press(MouseButton.Left);
+        fx.Devices.Press(PointerButton.Left);
         fx.Step();
         fx.Devices.MousePosition = Gui(130, 125);
         fx.Step();
-        fx.Devices.Release(MouseButton.Left);
+        fx.Devices.Release(PointerButton.Left);
         fx.Step();
         Assert.Equal(new Vector2(120, 120), tb.WindowRect.Position);
     }

@@ -225,10 +225,10 @@ public class NavigationTests
         Assert.Equal(UiSelectionState.Selected, b.State);
 
         // Press on one, release on another: no click.
-        fx.Devices.Press(MouseButton.Left);
+        fx.Devices.Press(PointerButton.Left);
         fx.Step();
         fx.Devices.MousePosition = new Vector2(540, 400);
-        fx.Devices.Release(MouseButton.Left);
+        fx.Devices.Release(PointerButton.Left);
         fx.Step();
         Assert.Equal(1, clicks);
 

@@ -67,15 +67,15 @@ public class RectAndDrawTests
         var outer = Ui.Create<UiGroup>("outer", fx.Canvas.Transform);
         var inner = Ui.Create<UiGroup>("inner", outer.Transform);
         var image = Ui.Create<UiImage>("img", inner.Transform);
-        image.Color = new Color(1, 1, 1, 0.8f);
+        image.Color = Colour.Rgba(1, 1, 1, 0.8f);
         outer.Alpha = 0.5f;
         inner.Alpha = 0.5f;
         Assert.Equal(0.25f, UiGroup.EffectiveAlpha(image.GameObject), 5);
-        Assert.Equal(0.2f, Draw(image).Color.A, 5);
+        Assert.Equal(0.2f, Draw(image).Color.W, 5);
 
         inner.IgnoreParentGroups = true;
         Assert.Equal(0.5f, UiGroup.EffectiveAlpha(image.GameObject), 5);
-        Assert.Equal(0.4f, Draw(image).Color.A, 5);
+        Assert.Equal(0.4f, Draw(image).Color.W, 5);
 
         // The flags follow the same rule.
         var button = fx.Button("b", inner.Transform, Vector2.Zero);

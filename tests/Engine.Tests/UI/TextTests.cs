@@ -5,8 +5,8 @@ namespace Delvers.Tests;
 
 public class TextTests
 {
-    static readonly Color White = Color.White;
-    static Color Hex(string s) { Color.TryParseHex(s, out var c); return c; }
+    static readonly Vector4 White = Colour.White;
+    static Vector4 Hex(string s) { Colour.TryParseHex(s, out var c); return c; }
 
     public static TheoryData<string, string[], string[]> Markup => new()
     {
@@ -80,6 +80,6 @@ public class TextTests
 
         // Group alpha fades the runs.
         text.GameObject.AddComponent<UiGroup>().Alpha = 0.5f;
-        Assert.Equal(0.5f, UiSystem.BuildDrawList().Texts.Single().Color.A, 4);
+        Assert.Equal(0.5f, UiSystem.BuildDrawList().Texts.Single().Color.W, 4);
     }
 }

@@ -58,9 +58,9 @@ internal sealed class UiFixture
         Devices.MousePresent = true;
         Devices.MousePosition = screen;
         Step();
-        Devices.Press(MouseButton.Left);
+        Devices.Press(PointerButton.Left);
         Step();
-        Devices.Release(MouseButton.Left);
+        Devices.Release(PointerButton.Left);
         Step();
     }
 }

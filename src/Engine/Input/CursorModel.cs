@@ -24,7 +24,7 @@ public sealed class CursorTexture
 public enum CursorMode { Hardware, Software }
 
 /// <summary>The cursor model: the system cursor or a texture with a hot spot, the mode, and whether it shows.</summary>
-public static class MouseCursor
+public static class CursorModel
 {
     /// <summary>None for the system cursor.</summary>
     public static CursorTexture? Texture { get; private set; }
