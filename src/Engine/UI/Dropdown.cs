@@ -22,6 +22,8 @@ public sealed class UiDropdown : UiSelectable
     public Vector4 ListColor { get; set; } = new(0.12f, 0.12f, 0.14f, 0.98f);
     public Vector4 ItemColor { get; set; } = new(0.2f, 0.2f, 0.24f, 1f);
     public Vector4 ItemTextColor { get; set; } = Colour.White;
+    /// <summary>The item of the current value.</summary>
+    public Vector4 CurrentItemColor { get; set; } = new(0.3f, 0.34f, 0.5f, 1f);
     public float ItemFontSize { get; set; } = 20f;
     public UiColorBlock ItemColors { get; set; } = new()
     {
@@ -93,7 +95,7 @@ public sealed class UiDropdown : UiSelectable
             it.AnchoredPosition = new Vector2(0, -i * h);
             it.SizeDelta = new Vector2(-4, h - 2);
             var img = it.GameObject.AddComponent<UiImage>();
-            img.Color = ItemColor;
+            img.Color = i == value ? CurrentItemColor : ItemColor;
             var item = it.GameObject.AddComponent<UiDropdownItem>();
             item.Owner = this;
             item.Index = i;
