@@ -16,6 +16,8 @@ public static class DebugGui
     static int activeId = -1, focusId = -1;
     static readonly Dictionary<int, Vector2> dragStart = new();
     static Vector2 dragMouse;
+    static float autoY;
+    const float AutoX = 10, AutoWidth = 180, AutoHeight = 22, AutoGap = 4;
 
     public static float FontSize { get; set; } = 14f;
     public static Vector4 BoxColor { get; set; } = new(0.1f, 0.1f, 0.12f, 0.85f);
@@ -149,8 +151,21 @@ public static class DebugGui
         return rect;
     }
 
+    /// <summary>The next row of the automatic column at the top left, for controls given no rectangle.</summary>
+    static Rect NextAuto()
+    {
+        var r = new Rect(AutoX, autoY, AutoWidth, AutoHeight);
+        autoY += AutoHeight + AutoGap;
+        return r;
+    }
+
+    public static bool Button(string text) => Button(NextAuto(), text);
+    public static void Label(string text) => Label(NextAuto(), text);
+    public static bool Toggle(bool value, string text) => Toggle(NextAuto(), value, text);
+
     static void Begin()
     {
+        autoY = 10;
         commands.Clear();
         offsets.Clear();
         nextId = 0;

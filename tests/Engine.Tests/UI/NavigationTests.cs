@@ -286,3 +286,70 @@ public class NavigationTests
         Assert.Same(column[3].GameObject, fx.Events.Selected);
     }
 }
+
+public class PointerDropdownTests
+{
+    [Fact]
+    public void TheMouseOpensPicksAndClosesADropdown()
+    {
+        var fx = new UiFixture();
+        var dropdown = Ui.Create<UiDropdown>("dd", fx.Canvas.Transform);
+        dropdown.GameObject.AddComponent<UiImage>();
+        UiFixture.Place(dropdown.RectTransform, new Vector2(0, 100), new Vector2(200, 40));   // 540..740 x 480..520
+        dropdown.AddOptions(new[] { "a", "b", "c" });
+        var heard = new List<int>();
+        dropdown.OnValueChanged.AddListener(heard.Add);
+
+        fx.Click(new Vector2(640, 500));
+        Assert.True(dropdown.IsExpanded);
+        Assert.Equal(3, dropdown.Transform.GetChild(0).ChildCount);
+        fx.Click(new Vector2(640, 500 - 40 * 3));          // the third item: three rows below the centre of the box
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(new[] { 2 }, heard);
+
+        fx.Click(new Vector2(640, 500));
+        Assert.True(dropdown.IsExpanded);
+        fx.Click(new Vector2(100, 100));                    // outside: closes, keeps the value
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(2, dropdown.Value);
+    }
+
+    [Fact]
+    public void SlidersFollowAPointerDrag()
+    {
+        var fx = new UiFixture();
+        var slider = Ui.Create<UiSlider>("s", fx.Canvas.Transform);
+        slider.GameObject.AddComponent<UiImage>();
+        UiFixture.Place(slider.RectTransform, Vector2.Zero, new Vector2(200, 20));        // 540..740
+        slider.MaxValue = 100;
+        fx.Devices.MousePresent = true;
+        fx.Devices.MousePosition = new Vector2(590, 400);
+        fx.Step();
+        fx.Devices.Press(PointerButton.Left);
+        fx.Step();
+        Assert.Equal(25f, slider.Value, 3);
+        fx.Devices.MousePosition = new Vector2(900, 400);
+        fx.Step();
+        Assert.Equal(100f, slider.Value, 3);
+        fx.Devices.Release(PointerButton.Left);
+        fx.Step();
+        Assert.Same(slider.GameObject, fx.Events.Selected);
+    }
+
+    [Fact]
+    public void AWorldSpaceCanvasIsPlacedByTheProjection()
+    {
+        var fx = new UiFixture();
+        UiSystem.WorldToScreen = p => p.Z < 0 ? null : new Vector3(p.X * 10, p.Y * 10, p.Z);
+        var world = new GameObject("Unit Frame").AddComponent<Canvas>();
+        world.RenderMode = CanvasRenderMode.WorldSpace;
+        world.Transform.Position = new Vector3(50, 20, 5);
+        world.Rect().SizeDelta = new Vector2(100, 20);
+        var bar = Ui.Create<UiImage>("bar", world.Transform);
+        bar.RectTransform.Stretch();
+        var cmd = UiSystem.BuildDrawList().Commands.Single(c => c.Source == bar);
+        Assert.Equal(new Rect(450, 190, 100, 20), cmd.Rect);
+        world.Transform.Position = new Vector3(50, 20, -5);                // behind the camera
+        Assert.DoesNotContain(UiSystem.BuildDrawList().Commands, c => c.Source == bar);
+    }
+}
