@@ -20,6 +20,12 @@ public sealed class UiDemoScene : IDesktopLayer
 
     public int Order => 900;
 
+    /// <summary>Registered as the program loads, so a host that checks its --scene before starting the layers finds it.</summary>
+#pragma warning disable CA2255 // this is the application's own assembly
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterOnLoad() => Register();
+
     static void Register()
     {
         if (!Scenes.IsRegistered(SceneName)) Scenes.Register(SceneName, BuildIndex, Build);
