@@ -15,8 +15,10 @@ public sealed class InputConfig : IDataAsset
     public void OnAfterLoad()
     {
         if (Players < 1) { Log.Error($"InputConfig: players {Players} is below 1; using 1."); Players = 1; }
-        Categories.RemoveAll(c => string.IsNullOrWhiteSpace(c.Name));
-        Actions.RemoveAll(a => string.IsNullOrWhiteSpace(a.Name));
+        Categories ??= new();
+        Actions ??= new();
+        Categories.RemoveAll(c => c == null || string.IsNullOrWhiteSpace(c.Name));
+        Actions.RemoveAll(a => a == null || string.IsNullOrWhiteSpace(a.Name));
     }
 }
 
@@ -33,8 +35,28 @@ public sealed class ActionConfig
 }
 
 /// <summary>The bindings of one controller family (keyboard and mouse, or gamepads), grouped by map category.</summary>
-public sealed class BindingSet
+public sealed class BindingSet : IDataAsset
 {
+    public void OnAfterLoad()
+    {
+        Maps ??= new();
+        Maps.RemoveAll(m => m == null);
+        foreach (var m in Maps)
+        {
+            m.Category ??= "";
+            m.Bindings ??= new();
+            m.Bindings.RemoveAll(b => b == null);
+            foreach (var b in m.Bindings)
+            {
+                b.Action ??= "";
+                b.Positive ??= new();
+                b.Negative ??= new();
+                b.Positive.RemoveAll(x => x == null);
+                b.Negative.RemoveAll(x => x == null);
+            }
+        }
+    }
+
     /// <summary>"KeyboardMouse" or "Gamepad".</summary>
     public string Controller = "";
     public List<BindingMapConfig> Maps = new();

@@ -36,11 +36,11 @@ public static class UiSystem
         var list = new UiDrawList();
         hits.Clear();
         UpdateLayout();
-        Collect(list, hits);
+        Collect(list, hits, true);
         return list;
     }
 
-    static void Collect(UiDrawList list, List<Hit> hitList)
+    static void Collect(UiDrawList list, List<Hit> hitList, bool emit)
     {
         var tints = new Dictionary<UiGraphic, Vector4>();
         foreach (var s in UiSelectable.all)
@@ -59,11 +59,11 @@ public static class UiSystem
                 for (var t = canvas.Transform.Parent; t != null; t = t.Parent)
                     if (t.GameObject.GetComponent<UiMask>() is { Enabled: true } m && t.GameObject.GetComponent<UiTransform>() is { } mr)
                         clip = clip is { } c0 ? Rect.Intersect(c0, mr.ScreenRect) : mr.ScreenRect;
-            Visit(canvas.Transform, canvas, clip, list, hitList, tints, true);
+            Visit(canvas.Transform, clip, list, hitList, tints, true, emit);
         }
     }
 
-    static void Visit(Transform t, Canvas canvas, Rect? clip, UiDrawList list, List<Hit> hitList, Dictionary<UiGraphic, Vector4> tints, bool isRoot)
+    static void Visit(Transform t, Rect? clip, UiDrawList list, List<Hit> hitList, Dictionary<UiGraphic, Vector4> tints, bool isRoot, bool emit)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -79,11 +79,11 @@ public static class UiSystem
             var (alpha, _, blocks) = UiGroup.Combine(go);
             var tint = tints.TryGetValue(g, out var st) ? st : Colour.White;
             tint.W *= alpha;
-            if (tint.W > 0f) g.Emit(list, screen, tint, clip, scale);
+            if (emit && tint.W > 0f) g.Emit(list, screen, tint, clip, scale);
             if (g.RaycastTarget && blocks) hitList.Add(new Hit(g, screen, clip));
         }
         if (go.GetComponent<UiMask>() is { Enabled: true }) clip = clip is { } c1 ? Rect.Intersect(c1, screen) : screen;
-        foreach (var child in t.Children) Visit(child, canvas, clip, list, hitList, tints, false);
+        foreach (var child in t.Children) Visit(child, clip, list, hitList, tints, false, emit);
     }
 
     /// <summary>The topmost raycast-target graphic under a screen point, from the last pass.</summary>
@@ -96,10 +96,10 @@ public static class UiSystem
 
     static void Frame()
     {
-        var throwaway = new UiDrawList();
+        // Only what the pointer can hit is needed here; drawing builds its own list later in the frame.
         hits.Clear();
         UpdateLayout();
-        Collect(throwaway, hits);
+        Collect(null!, hits, false);
         UiEvents.Current?.Process(hits);
     }
 

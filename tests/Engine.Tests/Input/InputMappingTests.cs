@@ -257,3 +257,21 @@ public class InputMappingTests
         Assert.True(CursorModel.Visible);
     }
 }
+
+public class InputContentTests
+{
+    [Fact]
+    public void NullsInBindingFilesAreDroppedWithTheRestKept()
+    {
+        Engine.Reset();
+        var dev = new ScriptedDevices();
+        InputMapping.UseDevices(dev);
+        var set = Resources.FromJson<BindingSet>("""{ "maps": [ null, { "category": "Default", "bindings": [ null, { "action": "Fire", "positive": null, "negative": ["F", null] } ] } ] }""", "test bindings")!;
+        var config = new InputConfig { Players = 1, Categories = { new CategoryConfig { Name = "Default" } }, Actions = { new ActionConfig { Name = "Fire", Axis = true } } };
+        InputMapping.Configure(config, set, null);
+        dev.Press(Key.F);
+        GameLoop.Step(1f / 60f);
+        Assert.Equal(-1f, InputMapping.GetPlayer(0)!.GetAxis("Fire"));
+        Assert.Null(Resources.FromJson<InputConfig>("{ not json", "broken"));
+    }
+}
