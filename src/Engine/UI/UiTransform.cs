@@ -94,9 +94,13 @@ public sealed class UiTransform : Component
         {
             if (c!.RenderMode == CanvasRenderMode.ScreenOverlay)
                 return (Pivot * UiSystem.ScreenSize, new Vector2(c.ScaleFactor));
-            var projected = UiSystem.WorldToScreen?.Invoke(Transform.Position);
-            var scale = c.WorldPixelsPerUnit * LocalScale;
-            return (projected.HasValue ? new Vector2(projected.Value.X, projected.Value.Y) : new Vector2(float.NaN), scale);
+            var project = UiSystem.WorldToScreen;
+            var p0 = project?.Invoke(Transform.Position);
+            if (p0 == null) return (new Vector2(float.NaN), Vector2.One);
+            // Pixels per canvas unit where the canvas is: one unit along its own x, projected (so it shrinks with distance).
+            var p1 = project!(Transform.TransformPoint(Vector3.UnitX));
+            float perUnit = p1.HasValue ? Vector2.Distance(new Vector2(p1.Value.X, p1.Value.Y), new Vector2(p0.Value.X, p0.Value.Y)) : 1f;
+            return (new Vector2(p0.Value.X, p0.Value.Y), new Vector2(perUnit * c.WorldPixelsPerUnit));
         }
         var parent = ParentUi;
         if (parent == null) return (AnchoredPosition, LocalScale);
@@ -133,6 +137,40 @@ public sealed class UiTransform : Component
     }
 
     public bool ContainsScreenPoint(Vector2 screen) => ScreenRect.Contains(screen);
+
+    /// <summary>Screen pixels per unit of this object (its scale and its parents', and the canvas's).</summary>
+    public Vector2 ScreenScale => ScreenFrame().scale;
+
+    /// <summary>The pivot's place in screen pixels. Setting it moves the anchored position to put the pivot there.</summary>
+    public Vector2 ScreenPosition
+    {
+        get => ScreenFrame().origin;
+        set
+        {
+            var parent = ParentUi;
+            if (parent == null) { AnchoredPosition = value; return; }
+            var (po, psc) = parent.ScreenFrame();
+            var pr = parent.Rect;
+            var anchorRef = pr.Min + pr.Size * (AnchorMin + (AnchorMax - AnchorMin) * Pivot);
+            var local = new Vector2(psc.X == 0 ? 0 : (value.X - po.X) / psc.X, psc.Y == 0 ? 0 : (value.Y - po.Y) / psc.Y);
+            AnchoredPosition = local - anchorRef;
+        }
+    }
+
+    /// <summary>Moves under another UI parent, keeping the pivot's place and the size on screen when asked.</summary>
+    public void SetParent(UiTransform? parent, bool keepScreenPlace = true)
+    {
+        var pos = ScreenPosition;
+        var scale = ScreenScale;
+        var size = Size;
+        Transform.SetParent(parent?.Transform, false);
+        if (!keepScreenPlace) return;
+        var newParentScale = ParentUi?.ScreenScale ?? Vector2.One;
+        LocalScale = new Vector2(newParentScale.X == 0 ? 1 : scale.X / newParentScale.X, newParentScale.Y == 0 ? 1 : scale.Y / newParentScale.Y);
+        var span = (AnchorMax - AnchorMin) * (ParentUi?.Size ?? UiSystem.ScreenSize);
+        SizeDelta = size - span;
+        ScreenPosition = pos;
+    }
 }
 
 /// <summary>Makes UI objects: a game object with a <see cref="UiTransform"/> under a parent.</summary>

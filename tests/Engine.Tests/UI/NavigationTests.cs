@@ -344,11 +344,14 @@ public class PointerDropdownTests
         var world = new GameObject("Unit Frame").AddComponent<Canvas>();
         world.RenderMode = CanvasRenderMode.WorldSpace;
         world.Transform.Position = new Vector3(50, 20, 5);
+        world.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);    // 0.1 world units a canvas unit: 1 pixel each here
         world.Rect().SizeDelta = new Vector2(100, 20);
         var bar = Ui.Create<UiImage>("bar", world.Transform);
         bar.RectTransform.Stretch();
         var cmd = UiSystem.BuildDrawList().Commands.Single(c => c.Source == bar);
         Assert.Equal(new Rect(450, 190, 100, 20), cmd.Rect);
+        world.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);    // larger in the world: larger on screen
+        Assert.Equal(new Rect(400, 180, 200, 40), UiSystem.BuildDrawList().Commands.Single(c => c.Source == bar).Rect);
         world.Transform.Position = new Vector3(50, 20, -5);                // behind the camera
         Assert.DoesNotContain(UiSystem.BuildDrawList().Commands, c => c.Source == bar);
     }

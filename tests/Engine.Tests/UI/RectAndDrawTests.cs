@@ -236,3 +236,34 @@ public class RectAndDrawTests
             $"expected {expected}, got {actual}");
     }
 }
+
+public class ScreenPlacementTests
+{
+    [Fact]
+    public void ScreenPositionAndReparentingKeepThePlaceOnScreen()
+    {
+        var fx = new UiFixture();
+        var panel = Ui.Create("panel", fx.Canvas.Transform);
+        panel.AnchorMin = panel.AnchorMax = Vector2.Zero;
+        panel.Pivot = Vector2.Zero;
+        panel.AnchoredPosition = new Vector2(100, 100);
+        panel.SizeDelta = new Vector2(400, 300);
+        panel.LocalScale = new Vector2(2, 2);
+        var item = Ui.Create("item", panel);
+        item.SizeDelta = new Vector2(20, 10);
+
+        item.ScreenPosition = new Vector2(700, 400);            // a crosshair placed in screen pixels
+        Assert.Equal(new Vector2(700, 400), item.ScreenPosition);
+        Assert.Equal(new Rect(680, 390, 40, 20), item.ScreenRect);
+
+        var before = item.ScreenRect;
+        var other = Ui.Create("other", fx.Canvas.Transform);
+        other.AnchoredPosition = new Vector2(-300, 50);
+        item.SetParent(other);
+        Assert.Same(other.Transform, item.Transform.Parent);
+        var after = item.ScreenRect;
+        Assert.True(MathF.Abs(before.X - after.X) < 0.01f && MathF.Abs(before.Y - after.Y) < 0.01f
+            && MathF.Abs(before.Width - after.Width) < 0.01f && MathF.Abs(before.Height - after.Height) < 0.01f, $"{before} -> {after}");
+        Assert.Equal(new Vector2(2, 2), item.LocalScale);
+    }
+}
