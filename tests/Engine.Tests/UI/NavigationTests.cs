@@ -356,3 +356,28 @@ public class PointerDropdownTests
         Assert.DoesNotContain(UiSystem.BuildDrawList().Commands, c => c.Source == bar);
     }
 }
+
+public class RaycastBlockingTests
+{
+    [Fact]
+    public void AnOverlayTakesClicksUnlessItsGroupLetsThemThrough()
+    {
+        var fx = new UiFixture();
+        var button = fx.Button("under", fx.Canvas.Transform, Vector2.Zero);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var overlay = Ui.Create<UiImage>("overlay", fx.Canvas.Transform);
+        overlay.RectTransform.Stretch();
+        overlay.Color = Colour.Black.WithAlpha(0.5f);
+
+        fx.Click(new Vector2(640, 400));
+        Assert.Equal(0, clicks);
+        overlay.GameObject.AddComponent<UiGroup>().BlocksRaycasts = false;
+        fx.Click(new Vector2(640, 400));
+        Assert.Equal(1, clicks);
+        overlay.GetComponent<UiGroup>()!.BlocksRaycasts = true;
+        overlay.RaycastTarget = false;
+        fx.Click(new Vector2(640, 400));
+        Assert.Equal(2, clicks);
+    }
+}
