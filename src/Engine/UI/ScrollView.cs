@@ -48,9 +48,8 @@ public sealed class UiScrollView : Behaviour
     protected override void OnCreate()
     {
         UiSystem.Install();
-        var rt = GameObject.Rect();
+        GameObject.Rect();
         if (GameObject.GetComponent<UiMask>() == null) GameObject.AddComponent<UiMask>();
-        _ = rt;
     }
 
     (Rect view, Rect content, float sx, float sy) Rects()
