@@ -45,22 +45,22 @@ public abstract class NetworkedBehaviour : Behaviour
     /// <summary>The state stream: the controlling peer writes, the others read, fields in a fixed order.</summary>
     public virtual void OnSerializeState(StateStream stream, MessageInfo info) { }
 
-    protected internal virtual void OnMasterChanged(NetPlayer newMaster) { }
-    protected internal virtual void OnPeerConnected(NetPlayer player) { }
-    protected internal virtual void OnPeerDisconnected(NetPlayer player) { }
-    protected internal virtual void OnConnected() { }
-    protected internal virtual void OnDisconnected(DisconnectCause cause) { }
-    protected internal virtual void OnCreatedRoom() { }
-    protected internal virtual void OnCreateRoomFailed(short code, string message) { }
-    protected internal virtual void OnJoinedRoom() { }
-    protected internal virtual void OnJoinRoomFailed(short code, string message) { }
-    protected internal virtual void OnJoinRandomFailed(short code, string message) { }
-    protected internal virtual void OnLeftRoom() { }
-    protected internal virtual void OnRoomPropertiesUpdated(Properties changes) { }
-    protected internal virtual void OnPlayerPropertiesUpdated(NetPlayer player, Properties changes) { }
-    protected internal virtual void OnFriendListUpdated(List<FriendInfo> friends) { }
+    public virtual void OnMasterChanged(NetPlayer newMaster) { }
+    public virtual void OnPeerConnected(NetPlayer player) { }
+    public virtual void OnPeerDisconnected(NetPlayer player) { }
+    public virtual void OnConnected() { }
+    public virtual void OnDisconnected(DisconnectCause cause) { }
+    public virtual void OnCreatedRoom() { }
+    public virtual void OnCreateRoomFailed(short code, string message) { }
+    public virtual void OnJoinedRoom() { }
+    public virtual void OnJoinRoomFailed(short code, string message) { }
+    public virtual void OnJoinRandomFailed(short code, string message) { }
+    public virtual void OnLeftRoom() { }
+    public virtual void OnRoomPropertiesUpdated(Properties changes) { }
+    public virtual void OnPlayerPropertiesUpdated(NetPlayer player, Properties changes) { }
+    public virtual void OnFriendListUpdated(List<FriendInfo> friends) { }
     /// <summary>The server refused the connection for its user limit (never raised by our own server).</summary>
-    protected internal virtual void OnPeerLimitReached() { }
+    public virtual void OnPeerLimitReached() { }
 }
 
 /// <summary>Thrown when a reader asks for one type and the stream holds another; the message is then ignored.</summary>
