@@ -360,8 +360,13 @@ public sealed partial class RoomClient : IDisposable
 
     void DrainNow()
     {
-        Drain();
-        while (incoming.Count > 0 && IsMessageQueueRunning) HandleOne(incoming.Dequeue());
+        // offline answers come back inside the handling of what we sent, so read until nothing new arrives
+        for (int guard = 0; guard < 10_000; guard++)
+        {
+            Drain();
+            if (incoming.Count == 0 || !IsMessageQueueRunning) return;
+            HandleOne(incoming.Dequeue());
+        }
     }
 
     /// <summary>Flush stage: writes state streams when due and pushes outgoing packets.</summary>

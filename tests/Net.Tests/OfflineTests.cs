@@ -1,0 +1,104 @@
+using System.Numerics;
+using Delvers.Net;
+using Xunit;
+
+namespace Delvers.Tests;
+
+/// <summary>Offline mode: a room inside the process with the local player as master, through the game's facade.</summary>
+public class OfflineTests
+{
+    static Rig Offline(out RoomClient c)
+    {
+        var rig = new Rig();
+        Network.OfflineMode = true;
+        c = Network.Client;
+        return rig;
+    }
+
+    [Fact]
+    public void ConnectAndCreateSucceedAtOnceWithTheLocalPlayerAsMaster()
+    {
+        var rig = Offline(out var c);
+        Assert.True(Network.IsConnected);
+        Assert.True(Network.IsConnectedAndReady);
+        int created = 0, joined = 0;
+        c.CreatedRoom += () => created++;
+        c.JoinedRoom += () => joined++;
+        Network.LocalPlayer.SetCustomProperties(new Properties { ["count"] = 2 });
+        Network.CreateRoom(null);
+        Assert.True(Network.InRoom);
+        Assert.True(Network.IsMasterClient);
+        Assert.Equal((1, 1), (created, joined));
+        Assert.Equal(1, Network.LocalPlayer.ActorNumber);
+        Assert.Equal(2, (int)Network.LocalPlayer.CustomProperties["count"]!);
+        Assert.Single(Network.PlayerList);
+        Network.LeaveRoom();
+        Assert.False(Network.InRoom);
+        Assert.True(Network.IsConnectedAndReady);
+        _ = rig;
+    }
+
+    [Fact]
+    public void CallsEventsCreationDestroyAndTimeKeepTheirSemantics()
+    {
+        var rig = Offline(out var c);
+        Network.CreateRoom("solo");
+        var pool = new CountingPool();
+        Network.Pool = pool;
+        var go = Network.Instantiate("Unit", Vector3.One, Quaternion.Identity, 0, new object?[] { (byte)2, 1.5f })!;
+        var p = go.GetComponent<Probe>()!;
+        Assert.Equal(1, p.Instantiated);
+        Assert.True(p.IsMine);
+        Assert.Equal((byte)2, p.InstantiationData![0]);
+        Assert.Same(p.View, Network.GetView(p.ViewId));
+        var room = Network.InstantiateRoomObject("Unit", Vector3.Zero, Quaternion.Identity)!;
+        Assert.True(room.GetComponent<NetworkView>()!.IsMine);
+
+        p.Rpc("Say", RpcTarget.All, "now");
+        Assert.Equal(new[] { "now" }, p.Calls);
+        p.Rpc("Say", RpcTarget.Others, "nobody");
+        rig.Frames(2);
+        Assert.Single(p.Calls);
+
+        var got = new List<byte>();
+        Network.EventReceived += (code, _, _) => got.Add(code);
+        Network.RaiseEvent(1, null, new RaiseEventOptions { Receivers = ReceiverGroup.All });
+        Network.RaiseEvent(2, null, new RaiseEventOptions { Receivers = ReceiverGroup.Others });
+        Network.RaiseEvent(5, null, new RaiseEventOptions { TargetActors = new[] { 0 } });
+        Assert.Empty(got);                 // through the local queue, in the next dispatch
+        rig.Frames(1);
+        Assert.Equal(new byte[] { 1 }, got);
+
+        Network.IsMessageQueueRunning = false;
+        Network.RaiseEvent(3, null, new RaiseEventOptions { Receivers = ReceiverGroup.All });
+        rig.Frames(2);
+        Assert.Equal(new byte[] { 1 }, got);
+        Network.IsMessageQueueRunning = true;
+        rig.Frames(1);
+        Assert.Equal(new byte[] { 1, 3 }, got);
+
+        Network.Destroy(go);
+        Assert.Null(Network.GetView(p.ViewId));
+        Assert.Equal(1, pool.Returned);
+        rig.Frames(1);
+        Assert.False(go.Exists());
+
+        double t0 = Network.Time;
+        Thread.Sleep(5);
+        Assert.True(Network.Time > t0);
+    }
+
+    [Fact]
+    public void SwitchingOfflineOffDisconnects()
+    {
+        var rig = Offline(out var c);
+        Network.CreateRoom(null);
+        int disconnected = 0;
+        c.Disconnected += _ => disconnected++;
+        Network.OfflineMode = false;
+        Assert.False(Network.InRoom);
+        Assert.Equal(ClientState.Disconnected, Network.State);
+        Assert.Equal(1, disconnected);
+        _ = rig;
+    }
+}
