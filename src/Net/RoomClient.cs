@@ -201,7 +201,12 @@ public sealed partial class RoomClient : IDisposable
     public void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
-        if (InRoom) ClearRoom();
+        if (InRoom)
+        {
+            SendNow(new[] { (byte)Op.LeaveRoom }, true);
+            transport?.Flush();
+            ClearRoom();
+        }
         transport?.Disconnect();
         transport?.Dispose();
         transport = null;
