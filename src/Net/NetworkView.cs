@@ -8,6 +8,7 @@ public sealed class NetworkView : Component
     RoomClient? client;
     int viewId;
     List<NetworkedBehaviour>? observed;
+    int observedCount = -1;
 
     internal void Bind(RoomClient c)
     {
@@ -83,8 +84,9 @@ public sealed class NetworkView : Component
     /// <summary>The components whose state streams: networked behaviours that write a stream, in component order.</summary>
     internal List<NetworkedBehaviour> Observed()
     {
-        if (observed != null && observed.All(b => b.Exists())) return observed;
+        if (observed != null && observedCount == GameObject.Components.Count && observed.All(b => b.Exists())) return observed;
         observed = new List<NetworkedBehaviour>();
+        observedCount = GameObject.Components.Count;
         foreach (var c in GameObject.Components)
             if (c is NetworkedBehaviour b && StreamWriters.Writes(b.GetType())) observed.Add(b);
         return observed;

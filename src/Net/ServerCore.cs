@@ -155,7 +155,7 @@ public sealed class RoomServerCore : IDisposable
     {
         if (data.Length == 0 || data.Length > settings.MaxMessageBytes) { Malformed(p, $"size {data.Length}"); return; }
         var op = (Op)data[0];
-        if (op != Op.Stream && op != Op.Ping && !TakeToken(p)) return;
+        if (!TakeToken(p)) return;
         var r = new NetReader(data, 1, data.Length - 1);
         try
         {
