@@ -70,7 +70,11 @@ public static class Network
     static RoomClient? client;
     static readonly NetModule module = new();
 
-    static Network() => GameLoop.AddModule(module);
+    static Network()
+    {
+        GameLoop.AddModule(module);
+        module.Hook();
+    }
 
     /// <summary>Registers the network stages with the loop (also done on first use of <see cref="Network"/>).</summary>
     public static void Install() => GameLoop.AddModule(module);

@@ -12,7 +12,7 @@ public abstract class NetworkedBehaviour : Behaviour
     {
         get
         {
-            if (view.Exists()) return view!;
+            if (view != null && (view.Exists() || !this.Exists())) return view;
             view = GetComponent<NetworkView>() ?? GameObject.AddComponent<NetworkView>();
             view.ForgetObserved();
             return view;

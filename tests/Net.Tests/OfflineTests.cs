@@ -102,3 +102,40 @@ public class OfflineTests
         _ = rig;
     }
 }
+
+public class SceneViewTests
+{
+    [Fact]
+    public void ASceneLoadThroughTheServicePausesTheQueueAndGivesSceneViewsFixedIds()
+    {
+        var rig = new Rig();
+        Scenes.Register("Menu", 0, () => { });
+        Scenes.Register("Dungeon", 2, () =>
+        {
+            new GameObject("Grand").AddComponent<Probe>();
+            var parked = new GameObject("Combat");
+            parked.SetActive(false);
+            parked.AddComponent<Probe>();
+        });
+        Network.OfflineMode = true;
+        Network.CreateRoom(null);
+        Network.LoadScene("Dungeon");
+        Assert.False(Network.IsMessageQueueRunning);
+        rig.Frames(1);
+        var grand = GameObject.Find("Grand")!.GetComponent<Probe>()!;
+        Assert.Equal(2001, grand.ViewId);
+        Assert.Same(grand.View, Network.GetView(2001));
+        Assert.Equal(2002, Network.GetView(2002)!.GetComponent<Probe>()!.ViewId);
+        Assert.True(grand.IsMine);
+        Network.IsMessageQueueRunning = true;
+        grand.Rpc("Say", RpcTarget.All, "here");
+        Assert.Equal(new[] { "here" }, grand.Calls);
+        // a reload gives the same ids again; the old views gave theirs up
+        var old = grand.View;
+        Scenes.Load("Dungeon");
+        rig.Frames(1);
+        Assert.False(old.Exists());
+        Assert.NotSame(old, Network.GetView(2001));
+        Assert.Equal(2001, GameObject.Find("Grand")!.GetComponent<Probe>()!.ViewId);
+    }
+}
