@@ -174,3 +174,156 @@ public class NetBench
         Engine.Reset();
     }
 }
+
+/// <summary>A streamed unit that carries its write time on the process clock, so a reader measures delivery.</summary>
+public sealed class LoadUnit : NetworkedBehaviour
+{
+    internal static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
+    [ThreadStatic] internal static List<double>? samples;
+    public Vector3 Spot = new(1, 2, 3);
+    public Quaternion Turn = Quaternion.Identity;
+    public int Hp = 100;
+
+    public override void OnSerializeState(StateStream stream, MessageInfo info)
+    {
+        if (stream.IsWriting) { stream.Write(Clock.Elapsed.TotalSeconds); stream.Write(Hp); stream.Write(Spot); stream.Write(Turn); }
+        else
+        {
+            double sent = stream.Read<double>();
+            Hp = stream.Read<int>(); Spot = stream.Read<Vector3>(); Turn = stream.Read<Quaternion>();
+            (samples ??= new List<double>()).Add(Clock.Elapsed.TotalSeconds - sent);
+        }
+    }
+}
+
+/// <summary>Server capacity over real UDP on 127.0.0.1: the room server core on one thread, 4-peer rooms each streaming
+/// 20 objects at 10 Hz, clients spread over worker threads. Prints delivery times (write to read) and bytes per peer.</summary>
+[Config(typeof(NetLoadConfig))]
+public class NetUdpLoad
+{
+    public sealed class NetLoadConfig : ManualConfig
+    {
+        public NetLoadConfig()
+        {
+            AddJob(Job.Dry.WithToolchain(InProcessEmitToolchain.Instance).WithIterationCount(1).WithWarmupCount(0).WithLaunchCount(1));
+        }
+    }
+
+    [Params(25, 100, 200, 400)]
+    public int Rooms;
+
+    [Benchmark]
+    public double StreamForThreeSeconds()
+    {
+        Engine.Reset();
+        Log.ToConsole = false;
+        Templates.Register("LoadUnit", g => { g.AddComponent<NetworkView>(); g.AddComponent<LoadUnit>(); });
+        var transport = new UdpServerTransport("127.0.0.1", 0, 8192);
+        var server = new RoomServerCore(transport, new ServerSettings { MaxMessagesPerSecond = 100_000 }) { Info = _ => { }, Warn = _ => { } };
+        var stop = new ManualResetEventSlim();
+        long busyTicks = 0;
+        var serverWaits = new List<double>();
+        bool measuring = false;
+        var serverThread = new Thread(() =>
+        {
+            var handled = new List<long>();
+            while (!stop.IsSet)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                handled.Clear();
+                while (transport.TryReceive(out var e))
+                {
+                    server.Handle(e);
+                    if (e.ArrivalTicks != 0) handled.Add(e.ArrivalTicks);
+                }
+                server.Flush();
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (handled.Count > 0)
+                {
+                    Interlocked.Add(ref busyTicks, t1 - t0);
+                    if (Volatile.Read(ref measuring))
+                        lock (serverWaits) foreach (var a in handled) serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
+                }
+                else Thread.Yield();
+            }
+        }) { IsBackground = true, Name = "room server" };
+        serverThread.Start();
+
+        // set up the rooms from this thread
+        var clients = new List<RoomClient>();
+        void PumpAll(int frames)
+        {
+            for (int f = 0; f < frames; f++) { foreach (var c in clients) { c.Dispatch(); c.SendOutgoingCommands(); } Thread.Sleep(2); }
+        }
+        for (int r = 0; r < Rooms; r++)
+        {
+            var peers = new List<RoomClient>();
+            for (int i = 0; i < 4; i++)
+            {
+                var c = new RoomClient(() => new UdpClientTransport()) { NickName = $"r{r}p{i}" };
+                c.Connect("load", "127.0.0.1", transport.Port);
+                clients.Add(c);
+                peers.Add(c);
+            }
+            var deadline = LoadUnit.Clock.Elapsed.TotalSeconds + 10;
+            while (!peers.All(p => p.IsConnectedAndReady) && LoadUnit.Clock.Elapsed.TotalSeconds < deadline) PumpAll(1);
+            peers[0].CreateRoom($"room{r}", new RoomOptions { MaxPlayers = 4 });
+            while (!peers[0].InRoom && LoadUnit.Clock.Elapsed.TotalSeconds < deadline) PumpAll(1);
+            foreach (var p in peers.Skip(1)) p.JoinRoom($"room{r}");
+            while (!peers.All(p => p.InRoom) && LoadUnit.Clock.Elapsed.TotalSeconds < deadline) PumpAll(1);
+            foreach (var p in peers) for (int k = 0; k < 5; k++) p.Instantiate("LoadUnit", new Vector3(k, 0, 0), Quaternion.Identity);
+        }
+        PumpAll(50);
+        int inRooms = clients.Count(c => c.InRoom && c.CurrentRoom!.PlayerCount == 4);
+        foreach (var c in clients) c.WriteStreams(); // warms the per-type caches before threads share them
+
+        // the load: worker threads each drive a share of the clients in a 1 ms loop
+        int workers = Math.Min(8, Math.Max(1, Environment.ProcessorCount - 4));
+        var all = new List<double>();
+        var bytesBefore = clients.Sum(c => c.StreamBytesSent);
+        busyTicks = 0;
+        Volatile.Write(ref measuring, true);
+        double start = LoadUnit.Clock.Elapsed.TotalSeconds, seconds = 3;
+        var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
+        {
+            var mine = clients.Where((c, i) => i % workers == w).ToList();
+            var next = new double[mine.Count];
+            var rnd = new System.Random(w);
+            for (int i = 0; i < next.Length; i++) next[i] = start + rnd.NextDouble() * 0.1; // rooms not in phase
+            LoadUnit.samples = new List<double>();
+            while (LoadUnit.Clock.Elapsed.TotalSeconds - start < seconds)
+            {
+                double now = LoadUnit.Clock.Elapsed.TotalSeconds;
+                for (int i = 0; i < mine.Count; i++)
+                {
+                    var c = mine[i];
+                    c.Dispatch();
+                    if (now >= next[i]) { c.WriteStreams(); next[i] += 0.1; }
+                    c.SendOutgoingCommands();
+                }
+                Thread.Sleep(1);
+            }
+            lock (all) all.AddRange(LoadUnit.samples);
+        })).ToList();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        double elapsed = LoadUnit.Clock.Elapsed.TotalSeconds - start;
+        double busy = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency / elapsed;
+        long bytes = clients.Sum(c => c.StreamBytesSent) - bytesBefore;
+        stop.Set();
+        serverThread.Join();
+        foreach (var c in clients) c.Dispose();
+        server.Dispose();
+
+        all.Sort();
+        serverWaits.Sort();
+        static double Q(List<double> l, double q) => l.Count == 0 ? double.NaN : l[Math.Min(l.Count - 1, (int)(q * l.Count))] * 1000;
+        double P(double q) => Q(all, q);
+        double expected = inRooms * 10 * elapsed * 15; // each peer reads 3 peers x 5 objects a tick
+        Console.WriteLine($"// UDP load: {Rooms} rooms ({inRooms} peers seated), {workers} client threads, {elapsed:0.0} s");
+        Console.WriteLine($"//   stream reads {all.Count} of about {expected:0}; delivery p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1):0.00} ms");
+        Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(serverWaits, 0.5):0.000} ms, p99 {Q(serverWaits, 0.99):0.000} ms, max {Q(serverWaits, 1):0.000} ms over {serverWaits.Count} messages");
+        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; each peer sends {bytes / Math.Max(1, inRooms) / elapsed:0} B/s of stream payload");
+        return Q(serverWaits, 0.99);
+    }
+}

@@ -4,7 +4,8 @@ namespace Delvers.Net;
 
 public enum TransportEventKind : byte { Connected, Data, Disconnected }
 
-public readonly record struct TransportEvent(TransportEventKind Kind, int Peer, byte[]? Data);
+/// <summary>A link event; <paramref name="ArrivalTicks"/> is the Stopwatch time it reached the socket (0 when not taken).</summary>
+public readonly record struct TransportEvent(TransportEventKind Kind, int Peer, byte[]? Data, long ArrivalTicks = 0);
 
 /// <summary>A client's link to a room server. Received messages are queued for the main thread, in arrival order, streams included.</summary>
 public interface IClientTransport : IDisposable

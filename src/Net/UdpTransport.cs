@@ -89,13 +89,15 @@ public sealed class UdpServerTransport : IServerTransport
     readonly EventBasedNetListener listener = new();
     readonly NetManager manager;
     readonly ConcurrentQueue<TransportEvent> incoming = new();
-    readonly Dictionary<int, NetPeer> peers = new();
+    readonly ConcurrentDictionary<int, NetPeer> peers = new();
     readonly int maxPeers;
 
     public UdpServerTransport(string bindAddress = "127.0.0.1", int port = Regions.DefaultPort, int maxPeers = 4096)
     {
         this.maxPeers = maxPeers;
         manager = Udp.Manager(listener);
+        // events are taken on the socket's thread as they arrive and queued for the server loop
+        manager.UnsyncedEvents = true;
         listener.ConnectionRequestEvent += request =>
         {
             if (peers.Count >= this.maxPeers) request.Reject();
@@ -108,11 +110,11 @@ public sealed class UdpServerTransport : IServerTransport
         };
         listener.PeerDisconnectedEvent += (p, info) =>
         {
-            peers.Remove(p.Id);
+            peers.TryRemove(p.Id, out _);
             incoming.Enqueue(new TransportEvent(TransportEventKind.Disconnected, p.Id, null));
         };
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
-            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, reader.GetRemainingBytes()));
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, reader.GetRemainingBytes(), System.Diagnostics.Stopwatch.GetTimestamp()));
         var address = IPAddress.Parse(bindAddress);
         bool ok = address.AddressFamily == AddressFamily.InterNetworkV6
             ? manager.Start(IPAddress.None, address, port)
