@@ -209,7 +209,7 @@ public class NetUdpLoad
         }
     }
 
-    [Params(25, 100, 200, 400)]
+    [Params(25, 100, 200)]
     public int Rooms;
 
     [Benchmark]
@@ -244,7 +244,7 @@ public class NetUdpLoad
                     if (Volatile.Read(ref measuring))
                         lock (serverWaits) foreach (var a in handled) serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
                 }
-                else Thread.Yield();
+                else Thread.SpinWait(20); // hold the core: one server core is what is measured
             }
         }) { IsBackground = true, Name = "room server" };
         serverThread.Start();

@@ -10,6 +10,8 @@ public sealed class ServerSettings
     public int MaxMessageBytes { get; set; } = WireLimits.MaxMessageBytes;
     public int ViewIdBlock { get; set; } = 100;
     public int MaxRoomsPerLobby { get; set; } = 10_000;
+    /// <summary>Cached events, buffered calls and creations a room keeps; more are refused.</summary>
+    public int MaxCacheEntries { get; set; } = 20_000;
 }
 
 /// <summary>The room server: lobbies and rooms, matchmaking, the master and its hand-over, the two caches in one room-wide order,
@@ -550,6 +552,7 @@ public sealed class RoomServerCore : IDisposable
         {
             case RpcTarget.All: case RpcTarget.Others: Broadcast(room, m, p, group); break;
             case RpcTarget.AllBuffered: case RpcTarget.OthersBuffered:
+                if (CacheFull(p, room)) return;
                 room.Cache.Add(new CacheEntry { Kind = CacheKind.Rpc, Sender = p.Actor, ViewId = viewId, Flags = flags, Time = now, Payload = data[start..], Out = Op.RpcOut });
                 Broadcast(room, m, p, group);
                 break;
@@ -584,6 +587,7 @@ public sealed class RoomServerCore : IDisposable
             room.Cache.RemoveAll(e => e.Kind == CacheKind.Event && e.Code == code && ((!e.Global && e.Sender == p.Actor) || (e.Global && master)));
             return; // never delivered
         }
+        if (caching != EventCaching.DoNotCache && CacheFull(p, room)) return;
         if (caching != EventCaching.DoNotCache)
             room.Cache.Add(new CacheEntry { Kind = CacheKind.Event, Sender = p.Actor, Global = caching == EventCaching.AddToRoomCacheGlobal, Code = code, Flags = flags, Time = now, Payload = data[start..], Out = Op.EventOut });
         var m = Relay(Op.EventOut, p.Actor, flags, now, data, start, data.Length - start);
@@ -601,6 +605,13 @@ public sealed class RoomServerCore : IDisposable
         }
     }
 
+    bool CacheFull(Peer p, Room room)
+    {
+        if (room.Cache.Count < settings.MaxCacheEntries) return false;
+        Refuse(p, $"the room's cache holds {settings.MaxCacheEntries} entries already");
+        return true;
+    }
+
     int Controller(Room room, Creation c) =>
         c.Owner != 0 && room.Players.Any(x => x.Actor == c.Owner) ? c.Owner : room.Master?.Actor ?? 0;
 
@@ -616,6 +627,7 @@ public sealed class RoomServerCore : IDisposable
         if (!r.AtEnd) throw new MalformedMessageException("trailing bytes");
         if (roomObject && room.Master != p) { Refuse(p, "only the master creates room objects"); return; }
         if (viewId <= 0 || room.Creations.ContainsKey(viewId)) { Refuse(p, $"view id {viewId} is taken"); return; }
+        if (CacheFull(p, room)) return;
         double now = Now;
         var flags = FlagsOf(room, p);
         var entry = new CacheEntry { Kind = CacheKind.Creation, Sender = p.Actor, Global = roomObject, ViewId = viewId, Flags = flags, Time = now, Payload = data[start..], Out = Op.InstantiateOut };

@@ -108,3 +108,23 @@ public class BadInputTests
         Assert.True(rig.Logged("size"));
     }
 }
+
+public class CacheLimitTests
+{
+    [Fact]
+    public void ARoomsCacheIsBounded()
+    {
+        var rig = new Rig(new ServerSettings { MaxCacheEntries = 3 });
+        var a = rig.Master();
+        for (int i = 0; i < 5; i++) a.RaiseEvent(1, i, new RaiseEventOptions { CachingOption = EventCaching.AddToRoomCache });
+        rig.Frames(3);
+        var b = rig.Client("B");
+        var got = new List<int>();
+        b.EventReceived += (_, content, _) => got.Add((int)content!);
+        b.JoinRoom("r");
+        rig.Run(() => b.InRoom);
+        rig.Frames(2);
+        Assert.Equal(new[] { 0, 1, 2 }, got);
+        Assert.True(rig.Logged("cache holds 3 entries"));
+    }
+}
