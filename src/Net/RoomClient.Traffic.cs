@@ -116,6 +116,24 @@ public sealed partial class RoomClient
         return true;
     }
 
+    /// <summary>Hands an event straight to every subscriber, inside this call, with no message sent (the game's local hand-offs; sender 0).</summary>
+    public void DeliverLocally(byte code, object? content, int sender = 0)
+    {
+        var previous = CurrentMessage;
+        CurrentMessage = new MessageInfo(null, sender, NetworkTime, null);
+        try
+        {
+            var handlers = EventReceived;
+            if (handlers == null) return;
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try { ((Action<byte, object?, int>)d)(code, content, sender); }
+                catch (Exception e) { Log.Error($"Network: event {code} handler: {e}"); }
+            }
+        }
+        finally { CurrentMessage = previous; }
+    }
+
     void OnEvent(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
     {
         byte code = r.ReadByte();

@@ -69,6 +69,13 @@ public class OfflineTests
         rig.Frames(1);
         Assert.Equal(new byte[] { 1 }, got);
 
+        var senders = new List<int>();
+        Network.EventReceived += (_, _, sender) => senders.Add(sender);
+        Network.DeliverLocally(9, null);     // a local hand-off: inside the call, sender 0
+        Assert.Equal(new byte[] { 1, 9 }, got);
+        Assert.Equal(0, senders[^1]);
+        got.Remove(9);
+
         Network.IsMessageQueueRunning = false;
         Network.RaiseEvent(3, null, new RaiseEventOptions { Receivers = ReceiverGroup.All });
         rig.Frames(2);
@@ -86,6 +93,30 @@ public class OfflineTests
         double t0 = Network.Time;
         Thread.Sleep(5);
         Assert.True(Network.Time > t0);
+    }
+
+    [Fact]
+    public void ValuesKeepTheirTypesThroughTheOfflineRoomAndThePoolCanBeSwitchedOff()
+    {
+        var rig = Offline(out var c);
+        Network.CreateRoom(null);
+        object? back = null;
+        Network.EventReceived += (_, content, _) => back = content;
+        var values = TrafficTests.all;
+        Network.RaiseEvent(1, values, new RaiseEventOptions { Receivers = ReceiverGroup.All });
+        rig.Frames(1);
+        var got = Assert.IsType<object?[]>(back);
+        Assert.Equal(values.Select(v => v?.GetType()), got.Select(v => v?.GetType()));
+
+        var pool = new CountingPool();
+        Network.Pool = pool;
+        Network.Pool = null;
+        var plain = Network.Instantiate("Unit", Vector3.Zero, Quaternion.Identity)!;
+        Network.Pool = pool;
+        Network.Instantiate("Unit", Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(1, pool.Made);
+        Assert.Equal(1, plain.GetComponent<Probe>()!.Instantiated);
+        _ = c;
     }
 
     [Fact]

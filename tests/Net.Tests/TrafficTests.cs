@@ -9,7 +9,7 @@ public enum Wide : long { Small = 1, Huge = long.MaxValue }
 
 public class TrafficTests
 {
-    static readonly object?[] all =
+    internal static readonly object?[] all =
     {
         0, -2147483648, 2147483647, 1.5f, float.NaN, 1.5, 0.1, (byte)255, true, false, "", "héllo ✹", null,
         new Vector3(1, -2, 3.5f), new Quaternion(0.1f, 0.2f, 0.3f, 0.9f), Kind.Melee, Kind.Ranged, Wide.Huge, (short)-5, 1L << 40,
