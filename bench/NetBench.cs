@@ -140,7 +140,7 @@ public class NetBench
     [Benchmark(OperationsPerInvoke = Calls)]
     public int CallsThroughServer()
     {
-        for (int i = 0; i < Calls; i++) sender.Rpc("Hit", RpcTarget.Others, i, 0.5f);
+        for (int i = 0; i < Calls; i++) sender.Rpc("Hit", CallTarget.Others, i, 0.5f);
         server.Poll();
         foreach (var c in rooms[0]) c.Dispatch();
         return receivers[0].Received;

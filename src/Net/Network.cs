@@ -135,7 +135,7 @@ public static class Network
     public static void FindFriends(string[] userIds) => Client.FindFriends(userIds);
     public static void SetMasterClient(NetPlayer p) => Client.SetMasterClient(p);
     public static void CloseConnection(NetPlayer p) => Client.CloseConnection(p);
-    public static bool RaiseEvent(byte code, object? content, RaiseEventOptions? options = null, bool reliable = true) => Client.RaiseEvent(code, content, options, reliable);
+    public static bool RaiseEvent(byte code, object? content, EventOptions? options = null, bool reliable = true) => Client.RaiseEvent(code, content, options, reliable);
     public static void DeclareEvent(byte code, From from) => Client.DeclareEvent(code, from);
     public static void DeliverLocally(byte code, object? content, int sender = 0) => Client.DeliverLocally(code, content, sender);
     public static GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) => Client.Instantiate(template, position, rotation, group, data);

@@ -73,8 +73,8 @@ public sealed class NetworkView : Component
     /// <summary>Owned by this peer itself (no master rule).</summary>
     public bool IsOwnedHere => Client.InRoom && OwnerActor == Client.LocalActor;
 
-    public void Rpc(string method, RpcTarget target, params object?[] args) => Client.SendRpc(this, method, target, null, args ?? new object?[] { null });
-    public void Rpc(string method, NetPlayer player, params object?[] args) => Client.SendRpc(this, method, RpcTarget.Others, player, args ?? new object?[] { null });
+    public void Rpc(string method, CallTarget target, params object?[] args) => Client.SendRpc(this, method, target, null, args ?? new object?[] { null });
+    public void Rpc(string method, NetPlayer player, params object?[] args) => Client.SendRpc(this, method, CallTarget.Others, player, args ?? new object?[] { null });
 
     public void TransferOwnership(int actor) => Client.Transfer(this, actor);
     public void TransferOwnership(NetPlayer player) => Client.Transfer(this, player.ActorNumber);

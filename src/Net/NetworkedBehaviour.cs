@@ -37,7 +37,7 @@ public abstract class NetworkedBehaviour : Behaviour
     public object?[]? InstantiationData => View.InstantiationData;
 
     /// <summary>Calls a handler by name on this object's peers; to all, the local handler runs at once, inside this call.</summary>
-    public void Rpc(string method, RpcTarget target, params object?[] args) => View.Rpc(method, target, args);
+    public void Rpc(string method, CallTarget target, params object?[] args) => View.Rpc(method, target, args);
     public void Rpc(string method, NetPlayer player, params object?[] args) => View.Rpc(method, player, args);
 
     /// <summary>After network creation, on every peer (on the creator inside the create call).</summary>
@@ -50,15 +50,15 @@ public abstract class NetworkedBehaviour : Behaviour
     public virtual void OnPeerDisconnected(NetPlayer player) { }
     public virtual void OnConnected() { }
     public virtual void OnDisconnected(DisconnectCause cause) { }
-    public virtual void OnCreatedRoom() { }
-    public virtual void OnCreateRoomFailed(short code, string message) { }
-    public virtual void OnJoinedRoom() { }
-    public virtual void OnJoinRoomFailed(short code, string message) { }
-    public virtual void OnJoinRandomFailed(short code, string message) { }
-    public virtual void OnLeftRoom() { }
-    public virtual void OnRoomPropertiesUpdated(Properties changes) { }
-    public virtual void OnPlayerPropertiesUpdated(NetPlayer player, Properties changes) { }
-    public virtual void OnFriendListUpdated(List<FriendInfo> friends) { }
+    public virtual void OnRoomCreated() { }
+    public virtual void OnRoomCreateFailed(short code, string message) { }
+    public virtual void OnRoomJoined() { }
+    public virtual void OnRoomJoinFailed(short code, string message) { }
+    public virtual void OnRandomJoinFailed(short code, string message) { }
+    public virtual void OnRoomLeft() { }
+    public virtual void OnRoomPropertiesChanged(Properties changes) { }
+    public virtual void OnPlayerPropertiesChanged(NetPlayer player, Properties changes) { }
+    public virtual void OnFriendsUpdated(List<FriendInfo> friends) { }
     /// <summary>The server refused the connection for its user limit (never raised by our own server).</summary>
     public virtual void OnPeerLimitReached() { }
 }
@@ -85,10 +85,9 @@ public sealed class StateStream
     internal void BeginRead(IReadOnlyList<object?> v) { IsWriting = false; reading = v; next = 0; }
 
     public void Write(object? value) => values.Add(value);
-    public void SendNext(object? value) => values.Add(value);
 
     /// <summary>The next value; none once the stream is used up.</summary>
-    public object? ReceiveNext() => next < reading.Count ? reading[next++] : null;
+    public object? ReadNext() => next < reading.Count ? reading[next++] : null;
     public bool HasMore => !IsWriting && next < reading.Count;
 
     /// <summary>The next value as exactly <typeparamref name="T"/>.</summary>

@@ -7,18 +7,18 @@ public sealed partial class RoomClient
 {
     // ---- remote calls ----
 
-    internal void SendRpc(NetworkView view, string method, RpcTarget target, NetPlayer? player, object?[] args)
+    internal void SendRpc(NetworkView view, string method, CallTarget target, NetPlayer? player, object?[] args)
     {
         var info = new MessageInfo(LocalPlayer, LocalActor, NetworkTime, view);
-        bool runHere = target is RpcTarget.All or RpcTarget.AllBuffered
-            || (target == RpcTarget.MasterClient && (IsMasterClient || !InRoom))
+        bool runHere = target is CallTarget.All or CallTarget.AllBuffered
+            || (target == CallTarget.MasterClient && (IsMasterClient || !InRoom))
             || (player != null && player.ActorNumber == LocalActor);
         if (runHere) InvokeHandlers(view, method, args, info, check: null);
         if (!InRoom) return;
         if (view.ViewId == 0) { Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" not sent: the view has no id."); return; }
         if (player != null && player.ActorNumber == LocalActor) return;
-        if (target == RpcTarget.MasterClient && IsMasterClient) return;
-        if (CurrentRoom!.PlayerCount <= 1 && target != RpcTarget.AllBuffered && target != RpcTarget.OthersBuffered) return;
+        if (target == CallTarget.MasterClient && IsMasterClient) return;
+        if (CurrentRoom!.PlayerCount <= 1 && target != CallTarget.AllBuffered && target != CallTarget.OthersBuffered) return;
         w.Clear();
         w.WriteByte((byte)Op.Rpc);
         w.WriteInt(view.ViewId);
@@ -98,9 +98,9 @@ public sealed partial class RoomClient
     // ---- raised events ----
 
     /// <summary>Raises a room event. A receiver set that includes the sender brings its copy back through the server, in room order.</summary>
-    public bool RaiseEvent(byte code, object? content, RaiseEventOptions? options = null, bool reliable = true)
+    public bool RaiseEvent(byte code, object? content, EventOptions? options = null, bool reliable = true)
     {
-        options ??= RaiseEventOptions.Default;
+        options ??= EventOptions.Default;
         if (!InRoom) { Log.Warning($"Network: event {code} not raised: not in a room."); return false; }
         w.Clear();
         w.WriteByte((byte)Op.Event);
@@ -108,7 +108,7 @@ public sealed partial class RoomClient
         w.WriteByte((byte)options.Receivers);
         w.WriteValue(options.TargetActors);
         w.WriteByte((byte)options.CachingOption);
-        try { w.WriteValue(options.CachingOption == EventCaching.RemoveFromRoomCache ? null : content); }
+        try { w.WriteValue(options.CachingOption == EventCache.RemoveFromRoomCache ? null : content); }
         catch (ArgumentException e) { Log.Error($"Network: event {code} not raised: {e.Message}"); return false; }
         w.WriteByte(options.InterestGroup);
         SendNow(w.ToArray(), true);
@@ -138,9 +138,9 @@ public sealed partial class RoomClient
     {
         byte code = r.ReadByte();
         r.ReadByte(); r.ReadValue();
-        var caching = (EventCaching)r.ReadByte();
+        var caching = (EventCache)r.ReadByte();
         var content = r.ReadValue();
-        if (caching == EventCaching.RemoveFromRoomCache) return; // never delivered
+        if (caching == EventCache.RemoveFromRoomCache) return; // never delivered
         if (eventSenders.TryGetValue(code, out var from) && !Allowed(from, null, sender, flags))
         {
             Log.Warning($"Network: event {code} from actor {sender} dropped: only {from} may send it.");

@@ -106,18 +106,18 @@ public sealed partial class RoomClient : IDisposable
     // ---- callbacks ----
     public event Action? Connected;
     public event Action<DisconnectCause>? Disconnected;
-    public event Action? CreatedRoom;
-    public event Action<short, string>? CreateRoomFailed;
-    public event Action? JoinedRoom;
-    public event Action<short, string>? JoinRoomFailed;
-    public event Action<short, string>? JoinRandomFailed;
-    public event Action? LeftRoom;
+    public event Action? RoomCreated;
+    public event Action<short, string>? RoomCreateFailed;
+    public event Action? RoomJoined;
+    public event Action<short, string>? RoomJoinFailed;
+    public event Action<short, string>? RandomJoinFailed;
+    public event Action? RoomLeft;
     public event Action<NetPlayer>? PeerEntered;
     public event Action<NetPlayer>? PeerLeft;
     public event Action<NetPlayer>? MasterChanged;
-    public event Action<Properties>? RoomPropertiesUpdated;
-    public event Action<NetPlayer, Properties>? PlayerPropertiesUpdated;
-    public event Action<List<FriendInfo>>? FriendListUpdated;
+    public event Action<Properties>? RoomPropertiesChanged;
+    public event Action<NetPlayer, Properties>? PlayerPropertiesChanged;
+    public event Action<List<FriendInfo>>? FriendsUpdated;
     /// <summary>Raised events: (code, content, sender actor). Several subscribers may listen.</summary>
     public event Action<byte, object?, int>? EventReceived;
 
@@ -466,9 +466,9 @@ public sealed partial class RoomClient : IDisposable
                     Log.Warning($"Network: {kind} failed: {msg} ({code})");
                     switch (kind)
                     {
-                        case JoinKind.Create: RaiseCallback(b => b.OnCreateRoomFailed(code, msg)); CreateRoomFailed?.Invoke(code, msg); break;
-                        case JoinKind.Join: RaiseCallback(b => b.OnJoinRoomFailed(code, msg)); JoinRoomFailed?.Invoke(code, msg); break;
-                        default: RaiseCallback(b => b.OnJoinRandomFailed(code, msg)); JoinRandomFailed?.Invoke(code, msg); break;
+                        case JoinKind.Create: RaiseCallback(b => b.OnRoomCreateFailed(code, msg)); RoomCreateFailed?.Invoke(code, msg); break;
+                        case JoinKind.Join: RaiseCallback(b => b.OnRoomJoinFailed(code, msg)); RoomJoinFailed?.Invoke(code, msg); break;
+                        default: RaiseCallback(b => b.OnRandomJoinFailed(code, msg)); RandomJoinFailed?.Invoke(code, msg); break;
                     }
                     return;
                 }
@@ -479,8 +479,8 @@ public sealed partial class RoomClient : IDisposable
                     ClearRoom();
                     State = ClientState.ConnectedToServer;
                     if (cause == DisconnectCause.Kicked) Log.Warning("Network: the master closed this connection to the room.");
-                    RaiseCallback(b => b.OnLeftRoom());
-                    LeftRoom?.Invoke();
+                    RaiseCallback(b => b.OnRoomLeft());
+                    RoomLeft?.Invoke();
                     return;
                 }
             case Op.FriendList:
@@ -493,8 +493,8 @@ public sealed partial class RoomClient : IDisposable
                         list.Add(new FriendInfo { UserId = id, IsOnline = online, IsInRoom = inRoom.Length > 0, Room = inRoom });
                     }
                     FriendList = list;
-                    RaiseCallback(b => b.OnFriendListUpdated(list));
-                    FriendListUpdated?.Invoke(list);
+                    RaiseCallback(b => b.OnFriendsUpdated(list));
+                    FriendsUpdated?.Invoke(list);
                     return;
                 }
             case Op.Refused:
@@ -537,8 +537,8 @@ public sealed partial class RoomClient : IDisposable
                     r.ReadInt();
                     var changes = r.ReadValue() as Properties ?? throw new MalformedMessageException("properties expected");
                     room.CustomProperties.Merge(changes);
-                    RaiseCallback(b => b.OnRoomPropertiesUpdated(changes));
-                    RoomPropertiesUpdated?.Invoke(changes);
+                    RaiseCallback(b => b.OnRoomPropertiesChanged(changes));
+                    RoomPropertiesChanged?.Invoke(changes);
                     return;
                 }
             case Op.PlayerProps:
@@ -548,8 +548,8 @@ public sealed partial class RoomClient : IDisposable
                     var p = room.GetPlayer(actor);
                     if (p == null) return;
                     p.CustomProperties.Merge(changes);
-                    RaiseCallback(b => b.OnPlayerPropertiesUpdated(p, changes));
-                    PlayerPropertiesUpdated?.Invoke(p, changes);
+                    RaiseCallback(b => b.OnPlayerPropertiesChanged(p, changes));
+                    PlayerPropertiesChanged?.Invoke(p, changes);
                     return;
                 }
             case Op.RoomFlags:
@@ -624,9 +624,9 @@ public sealed partial class RoomClient : IDisposable
         lastStreamAt = -1;
         forceStreams = true;
         _ = local;
-        if (created) { RaiseCallback(b => b.OnCreatedRoom()); CreatedRoom?.Invoke(); }
-        RaiseCallback(b => b.OnJoinedRoom());
-        JoinedRoom?.Invoke();
+        if (created) { RaiseCallback(b => b.OnRoomCreated()); RoomCreated?.Invoke(); }
+        RaiseCallback(b => b.OnRoomJoined());
+        RoomJoined?.Invoke();
     }
 
     void ClearRoom()

@@ -374,12 +374,12 @@ public sealed class RoomServerCore : IDisposable
         int ne = r.ReadCount(64);
         var expected = new string[ne];
         for (int i = 0; i < ne; i++) expected[i] = r.ReadString();
-        if (p.Room != null) { JoinFailed(p, JoinKind.Create, ErrorCodes.OperationNotAllowed, "already in a room"); return; }
+        if (p.Room != null) { JoinFailed(p, JoinKind.Create, JoinErrors.NotAllowed, "already in a room"); return; }
         if (name.Length == 0) name = $"room-{++roomCounter}-{Guid.NewGuid().ToString("N")[..6]}";
-        if (roomsByName.ContainsKey((p.Version, name))) { JoinFailed(p, JoinKind.Create, ErrorCodes.GameIdAlreadyExists, "a room of that name exists"); return; }
+        if (roomsByName.ContainsKey((p.Version, name))) { JoinFailed(p, JoinKind.Create, JoinErrors.RoomNameTaken, "a room of that name exists"); return; }
         var key = (p.Version, lobby);
         if (!lobbies.TryGetValue(key, out var list)) lobbies[key] = list = new List<Room>();
-        if (list.Count >= settings.MaxRoomsPerLobby) { JoinFailed(p, JoinKind.Create, ErrorCodes.OperationNotAllowed, "too many rooms"); return; }
+        if (list.Count >= settings.MaxRoomsPerLobby) { JoinFailed(p, JoinKind.Create, JoinErrors.NotAllowed, "too many rooms"); return; }
         var room = new Room { Name = name, Lobby = lobby, Version = p.Version, Options = o, Props = new Properties(o.CustomRoomProperties), ExpectedUsers = expected };
         list.Add(room);
         roomsByName[(p.Version, name)] = room;
@@ -391,10 +391,10 @@ public sealed class RoomServerCore : IDisposable
     {
         var playerProps = ReadJoinCommon(r, p);
         string name = r.ReadString();
-        if (p.Room != null) { JoinFailed(p, JoinKind.Join, ErrorCodes.OperationNotAllowed, "already in a room"); return; }
-        if (!roomsByName.TryGetValue((p.Version, name), out var room)) { JoinFailed(p, JoinKind.Join, ErrorCodes.GameDoesNotExist, "no such room"); return; }
-        if (!room.Options.IsOpen) { JoinFailed(p, JoinKind.Join, ErrorCodes.GameClosed, "the room is closed"); return; }
-        if (room.IsFull(p)) { JoinFailed(p, JoinKind.Join, ErrorCodes.GameFull, "the room is full"); return; }
+        if (p.Room != null) { JoinFailed(p, JoinKind.Join, JoinErrors.NotAllowed, "already in a room"); return; }
+        if (!roomsByName.TryGetValue((p.Version, name), out var room)) { JoinFailed(p, JoinKind.Join, JoinErrors.RoomNotFound, "no such room"); return; }
+        if (!room.Options.IsOpen) { JoinFailed(p, JoinKind.Join, JoinErrors.RoomClosed, "the room is closed"); return; }
+        if (room.IsFull(p)) { JoinFailed(p, JoinKind.Join, JoinErrors.RoomFull, "the room is full"); return; }
         Enter(p, room, playerProps, created: false);
     }
 
@@ -404,7 +404,7 @@ public sealed class RoomServerCore : IDisposable
         var expected = ReadProps(r);
         byte maxPlayers = r.ReadByte();
         string lobby = r.ReadString();
-        if (p.Room != null) { JoinFailed(p, JoinKind.Random, ErrorCodes.OperationNotAllowed, "already in a room"); return; }
+        if (p.Room != null) { JoinFailed(p, JoinKind.Random, JoinErrors.NotAllowed, "already in a room"); return; }
         Room? found = null;
         if (lobbies.TryGetValue((p.Version, lobby), out var list))
         {
@@ -421,7 +421,7 @@ public sealed class RoomServerCore : IDisposable
                 if (match) { found = room; break; }
             }
         }
-        if (found == null) { JoinFailed(p, JoinKind.Random, ErrorCodes.NoRandomMatchFound, "no match found"); return; }
+        if (found == null) { JoinFailed(p, JoinKind.Random, JoinErrors.NoMatchingRoom, "no match found"); return; }
         Enter(p, found, playerProps, created: false);
     }
 
@@ -540,7 +540,7 @@ public sealed class RoomServerCore : IDisposable
         int start = r.Position;
         int viewId = r.ReadInt();
         r.ReadString();
-        var target = (RpcTarget)r.ReadByte();
+        var target = (CallTarget)r.ReadByte();
         int targetActor = r.ReadInt();
         r.SkipValue();
         byte group = r.ReadByte();
@@ -550,16 +550,16 @@ public sealed class RoomServerCore : IDisposable
         var m = Relay(Op.RpcOut, p.Actor, flags, now, data, start, data.Length - start);
         switch (target)
         {
-            case RpcTarget.All: case RpcTarget.Others: Broadcast(room, m, p, group); break;
-            case RpcTarget.AllBuffered: case RpcTarget.OthersBuffered:
+            case CallTarget.All: case CallTarget.Others: Broadcast(room, m, p, group); break;
+            case CallTarget.AllBuffered: case CallTarget.OthersBuffered:
                 if (CacheFull(p, room)) return;
                 room.Cache.Add(new CacheEntry { Kind = CacheKind.Rpc, Sender = p.Actor, ViewId = viewId, Flags = flags, Time = now, Payload = data[start..], Out = Op.RpcOut });
                 Broadcast(room, m, p, group);
                 break;
-            case RpcTarget.MasterClient:
+            case CallTarget.MasterClient:
                 if (room.Master != null && room.Master != p) Send(room.Master, m);
                 break;
-            case (RpcTarget)3:
+            case (CallTarget)3:
                 var to = room.Players.FirstOrDefault(x => x.Actor == targetActor);
                 if (to != null && to != p) Send(to, m);
                 break;
@@ -571,9 +571,9 @@ public sealed class RoomServerCore : IDisposable
     {
         int start = r.Position;
         byte code = r.ReadByte();
-        var receivers = (ReceiverGroup)r.ReadByte();
+        var receivers = (EventReceivers)r.ReadByte();
         var targets = r.ReadValue();
-        var caching = (EventCaching)r.ReadByte();
+        var caching = (EventCache)r.ReadByte();
         r.SkipValue();
         byte group = r.ReadByte();
         if (!r.AtEnd) throw new MalformedMessageException("trailing bytes");
@@ -581,15 +581,15 @@ public sealed class RoomServerCore : IDisposable
         if ((byte)receivers > 2 || (byte)caching > 3) throw new MalformedMessageException("bad event options");
         double now = Now;
         var flags = FlagsOf(room, p);
-        if (caching == EventCaching.RemoveFromRoomCache)
+        if (caching == EventCache.RemoveFromRoomCache)
         {
             bool master = room.Master == p;
             room.Cache.RemoveAll(e => e.Kind == CacheKind.Event && e.Code == code && ((!e.Global && e.Sender == p.Actor) || (e.Global && master)));
             return; // never delivered
         }
-        if (caching != EventCaching.DoNotCache && CacheFull(p, room)) return;
-        if (caching != EventCaching.DoNotCache)
-            room.Cache.Add(new CacheEntry { Kind = CacheKind.Event, Sender = p.Actor, Global = caching == EventCaching.AddToRoomCacheGlobal, Code = code, Flags = flags, Time = now, Payload = data[start..], Out = Op.EventOut });
+        if (caching != EventCache.DoNotCache && CacheFull(p, room)) return;
+        if (caching != EventCache.DoNotCache)
+            room.Cache.Add(new CacheEntry { Kind = CacheKind.Event, Sender = p.Actor, Global = caching == EventCache.AddToRoomCacheGlobal, Code = code, Flags = flags, Time = now, Payload = data[start..], Out = Op.EventOut });
         var m = Relay(Op.EventOut, p.Actor, flags, now, data, start, data.Length - start);
         if (targets is int[] actors)
         {
@@ -599,9 +599,9 @@ public sealed class RoomServerCore : IDisposable
         }
         switch (receivers)
         {
-            case ReceiverGroup.Others: Broadcast(room, m, p, group); break;
-            case ReceiverGroup.All: Broadcast(room, m, null, group); break;
-            case ReceiverGroup.MasterClient: if (room.Master != null) Send(room.Master, m); break;
+            case EventReceivers.Others: Broadcast(room, m, p, group); break;
+            case EventReceivers.All: Broadcast(room, m, null, group); break;
+            case EventReceivers.MasterClient: if (room.Master != null) Send(room.Master, m); break;
         }
     }
 

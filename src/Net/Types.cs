@@ -22,7 +22,7 @@ public sealed class RpcAttribute : Attribute
 }
 
 /// <summary>Receivers of a remote call.</summary>
-public enum RpcTarget : byte
+public enum CallTarget : byte
 {
     /// <summary>Every peer; the sender's own handler runs at once, inside the send.</summary>
     All = 0,
@@ -33,7 +33,7 @@ public enum RpcTarget : byte
     OthersBuffered = 5,
 }
 
-public enum ReceiverGroup : byte
+public enum EventReceivers : byte
 {
     Others = 0,
     /// <summary>Everyone, the sender included; the sender's copy comes back through the server in room order.</summary>
@@ -41,7 +41,7 @@ public enum ReceiverGroup : byte
     MasterClient = 2,
 }
 
-public enum EventCaching : byte
+public enum EventCache : byte
 {
     DoNotCache = 0,
     /// <summary>Cached for later joiners while the sender stays in the room.</summary>
@@ -52,15 +52,15 @@ public enum EventCaching : byte
     RemoveFromRoomCache = 3,
 }
 
-public sealed class RaiseEventOptions
+public sealed class EventOptions
 {
-    public ReceiverGroup Receivers { get; set; } = ReceiverGroup.Others;
+    public EventReceivers Receivers { get; set; } = EventReceivers.Others;
     /// <summary>When set, only these actors receive the event (the receiver group is then ignored).</summary>
     public int[]? TargetActors { get; set; }
-    public EventCaching CachingOption { get; set; } = EventCaching.DoNotCache;
+    public EventCache CachingOption { get; set; } = EventCache.DoNotCache;
     public byte InterestGroup { get; set; }
 
-    public static readonly RaiseEventOptions Default = new();
+    public static readonly EventOptions Default = new();
 }
 
 public sealed class RoomOptions
@@ -97,14 +97,14 @@ public enum DisconnectCause
     Exception,
 }
 
-public static class ErrorCodes
+public static class JoinErrors
 {
-    public const short GameFull = 32765;
-    public const short GameClosed = 32764;
-    public const short GameDoesNotExist = 32758;
-    public const short NoRandomMatchFound = 32760;
-    public const short GameIdAlreadyExists = 32766;
-    public const short OperationNotAllowed = -3;
+    public const short RoomFull = 1;
+    public const short RoomClosed = 2;
+    public const short RoomNotFound = 3;
+    public const short NoMatchingRoom = 4;
+    public const short RoomNameTaken = 5;
+    public const short NotAllowed = 6;
 }
 
 /// <summary>A member of the current room.</summary>

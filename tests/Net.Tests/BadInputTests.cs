@@ -65,7 +65,7 @@ public class BadInputTests
                 sent++;
             }
             unit.Hp = ++hp;
-            unit.Rpc("Say", RpcTarget.Others, $"m{hp}");
+            unit.Rpc("Say", CallTarget.Others, $"m{hp}");
             rig.Frames(1);
             frames++;
         }
@@ -116,7 +116,7 @@ public class CacheLimitTests
     {
         var rig = new Rig(new ServerSettings { MaxCacheEntries = 3 });
         var a = rig.Master();
-        for (int i = 0; i < 5; i++) a.RaiseEvent(1, i, new RaiseEventOptions { CachingOption = EventCaching.AddToRoomCache });
+        for (int i = 0; i < 5; i++) a.RaiseEvent(1, i, new EventOptions { CachingOption = EventCache.AddToRoomCache });
         rig.Frames(3);
         var b = rig.Client("B");
         var got = new List<int>();

@@ -22,8 +22,8 @@ public class OfflineTests
         Assert.True(Network.IsConnected);
         Assert.True(Network.IsConnectedAndReady);
         int created = 0, joined = 0;
-        c.CreatedRoom += () => created++;
-        c.JoinedRoom += () => joined++;
+        c.RoomCreated += () => created++;
+        c.RoomJoined += () => joined++;
         Network.LocalPlayer.SetCustomProperties(new Properties { ["count"] = 2 });
         Network.CreateRoom(null);
         Assert.True(Network.InRoom);
@@ -54,17 +54,17 @@ public class OfflineTests
         var room = Network.InstantiateRoomObject("Unit", Vector3.Zero, Quaternion.Identity)!;
         Assert.True(room.GetComponent<NetworkView>()!.IsMine);
 
-        p.Rpc("Say", RpcTarget.All, "now");
+        p.Rpc("Say", CallTarget.All, "now");
         Assert.Equal(new[] { "now" }, p.Calls);
-        p.Rpc("Say", RpcTarget.Others, "nobody");
+        p.Rpc("Say", CallTarget.Others, "nobody");
         rig.Frames(2);
         Assert.Single(p.Calls);
 
         var got = new List<byte>();
         Network.EventReceived += (code, _, _) => got.Add(code);
-        Network.RaiseEvent(1, null, new RaiseEventOptions { Receivers = ReceiverGroup.All });
-        Network.RaiseEvent(2, null, new RaiseEventOptions { Receivers = ReceiverGroup.Others });
-        Network.RaiseEvent(5, null, new RaiseEventOptions { TargetActors = new[] { 0 } });
+        Network.RaiseEvent(1, null, new EventOptions { Receivers = EventReceivers.All });
+        Network.RaiseEvent(2, null, new EventOptions { Receivers = EventReceivers.Others });
+        Network.RaiseEvent(5, null, new EventOptions { TargetActors = new[] { 0 } });
         Assert.Empty(got);                 // through the local queue, in the next dispatch
         rig.Frames(1);
         Assert.Equal(new byte[] { 1 }, got);
@@ -77,7 +77,7 @@ public class OfflineTests
         got.Remove(9);
 
         Network.IsMessageQueueRunning = false;
-        Network.RaiseEvent(3, null, new RaiseEventOptions { Receivers = ReceiverGroup.All });
+        Network.RaiseEvent(3, null, new EventOptions { Receivers = EventReceivers.All });
         rig.Frames(2);
         Assert.Equal(new byte[] { 1 }, got);
         Network.IsMessageQueueRunning = true;
@@ -103,7 +103,7 @@ public class OfflineTests
         object? back = null;
         Network.EventReceived += (_, content, _) => back = content;
         var values = TrafficTests.all;
-        Network.RaiseEvent(1, values, new RaiseEventOptions { Receivers = ReceiverGroup.All });
+        Network.RaiseEvent(1, values, new EventOptions { Receivers = EventReceivers.All });
         rig.Frames(1);
         var got = Assert.IsType<object?[]>(back);
         Assert.Equal(values.Select(v => v?.GetType()), got.Select(v => v?.GetType()));
@@ -159,7 +159,7 @@ public class SceneViewTests
         Assert.Equal(2002, Network.GetView(2002)!.GetComponent<Probe>()!.ViewId);
         Assert.True(grand.IsMine);
         Network.IsMessageQueueRunning = true;
-        grand.Rpc("Say", RpcTarget.All, "here");
+        grand.Rpc("Say", CallTarget.All, "here");
         Assert.Equal(new[] { "here" }, grand.Calls);
         // a reload gives the same ids again; the old views gave theirs up
         var old = grand.View;

@@ -12,8 +12,8 @@ public class RoomTests
         var rig = new Rig();
         var a = rig.Client("A");
         int created = 0, joinedA = 0;
-        a.CreatedRoom += () => created++;
-        a.JoinedRoom += () => joinedA++;
+        a.RoomCreated += () => created++;
+        a.RoomJoined += () => joinedA++;
         a.CreateRoom(null, new RoomOptions { MaxPlayers = 4, CustomRoomProperties = new Properties { ["c"] = 1 }, CustomRoomPropertiesForLobby = new[] { "c" } });
         rig.Run(() => a.InRoom);
         Assert.Equal((1, 1), (created, joinedA));
@@ -23,14 +23,14 @@ public class RoomTests
 
         var b = rig.Client("B");
         var fails = new List<short>();
-        b.JoinRandomFailed += (code, _) => fails.Add(code);
+        b.RandomJoinFailed += (code, _) => fails.Add(code);
         b.JoinRandomRoom(new Properties { ["c"] = 3 });
         rig.Frames(5);
-        Assert.Equal(new[] { ErrorCodes.NoRandomMatchFound }, fails);
+        Assert.Equal(new[] { JoinErrors.NoMatchingRoom }, fails);
         Assert.False(b.InRoom);
 
         int joinedB = 0;
-        b.JoinedRoom += () => joinedB++;
+        b.RoomJoined += () => joinedB++;
         b.JoinRandomRoom(new Properties { ["c"] = 1 });
         rig.Run(() => b.InRoom);
         Assert.Equal(1, joinedB);
@@ -50,7 +50,7 @@ public class RoomTests
         // another game version never meets these rooms
         var old = rig.Client("Old", "0.9");
         int oldFails = 0;
-        old.JoinRoomFailed += (_, _) => oldFails++;
+        old.RoomJoinFailed += (_, _) => oldFails++;
         old.JoinRoom(a.CurrentRoom.Name);
         rig.Frames(5);
         Assert.Equal(1, oldFails);
@@ -64,19 +64,19 @@ public class RoomTests
         rig.Joiner("B", "small");
         var c = rig.Client("C");
         var fails = new List<short>();
-        c.JoinRoomFailed += (code, _) => fails.Add(code);
+        c.RoomJoinFailed += (code, _) => fails.Add(code);
         c.JoinRoom("small");
         rig.Frames(5);
-        Assert.Equal(new[] { ErrorCodes.GameFull }, fails);
+        Assert.Equal(new[] { JoinErrors.RoomFull }, fails);
 
         c.JoinRoom("nowhere");
         rig.Frames(5);
-        Assert.Equal(ErrorCodes.GameDoesNotExist, fails[^1]);
+        Assert.Equal(JoinErrors.RoomNotFound, fails[^1]);
 
         var hidden = rig.Master("H", "hidden", new RoomOptions { MaxPlayers = 4, IsVisible = false });
         var d = rig.Client("D");
         int randomFails = 0;
-        d.JoinRandomFailed += (_, _) => randomFails++;
+        d.RandomJoinFailed += (_, _) => randomFails++;
         d.JoinRandomRoom();
         rig.Frames(5);
         Assert.Equal(1, randomFails);
@@ -94,7 +94,7 @@ public class RoomTests
 
         // a name already taken fails the create with its own callback
         int createFails = 0;
-        e.CreateRoomFailed += (_, _) => createFails++;
+        e.RoomCreateFailed += (_, _) => createFails++;
         e.CreateRoom("hidden");
         rig.Frames(5);
         Assert.Equal(1, createFails);
@@ -117,7 +117,7 @@ public class RoomTests
 
         b.CurrentRoom!.SetCustomProperties(new Properties { ["c"] = 3 });
         var updates = new List<Properties>();
-        a.RoomPropertiesUpdated += p => updates.Add(p);
+        a.RoomPropertiesChanged += p => updates.Add(p);
         rig.Run(() => a.CurrentRoom!.CustomProperties.ContainsKey("c"));
         Assert.Equal(3, (int)a.CurrentRoom!.CustomProperties["c"]!);
         Assert.Single(updates);
@@ -171,7 +171,7 @@ public class RoomTests
         rig.Run(() => b.GetView(id) != null);
         var mine = go.GetComponent<Probe>()!;
 
-        mine.Rpc("Say", RpcTarget.All, "hello");
+        mine.Rpc("Say", CallTarget.All, "hello");
         Assert.Equal(new[] { "hello" }, mine.Calls);                   // inside the send
         Assert.Equal(new[] { "hello" }, go.GetComponent<Echo>()!.Calls); // every declaring component
         Assert.Equal(1, mine.Infos[0].SenderActor);
@@ -180,22 +180,22 @@ public class RoomTests
         Assert.Equal(1, Rig.ProbeOf(b, id).Infos[0].SenderActor);
         Assert.Single(mine.Calls);                                     // not a second time through the server
 
-        mine.Rpc("Say", RpcTarget.Others, "others");
+        mine.Rpc("Say", CallTarget.Others, "others");
         Assert.Single(mine.Calls);
         rig.Run(() => Rig.ProbeOf(b, id).Calls.Count == 2);
 
         var got = new List<(byte, int)>();
         a.EventReceived += (code, content, sender) => got.Add((code, sender));
-        a.RaiseEvent(7, new object?[] { 1, 2.5 }, new RaiseEventOptions { Receivers = ReceiverGroup.All });
+        a.RaiseEvent(7, new object?[] { 1, 2.5 }, new EventOptions { Receivers = EventReceivers.All });
         Assert.Empty(got);
         rig.Run(() => got.Count == 1);
         Assert.Equal((7, 1), got[0]);
 
         // wrong argument types, unknown handlers and undeclared methods are ignored with a log line
         var bCopy = Rig.ProbeOf(b, id);
-        mine.Rpc("Typed", RpcTarget.Others, 1, 2.0);
-        mine.Rpc("Typed", RpcTarget.Others, 1, 2f);
-        mine.Rpc("NotAHandler", RpcTarget.Others);
+        mine.Rpc("Typed", CallTarget.Others, 1, 2.0);
+        mine.Rpc("Typed", CallTarget.Others, 1, 2f);
+        mine.Rpc("NotAHandler", CallTarget.Others);
         rig.Run(() => bCopy.Calls.Contains("typed:1:2"));
         Assert.Equal(1, bCopy.Calls.Count(x => x.StartsWith("typed")));
         Assert.DoesNotContain("never", bCopy.Calls);
@@ -214,7 +214,7 @@ public class RoomTests
         int id = go.GetComponent<NetworkView>()!.ViewId;
         rig.Run(() => a.GetView(id) != null && c.GetView(id) != null);
         var bp = go.GetComponent<Probe>()!;
-        bp.Rpc("Say", RpcTarget.MasterClient, "to master");
+        bp.Rpc("Say", CallTarget.MasterClient, "to master");
         bp.Rpc("Say", c.LocalPlayer.ActorNumber == 3 ? c.GetPlayer(3)! : throw new Exception(), "to c");
         rig.Frames(4);
         Assert.Equal(new[] { "to master" }, Rig.ProbeOf(a, id).Calls);
@@ -222,7 +222,7 @@ public class RoomTests
         Assert.Empty(bp.Calls);
         // the master calling the master runs at once
         var ap = Rig.ProbeOf(a, id);
-        ap.Rpc("Say", RpcTarget.MasterClient, "self");
+        ap.Rpc("Say", CallTarget.MasterClient, "self");
         Assert.Equal("self", ap.Calls[^1]);
     }
 

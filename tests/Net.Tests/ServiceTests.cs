@@ -16,7 +16,7 @@ public class ServiceTests
         rig.Run(() => b.InRoom);
         var lonely = rig.Client("L");
         List<FriendInfo>? list = null;
-        a.FriendListUpdated += l => list = l;
+        a.FriendsUpdated += l => list = l;
         a.FindFriends(new[] { b.UserId, lonely.UserId, "nobody" });
         rig.Run(() => list != null);
         Assert.Equal(new[] { (true, true, "r"), (true, false, ""), (false, false, "") }, list!.Select(f => (f.IsOnline, f.IsInRoom, f.Room)));
@@ -29,7 +29,7 @@ public class ServiceTests
         rig.Run(() => b.IsMasterClient && !a.IsMasterClient);
 
         int left = 0;
-        a.LeftRoom += () => left++;
+        a.RoomLeft += () => left++;
         b.CloseConnection(b.GetPlayer(1)!);
         rig.Run(() => !a.InRoom);
         Assert.Equal(1, left);
@@ -43,7 +43,7 @@ public class ServiceTests
         var rig = new Rig();
         var a = rig.Master();
         var unit = a.InstantiateRoomObject("Unit", Vector3.Zero, Quaternion.Identity)!.GetComponent<Probe>()!;
-        unit.Rpc("Say", RpcTarget.AllBuffered, "kept");
+        unit.Rpc("Say", CallTarget.AllBuffered, "kept");
         Assert.Equal(new[] { "kept" }, unit.Calls);
         var b = rig.Joiner("B");
         rig.Run(() => b.GetView(unit.ViewId)?.GetComponent<Probe>()!.Calls.Count == 1);
@@ -65,11 +65,11 @@ public class ServiceTests
         b.SetInterestGroups(null, new byte[] { 3 });
         rig.Frames(2);
         var unit = a.Instantiate("Unit", Vector3.Zero, Quaternion.Identity, group: 3)!.GetComponent<Probe>()!;
-        unit.Rpc("Say", RpcTarget.Others, "grouped");
+        unit.Rpc("Say", CallTarget.Others, "grouped");
         var bGot = new List<byte>(); var cGot = new List<byte>();
         b.EventReceived += (code, _, _) => bGot.Add(code);
         c.EventReceived += (code, _, _) => cGot.Add(code);
-        a.RaiseEvent(1, null, new RaiseEventOptions { InterestGroup = 3 });
+        a.RaiseEvent(1, null, new EventOptions { InterestGroup = 3 });
         a.RaiseEvent(2, null);
         rig.Frames(4);
         Assert.Equal(new[] { "grouped" }, Rig.ProbeOf(b, unit.ViewId).Calls);
@@ -100,10 +100,10 @@ public class ServiceTests
     sealed class Callbacks : NetworkedBehaviour
     {
         public readonly List<string> Seen = new();
-        public override void OnCreatedRoom() => Seen.Add("created");
-        public override void OnJoinedRoom() => Seen.Add("joined");
+        public override void OnRoomCreated() => Seen.Add("created");
+        public override void OnRoomJoined() => Seen.Add("joined");
         public override void OnPeerConnected(NetPlayer player) => Seen.Add($"entered:{player.ActorNumber}");
         public override void OnPeerDisconnected(NetPlayer player) => Seen.Add($"left:{player.ActorNumber}");
-        public override void OnJoinRandomFailed(short code, string message) => Seen.Add("random failed");
+        public override void OnRandomJoinFailed(short code, string message) => Seen.Add("random failed");
     }
 }

@@ -43,7 +43,7 @@ public class TrafficTests
         int id = go.GetComponent<NetworkView>()!.ViewId;
         rig.Run(() => b.GetView(id) != null);
         var values = all.ToList();
-        foreach (var v in values) go.GetComponent<Probe>()!.Rpc("Take", RpcTarget.Others, v);
+        foreach (var v in values) go.GetComponent<Probe>()!.Rpc("Take", CallTarget.Others, v);
         var copy = Rig.ProbeOf(b, id);
         rig.Run(() => copy.Taken.Count == values.Count);
         for (int i = 0; i < values.Count; i++) AssertSame(values[i], copy.Taken[i]);
@@ -95,14 +95,14 @@ public class TrafficTests
         void Listen(RoomClient x) => x.EventReceived += (code, content, sender) => got[x.NickName].Add($"{code}:{sender}:{content switch { object?[] o => o.Length.ToString(), null => "none", _ => content.ToString() }}");
         Listen(a); Listen(b); Listen(c);
 
-        b.RaiseEvent(1, 10, new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient });
-        b.RaiseEvent(2, 20, new RaiseEventOptions { TargetActors = new[] { 3 } });
-        a.RaiseEvent(9, null, new RaiseEventOptions { Receivers = ReceiverGroup.All, CachingOption = EventCaching.AddToRoomCache });
-        a.RaiseEvent(7, new object?[] { 1, 2, 3, 4, 5, 6.0 }, new RaiseEventOptions { CachingOption = EventCaching.AddToRoomCacheGlobal });
-        b.RaiseEvent(4, 40, new RaiseEventOptions { CachingOption = EventCaching.AddToRoomCache });
-        a.RaiseEvent(10, true, new RaiseEventOptions { CachingOption = EventCaching.AddToRoomCacheGlobal });
-        a.RaiseEvent(10, null, new RaiseEventOptions { CachingOption = EventCaching.RemoveFromRoomCache });
-        b.RaiseEvent(7, null, new RaiseEventOptions { CachingOption = EventCaching.RemoveFromRoomCache }); // not the master: the global 7 stays
+        b.RaiseEvent(1, 10, new EventOptions { Receivers = EventReceivers.MasterClient });
+        b.RaiseEvent(2, 20, new EventOptions { TargetActors = new[] { 3 } });
+        a.RaiseEvent(9, null, new EventOptions { Receivers = EventReceivers.All, CachingOption = EventCache.AddToRoomCache });
+        a.RaiseEvent(7, new object?[] { 1, 2, 3, 4, 5, 6.0 }, new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal });
+        b.RaiseEvent(4, 40, new EventOptions { CachingOption = EventCache.AddToRoomCache });
+        a.RaiseEvent(10, true, new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal });
+        a.RaiseEvent(10, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+        b.RaiseEvent(7, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache }); // not the master: the global 7 stays
         rig.Frames(4);
         Assert.Equal(new[] { "1:2:10", "9:1:none", "4:2:40" }, got["A"]);
         Assert.Equal(new[] { "9:1:none", "7:1:6", "10:1:True" }, got["B"]);
@@ -112,7 +112,7 @@ public class TrafficTests
         var d = rig.Client("D");
         Listen(d);
         d.JoinRoom("r");
-        a.RaiseEvent(5, "live", new RaiseEventOptions { Receivers = ReceiverGroup.Others });
+        a.RaiseEvent(5, "live", new EventOptions { Receivers = EventReceivers.Others });
         rig.Run(() => got["D"].Count >= 4);
         Assert.Equal(new[] { "9:1:none", "7:1:6", "4:2:40", "5:1:live" }, got["D"]);
 
@@ -142,14 +142,14 @@ public class TrafficTests
         int bid = bu.GetComponent<NetworkView>()!.ViewId;
         rig.Run(() => c.GetView(id) != null && c.GetView(bid) != null);
 
-        Rig.ProbeOf(b, id).Rpc("MasterOnly", RpcTarget.Others, 1);    // from a non-master
-        go.GetComponent<Probe>()!.Rpc("MasterOnly", RpcTarget.Others, 2); // from the master
-        Rig.ProbeOf(c, bid).Rpc("OwnerOnly", RpcTarget.Others, 3);     // not the owner
-        bu.GetComponent<Probe>()!.Rpc("OwnerOnly", RpcTarget.Others, 4);  // the owner
+        Rig.ProbeOf(b, id).Rpc("MasterOnly", CallTarget.Others, 1);    // from a non-master
+        go.GetComponent<Probe>()!.Rpc("MasterOnly", CallTarget.Others, 2); // from the master
+        Rig.ProbeOf(c, bid).Rpc("OwnerOnly", CallTarget.Others, 3);     // not the owner
+        bu.GetComponent<Probe>()!.Rpc("OwnerOnly", CallTarget.Others, 4);  // the owner
         var cEvents = new List<int>();
         c.EventReceived += (code, _, sender) => cEvents.Add(sender);
-        b.RaiseEvent(7, null, new RaiseEventOptions { CachingOption = EventCaching.AddToRoomCacheGlobal });
-        a.RaiseEvent(7, null, new RaiseEventOptions { CachingOption = EventCaching.AddToRoomCacheGlobal });
+        b.RaiseEvent(7, null, new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal });
+        a.RaiseEvent(7, null, new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal });
         rig.Frames(4);
         Assert.Equal(new[] { "master:2" }, Rig.ProbeOf(c, id).Calls);
         Assert.Equal(new[] { "owner:4" }, Rig.ProbeOf(c, bid).Calls);
@@ -220,11 +220,11 @@ public class TrafficTests
         var order = Probe.Journal;
         b.EventReceived += (code, _, _) => order.Add($"B:event:{code}");
         unit.Hp = 1;
-        unit.Rpc("Say", RpcTarget.Others, "one");
+        unit.Rpc("Say", CallTarget.Others, "one");
         rig.Frames(7); // a stream goes out meanwhile
         a.RaiseEvent(3, null);
         var second = a.Instantiate("Lobby", Vector3.Zero, Quaternion.Identity)!;
-        unit.Rpc("Say", RpcTarget.Others, "two");
+        unit.Rpc("Say", CallTarget.Others, "two");
         a.Destroy(second);
         rig.Frames(10);
         Assert.DoesNotContain(order, x => x.StartsWith("B:"));
@@ -305,7 +305,7 @@ public class TrafficTests
             g.AddComponent<Probe>();
             v.ViewId = fresh;
         }
-        a.GetView(fresh)!.GetComponent<Probe>()!.Rpc("Say", RpcTarget.Others, "block");
+        a.GetView(fresh)!.GetComponent<Probe>()!.Rpc("Say", CallTarget.Others, "block");
         rig.Run(() => b.GetView(fresh)!.GetComponent<Probe>()!.Calls.Count == 1);
     }
 }

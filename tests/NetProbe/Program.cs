@@ -62,8 +62,8 @@ public static class Program
             var unit = Network.InstantiateRoomObject("Unit", new Vector3(1, 2, 3), Quaternion.Identity, 0,
                 new object?[] { 42, 1.5f, 2.5, "x", Vector3.UnitY, new[] { 1, 2 } })!.GetComponent<ProbeUnit>()!;
             unit.Hp = 7;
-            Network.RaiseEvent(7, new object?[] { 1, 2.0 }, new RaiseEventOptions { CachingOption = EventCaching.AddToRoomCacheGlobal });
-            unit.Rpc("Say", RpcTarget.All, "hello");
+            Network.RaiseEvent(7, new object?[] { 1, 2.0 }, new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal });
+            unit.Rpc("Say", CallTarget.All, "hello");
             if (!Step(() => ProbeUnit.Heard.Contains("2:reply") && events.Any(e => e.code == 5 && e.sender == 2))) return Fail($"no reply: {string.Join(",", ProbeUnit.Heard)}");
             Console.WriteLine($"master rtt {Network.RoundTripTime} ms");
             Console.WriteLine("MASTER OK");
@@ -90,8 +90,8 @@ public static class Program
             if (types != "Int32,Single,Double,String,Vector3,Int32[]") return Fail($"types {types}");
             if (u.Hp != 7 || !view.IsRoomObject || view.IsMine) return Fail("unit state");
             if (Math.Abs(Network.Time - view.InstantiationInfo!.Timestamp) > 5) return Fail("clock");
-            u.Rpc("Say", RpcTarget.MasterClient, "reply");
-            Network.RaiseEvent(5, 1, new RaiseEventOptions { Receivers = ReceiverGroup.MasterClient });
+            u.Rpc("Say", CallTarget.MasterClient, "reply");
+            Network.RaiseEvent(5, 1, new EventOptions { Receivers = EventReceivers.MasterClient });
             Step(() => false, 0.5);
             Console.WriteLine("JOINER OK");
             Network.LeaveRoom();
