@@ -253,7 +253,7 @@ public class NetUdpLoad
         var clients = new List<RoomClient>();
         void PumpAll(int frames)
         {
-            for (int f = 0; f < frames; f++) { foreach (var c in clients) { c.Dispatch(); c.SendOutgoingCommands(); } Thread.Sleep(2); }
+            for (int f = 0; f < frames; f++) { foreach (var c in clients) { c.Dispatch(); c.FlushOutgoing(); } Thread.Sleep(2); }
         }
         for (int r = 0; r < Rooms; r++)
         {
@@ -299,7 +299,7 @@ public class NetUdpLoad
                     var c = mine[i];
                     c.Dispatch();
                     if (now >= next[i]) { c.WriteStreams(); next[i] += 0.1; }
-                    c.SendOutgoingCommands();
+                    c.FlushOutgoing();
                 }
                 Thread.Sleep(1);
             }

@@ -112,20 +112,20 @@ public static class Network
     public static NetPlayer LocalPlayer => Client.LocalPlayer;
     public static Room? CurrentRoom => Client.CurrentRoom;
     public static NetPlayer[] PlayerList => Client.PlayerList;
-    public static NetPlayer[] PlayerListOthers => Client.PlayerListOthers;
+    public static NetPlayer[] OtherPlayers => Client.OtherPlayers;
     public static string NickName { get => Client.NickName; set => Client.NickName = value; }
     public static string? CurrentRegion => Client.CurrentRegion;
     public static double Time => Client.NetworkTime;
     public static int RoundTripTime => Client.RoundTripTime;
-    public static bool IsMessageQueueRunning { get => Client.IsMessageQueueRunning; set => Client.IsMessageQueueRunning = value; }
+    public static bool IsIncomingQueueRunning { get => Client.IsIncomingQueueRunning; set => Client.IsIncomingQueueRunning = value; }
     public static INetworkPool? Pool { get => Client.Pool; set => Client.Pool = value; }
-    public static bool AutoCleanUpPlayerObjects { get => Client.AutoCleanUpPlayerObjects; set => Client.AutoCleanUpPlayerObjects = value; }
-    public static int SerializationRate { get => Client.SerializationRate; set => Client.SerializationRate = value; }
+    public static bool CleanUpLeaversObjects { get => Client.CleanUpLeaversObjects; set => Client.CleanUpLeaversObjects = value; }
+    public static int StreamRate { get => Client.StreamRate; set => Client.StreamRate = value; }
     public static MessageInfo? CurrentMessage => Client.CurrentMessage;
     public static List<FriendInfo> FriendList => Client.FriendList;
 
-    public static bool ConnectUsingSettings(string gameVersion) => Client.ConnectUsingSettings(gameVersion);
-    public static bool ConnectToRegion(string gameVersion, string region) => Client.ConnectToRegion(gameVersion, region);
+    public static bool ConnectWithSettings(string gameVersion) => Client.ConnectWithSettings(gameVersion);
+    public static bool ConnectInRegion(string gameVersion, string region) => Client.ConnectInRegion(gameVersion, region);
     public static bool Connect(string gameVersion, string host, int port) => Client.Connect(gameVersion, host, port);
     public static void Disconnect() => Client.Disconnect();
     public static bool CreateRoom(string? name, RoomOptions? options = null, string lobby = "", string[]? expectedUsers = null) => Client.CreateRoom(name, options, lobby, expectedUsers);
@@ -134,26 +134,26 @@ public static class Network
     public static bool LeaveRoom() => Client.LeaveRoom();
     public static void FindFriends(string[] userIds) => Client.FindFriends(userIds);
     public static void SetMasterClient(NetPlayer p) => Client.SetMasterClient(p);
-    public static void CloseConnection(NetPlayer p) => Client.CloseConnection(p);
+    public static void KickPlayer(NetPlayer p) => Client.KickPlayer(p);
     public static bool RaiseEvent(byte code, object? content, EventOptions? options = null, bool reliable = true) => Client.RaiseEvent(code, content, options, reliable);
     public static void DeclareEvent(byte code, From from) => Client.DeclareEvent(code, from);
     public static void DeliverLocally(byte code, object? content, int sender = 0) => Client.DeliverLocally(code, content, sender);
     public static GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) => Client.Instantiate(template, position, rotation, group, data);
-    public static GameObject? InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) => Client.InstantiateRoomObject(template, position, rotation, group, data);
+    public static GameObject? InstantiateForRoom(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) => Client.InstantiateForRoom(template, position, rotation, group, data);
     public static void Destroy(GameObject? go) => Client.Destroy(go);
     public static void Destroy(NetworkView view) => Client.Destroy(view);
     public static void DestroyPlayerObjects(int actor) => Client.DestroyPlayerObjects(actor);
     public static NetworkView? GetView(int viewId) => Client.GetView(viewId);
     public static int AllocateViewId() => Client.AllocateViewId();
-    public static void RemoveBufferedRpcs(NetPlayer p) => Client.RemoveBufferedRpcs(p.ActorNumber);
-    public static void RemoveBufferedRpcs(byte group) => Client.RemoveBufferedRpcsOfGroup(group);
-    public static void SetInterestGroups(byte[]? disable, byte[]? enable) => Client.SetInterestGroups(disable, enable);
-    public static void SendOutgoingCommands() => Client.SendOutgoingCommands();
+    public static void RemoveCachedCalls(NetPlayer p) => Client.RemoveCachedCalls(p.ActorNumber);
+    public static void RemoveCachedCalls(byte group) => Client.RemoveCachedCallsOfGroup(group);
+    public static void SetListenGroups(byte[]? disable, byte[]? enable) => Client.SetListenGroups(disable, enable);
+    public static void FlushOutgoing() => Client.FlushOutgoing();
 
     /// <summary>Pauses the incoming queue and loads a scene; the game resumes the queue when it is ready.</summary>
     public static void LoadScene(string name)
     {
-        Client.IsMessageQueueRunning = false;
+        Client.IsIncomingQueueRunning = false;
         Scenes.Load(name);
     }
 

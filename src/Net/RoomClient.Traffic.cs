@@ -84,8 +84,8 @@ public sealed partial class RoomClient
     }
 
     /// <summary>Removes buffered calls: by player (kind 0), interest group (1) or view (2).</summary>
-    public void RemoveBufferedRpcs(int actor) => SendRemoveRpcs(0, actor);
-    public void RemoveBufferedRpcsOfGroup(byte group) => SendRemoveRpcs(1, group);
+    public void RemoveCachedCalls(int actor) => SendRemoveRpcs(0, actor);
+    public void RemoveCachedCallsOfGroup(byte group) => SendRemoveRpcs(1, group);
     public void RemoveBufferedRpcsOfView(int viewId) => SendRemoveRpcs(2, viewId);
 
     void SendRemoveRpcs(byte kind, int value)
@@ -163,7 +163,7 @@ public sealed partial class RoomClient
         Create(template, position, rotation, group, data, roomObject: false);
 
     /// <summary>Master only: creates a room-owned object, controlled by whoever is master.</summary>
-    public GameObject? InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    public GameObject? InstantiateForRoom(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
     {
         if (!IsMasterClient) { Log.Error($"Network: only the master creates room objects (\"{template}\")."); return null; }
         return Create(template, position, rotation, group, data, roomObject: true);

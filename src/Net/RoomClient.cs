@@ -73,7 +73,7 @@ public sealed partial class RoomClient : IDisposable
     public bool IsMasterClient => InRoom && MasterActor == LocalActor;
     public NetPlayer? MasterClient => CurrentRoom?.GetPlayer(MasterActor);
     public NetPlayer[] PlayerList => CurrentRoom?.players.Values.ToArray() ?? Array.Empty<NetPlayer>();
-    public NetPlayer[] PlayerListOthers => PlayerList.Where(p => p.ActorNumber != LocalActor).ToArray();
+    public NetPlayer[] OtherPlayers => PlayerList.Where(p => p.ActorNumber != LocalActor).ToArray();
     public string GameVersion { get; private set; } = "";
     public string NickName { get => LocalPlayer.NickName; set => LocalPlayer.NickName = value ?? ""; }
     public string UserId { get; set; } = "";
@@ -93,11 +93,11 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>The object source of network creation and destruction; null builds from templates and destroys outright.</summary>
     public INetworkPool? Pool { get; set; } = TemplatePool.Instance;
     /// <summary>A leaving player's created objects are destroyed on every peer.</summary>
-    public bool AutoCleanUpPlayerObjects { get; set; } = true;
+    public bool CleanUpLeaversObjects { get; set; } = true;
     /// <summary>State streams per second.</summary>
-    public int SerializationRate { get; set; } = 10;
+    public int StreamRate { get; set; } = 10;
     /// <summary>While false, received messages wait in the queue, in order.</summary>
-    public bool IsMessageQueueRunning { get; set; } = true;
+    public bool IsIncomingQueueRunning { get; set; } = true;
     public int IncomingQueueLength => incoming.Count;
 
     /// <summary>The message being dispatched, for handlers that want its sender and send time.</summary>
@@ -170,7 +170,7 @@ public sealed partial class RoomClient : IDisposable
         return true;
     }
 
-    public bool ConnectToRegion(string gameVersion, string region)
+    public bool ConnectInRegion(string gameVersion, string region)
     {
         var r = Regions.Find(region);
         if (r == null) { Log.Error($"Network: no region named \"{region}\"."); return false; }
@@ -180,10 +180,10 @@ public sealed partial class RoomClient : IDisposable
     }
 
     /// <summary>Connects with the default region of content/Regions.json.</summary>
-    public bool ConnectUsingSettings(string gameVersion)
+    public bool ConnectWithSettings(string gameVersion)
     {
         if (offline) return true;
-        return ConnectToRegion(gameVersion, Regions.Default.Code);
+        return ConnectInRegion(gameVersion, Regions.Default.Code);
     }
 
     void ConnectOffline()
@@ -314,14 +314,14 @@ public sealed partial class RoomClient : IDisposable
     }
 
     /// <summary>Master only: removes a player from the room.</summary>
-    public void CloseConnection(NetPlayer p)
+    public void KickPlayer(NetPlayer p)
     {
         if (!IsMasterClient) { Log.Warning("Network: only the master closes another player's connection."); return; }
         w.Clear(); w.WriteByte((byte)Op.Kick); w.WriteInt(p.ActorNumber);
         SendNow(w.ToArray(), true);
     }
 
-    public void SetInterestGroups(byte[]? disable, byte[]? enable)
+    public void SetListenGroups(byte[]? disable, byte[]? enable)
     {
         if (!InRoom) return;
         w.Clear(); w.WriteByte((byte)Op.SetGroups);
@@ -343,7 +343,7 @@ public sealed partial class RoomClient : IDisposable
     }
 
     /// <summary>Pushes queued outgoing packets now.</summary>
-    public void SendOutgoingCommands() => transport?.Flush();
+    public void FlushOutgoing() => transport?.Flush();
 
     // ---- the frame ----
 
@@ -353,7 +353,7 @@ public sealed partial class RoomClient : IDisposable
         if (transport == null) return;
         try { transport.Poll(); } catch (Exception e) { Log.Error($"Network: {e.Message}"); }
         Drain();
-        while (incoming.Count > 0 && IsMessageQueueRunning)
+        while (incoming.Count > 0 && IsIncomingQueueRunning)
             HandleOne(incoming.Dequeue());
     }
 
@@ -369,7 +369,7 @@ public sealed partial class RoomClient : IDisposable
         for (int guard = 0; guard < 10_000; guard++)
         {
             Drain();
-            if (incoming.Count == 0 || !IsMessageQueueRunning) return;
+            if (incoming.Count == 0 || !IsIncomingQueueRunning) return;
             HandleOne(incoming.Dequeue());
         }
     }
@@ -385,7 +385,7 @@ public sealed partial class RoomClient : IDisposable
                 w.Clear(); w.WriteByte((byte)Op.Ping); w.WriteDouble(Local);
                 SendNow(w.ToArray(), true);
             }
-            double interval = 1.0 / Math.Max(1, SerializationRate);
+            double interval = 1.0 / Math.Max(1, StreamRate);
             if (forceStreams || now - lastStreamAt >= interval - 1e-6)
             {
                 lastStreamAt = now;
@@ -652,7 +652,7 @@ public sealed partial class RoomClient : IDisposable
         if (p != null) p.IsInRoom = false;
         foreach (var v in views.Values.ToList())
         {
-            if (v.InstantiationId > 0 && v.CreatorActor == actor && !v.IsRoomObject && AutoCleanUpPlayerObjects) DestroyLocal(v);
+            if (v.InstantiationId > 0 && v.CreatorActor == actor && !v.IsRoomObject && CleanUpLeaversObjects) DestroyLocal(v);
             else if (v.IsRoomObject && v.OwnerActor == actor) v.OwnerActor = 0;
         }
         if (newMaster != 0) MasterActor = newMaster;

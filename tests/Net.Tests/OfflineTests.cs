@@ -51,7 +51,7 @@ public class OfflineTests
         Assert.True(p.IsMine);
         Assert.Equal((byte)2, p.InstantiationData![0]);
         Assert.Same(p.View, Network.GetView(p.ViewId));
-        var room = Network.InstantiateRoomObject("Unit", Vector3.Zero, Quaternion.Identity)!;
+        var room = Network.InstantiateForRoom("Unit", Vector3.Zero, Quaternion.Identity)!;
         Assert.True(room.GetComponent<NetworkView>()!.IsMine);
 
         p.Rpc("Say", CallTarget.All, "now");
@@ -76,11 +76,11 @@ public class OfflineTests
         Assert.Equal(0, senders[^1]);
         got.Remove(9);
 
-        Network.IsMessageQueueRunning = false;
+        Network.IsIncomingQueueRunning = false;
         Network.RaiseEvent(3, null, new EventOptions { Receivers = EventReceivers.All });
         rig.Frames(2);
         Assert.Equal(new byte[] { 1 }, got);
-        Network.IsMessageQueueRunning = true;
+        Network.IsIncomingQueueRunning = true;
         rig.Frames(1);
         Assert.Equal(new byte[] { 1, 3 }, got);
 
@@ -151,14 +151,14 @@ public class SceneViewTests
         Network.OfflineMode = true;
         Network.CreateRoom(null);
         Network.LoadScene("Dungeon");
-        Assert.False(Network.IsMessageQueueRunning);
+        Assert.False(Network.IsIncomingQueueRunning);
         rig.Frames(1);
         var grand = GameObject.Find("Grand")!.GetComponent<Probe>()!;
         Assert.Equal(2001, grand.ViewId);
         Assert.Same(grand.View, Network.GetView(2001));
         Assert.Equal(2002, Network.GetView(2002)!.GetComponent<Probe>()!.ViewId);
         Assert.True(grand.IsMine);
-        Network.IsMessageQueueRunning = true;
+        Network.IsIncomingQueueRunning = true;
         grand.Rpc("Say", CallTarget.All, "here");
         Assert.Equal(new[] { "here" }, grand.Calls);
         // a reload gives the same ids again; the old views gave theirs up

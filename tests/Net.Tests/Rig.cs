@@ -73,7 +73,7 @@ public sealed class Probe : NetworkedBehaviour
         Journal.Add($"{Who}:create:{View.TemplateName}");
         // the master answers a lobby player with a unit for it
         if (View.TemplateName == "Lobby" && NetClient.IsMasterClient && info.SenderActor != NetClient.LocalActor)
-            NetClient.InstantiateRoomObject("Unit", Vector3.Zero, Quaternion.Identity, 0, new object?[] { ViewId });
+            NetClient.InstantiateForRoom("Unit", Vector3.Zero, Quaternion.Identity, 0, new object?[] { ViewId });
     }
 
     public override void OnMasterChanged(NetPlayer newMaster) => MasterChanges.Add(newMaster.ActorNumber);

@@ -134,7 +134,7 @@ public class RoomTests
         var a = rig.Master();
         var b = rig.Joiner("B");
         var c = rig.Joiner("C");
-        var roomObj = a.InstantiateRoomObject("Unit", Vector3.Zero, Quaternion.Identity)!;
+        var roomObj = a.InstantiateForRoom("Unit", Vector3.Zero, Quaternion.Identity)!;
         var own = a.Instantiate("Unit", Vector3.One, Quaternion.Identity)!;
         int roomId = roomObj.GetComponent<NetworkView>()!.ViewId, ownId = own.GetComponent<NetworkView>()!.ViewId;
         rig.Run(() => b.GetView(roomId) != null && c.GetView(ownId) != null);
@@ -291,7 +291,7 @@ public class RoomTests
         Assert.Equal(1, poolA.Made);
         Assert.NotNull(plain.GetComponent<Probe>());
 
-        Assert.Null(b.InstantiateRoomObject("Unit", Vector3.Zero, Quaternion.Identity)); // master only
+        Assert.Null(b.InstantiateForRoom("Unit", Vector3.Zero, Quaternion.Identity)); // master only
         Assert.Null(a.Instantiate("Nope", Vector3.Zero, Quaternion.Identity));
         Assert.True(rig.Logged("only the master creates room objects"));
     }
@@ -338,7 +338,7 @@ public class RoomTests
         var rig = new Rig();
         var a = rig.Master();
         var b = rig.Joiner("B");
-        var unit = a.InstantiateRoomObject("Unit", Vector3.Zero, Quaternion.Identity)!;
+        var unit = a.InstantiateForRoom("Unit", Vector3.Zero, Quaternion.Identity)!;
         var view = unit.GetComponent<NetworkView>()!;
         view.TransferOwnership(b.LocalPlayer.ActorNumber == 2 ? 2 : 0);
         Assert.False(view.IsMine);

@@ -21,7 +21,7 @@ public class ServiceTests
         rig.Run(() => list != null);
         Assert.Equal(new[] { (true, true, "r"), (true, false, ""), (false, false, "") }, list!.Select(f => (f.IsOnline, f.IsInRoom, f.Room)));
 
-        b.CloseConnection(a.LocalPlayer);        // not the master: refused
+        b.KickPlayer(a.LocalPlayer);        // not the master: refused
         rig.Frames(3);
         Assert.True(a.InRoom);
 
@@ -30,7 +30,7 @@ public class ServiceTests
 
         int left = 0;
         a.RoomLeft += () => left++;
-        b.CloseConnection(b.GetPlayer(1)!);
+        b.KickPlayer(b.GetPlayer(1)!);
         rig.Run(() => !a.InRoom);
         Assert.Equal(1, left);
         rig.Run(() => b.PlayerList.Length == 1);
@@ -42,12 +42,12 @@ public class ServiceTests
     {
         var rig = new Rig();
         var a = rig.Master();
-        var unit = a.InstantiateRoomObject("Unit", Vector3.Zero, Quaternion.Identity)!.GetComponent<Probe>()!;
+        var unit = a.InstantiateForRoom("Unit", Vector3.Zero, Quaternion.Identity)!.GetComponent<Probe>()!;
         unit.Rpc("Say", CallTarget.AllBuffered, "kept");
         Assert.Equal(new[] { "kept" }, unit.Calls);
         var b = rig.Joiner("B");
         rig.Run(() => b.GetView(unit.ViewId)?.GetComponent<Probe>()!.Calls.Count == 1);
-        a.RemoveBufferedRpcs(1);
+        a.RemoveCachedCalls(1);
         rig.Frames(2);
         var c = rig.Joiner("C");
         rig.Run(() => c.GetView(unit.ViewId) != null);
@@ -62,7 +62,7 @@ public class ServiceTests
         var a = rig.Master();
         var b = rig.Joiner("B");
         var c = rig.Joiner("C");
-        b.SetInterestGroups(null, new byte[] { 3 });
+        b.SetListenGroups(null, new byte[] { 3 });
         rig.Frames(2);
         var unit = a.Instantiate("Unit", Vector3.Zero, Quaternion.Identity, group: 3)!.GetComponent<Probe>()!;
         unit.Rpc("Say", CallTarget.Others, "grouped");

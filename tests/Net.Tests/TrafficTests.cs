@@ -136,7 +136,7 @@ public class TrafficTests
         var b = rig.Joiner("B");
         var c = rig.Joiner("C");
         foreach (var x in new[] { a, b, c }) x.DeclareEvent(7, From.Master);
-        var go = a.InstantiateRoomObject("Unit", Vector3.Zero, Quaternion.Identity)!;
+        var go = a.InstantiateForRoom("Unit", Vector3.Zero, Quaternion.Identity)!;
         int id = go.GetComponent<NetworkView>()!.ViewId;
         var bu = b.Instantiate("Unit", Vector3.Zero, Quaternion.Identity)!;
         int bid = bu.GetComponent<NetworkView>()!.ViewId;
@@ -175,7 +175,7 @@ public class TrafficTests
         var rig = new Rig();
         var a = rig.Master();
         var b = rig.Joiner("B");
-        var room = a.InstantiateRoomObject("Unit", Vector3.Zero, Quaternion.Identity)!.GetComponent<Probe>()!;
+        var room = a.InstantiateForRoom("Unit", Vector3.Zero, Quaternion.Identity)!.GetComponent<Probe>()!;
         var bs = b.Instantiate("Unit", Vector3.Zero, Quaternion.Identity)!.GetComponent<Probe>()!;
         room.Hp = 11; room.Spot = new Vector3(1, 2, 3);
         bs.Hp = 22;
@@ -215,7 +215,7 @@ public class TrafficTests
         var unit = a.Instantiate("Unit", Vector3.Zero, Quaternion.Identity)!.GetComponent<Probe>()!;
         rig.Run(() => b.GetView(unit.ViewId) != null);
         rig.Frames(10);
-        b.IsMessageQueueRunning = false;
+        b.IsIncomingQueueRunning = false;
         Probe.Journal.Clear();
         var order = Probe.Journal;
         b.EventReceived += (code, _, _) => order.Add($"B:event:{code}");
@@ -229,7 +229,7 @@ public class TrafficTests
         rig.Frames(10);
         Assert.DoesNotContain(order, x => x.StartsWith("B:"));
         Assert.True(b.IncomingQueueLength >= 6);
-        b.IsMessageQueueRunning = true;
+        b.IsIncomingQueueRunning = true;
         rig.Frames(1);
         var mine = order.Where(x => x.StartsWith("B:")).ToList();
         int firstStream = mine.FindIndex(x => x.Contains("stream"));
@@ -245,11 +245,11 @@ public class TrafficTests
         var a = rig.Master();
         var b = rig.Joiner("B");
         var seen = new List<byte>();
-        b.EventReceived += (code, _, _) => { seen.Add(code); if (code == 1) b.IsMessageQueueRunning = false; };
+        b.EventReceived += (code, _, _) => { seen.Add(code); if (code == 1) b.IsIncomingQueueRunning = false; };
         a.RaiseEvent(1, null); a.RaiseEvent(2, null);
         rig.Frames(3);
         Assert.Equal(new byte[] { 1 }, seen);
-        b.IsMessageQueueRunning = true;
+        b.IsIncomingQueueRunning = true;
         rig.Frames(1);
         Assert.Equal(new byte[] { 1, 2 }, seen);
     }

@@ -59,7 +59,7 @@ public static class Program
             if (!Step(() => Network.InRoom)) return Fail("no room");
             Console.WriteLine("master in room");
             if (!Step(() => Network.PlayerList.Length == 2, 20)) return Fail("nobody joined");
-            var unit = Network.InstantiateRoomObject("Unit", new Vector3(1, 2, 3), Quaternion.Identity, 0,
+            var unit = Network.InstantiateForRoom("Unit", new Vector3(1, 2, 3), Quaternion.Identity, 0,
                 new object?[] { 42, 1.5f, 2.5, "x", Vector3.UnitY, new[] { 1, 2 } })!.GetComponent<ProbeUnit>()!;
             unit.Hp = 7;
             Network.RaiseEvent(7, new object?[] { 1, 2.0 }, new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal });
