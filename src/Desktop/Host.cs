@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Reflection;
+using Raylib_cs;
+
+namespace Delvers.Desktop;
+
+/// <summary>The window and its loop: steps the world with the real frame time and draws what it holds.</summary>
+internal static class Host
+{
+    public const int Width = 1280, Height = 800;
+
+    public static int Run(Options options)
+    {
+        RegisterScenes();
+        string? scene = options.BenchDraw ? BenchScene.Name : options.Scene ?? DefaultScene();
+        if (scene == null || !Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"Scene \"{scene}\" is not registered.");
+            return 64;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Delvers");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened.");
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.BenchDraw ? 0 : 60);
+        Raylib.InitAudioDevice();
+        ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WorldRenderer.Start();
+        _ = Fonts.Default;
+        DesktopLayers.Each(l => l.Start());
+
+        Scenes.Load(scene);
+        int rc = 0;
+        int frame = 0;
+        var bench = options.BenchDraw ? new Stopwatch() : null;
+        int benchFrames = options.Frames > 0 ? options.Frames : 600, warmup = Math.Min(60, benchFrames / 5);
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Delvers.Engine.QuitRequested)
+            {
+                float dt = options.FixedStep || options.BenchDraw ? 1f / 60f : Raylib.GetFrameTime();
+                ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                DesktopLayers.Each(l => l.BeforeFrame());
+                DebugViews.HandleKeys();
+                GameLoop.Step(dt);
+
+                WorldRenderer.DrawTargets();
+                Raylib.BeginDrawing();
+                WorldRenderer.BeginMain(out var cam3D);
+                Raylib.BeginMode3D(cam3D);
+                WorldRenderer.DrawMain();
+                DesktopLayers.Each(l => l.Draw3D());
+                DebugViews.Draw3D();
+                Raylib.EndMode3D();
+                DesktopLayers.Each(l => l.Draw2D());
+                DebugViews.Draw2D();
+                frame++;
+
+                if (bench != null)
+                {
+                    if (frame == warmup) bench.Restart();
+                    if (frame >= benchFrames)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Raylib.EndDrawing();
+                        double secs = bench.Elapsed.TotalSeconds;
+                        int counted = frame - warmup;
+                        Console.WriteLine($"bench-draw: {WorldRenderer.MainList.Items.Count} shapes, {WorldRenderer.MainList.Particles.Count} particles, " +
+                                          $"{counted} frames in {secs:0.00} s = {counted / secs:0.0} fps (GL: {Rlgl.GetVersion()})");
+                        break;
+                    }
+                }
+                else if (options.Frames > 0 && frame >= options.Frames)
+                {
+                    if (options.Screenshot != null) rc = Screenshot(options.Screenshot);
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            Delvers.Engine.Quit();
+            DesktopLayers.Each(l => l.Stop());
+            Fonts.Unload();
+            WorldRenderer.Stop();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+        return rc;
+    }
+
+    static int Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // The batch holds the last draws until flushed; read the screen after it.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (!ok) { Console.Error.WriteLine("Could not write " + full); return 1; }
+        Console.WriteLine("Screenshot written: " + full);
+        return 0;
+    }
+
+    /// <summary>The game registers its scenes through Delvers.Game.GameEntry.Register() when it has one; the demo and bench scenes are always there.</summary>
+    static void RegisterScenes()
+    {
+        DemoScene.Register();
+        BenchScene.Register();
+        try
+        {
+            var entry = Type.GetType("Delvers.Game.GameEntry, Delvers.Game");
+            entry?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)?.Invoke(null, null);
+        }
+        catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
+    }
+
+    static string? DefaultScene()
+    {
+        // The game's first scene once it has one, the demo until then.
+        var first = Scenes.NameOf(0);
+        return first ?? DemoScene.Name;
+    }
+}
