@@ -23,7 +23,8 @@ out vec3 fragEmission;
 out float fragUnlit;
 vec3 unpack(float f)
 {
-    float v = floor(f + 0.5);
+    // Exact: every integer below 2^24 is a float (adding 0.5 would round up above 2^23).
+    float v = floor(f);
     float r = floor(v / 65536.0);
     float g = floor((v - r * 65536.0) / 256.0);
     float b = v - r * 65536.0 - g * 256.0;
