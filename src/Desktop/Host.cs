@@ -36,6 +36,7 @@ internal static class Host
 
         Scenes.Load(scene);
         int rc = 0;
+        long stepTicks = 0, drawTicks = 0;
         int frame = 0;
         var bench = options.BenchDraw ? new Stopwatch() : null;
         int benchFrames = options.Frames > 0 ? options.Frames : 600, warmup = Math.Min(60, benchFrames / 5);
@@ -47,7 +48,9 @@ internal static class Host
                 ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 DesktopLayers.Each(l => l.BeforeFrame());
                 DebugViews.HandleKeys();
+                long t0 = Stopwatch.GetTimestamp();
                 GameLoop.Step(dt);
+                long t1 = Stopwatch.GetTimestamp();
 
                 WorldRenderer.DrawTargets();
                 Raylib.BeginDrawing();
@@ -60,10 +63,12 @@ internal static class Host
                 DesktopLayers.Each(l => l.Draw2D());
                 DebugViews.Draw2D();
                 frame++;
+                long t2 = Stopwatch.GetTimestamp();
+                if (bench != null && frame > warmup) { stepTicks += t1 - t0; drawTicks += t2 - t1; }
 
                 if (bench != null)
                 {
-                    if (frame == warmup) bench.Restart();
+                    if (frame == warmup) { bench.Restart(); WorldRenderer.CaptureTicks = WorldRenderer.ShapeTicks = WorldRenderer.ParticleTicks = 0; }
                     if (frame >= benchFrames)
                     {
                         Rlgl.DrawRenderBatchActive();
@@ -71,7 +76,9 @@ internal static class Host
                         double secs = bench.Elapsed.TotalSeconds;
                         int counted = frame - warmup;
                         Console.WriteLine($"bench-draw: {WorldRenderer.MainList.Items.Count} shapes, {WorldRenderer.MainList.Particles.Count} particles, " +
-                                          $"{counted} frames in {secs:0.00} s = {counted / secs:0.0} fps (GL: {Rlgl.GetVersion()})");
+                                          $"{counted} frames in {secs:0.00} s = {counted / secs:0.0} fps (GL: {Rlgl.GetVersion()}); per frame: world step " +
+                                          $"{stepTicks * 1000.0 / Stopwatch.Frequency / counted:0.00} ms, capture and draw calls {drawTicks * 1000.0 / Stopwatch.Frequency / counted:0.00} ms " +
+                                          $"(capture {Ms(WorldRenderer.CaptureTicks, counted):0.00}, shapes {Ms(WorldRenderer.ShapeTicks, counted):0.00}, particles and ribbons {Ms(WorldRenderer.ParticleTicks, counted):0.00}), the rest is the GPU and swap");
                         break;
                     }
                 }
@@ -95,6 +102,8 @@ internal static class Host
         }
         return rc;
     }
+
+    static double Ms(long ticks, int frames) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
 
     static int Screenshot(string path)
     {

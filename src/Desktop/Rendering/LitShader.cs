@@ -37,7 +37,10 @@ void main()
     m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
     vec4 world = m * vec4(vertexPosition, 1.0);
     fragPos = world.xyz;
-    fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+    // The cofactor matrix is the inverse transpose up to a scale, which the normalise removes; cheaper than inverse().
+    mat3 b = mat3(m);
+    mat3 cof = mat3(cross(b[1], b[2]), cross(b[2], b[0]), cross(b[0], b[1]));
+    fragNormal = normalize(cof * vertexNormal);
     fragTexCoord = vertexTexCoord;
     fragColor = vec4(unpack(extra.x), abs(extra.z));
     fragUnlit = extra.z < 0.0 ? 1.0 : 0.0;

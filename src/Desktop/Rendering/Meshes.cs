@@ -6,19 +6,23 @@ namespace Delvers.Desktop;
 /// <summary>GPU meshes uploaded once: the primitives, and engine meshes uploaded on first draw (again when changed).</summary>
 internal static class Meshes
 {
-    static readonly Raylib_cs.Mesh?[] primitives = new Raylib_cs.Mesh?[5];
+    static readonly Raylib_cs.Mesh?[] primitives = new Raylib_cs.Mesh?[10];
+
+    /// <summary>Beyond this distance round shapes use their coarse mesh: the software rasteriser shades vertices on one thread.</summary>
+    public const float CoarseDistance = 22f;
     static readonly Dictionary<(Delvers.Mesh, int), (Raylib_cs.Mesh mesh, int version)> uploaded = new();
 
-    public static Raylib_cs.Mesh Primitive(PrimitiveShape shape)
+    public static Raylib_cs.Mesh Primitive(PrimitiveShape shape, bool coarse = false)
     {
-        int i = (int)shape;
+        if (shape is PrimitiveShape.Box or PrimitiveShape.Plane) coarse = false;
+        int i = (int)shape + (coarse ? 5 : 0);
         if (primitives[i] is { } m) return m;
         var mesh = shape switch
         {
             PrimitiveShape.Box => Raylib.GenMeshCube(1f, 1f, 1f),
-            PrimitiveShape.Sphere => Revolve(SphereProfile(0.5f, 0f, 8), 14),
-            PrimitiveShape.Capsule => Revolve(CapsuleProfile(), 14),
-            PrimitiveShape.Cylinder => Cylinder(0.5f, 2f, 14),
+            PrimitiveShape.Sphere => coarse ? Revolve(SphereProfile(0.5f, 0f, 5), 8) : Revolve(SphereProfile(0.5f, 0f, 8), 14),
+            PrimitiveShape.Capsule => coarse ? Revolve(CapsuleProfile(2), 8) : Revolve(CapsuleProfile(4), 14),
+            PrimitiveShape.Cylinder => Cylinder(0.5f, 2f, coarse ? 8 : 14),
             _ => Raylib.GenMeshPlane(1f, 1f, 1, 1),
         };
         primitives[i] = mesh;
@@ -59,10 +63,10 @@ internal static class Meshes
         return p;
     }
 
-    static List<(float y, float r, float ny, float nr)> CapsuleProfile()
+    static List<(float y, float r, float ny, float nr)> CapsuleProfile(int rings)
     {
-        var p = SphereProfile(0.5f, -0.5f, 4, -90f, 0f);
-        p.AddRange(SphereProfile(0.5f, 0.5f, 4, 0f, 90f));
+        var p = SphereProfile(0.5f, -0.5f, rings, -90f, 0f);
+        p.AddRange(SphereProfile(0.5f, 0.5f, rings, 0f, 90f));
         return p;
     }
 

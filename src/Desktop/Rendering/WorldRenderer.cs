@@ -18,13 +18,15 @@ public static class WorldRenderer
 
     static readonly DrawList mainList = new();
     static readonly DrawList targetList = new();
-    static readonly Dictionary<(PrimitiveShape, Delvers.Mesh?, int, Texture?), List<Matrix4x4>> batches = new();
+    static readonly Dictionary<(PrimitiveShape, Delvers.Mesh?, int, Texture?, bool), List<Matrix4x4>> batches = new();
     static readonly List<DrawItem> transparent = new();
     static Matrix4x4[] scratch = new Matrix4x4[256];
 
     /// <summary>What the main camera saw in the last frame drawn.</summary>
     public static DrawList MainList => mainList;
     public static int LastDrawCalls { get; private set; }
+    /// <summary>Time spent capturing the main list, for the drawing benchmark.</summary>
+    public static long CaptureTicks, ShapeTicks, ParticleTicks;
 
     internal static void Start()
     {
@@ -91,7 +93,9 @@ public static class WorldRenderer
             camera3D = new Camera3D(new Vector3(0, 10, 10), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
             return false;
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         mainList.Capture(cam);
+        CaptureTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         ClearFor(mainList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         camera3D = ToCamera3D(mainList);
         return true;
@@ -252,21 +256,26 @@ public static class WorldRenderer
 
     static void DrawWorld(DrawList l)
     {
+        long tStart = System.Diagnostics.Stopwatch.GetTimestamp();
         SetUniforms(l);
         int calls = 0;
         foreach (var b in batches.Values) b.Clear();
         transparent.Clear();
+        // Coarse meshes far away, by the world size of the shape against its distance (an orthographic view never goes coarse).
+        float coarseAt = l.Orthographic ? float.MaxValue : Meshes.CoarseDistance * Meshes.CoarseDistance * (60f / MathF.Max(10f, l.FieldOfView));
         foreach (var it in l.Items)
         {
             if (it.Transparent) { transparent.Add(it); continue; }
-            var key = (it.Shape, it.Shape == PrimitiveShape.Mesh ? it.Mesh : null, it.Submesh, it.Texture);
+            float size2 = MathF.Max(it.World.M11 * it.World.M11 + it.World.M12 * it.World.M12 + it.World.M13 * it.World.M13, 0.25f);
+            bool coarse = it.DistanceSquared > coarseAt * size2;
+            var key = (it.Shape, it.Shape == PrimitiveShape.Mesh ? it.Mesh : null, it.Submesh, it.Texture, coarse);
             if (!batches.TryGetValue(key, out var list)) batches[key] = list = new List<Matrix4x4>();
             list.Add(Instance(it));
         }
         foreach (var (key, list) in batches)
         {
             if (list.Count == 0) continue;
-            var mesh = key.Item1 == PrimitiveShape.Mesh ? (key.Item2 == null ? null : Meshes.Get(key.Item2, key.Item3)) : Meshes.Primitive(key.Item1);
+            var mesh = key.Item1 == PrimitiveShape.Mesh ? (key.Item2 == null ? null : Meshes.Get(key.Item2, key.Item3)) : Meshes.Primitive(key.Item1, key.Item5);
             if (mesh == null) continue;
             SetTexture(key.Item4);
             if (scratch.Length < list.Count) scratch = new Matrix4x4[Math.Max(list.Count, scratch.Length * 2)];
@@ -292,8 +301,12 @@ public static class WorldRenderer
             }
             Rlgl.EnableDepthMask();
         }
+        Rlgl.DrawRenderBatchActive();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawParticles(l);
         DrawStrips(l);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (ReferenceEquals(l, mainList)) { ShapeTicks += t1 - tStart; ParticleTicks += t2 - t1; }
         LastDrawCalls = calls;
     }
 
