@@ -184,7 +184,7 @@ public sealed class ParticleSystem : Component
     public void Emit(int n)
     {
         if (!seeded) Reseed();
-        for (int i = 0; i < n; i++) Spawn();
+        for (int i = 0; i < n; i++) Spawn(0f);
     }
 
     /// <summary>Copies the live particles into <paramref name="buffer"/>; returns how many.</summary>
@@ -311,22 +311,25 @@ public sealed class ParticleSystem : Component
                 burstFired[b]++;
                 if (burst.Probability < 1f && rng.Value > burst.Probability) continue;
                 int n = (int)MathF.Round(burst.Count.Evaluate(rng.Value));
-                for (int i = 0; i < n; i++) Spawn();
+                for (int i = 0; i < n; i++) Spawn(MathF.Max(0f, to - at));
             }
         }
         if (rateSeconds > 0f)
         {
             float rate = RateOverTime.Mode == CurveMode.Constant ? RateOverTime.Max : RateOverTime.Evaluate(rng.Value);
-            emitAccumulator += MathF.Max(0f, rate) * rateSeconds;
+            rate = MathF.Max(0f, rate);
+            emitAccumulator += rate * rateSeconds;
             while (emitAccumulator >= 1f)
             {
                 emitAccumulator -= 1f;
-                Spawn();
+                // The particle was due this long before the end of the step.
+                Spawn(rate > 0f ? MathF.Min(rateSeconds, emitAccumulator / rate) : 0f);
             }
         }
     }
 
-    void Spawn()
+    /// <summary>Adds a particle born <paramref name="age"/> seconds ago (within the step being simulated).</summary>
+    void Spawn(float age)
     {
         if (count >= MaxParticles) return;
         if (count == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(16, particles.Length * 2), Math.Max(MaxParticles, 16)));
@@ -341,14 +344,15 @@ public sealed class ParticleSystem : Component
             Rotation = StartRotation.Evaluate(rng.Value),
             RandomValue = (float)rng.NextDouble(),
         };
-        p.RemainingLifetime = p.StartLifetime;
+        p.RemainingLifetime = p.StartLifetime - age;
+        p.Position += p.Velocity * age;
         float cycleT = Maths.Clamp01(time / MathF.Max(Duration, 0.0001f));
         p.StartColor = StartColor.Kind switch
         {
             GradientKind.Color or GradientKind.Gradient => StartColor.Evaluate(cycleT),
             _ => StartColor.Evaluate(cycleT, rng.Value),
         };
-        if (p.StartLifetime <= 0f) return;
+        if (p.RemainingLifetime <= 0f) return;
         if (SimulationSpace == SimulationSpace.World)
         {
             p.Position = Transform.TransformPoint(p.Position);

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Xunit;
+
+namespace Delvers.Tests;
+
+public class RenderingTests
+{
+    static Camera SceneCamera()
+    {
+        Engine.Reset();
+        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
+        go.Transform.Position = new Vector3(0f, 0f, -10f);
+        return go.AddComponent<Camera>();
+    }
+
+    [Fact]
+    public void FogAndAmbientReachTheDrawList()
+    {
+        var cam = SceneCamera();
+        RenderSettings.AmbientMode = AmbientMode.Trilight;
+        RenderSettings.AmbientSkyColor = new Color(0.1f, 0.2f, 0.3f);
+        RenderSettings.AmbientEquatorColor = new Color(0.4f, 0.5f, 0.6f);
+        RenderSettings.AmbientGroundColor = new Color(0.7f, 0.8f, 0.9f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = new Color(0.5f, 0.6f, 0.7f);
+        RenderSettings.FogStartDistance = 5f;
+        RenderSettings.FogEndDistance = 25f;
+        RenderSettings.FogDensity = 0.03f;
+        RenderSettings.Skybox!.SetFloat("_Rotation", 45f);
+        RenderSettings.Skybox.SetFloat("_Exposure", 1.5f);
+        ShapeRenderer.Create(PrimitiveShape.Box, Vector3.Zero, Vector3.One, Color.Red);
+        GameLoop.Step(1f / 60f);
+
+        var list = new DrawList();
+        list.Capture(cam);
+        Assert.True(list.Fog);
+        Assert.Equal(FogMode.Linear, list.FogMode);
+        Assert.Equal(new Color(0.5f, 0.6f, 0.7f), list.FogColor);
+        Assert.Equal((5f, 25f, 0.03f), (list.FogStart, list.FogEnd, list.FogDensity));
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f), list.AmbientSky);
+        Assert.Equal(new Color(0.4f, 0.5f, 0.6f), list.AmbientEquator);
+        Assert.Equal(new Color(0.7f, 0.8f, 0.9f), list.AmbientGround);
+        Assert.Equal((45f, 1.5f), (list.SkyRotation, list.SkyExposure));
+        Assert.Single(list.Items);
+        Assert.Equal(Color.Red, list.Items[0].Color);
+
+        RenderSettings.Fog = false;
+        RenderSettings.AmbientMode = AmbientMode.Flat;
+        list.Capture(cam);
+        Assert.False(list.Fog);
+        Assert.Equal(list.AmbientSky, list.AmbientGround);
+
+        // Reset brings back the defaults.
+        Engine.Reset();
+        Assert.False(RenderSettings.Fog);
+    }
+
+    [Theory]
+    [InlineData(FogMode.Linear, 15f, 0.5f)]
+    [InlineData(FogMode.Linear, 2f, 0f)]
+    [InlineData(FogMode.Linear, 40f, 1f)]
+    [InlineData(FogMode.Exponential, 10f, 0.2591818f)]
+    [InlineData(FogMode.ExponentialSquared, 10f, 0.0860688f)]
+    public void FogAmountFollowsTheMode(FogMode mode, float distance, float expected)
+    {
+        Engine.Reset();
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = mode;
+        RenderSettings.FogStartDistance = 5f;
+        RenderSettings.FogEndDistance = 25f;
+        RenderSettings.FogDensity = 0.03f;
+        Assert.Equal(expected, RenderSettings.FogAmount(distance), 4);
+        RenderSettings.Reset();
+    }
+
+    [Fact]
+    public void DrawListLeavesOutWhatTheCameraCannotSeeAndResolvesMaterials()
+    {
+        var cam = SceneCamera();
+        var seen = ShapeRenderer.Create(PrimitiveShape.Sphere, Vector3.Zero, Vector3.One, Color.Green);
+        seen.Material.SetColor(Material.EmissionProperty, new Color(2f, 0f, 0f));
+        seen.Material.SetFloat(Material.AlphaProperty, 0.5f);
+        ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(0f, 0f, -30f), Vector3.One, Color.Blue);          // behind
+        var hidden = ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(1f, 0f, 0f), Vector3.One, Color.Blue);
+        hidden.GameObject.Layer = 5;
+        cam.CullingMask = ~(1 << 5);
+        var list = new DrawList();
+        list.Capture(cam);
+        var item = Assert.Single(list.Items);
+        Assert.Equal(PrimitiveShape.Sphere, item.Shape);
+        Assert.Equal(new Color(0f, 1f, 0f, 0.5f), item.Color);
+        Assert.Equal(new Color(2f, 0f, 0f), item.Emission);
+        Assert.True(item.Transparent);
+    }
+
+    [Fact]
+    public void ReplacementColoringPicksByTheRenderTypeTag()
+    {
+        var cam = SceneCamera();
+        var floor = ShapeRenderer.Create(PrimitiveShape.Plane, Vector3.Zero, Vector3.One * 4f, Color.Grey);
+        floor.SharedMaterial!.SetTag("RenderType", "Floor");
+        ShapeRenderer.Create(PrimitiveShape.Box, Vector3.UnitX, Vector3.One, Color.Red);                   // "Opaque"
+        var ghost = ShapeRenderer.Create(PrimitiveShape.Box, -Vector3.UnitX, Vector3.One, Color.Red);
+        ghost.SharedMaterial!.SetTag("RenderType", "Transparent");
+        cam.TargetTexture = new RenderTexture(128, 128);
+        cam.SetReplacementColoring(new ReplacementColoring().Set("Floor", Color.Green).Set("Opaque", Color.White), "RenderType");
+        var list = new DrawList();
+        list.Capture(cam);
+        Assert.True(list.Replaced);
+        Assert.Same(cam.TargetTexture, list.Target);
+        Assert.Equal(1f, list.Aspect);
+        Assert.Equal(new[] { Color.Green, Color.White }, list.Items.Select(i => i.Color));
+        Assert.All(list.Items, i => Assert.True(i.Unlit));
+    }
+
+    sealed class VisibilityLog : Behaviour, IVisibilityHandler
+    {
+        public readonly List<string> log = new();
+        public void OnBecameVisible() => log.Add("visible");
+        public void OnBecameInvisible() => log.Add("invisible");
+    }
+
+    [Fact]
+    public void RenderersReportComingIntoAndLeavingView()
+    {
+        var cam = SceneCamera();
+        var r = ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(0f, 0f, -30f), Vector3.One, Color.Red);
+        var log = r.GameObject.AddComponent<VisibilityLog>();
+        GameLoop.Step(1f / 60f);
+        Assert.False(r.IsVisible);
+        Assert.Empty(log.log);               // starting unseen is not news
+        r.Transform.Position = Vector3.Zero;
+        GameLoop.Step(1f / 60f);
+        Assert.True(r.IsVisible);
+        GameLoop.Step(1f / 60f);             // no repeat while it stays in view
+        cam.Enabled = false;                 // no camera sees it any more
+        GameLoop.Step(1f / 60f);
+        Assert.False(r.IsVisible);
+        cam.Enabled = true;
+        GameLoop.Step(1f / 60f);
+        r.GameObject.SetActive(false);       // hidden objects leave the view
+        Assert.Equal(new[] { "visible", "invisible", "visible", "invisible" }, log.log);
+    }
+
+    [Fact]
+    public void MaterialsArePerInstanceCopies()
+    {
+        Engine.Reset();
+        var shared = new Material(Color.Red);
+        shared.EnableKeyword("GLOW");
+        var a = ShapeRenderer.Create(PrimitiveShape.Box, Vector3.Zero, Vector3.One, Color.White);
+        var b = ShapeRenderer.Create(PrimitiveShape.Box, Vector3.Zero, Vector3.One, Color.White);
+        a.SharedMaterial = shared;
+        b.SharedMaterial = shared;
+        a.Material.SetColor(Material.EmissionProperty, Color.Blue);
+        Assert.Equal(Color.Blue, a.Material.GetColor(Material.EmissionProperty));
+        Assert.Equal(Color.Black, b.Material.GetColor(Material.EmissionProperty));
+        Assert.Equal(Color.Black, shared.GetColor(Material.EmissionProperty));
+        Assert.True(a.Material.IsKeywordEnabled("GLOW"));
+        Assert.Same(a.Material, a.Material);
+        Assert.True(shared.HasProperty("_EmissionColor") && shared.HasProperty("_Alpha") && shared.HasProperty("_MainTex"));
+        Assert.False(shared.HasProperty("_Rotation"));
+        Assert.True(RenderSettings.Skybox!.HasProperty("_Rotation") && RenderSettings.Skybox.HasProperty("_Exposure"));
+        // A second slot gets its own copy.
+        var second = new Material(Color.Green);
+        a.SharedMaterials = new Material?[] { shared, second };
+        Assert.Equal(2, a.MaterialCount);
+        a.Materials[1].Color = Color.Yellow;
+        Assert.Equal(Color.Green, second.Color);
+        Assert.Equal(Color.Yellow, a.GetMaterial(1).Color);
+    }
+
+    [Fact]
+    public void TrailsKeepTheirTimeAndClear()
+    {
+        Engine.Reset();
+        var go = new GameObject("Trail");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.Time = 0.5f;
+        trail.ColorGradient = Gradient.Between(Color.White, Color.Clear);
+        for (int i = 0; i < 60; i++)
+        {
+            go.Transform.Position = new Vector3(i * 0.1f, 0f, 0f);
+            GameLoop.Step(0.02f);
+        }
+        // Points from the last half second only: 25 or 26 of them.
+        Assert.InRange(trail.PositionCount, 25, 27);
+        Assert.Equal(5.9f, trail.GetPosition(trail.PositionCount - 1).X, 4);
+        trail.Clear();
+        Assert.Equal(0, trail.PositionCount);
+    }
+
+    [Fact]
+    public void GradientsBlendColourAndAlphaKeysApart()
+    {
+        var g = new Gradient(
+            new[] { new GradientColorKey(Color.Red, 0f), new GradientColorKey(Color.Blue, 1f) },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.5f), new GradientAlphaKey(0f, 1f) });
+        Assert.Equal(new Color(0.5f, 0f, 0.5f, 1f), g.Evaluate(0.5f));
+        Assert.Equal(new Color(0.25f, 0f, 0.75f, 0.5f), g.Evaluate(0.75f));
+        Assert.Equal(Color.Red, g.Evaluate(-1f));
+        Assert.Equal(new Color(0f, 0f, 1f, 0f), g.Evaluate(2f));
+        Color32 c = new Color(1f, 0.5f, 0.25f, 1f);
+        Assert.Equal(new Color32(255, 128, 64, 255), c);
+    }
+}
