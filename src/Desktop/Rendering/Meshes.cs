@@ -20,9 +20,9 @@ internal static class Meshes
         var mesh = shape switch
         {
             PrimitiveShape.Box => Raylib.GenMeshCube(1f, 1f, 1f),
-            PrimitiveShape.Sphere => coarse ? Revolve(SphereProfile(0.5f, 0f, 5), 8) : Revolve(SphereProfile(0.5f, 0f, 8), 14),
-            PrimitiveShape.Capsule => coarse ? Revolve(CapsuleProfile(2), 8) : Revolve(CapsuleProfile(4), 14),
-            PrimitiveShape.Cylinder => Cylinder(0.5f, 2f, coarse ? 8 : 14),
+            PrimitiveShape.Sphere => coarse ? Revolve(SphereProfile(0.5f, 0f, 4), 7) : Revolve(SphereProfile(0.5f, 0f, 8), 14),
+            PrimitiveShape.Capsule => coarse ? Revolve(CapsuleProfile(2), 7) : Revolve(CapsuleProfile(4), 14),
+            PrimitiveShape.Cylinder => Cylinder(0.5f, 2f, coarse ? 7 : 14),
             _ => Raylib.GenMeshPlane(1f, 1f, 1, 1),
         };
         primitives[i] = mesh;
@@ -89,8 +89,9 @@ internal static class Meshes
             for (int i = 0; i < slices; i++)
             {
                 int b0 = k * row + i, b1 = b0 + 1, t0 = b0 + row, t1 = t0 + 1;
-                idx.Add(b0); idx.Add(t0); idx.Add(b1);
-                idx.Add(b1); idx.Add(t0); idx.Add(t1);
+                // At a pole one edge has no length: leave out the triangle with no area (set-up per triangle is what costs).
+                if (profile[k].r > 1e-6f) { idx.Add(b0); idx.Add(t0); idx.Add(b1); }
+                if (profile[k + 1].r > 1e-6f) { idx.Add(b1); idx.Add(t0); idx.Add(t1); }
             }
         return Build(pos, nor, uv, idx);
     }
