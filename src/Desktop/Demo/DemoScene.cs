@@ -20,6 +20,36 @@ public static class DemoScene
 
     public static void Register() => Scenes.Register(Name, BuildIndex, Build);
 
+    /// <summary>A square pyramid, apex up, base at y = 0: the sides in submesh 0, the base in submesh 1.</summary>
+    static Mesh Pyramid()
+    {
+        var verts = new List<Vector3>();
+        var sides = new List<int>();
+        var bottom = new List<int>();
+        var apex = new Vector3(0f, 1f, 0f);
+        void Tri(List<int> into, Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+        {
+            // Clockwise seen from the front in our frame: (b - a) x (c - a) points out.
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0) (b, c) = (c, b);
+            into.Add(verts.Count); verts.Add(a);
+            into.Add(verts.Count); verts.Add(b);
+            into.Add(verts.Count); verts.Add(c);
+        }
+        var corners = new[] { new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(-0.5f, 0f, 0.5f) };
+        for (int i = 0; i < 4; i++)
+        {
+            var a = corners[i]; var b = corners[(i + 1) % 4];
+            Tri(sides, apex, a, b, (a + b) * 0.5f);
+        }
+        Tri(bottom, corners[0], corners[1], corners[2], -Vector3.UnitY);
+        Tri(bottom, corners[0], corners[2], corners[3], -Vector3.UnitY);
+        var mesh = new Mesh { Name = "Pyramid", Vertices = verts.ToArray() };
+        mesh.SetSubmesh(0, sides.ToArray());
+        mesh.SetSubmesh(1, bottom.ToArray());
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
     static void Build()
     {
         RenderSettings.Reset();
@@ -71,6 +101,18 @@ public static class DemoScene
         mover.Items.Add(glow);
         for (int i = 0; i < 6; i++)
             ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(-10f + i * 4f, 1.5f, 18f + (i % 2) * 6f), new Vector3(1.2f, 3f, 1.2f), new Color(0.55f, 0.5f, 0.45f), "Pillar " + i, props.Transform);
+
+        // A small mesh with two material slots, and a textured crate.
+        var pyramidGo = new GameObject("Pyramid", props.Transform);
+        pyramidGo.Transform.Position = new Vector3(-8f, 0f, 6f);
+        pyramidGo.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var pyramid = pyramidGo.AddComponent<ShapeRenderer>();
+        pyramid.Shape = PrimitiveShape.Mesh;
+        pyramid.Mesh = Pyramid();
+        pyramid.SharedMaterials = new Material?[] { new Material(new Color(0.9f, 0.55f, 0.2f)), new Material(new Color(0.2f, 0.2f, 0.2f)) };
+        var crate = ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(7.5f, 0.75f, 6f), Vector3.One * 1.5f, Color.White, "Crate", props.Transform);
+        crate.SharedMaterial!.MainTexture = new Texture("Checker", 64, 64, (x, y) =>
+            ((int)(x * 4) + (int)(y * 4)) % 2 == 0 ? new Color(0.9f, 0.85f, 0.7f) : new Color(0.45f, 0.3f, 0.15f));
 
         // A burst of sparks that repeats.
         var sparksGo = new GameObject("Sparks");

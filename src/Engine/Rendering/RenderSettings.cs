@@ -31,7 +31,12 @@ public static class RenderSettings
     /// <summary>A directional light used as the sun when the scene names one; otherwise the first directional light.</summary>
     public static Light? Sun { get; set; }
 
-    static RenderSettings() => Reset();
+    static RenderSettings()
+    {
+        Reset();
+        // So that the world's reset also resets these.
+        RenderingModule.Ensure();
+    }
 
     /// <summary>A sky material with its properties declared and at their defaults.</summary>
     public static Material CreateSkyMaterial(Color top, Color horizon, Color ground)
