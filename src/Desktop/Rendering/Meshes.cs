@@ -6,23 +6,28 @@ namespace Delvers.Desktop;
 /// <summary>GPU meshes uploaded once: the primitives, and engine meshes uploaded on first draw (again when changed).</summary>
 internal static class Meshes
 {
-    static readonly Raylib_cs.Mesh?[] primitives = new Raylib_cs.Mesh?[10];
+    static readonly Raylib_cs.Mesh?[] primitives = new Raylib_cs.Mesh?[15];
 
-    /// <summary>Beyond this distance round shapes use their coarse mesh: the software rasteriser shades vertices on one thread.</summary>
-    public const float CoarseDistance = 22f;
+    /// <summary>
+    /// Detail levels of the round shapes by their height on screen in pixels: 0 full, 1 coarse, 2 tiny. The software
+    /// rasteriser sets up triangles on one thread, so small shapes with many triangles cost more than their pixels.
+    /// </summary>
+    public static int Level(float pixels) => pixels > 70f ? 0 : pixels > 18f ? 1 : 2;
     static readonly Dictionary<(Delvers.Mesh, int), (Raylib_cs.Mesh mesh, int version)> uploaded = new();
 
-    public static Raylib_cs.Mesh Primitive(PrimitiveShape shape, bool coarse = false)
+    public static Raylib_cs.Mesh Primitive(PrimitiveShape shape, int level = 0)
     {
-        if (shape is PrimitiveShape.Box or PrimitiveShape.Plane) coarse = false;
-        int i = (int)shape + (coarse ? 5 : 0);
+        if (shape is PrimitiveShape.Box or PrimitiveShape.Plane) level = 0;
+        level = Math.Clamp(level, 0, 2);
+        int i = (int)shape + level * 5;
         if (primitives[i] is { } m) return m;
+        int slices = level switch { 0 => 14, 1 => 8, _ => 5 };
         var mesh = shape switch
         {
             PrimitiveShape.Box => Raylib.GenMeshCube(1f, 1f, 1f),
-            PrimitiveShape.Sphere => coarse ? Revolve(SphereProfile(0.5f, 0f, 4), 7) : Revolve(SphereProfile(0.5f, 0f, 8), 14),
-            PrimitiveShape.Capsule => coarse ? Revolve(CapsuleProfile(2), 7) : Revolve(CapsuleProfile(4), 14),
-            PrimitiveShape.Cylinder => Cylinder(0.5f, 2f, coarse ? 7 : 14),
+            PrimitiveShape.Sphere => Revolve(SphereProfile(0.5f, 0f, level switch { 0 => 8, 1 => 4, _ => 3 }), slices),
+            PrimitiveShape.Capsule => Revolve(CapsuleProfile(level switch { 0 => 4, 1 => 2, _ => 1 }), slices),
+            PrimitiveShape.Cylinder => Cylinder(0.5f, 2f, slices),
             _ => Raylib.GenMeshPlane(1f, 1f, 1, 1),
         };
         primitives[i] = mesh;

@@ -18,7 +18,7 @@ public static class WorldRenderer
 
     static readonly DrawList mainList = new();
     static readonly DrawList targetList = new();
-    static readonly Dictionary<(PrimitiveShape, Delvers.Mesh?, int, Texture?, bool), List<Matrix4x4>> batches = new();
+    static readonly Dictionary<(PrimitiveShape, Delvers.Mesh?, int, Texture?, int), List<Matrix4x4>> batches = new();
     static readonly List<DrawItem> transparent = new();
     static Matrix4x4[] scratch = new Matrix4x4[256];
 
@@ -261,14 +261,22 @@ public static class WorldRenderer
         int calls = 0;
         foreach (var b in batches.Values) b.Clear();
         transparent.Clear();
-        // Coarse meshes far away, by the world size of the shape against its distance (an orthographic view never goes coarse).
-        float coarseAt = l.Orthographic ? float.MaxValue : Meshes.CoarseDistance * Meshes.CoarseDistance * (60f / MathF.Max(10f, l.FieldOfView));
+        // Pixels per world unit at distance 1, to pick each round shape's detail by its size on screen.
+        float screenH = l.Target?.Height ?? Raylib.GetScreenHeight();
+        float pixelsPerUnit = l.Orthographic ? screenH / (2f * MathF.Max(l.OrthographicSize, 1e-3f)) : screenH / (2f * MathF.Tan(l.FieldOfView * 0.5f * Maths.Deg2Rad));
         foreach (var it in l.Items)
         {
             if (it.Transparent) { transparent.Add(it); continue; }
-            float size2 = MathF.Max(it.World.M11 * it.World.M11 + it.World.M12 * it.World.M12 + it.World.M13 * it.World.M13, 0.25f);
-            bool coarse = it.DistanceSquared > coarseAt * size2;
-            var key = (it.Shape, it.Shape == PrimitiveShape.Mesh ? it.Mesh : null, it.Submesh, it.Texture, coarse);
+            int level = 0;
+            if (it.Shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder)
+            {
+                float size = MathF.Sqrt(MathF.Max(
+                    it.World.M11 * it.World.M11 + it.World.M12 * it.World.M12 + it.World.M13 * it.World.M13,
+                    it.World.M21 * it.World.M21 + it.World.M22 * it.World.M22 + it.World.M23 * it.World.M23));
+                float pixels = l.Orthographic ? size * pixelsPerUnit : size * pixelsPerUnit / MathF.Max(MathF.Sqrt(it.DistanceSquared), 1e-3f);
+                level = Meshes.Level(pixels);
+            }
+            var key = (it.Shape, it.Shape == PrimitiveShape.Mesh ? it.Mesh : null, it.Submesh, it.Texture, level);
             if (!batches.TryGetValue(key, out var list)) batches[key] = list = new List<Matrix4x4>();
             list.Add(Instance(it));
         }
