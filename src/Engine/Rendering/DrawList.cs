@@ -218,6 +218,27 @@ public sealed class DrawList
         var scale = r.Transform.LossyScale;
         float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         bool local = sys.SimulationSpace == SimulationSpace.Local;
+        if (r.ParticleShape != PrimitiveShape.Plane && r.ParticleShape != PrimitiveShape.Mesh)
+        {
+            // Small shapes instead of quads: drawn like any other shape, lit, in the particle's colour.
+            foreach (ref readonly var p in sys.Live)
+            {
+                var pos = sys.WorldPosition(p);
+                float size = sys.CurrentSize(p) * (local ? s : 1f);
+                var c = sys.CurrentColor(p) * tint;
+                Items.Add(new DrawItem
+                {
+                    Shape = r.ParticleShape,
+                    World = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(p.Rotation * Maths.Deg2Rad) * Matrix4x4.CreateTranslation(pos),
+                    Color = c,
+                    Emission = m?.GetColor(Material.EmissionProperty) ?? Color.Black,
+                    Texture = tex,
+                    Transparent = c.A < 0.999f,
+                    DistanceSquared = Vector3.DistanceSquared(pos, CameraPosition),
+                });
+            }
+            return;
+        }
         foreach (ref readonly var p in sys.Live)
         {
             Particles.Add(new DrawParticle

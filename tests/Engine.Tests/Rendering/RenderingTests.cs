@@ -192,6 +192,45 @@ public class RenderingTests
     }
 
     [Fact]
+    public void ParticlesLinesAndTrailsReachTheDrawList()
+    {
+        var cam = SceneCamera();
+        var ps = new GameObject("Sparks").AddComponent<ParticleSystem>();
+        ps.RandomSeed = 3;
+        ps.RateOverTime = 0f;
+        ps.StartSpeed = 0f;
+        ps.StartSize = 0.5f;
+        ps.StartColor = Color.Yellow;
+        ps.Bursts.Add(new Burst(0f, 12));
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(-1f, 0f, 0f), new Vector3(0f, 1f, 0f), new Vector3(1f, 0f, 0f) });
+        line.StartWidth = 0.2f;
+        line.EndWidth = 0.1f;
+        var mover = new GameObject("Mover");
+        var trail = mover.AddComponent<TrailRenderer>();
+        for (int i = 0; i < 5; i++)
+        {
+            mover.Transform.Position = new Vector3(i * 0.5f, 0f, 0f);
+            GameLoop.Step(1f / 60f);
+        }
+        var list = new DrawList();
+        list.Capture(cam);
+        Assert.Equal(12, list.Particles.Count);
+        Assert.All(list.Particles, p => Assert.Equal((Color)(Color32)Color.Yellow, p.Color));
+        Assert.Equal(2, list.StripCount);
+        var lineStrip = list.Strips.Take(list.StripCount).Single(s => s.Points.Count == 3);
+        Assert.Equal(new[] { 0.2f, 0.15f, 0.1f }, lineStrip.Widths);
+        var trailStrip = list.Strips.Take(list.StripCount).Single(s => s != lineStrip);
+        Assert.Equal(new Vector3(2f, 0f, 0f), trailStrip.Points[0]);   // head first
+
+        // As small shapes instead of quads.
+        ps.GetComponent<ParticleRenderer>()!.ParticleShape = PrimitiveShape.Sphere;
+        list.Capture(cam);
+        Assert.Empty(list.Particles);
+        Assert.Equal(12, list.Items.Count(i => i.Shape == PrimitiveShape.Sphere));
+    }
+
+    [Fact]
     public void GradientsBlendColourAndAlphaKeysApart()
     {
         var g = new Gradient(
