@@ -31,7 +31,7 @@ internal static class Host
         Raylib.InitAudioDevice();
         ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WorldRenderer.Start();
-        _ = Fonts.Default;
+        if (!Fonts.HasGlyph(0x2739)) Log.Warning("The default font has no glyph for U+2739.");
         DesktopLayers.Each(l => l.Start());
 
         Scenes.Load(scene);
