@@ -24,10 +24,10 @@ public class RenderingBench
         camGo.Transform.LookAt(new Vector3(0f, 0f, 5f));
         camera = camGo.AddComponent<Camera>();
         var shapes = new[] { PrimitiveShape.Box, PrimitiveShape.Sphere, PrimitiveShape.Capsule, PrimitiveShape.Cylinder };
-        var mats = new[] { new Material(Color.Red), new Material(Color.Green), new Material(Color.Blue) };
+        var mats = new[] { new Material(Rgba.Red), new Material(Rgba.Green), new Material(Rgba.Blue) };
         for (int i = 0; i < 2000; i++)
         {
-            var r = ShapeRenderer.Create(shapes[i % 4], new Vector3(-49f + i % 50 * 2f, 0.6f, -10f + i / 50 * 2f), Vector3.One * 0.8f, Color.White);
+            var r = ShapeRenderer.Create(shapes[i % 4], new Vector3(-49f + i % 50 * 2f, 0.6f, -10f + i / 50 * 2f), Vector3.One * 0.8f, Rgba.White);
             r.SharedMaterial = mats[i % 3];
         }
         for (int s = 0; s < 10; s++)

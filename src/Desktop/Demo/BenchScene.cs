@@ -24,10 +24,10 @@ public static class BenchScene
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Kind = LightKind.Directional;
         sun.Transform.Rotation = Maths.Euler(50f, -30f, 0f);
-        ShapeRenderer.Create(PrimitiveShape.Plane, Vector3.Zero, new Vector3(120f, 1f, 120f), new Color(0.4f, 0.42f, 0.38f), "Floor");
+        ShapeRenderer.Create(PrimitiveShape.Plane, Vector3.Zero, new Vector3(120f, 1f, 120f), new Rgba(0.4f, 0.42f, 0.38f), "Floor");
 
         var rng = new RandomGenerator(7);
-        var palette = new[] { new Color(0.85f, 0.2f, 0.15f), new Color(0.2f, 0.4f, 0.9f), new Color(0.2f, 0.75f, 0.3f), new Color(0.95f, 0.8f, 0.2f), new Color(0.7f, 0.3f, 0.8f), new Color(0.9f, 0.9f, 0.9f) };
+        var palette = new[] { new Rgba(0.85f, 0.2f, 0.15f), new Rgba(0.2f, 0.4f, 0.9f), new Rgba(0.2f, 0.75f, 0.3f), new Rgba(0.95f, 0.8f, 0.2f), new Rgba(0.7f, 0.3f, 0.8f), new Rgba(0.9f, 0.9f, 0.9f) };
         var shapes = new[] { PrimitiveShape.Box, PrimitiveShape.Sphere, PrimitiveShape.Capsule, PrimitiveShape.Cylinder };
         // Shared materials per colour, as props made from one template would share theirs.
         var mats = palette.Select(c => new Material(c)).ToArray();
@@ -50,7 +50,7 @@ public static class BenchScene
             ps.StartSize = 0.3f;
             ps.Shape = ParticleShape.Sphere;
             ps.ShapeRadius = 2f;
-            ps.StartColor = new MinMaxGradient(new Color(1f, 0.8f, 0.2f), new Color(1f, 0.3f, 0.1f));
+            ps.StartColor = new MinMaxGradient(new Rgba(1f, 0.8f, 0.2f), new Rgba(1f, 0.3f, 0.1f));
             ps.Simulate(2f, true, true);
             ps.Play();
         }

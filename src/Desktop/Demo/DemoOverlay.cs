@@ -16,7 +16,7 @@ public sealed class DemoOverlay : IDesktopLayer
     public void Draw2D()
     {
         if (Scenes.ActiveScene.Name != DemoScene.Name) return;
-        Fonts.Draw("Delvers \u2739 demo scene: lit primitives, fog, sparks, a trail and the minimap", 20, 16, 26, Color.White);
+        Fonts.Draw("Delvers \u2739 demo scene: lit primitives, fog, sparks, a trail and the minimap", 20, 16, 26, Rgba.White);
         var map = DemoScene.Minimap;
         if (map == null) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -9,11 +9,11 @@ public static class DemoScene
     public const string Name = "Demo";
     public const int BuildIndex = 900;
 
-    public static readonly Color FloorColor = new(0.42f, 0.45f, 0.40f);
-    public static readonly Color MinimapFloor = new(0.1f, 0.55f, 0.25f);
-    public static readonly Color MinimapProps = new(0.95f, 0.95f, 0.95f);
-    public static readonly Color MinimapBackground = new(0.05f, 0.05f, 0.12f);
-    public static readonly Color FogColor = new(0.62f, 0.68f, 0.78f);
+    public static readonly Rgba FloorColor = new(0.42f, 0.45f, 0.40f);
+    public static readonly Rgba MinimapFloor = new(0.1f, 0.55f, 0.25f);
+    public static readonly Rgba MinimapProps = new(0.95f, 0.95f, 0.95f);
+    public static readonly Rgba MinimapBackground = new(0.05f, 0.05f, 0.12f);
+    public static readonly Rgba FogColor = new(0.62f, 0.68f, 0.78f);
 
     /// <summary>The minimap's picture, shown by the overlay in a corner.</summary>
     public static RenderTexture? Minimap { get; private set; }
@@ -54,15 +54,15 @@ public static class DemoScene
     {
         RenderSettings.Reset();
         RenderSettings.AmbientMode = AmbientMode.Trilight;
-        RenderSettings.AmbientSkyColor = new Color(0.45f, 0.5f, 0.6f);
-        RenderSettings.AmbientEquatorColor = new Color(0.3f, 0.3f, 0.32f);
-        RenderSettings.AmbientGroundColor = new Color(0.12f, 0.1f, 0.1f);
+        RenderSettings.AmbientSkyColor = new Rgba(0.45f, 0.5f, 0.6f);
+        RenderSettings.AmbientEquatorColor = new Rgba(0.3f, 0.3f, 0.32f);
+        RenderSettings.AmbientGroundColor = new Rgba(0.12f, 0.1f, 0.1f);
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
         RenderSettings.FogColor = FogColor;
         RenderSettings.FogStartDistance = 12f;
         RenderSettings.FogEndDistance = 48f;
-        RenderSettings.Skybox = RenderSettings.CreateSkyMaterial(new Color(0.3f, 0.45f, 0.75f), FogColor, new Color(0.3f, 0.28f, 0.26f));
+        RenderSettings.Skybox = RenderSettings.CreateSkyMaterial(new Rgba(0.3f, 0.45f, 0.75f), FogColor, new Rgba(0.3f, 0.28f, 0.26f));
         RenderSettings.Skybox.SetFloat("_Rotation", 20f);
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -76,13 +76,13 @@ public static class DemoScene
         sunGo.Transform.Rotation = Maths.Euler(50f, -30f, 0f);
         var sun = sunGo.AddComponent<Light>();
         sun.Kind = LightKind.Directional;
-        sun.Color = new Color(1f, 0.95f, 0.85f);
+        sun.Color = new Rgba(1f, 0.95f, 0.85f);
         sun.Intensity = 0.9f;
 
         var lampGo = new GameObject("Lamp");
         lampGo.Transform.Position = new Vector3(-3f, 2.5f, 1f);
         var lamp = lampGo.AddComponent<Light>();
-        lamp.Color = new Color(1f, 0.6f, 0.2f);
+        lamp.Color = new Rgba(1f, 0.6f, 0.2f);
         lamp.Intensity = 1.5f;
         lamp.Range = 8f;
 
@@ -92,15 +92,15 @@ public static class DemoScene
 
         var props = new GameObject("Props");
         var mover = props.AddComponent<DemoMover>();
-        mover.Items.Add(ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(-4.5f, 0.75f, 2f), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.85f, 0.15f, 0.12f), "Red box", props.Transform));
-        mover.Items.Add(ShapeRenderer.Create(PrimitiveShape.Sphere, new Vector3(-1.5f, 1f, 2f), new Vector3(2f, 2f, 2f), new Color(0.15f, 0.35f, 0.9f), "Blue sphere", props.Transform));
-        mover.Items.Add(ShapeRenderer.Create(PrimitiveShape.Capsule, new Vector3(1.5f, 1f, 2f), Vector3.One, new Color(0.2f, 0.75f, 0.25f), "Green capsule", props.Transform));
-        mover.Items.Add(ShapeRenderer.Create(PrimitiveShape.Cylinder, new Vector3(4.5f, 0.75f, 2f), new Vector3(1.2f, 0.75f, 1.2f), new Color(0.95f, 0.8f, 0.15f), "Yellow cylinder", props.Transform));
-        var glow = ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(0f, 0.5f, 7f), Vector3.One, new Color(0.2f, 0.05f, 0.3f), "Glowing box", props.Transform);
-        glow.Material.SetColor(Material.EmissionProperty, new Color(0.7f, 0.1f, 1f));
+        mover.Items.Add(ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(-4.5f, 0.75f, 2f), new Vector3(1.5f, 1.5f, 1.5f), new Rgba(0.85f, 0.15f, 0.12f), "Red box", props.Transform));
+        mover.Items.Add(ShapeRenderer.Create(PrimitiveShape.Sphere, new Vector3(-1.5f, 1f, 2f), new Vector3(2f, 2f, 2f), new Rgba(0.15f, 0.35f, 0.9f), "Blue sphere", props.Transform));
+        mover.Items.Add(ShapeRenderer.Create(PrimitiveShape.Capsule, new Vector3(1.5f, 1f, 2f), Vector3.One, new Rgba(0.2f, 0.75f, 0.25f), "Green capsule", props.Transform));
+        mover.Items.Add(ShapeRenderer.Create(PrimitiveShape.Cylinder, new Vector3(4.5f, 0.75f, 2f), new Vector3(1.2f, 0.75f, 1.2f), new Rgba(0.95f, 0.8f, 0.15f), "Yellow cylinder", props.Transform));
+        var glow = ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(0f, 0.5f, 7f), Vector3.One, new Rgba(0.2f, 0.05f, 0.3f), "Glowing box", props.Transform);
+        glow.Material.SetColor(Material.EmissionProperty, new Rgba(0.7f, 0.1f, 1f));
         mover.Items.Add(glow);
         for (int i = 0; i < 6; i++)
-            ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(-10f + i * 4f, 1.5f, 18f + (i % 2) * 6f), new Vector3(1.2f, 3f, 1.2f), new Color(0.55f, 0.5f, 0.45f), "Pillar " + i, props.Transform);
+            ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(-10f + i * 4f, 1.5f, 18f + (i % 2) * 6f), new Vector3(1.2f, 3f, 1.2f), new Rgba(0.55f, 0.5f, 0.45f), "Pillar " + i, props.Transform);
 
         // A small mesh with two material slots, and a textured crate.
         var pyramidGo = new GameObject("Pyramid", props.Transform);
@@ -109,10 +109,10 @@ public static class DemoScene
         var pyramid = pyramidGo.AddComponent<ShapeRenderer>();
         pyramid.Shape = PrimitiveShape.Mesh;
         pyramid.Mesh = Pyramid();
-        pyramid.SharedMaterials = new Material?[] { new Material(new Color(0.9f, 0.55f, 0.2f)), new Material(new Color(0.2f, 0.2f, 0.2f)) };
-        var crate = ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(7.5f, 0.75f, 6f), Vector3.One * 1.5f, Color.White, "Crate", props.Transform);
+        pyramid.SharedMaterials = new Material?[] { new Material(new Rgba(0.9f, 0.55f, 0.2f)), new Material(new Rgba(0.2f, 0.2f, 0.2f)) };
+        var crate = ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(7.5f, 0.75f, 6f), Vector3.One * 1.5f, Rgba.White, "Crate", props.Transform);
         crate.SharedMaterial!.MainTexture = new Texture("Checker", 64, 64, (x, y) =>
-            ((int)(x * 4) + (int)(y * 4)) % 2 == 0 ? new Color(0.9f, 0.85f, 0.7f) : new Color(0.45f, 0.3f, 0.15f));
+            ((int)(x * 4) + (int)(y * 4)) % 2 == 0 ? new Rgba(0.9f, 0.85f, 0.7f) : new Rgba(0.45f, 0.3f, 0.15f));
 
         // A burst of sparks that repeats.
         var sparksGo = new GameObject("Sparks");
@@ -123,7 +123,7 @@ public static class DemoScene
         sparks.StartLifetime = new MinMaxCurve(0.8f, 1.2f);
         sparks.StartSpeed = new MinMaxCurve(1.5f, 3.5f);
         sparks.StartSize = new MinMaxCurve(0.15f, 0.3f);
-        sparks.StartColor = new MinMaxGradient(new Color(1f, 0.9f, 0.3f), new Color(1f, 0.45f, 0.1f));
+        sparks.StartColor = new MinMaxGradient(new Rgba(1f, 0.9f, 0.3f), new Rgba(1f, 0.45f, 0.1f));
         sparks.GravityModifier = 0.4f;
         sparks.SimulationSpace = SimulationSpace.World;
         sparks.Shape = ParticleShape.Sphere;
@@ -132,7 +132,7 @@ public static class DemoScene
         sparks.Bursts.Add(new Burst(0f, 80));
         sparks.ColorOverLifetimeEnabled = true;
         sparks.ColorOverLifetime = new Gradient(
-            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(new Color(1f, 0.5f, 0.3f), 1f) },
+            new[] { new GradientColorKey(Rgba.White, 0f), new GradientColorKey(new Rgba(1f, 0.5f, 0.3f), 1f) },
             new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.6f), new GradientAlphaKey(0f, 1f) });
 
         // Something circling with a trail behind it.
@@ -141,12 +141,12 @@ public static class DemoScene
         orbGo.Transform.LocalScale = Vector3.One * 0.4f;
         var orb = orbGo.AddComponent<ShapeRenderer>();
         orb.Shape = PrimitiveShape.Sphere;
-        orb.SharedMaterial = new Material(new Color(0.2f, 1f, 1f)) { Shader = "Unlit" };
+        orb.SharedMaterial = new Material(new Rgba(0.2f, 1f, 1f)) { Shader = "Unlit" };
         var trail = orbGo.AddComponent<TrailRenderer>();
         trail.Time = 1.2f;
         trail.StartWidth = 0.35f;
         trail.EndWidth = 0.05f;
-        trail.ColorGradient = Gradient.Between(new Color(0.2f, 1f, 1f, 1f), new Color(0.2f, 0.4f, 1f, 0f));
+        trail.ColorGradient = Gradient.Between(new Rgba(0.2f, 1f, 1f, 1f), new Rgba(0.2f, 0.4f, 1f, 0f));
         orbGo.AddComponent<DemoOrbit>();
 
         // The minimap: a camera high above, drawing flat colours by each material's "RenderType" into a texture.

@@ -68,7 +68,7 @@ public static class Fonts
     }
 
     /// <summary>Draws text with its top-left corner at (x, y) in Raylib screen pixels (y down).</summary>
-    public static void Draw(string text, float x, float y, float size, Color color) =>
+    public static void Draw(string text, float x, float y, float size, Rgba color) =>
         Raylib.DrawTextEx(Default, text, new System.Numerics.Vector2(x, y), size, size / 16f, color.ToRay());
 
     public static System.Numerics.Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Default, text, size, size / 16f);

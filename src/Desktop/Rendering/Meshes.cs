@@ -172,7 +172,7 @@ public static class Textures
     static Texture2D? white;
     static Texture2D? dot;
 
-    public static Texture2D White => white ??= Make(1, 1, (_, _) => Color.White);
+    public static Texture2D White => white ??= Make(1, 1, (_, _) => Rgba.White);
 
     /// <summary>A soft round dot for particles.</summary>
     public static Texture2D Dot => dot ??= Make(32, 32, (x, y) =>
@@ -180,7 +180,7 @@ public static class Textures
         float dx = x - 0.5f, dy = y - 0.5f;
         float d = MathF.Sqrt(dx * dx + dy * dy) * 2f;
         float a = Maths.Clamp01(1f - d);
-        return new Color(1, 1, 1, a * a * (3f - 2f * a));
+        return new Rgba(1, 1, 1, a * a * (3f - 2f * a));
     });
 
     /// <summary>The GPU texture for an engine texture (a render texture's colour buffer for render textures).</summary>
@@ -189,7 +189,7 @@ public static class Textures
         if (texture == null) return White;
         if (texture is RenderTexture rt) return Target(rt).Texture;
         if (textures.TryGetValue(texture, out var t)) return t;
-        var pixels = texture.Pixels ?? ((_, _) => Color.White);
+        var pixels = texture.Pixels ?? ((_, _) => Rgba.White);
         t = Make(texture.Width, texture.Height, pixels);
         textures[texture] = t;
         return t;
@@ -210,7 +210,7 @@ public static class Textures
         Raylib.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, -t.Height), dest, Vector2.Zero, 0f, tint);
     }
 
-    static unsafe Texture2D Make(int w, int h, Func<float, float, Color> pixels)
+    static unsafe Texture2D Make(int w, int h, Func<float, float, Rgba> pixels)
     {
         var img = Raylib.GenImageColor(w, h, new Raylib_cs.Color(0, 0, 0, 0));
         for (int y = 0; y < h; y++)

@@ -7,9 +7,9 @@ public static class RayConvert
 {
     static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
-    public static Raylib_cs.Color ToRay(this Color c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
-    public static Raylib_cs.Color ToRay(this Color32 c) => new(c.R, c.G, c.B, c.A);
-    public static Color FromRay(Raylib_cs.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    public static Raylib_cs.Color ToRay(this Rgba c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+    public static Raylib_cs.Color ToRay(this Rgba32 c) => new(c.R, c.G, c.B, c.A);
+    public static Rgba FromRay(Raylib_cs.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 

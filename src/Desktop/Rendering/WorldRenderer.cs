@@ -177,8 +177,8 @@ public static class WorldRenderer
         if (s.Z > 0 && s.X > -0.1f && s.X < 1.1f && s.Y > -0.1f && s.Y < 1.1f)
         {
             var c = new Vector2(s.X * w, (1f - s.Y) * h);
-            Raylib.DrawCircleV(c, 60f, (new Color(1f, 0.95f, 0.8f, 0.15f) * e).WithAlpha(0.15f).ToRay());
-            Raylib.DrawCircleV(c, 28f, (new Color(1f, 0.97f, 0.88f) * e).WithAlpha(1f).ToRay());
+            Raylib.DrawCircleV(c, 60f, (new Rgba(1f, 0.95f, 0.8f, 0.15f) * e).WithAlpha(0.15f).ToRay());
+            Raylib.DrawCircleV(c, 28f, (new Rgba(1f, 0.97f, 0.88f) * e).WithAlpha(1f).ToRay());
         }
     }
 
@@ -189,7 +189,7 @@ public static class WorldRenderer
         Col(locAmbEq, l.AmbientEquator);
         Col(locAmbGround, l.AmbientGround);
         var sunDir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
-        var sunCol = new Color(0, 0, 0);
+        var sunCol = new Rgba(0, 0, 0);
         var sun = RenderSettings.Sun;
         bool found = false;
         if (sun.Exists() && sun!.IsActiveAndEnabled) { sunDir = sun.Transform.Forward; sunCol = sun.Color * sun.Intensity; found = true; }
@@ -228,9 +228,9 @@ public static class WorldRenderer
     }
 
     static void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
-    static void Col(int loc, Color c) => Raylib.SetShaderValue(shader, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
+    static void Col(int loc, Rgba c) => Raylib.SetShaderValue(shader, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
 
-    static float Pack(Color c)
+    static float Pack(Rgba c)
     {
         int r = Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255);
         int g = Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255);
@@ -245,7 +245,7 @@ public static class WorldRenderer
     {
         var m = RayConvert.ToRayMatrix(it.World);
         float emScale = it.Emission.MaxColorComponent;
-        var em = emScale > 0 ? it.Emission * (1f / emScale) : Color.Black;
+        var em = emScale > 0 ? it.Emission * (1f / emScale) : Rgba.Black;
         float alpha = Math.Clamp(it.Color.A, 0.0001f, 1f);
         m.M41 = Pack(it.Color);
         m.M42 = Pack(em);

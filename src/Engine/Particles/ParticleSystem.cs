@@ -35,7 +35,7 @@ public sealed class ParticleSystem : Component
     public MinMaxCurve StartSpeed { get; set; } = 5f;
     public MinMaxCurve StartSize { get; set; } = 1f;
     public MinMaxCurve StartRotation { get; set; } = 0f;
-    public MinMaxGradient StartColor { get; set; } = Color.White;
+    public MinMaxGradient StartColor { get; set; } = Rgba.White;
     /// <summary>Multiplies world gravity (0, -9.81, 0).</summary>
     public float GravityModifier { get; set; }
     public SimulationSpace SimulationSpace { get; set; } = SimulationSpace.Local;
@@ -214,9 +214,9 @@ public sealed class ParticleSystem : Component
     internal ReadOnlySpan<Particle> Live => particles.AsSpan(0, count);
 
     /// <summary>The particle's colour now: its start colour times the colour over lifetime.</summary>
-    public Color CurrentColor(in Particle p)
+    public Rgba CurrentColor(in Particle p)
     {
-        Color c = p.StartColor;
+        Rgba c = p.StartColor;
         if (ColorOverLifetimeEnabled) c *= ColorOverLifetime.Evaluate(p.NormalizedAge, p.RandomValue);
         return c;
     }

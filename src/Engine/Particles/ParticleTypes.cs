@@ -31,32 +31,32 @@ public enum GradientKind { Color, Gradient, TwoColors, TwoGradients, RandomColor
 public struct MinMaxGradient
 {
     public GradientKind Kind;
-    public Color Color;
-    public Color ColorMin;
-    public Color ColorMax;
+    public Rgba Color;
+    public Rgba ColorMin;
+    public Rgba ColorMax;
     public Gradient? Gradient;
     public Gradient? GradientMin;
     public Gradient? GradientMax;
 
-    public MinMaxGradient(Color color) : this() { Kind = GradientKind.Color; Color = color; ColorMax = color; ColorMin = color; }
+    public MinMaxGradient(Rgba color) : this() { Kind = GradientKind.Color; Color = color; ColorMax = color; ColorMin = color; }
     public MinMaxGradient(Gradient gradient) : this() { Kind = GradientKind.Gradient; Gradient = gradient; GradientMax = gradient; }
-    public MinMaxGradient(Color min, Color max) : this() { Kind = GradientKind.TwoColors; ColorMin = min; ColorMax = max; Color = max; }
+    public MinMaxGradient(Rgba min, Rgba max) : this() { Kind = GradientKind.TwoColors; ColorMin = min; ColorMax = max; Color = max; }
     public MinMaxGradient(Gradient min, Gradient max) : this() { Kind = GradientKind.TwoGradients; GradientMin = min; GradientMax = max; Gradient = max; }
 
     public static MinMaxGradient Random(Gradient gradient) => new(gradient) { Kind = GradientKind.RandomColor };
 
-    public static implicit operator MinMaxGradient(Color c) => new(c);
+    public static implicit operator MinMaxGradient(Rgba c) => new(c);
     public static implicit operator MinMaxGradient(Gradient g) => new(g);
 
     /// <summary>The colour at <paramref name="t"/> in [0, 1] (time along a gradient) and <paramref name="lerp"/> in [0, 1] (the pick between two).</summary>
-    public readonly Color Evaluate(float t, float lerp = 1f) => Kind switch
+    public readonly Rgba Evaluate(float t, float lerp = 1f) => Kind switch
     {
         GradientKind.Color => Color,
-        GradientKind.Gradient => (Gradient ?? GradientMax)?.Evaluate(t) ?? Color.White,
-        GradientKind.TwoColors => Color.LerpUnclamped(ColorMin, ColorMax, lerp),
-        GradientKind.TwoGradients => Color.LerpUnclamped(
-            (GradientMin ?? GradientMax)?.Evaluate(t) ?? Color.White, (GradientMax ?? GradientMin)?.Evaluate(t) ?? Color.White, lerp),
-        _ => (Gradient ?? GradientMax)?.Evaluate(lerp) ?? Color.White,
+        GradientKind.Gradient => (Gradient ?? GradientMax)?.Evaluate(t) ?? Rgba.White,
+        GradientKind.TwoColors => Rgba.LerpUnclamped(ColorMin, ColorMax, lerp),
+        GradientKind.TwoGradients => Rgba.LerpUnclamped(
+            (GradientMin ?? GradientMax)?.Evaluate(t) ?? Rgba.White, (GradientMax ?? GradientMin)?.Evaluate(t) ?? Rgba.White, lerp),
+        _ => (Gradient ?? GradientMax)?.Evaluate(lerp) ?? Rgba.White,
     };
 }
 
@@ -91,7 +91,7 @@ public struct Particle
     public Vector3 Velocity;
     public float StartSize;
     public float Rotation;
-    public Color32 StartColor;
+    public Rgba32 StartColor;
     public float StartLifetime;
     public float RemainingLifetime;
     /// <summary>A fixed random value in [0, 1) for this particle (picks between two colours or gradients over its life).</summary>

@@ -37,9 +37,9 @@ public readonly struct Ray
 public sealed class ReplacementColoring
 {
     public string Name { get; set; } = "Replacement";
-    public Dictionary<string, Color> Colors { get; } = new(StringComparer.Ordinal);
-    public ReplacementColoring Set(string tagValue, Color color) { Colors[tagValue] = color; return this; }
-    public bool TryGet(string tagValue, out Color color) => Colors.TryGetValue(tagValue, out color);
+    public Dictionary<string, Rgba> Colors { get; } = new(StringComparer.Ordinal);
+    public ReplacementColoring Set(string tagValue, Rgba color) { Colors[tagValue] = color; return this; }
+    public bool TryGet(string tagValue, out Rgba color) => Colors.TryGetValue(tagValue, out color);
 }
 
 /// <summary>
@@ -58,7 +58,7 @@ public sealed class Camera : Behaviour
     /// <summary>Half the view's height in world units when orthographic.</summary>
     public float OrthographicSize { get; set; } = 5f;
     public CameraClear ClearFlags { get; set; } = CameraClear.Sky;
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+    public Rgba BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
     /// <summary>Cameras draw in increasing depth; the main view is usually the lowest.</summary>
     public float Depth { get; set; }
     /// <summary>Layers drawn (bit n for layer n).</summary>

@@ -10,8 +10,8 @@ public struct DrawItem
     public int Submesh;
     public Matrix4x4 World;
     /// <summary>Main colour with the final opacity in A.</summary>
-    public Color Color;
-    public Color Emission;
+    public Rgba Color;
+    public Rgba Emission;
     public Texture? Texture;
     public bool Unlit;
     public bool Transparent;
@@ -23,7 +23,7 @@ public struct DrawParticle
     public Vector3 Position;
     public float Size;
     public float Rotation;
-    public Color Color;
+    public Rgba Color;
     public Texture? Texture;
 }
 
@@ -32,7 +32,7 @@ public sealed class DrawStrip
 {
     public readonly List<Vector3> Points = new();
     public readonly List<float> Widths = new();
-    public readonly List<Color> Colors = new();
+    public readonly List<Rgba> Colors = new();
     public bool Loop;
 
     internal void Clear() { Points.Clear(); Widths.Clear(); Colors.Clear(); Loop = false; }
@@ -45,7 +45,7 @@ public struct DrawLight
     /// <summary>The direction light travels (directional lights).</summary>
     public Vector3 Direction;
     /// <summary>Colour times intensity.</summary>
-    public Color Color;
+    public Rgba Color;
     public float Range;
 }
 
@@ -64,20 +64,20 @@ public sealed class DrawList
     public bool Orthographic;
     public float OrthographicSize;
     public CameraClear Clear;
-    public Color Background;
+    public Rgba Background;
     public RenderTexture? Target;
     /// <summary>True when a replacement colouring drew flat colours.</summary>
     public bool Replaced;
 
     public AmbientMode AmbientMode;
-    public Color AmbientSky, AmbientEquator, AmbientGround;
+    public Rgba AmbientSky, AmbientEquator, AmbientGround;
 
     public bool Fog;
     public FogMode FogMode;
-    public Color FogColor;
+    public Rgba FogColor;
     public float FogDensity, FogStart, FogEnd;
 
-    public Color SkyTop, SkyHorizon, SkyGround;
+    public Rgba SkyTop, SkyHorizon, SkyGround;
     public float SkyRotation, SkyExposure = 1f;
 
     public readonly List<DrawLight> Lights = new();
@@ -191,7 +191,7 @@ public sealed class DrawList
             }
             else if (m == null)
             {
-                item.Color = new Color(1f, 0f, 1f);
+                item.Color = new Rgba(1f, 0f, 1f);
             }
             else
             {
@@ -212,7 +212,7 @@ public sealed class DrawList
         var sys = r.System;
         if (sys == null || sys.ParticleCount == 0) return;
         var m = r.DrawMaterial(0);
-        var tint = m?.Color ?? Color.White;
+        var tint = m?.Color ?? Rgba.White;
         tint.A = m?.Opacity ?? 1f;
         var tex = m?.MainTexture;
         var scale = r.Transform.LossyScale;
@@ -231,7 +231,7 @@ public sealed class DrawList
                     Shape = r.ParticleShape,
                     World = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(p.Rotation * Maths.Deg2Rad) * Matrix4x4.CreateTranslation(pos),
                     Color = c,
-                    Emission = m?.GetColor(Material.EmissionProperty) ?? Color.Black,
+                    Emission = m?.GetColor(Material.EmissionProperty) ?? Rgba.Black,
                     Texture = tex,
                     Transparent = c.A < 0.999f,
                     DistanceSquared = Vector3.DistanceSquared(pos, CameraPosition),
@@ -263,7 +263,7 @@ public sealed class DrawList
         int n = r.points.Count;
         if (n < 2) return;
         var m = r.DrawMaterial(0);
-        var tint = m?.Color ?? Color.White;
+        var tint = m?.Color ?? Rgba.White;
         var strip = NextStrip();
         float now = Time.Now;
         float life = MathF.Max(r.Time, 1e-4f);
@@ -283,7 +283,7 @@ public sealed class DrawList
         var pts = r.WorldPositions();
         if (pts.Length < 2) return;
         var m = r.DrawMaterial(0);
-        var tint = m?.Color ?? Color.White;
+        var tint = m?.Color ?? Rgba.White;
         var strip = NextStrip();
         strip.Loop = r.Loop;
         for (int i = 0; i < pts.Length; i++)

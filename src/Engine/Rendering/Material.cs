@@ -7,9 +7,9 @@ public class Texture
     public int Width { get; }
     public int Height { get; }
     /// <summary>Optional pixel source (x, y in [0, 1), origin bottom-left) used by Desktop the first time it draws the texture.</summary>
-    public Func<float, float, Color>? Pixels { get; set; }
+    public Func<float, float, Rgba>? Pixels { get; set; }
 
-    public Texture(string name, int width, int height, Func<float, float, Color>? pixels = null)
+    public Texture(string name, int width, int height, Func<float, float, Rgba>? pixels = null)
     {
         Name = name;
         Width = Math.Max(1, width);
@@ -38,7 +38,7 @@ public sealed class Material
     public const string EmissionProperty = "_EmissionColor";
     public const string AlphaProperty = "_Alpha";
 
-    readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Rgba> colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
     readonly HashSet<string> keywords = new(StringComparer.Ordinal);
@@ -57,14 +57,14 @@ public sealed class Material
         Name = name;
         Shader = shader;
         Declare(ColorProperty, EmissionProperty, MainTexProperty, AlphaProperty);
-        colors[ColorProperty] = Color.White;
-        colors[EmissionProperty] = Color.Black;
+        colors[ColorProperty] = Rgba.White;
+        colors[EmissionProperty] = Rgba.Black;
         floats[AlphaProperty] = 1f;
         textures[MainTexProperty] = null;
         tags["RenderType"] = "Opaque";
     }
 
-    public Material(Color color, string name = "Material") : this(name) => Color = color;
+    public Material(Rgba color, string name = "Material") : this(name) => Color = color;
 
     /// <summary>A copy of every property, keyword and tag.</summary>
     public Material(Material source) : this(source.Name, source.Shader)
@@ -94,11 +94,11 @@ public sealed class Material
     /// <summary>Whether the shader has the property (declared, or set once).</summary>
     public bool HasProperty(string name) => declared.Contains(name);
 
-    public Color Color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
+    public Rgba Color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
     public Texture? MainTexture { get => GetTexture(MainTexProperty); set => SetTexture(MainTexProperty, value); }
 
-    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.Clear;
-    public void SetColor(string name, Color value) { declared.Add(name); colors[name] = value; }
+    public Rgba GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Rgba.Clear;
+    public void SetColor(string name, Rgba value) { declared.Add(name); colors[name] = value; }
 
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
     public void SetFloat(string name, float value) { declared.Add(name); floats[name] = value; }

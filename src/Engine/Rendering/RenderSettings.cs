@@ -8,14 +8,14 @@ public static class RenderSettings
 {
     public static AmbientMode AmbientMode { get; set; }
     /// <summary>Trilight ambient: light from above, from the horizon and from below. Flat ambient uses the sky colour.</summary>
-    public static Color AmbientSkyColor { get; set; }
-    public static Color AmbientEquatorColor { get; set; }
-    public static Color AmbientGroundColor { get; set; }
+    public static Rgba AmbientSkyColor { get; set; }
+    public static Rgba AmbientEquatorColor { get; set; }
+    public static Rgba AmbientGroundColor { get; set; }
     public static float AmbientIntensity { get; set; }
 
     public static bool Fog { get; set; }
     public static FogMode FogMode { get; set; }
-    public static Color FogColor { get; set; }
+    public static Rgba FogColor { get; set; }
     /// <summary>For the exponential modes.</summary>
     public static float FogDensity { get; set; }
     /// <summary>For the linear mode: no fog before start, full fog at end (distances from the camera).</summary>
@@ -39,7 +39,7 @@ public static class RenderSettings
     }
 
     /// <summary>A sky material with its properties declared and at their defaults.</summary>
-    public static Material CreateSkyMaterial(Color top, Color horizon, Color ground)
+    public static Material CreateSkyMaterial(Rgba top, Rgba horizon, Rgba ground)
     {
         var m = new Material("Sky", "Sky");
         m.SetColor("_SkyTint", top);
@@ -70,17 +70,17 @@ public static class RenderSettings
     public static void Reset()
     {
         AmbientMode = AmbientMode.Trilight;
-        AmbientSkyColor = new Color(0.55f, 0.6f, 0.7f);
-        AmbientEquatorColor = new Color(0.35f, 0.35f, 0.38f);
-        AmbientGroundColor = new Color(0.15f, 0.13f, 0.12f);
+        AmbientSkyColor = new Rgba(0.55f, 0.6f, 0.7f);
+        AmbientEquatorColor = new Rgba(0.35f, 0.35f, 0.38f);
+        AmbientGroundColor = new Rgba(0.15f, 0.13f, 0.12f);
         AmbientIntensity = 1f;
         Fog = false;
         FogMode = FogMode.ExponentialSquared;
-        FogColor = new Color(0.5f, 0.5f, 0.5f);
+        FogColor = new Rgba(0.5f, 0.5f, 0.5f);
         FogDensity = 0.01f;
         FogStartDistance = 0f;
         FogEndDistance = 300f;
-        Skybox = CreateSkyMaterial(new Color(0.25f, 0.45f, 0.8f), new Color(0.7f, 0.78f, 0.85f), new Color(0.25f, 0.23f, 0.22f));
+        Skybox = CreateSkyMaterial(new Rgba(0.25f, 0.45f, 0.8f), new Rgba(0.7f, 0.78f, 0.85f), new Rgba(0.25f, 0.23f, 0.22f));
         Sun = null;
     }
 }

@@ -273,7 +273,7 @@ public sealed class ShapeRenderer : Renderer
     };
 
     /// <summary>Makes an object with a shape renderer in the given colour.</summary>
-    public static ShapeRenderer Create(PrimitiveShape shape, Vector3 position, Vector3 scale, Color color, string? name = null, Transform? parent = null)
+    public static ShapeRenderer Create(PrimitiveShape shape, Vector3 position, Vector3 scale, Rgba color, string? name = null, Transform? parent = null)
     {
         var go = new GameObject(name ?? shape.ToString(), parent);
         go.Transform.Position = position;
@@ -291,7 +291,7 @@ public enum LightKind { Directional, Point }
 public sealed class Light : Behaviour
 {
     public LightKind Kind { get; set; } = LightKind.Point;
-    public Color Color { get; set; } = Color.White;
+    public Rgba Color { get; set; } = Rgba.White;
     public float Intensity { get; set; } = 1f;
     public float Range { get; set; } = 10f;
 

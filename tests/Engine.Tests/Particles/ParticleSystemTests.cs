@@ -152,10 +152,10 @@ public class ParticleSystemTests
     public void StartColourKinds()
     {
         Engine.Reset();
-        var red = Make(p => { p.StartColor = Color.Red; p.Bursts.Add(new Burst(0f, 20)); });
-        var two = Make(p => { p.StartColor = new MinMaxGradient(Color.Black, Color.White); p.Bursts.Add(new Burst(0f, 50)); });
+        var red = Make(p => { p.StartColor = Rgba.Red; p.Bursts.Add(new Burst(0f, 20)); });
+        var two = Make(p => { p.StartColor = new MinMaxGradient(Rgba.Black, Rgba.White); p.Bursts.Add(new Burst(0f, 50)); });
         GameLoop.Step(Frame);
-        Assert.All(red.GetParticles(), p => Assert.Equal(new Color32(255, 0, 0, 255), p.StartColor));
+        Assert.All(red.GetParticles(), p => Assert.Equal(new Rgba32(255, 0, 0, 255), p.StartColor));
         var greys = two.GetParticles().Select(p => p.StartColor.R).Distinct().Count();
         Assert.True(greys > 10);
         Assert.All(two.GetParticles(), p => Assert.True(p.StartColor.R == p.StartColor.G && p.StartColor.G == p.StartColor.B));
@@ -167,12 +167,12 @@ public class ParticleSystemTests
         Engine.Reset();
         var ps = Make(p =>
         {
-            p.StartColor = new Color(1f, 1f, 1f, 1f);
+            p.StartColor = new Rgba(1f, 1f, 1f, 1f);
             p.StartLifetime = 2f;
             p.Bursts.Add(new Burst(0f, 1));
             p.ColorOverLifetimeEnabled = true;
             p.ColorOverLifetime = new Gradient(
-                new[] { new GradientColorKey(Color.Red, 0f), new GradientColorKey(Color.Blue, 1f) },
+                new[] { new GradientColorKey(Rgba.Red, 0f), new GradientColorKey(Rgba.Blue, 1f) },
                 new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
         });
         ps.Simulate(0.5f, restart: true);
@@ -184,7 +184,7 @@ public class ParticleSystemTests
         Assert.Equal(0.75f, c.A, 3);
 
         // Two gradients: each particle keeps its own place between them for its whole life.
-        ps.ColorOverLifetime = new MinMaxGradient(Gradient.Between(Color.Black, Color.Black), Gradient.Between(Color.White, Color.White));
+        ps.ColorOverLifetime = new MinMaxGradient(Gradient.Between(Rgba.Black, Rgba.Black), Gradient.Between(Rgba.White, Rgba.White));
         var a = ps.CurrentColor(p);
         ps.Simulate(0.5f);
         var b = ps.CurrentColor(ps.GetParticles()[0]);
@@ -196,15 +196,15 @@ public class ParticleSystemTests
     public void LiveStartColoursCanBeRewritten()
     {
         Engine.Reset();
-        var ps = Make(p => { p.StartColor = Color.Red; p.Bursts.Add(new Burst(0f, 8)); });
+        var ps = Make(p => { p.StartColor = Rgba.Red; p.Bursts.Add(new Burst(0f, 8)); });
         GameLoop.Step(Frame);
         var buffer = new Particle[16];
         int n = ps.GetParticles(buffer);
         Assert.Equal(8, n);
-        for (int i = 0; i < n; i++) buffer[i].StartColor = new Color32(0, 0, 255, 128);
+        for (int i = 0; i < n; i++) buffer[i].StartColor = new Rgba32(0, 0, 255, 128);
         ps.SetParticles(buffer, n);
-        Assert.All(ps.GetParticles(), p => Assert.Equal(new Color32(0, 0, 255, 128), p.StartColor));
-        Assert.Equal(new Color(0f, 0f, 1f, 128f / 255f), ps.CurrentColor(ps.GetParticles()[0]));
+        Assert.All(ps.GetParticles(), p => Assert.Equal(new Rgba32(0, 0, 255, 128), p.StartColor));
+        Assert.Equal(new Rgba(0f, 0f, 1f, 128f / 255f), ps.CurrentColor(ps.GetParticles()[0]));
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public class ParticleSystemTests
         var ps = Make(p =>
         {
             p.UseAutoRandomSeed = true;
-            p.StartColor = MinMaxGradient.Random(Gradient.Between(Color.Red, Color.Blue));
+            p.StartColor = MinMaxGradient.Random(Gradient.Between(Rgba.Red, Rgba.Blue));
             p.StartLifetime = new MinMaxCurve(0.5f, 1f);
             p.RateOverTime = new MinMaxCurve(10f, 40f);
             p.Shape = ParticleShape.Cone;

@@ -3,43 +3,46 @@ using System.Numerics;
 
 namespace Delvers;
 
-/// <summary>A colour with float channels; values above 1 are allowed (emission, HDR tints).</summary>
-public struct Color : IEquatable<Color>
+/// <summary>
+/// A colour with float channels; values above 1 are allowed (emission, HDR tints). Named apart from Raylib's
+/// Color so that Desktop code, which uses both, stays unambiguous. Converts to and from Vector4.
+/// </summary>
+public struct Rgba : IEquatable<Rgba>
 {
     public float R, G, B, A;
 
-    public Color(float r, float g, float b, float a = 1f) { R = r; G = g; B = b; A = a; }
+    public Rgba(float r, float g, float b, float a = 1f) { R = r; G = g; B = b; A = a; }
 
-    public static Color White => new(1, 1, 1, 1);
-    public static Color Black => new(0, 0, 0, 1);
-    public static Color Clear => new(0, 0, 0, 0);
-    public static Color Red => new(1, 0, 0, 1);
-    public static Color Green => new(0, 1, 0, 1);
-    public static Color Blue => new(0, 0, 1, 1);
-    public static Color Yellow => new(1, 0.92156863f, 0.015686275f, 1);
-    public static Color Cyan => new(0, 1, 1, 1);
-    public static Color Magenta => new(1, 0, 1, 1);
-    public static Color Grey => new(0.5f, 0.5f, 0.5f, 1);
+    public static Rgba White => new(1, 1, 1, 1);
+    public static Rgba Black => new(0, 0, 0, 1);
+    public static Rgba Clear => new(0, 0, 0, 0);
+    public static Rgba Red => new(1, 0, 0, 1);
+    public static Rgba Green => new(0, 1, 0, 1);
+    public static Rgba Blue => new(0, 0, 1, 1);
+    public static Rgba Yellow => new(1, 0.92156863f, 0.015686275f, 1);
+    public static Rgba Cyan => new(0, 1, 1, 1);
+    public static Rgba Magenta => new(1, 0, 1, 1);
+    public static Rgba Grey => new(0.5f, 0.5f, 0.5f, 1);
 
-    public static Color Lerp(Color a, Color b, float t) => LerpUnclamped(a, b, Maths.Clamp01(t));
-    public static Color LerpUnclamped(Color a, Color b, float t) =>
+    public static Rgba Lerp(Rgba a, Rgba b, float t) => LerpUnclamped(a, b, Maths.Clamp01(t));
+    public static Rgba LerpUnclamped(Rgba a, Rgba b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
-    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
-    public static Color operator *(Color a, float s) => new(a.R * s, a.G * s, a.B * s, a.A * s);
-    public static Color operator *(float s, Color a) => a * s;
-    public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
-    public static Color operator -(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
-    public static bool operator ==(Color a, Color b) => a.Equals(b);
-    public static bool operator !=(Color a, Color b) => !a.Equals(b);
+    public static Rgba operator *(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    public static Rgba operator *(Rgba a, float s) => new(a.R * s, a.G * s, a.B * s, a.A * s);
+    public static Rgba operator *(float s, Rgba a) => a * s;
+    public static Rgba operator +(Rgba a, Rgba b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
+    public static Rgba operator -(Rgba a, Rgba b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
+    public static bool operator ==(Rgba a, Rgba b) => a.Equals(b);
+    public static bool operator !=(Rgba a, Rgba b) => !a.Equals(b);
 
-    public readonly Color WithAlpha(float a) => new(R, G, B, a);
+    public readonly Rgba WithAlpha(float a) => new(R, G, B, a);
     public readonly float MaxColorComponent => MathF.Max(R, MathF.Max(G, B));
     public readonly Vector4 ToVector4() => new(R, G, B, A);
-    public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    public static Rgba FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
     /// <summary>Standard RGB to HSV; hue in [0, 1), a grey has hue 0.</summary>
-    public static void RgbToHsv(Color c, out float h, out float s, out float v)
+    public static void RgbToHsv(Rgba c, out float h, out float s, out float v)
     {
         float max = c.MaxColorComponent, min = MathF.Min(c.R, MathF.Min(c.G, c.B));
         float d = max - min;
@@ -55,7 +58,7 @@ public struct Color : IEquatable<Color>
     }
 
     /// <summary>Standard HSV to RGB; with <paramref name="hdr"/> values above 1 are kept, otherwise clamped to [0, 1].</summary>
-    public static Color HsvToRgb(float h, float s, float v, bool hdr = true)
+    public static Rgba HsvToRgb(float h, float s, float v, bool hdr = true)
     {
         h -= MathF.Floor(h);
         float c = v * s;
@@ -72,22 +75,24 @@ public struct Color : IEquatable<Color>
             default: r = c; g = 0; b = x; break;
         }
         float m = v - c;
-        var col = new Color(r + m, g + m, b + m, 1f);
-        if (!hdr) col = new Color(Maths.Clamp01(col.R), Maths.Clamp01(col.G), Maths.Clamp01(col.B), 1f);
+        var col = new Rgba(r + m, g + m, b + m, 1f);
+        if (!hdr) col = new Rgba(Maths.Clamp01(col.R), Maths.Clamp01(col.G), Maths.Clamp01(col.B), 1f);
         return col;
     }
 
-    public readonly bool Equals(Color o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
+    public readonly bool Equals(Rgba o) => R == o.R && G == o.G && B == o.B && A == o.A;
+    public override readonly bool Equals(object? obj) => obj is Rgba c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
     public override readonly string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
 
-    public static implicit operator Color(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-    public static implicit operator Vector4(Color c) => c.ToVector4();
+    public static implicit operator Rgba(Rgba32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    // The screen UI keeps its colours as Vector4 (r, g, b, a): the two convert freely.
+    public static implicit operator Vector4(Rgba c) => c.ToVector4();
+    public static implicit operator Rgba(Vector4 v) => FromVector4(v);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA"; false for anything else.</summary>
-    public static bool TryParseHtml(string text, out Color color)
+    public static bool TryParseHtml(string text, out Rgba color)
     {
         color = White;
         if (string.IsNullOrEmpty(text)) return false;
@@ -95,37 +100,37 @@ public struct Color : IEquatable<Color>
         if (s.Length != 6 && s.Length != 8) return false;
         if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;
-        color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        color = new Rgba32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;
     }
 }
 
 /// <summary>A colour with 8 bits a channel.</summary>
-public struct Color32 : IEquatable<Color32>
+public struct Rgba32 : IEquatable<Rgba32>
 {
     public byte R, G, B, A;
 
-    public Color32(byte r, byte g, byte b, byte a) { R = r; G = g; B = b; A = a; }
+    public Rgba32(byte r, byte g, byte b, byte a) { R = r; G = g; B = b; A = a; }
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(Maths.Clamp01(f) * 255f), 0, 255);
 
-    public static implicit operator Color32(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    public static implicit operator Rgba32(Rgba c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
-    public static Color32 Lerp(Color32 a, Color32 b, float t) => Color.Lerp(a, b, t);
+    public static Rgba32 Lerp(Rgba32 a, Rgba32 b, float t) => Rgba.Lerp(a, b, t);
 
-    public readonly bool Equals(Color32 o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
+    public readonly bool Equals(Rgba32 o) => R == o.R && G == o.G && B == o.B && A == o.A;
+    public override readonly bool Equals(object? obj) => obj is Rgba32 c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
-    public static bool operator ==(Color32 a, Color32 b) => a.Equals(b);
-    public static bool operator !=(Color32 a, Color32 b) => !a.Equals(b);
+    public static bool operator ==(Rgba32 a, Rgba32 b) => a.Equals(b);
+    public static bool operator !=(Rgba32 a, Rgba32 b) => !a.Equals(b);
     public override readonly string ToString() => $"RGBA({R}, {G}, {B}, {A})";
 }
 
 public struct GradientColorKey
 {
-    public Color Color;
+    public Rgba Color;
     public float Time;
-    public GradientColorKey(Color color, float time) { Color = color; Time = time; }
+    public GradientColorKey(Rgba color, float time) { Color = color; Time = time; }
 }
 
 public struct GradientAlphaKey
@@ -140,7 +145,7 @@ public enum GradientMode { Blend, Fixed }
 /// <summary>Colour keys and alpha keys over [0, 1], evaluated separately and blended linearly (or held with <see cref="GradientMode.Fixed"/>).</summary>
 public sealed class Gradient
 {
-    GradientColorKey[] colorKeys = { new(Color.White, 0f), new(Color.White, 1f) };
+    GradientColorKey[] colorKeys = { new(Rgba.White, 0f), new(Rgba.White, 1f) };
     GradientAlphaKey[] alphaKeys = { new(1f, 0f), new(1f, 1f) };
 
     public GradientMode Mode { get; set; } = GradientMode.Blend;
@@ -150,7 +155,7 @@ public sealed class Gradient
     public Gradient(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys) => SetKeys(colorKeys, alphaKeys);
 
     /// <summary>A gradient from one colour (with its alpha) to another.</summary>
-    public static Gradient Between(Color from, Color to) =>
+    public static Gradient Between(Rgba from, Rgba to) =>
         new(new[] { new GradientColorKey(from, 0f), new GradientColorKey(to, 1f) },
             new[] { new GradientAlphaKey(from.A, 0f), new GradientAlphaKey(to.A, 1f) });
 
@@ -160,13 +165,13 @@ public sealed class Gradient
 
     public void SetKeys(GradientColorKey[] colors, GradientAlphaKey[] alphas)
     {
-        colorKeys = colors is { Length: > 0 } ? colors.OrderBy(k => k.Time).ToArray() : new[] { new GradientColorKey(Color.White, 0f) };
+        colorKeys = colors is { Length: > 0 } ? colors.OrderBy(k => k.Time).ToArray() : new[] { new GradientColorKey(Rgba.White, 0f) };
         alphaKeys = alphas is { Length: > 0 } ? alphas.OrderBy(k => k.Time).ToArray() : new[] { new GradientAlphaKey(1f, 0f) };
     }
 
     public Gradient Copy() => new(colorKeys, alphaKeys) { Mode = Mode };
 
-    public Color Evaluate(float t)
+    public Rgba Evaluate(float t)
     {
         t = Maths.Clamp01(t);
         var c = EvaluateColor(t);
@@ -174,7 +179,7 @@ public sealed class Gradient
         return c;
     }
 
-    Color EvaluateColor(float t)
+    Rgba EvaluateColor(float t)
     {
         var k = colorKeys;
         if (t <= k[0].Time) return k[0].Color;
@@ -183,7 +188,7 @@ public sealed class Gradient
             if (t > k[i].Time) continue;
             if (Mode == GradientMode.Fixed) return k[i].Color;
             float span = k[i].Time - k[i - 1].Time;
-            return span <= 0f ? k[i].Color : Color.LerpUnclamped(k[i - 1].Color, k[i].Color, (t - k[i - 1].Time) / span);
+            return span <= 0f ? k[i].Color : Rgba.LerpUnclamped(k[i - 1].Color, k[i].Color, (t - k[i - 1].Time) / span);
         }
         return k[^1].Color;
     }
