@@ -52,7 +52,8 @@ public static class GameLoop
         Time.FrameCount++;
         Time.UnscaledDeltaTime = frameSeconds;
         Time.UnscaledTime += frameSeconds;
-        float scaled = MathF.Min(frameSeconds, Time.MaximumDeltaTime) * Time.TimeScale;
+        // The scaled delta is what is clamped; unscaled time always counts the whole frame.
+        float scaled = MathF.Min(frameSeconds * Time.TimeScale, Time.MaximumDeltaTime);
         Time.FrameDeltaTime = scaled;
         Time.FrameTime += scaled;
 
@@ -76,7 +77,7 @@ public static class GameLoop
                 try
                 {
                     World.RunPhysicsHooks();
-                    foreach (var m in mods) Guard(m, x => x.PhysicsStep(step));
+                    for (int i = 0; i < mods.Length; i++) GuardPhysicsStep(mods[i], step);
                     World.RunPhysicsRoutines();
                 }
                 finally { World.InPhysicsStep = false; }
@@ -104,6 +105,13 @@ public static class GameLoop
     static void Guard(EngineModule m, Action<EngineModule> a)
     {
         try { a(m); }
+        catch (Exception e) { Log.Error($"{m.GetType().Name}: {e}"); }
+    }
+
+    // Not through Guard: a lambda capturing the step would allocate every frame.
+    static void GuardPhysicsStep(EngineModule m, float step)
+    {
+        try { m.PhysicsStep(step); }
         catch (Exception e) { Log.Error($"{m.GetType().Name}: {e}"); }
     }
 

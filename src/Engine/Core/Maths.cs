@@ -217,11 +217,14 @@ public static class Maths
         // Rotation matrix entries of R = Ry * Rx * Rz in column-vector form.
         float x = q.X, y = q.Y, z = q.Z, w = q.W;
         float m12 = 2f * (y * z - w * x);   // row 1 (y), column 2 (z)  = -sin(pitch)
-        float sinPitch = Clamp(-m12, -1f, 1f);
-        float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) > 0.99999f)
+        float m10 = 2f * (x * y + w * z);   // cos(pitch) sin(roll)
+        float m11 = 1f - 2f * (x * x + z * z);   // cos(pitch) cos(roll)
+        float cosPitch = MathF.Sqrt(m10 * m10 + m11 * m11);
+        // atan2 rather than asin keeps pitch exact near straight up or down.
+        float pitch = MathF.Atan2(-m12, cosPitch), yaw, roll;
+        if (cosPitch < 1e-6f)
         {
-            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
+            // Straight up or down: yaw and roll turn about the same axis; put it all in yaw.
             float m20 = 2f * (x * z - w * y);
             float m00 = 1f - 2f * (y * y + z * z);
             yaw = MathF.Atan2(-m20, m00);
@@ -229,11 +232,8 @@ public static class Maths
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
             float m02 = 2f * (x * z + w * y);
             float m22 = 1f - 2f * (x * x + y * y);
-            float m10 = 2f * (x * y + w * z);
-            float m11 = 1f - 2f * (x * x + z * z);
             yaw = MathF.Atan2(m02, m22);
             roll = MathF.Atan2(m10, m11);
         }

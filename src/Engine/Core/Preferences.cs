@@ -26,7 +26,12 @@ public static class Preferences
     static Store Read()
     {
         string path = UserData.PathOf(FileName);
-        string? text = UserData.ReadAllText(path);
+        if (!File.Exists(path))
+        {
+            Log.Info($"No preferences file at {path}; using defaults.");
+            return new Store();
+        }
+        string? text = UserData.ReadAllText(path);   // logs when unreadable
         if (text == null) return new Store();
         try
         {

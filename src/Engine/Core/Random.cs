@@ -28,7 +28,7 @@ public static class Random
     public static int Range(int min, int max) => state.NextRange(min, max);
 
     /// <summary>A float in [min, max], both ends included.</summary>
-    public static float Range(float min, float max) => min + (max - min) * state.NextInclusive01();
+    public static float Range(float min, float max) => state.NextRange(min, max);
 
     /// <summary>A point in the unit disc: two draws.</summary>
     public static Vector2 InsideUnitCircle => state.InsideUnitCircle();
@@ -59,7 +59,7 @@ public sealed class RandomGenerator
     public float Value => state.NextInclusive01();
     /// <summary>An int in [min, max); min when max &lt;= min.</summary>
     public int Range(int min, int max) => state.NextRange(min, max);
-    public float Range(float min, float max) => min + (max - min) * state.NextInclusive01();
+    public float Range(float min, float max) => state.NextRange(min, max);
     public int Next() => (int)(state.NextUInt() >> 1);
     public uint NextUInt() => state.NextUInt();
     public Vector2 InsideUnitCircle => state.InsideUnitCircle();
@@ -124,6 +124,16 @@ internal struct Xoshiro128
         ulong span = (ulong)((long)max - min);
         ulong offset = (NextUInt() * span) >> 32;
         return (int)(min + (long)offset);
+    }
+
+    // Both ends come out exactly, and rounding never leaves the interval: callers compare against the ends.
+    public float NextRange(float min, float max)
+    {
+        float u = NextInclusive01();
+        if (u >= 1f) return max;
+        float r = min + (max - min) * u;
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        return r < lo ? lo : r > hi ? hi : r;
     }
 
     public Vector2 InsideUnitCircle()

@@ -6,7 +6,9 @@ namespace Delvers;
 /// <summary>Checks a data asset may run before it is stored and after it is loaded. An error raised there is logged with the asset's name.</summary>
 public interface IDataAsset
 {
-    void OnBeforeStore() { }
+    /// <summary>Runs before the asset is written. By default it runs <see cref="OnBeforeSave"/>, the other name code uses for it.</summary>
+    void OnBeforeStore() => OnBeforeSave();
+    void OnBeforeSave() { }
     void OnAfterLoad() { }
 }
 
@@ -72,6 +74,13 @@ public static class Resources
             var t = Templates.Get(name);
             if (t == null) { Log.Warning($"Resource \"{name}\" not found."); return null; }
             return t.Prototype as T;
+        }
+        if (typeof(Component).IsAssignableFrom(typeof(T)) && Templates.Get(name) is { } template)
+        {
+            // A component type asks for that component on the template's prototype.
+            var c = template.Prototype.GetComponent<T>();
+            if (c == null) Log.Warning($"Template \"{name}\" has no {typeof(T).Name}.");
+            return c;
         }
         if (registered.TryGetValue(name, out var reg))
         {

@@ -10,6 +10,7 @@ public sealed class Routine
     internal int yieldFrame;
     internal float resumeAt;
     internal int physicsStepsAtYield;
+    Routine? awaitedBy;     // the routine that yielded this one's handle and resumes when it ends
 
     public Component Owner { get; }
     public bool IsDone { get; private set; }
@@ -21,12 +22,28 @@ public sealed class Routine
         stack.Push(body);
     }
 
+    /// <summary>Stops the routine, and with it a routine it is waiting on.</summary>
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
         stack.Clear();
         Owner.routines?.Remove(this);
+        awaitedBy = null;
+        if (waitingOn is Routine inner && inner.awaitedBy == this) inner.Stop();
+    }
+
+    // Ran to its end: a routine that yielded this one resumes in the same step.
+    void End()
+    {
+        var outer = awaitedBy;
+        awaitedBy = null;
+        Stop();
+        if (outer != null && !outer.IsDone && outer.waitingOn == this)
+        {
+            outer.waitingOn = null;
+            outer.Step();
+        }
     }
 
     /// <summary>Runs until the next yield that waits. Returns false once the routine has ended.</summary>
@@ -47,11 +64,16 @@ public sealed class Routine
             if (!moved)
             {
                 stack.Pop();
-                if (stack.Count == 0) { Stop(); return false; }
+                if (stack.Count == 0) { End(); return false; }
                 continue;   // the outer routine resumes in the same step
             }
             object? y = top.Current;
             if (y is IEnumerator inner) { stack.Push(inner); continue; }
+            if (y is Routine other)
+            {
+                if (other.IsDone || other == this) continue;
+                other.awaitedBy = this;
+            }
             waitingOn = y;
             yieldFrame = Time.FrameCount;
             physicsStepsAtYield = World.PhysicsStepCount;

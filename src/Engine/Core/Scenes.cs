@@ -79,16 +79,25 @@ public static class Scenes
             if (!op.AllowActivation) return;
         }
         pending = null;
-        var def = definitions.First(d => d.Name == op.SceneName);
-        Activate(def);
+        Activate(Find(op.SceneName)!);
         op.Finish();
+    }
+
+    // A loop, not a lambda: a lambda capturing the request would allocate in every frame's end-of-frame check.
+    static Definition? Find(string name)
+    {
+        foreach (var d in definitions)
+            if (d.Name == name) return d;
+        return null;
     }
 
     static void Activate(Definition def)
     {
         var previous = active;
-        foreach (var root in previous.roots.ToArray())
-            World.DestroyNow(root, true);
+        // Passes, because an OnDestroyed may make objects, which join the scene being unloaded.
+        for (int pass = 0; pass < 8 && previous.roots.Count > 0; pass++)
+            foreach (var root in previous.roots.ToArray())
+                World.DestroyNow(root, true);
         previous.IsLoaded = false;
         active = new Scene(def.Name, def.BuildIndex);
         World.BeginConstruction();

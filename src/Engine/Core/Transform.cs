@@ -22,6 +22,9 @@ public sealed class Transform : Component
     /// <summary>Changes whenever this transform's world pose may have changed.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The latest version handed out to any transform: unchanged means nothing in the world moved.</summary>
+    internal static int GlobalVersion => versionCounter;
+
     public Transform? Parent
     {
         get => parent;

@@ -103,14 +103,26 @@ internal static class World
 
     // ---- activation ----
 
+    // Lists reused across activations (pools toggle objects often); a stack, because hooks may activate others.
+    static readonly Stack<List<GameObject>> changedLists = new();
+
     internal static void RefreshActive(GameObject go)
     {
-        var changed = new List<GameObject>();
-        UpdateActiveFlags(go, changed);
-        foreach (var g in changed)
+        var changed = changedLists.Count > 0 ? changedLists.Pop() : new List<GameObject>();
+        try
         {
-            if (!g.activeInHierarchy) StopRoutines(g);
-            foreach (var c in g.components.ToArray()) c.RefreshEnabledState();
+            UpdateActiveFlags(go, changed);
+            foreach (var g in changed)
+            {
+                if (!g.activeInHierarchy) StopRoutines(g);
+                // By index: a hook may add components, which run their own hooks when added; none are removed before the frame ends.
+                for (int i = 0; i < g.components.Count; i++) g.components[i].RefreshEnabledState();
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            changedLists.Push(changed);
         }
     }
 

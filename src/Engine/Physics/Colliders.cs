@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Delvers;
+
+/// <summary>
+/// A shape on an object that physics sees. Without a <see cref="PhysicsBody"/> on the object or a parent it is static.
+/// Disabling it (or its object) makes physics forget its pairs without end callbacks; enabling it again starts afresh.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    static long sequenceCounter;
+
+    Vector3 center;
+    bool isTrigger;
+
+    internal WorldShape shape;
+    internal int cachedVersion = int.MinValue;
+    internal bool shapeDirty = true;
+    internal PhysicsBody? body;
+    internal int uid;               // changes on every registration, so stale pairs never match
+    internal long sequence;         // creation order, for stable query results
+    internal bool registered;
+    internal int listIndex = -1;
+    internal int queryStamp;
+    internal bool moving;           // on a kinematic or dynamic body
+    internal bool inStaticGrid;
+
+    /// <summary>The shape's centre in the object's local space.</summary>
+    public Vector3 Center { get => center; set { center = value; MarkDirty(); } }
+
+    /// <summary>A trigger reports overlaps and never blocks.</summary>
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; MarkDirty(); } }
+
+    /// <summary>The body this collider moves with (on this object or a parent), or none.</summary>
+    public PhysicsBody? Body => GetComponentInParent<PhysicsBody>(true);
+
+    public int Layer => GameObject.Layer;
+
+    /// <summary>The world-space bounds of the shape as physics last saw it.</summary>
+    public (Vector3 min, Vector3 max) Bounds
+    {
+        get
+        {
+            var s = ComputeShape();
+            return (s.Min, s.Max);
+        }
+    }
+
+    internal void MarkDirty() { shapeDirty = true; PhysicsWorld.MarkPairsStale(); }
+
+    internal abstract WorldShape ComputeShape();
+
+    internal void UpdateShape()
+    {
+        shape = ComputeShape();
+        cachedVersion = Transform.Version;
+        shapeDirty = false;
+    }
+
+    /// <summary>The point on (or in) the shape nearest to <paramref name="point"/>.</summary>
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        var s = ComputeShape();
+        if (s.Kind == ShapeKind.Box) return Geometry.ClosestOnBox(s, point);
+        var c = Geometry.ClosestOnSegment(s.A, s.B, point);
+        var d = point - c;
+        float l = d.Length();
+        return l <= s.Radius ? point : c + d / l * s.Radius;
+    }
+
+    protected override void OnCreate() => sequence = ++sequenceCounter;
+    protected override void OnEnabled() => PhysicsWorld.Register(this);
+    protected override void OnDisabled() => PhysicsWorld.Unregister(this);
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+}
+
+public sealed class SphereCollider : Collider
+{
+    float radius = 0.5f;
+    public float Radius { get => radius; set { radius = value; MarkDirty(); } }
+
+    internal override WorldShape ComputeShape()
+    {
+        var t = Transform;
+        return WorldShape.Sphere(t.TransformPoint(Center), radius * MaxAbs(t.LossyScale));
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    Vector3 size = Vector3.One;
+    public Vector3 Size { get => size; set { size = value; MarkDirty(); } }
+
+    internal override WorldShape ComputeShape()
+    {
+        var t = Transform;
+        return WorldShape.Box(t.TransformPoint(Center), Vector3.Abs(size * t.LossyScale) * 0.5f, t.Rotation);
+    }
+}
+
+public enum CapsuleAxis { X = 0, Y = 1, Z = 2 }
+
+/// <summary>A capsule along one local axis; Height is end to end, caps included.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    float radius = 0.5f, height = 2f;
+    CapsuleAxis direction = CapsuleAxis.Y;
+
+    public float Radius { get => radius; set { radius = value; MarkDirty(); } }
+    public float Height { get => height; set { height = value; MarkDirty(); } }
+    public CapsuleAxis Direction { get => direction; set { direction = value; MarkDirty(); } }
+
+    internal override WorldShape ComputeShape()
+    {
+        var t = Transform;
+        var s = Vector3.Abs(t.LossyScale);
+        Vector3 axis; float axisScale, radScale;
+        switch (direction)
+        {
+            case CapsuleAxis.X: axis = Vector3.UnitX; axisScale = s.X; radScale = MathF.Max(s.Y, s.Z); break;
+            case CapsuleAxis.Z: axis = Vector3.UnitZ; axisScale = s.Z; radScale = MathF.Max(s.X, s.Y); break;
+            default: axis = Vector3.UnitY; axisScale = s.Y; radScale = MathF.Max(s.X, s.Z); break;
+        }
+        float r = radius * radScale;
+        float half = MathF.Max(0f, height * axisScale * 0.5f - r);
+        var c = t.TransformPoint(Center);
+        var wa = Vector3.Transform(axis, t.Rotation) * half;
+        return WorldShape.Capsule(c - wa, c + wa, r);
+    }
+}

@@ -1,0 +1,607 @@
+using System.Numerics;
+
+namespace Delvers;
+
+/// <summary>A uniform grid over x and z; large shapes go to a list every query sees.</summary>
+internal sealed class CollisionGrid
+{
+    public const float CellSize = 2f;
+    const int MaxCellsPerShape = 64;
+    const float Inv = 1f / CellSize;
+
+    int[] heads = new int[8192];
+    int mask = 8191;
+    Collider[] items = new Collider[4096];
+    long[] keys = new long[4096];
+    int[] next = new int[4096];
+    int count;
+    readonly List<Collider> oversize = new();
+    readonly List<int> usedHeads = new();
+
+    public CollisionGrid() => Array.Fill(heads, -1);
+
+    public void Clear()
+    {
+        foreach (var h in usedHeads) heads[h] = -1;
+        usedHeads.Clear();
+        count = 0;
+        oversize.Clear();
+    }
+
+    static int CellOf(float v) => (int)MathF.Floor(v * Inv);
+    static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+    static int Hash(long k) => (int)((ulong)(k * unchecked((long)0x9E3779B97F4A7C15)) >> 40);
+
+    public void Insert(Collider c)
+    {
+        ref var s = ref c.shape;
+        int x0 = CellOf(s.Min.X), x1 = CellOf(s.Max.X), z0 = CellOf(s.Min.Z), z1 = CellOf(s.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape) { oversize.Add(c); return; }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (count == items.Length) Grow();
+                long k = Key(x, z);
+                int h = Hash(k) & mask;
+                if (heads[h] < 0) usedHeads.Add(h);
+                items[count] = c; keys[count] = k; next[count] = heads[h]; heads[h] = count++;
+            }
+    }
+
+    void Grow()
+    {
+        Array.Resize(ref items, items.Length * 2);
+        Array.Resize(ref keys, keys.Length * 2);
+        Array.Resize(ref next, next.Length * 2);
+    }
+
+    /// <summary>Adds colliders whose cells meet the box and that this query has not seen (by stamp).</summary>
+    public void Query(Vector3 min, Vector3 max, int stamp, List<Collider> results)
+    {
+        int x0 = CellOf(min.X), x1 = CellOf(max.X), z0 = CellOf(min.Z), z1 = CellOf(max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4096)
+        {
+            // A huge query: walk the entries instead of the cells.
+            for (int i = 0; i < count; i++)
+            {
+                var c = items[i];
+                if (c.queryStamp == stamp) continue;
+                c.queryStamp = stamp; results.Add(c);
+            }
+        }
+        else
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long k = Key(x, z);
+                    for (int e = heads[Hash(k) & mask]; e >= 0; e = next[e])
+                    {
+                        if (keys[e] != k) continue;
+                        var c = items[e];
+                        if (c.queryStamp == stamp) continue;
+                        c.queryStamp = stamp; results.Add(c);
+                    }
+                }
+        foreach (var c in oversize)
+        {
+            if (c.queryStamp == stamp) continue;
+            c.queryStamp = stamp; results.Add(c);
+        }
+    }
+}
+
+/// <summary>The physics world: registered colliders and bodies, the broad phase, the step and the pair callbacks.</summary>
+internal static class PhysicsWorld
+{
+    internal const float Skin = 0.005f;
+    internal const float ContactOffset = 0.02f;
+
+    sealed class Module : EngineModule
+    {
+        public override int Order => 0;
+        protected internal override void PhysicsStep(float step) => Step(step);
+        protected internal override void Reset() => ResetAll();
+    }
+
+    sealed class Pair
+    {
+        public Collider a = null!, b = null!;
+        public int uidA, uidB;
+        public long key;
+        public bool contact, isNew, dead;
+        public int stamp;
+        public Vector3 point, normal; // normal from b towards a
+        public float separation;
+        public readonly Contact forA = new(), forB = new();
+    }
+
+    static bool moduleAdded;
+    internal static readonly List<Collider> colliders = new();
+    internal static readonly List<PhysicsBody> bodies = new();
+    static readonly CollisionGrid staticGrid = new(), movingGrid = new();
+    static bool staticDirty = true, structureDirty = true, bodiesStale = true;
+    static int syncedVersion = int.MinValue;
+    static int nextUid;
+    static int stamp;
+    static Vector3 worldMin, worldMax;
+
+    static readonly List<Pair> pairs = new();
+    static readonly Dictionary<long, Pair> pairIndex = new();
+    static readonly Stack<Pair> pairPool = new();
+    static int pairStamp;
+
+    static readonly List<Collider> stepCandidates = new();
+    internal static readonly List<Collider> queryCandidates = new();
+
+    internal static Vector3 Gravity = new(0f, -9.81f, 0f);
+
+    internal static void Ensure()
+    {
+        if (moduleAdded) return;
+        moduleAdded = true;
+        GameLoop.AddModule(new Module());
+    }
+
+    static void ResetAll()
+    {
+        colliders.Clear(); bodies.Clear();
+        staticGrid.Clear(); movingGrid.Clear();
+        staticDirty = structureDirty = bodiesStale = true;
+        syncedVersion = int.MinValue;
+        foreach (var p in pairs) pairPool.Push(p);
+        pairs.Clear(); pairIndex.Clear();
+        Gravity = new Vector3(0f, -9.81f, 0f);
+        Layers.Reset();
+    }
+
+    internal static void MarkPairsStale() => structureDirty = true;
+    internal static void OnBodyChanged() { bodiesStale = true; structureDirty = true; }
+
+    internal static void Register(Collider c)
+    {
+        Ensure();
+        if (c.registered) return;
+        c.registered = true;
+        c.uid = ++nextUid;
+        c.listIndex = colliders.Count;
+        c.shapeDirty = true;
+        colliders.Add(c);
+        var body = c.GetComponentInParent<PhysicsBody>(true);
+        c.body = body != null && body.registered ? body : null;
+        if (c.body != null && !c.body.colliders.Contains(c)) c.body.colliders.Add(c);
+        structureDirty = true; staticDirty = true;
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        int i = c.listIndex;
+        int last = colliders.Count - 1;
+        if (i >= 0 && i <= last && colliders[i] == c)
+        {
+            colliders[i] = colliders[last];
+            colliders[i].listIndex = i;
+            colliders.RemoveAt(last);
+        }
+        c.listIndex = -1;
+        c.body?.colliders.Remove(c);
+        c.body = null;
+        structureDirty = true; staticDirty = true;
+    }
+
+    internal static void Register(PhysicsBody b)
+    {
+        Ensure();
+        if (b.registered) return;
+        b.registered = true;
+        bodies.Add(b);
+        OnBodyChanged();
+    }
+
+    internal static void Unregister(PhysicsBody b)
+    {
+        if (!b.registered) return;
+        b.registered = false;
+        bodies.Remove(b);
+        OnBodyChanged();
+    }
+
+    /// <summary>Brings shapes and the broad phase up to date with the transforms. Cheap when nothing moved.</summary>
+    internal static void Sync()
+    {
+        int gv = Transform.GlobalVersion;
+        if (gv == syncedVersion && !structureDirty) return;
+        if (bodiesStale)
+        {
+            foreach (var b in bodies) b.colliders.Clear();
+            foreach (var c in colliders)
+            {
+                var body = c.GetComponentInParent<PhysicsBody>(true);
+                c.body = body != null && body.registered ? body : null;
+                c.body?.colliders.Add(c);
+            }
+            bodiesStale = false;
+        }
+        bool first = true;
+        foreach (var c in colliders)
+        {
+            bool mv = c.body != null && c.body.Kind != BodyKind.Static;
+            if (mv != c.moving) { c.moving = mv; staticDirty = true; }
+            if (c.shapeDirty || c.Transform.Version != c.cachedVersion)
+            {
+                c.UpdateShape();
+                if (!c.moving) staticDirty = true;
+            }
+            if (first) { worldMin = c.shape.Min; worldMax = c.shape.Max; first = false; }
+            else { worldMin = Vector3.Min(worldMin, c.shape.Min); worldMax = Vector3.Max(worldMax, c.shape.Max); }
+        }
+        if (staticDirty)
+        {
+            staticGrid.Clear();
+            foreach (var c in colliders) if (!c.moving) staticGrid.Insert(c);
+            staticDirty = false;
+        }
+        RebuildMoving();
+        syncedVersion = Transform.GlobalVersion;
+        structureDirty = false;
+    }
+
+    static void RebuildMoving()
+    {
+        movingGrid.Clear();
+        foreach (var c in colliders) if (c.moving) movingGrid.Insert(c);
+    }
+
+    internal static (Vector3 min, Vector3 max) WorldBounds => (worldMin, worldMax);
+
+    internal static int NextStamp() => ++stamp;
+
+    internal static void Gather(Vector3 min, Vector3 max, int s, List<Collider> results)
+    {
+        staticGrid.Query(min, max, s, results);
+        movingGrid.Query(min, max, s, results);
+    }
+
+    // ---- the step ----
+
+    static void Step(float dt)
+    {
+        Sync();
+        if (dt <= 0f) return;
+        for (int i = 0; i < bodies.Count; i++) Integrate(bodies[i], dt);
+        RebuildMoving();
+        for (int iter = 0; iter < 2; iter++) Depenetrate();
+        for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
+        RebuildMoving();
+        syncedVersion = Transform.GlobalVersion;
+        FindPairs();
+        Dispatch();
+    }
+
+    static Vector3 FreezeMask(BodyConstraints c) => new(
+        (c & BodyConstraints.FreezePositionX) != 0 ? 0f : 1f,
+        (c & BodyConstraints.FreezePositionY) != 0 ? 0f : 1f,
+        (c & BodyConstraints.FreezePositionZ) != 0 ? 0f : 1f);
+
+    static void Integrate(PhysicsBody b, float dt)
+    {
+        b.stepMoved = false;
+        if (b.Kind == BodyKind.Static || !b.IsActiveAndEnabled) { b.hasMove = b.hasMoveRotation = false; b.force = default; return; }
+        var t = b.Transform;
+        var pos = t.Position;
+        b.stepPosition = pos;
+        bool rotated = false;
+        if (b.Kind == BodyKind.Kinematic)
+        {
+            if (b.hasMoveRotation) { t.Rotation = b.moveRotation; rotated = true; }
+            if (rotated) RefreshColliders(b);
+            if (b.hasMove) MoveBy(b, b.movePosition - pos);
+            b.hasMove = b.hasMoveRotation = false;
+            b.force = default;
+            return;
+        }
+        // Dynamic.
+        var v = b.Velocity;
+        if (b.UseGravity) v += Gravity * dt;
+        if (b.force != Vector3.Zero) { v += b.force * (dt / MathF.Max(b.Mass, 1e-4f)); b.force = default; }
+        var freeze = FreezeMask(b.Constraints);
+        v *= freeze;
+
+        var w = b.AngularVelocity;
+        if ((b.Constraints & BodyConstraints.FreezeRotationX) != 0) w.X = 0;
+        if ((b.Constraints & BodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+        if ((b.Constraints & BodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        b.AngularVelocity = w;
+        if (b.hasMoveRotation) { t.Rotation = b.moveRotation; rotated = true; }
+        else if (w.LengthSquared() > 1e-12f)
+        {
+            float ang = w.Length() * dt;
+            t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / w.Length(), ang) * t.Rotation);
+            rotated = true;
+        }
+        if (rotated) RefreshColliders(b);
+
+        var disp = b.hasMove ? (b.movePosition - pos) * freeze : v * dt;
+        b.hasMove = b.hasMoveRotation = false;
+        MoveAndSlide(b, disp, ref v);
+        b.Velocity = v;
+    }
+
+    static void RefreshColliders(PhysicsBody b)
+    {
+        foreach (var c in b.colliders) c.UpdateShape();
+    }
+
+    static void MoveBy(PhysicsBody b, Vector3 d)
+    {
+        if (d == Vector3.Zero) return;
+        b.stepPosition += d;
+        b.stepMoved = true;
+        foreach (var c in b.colliders) c.shape.Translate(d);
+    }
+
+    static bool HasSolid(PhysicsBody b)
+    {
+        foreach (var c in b.colliders) if (!c.IsTrigger && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    static void MoveAndSlide(PhysicsBody b, Vector3 disp, ref Vector3 v)
+    {
+        if (!HasSolid(b)) { MoveBy(b, disp); return; }
+        float e = Math.Clamp(b.Restitution, 0f, 1f);
+        for (int iter = 0; iter < 4; iter++)
+        {
+            float len = disp.Length();
+            if (len < 1e-7f) break;
+            var dir = disp / len;
+            float best = float.MaxValue;
+            Vector3 n = default;
+            bool hit = false;
+            foreach (var c in b.colliders)
+            {
+                if (c.IsTrigger) continue;
+                ref var s = ref c.shape;
+                var min = Vector3.Min(s.Min, s.Min + disp) - new Vector3(Skin);
+                var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
+                int st = NextStamp();
+                stepCandidates.Clear();
+                Gather(min, max, st, stepCandidates);
+                foreach (var o in stepCandidates)
+                {
+                    if (o.IsTrigger || o.body == b) continue;
+                    if (o.moving && o.body!.Kind == BodyKind.Dynamic) continue; // bodies push each other afterwards
+                    if (!Layers.Collide(c.Layer, o.Layer)) continue;
+                    if (o.shape.Max.X < min.X || o.shape.Min.X > max.X || o.shape.Max.Y < min.Y || o.shape.Min.Y > max.Y || o.shape.Max.Z < min.Z || o.shape.Min.Z > max.Z) continue;
+                    if (Geometry.Sweep(s, dir, len, o.shape, out float ti, out var ni, out _))
+                    {
+                        if (ti < best) { best = ti; n = ni; hit = true; }
+                    }
+                    else if (Geometry.BoundsOverlap(s, o.shape, Skin) && Geometry.Separation(s, o.shape, out var no, out _) < 0f && Vector3.Dot(dir, no) < 0f)
+                    {
+                        // Already inside and moving deeper: hold here, the push-out follows.
+                        best = 0f; n = no; hit = true;
+                    }
+                }
+            }
+            if (!hit) { MoveBy(b, disp); break; }
+            float move = MathF.Max(0f, best - Skin / MathF.Max(0.2f, -Vector3.Dot(dir, n)));
+            MoveBy(b, dir * move);
+            var freeze = FreezeMask(b.Constraints);
+            float vn = Vector3.Dot(v, n);
+            if (vn < 0f) v -= (1f + e) * vn * n;
+            v *= freeze;
+            var rest = dir * (len - move);
+            float rn = Vector3.Dot(rest, n);
+            if (rn < 0f) rest -= (1f + e) * rn * n;
+            disp = rest * freeze;
+        }
+    }
+
+    static void Depenetrate()
+    {
+        foreach (var b in bodies)
+        {
+            if (b.Kind != BodyKind.Dynamic || !b.IsActiveAndEnabled) continue;
+            foreach (var c in b.colliders)
+            {
+                if (c.IsTrigger) continue;
+                int st = NextStamp();
+                stepCandidates.Clear();
+                Gather(c.shape.Min, c.shape.Max, st, stepCandidates);
+                foreach (var o in stepCandidates)
+                {
+                    if (o.IsTrigger || o.body == b || !o.IsActiveAndEnabled) continue;
+                    bool otherDynamic = o.moving && o.body!.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled;
+                    if (otherDynamic && o.uid < c.uid) continue;
+                    if (!Layers.Collide(c.Layer, o.Layer)) continue;
+                    if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
+                    float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
+                    if (sep >= 0f) continue;
+                    float depth = -sep + Skin * 0.2f;
+                    if (otherDynamic)
+                    {
+                        var ob = o.body!;
+                        float ma = MathF.Max(b.Mass, 1e-4f), mb = MathF.Max(ob.Mass, 1e-4f);
+                        float wa = mb / (ma + mb);
+                        MoveBy(b, n * (depth * wa) * FreezeMask(b.Constraints));
+                        MoveBy(ob, -n * (depth * (1f - wa)) * FreezeMask(ob.Constraints));
+                    }
+                    else
+                    {
+                        MoveBy(b, n * depth * FreezeMask(b.Constraints));
+                        float vn = Vector3.Dot(b.Velocity, n);
+                        if (vn < 0f) b.Velocity -= vn * n;
+                    }
+                }
+            }
+        }
+    }
+
+    static void WriteBack(PhysicsBody b)
+    {
+        if (!b.stepMoved) return;
+        b.stepMoved = false;
+        b.Transform.Position = b.stepPosition;
+        foreach (var c in b.colliders) c.cachedVersion = c.Transform.Version;
+    }
+
+    // ---- pairs ----
+
+    static void FindPairs()
+    {
+        pairStamp++;
+        var list = colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.moving) continue;
+            var cb = c.body!;
+            if (!cb.IsActiveAndEnabled) continue;
+            var pad = new Vector3(ContactOffset);
+            int st = NextStamp();
+            stepCandidates.Clear();
+            Gather(c.shape.Min - pad, c.shape.Max + pad, st, stepCandidates);
+            foreach (var o in stepCandidates)
+            {
+                if (o == c || (o.body != null && o.body == cb)) continue;
+                if (o.moving && o.body!.IsActiveAndEnabled && o.uid < c.uid) continue;
+                if (!Layers.Collide(c.Layer, o.Layer)) continue;
+                if (c.IsTrigger || o.IsTrigger)
+                {
+                    if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
+                    float sep = Geometry.Separation(c.shape, o.shape, out _, out _);
+                    if (sep < 0f) Touch(c, o, false, default, default, sep);
+                }
+                else
+                {
+                    bool dynamicSide = cb.Kind == BodyKind.Dynamic || (o.body != null && o.body.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled);
+                    if (!dynamicSide || !Geometry.BoundsOverlap(c.shape, o.shape, ContactOffset)) continue;
+                    float sep = Geometry.Separation(c.shape, o.shape, out var n, out var p);
+                    if (sep < ContactOffset) Touch(c, o, true, p, n, sep);
+                }
+            }
+        }
+    }
+
+    static void Touch(Collider c, Collider o, bool contact, Vector3 point, Vector3 normal, float sep)
+    {
+        // Keep the pair's sides in a fixed order: lower uid first.
+        Collider a = c, b = o;
+        if (o.uid < c.uid) { a = o; b = c; normal = -normal; }
+        long key = ((long)a.uid << 32) | (uint)b.uid;
+        if (!pairIndex.TryGetValue(key, out var p))
+        {
+            p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
+            p.a = a; p.b = b; p.uidA = a.uid; p.uidB = b.uid; p.key = key;
+            p.isNew = true; p.dead = false;
+            pairs.Add(p);
+            pairIndex[key] = p;
+        }
+        p.contact = contact;
+        p.stamp = pairStamp;
+        p.point = point; p.normal = normal; p.separation = sep;
+    }
+
+    static bool Alive(Pair p) => p.a.registered && p.b.registered && p.a.uid == p.uidA && p.b.uid == p.uidB;
+
+    enum Phase { Begin, Stay, End }
+
+    static void Dispatch()
+    {
+        int n = pairs.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var p = pairs[i];
+            if (p.dead) continue;
+            if (!Alive(p)) { p.dead = true; continue; }
+            Phase phase;
+            if (p.stamp == pairStamp) { phase = p.isNew ? Phase.Begin : Phase.Stay; p.isNew = false; }
+            else { phase = Phase.End; p.dead = true; }
+            if (p.contact) DeliverContact(p, phase);
+            else DeliverOverlap(p, phase);
+        }
+        // Drop ended and forgotten pairs, keeping the order of the rest.
+        int w = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.dead || !Alive(p)) { pairIndex.Remove(p.key); p.a = p.b = null!; pairPool.Push(p); continue; }
+            pairs[w++] = p;
+        }
+        pairs.RemoveRange(w, pairs.Count - w);
+    }
+
+    static void DeliverOverlap(Pair p, Phase phase)
+    {
+        if (p.a.IsTrigger) SendOverlap(p.a, p.b, phase);
+        if (!Alive(p) && phase != Phase.End) return;
+        if (p.b.IsTrigger) SendOverlap(p.b, p.a, phase);
+    }
+
+    static void SendOverlap(Collider self, Collider other, Phase phase)
+    {
+        var go = self.GameObject;
+        SendOverlapTo(go, other, phase);
+        var bodyObject = self.body?.GameObject;
+        if (bodyObject != null && bodyObject != go) SendOverlapTo(bodyObject, other, phase);
+    }
+
+    static void SendOverlapTo(GameObject go, Collider other, Phase phase)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IOverlapHandler h || !comps[i].IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Begin: h.OnOverlapBegin(other); break;
+                    case Phase.Stay: h.OnOverlapStay(other); break;
+                    default: h.OnOverlapEnd(other); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{comps[i]}: {e}"); }
+        }
+    }
+
+    static void DeliverContact(Pair p, Phase phase)
+    {
+        var va = p.a.body?.Velocity ?? Vector3.Zero;
+        var vb = p.b.body?.Velocity ?? Vector3.Zero;
+        p.forA.Set(p.a, p.b, p.point, p.normal, p.separation, va - vb);
+        p.forB.Set(p.b, p.a, p.point, -p.normal, p.separation, vb - va);
+        SendContact(p.a, p.forA, phase);
+        if (!Alive(p) && phase != Phase.End) return;
+        SendContact(p.b, p.forB, phase);
+    }
+
+    static void SendContact(Collider self, Contact contact, Phase phase)
+    {
+        var go = self.GameObject;
+        SendContactTo(go, contact, phase);
+        var bodyObject = self.body?.GameObject;
+        if (bodyObject != null && bodyObject != go) SendContactTo(bodyObject, contact, phase);
+    }
+
+    static void SendContactTo(GameObject go, Contact contact, Phase phase)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IContactHandler h || !comps[i].IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Begin: h.OnContactBegin(contact); break;
+                    case Phase.Stay: h.OnContactStay(contact); break;
+                    default: h.OnContactEnd(contact); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{comps[i]}: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Delvers;
+
+/// <summary>
+/// Runs the screen UI headless: layout and event dispatch in the input stage, and the flat draw list that
+/// Desktop renders (and tests read).
+/// </summary>
+public static class UiSystem
+{
+    internal readonly record struct Hit(UiGraphic Graphic, Rect Rect, Rect? Clip);
+
+    static readonly List<Hit> hits = new();
+
+    /// <summary>The window size in pixels; Desktop keeps it current.</summary>
+    public static Vector2 ScreenSize { get; set; } = new(1280, 800);
+
+    /// <summary>World point to screen pixels (bottom-left origin) with view depth in z, or none when behind; set by the camera layer. World-space canvases need it.</summary>
+    public static Func<Vector3, Vector3?>? WorldToScreen { get; set; }
+
+    public static ITextMeasurer TextMeasurer { get; set; } = new FixedAdvanceMeasurer();
+
+    public static void Install() => GameLoop.AddModule(Module.Instance);
+
+    /// <summary>Refreshes control visuals and runs every layout group, parents first.</summary>
+    public static void UpdateLayout()
+    {
+        foreach (var s in UiSelectable.all.ToArray()) s.Refresh();
+        foreach (var c in Canvas.enabledCanvases.ToArray())
+            if (c.IsRoot) UiLayout.Visit(c.Transform);
+    }
+
+    /// <summary>Lays out and lists what every enabled canvas draws, in draw order.</summary>
+    public static UiDrawList BuildDrawList()
+    {
+        var list = new UiDrawList();
+        hits.Clear();
+        UpdateLayout();
+        Collect(list, hits, true);
+        return list;
+    }
+
+    static void Collect(UiDrawList list, List<Hit> hitList, bool emit)
+    {
+        var tints = new Dictionary<UiGraphic, Vector4>();
+        foreach (var s in UiSelectable.all)
+            if (s.TargetGraphic != null && s.Exists()) tints[s.TargetGraphic] = s.StateTint;
+
+        var roots = Canvas.enabledCanvases
+            .Where(c => c.Exists() && c.IsActiveAndEnabled && (c.IsRoot || c.OverrideSorting))
+            .Select((c, i) => (c, i))
+            .OrderBy(x => x.c.SortOrder).ThenBy(x => x.i)
+            .Select(x => x.c)
+            .ToList();
+        foreach (var canvas in roots)
+        {
+            Rect? clip = null;
+            if (!canvas.IsRoot)
+                for (var t = canvas.Transform.Parent; t != null; t = t.Parent)
+                    if (t.GameObject.GetComponent<UiMask>() is { Enabled: true } m && t.GameObject.GetComponent<UiTransform>() is { } mr)
+                        clip = clip is { } c0 ? Rect.Intersect(c0, mr.ScreenRect) : mr.ScreenRect;
+            Visit(canvas.Transform, clip, list, hitList, tints, true, emit);
+        }
+    }
+
+    static void Visit(Transform t, Rect? clip, UiDrawList list, List<Hit> hitList, Dictionary<UiGraphic, Vector4> tints, bool isRoot, bool emit)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        if (!isRoot && go.GetComponent<Canvas>() is { OverrideSorting: true, Enabled: true }) return;
+        var rt = go.GetComponent<UiTransform>();
+        if (rt == null) return;
+        Rect screen = rt.ScreenRect;
+        if (float.IsNaN(screen.X)) return;
+        float scale = MathF.Abs(rt.ScreenFrame().scale.Y);
+        foreach (var c in go.Components)
+        {
+            if (c is not UiGraphic g || !g.Enabled) continue;
+            var (alpha, _, blocks) = UiGroup.Combine(go);
+            var tint = tints.TryGetValue(g, out var st) ? st : Colour.White;
+            tint.W *= alpha;
+            if (emit && tint.W > 0f) g.Emit(list, screen, tint, clip, scale);
+            if (g.RaycastTarget && blocks) hitList.Add(new Hit(g, screen, clip));
+        }
+        if (go.GetComponent<UiMask>() is { Enabled: true }) clip = clip is { } c1 ? Rect.Intersect(c1, screen) : screen;
+        foreach (var child in t.Children) Visit(child, clip, list, hitList, tints, false, emit);
+    }
+
+    /// <summary>The topmost raycast-target graphic under a screen point, from the last pass.</summary>
+    public static UiGraphic? GraphicAt(Vector2 screen)
+    {
+        for (int i = hits.Count - 1; i >= 0; i--)
+            if (hits[i].Rect.Contains(screen) && (hits[i].Clip is not { } c || c.Contains(screen))) return hits[i].Graphic;
+        return null;
+    }
+
+    static void Frame()
+    {
+        // Only what the pointer can hit is needed here; drawing builds its own list later in the frame.
+        hits.Clear();
+        UpdateLayout();
+        Collect(null!, hits, false);
+        UiEvents.Current?.Process(hits);
+    }
+
+    static void ResetAll()
+    {
+        hits.Clear();
+        Canvas.ResetAll();
+        UiSelectable.all.Clear();
+        UiDropdown.ResetAll();
+        UiEvents.ResetAll();
+        UiSprites.Reset();
+        WorldToScreen = null;
+    }
+
+    sealed class Module : EngineModule
+    {
+        public static readonly Module Instance = new();
+        // After the input layer samples devices in the same stage.
+        public override int Order => 100;
+        protected internal override void Input() => Frame();
+        protected internal override void EndOfFrame() => UiDropdown.EndOfFrame();
+        protected internal override void Reset() => ResetAll();
+    }
+}

@@ -1,0 +1,253 @@
+using Xunit;
+
+namespace Delvers.Tests;
+
+public class LifecycleTests
+{
+    static List<string> Fresh()
+    {
+        Engine.Reset();
+        Recorder.Calls = new();
+        return Recorder.Calls;
+    }
+
+    static List<string> Take(List<string> calls)
+    {
+        var copy = calls.ToList();
+        calls.Clear();
+        return copy;
+    }
+
+    // One frame of 0.02 s runs exactly one physics step.
+    const float Frame = 0.02f;
+
+    [Fact]
+    public void FullLifeInFrameOrder()
+    {
+        var calls = Fresh();
+        var go = new GameObject("a");
+        go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "a:create", "a:enable" }, Take(calls));
+
+        GameLoop.Step(Frame);
+        Assert.Equal(new[] { "a:first", "a:step", "a:frame", "a:late" }, Take(calls));
+
+        GameLoop.Step(Frame);
+        Assert.Equal(new[] { "a:step", "a:frame", "a:late" }, Take(calls));
+
+        GameObject.Destroy(go);
+        Assert.True(go.Exists());   // still there until the end of the frame
+        GameLoop.Step(Frame);
+        Assert.Equal(new[] { "a:step", "a:frame", "a:late", "a:disable", "a:destroy" }, Take(calls));
+        Assert.False(go.Exists());
+        Assert.False(go.GetComponent<Recorder>().Exists());
+    }
+
+    [Fact]
+    public void ObjectCreatedInactiveStartsWhenActivated()
+    {
+        var calls = Fresh();
+        var go = new GameObject("a");
+        go.SetActive(false);
+        go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "a:create" }, Take(calls));
+
+        GameLoop.Step(Frame);
+        GameLoop.Step(Frame);
+        Assert.Empty(Take(calls));
+
+        go.SetActive(true);
+        Assert.Equal(new[] { "a:enable" }, Take(calls));
+        GameLoop.Step(Frame);
+        Assert.Equal(new[] { "a:first", "a:step", "a:frame", "a:late" }, Take(calls));
+
+        go.SetActive(false);
+        Assert.Equal(new[] { "a:disable" }, Take(calls));
+        go.SetActive(true);
+        GameLoop.Step(Frame);
+        Assert.Equal(new[] { "a:enable", "a:step", "a:frame", "a:late" }, Take(calls));   // first frame only once
+    }
+
+    [Fact]
+    public void TemplateDeactivatedInItsBuilderStillRunsOnCreate()
+    {
+        var calls = Fresh();
+        Templates.Register("Placeholder", root =>
+        {
+            root.AddComponent<Recorder>();
+            new GameObject("child", root.Transform).AddComponent<Recorder>();
+            root.SetActive(false);
+        });
+        var go = Templates.Instantiate("Placeholder")!;
+        Assert.Equal(new[] { "Placeholder:create", "child:create" }, Take(calls));
+        go.SetActive(true);
+        Assert.Equal(new[] { "Placeholder:enable", "child:enable" }, Take(calls));
+    }
+
+    [Fact]
+    public void TemplateRunsAllOnCreateBeforeAnyOnEnabled()
+    {
+        var calls = Fresh();
+        Templates.Register("Pair", root =>
+        {
+            root.AddComponent<Recorder>();
+            new GameObject("child", root.Transform).AddComponent<Recorder>();
+        });
+        Templates.Instantiate("Pair");
+        Assert.Equal(new[] { "Pair:create", "child:create", "Pair:enable", "child:enable" }, calls);
+    }
+
+    [Fact]
+    public void ParkingUnderAnInactiveParentDisablesAndHoldsTheFirstFrame()
+    {
+        var calls = Fresh();
+        var park = new GameObject("park");
+        park.SetActive(false);
+        var go = new GameObject("a", park.Transform);
+        go.AddComponent<Recorder>();
+        GameLoop.Step(Frame);
+        Assert.Equal(new[] { "a:create" }, Take(calls));
+        Assert.True(go.ActiveSelf);
+        Assert.False(go.ActiveInHierarchy);
+
+        go.Transform.SetParent(null);
+        Assert.Equal(new[] { "a:enable" }, Take(calls));
+        GameLoop.Step(Frame);
+        Assert.Equal(new[] { "a:first", "a:step", "a:frame", "a:late" }, Take(calls));
+
+        go.Transform.SetParent(park.Transform);
+        Assert.Equal(new[] { "a:disable" }, Take(calls));
+        GameLoop.Step(Frame);
+        Assert.Empty(Take(calls));
+
+        // Activating the parent reaches the child; flags are set before the hook runs.
+        var probe = go.AddComponent<ActiveProbe>();
+        park.SetActive(true);
+        Assert.True(probe.sawActive);
+        Assert.Equal(new[] { "a:enable" }, Take(calls));
+    }
+
+    sealed class ActiveProbe : Behaviour
+    {
+        public bool sawActive;
+        protected override void OnEnabled() => sawActive = GameObject.ActiveInHierarchy && IsActiveAndEnabled;
+    }
+
+    [Fact]
+    public void DisabledBehaviourGetsNoFrameHooks()
+    {
+        var calls = Fresh();
+        var r = new GameObject("a").AddComponent<Recorder>();
+        r.Enabled = false;
+        GameLoop.Step(Frame);
+        Assert.Equal(new[] { "a:create", "a:enable", "a:disable" }, Take(calls));
+        r.Enabled = true;
+        GameLoop.Step(Frame);
+        Assert.Equal(new[] { "a:enable", "a:first", "a:step", "a:frame", "a:late" }, Take(calls));
+    }
+
+    [Fact]
+    public void DestroyingAParentTakesItsChildren()
+    {
+        var calls = Fresh();
+        var root = new GameObject("root");
+        root.AddComponent<Recorder>();
+        var child = new GameObject("child", root.Transform);
+        child.AddComponent<Recorder>();
+        Take(calls);
+        GameObject.Destroy(root);
+        GameLoop.Step(0f);
+        Assert.Equal(new[] { "root:first", "child:first", "root:frame", "child:frame", "root:late", "child:late",
+            "root:disable", "child:disable", "root:destroy", "child:destroy" }, Take(calls));
+        Assert.False(child.Exists());
+        Assert.Equal(0, Engine.ObjectCount);
+    }
+
+    [Fact]
+    public void DestroyingAComponentOrDestroyingLaterInGameTime()
+    {
+        var calls = Fresh();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        GameLoop.Step(0f);
+        Take(calls);
+        GameObject.Destroy(r);
+        GameLoop.Step(0f);
+        Assert.Equal(new[] { "a:frame", "a:late", "a:disable", "a:destroy" }, Take(calls));
+        Assert.True(go.Exists());
+        Assert.False(r.Exists());
+        Assert.Null(go.GetComponent<Recorder>());
+
+        go.AddComponent<Recorder>();
+        GameObject.Destroy(go, 0.05f);
+        Time.TimeScale = 0f;
+        new HeadlessHost(0.02f).Run(10);   // game time stands still
+        Assert.True(go.Exists());
+        Time.TimeScale = 1f;
+        new HeadlessHost(0.02f).Run(2);
+        Assert.True(go.Exists());
+        GameLoop.Step(0.02f);
+        Assert.False(go.Exists());
+    }
+
+    [Fact]
+    public void QuitHookRunsEverywhereBeforeAnyOnDestroyed()
+    {
+        var calls = Fresh();
+        new GameObject("a").AddComponent<Recorder>();
+        new GameObject("b").AddComponent<Recorder>();
+        GameLoop.Step(0f);
+        Take(calls);
+        Engine.Quit();
+        Assert.Equal(new[] { "a:quit", "b:quit", "a:disable", "a:destroy", "b:disable", "b:destroy" }, calls);
+    }
+
+    [Fact]
+    public void LookupsFollowAddOrderAndPreOrder()
+    {
+        Engine.Reset();
+        var root = new GameObject("root");
+        var a = root.AddComponent<Tagged>(); a.id = 1;
+        var b = root.AddComponent<Tagged>(); b.id = 2;
+        var c1 = new GameObject("c1", root.Transform);
+        var c1x = new GameObject("c1x", c1.Transform);
+        var c2 = new GameObject("c2", root.Transform);
+        c1x.AddComponent<Tagged>().id = 3;
+        c2.AddComponent<Tagged>().id = 4;
+        c1.SetActive(false);
+
+        Assert.Equal(new[] { 1, 2 }, root.GetComponents<Tagged>().Select(t => t.id));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, root.GetComponentsInChildren<Tagged>(true).Select(t => t.id));
+        Assert.Equal(new[] { 1, 2, 4 }, root.GetComponentsInChildren<Tagged>().Select(t => t.id));
+        Assert.Equal(3, c1x.GetComponentInParent<Tagged>(true)!.id);
+        Assert.Equal(1, c1.GetComponentInParent<Tagged>(true)!.id);
+        Assert.Same(c2.Transform, root.Transform.GetChild(1));
+        Assert.Same(c1x.Transform, root.Transform.Find("c1/c1x"));
+        Assert.Equal(new[] { 1, 2, 4 }, GameObject.FindObjectsOfType<Tagged>().Select(t => t.id));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, GameObject.FindObjectsOfType<Tagged>(true).Select(t => t.id));
+    }
+
+    sealed class Tagged : Behaviour { public int id; }
+
+    [Fact]
+    public void SetParentKeepsWorldOrLocalPose()
+    {
+        Engine.Reset();
+        var parent = new GameObject("p");
+        parent.Transform.Position = new(10, 0, 0);
+        parent.Transform.Rotation = Maths.Euler(0, 90, 0);
+        var a = new GameObject("a");
+        a.Transform.Position = new(1, 2, 3);
+        a.Transform.SetParent(parent.Transform, true);
+        AssertNear(new(1, 2, 3), a.Transform.Position);
+
+        var b = new GameObject("b");
+        b.Transform.Position = new(0, 0, 1);
+        b.Transform.SetParent(parent.Transform, false);
+        AssertNear(new(0, 0, 1), b.Transform.LocalPosition);
+        AssertNear(new(11, 0, 0), b.Transform.Position);   // local forward of a parent yawed 90 degrees is +x
+    }
+
+    internal static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(System.Numerics.Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Xunit;
+
+namespace Delvers.Tests;
+
+public class PhysicsStepTests
+{
+    sealed class Log : Behaviour, IOverlapHandler, IContactHandler
+    {
+        public readonly List<string> events = new();
+        public readonly List<Contact> contacts = new();
+        public void OnOverlapBegin(Collider other) => events.Add($"{Time.FixedTime:0.00} begin {other.Name}");
+        public void OnOverlapStay(Collider other) => events.Add($"{Time.FixedTime:0.00} stay {other.Name}");
+        public void OnOverlapEnd(Collider other) => events.Add($"{Time.FixedTime:0.00} end {other.Name}");
+        public void OnContactBegin(Contact c) { events.Add($"contact begin {c.Collider.Name}"); contacts.Add(c); }
+        public void OnContactEnd(Contact c) => events.Add($"contact end {c.Collider.Name}");
+    }
+
+    static GameObject Mover(string name, Vector3 pos, Vector3 velocity, float radius, bool trigger)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = pos;
+        var b = go.AddComponent<PhysicsBody>();
+        b.UseGravity = false; b.Velocity = velocity;
+        var c = go.AddComponent<SphereCollider>();
+        c.Radius = radius; c.IsTrigger = trigger;
+        return go;
+    }
+
+    static GameObject Wall(string name, Vector3 pos, Vector3 size, bool trigger = false)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = pos;
+        var c = go.AddComponent<BoxCollider>();
+        c.Size = size; c.IsTrigger = trigger;
+        return go;
+    }
+
+    [Fact]
+    public void TriggerBeginStayEndFollowScriptedMotion()
+    {
+        Engine.Reset();
+        var zone = Wall("zone", Vector3.Zero, new Vector3(1, 1, 1), trigger: true);
+        var log = zone.AddComponent<Log>();
+        // 0.5 radius ball at x=-1.25 moving +x at 5 u/s (0.1 a step): it overlaps while its centre is in (-1, 1).
+        var ball = Mover("ball", new Vector3(-1.25f, 0, 0), new Vector3(5, 0, 0), 0.5f, false);
+        var ballLog = ball.AddComponent<Log>();
+        new HeadlessHost(0.02f).Run(25);
+        var e = log.events;
+        Assert.Equal("0.06 begin ball", e[0]);   // centre at -0.95 after the third step
+        Assert.All(e.Skip(1).Take(e.Count - 2), s => Assert.Contains("stay ball", s));
+        Assert.Equal("0.46 end ball", e[^1]);    // centre at 1.05 after step 23
+        Assert.Equal(19, e.Count - 2);
+        Assert.Empty(ballLog.events);             // only the trigger's side hears of it
+    }
+
+    [Fact]
+    public void TriggerAgainstTriggerTellsBothAndReachesTheBodyObject()
+    {
+        Engine.Reset();
+        var root = new GameObject("unit");
+        var body = root.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+        body.Velocity = new Vector3(10, 0, 0);
+        var child = new GameObject("hitbox", root.Transform);
+        child.AddComponent<SphereCollider>().IsTrigger = true;
+        var rootLog = root.AddComponent<Log>();
+        var childLog = child.AddComponent<Log>();
+        var other = Mover("negator", new Vector3(2, 0, 0), Vector3.Zero, 0.5f, true);
+        var otherLog = other.AddComponent<Log>();
+        new HeadlessHost(0.02f).Run(6);
+        Assert.Contains(childLog.events, s => s.EndsWith("begin negator"));
+        Assert.Contains(rootLog.events, s => s.EndsWith("begin negator"));
+        Assert.Contains(otherLog.events, s => s.EndsWith("begin hitbox"));
+    }
+
+    [Fact]
+    public void DestroyOrDisableGivesNoEndAndEnableBeginsAgain()
+    {
+        Engine.Reset();
+        var zone = Wall("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var log = zone.AddComponent<Log>();
+        var a = Mover("a", Vector3.Zero, Vector3.Zero, 0.5f, false);
+        var b = Mover("b", new Vector3(1, 0, 0), Vector3.Zero, 0.5f, false);
+        var host = new HeadlessHost(0.02f);
+        host.Run(2);
+        GameObject.Destroy(a);
+        var bc = b.GetComponent<SphereCollider>()!;
+        bc.Enabled = false;
+        host.Run(3);
+        Assert.DoesNotContain(log.events, s => s.Contains("end"));
+        int before = log.events.Count;
+        bc.Enabled = true;
+        host.Run(1);
+        Assert.Equal("begin b", log.events[before][5..]);
+
+        // A trigger grown over a body at rest reports it.
+        log.events.Clear();
+        var chip = Wall("chip", new Vector3(10, 0, 0), Vector3.One, trigger: true);
+        var chipLog = chip.AddComponent<Log>();
+        var resting = Mover("rest", new Vector3(12, 0, 0), Vector3.Zero, 0.5f, false);
+        host.Run(2);
+        Assert.Empty(chipLog.events);
+        chip.GetComponent<BoxCollider>()!.Size = new Vector3(4, 1, 1);
+        host.Run(1);
+        Assert.Equal("begin rest", chipLog.events.Single()[5..]);
+    }
+
+    [Fact]
+    public void CapsuleSlidesAlongWallWithoutTunnelling()
+    {
+        Engine.Reset();
+        // Wall along x at z = 0 (0.2 thick); the capsule runs at 30 u/s diagonally into it.
+        Wall("wall", new Vector3(0, 1, 0), new Vector3(40, 2, 0.2f));
+        var unit = new GameObject("unit");
+        unit.Transform.Position = new Vector3(-10, 1, -2);
+        var body = unit.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+        body.Constraints = BodyConstraints.FreezeRotation;
+        unit.AddComponent<CapsuleCollider>();
+        var log = unit.AddComponent<Log>();
+        var host = new HeadlessHost(0.02f);
+        var dir = Vector3.Normalize(new Vector3(1, 0, 1));
+        for (int i = 0; i < 30; i++)
+        {
+            body.Velocity = dir * 30f;
+            host.Step();
+            Assert.True(unit.Transform.Position.Z <= -0.6f + 1e-3f, $"step {i}: z = {unit.Transform.Position.Z}");
+        }
+        var p = unit.Transform.Position;
+        Assert.InRange(p.Z, -0.62f, -0.59f);           // resting against the wall face at -0.1 with radius 0.5
+        Assert.True(p.X > 0f, $"slid along x to {p.X}");
+        Assert.Contains("contact begin wall", log.events);
+        var n = log.contacts[0].GetContact(0).Normal;
+        Assert.True(n.Z < -0.99f, $"normal {n}");
+    }
+
+    [Fact]
+    public void FastSphereIsStoppedByThinWallAndBoxesBounce()
+    {
+        Engine.Reset();
+        Wall("thin", new Vector3(0, 0, 5), new Vector3(10, 10, 0.05f));
+        var shot = Mover("shot", Vector3.Zero, new Vector3(0, 0, 60), 0.1f, false);
+        new HeadlessHost(0.02f).Run(30);
+        Assert.True(shot.Transform.Position.Z < 5f - 0.1f, $"z = {shot.Transform.Position.Z}");
+
+        Engine.Reset();
+        Wall("wall", new Vector3(5, 0, 0), new Vector3(1, 10, 10));
+        var block = new GameObject("block");
+        var bb = block.AddComponent<PhysicsBody>();
+        bb.UseGravity = false; bb.Restitution = 1f; bb.Velocity = new Vector3(10, 0, 0);
+        block.AddComponent<BoxCollider>();
+        new HeadlessHost(0.02f).Run(60);
+        Assert.True(bb.Velocity.X < -9.9f, $"v = {bb.Velocity}");
+        Assert.True(block.Transform.Position.X < 0f);
+    }
+
+    [Fact]
+    public void CharactersPushEachOtherAndFallOntoFloor()
+    {
+        Engine.Reset();
+        Wall("floor", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+        GameObject Unit(string n, float x)
+        {
+            var go = new GameObject(n);
+            go.Transform.Position = new Vector3(x, 1.5f, 0);
+            var b = go.AddComponent<PhysicsBody>();
+            b.Constraints = BodyConstraints.FreezeRotation;
+            go.AddComponent<CapsuleCollider>();
+            return go;
+        }
+        var a = Unit("a", 0); var b = Unit("b", 1.5f);
+        var host = new HeadlessHost(0.02f);
+        for (int i = 0; i < 100; i++) { a.GetComponent<PhysicsBody>()!.Velocity = new Vector3(3, a.GetComponent<PhysicsBody>()!.Velocity.Y, 0); host.Step(); }
+        var pa = a.Transform.Position; var pb = b.Transform.Position;
+        Assert.InRange(pa.Y, 0.99f, 1.02f);                    // standing on the floor
+        Assert.True(pb.X > 3f, $"b pushed to {pb.X}");
+        Assert.True(pb.X - pa.X > 0.98f, "no overlap");
+    }
+}
