@@ -203,6 +203,17 @@ public static class Textures
         return t;
     }
 
+    /// <summary>
+    /// A camera's render texture by its name (see <see cref="RenderTexture.Find"/>), for screen images that show one.
+    /// Its picture is stored upside down: draw it with a negative source height (as <see cref="DrawTarget"/> does).
+    /// </summary>
+    public static bool TryGetNamed(string name, out Texture2D texture)
+    {
+        var rt = RenderTexture.Find(name);
+        texture = rt == null ? default : Target(rt).Texture;
+        return rt != null;
+    }
+
     /// <summary>Draws a render texture into a screen rectangle (Raylib pixels, y down) the right way up.</summary>
     public static void DrawTarget(RenderTexture rt, Raylib_cs.Rectangle dest, Raylib_cs.Color tint)
     {

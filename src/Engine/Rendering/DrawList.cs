@@ -364,5 +364,6 @@ public sealed class RenderingModule : EngineModule
         cameras.Clear();
         RenderSettings.Reset();
         ScreenSize.Reset();
+        RenderTexture.Reset();
     }
 }

@@ -20,10 +20,21 @@ public class Texture
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }
 
-/// <summary>A texture a camera draws into (the minimap).</summary>
+/// <summary>A texture a camera draws into (the minimap). Found by name too, so a screen image can show it.</summary>
 public sealed class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height, string name = "RenderTexture") : base(name, width, height) { }
+    static readonly Dictionary<string, RenderTexture> byName = new(StringComparer.Ordinal);
+
+    public RenderTexture(int width, int height, string name = "RenderTexture") : base(name, width, height)
+    {
+        RenderingModule.Ensure();
+        byName[name] = this;
+    }
+
+    /// <summary>The render texture made last with this name, or none.</summary>
+    public static RenderTexture? Find(string name) => byName.TryGetValue(name, out var t) ? t : null;
+
+    internal static void Reset() => byName.Clear();
 }
 
 /// <summary>

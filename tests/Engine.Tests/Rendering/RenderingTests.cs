@@ -103,7 +103,8 @@ public class RenderingTests
         ShapeRenderer.Create(PrimitiveShape.Box, Vector3.UnitX, Vector3.One, Rgba.Red);                   // "Opaque"
         var ghost = ShapeRenderer.Create(PrimitiveShape.Box, -Vector3.UnitX, Vector3.One, Rgba.Red);
         ghost.SharedMaterial!.SetTag("RenderType", "Transparent");
-        cam.TargetTexture = new RenderTexture(128, 128);
+        cam.TargetTexture = new RenderTexture(128, 128, "Minimap");
+        Assert.Same(cam.TargetTexture, RenderTexture.Find("Minimap"));
         cam.SetReplacementColoring(new ReplacementColoring().Set("Floor", Rgba.Green).Set("Opaque", Rgba.White), "RenderType");
         var list = new DrawList();
         list.Capture(cam);
@@ -112,6 +113,8 @@ public class RenderingTests
         Assert.Equal(1f, list.Aspect);
         Assert.Equal(new[] { Rgba.Green, Rgba.White }, list.Items.Select(i => i.Color));
         Assert.All(list.Items, i => Assert.True(i.Unlit));
+        Engine.Reset();
+        Assert.Null(RenderTexture.Find("Minimap"));
     }
 
     sealed class VisibilityLog : Behaviour, IVisibilityHandler
