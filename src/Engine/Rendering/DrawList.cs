@@ -306,7 +306,6 @@ public sealed class RenderingModule : EngineModule
     internal static readonly List<Renderer> renderers = new();
     internal static readonly List<Light> lights = new();
     internal static readonly List<Camera> cameras = new();
-    static readonly Plane[] planeScratch = new Plane[6];
 
     public override int Order => 200;
 
@@ -343,8 +342,14 @@ public sealed class RenderingModule : EngineModule
             c.FrustumPlanes(camPlanes[nc]);
             nc++;
         }
-        foreach (var r in renderers.ToArray())
+        // A copy, as a visibility handler may switch renderers on or off; the buffer is kept between frames.
+        int n = renderers.Count;
+        if (snapshot.Length < n) snapshot = new Renderer[Math.Max(n, snapshot.Length * 2)];
+        renderers.CopyTo(snapshot);
+        for (int k = 0; k < n; k++)
         {
+            var r = snapshot[k];
+            snapshot[k] = null!;
             if (!r.Exists() || !r.IsActiveAndEnabled) continue;
             bool seen = false;
             if (nc > 0)
@@ -354,8 +359,9 @@ public sealed class RenderingModule : EngineModule
             }
             r.SetVisible(seen);
         }
-        _ = planeScratch;
     }
+
+    static Renderer[] snapshot = Array.Empty<Renderer>();
 
     protected internal override void Reset()
     {
