@@ -156,7 +156,9 @@ public static class WorldRenderer
         var top = (l.SkyTop * e).WithAlpha(1f);
         var hor = (l.SkyHorizon * e).WithAlpha(1f);
         var gnd = (l.SkyGround * e).WithAlpha(1f);
-        Raylib.ClearBackground(hor.ToRay());
+        // Fog hides the ground below the horizon as it hides distant floors.
+        if (l.Fog) gnd = Rgba.Lerp(gnd, l.FogColor.WithAlpha(1f), 0.9f);
+        Raylib.ClearBackground(gnd.ToRay());
         var cam = l.Camera!;
         // Where the horizon crosses the screen: a far point straight ahead, level with the camera.
         var fwd = Vector3.Transform(Maths.Forward, l.CameraRotation);
@@ -169,8 +171,11 @@ public static class WorldRenderer
             horizonY = (1f - sp.Y) * h;
         }
         int hy = (int)Math.Clamp(horizonY, -h, 2 * h);
+        if (hy >= h) Raylib.ClearBackground(hor.ToRay());
         if (hy > 0) Raylib.DrawRectangleGradientV(0, Math.Min(0, hy - h), w, Math.Min(hy, h) - Math.Min(0, hy - h), top.ToRay(), hor.ToRay());
-        if (hy < h) Raylib.DrawRectangleGradientV(0, Math.Max(0, hy), w, h - Math.Max(0, hy), hor.ToRay(), gnd.ToRay());
+        // Below the horizon only a band fades to the ground colour the screen was cleared with: filling pixels is what costs.
+        int band = h / 6;
+        if (hy < h && hy + band > 0) Raylib.DrawRectangleGradientV(0, hy, w, band, hor.ToRay(), gnd.ToRay());
         // A sun low in the sky, turned about up by the sky's rotation.
         var sunDir = Vector3.Transform(Vector3.Normalize(new Vector3(0, 0.3f, 1f)), Maths.AngleAxis(l.SkyRotation, Maths.Up));
         var s = cam.WorldToViewportPoint(l.CameraPosition + sunDir * 1000f);
