@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Delvers;
 
@@ -7,6 +9,7 @@ namespace Delvers;
 /// A colour with float channels; values above 1 are allowed (emission, HDR tints). Named apart from Raylib's
 /// Color so that Desktop code, which uses both, stays unambiguous. Converts to and from Vector4.
 /// </summary>
+[JsonConverter(typeof(RgbaJsonConverter))]
 public struct Rgba : IEquatable<Rgba>
 {
     public float R, G, B, A;
@@ -102,6 +105,28 @@ public struct Rgba : IEquatable<Rgba>
         if (s.Length == 6) v = (v << 8) | 0xFF;
         color = new Rgba32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;
+    }
+}
+
+/// <summary>Designer data writes colours as "#RRGGBB(AA)", [r, g, b(, a)] or {"r":.., "g":.., "b":.., "a":..}; alpha defaults to 1.</summary>
+internal sealed class RgbaJsonConverter : JsonConverter<Rgba>
+{
+    public override Rgba Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            var text = reader.GetString() ?? "";
+            return Rgba.TryParseHtml(text, out var c) ? c : throw new JsonException($"\"{text}\" is not a colour (#RRGGBB or #RRGGBBAA)");
+        }
+        var f = JsonFloats.Read(ref reader, "rgba", 4, 3);
+        return new Rgba(f[0], f[1], f[2], f[3]);
+    }
+
+    public override void Write(Utf8JsonWriter writer, Rgba c, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        writer.WriteNumber("r", c.R); writer.WriteNumber("g", c.G); writer.WriteNumber("b", c.B); writer.WriteNumber("a", c.A);
+        writer.WriteEndObject();
     }
 }
 
