@@ -32,6 +32,7 @@ internal static class Host
         ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WorldRenderer.Start();
         if (!Fonts.HasGlyph(0x2739)) Log.Warning("The default font has no glyph for U+2739.");
+        DebugViews.Register(new RenderStatsView());
         DesktopLayers.Each(l => l.Start());
 
         Scenes.Load(scene);
