@@ -37,9 +37,16 @@ internal static class Meshes
     /// <summary>An engine mesh's submesh in Raylib space: z mirrored and the winding reversed, so its front faces stay in front.</summary>
     public static Raylib_cs.Mesh? Get(Delvers.Mesh source, int submesh)
     {
-        if (uploaded.TryGetValue((source, submesh), out var e) && e.version == source.Version) return e.mesh;
+        if (uploaded.TryGetValue((source, submesh), out var e) && e.version == source.Version) return e.mesh.VaoId == 0 ? null : e.mesh;
         if (e.mesh.VaoId != 0) Raylib.UnloadMesh(e.mesh);
-        if (submesh >= source.Submeshes.Count || source.Vertices.Length == 0) return null;
+        if (submesh >= source.Submeshes.Count || source.Vertices.Length == 0) { uploaded.Remove((source, submesh)); return null; }
+        if (source.Vertices.Length > ushort.MaxValue)
+        {
+            // 16-bit indices: a bigger mesh is not one of our small ones.
+            Log.Warning($"Mesh \"{source.Name}\" has {source.Vertices.Length} vertices, more than {ushort.MaxValue}; not drawn.");
+            uploaded[(source, submesh)] = (default, source.Version);
+            return null;
+        }
         var tris = source.Submeshes[submesh];
         if (source.Normals == null || source.Normals.Length != source.Vertices.Length) source.RecalculateNormals();
         var pos = new List<Vector3>(); var nor = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
@@ -50,7 +57,14 @@ internal static class Meshes
             nor.Add(new Vector3(n.X, n.Y, -n.Z));
             uv.Add(source.Uvs != null && i < source.Uvs.Length ? source.Uvs[i] : Vector2.Zero);
         }
-        for (int i = 0; i + 2 < tris.Length; i += 3) { idx.Add(tris[i]); idx.Add(tris[i + 2]); idx.Add(tris[i + 1]); }
+        int bad = 0;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if ((uint)a >= (uint)pos.Count || (uint)b >= (uint)pos.Count || (uint)c >= (uint)pos.Count) { bad++; continue; }
+            idx.Add(a); idx.Add(c); idx.Add(b);
+        }
+        if (bad > 0) Log.Warning($"Mesh \"{source.Name}\" submesh {submesh}: {bad} triangle(s) name vertices it does not have; left out.");
         var mesh = Build(pos, nor, uv, idx);
         uploaded[(source, submesh)] = (mesh, source.Version);
         return mesh;
@@ -159,7 +173,8 @@ internal static class Meshes
     {
         for (int i = 0; i < primitives.Length; i++)
             if (primitives[i] is { } m) { Raylib.UnloadMesh(m); primitives[i] = null; }
-        foreach (var e in uploaded.Values) Raylib.UnloadMesh(e.mesh);
+        foreach (var e in uploaded.Values)
+            if (e.mesh.VaoId != 0) Raylib.UnloadMesh(e.mesh);
         uploaded.Clear();
     }
 }

@@ -243,8 +243,6 @@ public static class WorldRenderer
         return r * 65536 + g * 256 + b;
     }
 
-    static readonly Matrix4x4 CylinderFix = Matrix4x4.Identity;
-
     /// <summary>The instance matrix: the shape's Raylib matrix with the colours packed in the bottom row.</summary>
     static Matrix4x4 Instance(in DrawItem it)
     {

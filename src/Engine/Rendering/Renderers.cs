@@ -94,6 +94,7 @@ public sealed class Mesh
         foreach (var sub in Submeshes)
             for (int i = 0; i + 2 < sub.Length; i += 3)
             {
+                if ((uint)sub[i] >= (uint)n.Length || (uint)sub[i + 1] >= (uint)n.Length || (uint)sub[i + 2] >= (uint)n.Length) continue;
                 var a = Vertices[sub[i]]; var b = Vertices[sub[i + 1]]; var c = Vertices[sub[i + 2]];
                 // Clockwise front faces in a left-handed frame: (b - a) x (c - a) points out.
                 var f = Vector3.Cross(b - a, c - a);
