@@ -1,25 +1,119 @@
+using System.Collections;
 using Delvers.Net;
 
 namespace Delvers.Game;
 
-/// <summary>Brings this device into a room: connects, creates rooms and searches public rooms by how many slots they have taken.</summary>
+/// <summary>
+/// Brings this device into a room: connects, creates rooms and searches public rooms by how many slots they have
+/// taken ("c"), first for a room the party would fill exactly, then every 3 s for one with a free slot more, and
+/// creates its own public room when no wanted value is left. Lives in the main menu scene.
+/// </summary>
 public sealed class Matchmaker : NetworkedBehaviour
 {
-    static Matchmaker? instance;
     public const string GAME_VERSION = "1.0";
+    /// <summary>The region value that leaves the choice to the service's own settings.</summary>
+    public const string NoRegion = "none";
+    /// <summary>The lobby-visible room property: slots already taken.</summary>
+    public const string SlotCountKey = "c";
+    /// <summary>Seconds after which the wanted "c" relaxes by one.</summary>
+    public const float RelaxSeconds = 3f;
+    /// <summary>A join request that gets neither a room nor a failure within this is counted as failed.</summary>
+    public const float JoinAnswerTimeout = 15f;
 
+    static Matchmaker? instance;
+    public static RoomOptions publicRoomOptions = new();
+    public static RoomOptions privateRoomOptions = new();
+
+    bool joinRandomFailed;
+    bool joinRoutineRunning;
+    bool waiting;
+    Routine? joinRoutine;
+    Routine? connectionRoutine;
+    object? findingGameSoundEntity;
+    public int gameStartSound;
+    public int findingGameSound;
+    public string desiredRegion = NoRegion;
     bool? roomJoinSuccess;
+    int wanted = -1;
+
+    /// <summary>Sound hooks, set by the sound service: the room-created sound, and the looping finding-game sound (start, fade out).</summary>
+    public static Action<Matchmaker, int>? PlaySound { get; set; }
+    public static Func<Matchmaker, int, object?>? StartLoopSound { get; set; }
+    public static Action<Matchmaker, object, float>? StopLoopSound { get; set; }
 
     public static Matchmaker? Instance => instance.Exists() ? instance : null;
 
+    public bool IsSearching => joinRoutineRunning;
+    public bool IsCreating => waiting;
+    public bool IsConnecting => connectionRoutine is { IsRunning: true };
+    /// <summary>The "c" of the last random join asked for; -1 before any.</summary>
+    public int WantedCount => wanted;
+    public bool? RoomJoinAnswer => roomJoinSuccess;
+
     protected override void OnCreate()
     {
+        BuildRoomOptions();
         if (instance.Exists() && instance != this)
         {
             Destroy(GameObject);
             return;
         }
         instance = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    static void BuildRoomOptions()
+    {
+        publicRoomOptions = new RoomOptions { MaxPlayers = (byte)ConstantHolder.maxPlayerCount, IsVisible = true, PublishUserId = true };
+        privateRoomOptions = new RoomOptions { MaxPlayers = (byte)ConstantHolder.maxPlayerCount, IsVisible = false, PublishUserId = true };
+    }
+
+    // ---- the interface the menus use ----
+
+    public static void ConnectToRoomService()
+    {
+        var m = Instance;
+        if (m == null) return;
+        // One connection routine at a time: two would disconnect each other's attempts.
+        if (m.IsConnecting) return;
+        m.connectionRoutine = m.StartRoutine(m.ConnectionRoutine());
+    }
+
+    public static void SetCloudRegion(string? s)
+    {
+        var m = Instance;
+        if (m == null || string.IsNullOrEmpty(s)) return;
+        var r = Regions.Find(s);
+        if (r != null) m.desiredRegion = r.Code;
+    }
+
+    public static void CreateGame(bool publicRoom, int currentyPartySize, string[]? expectedUsers)
+    {
+        var m = Instance;
+        if (m == null || m.waiting) return;
+        if (MainMenuManager.instance.Exists()) MainMenuManager.instance!.used = true;
+        m.StartRoutine(m.CreateDelay(publicRoom, currentyPartySize, expectedUsers));
+    }
+
+    public static void JoinGame(int playerCount)
+    {
+        var m = Instance;
+        if (m == null || m.joinRoutine is { IsRunning: true }) return;
+        m.joinRoutine = m.StartRoutine(m.JoinRoutine(playerCount));
+    }
+
+    public static void CancelJoinGame()
+    {
+        var m = Instance;
+        if (m == null) return;
+        if (m.joinRoutine is { IsRunning: true }) m.joinRoutine.Stop();
+        m.joinRoutine = null;
+        m.StopFindingSound(0.5f);
+        m.joinRoutineRunning = false;
     }
 
     /// <summary>The master's answer to this device's arrival: true for a reservation, false for a refusal.</summary>
@@ -29,4 +123,191 @@ public sealed class Matchmaker : NetworkedBehaviour
     }
 
     public static bool JoinSuccess => Instance?.roomJoinSuccess ?? false;
+
+    // ---- service callbacks ----
+
+    public override void OnConnected() => MultiplayerMenuHandler.GetManager()?.SetRegion(Network.CurrentRegion);
+
+    public override void OnRoomCreated() => Network.LoadScene(GameScenes.Dungeon);
+
+    public override void OnRandomJoinFailed(short code, string message)
+    {
+        joinRandomFailed = true;
+        roomJoinSuccess = false;
+        Log.Info("Can't join random room!");
+    }
+
+    public override void OnPeerLimitReached() => Log.Error("Max CCU Reached!");
+
+    // ---- routines ----
+
+    bool InPlace => Network.IsConnectedAndReady && (desiredRegion == NoRegion || Network.CurrentRegion == desiredRegion);
+
+    void Connect()
+    {
+        if (desiredRegion == NoRegion) Network.ConnectWithSettings(GAME_VERSION);
+        else Network.ConnectInRegion(GAME_VERSION, desiredRegion);
+    }
+
+    IEnumerator ReconnectRoutine()
+    {
+        Network.Disconnect();
+        yield return Wait.Until(() => Network.State == ClientState.Disconnected);
+        Connect();
+    }
+
+    IEnumerator ConnectionRoutine()
+    {
+        for (int attempts = 0; attempts < 10; attempts++)
+        {
+            if (InPlace) yield break;
+            if (Network.State == ClientState.Connecting)
+            {
+                yield return Waiter.Wait(3f);
+                if (!InPlace) yield return ReconnectRoutine();
+            }
+            else if (Network.IsConnectedAndReady)
+                yield return ReconnectRoutine();   // connected, but in another region
+            else
+                Connect();
+        }
+    }
+
+    IEnumerator CreateDelay(bool publicRoom, int currentyPartySize, string[]? expectedUsers)
+    {
+        waiting = true;
+        PlaySound?.Invoke(this, gameStartSound);
+        LoadingScreenManager.GetManager()?.Fade(true, 0.5f, 0f);
+        if (!Network.IsConnectedAndReady) ConnectToRoomService();
+        yield return Waiter.Wait(1f);
+
+        // The connection may never come: once the connection routine has given up, say so and free the menu,
+        // rather than waiting behind the loading screen for good.
+        while (!Network.IsConnected)
+        {
+            if (!IsConnecting)
+            {
+                waiting = false;
+                Failed("Could not reach the room server.");
+                yield break;
+            }
+            yield return null;
+        }
+
+        var options = publicRoom ? publicRoomOptions : privateRoomOptions;
+        options.CustomRoomPropertiesForLobby = new[] { SlotCountKey };
+        options.CustomRoomProperties = new Properties { [SlotCountKey] = currentyPartySize };
+        if (!Network.CreateRoom(null, options, "", expectedUsers)) Log.Error("Matchmaker: the room creation did not get queued.");
+        waiting = false;
+    }
+
+    IEnumerator JoinRoutine(int playerCount)
+    {
+        joinRoutineRunning = true;
+        findingGameSoundEntity = StartLoopSound?.Invoke(this, findingGameSound);
+        if (!InPlace && !Network.InRoom) yield return ConnectionRoutine();
+
+        // A search always stands for at least the one who started it: with no local player counted, the party
+        // would want full rooms ("c" = 4), where no "Join Game" can ever get a slot.
+        int party = Math.Clamp(playerCount, 1, ConstantHolder.maxPlayerCount);
+        float start = Time.Now;
+        var props = new Properties();
+        while (true)
+        {
+            // step 4: in a room the master has accepted us into (or not answered yet): the room manager goes on from here
+            if (Network.InRoom && roomJoinSuccess != false)
+            {
+                StopFindingSound(0.5f);
+                joinRoutineRunning = false;
+                yield break;
+            }
+
+            // A leave or join still under way settles first (the service answers both).
+            if (Network.State is ClientState.Leaving or ClientState.Joining)
+            {
+                yield return Wait.While(() => Network.State is ClientState.Leaving or ClientState.Joining);
+                continue;
+            }
+            // The service cannot take a request while not connected; after the connection routine has given up, stop.
+            if (!Network.IsConnectedAndReady)
+            {
+                yield return ConnectionRoutine();
+                if (!Network.IsConnectedAndReady)
+                {
+                    StopFindingSound(0.5f);
+                    joinRoutineRunning = false;
+                    joinRoutine = null;
+                    Failed("Could not reach the room server.");
+                    yield break;
+                }
+            }
+
+            int offset = (int)MathF.Ceiling((Time.Now - start) / -RelaxSeconds);
+            int target = ConstantHolder.maxPlayerCount - party + offset;
+            props[SlotCountKey] = target;
+            if (target >= 1)
+            {
+                wanted = target;
+                roomJoinSuccess = null;
+                joinRandomFailed = false;
+                if (!Network.JoinRandomRoom(new Properties { [SlotCountKey] = target }, 0))
+                {
+                    joinRandomFailed = true;
+                    roomJoinSuccess = false;
+                }
+            }
+            else
+            {
+                Log.Info("Creating Room");
+                LoadingScreenManager.GetManager()?.Fade(true, 0.5f, 0f);
+                StopFindingSound(0.75f);
+                yield return Waiter.Wait(1f);
+                publicRoomOptions.CustomRoomPropertiesForLobby = new[] { SlotCountKey };
+                publicRoomOptions.CustomRoomProperties = new Properties { [SlotCountKey] = playerCount };
+                roomJoinSuccess = null;
+                if (!Network.CreateRoom(null, publicRoomOptions, ""))
+                {
+                    Log.Error("Matchmaker: the room creation did not get queued.");
+                    roomJoinSuccess = false;
+                    joinRandomFailed = true;
+                }
+            }
+
+            // step 8: a room, or a failure. A request the service drops without either (the link went down, or no
+            // answer at all) counts as a failure, so the search goes on instead of hanging.
+            float asked = Time.UnscaledTime;
+            while (true)
+            {
+                bool failed = joinRandomFailed;
+                joinRandomFailed = false;
+                if (Network.InRoom || failed) break;
+                if (!Network.IsConnected || Time.UnscaledTime - asked > JoinAnswerTimeout)
+                {
+                    roomJoinSuccess = false;
+                    break;
+                }
+                yield return null;
+            }
+            while (!roomJoinSuccess.HasValue)
+            {
+                // In a room awaiting the master's answer; losing the room or the link ends the wait.
+                if (!Network.InRoom) { roomJoinSuccess = false; break; }
+                yield return null;
+            }
+            yield return Waiter.Wait(0.8f);
+        }
+    }
+
+    void StopFindingSound(float fade)
+    {
+        if (findingGameSoundEntity != null) StopLoopSound?.Invoke(this, findingGameSoundEntity, fade);
+        findingGameSoundEntity = null;
+    }
+
+    void Failed(string message)
+    {
+        Log.Warning("Matchmaker: " + message);
+        LoadingScreenManager.GetManager()?.Fade(false, 0.5f, 0f);
+        MainMenuManager.ConnectionFailed(message);
+    }
 }

@@ -1,0 +1,89 @@
+using Delvers.Net;
+
+namespace Delvers.Game;
+
+/// <summary>
+/// The title menu: play locally (an offline room) or online (connect, then the lobby's search). Once a room is
+/// being made the menu is used and its play actions do nothing.
+/// </summary>
+public sealed class MainMenuManager : Behaviour
+{
+    public static MainMenuManager? instance;
+
+    /// <summary>Set once a room is being made; the play actions then do nothing.</summary>
+    public bool used;
+    public UiText? statusText;
+    string lastProblem = "";
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        RoomManager.SetWaitingForPlayers(false, 0f);
+        // No request of this device is under way in the title menu: a controller still queued from an earlier
+        // scene would otherwise take the next slot in place of whoever presses "Join Game" then.
+        GlobalInputHandler.ClearControllerQueue();
+        var lsm = LoadingScreenManager.GetManager();
+        if (lsm != null && lsm.Visible) lsm.Fade(false, 0.5f, 0f);
+    }
+
+    public void PlayLocally()
+    {
+        if (used) return;
+        Network.Disconnect();
+        Network.OfflineMode = true;
+        Matchmaker.CreateGame(true, 0, null);
+    }
+
+    public void PlayOnline()
+    {
+        if (used) return;
+        Network.OfflineMode = false;
+        Matchmaker.ConnectToRoomService();
+        MultiplayerMenuHandler.GetManager()?.Open();
+    }
+
+    /// <summary>The service could not be reached: the menu is usable again, and a dialog says why.</summary>
+    public static void ConnectionFailed(string message)
+    {
+        var m = instance.Exists() ? instance : null;
+        if (m != null)
+        {
+            m.used = false;
+            m.lastProblem = message;
+        }
+        StupidConfirmationWindow.Show("CONNECTION FAILED\n" + message, _ => { });
+    }
+
+    protected override void OnFrame()
+    {
+        if (statusText != null) statusText.Value = Status();
+    }
+
+    /// <summary>One line on where this device stands, for the plain menu.</summary>
+    public string Status()
+    {
+        var mm = Matchmaker.Instance;
+        string net = Network.OfflineMode ? "offline" : Network.State switch
+        {
+            ClientState.Disconnected => "not connected",
+            ClientState.Connecting => "connecting...",
+            ClientState.ConnectedToServer => "connected",
+            ClientState.Joining => "joining a room...",
+            ClientState.InRoom => "in a room",
+            ClientState.Leaving => "leaving the room...",
+            _ => Network.State.ToString(),
+        };
+        string line = $"Network: {net}   Local players: {RoomManager.GetLocalPlayerCount()}";
+        if (mm != null && mm.IsSearching) line += mm.WantedCount >= 0 ? $"   Finding a game (c = {mm.WantedCount})" : "   Finding a game";
+        else if (mm != null && mm.IsCreating) line += "   Creating a room";
+        if (MultiplayerMenuHandler.GetManager() is { IsOpen: true } && !(mm?.IsSearching ?? false)) line += "   Press Join Game to take part";
+        if (lastProblem.Length > 0) line += "\n" + lastProblem;
+        return line;
+    }
+}
