@@ -35,6 +35,7 @@ public sealed class Matchmaker : NetworkedBehaviour
     public string desiredRegion = NoRegion;
     bool? roomJoinSuccess;
     int wanted = -1;
+    int randomJoinsAsked;
 
     /// <summary>Sound hooks, set by the sound service: the room-created sound, and the looping finding-game sound (start, fade out).</summary>
     public static Action<Matchmaker, int>? PlaySound { get; set; }
@@ -49,6 +50,8 @@ public sealed class Matchmaker : NetworkedBehaviour
     /// <summary>The "c" of the last random join asked for; -1 before any.</summary>
     public int WantedCount => wanted;
     public bool? RoomJoinAnswer => roomJoinSuccess;
+    /// <summary>Random joins asked for so far (each with <see cref="WantedCount"/>).</summary>
+    public int RandomJoinsAsked => randomJoinsAsked;
 
     protected override void OnCreate()
     {
@@ -248,6 +251,7 @@ public sealed class Matchmaker : NetworkedBehaviour
             if (target >= 1)
             {
                 wanted = target;
+                randomJoinsAsked++;
                 roomJoinSuccess = null;
                 joinRandomFailed = false;
                 if (!Network.JoinRandomRoom(new Properties { [SlotCountKey] = target }, 0))
