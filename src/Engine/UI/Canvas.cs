@@ -66,7 +66,7 @@ public sealed class Canvas : Behaviour
 /// Alpha, interactable and raycast blocking for an object and everything below it. Alpha multiplies down the
 /// tree, and the flags combine, up to and including the first group that ignores its parents.
 /// </summary>
-public sealed class UiGroup : Behaviour
+public sealed class UiGroup : Behaviour, IFadeable
 {
     float alpha = 1f;
     public float Alpha { get => alpha; set => alpha = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }

@@ -3,9 +3,12 @@ using System.Numerics;
 namespace Delvers;
 
 /// <summary>Something a canvas draws. Raycast targets are what the pointer hovers and clicks.</summary>
-public abstract class UiGraphic : Behaviour
+public abstract class UiGraphic : Behaviour, IFadeable
 {
     public Vector4 Color { get; set; } = Colour.White;
+
+    /// <summary>The tint's alpha, so fades can drive a graphic.</summary>
+    public float Alpha { get => Color.W; set => Color = Color with { W = Math.Clamp(value, 0f, 1f) }; }
     public bool RaycastTarget { get; set; } = true;
     /// <summary>The tint of the selectable that uses this graphic as its target, for its state.</summary>
     internal Vector4 stateTint = Colour.White;

@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Delvers.Tests;
 
-public class NavigationTests
+public class UiNavigationTests
 {
     sealed class Recorder : Behaviour, IUiSelectHandler, IUiDeselectHandler, IUiSubmitHandler, IUiPointerEnterHandler, IUiPointerClickHandler, IUiCancelHandler
     {
