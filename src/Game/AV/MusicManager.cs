@@ -36,9 +36,6 @@ public sealed class MusicManager : Behaviour
         public List<MusicData> musics;
     }
 
-    /// <summary>The current floor of the floors subsystem (0-based, -1 on the tutorial); unset while there is no floor manager.</summary>
-    public static Func<int>? CurrentFloorSource { get; set; }
-
     static MusicManager? mm;
 
     public MusicSet[]? dungeonMusics;
@@ -84,8 +81,8 @@ public sealed class MusicManager : Behaviour
         switch (playList)
         {
             case MusicPlayList.Dungeon:
-                if (dungeonMusics == null || CurrentFloorSource == null) return;
-                float f = CurrentFloorSource() + 1;
+                if (dungeonMusics == null || AvHooks.CurrentFloor is not { } floor) return;
+                float f = floor() + 1;
                 list = null;
                 bool found = false;
                 foreach (var set in dungeonMusics)

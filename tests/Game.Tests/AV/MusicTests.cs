@@ -11,6 +11,7 @@ public class MusicTests
     static MusicManager Boot(float fade = 1f)
     {
         Engine.Reset();
+        AvHooks.Clear();
         var lib = new MusicLibrary
         {
             dungeonMusics = new[]
@@ -31,7 +32,7 @@ public class MusicTests
         Resources.Register(SoundLibrary.ResourceName, new SoundLibrary());
         AvTemplates.Register();
         AvTemplates.EnsureManagers();
-        MusicManager.CurrentFloorSource = () => 0;
+        AvHooks.CurrentFloor = () => 0;
         return MusicManager.GetManager()!;
     }
 
@@ -64,7 +65,7 @@ public class MusicTests
         int first = Random.Range(0, 3);
         Assert.Equal(new[] { "D1", "D2", "D3" }[first], picks[0][0]);
         Assert.Equal(Random.State, states[0]);
-        MusicManager.CurrentFloorSource = null;
+        AvHooks.CurrentFloor = null;
     }
 
     [Fact]
@@ -102,7 +103,7 @@ public class MusicTests
     {
         var mm = Boot(fade: 0.5f);
         var host = new HeadlessHost(0.05f);
-        MusicManager.CurrentFloorSource = () => 4;      // floor 5: the one-track set
+        AvHooks.CurrentFloor = () => 4;      // floor 5: the one-track set
         mm.Play(MusicPlayList.Dungeon);
         var deep = mm.Current!;
         host.Run(40);
@@ -130,19 +131,19 @@ public class MusicTests
         mm.Play(MusicPlayList.Dungeon, false);
         host.Step();
         Assert.InRange(deep.Time, 0f, 0.1f);
-        MusicManager.CurrentFloorSource = null;
+        AvHooks.CurrentFloor = null;
     }
 
     [Fact]
     public void TheTutorialUsesTheSetHoldingZeroAndRefusalsKeepTheCurrentTrack()
     {
         var mm = Boot();
-        MusicManager.CurrentFloorSource = () => -1;
+        AvHooks.CurrentFloor = () => -1;
         mm.Play(MusicPlayList.Dungeon);
         Assert.StartsWith("D", mm.Previous);
         var playing = mm.Current;
 
-        MusicManager.CurrentFloorSource = () => 20;     // outside every range
+        AvHooks.CurrentFloor = () => 20;     // outside every range
         int seed = mm.Seed;
         mm.Play(MusicPlayList.Dungeon);
         Assert.Equal(seed, mm.Seed);
@@ -153,7 +154,7 @@ public class MusicTests
         Assert.Equal("Missing", mm.Previous);
         Assert.Same(playing, mm.Current);
 
-        MusicManager.CurrentFloorSource = null;         // no floor manager
+        AvHooks.CurrentFloor = null;         // no floor manager
         mm.Play(MusicPlayList.Dungeon);
         Assert.Same(playing, mm.Current);
     }
