@@ -1,0 +1,28 @@
+namespace Delvers.Net;
+
+/// <summary>The first byte of every message.</summary>
+internal enum Op : byte
+{
+    // client to server
+    Hello = 1, CreateRoom = 2, JoinRoom = 3, JoinRandom = 4, LeaveRoom = 5, SetRoomProps = 6, SetPlayerProps = 7,
+    SetRoomFlags = 8, FindFriends = 9, Rpc = 10, Event = 11, Instantiate = 12, Destroy = 13, DestroyPlayerObjects = 14,
+    Transfer = 15, Stream = 16, Ping = 17, RequestViewIds = 18, SetGroups = 19, RemoveRpcs = 20, SetMaster = 21, Kick = 22,
+
+    // server to client
+    Welcome = 101, Joined = 102, JoinFailed = 103, PeerEntered = 104, PeerLeft = 105, MasterChanged = 106,
+    RoomProps = 107, PlayerProps = 108, RoomFlags = 109, FriendList = 110,
+    RpcOut = 111, EventOut = 112, InstantiateOut = 113, DestroyOut = 114, TransferOut = 115, StreamOut = 116,
+    Pong = 117, ViewIds = 118, Left = 119, Refused = 120,
+}
+
+internal enum JoinKind : byte { Create = 0, Join = 1, Random = 2 }
+
+/// <summary>Flags stamped by the server on relayed room traffic.</summary>
+[Flags]
+internal enum RelayFlags : byte
+{
+    None = 0,
+    /// <summary>The sender was the master when the server took the message (cached replays keep the old role).</summary>
+    SenderWasMaster = 1,
+    FromCache = 2,
+}

@@ -1,0 +1,448 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Delvers.Net;
+
+public sealed partial class RoomClient
+{
+    // ---- remote calls ----
+
+    internal void SendRpc(NetworkView view, string method, CallTarget target, NetPlayer? player, object?[] args)
+    {
+        var info = new MessageInfo(LocalPlayer, LocalActor, NetworkTime, view);
+        bool runHere = target is CallTarget.All or CallTarget.AllBuffered
+            || (target == CallTarget.MasterClient && (IsMasterClient || !InRoom))
+            || (player != null && player.ActorNumber == LocalActor);
+        if (runHere) InvokeHandlers(view, method, args, info, check: null);
+        if (!InRoom) return;
+        if (view.ViewId == 0) { Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" not sent: the view has no id."); return; }
+        if (player != null && player.ActorNumber == LocalActor) return;
+        if (target == CallTarget.MasterClient && IsMasterClient) return;
+        if (CurrentRoom!.PlayerCount <= 1 && target != CallTarget.AllBuffered && target != CallTarget.OthersBuffered) return;
+        w.Clear();
+        w.WriteByte((byte)Op.Rpc);
+        w.WriteInt(view.ViewId);
+        w.WriteString(method);
+        w.WriteByte(player != null ? (byte)3 : (byte)target);
+        w.WriteInt(player?.ActorNumber ?? 0);
+        try { w.WriteValue(args); }
+        catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); return; }
+        w.WriteByte(view.Group);
+        SendNow(w.ToArray(), true);
+    }
+
+    void OnRpc(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
+    {
+        int viewId = r.ReadInt();
+        string method = r.ReadString();
+        r.ReadByte(); r.ReadInt();
+        var args = r.ReadValue() as object?[] ?? throw new MalformedMessageException("call arguments expected");
+        var view = GetView(viewId);
+        if (view == null) { Log.Warning($"Network: call \"{method}\" for unknown view {viewId} dropped."); return; }
+        var info = new MessageInfo(senderPlayer, sender, time, view);
+        CurrentMessage = info;
+        InvokeHandlers(view, method, args, info, (sender, flags));
+    }
+
+    bool Allowed(From from, NetworkView? view, int sender, RelayFlags flags)
+    {
+        bool wasMaster = (flags & RelayFlags.SenderWasMaster) != 0;
+        switch (from)
+        {
+            case From.Any: return true;
+            case From.Master: return wasMaster;
+            default:
+                if (view == null) return wasMaster;
+                if (view.OwnerActor != 0 && IsActive(view.OwnerActor)) return sender == view.OwnerActor;
+                return wasMaster || (view.OwnerActor != 0 && sender == view.OwnerActor);
+        }
+    }
+
+    internal void InvokeHandlers(NetworkView view, string method, object?[] args, MessageInfo info, (int sender, RelayFlags flags)? check)
+    {
+        bool found = false;
+        foreach (var c in view.GameObject.Components)
+        {
+            if (c is not NetworkedBehaviour b) continue;
+            var h = RpcHandlers.Find(b.GetType(), method);
+            if (h == null) continue;
+            found = true;
+            if (check is { } k && !Allowed(h.From, view, k.sender, k.flags))
+            {
+                Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" from actor {k.sender} dropped: only {h.From} may send it.");
+                return;
+            }
+            if (!h.TryBind(args, info, out var bound, out var why))
+            {
+                Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
+                return;
+            }
+            try { h.Method.Invoke(b, bound); }
+            catch (TargetInvocationException e) { Log.Error($"{b}: {method}: {e.InnerException}"); }
+        }
+        if (!found) Log.Warning($"Network: \"{view.Name}\" has no remote call handler \"{method}\".");
+    }
+
+    /// <summary>Removes buffered calls: by player (kind 0), interest group (1) or view (2).</summary>
+    public void RemoveCachedCalls(int actor) => SendRemoveRpcs(0, actor);
+    public void RemoveCachedCallsOfGroup(byte group) => SendRemoveRpcs(1, group);
+    public void RemoveBufferedRpcsOfView(int viewId) => SendRemoveRpcs(2, viewId);
+
+    void SendRemoveRpcs(byte kind, int value)
+    {
+        if (!InRoom) return;
+        w.Clear(); w.WriteByte((byte)Op.RemoveRpcs); w.WriteByte(kind); w.WriteInt(value);
+        SendNow(w.ToArray(), true);
+    }
+
+    // ---- raised events ----
+
+    /// <summary>Raises a room event. A receiver set that includes the sender brings its copy back through the server, in room order.</summary>
+    public bool RaiseEvent(byte code, object? content, EventOptions? options = null, bool reliable = true)
+    {
+        options ??= EventOptions.Default;
+        if (!InRoom) { Log.Warning($"Network: event {code} not raised: not in a room."); return false; }
+        w.Clear();
+        w.WriteByte((byte)Op.Event);
+        w.WriteByte(code);
+        w.WriteByte((byte)options.Receivers);
+        w.WriteValue(options.TargetActors);
+        w.WriteByte((byte)options.CachingOption);
+        try { w.WriteValue(options.CachingOption == EventCache.RemoveFromRoomCache ? null : content); }
+        catch (ArgumentException e) { Log.Error($"Network: event {code} not raised: {e.Message}"); return false; }
+        w.WriteByte(options.InterestGroup);
+        SendNow(w.ToArray(), true);
+        _ = reliable;
+        return true;
+    }
+
+    /// <summary>Hands an event straight to every subscriber, inside this call, with no message sent (the game's local hand-offs; sender 0).</summary>
+    public void DeliverLocally(byte code, object? content, int sender = 0)
+    {
+        var previous = CurrentMessage;
+        CurrentMessage = new MessageInfo(null, sender, NetworkTime, null);
+        try
+        {
+            var handlers = EventReceived;
+            if (handlers == null) return;
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try { ((Action<byte, object?, int>)d)(code, content, sender); }
+                catch (Exception e) { Log.Error($"Network: event {code} handler: {e}"); }
+            }
+        }
+        finally { CurrentMessage = previous; }
+    }
+
+    void OnEvent(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
+    {
+        byte code = r.ReadByte();
+        r.ReadByte(); r.ReadValue();
+        var caching = (EventCache)r.ReadByte();
+        var content = r.ReadValue();
+        if (caching == EventCache.RemoveFromRoomCache) return; // never delivered
+        if (eventSenders.TryGetValue(code, out var from) && !Allowed(from, null, sender, flags))
+        {
+            Log.Warning($"Network: event {code} from actor {sender} dropped: only {from} may send it.");
+            return;
+        }
+        CurrentMessage = new MessageInfo(senderPlayer, sender, time, null);
+        var handlers = EventReceived;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<byte, object?, int>)d)(code, content, sender); }
+            catch (Exception e) { Log.Error($"Network: event {code} handler: {e}"); }
+        }
+    }
+
+    // ---- creation ----
+
+    /// <summary>Creates a player-owned object on every peer. Returns it at once; OnNetworkInstantiate has run inside this call.</summary>
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
+        Create(template, position, rotation, group, data, roomObject: false);
+
+    /// <summary>Master only: creates a room-owned object, controlled by whoever is master.</summary>
+    public GameObject? InstantiateForRoom(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    {
+        if (!IsMasterClient) { Log.Error($"Network: only the master creates room objects (\"{template}\")."); return null; }
+        return Create(template, position, rotation, group, data, roomObject: true);
+    }
+
+    GameObject? Create(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject)
+    {
+        if (!InRoom) { Log.Error($"Network: \"{template}\" not created: not in a room."); return null; }
+        if (!Templates.Contains(template)) { Log.Error($"Network: no template named \"{template}\"."); return null; }
+        w.Clear();
+        int id = AllocateViewId();
+        if (id == 0) return null;
+        w.Clear();
+        w.WriteByte((byte)Op.Instantiate);
+        w.WriteInt(id); w.WriteString(template); w.WriteVector3(position); w.WriteQuaternion(rotation);
+        w.WriteByte(group); w.WriteBool(roomObject);
+        try { w.WriteValue(data); }
+        catch (ArgumentException e) { Log.Error($"Network: \"{template}\" not created: {e.Message}"); return null; }
+        var message = w.ToArray();
+        var info = new MessageInfo(LocalPlayer, LocalActor, NetworkTime, null);
+        var go = Build(template, position, rotation, id, roomObject ? 0 : LocalActor, LocalActor, roomObject, group, data, info);
+        if (go == null) return null;
+        SendNow(message, true);
+        return go;
+    }
+
+    GameObject? Build(string template, Vector3 position, Quaternion rotation, int viewId, int owner, int creator, bool roomObject, byte group, object?[]? data, MessageInfo info)
+    {
+        GameObject? go;
+        try { go = Pool != null ? Pool.Instantiate(template, position, rotation) : Templates.Instantiate(template, position, rotation); }
+        catch (Exception e) { Log.Error($"Network: creating \"{template}\" failed: {e}"); return null; }
+        if (go == null) { Log.Error($"Network: the pool gave nothing for \"{template}\"."); return null; }
+        var view = go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>();
+        view.Bind(this);
+        view.OwnerActor = owner;
+        view.CreatorActor = creator;
+        view.IsRoomObject = roomObject;
+        view.Group = group;
+        view.InstantiationData = data;
+        view.InstantiationId = viewId;
+        view.TemplateName = template;
+        view.ViewId = viewId;
+        var full = info.WithView(view);
+        view.InstantiationInfo = full;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is not NetworkedBehaviour b) continue;
+            try { b.OnNetworkInstantiate(full); }
+            catch (Exception e) { Log.Error($"{b}: OnNetworkInstantiate: {e}"); }
+        }
+        return go;
+    }
+
+    void OnRemoteInstantiate(NetReader r, int sender, NetPlayer? senderPlayer, double time)
+    {
+        int owner = r.ReadInt();
+        int viewId = r.ReadInt();
+        string template = r.ReadString();
+        var pos = r.ReadVector3();
+        var rot = r.ReadQuaternion();
+        byte group = r.ReadByte();
+        bool roomObject = r.ReadBool();
+        var raw = r.ReadValue();
+        if (raw != null && raw is not object?[]) throw new MalformedMessageException("creation data must be an object array");
+        if (GetView(viewId) != null) { Log.Warning($"Network: creation of \"{template}\" as view {viewId} ignored: the id is in use."); return; }
+        if (!Templates.Contains(template)) { Log.Warning($"Network: creation of unknown template \"{template}\" dropped."); return; }
+        var info = new MessageInfo(senderPlayer, sender, time, null);
+        CurrentMessage = info;
+        Build(template, pos, rot, viewId, owner, sender, roomObject, group, (object?[]?)raw, info);
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys a networked object on every peer: its controller or the master may; anything else is refused with a log line.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (!go.Exists()) return;
+        var view = go!.GetComponent<NetworkView>();
+        if (view == null || view.ViewId == 0) { Destroy0(go); return; }
+        Destroy(view);
+    }
+
+    void Destroy0(GameObject go)
+    {
+        if (Pool != null) Pool.Destroy(go); else GameObject.Destroy(go);
+    }
+
+    public void Destroy(NetworkView view)
+    {
+        if (!view.Exists()) return;
+        if (!InRoom) { DestroyLocal(view); return; }
+        if (!view.IsMine && !IsMasterClient)
+        {
+            Log.Warning($"Network: destroy of \"{view.Name}\" (view {view.ViewId}) refused: neither its controller nor the master.");
+            return;
+        }
+        int id = view.ViewId;
+        DestroyLocal(view);
+        w.Clear(); w.WriteByte((byte)Op.Destroy); w.WriteInt(id);
+        SendNow(w.ToArray(), true);
+    }
+
+    /// <summary>Master only: destroys every object the player created (room objects excepted).</summary>
+    public void DestroyPlayerObjects(int actor)
+    {
+        if (!IsMasterClient) { Log.Warning("Network: only the master destroys another player's objects."); return; }
+        foreach (var v in views.Values.ToList())
+            if (v.InstantiationId > 0 && v.CreatorActor == actor && !v.IsRoomObject) DestroyLocal(v);
+        w.Clear(); w.WriteByte((byte)Op.DestroyPlayerObjects); w.WriteInt(actor);
+        SendNow(w.ToArray(), true);
+    }
+
+    void DestroyLocal(NetworkView view)
+    {
+        int id = view.ViewId;
+        if (id != 0) Unregister(view, id);
+        view.ReleaseId();
+        if (view.GameObjectExists) Destroy0(view.GameObject);
+    }
+
+    // ---- ownership ----
+
+    internal void Transfer(NetworkView view, int newOwner)
+    {
+        if (InRoom && !view.IsMine && !IsMasterClient)
+        {
+            Log.Warning($"Network: ownership of \"{view.Name}\" not transferred: neither its controller nor the master.");
+            return;
+        }
+        view.OwnerActor = newOwner;
+        if (!InRoom || view.ViewId == 0) return;
+        w.Clear(); w.WriteByte((byte)Op.Transfer); w.WriteInt(view.ViewId); w.WriteInt(newOwner);
+        SendNow(w.ToArray(), true);
+    }
+
+    // ---- streams ----
+
+    const int StreamPacketBytes = 1100;
+
+    /// <summary>Writes the streams of every view controlled here, inactive objects included, and sends them unreliable sequenced.</summary>
+    public void WriteStreams()
+    {
+        if (!InRoom || CurrentRoom!.PlayerCount <= 1) return;
+        var stream = new StateStream();
+        var entry = new NetWriter(128);
+        var batches = new Dictionary<byte, (NetWriter w, int count)>();
+        double now = NetworkTime;
+        foreach (var kv in views.OrderBy(k => k.Key))
+        {
+            var v = kv.Value;
+            if (!v.Exists() || !v.IsMine) continue;
+            var observed = v.Observed();
+            if (observed.Count == 0) continue;
+            stream.BeginWrite();
+            var info = new MessageInfo(LocalPlayer, LocalActor, now, v);
+            foreach (var b in observed)
+            {
+                try { b.OnSerializeState(stream, info); }
+                catch (Exception e) { Log.Error($"{b}: OnSerializeState: {e}"); }
+            }
+            if (stream.Count == 0) continue;
+            entry.Clear();
+            try { foreach (var x in stream.Values) entry.WriteValue(x); }
+            catch (ArgumentException e) { Log.Error($"Network: stream of \"{v.Name}\" not sent: {e.Message}"); continue; }
+            if (!batches.TryGetValue(v.Group, out var batch)) batch = (new NetWriter(StreamPacketBytes + 64), 0);
+            if (batch.count > 0 && batch.w.Length + entry.Length + 10 > StreamPacketBytes)
+            {
+                SendStreamBatch(v.Group, batch.w, batch.count);
+                batch = (new NetWriter(StreamPacketBytes + 64), 0);
+            }
+            batch.w.WriteInt(kv.Key);
+            batch.w.WriteCount(entry.Length);
+            batch.w.WriteBytes(entry.Span);
+            batches[v.Group] = (batch.w, batch.count + 1);
+        }
+        foreach (var kv in batches)
+            if (kv.Value.count > 0) SendStreamBatch(kv.Key, kv.Value.w, kv.Value.count);
+    }
+
+    void SendStreamBatch(byte group, NetWriter body, int count)
+    {
+        var m = new NetWriter(body.Length + 8);
+        m.WriteByte((byte)Op.Stream);
+        m.WriteCount(count);
+        m.WriteByte(group);
+        m.WriteBytes(body.Span);
+        StreamBytesSent += m.Length;
+        SendNow(m.ToArray(), false);
+    }
+
+    /// <summary>Bytes of state streams sent so far.</summary>
+    public long StreamBytesSent { get; private set; }
+
+    void OnStream(NetReader r, int sender, NetPlayer? senderPlayer, double time)
+    {
+        int n = r.ReadCount(1024);
+        r.ReadByte();
+        var stream = new StateStream();
+        for (int i = 0; i < n; i++)
+        {
+            int viewId = r.ReadInt();
+            int len = r.ReadCount(WireLimits.MaxMessageBytes);
+            var bytes = r.ReadBytes(len);
+            var view = GetView(viewId);
+            if (view == null) continue;                    // unknown view: dropped
+            if (view.ControllerActor != sender) continue;  // a stale writer after a hand-over
+            var values = new List<object?>();
+            var er = new NetReader(bytes);
+            while (!er.AtEnd) values.Add(er.ReadValue());
+            stream.BeginRead(values);
+            var info = new MessageInfo(senderPlayer, sender, time, view);
+            CurrentMessage = info;
+            foreach (var b in view.Observed())
+            {
+                try { b.OnSerializeState(stream, info); }
+                catch (StreamReadException e) { Log.Warning($"Network: stream of \"{view.Name}\" ignored: {e.Message}"); break; }
+                catch (Exception e) { Log.Error($"{b}: OnSerializeState: {e}"); break; }
+            }
+        }
+    }
+}
+
+/// <summary>Remote call handlers by type and method name.</summary>
+internal sealed class RpcHandler
+{
+    public MethodInfo Method = null!;
+    public From From;
+    public Type[] Parameters = Array.Empty<Type>();
+    public bool WantsInfo;
+
+    public bool TryBind(object?[] args, MessageInfo info, out object?[] bound, out string why)
+    {
+        bound = Array.Empty<object?>();
+        int n = Parameters.Length - (WantsInfo ? 1 : 0);
+        if (args.Length != n) { why = $"{args.Length} arguments for {n} parameters"; return false; }
+        bound = new object?[Parameters.Length];
+        for (int i = 0; i < n; i++)
+        {
+            var t = Parameters[i];
+            var a = args[i];
+            if (a == null)
+            {
+                if (t.IsValueType && Nullable.GetUnderlyingType(t) == null) { why = $"argument {i} is none for a {t.Name}"; return false; }
+            }
+            else if (t != typeof(object) && a.GetType() != t && Nullable.GetUnderlyingType(t) != a.GetType())
+            {
+                why = $"argument {i} is a {a.GetType().Name}, the handler takes a {t.Name}";
+                return false;
+            }
+            bound[i] = a;
+        }
+        if (WantsInfo) bound[^1] = info;
+        why = "";
+        return true;
+    }
+}
+
+internal static class RpcHandlers
+{
+    static readonly Dictionary<(Type, string), RpcHandler?> cache = new();
+
+    public static RpcHandler? Find(Type type, string name)
+    {
+        if (cache.TryGetValue((type, name), out var h)) return h;
+        h = null;
+        for (var t = type; t != null && t != typeof(NetworkedBehaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name) continue;
+                var attr = m.GetCustomAttribute<RpcAttribute>(true);
+                if (attr == null) continue;
+                var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
+                h = new RpcHandler { Method = m, From = attr.From, Parameters = ps, WantsInfo = ps.Length > 0 && ps[^1] == typeof(MessageInfo) };
+                break;
+            }
+            if (h != null) break;
+        }
+        cache[(type, name)] = h;
+        return h;
+    }
+}

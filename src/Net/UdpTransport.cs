@@ -1,0 +1,145 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Delvers.Net;
+
+internal static class Udp
+{
+    public const string Key = "delvers-room";
+    public const byte ReliableChannel = 0;
+    public const byte StreamChannel = 1;
+
+    public static NetManager Manager(EventBasedNetListener listener) => new(listener)
+    {
+        ChannelsCount = 2,
+        AutoRecycle = true,
+        DisconnectTimeout = 10_000,
+        UpdateTime = 15,
+    };
+}
+
+/// <summary>A client's UDP link (LiteNetLib): reliable ordered for room traffic, unreliable sequenced for streams.
+/// Events are read on the main thread in <see cref="Poll"/>; <see cref="Flush"/> sends at once.</summary>
+public sealed class UdpClientTransport : IClientTransport
+{
+    readonly EventBasedNetListener listener = new();
+    readonly NetManager manager;
+    readonly Queue<TransportEvent> incoming = new();
+    NetPeer? server;
+
+    public UdpClientTransport()
+    {
+        manager = Udp.Manager(listener);
+        listener.PeerConnectedEvent += p => incoming.Enqueue(new TransportEvent(TransportEventKind.Connected, 0, null));
+        listener.PeerDisconnectedEvent += (p, info) =>
+        {
+            var cause = info.Reason switch
+            {
+                DisconnectReason.Timeout => DisconnectCause.Timeout,
+                DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientRequest,
+                DisconnectReason.RemoteConnectionClose => DisconnectCause.Kicked,
+                _ => DisconnectCause.ServerUnreachable,
+            };
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Disconnected, 0, new[] { (byte)cause }));
+            server = null;
+        };
+        listener.NetworkReceiveEvent += (p, reader, channel, method) =>
+        {
+            var data = reader.GetRemainingBytes();
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, 0, data));
+        };
+    }
+
+    public int RoundTripMs => server?.Ping * 2 ?? 0;
+
+    public void Connect(string host, int port)
+    {
+        if (!manager.IsRunning) manager.Start();
+        server = manager.Connect(host, port, Udp.Key);
+    }
+
+    public void Send(byte[] message, bool reliable)
+    {
+        var s = server;
+        if (s == null || s.ConnectionState != ConnectionState.Connected) return;
+        if (reliable) s.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        else if (message.Length <= s.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) s.Send(message, Udp.StreamChannel, DeliveryMethod.Sequenced);
+        else s.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
+    }
+
+    public bool TryReceive(out TransportEvent e) => incoming.TryDequeue(out e);
+    public void Poll() { if (manager.IsRunning) manager.PollEvents(); }
+    public void Flush() { if (manager.IsRunning) manager.TriggerUpdate(); }
+
+    public void Disconnect()
+    {
+        server?.Disconnect();
+        server = null;
+        if (manager.IsRunning) { manager.TriggerUpdate(); manager.Stop(); }
+    }
+
+    public void Dispose() => Disconnect();
+}
+
+/// <summary>The server's UDP side (LiteNetLib). Binds 127.0.0.1 unless told otherwise; port 0 picks a free one.</summary>
+public sealed class UdpServerTransport : IServerTransport
+{
+    readonly EventBasedNetListener listener = new();
+    readonly NetManager manager;
+    readonly ConcurrentQueue<TransportEvent> incoming = new();
+    readonly ConcurrentDictionary<int, NetPeer> peers = new();
+    readonly int maxPeers;
+
+    public UdpServerTransport(string bindAddress = "127.0.0.1", int port = Regions.DefaultPort, int maxPeers = 4096)
+    {
+        this.maxPeers = maxPeers;
+        manager = Udp.Manager(listener);
+        // events are taken on the socket's thread as they arrive and queued for the server loop
+        manager.UnsyncedEvents = true;
+        listener.ConnectionRequestEvent += request =>
+        {
+            if (peers.Count >= this.maxPeers) request.Reject();
+            else request.AcceptIfKey(Udp.Key);
+        };
+        listener.PeerConnectedEvent += p =>
+        {
+            peers[p.Id] = p;
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Connected, p.Id, null));
+        };
+        listener.PeerDisconnectedEvent += (p, info) =>
+        {
+            peers.TryRemove(p.Id, out _);
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Disconnected, p.Id, null));
+        };
+        listener.NetworkReceiveEvent += (p, reader, channel, method) =>
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, reader.GetRemainingBytes(), System.Diagnostics.Stopwatch.GetTimestamp()));
+        var address = IPAddress.Parse(bindAddress);
+        bool ok = address.AddressFamily == AddressFamily.InterNetworkV6
+            ? manager.Start(IPAddress.None, address, port)
+            : manager.Start(address, IPAddress.IPv6None, port);
+        if (!ok) throw new InvalidOperationException($"cannot bind {bindAddress}:{port}");
+    }
+
+    public int Port => manager.LocalPort;
+
+    public void Send(int peer, byte[] message, bool reliable)
+    {
+        if (!peers.TryGetValue(peer, out var p)) return;
+        if (reliable) p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        else if (message.Length <= p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) p.Send(message, Udp.StreamChannel, DeliveryMethod.Sequenced);
+        else p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
+    }
+
+    public bool TryReceive(out TransportEvent e) => incoming.TryDequeue(out e);
+    public void Poll() => manager.PollEvents();
+    public void Flush() => manager.TriggerUpdate();
+
+    public void Disconnect(int peer)
+    {
+        if (peers.TryGetValue(peer, out var p)) p.Disconnect();
+    }
+
+    public void Dispose() => manager.Stop();
+}
