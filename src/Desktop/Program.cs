@@ -1,2 +1,64 @@
+using System.Globalization;
+
 namespace Delvers.Desktop;
-public static class Program { public static int Main(string[] args) => 0; }
+
+/// <summary>Options of the desktop program only (checks and benchmarks); the game itself takes none.</summary>
+internal sealed class Options
+{
+    public int Frames = -1;
+    public string? Screenshot;
+    public string? Scene;
+    public bool FixedStep;
+    public bool BenchDraw;
+    public string? CheckPng;
+    public readonly List<string> Expect = new();
+
+    public static Options? Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1) return Fail("--frames needs a whole number above 0");
+                    break;
+                case "--screenshot": o.Screenshot = Next() ?? ""; if (o.Screenshot == "") return Fail("--screenshot needs a file"); break;
+                case "--scene": o.Scene = Next(); if (string.IsNullOrEmpty(o.Scene)) return Fail("--scene needs a name"); break;
+                case "--fixed-step": o.FixedStep = true; break;
+                case "--bench-draw": o.BenchDraw = true; break;
+                case "--check-png": o.CheckPng = Next(); if (string.IsNullOrEmpty(o.CheckPng)) return Fail("--check-png needs a file"); break;
+                case "--expect": var e = Next(); if (e == null) return Fail("--expect needs x,y,r,g,b,tolerance"); o.Expect.Add(e); break;
+                default: return Fail("unknown option " + a);
+            }
+        }
+        if (o.Screenshot != null && o.Frames < 0) o.Frames = 30;
+        return o;
+    }
+
+    static Options? Fail(string message)
+    {
+        Console.Error.WriteLine("Delvers.Desktop: " + message);
+        Console.Error.WriteLine("Options: [--scene NAME] [--frames N [--screenshot FILE.png]] [--fixed-step] [--bench-draw] [--check-png FILE --expect x,y,r,g,b,tol ...]");
+        return null;
+    }
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = Options.Parse(args);
+        if (options == null) return 64;
+        if (options.CheckPng != null) return PngCheck.Run(options.CheckPng, options.Expect);
+        if (!Display.Available(out var reason))
+        {
+            Console.Error.WriteLine($"Delvers needs a graphical display and found none: {reason}.");
+            Console.Error.WriteLine("Run it on a desktop session, or headless under: xvfb-run -a -s \"-screen 0 1280x800x24\" ...");
+            return 2;
+        }
+        return Host.Run(options);
+    }
+}

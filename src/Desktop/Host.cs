@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Reflection;
+using Raylib_cs;
+
+namespace Delvers.Desktop;
+
+/// <summary>The window and its loop: steps the world with the real frame time and draws what it holds.</summary>
+internal static class Host
+{
+    public const int Width = 1280, Height = 800;
+
+    public static int Run(Options options)
+    {
+        RegisterScenes();
+        string? scene = options.BenchDraw ? BenchScene.Name : options.Scene ?? DefaultScene();
+        if (scene == null || !Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"Scene \"{scene}\" is not registered.");
+            return 64;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Delvers");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened.");
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.BenchDraw ? 0 : 60);
+        Raylib.InitAudioDevice();
+        ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WorldRenderer.Start();
+        if (!Fonts.HasGlyph(0x2739)) Log.Warning("The default font has no glyph for U+2739.");
+        DebugViews.Register(new RenderStatsView());
+        DesktopLayers.Each(l => l.Start());
+
+        Scenes.Load(scene);
+        int rc = 0;
+        long stepTicks = 0, drawTicks = 0;
+        int frame = 0;
+        var bench = options.BenchDraw ? new Stopwatch() : null;
+        int benchFrames = options.Frames > 0 ? options.Frames : 600, warmup = Math.Min(60, benchFrames / 5);
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Delvers.Engine.QuitRequested)
+            {
+                float dt = options.FixedStep || options.BenchDraw ? 1f / 60f : Raylib.GetFrameTime();
+                ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                DesktopLayers.Each(l => l.BeforeFrame());
+                DebugViews.HandleKeys();
+                long t0 = Stopwatch.GetTimestamp();
+                GameLoop.Step(dt);
+                long t1 = Stopwatch.GetTimestamp();
+
+                WorldRenderer.DrawTargets();
+                Raylib.BeginDrawing();
+                WorldRenderer.BeginMain(out var cam3D);
+                Raylib.BeginMode3D(cam3D);
+                WorldRenderer.DrawMain();
+                DesktopLayers.Each(l => l.Draw3D());
+                DebugViews.Draw3D();
+                Raylib.EndMode3D();
+                DesktopLayers.Each(l => l.Draw2D());
+                DebugViews.Draw2D();
+                frame++;
+                long t2 = Stopwatch.GetTimestamp();
+                if (bench != null && frame > warmup) { stepTicks += t1 - t0; drawTicks += t2 - t1; }
+
+                if (bench != null)
+                {
+                    if (frame == warmup) { bench.Restart(); WorldRenderer.CaptureTicks = WorldRenderer.ShapeTicks = WorldRenderer.ParticleTicks = 0; }
+                    if (frame >= benchFrames)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Raylib.EndDrawing();
+                        double secs = bench.Elapsed.TotalSeconds;
+                        int counted = frame - warmup;
+                        Console.WriteLine($"bench-draw: {WorldRenderer.MainList.Items.Count} shapes, {WorldRenderer.MainList.Particles.Count} particles, " +
+                                          $"{counted} frames in {secs:0.00} s = {counted / secs:0.0} fps (GL: {Rlgl.GetVersion()}); per frame: world step " +
+                                          $"{stepTicks * 1000.0 / Stopwatch.Frequency / counted:0.00} ms, capture and draw calls {drawTicks * 1000.0 / Stopwatch.Frequency / counted:0.00} ms " +
+                                          $"(capture {Ms(WorldRenderer.CaptureTicks, counted):0.00}, shapes {Ms(WorldRenderer.ShapeTicks, counted):0.00}, particles and ribbons {Ms(WorldRenderer.ParticleTicks, counted):0.00}), the rest is the GPU and swap");
+                        break;
+                    }
+                }
+                else if (options.Frames > 0 && frame >= options.Frames)
+                {
+                    if (options.Screenshot != null) rc = Screenshot(options.Screenshot);
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            Delvers.Engine.Quit();
+            DesktopLayers.Each(l => l.Stop());
+            Fonts.Unload();
+            WorldRenderer.Stop();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+        return rc;
+    }
+
+    static double Ms(long ticks, int frames) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+
+    static int Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // The batch holds the last draws until flushed; read the screen after it.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (!ok) { Console.Error.WriteLine("Could not write " + full); return 1; }
+        Console.WriteLine("Screenshot written: " + full);
+        return 0;
+    }
+
+    /// <summary>The game registers its scenes through Delvers.Game.GameEntry.Register() when it has one; the demo and bench scenes are always there.</summary>
+    static void RegisterScenes()
+    {
+        DemoScene.Register();
+        BenchScene.Register();
+        try
+        {
+            var entry = Type.GetType("Delvers.Game.GameEntry, Delvers.Game");
+            entry?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)?.Invoke(null, null);
+        }
+        catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
+    }
+
+    static string? DefaultScene()
+    {
+        // The game's first scene once it has one, the demo until then.
+        var first = Scenes.NameOf(0);
+        return first ?? DemoScene.Name;
+    }
+}
