@@ -9,6 +9,7 @@ public static class AvTemplates
 {
     public const string SoundManagerName = "SoundManager";
     public const string MusicManagerName = "MusicManager";
+    public const string VibrationManagerName = "VibrationManager";
 
     public static void Register()
     {
@@ -29,11 +30,16 @@ public static class AvTemplates
         Templates.Register(MusicManagerName, root =>
             root.AddComponent<MusicManager>().Configure(Resources.Load<MusicLibrary>(MusicLibrary.ResourceName)));
 
-        RegisterLater?.Invoke();
-    }
+        var rig = Resources.Load<CameraRigSettings>(CameraRigSettings.ResourceName) ?? new CameraRigSettings();
+        Templates.Register(CameraRigSettings.TemplateName, rig.Build);
 
-    // Filled in by the parts below that are added as their layers arrive.
-    static Action? RegisterLater => null;
+        Templates.Register(VibrationManagerName, root => root.AddComponent<VibrationManager>());
+
+        // The cheap material every effect's particles are drawn with.
+        if (!Resources.Exists(ParticleHandler.MobileMaterialName))
+            Resources.Register(ParticleHandler.MobileMaterialName, new Material(ParticleHandler.MobileMaterialName, "Particle") { Color = Rgba.White, RenderQueue = 3000 });
+        Resources.Load<EffectLibrary>(EffectLibrary.ResourceName)?.RegisterTemplates();
+    }
 
     /// <summary>Makes the persistent sound and music managers when there are none yet.</summary>
     public static void EnsureManagers()
