@@ -252,6 +252,22 @@ public class EffectTests
     }
 
     [Fact]
+    public void AnUprightEffectStaysLevelWhereverItIs()
+    {
+        var host = Boot();
+        var t = Fixture(light: false, trail: 0f);
+        foreach (var at in new[] { Vector3.Zero, new Vector3(30, 2, -12) })
+        {
+            var down = Vector3.Normalize(new Vector3(1, -2, 1));
+            var fx = ParticleHandler.MakeParticle(t.Prototype, Rgba.White, 1f, null, at, down, forceWorldUp: true)!;
+            host.Step();
+            Assert.True(Vector3.Distance(Maths.Up, fx.Transform.Up) < 1e-4f);
+            Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(1, 0, 1)), fx.Transform.Forward) < 1e-4f);
+            fx.Stop(true);
+        }
+    }
+
+    [Fact]
     public void TheFirstRunMakesEffectsCheap()
     {
         var host = Boot();
