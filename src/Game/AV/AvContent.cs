@@ -125,10 +125,10 @@ public sealed class EffectSettings
     public List<EffectLightSettings> lights = new();
 }
 
-/// <summary>The first effect templates, authored in the red reference colour. Resource "Effects".</summary>
+/// <summary>The first effect templates, authored in the red reference colour. Resource "EffectTemplates".</summary>
 public sealed class EffectLibrary : IDataAsset
 {
-    public const string ResourceName = "Effects";
+    public const string ResourceName = "EffectTemplates";
     public List<EffectSettings> effects = new();
 
     public void OnAfterLoad()
