@@ -9,7 +9,7 @@ namespace Delvers.Game;
 /// that all of them are in view, out of combat also keeping players out of the minimap's screen corner.
 /// The camera sits on the rig's first child. Local to each peer.
 /// </summary>
-public sealed class CameraManager : Behaviour
+public sealed class CameraManager : Behaviour, IManager
 {
     public enum Fog
     {
