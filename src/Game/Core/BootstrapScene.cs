@@ -13,6 +13,8 @@ public static class BootstrapScene
         Network.Install();
         InputMapping.Install();
 
+        AvTemplates.Register();
+        AvTemplates.EnsureManagers();
         new GameObject("RoomManager").AddComponent<RoomManager>();
         new GameObject("GlobalInputHandler").AddComponent<GlobalInputHandler>();
         BuildLoadingScreen();

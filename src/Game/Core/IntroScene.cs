@@ -13,7 +13,7 @@ public static class IntroScene
         var vp = go.AddComponent<VideoPlayer>();
         var sound = go.AddComponent<SoundSource>();
         sound.SpatialBlend = 0f;
-        sound.Group = SoundGroup.Music;
+        sound.Group = Delvers.SoundGroup.Music;
         vp.Clip = TitleCard();
         vp.SoundOutput = sound;
         vp.CameraAlpha = 0f;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Delvers.Net;
 
 namespace Delvers.Game;
@@ -29,18 +30,13 @@ public sealed class Matchmaker : NetworkedBehaviour
     bool waiting;
     Routine? joinRoutine;
     Routine? connectionRoutine;
-    object? findingGameSoundEntity;
-    public int gameStartSound;
-    public int findingGameSound;
+    SoundEntity? findingGameSoundEntity;
+    public Sounds gameStartSound = Sounds.GameStart;
+    public Sounds findingGameSound = Sounds.FindGameUI;
     public string desiredRegion = NoRegion;
     bool? roomJoinSuccess;
     int wanted = -1;
     int randomJoinsAsked;
-
-    /// <summary>Sound hooks, set by the sound service: the room-created sound, and the looping finding-game sound (start, fade out).</summary>
-    public static Action<Matchmaker, int>? PlaySound { get; set; }
-    public static Func<Matchmaker, int, object?>? StartLoopSound { get; set; }
-    public static Action<Matchmaker, object, float>? StopLoopSound { get; set; }
 
     public static Matchmaker? Instance => instance.Exists() ? instance : null;
 
@@ -50,6 +46,7 @@ public sealed class Matchmaker : NetworkedBehaviour
     /// <summary>The "c" of the last random join asked for; -1 before any.</summary>
     public int WantedCount => wanted;
     public bool? RoomJoinAnswer => roomJoinSuccess;
+    public SoundEntity? FindingGameSound => findingGameSoundEntity.Exists() ? findingGameSoundEntity : null;
     /// <summary>Random joins asked for so far (each with <see cref="WantedCount"/>).</summary>
     public int RandomJoinsAsked => randomJoinsAsked;
 
@@ -179,7 +176,7 @@ public sealed class Matchmaker : NetworkedBehaviour
     IEnumerator CreateDelay(bool publicRoom, int currentyPartySize, string[]? expectedUsers)
     {
         waiting = true;
-        PlaySound?.Invoke(this, gameStartSound);
+        SoundManager.Play(this, gameStartSound, Camera.Main.Exists() ? Camera.Main!.Transform.Position : Vector3.Zero);
         LoadingScreenManager.GetManager()?.Fade(true, 0.5f, 0f);
         if (!Network.IsConnectedAndReady) ConnectToRoomService();
         yield return Waiter.Wait(1f);
@@ -207,7 +204,7 @@ public sealed class Matchmaker : NetworkedBehaviour
     IEnumerator JoinRoutine(int playerCount)
     {
         joinRoutineRunning = true;
-        findingGameSoundEntity = StartLoopSound?.Invoke(this, findingGameSound);
+        findingGameSoundEntity = SoundManager.Play(this, findingGameSound, Vector3.Zero);
         if (!InPlace && !Network.InRoom) yield return ConnectionRoutine();
 
         // A search always stands for at least the one who started it: with no local player counted, the party
@@ -304,7 +301,7 @@ public sealed class Matchmaker : NetworkedBehaviour
 
     void StopFindingSound(float fade)
     {
-        if (findingGameSoundEntity != null) StopLoopSound?.Invoke(this, findingGameSoundEntity, fade);
+        SoundManager.Stop(this, findingGameSoundEntity, fade);
         findingGameSoundEntity = null;
     }
 

@@ -28,6 +28,7 @@ public sealed class MainMenuManager : Behaviour
         // No request of this device is under way in the title menu: a controller still queued from an earlier
         // scene would otherwise take the next slot in place of whoever presses "Join Game" then.
         GlobalInputHandler.ClearControllerQueue();
+        MusicManager.GetManager()?.Play(MusicManager.MusicPlayList.Menu);
         var lsm = LoadingScreenManager.GetManager();
         if (lsm != null && lsm.Visible) lsm.Fade(false, 0.5f, 0f);
     }

@@ -135,25 +135,18 @@ public class MatchmakerTests
     }
 
     [Fact]
-    public void SoundHooksFollowTheSearch()
+    public void TheFindingGameSoundPlaysWhileSearchingAndFadesOnCancel()
     {
-        var played = new List<string>();
-        Matchmaker.StartLoopSound = (_, _) => { played.Add("start"); return "emitter"; };
-        Matchmaker.StopLoopSound = (_, e, fade) => played.Add($"stop {e} {fade}");
-        try
-        {
-            Connected();
-            Matchmaker.JoinGame(1);
-            rig.Host.Run(5);
-            Matchmaker.CancelJoinGame();
-            Matchmaker.CancelJoinGame();
-            Assert.Equal(new[] { "start", "stop emitter 0.5" }, played);
-        }
-        finally
-        {
-            Matchmaker.StartLoopSound = null;
-            Matchmaker.StopLoopSound = null;
-        }
+        var mm = Connected();
+        Matchmaker.JoinGame(1);
+        var sound = mm.FindingGameSound;
+        Assert.NotNull(sound);
+        Assert.Same(mm, sound!.Conductor);
+        rig.Host.Run(5);
+        Matchmaker.CancelJoinGame();
+        Assert.Null(mm.FindingGameSound);
+        rig.Host.RunSeconds(1f);
+        Assert.False(sound.Exists() && sound.GameObject.ActiveInHierarchy && sound.GetComponent<SoundSource>()!.IsPlaying);
     }
 
     [Fact]
