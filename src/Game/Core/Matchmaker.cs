@@ -205,7 +205,13 @@ public sealed class Matchmaker : NetworkedBehaviour
     {
         joinRoutineRunning = true;
         findingGameSoundEntity = SoundManager.Play(this, findingGameSound, Vector3.Zero);
-        if (!InPlace && !Network.InRoom) yield return ConnectionRoutine();
+        // Whether the connection routine has run since the device was last seen connected.
+        bool connectionTried = false;
+        if (!InPlace && !Network.InRoom)
+        {
+            connectionTried = true;
+            yield return ConnectionRoutine();
+        }
 
         // A search always stands for at least the one who started it: with no local player counted, the party
         // would want full rooms ("c" = 4), where no "Join Game" can ever get a slot.
@@ -229,9 +235,14 @@ public sealed class Matchmaker : NetworkedBehaviour
                 continue;
             }
             // The service cannot take a request while not connected; after the connection routine has given up, stop.
-            if (!Network.IsConnectedAndReady)
+            if (Network.IsConnectedAndReady) connectionTried = false;
+            else
             {
-                yield return ConnectionRoutine();
+                if (!connectionTried)
+                {
+                    connectionTried = true;
+                    yield return ConnectionRoutine();
+                }
                 if (!Network.IsConnectedAndReady)
                 {
                     StopFindingSound(0.5f);
@@ -308,6 +319,7 @@ public sealed class Matchmaker : NetworkedBehaviour
     void Failed(string message)
     {
         Log.Warning("Matchmaker: " + message);
+        if (Network.State == ClientState.Connecting) Network.Disconnect();   // stop knocking once the routine gave up
         LoadingScreenManager.GetManager()?.Fade(false, 0.5f, 0f);
         MainMenuManager.ConnectionFailed(message);
     }

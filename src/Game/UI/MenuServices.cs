@@ -192,23 +192,25 @@ public static class StupidConfirmationWindow
     static Action<Result>? open;
     static GameObject? shown;
 
-    public static bool IsOpen => open != null;
-    public static string Message { get; private set; } = "";
+    // The dialog lives as long as its picture: a world reset or a scene's end takes the open dialog with it.
+    public static bool IsOpen => open != null && shown.Exists();
+    public static string Message => IsOpen ? message : "";
+    static string message = "";
 
     /// <summary>Opens the dialog (replacing one already open) and shows its message with an OK button.</summary>
     public static void Show(string message, Action<Result> callback)
     {
         Close();
         open = callback;
-        Message = message ?? "";
-        shown = BuildPicture(Message);
+        StupidConfirmationWindow.message = message ?? "";
+        shown = BuildPicture(StupidConfirmationWindow.message);
     }
 
     /// <summary>The dialog's own answer: calls the callback, then closes.</summary>
     public static void Answer(Result result)
     {
         var cb = open;
-        if (cb == null) return;
+        if (cb == null || !IsOpen) return;
         cb(result);
         if (open == cb) Close();
     }
@@ -217,7 +219,7 @@ public static class StupidConfirmationWindow
     public static bool Cancel()
     {
         var cb = open;
-        if (cb == null) return false;
+        if (cb == null || !IsOpen) { open = null; return false; }
         cb(Result.CanceledAndClosed);
         if (open == cb) Close();
         return true;
@@ -226,7 +228,7 @@ public static class StupidConfirmationWindow
     public static void Close()
     {
         open = null;
-        Message = "";
+        message = "";
         if (shown.Exists()) GameObject.Destroy(shown);
         shown = null;
     }

@@ -1,0 +1,79 @@
+using Delvers.Game;
+using Delvers.Net;
+using Xunit;
+
+namespace Delvers.Tests;
+
+/// <summary>A server that never answers: the connection routine gives up, and the menus must not hang behind it.</summary>
+public class ConnectionFailureTests
+{
+    sealed class SilentTransport : IClientTransport
+    {
+        public int Connects;
+        public void Connect(string host, int port) => Connects++;
+        public void Send(byte[] message, bool reliable) { }
+        public bool TryReceive(out TransportEvent e) { e = default; return false; }
+        public void Poll() { }
+        public void Flush() { }
+        public void Disconnect() { }
+        public int RoundTripMs => 0;
+        public void Dispose() { }
+    }
+
+    readonly MenuRig rig = new();
+    readonly SilentTransport silent = new();
+
+    public ConnectionFailureTests()
+    {
+        Network.UseClient(new RoomClient(() => silent));
+        rig.BootToMainMenu();
+    }
+
+    [Fact]
+    public void TheConnectionRoutineTriesTenTimesThreeSecondsApartThenGivesUp()
+    {
+        var mm = Matchmaker.Instance!;
+        Matchmaker.ConnectToRoomService();
+        Assert.True(mm.IsConnecting);
+        rig.Host.RunSeconds(26f);
+        Assert.True(mm.IsConnecting);
+        rig.Host.RunSeconds(2f);
+        Assert.False(mm.IsConnecting);
+        Assert.Equal(10, silent.Connects);
+        Assert.False(StupidConfirmationWindow.IsOpen);   // on its own it ends silently
+    }
+
+    [Fact]
+    public void ASearchWithoutAConnectionEndsAndSaysSo()
+    {
+        var mm = Matchmaker.Instance!;
+        MultiplayerMenuHandler.GetManager()!.FindGame();
+        Assert.True(mm.IsSearching);
+        rig.Run(() => !mm.IsSearching, 40 * 60);
+        Assert.True(StupidConfirmationWindow.IsOpen);
+        Assert.StartsWith("CONNECTION FAILED", StupidConfirmationWindow.Message);
+        Assert.Equal(ClientState.Disconnected, Network.State);
+        Assert.Equal(0, mm.RandomJoinsAsked);
+    }
+
+    [Fact]
+    public void ACreationWithoutAConnectionFreesTheMenuAndHidesTheLoadingScreen()
+    {
+        var mm = Matchmaker.Instance!;
+        var menu = MainMenuManager.instance!;
+        Matchmaker.CreateGame(false, 1, null);
+        Assert.True(menu.used);
+        rig.Host.RunSeconds(2f);
+        Assert.True(LoadingScreenManager.GetManager()!.Visible);
+
+        rig.Run(() => !mm.IsCreating, 40 * 60);
+        Assert.False(menu.used);
+        Assert.False(LoadingScreenManager.GetManager()!.Visible);
+        Assert.True(StupidConfirmationWindow.IsOpen);
+
+        // The menu works again: playing locally still reaches the dungeon.
+        StupidConfirmationWindow.Cancel();
+        menu.PlayLocally();
+        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon, 180);
+    }
+}

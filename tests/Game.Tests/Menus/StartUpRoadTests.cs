@@ -1,0 +1,82 @@
+using Delvers.Game;
+using Delvers.Net;
+using Xunit;
+
+namespace Delvers.Tests;
+
+public class StartUpRoadTests
+{
+    readonly MenuRig rig = new(gameScenes: true);
+
+    IntroVideoManager ToTheIntro()
+    {
+        Scenes.Load(GameScenes.Bootstrap);
+        rig.Host.Step();
+        Assert.NotNull(RoomManager.Instance);
+        Assert.NotNull(GlobalInputHandler.GetHandler());
+        Assert.NotNull(LoadingScreenManager.GetManager());
+        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Intro, 10);
+        var intro = GameObject.FindObjectOfType<IntroVideoManager>()!;
+        rig.Run(() => intro.PendingLoad != null, 10);
+        return intro;
+    }
+
+    [Fact]
+    public void TheIntroPlaysItsClipWhileTheMenuWaitsThenHandsOverAfterTheFade()
+    {
+        var intro = ToTheIntro();
+        float start = Time.Now;
+        var video = intro.GetComponent<VideoPlayer>()!;
+        Assert.True(video.IsPlaying);
+        Assert.NotNull(video.CurrentFrame);
+        Assert.False(intro.PendingLoad!.AllowActivation);
+
+        rig.Host.RunSeconds(IntroScene.ClipLength - 0.5f);
+        Assert.Equal(GameScenes.Intro, Scenes.ActiveScene.Name);
+        Assert.Equal(1f, video.CameraAlpha);
+
+        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 200);
+        Assert.True(Time.Now - start >= IntroScene.ClipLength + 1f - 0.05f);
+
+        // The services outlive the loads; the menu and its matchmaker stand.
+        Assert.NotNull(RoomManager.Instance);
+        Assert.NotNull(GlobalInputHandler.GetHandler());
+        Assert.NotNull(LoadingScreenManager.GetManager());
+        Assert.NotNull(Matchmaker.Instance);
+        Assert.NotNull(MultiplayerMenuHandler.GetManager());
+        rig.Host.Step();
+        Assert.Contains("Network: not connected", MainMenuManager.instance!.statusText!.Value);
+        Assert.Equal(MainMenuScene.ButtonNames, GameObject.FindObjectsOfType<UiButton>().Select(b => b.Name).ToArray());
+    }
+
+    [Fact]
+    public void AKeySkipsTheIntro()
+    {
+        ToTheIntro();
+        float start = Time.Now;
+        rig.Host.RunSeconds(0.5f);
+        rig.Tap(Key.F5);
+        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 90);
+        Assert.True(Time.Now - start < 2f);
+    }
+
+    // Online play: connect, gather a local player in the lobby, find a game; with nobody else about, the
+    // device ends as the master of its own public room in "Dungeon".
+    [Fact]
+    public void PlayingOnlineGathersLocalPlayersAndMatchmakesIntoARoom()
+    {
+        ToTheIntro();
+        rig.Tap(Key.F5);
+        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 90);
+        rig.Host.Step();
+        var menu = MainMenuManager.instance!;
+        menu.PlayOnline();
+        rig.Run(() => Network.IsConnectedAndReady, 300);
+        Assert.True(MultiplayerMenuHandler.GetManager()!.IsOpen);
+
+        MultiplayerMenuHandler.GetManager()!.FindGame();
+        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon, 900);
+        Assert.True(Network.InRoom);
+        Assert.True(Network.IsMasterClient);
+    }
+}
