@@ -21,6 +21,9 @@ public sealed class Matchmaker : NetworkedBehaviour
     /// <summary>A join request that gets neither a room nor a failure within this is counted as failed.</summary>
     public const float JoinAnswerTimeout = 15f;
 
+    /// <summary>When set, connections go to this server instead of a region (tools and end-to-end runs).</summary>
+    public static (string Host, int Port)? ServerOverride { get; set; }
+
     static Matchmaker? instance;
     public static RoomOptions publicRoomOptions = new();
     public static RoomOptions privateRoomOptions = new();
@@ -145,7 +148,8 @@ public sealed class Matchmaker : NetworkedBehaviour
 
     void Connect()
     {
-        if (desiredRegion == NoRegion) Network.ConnectWithSettings(GAME_VERSION);
+        if (ServerOverride is { } server) Network.Connect(GAME_VERSION, server.Host, server.Port);
+        else if (desiredRegion == NoRegion) Network.ConnectWithSettings(GAME_VERSION);
         else Network.ConnectInRegion(GAME_VERSION, desiredRegion);
     }
 

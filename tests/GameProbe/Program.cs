@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using Delvers.Game;
+using Delvers.Net;
+
+namespace Delvers.Tests;
+
+/// <summary>
+/// A headless game for end-to-end runs: boots the game's scenes with scripted input devices and a real UDP
+/// client, plays a short script given by its arguments, and ends with one line of JSON on standard output
+/// (its scene, room, slots and roster). The game's log goes to standard error.
+/// Times are seconds after "MainMenu" first stands, written as 1.5 or 1.5s.
+/// </summary>
+public static class Program
+{
+    const string Usage =
+        "usage: GameProbe [--server HOST:PORT] [--name NICK] [--frames N] [--fast]\n" +
+        "                 [--play-locally | --play-online] [--join-game-after T] [--pad-join-after T]\n" +
+        "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]";
+
+    sealed class Options
+    {
+        public (string Host, int Port)? Server;
+        public string Name = "probe";
+        public int Frames = 60 * 30;
+        public bool Fast;
+        public bool PlayLocally, PlayOnline, FindGame;
+        public float? JoinAfter, PadJoinAfter, FindAfter, LeaveAfter, QuitInDungeonAfter;
+    }
+
+    public static int Main(string[] args)
+    {
+        var o = Parse(args);
+        if (o == null) { Console.Error.WriteLine(Usage); return 2; }
+
+        Log.ToConsole = false;
+        Log.Line += (level, line) => Console.Error.WriteLine(line);
+        var devices = new ScriptedDevices();
+        InputMapping.UseDevices(devices);
+        Network.Install();
+        Network.NickName = o.Name;
+        Matchmaker.ServerOverride = o.Server;
+        GameScenes.Register();
+        if (o.PadJoinAfter != null) devices.ConnectGamepad(0);
+
+        var host = new HeadlessHost(1f / 60f);
+        var clock = Stopwatch.StartNew();
+        Scenes.Load(GameScenes.Bootstrap);
+
+        float? menuAt = null, dungeonAt = null;
+        bool played = false, joined = false, padJoined = false, found = false, left = false;
+        var release = new List<Action>();
+        for (int frame = 0; frame < o.Frames; frame++)
+        {
+            foreach (var r in release) r();
+            release.Clear();
+
+            string scene = Scenes.ActiveScene.Name;
+            float now = Time.UnscaledTime;
+            // The intro: skip it with a key nobody binds.
+            if (scene == GameScenes.Intro && GameObject.FindObjectOfType<IntroVideoManager>() is { PendingLoad: not null, Ended: false })
+            {
+                devices.Press(Key.F12);
+                release.Add(() => devices.Release(Key.F12));
+            }
+            if (scene == GameScenes.MainMenu && menuAt == null) menuAt = now;
+            if (scene == GameScenes.Dungeon && dungeonAt == null) dungeonAt = now;
+            float t = menuAt is { } m ? now - m : -1f;
+
+            if (menuAt != null && !played && t >= 0.2f && scene == GameScenes.MainMenu && MainMenuManager.instance.Exists())
+            {
+                played = true;
+                if (o.PlayLocally) MainMenuManager.instance!.PlayLocally();
+                else if (o.PlayOnline || o.FindGame) MainMenuManager.instance!.PlayOnline();
+            }
+            if (o.JoinAfter is { } ja && !joined && menuAt != null && t >= ja)
+            {
+                joined = true;
+                devices.Press(Key.Enter);
+                release.Add(() => devices.Release(Key.Enter));
+            }
+            if (o.PadJoinAfter is { } pa && !padJoined && menuAt != null && t >= pa)
+            {
+                padJoined = true;
+                devices.Press(0, PadButton.South);
+                release.Add(() => devices.Release(0, PadButton.South));
+            }
+            if (o.FindGame && !found && played && scene == GameScenes.MainMenu && Network.IsConnectedAndReady
+                && (o.FindAfter is not { } fa || t >= fa)
+                && (o.JoinAfter is not { } j || (joined && t >= j + 0.5f))
+                && MultiplayerMenuHandler.GetManager() is { } lobby)
+            {
+                found = true;
+                lobby.FindGame();
+            }
+            if (o.LeaveAfter is { } la && !left && menuAt != null && t >= la)
+            {
+                left = true;
+                Log.Info("GameProbe: leaving the room service");
+                Network.Disconnect();
+            }
+            if (o.QuitInDungeonAfter is { } q && dungeonAt is { } d && now - d >= q) break;
+
+            host.Step();
+            if (!o.Fast)
+            {
+                double ahead = (frame + 1) / 60.0 - clock.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+
+        Console.Out.WriteLine(Report(o.Name));
+        Console.Out.Flush();
+        Network.Disconnect();
+        return 0;
+    }
+
+    static string Report(string name)
+    {
+        var room = Network.CurrentRoom;
+        var report = new Dictionary<string, object?>
+        {
+            ["name"] = name,
+            ["scene"] = Scenes.ActiveScene.Name,
+            ["offline"] = Network.OfflineMode,
+            ["inRoom"] = Network.InRoom,
+            ["room"] = room?.Name,
+            ["actor"] = Network.InRoom ? Network.LocalPlayer.ActorNumber : 0,
+            ["master"] = Network.InRoom && Network.IsMasterClient,
+            ["players"] = Network.InRoom ? Network.PlayerList.Length : 0,
+            ["c"] = room != null && room.CustomProperties.TryGetValue(Matchmaker.SlotCountKey, out var c) ? c : null,
+            ["localPlayers"] = RoomManager.GetLocalPlayerCount(),
+            ["queue"] = GlobalInputHandler.GetQueuedControllers(),
+            ["slots"] = Slots(),
+            ["roster"] = Roster(),
+        };
+        return JsonSerializer.Serialize(report);
+    }
+
+    // The room's slot and roster queries, looked up by name so the probe builds while the room is still being written.
+    static List<object?> Slots()
+    {
+        var list = new List<object?>();
+        if (typeof(RoomManager).GetMethod("GetLobbySlots", BindingFlags.Public | BindingFlags.Static)?.Invoke(null, null) is not Array slots) return list;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots.GetValue(i) is not Component lp || !lp.Exists()) { list.Add(null); continue; }
+            var view = lp.GetComponent<NetworkView>();
+            list.Add(new Dictionary<string, object?>
+            {
+                ["slot"] = i,
+                ["reserved"] = lp.GameObject.Name == "LobbyPlayer(ReservedSlot)",
+                ["owner"] = view?.Owner?.ActorNumber ?? 0,
+                ["viewId"] = view?.ViewId ?? 0,
+                ["controller"] = lp.GetType().GetMethod("GetControllerId")?.Invoke(lp, null),
+            });
+        }
+        return list;
+    }
+
+    static object? Roster()
+    {
+        var type = typeof(RoomManager).Assembly.GetType("Delvers.Game.PlayerManager");
+        var pm = type?.GetMethod("GetManager", BindingFlags.Public | BindingFlags.Static)?.Invoke(null, null);
+        return pm == null ? null : type!.GetProperty("PlayerViewIds")?.GetValue(pm);
+    }
+
+    static Options? Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--server":
+                    var hp = Next()?.Split(':');
+                    if (hp is not { Length: 2 } || !int.TryParse(hp[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                    { Console.Error.WriteLine("--server needs HOST:PORT"); return null; }
+                    o.Server = (hp[0], port);
+                    break;
+                case "--name": o.Name = Next() ?? o.Name; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
+                    { Console.Error.WriteLine("--frames needs a whole number above 0"); return null; }
+                    break;
+                case "--fast": o.Fast = true; break;
+                case "--play-locally": o.PlayLocally = true; break;
+                case "--play-online": o.PlayOnline = true; break;
+                case "--find-game": o.FindGame = true; break;
+                case "--join-game-after": if ((o.JoinAfter = Seconds(Next())) == null) return null; break;
+                case "--pad-join-after": if ((o.PadJoinAfter = Seconds(Next())) == null) return null; break;
+                case "--find-game-after": if ((o.FindAfter = Seconds(Next())) == null) return null; o.FindGame = true; break;
+                case "--leave-after": if ((o.LeaveAfter = Seconds(Next())) == null) return null; break;
+                case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
+                default: Console.Error.WriteLine("unknown option " + args[i]); return null;
+            }
+        }
+        return o;
+    }
+
+    static float? Seconds(string? s)
+    {
+        if (s != null && s.EndsWith('s')) s = s[..^1];
+        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= 0 && float.IsFinite(v)) return v;
+        Console.Error.WriteLine("a time needs seconds, as 1.5 or 1.5s");
+        return null;
+    }
+}
