@@ -29,6 +29,9 @@ public static class MainMenuScene
         var buttons = new UiButton[ButtonNames.Length];
         for (int i = 0; i < ButtonNames.Length; i++)
             buttons[i] = MenuWidgets.Button(root, ButtonNames[i], new Vector2(0, 120 - i * 80), new Vector2(360, 64));
+        // "Join Game" and submit share keys: a clicked button stays unselected, so a later press of Enter joins a
+        // player without pressing the button again.
+        foreach (var b in buttons) b.OnClick.AddListener(() => UiEvents.Current?.ClearSelection());
         buttons[0].OnClick.AddListener(menu.PlayLocally);
         buttons[1].OnClick.AddListener(menu.PlayOnline);
         buttons[2].OnClick.AddListener(lobby.FindGame);
