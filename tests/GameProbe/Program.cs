@@ -11,14 +11,17 @@ namespace Delvers.Tests;
 /// A headless game for end-to-end runs: boots the game's scenes with scripted input devices and a real UDP
 /// client, plays a short script given by its arguments, and ends with one line of JSON on standard output
 /// (its scene, room, slots and roster). The game's log goes to standard error.
-/// Times are seconds after "MainMenu" first stands, written as 1.5 or 1.5s.
+/// Times are seconds after "MainMenu" first stands, written as 1.5 or 1.5s. With --report-when-players the
+/// report is taken once the room has held that many members in "Dungeon" for --settle seconds, and printed
+/// at the end, --linger seconds later (or at the frame limit).
 /// </summary>
 public static class Program
 {
     const string Usage =
         "usage: GameProbe [--server HOST:PORT] [--name NICK] [--frames N] [--fast]\n" +
         "                 [--play-locally | --play-online] [--join-game-after T] [--pad-join-after T]\n" +
-        "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]";
+        "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]\n" +
+        "                 [--report-when-players N [--settle S] [--linger S]]";
 
     sealed class Options
     {
@@ -28,6 +31,8 @@ public static class Program
         public bool Fast;
         public bool PlayLocally, PlayOnline, FindGame;
         public float? JoinAfter, PadJoinAfter, FindAfter, LeaveAfter, QuitInDungeonAfter;
+        public int ReportWhenPlayers;
+        public float Settle = 3f, Linger = 3f;
     }
 
     public static int Main(string[] args)
@@ -49,7 +54,8 @@ public static class Program
         var clock = Stopwatch.StartNew();
         Scenes.Load(GameScenes.Bootstrap);
 
-        float? menuAt = null, dungeonAt = null;
+        float? menuAt = null, dungeonAt = null, fullSince = null, reportedAt = null;
+        string? report = null;
         bool played = false, joined = false, padJoined = false, found = false, left = false;
         var release = new List<Action>();
         for (int frame = 0; frame < o.Frames; frame++)
@@ -102,6 +108,14 @@ public static class Program
                 Network.Disconnect();
             }
             if (o.QuitInDungeonAfter is { } q && dungeonAt is { } d && now - d >= q) break;
+            // Report once the room has stood full for a while, then stay a little so the others can report too.
+            if (o.ReportWhenPlayers > 0 && report == null)
+            {
+                bool full = scene == GameScenes.Dungeon && Network.InRoom && Network.PlayerList.Length >= o.ReportWhenPlayers;
+                fullSince = full ? fullSince ?? now : null;
+                if (fullSince is { } f && now - f >= o.Settle) { report = Report(o.Name); reportedAt = now; }
+            }
+            if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
             host.Step();
             if (!o.Fast)
@@ -111,7 +125,7 @@ public static class Program
             }
         }
 
-        Console.Out.WriteLine(Report(o.Name));
+        Console.Out.WriteLine(report ?? Report(o.Name));
         Console.Out.Flush();
         Network.Disconnect();
         return 0;
@@ -194,6 +208,12 @@ public static class Program
                 case "--pad-join-after": if ((o.PadJoinAfter = Seconds(Next())) == null) return null; break;
                 case "--find-game-after": if ((o.FindAfter = Seconds(Next())) == null) return null; o.FindGame = true; break;
                 case "--leave-after": if ((o.LeaveAfter = Seconds(Next())) == null) return null; break;
+                case "--report-when-players":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.ReportWhenPlayers) || o.ReportWhenPlayers < 1)
+                    { Console.Error.WriteLine("--report-when-players needs a whole number above 0"); return null; }
+                    break;
+                case "--settle": if (Seconds(Next()) is not { } st) return null; o.Settle = st; break;
+                case "--linger": if (Seconds(Next()) is not { } lg) return null; o.Linger = lg; break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }

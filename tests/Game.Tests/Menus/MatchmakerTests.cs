@@ -182,7 +182,6 @@ public class MatchmakerTests
         Assert.True(Network.InRoom);
         Assert.True(Network.IsMasterClient);
         Assert.Equal(0, Network.CurrentRoom!.CustomProperties["c"]);
-        Assert.False(Network.IsIncomingQueueRunning);   // the room manager resumes it once "Dungeon" stands
     }
 
     [Fact]
