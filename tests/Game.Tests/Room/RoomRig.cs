@@ -97,7 +97,7 @@ public sealed class RoomRig
         Game.CreateRoom(room, new RoomOptions { MaxPlayers = 4, CustomRoomProperties = new Properties { ["c"] = 0 }, CustomRoomPropertiesForLobby = new[] { "c" } });
         Run(() => Game.InRoom);
         Network.LoadScene(GameScenes.Dungeon);
-        Run(() => GrandManager.Instance.Initialized && DungeonManager.GetManager() is { InitialDungeonGenerated: true });
+        Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && GrandManager.Instance.Initialized && DungeonManager.GetManager() is { InitialDungeonGenerated: true });
     }
 
     public (RoomClient client, PeerLog log, InertPool pool) Peer(string nick, int count = 0)
@@ -119,7 +119,13 @@ public sealed class RoomRig
         RoomManager.TryAddPlayer(0);
     }
 
-    public void Run(Func<bool> until, int maxFrames = 600) => Xunit.Assert.True(Host.RunUntil(until, maxFrames), "condition not reached");
+    public void Run(Func<bool> until, int maxFrames = 600)
+    {
+        if (Host.RunUntil(until, maxFrames)) return;
+        string tail;
+        lock (Logs) tail = string.Join("\n", Logs.TakeLast(15));
+        Xunit.Assert.Fail("condition not reached; last log lines:\n" + tail);
+    }
     public void Frames(int n = 3) => Host.Run(n);
 
     public bool Logged(string part) { lock (Logs) return Logs.Any(l => l.Contains(part)); }
