@@ -51,6 +51,16 @@ public sealed partial class RoomManager
             WasPersistent = go!.Transform.Root.GameObject.Scene.Name == "DontDestroyOnLoad",
         });
         go.Transform.SetParent(rm.earlyObjectStorageTransform!.Transform, true);
+        rm.EnsureRedelivery();
+    }
+
+    /// <summary>After the first start-up of this stay (a reload of the dungeon after game over), objects parked while
+    /// the new floor or fight state was on its way are set free once the gate opens again.</summary>
+    void EnsureRedelivery()
+    {
+        if (!initialized || InScene(GameScenes.MainMenu) || lateInitialize is { IsRunning: true }) return;
+        if (!earlyObjects.Any(e => !e.Redelivered)) return;
+        lateInitialize = StartRoutine(Redeliver(moveCamera: false));
     }
 
     /// <summary>Objects parked and not yet redelivered.</summary>
@@ -64,10 +74,7 @@ public sealed partial class RoomManager
     {
         if (initialized)
         {
-            // A reload of the dungeon after game over: its new objects may have been parked while the new fight state
-            // was on its way, and nothing else would set them free.
-            if (earlyObjects.Any(e => !e.Redelivered) && lateInitialize is not { IsRunning: true })
-                lateInitialize = StartRoutine(Redeliver(moveCamera: false));
+            EnsureRedelivery();
             return;
         }
         initialized = true;

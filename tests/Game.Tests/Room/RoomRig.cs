@@ -76,7 +76,9 @@ public sealed class RoomRig
         }
         else Game = Network.Client;
         new GameObject("Input").AddComponent<GlobalInputHandler>();
-        new GameObject("Matchmaker").AddComponent<Matchmaker>();
+        var matchmaker = new GameObject("Matchmaker");
+        matchmaker.AddComponent<Matchmaker>();
+        GameObject.DontDestroyOnLoad(matchmaker);
         RoomManager.Ensure();
         Scenes.Load(GameScenes.MainMenu);
         Frames(2);
