@@ -201,4 +201,28 @@ public class JoinerRoomTests
         Assert.Equal(again.GetComponent<NetworkView>()!.ViewId, RoomRig.Slots[MasterSlot]!.MyUnit!.ViewId);
         Assert.Single(RoomRig.Occupied, l => l.View.IsOwnedHere);   // the reload asked for no new slot
     }
+
+    [Fact]
+    public void OnlyTheMasterPublishesCAndANewMasterPublishesItsOwnView()
+    {
+        var r = RunningRoom();
+        r.Master.CurrentRoom!.SetCustomProperties(new Properties { ["c"] = 2 });
+        var joiner = JoinGame(r);
+        r.Master.RaiseEvent(RoomManager.MsgType.RoomSlotReserveSuccess, new byte[] { 2 }, new EventOptions { TargetActors = new[] { joiner.ActorNumber } });
+        r.Rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && CombatManager.GetManager() != null);
+        StreamManagers(r);
+        r.Rig.Run(() => RoomManager.ParkedCount == 0 && RoomRig.Occupied.Count == 2);
+
+        RoomManager.UpdateRoomPlayerCount();        // this peer's view holds no reservations: it must not overwrite
+        r.Rig.Frames(3);
+        Assert.Equal(2, r.Rig.RoomC(r.Master));
+
+        // the master leaves: its lobby player and unit go, the slot is freed, and the new master publishes
+        r.Master.LeaveRoom();
+        r.Rig.Run(() => r.Rig.Game.IsMasterClient && RoomRig.Occupied.Count == 1);
+        Assert.Same(RoomRig.Slots[2], RoomRig.Occupied[0]);
+        r.Rig.Run(() => r.Rig.RoomC(r.Rig.Game) == 1);
+        r.Rig.Frames(90);
+        Assert.Equal(GameScenes.Dungeon, Scenes.ActiveScene.Name);    // its own player is left
+    }
 }
