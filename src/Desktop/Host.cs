@@ -120,16 +120,12 @@ internal static class Host
         return 0;
     }
 
-    /// <summary>The game registers its scenes through Delvers.Game.GameEntry.Register() when it has one; the demo and bench scenes are always there.</summary>
+    /// <summary>The game's scenes, and the demo and bench scenes beside them.</summary>
     static void RegisterScenes()
     {
         DemoScene.Register();
         BenchScene.Register();
-        try
-        {
-            var entry = Type.GetType("Delvers.Game.GameEntry, Delvers.Game");
-            entry?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)?.Invoke(null, null);
-        }
+        try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
     }
 

@@ -96,6 +96,12 @@ public sealed class UiLayer : IDesktopLayer
             default:
             {
                 var name = c.Sprite;
+                // A raw image may show a camera's render texture (the minimap) by its name.
+                if (c.Kind == UiDrawKind.RawImage && name != null && RenderTexture.Find(name) is { } target)
+                {
+                    Textures.DrawTarget(target, dest, colour);
+                    return;
+                }
                 var tex = name != null ? Texture(name) : null;
                 if (tex is { } t)
                 {
