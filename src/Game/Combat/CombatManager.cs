@@ -36,6 +36,7 @@ public sealed class CombatManager : NetworkedBehaviour
     {
         cm = this;
         gameOver = false;
+        AvHooks.InCombat = static () => GetManager()?.InCombat() ?? false;
         if (Network.IsMasterClient || !Network.InRoom) synced = true;
     }
 
@@ -100,6 +101,7 @@ public sealed class CombatManager : NetworkedBehaviour
 
     protected override void OnDestroyed()
     {
+        if (cm == this) { cm = null; AvHooks.InCombat = null; }
         if (Network.IsMasterClient && Network.InRoom)
             Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
     }

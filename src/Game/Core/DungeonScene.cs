@@ -17,11 +17,19 @@ public static class DungeonScene
 
         new GameObject("CombatManager").AddComponent<CombatManager>();
 
-        // stands in for the party camera until it arrives
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.AddComponent<Camera>();
-        camera.Transform.Position = new System.Numerics.Vector3(0f, 12f, -9f);
-        camera.Transform.Rotation = Maths.Euler(50f, 0f, 0f);
+        if (Templates.Contains(CameraRigSettings.TemplateName))
+        {
+            var rig = Templates.Instantiate(CameraRigSettings.TemplateName);
+            if (rig != null) grand.AddRuntimeManager(rig);
+        }
+        else
+        {
+            // a plain camera while the party camera's templates are not registered
+            var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+            camera.AddComponent<Camera>();
+            camera.Transform.Position = new System.Numerics.Vector3(0f, 12f, -9f);
+            camera.Transform.Rotation = Maths.Euler(50f, 0f, 0f);
+        }
 
         if (LoadingScreenManager.GetManager() is { } loading) grand.AddRuntimeManager(loading.GameObject);
     }

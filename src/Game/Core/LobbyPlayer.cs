@@ -20,17 +20,14 @@ public sealed class LobbyPlayer : NetworkedBehaviour
     Material? playerMat;
     Material? gunMat;
     Vector3 startPos;
-    int[] hurtSounds = Array.Empty<int>();
-    public int disconnectSound;
+    Sounds[] hurtSounds = Array.Empty<Sounds>();
+    public Sounds disconnectSound = Sounds.Null;
     bool destroying;
     int controllerId = -1;
     bool applicationIsQuitting;
     bool waitingToSpawn;
     bool synced;
     bool isReady;
-
-    /// <summary>Plays the disconnect sound (the sound service wires itself in): (sound, source).</summary>
-    public static Action<int, LobbyPlayer>? PlayDisconnectSound { get; set; }
 
     public byte Slot => slot;
     public string UnitName => unitName;
@@ -194,7 +191,7 @@ public sealed class LobbyPlayer : NetworkedBehaviour
 
     void PlayerDisconnected(PlayerUnit pu)
     {
-        PlayDisconnectSound?.Invoke(disconnectSound, this);
+        SoundManager.Play(this, disconnectSound, Vector3.Zero);
         RoomManager.RemoveLobbyPlayer(this);
         if (!destroying && this.Exists() && (View.IsMine || NetClient.IsMasterClient)) Network.Destroy(GameObject);
         if (!applicationIsQuitting && controllerId != -1)

@@ -20,7 +20,18 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager
     /// <summary>The roster's ids in order.</summary>
     public IReadOnlyList<int> PlayerViewIds => playerViewIDs;
 
-    protected override void OnCreate() => pm = this;
+    protected override void OnCreate()
+    {
+        pm = this;
+        AvHooks.Roster = static () => GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (pm != this) return;
+        pm = null;
+        AvHooks.Roster = null;
+    }
 
     protected override void OnFirstFrame()
     {

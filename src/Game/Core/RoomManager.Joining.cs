@@ -109,7 +109,9 @@ public sealed partial class RoomManager
         {
             var sum = Vector3.Zero;
             foreach (var u in units) sum += u.Transform.Position;
-            CameraLookAt?.Invoke(sum / units.Length);
+            var target = sum / units.Length;
+            CameraManager.GetManager()?.LookAt(target);
+            CameraLookAt?.Invoke(target);
         }
     }
 

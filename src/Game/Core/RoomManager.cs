@@ -35,13 +35,13 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
         public Material? playerMat;
         public Material? gunMat;
         public Vector3 startPos;
-        public int[] hurtSounds = Array.Empty<int>();
+        public Sounds[] hurtSounds = Array.Empty<Sounds>();
         public string headSprite = "";
 
         public SlotData Copy() => new()
         {
             name = name, playerColor = playerColor, playerMat = playerMat, gunMat = gunMat,
-            startPos = startPos, hurtSounds = (int[])hurtSounds.Clone(), headSprite = headSprite,
+            startPos = startPos, hurtSounds = (Sounds[])hurtSounds.Clone(), headSprite = headSprite,
         };
     }
 
@@ -51,7 +51,7 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
 
     static RoomManager? _lobby;
 
-    /// <summary>Where the camera is pointed at the party after the late initialisation; the camera wires itself in.</summary>
+    /// <summary>Told where the camera was pointed at the party after the late initialisation.</summary>
     public static Action<Vector3>? CameraLookAt { get; set; }
 
     bool applicationIsQuitting;

@@ -44,11 +44,15 @@ public sealed class DungeonManager : Behaviour, IManager
 
     public bool CanSpawn() => !GeneratingDungeon;
 
-    protected override void OnCreate() => dm = this;
+    protected override void OnCreate()
+    {
+        dm = this;
+        AvHooks.CurrentFloor = static () => GetManager()?.CurrentFloor ?? 0;
+    }
 
     protected override void OnDestroyed()
     {
-        if (dm == this) dm = null;
+        if (dm == this) { dm = null; AvHooks.CurrentFloor = null; }
     }
 
     public void Initialize()

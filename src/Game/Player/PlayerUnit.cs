@@ -24,7 +24,7 @@ public sealed class PlayerUnit : NetworkedBehaviour
     Rgba color;
     Material? playerMat;
     Material? gunMat;
-    int[] hurtSounds = Array.Empty<int>();
+    Sounds[] hurtSounds = Array.Empty<Sounds>();
 
     public LobbyPlayer? LobbyPlayer { get; private set; }
     public bool Active { get; set; }
@@ -35,18 +35,21 @@ public sealed class PlayerUnit : NetworkedBehaviour
     public Rgba Color => color;
     public Material? PlayerMaterial => playerMat;
     public Material? GunMaterial => gunMat;
-    public int[] HurtSounds => hurtSounds;
+    public Sounds[] HurtSounds => hurtSounds;
 
     public float GetHitpoints() => hitpoints;
     public void SetHitpoints(float value) => hitpoints = value;
 
-    public static void RegisterTemplate() =>
+    public static void RegisterTemplate()
+    {
+        AvHooks.UnitActive = u => u is PlayerUnit pu ? pu.Exists() && pu.Active && !pu.IsDead : u.Exists() && u.GameObject.ActiveInHierarchy;
         Templates.Register(TemplateName, g =>
         {
             g.AddComponent<NetworkView>();
             g.AddComponent<PlayerUnit>();
             g.AddComponent<CharacterInputHandler>();
         });
+    }
 
     protected override void OnCreate() => hitpoints = maxHitpoints;
 
@@ -80,7 +83,7 @@ public sealed class PlayerUnit : NetworkedBehaviour
 
     public void SetHealthPercentage(float percentage) => hitpoints = Maths.Clamp01(percentage) * MaxHitpoints;
 
-    public void Init(string name, Rgba color, Material? playerMat, Material? gunMat, System.Numerics.Vector3 startPos, int[] hurtSounds)
+    public void Init(string name, Rgba color, Material? playerMat, Material? gunMat, System.Numerics.Vector3 startPos, Sounds[] hurtSounds)
     {
         GameObject.Name = name;
         unitName = name;
