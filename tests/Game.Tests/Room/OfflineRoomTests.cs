@@ -8,9 +8,10 @@ namespace Delvers.Tests;
 /// <summary>Playing locally: an offline room, the dungeon's managers, and local players joining there.</summary>
 public class OfflineRoomTests
 {
-    static RoomRig EnterOffline()
+    static RoomRig EnterOffline(bool partyCamera = false)
     {
         var rig = new RoomRig(online: false);
+        if (partyCamera) AvTemplates.Register();
         Network.OfflineMode = true;
         Assert.True(Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 }));
         Assert.True(Network.InRoom && Network.IsMasterClient);
@@ -148,5 +149,21 @@ public class OfflineRoomTests
         Assert.Equal(expected[0], slot);
         Assert.Equal(Random.Value, next);
         _ = rig;
+    }
+
+    [Fact]
+    public void WithThePartyCameraRegisteredTheDungeonStartsItAndTheStatusLineShowsTheRoom()
+    {
+        var rig = EnterOffline(partyCamera: true);
+        var camera = CameraManager.GetManager();
+        Assert.NotNull(camera);
+        Assert.Contains(camera!.GameObject, GrandManager.Instance.localManagers);
+        RoomRig.PressJoin(0);
+        rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == 1);
+        var status = RoomManager.StatusText();
+        Assert.StartsWith("Dungeon | offline room | slots", status);
+        Assert.Contains(RoomRig.Occupied[0].UnitName + "+*", status);
+        Assert.EndsWith("local 0 | roster 1", status);
+        Assert.Single(AvHooks.Roster!());
     }
 }
