@@ -96,6 +96,16 @@ public sealed partial class RoomManager
         finally { Network.Pool = pool; }
         var lp = go?.GetComponent<LobbyPlayer>();
         if (lp == null) { Log.Error($"RoomManager: the lobby player of slot {slot} could not be created."); return; }
+        if (lp.Slot != slot)
+        {
+            // the slot is held by another peer's lobby player: this one has nowhere to stand
+            Log.Warning($"RoomManager: slot {slot} is taken here; the lobby player made for it is removed.");
+            Network.Destroy(go);
+            GlobalInputHandler.ClearControllerQueue();
+            var input = InputMapping.GetPlayer(controllerId);
+            if (input != null) input.IsPlaying = false;
+            return;
+        }
         lp.SetControllerId(controllerId);
         var current = lobbySlots[slot];
         if (current != null && current != lp && current.Exists() && IsPlaceholder(current)) Destroy(current.GameObject);
