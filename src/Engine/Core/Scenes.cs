@@ -146,6 +146,16 @@ public static class Scenes
         persistent.roots.Add(root);
     }
 
+    /// <summary>Makes a root object (for example one kept across loads) a root of the active scene, so it goes with that scene.</summary>
+    public static void MoveToActiveScene(GameObject root)
+    {
+        if (root.Transform.Parent != null) { Log.Error($"\"{root.Name}\" is not a root object; it stays where it is."); return; }
+        if (root.scene == active) return;
+        root.scene?.roots.Remove(root);
+        root.scene = active;
+        if (!active.roots.Contains(root)) active.roots.Add(root);
+    }
+
     internal static bool IsPersistent(GameObject go) => go.Transform.Root.GameObject.scene == persistent;
 
     internal static void Reset()

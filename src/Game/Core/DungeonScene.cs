@@ -1,9 +1,36 @@
 namespace Delvers.Game;
 
-/// <summary>The one scene every floor is generated in, with its managers.</summary>
+/// <summary>The one scene every floor is generated in, with its managers. Networked objects are made in the same
+/// order on every peer, so their fixed view ids agree.</summary>
 public static class DungeonScene
 {
     public static void Build()
     {
+        var managers = new GameObject("GrandManager");
+        var grand = managers.AddComponent<GrandManager>();
+        managers.AddComponent<DungeonManager>();
+        managers.AddComponent<UpgradeManager>();
+
+        var roster = new GameObject("PlayerManager");
+        roster.AddComponent<PlayerManager>();
+        grand.AddRuntimeManager(roster);
+
+        new GameObject("CombatManager").AddComponent<CombatManager>();
+
+        if (Templates.Contains(CameraRigSettings.TemplateName))
+        {
+            var rig = Templates.Instantiate(CameraRigSettings.TemplateName);
+            if (rig != null) grand.AddRuntimeManager(rig);
+        }
+        else
+        {
+            // a plain camera while the party camera's templates are not registered
+            var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+            camera.AddComponent<Camera>();
+            camera.Transform.Position = new System.Numerics.Vector3(0f, 12f, -9f);
+            camera.Transform.Rotation = Maths.Euler(50f, 0f, 0f);
+        }
+
+        if (LoadingScreenManager.GetManager() is { } loading) grand.AddRuntimeManager(loading.GameObject);
     }
 }

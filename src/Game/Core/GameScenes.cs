@@ -14,6 +14,7 @@ public static class GameScenes
         Scenes.Register(Intro, 1, IntroScene.Build);
         Scenes.Register(MainMenu, 2, MainMenuScene.Build);
         Scenes.Register(Dungeon, 3, DungeonScene.Build);
+        RoomTemplates.Register();
     }
 }
 

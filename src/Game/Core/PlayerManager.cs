@@ -1,0 +1,97 @@
+using Delvers.Net;
+
+namespace Delvers.Game;
+
+/// <summary>
+/// The dungeon scene's roster of player units, held as network view ids so the master can stream it and every peer
+/// resolves the same ids to its own copies. Its order is the master's registration order.
+/// </summary>
+public sealed class PlayerManager : NetworkedBehaviour, IManager
+{
+    bool moveAim;
+    static PlayerManager? pm;
+    static readonly List<GameObject> pendingData = new();
+    List<int> playerViewIDs = new();
+
+    public static PlayerManager? GetManager() => pm.Exists() ? pm : null;
+
+    public bool MoveAim { get => moveAim; set => moveAim = value; }
+
+    /// <summary>The roster's ids in order.</summary>
+    public IReadOnlyList<int> PlayerViewIds => playerViewIDs;
+
+    protected override void OnCreate()
+    {
+        pm = this;
+        AvHooks.Roster = static () => GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (pm != this) return;
+        pm = null;
+        AvHooks.Roster = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var pending = pendingData.ToArray();
+        pendingData.Clear();
+        foreach (var go in pending) AddPlayer(go);
+    }
+
+    public static void AddPlayer(GameObject? go)
+    {
+        if (go == null) return;
+        var roster = GetManager();
+        if (roster == null) { pendingData.Add(go); return; }
+        var view = go.GetComponent<NetworkView>();
+        roster.playerViewIDs.Add(view?.ViewId ?? 0);
+    }
+
+    public static void RemovePlayer(GameObject? player)
+    {
+        var roster = GetManager();
+        if (roster == null || player == null) return;
+        int id = player.GetComponent<NetworkView>()?.ViewId ?? 0;
+        if (id != 0) roster.playerViewIDs.Remove(id);
+        else roster.playerViewIDs.RemoveAll(v => Network.GetView(v) == null);
+    }
+
+    public int GetPlayerCount() => playerViewIDs.Count;
+
+    public PlayerUnit[] GetPlayers()
+    {
+        var list = new List<PlayerUnit>(playerViewIDs.Count);
+        foreach (int id in playerViewIDs)
+        {
+            var view = Network.GetView(id);
+            if (view == null) continue;
+            var unit = view.GetComponent<PlayerUnit>();
+            if (unit != null) list.Add(unit);
+        }
+        return list.ToArray();
+    }
+
+    public int GetPlayerIndex(PlayerUnit? pu) => pu == null ? -1 : playerViewIDs.IndexOf(pu.ViewId);
+
+    public void Unrefresh() { }
+
+    public void Initialize()
+    {
+        foreach (var unit in GetPlayers()) unit.Activate();
+    }
+
+    public override void OnSerializeState(StateStream stream, MessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            stream.Write(playerViewIDs.ToArray());
+            return;
+        }
+        playerViewIDs = new List<int>(stream.Read<int[]>());
+    }
+
+    /// <summary>A world reset forgets the pending registrations too.</summary>
+    internal static void ResetPending() => pendingData.Clear();
+}
