@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 using Delvers.Game;
 using Delvers.Net;
@@ -153,33 +152,28 @@ public static class Program
         return JsonSerializer.Serialize(report);
     }
 
-    // The room's slot and roster queries, looked up by name so the probe builds while the room is still being written.
     static List<object?> Slots()
     {
         var list = new List<object?>();
-        if (typeof(RoomManager).GetMethod("GetLobbySlots", BindingFlags.Public | BindingFlags.Static)?.Invoke(null, null) is not Array slots) return list;
+        var slots = RoomManager.GetLobbySlots() ?? Array.Empty<LobbyPlayer?>();
         for (int i = 0; i < slots.Length; i++)
         {
-            if (slots.GetValue(i) is not Component lp || !lp.Exists()) { list.Add(null); continue; }
-            var view = lp.GetComponent<NetworkView>();
+            var lp = slots[i];
+            if (!lp.Exists()) { list.Add(null); continue; }
+            var view = lp!.GetComponent<NetworkView>();
             list.Add(new Dictionary<string, object?>
             {
                 ["slot"] = i,
-                ["reserved"] = lp.GameObject.Name == "LobbyPlayer(ReservedSlot)",
+                ["reserved"] = lp.GameObject.Name == RoomManager.ReservedSlotName,
                 ["owner"] = view?.Owner?.ActorNumber ?? 0,
                 ["viewId"] = view?.ViewId ?? 0,
-                ["controller"] = lp.GetType().GetMethod("GetControllerId")?.Invoke(lp, null),
+                ["controller"] = lp.GetControllerId(),
             });
         }
         return list;
     }
 
-    static object? Roster()
-    {
-        var type = typeof(RoomManager).Assembly.GetType("Delvers.Game.PlayerManager");
-        var pm = type?.GetMethod("GetManager", BindingFlags.Public | BindingFlags.Static)?.Invoke(null, null);
-        return pm == null ? null : type!.GetProperty("PlayerViewIds")?.GetValue(pm);
-    }
+    static IReadOnlyList<int>? Roster() => PlayerManager.GetManager()?.PlayerViewIds;
 
     static Options? Parse(string[] args)
     {

@@ -15,7 +15,7 @@ public static class BootstrapScene
 
         AvTemplates.Register();
         AvTemplates.EnsureManagers();
-        new GameObject("RoomManager").AddComponent<RoomManager>();
+        RoomManager.Ensure();
         new GameObject("GlobalInputHandler").AddComponent<GlobalInputHandler>();
         BuildLoadingScreen();
         new GameObject("Scene Loader").AddComponent<LoadSceneOnStart>().sceneBuildIndex = 1;

@@ -40,6 +40,7 @@ public sealed class Matchmaker : NetworkedBehaviour
     bool? roomJoinSuccess;
     int wanted = -1;
     int randomJoinsAsked;
+    bool askedToCreate;
 
     public static Matchmaker? Instance => instance.Exists() ? instance : null;
 
@@ -131,7 +132,15 @@ public sealed class Matchmaker : NetworkedBehaviour
 
     public override void OnConnected() => MultiplayerMenuHandler.GetManager()?.SetRegion(Network.CurrentRegion);
 
-    public override void OnRoomCreated() => Network.LoadScene(GameScenes.Dungeon);
+    // Only the game's own creations lead on: every room this device makes is asked for here.
+    public override void OnRoomCreated()
+    {
+        if (!askedToCreate) return;
+        askedToCreate = false;
+        Network.LoadScene(GameScenes.Dungeon);
+    }
+
+    public override void OnRoomCreateFailed(short code, string message) => askedToCreate = false;
 
     public override void OnRandomJoinFailed(short code, string message)
     {
@@ -201,7 +210,12 @@ public sealed class Matchmaker : NetworkedBehaviour
         var options = publicRoom ? publicRoomOptions : privateRoomOptions;
         options.CustomRoomPropertiesForLobby = new[] { SlotCountKey };
         options.CustomRoomProperties = new Properties { [SlotCountKey] = currentyPartySize };
-        if (!Network.CreateRoom(null, options, "", expectedUsers)) Log.Error("Matchmaker: the room creation did not get queued.");
+        askedToCreate = true;
+        if (!Network.CreateRoom(null, options, "", expectedUsers))
+        {
+            askedToCreate = false;
+            Log.Error("Matchmaker: the room creation did not get queued.");
+        }
         waiting = false;
     }
 
@@ -281,8 +295,10 @@ public sealed class Matchmaker : NetworkedBehaviour
                 publicRoomOptions.CustomRoomPropertiesForLobby = new[] { SlotCountKey };
                 publicRoomOptions.CustomRoomProperties = new Properties { [SlotCountKey] = playerCount };
                 roomJoinSuccess = null;
+                askedToCreate = true;
                 if (!Network.CreateRoom(null, publicRoomOptions, ""))
                 {
+                    askedToCreate = false;
                     Log.Error("Matchmaker: the room creation did not get queued.");
                     roomJoinSuccess = false;
                     joinRandomFailed = true;
