@@ -96,8 +96,12 @@ public sealed class MultiplayerMenuHandler : Behaviour
 /// <summary>A menu screen on the menu stack; cancelling closes it unless a subclass says otherwise.</summary>
 public class DynamicMenu : Behaviour
 {
-    /// <summary>Runs when the screen opens.</summary>
-    public virtual void Initialize() { }
+    /// <summary>Runs when the screen opens: this device's players stop steering their units while it is open.</summary>
+    public virtual void Initialize()
+    {
+        foreach (var unit in GameObject.FindObjectsOfType<PlayerUnit>())
+            if (unit.IsMine) unit.GetComponent<CharacterInputHandler>()?.InputPlayer?.SetCategoryEnabled("Default", false);
+    }
 
     public virtual void Cancel() => DynamicMenuManager.Instance.Close(this);
 }
