@@ -34,9 +34,11 @@ public class GlobalInputHandlerTests
     }
 
     [Fact]
-    public void JoinGameQueuesEachControllerOnceInPressingOrder()
+    public void JoinGameQueuesEachControllerOnceInPressingOrderAndAsksForOneSlotEach()
     {
-        InSomeoneElsesDungeon();
+        var host = InSomeoneElsesDungeon();
+        int requests = 0;
+        host.EventReceived += (code, _, _) => { if (code == RoomManager.MsgType.RoomTryAddPlayer) requests++; };
         rig.Devices.ConnectGamepad(0);
         rig.Host.Step();
 
@@ -45,12 +47,40 @@ public class GlobalInputHandlerTests
         rig.Tap(Key.Space);                        // player 0 again, still queued
         TapPad(0, PadButton.Start);
         Assert.Equal(new[] { 0, 1 }, GlobalInputHandler.GetQueuedControllers());
+        rig.Host.Run(3);
+        Assert.Equal(2, requests);
 
         Assert.Equal(0, GlobalInputHandler.GetNextQueuedController());
         Assert.True(InputMapping.GetPlayer(0)!.IsPlaying);
         Assert.Equal(new[] { 1 }, GlobalInputHandler.GetQueuedControllers());
         rig.Tap(Key.Enter);                        // out of the queue: may queue again
         Assert.Equal(new[] { 1, 0 }, GlobalInputHandler.GetQueuedControllers());
+    }
+
+    // The lobby gathers local players: one per controller, published as "count", and menu input is kept to them.
+    [Fact]
+    public void TheLobbyMakesOneLocalPlayerPerControllerAndGoingBackForgetsThem()
+    {
+        rig.BootToMainMenu();
+        rig.Devices.ConnectGamepad(0);
+        var lobby = MultiplayerMenuHandler.GetManager()!;
+        rig.Tap(Key.Enter);                        // the lobby is not open: nobody joins
+        Assert.Equal(0, RoomManager.GetLocalPlayerCount());
+
+        MainMenuManager.instance!.PlayOnline();
+        rig.Run(() => Network.IsConnectedAndReady);
+        rig.Tap(Key.Enter);
+        rig.Tap(Key.Enter);
+        TapPad(0, PadButton.South);
+        Assert.Equal(2, RoomManager.GetLocalPlayerCount());
+        Assert.Equal(2, lobby.LocalPlayerCount);
+        Assert.Equal(2, Network.LocalPlayer.CustomProperties["count"]);
+        Assert.True(UiEvents.Current!.InputModule!.OnlyPlayingPlayers);
+        Assert.Empty(GlobalInputHandler.GetQueuedControllers());
+
+        lobby.GoBack();
+        Assert.Equal(0, RoomManager.GetLocalPlayerCount());
+        Assert.False(UiEvents.Current!.InputModule!.OnlyPlayingPlayers);
     }
 
     // A request answered on the spot that did not take the controller leaves nothing queued behind: in the title

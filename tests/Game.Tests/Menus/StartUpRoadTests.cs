@@ -79,4 +79,27 @@ public class StartUpRoadTests
         Assert.True(Network.InRoom);
         Assert.True(Network.IsMasterClient);
     }
+
+    // The whole local road: the menu's local play, an offline room, "Dungeon", and a controller that presses
+    // "Join Game" there gets a slot, a lobby player and a place on the roster.
+    [Fact]
+    public void PlayingLocallyLeadsToTheDungeonWhereAJoiningControllerGetsASlot()
+    {
+        ToTheIntro();
+        rig.Tap(Key.F5);
+        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 90);
+        rig.Tap(Key.Enter);                        // in the title menu: dropped, and not left queued
+        MainMenuManager.instance!.PlayLocally();
+        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon, 180);
+        rig.Run(() => GrandManager.Instance.Initialized, 120);
+
+        rig.Tap(Key.Enter);
+        rig.Run(() => PlayerManager.GetManager() is { } pm && pm.GetPlayerCount() == 1, 300);
+        var slots = RoomManager.GetLobbySlots()!;
+        var taken = slots.Where(s => s.Exists()).ToArray();
+        Assert.Single(taken);
+        Assert.Equal(0, taken[0]!.GetControllerId());
+        Assert.True(InputMapping.GetPlayer(0)!.IsPlaying);
+        Assert.Empty(GlobalInputHandler.GetQueuedControllers());
+    }
 }
