@@ -235,10 +235,9 @@ public sealed class Matchmaker : NetworkedBehaviour
         // would want full rooms ("c" = 4), where no "Join Game" can ever get a slot.
         int party = Math.Clamp(playerCount, 1, ConstantHolder.maxPlayerCount);
         float start = Time.Now;
-        var props = new Properties();
         while (true)
         {
-            // step 4: in a room the master has accepted us into (or not answered yet): the room manager goes on from here
+            // In a room whose master has accepted us (or not answered yet): the room manager goes on from here.
             if (Network.InRoom && roomJoinSuccess != false)
             {
                 StopFindingSound(0.5f);
@@ -273,7 +272,6 @@ public sealed class Matchmaker : NetworkedBehaviour
 
             int offset = (int)MathF.Ceiling((Time.Now - start) / -RelaxSeconds);
             int target = ConstantHolder.maxPlayerCount - party + offset;
-            props[SlotCountKey] = target;
             if (target >= 1)
             {
                 wanted = target;
@@ -305,7 +303,7 @@ public sealed class Matchmaker : NetworkedBehaviour
                 }
             }
 
-            // step 8: a room, or a failure. A request the service drops without either (the link went down, or no
+            // Then a room, or a failure. A request the service drops without either (the link went down, or no
             // answer at all) counts as a failure, so the search goes on instead of hanging.
             float asked = Time.UnscaledTime;
             while (true)

@@ -123,7 +123,6 @@ public sealed class DynamicMenuManager : Behaviour
             // Inside a scene build the creation hook runs later; the accessor must still answer now.
             if (!instance.Exists()) instance = m;
             GameObject.DontDestroyOnLoad(go);
-            Log.Info("[Singleton] An instance of " + typeof(DynamicMenuManager) + " is needed in the scene, so '" + go.Name + "' was created with DontDestroyOnLoad.");
             return instance!;
         }
     }
