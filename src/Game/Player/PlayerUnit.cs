@@ -48,6 +48,8 @@ public sealed class PlayerUnit : NetworkedBehaviour
             g.AddComponent<NetworkView>();
             g.AddComponent<PlayerUnit>();
             g.AddComponent<CharacterInputHandler>();
+            // A plain body in the slot's colour until the character model arrives.
+            ShapeRenderer.Create(PrimitiveShape.Capsule, new System.Numerics.Vector3(0f, 1f, 0f), new System.Numerics.Vector3(0.8f, 0.5f, 0.8f), Rgba.White, "Body", g.Transform);
         });
     }
 
@@ -88,6 +90,7 @@ public sealed class PlayerUnit : NetworkedBehaviour
         GameObject.Name = name;
         unitName = name;
         this.color = color;
+        if (GetComponentInChildren<ShapeRenderer>(true) is { } body) body.Material.Color = color;
         this.playerMat = playerMat;
         this.gunMat = gunMat;
         Transform.Position = startPos;
