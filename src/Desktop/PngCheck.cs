@@ -54,12 +54,12 @@ internal static class PngCheck
         return fails == 0 ? 0 : 1;
     }
 
-    static bool Any(Image img, string spec)
+    static bool Any(Image img, string expectation)
     {
-        var parts = spec.Split(',');
+        var parts = expectation.Split(',');
         if (parts.Length < 8 || !parts.Take(8).All(p => int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
         {
-            Console.Error.WriteLine($"FAIL: bad expectation \"any:{spec}\" (want x0,y0,x1,y1,r,g,b,tolerance[,label])");
+            Console.Error.WriteLine($"FAIL: bad expectation \"any:{expectation}\" (want x0,y0,x1,y1,r,g,b,tolerance[,label])");
             return false;
         }
         int[] v = parts.Take(8).Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
