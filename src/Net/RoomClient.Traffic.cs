@@ -284,6 +284,14 @@ public sealed partial class RoomClient
         if (view.GameObjectExists) Destroy0(view.GameObject);
     }
 
+    /// <summary>The master tells the server its scene's view ids went to fresh objects, so cached destroys of the old ones go.</summary>
+    internal void SceneViewsHanded(int first, int count)
+    {
+        if (!IsMasterClient || count <= 0) return;
+        w.Clear(); w.WriteByte((byte)Op.SceneViews); w.WriteInt(first); w.WriteInt(count);
+        SendNow(w.ToArray(), true);
+    }
+
     // ---- ownership ----
 
     internal void Transfer(NetworkView view, int newOwner)

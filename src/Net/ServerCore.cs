@@ -10,7 +10,7 @@ public sealed class ServerSettings
     public int MaxMessageBytes { get; set; } = WireLimits.MaxMessageBytes;
     public int ViewIdBlock { get; set; } = 100;
     public int MaxRoomsPerLobby { get; set; } = 10_000;
-    /// <summary>Cached events, buffered calls and creations a room keeps; more are refused.</summary>
+    /// <summary>Cached events, buffered calls, creations and destroys of scene views a room keeps; more are refused.</summary>
     public int MaxCacheEntries { get; set; } = 20_000;
 }
 
@@ -57,7 +57,7 @@ public sealed class RoomServerCore : IDisposable
         }
     }
 
-    enum CacheKind : byte { Event, Rpc, Creation }
+    enum CacheKind : byte { Event, Rpc, Creation, Destroy }
 
     sealed class CacheEntry
     {
@@ -264,6 +264,16 @@ public sealed class RoomServerCore : IDisposable
                     break;
                 }
             case Op.Stream: OnStream(p, room, r, data); break;
+            case Op.SceneViews:
+                {
+                    int first = r.ReadInt(), count = r.ReadInt();
+                    if (p != room.Master || count <= 0) return; // only the master's scene is the room's
+                    // the ids were handed to fresh objects: what was cached of their former holders no longer applies
+                    long end = (long)first + count;
+                    room.Cache.RemoveAll(e => e.Kind == CacheKind.Destroy && e.ViewId >= first && e.ViewId < end);
+                    foreach (var id in room.SceneOwners.Keys.Where(id => id >= first && id < end).ToList()) room.SceneOwners.Remove(id);
+                    break;
+                }
             case Op.RemoveRpcs:
                 {
                     byte kind = r.ReadByte(); int value = r.ReadInt();
@@ -541,6 +551,11 @@ public sealed class RoomServerCore : IDisposable
     {
         int? owner = null;
         if (e.Kind == CacheKind.Creation && room.Creations.TryGetValue(e.ViewId, out var c)) owner = c.Owner;
+        if (e.Kind == CacheKind.Destroy)
+        {
+            w.Clear(); w.WriteByte((byte)Op.DestroyOut); w.WriteInt(e.Sender); w.WriteInt(e.ViewId);
+            return w.ToArray();
+        }
         return Relay(e.Out, e.Sender, e.Flags | RelayFlags.FromCache, e.Time, e.Payload, 0, e.Payload.Length, owner);
     }
 
@@ -666,7 +681,13 @@ public sealed class RoomServerCore : IDisposable
             DestroyCreation(room, c, p.Actor, p);
             return;
         }
-        if (check && p != room.Master) { Refuse(p, $"only the master destroys view {viewId}"); return; }
+        if (check && p != room.Master && SceneController(room, viewId) != p.Actor) { Refuse(p, $"only the master or its owner destroys view {viewId}"); return; }
+        // a scene view: cached (room-global), so a joiner's copy of the scene loses the object too, after what preceded it;
+        // an earlier destroy of the same id was of a former holder of the id, and buffered calls to it are moot
+        room.Cache.RemoveAll(e => e.ViewId == viewId && e.Kind is CacheKind.Destroy or CacheKind.Rpc);
+        room.SceneOwners.Remove(viewId);
+        if (viewId > 0 && !CacheFull(p, room))
+            room.Cache.Add(new CacheEntry { Kind = CacheKind.Destroy, Sender = p.Actor, Global = true, ViewId = viewId, Flags = FlagsOf(room, p), Time = Now, Out = Op.DestroyOut });
         w.Clear(); w.WriteByte((byte)Op.DestroyOut); w.WriteInt(p.Actor); w.WriteInt(viewId);
         Broadcast(room, w.ToArray(), p);
     }

@@ -151,3 +151,65 @@ public class StreamWriterTests
         Assert.Empty(watcher.StreamsFrom(f.Actor));
     }
 }
+
+public class SceneDestroyCacheTests
+{
+    /// <summary>This peer's copy of the scene: two networked objects given the scene's fixed ids.</summary>
+    static int[] BuildScene(RoomClient client)
+    {
+        var g1 = new GameObject("Crate"); g1.AddComponent<Probe>();
+        var g2 = new GameObject("Barrel"); g2.AddComponent<Probe>();
+        NetworkView.AssignSceneViewIds(Scenes.ActiveScene, client);
+        return new[] { g1.GetComponent<NetworkView>()!.ViewId, g2.GetComponent<NetworkView>()!.ViewId };
+    }
+
+    /// <summary>A joiner that loads its scene at cached event 5, as the game does on its level-load message, and notes what follows.</summary>
+    static (RoomClient client, List<string> seen) Join(Rig rig, string nick, int[] ids)
+    {
+        var c = rig.Client(nick);
+        var seen = new List<string>();
+        c.EventReceived += (code, _, _) =>
+        {
+            seen.Add($"event:{code}:" + string.Join(",", ids.Where(id => c.GetView(id) != null)));
+            if (code != 5) return;
+            c.IsIncomingQueueRunning = false;
+            BuildScene(c);
+            c.IsIncomingQueueRunning = true;
+        };
+        c.JoinRoom("r");
+        rig.Run(() => c.InRoom);
+        rig.Frames(3);
+        return (c, seen);
+    }
+
+    [Fact]
+    public void AJoinerGetsSceneDestroysInRoomOrderUntilTheIdsAreHandedOutAgain()
+    {
+        var rig = new Rig();
+        var a = rig.Master();
+        var b = rig.Joiner("B");
+        var ids = BuildScene(a);
+        Assert.Equal(ids, BuildScene(b));
+        var cached = new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal };
+        a.RaiseEvent(5, null, cached);
+        a.GetView(ids[1])!.TransferOwnership(b.LocalActor);
+        rig.Run(() => b.GetView(ids[1])!.IsMine);
+        a.Destroy(a.GetView(ids[0])!);          // by the master
+        b.Destroy(b.GetView(ids[1])!);          // by the owner it was given to
+        a.RaiseEvent(6, null, cached);
+        rig.Run(() => a.GetView(ids[1]) == null && b.GetView(ids[0]) == null);
+        Assert.False(rig.Logged("refused"));
+
+        // the joiner's scene objects exist from event 5 on and are gone by event 6
+        var (c, seen) = Join(rig, "C", ids);
+        Assert.Equal(new[] { "event:5:", "event:6:" }, seen);
+        Assert.All(ids, id => Assert.Null(c.GetView(id)));
+
+        // the master's next scene hands the same ids to fresh objects: their former destroys no longer reach joiners
+        Assert.Equal(ids, BuildScene(a));
+        rig.Frames(2);
+        var (d, seenD) = Join(rig, "D", ids);
+        Assert.Equal(new[] { "event:5:", $"event:6:{ids[0]},{ids[1]}" }, seenD);
+        Assert.All(ids, id => Assert.NotNull(d.GetView(id)));
+    }
+}
