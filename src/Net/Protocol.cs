@@ -25,4 +25,6 @@ internal enum RelayFlags : byte
     /// <summary>The sender was the master when the server took the message (cached replays keep the old role).</summary>
     SenderWasMaster = 1,
     FromCache = 2,
+    /// <summary>The sender controlled the call's view when the server took it (stamped on buffered calls, for their replays).</summary>
+    SenderWasController = 4,
 }

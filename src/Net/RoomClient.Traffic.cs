@@ -53,6 +53,8 @@ public sealed partial class RoomClient
             case From.Master: return wasMaster;
             default:
                 if (view == null) return wasMaster;
+                // a replay is judged by who controlled the view when the server took the call, not by its owner now
+                if ((flags & RelayFlags.FromCache) != 0) return (flags & RelayFlags.SenderWasController) != 0;
                 if (view.OwnerActor != 0 && IsActive(view.OwnerActor)) return sender == view.OwnerActor;
                 return wasMaster || (view.OwnerActor != 0 && sender == view.OwnerActor);
         }

@@ -577,6 +577,7 @@ public sealed class RoomServerCore : IDisposable
             case CallTarget.All: case CallTarget.Others: Broadcast(room, m, p, group); break;
             case CallTarget.AllBuffered: case CallTarget.OthersBuffered:
                 if (CacheFull(p, room)) return;
+                if (Controls(room, p, viewId)) { flags |= RelayFlags.SenderWasController; m = Relay(Op.RpcOut, p.Actor, flags, now, data, start, data.Length - start); }
                 room.Cache.Add(new CacheEntry { Kind = CacheKind.Rpc, Sender = p.Actor, ViewId = viewId, Flags = flags, Time = now, Payload = data[start..], Out = Op.RpcOut });
                 Broadcast(room, m, p, group);
                 break;
@@ -643,13 +644,12 @@ public sealed class RoomServerCore : IDisposable
     static int ControllerOf(Room room, int owner) =>
         owner != 0 && room.Players.Any(x => x.Actor == owner) ? owner : room.Master?.Actor ?? 0;
 
+    bool Controls(Room room, Peer p, int viewId) =>
+        p.Actor == (room.Creations.TryGetValue(viewId, out var c) ? Controller(room, c) : SceneController(room, viewId));
+
     /// <summary>Whether the peer may write the view's stream: its controller. For a view the server did not create the master
     /// may too: a scene load hands the same id to a fresh, ownerless object without the server seeing it.</summary>
-    bool MayWrite(Room room, Peer p, int viewId)
-    {
-        if (room.Creations.TryGetValue(viewId, out var c)) return Controller(room, c) == p.Actor;
-        return p == room.Master || SceneController(room, viewId) == p.Actor;
-    }
+    bool MayWrite(Room room, Peer p, int viewId) => Controls(room, p, viewId) || (p == room.Master && !room.Creations.ContainsKey(viewId));
 
     void OnInstantiate(Peer p, Room room, NetReader r, byte[] data)
     {

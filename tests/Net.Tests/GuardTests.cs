@@ -213,3 +213,29 @@ public class SceneDestroyCacheTests
         Assert.All(ids, id => Assert.NotNull(d.GetView(id)));
     }
 }
+
+public class CachedRoleTests
+{
+    [Fact]
+    public void ABufferedOwnerCallIsJudgedByWhoControlledTheViewWhenTheServerTookIt()
+    {
+        var rig = new Rig();
+        var a = rig.Master();
+        var b = rig.Joiner("B");
+        var c = rig.Joiner("C");
+        var unit = b.Instantiate("Unit", Vector3.Zero, Quaternion.Identity)!.GetComponent<Probe>()!;
+        rig.Run(() => c.GetView(unit.ViewId) != null);
+        unit.Rpc("OwnerOnly", CallTarget.OthersBuffered, 1);                      // its owner then
+        Rig.ProbeOf(c, unit.ViewId).Rpc("OwnerOnly", CallTarget.OthersBuffered, 2); // not yet its owner
+        rig.Frames(2);
+        Assert.Equal(new[] { "owner:1" }, Rig.ProbeOf(a, unit.ViewId).Calls);
+        unit.View.TransferOwnership(c.LocalActor);
+        rig.Run(() => c.GetView(unit.ViewId)!.IsMine);
+
+        var d = rig.Joiner("D");
+        rig.Run(() => d.GetView(unit.ViewId) != null);
+        rig.Frames(2);
+        Assert.Equal(c.LocalActor, d.GetView(unit.ViewId)!.OwnerActor);
+        Assert.Equal(new[] { "owner:1" }, Rig.ProbeOf(d, unit.ViewId).Calls);
+    }
+}
