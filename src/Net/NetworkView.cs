@@ -110,13 +110,16 @@ public sealed class NetworkView : Component
             foreach (var b in root.GetComponentsInChildren<NetworkedBehaviour>(true)) { var v = b.View; if (!list.Contains(v)) list.Add(v); }
             foreach (var v in root.GetComponentsInChildren<NetworkView>(true)) if (!list.Contains(v)) list.Add(v);
         }
-        int next = Math.Max(0, scene.BuildIndex) * 1000 + 1;
+        int first = Math.Max(0, scene.BuildIndex) * 1000 + 1, next = first;
+        RoomClient? handedBy = null;
         foreach (var v in list.OrderBy(v => v.GameObject.InstanceId))
         {
             if (v.InstantiationId > 0 || v.ViewId != 0) continue;
             if (client != null) v.Bind(client);
             v.ViewId = next++;
+            handedBy ??= v.Client;
         }
+        handedBy?.SceneViewsHanded(first, next - first);
     }
 }
 

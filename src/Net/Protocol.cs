@@ -6,7 +6,7 @@ internal enum Op : byte
     // client to server
     Hello = 1, CreateRoom = 2, JoinRoom = 3, JoinRandom = 4, LeaveRoom = 5, SetRoomProps = 6, SetPlayerProps = 7,
     SetRoomFlags = 8, FindFriends = 9, Rpc = 10, Event = 11, Instantiate = 12, Destroy = 13, DestroyPlayerObjects = 14,
-    Transfer = 15, Stream = 16, Ping = 17, RequestViewIds = 18, SetGroups = 19, RemoveRpcs = 20, SetMaster = 21, Kick = 22,
+    Transfer = 15, Stream = 16, Ping = 17, RequestViewIds = 18, SetGroups = 19, RemoveRpcs = 20, SetMaster = 21, Kick = 22, SceneViews = 23,
 
     // server to client
     Welcome = 101, Joined = 102, JoinFailed = 103, PeerEntered = 104, PeerLeft = 105, MasterChanged = 106,
@@ -25,4 +25,6 @@ internal enum RelayFlags : byte
     /// <summary>The sender was the master when the server took the message (cached replays keep the old role).</summary>
     SenderWasMaster = 1,
     FromCache = 2,
+    /// <summary>The sender controlled the call's view when the server took it (stamped on buffered calls, for their replays).</summary>
+    SenderWasController = 4,
 }

@@ -53,6 +53,8 @@ public sealed partial class RoomClient
             case From.Master: return wasMaster;
             default:
                 if (view == null) return wasMaster;
+                // a replay is judged by who controlled the view when the server took the call, not by its owner now
+                if ((flags & RelayFlags.FromCache) != 0) return (flags & RelayFlags.SenderWasController) != 0;
                 if (view.OwnerActor != 0 && IsActive(view.OwnerActor)) return sender == view.OwnerActor;
                 return wasMaster || (view.OwnerActor != 0 && sender == view.OwnerActor);
         }
@@ -282,6 +284,14 @@ public sealed partial class RoomClient
         if (id != 0) Unregister(view, id);
         view.ReleaseId();
         if (view.GameObjectExists) Destroy0(view.GameObject);
+    }
+
+    /// <summary>The master tells the server its scene's view ids went to fresh objects, so cached destroys of the old ones go.</summary>
+    internal void SceneViewsHanded(int first, int count)
+    {
+        if (!IsMasterClient || count <= 0) return;
+        w.Clear(); w.WriteByte((byte)Op.SceneViews); w.WriteInt(first); w.WriteInt(count);
+        SendNow(w.ToArray(), true);
     }
 
     // ---- ownership ----

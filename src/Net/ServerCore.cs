@@ -10,7 +10,7 @@ public sealed class ServerSettings
     public int MaxMessageBytes { get; set; } = WireLimits.MaxMessageBytes;
     public int ViewIdBlock { get; set; } = 100;
     public int MaxRoomsPerLobby { get; set; } = 10_000;
-    /// <summary>Cached events, buffered calls and creations a room keeps; more are refused.</summary>
+    /// <summary>Cached events, buffered calls, creations and destroys of scene views a room keeps; more are refused.</summary>
     public int MaxCacheEntries { get; set; } = 20_000;
 }
 
@@ -30,6 +30,8 @@ public sealed class RoomServerCore : IDisposable
         public double Tokens;
         public double TokensAt;
         public double WarnedAt = -10;
+        public long ForgedEntries;       // stream entries dropped since the last warning
+        public double ForgedWarnedAt = -10;
     }
 
     sealed class Room
@@ -44,6 +46,8 @@ public sealed class RoomServerCore : IDisposable
         public int NextViewId = 100_000;
         public readonly List<CacheEntry> Cache = new();
         public readonly Dictionary<int, Creation> Creations = new();
+        /// <summary>Owners given by transfer to views the server did not create (scene views).</summary>
+        public readonly Dictionary<int, int> SceneOwners = new();
 
         public bool IsFull(Peer joiner)
         {
@@ -53,7 +57,7 @@ public sealed class RoomServerCore : IDisposable
         }
     }
 
-    enum CacheKind : byte { Event, Rpc, Creation }
+    enum CacheKind : byte { Event, Rpc, Creation, Destroy }
 
     sealed class CacheEntry
     {
@@ -100,6 +104,8 @@ public sealed class RoomServerCore : IDisposable
     public int PeerCount => peers.Count;
     public long MalformedCount { get; private set; }
     public long RelayedCount { get; private set; }
+    /// <summary>State stream entries dropped because their writer does not control the view.</summary>
+    public long ForgedStreamEntryCount { get; private set; }
 
     public IServerTransport Transport => transport;
 
@@ -248,14 +254,26 @@ public sealed class RoomServerCore : IDisposable
                 {
                     int viewId = r.ReadInt(), newOwner = r.ReadInt();
                     room.Creations.TryGetValue(viewId, out var c);
-                    int controller = c == null ? room.Master?.Actor ?? 0 : Controller(room, c);
+                    int controller = c == null ? SceneController(room, viewId) : Controller(room, c);
                     if (p != room.Master && p.Actor != controller) { Refuse(p, $"ownership of view {viewId} is not this peer's to give"); return; }
                     if (c != null) c.Owner = newOwner;
+                    else if (newOwner != 0) room.SceneOwners[viewId] = newOwner;
+                    else room.SceneOwners.Remove(viewId);
                     w.Clear(); w.WriteByte((byte)Op.TransferOut); w.WriteInt(p.Actor); w.WriteInt(viewId); w.WriteInt(newOwner);
                     Broadcast(room, w.ToArray(), p);
                     break;
                 }
             case Op.Stream: OnStream(p, room, r, data); break;
+            case Op.SceneViews:
+                {
+                    int first = r.ReadInt(), count = r.ReadInt();
+                    if (p != room.Master || count <= 0) return; // only the master's scene is the room's
+                    // the ids were handed to fresh objects: what was cached of their former holders no longer applies
+                    long end = (long)first + count;
+                    room.Cache.RemoveAll(e => e.Kind == CacheKind.Destroy && e.ViewId >= first && e.ViewId < end);
+                    foreach (var id in room.SceneOwners.Keys.Where(id => id >= first && id < end).ToList()) room.SceneOwners.Remove(id);
+                    break;
+                }
             case Op.RemoveRpcs:
                 {
                     byte kind = r.ReadByte(); int value = r.ReadInt();
@@ -504,6 +522,7 @@ public sealed class RoomServerCore : IDisposable
             room.Cache.RemoveAll(e => e.ViewId == c.ViewId);
         }
         foreach (var c in room.Creations.Values) if (c.Owner == p.Actor && c.RoomObject) c.Owner = 0;
+        foreach (var kv in room.SceneOwners.Where(kv => kv.Value == p.Actor).ToList()) room.SceneOwners.Remove(kv.Key);
         int newMaster = 0;
         if (room.Master == p)
         {
@@ -532,6 +551,11 @@ public sealed class RoomServerCore : IDisposable
     {
         int? owner = null;
         if (e.Kind == CacheKind.Creation && room.Creations.TryGetValue(e.ViewId, out var c)) owner = c.Owner;
+        if (e.Kind == CacheKind.Destroy)
+        {
+            w.Clear(); w.WriteByte((byte)Op.DestroyOut); w.WriteInt(e.Sender); w.WriteInt(e.ViewId);
+            return w.ToArray();
+        }
         return Relay(e.Out, e.Sender, e.Flags | RelayFlags.FromCache, e.Time, e.Payload, 0, e.Payload.Length, owner);
     }
 
@@ -553,6 +577,7 @@ public sealed class RoomServerCore : IDisposable
             case CallTarget.All: case CallTarget.Others: Broadcast(room, m, p, group); break;
             case CallTarget.AllBuffered: case CallTarget.OthersBuffered:
                 if (CacheFull(p, room)) return;
+                if (Controls(room, p, viewId)) { flags |= RelayFlags.SenderWasController; m = Relay(Op.RpcOut, p.Actor, flags, now, data, start, data.Length - start); }
                 room.Cache.Add(new CacheEntry { Kind = CacheKind.Rpc, Sender = p.Actor, ViewId = viewId, Flags = flags, Time = now, Payload = data[start..], Out = Op.RpcOut });
                 Broadcast(room, m, p, group);
                 break;
@@ -612,8 +637,19 @@ public sealed class RoomServerCore : IDisposable
         return true;
     }
 
-    int Controller(Room room, Creation c) =>
-        c.Owner != 0 && room.Players.Any(x => x.Actor == c.Owner) ? c.Owner : room.Master?.Actor ?? 0;
+    int Controller(Room room, Creation c) => ControllerOf(room, c.Owner);
+
+    int SceneController(Room room, int viewId) => ControllerOf(room, room.SceneOwners.GetValueOrDefault(viewId));
+
+    static int ControllerOf(Room room, int owner) =>
+        owner != 0 && room.Players.Any(x => x.Actor == owner) ? owner : room.Master?.Actor ?? 0;
+
+    bool Controls(Room room, Peer p, int viewId) =>
+        p.Actor == (room.Creations.TryGetValue(viewId, out var c) ? Controller(room, c) : SceneController(room, viewId));
+
+    /// <summary>Whether the peer may write the view's stream: its controller. For a view the server did not create the master
+    /// may too: a scene load hands the same id to a fresh, ownerless object without the server seeing it.</summary>
+    bool MayWrite(Room room, Peer p, int viewId) => Controls(room, p, viewId) || (p == room.Master && !room.Creations.ContainsKey(viewId));
 
     void OnInstantiate(Peer p, Room room, NetReader r, byte[] data)
     {
@@ -645,7 +681,13 @@ public sealed class RoomServerCore : IDisposable
             DestroyCreation(room, c, p.Actor, p);
             return;
         }
-        if (check && p != room.Master) { Refuse(p, $"only the master destroys view {viewId}"); return; }
+        if (check && p != room.Master && SceneController(room, viewId) != p.Actor) { Refuse(p, $"only the master or its owner destroys view {viewId}"); return; }
+        // a scene view: cached (room-global), so a joiner's copy of the scene loses the object too, after what preceded it;
+        // an earlier destroy of the same id was of a former holder of the id, and buffered calls to it are moot
+        room.Cache.RemoveAll(e => e.ViewId == viewId && e.Kind is CacheKind.Destroy or CacheKind.Rpc);
+        room.SceneOwners.Remove(viewId);
+        if (viewId > 0 && !CacheFull(p, room))
+            room.Cache.Add(new CacheEntry { Kind = CacheKind.Destroy, Sender = p.Actor, Global = true, ViewId = viewId, Flags = FlagsOf(room, p), Time = Now, Out = Op.DestroyOut });
         w.Clear(); w.WriteByte((byte)Op.DestroyOut); w.WriteInt(p.Actor); w.WriteInt(viewId);
         Broadcast(room, w.ToArray(), p);
     }
@@ -658,20 +700,49 @@ public sealed class RoomServerCore : IDisposable
         Broadcast(room, w.ToArray(), except);
     }
 
+    readonly List<(int from, int to)> keptEntries = new();
+
     void OnStream(Peer p, Room room, NetReader r, byte[] data)
     {
         int start = r.Position;
         int n = r.ReadCount(1024);
         byte group = r.ReadByte();
+        keptEntries.Clear();
         for (int i = 0; i < n; i++)
         {
-            r.ReadInt();
+            int from = r.Position;
+            int viewId = r.ReadInt();
             int len = r.ReadCount(WireLimits.MaxMessageBytes);
             if (len > r.Remaining) throw new MalformedMessageException("stream entry longer than the message");
             r.ReadBytes(len);
+            if (MayWrite(room, p, viewId)) keptEntries.Add((from, r.Position));
         }
         if (!r.AtEnd) throw new MalformedMessageException("trailing bytes");
-        Broadcast(room, Relay(Op.StreamOut, p.Actor, FlagsOf(room, p), Now, data, start, data.Length - start), p, group, reliable: false);
+        if (keptEntries.Count < n) Forged(p, n - keptEntries.Count);
+        if (keptEntries.Count == 0) return;
+        byte[] m;
+        if (keptEntries.Count == n) m = Relay(Op.StreamOut, p.Actor, FlagsOf(room, p), Now, data, start, data.Length - start);
+        else
+        {
+            w.Clear();
+            w.WriteByte((byte)Op.StreamOut); w.WriteInt(p.Actor); w.WriteByte((byte)FlagsOf(room, p)); w.WriteDouble(Now);
+            w.WriteCount(keptEntries.Count); w.WriteByte(group);
+            foreach (var (from, to) in keptEntries) w.WriteBytes(data.AsSpan(from, to - from));
+            m = w.ToArray();
+        }
+        Broadcast(room, m, p, group, reliable: false);
+    }
+
+    /// <summary>Counts stream entries for views the writer does not control; one warning a second at most, with the count.</summary>
+    void Forged(Peer p, int dropped)
+    {
+        ForgedStreamEntryCount += dropped;
+        p.ForgedEntries += dropped;
+        double now = Now;
+        if (now - p.ForgedWarnedAt <= 1) return;
+        p.ForgedWarnedAt = now;
+        Warn($"Room server: dropped {p.ForgedEntries} state stream entries from actor {p.Actor} for views it does not control");
+        p.ForgedEntries = 0;
     }
 
     public void Dispose() => transport.Dispose();
