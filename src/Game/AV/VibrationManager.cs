@@ -28,8 +28,12 @@ public sealed class VibrationManager : Behaviour
             if (_instance.Exists()) return _instance!;
             var found = GameObject.FindObjectsOfType<VibrationManager>(true);
             if (found.Count > 1)
+            {
+                _instance = found[0];
                 Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
-            if (found.Count > 0)
+                return _instance;
+            }
+            if (found.Count == 1)
             {
                 _instance = found[0];
                 Log.Info("[Singleton] Using instance already created: " + _instance.Name);

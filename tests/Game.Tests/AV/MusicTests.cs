@@ -69,6 +69,27 @@ public class MusicTests
     }
 
     [Fact]
+    public void APreviousTrackIsRedrawnAtMostAThousandTimesAndAOneTrackListOnce()
+    {
+        var mm = Boot();
+        mm.SetSeed(10);
+        mm.Play(MusicPlayList.Menu);                    // one entry: one draw, from seed 11
+        Assert.Equal("Menu", mm.Previous);
+        var after = Random.State;
+        Random.InitState(11);
+        _ = Random.Range(0, 1);
+        Assert.Equal(Random.State, after);
+
+        mm.menuMusics = Names("Menu", "Menu");          // every draw repeats the previous track
+        mm.Play(MusicPlayList.Menu);
+        Assert.Equal("Menu", mm.Previous);
+        after = Random.State;
+        Random.InitState(12);
+        for (int i = 0; i < 1000; i++) _ = Random.Range(0, 2);
+        Assert.Equal(Random.State, after);
+    }
+
+    [Fact]
     public void TracksCrossFadeOverGameTimeAndStopWhenFadedOut()
     {
         var mm = Boot(fade: 1f);

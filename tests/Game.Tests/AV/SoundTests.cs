@@ -201,6 +201,26 @@ public class SoundTests
     }
 
     [Fact]
+    public void TheCooldownAndTheFadeRunOnGameTime()
+    {
+        var host = Boot();                                      // frames of 1/16 s real
+        Time.TimeScale = 0.5f;
+        Assert.NotNull(SoundManager.Play(null, Plain, Vector3.Zero));
+        host.Run(4);                                            // 0.25 s real is only 0.125 s of game time
+        Assert.Null(SoundManager.Play(null, Plain, Vector3.Zero));
+        host.Run(4);                                            // 0.25 s of game time
+        Assert.NotNull(SoundManager.Play(null, Plain, Vector3.Zero));
+
+        var loop = SoundManager.Play(null, Looping, Vector3.Zero)!;
+        SoundManager.Stop(null, loop, 0.25f);
+        host.Run(6);                                            // 0.1875 s of game time: still fading
+        Assert.True(loop.GameObject.ActiveSelf);
+        Assert.True(loop.Fading);
+        host.Run(4);
+        Assert.False(loop.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void AFollowingEmitterTracksItsTargetAndStaysWhereItWasWhenTheTargetIsGone()
     {
         var host = Boot();

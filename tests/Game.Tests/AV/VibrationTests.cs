@@ -70,6 +70,15 @@ public class VibrationTests
         Assert.Contains(lines, l => l.StartsWith("[Singleton] "));
         new GameObject("Second").AddComponent<VibrationManager>();
         Assert.Same(made, VibrationManager.Instance);
+
+        // Two in the loaded scenes: the error alone, and one of them is used.
+        Engine.Reset();
+        new GameObject("A").AddComponent<VibrationManager>();
+        new GameObject("B").AddComponent<VibrationManager>();
+        lines.Clear();
+        Log.Line += (_, l) => lines.Add(l);
+        Assert.NotNull(VibrationManager.Instance);
+        Assert.Equal(new[] { "[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it." }, lines);
     }
 
     [Fact]
