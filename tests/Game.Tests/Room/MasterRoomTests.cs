@@ -165,4 +165,17 @@ public class MasterRoomTests
         Assert.Equal(1, RoomManager.GetLobbyPlayerCount(false));
         rig.Run(() => rig.RoomC(b) == 4);
     }
+
+    [Fact]
+    public void QuittingLeavesTheRoomAtOnceWithoutTheFade()
+    {
+        var rig = MasterWithOnePlayer();
+        var (b, _, _) = rig.Peer("b");
+        Join(rig, b);
+        rig.Run(() => b.PlayerList.Length == 2);
+
+        Engine.Quit();
+        Assert.False(rig.Game.InRoom);
+        rig.Run(() => b.PlayerList.Length == 1);
+    }
 }
