@@ -87,6 +87,13 @@ public sealed partial class RoomManager
             }
             if (freed) UpdateRoomPlayerCount();
         }
+        // A lobby player still waiting for its unit (one that joined during a fight) has no unit whose disconnect
+        // would free its slot: free it here, or the slot stays taken and "c" too high for good.
+        foreach (var lp in lobbySlots.ToArray())
+        {
+            if (lp == null || IsPlaceholder(lp) || lp.MyUnit != null) continue;
+            if (lp.View.OwnerActor == otherPlayer.ActorNumber) RemoveLobbyPlayerHere(lp);
+        }
         CheckIfAllReady();
     }
 

@@ -138,6 +138,13 @@ public sealed partial class RoomManager
 
     public static int GetLocalPlayerCount() => Instance?.offlinePlayers.Count ?? 0;
 
+    /// <summary>Starts matchmaking for this device's local players after a short pause.</summary>
+    public IEnumerator FindGameDelayed()
+    {
+        yield return Waiter.Wait(1.5f);
+        Matchmaker.JoinGame(GetLocalPlayerCount());
+    }
+
     public static void ClearPlayers()
     {
         var rm = Instance;

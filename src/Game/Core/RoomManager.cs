@@ -121,7 +121,13 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
         Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
     }
 
-    protected override void OnApplicationQuit() => applicationIsQuitting = true;
+    protected override void OnApplicationQuit()
+    {
+        applicationIsQuitting = true;
+        // Every own lobby player goes with the application, but this object may be torn down before them and
+        // their leave test would then find no room manager: leave now, without the fade.
+        if (_lobby == this) LeaveRoom();
+    }
 
     /// <summary>Only the master may raise the room's answers and the dungeon's events; anyone may ask for a slot or vote.</summary>
     static void DeclareRoomEvents()

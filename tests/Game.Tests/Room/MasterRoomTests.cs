@@ -165,4 +165,41 @@ public class MasterRoomTests
         Assert.Equal(1, RoomManager.GetLobbyPlayerCount(false));
         rig.Run(() => rig.RoomC(b) == 4);
     }
+
+    [Fact]
+    public void QuittingLeavesTheRoomAtOnceWithoutTheFade()
+    {
+        var rig = MasterWithOnePlayer();
+        var (b, _, _) = rig.Peer("b");
+        Join(rig, b);
+        rig.Run(() => b.PlayerList.Length == 2);
+
+        Engine.Quit();
+        Assert.False(rig.Game.InRoom);
+        rig.Run(() => b.PlayerList.Length == 1);
+    }
+
+    [Fact]
+    public void APeerLeavingWhileItsLobbyPlayerStillWaitsForAUnitFreesTheSlot()
+    {
+        var rig = MasterWithOnePlayer();
+        CombatManager.GetManager()!.EventCombat(false);   // units of newcomers wait for the fight's end
+        rig.Frames(2);
+        var (b, bLog, _) = rig.Peer("b", count: 1);
+        Join(rig, b);
+        rig.Run(() => bLog.Codes.Contains(3));
+        var slot = ((byte[])bLog.Events.First(e => e.code == 3).content!)[0];
+        b.Instantiate(LobbyPlayer.TemplateName, Vector3.Zero, Quaternion.Identity, 0, new object?[] { slot });
+        rig.Run(() => RoomRig.Occupied.Count == 2);
+        rig.Frames(5);
+        Assert.Null(RoomRig.Slots[slot]!.MyUnit);
+
+        b.LeaveRoom();
+        rig.Run(() => RoomManager.GetLobbyPlayerCount(true) == 1);
+        Assert.Null(RoomRig.Slots[slot]);
+        Assert.Equal(3, RoomManager.GetFreeSlotCount());
+        rig.Run(() => rig.RoomC(rig.Game) == 1);
+        rig.Frames(90);
+        Assert.Equal(GameScenes.Dungeon, Scenes.ActiveScene.Name);
+    }
 }

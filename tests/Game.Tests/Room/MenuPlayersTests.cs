@@ -68,4 +68,23 @@ public class MenuPlayersTests
         RoomManager.SetAllowedLocalPlayerCount(4);
         Assert.Equal(2, RoomManager.GetLocalPlayerCount());
     }
+
+    [Fact]
+    public void TheDelayedSearchStartsAfterOneAndAHalfSecondsForTheLocalParty()
+    {
+        var rig = new RoomRig();
+        rig.ConnectGame();
+        RoomManager.SetWaitingForPlayers(true, 0);
+        RoomRig.PressJoin(0);
+        RoomRig.PressJoin(1);
+        var mm = Matchmaker.Instance!;
+
+        rig.Room.StartRoutine(rig.Room.FindGameDelayed());
+        rig.Host.RunSeconds(1.4f);
+        Assert.False(mm.IsSearching);
+        rig.Host.RunSeconds(0.2f);
+        Assert.True(mm.IsSearching);
+        rig.Run(() => mm.RandomJoinsAsked > 0);
+        Assert.Equal(2, mm.WantedCount);   // a party of two wants rooms with two slots taken
+    }
 }
