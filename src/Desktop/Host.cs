@@ -125,6 +125,8 @@ internal static class Host
     {
         DemoScene.Register();
         BenchScene.Register();
+        UiDemoScene.Register();
+        AvDemoScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
     }

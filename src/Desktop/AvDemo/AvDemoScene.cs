@@ -8,31 +8,12 @@ namespace Delvers.Desktop;
 /// and sounds in their own colours, and a point of interest comes and goes; explosions shake the camera.
 /// Dungeon music plays where a sound device exists.
 /// </summary>
-public sealed class AvDemoScene : IDesktopLayer
+public static class AvDemoScene
 {
     public const string SceneName = "AvDemo";
     public const int BuildIndex = 920;
 
-    public AvDemoScene() => Register();
-
-    public int Order => 910;
-
-    /// <summary>Registered as the program loads, so a host that checks its --scene before starting the layers finds it.</summary>
-#pragma warning disable CA2255 // this is the application's own assembly
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterOnLoad() => Register();
-
-    static void Register()
-    {
-        if (!Scenes.IsRegistered(SceneName)) Scenes.Register(SceneName, BuildIndex, Build);
-    }
-
-    public void Start() => Register();
-    public void BeforeFrame() { }
-    public void Draw3D() { }
-    public void Draw2D() { }
-    public void Stop() { }
+    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
 
     public static readonly Rgba[] PlayerColors =
     {

@@ -16,26 +16,14 @@ public sealed class UiDemoScene : IDesktopLayer
     public static readonly Vector2 CursorAt = new(1100, 650);
     int framesInScene;
 
-    public UiDemoScene() => Register();
-
     public int Order => 900;
 
-    /// <summary>Registered as the program loads, so a host that checks its --scene before starting the layers finds it.</summary>
-#pragma warning disable CA2255 // this is the application's own assembly
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterOnLoad() => Register();
+    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
 
-    static void Register()
-    {
-        if (!Scenes.IsRegistered(SceneName)) Scenes.Register(SceneName, BuildIndex, Build);
-    }
-
-    public void Start() => Register();
+    public void Start() { }
 
     public void BeforeFrame()
     {
-        Register();
         if (Scenes.ActiveScene.Name != SceneName) { framesInScene = 0; return; }
         if (framesInScene++ < 3) Raylib.SetMousePosition((int)CursorAt.X, (int)CursorAt.Y);
     }
