@@ -1,0 +1,187 @@
+using System.Text.Json.Serialization;
+
+namespace Delvers.Game;
+
+/// <summary>
+/// One kind of condition: a timed effect cast on a combatant. Designer data, shared and never changed at run time.
+/// Templates, effects, the guardian and the upgrade are named; other conditions are referred to by name.
+/// </summary>
+public sealed class ConditionSettings : IDataAsset, INamedSettings
+{
+    public struct TickSettings
+    {
+        /// <summary>Seconds between ticks; the first comes one gap after application.</summary>
+        public float tickGap;
+        public float damageOnTick;
+        public float healOnTick;
+        public Status[]? statusesOnTick;
+        [JsonConverter(typeof(SettingsReferenceArrayConverter<ConditionSettings>))]
+        public ConditionSettings[]? conditionsOnTick;
+        /// <summary>Each tick is a sphere burst around the target instead of a direct hit.</summary>
+        public bool ticksAsExplosion;
+        public TickExplosionSettings tickExplosionSettings;
+        public string? tickParticlePrefab;
+        public Sounds[]? tickSounds;
+    }
+
+    public struct TickExplosionSettings
+    {
+        public bool explosionExcludesTarget;
+        public float explosionRadius;
+        public bool explosionHitsTeam;
+        public bool explosionHitsEnemies;
+        public bool explosionKnockbacksEveryone;
+        public float explosionKnockback;
+        public string? explosionHitParticlePrefab;
+    }
+
+    public struct InteractRemovableSettings
+    {
+        /// <summary>Seconds interact must be held.</summary>
+        public float holdAmount;
+        /// <summary>Ground-plane reach of the remover.</summary>
+        public float interactionRange;
+        public string? interactionText;
+        public bool targetCanRemoveFromItself;
+        public float indicatorHeight;
+    }
+
+    /// <summary>The asset's name, by which other settings refer to it.</summary>
+    public string name = "";
+    /// <summary>Equals the id of its entry in the condition list; the value sent over the network.</summary>
+    public int id;
+    /// <summary>Network template created for every instance.</summary>
+    public string? conditionPrefab;
+    public bool isInfinite;
+    /// <summary>Seconds from application; a refresh restarts it.</summary>
+    public float conditionDuration;
+    public Status[]? statusesOnApply;
+    [JsonConverter(typeof(SettingsReferenceArrayConverter<ConditionSettings>))]
+    public ConditionSettings[]? conditionsOnApply;
+    /// <summary>The hit at application is dealt even when this is 0.</summary>
+    public float damageOnApply;
+    public float healOnApply;
+    /// <summary>Telegraph time before application; also the default delay of a refresh.</summary>
+    public float applyingDelay;
+    /// <summary>Every cast makes a new instance; otherwise casting again refreshes the live one.</summary>
+    public bool stacks;
+    /// <summary>Upgrade whose float effects the target holds while the condition is applied.</summary>
+    public string? temporaryUpgrade;
+    public bool ticks;
+    public TickSettings tickSettings;
+    public bool interactRemovable;
+    public InteractRemovableSettings interactRemovableSettings;
+    public bool murderRemovable;
+    public bool summonedAsChild;
+    /// <summary>Guardian enemy template.</summary>
+    public string? murderRemovablePrefab;
+    public string? applyParticlePrefab;
+    public string? unloopingDelayParticlePrefab;
+    public string? loopingDelayParticlePrefab;
+    public string? constantParticlePrefab;
+    public bool constantParticleOnUnitTop;
+    public float constantParticleYOffset;
+    public string? endParticlePrefab;
+    public Sounds[]? applySounds;
+    public Sounds[]? delayLoopSounds;
+    public Sounds[]? delayUnloopSounds;
+    public Sounds[]? endSounds;
+    public SpecialSettings? specialSettings;
+
+    [JsonIgnore] internal bool isReference;
+
+    string INamedSettings.Name { get => name; set => name = value; }
+    int INamedSettings.Id => id;
+    bool INamedSettings.IsReference { get => isReference; set => isReference = value; }
+
+    /// <summary>Faults of the asset's own values.</summary>
+    public void Check(LoadProblems problems)
+    {
+        problems.CheckStatuses(statusesOnApply, nameof(statusesOnApply));
+        problems.CheckStatuses(tickSettings.statusesOnTick, "tickSettings.statusesOnTick");
+    }
+
+    /// <summary>Puts the named conditions in place of the stand-ins read from names.</summary>
+    public void ResolveReferences(Func<string, ConditionSettings?> find, LoadProblems problems)
+    {
+        conditionsOnApply = SettingsLists.Resolve(conditionsOnApply, find, nameof(conditionsOnApply), problems);
+        tickSettings.conditionsOnTick = SettingsLists.Resolve(tickSettings.conditionsOnTick, find, "tickSettings.conditionsOnTick", problems);
+    }
+
+    /// <summary>Loaded alone, references go through the shared condition list.</summary>
+    public void OnAfterLoad()
+    {
+        var problems = new LoadProblems();
+        Check(problems);
+        ResolveReferences(n => CombatData.ConditionList?.GetSettings(n), problems);
+        problems.ThrowIfAny();
+    }
+}
+
+/// <summary>One entry of the condition list. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
+public struct ConditionSetting
+{
+    public ConditionSettings? settings;
+    public bool exclude;
+    public int id;
+}
+
+/// <summary>Every condition with its id. Loaded by the name "ConditionList".</summary>
+public sealed class ConditionListAsset : IDataAsset
+{
+    public List<ConditionSetting> allConditions = new();
+    /// <summary>Highest id handed out so far; for the designers' editing.</summary>
+    public int highestUsedId;
+
+    /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
+    public ConditionSettings? GetSettings(int id)
+    {
+        foreach (var e in allConditions)
+            if (e.id == id) return e.settings;
+        return null;
+    }
+
+    /// <summary>The settings of the first entry of that name, or none.</summary>
+    public ConditionSettings? GetSettings(string name)
+    {
+        foreach (var e in allConditions)
+            if (e.settings != null && e.settings.name == name) return e.settings;
+        return null;
+    }
+
+    /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
+    public int GetIndexOf(ConditionSettings? settings)
+    {
+        for (int i = 0; i < allConditions.Count; i++)
+            if (ReferenceEquals(allConditions[i].settings, settings)) return i;
+        return -1;
+    }
+
+    /// <summary>The shared list's settings of that id; logs nothing.</summary>
+    public static ConditionSettings? Find(int id) => CombatData.ConditionList?.GetSettings(id);
+
+    /// <summary>As <see cref="Find"/>, for a set-up that cannot go on without the settings: a miss is logged.</summary>
+    public static ConditionSettings? FindOrReport(int id)
+    {
+        var s = Find(id);
+        if (s == null) Log.Error("Could not find condition settings with id: " + id);
+        return s;
+    }
+
+    public void OnAfterLoad()
+    {
+        allConditions ??= new();
+        var problems = new LoadProblems();
+        var byName = SettingsLists.CheckEntries(allConditions.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems);
+        for (int i = 0; i < allConditions.Count; i++)
+        {
+            var s = allConditions[i].settings;
+            if (s == null) continue;
+            problems.Where = $"entry {i} (\"{s.name}\", id {allConditions[i].id})";
+            s.Check(problems);
+            s.ResolveReferences(n => byName.GetValueOrDefault(n), problems);
+        }
+        problems.Where = "";
+        problems.ThrowIfAny();
+    }
+}

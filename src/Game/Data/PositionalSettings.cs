@@ -1,0 +1,184 @@
+using System.Text.Json.Serialization;
+
+namespace Delvers.Game;
+
+/// <summary>
+/// One kind of ground area effect. Designer data, shared and never changed at run time. A new asset hits the other
+/// teams and not its own.
+/// </summary>
+public sealed class PositionalSettings : IDataAsset, INamedSettings
+{
+    public struct TickSettings
+    {
+        /// <summary>Seconds between bursts; the first comes one gap after application.</summary>
+        public float tickGap;
+        public Status[]? statusesOnTick;
+        [JsonConverter(typeof(SettingsReferenceArrayConverter<ConditionSettings>))]
+        public ConditionSettings[]? conditionsOnTick;
+        public float damageOnTick;
+        public float healOnTick;
+        public float knockbackOnTick;
+        public string? tickParticlePrefab;
+        public Sounds[]? tickSounds;
+    }
+
+    public struct OnEnterSettings
+    {
+        public float damageOnEnter;
+        public float healOnEnter;
+        public Status[]? statusesOnEnter;
+        [JsonConverter(typeof(SettingsReferenceArrayConverter<ConditionSettings>))]
+        public ConditionSettings[]? conditionsOnEnter;
+        /// <summary>Away from the area's centre.</summary>
+        public float knockbackOnEnter;
+        /// <summary>Seconds after leaving during which re-entering does nothing.</summary>
+        public float reEnterMercyTime;
+    }
+
+    public struct InteractRemovableSettings
+    {
+        public float holdAmount;
+        public float interactionRange;
+        public string? interactionText;
+        public float indicatorHeight;
+    }
+
+    /// <summary>The asset's name, by which other settings refer to it.</summary>
+    public string name = "";
+    /// <summary>Equals the id of its entry in the positional list.</summary>
+    public int id;
+    /// <summary>Network template created for every instance.</summary>
+    public string? positionalPrefab;
+    /// <summary>Base radius before the source's size multipliers.</summary>
+    public float radius;
+    public bool isInfinite;
+    public float duration;
+    public Status[]? statusesOnApply;
+    [JsonConverter(typeof(SettingsReferenceArrayConverter<ConditionSettings>))]
+    public ConditionSettings[]? conditionsOnApply;
+    public float damageOnApply;
+    public float healOnApply;
+    public float applyingDelay;
+    public float knockbackOnApply;
+    public bool hitsTeam;
+    public bool hitsEnemies = true;
+    /// <summary>When false the source itself is left out of every burst.</summary>
+    public bool canHitItselfIfHitsTeam;
+    /// <summary>Knockback reaches every combatant whatever the team filters say.</summary>
+    public bool knocbackHitsEveryone;
+    /// <summary>Read by the enemy ability that places area effects: its farthest placement from the caster.</summary>
+    public float maxDistance;
+    /// <summary>Radius of the random scatter onto the navigation mesh; 0 places the effect exactly.</summary>
+    public float scatterAmount;
+    /// <summary>Attached to the source and moves with it.</summary>
+    public bool setAsChild;
+    /// <summary>No duration: lasts while the source lives and until its ability or owner ends it.</summary>
+    public bool channeled;
+    public bool ticks;
+    public TickSettings tickSettings;
+    public bool doesOnEnter;
+    public OnEnterSettings onEnterSettings;
+    public bool interactRemovable;
+    public InteractRemovableSettings interactRemovableSettings;
+    public bool murderRemovable;
+    public bool summonedAsChild;
+    public string? murderRemovablePrefab;
+    public string? applyParticlePrefab;
+    public string? unloopingDelayParticlePrefab;
+    public string? loopingDelayParticlePrefab;
+    public string? constantParticlePrefab;
+    public string? positionalHitParticlePrefab;
+    public Sounds[]? applySounds;
+    public Sounds[]? delayLoopSounds;
+    public Sounds[]? delayUnloopSounds;
+    public SpecialSettings? specialSettings;
+
+    [JsonIgnore] internal bool isReference;
+
+    string INamedSettings.Name { get => name; set => name = value; }
+    int INamedSettings.Id => id;
+    bool INamedSettings.IsReference { get => isReference; set => isReference = value; }
+
+    public void Check(LoadProblems problems)
+    {
+        problems.CheckStatuses(statusesOnApply, nameof(statusesOnApply));
+        problems.CheckStatuses(tickSettings.statusesOnTick, "tickSettings.statusesOnTick");
+        problems.CheckStatuses(onEnterSettings.statusesOnEnter, "onEnterSettings.statusesOnEnter");
+    }
+
+    /// <summary>Puts the named conditions in place of the stand-ins read from names.</summary>
+    public void ResolveReferences(Func<string, ConditionSettings?> findCondition, LoadProblems problems)
+    {
+        conditionsOnApply = SettingsLists.Resolve(conditionsOnApply, findCondition, nameof(conditionsOnApply), problems);
+        tickSettings.conditionsOnTick = SettingsLists.Resolve(tickSettings.conditionsOnTick, findCondition, "tickSettings.conditionsOnTick", problems);
+        onEnterSettings.conditionsOnEnter = SettingsLists.Resolve(onEnterSettings.conditionsOnEnter, findCondition, "onEnterSettings.conditionsOnEnter", problems);
+    }
+
+    public void OnAfterLoad()
+    {
+        var problems = new LoadProblems();
+        Check(problems);
+        ResolveReferences(n => CombatData.ConditionList?.GetSettings(n), problems);
+        problems.ThrowIfAny();
+    }
+}
+
+/// <summary>One entry of the positional list. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
+public struct PositionalSetting
+{
+    public PositionalSettings? settings;
+    public bool exclude;
+    public int id;
+}
+
+/// <summary>Every area effect with its id. Loaded by the name "PositionalList"; its conditions come from "ConditionList".</summary>
+public sealed class PositionalListAsset : IDataAsset
+{
+    public List<PositionalSetting> allPositionals = new();
+    public int highestUsedId;
+
+    /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
+    public PositionalSettings? GetSettings(int id)
+    {
+        foreach (var e in allPositionals)
+            if (e.id == id) return e.settings;
+        return null;
+    }
+
+    /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
+    public int GetIndexOf(PositionalSettings? settings)
+    {
+        for (int i = 0; i < allPositionals.Count; i++)
+            if (ReferenceEquals(allPositionals[i].settings, settings)) return i;
+        return -1;
+    }
+
+    /// <summary>The shared list's settings of that id; logs nothing.</summary>
+    public static PositionalSettings? Find(int id) => CombatData.PositionalList?.GetSettings(id);
+
+    /// <summary>As <see cref="Find"/>, for a set-up that cannot go on without the settings: a miss is logged.</summary>
+    public static PositionalSettings? FindOrReport(int id)
+    {
+        var s = Find(id);
+        if (s == null) Log.Error("Could not find positional settings with id: " + id);
+        return s;
+    }
+
+    public void OnAfterLoad()
+    {
+        allPositionals ??= new();
+        var problems = new LoadProblems();
+        SettingsLists.CheckEntries(allPositionals.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems);
+        var conditions = new Lazy<ConditionListAsset?>(() => CombatData.ConditionList);
+        for (int i = 0; i < allPositionals.Count; i++)
+        {
+            var s = allPositionals[i].settings;
+            if (s == null) continue;
+            problems.Where = $"entry {i} (\"{s.name}\", id {allPositionals[i].id})";
+            s.Check(problems);
+            s.ResolveReferences(n => conditions.Value?.GetSettings(n), problems);
+        }
+        problems.Where = "";
+        problems.ThrowIfAny();
+    }
+}

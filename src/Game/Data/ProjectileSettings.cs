@@ -1,0 +1,271 @@
+using System.Text.Json.Serialization;
+
+namespace Delvers.Game;
+
+/// <summary>Base of the settings of the special projectile kinds; the condition and area-effect settings carry one too.</summary>
+public abstract class SpecialSettings : IDataAsset
+{
+    public string name = "";
+}
+
+/// <summary>
+/// One kind of projectile. Designer data, shared by every projectile made from it and never changed at run time.
+/// Templates and effects are named; split children and conditions are referred to by name.
+/// </summary>
+public sealed class ProjectileSettings : IDataAsset, INamedSettings
+{
+    /// <summary>How one quantity moves over a projectile's flight.</summary>
+    public struct ScalingSettings
+    {
+        public bool useScaling;
+        /// <summary>Seconds of projectile time before the change begins.</summary>
+        public float scaleDelay;
+        /// <summary>The value reached: absolute, not a factor (for size, the scale factor).</summary>
+        public float targetAmount;
+        /// <summary>Seconds of projectile time over which the value moves from the base to the target.</summary>
+        public float scaleDuration;
+
+        /// <summary>
+        /// The base until the delay, then linear to the target over the duration, then the target. A duration of 0
+        /// steps to the target once the delay has passed.
+        /// </summary>
+        public readonly float GetScaledAmount(float age, float baseAmount)
+        {
+            if (!useScaling) return baseAmount;
+            float since = age - scaleDelay;
+            float t = scaleDuration > 0f ? Math.Clamp(since / scaleDuration, 0f, 1f) : since >= 0f ? 1f : 0f;
+            return baseAmount + (targetAmount - baseAmount) * t;
+        }
+    }
+
+    /// <summary>The nine quantities that may change over a flight.</summary>
+    public struct Scalings
+    {
+        public ScalingSettings speedScaling;
+        public ScalingSettings damageScaling;
+        public ScalingSettings healScaling;
+        public ScalingSettings knockbackScaling;
+        /// <summary>From a scale of 1.</summary>
+        public ScalingSettings sizeScaling;
+        public ScalingSettings explosionDamageScaling;
+        public ScalingSettings explosionHealScaling;
+        public ScalingSettings explosionSizeScaling;
+        public ScalingSettings explosionKnockbackScaling;
+    }
+
+    /// <summary>A projectile's explosion; also the form in which explosion upgrades are held.</summary>
+    public struct ExplosionSettings
+    {
+        public bool explodesOnHit;
+        public bool explodesOnDeath;
+        public float explosionDamage;
+        public float explosionHeal;
+        public Status[]? statusesOnExplosion;
+        [JsonConverter(typeof(SettingsReferenceArrayConverter<ConditionSettings>))]
+        public ConditionSettings[]? conditionsOnExplosion;
+        public float explosionKnockbackAmount;
+        public float explosionRadius;
+        public string? explosionParticlePrefab;
+        public string? explosionHitParticlePrefab;
+        public Sounds[]? explosionSounds;
+
+        /// <summary>Puts the named conditions in place of the stand-ins read from names.</summary>
+        public void ResolveReferences(Func<string, ConditionSettings?> findCondition, LoadProblems problems, string field = "explosionSettings")
+        {
+            conditionsOnExplosion = SettingsLists.Resolve(conditionsOnExplosion, findCondition, field + ".conditionsOnExplosion", problems);
+        }
+    }
+
+    public struct SplitSettings
+    {
+        public bool splitsOnHit;
+        public bool splitsOnDeath;
+        /// <summary>The children cannot hit the combatant whose hit caused the split.</summary>
+        public bool splitsMissParentsHit;
+        /// <summary>Among all children of one split, each combatant is hit at most once.</summary>
+        public bool splitsHitSameTargetOnce;
+        public int splitAmount;
+        public bool even360Spread;
+        public float splitAngle;
+        public float splitAngleOffsetFromDirection;
+        /// <summary>The children's settings; required when the projectile splits.</summary>
+        [JsonConverter(typeof(SettingsReferenceConverter<ProjectileSettings>))]
+        public ProjectileSettings? splitPrefab;
+        public string? splitParticlePrefab;
+        public float splitParticleSize;
+        /// <summary>Carried with the settings; nothing reads it.</summary>
+        public float splitGap;
+        public Sounds[]? splitSounds;
+    }
+
+    public struct MissileSettings
+    {
+        public bool missilesOnHit;
+        public bool missilesOnDeath;
+        /// <summary>At most this many, one per target.</summary>
+        public int missileAmount;
+        public float missileSpeed;
+        public float missileTargetRadius;
+        public float missileSize;
+        public string? missileParticle;
+    }
+
+    /// <summary>The asset's name, by which other settings refer to it.</summary>
+    public string name = "";
+    /// <summary>The id of its entry in the projectile list; the key a projectile is set up by.</summary>
+    public int id;
+    /// <summary>Pooled template taken for each projectile; its projectile component decides the flight.</summary>
+    public string? projectilePrefab;
+    public float hitDamage;
+    public float hitHeal;
+    public float baseSpeed;
+    public float knockbackAmount;
+    /// <summary>Read from the first settings of a volley only.</summary>
+    public float recoilAmount;
+    public float recoilSnareDuration;
+    /// <summary>Lifetime in seconds on the projectile's own clock.</summary>
+    public float duration = 5f;
+    /// <summary>Seconds after launch during which no combatant is hit.</summary>
+    public float activeDelay;
+    public float spreadAngle;
+    public int maxBounceCount;
+    public int unitPenetrations;
+    public int shots = 1;
+    public float shotgunFanAngle;
+    public float angleOffsetFromDirection;
+    public float colliderRadius = 0.5f;
+    public float triggerRadius = 0.5f;
+    public Status[]? statusesOnHit;
+    [JsonConverter(typeof(SettingsReferenceArrayConverter<ConditionSettings>))]
+    public ConditionSettings[]? conditionsOnHit;
+    public bool penetratesWalls;
+    public bool canMultihitSame;
+    public float multihitInterval;
+    /// <summary>Given to the shooter once per launch; a nameless record gives nothing.</summary>
+    public Status selfStatus;
+    public Scalings scalings;
+    public bool sticksOnFinalHit;
+    public float stickDuration;
+    public bool explodes;
+    public ExplosionSettings explosionSettings;
+    public bool splits;
+    public SplitSettings splitSettings;
+    public bool makesMissiles;
+    public MissileSettings missileSettings;
+    public string? constantCollidableParticlePrefab;
+    public string? constantTriggerParticlePrefab;
+    public string? hitParticlePrefab;
+    public float hitParticleMultiplier = 1f;
+    /// <summary>Muzzle effect, played by the shooters.</summary>
+    public string? shootParticlePrefab;
+    public Sounds[]? hitSounds;
+    public Sounds[]? shootSounds;
+    public Sounds[]? bounceSounds;
+    public bool hitsTeam;
+    public bool hitsEnemies = true;
+    public bool knockbackHitsEveryone;
+    /// <summary>Must be of the kind that matches the template's projectile component.</summary>
+    public SpecialSettings? specialSettings;
+
+    [JsonIgnore] internal bool isReference;
+
+    string INamedSettings.Name { get => name; set => name = value; }
+    int INamedSettings.Id => id;
+    bool INamedSettings.IsReference { get => isReference; set => isReference = value; }
+
+    /// <summary>Faults of the asset's own values; references are checked once resolved.</summary>
+    public void Check(LoadProblems problems)
+    {
+        problems.CheckStatuses(statusesOnHit, nameof(statusesOnHit));
+        problems.CheckStatuses(explosionSettings.statusesOnExplosion, "explosionSettings.statusesOnExplosion");
+        if (!string.IsNullOrEmpty(selfStatus.name) && selfStatus.Fault() is { } f) problems.Add($"selfStatus: {f}");
+    }
+
+    /// <summary>Puts the named settings in place of the stand-ins read from names, then checks what needs them.</summary>
+    public void ResolveReferences(Func<string, ProjectileSettings?> findProjectile, Func<string, ConditionSettings?> findCondition, LoadProblems problems)
+    {
+        conditionsOnHit = SettingsLists.Resolve(conditionsOnHit, findCondition, nameof(conditionsOnHit), problems);
+        explosionSettings.ResolveReferences(findCondition, problems);
+        splitSettings.splitPrefab = SettingsLists.Resolve(splitSettings.splitPrefab, findProjectile, "splitSettings.splitPrefab", problems);
+        if (splits && splitSettings.splitPrefab == null) problems.Add("splits without splitSettings.splitPrefab");
+    }
+
+    public void OnAfterLoad()
+    {
+        var problems = new LoadProblems();
+        Check(problems);
+        ResolveReferences(n => CombatData.ProjectileList?.GetSettings(n), n => CombatData.ConditionList?.GetSettings(n), problems);
+        problems.ThrowIfAny();
+    }
+}
+
+/// <summary>One entry of the projectile list. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
+public struct ProjectileSetting
+{
+    public ProjectileSettings? settings;
+    public bool exclude;
+    public int id;
+}
+
+/// <summary>
+/// Every projectile kind with its id. Loaded by the name "ProjectileList"; each peer looks its settings up here
+/// itself, since projectile ids never travel. Conditions come from "ConditionList".
+/// </summary>
+public sealed class ProjectileListAsset : IDataAsset
+{
+    public List<ProjectileSetting> allProjectiles = new();
+    public int highestUsedId;
+
+    /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
+    public ProjectileSettings? GetSettings(int id)
+    {
+        foreach (var e in allProjectiles)
+            if (e.id == id) return e.settings;
+        return null;
+    }
+
+    /// <summary>The settings of the first entry of that name, or none.</summary>
+    public ProjectileSettings? GetSettings(string name)
+    {
+        foreach (var e in allProjectiles)
+            if (e.settings != null && e.settings.name == name) return e.settings;
+        return null;
+    }
+
+    /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
+    public int GetIndexOf(ProjectileSettings? projectile)
+    {
+        for (int i = 0; i < allProjectiles.Count; i++)
+            if (ReferenceEquals(allProjectiles[i].settings, projectile)) return i;
+        return -1;
+    }
+
+    /// <summary>The shared list's settings of that id; logs nothing.</summary>
+    public static ProjectileSettings? Find(int id) => CombatData.ProjectileList?.GetSettings(id);
+
+    /// <summary>As <see cref="Find"/>, for a set-up that cannot go on without the settings: a miss is logged.</summary>
+    public static ProjectileSettings? FindOrReport(int id)
+    {
+        var s = Find(id);
+        if (s == null) Log.Error("Could not find projectile settings with id: " + id);
+        return s;
+    }
+
+    public void OnAfterLoad()
+    {
+        allProjectiles ??= new();
+        var problems = new LoadProblems();
+        var byName = SettingsLists.CheckEntries(allProjectiles.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems);
+        var conditions = new Lazy<ConditionListAsset?>(() => CombatData.ConditionList);
+        for (int i = 0; i < allProjectiles.Count; i++)
+        {
+            var s = allProjectiles[i].settings;
+            if (s == null) continue;
+            problems.Where = $"entry {i} (\"{s.name}\", id {allProjectiles[i].id})";
+            s.Check(problems);
+            s.ResolveReferences(n => byName.GetValueOrDefault(n), n => conditions.Value?.GetSettings(n), problems);
+        }
+        problems.Where = "";
+        problems.ThrowIfAny();
+    }
+}

@@ -1,0 +1,154 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Delvers.Game;
+
+/// <summary>Designer settings that other settings refer to by name.</summary>
+public interface INamedSettings
+{
+    string Name { get; set; }
+    int Id { get; }
+    /// <summary>A stand-in read from a name; the list that loads it puts the real settings in its place.</summary>
+    bool IsReference { get; set; }
+}
+
+/// <summary>Writes a reference to other settings as their name and reads it back as a stand-in to be resolved.</summary>
+public sealed class SettingsReferenceConverter<T> : JsonConverter<T> where T : class, INamedSettings, new()
+{
+    public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.String)
+            throw new JsonException($"a reference to {typeof(T).Name} is written as its name.");
+        return new T { Name = reader.GetString() ?? "", IsReference = true };
+    }
+
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.Name);
+}
+
+/// <summary>An array of references to other settings, each written as a name.</summary>
+public sealed class SettingsReferenceArrayConverter<T> : JsonConverter<T[]> where T : class, INamedSettings, new()
+{
+    public override T[]? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+            throw new JsonException($"references to {typeof(T).Name} are written as an array of names.");
+        var list = new List<T>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.String)
+                throw new JsonException($"a reference to {typeof(T).Name} is written as its name.");
+            list.Add(new T { Name = reader.GetString() ?? "", IsReference = true });
+        }
+        return list.ToArray();
+    }
+
+    public override void Write(Utf8JsonWriter writer, T[] value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        foreach (var v in value)
+        {
+            if (v == null) writer.WriteNullValue();
+            else writer.WriteStringValue(v.Name);
+        }
+        writer.WriteEndArray();
+    }
+}
+
+/// <summary>What a list asset's load check gathers: every fault found, then one report carrying them all.</summary>
+public sealed class LoadProblems
+{
+    readonly List<string> problems = new();
+    public string Where { get; set; } = "";
+
+    public IReadOnlyList<string> All => problems;
+
+    public void Add(string problem) => problems.Add(Where.Length > 0 ? Where + ": " + problem : problem);
+
+    public void CheckStatuses(Status[]? statuses, string field)
+    {
+        if (statuses == null) return;
+        foreach (var s in statuses)
+            if (s.Fault() is { } f) Add($"{field}: {f}");
+    }
+
+    /// <summary>Raised at the end of a load check, so the loader reports it with the asset's name and keeps the asset.</summary>
+    public void ThrowIfAny()
+    {
+        if (problems.Count > 0) throw new InvalidDataException(string.Join("; ", problems));
+    }
+}
+
+/// <summary>Shared parts of the three list assets' load checks.</summary>
+public static class SettingsLists
+{
+    /// <summary>
+    /// Checks each entry (settings present, listed under their own id, each id and name used once, no id above the
+    /// highest handed out) and returns the settings by name, the first of a repeated name kept.
+    /// </summary>
+    public static Dictionary<string, T> CheckEntries<T>(IReadOnlyList<(T? settings, int id)> entries, int highestUsedId, LoadProblems problems)
+        where T : class, INamedSettings
+    {
+        var byName = new Dictionary<string, T>(StringComparer.Ordinal);
+        var firstOfId = new Dictionary<int, int>();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var (settings, id) = entries[i];
+            problems.Where = settings == null ? $"entry {i} (id {id})" : $"entry {i} (\"{settings.Name}\", id {id})";
+            if (firstOfId.TryGetValue(id, out int first)) problems.Add($"id {id} is already used by entry {first}, which is the one found");
+            else firstOfId[id] = i;
+            if (id > highestUsedId) problems.Add($"id {id} is above the highest used id {highestUsedId}");
+            if (settings == null)
+            {
+                problems.Add("no settings");
+                continue;
+            }
+            if (settings.Id != id) problems.Add($"the settings carry id {settings.Id}");
+            if (!byName.TryAdd(settings.Name, settings)) problems.Add($"the name \"{settings.Name}\" is already used");
+        }
+        problems.Where = "";
+        return byName;
+    }
+
+    /// <summary>The settings a stand-in names, or none (reported) when no list holds them.</summary>
+    public static T? Resolve<T>(T? reference, Func<string, T?> find, string field, LoadProblems problems) where T : class, INamedSettings
+    {
+        if (reference == null || !reference.IsReference) return reference;
+        var found = find(reference.Name);
+        if (found == null) problems.Add($"{field}: \"{reference.Name}\" is not listed");
+        return found;
+    }
+
+    /// <summary>The array with each stand-in replaced; names that no list holds are reported and left out.</summary>
+    public static T[]? Resolve<T>(T[]? references, Func<string, T?> find, string field, LoadProblems problems) where T : class, INamedSettings
+    {
+        if (references == null) return null;
+        var result = new List<T>(references.Length);
+        foreach (var r in references)
+            if (Resolve(r, find, field, problems) is { } s) result.Add(s);
+        return result.ToArray();
+    }
+}
+
+/// <summary>The lists loaded by name once and kept; a failed load is tried again at the next lookup.</summary>
+public static class CombatData
+{
+    static ProjectileListAsset? pla;
+    static ConditionListAsset? cla;
+    static PositionalListAsset? pola;
+
+    static CombatData() => GameLoop.AddModule(new ResetModule());
+
+    public static ProjectileListAsset? ProjectileList => pla ??= Resources.Load<ProjectileListAsset>(ConstantHolder.projectileListName);
+    public static ConditionListAsset? ConditionList => cla ??= Resources.Load<ConditionListAsset>(ConstantHolder.conditionListName);
+    public static PositionalListAsset? PositionalList => pola ??= Resources.Load<PositionalListAsset>(ConstantHolder.positionalListName);
+
+    sealed class ResetModule : EngineModule
+    {
+        protected override void Reset()
+        {
+            pla = null;
+            cla = null;
+            pola = null;
+        }
+    }
+}

@@ -1,0 +1,303 @@
+using Delvers.Game;
+using Xunit;
+
+namespace Delvers.Tests;
+
+public class CombatDataTests
+{
+    static List<(LogLevel level, string line)> Capture()
+    {
+        var lines = new List<(LogLevel, string)>();
+        Log.Line += (level, line) => lines.Add((level, line));
+        return lines;
+    }
+
+    static string Errors(List<(LogLevel level, string line)> lines) =>
+        string.Join("\n", lines.Where(l => l.level != LogLevel.Info).Select(l => l.line));
+
+    const string Conditions = """
+        { "allConditions": [
+            { "id": 1, "settings": { "name": "Burning", "id": 1, "tickSettings": { "conditionsOnTick": ["Chilled"] } } },
+            { "id": 2, "settings": { "name": "Chilled", "id": 2 } }
+          ], "highestUsedId": 2 }
+        """;
+
+    [Fact]
+    public void ShippedListsLoadWithoutFaultsAndResolveTheirReferences()
+    {
+        Engine.Reset();
+        var lines = Capture();
+        var projectiles = CombatData.ProjectileList;
+        var conditions = CombatData.ConditionList;
+        var positionals = CombatData.PositionalList;
+        Assert.True(Errors(lines).Length == 0, Errors(lines));
+        Assert.NotNull(projectiles);
+        Assert.NotNull(conditions);
+        Assert.NotNull(positionals);
+        Assert.True(projectiles!.allProjectiles.Count >= 3);
+        Assert.True(conditions!.allConditions.Count >= 3);
+        Assert.True(positionals!.allPositionals.Count >= 3);
+        Assert.All(projectiles.allProjectiles, e => Assert.Equal(e.id, e.settings!.id));
+        Assert.All(conditions.allConditions, e => Assert.Equal(e.id, e.settings!.id));
+        Assert.All(positionals.allPositionals, e => Assert.Equal(e.id, e.settings!.id));
+
+        // References come back as the listed objects themselves, across lists too.
+        var grenade = projectiles.GetSettings("Frost Grenade")!;
+        Assert.Same(projectiles.GetSettings("Shard"), grenade.splitSettings.splitPrefab);
+        Assert.Same(conditions.GetSettings("Chilled"), Assert.Single(grenade.explosionSettings.conditionsOnExplosion!));
+        var fireball = projectiles.GetSettings("Enemy Fireball")!;
+        Assert.Same(conditions.GetSettings("Burning"), Assert.Single(fireball.conditionsOnHit!));
+        Assert.Same(conditions.GetSettings(1), positionals.GetSettings(1)!.tickSettings.conditionsOnTick![0]);
+        Assert.Equal(Sounds.Laser_hit, projectiles.GetSettings(1)!.hitSounds![0]);
+    }
+
+    [Fact]
+    public void LookupsFindTheFirstEntryOfAnIdWhateverItsExclusion()
+    {
+        Engine.Reset();
+        Resources.Register("ConditionList", Resources.FromJson<ConditionListAsset>(Conditions, "ConditionList")!);
+        var lines = Capture();
+        var projectiles = Resources.FromJson<ProjectileListAsset>("""
+            { "allProjectiles": [
+                { "id": 4, "exclude": true, "settings": { "name": "A", "id": 4 } },
+                { "id": 4, "settings": { "name": "B", "id": 4 } },
+                { "id": 7, "settings": { "name": "C", "id": 7 } }
+              ], "highestUsedId": 7 }
+            """, "Dupes")!;
+        var conditions = Resources.FromJson<ConditionListAsset>("""
+            { "allConditions": [
+                { "id": 3, "exclude": true, "settings": { "name": "A", "id": 3 } },
+                { "id": 3, "settings": { "name": "B", "id": 3 } }
+              ], "highestUsedId": 3 }
+            """, "Dupes")!;
+        var positionals = Resources.FromJson<PositionalListAsset>("""
+            { "allPositionals": [
+                { "id": 9, "exclude": true, "settings": { "name": "A", "id": 9 } },
+                { "id": 9, "settings": { "name": "B", "id": 9 } }
+              ], "highestUsedId": 9 }
+            """, "Dupes")!;
+
+        Assert.Equal("A", projectiles.GetSettings(4)!.name);
+        Assert.Equal("C", projectiles.GetSettings(7)!.name);
+        Assert.Null(projectiles.GetSettings(5));
+        Assert.Equal("A", conditions.GetSettings(3)!.name);
+        Assert.Null(conditions.GetSettings(4));
+        Assert.Equal("A", positionals.GetSettings(9)!.name);
+        Assert.Null(positionals.GetSettings(0));
+
+        Assert.Equal(1, projectiles.GetIndexOf(projectiles.allProjectiles[1].settings));
+        Assert.Equal(-1, projectiles.GetIndexOf(new ProjectileSettings { name = "A", id = 4 }));
+        Assert.Equal(-1, conditions.GetIndexOf(new ConditionSettings()));
+        Assert.Equal(1, positionals.GetIndexOf(positionals.allPositionals[1].settings));
+        Assert.Equal(-1, positionals.GetIndexOf(new PositionalSettings()));
+        // The repeated ids are reported, yet the lookups above are unchanged by the report.
+        Assert.Equal(3, lines.Count(l => l.level == LogLevel.Error && l.line.Contains("Resource \"Dupes\"") && l.line.Contains("already used by entry 0")));
+    }
+
+    [Fact]
+    public void SharedLookupsLogTheSetUpLineOnlyWhenAskedAndOnlyOnAMiss()
+    {
+        Engine.Reset();
+        var lines = Capture();
+        Assert.NotNull(ProjectileListAsset.FindOrReport(1));
+        Assert.NotNull(ConditionListAsset.FindOrReport(1));
+        Assert.NotNull(PositionalListAsset.FindOrReport(1));
+        Assert.Null(ProjectileListAsset.Find(999));
+        Assert.Empty(lines);
+
+        Assert.Null(ProjectileListAsset.FindOrReport(999));
+        Assert.Null(ConditionListAsset.FindOrReport(-3));
+        Assert.Null(PositionalListAsset.FindOrReport(42));
+        Assert.Equal(new[]
+        {
+            (LogLevel.Error, "Could not find projectile settings with id: 999"),
+            (LogLevel.Error, "Could not find condition settings with id: -3"),
+            (LogLevel.Error, "Could not find positional settings with id: 42"),
+        }, lines);
+    }
+
+    [Fact]
+    public void AMissingListGivesNoneAndIsTriedAgainAtTheNextLookup()
+    {
+        Engine.Reset();
+        string saved = Resources.ContentDirectory;
+        string empty = Directory.CreateTempSubdirectory("delvers-combat").FullName;
+        try
+        {
+            Resources.ContentDirectory = empty;
+            var lines = Capture();
+            Assert.Null(ProjectileListAsset.Find(1));
+            Assert.Null(PositionalListAsset.FindOrReport(1));
+            Assert.Contains((LogLevel.Error, "Could not find positional settings with id: 1"), lines);
+
+            Resources.Register("ProjectileList", new ProjectileListAsset
+            {
+                allProjectiles = { new ProjectileSetting { id = 1, settings = new ProjectileSettings { name = "Late", id = 1 } } },
+                highestUsedId = 1,
+            });
+            Assert.Equal("Late", ProjectileListAsset.Find(1)!.name);
+        }
+        finally
+        {
+            Resources.ContentDirectory = saved;
+            Directory.Delete(empty, true);
+        }
+    }
+
+    [Fact]
+    public void LoadChecksReportEveryFaultWithTheAssetsNameAndKeepTheAssetAsLeft()
+    {
+        Engine.Reset();
+        Resources.Register("ConditionList", Resources.FromJson<ConditionListAsset>(Conditions, "ConditionList")!);
+        var lines = Capture();
+        var list = Resources.FromJson<ProjectileListAsset>("""
+            { "allProjectiles": [
+                { "id": 1, "settings": { "name": "Good", "id": 1, "conditionsOnHit": ["Burning", "Nowhere"] } },
+                { "id": 2, "settings": { "name": "Wrong Id", "id": 5 } },
+                { "id": 1, "settings": { "name": "Repeat", "id": 1 } },
+                { "id": 3 },
+                { "id": 9, "settings": { "name": "Past Highest", "id": 9 } },
+                { "id": 4, "settings": { "name": "Bad Statuses", "id": 4,
+                    "statusesOnHit": [ { "name": "Stun" }, { "name": "Spin", "duration": 1, "angleModifierAmount": -1.5 }, { "name": "Fine", "isInfinite": true } ],
+                    "selfStatus": { "name": "Self" } } },
+                { "id": 5, "settings": { "name": "No Children", "id": 5, "splits": true } },
+                { "id": 6, "settings": { "name": "Lost Children", "id": 6, "splits": true, "splitSettings": { "splitPrefab": "Nobody" } } },
+                { "id": 7, "settings": { "name": "Good", "id": 7 } }
+              ], "highestUsedId": 8 }
+            """, "Broken Projectiles");
+
+        Assert.NotNull(list);
+        Assert.Equal(9, list!.allProjectiles.Count);
+        var error = Assert.Single(lines, l => l.level == LogLevel.Error).line;
+        Assert.StartsWith("Resource \"Broken Projectiles\": ", error);
+        foreach (var fault in new[]
+        {
+            "entry 0 (\"Good\", id 1): conditionsOnHit: \"Nowhere\" is not listed",
+            "entry 1 (\"Wrong Id\", id 2): the settings carry id 5",
+            "entry 2 (\"Repeat\", id 1): id 1 is already used by entry 0, which is the one found",
+            "entry 3 (id 3): no settings",
+            "entry 4 (\"Past Highest\", id 9): id 9 is above the highest used id 8",
+            "entry 5 (\"Bad Statuses\", id 4): statusesOnHit: status \"Stun\" is finite with duration 0",
+            "entry 5 (\"Bad Statuses\", id 4): statusesOnHit: status \"Spin\" has a turn modifier -1.5 below -1",
+            "entry 5 (\"Bad Statuses\", id 4): selfStatus: status \"Self\" is finite with duration 0",
+            "entry 6 (\"No Children\", id 5): splits without splitSettings.splitPrefab",
+            "entry 7 (\"Lost Children\", id 6): splitSettings.splitPrefab: \"Nobody\" is not listed",
+            "entry 8 (\"Good\", id 7): the name \"Good\" is already used",
+        })
+            Assert.Contains(fault, error);
+        Assert.DoesNotContain("Fine", error);
+
+        // What could be resolved is; what could not is left out.
+        var good = list.GetSettings(1)!;
+        Assert.Equal("Good", good.name);
+        Assert.Equal(1, Assert.Single(good.conditionsOnHit!).id);
+        Assert.Null(list.GetSettings(6)!.splitSettings.splitPrefab);
+        Assert.Equal("Wrong Id", list.GetSettings(2)!.name);
+        Assert.Null(list.GetSettings(3));
+    }
+
+    [Fact]
+    public void ConditionAndPositionalChecksReportWithTheirNames()
+    {
+        Engine.Reset();
+        Resources.Register("ConditionList", Resources.FromJson<ConditionListAsset>(Conditions, "ConditionList")!);
+        var lines = Capture();
+        var conditions = Resources.FromJson<ConditionListAsset>("""
+            { "allConditions": [
+                { "id": 1, "settings": { "name": "Self Loop", "id": 1, "conditionsOnApply": ["Self Loop", "Ghost"],
+                    "tickSettings": { "statusesOnTick": [ { "name": "Zero" } ] } } },
+                { "id": 2, "settings": { "name": "Other", "id": 3 } }
+              ], "highestUsedId": 2 }
+            """, "Bad Conditions")!;
+        var positionals = Resources.FromJson<PositionalListAsset>("""
+            { "allPositionals": [
+                { "id": 1, "settings": { "name": "Pool", "id": 1,
+                    "tickSettings": { "conditionsOnTick": ["Chilled", "Ghost"] },
+                    "onEnterSettings": { "statusesOnEnter": [ { "name": "Zero" } ], "conditionsOnEnter": ["Burning"] } } },
+                { "id": 1, "settings": { "name": "Twin", "id": 1 } }
+              ], "highestUsedId": 1 }
+            """, "Bad Positionals")!;
+
+        var errors = lines.Where(l => l.level == LogLevel.Error).Select(l => l.line).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("Resource \"Bad Conditions\": ", errors[0]);
+        Assert.Contains("entry 0 (\"Self Loop\", id 1): conditionsOnApply: \"Ghost\" is not listed", errors[0]);
+        Assert.Contains("entry 0 (\"Self Loop\", id 1): tickSettings.statusesOnTick: status \"Zero\" is finite with duration 0", errors[0]);
+        Assert.Contains("entry 1 (\"Other\", id 2): the settings carry id 3", errors[0]);
+        Assert.StartsWith("Resource \"Bad Positionals\": ", errors[1]);
+        Assert.Contains("entry 0 (\"Pool\", id 1): tickSettings.conditionsOnTick: \"Ghost\" is not listed", errors[1]);
+        Assert.Contains("entry 0 (\"Pool\", id 1): onEnterSettings.statusesOnEnter: status \"Zero\" is finite with duration 0", errors[1]);
+        Assert.Contains("entry 1 (\"Twin\", id 1): id 1 is already used by entry 0", errors[1]);
+
+        var loop = conditions.GetSettings(1)!;
+        Assert.Same(loop, Assert.Single(loop.conditionsOnApply!));
+        var pool = positionals.GetSettings(1)!;
+        Assert.Equal(2, Assert.Single(pool.tickSettings.conditionsOnTick!).id);
+        Assert.Equal(1, Assert.Single(pool.onEnterSettings.conditionsOnEnter!).id);
+        Assert.Equal("Pool", positionals.GetSettings(1)!.name);
+    }
+
+    [Fact]
+    public void AListWrittenOutKeepsReferencesAsNamesAndReadsBackTheSame()
+    {
+        Engine.Reset();
+        var lines = Capture();
+        var list = CombatData.ProjectileList!;
+        string json = Resources.ToJson(list, "ProjectileList");
+        Assert.Contains("\"splitPrefab\": \"Shard\"", json);
+        Assert.Contains("\"Chilled\"", json);
+        var back = Resources.FromJson<ProjectileListAsset>(json, "ProjectileList")!;
+        Assert.Empty(lines);
+        var grenade = back.GetSettings("Frost Grenade")!;
+        Assert.Same(back.GetSettings("Shard"), grenade.splitSettings.splitPrefab);
+        Assert.Equal(list.GetSettings("Frost Grenade")!.explosionSettings.explosionRadius, grenade.explosionSettings.explosionRadius);
+        Assert.Equal(list.allProjectiles.Select(e => e.id), back.allProjectiles.Select(e => e.id));
+    }
+
+    [Theory]
+    [InlineData(true, 2f, 1f, 0f, 10f)]
+    [InlineData(true, 2f, 1f, 2f, 10f)]
+    [InlineData(true, 2f, 1f, 2.5f, 15f)]
+    [InlineData(true, 2f, 1f, 3f, 20f)]
+    [InlineData(true, 2f, 1f, 30f, 20f)]
+    [InlineData(false, 2f, 1f, 2.5f, 10f)]
+    [InlineData(false, 0f, 0f, 5f, 10f)]
+    [InlineData(true, 2f, 0f, 1.9f, 10f)]
+    [InlineData(true, 2f, 0f, 2f, 20f)]
+    [InlineData(true, 0f, 0f, 0f, 20f)]
+    public void ScalingHoldsTheBaseMovesLinearlyThenHoldsTheTarget(bool on, float delay, float length, float age, float expected)
+    {
+        var s = new ProjectileSettings.ScalingSettings { useScaling = on, scaleDelay = delay, scaleDuration = length, targetAmount = 20f };
+        float value = s.GetScaledAmount(age, 10f);
+        Assert.False(float.IsNaN(value));
+        Assert.Equal(expected, value, 4);
+    }
+
+    [Fact]
+    public void NewAndSparselyWrittenSettingsHaveTheirDefaults()
+    {
+        Engine.Reset();
+        foreach (var p in new[] { new ProjectileSettings(), Resources.FromJson<ProjectileSettings>("{ \"name\": \"Bare\" }", "Bare")! })
+        {
+            Assert.Equal(5f, p.duration);
+            Assert.Equal(1, p.shots);
+            Assert.Equal(0.5f, p.colliderRadius);
+            Assert.Equal(0.5f, p.triggerRadius);
+            Assert.Equal(1f, p.hitParticleMultiplier);
+            Assert.True(p.hitsEnemies);
+            Assert.False(p.hitsTeam || p.explodes || p.splits || p.makesMissiles || p.scalings.speedScaling.useScaling);
+            Assert.Null(p.statusesOnHit);
+            Assert.Null(p.selfStatus.name);
+        }
+        var positional = Resources.FromJson<PositionalSettings>("{ \"name\": \"Bare\" }", "Bare")!;
+        Assert.True(positional.hitsEnemies && new PositionalSettings().hitsEnemies);
+        Assert.False(positional.hitsTeam || positional.canHitItselfIfHitsTeam || positional.knocbackHitsEveryone);
+        var c = new ConditionSettings();
+        Assert.False(c.isInfinite || c.stacks || c.ticks || c.interactRemovable || c.murderRemovable || c.summonedAsChild
+            || c.constantParticleOnUnitTop || c.tickSettings.ticksAsExplosion || c.interactRemovableSettings.targetCanRemoveFromItself);
+        Assert.Equal(0f, c.conditionDuration + c.applyingDelay + c.damageOnApply);
+        Assert.Empty(new ProjectileListAsset().allProjectiles);
+        Assert.Empty(new ConditionListAsset().allConditions);
+        Assert.Empty(new PositionalListAsset().allPositionals);
+    }
+}
