@@ -44,7 +44,7 @@ public struct Attack
     /// <summary>What launched the hit; carried along, never read by the combat code.</summary>
     public string? launcher;
     /// <summary>The unit credited with the hit; a hit needs one.</summary>
-    public NetworkedBehaviour? source;
+    public Unit? source;
     /// <summary>Put on the target after the hit; may be empty or absent.</summary>
     public Status[]? statuses;
     /// <summary>Fraction of the scaled damage returned to the source as a heal.</summary>
@@ -56,7 +56,7 @@ public struct Heal
 {
     public float amount;
     public string? launcher;
-    public NetworkedBehaviour? source;
+    public Unit? source;
 }
 
 /// <summary>
@@ -100,9 +100,9 @@ public struct Status
 public record struct StatusTargeted
 {
     public string statusName;
-    public NetworkedBehaviour? target;
+    public CombatObject? target;
 
-    public StatusTargeted(string statusName, NetworkedBehaviour? target)
+    public StatusTargeted(string statusName, CombatObject? target)
     {
         this.statusName = statusName;
         this.target = target;

@@ -7,7 +7,7 @@ namespace Delvers.Game;
 /// handed to the slot owner's device. Here: creation and parking, binding to its lobby player, the roster, the
 /// starting health and the disconnection that frees the slot.
 /// </summary>
-public sealed class PlayerUnit : NetworkedBehaviour
+public sealed class PlayerUnit : Unit
 {
     public const string TemplateName = "Player";
 
@@ -16,28 +16,18 @@ public sealed class PlayerUnit : NetworkedBehaviour
     public event PlayerDelegate? OnPlayerDisconnect;
     public event PlayerDelegate? OnPlayerDestroyed;
 
-    public float maxHitpoints = 100f;
-    float hitpoints;
-    bool isDead;
     bool disconnected;
-    string unitName = "";
-    Rgba color;
     Material? playerMat;
     Material? gunMat;
     Sounds[] hurtSounds = Array.Empty<Sounds>();
 
     public LobbyPlayer? LobbyPlayer { get; private set; }
-    public bool Active { get; set; }
-    public bool IsDead { get => isDead; set => isDead = value; }
+    public new bool IsDead { get => isDead; set => isDead = value; }
     public bool Disconnected => disconnected;
-    public float MaxHitpoints => maxHitpoints;
-    public string UnitName => unitName;
-    public Rgba Color => color;
     public Material? PlayerMaterial => playerMat;
     public Material? GunMaterial => gunMat;
     public Sounds[] HurtSounds => hurtSounds;
 
-    public float GetHitpoints() => hitpoints;
     public void SetHitpoints(float value) => hitpoints = value;
 
     public static void RegisterTemplate()
@@ -53,7 +43,11 @@ public sealed class PlayerUnit : NetworkedBehaviour
         });
     }
 
-    protected override void OnCreate() => hitpoints = maxHitpoints;
+    public PlayerUnit()
+    {
+        maxHitpoints = 100f;
+        team = (int)Teams.Player;
+    }
 
     public override void OnNetworkInstantiate(MessageInfo info)
     {
@@ -75,7 +69,11 @@ public sealed class PlayerUnit : NetworkedBehaviour
         lp.SetUnit(this);
     }
 
-    protected override void OnFirstFrame() => CmdAddSelf();
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        CmdAddSelf();
+    }
 
     /// <summary>The master lists the unit; the others learn it from the roster's stream.</summary>
     public void CmdAddSelf()
@@ -97,8 +95,6 @@ public sealed class PlayerUnit : NetworkedBehaviour
         this.hurtSounds = hurtSounds;
     }
 
-    public void Activate() => Active = true;
-
     /// <summary>The player of this unit has left: the lobby player frees the slot; the owner removes the unit once no fight runs.</summary>
     public void Disconnect()
     {
@@ -117,6 +113,7 @@ public sealed class PlayerUnit : NetworkedBehaviour
 
     protected override void OnFrame()
     {
+        base.OnFrame();
         if (!disconnected || !View.IsMine) return;
         if (CombatManager.GetManager() is { } cm && cm.InCombat()) return;
         Network.Destroy(GameObject);
@@ -124,6 +121,7 @@ public sealed class PlayerUnit : NetworkedBehaviour
 
     protected override void OnDestroyed()
     {
+        base.OnDestroyed();
         OnPlayerDestroyed?.Invoke(this);
         StopAllRoutines();
         PlayerManager.RemovePlayer(GameObject);

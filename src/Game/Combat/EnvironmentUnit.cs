@@ -1,0 +1,50 @@
+using Delvers.Net;
+
+namespace Delvers.Game;
+
+/// <summary>The invisible, immune unit of team Environment that stands as the source of prop and puzzle area effects.</summary>
+public sealed class EnvironmentUnit : Unit
+{
+    public const string TemplateName = "Enviro Unit";
+
+    public Teams myTeam = Teams.Environment;
+
+    /// <summary>Whether the destructible-prop manager exists; it takes the unit once it does.</summary>
+    public static Func<bool>? PropManagerExists;
+    /// <summary>The destructible-prop manager's hand-off of the unit.</summary>
+    public static Action<EnvironmentUnit>? SetEnviroUnit;
+
+    public static void RegisterTemplate() => Templates.Register(TemplateName, g =>
+    {
+        g.AddComponent<NetworkView>();
+        g.AddComponent<EnvironmentUnit>();
+    });
+
+    protected override void OnCreate()
+    {
+        team = (int)myTeam;
+        base.OnCreate();
+    }
+
+    public override bool Inflict(Attack attack, bool showText, int[] conditionSettingIds) => false;
+
+    public override void PlayLifeStealParticle() { }
+
+    public override void OnNetworkInstantiate(MessageInfo info)
+    {
+        if (!RoomManager.JoiningPreparationsReady())
+        {
+            RoomManager.StoreObject(GameObject, info);
+            return;
+        }
+        base.OnNetworkInstantiate(info);
+        StartRoutine(WaitForManager());
+    }
+
+    System.Collections.IEnumerator WaitForManager()
+    {
+        while (PropManagerExists?.Invoke() != true) yield return null;
+        SetEnviroUnit?.Invoke(this);
+        Activate();
+    }
+}

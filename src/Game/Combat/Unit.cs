@@ -1,0 +1,161 @@
+using Delvers.Net;
+using System.Numerics;
+
+namespace Delvers.Game;
+
+/// <summary>
+/// The combatant that moves and turns: base speeds under the status factors and upgrade multipliers, the look it
+/// turns toward, the knockback its physics step carries out, an active flag, a colour and name, its own upgrade set,
+/// the enrage factors and the lifesteal particle.
+/// </summary>
+public abstract class Unit : CombatObject
+{
+    public const float knockBackFriction = 20f;
+    public const float knockbackIntensity = 1f;
+    public const float lifestealParticleGap = 0.1f;
+
+    public float baseSpeed;
+    public float baseAngleSpeed;
+    public float knockbackResistance = 1f;
+    public Sounds wallBounceSound;
+    public bool immobile;
+    protected Rgba color = Rgba.White;
+    protected string unitName = "";
+    protected Vector3 targetLook;
+    protected Vector3 knockbackVector;
+    protected UnitUpgrades localUnitUpgrades = new();
+    protected UnitUpgrades cleanUnitUpgrades = new();
+    public event OnDeathDelegate? OnDestruction;
+    bool active;
+    float lifestealParticleTime;
+
+    public Rgba Color => color;
+    public string UnitName => unitName;
+    public virtual bool Active { get => active; set => active = value; }
+    public virtual UnitUpgrades UnitUpgrades => localUnitUpgrades;
+    public UnitUpgrades LocalUnitUpgrades => localUnitUpgrades;
+    public override float MaxHitpoints => maxHitpoints * UnitUpgrades.hitpointMultiplier;
+    public Vector3 KnockbackVector { get => knockbackVector; set => knockbackVector = value; }
+    public Vector3 TargetLook => targetLook;
+
+    public void SetTeam(Teams t) => team = (int)t;
+
+    public override bool Inflict(Attack attack, bool showText, int[] conditionSettingIds)
+    {
+        attack.damage *= UnitUpgrades.damageTakenMultiplier;
+        return base.Inflict(attack, showText, conditionSettingIds);
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        if (ControlledHere) TurnToTarget(GetAngleSpeed());
+        // while active, alive and on the master: the timed and on-touch area-effect upgrades go here
+        if (!isDead && Active && !regenerates && ControlledHere && UnitUpgrades.regenerationUpgraded)
+            TryRegenerate(UnitUpgrades.regenerationSettings);
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!Active || isDead || !(Network.IsMasterClient || !Network.InRoom)) return;
+        // the on-move area-effect upgrades count the travel from lastPos here
+        localUnitUpgrades.lastPos = Transform.Position;
+    }
+
+    public void Activate(float delay) => Invoke(Activate, delay);
+
+    public virtual void Activate()
+    {
+        Active = true;
+        localUnitUpgrades.lastPos = Transform.Position;
+        // positionalTravelAmount - 0.1 once the upgrade manager has the area-effect gaps
+        localUnitUpgrades.travelAmount = -0.1f;
+    }
+
+    public virtual void Deactivate() => Active = false;
+    public bool GetActiveState() => Active;
+
+    public override void DamageTaken()
+    {
+        // on the master: the on-damaged area-effect upgrades go here
+        base.DamageTaken();
+    }
+
+    public override void Die()
+    {
+        if (isDead) return;
+        if (knockbackVector != Vector3.Zero)
+            Transform.Rotation = Maths.LookRotation(-Vector3.Normalize(knockbackVector), Transform.Up);
+        base.Die();
+        // on the master: the on-death area-effect upgrades go here
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        OnDestruction?.Invoke(this);
+    }
+
+    public virtual void Move(Vector3 direction) { }
+
+    public virtual void Look(Vector3 direction)
+    {
+        if (!isDead) targetLook = direction;
+    }
+
+    public virtual void TurnToTarget(float angleSpeed)
+    {
+        var flat = new Vector3(targetLook.X, 0f, targetLook.Z);
+        var f = Maths.RotateTowards(Transform.Forward, flat, angleSpeed * 0.017453292f * Time.DeltaTime, 0f);
+        if (f.LengthSquared() > 1e-12f) Transform.Rotation = Maths.LookRotation(f);
+    }
+
+    public void SnapToTarget()
+    {
+        if (targetLook.LengthSquared() > 1e-12f) Transform.Rotation = Maths.LookRotation(targetLook);
+    }
+
+    public virtual float GetSpeed() => baseSpeed * GetSlow() * GetBoost() * UnitUpgrades.movementSpeedMultiplier;
+    public virtual float GetAngleSpeed() => baseAngleSpeed * GetAngleSlow() * GetAngleBoost() * UnitUpgrades.angleSpeedMultiplier;
+
+    public override bool Immobile() => base.Immobile() || immobile;
+
+    /// <summary>Carries the push out for one fixed step: moves the body and lets friction wear the push down.</summary>
+    public virtual void HandleKnockback(GameObject body)
+    {
+        if (knockbackVector == Vector3.Zero || Immobile()) return;
+        // the ray against "Level" and "Unit Barrier" that reflects the push and plays wallBounceSound goes here
+        float dt = Time.DeltaTime;
+        body.Transform.Position = Transform.Position + knockbackVector * dt;
+        knockbackVector = Maths.MoveTowards(knockbackVector, Vector3.Zero, knockbackIntensity * knockBackFriction * dt * knockbackIntensity);
+    }
+
+    public override void GetKnockedBack(Vector3 knockback, float amount)
+    {
+        if (knockbackResistance == 0f || Immobile()) return;
+        float strength = KnockbackDiminish(MathF.Max(knockbackVector.Length(), amount / knockbackResistance * knockbackIntensity));
+        var flat = new Vector3(knockback.X, 0f, knockback.Z);
+        if (flat.LengthSquared() > 0f) knockbackVector += Vector3.Normalize(flat) * amount / knockbackResistance;
+        if (knockbackVector.LengthSquared() > 0f) knockbackVector = Vector3.Normalize(knockbackVector) * strength;
+    }
+
+    public virtual void PlayLifeStealParticle()
+    {
+        if (!(Time.Now > lifestealParticleTime + lifestealParticleGap)) return;
+        lifestealParticleTime = Time.Now;
+        // the combat manager's red lifesteal particle, sized ColliderSize() and following the unit, plays here
+    }
+
+    public static float GetEnrageRatio(float ratio, float minHp, float maxHp) => Math.Clamp((ratio - minHp) / (maxHp - minHp), 0f, 1f);
+
+    public float GetEnrageAmount(float modifier)
+    {
+        var u = UnitUpgrades;
+        if (!u.enrageUpgraded) return 1f;
+        float value = modifier + (1f - modifier) * GetEnrageRatio(hitpoints / MaxHitpoints, u.enrageSettings.minHp, u.enrageSettings.maxHp);
+        return isDead ? MathF.Min(1f, value) : value;
+    }
+
+    public float GetEnrageDamage() => GetEnrageAmount(UnitUpgrades.enrageSettings.minDamageModifier);
+    public float GetEnrageSize() => GetEnrageAmount(UnitUpgrades.enrageSettings.minSizeModifier);
+}
