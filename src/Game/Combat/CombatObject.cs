@@ -56,6 +56,7 @@ public abstract partial class CombatObject : NetworkedBehaviour
     protected bool combatantAdded;
     protected Transform? activeTransform;
     protected float startHeight;
+    bool applyingHit;
 
     public int Team { get => team; set => team = value; }
     public bool IsDead => isDead;
@@ -173,7 +174,9 @@ public abstract partial class CombatObject : NetworkedBehaviour
         var ids = conditionSettingIds ?? Array.Empty<int>();
         if (attack.attackType.CarriesOnInflictConditions() && s != null)
             ids = ids.Concat(s.UnitUpgrades.onInflictConditions).Distinct().ToArray();
-        Rpc(nameof(RpcTakeDamage), CallTarget.All, damage, hitpoints, showText, s != null ? s.ViewId : 0, ids);
+        applyingHit = true;
+        try { Rpc(nameof(RpcTakeDamage), CallTarget.All, damage, hitpoints, showText, s != null ? s.ViewId : 0, ids); }
+        finally { applyingHit = false; }
         if (attack.statuses != null)
             foreach (var st in attack.statuses) SetStatus(new[] { st });
         return hitpoints <= 0f;
@@ -187,7 +190,8 @@ public abstract partial class CombatObject : NetworkedBehaviour
         bool targetPlayer = this is PlayerUnit;
         bool sourceHere = s.Exists() && s!.ControlledHere;
         bool targetHere = ControlledHere;
-        if ((Network.IsMasterClient && !targetPlayer && !sourceHere) || (!targetHere && !sourceHere))
+        // the applying peer took the hit off in Inflict already
+        if (!applyingHit && ((Network.IsMasterClient && !targetPlayer && !sourceHere) || (!targetHere && !sourceHere)))
             hitpoints = Math.Clamp(hitpoints - amount, -1f, MaxHitpoints);
         DamageTaken();
         if (isDead) return;
