@@ -1,0 +1,99 @@
+using System.Numerics;
+using Delvers.Game;
+using Delvers.Net;
+using Xunit;
+using static Delvers.Tests.CombatRig;
+
+namespace Delvers.Tests;
+
+/// <summary>The immune environment unit, the unit decayer, and the player unit as a unit.</summary>
+public class EnvironmentUnitTests
+{
+    [Fact]
+    public void TheEnvironmentUnitIsImmuneAndActivatesOnceThePropManagerExists()
+    {
+        var rig = Offline();
+        bool manager = false;
+        EnvironmentUnit? handed = null;
+        EnvironmentUnit.PropManagerExists = () => manager;
+        EnvironmentUnit.SetEnviroUnit = u => handed = u;
+        try
+        {
+            var env = Network.InstantiateForRoom(EnvironmentUnit.TemplateName, Vector3.Zero, Quaternion.Identity)!.GetComponent<EnvironmentUnit>()!;
+            Assert.Equal((int)Teams.Environment, env.Team);
+            var player = Spawn(Teams.Player);
+            rig.Frames(5);
+            Assert.False(env.GetActiveState());
+            Assert.False(env.Inflict(Hit(50f, player), true, Array.Empty<int>()));
+            Assert.False(env.Inflict(Hit(50f, env), true, Array.Empty<int>()));
+            Assert.Equal(env.MaxHitpoints, env.GetHitpoints());
+
+            manager = true;
+            rig.Frames(2);
+            Assert.Same(env, handed);
+            Assert.True(env.GetActiveState());
+        }
+        finally
+        {
+            EnvironmentUnit.PropManagerExists = null;
+            EnvironmentUnit.SetEnviroUnit = null;
+        }
+    }
+
+    [Fact]
+    public void TheDecayerTicksOnlyWhileItsUnitIsActiveAndStealsNothing()
+    {
+        var rig = Offline();
+        var u = Spawn();
+        u.LocalUnitUpgrades.lifestealMultiplier = 3f;
+        u.LocalUnitUpgrades.onInflictConditions = new[] { 4 };
+        var decay = u.GameObject.AddComponent<UnitDecayer>();
+        decay.damage = 2f;
+        decay.tickGap = 0f;
+        rig.Frames(10);
+        Assert.Equal(100f, u.GetHitpoints());             // inactive: never ticks
+
+        u.Activate();
+        rig.Frames(10);                                   // gap 0: one tick a frame
+        Assert.Equal(80f, u.GetHitpoints());
+
+        decay.tickGap = 0.5f;
+        rig.Frames(60);
+        Assert.InRange(u.GetHitpoints(), 74f, 78f);
+        u.Deactivate();
+        float hp = u.GetHitpoints();
+        rig.Frames(60);
+        Assert.Equal(hp, u.GetHitpoints());
+    }
+
+    [Fact]
+    public void AnActivationAfterADelayWaitsForIt()
+    {
+        var rig = Offline();
+        var u = Spawn();
+        u.Activate(0.5f);
+        rig.Frames(20);
+        Assert.False(u.Active);
+        rig.Frames(20);
+        Assert.True(u.Active);
+    }
+
+    [Fact]
+    public void ThePlayerUnitIsAUnitOfThePlayersStartingFull()
+    {
+        var rig = Offline();
+        var pu = Network.InstantiateForRoom(PlayerUnit.TemplateName, Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerUnit>()!;
+        var enemy = Spawn();
+        rig.Frames(3);
+        Assert.IsAssignableFrom<Unit>(pu);
+        Assert.Equal((int)Teams.Player, pu.Team);
+        Assert.Equal(100f, pu.GetHitpoints());
+        Assert.True(pu.ControlledHere);
+        Assert.False(pu.Inflict(Hit(30f, enemy), true, Array.Empty<int>()));
+        Assert.Equal(70f, pu.GetHitpoints());
+        Assert.True(pu.Inflict(Hit(80f, enemy), true, Array.Empty<int>()));
+        Assert.True(pu.IsDead);                           // its own hit message decides its death
+        pu.IsDead = false;                                // the room's setter stays
+        Assert.False(pu.IsDead);
+    }
+}
