@@ -56,6 +56,7 @@ public abstract partial class CombatObject : NetworkedBehaviour
     protected bool combatantAdded;
     protected Transform? activeTransform;
     protected float startHeight;
+    Collider? myCollider;
     bool applyingHit;
 
     public int Team { get => team; set => team = value; }
@@ -248,12 +249,23 @@ public abstract partial class CombatObject : NetworkedBehaviour
     /// <summary>The footprint diameter on the ground plane.</summary>
     public float ColliderSize()
     {
-        // no colliders yet: the transform's ground-plane scale stands for the footprint
+        myCollider ??= GetComponent<Collider>();
         var s = Transform.LossyScale;
-        return MathF.Max(s.X, s.Z);
+        float side = MathF.Max(s.X, s.Z);
+        return myCollider switch
+        {
+            CapsuleCollider c => 2f * c.Radius * side,
+            SphereCollider c => 2f * c.Radius * side,
+            BoxCollider c => MathF.Max(c.Size.X * s.X, c.Size.Z * s.Z) * 1.4142135f,
+            _ => side,
+        };
     }
 
-    public Vector3 CenterTransformOffset() => Vector3.Zero;
+    public Vector3 CenterTransformOffset()
+    {
+        myCollider ??= GetComponent<Collider>();
+        return myCollider is CapsuleCollider or SphereCollider or BoxCollider ? myCollider.Center : Vector3.Zero;
+    }
 
     // Condition registries. The condition types come with the conditions; they are held as plain objects here.
     public void SetCondition(object? interactable)

@@ -120,13 +120,23 @@ public abstract class Unit : CombatObject
 
     public override bool Immobile() => base.Immobile() || immobile;
 
-    /// <summary>Carries the push out for one fixed step: moves the body and lets friction wear the push down.</summary>
-    public virtual void HandleKnockback(GameObject body)
+    static int? wallMask;
+
+    /// <summary>Carries the push out for one fixed step: bounces off walls, moves the body, and lets friction wear the push down.</summary>
+    public virtual void HandleKnockback(PhysicsBody body)
     {
         if (knockbackVector == Vector3.Zero || Immobile()) return;
-        // the ray against "Level" and "Unit Barrier" that reflects the push and plays wallBounceSound goes here
         float dt = Time.DeltaTime;
-        body.Transform.Position = Transform.Position + knockbackVector * dt;
+        var p = Transform.Position;
+        var ground = new Vector3(p.X, 0f, p.Z);
+        float reach = ColliderSize() * 0.5f + knockbackVector.Length() * dt;
+        wallMask ??= Layers.Mask("Level", "Unit Barrier");
+        if (Physics.Raycast(ground, Vector3.Normalize(knockbackVector), out var hit, reach, wallMask.Value))
+        {
+            knockbackVector = Vector3.Reflect(knockbackVector, hit.Normal) * ConstantHolder.bounceDiminish;
+            SoundManager.Play(this, wallBounceSound, p);
+        }
+        body.Position = p + knockbackVector * dt;
         knockbackVector = Maths.MoveTowards(knockbackVector, Vector3.Zero, knockbackIntensity * knockBackFriction * dt * knockbackIntensity);
     }
 

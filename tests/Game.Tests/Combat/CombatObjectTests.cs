@@ -138,4 +138,24 @@ public class CombatObjectTests
         u.Die();
         Assert.Equal(1f, u.GetEnrageDamage(), 4);
     }
+
+    [Theory]
+    [InlineData("none", 2f)]
+    [InlineData("sphere", 3f)]
+    [InlineData("capsule", 3f)]
+    [InlineData("box", 2.8284271f)]
+    public void TheFootprintFollowsTheColliderAndTheGroundScale(string kind, float size)
+    {
+        Offline();
+        var u = Spawn();
+        u.Transform.LocalScale = new Vector3(1f, 5f, 2f);
+        switch (kind)
+        {
+            case "sphere": u.GameObject.AddComponent<SphereCollider>().Radius = 0.75f; break;
+            case "capsule": u.GameObject.AddComponent<CapsuleCollider>().Radius = 0.75f; break;
+            case "box": var b = u.GameObject.AddComponent<BoxCollider>(); b.Size = new Vector3(2f, 1f, 1f); b.Center = new Vector3(0f, 1f, 0f); break;
+        }
+        Assert.Equal(size, u.ColliderSize(), 4);
+        Assert.Equal(kind == "box" ? new Vector3(0f, 1f, 0f) : Vector3.Zero, u.CenterTransformOffset());
+    }
 }

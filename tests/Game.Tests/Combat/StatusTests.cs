@@ -145,22 +145,66 @@ public class StatusTests
         _ = rig;
     }
 
+    static PhysicsBody Body(Unit u)
+    {
+        var body = u.GameObject.AddComponent<PhysicsBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        return body;
+    }
+
     [Fact]
     public void HandleKnockbackMovesTheBodyAndFrictionWearsThePushDown()
     {
         var rig = Offline();
         var u = Spawn();
+        var body = Body(u);
         u.KnockbackVector = new Vector3(10f, 0f, 0f);
         int steps = 0;
         while (u.KnockbackVector != Vector3.Zero && steps < 200)
         {
-            u.HandleKnockback(u.GameObject);
+            u.HandleKnockback(body);
             steps++;
         }
         // 20 units per second per second off a push of 10: half a second of frames
         Assert.InRange(steps, 29, 31);
         Assert.True(u.Transform.Position.X > 2f);
+
+        // an immobile unit keeps its push until it can move again
+        u.KnockbackVector = new Vector3(5f, 0f, 0f);
+        u.immobile = true;
+        var at = u.Transform.Position;
+        u.HandleKnockback(body);
+        Assert.Equal(new Vector3(5f, 0f, 0f), u.KnockbackVector);
+        Assert.Equal(at, u.Transform.Position);
         _ = rig;
+    }
+
+    [Fact]
+    public void APushIntoAWallWithinReachIsReflectedAndDiminishedBeforeTheMove()
+    {
+        var rig = Offline();
+        var wall = new GameObject("wall") { Layer = Layers.NameToLayer("Level") };
+        wall.Transform.Position = new Vector3(1f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 4f, 4f);
+        var far = new GameObject("far wall") { Layer = Layers.NameToLayer("Default") };
+        far.Transform.Position = new Vector3(-1f, 0f, 0f);
+        far.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 4f, 4f);
+        rig.Frames(2);
+        var u = Spawn();
+        var body = Body(u);
+
+        u.KnockbackVector = new Vector3(30f, 0f, 0f);    // reach 0.5 + 0.5: the wall at 0.9 is hit
+        u.HandleKnockback(body);
+        Assert.True(u.KnockbackVector.X < 0f);
+        Assert.Equal(30f * ConstantHolder.bounceDiminish, u.KnockbackVector.Length(), 0);
+        Assert.True(u.Transform.Position.X < 0f);
+
+        // a wall on another layer is no wall
+        u.Transform.Position = Vector3.Zero;
+        u.KnockbackVector = new Vector3(-30f, 0f, 0f);
+        u.HandleKnockback(body);
+        Assert.True(u.KnockbackVector.X < 0f);
     }
 
     [Fact]
