@@ -96,4 +96,30 @@ public class EnvironmentUnitTests
         pu.IsDead = false;                                // the room's setter stays
         Assert.False(pu.IsDead);
     }
+
+    [Fact]
+    public void AnEnvironmentUnitArrivingWhileThisPeerJoinsIsParked()
+    {
+        var rig = new RoomRig();
+        EnvironmentUnit.RegisterTemplate();
+        int asked = 0;
+        EnvironmentUnit.PropManagerExists = () => { asked++; return true; };
+        try
+        {
+            var (m, _, _) = rig.Peer("m");
+            m.CreateRoom("r", new RoomOptions { MaxPlayers = 4 });
+            rig.Run(() => m.InRoom);
+            var env = m.InstantiateForRoom(EnvironmentUnit.TemplateName, Vector3.Zero, Quaternion.Identity)!;
+            int id = env.GetComponent<NetworkView>()!.ViewId;
+            rig.ConnectGame();
+            rig.Game.JoinRoom("r");
+            rig.Run(() => Network.GetView(id)?.GetComponent<EnvironmentUnit>() != null);
+            rig.Frames(5);
+            var mine = Network.GetView(id)!.GetComponent<EnvironmentUnit>()!;
+            Assert.True(RoomManager.ParkedCount >= 1);   // still in the main menu: parked, not started
+            Assert.Equal(0, asked);
+            Assert.False(mine.GetActiveState());
+        }
+        finally { EnvironmentUnit.PropManagerExists = null; }
+    }
 }
