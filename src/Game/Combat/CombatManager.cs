@@ -1,28 +1,60 @@
 using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Delvers.Net;
 
 namespace Delvers.Game;
 
 /// <summary>
 /// The dungeon scene's networked fight controller, controlled by the master, which streams whether a fight runs and
-/// how many players are dead. Here: the fight state the room relies on (synced, in combat), the start of a fight
-/// from event 10 and the late joiner's boss set-up.
+/// how many players are dead. Starts and ends fights on every peer, keeps the active combatants and the fight's
+/// damage table, decides game over on the master and runs the restart that reloads the dungeon on every peer.
 /// </summary>
 public sealed class CombatManager : NetworkedBehaviour
 {
     public delegate void CombatDelegate();
+    public delegate void OnGameOverDelegate();
 
-    static CombatManager? cm;
-    static bool gameOver;
+    /// <summary>An enemy upgrade held for the length of a fight; the progression code supplies the effects.</summary>
+    public interface IEnemyUpgrade
+    {
+        void ApplyUpgrade();
+        void RemoveUpgrade();
+    }
 
+    /// <summary>How a room raises event 10: cached for late joiners, to the other peers.</summary>
+    public static readonly EventOptions StartCombatREO = new() { CachingOption = EventCache.AddToRoomCacheGlobal, Receivers = EventReceivers.Others };
+
+    const string GameOverLog = "Game over on floor {0} @{1}";
+
+    readonly HashSet<CombatObject> activeCombatants = new();
     public event CombatDelegate? onCombatStart;
     public event CombatDelegate? onCombatEnd;
-
+    static CombatManager? cm;
+    readonly Dictionary<PlayerUnit, float> damageTable = new();
+    int conditions;
+    public bool checkpoints;
+    public Sounds enemySpawnSound;
+    public Sounds openDoorSound, closeDoorSound;
+    public Sounds startInteractSound, failInteractSound;
+    public Sounds gameOverSound;
+    public Sounds combatStartSound;
+    public bool combatSoundBeforeSpawns;
+    // the enemy spawn and lifesteal particles come with the particle settings of enemies and units
+    public float gameOverDelay = 1f;
+    bool tryGameover;
     bool canGameover = true;
+    public IEnemyUpgrade? enemyUpgradeForTwoPlayers, enemyUpgradeForThreePlayers, enemyUpgradeForFourPlayers;
+    IEnemyUpgrade? chosenUpgrade;
     int deadPlayers;
     bool inCombat;
     bool preCombatting;
     bool synced;
+    static bool gameOver;
+    string? encounter;
+    int enemyCount;
+    bool sendAnalytics;
+    public event OnGameOverDelegate? OnGameOver;
 
     public static CombatManager? GetManager() => cm.Exists() ? cm : null;
 
@@ -31,13 +63,26 @@ public sealed class CombatManager : NetworkedBehaviour
     public bool CanGameover { get => canGameover; set => canGameover = value; }
     public bool InCombat() => inCombat;
     public int DeadPlayers() => deadPlayers;
+    public IReadOnlyCollection<CombatObject> GetCombatants() => activeCombatants;
+    public IReadOnlyDictionary<PlayerUnit, float> DamageTable => damageTable;
+    public IEnemyUpgrade? ChosenUpgrade => chosenUpgrade;
+    /// <summary>Armed when every player is dead; the master acts on it while game over is allowed.</summary>
+    public bool TryGameover => tryGameover;
+    public bool SendAnalytics => sendAnalytics;
+    /// <summary>The restart routine, once game over has been called.</summary>
+    public Routine? RestartRoutine { get; private set; }
+
+    static bool IsMaster => Network.IsMasterClient || !Network.InRoom;
 
     protected override void OnCreate()
     {
         cm = this;
         gameOver = false;
         AvHooks.InCombat = static () => GetManager()?.InCombat() ?? false;
-        if (Network.IsMasterClient || !Network.InRoom) synced = true;
+        CombatHooks.AddCombatant = static c => GetManager()?.AddCombatant(c);
+        CombatHooks.RemoveCombatant = static c => GetManager()?.RemoveCombatant(c);
+        CombatHooks.RegisterDamage = static (amount, source) => GetManager()?.RegisterDamage(amount, source, null);
+        if (IsMaster) synced = true;
     }
 
     public override void OnMasterChanged(NetPlayer newMaster)
@@ -60,6 +105,54 @@ public sealed class CombatManager : NetworkedBehaviour
         synced = true;
     }
 
+    // ---- combatants and damage
+
+    public void AddCombatant(CombatObject combatant)
+    {
+        if (combatant != null) activeCombatants.Add(combatant);
+    }
+
+    public void RemoveCombatant(CombatObject combatant)
+    {
+        if (combatant != null) activeCombatants.Remove(combatant);
+    }
+
+    /// <summary>Credits a player unit that has an entry in the fight's table; the target is not used.</summary>
+    public void RegisterDamage(float amount, PlayerUnit? source, CombatObject? target)
+    {
+        _ = target;
+        if (source != null && damageTable.TryGetValue(source, out float sum)) damageTable[source] = sum + amount;
+    }
+
+    /// <summary>The room's spawn routine tells which encounter this fight is and how many enemies it has.</summary>
+    public void TellEncounter(string encounterName, int enemies)
+    {
+        encounter = encounterName;
+        enemyCount = enemies;
+        sendAnalytics = true;
+    }
+
+    // ---- fight start
+
+    /// <summary>Master: a room starts its fight here (spawns on every peer, then the fight on every peer).</summary>
+    public void BeginFight(int currentRoomId, int seed, bool consumeEncounter)
+    {
+        if (!IsMaster) return;
+        Rpc(nameof(RpcStartCombat), CallTarget.All, currentRoomId, seed);
+        if (Network.InRoom) Network.RaiseEvent(RoomManager.MsgType.StartCombat, new object?[] { consumeEncounter }, StartCombatREO);
+        EventCombat(consumeEncounter);
+    }
+
+    [Rpc(From.Master)]
+    public void RpcStartCombat(int currentRoomId, int seed)
+    {
+        var dm = DungeonManager.GetManager();
+        if (dm == null) return;
+        dm.currentRoomId = currentRoomId;
+        // the room with that id starts its seeded spawn routine here once floors have rooms
+        _ = seed;
+    }
+
     /// <summary>Event 10 reached this peer: the fight starts here.</summary>
     public void EventCombat(bool consumeEncounter) => StartRoutine(StartCombat(consumeEncounter));
 
@@ -76,23 +169,206 @@ public sealed class CombatManager : NetworkedBehaviour
         preCombatting = false;
         while (!GrandManager.Instance.Initialized) yield return null;
         while (!RoomManager.JoiningPreparationsReady() && DungeonManager.GetManager() is not { InitialDungeonGenerated: true }) yield return null;
+        // consumeEncounter: the encounter manager takes the head of the floor's queue here once encounters exist
         _ = consumeEncounter;
+
+        chosenUpgrade = null;
+        int players = PlayerManager.GetManager()?.GetPlayerCount() ?? 0;
+        chosenUpgrade = players switch
+        {
+            2 => enemyUpgradeForTwoPlayers,
+            3 => enemyUpgradeForThreePlayers,
+            4 => enemyUpgradeForFourPlayers,
+            _ => null,
+        };
+        chosenUpgrade?.ApplyUpgrade();
+
+        damageTable.Clear();
+        foreach (var p in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+            if (p != null) damageTable[p] = 0f;
+
+        // the HUD fades the experience bar out here
         AnalyticsManager.Instance.CombatStarted();
         onCombatStart?.Invoke();
+        // once floors have rooms: wait for the current room, then the dungeon manager closes the others
     }
 
-    /// <summary>Master: the fight is over.</summary>
-    public void EndCombat()
+    // ---- fight end
+
+    /// <summary>Master, during a fight: the fight ends on every peer, after a second when withDelay.</summary>
+    public void EndCombat(bool withDelay = false)
     {
-        if (!(Network.IsMasterClient || !Network.InRoom) || !inCombat) return;
+        if (!IsMaster || !inCombat) return;
+        Rpc(nameof(RpcEndCombat), CallTarget.All, withDelay);
+        if (Network.InRoom) Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+        if (sendAnalytics)
+        {
+            // the per-player end-of-fight report (weapon, damage before the player's multipliers, encounter,
+            // enemy count, floor) goes to the analytics here once they take it
+            sendAnalytics = false;
+        }
+    }
+
+    [Rpc(From.Master)]
+    public void RpcEndCombat(bool withDelay) => StartRoutine(DelayCombatEnd(withDelay));
+
+    IEnumerator DelayCombatEnd(bool withDelay)
+    {
+        if (withDelay) yield return Wait.Seconds(1f);
         inCombat = false;
+        chosenUpgrade?.RemoveUpgrade();
+        // the HUD fades the experience bar back in here
         onCombatEnd?.Invoke();
     }
+
+    // ---- dead players and game over
+
+    public void KillPlayer(bool actuallyKilled)
+    {
+        deadPlayers++;
+        if (actuallyKilled)
+        {
+            AnalyticsManager.Instance.PlayerKilled();
+            // achievements hear of the death here
+            TimeManager.Instance.ChangeTime(0.1f, 1f, 0.5f);
+        }
+        if (deadPlayers >= (PlayerManager.GetManager()?.GetPlayerCount() ?? 0)) tryGameover = true;
+    }
+
+    public void ReduceDeadPlayerCount()
+    {
+        tryGameover = false;
+        deadPlayers--;
+    }
+
+    public bool CanCondition() => conditions < (PlayerManager.GetManager()?.GetPlayerCount() ?? 0) - deadPlayers - 1;
+    public void AddCondition() => conditions++;
+    public void RemoveCondition() => conditions--;
+
+    protected override void OnFrame()
+    {
+        if (tryGameover && canGameover && IsMaster)
+        {
+            OnGameOver?.Invoke();
+            Rpc(nameof(RpcRestart), CallTarget.All);
+        }
+    }
+
+    [Rpc(From.Master)]
+    public void RpcRestart()
+    {
+        tryGameover = false;
+        gameOver = true;
+        RestartRoutine = StartRoutine(Restart());
+        MusicManager.GetManager()?.StopCurrent(false);
+        var dm = DungeonManager.GetManager();
+        int floor = dm?.CurrentFloor ?? 0;
+        RoomManager.SetHighestFloor(floor);
+        var span = TimeSpan.FromSeconds(Math.Max(0f, Time.Now - (dm?.GameStartTime ?? 0f)));
+        string time = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}.{3:D3}", (int)span.TotalHours, span.Minutes, span.Seconds, span.Milliseconds);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, GameOverLog, floor + 1, time));
+        // the analytics' game-over report (that span, the encounter or "Not an encounter!") goes here
+    }
+
+    IEnumerator Restart()
+    {
+        if (IsMaster && Network.InRoom)
+        {
+            Network.RaiseEvent(RoomManager.MsgType.GenerateDungeon, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+            Network.FlushOutgoing();
+            Network.RemoveCachedCalls((byte)0);
+        }
+        SceneLoad? reload = null;
+        if (!checkpoints)
+        {
+            reload = Scenes.LoadAsync(Scenes.ActiveScene.BuildIndex);
+            if (reload != null) reload.AllowActivation = false;
+        }
+        yield return Wait.Seconds(gameOverDelay);
+
+        var camera = CameraManager.GetManager();
+        SoundManager.Play(this, gameOverSound, camera != null ? camera.Transform.Position : Transform.Position);
+        // the "Game Over Canvas" with the floor number fades in over about a second here once the screen UI has it
+        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(7f);
+
+        LoadingScreenManager.GetManager()?.Fade(true, 0.5f, 0f);
+        yield return Wait.Seconds(2f);
+
+        DestroyOwnRoomObjects();
+        if (Network.InRoom)
+        {
+            Network.RemoveCachedCalls(Network.LocalPlayer);
+            Network.FlushOutgoing();
+            Network.IsIncomingQueueRunning = false;
+        }
+
+        // checkpoints (the editor's restart without a reload) is not supported: the scene is reloaded either way
+        if (reload == null) yield break;
+        RoomManager.SetCanLeave(false);
+        reload.AllowActivation = true;
+        while (!reload.IsDone) yield return null;
+    }
+
+    /// <summary>With the pool off, network-destroys the run-time room objects this peer controls.</summary>
+    static void DestroyOwnRoomObjects()
+    {
+        var views = new List<NetworkView>();
+        foreach (var root in Scenes.ActiveScene.RootObjects)
+            if (root.Exists()) views.AddRange(root.GetComponentsInChildren<NetworkView>(true));
+        var pool = Network.Pool;
+        Network.Pool = null;
+        try
+        {
+            foreach (var v in views)
+                if (v.Exists() && v.IsMine && v.InstantiationId > 0 && v.IsRoomObject) Network.Destroy(v);
+        }
+        finally { Network.Pool = pool; }
+    }
+
+    // ---- queries over the active set
+
+    /// <summary>Every living unit of the team grows stronger (and, once units have a size factor, bigger).</summary>
+    public void BolsterCombatants(float damageMultiplier, float sizeMultiplier, int team)
+    {
+        _ = sizeMultiplier;
+        foreach (var c in activeCombatants)
+        {
+            if (c is not Unit u || !u.Exists() || u.IsDead || u.Team != team) continue;
+            u.LocalUnitUpgrades.damageMultiplier *= damageMultiplier;
+            if (!ReferenceEquals(u.UnitUpgrades, u.LocalUnitUpgrades)) u.UnitUpgrades.damageMultiplier *= damageMultiplier;
+            // the upgrade manager's bolster particle plays here, in red, once it has one
+        }
+    }
+
+    /// <summary>
+    /// Aim assist: the combatants (other than the team, unless it is −1) whose aim point lies less than angle degrees
+    /// off forward, nearest angle first. The aim point is the near edge of the footprint, toward the asker.
+    /// </summary>
+    public List<Transform> CombatantsWithinAngle(float angle, Vector3 position, Vector3 forward, int team)
+    {
+        var sorted = new SortedList<float, Transform>(new DuplicateKeyComparer<float>());
+        foreach (var c in activeCombatants)
+        {
+            if (!c.Exists() || (team != -1 && c.Team == team)) continue;
+            // enemies and block-boss blocks without aim assist, and the block boss itself, are left out here once they exist
+            var p = c.Transform.Position;
+            var toAsker = position - p;
+            toAsker.Y = 0f;
+            var aim = toAsker.LengthSquared() > 1e-12f ? p + Vector3.Normalize(toAsker) * (c.ColliderSize() * 0.5f) : p;
+            float key = Maths.Angle(forward, aim - position);
+            if (key < angle) sorted.Add(key, c.Transform);
+        }
+        return sorted.Values.ToList();
+    }
+
+    // ---- late joiners
 
     /// <summary>A late joiner's set-up of a running boss fight, once its first floor is built.</summary>
     public IEnumerator BossHotJoinDelay()
     {
         while (!RoomManager.JoiningPreparationsReady() && DungeonManager.GetManager() is not { InitialDungeonGenerated: true }) yield return null;
+        // the current room's boss event handler runs its late-join set-up here once bosses exist
         BossHotJoined = true;
     }
 
@@ -101,7 +377,14 @@ public sealed class CombatManager : NetworkedBehaviour
 
     protected override void OnDestroyed()
     {
-        if (cm == this) { cm = null; AvHooks.InCombat = null; }
+        if (cm == this)
+        {
+            cm = null;
+            AvHooks.InCombat = null;
+            CombatHooks.AddCombatant = null;
+            CombatHooks.RemoveCombatant = null;
+            CombatHooks.RegisterDamage = null;
+        }
         if (Network.IsMasterClient && Network.InRoom)
             Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
     }
