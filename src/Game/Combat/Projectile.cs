@@ -162,7 +162,7 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         // an unset instance must not hit and goes back at its next physics step
         ableToHit = false;
         lingeringMissiles = 0;
-        pla ??= CombatData.ProjectileList;
+        pla = CombatData.ProjectileList;
         settings = pla?.GetSettings(settingId);
         if (settings == null)
         {
@@ -421,6 +421,8 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         if (d.LengthSquared() == 0f) return false;
         direction = Vector3.Normalize(d);
         Transform.Rotation = Maths.LookRotation(direction, Maths.Up);
+        // a sphere resting on the face can read as inside the wall and be held there; step it clear
+        Transform.Position += VectorUtility.Flat(n) * 0.02f;
         if (rigidbody != null) rigidbody.Velocity = direction * speed;
         return true;
     }
