@@ -1,5 +1,6 @@
 using System.Numerics;
 using Delvers.Game;
+using Delvers.Net;
 using Xunit;
 using static Delvers.Tests.CombatRig;
 
@@ -19,6 +20,12 @@ public class ProjectileTests
     static RoomRig World(params ProjectileSettings[] list)
     {
         var rig = Offline();
+        UseList(list);
+        return rig;
+    }
+
+    static void UseList(params ProjectileSettings[] list)
+    {
         Resources.Register(ConstantHolder.projectileListName, new ProjectileListAsset
         {
             allProjectiles = list.Select(s => new ProjectileSetting { settings = s, id = s.id }).ToList(),
@@ -26,7 +33,6 @@ public class ProjectileTests
         });
         Projectile.RegisterTemplate();
         Projectile.SetUpLayers();
-        return rig;
     }
 
     /// <summary>A combatant with a solid sphere on its team's layer.</summary>
@@ -98,6 +104,37 @@ public class ProjectileTests
         Assert.Equal(90f, foe.GetHitpoints());
         Assert.Equal(100f, behind.GetHitpoints());         // no penetrations: the first enemy was the final hit
         Assert.False(p.AbleToHit);
+    }
+
+    [Fact]
+    public void EveryPeerFliesItsCopyButOnlyTheAuthorisedPeerChangesHitPoints()
+    {
+        var (rig, b, _) = Online();
+        var s = P(1);
+        UseList(s);
+        var enemy = Body(Teams.Enemy, new Vector3(0f, 1f, -5f));
+        var bUnit = b.Instantiate(PlayerUnit.TemplateName, Vector3.Zero, Quaternion.Identity)!;
+        int id = bUnit.GetComponent<NetworkView>()!.ViewId;
+        rig.Run(() => Network.GetView(id)?.GetComponent<PlayerUnit>() != null);
+        var pu = Network.GetView(id)!.GetComponent<PlayerUnit>()!;
+        rig.Frames(3);
+        pu.GameObject.Layer = Layers.Player;
+        var sphere = pu.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+        sphere.Center = Vector3.UnitY;                     // at projectile height
+        float before = pu.GetHitpoints();
+
+        // the enemy's shot at a player unit controlled elsewhere: the copy here ends at the hit, the owner applies it
+        var shot = Fire(s, enemy, new Vector3(0f, 0f, -3f), Vector3.UnitZ);
+        rig.Frames(30);
+        Assert.False(shot.AbleToHit);
+        Assert.Equal(before, pu.GetHitpoints());
+
+        // the remote player's shot at the master's enemy: applied on the shooter's peer, not here
+        var back = Fire(s, pu, new Vector3(0f, 0f, -1.5f), -Vector3.UnitZ);
+        rig.Frames(60);
+        Assert.False(back.AbleToHit);
+        Assert.Equal(100f, enemy.GetHitpoints());
     }
 
     [Fact]
