@@ -89,6 +89,27 @@ public class ProjectileTests
         Assert.Equal(Vector3.UnitX, again.Direction);
     }
 
+    sealed class OddKind : SpecialSettings { }
+
+    [Fact]
+    public void AnUnknownIdIsLoggedAndGoesBackUnsetAndSpecialSettingsOnAPlainProjectileFlyAsPlain()
+    {
+        var odd = P(2, s => s.specialSettings = new OddKind());
+        var rig = World(odd);
+        var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
+        var lost = Fire(P(99), me, Vector3.Zero, Vector3.UnitZ);
+        Assert.True(rig.Logged("Could not find projectile settings with id: 99"));
+        Assert.False(lost.AbleToHit);
+        rig.Frames(3);
+        Assert.False(lost.GameObject.ActiveSelf);
+
+        var p = Fire(odd, me, Vector3.Zero, Vector3.UnitZ);
+        Assert.True(rig.Logged("SpecialSettings assigned for Shot2 but has Base Projectile as projectile prefab!"));
+        rig.Frames(10);
+        Assert.True(p.AbleToHit);
+        Assert.True(p.Transform.Position.Z > 1f);
+    }
+
     [Fact]
     public void HitsAnEnemyPassesFriendsAndEndsAtTheFinalHit()
     {
