@@ -14,6 +14,23 @@ public sealed class UnitUpgrades
     public float movementSpeedMultiplier = 1f;
     public float angleSpeedMultiplier = 1f;
 
+    // what projectiles and volleys read
+    public float recoilMultiplier = 1f;
+    public float spreadMultiplier = 1f;
+    public float unitSizeMultiplier = 1f;
+    public float projectileSizeMultiplier = 1f;
+    public float projectileSpeedMultiplier = 1f;
+    public float projectileExplosionSizeMultiplier = 1f;
+    /// <summary>Degrees added to a volley's fan.</summary>
+    public float bonusShotGunFanAngle;
+    public int bonusBounces;
+    public int bonusPenetrations;
+    public int bonusShotgunShots;
+    /// <summary>The special projectile kind of the upgrades: 0 none, 1 chakram, 2 homer, 3 twin blade.</summary>
+    public int specialProjectileType;
+    /// <summary>-1 when the unit has no explosion upgrade.</summary>
+    public int explosionSettingUpgradeId = -1;
+
     /// <summary>Condition ids every non-over-time hit of this unit carries to its target.</summary>
     public int[] onInflictConditions = Array.Empty<int>();
 

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Delvers.Game;
+
+/// <summary>The volley launch and the sphere burst that every attacker shares.</summary>
+public static class CombatUtilities
+{
+    static int unitLayer = -1;
+    static int levelLayer = -1;
+    public static float defaultKnockbackRangeSquare = 1f;
+    static readonly List<Collider> scratch = new();
+
+    /// <summary>Replaces settings by the upgraded kind of the source's special projectile upgrade, or none; set by the upgrade manager.</summary>
+    public static Func<int, ProjectileSettings, ProjectileSettings?>? SpecialProjectile;
+    /// <summary>Makes a condition on a combatant from a burst; set by the conditions.</summary>
+    public static Action<ConditionSettings, CombatObject, Unit>? MakeCondition;
+
+    /// <summary>The vector turned about the vertical by <paramref name="degrees"/>, clockwise seen from above.</summary>
+    public static Vector3 Yaw(Vector3 v, float degrees) => Vector3.Transform(v, Maths.AngleAxis(degrees, Maths.Up));
+
+    public static void LaunchProjectile(Unit source, ProjectileSettings[] settings, Vector3 position, Vector3 direction, float spread01) =>
+        LaunchProjectile(source, settings, position, direction,
+            VectorUtility.Flat(position) + Vector3.UnitY * ConstantHolder.projectileHeight, spread01);
+
+    /// <summary>One volley. Runs on every peer that replays it; each flies its own copies.</summary>
+    public static void LaunchProjectile(Unit source, ProjectileSettings[] settings, Vector3 position, Vector3 direction, Vector3 fluffPosition, float spread01)
+    {
+        var first = settings[0];
+        var up = source.UnitUpgrades;
+        if (source.ControlledHere)
+            source.SetStatus(new[]
+            {
+                new Status
+                {
+                    name = first.name + " Snare",
+                    isInfinite = false,
+                    duration = first.recoilSnareDuration / up.recoilMultiplier,
+                    preventSkill = true,
+                    moveModifierAmount = -1f,
+                },
+            });
+        source.GiveKnockback(-source.Transform.Forward, first.recoilAmount / up.recoilMultiplier, null);
+
+        var basePoint = VectorUtility.Flat(position) + Vector3.UnitY * ConstantHolder.projectileHeight;
+        float t = Maths.Clamp01(spread01);
+        foreach (var original in settings)
+        {
+            var s = original;
+            if (up.specialProjectileType != 0 && SpecialProjectile?.Invoke(up.specialProjectileType, s) is { } upgraded) s = upgraded;
+            int blades = Projectile.IsTwinBlade(s) ? 2 : 1;
+            int total = s.shots + up.bonusShotgunShots;
+            float half = (s.spreadAngle + ConstantHolder.minimumSpread) / 2f / up.spreadMultiplier;
+            float spreadYaw = s.angleOffsetFromDirection + Maths.LerpUnclamped(-half, half, t);
+            var flat = VectorUtility.Flat(direction);
+            var aim = Yaw(flat.LengthSquared() > 0f ? Vector3.Normalize(flat) : Maths.Forward, spreadYaw);
+            float fan = s.shotgunFanAngle + up.bonusShotGunFanAngle;
+            for (int i = 0; i < total; i++)
+            {
+                var shot = total == 1 ? aim : Yaw(aim, i * fan / (total - 1) - fan / 2f);
+                var start = basePoint + Vector3.Dot(fluffPosition - basePoint, shot) * shot;
+                for (int m = 0; m < blades; m++)
+                    Projectile.MakeProjectile(s, start, shot, fluffPosition, source, i == 0 && m == 0, m, null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The sphere burst: every combatant within the flat sphere is filtered by team, then pushed, hit, given
+    /// conditions, healed and marked. Each combatant is handled once per burst, even with several colliders;
+    /// the set is the call's own, so a burst set off from inside another does not disturb it.
+    /// </summary>
+    public static void Explode(Vector3 position, float radius, Unit source, Attack attack, Heal heal, ConditionSettings[] conditions,
+        float knockbackAmount, bool hitsTeam, bool hitsEnemies, bool knockbackHitsEveryone, Transform? defaultKnockbackAway,
+        Vector3 defaultKnockbackDirection, string? explosionHitParticle, CombatObject[] toIgnore)
+    {
+        if (unitLayer == -1) unitLayer = Layers.Mask("Enemy", "Player");
+        var centre = VectorUtility.Flat(position);
+        scratch.Clear();
+        Physics.OverlapSphere(centre, radius, scratch, unitLayer);
+        var found = scratch.ToArray();
+        var affected = new HashSet<CombatObject>();
+        foreach (var col in found)
+        {
+            var c = col.GetComponentInParent<CombatObject>();
+            if (c == null || Array.IndexOf(toIgnore, c) >= 0 || c.IsDead || c.IsUntargetable() || affected.Contains(c)) continue;
+            affected.Add(c);
+            bool hit = c != source && ((hitsTeam && c.Team == source.Team) || (hitsEnemies && c.Team != source.Team));
+            if (hit || knockbackHitsEveryone)
+            {
+                var cp = c.Transform.Position;
+                Vector3 dir;
+                if (VectorUtility.Flat(cp - position).LengthSquared() >= defaultKnockbackRangeSquare
+                    || (defaultKnockbackAway == null && defaultKnockbackDirection == Vector3.Zero))
+                    dir = cp - position;
+                else if (defaultKnockbackAway != null && defaultKnockbackAway != c.Transform)
+                    dir = cp - defaultKnockbackAway.Position;
+                else dir = defaultKnockbackDirection;
+                c.GiveKnockback(dir, knockbackAmount, source);
+            }
+            if (!hit) continue;
+            c.Inflict(attack, true, Array.Empty<int>());
+            // conditions follow the hit's own authority: one peer makes them
+            if (c.HasHitAuthority(source))
+                foreach (var cond in conditions) MakeCondition?.Invoke(cond, c, source);
+            c.Heal(heal);
+            if (!string.IsNullOrEmpty(explosionHitParticle))
+                ParticleHandler.MakeParticle(explosionHitParticle, source.Color, c.ColliderSize(), c.Transform, c.CenterTransformOffset(), c.Transform.Forward)?.PlayOneShot();
+        }
+        if (levelLayer == -1) levelLayer = Layers.Mask("Level");
+        // breakable props in the sphere on "Level" are damaged here by the source's owner (or the master) once props exist
+    }
+}
