@@ -24,6 +24,9 @@ public sealed class Condition : NetworkedBehaviour
     float tickTimer;
     bool applied;
     bool waitingForRefresh;
+    // the end message is being sent from here: the handler runs first, and destroying the view inside it would drop the message to the others
+    bool sendingEnd;
+    bool destroyAfterSend;
 
     public CombatObject? Target => target;
     public Unit? Source => source;
@@ -254,7 +257,12 @@ public sealed class Condition : NetworkedBehaviour
     {
         if (!IsMaster || !applied) return;
         applied = false;
-        Rpc(nameof(RpcEndCondition), CallTarget.All);
+        sendingEnd = true;
+        try { Rpc(nameof(RpcEndCondition), CallTarget.All); }
+        finally { sendingEnd = false; }
+        if (!destroyAfterSend) return;
+        destroyAfterSend = false;
+        Network.Destroy(GameObject);
     }
 
     public void DependantDied(CombatObject dead) => End();
@@ -282,8 +290,9 @@ public sealed class Condition : NetworkedBehaviour
         }
         if (s != null && !s.stacks && target.Exists()) target!.RemoveRefreshableCondition(s);
         EndFluff();
-        if (IsMine && !CombatManager.GameOver) Network.Destroy(GameObject);
-        else GameObject.SetActive(false);
+        if (!IsMine || CombatManager.GameOver) GameObject.SetActive(false);
+        else if (sendingEnd) destroyAfterSend = true;
+        else Network.Destroy(GameObject);
     }
 
     public void OnReturnToPool()

@@ -183,6 +183,7 @@ public class ConditionTests
         echo.Rpc("RpcEndCondition", CallTarget.All);      // a peer that is not the master cannot end it
         rig.Frames(5);
         Assert.True(c.Applied);
+        Assert.Equal(1, echo.Ends);                       // only the peer's own run of its call
 
         Condition.MakeCondition(burning, target, source, true, 0.2f);
         rig.Run(() => echo.Refreshes.Count == 1);
@@ -191,10 +192,10 @@ public class ConditionTests
         c.End();
         Assert.False(c.Applied);
         Assert.False(target.Statuses.ContainsKey("rooted"));
-        rig.Run(() => echo.Ends == 1);
+        rig.Run(() => echo.Ends == 2);
         rig.Run(() => b.GetView(c.ViewId) == null);       // the owner destroys it on the network
         c.End();
         rig.Frames(5);
-        Assert.Equal(1, echo.Ends);
+        Assert.Equal(2, echo.Ends);
     }
 }
