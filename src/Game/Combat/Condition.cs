@@ -295,6 +295,14 @@ public sealed class Condition : NetworkedBehaviour
         else Network.Destroy(GameObject);
     }
 
+    protected override void OnDestroyed()
+    {
+        // destroyed with its target or by the network: nothing may call into it any more
+        applied = false;
+        if (target != null) target.OnDeath -= DependantDied;
+        if (source != null) source.OnDestruction -= SourceDestroyed;
+    }
+
     public void OnReturnToPool()
     {
         EndFluff();

@@ -366,6 +366,19 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         EndTasks();
     }
 
+    protected override void OnDestroyed()
+    {
+        // destroyed with a source it was attached to, or by the network: nothing may call into it any more,
+        // and what it gave must not outlive it
+        if (!ended && infiniteStatuses != null)
+            foreach (var e in infiniteStatuses)
+                if (e.target.Exists()) e.target!.RemoveStatus(e.statusName);
+        ended = true;
+        if (source == null) return;
+        source.OnDestruction -= SourceDestroyed;
+        source.OnDeath -= DependantDied;
+    }
+
     [Rpc(From.Any)]
     void RpcRefresh(float delay) => Refresh(delay);
 

@@ -148,6 +148,21 @@ public class ConditionTests
     }
 
     [Fact]
+    public void TheShippedKindsNameTemplatesThatExist()
+    {
+        var rig = Offline();
+        var source = Spawn(Teams.Enemy);
+        foreach (var entry in CombatData.ConditionList!.allConditions)
+        {
+            var target = Spawn(Teams.Player);
+            Assert.NotNull(Condition.MakeCondition(Condition.GetSettings(entry.id), target, source, false, 0f));
+        }
+        foreach (var entry in CombatData.PositionalList!.allPositionals)
+            Assert.NotNull(Positional.MakePositional(Positional.GetSettings(entry.id), source, System.Numerics.Vector3.Zero, false, 0f));
+        rig.Frames(2);
+    }
+
+    [Fact]
     public void AnUnknownIdIsLoggedAndTheObjectStaysUnset()
     {
         var rig = Offline();

@@ -155,6 +155,35 @@ public class PositionalTests
     }
 
     [Fact]
+    public void DestroyingTheSourceEndsTheAreaAndAnAttachedAreaGoesWithIt()
+    {
+        var rig = Offline();
+        var kind = Pool();
+        kind.isInfinite = true;
+        kind.applyingDelay = 0f;
+        var attached = Pool(5);
+        attached.isInfinite = true;
+        attached.applyingDelay = 0f;
+        attached.setAsChild = true;
+        UsePositionals(kind, attached);
+        var source = At(Teams.Enemy, 0f);
+        var target = At(Teams.Player, 1f);
+        attached.statusesOnApply = new[] { new Status { name = "held", isInfinite = true } };
+        var loose = Positional.MakePositional(kind, source, Vector3.Zero, false, 0f)!;
+        var child = Positional.MakePositional(attached, source, Vector3.Zero, false, 0f)!;
+        Assert.Same(source.Transform, child.Transform.Parent);
+        Assert.True(target.Statuses.ContainsKey("pinned"));
+        Assert.True(target.Statuses.ContainsKey("held"));
+        Network.Destroy(source.GameObject);
+        rig.Frames(3);
+        Assert.True(loose.Ended);
+        Assert.False(loose.GameObject.Exists() && loose.GameObject.ActiveInHierarchy);
+        Assert.False(child.GameObject.Exists());
+        Assert.False(target.Statuses.ContainsKey("pinned"));
+        Assert.False(target.Statuses.ContainsKey("held"));  // an area destroyed with its source takes its statuses along
+    }
+
+    [Fact]
     public void AnUnknownIdIsLoggedAndNeverApplies()
     {
         var rig = Offline();
