@@ -1,0 +1,216 @@
+using System.Numerics;
+using Delvers.Game;
+using Delvers.Net;
+using Xunit;
+using static Delvers.Tests.CombatRig;
+
+namespace Delvers.Tests;
+
+/// <summary>A bare peer's record of the condition calls it received.</summary>
+public sealed class ConditionEcho : NetworkedBehaviour
+{
+    public readonly List<float> Refreshes = new();
+    public int Ends;
+    [Rpc(From.Any)] void RpcRefresh(float delay) => Refreshes.Add(delay);
+    [Rpc(From.Any)] void RpcEndCondition() => Ends++;
+}
+
+/// <summary>Conditions: casting, the telegraph, application, ticks, refresh and the end.</summary>
+public class ConditionTests
+{
+    static readonly Status Rooted = new() { name = "rooted", isInfinite = true, moveModifierAmount = -1f };
+    static readonly Status Slowed = new() { name = "slowed", duration = 10f, moveModifierAmount = -0.5f };
+
+    /// <summary>A burning kind: 5 at application, 2 every 0.25 s, for 1 s, after a 0.5 s telegraph.</summary>
+    public static ConditionSettings Burning(int id = 7) => new()
+    {
+        name = "Burning", id = id, conditionDuration = 1f, applyingDelay = 0.5f, damageOnApply = 5f,
+        statusesOnApply = new[] { Rooted, Slowed }, ticks = true,
+        tickSettings = new ConditionSettings.TickSettings { tickGap = 0.25f, damageOnTick = 2f },
+    };
+
+    public static void UseConditions(params ConditionSettings[] kinds)
+    {
+        var list = new ConditionListAsset();
+        foreach (var k in kinds) list.allConditions.Add(new ConditionSetting { settings = k, id = k.id });
+        Resources.Register(ConstantHolder.conditionListName, list);
+    }
+
+    static int LiveConditions() => GameObject.FindObjectsOfType<Condition>().Count(c => c.GameObject.ActiveInHierarchy);
+
+    [Fact]
+    public void ACastConditionTelegraphsThenAppliesTicksAndEndsTakingItsInfiniteStatusesOff()
+    {
+        var rig = Offline();
+        var burning = Burning();
+        UseConditions(burning);
+        var source = Spawn(Teams.Enemy);
+        var target = Spawn(Teams.Player);
+
+        var c = Condition.MakeCondition(burning, target, source, false, 0f)!;
+        Assert.NotNull(c);
+        Assert.Same(c, target.CheckRefreshableCondition(burning));
+        Assert.Equal("Burning", c.GameObject.Name);
+        Assert.Same(target.Transform, c.Transform.Parent);
+        rig.Frames(20);                                   // a third of a second: still telegraphing
+        Assert.False(c.Applied);
+        Assert.Equal(100f, target.GetHitpoints());
+        Assert.Empty(target.Statuses);
+
+        rig.Run(() => c.Applied, 40);
+        Assert.Equal(95f, target.GetHitpoints());
+        Assert.True(target.Statuses.ContainsKey("rooted"));
+        Assert.True(target.Statuses.ContainsKey("slowed"));
+
+        rig.Frames(16);                                   // the first tick one gap after the application
+        Assert.Equal(93f, target.GetHitpoints());
+
+        rig.Run(() => !c.GameObject.Exists() || !c.GameObject.ActiveInHierarchy, 90);
+        Assert.Equal(89f, target.GetHitpoints());         // three ticks: each drops its overshoot, so the fourth would come after the end
+        Assert.False(target.Statuses.ContainsKey("rooted"));
+        Assert.True(target.Statuses.ContainsKey("slowed")); // runs out by its own timer
+        Assert.Null(target.CheckRefreshableCondition(burning));
+        Assert.Equal(0, LiveConditions());
+    }
+
+    [Fact]
+    public void ZeroDelayAppliesAtOnceAndAZeroDamageHitIsStillAnnounced()
+    {
+        var rig = Offline();
+        var kind = new ConditionSettings { name = "Mark", id = 3, isInfinite = true };
+        UseConditions(kind);
+        var source = Spawn(Teams.Enemy);
+        var target = Spawn(Teams.Player);
+        var c = Condition.MakeCondition(kind, target, source, false, 0f)!;
+        Assert.True(c.Applied);
+        Assert.Equal(1, target.Damaged);
+        rig.Frames(200);
+        Assert.True(c.Applied);                           // infinite: no clock
+
+        target.Die();                                     // the dead-target check ends it on the next frame
+        rig.Frames(2);
+        Assert.False(c.GameObject.Exists() && c.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void CastingAgainRefreshesTheLiveInstanceWhileStackingKindsMakeNewOnes()
+    {
+        var rig = Offline();
+        var burning = Burning();
+        var stacking = Burning(8);
+        stacking.name = "Bleeding";
+        stacking.stacks = true;
+        UseConditions(burning, stacking);
+        var source = Spawn(Teams.Enemy);
+        var target = Spawn(Teams.Player);
+
+        var c = Condition.MakeCondition(burning, target, source, false, 0f)!;
+        rig.Run(() => c.Applied, 60);
+        rig.Frames(30);
+        float before = c.RemainingDuration;
+        Assert.Same(c, Condition.MakeCondition(burning, target, source, true, 0.4f));
+        Assert.True(c.WaitingForRefresh);
+        rig.Frames(12);
+        Assert.Equal(before, c.RemainingDuration);        // frozen while the refresh waits
+        float hp = target.GetHitpoints();
+        rig.Frames(15);
+        Assert.False(c.WaitingForRefresh);
+        Assert.True(target.GetHitpoints() < hp);          // ticks went on meanwhile
+        Assert.True(c.RemainingDuration > 0.95f * burning.conditionDuration - 0.1f);
+        Assert.Equal(1, LiveConditions());
+
+        var a = Condition.MakeCondition(stacking, target, source, false, 0f);
+        var b = Condition.MakeCondition(stacking, target, source, false, 0f);
+        Assert.NotSame(a, b);
+        Assert.Equal(3, LiveConditions());
+    }
+
+    [Fact]
+    public void NotCastOnUntargetableTargetsNorASecondRemovableOne()
+    {
+        var rig = Offline();
+        var removable = new ConditionSettings { name = "Webbed", id = 1, interactRemovable = true, isInfinite = true };
+        var other = new ConditionSettings { name = "Netted", id = 2, interactRemovable = true, isInfinite = true };
+        UseConditions(removable, other);
+        var source = Spawn(Teams.Enemy);
+        var target = Spawn(Teams.Player);
+        var first = Condition.MakeCondition(removable, target, source, false, 0f)!;
+        Assert.True(target.GetRemovableConditionState());
+        Assert.Null(Condition.MakeCondition(other, target, source, false, 0f));
+        first.End();
+        Assert.False(target.GetRemovableConditionState());
+        Assert.NotNull(Condition.MakeCondition(other, target, source, false, 0f));
+
+        var ghost = Spawn(Teams.Player);
+        ghost.untargetable = true;
+        Assert.Null(Condition.MakeCondition(removable, ghost, source, false, 0f));
+        rig.Frames(1);
+    }
+
+    [Fact]
+    public void TheShippedKindsNameTemplatesThatExist()
+    {
+        var rig = Offline();
+        var source = Spawn(Teams.Enemy);
+        foreach (var entry in CombatData.ConditionList!.allConditions)
+        {
+            var target = Spawn(Teams.Player);
+            Assert.NotNull(Condition.MakeCondition(Condition.GetSettings(entry.id), target, source, false, 0f));
+        }
+        foreach (var entry in CombatData.PositionalList!.allPositionals)
+            Assert.NotNull(Positional.MakePositional(Positional.GetSettings(entry.id), source, System.Numerics.Vector3.Zero, false, 0f));
+        rig.Frames(2);
+    }
+
+    [Fact]
+    public void AnUnknownIdIsLoggedAndTheObjectStaysUnset()
+    {
+        var rig = Offline();
+        UseConditions();
+        var source = Spawn(Teams.Enemy);
+        var target = Spawn(Teams.Player);
+        var go = Network.Instantiate(Condition.TemplateName, Vector3.Zero, Quaternion.Identity, 0,
+            new object?[] { 99, target.ViewId, source.ViewId })!;
+        rig.Frames(3);
+        Assert.True(rig.Logged("Could not find condition settings with id: 99"));
+        Assert.False(go.ActiveInHierarchy);
+        Assert.Empty(target.Statuses);
+    }
+
+    [Fact]
+    public void TheMasterEndsAConditionForEveryPeerAndIgnoresAnEndFromAnother()
+    {
+        var (rig, b, pool) = Online();
+        pool.Extras[Condition.TemplateName] = go => go.AddComponent<ConditionEcho>();
+        var burning = Burning();
+        UseConditions(burning);
+        var source = Spawn(Teams.Enemy);
+        var target = Spawn(Teams.Player);
+        rig.Frames(5);
+
+        var c = Condition.MakeCondition(burning, target, source, false, 0f)!;
+        rig.Run(() => b.GetView(c.ViewId) != null);
+        var data = b.GetView(c.ViewId)!.InstantiationData!;
+        Assert.Equal(new object?[] { 7, target.ViewId, source.ViewId }, data);
+        rig.Run(() => c.Applied, 60);
+
+        var echo = b.GetView(c.ViewId)!.GetComponent<ConditionEcho>()!;
+        echo.Rpc("RpcEndCondition", CallTarget.All);      // a peer that is not the master cannot end it
+        rig.Frames(5);
+        Assert.True(c.Applied);
+        Assert.Equal(1, echo.Ends);                       // only the peer's own run of its call
+
+        Condition.MakeCondition(burning, target, source, true, 0.2f);
+        rig.Run(() => echo.Refreshes.Count == 1);
+        Assert.Equal(0.2f, echo.Refreshes[0]);
+
+        c.End();
+        Assert.False(c.Applied);
+        Assert.False(target.Statuses.ContainsKey("rooted"));
+        rig.Run(() => echo.Ends == 2);
+        rig.Run(() => b.GetView(c.ViewId) == null);       // the owner destroys it on the network
+        c.End();
+        rig.Frames(5);
+        Assert.Equal(2, echo.Ends);
+    }
+}
