@@ -13,7 +13,14 @@ public sealed partial class RoomClient
         bool runHere = target is CallTarget.All or CallTarget.AllBuffered
             || (target == CallTarget.MasterClient && (IsMasterClient || !InRoom))
             || (player != null && player.ActorNumber == LocalActor);
+        // The call goes out before the local handler runs, so what the handler sends or destroys in turn
+        // reaches the others after it, and a handler that destroys its own object cannot cancel the call.
+        SendRpcMessage(view, method, target, player, args);
         if (runHere) InvokeHandlers(view, method, args, info, check: null);
+    }
+
+    void SendRpcMessage(NetworkView view, string method, CallTarget target, NetPlayer? player, object?[] args)
+    {
         if (!InRoom) return;
         if (view.ViewId == 0) { Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" not sent: the view has no id."); return; }
         if (player != null && player.ActorNumber == LocalActor) return;

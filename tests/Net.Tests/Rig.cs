@@ -47,6 +47,14 @@ public sealed class Probe : NetworkedBehaviour
     [Rpc]
     void Typed(int x, float y) => Calls.Add($"typed:{x}:{y}");
 
+    /// <summary>Ends the object: every peer records the call, and the owner then destroys it over the network.</summary>
+    [Rpc(From.Owner)]
+    void End()
+    {
+        Calls.Add("end");
+        if (View.IsOwnedHere) NetClient.Destroy(GameObject);
+    }
+
     void NotAHandler() => Calls.Add("never");
 
     public override void OnSerializeState(StateStream stream, MessageInfo info)

@@ -161,6 +161,24 @@ public class RoomTests
     }
 
     [Fact]
+    public void ACallWhoseHandlerDestroysItsOwnObjectStillReachesTheOthersBeforeTheDestroy()
+    {
+        var rig = new Rig();
+        var a = rig.Master();
+        var b = rig.Joiner("B");
+        var go = a.Instantiate("Twin", Vector3.Zero, Quaternion.Identity)!;
+        int id = go.GetComponent<NetworkView>()!.ViewId;
+        rig.Run(() => b.GetView(id) != null);
+        var theirs = Rig.ProbeOf(b, id);
+
+        go.GetComponent<Probe>()!.Rpc("End", CallTarget.All);
+        Assert.Equal(new[] { "end" }, go.GetComponent<Probe>()!.Calls);
+        rig.Run(() => b.GetView(id) == null);
+        Assert.Equal(new[] { "end" }, theirs.Calls);
+        Assert.True(theirs.Destroyed);
+    }
+
+    [Fact]
     public void CallToAllRunsOnTheSenderInsideTheSendAndEventsComeBackThroughTheServer()
     {
         var rig = new Rig();
