@@ -209,8 +209,9 @@ public abstract partial class CombatObject : NetworkedBehaviour
             Die();
             if (Network.InRoom) Rpc(nameof(RpcDie), CallTarget.Others, true);
         }
-        // on the master: each condition id becomes a condition on this combatant, made by the conditions' own code
-        _ = conditionSettings;
+        // on the master: each condition id becomes a condition on this combatant
+        if (IsMaster && s.Exists())
+            foreach (int id in conditionSettings) Condition.MakeCondition(Condition.GetSettings(id), this, s, false, 0f);
     }
 
     /// <summary>Run on every peer whenever a hit on this combatant is announced.</summary>

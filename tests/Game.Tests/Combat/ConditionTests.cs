@@ -39,6 +39,20 @@ public class ConditionTests
     static int LiveConditions() => GameObject.FindObjectsOfType<Condition>().Count(c => c.GameObject.ActiveInHierarchy);
 
     [Fact]
+    public void AHitCarryingAConditionIdCastsThatConditionOnTheTarget()
+    {
+        Offline();
+        var burning = Burning();
+        UseConditions(burning);
+        var source = Spawn(Teams.Enemy);
+        var target = Spawn(Teams.Player);
+
+        target.Inflict(Hit(1f, source), false, new[] { burning.id, 999 });
+        Assert.Equal(1, LiveConditions());                 // the listed id is cast, the unknown one is not
+        Assert.NotNull(target.CheckRefreshableCondition(burning));
+    }
+
+    [Fact]
     public void ACastConditionTelegraphsThenAppliesTicksAndEndsTakingItsInfiniteStatusesOff()
     {
         var rig = Offline();

@@ -23,14 +23,14 @@ public class HitAuthorityTests
         var src = Enemy(rig);
         var t = Enemy(rig);
         t.LocalUnitUpgrades.damageTakenMultiplier = 1f;
-        src.LocalUnitUpgrades.onInflictConditions = new[] { 7, 3 };
+        src.LocalUnitUpgrades.onInflictConditions = new[] { 907, 903 };   // ids no list holds: no conditions join the hits counted here
 
-        Assert.False(t.Inflict(Hit(30f, src), true, new[] { 3, 5 }));
+        Assert.False(t.Inflict(Hit(30f, src), true, new[] { 903, 905 }));
         Assert.Equal(70f, t.GetHitpoints());
         rig.Run(() => Echo(b, t.ViewId).Hits.Count == 1);
         var hit = Echo(b, t.ViewId).Hits[0];
         Assert.Equal((30f, 70f, true, src.ViewId), (hit.amount, hit.newHp, hit.text, hit.source));
-        Assert.Equal(new[] { 3, 5, 7 }, hit.ids);        // given ids first, then the source's new ones
+        Assert.Equal(new[] { 903, 905, 907 }, hit.ids);        // given ids first, then the source's new ones
 
         // over time: no on-inflict conditions
         t.Inflict(Hit(10f, src, AttackType.DoT), false, Array.Empty<int>());
