@@ -376,6 +376,8 @@ internal static class PhysicsWorld
                     if (o.shape.Max.X < min.X || o.shape.Min.X > max.X || o.shape.Max.Y < min.Y || o.shape.Min.Y > max.Y || o.shape.Max.Z < min.Z || o.shape.Min.Z > max.Z) continue;
                     if (Geometry.Sweep(s, dir, len, o.shape, out float ti, out var ni, out _))
                     {
+                        // A touch at the start that the move leaves or slides along does not stop it.
+                        if (ti <= Skin && Vector3.Dot(dir, ni) >= -1e-3f) continue;
                         if (ti < best) { best = ti; n = ni; hit = true; }
                     }
                     else if (Geometry.BoundsOverlap(s, o.shape, Skin) && Geometry.Separation(s, o.shape, out var no, out _) < 0f && Vector3.Dot(dir, no) < 0f)

@@ -36,6 +36,20 @@ public class PhysicsStepTests
         return go;
     }
 
+    [Theory]
+    [InlineData(-5f, 0f)]   // straight away from the wall
+    [InlineData(0f, 5f)]    // along it
+    public void ASphereRestingAgainstAWallMovesAwayOrAlongIt(float vx, float vz)
+    {
+        Engine.Reset();
+        Wall("wall", new Vector3(1f, 0, 0), new Vector3(1, 4, 8));
+        // touching the wall's face at x = 0.5
+        var ball = Mover("ball", new Vector3(0f, 0, 0), new Vector3(vx, 0, vz), 0.5f, false);
+        new HeadlessHost(0.02f).Run(10);
+        var p = ball.Transform.Position;
+        Assert.True(MathF.Abs(p.X - vx * 0.2f) < 0.05f && MathF.Abs(p.Z - vz * 0.2f) < 0.05f, $"at {p}");
+    }
+
     [Fact]
     public void TriggerBeginStayEndFollowScriptedMotion()
     {
