@@ -119,11 +119,14 @@ public sealed class ConditionSettings : IDataAsset, INamedSettings
 }
 
 /// <summary>One entry of the condition list. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
-public struct ConditionSetting
+public struct ConditionSetting : ISettingsEntry<ConditionSettings>
 {
     public ConditionSettings? settings;
     public bool exclude;
     public int id;
+
+    readonly ConditionSettings? ISettingsEntry<ConditionSettings>.Settings => settings;
+    readonly int ISettingsEntry<ConditionSettings>.Id => id;
 }
 
 /// <summary>Every condition with its id. Loaded by the name "ConditionList".</summary>
@@ -134,28 +137,13 @@ public sealed class ConditionListAsset : IDataAsset
     public int highestUsedId;
 
     /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
-    public ConditionSettings? GetSettings(int id)
-    {
-        foreach (var e in allConditions)
-            if (e.id == id) return e.settings;
-        return null;
-    }
+    public ConditionSettings? GetSettings(int id) => SettingsLists.ById<ConditionSetting, ConditionSettings>(allConditions, id);
 
     /// <summary>The settings of the first entry of that name, or none.</summary>
-    public ConditionSettings? GetSettings(string name)
-    {
-        foreach (var e in allConditions)
-            if (e.settings != null && e.settings.name == name) return e.settings;
-        return null;
-    }
+    public ConditionSettings? GetSettings(string name) => SettingsLists.ByName<ConditionSetting, ConditionSettings>(allConditions, name);
 
     /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
-    public int GetIndexOf(ConditionSettings? settings)
-    {
-        for (int i = 0; i < allConditions.Count; i++)
-            if (ReferenceEquals(allConditions[i].settings, settings)) return i;
-        return -1;
-    }
+    public int GetIndexOf(ConditionSettings? settings) => SettingsLists.IndexOf<ConditionSetting, ConditionSettings>(allConditions, settings);
 
     /// <summary>The shared list's settings of that id; logs nothing.</summary>
     public static ConditionSettings? Find(int id) => CombatData.ConditionList?.GetSettings(id);
@@ -172,16 +160,11 @@ public sealed class ConditionListAsset : IDataAsset
     {
         allConditions ??= new();
         var problems = new LoadProblems();
-        var byName = SettingsLists.CheckEntries(allConditions.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems);
-        for (int i = 0; i < allConditions.Count; i++)
+        SettingsLists.CheckList<ConditionSetting, ConditionSettings>(allConditions, highestUsedId, problems, (s, byName) =>
         {
-            var s = allConditions[i].settings;
-            if (s == null) continue;
-            problems.Where = $"entry {i} (\"{s.name}\", id {allConditions[i].id})";
             s.Check(problems);
             s.ResolveReferences(n => byName.GetValueOrDefault(n), problems);
-        }
-        problems.Where = "";
+        });
         problems.ThrowIfAny();
     }
 }

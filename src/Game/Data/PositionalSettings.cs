@@ -124,11 +124,14 @@ public sealed class PositionalSettings : IDataAsset, INamedSettings
 }
 
 /// <summary>One entry of the positional list. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
-public struct PositionalSetting
+public struct PositionalSetting : ISettingsEntry<PositionalSettings>
 {
     public PositionalSettings? settings;
     public bool exclude;
     public int id;
+
+    readonly PositionalSettings? ISettingsEntry<PositionalSettings>.Settings => settings;
+    readonly int ISettingsEntry<PositionalSettings>.Id => id;
 }
 
 /// <summary>Every area effect with its id. Loaded by the name "PositionalList"; its conditions come from "ConditionList".</summary>
@@ -138,20 +141,10 @@ public sealed class PositionalListAsset : IDataAsset
     public int highestUsedId;
 
     /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
-    public PositionalSettings? GetSettings(int id)
-    {
-        foreach (var e in allPositionals)
-            if (e.id == id) return e.settings;
-        return null;
-    }
+    public PositionalSettings? GetSettings(int id) => SettingsLists.ById<PositionalSetting, PositionalSettings>(allPositionals, id);
 
     /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
-    public int GetIndexOf(PositionalSettings? settings)
-    {
-        for (int i = 0; i < allPositionals.Count; i++)
-            if (ReferenceEquals(allPositionals[i].settings, settings)) return i;
-        return -1;
-    }
+    public int GetIndexOf(PositionalSettings? settings) => SettingsLists.IndexOf<PositionalSetting, PositionalSettings>(allPositionals, settings);
 
     /// <summary>The shared list's settings of that id; logs nothing.</summary>
     public static PositionalSettings? Find(int id) => CombatData.PositionalList?.GetSettings(id);
@@ -168,17 +161,12 @@ public sealed class PositionalListAsset : IDataAsset
     {
         allPositionals ??= new();
         var problems = new LoadProblems();
-        SettingsLists.CheckEntries(allPositionals.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems);
         var conditions = new Lazy<ConditionListAsset?>(() => CombatData.ConditionList);
-        for (int i = 0; i < allPositionals.Count; i++)
+        SettingsLists.CheckList<PositionalSetting, PositionalSettings>(allPositionals, highestUsedId, problems, (s, _) =>
         {
-            var s = allPositionals[i].settings;
-            if (s == null) continue;
-            problems.Where = $"entry {i} (\"{s.name}\", id {allPositionals[i].id})";
             s.Check(problems);
             s.ResolveReferences(n => conditions.Value?.GetSettings(n), problems);
-        }
-        problems.Where = "";
+        });
         problems.ThrowIfAny();
     }
 }

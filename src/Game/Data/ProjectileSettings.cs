@@ -200,11 +200,14 @@ public sealed class ProjectileSettings : IDataAsset, INamedSettings
 }
 
 /// <summary>One entry of the projectile list. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
-public struct ProjectileSetting
+public struct ProjectileSetting : ISettingsEntry<ProjectileSettings>
 {
     public ProjectileSettings? settings;
     public bool exclude;
     public int id;
+
+    readonly ProjectileSettings? ISettingsEntry<ProjectileSettings>.Settings => settings;
+    readonly int ISettingsEntry<ProjectileSettings>.Id => id;
 }
 
 /// <summary>
@@ -217,28 +220,13 @@ public sealed class ProjectileListAsset : IDataAsset
     public int highestUsedId;
 
     /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
-    public ProjectileSettings? GetSettings(int id)
-    {
-        foreach (var e in allProjectiles)
-            if (e.id == id) return e.settings;
-        return null;
-    }
+    public ProjectileSettings? GetSettings(int id) => SettingsLists.ById<ProjectileSetting, ProjectileSettings>(allProjectiles, id);
 
     /// <summary>The settings of the first entry of that name, or none.</summary>
-    public ProjectileSettings? GetSettings(string name)
-    {
-        foreach (var e in allProjectiles)
-            if (e.settings != null && e.settings.name == name) return e.settings;
-        return null;
-    }
+    public ProjectileSettings? GetSettings(string name) => SettingsLists.ByName<ProjectileSetting, ProjectileSettings>(allProjectiles, name);
 
     /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
-    public int GetIndexOf(ProjectileSettings? projectile)
-    {
-        for (int i = 0; i < allProjectiles.Count; i++)
-            if (ReferenceEquals(allProjectiles[i].settings, projectile)) return i;
-        return -1;
-    }
+    public int GetIndexOf(ProjectileSettings? projectile) => SettingsLists.IndexOf<ProjectileSetting, ProjectileSettings>(allProjectiles, projectile);
 
     /// <summary>The shared list's settings of that id; logs nothing.</summary>
     public static ProjectileSettings? Find(int id) => CombatData.ProjectileList?.GetSettings(id);
@@ -255,17 +243,12 @@ public sealed class ProjectileListAsset : IDataAsset
     {
         allProjectiles ??= new();
         var problems = new LoadProblems();
-        var byName = SettingsLists.CheckEntries(allProjectiles.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems);
         var conditions = new Lazy<ConditionListAsset?>(() => CombatData.ConditionList);
-        for (int i = 0; i < allProjectiles.Count; i++)
+        SettingsLists.CheckList<ProjectileSetting, ProjectileSettings>(allProjectiles, highestUsedId, problems, (s, byName) =>
         {
-            var s = allProjectiles[i].settings;
-            if (s == null) continue;
-            problems.Where = $"entry {i} (\"{s.name}\", id {allProjectiles[i].id})";
             s.Check(problems);
             s.ResolveReferences(n => byName.GetValueOrDefault(n), n => conditions.Value?.GetSettings(n), problems);
-        }
-        problems.Where = "";
+        });
         problems.ThrowIfAny();
     }
 }
