@@ -99,6 +99,16 @@ public sealed class ConditionSettings : IDataAsset, INamedSettings
     {
         problems.CheckStatuses(statusesOnApply, nameof(statusesOnApply));
         problems.CheckStatuses(tickSettings.statusesOnTick, "tickSettings.statusesOnTick");
+        if (!isInfinite) problems.Above(conditionDuration, 0f, nameof(conditionDuration));
+        problems.AtLeast(applyingDelay, 0f, nameof(applyingDelay));
+        if (ticks) problems.Above(tickSettings.tickGap, 0f, "tickSettings.tickGap");
+        if (ticks && tickSettings.ticksAsExplosion) problems.AtLeast(tickSettings.tickExplosionSettings.explosionRadius, 0f, "tickSettings.tickExplosionSettings.explosionRadius");
+        if (interactRemovable)
+        {
+            problems.AtLeast(interactRemovableSettings.holdAmount, 0f, "interactRemovableSettings.holdAmount");
+            problems.AtLeast(interactRemovableSettings.interactionRange, 0f, "interactRemovableSettings.interactionRange");
+        }
+        specialSettings?.Check(problems);
     }
 
     /// <summary>Puts the named conditions in place of the stand-ins read from names.</summary>
