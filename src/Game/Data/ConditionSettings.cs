@@ -65,8 +65,9 @@ public sealed class ConditionSettings : IDataAsset, INamedSettings
     public float applyingDelay;
     /// <summary>Every cast makes a new instance; otherwise casting again refreshes the live one.</summary>
     public bool stacks;
-    /// <summary>Upgrade whose float effects the target holds while the condition is applied.</summary>
-    public string? temporaryUpgrade;
+    /// <summary>Upgrade, by name, whose float effects the target holds while the condition is applied.</summary>
+    [JsonConverter(typeof(UpgradeReferenceConverter))]
+    public Upgrade? temporaryUpgrade;
     public bool ticks;
     public TickSettings tickSettings;
     public bool interactRemovable;
@@ -116,6 +117,7 @@ public sealed class ConditionSettings : IDataAsset, INamedSettings
     {
         conditionsOnApply = SettingsLists.Resolve(conditionsOnApply, find, nameof(conditionsOnApply), problems);
         tickSettings.conditionsOnTick = SettingsLists.Resolve(tickSettings.conditionsOnTick, find, "tickSettings.conditionsOnTick", problems);
+        temporaryUpgrade = SettingsLists.Resolve(temporaryUpgrade, n => Resources.Load<Upgrade>(n), nameof(temporaryUpgrade), problems);
     }
 
     /// <summary>Loaded alone, references go through the shared condition list.</summary>
