@@ -21,6 +21,8 @@ public sealed class UnitUpgrades
     public float projectileSizeMultiplier = 1f;
     public float projectileSpeedMultiplier = 1f;
     public float projectileExplosionSizeMultiplier = 1f;
+    /// <summary>How fast enemy cooldowns run down.</summary>
+    public float enemyCooldownMultiplier = 1f;
     /// <summary>Degrees added to a volley's fan.</summary>
     public float bonusShotGunFanAngle;
     public int bonusBounces;
