@@ -62,9 +62,15 @@ public abstract class Ability : Behaviour
             return;
         }
         Owner = o;
-        fitness = baseAbilitySettings.fitness;
-        suicideOnRecovery = baseAbilitySettings.suicideOnRecovery;
-        usabilityRestrictsAbility = baseAbilitySettings.usabilityRestrictsAbility;
+    }
+
+    /// <summary>Takes the settings and the choice values they carry; the owner sorts its abilities by fitness when it is created.</summary>
+    protected void UseSettings(AbilitySettings settings)
+    {
+        baseAbilitySettings = settings;
+        fitness = settings.fitness;
+        suicideOnRecovery = settings.suicideOnRecovery;
+        usabilityRestrictsAbility = settings.usabilityRestrictsAbility;
     }
 
     protected override void OnFirstFrame()

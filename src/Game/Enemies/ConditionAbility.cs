@@ -8,7 +8,7 @@ public class ConditionAbility : Ability
     public override void SetSettings(AbilitySettings settings)
     {
         conditionAbilitySettings = (ConditionAbilitySettings)settings;
-        baseAbilitySettings = settings;
+        UseSettings(settings);
     }
 
     public override bool TryUse(CombatObject? t)

@@ -27,7 +27,7 @@ public class HitboxAbility : Ability
     public override void SetSettings(AbilitySettings settings)
     {
         hitboxAbilitySettings = (HitboxAbilitySettings)settings;
-        baseAbilitySettings = settings;
+        UseSettings(settings);
     }
 
     protected override void OnCreate()

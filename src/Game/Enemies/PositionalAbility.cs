@@ -11,7 +11,7 @@ public class PositionalAbility : Ability
     public override void SetSettings(AbilitySettings settings)
     {
         positionalAbilitySettings = (PositionalAbilitySettings)settings;
-        baseAbilitySettings = settings;
+        UseSettings(settings);
     }
 
     public virtual void Shoot()

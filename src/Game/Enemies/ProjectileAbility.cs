@@ -12,7 +12,7 @@ public class ProjectileAbility : Ability
     public override void SetSettings(AbilitySettings settings)
     {
         projectileAbilitySettings = (ProjectileAbilitySettings)settings;
-        baseAbilitySettings = settings;
+        UseSettings(settings);
     }
 
     protected override void OnCreate()

@@ -23,7 +23,7 @@ public class SummonAbility : Ability
     public override void SetSettings(AbilitySettings settings)
     {
         summonAbilitySettings = (SummonAbilitySettings)settings;
-        baseAbilitySettings = settings;
+        UseSettings(settings);
     }
 
     protected override void OnFirstFrame()
