@@ -19,7 +19,6 @@ public enum AbilitySystem
 /// </summary>
 public partial class EnemyUnit : Unit
 {
-    public static UnitUpgrades globalEnemyUpgrades = new();
     public static float lookAngleMoveLimit = 60f;
     public static float cleanUpDestroyDelay = 15f;
     public static float shrinkDuration = 1f;
@@ -56,8 +55,6 @@ public partial class EnemyUnit : Unit
     AvoidanceKind myAvoidance;
     Vector3 startScale = Vector3.One;
     float currentUpgradeSize = 1f;
-    int myLocalUUVersion, myGlobalUUVersion;
-    bool combinedOnce;
     protected int mySpawner = -1;
     Collider? bodyCollider;
     readonly List<Ability> abilityScratch = new();
@@ -84,51 +81,8 @@ public partial class EnemyUnit : Unit
         team = (int)Teams.Enemy;
     }
 
-    public override UnitUpgrades UnitUpgrades
-    {
-        get
-        {
-            var g = globalEnemyUpgrades;
-            if (!combinedOnce || myLocalUUVersion != localUnitUpgrades.version || myGlobalUUVersion != g.version)
-            {
-                cleanUnitUpgrades = Combine(localUnitUpgrades, g);
-                myLocalUUVersion = localUnitUpgrades.version;
-                myGlobalUUVersion = g.version;
-                combinedOnce = true;
-            }
-            return cleanUnitUpgrades;
-        }
-    }
-
-    /// <summary>The unit's own set with the enemy side's multipliers folded in; the unit's timers stay its own.</summary>
-    static UnitUpgrades Combine(UnitUpgrades local, UnitUpgrades side) => new()
-    {
-        damageMultiplier = local.damageMultiplier * side.damageMultiplier,
-        damageTakenMultiplier = local.damageTakenMultiplier * side.damageTakenMultiplier,
-        hitpointMultiplier = local.hitpointMultiplier * side.hitpointMultiplier,
-        lifestealMultiplier = local.lifestealMultiplier * side.lifestealMultiplier,
-        knockbackMultiplier = local.knockbackMultiplier * side.knockbackMultiplier,
-        movementSpeedMultiplier = local.movementSpeedMultiplier * side.movementSpeedMultiplier,
-        angleSpeedMultiplier = local.angleSpeedMultiplier * side.angleSpeedMultiplier,
-        recoilMultiplier = local.recoilMultiplier * side.recoilMultiplier,
-        spreadMultiplier = local.spreadMultiplier * side.spreadMultiplier,
-        unitSizeMultiplier = local.unitSizeMultiplier * side.unitSizeMultiplier,
-        projectileSizeMultiplier = local.projectileSizeMultiplier * side.projectileSizeMultiplier,
-        projectileSpeedMultiplier = local.projectileSpeedMultiplier * side.projectileSpeedMultiplier,
-        projectileExplosionSizeMultiplier = local.projectileExplosionSizeMultiplier * side.projectileExplosionSizeMultiplier,
-        enemyCooldownMultiplier = local.enemyCooldownMultiplier * side.enemyCooldownMultiplier,
-        bonusShotGunFanAngle = local.bonusShotGunFanAngle + side.bonusShotGunFanAngle,
-        bonusBounces = local.bonusBounces + side.bonusBounces,
-        bonusPenetrations = local.bonusPenetrations + side.bonusPenetrations,
-        bonusShotgunShots = local.bonusShotgunShots + side.bonusShotgunShots,
-        specialProjectileType = local.specialProjectileType != 0 ? local.specialProjectileType : side.specialProjectileType,
-        explosionSettingUpgradeId = local.explosionSettingUpgradeId != -1 ? local.explosionSettingUpgradeId : side.explosionSettingUpgradeId,
-        onInflictConditions = local.onInflictConditions.Concat(side.onInflictConditions).Distinct().ToArray(),
-        regenerationUpgraded = local.regenerationUpgraded || side.regenerationUpgraded,
-        regenerationSettings = local.regenerationUpgraded ? local.regenerationSettings : side.regenerationSettings,
-        enrageUpgraded = local.enrageUpgraded || side.enrageUpgraded,
-        enrageSettings = local.enrageUpgraded ? local.enrageSettings : side.enrageSettings,
-    };
+    /// <summary>The unit's own set with the enemy side's, rebuilt only when either changes.</summary>
+    public override UpgradeManager.UnitUpgrades UnitUpgrades => CombinedWith(UpgradeManager.globalEnemyUpgrades);
 
     public Ability? GetOrderAbility(int i) => orderAbility.TryGetValue(i, out var a) ? a : null;
     public int GetAbilityOrder(Ability? a) => a != null && abilityOrder.TryGetValue(a, out int i) ? i : -1;

@@ -20,7 +20,7 @@ public class PortalUnit : EnemyUnit
     }
 
     /// <summary>Bosses' portals are not strengthened by the enemy side's upgrades.</summary>
-    public override UnitUpgrades UnitUpgrades => localUnitUpgrades;
+    public override UpgradeManager.UnitUpgrades UnitUpgrades => localUnitUpgrades;
 
     public override void Move()
     {
