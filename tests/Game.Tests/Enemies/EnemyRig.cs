@@ -11,6 +11,8 @@ public static class EnemyRig
     public static RoomRig Arena(int players = 1, float half = 15f)
     {
         var rig = Offline();
+        // the arena stands alone: the generated floor is put away
+        DungeonManager.GetManager()?.GetDungeonRoot()?.GameObject.SetActive(false);
         for (int i = 0; i < players; i++) RoomRig.PressJoin(i);
         rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == players);
         var room = new GameObject("Arena");
