@@ -12,18 +12,13 @@ public interface IEnemyRoom
     void AddEnemy(EnemyUnit enemy);
 }
 
-/// <summary>Finds the room of a floor by its id among the loaded rooms.</summary>
+/// <summary>Finds the rooms of the current floor.</summary>
 public static class EnemyRooms
 {
-    public static IEnemyRoom? Find(int roomId)
-    {
-        foreach (var r in GameObject.FindObjectsOfType<IEnemyRoom>(true))
-            if (r.RoomId == roomId && r is Component c && c.Exists()) return r;
-        return null;
-    }
+    public static IEnemyRoom? Find(int roomId) => DungeonManager.GetManager()?.GetRoom(roomId);
 
     /// <summary>The dungeon manager's current room, or none.</summary>
-    public static IEnemyRoom? Current() => DungeonManager.GetManager() is { } dm ? Find(dm.currentRoomId) : null;
+    public static IEnemyRoom? Current() => DungeonManager.GetManager()?.GetCurrentRoom();
 
     /// <summary>The id a spawn without its own data gives: the current room's.</summary>
     public static int CurrentRoomId => DungeonManager.GetManager()?.currentRoomId ?? -1;

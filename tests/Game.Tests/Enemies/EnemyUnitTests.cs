@@ -79,35 +79,22 @@ public class EnemyUnitTests
         Assert.Contains(e.Abilities[0], e.RestrictedAbilities);
     }
 
-    /// <summary>A room of the floor as the enemy sees it.</summary>
-    sealed class TestRoom : Behaviour, IEnemyRoom
-    {
-        public readonly List<EnemyUnit> Enemies = new();
-        public int Id;
-        public int RoomId => Id;
-        public Transform RoomTransform => Transform;
-        public bool IsCurrent => DungeonManager.GetManager()?.currentRoomId == Id;
-        public bool DontPoiCenter => false;
-        public Transform? GetSpawnerTransform(int index) => null;
-        public void AddEnemy(EnemyUnit enemy) => Enemies.Add(enemy);
-    }
-
     [Fact]
     public void AnEnemyJoinsItsRoomAndOneWhoseRoomIsMissingStaysAtTheRootAndStillFights()
     {
         var rig = Arena(1);
-        var room = new GameObject("Room 3").AddComponent<TestRoom>();
-        room.Id = 3;
-        DungeonManager.GetManager()!.currentRoomId = 3;
+        var room = GameObject.FindObjectsOfType<DungeonRoom>(true).First(r => r.encounterType == EncounterType.Combat);
+        DungeonManager.GetManager()!.currentRoomId = room.id;
+        int before = room.enemyCount;
         var kind = Kind(d => d.abilities.Add(Melee("A")));
         Fight(rig);
-        var inRoom = Enemy(kind, Vector3.Zero, room: 3);
-        var lost = Enemy(kind, new Vector3(2f, 0f, 0f), room: 42);
+        var inRoom = Enemy(kind, Vector3.Zero, room: room.id);
+        var lost = Enemy(kind, new Vector3(2f, 0f, 0f), room: 4242);
         rig.Frames(3);
         Assert.Same(room.Transform, inRoom.Transform.Parent);
-        Assert.Equal(new[] { inRoom }, room.Enemies);
+        Assert.Equal(before + 1, room.enemyCount);
         Assert.Null(lost.Transform.Parent);
-        Assert.True(rig.Logged("no room 42"));
+        Assert.True(rig.Logged("no room 4242"));
         Assert.True(lost.Active);
     }
 
