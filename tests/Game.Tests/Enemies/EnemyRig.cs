@@ -12,7 +12,9 @@ public static class EnemyRig
     {
         var rig = Offline();
         // the arena stands alone: the generated floor is put away
-        DungeonManager.GetManager()?.GetDungeonRoot()?.GameObject.SetActive(false);
+        var dm = DungeonManager.GetManager()!;
+        dm.GetDungeonRoot()?.GameObject.SetActive(false);
+        dm.currentRoomId = -1;
         for (int i = 0; i < players; i++) RoomRig.PressJoin(i);
         rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == players);
         var room = new GameObject("Arena");
