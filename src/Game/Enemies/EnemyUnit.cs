@@ -159,7 +159,8 @@ public partial class EnemyUnit : Unit
         RoomId = roomId;
         var room = EnemyRooms.Find(roomId);
         if (room != null) Transform.SetParent(room.RoomTransform, true);
-        else Log.Warning($"{GameObject.Name}: no room {roomId} on this floor; the enemy stays at the floor's root.");
+        // a missing room (a floor without numbered rooms, a room already torn down) leaves the enemy where it is
+        else if (roomId != -1) Log.Warning($"{GameObject.Name}: no room {roomId} on this floor; the enemy stays at the floor's root.");
         var cm = CombatManager.GetManager();
         if (data.Length < 2 || cm == null || !cm.InCombat()) return;
         if (!read.Bool(1, out bool addPoi) || !read.Int(2, out int spawner) || !read.Float(3, out float delay)) return;
