@@ -148,8 +148,7 @@ public sealed class CombatManager : NetworkedBehaviour
         var dm = DungeonManager.GetManager();
         if (dm == null) return;
         dm.currentRoomId = currentRoomId;
-        // the room with that id starts its seeded spawn routine here once floors have rooms
-        _ = seed;
+        dm.GetRoom(currentRoomId)?.StartSpawns(seed);
     }
 
     /// <summary>Event 10 reached this peer: the fight starts here.</summary>
@@ -168,8 +167,7 @@ public sealed class CombatManager : NetworkedBehaviour
         preCombatting = false;
         while (!GrandManager.Instance.Initialized) yield return null;
         while (!RoomManager.JoiningPreparationsReady() && DungeonManager.GetManager() is not { InitialDungeonGenerated: true }) yield return null;
-        // consumeEncounter: the encounter manager takes the head of the floor's queue here once encounters exist
-        _ = consumeEncounter;
+        if (consumeEncounter) EncounterManager.GetManager()?.ConsumeEncounter();
 
         chosenUpgrade = null;
         int players = PlayerManager.GetManager()?.GetPlayerCount() ?? 0;

@@ -16,6 +16,8 @@ public static class GameScenes
         Scenes.Register(Dungeon, 3, DungeonScene.Build);
         RoomTemplates.Register();
         CombatTemplates.Register();
+        DungeonTemplates.Register();
+        EnemyTemplates.Register();
     }
 }
 
