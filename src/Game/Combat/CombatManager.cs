@@ -325,16 +325,22 @@ public sealed class CombatManager : NetworkedBehaviour
 
     // ---- queries over the active set
 
-    /// <summary>Every living unit of the team grows stronger (and, once units have a size factor, bigger).</summary>
+    /// <summary>Every living unit of the team grows stronger and bigger, both in its own set and in the combination it reads.</summary>
     public void BolsterCombatants(float damageMultiplier, float sizeMultiplier, int team)
     {
-        _ = sizeMultiplier;
+        string? particle = UpgradeManager.GetManager()?.bolsterParticle;
         foreach (var c in activeCombatants)
         {
             if (c is not Unit u || !u.Exists() || u.IsDead || u.Team != team) continue;
             u.LocalUnitUpgrades.damageMultiplier *= damageMultiplier;
-            if (!ReferenceEquals(u.UnitUpgrades, u.LocalUnitUpgrades)) u.UnitUpgrades.damageMultiplier *= damageMultiplier;
-            // the upgrade manager's bolster particle plays here, in red, once it has one
+            u.LocalUnitUpgrades.unitSizeMultiplier *= sizeMultiplier;
+            if (!ReferenceEquals(u.UnitUpgrades, u.LocalUnitUpgrades))
+            {
+                u.UnitUpgrades.damageMultiplier *= damageMultiplier;
+                u.UnitUpgrades.unitSizeMultiplier *= sizeMultiplier;
+            }
+            if (!string.IsNullOrEmpty(particle))
+                ParticleHandler.MakeParticle(particle, new Rgba(1f, 0f, 0f, 1f), u.ColliderSize() * sizeMultiplier, u.Transform, u.CenterTransformOffset(), u.Transform.Forward)?.PlayOneShot();
         }
     }
 
