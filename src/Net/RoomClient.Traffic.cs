@@ -69,27 +69,40 @@ public sealed partial class RoomClient
 
     internal void InvokeHandlers(NetworkView view, string method, object?[] args, MessageInfo info, (int sender, RelayFlags flags)? check)
     {
-        bool found = false;
-        foreach (var c in view.GameObject.Components)
+        // a snapshot: a handler that adds or removes a component changes neither this call nor the handlers after it
+        var components = view.GameObject.Components;
+        int count = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        try
         {
-            if (c is not NetworkedBehaviour b) continue;
-            var h = RpcHandlers.Find(b.GetType(), method);
-            if (h == null) continue;
-            found = true;
-            if (check is { } k && !Allowed(h.From, view, k.sender, k.flags))
+            for (int i = 0; i < count; i++) snapshot[i] = components[i];
+            bool found = false;
+            for (int i = 0; i < count; i++)
             {
-                Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" from actor {k.sender} dropped: only {h.From} may send it.");
-                return;
+                if (snapshot[i] is not NetworkedBehaviour b || !b.Exists()) continue;
+                var h = RpcHandlers.Find(b.GetType(), method);
+                if (h == null) continue;
+                found = true;
+                if (check is { } k && !Allowed(h.From, view, k.sender, k.flags))
+                {
+                    Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" from actor {k.sender} dropped: only {h.From} may send it.");
+                    return;
+                }
+                if (!h.TryBind(args, info, out var bound, out var why))
+                {
+                    Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
+                    return;
+                }
+                try { h.Method.Invoke(b, bound); }
+                catch (TargetInvocationException e) { Log.Error($"{b}: {method}: {e.InnerException}"); }
             }
-            if (!h.TryBind(args, info, out var bound, out var why))
-            {
-                Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
-                return;
-            }
-            try { h.Method.Invoke(b, bound); }
-            catch (TargetInvocationException e) { Log.Error($"{b}: {method}: {e.InnerException}"); }
+            if (!found) Log.Warning($"Network: \"{view.Name}\" has no remote call handler \"{method}\".");
         }
-        if (!found) Log.Warning($"Network: \"{view.Name}\" has no remote call handler \"{method}\".");
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+        }
     }
 
     /// <summary>Removes buffered calls: by player (kind 0), interest group (1) or view (2).</summary>
@@ -120,8 +133,8 @@ public sealed partial class RoomClient
         try { w.WriteValue(options.CachingOption == EventCache.RemoveFromRoomCache ? null : content); }
         catch (ArgumentException e) { Log.Error($"Network: event {code} not raised: {e.Message}"); return false; }
         w.WriteByte(options.InterestGroup);
-        SendNow(w.ToArray(), true);
-        _ = reliable;
+        // cache operations change what joiners get: they always travel reliably
+        SendNow(w.ToArray(), reliable || options.CachingOption != EventCache.DoNotCache);
         return true;
     }
 
@@ -150,7 +163,13 @@ public sealed partial class RoomClient
         var caching = (EventCache)r.ReadByte();
         var content = r.ReadValue();
         if (caching == EventCache.RemoveFromRoomCache) return; // never delivered
-        if (eventSenders.TryGetValue(code, out var from) && !Allowed(from, null, sender, flags))
+        if (!TryGetSender(code, out var from))
+        {
+            // fail closed: a code no handler declared is nobody's to send
+            if (undeclaredWarned.Add(code)) Log.Warning($"Network: event {code} from actor {sender} dropped: no handler declared who may send it.");
+            return;
+        }
+        if (!Allowed(from, null, sender, flags))
         {
             Log.Warning($"Network: event {code} from actor {sender} dropped: only {from} may send it.");
             return;
@@ -238,10 +257,12 @@ public sealed partial class RoomClient
         var raw = r.ReadValue();
         if (raw != null && raw is not object?[]) throw new MalformedMessageException("creation data must be an object array");
         if (GetView(viewId) != null) { Log.Warning($"Network: creation of \"{template}\" as view {viewId} ignored: the id is in use."); return; }
+        // with a scene id the room is the creator: it stays when its maker leaves
+        int creator = viewId < RoomServerCore.FirstHandedViewId ? 0 : sender;
         if (!Templates.Contains(template)) { Log.Warning($"Network: creation of unknown template \"{template}\" dropped."); return; }
         var info = new MessageInfo(senderPlayer, sender, time, null);
         CurrentMessage = info;
-        Build(template, pos, rot, viewId, owner, sender, roomObject, group, (object?[]?)raw, info);
+        Build(template, pos, rot, viewId, owner, creator, roomObject, group, (object?[]?)raw, info);
     }
 
     // ---- destruction ----
@@ -440,26 +461,29 @@ internal sealed class RpcHandler
 
 internal static class RpcHandlers
 {
-    static readonly Dictionary<(Type, string), RpcHandler?> cache = new();
+    // by type, every handler it declares: names from the wire are looked up, never added
+    static readonly Dictionary<Type, Dictionary<string, RpcHandler>> byType = new();
 
-    public static RpcHandler? Find(Type type, string name)
+    public static RpcHandler? Find(Type type, string name) => Of(type).GetValueOrDefault(name);
+
+    internal static Dictionary<string, RpcHandler> Of(Type type)
     {
-        if (cache.TryGetValue((type, name), out var h)) return h;
-        h = null;
-        for (var t = type; t != null && t != typeof(NetworkedBehaviour); t = t.BaseType)
+        lock (byType)
         {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (byType.TryGetValue(type, out var map)) return map;
+            map = new Dictionary<string, RpcHandler>(StringComparer.Ordinal);
+            for (var t = type; t != null && t != typeof(NetworkedBehaviour); t = t.BaseType)
             {
-                if (m.Name != name) continue;
-                var attr = m.GetCustomAttribute<RpcAttribute>(true);
-                if (attr == null) continue;
-                var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
-                h = new RpcHandler { Method = m, From = attr.From, Parameters = ps, WantsInfo = ps.Length > 0 && ps[^1] == typeof(MessageInfo) };
-                break;
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var attr = m.GetCustomAttribute<RpcAttribute>(true);
+                    if (attr == null || map.ContainsKey(m.Name)) continue; // the most derived declaration wins
+                    var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
+                    map[m.Name] = new RpcHandler { Method = m, From = attr.From, Parameters = ps, WantsInfo = ps.Length > 0 && ps[^1] == typeof(MessageInfo) };
+                }
             }
-            if (h != null) break;
+            byType[type] = map;
+            return map;
         }
-        cache[(type, name)] = h;
-        return h;
     }
 }

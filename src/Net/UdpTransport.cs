@@ -83,7 +83,8 @@ public sealed class UdpClientTransport : IClientTransport
     public void Dispose() => Disconnect();
 }
 
-/// <summary>The server's UDP side (LiteNetLib). Binds 127.0.0.1 unless told otherwise; port 0 picks a free one.</summary>
+/// <summary>The server's UDP side (LiteNetLib). Binds 127.0.0.1 unless told otherwise; port 0 picks a free one.
+/// It listens only where it is told: one IPv4 or one IPv6 address, or one of each given as "IPv4,IPv6".</summary>
 public sealed class UdpServerTransport : IServerTransport
 {
     readonly EventBasedNetListener listener = new();
@@ -95,9 +96,11 @@ public sealed class UdpServerTransport : IServerTransport
     public UdpServerTransport(string bindAddress = "127.0.0.1", int port = Regions.DefaultPort, int maxPeers = 4096)
     {
         this.maxPeers = maxPeers;
+        var (v4, v6) = ParseBind(bindAddress);
         manager = Udp.Manager(listener);
         // events are taken on the socket's thread as they arrive and queued for the server loop
         manager.UnsyncedEvents = true;
+        manager.IPv6Enabled = v6 != null;
         listener.ConnectionRequestEvent += request =>
         {
             if (peers.Count >= this.maxPeers) request.Reject();
@@ -114,12 +117,33 @@ public sealed class UdpServerTransport : IServerTransport
             incoming.Enqueue(new TransportEvent(TransportEventKind.Disconnected, p.Id, null));
         };
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
-            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, reader.GetRemainingBytes(), System.Diagnostics.Stopwatch.GetTimestamp()));
-        var address = IPAddress.Parse(bindAddress);
-        bool ok = address.AddressFamily == AddressFamily.InterNetworkV6
-            ? manager.Start(IPAddress.None, address, port)
-            : manager.Start(address, IPAddress.IPv6None, port);
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, reader.GetRemainingBytes(), System.Diagnostics.Stopwatch.GetTimestamp(),
+                method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced)));
+        // an IPv6-only bind still needs an IPv4 address for the library; the loopback one answers no one from outside
+        bool ok = manager.Start(v4 ?? IPAddress.Loopback, v6 ?? IPAddress.IPv6Loopback, port);
         if (!ok) throw new InvalidOperationException($"cannot bind {bindAddress}:{port}");
+    }
+
+    /// <summary>One IPv4 address, one IPv6 address, or "IPv4,IPv6" for both.</summary>
+    internal static (IPAddress? v4, IPAddress? v6) ParseBind(string bind)
+    {
+        IPAddress? v4 = null, v6 = null;
+        foreach (var part in bind.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!IPAddress.TryParse(part.Trim('[', ']'), out var a)) throw new ArgumentException($"\"{part}\" is not an IP address");
+            if (a.AddressFamily == AddressFamily.InterNetworkV6)
+            {
+                if (v6 != null) throw new ArgumentException("one IPv6 address at most");
+                v6 = a;
+            }
+            else
+            {
+                if (v4 != null) throw new ArgumentException("one IPv4 address at most");
+                v4 = a;
+            }
+        }
+        if (v4 == null && v6 == null) throw new ArgumentException("no address to bind");
+        return (v4, v6);
     }
 
     public int Port => manager.LocalPort;
@@ -140,6 +164,8 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (peers.TryGetValue(peer, out var p)) p.Disconnect();
     }
+
+    public string Describe(int peer) => peers.TryGetValue(peer, out var p) ? ((IPEndPoint)p).ToString() : $"link {peer}";
 
     public void Dispose() => manager.Stop();
 }

@@ -52,6 +52,8 @@ public static class Program
         Console.WriteLine($"{role} connected");
         var events = new List<(byte code, object? content, int sender)>();
         Network.EventReceived += (c, content, s) => events.Add((c, content, s));
+        Network.DeclareEvent(7, From.Master);
+        Network.DeclareEvent(5, From.Any);
 
         if (role == "master")
         {

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Delvers.Net;
+using Xunit;
+
+namespace Delvers.Tests;
+
+/// <summary>A handler that changes its object's components while a call is being dispatched.</summary>
+public sealed class Reshaper : NetworkedBehaviour
+{
+    public int Heard;
+
+    [Rpc(From.Any)]
+    void Say(string text, MessageInfo info)
+    {
+        Heard++;
+        GameObject.AddComponent<Echo>();                              // added during the call: not part of it
+        foreach (var e in GameObject.GetComponents<Echo>()) if (e.Calls.Count > 0) Destroy(e);
+    }
+}
+
+public class DispatchTests
+{
+    [Fact]
+    public void OfflineAWaitForViewIdsTakesOnlyTheReply_TheRestWaitsForTheDispatchStep()
+    {
+        var rig = new Rig();
+        Network.OfflineMode = true;
+        var c = Network.Client;
+        Rig.DeclareTestEvents(c);
+        Network.CreateRoom("solo");
+        var got = new List<int>();
+        c.EventReceived += (code, content, _) => got.Add((int)content!);
+        Network.RaiseEvent(1, 1, new EventOptions { Receivers = EventReceivers.All });
+        var ids = new HashSet<int>();
+        for (int i = 0; i < 250; i++) ids.Add(Network.AllocateViewId());   // past the first block: the server is asked inside this loop
+        Network.RaiseEvent(1, 2, new EventOptions { Receivers = EventReceivers.All });
+        Assert.Equal(250, ids.Count);
+        Assert.DoesNotContain(0, ids);
+        Assert.Empty(got);
+        rig.Frames(1);
+        Assert.Equal(new[] { 1, 2 }, got);
+    }
+
+    [Fact]
+    public void AHandlerThatAddsOrRemovesComponentsBreaksNeitherTheCallerNorTheHandlersAfterIt()
+    {
+        var rig = new Rig();
+        var a = rig.Master();
+        var b = rig.Joiner("B");
+        Templates.Register("Reshaping", g => { g.AddComponent<NetworkView>(); g.AddComponent<Echo>(); g.AddComponent<Reshaper>(); g.AddComponent<Probe>(); });
+        var go = a.Instantiate("Reshaping", Vector3.Zero, Quaternion.Identity)!;
+        rig.Run(() => b.GetView(go.GetComponent<NetworkView>()!.ViewId) != null);
+        var remote = b.GetView(go.GetComponent<NetworkView>()!.ViewId)!.GameObject;
+
+        go.GetComponent<Probe>()!.Rpc("Say", CallTarget.All, "one");   // runs here inside the send, and on B from the queue
+        rig.Frames(3);
+        foreach (var g in new[] { go, remote })
+        {
+            Assert.Equal(1, g.GetComponent<Reshaper>()!.Heard);
+            Assert.Equal(new[] { "one" }, g.GetComponent<Probe>()!.Calls);     // the handler after the reshaper ran
+            Assert.All(g.GetComponents<Echo>(), e => Assert.Empty(e.Calls));   // the first echo went, the added one heard nothing
+        }
+        Assert.False(rig.Logged("handling a message failed"));
+    }
+
+    [Fact]
+    public void AnEventCodeNobodyDeclaredIsDropped_ADeclaredOnePasses()
+    {
+        var rig = new Rig();
+        var a = rig.Master();
+        var b = rig.Joiner("B");
+        var got = new List<byte>();
+        b.EventReceived += (code, _, _) => got.Add(code);
+        for (int i = 0; i < 3; i++) a.RaiseEvent(42, i);
+        a.RaiseEvent(1, 0);
+        rig.Frames(3);
+        Assert.Equal(new byte[] { 1 }, got);
+        Assert.Equal(1, rig.Logs.Count(l => l.Contains("event 42") && l.Contains("no handler declared")));
+        b.DeclareEvent(42, From.Master);
+        a.RaiseEvent(42, 9);
+        rig.Frames(3);
+        Assert.Equal(new byte[] { 1, 42 }, got);
+    }
+
+    [Fact]
+    public void AnEventRaisedUnreliablyTravelsUnreliably_CacheOperationsAlwaysReliably()
+    {
+        var rig = new Rig();
+        var a = rig.Master();
+        var x = new RawPeer(rig, "X");
+        x.Read();
+        int from = x.Received.Count;
+        a.RaiseEvent(1, 1, reliable: false);
+        a.RaiseEvent(1, 2);
+        a.RaiseEvent(1, 3, new EventOptions { CachingOption = EventCache.AddToRoomCache }, reliable: false);
+        rig.Frames(3);
+        x.Read();
+        var events = Enumerable.Range(from, x.Received.Count - from).Where(i => x.Received[i][0] == (byte)Op.EventOut).Select(i => x.ReceivedReliably[i]);
+        Assert.Equal(new[] { false, true, true }, events);
+    }
+}
