@@ -119,8 +119,7 @@ public sealed class UdpServerTransport : IServerTransport
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
             incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, reader.GetRemainingBytes(), System.Diagnostics.Stopwatch.GetTimestamp(),
                 method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced)));
-        // an IPv6-only bind still needs an IPv4 address for the library; the loopback one answers no one from outside
-        bool ok = manager.Start(v4 ?? IPAddress.Loopback, v6 ?? IPAddress.IPv6Loopback, port);
+        bool ok = manager.Start(v4 ?? IPAddress.None, v6 ?? IPAddress.IPv6Loopback, port);
         if (!ok) throw new InvalidOperationException($"cannot bind {bindAddress}:{port}");
     }
 
