@@ -16,6 +16,12 @@ public static class DungeonScene
         grand.AddRuntimeManager(roster);
 
         new GameObject("CombatManager").AddComponent<CombatManager>();
+        var weapons = new GameObject("WeaponManager");
+        weapons.AddComponent<WeaponManager>();
+        grand.AddRuntimeManager(weapons);
+        var props = new GameObject("DestructiblePropManager");
+        props.AddComponent<DestructiblePropManager>();
+        grand.AddRuntimeManager(props);
 
         if (Templates.Contains(CameraRigSettings.TemplateName))
         {

@@ -7,7 +7,7 @@ namespace Delvers.Game;
 /// handed to the slot owner's device. Here: creation and parking, binding to its lobby player, the roster, the
 /// starting health and the disconnection that frees the slot.
 /// </summary>
-public sealed class PlayerUnit : Unit
+public sealed partial class PlayerUnit : Unit
 {
     public const string TemplateName = "Player";
 
@@ -38,6 +38,7 @@ public sealed class PlayerUnit : Unit
             g.AddComponent<NetworkView>();
             g.AddComponent<PlayerUnit>();
             g.AddComponent<CharacterInputHandler>();
+            g.AddComponent<ProjectileWeapon>();
             // A plain body in the slot's colour until the character model arrives.
             ShapeRenderer.Create(PrimitiveShape.Capsule, new System.Numerics.Vector3(0f, 1f, 0f), new System.Numerics.Vector3(0.8f, 0.5f, 0.8f), Rgba.White, "Body", g.Transform);
         });
@@ -73,6 +74,7 @@ public sealed class PlayerUnit : Unit
     {
         base.OnFirstFrame();
         CmdAddSelf();
+        WeaponManager.GetManager()?.ObtainStartingWeapon(this, RoomManager.GetSlotOfPlayerUnit(this));
     }
 
     /// <summary>The master lists the unit; the others learn it from the roster's stream.</summary>
