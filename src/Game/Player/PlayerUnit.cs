@@ -184,9 +184,9 @@ public sealed partial class PlayerUnit : Unit
 
     protected override void OnFirstFrame()
     {
-        base.OnFirstFrame();
-        // hidden until the unit is activated
+        // hidden until the unit is activated; hidden first, since the start hook may activate it at once
         model?.GameObject.SetActive(false);
+        base.OnFirstFrame();
     }
 
     public override void OnStartLocalPlayer()
