@@ -78,7 +78,7 @@ public sealed class TargetDummy : Unit
         {
             isDead = false;
             hitpoints = MaxHitpoints;
-            if (CombatManager.GetManager() != null) CombatHooks.AddCombatant?.Invoke(this);
+            CombatManager.GetManager()?.AddCombatant(this);
         }
         if (model != null)
             model.LocalRotation = Maths.Slerp(model.LocalRotation, isDead ? Maths.Euler(80f, 0f, 0f) : Quaternion.Identity, Time.DeltaTime * 10f);
