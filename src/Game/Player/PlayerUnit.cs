@@ -7,7 +7,7 @@ namespace Delvers.Game;
 /// handed to the slot owner's device. Here: creation and parking, binding to its lobby player, the roster, the
 /// starting health and the disconnection that frees the slot.
 /// </summary>
-public sealed class PlayerUnit : Unit
+public sealed partial class PlayerUnit : Unit
 {
     public const string TemplateName = "Player";
 
