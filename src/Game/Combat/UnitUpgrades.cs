@@ -21,6 +21,9 @@ public sealed class UnitUpgrades
     public float projectileSizeMultiplier = 1f;
     public float projectileSpeedMultiplier = 1f;
     public float projectileExplosionSizeMultiplier = 1f;
+    public float damageCrystalEffectivenessMultiplier = 1f;
+    /// <summary>The crystal effectiveness in force when a player unit's crystal factor was last re-based.</summary>
+    public float prevCrystalEffect = 1f;
     /// <summary>Degrees added to a volley's fan.</summary>
     public float bonusShotGunFanAngle;
     public int bonusBounces;
@@ -79,6 +82,8 @@ public sealed class UnitUpgrades
             projectileSizeMultiplier = M(a.projectileSizeMultiplier, b.projectileSizeMultiplier),
             projectileSpeedMultiplier = M(a.projectileSpeedMultiplier, b.projectileSpeedMultiplier),
             projectileExplosionSizeMultiplier = M(a.projectileExplosionSizeMultiplier, b.projectileExplosionSizeMultiplier),
+            damageCrystalEffectivenessMultiplier = M(a.damageCrystalEffectivenessMultiplier, b.damageCrystalEffectivenessMultiplier),
+            prevCrystalEffect = a.prevCrystalEffect,
             bonusShotGunFanAngle = a.bonusShotGunFanAngle + b.bonusShotGunFanAngle,
             bonusBounces = a.bonusBounces + b.bonusBounces,
             bonusPenetrations = a.bonusPenetrations + b.bonusPenetrations,

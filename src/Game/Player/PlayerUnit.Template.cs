@@ -132,6 +132,7 @@ public sealed partial class PlayerUnit
         pu.playerIndicator = ring;
         pu.aimArrow = arrow;
         g.AddComponent<CharacterInputHandler>();
+        g.AddComponent<Interactor>();
     }
 
     void Apply(PlayerUnitSettings s)

@@ -7,7 +7,8 @@ public sealed class InteractionManager : Behaviour
     static int lastUsedInteractableId;
     static readonly Dictionary<int, Interactable> interactableDictionary = new();
     public const int MAX_SCENE_IDS = 500;
-    static bool _applicationIsQuitting;
+    // shutdown has begun: the world is quitting (a reset for a fresh world clears it)
+    static bool _applicationIsQuitting => Engine.IsQuitting;
 
     readonly List<RangeInteractable> activeRangeInteractables = new();
 
@@ -44,13 +45,6 @@ public sealed class InteractionManager : Behaviour
         }
     }
 
-    /// <summary>Forgets the shutdown mark and the instance; for a fresh world.</summary>
-    public static void ResetForNewWorld()
-    {
-        _applicationIsQuitting = false;
-        _instance = null;
-    }
-
     protected override void OnCreate()
     {
         if (!_instance.Exists()) _instance = this;
@@ -59,11 +53,8 @@ public sealed class InteractionManager : Behaviour
         lastUsedInteractableId = 0;
     }
 
-    protected override void OnApplicationQuit() => _applicationIsQuitting = true;
-
     protected override void OnDestroyed()
     {
-        // a world reset destroys the instance too; only a destroy at quit time marks the shutdown
         if (_instance == this) _instance = null;
     }
 
