@@ -121,14 +121,19 @@ public sealed partial class PlayerUnit
         if (!isDead) InteractorStop();
     }
 
-    // ---- the interactor's side; no unit has one yet ----
+    // ---- the interactor's side ----
 
-    bool IsInteracting() => false;
-    bool InteractorCanStart() => false;
-    bool InteractorStart() => false;
-    void InteractorStop() { }
+    bool IsInteracting() => Interactor?.IsInteracting() ?? false;
+    bool InteractorCanStart() => Interactor?.CanInteract() ?? false;
+    bool InteractorStart() => Interactor?.StartInteract() ?? false;
+    void InteractorStop() => Interactor?.StopInteract();
     /// <summary>While interacting the unit faces what it uses.</summary>
-    void FaceInteraction() { }
+    void FaceInteraction()
+    {
+        if (Interactor is not { } i || !i.IsInteracting() || !i.Target.Exists()) return;
+        var d = VectorUtility.Flat(i.Target!.Transform.Position - Transform.Position);
+        if (d.LengthSquared() > 1e-6f) targetLook = Vector3.Normalize(d);
+    }
 
     // ---- the weapon in hand ----
 

@@ -144,9 +144,9 @@ public sealed partial class PlayerUnit
 
     protected override void OnPhysicsStep()
     {
-        // the size transition of power crystals comes first here
+        SizeTransition();
         if (!isSkilling && rigidbody != null) HandleKnockback(rigidbody);
-        // the tethers pull last
+        HandleTether();
     }
 
     public override void GetKnockedBack(Vector3 knockback, float amount)

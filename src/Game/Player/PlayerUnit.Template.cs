@@ -135,6 +135,7 @@ public sealed partial class PlayerUnit
         // one weapon component of each kind; the settings in hand pick which one fires
         g.AddComponent<ProjectileWeapon>();
         g.AddComponent<PositionalWeapon>();
+        g.AddComponent<Interactor>();
     }
 
     void Apply(PlayerUnitSettings s)

@@ -181,7 +181,7 @@ public sealed partial class PlayerUnit : Unit
         if (started) return;
         started = true;
         CmdAddSelf();
-        StartRoutine(TeleInRoutine(0f));
+        StartRoutine(TeleIn(0f));
         // the HUD panel is asked for here once the HUD manager exists
         WeaponManager.GetManager()?.ObtainStartingWeapon(this, RoomManager.GetSlotOfPlayerUnit(this));
     }
@@ -228,6 +228,8 @@ public sealed partial class PlayerUnit : Unit
         float dt = Time.DeltaTime;
         if (cooldown > 0f) cooldown -= dt;
         if (ressInvuTimer > 0f) ressInvuTimer -= dt;
+        TrackDamage();
+        SpinOrbit();
         AimAssist(Transform.Forward);
         if (View.IsMine)
         {
@@ -336,48 +338,12 @@ public sealed partial class PlayerUnit : Unit
     {
         OnPlayerDestroyed?.Invoke(this);
         StopAllRoutines();
-        if (isDead && (Network.IsMasterClient || !Network.InRoom)) CombatManager.GetManager()?.ReduceDeadPlayerCount();
+        DeactivatePower();
+        ClearTetherVisuals();
+        // only what was counted is taken back: a living player who left outside a fight was never counted
+        UncountDead();
         PlayerManager.RemovePlayer(GameObject);
         // a destroyed unit is no target any more (the base teardown's destruction notice is not raised)
         CombatManager.GetManager()?.RemoveCombatant(this);
-    }
-
-    // ---- until death, revival and teleports are built: activation and disconnection ----
-
-    /// <summary>Shows the unit and puts it in play once its lobby player is ready; an unbound unit waits for good.</summary>
-    IEnumerator TeleInRoutine(float delay)
-    {
-        if (delay > 0f) yield return Wait.Seconds(delay);
-        while (!LobbyPlayer.Exists() || !LobbyPlayer!.IsReady) yield return null;
-        Activate();
-    }
-
-    public override void Activate()
-    {
-        base.Activate();
-        model?.GameObject.SetActive(true);
-        if (View.IsMine && Network.InRoom && ViewId > 0) Rpc(nameof(RpcSetNetworkActive), CallTarget.Others, true);
-    }
-
-    public override void Deactivate()
-    {
-        base.Deactivate();
-        if (View.IsMine && Network.InRoom && ViewId > 0) Rpc(nameof(RpcSetNetworkActive), CallTarget.Others, false);
-    }
-
-    /// <summary>The player of this unit has left: the lobby player frees the slot; the owner removes the unit once no fight runs.</summary>
-    public void Disconnect()
-    {
-        if (disconnected) return;
-        OnPlayerDisconnect?.Invoke(this);
-        disconnected = true;
-        Active = false;
-        isDead = true;
-        PlayerManager.RemovePlayer(GameObject);
-    }
-
-    public override void OnPeerDisconnected(NetPlayer peer)
-    {
-        if (View.OwnerActor == 0 || View.OwnerActor == peer.ActorNumber) Disconnect();
     }
 }
