@@ -142,6 +142,7 @@ internal static class Host
         BenchScene.Register();
         UiDemoScene.Register();
         AvDemoScene.Register();
+        ArenaScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
     }
