@@ -29,7 +29,10 @@ public sealed partial class RoomClient
         w.Clear();
         w.WriteByte((byte)Op.Rpc);
         w.WriteInt(view.ViewId);
-        w.WriteString(method);
+        // the method as its short id; by name when this object has another handler of the same id, or none of that name
+        ushort id = RpcHandlers.WireId(view, method);
+        w.WriteShort((short)id);
+        if (id == 0) w.WriteString(method);
         w.WriteByte(player != null ? (byte)3 : (byte)target);
         w.WriteInt(player?.ActorNumber ?? 0);
         try { w.WriteValue(args); }
@@ -41,11 +44,14 @@ public sealed partial class RoomClient
     void OnRpc(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
     {
         int viewId = r.ReadInt();
-        string method = r.ReadString();
+        ushort id = (ushort)r.ReadShort();
+        string? method = id == 0 ? r.ReadString() : null;
         r.ReadByte(); r.ReadInt();
         var args = r.ReadValue() as object?[] ?? throw new MalformedMessageException("call arguments expected");
         var view = GetView(viewId);
-        if (view == null) { Log.Warning($"Network: call \"{method}\" for unknown view {viewId} dropped."); return; }
+        if (view == null) { Log.Warning($"Network: call \"{method ?? $"#{id}"}\" for unknown view {viewId} dropped."); return; }
+        method ??= RpcHandlers.NameOf(view, id);
+        if (method == null) { Log.Warning($"Network: \"{view.Name}\" has no remote call handler of id {id}."); return; }
         var info = new MessageInfo(senderPlayer, sender, time, view);
         CurrentMessage = info;
         InvokeHandlers(view, method, args, info, (sender, flags));
@@ -461,25 +467,69 @@ internal sealed class RpcHandler
 
 internal static class RpcHandlers
 {
+    sealed class TypeHandlers
+    {
+        public readonly Dictionary<string, RpcHandler> ByName = new(StringComparer.Ordinal);
+        /// <summary>Names by short id; null where two of this type's handlers share one.</summary>
+        public readonly Dictionary<ushort, string?> ById = new();
+    }
+
     // by type, every handler it declares: names from the wire are looked up, never added
-    static readonly Dictionary<Type, Dictionary<string, RpcHandler>> byType = new();
+    static readonly Dictionary<Type, TypeHandlers> byType = new();
 
-    public static RpcHandler? Find(Type type, string name) => Of(type).GetValueOrDefault(name);
+    public static RpcHandler? Find(Type type, string name) => Of(type).ByName.GetValueOrDefault(name);
 
-    internal static Dictionary<string, RpcHandler> Of(Type type)
+    /// <summary>A handler name's short id on the wire, the same on every peer of a build; 0 means the name follows.</summary>
+    public static ushort IdOf(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) { h ^= c; h *= 16777619; }
+        ushort id = (ushort)(h ^ (h >> 16));
+        return id == 0 ? (ushort)1 : id;
+    }
+
+    /// <summary>The id a call to the view goes out with: the name's short id, or 0 when on this object it would be ambiguous
+    /// (another handler of the same id) or names no handler here (the receiver's log then names it).</summary>
+    public static ushort WireId(NetworkView view, string method)
+    {
+        ushort id = IdOf(method);
+        bool declared = false;
+        var components = view.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not NetworkedBehaviour b) continue;
+            if (!Of(b.GetType()).ById.TryGetValue(id, out var name)) continue;
+            if (name != method) return 0;
+            declared = true;
+        }
+        return declared ? id : (ushort)0;
+    }
+
+    /// <summary>The handler name a short id stands for on this object, or null.</summary>
+    public static string? NameOf(NetworkView view, ushort id)
+    {
+        var components = view.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is NetworkedBehaviour b && Of(b.GetType()).ById.TryGetValue(id, out var name) && name != null) return name;
+        return null;
+    }
+
+    static TypeHandlers Of(Type type)
     {
         lock (byType)
         {
             if (byType.TryGetValue(type, out var map)) return map;
-            map = new Dictionary<string, RpcHandler>(StringComparer.Ordinal);
+            map = new TypeHandlers();
             for (var t = type; t != null && t != typeof(NetworkedBehaviour); t = t.BaseType)
             {
                 foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     var attr = m.GetCustomAttribute<RpcAttribute>(true);
-                    if (attr == null || map.ContainsKey(m.Name)) continue; // the most derived declaration wins
+                    if (attr == null || map.ByName.ContainsKey(m.Name)) continue; // the most derived declaration wins
                     var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
-                    map[m.Name] = new RpcHandler { Method = m, From = attr.From, Parameters = ps, WantsInfo = ps.Length > 0 && ps[^1] == typeof(MessageInfo) };
+                    map.ByName[m.Name] = new RpcHandler { Method = m, From = attr.From, Parameters = ps, WantsInfo = ps.Length > 0 && ps[^1] == typeof(MessageInfo) };
+                    ushort id = IdOf(m.Name);
+                    map.ById[id] = map.ById.ContainsKey(id) ? null : m.Name;
                 }
             }
             byType[type] = map;

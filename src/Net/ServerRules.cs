@@ -179,7 +179,7 @@ public sealed partial class RoomServerCore
         var (p, room, r, data) = (m.P, m.InRoom, m.R, m.Data);
         int start = r.Position;
         int viewId = r.ReadInt();
-        r.ReadString();
+        if (r.ReadShort() == 0) r.ReadString();     // the method: a short id, or 0 and its name
         var target = (CallTarget)r.ReadByte();
         int targetActor = r.ReadInt();
         r.SkipValue();

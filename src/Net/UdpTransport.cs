@@ -21,16 +21,23 @@ internal static class Udp
 }
 
 /// <summary>A client's UDP link (LiteNetLib): reliable ordered for room traffic, unreliable sequenced for streams.
-/// Events are read on the main thread in <see cref="Poll"/>; <see cref="Flush"/> sends at once.</summary>
+/// Events are read on the main thread in <see cref="Poll"/>; <see cref="Flush"/> sends at once. A driven link has no
+/// threads of its own: its socket is read and written only in <see cref="Poll"/> and <see cref="Flush"/>, so one thread
+/// can drive thousands of links (the load generator does).</summary>
 public sealed class UdpClientTransport : IClientTransport
 {
     readonly EventBasedNetListener listener = new();
     readonly NetManager manager;
     readonly Queue<TransportEvent> incoming = new();
+    readonly bool driven;
+    long lastUpdate;
     NetPeer? server;
 
-    public UdpClientTransport()
+    public UdpClientTransport() : this(driven: false) { }
+
+    public UdpClientTransport(bool driven)
     {
+        this.driven = driven;
         manager = Udp.Manager(listener);
         listener.PeerConnectedEvent += p => incoming.Enqueue(new TransportEvent(TransportEventKind.Connected, 0, null));
         listener.PeerDisconnectedEvent += (p, info) =>
@@ -48,7 +55,7 @@ public sealed class UdpClientTransport : IClientTransport
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
         {
             var data = reader.GetRemainingBytes();
-            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, 0, data));
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, 0, data, 0, method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced)));
         };
     }
 
@@ -56,8 +63,22 @@ public sealed class UdpClientTransport : IClientTransport
 
     public void Connect(string host, int port)
     {
-        if (!manager.IsRunning) manager.Start();
+        if (!manager.IsRunning)
+        {
+            if (driven) manager.StartInManualMode(0);
+            else manager.Start();
+            lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         server = manager.Connect(host, port, Udp.Key);
+    }
+
+    /// <summary>A driven link's socket work: what arrived, timers and resends, and what waits to go.</summary>
+    void Update()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float ms = (float)((now - lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        lastUpdate = now;
+        manager.ManualUpdate(ms);
     }
 
     public void Send(byte[] message, bool reliable)
@@ -70,14 +91,26 @@ public sealed class UdpClientTransport : IClientTransport
     }
 
     public bool TryReceive(out TransportEvent e) => incoming.TryDequeue(out e);
-    public void Poll() { if (manager.IsRunning) manager.PollEvents(); }
-    public void Flush() { if (manager.IsRunning) manager.TriggerUpdate(); }
+
+    public void Poll()
+    {
+        if (!manager.IsRunning) return;
+        if (driven) Update();
+        manager.PollEvents();
+    }
+
+    public void Flush()
+    {
+        if (!manager.IsRunning) return;
+        if (driven) Update();
+        else manager.TriggerUpdate();
+    }
 
     public void Disconnect()
     {
         server?.Disconnect();
         server = null;
-        if (manager.IsRunning) { manager.TriggerUpdate(); manager.Stop(); }
+        if (manager.IsRunning) { Flush(); manager.Stop(); }
     }
 
     public void Dispose() => Disconnect();

@@ -99,3 +99,59 @@ public class DispatchTests
         Assert.Equal(new[] { false, true, true }, events);
     }
 }
+
+/// <summary>Two handlers whose names share a short id: on this object each must travel by name.</summary>
+public sealed class Twins : NetworkedBehaviour
+{
+    public readonly List<string> Calls = new();
+
+    [Rpc(From.Any)]
+    void Aaes(int x) => Calls.Add($"Aaes:{x}");
+
+    [Rpc(From.Any)]
+    void Aaol(int x) => Calls.Add($"Aaol:{x}");
+}
+
+public class CallIdTests
+{
+    /// <summary>The method field of each call relayed to the raw peer: its short id, and the name when one follows.</summary>
+    static List<(ushort id, string? name)> Methods(RawPeer x)
+    {
+        x.Read();
+        var list = new List<(ushort, string?)>();
+        foreach (var d in x.Received.Where(d => d[0] == (byte)Op.RpcOut))
+        {
+            var r = new NetReader(d, 1, d.Length - 1);
+            r.ReadInt(); r.ReadByte(); r.ReadDouble(); r.ReadInt();
+            ushort id = (ushort)r.ReadShort();
+            list.Add((id, id == 0 ? r.ReadString() : null));
+        }
+        return list;
+    }
+
+    [Fact]
+    public void ACallsMethodTravelsAsItsShortId_ByNameWhereTheIdWouldBeAmbiguousOrUnknown()
+    {
+        var rig = new Rig();
+        var a = rig.Master();
+        var b = rig.Joiner("B");
+        var x = new RawPeer(rig, "X");
+        Templates.Register("Twins", g => { g.AddComponent<NetworkView>(); g.AddComponent<Probe>(); g.AddComponent<Twins>(); });
+        var go = a.Instantiate("Twins", Vector3.Zero, Quaternion.Identity)!;
+        rig.Run(() => b.GetView(go.GetComponent<NetworkView>()!.ViewId) != null);
+        x.Received.Clear();
+        var probe = go.GetComponent<Probe>()!;
+        probe.Rpc("Say", CallTarget.Others, "short");
+        probe.Rpc("Aaes", CallTarget.Others, 1);
+        probe.Rpc("Aaol", CallTarget.Others, 2);
+        probe.Rpc("Nothing", CallTarget.Others, 3);
+        rig.Frames(3);
+
+        Assert.Equal(new (ushort, string?)[] { (RpcHandlers.IdOf("Say"), null), (0, "Aaes"), (0, "Aaol"), (0, "Nothing") }, Methods(x));
+        var copy = b.GetView(go.GetComponent<NetworkView>()!.ViewId)!.GameObject;
+        Assert.Equal(new[] { "short" }, copy.GetComponent<Probe>()!.Calls);
+        Assert.Equal(new[] { "Aaes:1", "Aaol:2" }, copy.GetComponent<Twins>()!.Calls);
+        Assert.True(rig.Logged("has no remote call handler \"Nothing\""));
+        Assert.Equal(RpcHandlers.IdOf("Aaes"), RpcHandlers.IdOf("Aaol"));
+    }
+}
