@@ -143,6 +143,7 @@ internal static class Host
         UiDemoScene.Register();
         AvDemoScene.Register();
         ArenaScene.Register();
+        WeaponsScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
     }

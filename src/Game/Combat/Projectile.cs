@@ -84,7 +84,8 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
 
     public static void BuildTemplate(GameObject root) => BuildTemplate<Projectile>(root);
 
-    public static T BuildTemplate<T>(GameObject root) where T : Projectile, new()
+    /// <summary>The projectile template with a model glowing in <paramref name="glow"/> (white when none), so kinds read apart in flight.</summary>
+    public static T BuildTemplate<T>(GameObject root, Rgba? glow = null) where T : Projectile, new()
     {
         SetUpLayers();
         root.Layer = ProjectileLayer;
@@ -101,8 +102,8 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         look.Transform.LocalScale = new Vector3(0.3f);
         var r = look.AddComponent<ShapeRenderer>();
         r.Shape = PrimitiveShape.Sphere;
-        var m = new Material(Rgba.White, "Projectile material");
-        m.SetColor(Material.EmissionProperty, Rgba.White);
+        var m = new Material(glow ?? Rgba.White, "Projectile material");
+        m.SetColor(Material.EmissionProperty, glow ?? Rgba.White);
         r.SharedMaterial = m;
         var p = root.AddComponent<T>();
         p.collider = solid;
