@@ -142,6 +142,8 @@ internal static class Host
         BenchScene.Register();
         UiDemoScene.Register();
         AvDemoScene.Register();
+        ArenaScene.Register();
+        WeaponsScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
     }

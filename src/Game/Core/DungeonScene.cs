@@ -6,6 +6,8 @@ public static class DungeonScene
 {
     public static void Build()
     {
+        // range interactables of the last floor are gone; the new ones list themselves as they become usable
+        InteractionManager.Instance?.ClearActives();
         var managers = new GameObject("GrandManager");
         var grand = managers.AddComponent<GrandManager>();
         managers.AddComponent<DungeonManager>();
@@ -16,6 +18,12 @@ public static class DungeonScene
         grand.AddRuntimeManager(roster);
 
         new GameObject("CombatManager").AddComponent<CombatManager>();
+        var weapons = new GameObject("WeaponManager");
+        weapons.AddComponent<WeaponManager>();
+        grand.AddRuntimeManager(weapons);
+        var props = new GameObject("DestructiblePropManager");
+        props.AddComponent<DestructiblePropManager>();
+        grand.AddRuntimeManager(props);
 
         if (Templates.Contains(CameraRigSettings.TemplateName))
         {
