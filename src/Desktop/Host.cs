@@ -128,6 +128,7 @@ internal static class Host
         UiDemoScene.Register();
         AvDemoScene.Register();
         ReviveScene.Register();
+        ArenaScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
     }

@@ -79,9 +79,6 @@ public sealed class CombatManager : NetworkedBehaviour
         cm = this;
         gameOver = false;
         AvHooks.InCombat = static () => GetManager()?.InCombat() ?? false;
-        CombatHooks.AddCombatant = static c => GetManager()?.AddCombatant(c);
-        CombatHooks.RemoveCombatant = static c => GetManager()?.RemoveCombatant(c);
-        CombatHooks.RegisterDamage = static (amount, source) => GetManager()?.RegisterDamage(amount, source, null);
         if (IsMaster) synced = true;
     }
 
@@ -392,9 +389,6 @@ public sealed class CombatManager : NetworkedBehaviour
         {
             cm = null;
             AvHooks.InCombat = null;
-            CombatHooks.AddCombatant = null;
-            CombatHooks.RemoveCombatant = null;
-            CombatHooks.RegisterDamage = null;
         }
         if (Network.IsMasterClient && Network.InRoom)
             Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });

@@ -10,10 +10,6 @@ public static class CombatUtilities
     public static float defaultKnockbackRangeSquare = 1f;
     static readonly List<Collider> scratch = new();
 
-    /// <summary>Replaces settings by the upgraded kind of the source's special projectile upgrade, or none; set by the upgrade manager.</summary>
-    public static Func<int, ProjectileSettings, ProjectileSettings?>? SpecialProjectile;
-    /// <summary>Makes a condition on a combatant from a burst; set by the conditions.</summary>
-    public static Action<ConditionSettings, CombatObject, Unit>? MakeCondition;
 
     /// <summary>The vector turned about the vertical by <paramref name="degrees"/>, clockwise seen from above.</summary>
     public static Vector3 Yaw(Vector3 v, float degrees) => Vector3.Transform(v, Maths.AngleAxis(degrees, Maths.Up));
@@ -27,6 +23,8 @@ public static class CombatUtilities
     {
         var first = settings[0];
         var up = source.UnitUpgrades;
+        var special = up.specialProjectileType != SpecialProjectileUpgradeEffect.Type.None
+            ? UpgradeManager.GetManager()?.GetSpecialProjectileDictionary(up.specialProjectileType) : null;
         if (source.ControlledHere)
             source.SetStatus(new[]
             {
@@ -46,7 +44,7 @@ public static class CombatUtilities
         foreach (var original in settings)
         {
             var s = original;
-            if (up.specialProjectileType != 0 && SpecialProjectile?.Invoke(up.specialProjectileType, s) is { } upgraded) s = upgraded;
+            if (special != null && special.TryGetValue(s, out var upgraded)) s = upgraded;
             int blades = Projectile.IsTwinBlade(s) ? 2 : 1;
             int total = s.shots + up.bonusShotgunShots;
             float half = (s.spreadAngle + ConstantHolder.minimumSpread) / 2f / up.spreadMultiplier;
@@ -101,7 +99,7 @@ public static class CombatUtilities
             c.Inflict(attack, true, Array.Empty<int>());
             // conditions follow the hit's own authority: one peer makes them
             if (c.HasHitAuthority(source))
-                foreach (var cond in conditions) MakeCondition?.Invoke(cond, c, source);
+                foreach (var cond in conditions) Condition.MakeCondition(cond, c, source, false, 0f);
             c.Heal(heal);
             if (!string.IsNullOrEmpty(explosionHitParticle))
                 ParticleHandler.MakeParticle(explosionHitParticle, source.Color, c.ColliderSize(), c.Transform, c.CenterTransformOffset(), c.Transform.Forward)?.PlayOneShot();

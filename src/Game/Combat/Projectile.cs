@@ -53,8 +53,6 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
 
     /// <summary>The team of a projectile nullifier on the object, or none; set by the nullifiers.</summary>
     public static Func<GameObject, int?>? NullifierTeam;
-    /// <summary>The source's explosion upgrade by its id, or none; set by the upgrade manager.</summary>
-    public static Func<int, ProjectileSettings.ExplosionSettings?>? ExplosionUpgrade;
     /// <summary>Makes the splitter of a split, or none; set by the splitter.</summary>
     public static Func<ProjectileSettings.SplitSettings, CombatObject?, IProjectileSplitter?>? MakeSplitter;
 
@@ -342,7 +340,13 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
     {
         if (!source.Exists()) return null;
         int id = source!.UnitUpgrades.explosionSettingUpgradeId;
-        return id < 0 ? null : ExplosionUpgrade?.Invoke(id);
+        if (id < 0 || UpgradeManager.GetManager() is not { } um) return null;
+        if (id >= um.explosionSettingsUpgrades.Count)
+        {
+            Log.Warning($"Explosion upgrade {id} is not one of the {um.explosionSettingsUpgrades.Count} explosion upgrades.");
+            return null;
+        }
+        return um.GetExplosionSettings(id);
     }
 
     protected virtual void HitCombatObject(CombatObject? combatant)

@@ -23,8 +23,11 @@ public abstract class Unit : CombatObject
     protected string unitName = "";
     protected Vector3 targetLook;
     protected Vector3 knockbackVector;
-    protected UnitUpgrades localUnitUpgrades = new();
-    protected UnitUpgrades cleanUnitUpgrades = new();
+    protected UpgradeManager.UnitUpgrades localUnitUpgrades = new();
+    /// <summary>The last combination of the unit's own set with its side's, for players and enemies.</summary>
+    protected UpgradeManager.UnitUpgrades cleanUnitUpgrades = new();
+    int cleanLocalVersion, cleanGlobalVersion;
+    UpgradeManager.UnitUpgrades? cleanGlobal;
     public event OnDeathDelegate? OnDestruction;
     bool active;
     float lifestealParticleTime;
@@ -32,8 +35,23 @@ public abstract class Unit : CombatObject
     public Rgba Color => color;
     public string UnitName => unitName;
     public virtual bool Active { get => active; set => active = value; }
-    public virtual UnitUpgrades UnitUpgrades => localUnitUpgrades;
-    public UnitUpgrades LocalUnitUpgrades => localUnitUpgrades;
+    /// <summary>The set the combat rules read: the unit's own set, or for a side's units its combination with the side's set.</summary>
+    public virtual UpgradeManager.UnitUpgrades UnitUpgrades => localUnitUpgrades;
+    public UpgradeManager.UnitUpgrades LocalUnitUpgrades => localUnitUpgrades;
+
+    /// <summary>The unit's own set combined with its side's, rebuilt only when either has changed since the last time.</summary>
+    protected UpgradeManager.UnitUpgrades CombinedWith(UpgradeManager.UnitUpgrades global)
+    {
+        if (cleanLocalVersion != localUnitUpgrades.version || cleanGlobalVersion != global.version || !ReferenceEquals(cleanGlobal, global))
+        {
+            // a fresh unit and fresh sets are all at version 0: the neutral combination stands until one changes
+            if (cleanGlobal != null || localUnitUpgrades.version != 0 || global.version != 0) cleanUnitUpgrades = localUnitUpgrades + global;
+            cleanLocalVersion = localUnitUpgrades.version;
+            cleanGlobalVersion = global.version;
+            cleanGlobal = global;
+        }
+        return cleanUnitUpgrades;
+    }
     public override float MaxHitpoints => maxHitpoints * UnitUpgrades.hitpointMultiplier;
     public Vector3 KnockbackVector { get => knockbackVector; set => knockbackVector = value; }
     public Vector3 TargetLook => targetLook;

@@ -18,6 +18,9 @@ public static class DungeonScene
         grand.AddRuntimeManager(roster);
 
         new GameObject("CombatManager").AddComponent<CombatManager>();
+        var weapons = new GameObject("WeaponManager");
+        weapons.AddComponent<WeaponManager>();
+        grand.AddRuntimeManager(weapons);
 
         if (Templates.Contains(CameraRigSettings.TemplateName))
         {

@@ -199,34 +199,15 @@ public sealed class ProjectileSettings : IDataAsset, INamedSettings
     }
 }
 
-/// <summary>One entry of the projectile list. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
-public struct ProjectileSetting : ISettingsEntry<ProjectileSettings>
-{
-    public ProjectileSettings? settings;
-    public bool exclude;
-    public int id;
-
-    readonly ProjectileSettings? ISettingsEntry<ProjectileSettings>.Settings => settings;
-    readonly int ISettingsEntry<ProjectileSettings>.Id => id;
-}
-
 /// <summary>
 /// Every projectile kind with its id. Loaded by the name "ProjectileList"; each peer looks its settings up here
 /// itself, since projectile ids never travel. Conditions come from "ConditionList".
 /// </summary>
-public sealed class ProjectileListAsset : IDataAsset
+public sealed class ProjectileListAsset : SettingsListAsset<ProjectileSettings>
 {
-    public List<ProjectileSetting> allProjectiles = new();
-    public int highestUsedId;
+    public List<SettingsEntry<ProjectileSettings>> allProjectiles { get => entries; set => entries = value ?? new(); }
 
-    /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
-    public ProjectileSettings? GetSettings(int id) => SettingsLists.ById<ProjectileSetting, ProjectileSettings>(allProjectiles, id);
-
-    /// <summary>The settings of the first entry of that name, or none.</summary>
-    public ProjectileSettings? GetSettings(string name) => SettingsLists.ByName<ProjectileSetting, ProjectileSettings>(allProjectiles, name);
-
-    /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
-    public int GetIndexOf(ProjectileSettings? projectile) => SettingsLists.IndexOf<ProjectileSetting, ProjectileSettings>(allProjectiles, projectile);
+    public override string ResourceName => ConstantHolder.projectileListName;
 
     /// <summary>The shared list's settings of that id; logs nothing.</summary>
     public static ProjectileSettings? Find(int id) => CombatData.ProjectileList?.GetSettings(id);
@@ -239,16 +220,9 @@ public sealed class ProjectileListAsset : IDataAsset
         return s;
     }
 
-    public void OnAfterLoad()
+    protected override void CheckSettings(ProjectileSettings s, Dictionary<string, ProjectileSettings> byName, LoadProblems problems)
     {
-        allProjectiles ??= new();
-        var problems = new LoadProblems();
-        var conditions = new Lazy<ConditionListAsset?>(() => CombatData.ConditionList);
-        SettingsLists.CheckList<ProjectileSetting, ProjectileSettings>(allProjectiles, highestUsedId, problems, (s, byName) =>
-        {
-            s.Check(problems);
-            s.ResolveReferences(n => byName.GetValueOrDefault(n), n => conditions.Value?.GetSettings(n), problems);
-        });
-        problems.ThrowIfAny();
+        s.Check(problems);
+        s.ResolveReferences(n => byName.GetValueOrDefault(n), n => CombatData.ConditionList?.GetSettings(n), problems);
     }
 }

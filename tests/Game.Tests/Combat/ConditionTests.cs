@@ -32,7 +32,7 @@ public class ConditionTests
     public static void UseConditions(params ConditionSettings[] kinds)
     {
         var list = new ConditionListAsset();
-        foreach (var k in kinds) list.allConditions.Add(new ConditionSetting { settings = k, id = k.id });
+        foreach (var k in kinds) list.allConditions.Add(new SettingsEntry<ConditionSettings> { settings = k, id = k.id });
         Resources.Register(ConstantHolder.conditionListName, list);
     }
 

@@ -46,7 +46,7 @@ public class EnvironmentUnitTests
         var rig = Offline();
         var u = Spawn();
         u.LocalUnitUpgrades.lifestealMultiplier = 3f;
-        u.LocalUnitUpgrades.onInflictConditions = new[] { 4 };
+        u.LocalUnitUpgrades.onInflictConditions = new() { 4 };
         var decay = u.GameObject.AddComponent<UnitDecayer>();
         decay.damage = 2f;
         decay.tickGap = 0f;

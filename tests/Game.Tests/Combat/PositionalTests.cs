@@ -27,7 +27,7 @@ public class PositionalTests
     static void UsePositionals(params PositionalSettings[] kinds)
     {
         var list = new PositionalListAsset();
-        foreach (var k in kinds) list.allPositionals.Add(new PositionalSetting { settings = k, id = k.id });
+        foreach (var k in kinds) list.allPositionals.Add(new SettingsEntry<PositionalSettings> { settings = k, id = k.id });
         Resources.Register(ConstantHolder.positionalListName, list);
     }
 

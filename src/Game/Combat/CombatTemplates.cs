@@ -1,0 +1,13 @@
+namespace Delvers.Game;
+
+/// <summary>The templates of the combat model: projectiles, conditions, area effects and the environment unit.</summary>
+public static class CombatTemplates
+{
+    public static void Register()
+    {
+        Projectile.RegisterTemplate();
+        Condition.RegisterTemplate();
+        Positional.RegisterTemplate();
+        EnvironmentUnit.RegisterTemplate();
+    }
+}
