@@ -197,7 +197,9 @@ public sealed class LoadUnit : NetworkedBehaviour
 }
 
 /// <summary>Server capacity over real UDP on 127.0.0.1: the room server core on one thread, 4-peer rooms each streaming
-/// 20 objects at 10 Hz, clients spread over worker threads. Prints delivery times (write to read) and bytes per peer.</summary>
+/// 20 objects at 10 Hz. The load generator multiplexes its clients on a few threads: each client's link is driven (no
+/// threads of its own), and each thread reads and writes the sockets of its share in one loop. Prints delivery times
+/// (write to read) against the aim, the server thread's busy share and bytes per peer.</summary>
 [Config(typeof(NetLoadConfig))]
 public class NetUdpLoad
 {
@@ -209,7 +211,11 @@ public class NetUdpLoad
         }
     }
 
-    [Params(25, 100, 200)]
+    /// <summary>The aim: this many rooms on one server core with delivery p99 under <see cref="AimP99Ms"/>.</summary>
+    const int AimRooms = 500;
+    const double AimP99Ms = 5;
+
+    [Params(100, 250, 500)]
     public int Rooms;
 
     [Benchmark]
@@ -260,7 +266,7 @@ public class NetUdpLoad
             var peers = new List<RoomClient>();
             for (int i = 0; i < 4; i++)
             {
-                var c = new RoomClient(() => new UdpClientTransport()) { NickName = $"r{r}p{i}" };
+                var c = new RoomClient(() => new UdpClientTransport(driven: true)) { NickName = $"r{r}p{i}" };
                 c.Connect("load", "127.0.0.1", transport.Port);
                 clients.Add(c);
                 peers.Add(c);
@@ -277,8 +283,8 @@ public class NetUdpLoad
         int inRooms = clients.Count(c => c.InRoom && c.CurrentRoom!.PlayerCount == 4);
         foreach (var c in clients) c.WriteStreams(); // warms the per-type caches before threads share them
 
-        // the load: worker threads each drive a share of the clients in a 1 ms loop
-        int workers = Math.Min(8, Math.Max(1, Environment.ProcessorCount - 4));
+        // the load: a few threads each drive the sockets of a share of the clients in one loop
+        int workers = Math.Min(6, Math.Max(1, Environment.ProcessorCount / 3));
         var all = new List<double>();
         var bytesBefore = clients.Sum(c => c.StreamBytesSent);
         busyTicks = 0;
@@ -294,14 +300,14 @@ public class NetUdpLoad
             while (LoadUnit.Clock.Elapsed.TotalSeconds - start < seconds)
             {
                 double now = LoadUnit.Clock.Elapsed.TotalSeconds;
+                bool wrote = false;
                 for (int i = 0; i < mine.Count; i++)
                 {
                     var c = mine[i];
                     c.Dispatch();
-                    if (now >= next[i]) { c.WriteStreams(); next[i] += 0.1; }
-                    c.FlushOutgoing();
+                    if (now >= next[i]) { c.WriteStreams(); next[i] += 0.1; c.FlushOutgoing(); wrote = true; }
                 }
-                Thread.Sleep(1);
+                if (!wrote) Thread.Yield();
             }
             lock (all) all.AddRange(LoadUnit.samples);
         })).ToList();
@@ -324,6 +330,8 @@ public class NetUdpLoad
         Console.WriteLine($"//   stream reads {all.Count} of about {expected:0}; delivery p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1):0.00} ms");
         Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(serverWaits, 0.5):0.000} ms, p99 {Q(serverWaits, 0.99):0.000} ms, max {Q(serverWaits, 1):0.000} ms over {serverWaits.Count} messages");
         Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; each peer sends {bytes / Math.Max(1, inRooms) / elapsed:0} B/s of stream payload");
-        return Q(serverWaits, 0.99);
+        bool met = inRooms == Rooms * 4 && P(0.99) < AimP99Ms;
+        Console.WriteLine($"//   aim: {AimRooms} rooms with delivery p99 under {AimP99Ms} ms on one server core; {Rooms} rooms: {(met ? "held" : "not held")}");
+        return P(0.99);
     }
 }

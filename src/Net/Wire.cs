@@ -192,6 +192,7 @@ public sealed class NetReader
     }
 
     public byte[] ReadBytes(int n) => Take(n).ToArray();
+    public void Skip(int n) => Take(n);
     public byte[] ReadRest() => Take(Remaining).ToArray();
 
     public object? ReadValue() => ReadValue(0);
@@ -272,22 +273,42 @@ public sealed class NetReader
     }
 }
 
-/// <summary>Enums travel by their declared type's name; the receiver resolves it among the loaded assemblies.</summary>
+/// <summary>Enums travel by their declared type's name; the receiver resolves it among the loaded assemblies.
+/// Only names that resolve are kept (there are as many as the loaded enum types); of the others, the last few are
+/// remembered so a peer repeating one does not cost a search of every assembly each time.</summary>
 internal static class EnumTypes
 {
-    static readonly ConcurrentDictionary<string, Type?> byName = new();
+    internal const int RememberedMisses = 64;
+    static readonly ConcurrentDictionary<string, Type> byName = new();
+    static readonly string?[] misses = new string?[RememberedMisses];
+    static int nextMiss;
 
     public static string NameOf(Type t) => t.FullName ?? t.Name;
 
-    public static Type? Resolve(string name) => byName.GetOrAdd(name, static n =>
+    /// <summary>Names kept (for the tests of the bound).</summary>
+    internal static int Known => byName.Count;
+
+    public static Type? Resolve(string name)
     {
+        if (byName.TryGetValue(name, out var known)) return known;
+        lock (misses)
+            if (Array.IndexOf(misses, name) >= 0) return null;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            var t = asm.GetType(n, false);
-            if (t is { IsEnum: true }) return t;
+            Type? t;
+            try { t = asm.GetType(name, false); }
+            catch (ArgumentException) { t = null; }
+            catch (IOException) { t = null; }
+            catch (BadImageFormatException) { t = null; }
+            if (t is { IsEnum: true }) return byName.GetOrAdd(name, t);
+        }
+        lock (misses)
+        {
+            misses[nextMiss] = name;
+            nextMiss = (nextMiss + 1) % RememberedMisses;
         }
         return null;
-    });
+    }
 }
 
 /// <summary>Custom properties of rooms and players: string keys, wire values.</summary>

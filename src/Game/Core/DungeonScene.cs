@@ -21,6 +21,9 @@ public static class DungeonScene
         var weapons = new GameObject("WeaponManager");
         weapons.AddComponent<WeaponManager>();
         grand.AddRuntimeManager(weapons);
+        var props = new GameObject("DestructiblePropManager");
+        props.AddComponent<DestructiblePropManager>();
+        grand.AddRuntimeManager(props);
 
         if (Templates.Contains(CameraRigSettings.TemplateName))
         {
