@@ -142,6 +142,7 @@ internal static class Host
         BenchScene.Register();
         UiDemoScene.Register();
         AvDemoScene.Register();
+        ReviveScene.Register();
         ArenaScene.Register();
         WeaponsScene.Register();
         try { Delvers.Game.GameScenes.Register(); }

@@ -39,7 +39,7 @@ public sealed class TargetDummy : Unit
             Part(PrimitiveShape.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(1.6f, 0.05f, 1.6f), new Rgba(0.25f, 0.2f, 0.16f), "Base");
             Part(PrimitiveShape.Box, new Vector3(0f, 2.7f, 0f), new Vector3(1.4f, 0.16f, 0.16f), new Rgba(0.2f, 0.85f, 0.3f), "Bar");
             var d = g.AddComponent<TargetDummy>();
-            d.maxHitpoints = 300f;
+            d.maxHitpoints = 120f;
             d.knockbackResistance = 0f;
         });
     }

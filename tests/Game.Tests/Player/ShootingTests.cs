@@ -95,3 +95,35 @@ public class ShootingTests
         Assert.False(anim.GetBool(trigger));
     }
 }
+
+/// <summary>The interact input: one start per press, and the unit's own retry while the button stays held.</summary>
+public class InteractRequestTests
+{
+    [Fact]
+    public void AHeldInteractStartsOnceATargetComesInReachAndTheReleaseStopsIt()
+    {
+        var rig = new PlayerRig(pad: true);
+        InteractionRig.RegisterTemplates();
+        var pu = rig.Spawn(1, Vector3.Zero);
+        var sw = InteractionRig.Switch(new Vector3(0f, 0f, 8f), hold: 5f);
+        var interactor = pu.GetComponent<Interactor>()!;
+        rig.Frames(12);
+
+        // nothing in reach: the press starts nothing and the unit keeps trying
+        rig.Devices.Press(0, PadButton.West);
+        rig.Frames(3);
+        Assert.True(pu.TryingToInteract);
+        Assert.False(interactor.IsInteracting());
+
+        // the switch comes within reach while the button is still held: no new press is needed
+        pu.Transform.Position = new Vector3(0f, 0f, 6.5f);
+        rig.Run(() => interactor.IsInteracting(), 30);
+        Assert.False(pu.TryingToInteract);
+        Assert.Same(sw, interactor.Target);
+
+        rig.Devices.Release(0, PadButton.West);
+        rig.Frames(2);
+        Assert.False(interactor.IsInteracting());
+        Assert.False(pu.TryingToInteract);
+    }
+}
