@@ -126,7 +126,7 @@ public sealed partial class PlayerUnit
         UncountDead();
         if (!string.IsNullOrEmpty(ressParticle))
             ParticleHandler.MakeParticle(ressParticle!, color, 1f, Transform, CenterTransformOffset(), Transform.Forward)?.PlayOneShot();
-        anim?.SetBool("Dead", false);
+        anim?.ResetTrigger("Dead");
         if (model != null) model.LocalRotation = Quaternion.Identity;
     }
 

@@ -240,3 +240,33 @@ public class InteractionTests
         Assert.DoesNotContain(sw, InteractionManager.Instance!.GetActiveInteractables());
     }
 }
+
+/// <summary>The indicator's per-slot markers follow which lobby slots' units target the object.</summary>
+public class InteractionMarkerTests
+{
+    [Fact]
+    public void EachTargetingSlotShowsItsMarkerAndLosesItWhenItLooksAway()
+    {
+        var rig = new RoomRig(online: false);
+        InteractionRig.RegisterTemplates();
+        Network.OfflineMode = true;
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+        Scenes.Load(GameScenes.Dungeon);
+        rig.Frames(3);
+        RoomRig.PressJoin(0);
+        RoomRig.PressJoin(1);
+        rig.Run(() => RoomRig.Occupied.Count == 2 && RoomRig.Occupied.All(lp => lp.MyUnit != null));
+        var units = RoomRig.Occupied.OrderBy(lp => lp.Slot).Select(lp => lp.MyUnit!).ToList();
+        var sw = InteractionRig.Switch(units[1].Transform.Position + new Vector3(0.8f, 0f, 0f));
+        rig.Frames(Interactor.framesPerCheck + 1);
+        var markers = sw.indicatorInstance!.Transform.Find(Interactable.PotentialUsersName)!;
+        bool Shown(int i) => markers.GetChild(i).GameObject.ActiveSelf;
+        int slot = RoomManager.GetSlotOfPlayerUnit(units[1]);
+        Assert.True(Vector3.Distance(units[0].Transform.Position, sw.Transform.Position) > 2f);
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == slot).ToArray(), Enumerable.Range(0, 4).Select(Shown).ToArray());
+
+        units[1].Transform.Position += new Vector3(-20f, 0f, 0f);
+        rig.Frames(Interactor.framesPerCheck + 1);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.False(Shown(i)));
+    }
+}
