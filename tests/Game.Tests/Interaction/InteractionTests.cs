@@ -47,23 +47,33 @@ public class InteractionTests
     [InlineData("no-interact status")]
     [InlineData("switched off")]
     [InlineData("excluded")]
+    [InlineData("not handed the given one")]
     public void TheMasterRefusesARemoteHolderItWouldNotLetInteract(string why)
     {
         var (rig, b, _) = Online();
-        var sw = Switch(Vector3.Zero, hold: 0.5f);
+        Interactable sw = Switch(Vector3.Zero, hold: 0.5f);
         var theirs = RemoteHolder(rig, b, new Vector3(1f, 0f, 0f));
         rig.Frames(3);
+        if (why == "not handed the given one")
+        {
+            var door = Network.InstantiateForRoom(TestGiven.TemplateName, Vector3.Zero, Quaternion.Identity)!.GetComponent<TestGiven>()!;
+            door.holdAmount = 0.5f;
+            sw.SetCanInteract(false);
+            sw = door;
+            rig.Frames(2);
+        }
+        var activations = sw is TestSwitch ts ? ts.Activations : new List<Interactor?>();
         switch (why)
         {
             case "out of reach": theirs.Transform.Position = new Vector3(3.5f, 0f, 0f); break;   // range 2, lag slack 1
             case "no-interact status": theirs.Me!.SetStatus(new[] { new Status { name = "stunned", isInfinite = true, preventInteract = true } }); break;
             case "switched off": theirs.SetCanInteract(false); break;
-            case "excluded": sw.GiveExclude(theirs); break;
+            case "excluded": ((TestSwitch)sw).GiveExclude(theirs); break;
         }
         Send(b, theirs, "RpcStartInteract", sw.ViewId);
         rig.Frames(60);
         Assert.False(sw.HasUser(theirs));
-        Assert.Empty(sw.Activations);
+        Assert.Empty(activations);
         Assert.True(rig.Logged("was refused"));
 
         // within reach and allowed, the same call is taken
@@ -71,8 +81,8 @@ public class InteractionTests
         theirs.Transform.Position = new Vector3(2.9f, 0f, 0f);
         Send(b, theirs, "RpcStopInteract", sw.ViewId);
         Send(b, theirs, "RpcStartInteract", sw.ViewId);
-        rig.Run(() => sw.Activations.Count == 1);
-        Assert.Same(theirs, sw.Activations[0]);
+        rig.Run(() => activations.Count == 1);
+        Assert.Same(theirs, activations[0]);
     }
 
     [Fact]
