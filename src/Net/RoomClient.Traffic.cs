@@ -9,23 +9,62 @@ public sealed partial class RoomClient
 
     internal void SendRpc(NetworkView view, string method, CallTarget target, NetPlayer? player, object?[] args)
     {
-        var info = new MessageInfo(LocalPlayer, LocalActor, NetworkTime, view);
-        bool runHere = target is CallTarget.All or CallTarget.AllBuffered
-            || (target == CallTarget.MasterClient && (IsMasterClient || !InRoom))
-            || (player != null && player.ActorNumber == LocalActor);
         // The call goes out before the local handler runs, so what the handler sends or destroys in turn
         // reaches the others after it, and a handler that destroys its own object cannot cancel the call.
-        SendRpcMessage(view, method, target, player, args);
-        if (runHere) InvokeHandlers(view, method, args, info, check: null);
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.WriteValue(args); EndRpc(view); }
+            catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, args, LocalInfo(view), check: null);
     }
 
-    void SendRpcMessage(NetworkView view, string method, CallTarget target, NetPlayer? player, object?[] args)
+    // The typed calls write their arguments without boxing them; only a call that also runs here boxes, for the handler.
+    internal void SendRpc<T1>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a)
     {
-        if (!InRoom) return;
-        if (view.ViewId == 0) { Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" not sent: the view has no id."); return; }
-        if (player != null && player.ActorNumber == LocalActor) return;
-        if (target == CallTarget.MasterClient && IsMasterClient) return;
-        if (CurrentRoom!.PlayerCount <= 1 && target != CallTarget.AllBuffered && target != CallTarget.OthersBuffered) return;
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.BeginValues(1); w.WriteValue(a); EndRpc(view); }
+            catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a }, LocalInfo(view), check: null);
+    }
+
+    internal void SendRpc<T1, T2>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b)
+    {
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.BeginValues(2); w.WriteValue(a); w.WriteValue(b); EndRpc(view); }
+            catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b }, LocalInfo(view), check: null);
+    }
+
+    internal void SendRpc<T1, T2, T3>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b, T3 c)
+    {
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.BeginValues(3); w.WriteValue(a); w.WriteValue(b); w.WriteValue(c); EndRpc(view); }
+            catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b, c }, LocalInfo(view), check: null);
+    }
+
+    MessageInfo LocalInfo(NetworkView view) => new(LocalPlayer, LocalActor, NetworkTime, view);
+
+    bool RunsHere(CallTarget target, NetPlayer? player) =>
+        target is CallTarget.All or CallTarget.AllBuffered
+        || (target == CallTarget.MasterClient && (IsMasterClient || !InRoom))
+        || (player != null && player.ActorNumber == LocalActor);
+
+    /// <summary>Writes a call's head (view, method, target) when the call goes out at all; its arguments follow.</summary>
+    bool BeginRpc(NetworkView view, string method, CallTarget target, NetPlayer? player)
+    {
+        if (!InRoom) return false;
+        if (view.ViewId == 0) { Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" not sent: the view has no id."); return false; }
+        if (player != null && player.ActorNumber == LocalActor) return false;
+        if (target == CallTarget.MasterClient && IsMasterClient) return false;
+        if (CurrentRoom!.PlayerCount <= 1 && target != CallTarget.AllBuffered && target != CallTarget.OthersBuffered) return false;
         w.Clear();
         w.WriteByte((byte)Op.Rpc);
         w.WriteInt(view.ViewId);
@@ -35,8 +74,11 @@ public sealed partial class RoomClient
         if (id == 0) w.WriteString(method);
         w.WriteByte(player != null ? (byte)3 : (byte)target);
         w.WriteInt(player?.ActorNumber ?? 0);
-        try { w.WriteValue(args); }
-        catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); return; }
+        return true;
+    }
+
+    void EndRpc(NetworkView view)
+    {
         w.WriteByte(view.Group);
         SendNow(w.ToArray(), true);
     }

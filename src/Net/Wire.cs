@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Delvers.Net;
@@ -75,6 +76,24 @@ public sealed class NetWriter
 
     public void WriteVector3(Vector3 v) { WriteFloat(v.X); WriteFloat(v.Y); WriteFloat(v.Z); }
     public void WriteQuaternion(Quaternion q) { WriteFloat(q.X); WriteFloat(q.Y); WriteFloat(q.Z); WriteFloat(q.W); }
+
+    /// <summary>Starts an object array of <paramref name="count"/> values; write them next, one by one.</summary>
+    public void BeginValues(int count) { WriteByte((byte)Tag.ObjectArray); WriteCount(count); }
+
+    /// <summary>As <see cref="WriteValue(object?)"/>, without boxing the common value types.</summary>
+    public void WriteValue<T>(T value)
+    {
+        if (typeof(T) == typeof(int)) { WriteByte((byte)Tag.Int); WriteInt(Unsafe.As<T, int>(ref value)); }
+        else if (typeof(T) == typeof(float)) { WriteByte((byte)Tag.Float); WriteFloat(Unsafe.As<T, float>(ref value)); }
+        else if (typeof(T) == typeof(bool)) WriteByte((byte)(Unsafe.As<T, bool>(ref value) ? Tag.True : Tag.False));
+        else if (typeof(T) == typeof(byte)) { WriteByte((byte)Tag.Byte); WriteByte(Unsafe.As<T, byte>(ref value)); }
+        else if (typeof(T) == typeof(short)) { WriteByte((byte)Tag.Short); WriteShort(Unsafe.As<T, short>(ref value)); }
+        else if (typeof(T) == typeof(long)) { WriteByte((byte)Tag.Long); WriteLong(Unsafe.As<T, long>(ref value)); }
+        else if (typeof(T) == typeof(double)) { WriteByte((byte)Tag.Double); WriteDouble(Unsafe.As<T, double>(ref value)); }
+        else if (typeof(T) == typeof(Vector3)) { WriteByte((byte)Tag.Vector3); WriteVector3(Unsafe.As<T, Vector3>(ref value)); }
+        else if (typeof(T) == typeof(Quaternion)) { WriteByte((byte)Tag.Quaternion); WriteQuaternion(Unsafe.As<T, Quaternion>(ref value)); }
+        else WriteValue((object?)value, 0);
+    }
 
     /// <summary>Writes a tagged value. Supported: null, bool, byte, short, int, long, float, double, string, enums, Vector3, Quaternion,
     /// arrays of each of those, object arrays and property tables (string keys), nested.</summary>

@@ -403,7 +403,7 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
     protected virtual void OnWallHit(Contact contact)
     {
         if (contact.ContactCount > 1) Log.Info("multiple contacts!");
-        // breakable props: damaged here by the source's owner (or the master) once props exist
+        HitDestructibleProp(contact);
         if (bounceCount < settings!.maxBounceCount + (source.Exists() ? source!.UnitUpgrades.bonusBounces : 0))
         {
             if (Bounce(contact))
@@ -414,6 +414,14 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         }
         else if (settings.sticksOnFinalHit) Stick(contact.Collider.Transform, false);
         else BouncelessWallHit();
+    }
+
+    /// <summary>A breakable prop touched is damaged by the hit's plain damage, on the one peer the prop rule picks.</summary>
+    protected void HitDestructibleProp(Contact contact)
+    {
+        if (!source.Exists() || contact.Collider.GetComponentInParent<DestructibleProp>() is not { } prop) return;
+        if (!CombatUtilities.DamagesPropsHere(source!)) return;
+        DestructiblePropManager.GetManager()?.DamageProp(prop.Id, settings!.hitDamage * source!.UnitUpgrades.damageMultiplier * source.GetEnrageDamage());
     }
 
     protected virtual bool Bounce(Contact contact)

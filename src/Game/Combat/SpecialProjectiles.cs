@@ -198,6 +198,7 @@ public class ChakramProjectile : Projectile
     protected override void OnWallHit(Contact contact)
     {
         if (chakramSettings == null) { base.OnWallHit(contact); return; }
+        HitDestructibleProp(contact);
         if (Bounce(contact))
         {
             float angle = Maths.Angle(ToSource, VectorUtility.Flat(direction));

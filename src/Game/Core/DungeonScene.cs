@@ -17,7 +17,8 @@ public static class DungeonScene
         roster.AddComponent<PlayerManager>();
         grand.AddRuntimeManager(roster);
 
-        new GameObject("CombatManager").AddComponent<CombatManager>();
+        var combat = new GameObject("CombatManager").AddComponent<CombatManager>();
+        if (Templates.Contains("Hit Spark")) combat.lifestealParticle = "Hit Spark";
         var weapons = new GameObject("WeaponManager");
         weapons.AddComponent<WeaponManager>();
         grand.AddRuntimeManager(weapons);
