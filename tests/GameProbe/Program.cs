@@ -20,7 +20,8 @@ public static class Program
         "usage: GameProbe [--server HOST:PORT] [--name NICK] [--frames N] [--fast]\n" +
         "                 [--play-locally | --play-online] [--join-game-after T] [--pad-join-after T]\n" +
         "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]\n" +
-        "                 [--report-when-players N [--settle S] [--linger S]]";
+        "                 [--report-when-players N [--settle S] [--linger S]]\n" +
+        "                 [--play-unit] [--forge-activate-after T]";
 
     sealed class Options
     {
@@ -32,6 +33,8 @@ public static class Program
         public float? JoinAfter, PadJoinAfter, FindAfter, LeaveAfter, QuitInDungeonAfter;
         public int ReportWhenPlayers;
         public float Settle = 3f, Linger = 3f;
+        public bool PlayUnit;
+        public float? ForgeAfter;
     }
 
     public static int Main(string[] args)
@@ -57,6 +60,7 @@ public static class Program
         string? report = null;
         bool played = false, joined = false, padJoined = false, found = false, left = false;
         var release = new List<Action>();
+        var play = new UnitPlay(devices);
         for (int frame = 0; frame < o.Frames; frame++)
         {
             foreach (var r in release) r();
@@ -112,11 +116,14 @@ public static class Program
             {
                 bool full = scene == GameScenes.Dungeon && Network.InRoom && Network.PlayerList.Length >= o.ReportWhenPlayers;
                 fullSince = full ? fullSince ?? now : null;
-                if (fullSince is { } f && now - f >= o.Settle) { report = Report(o.Name); reportedAt = now; }
+                if (fullSince is { } f && now - f >= o.Settle) { report = Report(o.Name, play); reportedAt = now; }
             }
             if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
             host.Step();
+            // after the step, so each sample shows where this peer's frame left every unit
+            if (o.PlayUnit && Scenes.ActiveScene.Name == GameScenes.Dungeon) play.Step(frame);
+            if (o.ForgeAfter is { } fg && Scenes.ActiveScene.Name == GameScenes.Dungeon && dungeonAt is { } da && Time.UnscaledTime - da >= fg) play.Forge();
             if (!o.Fast)
             {
                 double ahead = (frame + 1) / 60.0 - clock.Elapsed.TotalSeconds;
@@ -124,13 +131,13 @@ public static class Program
             }
         }
 
-        Console.Out.WriteLine(report ?? Report(o.Name));
+        Console.Out.WriteLine(report ?? Report(o.Name, play));
         Console.Out.Flush();
         Network.Disconnect();
         return 0;
     }
 
-    static string Report(string name)
+    static string Report(string name, UnitPlay? play = null)
     {
         var room = Network.CurrentRoom;
         var report = new Dictionary<string, object?>
@@ -149,6 +156,7 @@ public static class Program
             ["slots"] = Slots(),
             ["roster"] = Roster(),
         };
+        if (play != null) play.AddTo(report);
         return JsonSerializer.Serialize(report);
     }
 
@@ -208,6 +216,8 @@ public static class Program
                     break;
                 case "--settle": if (Seconds(Next()) is not { } st) return null; o.Settle = st; break;
                 case "--linger": if (Seconds(Next()) is not { } lg) return null; o.Linger = lg; break;
+                case "--play-unit": o.PlayUnit = true; break;
+                case "--forge-activate-after": if ((o.ForgeAfter = Seconds(Next())) == null) return null; break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }
