@@ -5,5 +5,10 @@ namespace Delvers.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*Frame*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench -- player-fight   (one plain timed run of the fight, both figures)
+    public static void Main(string[] args)
+    {
+        if (args is ["player-fight"]) { PlayerFightBench.RunOnce(); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
