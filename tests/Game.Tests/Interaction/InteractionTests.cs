@@ -188,6 +188,22 @@ public class InteractionTests
     }
 
     [Fact]
+    public void AStatusThatForbidsInteractingEndsARunningHold()
+    {
+        var rig = Offline();
+        var sw = Switch(Vector3.Zero, hold: 5f);
+        var h = Holder(new Vector3(1f, 0f, 0f));
+        Choose(rig);
+        Assert.True(h.StartInteract());
+        rig.Frames(5);
+        h.Me!.SetStatus(new[] { new Status { name = "stunned", duration = 1f, preventInteract = true } });
+        rig.Frames(2);
+        Assert.False(h.IsInteracting());
+        Assert.False(sw.HasUser(h));
+        Assert.False(h.Me.Statuses.ContainsKey(Interactor.InteractStatusName));
+    }
+
+    [Fact]
     public void WhileHoldingTheTargetStaysEvenOutOfReach()
     {
         var rig = Offline();
