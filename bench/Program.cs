@@ -8,10 +8,12 @@ public static class Program
 {
     /// <summary>
     /// dotnet run -c Release --project bench -- all | NAME... | --list | (BenchmarkDotNet options, e.g. --filter '*Frame*').
+    /// dotnet run -c Release --project bench -- player-fight   (one plain timed run of the fight, both figures)
     /// A name picks the benchmark classes whose name contains it (case ignored); nothing waits for a choice on the terminal.
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args is ["player-fight"]) { PlayerFightBench.RunOnce(); return 0; }
         var classes = typeof(Program).Assembly.GetTypes()
             .Where(t => t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkAttribute>() != null))
             .OrderBy(t => t.Name, StringComparer.Ordinal).ToArray();
