@@ -69,7 +69,7 @@ public sealed class UnitPlay
         report["samples"] = samples;
         report["remoteFlights"] = remoteFlights.ToDictionary(k => k.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), k => k.Value);
         report["forged"] = forged;
-        report["units"] = Units.Select(u => new Dictionary<string, object>
+        report["playedUnits"] = Units.Select(u => new Dictionary<string, object>
         {
             ["view"] = u.ViewId, ["mine"] = u.View.IsMine, ["owner"] = u.View.OwnerActor, ["active"] = u.Active,
             ["weapon"] = u.weaponSettingsId,

@@ -40,7 +40,9 @@ public sealed class CombatManager : NetworkedBehaviour
     public Sounds gameOverSound;
     public Sounds combatStartSound;
     public bool combatSoundBeforeSpawns;
-    // the enemy spawn and lifesteal particles come with the particle settings of enemies and units
+    /// <summary>Effect templates of an enemy's arrival and of a lifesteal.</summary>
+    public string? enemySpawnParticle;
+    public string? lifestealParticle;
     public float gameOverDelay = 1f;
     bool tryGameover;
     bool canGameover = true;

@@ -6,6 +6,11 @@ public static class CombatTemplates
     public static void Register()
     {
         Projectile.RegisterTemplate();
+        HomerProjectile.RegisterTemplate();
+        ChakramProjectile.RegisterTemplate();
+        TurnerProjectile.RegisterTemplate();
+        TwinBladeProjectile.RegisterTemplate();
+        JumperProjectile.RegisterTemplate();
         Condition.RegisterTemplate();
         Positional.RegisterTemplate();
         EnvironmentUnit.RegisterTemplate();

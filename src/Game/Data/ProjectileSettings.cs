@@ -2,12 +2,6 @@ using System.Text.Json.Serialization;
 
 namespace Delvers.Game;
 
-/// <summary>Base of the settings of the special projectile kinds; the condition and area-effect settings carry one too.</summary>
-public abstract class SpecialSettings : IDataAsset
-{
-    public string name = "";
-}
-
 /// <summary>
 /// One kind of projectile. Designer data, shared by every projectile made from it and never changed at run time.
 /// Templates and effects are named; split children and conditions are referred to by name.
@@ -179,6 +173,26 @@ public sealed class ProjectileSettings : IDataAsset, INamedSettings
         problems.CheckStatuses(statusesOnHit, nameof(statusesOnHit));
         problems.CheckStatuses(explosionSettings.statusesOnExplosion, "explosionSettings.statusesOnExplosion");
         if (!string.IsNullOrEmpty(selfStatus.name) && selfStatus.Fault() is { } f) problems.Add($"selfStatus: {f}");
+        problems.Above(duration, 0f, nameof(duration));
+        problems.AtLeast(baseSpeed, 0f, nameof(baseSpeed));
+        problems.AtLeast(activeDelay, 0f, nameof(activeDelay));
+        problems.AtLeast(colliderRadius, 0f, nameof(colliderRadius));
+        problems.AtLeast(triggerRadius, 0f, nameof(triggerRadius));
+        problems.AtLeast(shots, 0, nameof(shots));
+        problems.AtLeast(maxBounceCount, 0, nameof(maxBounceCount));
+        problems.AtLeast(unitPenetrations, 0, nameof(unitPenetrations));
+        problems.AtLeast(multihitInterval, 0f, nameof(multihitInterval));
+        problems.AtLeast(recoilSnareDuration, 0f, nameof(recoilSnareDuration));
+        problems.AtLeast(stickDuration, 0f, nameof(stickDuration));
+        if (explodes) problems.AtLeast(explosionSettings.explosionRadius, 0f, "explosionSettings.explosionRadius");
+        if (splits) problems.AtLeast(splitSettings.splitAmount, 1, "splitSettings.splitAmount");
+        if (makesMissiles)
+        {
+            problems.AtLeast(missileSettings.missileAmount, 1, "missileSettings.missileAmount");
+            problems.Above(missileSettings.missileTargetRadius, 0f, "missileSettings.missileTargetRadius");
+            problems.Above(missileSettings.missileSpeed, 0f, "missileSettings.missileSpeed");
+        }
+        specialSettings?.Check(problems);
     }
 
     /// <summary>Puts the named settings in place of the stand-ins read from names, then checks what needs them.</summary>

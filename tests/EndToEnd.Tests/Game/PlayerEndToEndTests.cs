@@ -59,7 +59,7 @@ public class PlayerEndToEndTests
         foreach (var (me, other) in new[] { (ra, rb), (rb, ra) })
         {
             Assert.True(me.GetProperty("scene").GetString() == "Dungeon", both);
-            var units = me.GetProperty("units").EnumerateArray().ToList();
+            var units = me.GetProperty("playedUnits").EnumerateArray().ToList();
             Assert.Equal(2, units.Count);
             Assert.All(units, u => Assert.True(u.GetProperty("active").GetBoolean(), both));
             Assert.All(units, u => Assert.True(u.GetProperty("weapon").GetInt32() > 0, both));

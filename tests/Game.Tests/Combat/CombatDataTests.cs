@@ -162,17 +162,19 @@ public class CombatDataTests
                 { "id": 4, "settings": { "name": "Bad Statuses", "id": 4,
                     "statusesOnHit": [ { "name": "Stun" }, { "name": "Spin", "duration": 1, "angleModifierAmount": -1.5 }, { "name": "Fine", "isInfinite": true } ],
                     "selfStatus": { "name": "Self" } } },
-                { "id": 5, "settings": { "name": "No Children", "id": 5, "splits": true } },
-                { "id": 6, "settings": { "name": "Lost Children", "id": 6, "splits": true, "splitSettings": { "splitPrefab": "Nobody" } } },
-                { "id": 7, "settings": { "name": "Good", "id": 7 } }
+                { "id": 5, "settings": { "name": "No Children", "id": 5, "splits": true, "splitSettings": { "splitAmount": 2 } } },
+                { "id": 6, "settings": { "name": "Lost Children", "id": 6, "splits": true, "splitSettings": { "splitAmount": 2, "splitPrefab": "Nobody" } } },
+                { "id": 7, "settings": { "name": "Good", "id": 7 } },
+                { "id": 8, "settings": { "name": "Odd Numbers", "id": 8, "duration": -1,
+                    "specialSettings": { "kind": "chakram", "targetDistance": 0 } } }
               ], "highestUsedId": 8 }
             """, "Broken Projectiles");
 
         Assert.NotNull(list);
-        Assert.Equal(9, list!.allProjectiles.Count);
+        Assert.Equal(10, list!.allProjectiles.Count);
         var errors = lines.Where(l => l.level == LogLevel.Error).Select(l => l.line).ToList();
         Assert.All(errors, e => Assert.StartsWith("ProjectileList.json: entry ", e));
-        Assert.True(errors.Count == 12, string.Join("\n", errors));
+        Assert.True(errors.Count == 14, string.Join("\n", errors));
         foreach (var fault in new[]
         {
             "entry 0 (\"Good\", id 1): conditionsOnHit: \"Nowhere\" is not listed",
@@ -186,6 +188,8 @@ public class CombatDataTests
             "entry 6 (\"No Children\", id 5): splits without splitSettings.splitPrefab",
             "entry 7 (\"Lost Children\", id 6): splitSettings.splitPrefab: \"Nobody\" is not listed",
             "entry 8 (\"Good\", id 7): the name \"Good\" is already used",
+            "entry 9 (\"Odd Numbers\", id 8): duration is -1, must be above 0",
+            "entry 9 (\"Odd Numbers\", id 8): specialSettings.targetDistance is 0, must be above 0",
         })
             Assert.Contains("ProjectileList.json: " + fault, errors);
         Assert.DoesNotContain(errors, e => e.Contains("Fine"));
