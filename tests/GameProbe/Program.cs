@@ -21,8 +21,7 @@ public static class Program
         "                 [--play-locally | --play-online] [--join-game-after T] [--pad-join-after T]\n" +
         "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]\n" +
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
-        "                 [--down-own-after S] [--revive-downed]\n" +
-        "                 [--play-unit] [--forge-activate-after T]";
+        "                 [--down-own-after S] [--revive-downed] [--play-unit] [--forge-activate-after T]";
 
     sealed class Options
     {
@@ -118,7 +117,7 @@ public static class Program
                 Network.Disconnect();
             }
             if (o.QuitInDungeonAfter is { } q && dungeonAt is { } d && now - d >= q) break;
-            if (o.DownOwnAfter is { } downAfter && dungeonAt is { } d1 && now - d1 >= downAfter && OwnUnit() is { } me)
+            if (o.DownOwnAfter is { } da && dungeonAt is { } d1 && now - d1 >= da && OwnUnit() is { } me)
             {
                 if (!downed && me.Active && !me.IsDead)
                 {
@@ -166,7 +165,7 @@ public static class Program
             host.Step();
             // after the step, so each sample shows where this peer's frame left every unit
             if (o.PlayUnit && Scenes.ActiveScene.Name == GameScenes.Dungeon) play.Step(frame);
-            if (o.ForgeAfter is { } fg && Scenes.ActiveScene.Name == GameScenes.Dungeon && dungeonAt is { } da && Time.UnscaledTime - da >= fg) play.Forge();
+            if (o.ForgeAfter is { } fg && Scenes.ActiveScene.Name == GameScenes.Dungeon && dungeonAt is { } inDungeon && Time.UnscaledTime - inDungeon >= fg) play.Forge();
             if (!o.Fast)
             {
                 double ahead = (frame + 1) / 60.0 - clock.Elapsed.TotalSeconds;
@@ -198,7 +197,7 @@ public static class Program
             ["queue"] = GlobalInputHandler.GetQueuedControllers(),
             ["slots"] = Slots(),
             ["roster"] = Roster(),
-            ["health"] = Units().Select(u => new Dictionary<string, object?>
+            ["units"] = Units().Select(u => new Dictionary<string, object?>
             {
                 ["viewId"] = u.ViewId, ["hp"] = u.GetHitpoints(), ["dead"] = u.IsDead, ["mine"] = u.View.IsMine,
             }).ToList(),

@@ -39,7 +39,7 @@ public sealed class UnitPlay
             foreach (var u in Units)
             {
                 var p = u.Transform.Position;
-                samples.Add(new Dictionary<string, object> { ["t"] = Network.Time, ["view"] = u.ViewId, ["mine"] = u.View.IsMine, ["active"] = u.Active, ["x"] = p.X, ["z"] = p.Z });
+                samples.Add(new Dictionary<string, object> { ["t"] = Network.Time, ["view"] = u.ViewId, ["mine"] = u.View.IsMine, ["active"] = u.Active && (u.View.IsMine || u.StreamReceived), ["x"] = p.X, ["z"] = p.Z });
             }
         // a flight of another peer's unit: a projectile that starts to fly with a source this peer does not control
         var now = new HashSet<Projectile>();
@@ -69,7 +69,7 @@ public sealed class UnitPlay
         report["samples"] = samples;
         report["remoteFlights"] = remoteFlights.ToDictionary(k => k.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), k => k.Value);
         report["forged"] = forged;
-        report["units"] = Units.Select(u => new Dictionary<string, object>
+        report["playedUnits"] = Units.Select(u => new Dictionary<string, object>
         {
             ["view"] = u.ViewId, ["mine"] = u.View.IsMine, ["owner"] = u.View.OwnerActor, ["active"] = u.Active,
             ["weapon"] = u.weaponSettingsId,

@@ -6,13 +6,6 @@ namespace Delvers.Tests;
 /// <summary>Two game processes on 127.0.0.1 over the room server, each playing its own unit.</summary>
 public class PlayerEndToEndTests
 {
-    static JsonElement LastReport(Processes.Proc p)
-    {
-        var line = p.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.TrimStart().StartsWith('{'));
-        Assert.True(line != null, "no report from the game:\n" + p.Output);
-        return JsonDocument.Parse(line!).RootElement;
-    }
-
     sealed record Sample(double T, int View, bool Mine, bool Active, float X, float Z);
 
     static List<Sample> Samples(JsonElement r) => r.GetProperty("samples").EnumerateArray()
@@ -59,14 +52,14 @@ public class PlayerEndToEndTests
 
         Assert.True(b.Process.WaitForExit(90_000), "B did not finish:\n" + b.Output);
         Assert.True(a.Process.WaitForExit(30_000), "A did not finish:\n" + a.Output);
-        var ra = LastReport(a);
-        var rb = LastReport(b);
+        var ra = Processes.LastReport(a);
+        var rb = Processes.LastReport(b);
         string both = $"A: {ra}\n\nB: {rb}";
 
         foreach (var (me, other) in new[] { (ra, rb), (rb, ra) })
         {
             Assert.True(me.GetProperty("scene").GetString() == "Dungeon", both);
-            var units = me.GetProperty("units").EnumerateArray().ToList();
+            var units = me.GetProperty("playedUnits").EnumerateArray().ToList();
             Assert.Equal(2, units.Count);
             Assert.All(units, u => Assert.True(u.GetProperty("active").GetBoolean(), both));
             Assert.All(units, u => Assert.True(u.GetProperty("weapon").GetInt32() > 0, both));
@@ -76,7 +69,7 @@ public class PlayerEndToEndTests
             // the other peer's unit fired here
             Assert.True(me.GetProperty("remoteFlights").TryGetProperty(theirs.ToString(System.Globalization.CultureInfo.InvariantCulture), out var flights) && flights.GetInt32() > 3, both);
 
-            // its copy here walked while in play, and stayed within 6 units of where its owner had it at the same room time
+            // its copy here walked while in play and following the stream, and stayed within 6 units of where its owner had it at the same room time
             var copy = Samples(me).Where(s => s.View == theirs && s.Active).ToList();
             var own = Samples(other).Where(s => s.View == theirs && s.Mine).ToList();
             Assert.True(copy.Count > 20 && own.Count > 20, both);
