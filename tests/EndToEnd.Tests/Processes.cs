@@ -85,12 +85,4 @@ public static class Processes
         Assert.InRange(port, 1, 65535);
         return (srv, port);
     }
-
-    /// <summary>The last line of JSON a game probe printed: its report.</summary>
-    public static System.Text.Json.JsonElement LastReport(Proc p)
-    {
-        var line = p.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.TrimStart().StartsWith('{'));
-        Assert.True(line != null, "no report from the game:\n" + p.Output);
-        return System.Text.Json.JsonDocument.Parse(line!).RootElement;
-    }
 }
