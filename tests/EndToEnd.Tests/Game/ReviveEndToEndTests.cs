@@ -28,7 +28,7 @@ public class ReviveEndToEndTests
         var ra = Processes.LastReport(a);
         var rb = Processes.LastReport(b);
         // B's unit, as each device sees it
-        static (int id, float hp, bool dead) Downed(JsonElement r, bool mine) => r.GetProperty("health").EnumerateArray()
+        static (int id, float hp, bool dead) Downed(JsonElement r, bool mine) => r.GetProperty("units").EnumerateArray()
             .Where(u => u.GetProperty("mine").GetBoolean() == mine)
             .Select(u => (u.GetProperty("viewId").GetInt32(), u.GetProperty("hp").GetSingle(), u.GetProperty("dead").GetBoolean())).Single();
         var onB = Downed(rb, mine: true);
