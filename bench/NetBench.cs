@@ -276,6 +276,8 @@ public class NetUdpLoad
         foreach (var p in procs) { p.StandardInput.WriteLine("go"); p.StandardInput.Flush(); }
         var histogram = new long[4000];
         long reads = 0;
+        double longestPass = 0, paused = 0;
+        int collections = 0;
         foreach (var p in procs)
         {
             string? line;
@@ -285,6 +287,9 @@ public class NetUdpLoad
             reads += long.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
             var counts = parts[3].Split(',');
             for (int i = 0; i < counts.Length && i < histogram.Length; i++) histogram[i] += long.Parse(counts[i], System.Globalization.CultureInfo.InvariantCulture);
+            longestPass = Math.Max(longestPass, double.Parse(parts[4], System.Globalization.CultureInfo.InvariantCulture));
+            collections += int.Parse(parts[5], System.Globalization.CultureInfo.InvariantCulture);
+            paused += double.Parse(parts[6], System.Globalization.CultureInfo.InvariantCulture);
         }
         Volatile.Write(ref measuring, false);
         foreach (var p in procs) { p.WaitForExit(10_000); p.Dispose(); }
@@ -309,7 +314,7 @@ public class NetUdpLoad
         static string Ms(double v) => double.IsPositiveInfinity(v) ? "over 200" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms, p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
         Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays");
-        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core");
+        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
         bool met = seated == Rooms * 4 && p99 < AimP99Ms;
         Console.WriteLine($"//   aim: {AimRooms} rooms with delivery p99 under {AimP99Ms} ms on one server core; {Rooms} rooms: {(met ? "held" : "not held")}");
         return p99;

@@ -7,11 +7,13 @@ namespace Delvers.Bench;
 public static class Program
 {
     /// <summary>
-    /// dotnet run -c Release --project bench -- all | NAME... | --list | (BenchmarkDotNet options, e.g. --filter '*Frame*').
+    /// dotnet run -c Release --project bench -- all | NAME... | --list | player-fight | (BenchmarkDotNet options, e.g. --filter '*Frame*').
     /// A name picks the benchmark classes whose name contains it (case ignored); nothing waits for a choice on the terminal.
     /// </summary>
     public static int Main(string[] args)
     {
+        // one plain timed run of the player fight, printing both of its figures
+        if (args is ["player-fight"]) { PlayerFightBench.RunOnce(); return 0; }
         var classes = typeof(Program).Assembly.GetTypes()
             .Where(t => t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkAttribute>() != null))
             .OrderBy(t => t.Name, StringComparer.Ordinal).ToArray();

@@ -9,7 +9,7 @@ results=$(mktemp -d)
 trap 'rm -rf "$log" "$results"' EXIT
 dotnet build Delvers.slnx -v q --nologo 2>&1 | tail -n 30
 build=${PIPESTATUS[0]}
-if [ "$build" -ne 0 ]; then echo "build failed"; echo "0 passed, 1 failed"; exit 1; fi
+if [ "$build" -ne 0 ]; then echo "build failed"; echo "tests: 0 passed, 1 failed"; exit 1; fi
 dotnet test Delvers.slnx --no-build -v q --nologo --logger trx --results-directory "$results" 2>&1 \
   | grep --line-buffered -v -e '^Results File: ' -e '^$' | tee "$log"
 rc=${PIPESTATUS[0]}

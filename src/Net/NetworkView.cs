@@ -87,12 +87,18 @@ public sealed class NetworkView : Component
     /// <summary>The components whose state streams: networked behaviours that write a stream, in component order.</summary>
     internal List<NetworkedBehaviour> Observed()
     {
-        if (observed != null && observedCount == GameObject.Components.Count && observed.All(b => b.Exists())) return observed;
+        if (observed != null && observedCount == GameObject.Components.Count && AllExist(observed)) return observed;
         observed = new List<NetworkedBehaviour>();
         observedCount = GameObject.Components.Count;
         foreach (var c in GameObject.Components)
             if (c is NetworkedBehaviour b && StreamWriters.Writes(b.GetType())) observed.Add(b);
         return observed;
+    }
+
+    static bool AllExist(List<NetworkedBehaviour> list)
+    {
+        foreach (var b in list) if (!b.Exists()) return false;
+        return true;
     }
 
     internal void ForgetObserved() => observed = null;

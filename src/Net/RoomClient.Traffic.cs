@@ -389,55 +389,70 @@ public sealed partial class RoomClient
 
     const int StreamPacketBytes = 1100;
 
+    /// <summary>One interest group's stream message being filled.</summary>
+    sealed class StreamBatch
+    {
+        public readonly NetWriter Body = new(StreamPacketBytes + 64);
+        public int Count;
+    }
+
+    // kept between writes and reads, so the 10 Hz streams do not allocate their working state each time
+    readonly StateStream writing = new(), reading = new();
+    readonly NetWriter entry = new(128), packet = new(StreamPacketBytes + 64);
+    readonly Dictionary<byte, StreamBatch> batches = new();
+    readonly List<int> streamOrder = new();
+    readonly List<object?> readValues = new();
+
     /// <summary>Writes the streams of every view controlled here, inactive objects included, and sends them unreliable sequenced.</summary>
     public void WriteStreams()
     {
         if (!InRoom || CurrentRoom!.PlayerCount <= 1) return;
-        var stream = new StateStream();
-        var entry = new NetWriter(128);
-        var batches = new Dictionary<byte, (NetWriter w, int count)>();
+        foreach (var b in batches.Values) { b.Body.Clear(); b.Count = 0; }
         double now = NetworkTime;
-        foreach (var kv in views.OrderBy(k => k.Key))
+        streamOrder.Clear();
+        foreach (var id in views.Keys) streamOrder.Add(id);
+        streamOrder.Sort();
+        foreach (int viewId in streamOrder)
         {
-            var v = kv.Value;
-            if (!v.Exists() || !v.IsMine) continue;
+            if (!views.TryGetValue(viewId, out var v) || !v.Exists() || !v.IsMine) continue;
             var observed = v.Observed();
             if (observed.Count == 0) continue;
-            stream.BeginWrite();
+            writing.BeginWrite();
             var info = new MessageInfo(LocalPlayer, LocalActor, now, v);
             foreach (var b in observed)
             {
-                try { b.OnSerializeState(stream, info); }
+                try { b.OnSerializeState(writing, info); }
                 catch (Exception e) { Log.Error($"{b}: OnSerializeState: {e}"); }
             }
-            if (stream.Count == 0) continue;
+            if (writing.Count == 0) continue;
             entry.Clear();
-            try { foreach (var x in stream.Values) entry.WriteValue(x); }
+            try { foreach (var x in writing.Values) entry.WriteValue(x); }
             catch (ArgumentException e) { Log.Error($"Network: stream of \"{v.Name}\" not sent: {e.Message}"); continue; }
-            if (!batches.TryGetValue(v.Group, out var batch)) batch = (new NetWriter(StreamPacketBytes + 64), 0);
-            if (batch.count > 0 && batch.w.Length + entry.Length + 10 > StreamPacketBytes)
+            if (!batches.TryGetValue(v.Group, out var batch)) batches[v.Group] = batch = new StreamBatch();
+            if (batch.Count > 0 && batch.Body.Length + entry.Length + 10 > StreamPacketBytes)
             {
-                SendStreamBatch(v.Group, batch.w, batch.count);
-                batch = (new NetWriter(StreamPacketBytes + 64), 0);
+                SendStreamBatch(v.Group, batch);
+                batch.Body.Clear();
+                batch.Count = 0;
             }
-            batch.w.WriteInt(kv.Key);
-            batch.w.WriteCount(entry.Length);
-            batch.w.WriteBytes(entry.Span);
-            batches[v.Group] = (batch.w, batch.count + 1);
+            batch.Body.WriteInt(viewId);
+            batch.Body.WriteCount(entry.Length);
+            batch.Body.WriteBytes(entry.Span);
+            batch.Count++;
         }
-        foreach (var kv in batches)
-            if (kv.Value.count > 0) SendStreamBatch(kv.Key, kv.Value.w, kv.Value.count);
+        foreach (var (group, batch) in batches)
+            if (batch.Count > 0) SendStreamBatch(group, batch);
     }
 
-    void SendStreamBatch(byte group, NetWriter body, int count)
+    void SendStreamBatch(byte group, StreamBatch batch)
     {
-        var m = new NetWriter(body.Length + 8);
-        m.WriteByte((byte)Op.Stream);
-        m.WriteCount(count);
-        m.WriteByte(group);
-        m.WriteBytes(body.Span);
-        StreamBytesSent += m.Length;
-        SendNow(m.ToArray(), false);
+        packet.Clear();
+        packet.WriteByte((byte)Op.Stream);
+        packet.WriteCount(batch.Count);
+        packet.WriteByte(group);
+        packet.WriteBytes(batch.Body.Span);
+        StreamBytesSent += packet.Length;
+        SendNow(packet.ToArray(), false);
     }
 
     /// <summary>Bytes of state streams sent so far.</summary>
@@ -447,24 +462,24 @@ public sealed partial class RoomClient
     {
         int n = r.ReadCount(1024);
         r.ReadByte();
-        var stream = new StateStream();
         for (int i = 0; i < n; i++)
         {
             int viewId = r.ReadInt();
             int len = r.ReadCount(WireLimits.MaxMessageBytes);
-            var bytes = r.ReadBytes(len);
+            if (len > r.Remaining) throw new MalformedMessageException("stream entry longer than the message");
+            int end = r.Position + len;
             var view = GetView(viewId);
-            if (view == null) continue;                    // unknown view: dropped
-            if (view.ControllerActor != sender) continue;  // a stale writer after a hand-over
-            var values = new List<object?>();
-            var er = new NetReader(bytes);
-            while (!er.AtEnd) values.Add(er.ReadValue());
-            stream.BeginRead(values);
+            // unknown view: dropped; a stale writer after a hand-over: dropped
+            if (view == null || view.ControllerActor != sender) { r.Skip(len); continue; }
+            readValues.Clear();
+            while (r.Position < end) readValues.Add(r.ReadValue());
+            if (r.Position != end) throw new MalformedMessageException("stream entry values run past the entry");
+            reading.BeginRead(readValues);
             var info = new MessageInfo(senderPlayer, sender, time, view);
             CurrentMessage = info;
             foreach (var b in view.Observed())
             {
-                try { b.OnSerializeState(stream, info); }
+                try { b.OnSerializeState(reading, info); }
                 catch (StreamReadException e) { Log.Warning($"Network: stream of \"{view.Name}\" ignored: {e.Message}"); break; }
                 catch (Exception e) { Log.Error($"{b}: OnSerializeState: {e}"); break; }
             }

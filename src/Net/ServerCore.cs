@@ -97,7 +97,11 @@ public sealed partial class RoomServerCore : IDisposable
             return Players.Count + reserved >= Options.MaxPlayers;
         }
 
-        public Peer? Member(int actor) => Players.FirstOrDefault(x => x.Actor == actor);
+        public Peer? Member(int actor)
+        {
+            foreach (var x in Players) if (x.Actor == actor) return x;
+            return null;
+        }
     }
 
     enum CacheKind : byte { Event, Rpc, Creation, Destroy }
@@ -565,7 +569,7 @@ public sealed partial class RoomServerCore : IDisposable
     int SceneController(Room room, int viewId) => ControllerOf(room, room.SceneOwners.GetValueOrDefault(viewId));
 
     static int ControllerOf(Room room, int owner) =>
-        owner != 0 && room.Players.Any(x => x.Actor == owner) ? owner : room.Master?.Actor ?? 0;
+        owner != 0 && room.Member(owner) != null ? owner : room.Master?.Actor ?? 0;
 
     bool Controls(Room room, Peer p, int viewId) =>
         p.Actor == (room.Creations.TryGetValue(viewId, out var c) ? Controller(room, c) : SceneController(room, viewId));

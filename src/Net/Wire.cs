@@ -315,10 +315,9 @@ internal static class EnumTypes
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             Type? t;
+            // a name from the wire may be any text: whatever the loader makes of it, it names no enum of ours
             try { t = asm.GetType(name, false); }
-            catch (ArgumentException) { t = null; }
-            catch (IOException) { t = null; }
-            catch (BadImageFormatException) { t = null; }
+            catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException or TypeLoadException) { t = null; }
             if (t is { IsEnum: true }) return byName.GetOrAdd(name, t);
         }
         lock (misses)

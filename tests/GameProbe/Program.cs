@@ -21,7 +21,7 @@ public static class Program
         "                 [--play-locally | --play-online] [--join-game-after T] [--pad-join-after T]\n" +
         "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]\n" +
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
-        "                 [--down-own-after S] [--revive-downed]";
+        "                 [--down-own-after S] [--revive-downed] [--play-unit] [--forge-activate-after T]";
 
     sealed class Options
     {
@@ -37,6 +37,8 @@ public static class Program
         public float? DownOwnAfter;
         /// <summary>This device's unit walks up to a downed unit's revive point and holds interact; the report waits for the revival.</summary>
         public bool ReviveDowned;
+        public bool PlayUnit;
+        public float? ForgeAfter;
     }
 
     public static int Main(string[] args)
@@ -64,6 +66,7 @@ public static class Program
         bool downed = false, revivedOwn = false, holding = false, revivedOther = false;
         PlayerUnit? downedOther = null;
         var release = new List<Action>();
+        var play = new UnitPlay(devices);
         for (int frame = 0; frame < o.Frames; frame++)
         {
             foreach (var r in release) r();
@@ -155,11 +158,14 @@ public static class Program
             {
                 bool full = scriptDone && scene == GameScenes.Dungeon && Network.InRoom && Network.PlayerList.Length >= o.ReportWhenPlayers;
                 fullSince = full ? fullSince ?? now : null;
-                if (fullSince is { } f && now - f >= o.Settle) { report = Report(o.Name); reportedAt = now; }
+                if (fullSince is { } f && now - f >= o.Settle) { report = Report(o.Name, play); reportedAt = now; }
             }
             if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
             host.Step();
+            // after the step, so each sample shows where this peer's frame left every unit
+            if (o.PlayUnit && Scenes.ActiveScene.Name == GameScenes.Dungeon) play.Step(frame);
+            if (o.ForgeAfter is { } fg && Scenes.ActiveScene.Name == GameScenes.Dungeon && dungeonAt is { } inDungeon && Time.UnscaledTime - inDungeon >= fg) play.Forge();
             if (!o.Fast)
             {
                 double ahead = (frame + 1) / 60.0 - clock.Elapsed.TotalSeconds;
@@ -167,13 +173,13 @@ public static class Program
             }
         }
 
-        Console.Out.WriteLine(report ?? Report(o.Name));
+        Console.Out.WriteLine(report ?? Report(o.Name, play));
         Console.Out.Flush();
         Network.Disconnect();
         return 0;
     }
 
-    static string Report(string name)
+    static string Report(string name, UnitPlay? play = null)
     {
         var room = Network.CurrentRoom;
         var report = new Dictionary<string, object?>
@@ -196,6 +202,7 @@ public static class Program
                 ["viewId"] = u.ViewId, ["hp"] = u.GetHitpoints(), ["dead"] = u.IsDead, ["mine"] = u.View.IsMine,
             }).ToList(),
         };
+        if (play != null) play.AddTo(report);
         return JsonSerializer.Serialize(report);
     }
 
@@ -262,6 +269,8 @@ public static class Program
                 case "--linger": if (Seconds(Next()) is not { } lg) return null; o.Linger = lg; break;
                 case "--down-own-after": if ((o.DownOwnAfter = Seconds(Next())) == null) return null; break;
                 case "--revive-downed": o.ReviveDowned = true; break;
+                case "--play-unit": o.PlayUnit = true; break;
+                case "--forge-activate-after": if ((o.ForgeAfter = Seconds(Next())) == null) return null; break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }

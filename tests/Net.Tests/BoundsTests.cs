@@ -80,18 +80,20 @@ public class BoundsTests
         a.CurrentRoom!.SetCustomProperties(new Properties { ["who"] = From.Owner });   // a real enum: kept
         rig.Frames(2);
         int known = EnumTypes.Known;
-        for (int i = 0; i < 2000; i++)
+        string[] odd = { "", "X, Missing.Assembly", "A[B]", "A[[System.Int32]]", "System.Int32", "Delvers.Net.From, Nowhere", "a`1", "&*", "System.String[]" };
+        var names = Enumerable.Range(0, 2000).Select(i => $"Nowhere.Enum{i}").Concat(odd).ToList();
+        foreach (var name in names)
         {
             x.Send(Hand.M(Op.SetRoomProps, w =>
             {
                 w.WriteByte(20); w.WriteCount(1); w.WriteString("k");
-                w.WriteByte(10); w.WriteString($"Nowhere.Enum{i}"); w.WriteLong(1);
+                w.WriteByte(10); w.WriteString(name); w.WriteLong(1);
             }));
         }
         rig.Frames(3);
         Assert.Equal(known, EnumTypes.Known);
         Assert.Equal(From.Owner, a.CurrentRoom.CustomProperties["who"]);
-        Assert.True(rig.Server.MalformedCount >= 2000);
+        Assert.Equal(names.Count, rig.Server.MalformedCount);
         Assert.True(a.InRoom);
     }
 

@@ -39,7 +39,8 @@ public static class LoadClients
     }
 
     /// <summary>load PORT ROOMS PREFIX THREADS SECONDS: seats the rooms, prints "ready", waits for a line on the standard
-    /// input, streams for the seconds and prints "result SEATED READS BUCKETS..." with the delivery histogram.</summary>
+    /// input, streams for the seconds and prints "result SEATED READS BUCKETS LONGEST-PASS-MS COLLECTIONS PAUSED-MS" with
+    /// the delivery histogram (comma-separated counts).</summary>
     public static int Run(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -88,6 +89,9 @@ public static class LoadClients
         while (!go.IsSet) PumpAll(clients);
 
         var total = new long[Buckets];
+        double longestLoop = 0;
+        int gcs = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
         double start = clock.Elapsed.TotalSeconds;
         var workers = Enumerable.Range(0, threads).Select(w => new Thread(() =>
         {
@@ -96,9 +100,12 @@ public static class LoadClients
             var rnd = new System.Random(w);
             for (int i = 0; i < next.Length; i++) next[i] = start + rnd.NextDouble() * 0.1; // rooms not in phase
             LoadUnit.histogram = new long[Buckets];
+            double longest = 0, last = clock.Elapsed.TotalSeconds;
             while (clock.Elapsed.TotalSeconds - start < seconds)
             {
                 double now = clock.Elapsed.TotalSeconds;
+                longest = Math.Max(longest, now - last);
+                last = now;
                 bool wrote = false;
                 for (int i = 0; i < mine.Count; i++)
                 {
@@ -108,11 +115,17 @@ public static class LoadClients
                 }
                 if (!wrote) Thread.Sleep(0);
             }
-            lock (total) for (int i = 0; i < Buckets; i++) total[i] += LoadUnit.histogram[i];
+            lock (total)
+            {
+                for (int i = 0; i < Buckets; i++) total[i] += LoadUnit.histogram[i];
+                longestLoop = Math.Max(longestLoop, longest);
+            }
         }) { IsBackground = true }).ToList();
         foreach (var t in workers) t.Start();
         foreach (var t in workers) t.Join();
-        Console.WriteLine($"result {seated} {total.Sum()} {string.Join(",", total)}");
+        // what the load itself cost: its slowest pass over its clients, and its collections
+        var inv2 = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv2, $"result {seated} {total.Sum()} {string.Join(",", total)} {longestLoop * 1000:0.0} {GC.CollectionCount(0) - gcs} {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0}"));
         Console.Out.Flush();
         foreach (var c in clients) c.Dispose();
         return 0;

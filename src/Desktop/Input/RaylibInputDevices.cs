@@ -28,6 +28,7 @@ public sealed class RaylibInputDevices : IInputDevices, IDesktopLayer
     {
         wheel = Raylib.GetMouseWheelMoveV();
         // The queue holds every key that went down during the last event poll, released since or not.
+        Array.Clear(pressed);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if (byRaylibKey.TryGetValue((KeyboardKey)k, out var key)) pressed[(int)key] = true;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -11,7 +11,7 @@ namespace Delvers.Desktop;
 public static class WeaponsScene
 {
     public const string SceneName = "Weapons";
-    public const int BuildIndex = 930;
+    public const int BuildIndex = 950;
 
     public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
 
