@@ -89,14 +89,16 @@ public sealed class ArenaDirector : Behaviour
             Matchmaker.CreateGame(true, 0, null);
             return;
         }
-        if (built || Scenes.ActiveScene.Name != GameScenes.Dungeon || !GrandManager.Instance.Initialized || !Network.InRoom) return;
+        if (built || Scenes.ActiveScene.Name != GameScenes.Dungeon || !GrandManager.Instance.Initialized || !Network.InRoom || !StandAloneFloor.Ready) return;
         built = true;
+        StandAloneFloor.PutAway();
         ArenaScene.BuildWalls();
         foreach (var spot in ArenaScene.DummySpots)
             Network.InstantiateForRoom(TargetDummy.TemplateName, spot, Maths.Euler(0f, 180f, 0f));
         var rumble = new GameObject("Vibration Manager").AddComponent<VibrationManager>();
         rumble.disableVibrations = false;
-        if (script != null) script.arenaReady = true;
+        // the generated floor drew from the generator: seed again so the joins take the same slots every run
+        if (script != null) { Random.InitState(7); script.arenaReady = true; }
     }
 }
 

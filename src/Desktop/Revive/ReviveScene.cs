@@ -39,7 +39,8 @@ public sealed class ReviveDirector : Behaviour
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
         while (!Network.InRoom) yield return null;
         Scenes.Load(GameScenes.Dungeon);
-        while (!RoomManager.JoiningPreparationsReady()) yield return null;
+        while (!RoomManager.JoiningPreparationsReady() || !StandAloneFloor.Ready) yield return null;
+        StandAloneFloor.PutAway(Vector3.Zero, 30f);
 
         downed = Spawn(new Vector3(-0.6f, 0f, 0f), new Rgba(0.9f, 0.2f, 0.2f), -60f);
         reviver = Spawn(new Vector3(1.0f, 0f, -0.3f), new Rgba(0.2f, 0.45f, 0.95f), -90f);
