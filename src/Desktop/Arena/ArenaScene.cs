@@ -97,8 +97,7 @@ public sealed class ArenaDirector : Behaviour
             Network.InstantiateForRoom(TargetDummy.TemplateName, spot, Maths.Euler(0f, 180f, 0f));
         var rumble = new GameObject("Vibration Manager").AddComponent<VibrationManager>();
         rumble.disableVibrations = false;
-        // the generated floor drew from the generator: seed again so the joins take the same slots every run
-        if (script != null) { Random.InitState(7); script.arenaReady = true; }
+        if (script != null) script.arenaReady = true;
     }
 }
 
