@@ -78,7 +78,9 @@ public class PlayerEndToEndTests
             int compared = 0;
             float worst = 0f;
             string at = "";
-            foreach (var s in copy)
+            // until its first stream arrives a copy stands where it was made, however far its owner has walked
+            int firstStream = copy.FindIndex(s => s.X != copy[0].X || s.Z != copy[0].Z);
+            foreach (var s in copy.Skip(Math.Max(0, firstStream)))
             {
                 if (DistanceToOwner(own, s.T, s.X, s.Z) is not { } d) continue;
                 compared++;
