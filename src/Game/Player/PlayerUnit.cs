@@ -172,8 +172,9 @@ public sealed partial class PlayerUnit : Unit
 
     protected override void OnFirstFrame()
     {
-        // hidden until the unit is activated; hidden first, since the start hook may activate it at once
-        model?.GameObject.SetActive(false);
+        // hidden until the unit is activated; hidden first, since the start hook may activate it at once. A unit
+        // activated before its first frame keeps its model.
+        if (!Active) model?.GameObject.SetActive(false);
         base.OnFirstFrame();
     }
 
