@@ -435,8 +435,10 @@ internal static class PhysicsWorld
         Sync();
         if (dt <= 0f) return;
         for (int i = 0; i < bodies.Count; i++) Integrate(bodies[i], dt);
-        // A second pass settles what the first pushed into something else; when nothing was pushed there is nothing to settle.
-        if (Depenetrate()) Depenetrate();
+        // A second pass settles what the first pushed into something else. Only bodies that overlapped something in the
+        // first can overlap anything now (the rest have not moved since their pairs were found clear), so it visits those.
+        settlePass++;
+        if (Depenetrate(false)) Depenetrate(true);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
         syncedVersion = Transform.GlobalVersion;
         FindPairs();
@@ -563,33 +565,44 @@ internal static class PhysicsWorld
         }
     }
 
-    /// <summary>Pushes dynamic bodies out of what they overlap; true when anything moved.</summary>
-    static bool Depenetrate()
+    static int settlePass;
+
+    /// <summary>
+    /// Pushes dynamic bodies out of what they overlap; true when anything overlapped. The second pass visits only the
+    /// bodies the first found overlapping, and their pairs with the others.
+    /// </summary>
+    static bool Depenetrate(bool second)
     {
         bool pushed = false;
         foreach (var b in bodies)
         {
             if (b.Kind != BodyKind.Dynamic || !b.IsActiveAndEnabled) continue;
+            if (second && b.settleStamp != settlePass) continue;
             foreach (var c in b.colliders)
             {
                 if (c.IsTrigger) continue;
                 stepCandidates.Clear();
-                // A pair of dynamic bodies is settled once, from its lower uid.
-                Gather(c.shape.Min, c.shape.Max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid));
+                // A pair of dynamic bodies is settled once, from its lower uid (in the second pass, from the side it visits).
+                var filter = second
+                    ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b)
+                    : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid);
+                Gather(c.shape.Min, c.shape.Max, stepCandidates, filter);
                 foreach (var o in stepCandidates)
                 {
                     if (!o.IsActiveAndEnabled) continue;
                     bool otherDynamic = o.moving && o.body!.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled;
-                    if (otherDynamic && o.uid < c.uid) continue;
+                    if (otherDynamic && o.uid < c.uid && (!second || o.body!.settleStamp == settlePass)) continue;
                     if (!Layers.Collide(c.Layer, o.Layer)) continue;
                     if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
                     if (sep >= 0f) continue;
                     float depth = -sep + Skin * 0.2f;
                     pushed = true;
+                    if (!second) b.settleStamp = settlePass;
                     if (otherDynamic)
                     {
                         var ob = o.body!;
+                        if (!second) ob.settleStamp = settlePass;
                         float ma = MathF.Max(b.Mass, 1e-4f), mb = MathF.Max(ob.Mass, 1e-4f);
                         float wa = mb / (ma + mb);
                         MoveBy(b, n * (depth * wa) * FreezeMask(b.Constraints));
