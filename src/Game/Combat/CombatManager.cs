@@ -40,7 +40,9 @@ public sealed class CombatManager : NetworkedBehaviour
     public Sounds gameOverSound;
     public Sounds combatStartSound;
     public bool combatSoundBeforeSpawns;
-    // the enemy spawn and lifesteal particles come with the particle settings of enemies and units
+    /// <summary>Effect templates of an enemy's arrival and of a lifesteal.</summary>
+    public string? enemySpawnParticle;
+    public string? lifestealParticle;
     public float gameOverDelay = 1f;
     bool tryGameover;
     bool canGameover = true;
@@ -79,9 +81,6 @@ public sealed class CombatManager : NetworkedBehaviour
         cm = this;
         gameOver = false;
         AvHooks.InCombat = static () => GetManager()?.InCombat() ?? false;
-        CombatHooks.AddCombatant = static c => GetManager()?.AddCombatant(c);
-        CombatHooks.RemoveCombatant = static c => GetManager()?.RemoveCombatant(c);
-        CombatHooks.RegisterDamage = static (amount, source) => GetManager()?.RegisterDamage(amount, source, null);
         if (IsMaster) synced = true;
     }
 
@@ -347,7 +346,15 @@ public sealed class CombatManager : NetworkedBehaviour
     /// </summary>
     public List<Transform> CombatantsWithinAngle(float angle, Vector3 position, Vector3 forward, int team)
     {
-        var sorted = new SortedList<float, Transform>(new DuplicateKeyComparer<float>());
+        var found = new List<(float angle, CombatObject combatant)>();
+        CombatantsWithinAngle(angle, position, forward, team, found);
+        return found.Select(f => f.combatant.Transform).ToList();
+    }
+
+    /// <summary>The same query into the caller's list, with each combatant's angle, for callers that ask every frame.</summary>
+    public void CombatantsWithinAngle(float angle, Vector3 position, Vector3 forward, int team, List<(float angle, CombatObject combatant)> results)
+    {
+        results.Clear();
         foreach (var c in activeCombatants)
         {
             if (!c.Exists() || (team != -1 && c.Team == team)) continue;
@@ -357,9 +364,12 @@ public sealed class CombatManager : NetworkedBehaviour
             toAsker.Y = 0f;
             var aim = toAsker.LengthSquared() > 1e-12f ? p + Vector3.Normalize(toAsker) * (c.ColliderSize() * 0.5f) : p;
             float key = Maths.Angle(forward, aim - position);
-            if (key < angle) sorted.Add(key, c.Transform);
+            if (key >= angle) continue;
+            // nearest angle first; equal angles keep their order
+            int at = results.Count;
+            while (at > 0 && results[at - 1].angle > key) at--;
+            results.Insert(at, (key, c));
         }
-        return sorted.Values.ToList();
     }
 
     // ---- late joiners
@@ -381,9 +391,6 @@ public sealed class CombatManager : NetworkedBehaviour
         {
             cm = null;
             AvHooks.InCombat = null;
-            CombatHooks.AddCombatant = null;
-            CombatHooks.RemoveCombatant = null;
-            CombatHooks.RegisterDamage = null;
         }
         if (Network.IsMasterClient && Network.InRoom)
             Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
