@@ -18,16 +18,7 @@ public static class WorldRenderer
 
     static readonly DrawList mainList = new();
     static readonly DrawList targetList = new();
-    /// <summary>Instances of one mesh, level and texture, with their distance so they can go nearest first.</summary>
-    sealed class Batch
-    {
-        public readonly List<(float distance, Matrix4x4 instance)> Items = new();
-        public bool Last;   // floors and other planes: drawn after what stands on them, whose pixels then hide theirs
-    }
-
-    static readonly Dictionary<(PrimitiveShape, Delvers.Mesh?, int, Texture?, int), Batch> batches = new();
-    static readonly List<((PrimitiveShape, Delvers.Mesh?, int, Texture?, int) key, Batch batch)> batchOrder = new();
-    static readonly Comparison<(float distance, Matrix4x4 instance)> NearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
+    static readonly Dictionary<(PrimitiveShape, Delvers.Mesh?, int, Texture?, int), List<Matrix4x4>> batches = new();
     static readonly List<DrawItem> transparent = new();
     static Matrix4x4[] scratch = new Matrix4x4[256];
 
@@ -271,7 +262,7 @@ public static class WorldRenderer
         long tStart = System.Diagnostics.Stopwatch.GetTimestamp();
         SetUniforms(l);
         int calls = 0;
-        foreach (var b in batches.Values) b.Items.Clear();
+        foreach (var b in batches.Values) b.Clear();
         transparent.Clear();
         // Pixels per world unit at distance 1, to pick each round shape's detail by its size on screen.
         float screenH = l.Target?.Height ?? Raylib.GetScreenHeight();
@@ -289,27 +280,22 @@ public static class WorldRenderer
                 level = Meshes.Level(pixels);
             }
             var key = (it.Shape, it.Shape == PrimitiveShape.Mesh ? it.Mesh : null, it.Submesh, it.Texture, level);
-            if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch { Last = it.Shape == PrimitiveShape.Plane };
-            batch.Items.Add((it.DistanceSquared, Instance(it)));
+            if (!batches.TryGetValue(key, out var list)) batches[key] = list = new List<Matrix4x4>();
+            list.Add(Instance(it));
         }
-        // Opaque work nearest first, and planes after the rest, so the depth test turns away hidden pixels before they are shaded.
-        batchOrder.Clear();
-        foreach (var (key, batch) in batches) if (batch.Items.Count > 0 && !batch.Last) batchOrder.Add((key, batch));
-        foreach (var (key, batch) in batches) if (batch.Items.Count > 0 && batch.Last) batchOrder.Add((key, batch));
-        foreach (var (key, batch) in batchOrder)
+        foreach (var (key, list) in batches)
         {
-            var list = batch.Items;
-            list.Sort(NearestFirst);
+            if (list.Count == 0) continue;
             var mesh = key.Item1 == PrimitiveShape.Mesh ? (key.Item2 == null ? null : Meshes.Get(key.Item2, key.Item3)) : Meshes.Primitive(key.Item1, key.Item5);
             if (mesh == null) continue;
             SetTexture(key.Item4);
             if (scratch.Length < list.Count) scratch = new Matrix4x4[Math.Max(list.Count, scratch.Length * 2)];
-            for (int i = 0; i < list.Count; i++) scratch[i] = list[i].instance;
+            list.CopyTo(scratch);
             Raylib.DrawMeshInstanced(mesh.Value, material, scratch, list.Count);
             calls++;
         }
         // Batches that stayed empty for a while are dropped so the map does not grow without end.
-        if (batches.Count > 256) foreach (var k in batches.Where(kv => kv.Value.Items.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(k);
+        if (batches.Count > 256) foreach (var k in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(k);
 
         if (transparent.Count > 0)
         {
