@@ -216,8 +216,9 @@ public class PhysicsStepTests
             if (step % 11 == 0) m.GetComponent<PhysicsBody>()!.IsKinematic = !m.GetComponent<PhysicsBody>()!.IsKinematic;
             if (step % 5 == 0) m.Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
             var centre = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
-            var probe = WorldShape.Sphere(centre, 3f);
-            Physics.OverlapSphere(centre, 3f, found, Layers.Everything, includeTriggers: true);
+            float radius = step % 10 == 0 ? 60f : 3f; // now and then wider than the grid holds entries
+            var probe = WorldShape.Sphere(centre, radius);
+            Physics.OverlapSphere(centre, radius, found, Layers.Everything, includeTriggers: true);
             var expected = Physics.Colliders.Where(c => Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
             Assert.Equal(expected, found);
         }
