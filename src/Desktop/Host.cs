@@ -69,6 +69,7 @@ internal static class Host
                 DesktopLayers.Each(l => l.Draw2D());
                 DebugViews.Draw2D();
                 frame++;
+                if (CheckClock.TakeRestart()) frame = 0;
                 long t2 = Stopwatch.GetTimestamp();
                 if (bench != null && frame > warmup) { stepTicks += t1 - t0; drawTicks += t2 - t1; }
 
@@ -98,7 +99,7 @@ internal static class Host
                         continue;
                     }
                 }
-                else if (options.Frames > 0 && frame >= options.Frames)
+                else if (options.Frames > 0 && frame >= options.Frames && !CheckClock.Waiting)
                 {
                     if (options.Screenshot != null) rc = Screenshot(options.Screenshot);
                     Raylib.EndDrawing();
