@@ -12,11 +12,18 @@ public static class FightScene
 {
     public const string SceneName = "Fight";
     public const int BuildIndex = 940;
+    /// <summary>The benchmark's crowd drawn: four players, 40 enemies, 500 shots and 20 areas; prints its frame rate.</summary>
+    public const string CrowdName = "Fight Crowd";
+    public const int CrowdBuildIndex = 941;
     public static readonly Vector3 Centre = new(0f, 0f, 0f);
 
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
+    public static void Register()
+    {
+        Scenes.Register(SceneName, BuildIndex, () => Build(false));
+        Scenes.Register(CrowdName, CrowdBuildIndex, () => Build(true));
+    }
 
-    static void Build()
+    static void Build(bool crowd)
     {
         Network.Install();
         InputMapping.Install();
@@ -27,7 +34,7 @@ public static class FightScene
         GameObject.DontDestroyOnLoad(services);
         services.AddComponent<GlobalInputHandler>();
         services.AddComponent<Matchmaker>();
-        services.AddComponent<FightDirector>();
+        services.AddComponent<FightDirector>().crowd = crowd;
         // the same draws, and so the same picture, on every run
         Random.InitState(11);
     }
@@ -58,8 +65,11 @@ public static class FightScene
 /// <summary>Starts local play, then sets the fight up once the dungeon's managers stand.</summary>
 public sealed class FightDirector : Behaviour
 {
+    public bool crowd;
     int step;
     float readyAt;
+    int crowdFrames;
+    readonly System.Diagnostics.Stopwatch watch = new();
 
     protected override void OnFrame()
     {
@@ -76,7 +86,7 @@ public sealed class FightDirector : Behaviour
                 dm.GetDungeonRoot()?.GameObject.SetActive(false);
                 dm.currentRoomId = -1;
                 FightScene.BuildArena(14f);
-                for (int c = 0; c < 2; c++)
+                for (int c = 0; c < (crowd ? 4 : 2); c++)
                 {
                     GlobalInputHandler.FillControllerQueue(new[] { c });
                     RoomManager.TryAddPlayer(0);
@@ -85,7 +95,8 @@ public sealed class FightDirector : Behaviour
                 break;
             case 2:
                 var players = PlayerManager.GetManager()?.GetPlayers();
-                if (players is not { Length: 2 }) return;
+                if (players == null || players.Length != (crowd ? 4 : 2)) return;
+                if (crowd) { Crowd(players); step++; break; }
                 players[0].Transform.Position = FightScene.Centre + new Vector3(-2.5f, 0f, -6f);
                 players[1].Transform.Position = FightScene.Centre + new Vector3(2.5f, 0f, -7f);
                 foreach (var p in players)
@@ -116,7 +127,59 @@ public sealed class FightDirector : Behaviour
                     cam.Transform.LookAt(FightScene.Centre + new Vector3(0f, 0f, 0f));
                 }
                 _ = readyAt;
+                if (crowd) MeasureCrowd();
                 break;
         }
+    }
+
+    ProjectileSettings? shot;
+    PlayerUnit[] crowdPlayers = Array.Empty<PlayerUnit>();
+
+    void Crowd(PlayerUnit[] players)
+    {
+        crowdPlayers = players;
+        for (int i = 0; i < players.Length; i++)
+        {
+            var p = players[i];
+            if (p.GetComponent<Collider>() == null)
+            {
+                var col = p.AddComponent<CapsuleCollider>();
+                col.Radius = 0.4f; col.Height = 2f; col.Center = Vector3.UnitY;
+                p.GameObject.Layer = Layers.Player;
+            }
+            p.Transform.Position = FightScene.Centre + new Vector3(-6f + 4f * i, 0f, -9f);
+            p.maxHitpoints = 1e9f;
+            p.SetHitpoints(1e9f);
+        }
+        CombatManager.GetManager()?.EventCombat(false);
+        var kinds = EnemyTemplates.Definitions.Values.Where(d => !d.minion).Select(d => d.name).ToArray();
+        var data = new object?[] { -1, false, -1, 0f, SpawnType.Encounter };
+        for (int i = 0; i < 40; i++)
+            Spawner.Spawn(kinds[i % kinds.Length], FightScene.Centre + new Vector3(-11f + 2.6f * (i % 9), 0f, 2f + 2.5f * (i / 9)), Maths.LookRotation(-Vector3.UnitZ), 0f, 0f, false, data);
+        var sigil = Positional.GetSettings(202);
+        var enemies = GameObject.FindObjectsOfType<EnemyUnit>();
+        for (int i = 0; i < 20 && sigil != null; i++)
+            Positional.MakePositional(sigil, enemies[i], FightScene.Centre + new Vector3(-11f + 1.15f * i, 0f, -3f), true, 1e6f);
+        shot = ProjectileListAsset.Find(1);
+    }
+
+    /// <summary>Keeps 500 shots flying, then times 300 drawn frames and prints the rate.</summary>
+    void MeasureCrowd()
+    {
+        if (shot != null)
+        {
+            int live = GameObject.FindObjectsOfType<Projectile>().Count;
+            for (int i = live; i < 500; i++)
+            {
+                var p = crowdPlayers[i % crowdPlayers.Length];
+                float a = i * 0.7f;
+                Projectile.MakeProjectile(shot, p.Transform.Position + Vector3.UnitY, new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)), p, false, 0, null);
+            }
+        }
+        crowdFrames++;
+        if (crowdFrames == 120) watch.Restart();
+        if (crowdFrames == 420)
+            Console.WriteLine($"fight-draw: 300 frames in {watch.Elapsed.TotalSeconds:0.00} s = {300 / watch.Elapsed.TotalSeconds:0.0} fps, " +
+                              $"{GameObject.FindObjectsOfType<EnemyUnit>().Count} enemies, {GameObject.FindObjectsOfType<Projectile>().Count} projectiles, {GameObject.FindObjectsOfType<Positional>().Count} areas");
     }
 }
