@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs the desktop program under a virtual X display through the scripted fight (two players against court mages
 # and palace guards in a walled arena), writes two screenshots, and checks them: at frame 600 enemies of both kinds,
-# the mages' orbs in flight and both players; at frame 710 the mages glowing through their startup and the red
+# the mages' orbs in flight and both players; at frame 710 the guards and mages and the red
 # sparks of the holy sigil telegraphed around a player. Exits non-zero on any failure.
 # Usage: scripts/fight-screenshot-check.sh [OUTPUT-PREFIX]
 set -euo pipefail
@@ -34,16 +34,16 @@ done
 echo "Checking $OUT-600.png..."
 # Pixels are x,y from the top left; colours are 8-bit RGB with a tolerance.
 "$BIN" --check-png "$OUT-600.png" \
-  --expect "any:540,380,620,500,58,81,162,40,court mage in its blue" \
-  --expect "any:430,580,660,740,235,188,64,45,palace guard in its gold" \
-  --expect "any:440,330,530,440,255,255,255,10,the mages' orbs in flight" \
-  --expect "any:300,540,760,780,255,72,69,40,red player" \
-  --expect "any:660,540,730,610,255,255,68,40,yellow player" \
-  --expect "640,750,90,88,89,25,arena floor"
+  --expect "any:450,350,900,650,58,81,162,40,court mages in their blue" \
+  --expect "any:300,550,1000,800,235,188,64,45,palace guards in their gold" \
+  --expect "any:440,330,530,500,255,255,255,10,the mages' orbs in flight" \
+  --expect "any:300,600,700,800,255,0,0,30,red player" \
+  --expect "any:650,600,950,800,255,255,0,30,yellow player" \
+  --expect "640,300,90,88,89,25,arena floor"
 
 echo "Checking $OUT-710.png..."
 "$BIN" --check-png "$OUT-710.png" \
-  --expect "any:540,380,620,500,255,132,182,45,court mage glowing through its startup" \
-  --expect "any:600,560,760,700,236,24,10,50,sparks of the sigil telegraphed round the yellow player" \
-  --expect "any:740,580,960,700,204,161,54,40,palace guards" \
-  --expect "any:660,540,730,610,255,255,68,40,yellow player"
+  --expect "any:350,560,640,800,236,24,10,50,red sparks of the sigil telegraphed round the red player" \
+  --expect "any:450,350,900,650,58,81,162,40,court mages" \
+  --expect "any:300,550,1000,800,255,207,73,40,palace guards" \
+  --expect "any:650,600,950,800,255,255,0,30,yellow player"

@@ -75,6 +75,9 @@ public sealed class NetworkView : Component
 
     public void Rpc(string method, CallTarget target, params object?[] args) => Client.SendRpc(this, method, target, null, args ?? new object?[] { null });
     public void Rpc(string method, NetPlayer player, params object?[] args) => Client.SendRpc(this, method, CallTarget.Others, player, args ?? new object?[] { null });
+    public void Rpc<T1>(string method, CallTarget target, T1 a) => Client.SendRpc(this, method, target, null, a);
+    public void Rpc<T1, T2>(string method, CallTarget target, T1 a, T2 b) => Client.SendRpc(this, method, target, null, a, b);
+    public void Rpc<T1, T2, T3>(string method, CallTarget target, T1 a, T2 b, T3 c) => Client.SendRpc(this, method, target, null, a, b, c);
 
     public void TransferOwnership(int actor) => Client.Transfer(this, actor);
     public void TransferOwnership(NetPlayer player) => Client.Transfer(this, player.ActorNumber);
@@ -84,12 +87,18 @@ public sealed class NetworkView : Component
     /// <summary>The components whose state streams: networked behaviours that write a stream, in component order.</summary>
     internal List<NetworkedBehaviour> Observed()
     {
-        if (observed != null && observedCount == GameObject.Components.Count && observed.All(b => b.Exists())) return observed;
+        if (observed != null && observedCount == GameObject.Components.Count && AllExist(observed)) return observed;
         observed = new List<NetworkedBehaviour>();
         observedCount = GameObject.Components.Count;
         foreach (var c in GameObject.Components)
             if (c is NetworkedBehaviour b && StreamWriters.Writes(b.GetType())) observed.Add(b);
         return observed;
+    }
+
+    static bool AllExist(List<NetworkedBehaviour> list)
+    {
+        foreach (var b in list) if (!b.Exists()) return false;
+        return true;
     }
 
     internal void ForgetObserved() => observed = null;

@@ -20,7 +20,8 @@ public static class Program
         "usage: GameProbe [--server HOST:PORT] [--name NICK] [--frames N] [--fast]\n" +
         "                 [--play-locally | --play-online] [--join-game-after T] [--pad-join-after T]\n" +
         "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]\n" +
-        "                 [--report-when-players N [--settle S] [--linger S]]";
+        "                 [--report-when-players N [--settle S] [--linger S]]\n" +
+        "                 [--down-own-after S] [--revive-downed] [--play-unit] [--forge-activate-after T]";
 
     sealed class Options
     {
@@ -32,6 +33,12 @@ public static class Program
         public float? JoinAfter, PadJoinAfter, FindAfter, LeaveAfter, QuitInDungeonAfter;
         public int ReportWhenPlayers;
         public float Settle = 3f, Linger = 3f;
+        /// <summary>Seconds in "Dungeon" after which a test hit downs this device's unit; the report waits for its revival.</summary>
+        public float? DownOwnAfter;
+        /// <summary>This device's unit walks up to a downed unit's revive point and holds interact; the report waits for the revival.</summary>
+        public bool ReviveDowned;
+        public bool PlayUnit;
+        public float? ForgeAfter;
         /// <summary>With --report-when-players: the first fighting room is opened; once the room has settled the master starts its fight, kills the enemies four seconds after they become active, and the report waits for the fight's end.</summary>
         public bool Fight;
     }
@@ -59,7 +66,10 @@ public static class Program
         float? menuAt = null, dungeonAt = null, fullSince = null, reportedAt = null;
         string? report = null;
         bool played = false, joined = false, padJoined = false, found = false, left = false;
+        bool downed = false, revivedOwn = false, holding = false, revivedOther = false;
+        PlayerUnit? downedOther = null;
         var release = new List<Action>();
+        var play = new UnitPlay(devices);
         for (int frame = 0; frame < o.Frames; frame++)
         {
             foreach (var r in release) r();
@@ -110,17 +120,56 @@ public static class Program
                 Network.Disconnect();
             }
             if (o.QuitInDungeonAfter is { } q && dungeonAt is { } d && now - d >= q) break;
+            if (o.DownOwnAfter is { } da && dungeonAt is { } d1 && now - d1 >= da && OwnUnit() is { } me)
+            {
+                if (!downed && me.Active && !me.IsDead)
+                {
+                    downed = true;
+                    Log.Info("GameProbe: a test hit downs this device's unit");
+                    me.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = me.MaxHitpoints * 2f }, true, Array.Empty<int>());
+                }
+                else if (downed && !revivedOwn && !me.IsDead)
+                {
+                    revivedOwn = true;
+                    Log.Info($"GameProbe: this device's unit is back with {me.GetHitpoints()} hit points");
+                }
+            }
+            if (o.ReviveDowned && !revivedOther && OwnUnit() is { } reviver)
+            {
+                downedOther ??= Units().FirstOrDefault(u => !u.View.IsMine && u.IsDead && u.Resser != null);
+                if (downedOther != null && !downedOther.IsDead)
+                {
+                    revivedOther = true;
+                    devices.Release(Key.E);
+                    Log.Info($"GameProbe: the downed unit is back with {downedOther.GetHitpoints()} hit points");
+                }
+                else if (downedOther?.Resser is { } point && point.CanInteract())
+                {
+                    // stand next to the point and hold interact once it is the target
+                    if (!holding) reviver.Transform.Position = point.Transform.Position + new System.Numerics.Vector3(1f, 0f, 0f);
+                    if (!holding && reviver.Interactor?.Target == point)
+                    {
+                        holding = true;
+                        Log.Info("GameProbe: holding interact on the revive point");
+                        devices.Press(Key.E);
+                    }
+                }
+            }
+            bool scriptDone = (o.DownOwnAfter == null || revivedOwn) && (!o.ReviveDowned || revivedOther);
             // Report once the room has stood full for a while, then stay a little so the others can report too.
             if (o.ReportWhenPlayers > 0 && report == null)
             {
-                bool full = scene == GameScenes.Dungeon && Network.InRoom && Network.PlayerList.Length >= o.ReportWhenPlayers;
+                bool full = scriptDone && scene == GameScenes.Dungeon && Network.InRoom && Network.PlayerList.Length >= o.ReportWhenPlayers;
                 fullSince = full ? fullSince ?? now : null;
                 if (o.Fight && full) fight.Step(fullSince is { } ff && now - ff >= o.Settle);
-                if (fullSince is { } f && now - f >= o.Settle && (!o.Fight || fight.Done)) { report = Report(o.Name, o.Fight ? fight : null); reportedAt = now; }
+                if (fullSince is { } f && now - f >= o.Settle && (!o.Fight || fight.Done)) { report = Report(o.Name, play, o.Fight ? fight : null); reportedAt = now; }
             }
             if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
             host.Step();
+            // after the step, so each sample shows where this peer's frame left every unit
+            if (o.PlayUnit && Scenes.ActiveScene.Name == GameScenes.Dungeon) play.Step(frame);
+            if (o.ForgeAfter is { } fg && Scenes.ActiveScene.Name == GameScenes.Dungeon && dungeonAt is { } inDungeon && Time.UnscaledTime - inDungeon >= fg) play.Forge();
             if (!o.Fast)
             {
                 double ahead = (frame + 1) / 60.0 - clock.Elapsed.TotalSeconds;
@@ -128,13 +177,13 @@ public static class Program
             }
         }
 
-        Console.Out.WriteLine(report ?? Report(o.Name));
+        Console.Out.WriteLine(report ?? Report(o.Name, play));
         Console.Out.Flush();
         Network.Disconnect();
         return 0;
     }
 
-    static string Report(string name, FightScript? fight = null)
+    static string Report(string name, UnitPlay? play = null, FightScript? fight = null)
     {
         var room = Network.CurrentRoom;
         var report = new Dictionary<string, object?>
@@ -152,7 +201,12 @@ public static class Program
             ["queue"] = GlobalInputHandler.GetQueuedControllers(),
             ["slots"] = Slots(),
             ["roster"] = Roster(),
+            ["units"] = Units().Select(u => new Dictionary<string, object?>
+            {
+                ["viewId"] = u.ViewId, ["hp"] = u.GetHitpoints(), ["dead"] = u.IsDead, ["mine"] = u.View.IsMine,
+            }).ToList(),
         };
+        if (play != null) play.AddTo(report);
         if (fight != null)
         {
             report["fightRoom"] = fight.RoomId;
@@ -186,6 +240,11 @@ public static class Program
     }
 
     static IReadOnlyList<int>? Roster() => PlayerManager.GetManager()?.PlayerViewIds;
+
+    static IEnumerable<PlayerUnit> Units() =>
+        (PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>()).Where(u => u.Exists()).OrderBy(u => u.ViewId);
+
+    static PlayerUnit? OwnUnit() => Units().FirstOrDefault(u => u.View.IsMine && !u.Disconnected);
 
     static Options? Parse(string[] args)
     {
@@ -221,6 +280,10 @@ public static class Program
                     break;
                 case "--settle": if (Seconds(Next()) is not { } st) return null; o.Settle = st; break;
                 case "--linger": if (Seconds(Next()) is not { } lg) return null; o.Linger = lg; break;
+                case "--down-own-after": if ((o.DownOwnAfter = Seconds(Next())) == null) return null; break;
+                case "--revive-downed": o.ReviveDowned = true; break;
+                case "--play-unit": o.PlayUnit = true; break;
+                case "--forge-activate-after": if ((o.ForgeAfter = Seconds(Next())) == null) return null; break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }

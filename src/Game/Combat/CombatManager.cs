@@ -40,7 +40,9 @@ public sealed class CombatManager : NetworkedBehaviour
     public Sounds gameOverSound;
     public Sounds combatStartSound;
     public bool combatSoundBeforeSpawns;
-    // the enemy spawn and lifesteal particles come with the particle settings of enemies and units
+    /// <summary>Effect templates of an enemy's arrival and of a lifesteal.</summary>
+    public string? enemySpawnParticle;
+    public string? lifestealParticle;
     public float gameOverDelay = 1f;
     bool tryGameover;
     bool canGameover = true;
@@ -323,16 +325,22 @@ public sealed class CombatManager : NetworkedBehaviour
 
     // ---- queries over the active set
 
-    /// <summary>Every living unit of the team grows stronger (and, once units have a size factor, bigger).</summary>
+    /// <summary>Every living unit of the team grows stronger and bigger, both in its own set and in the combination it reads.</summary>
     public void BolsterCombatants(float damageMultiplier, float sizeMultiplier, int team)
     {
-        _ = sizeMultiplier;
+        string? particle = UpgradeManager.GetManager()?.bolsterParticle;
         foreach (var c in activeCombatants)
         {
             if (c is not Unit u || !u.Exists() || u.IsDead || u.Team != team) continue;
             u.LocalUnitUpgrades.damageMultiplier *= damageMultiplier;
-            if (!ReferenceEquals(u.UnitUpgrades, u.LocalUnitUpgrades)) u.UnitUpgrades.damageMultiplier *= damageMultiplier;
-            // the upgrade manager's bolster particle plays here, in red, once it has one
+            u.LocalUnitUpgrades.unitSizeMultiplier *= sizeMultiplier;
+            if (!ReferenceEquals(u.UnitUpgrades, u.LocalUnitUpgrades))
+            {
+                u.UnitUpgrades.damageMultiplier *= damageMultiplier;
+                u.UnitUpgrades.unitSizeMultiplier *= sizeMultiplier;
+            }
+            if (!string.IsNullOrEmpty(particle))
+                ParticleHandler.MakeParticle(particle, new Rgba(1f, 0f, 0f, 1f), u.ColliderSize() * sizeMultiplier, u.Transform, u.CenterTransformOffset(), u.Transform.Forward)?.PlayOneShot();
         }
     }
 
@@ -342,7 +350,15 @@ public sealed class CombatManager : NetworkedBehaviour
     /// </summary>
     public List<Transform> CombatantsWithinAngle(float angle, Vector3 position, Vector3 forward, int team)
     {
-        var sorted = new SortedList<float, Transform>(new DuplicateKeyComparer<float>());
+        var found = new List<(float angle, CombatObject combatant)>();
+        CombatantsWithinAngle(angle, position, forward, team, found);
+        return found.Select(f => f.combatant.Transform).ToList();
+    }
+
+    /// <summary>The same query into the caller's list, with each combatant's angle, for callers that ask every frame.</summary>
+    public void CombatantsWithinAngle(float angle, Vector3 position, Vector3 forward, int team, List<(float angle, CombatObject combatant)> results)
+    {
+        results.Clear();
         foreach (var c in activeCombatants)
         {
             if (!c.Exists() || (team != -1 && c.Team == team)) continue;
@@ -352,9 +368,12 @@ public sealed class CombatManager : NetworkedBehaviour
             toAsker.Y = 0f;
             var aim = toAsker.LengthSquared() > 1e-12f ? p + Vector3.Normalize(toAsker) * (c.ColliderSize() * 0.5f) : p;
             float key = Maths.Angle(forward, aim - position);
-            if (key < angle) sorted.Add(key, c.Transform);
+            if (key >= angle) continue;
+            // nearest angle first; equal angles keep their order
+            int at = results.Count;
+            while (at > 0 && results[at - 1].angle > key) at--;
+            results.Insert(at, (key, c));
         }
-        return sorted.Values.ToList();
     }
 
     // ---- late joiners

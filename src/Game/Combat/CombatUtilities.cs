@@ -1,4 +1,5 @@
 using System.Numerics;
+using Delvers.Net;
 
 namespace Delvers.Game;
 
@@ -65,11 +66,12 @@ public static class CombatUtilities
     /// <summary>
     /// The sphere burst: every combatant within the flat sphere is filtered by team, then pushed, hit, given
     /// conditions, healed and marked. Each combatant is handled once per burst, even with several colliders;
-    /// the set is the call's own, so a burst set off from inside another does not disturb it.
+    /// the set is the call's own, so a burst set off from inside another does not disturb it. <paramref name="hitHere"/>
+    /// hears of each combatant hit on the peer that makes its conditions.
     /// </summary>
     public static void Explode(Vector3 position, float radius, Unit source, Attack attack, Heal heal, ConditionSettings[] conditions,
         float knockbackAmount, bool hitsTeam, bool hitsEnemies, bool knockbackHitsEveryone, Transform? defaultKnockbackAway,
-        Vector3 defaultKnockbackDirection, string? explosionHitParticle, CombatObject[] toIgnore)
+        Vector3 defaultKnockbackDirection, string? explosionHitParticle, CombatObject[] toIgnore, Action<CombatObject>? hitHere = null)
     {
         if (unitLayer == -1) unitLayer = Layers.Mask("Enemy", "Player");
         var centre = VectorUtility.Flat(position);
@@ -99,12 +101,31 @@ public static class CombatUtilities
             c.Inflict(attack, true, Array.Empty<int>());
             // conditions follow the hit's own authority: one peer makes them
             if (c.HasHitAuthority(source))
+            {
                 foreach (var cond in conditions) Condition.MakeCondition(cond, c, source, false, 0f);
+                hitHere?.Invoke(c);
+            }
             c.Heal(heal);
             if (!string.IsNullOrEmpty(explosionHitParticle))
                 ParticleHandler.MakeParticle(explosionHitParticle, source.Color, c.ColliderSize(), c.Transform, c.CenterTransformOffset(), c.Transform.Forward)?.PlayOneShot();
         }
         if (levelLayer == -1) levelLayer = Layers.Mask("Level");
-        // breakable props in the sphere on "Level" are damaged here by the source's owner (or the master) once props exist
+        if (!DamagesPropsHere(source) || DestructiblePropManager.GetManager() is not { } pm) return;
+        scratch.Clear();
+        Physics.OverlapSphere(centre, radius, scratch, levelLayer);
+        float damage = attack.damage * source.UnitUpgrades.damageMultiplier * source.GetEnrageDamage();
+        foreach (var col in scratch.ToArray())
+            if (col.GetComponentInParent<DestructibleProp>() is { } prop) pm.DamageProp(prop.Id, damage);
+    }
+
+    /// <summary>
+    /// Whether this peer damages breakable props for the source: its owner's peer, or the master for a source that is no
+    /// player unit or whose owner has left, so each prop hit is sent once.
+    /// </summary>
+    public static bool DamagesPropsHere(Unit source)
+    {
+        if (!source.Exists()) return false;
+        if (source.View.IsMine || !Network.InRoom) return true;
+        return Network.IsMasterClient && (source is not PlayerUnit || !source.View.IsOwnerActive);
     }
 }

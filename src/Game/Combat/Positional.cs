@@ -51,6 +51,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         g.AddComponent<NetworkView>();
         g.AddComponent<SphereCollider>().IsTrigger = true;
         g.AddComponent<Positional>();
+        g.AddComponent<PositionalRemoverInteract>();
     });
 
     public static PositionalSettings? GetSettings(int id) => PositionalListAsset.Find(id);
@@ -116,8 +117,8 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         Transform.Position = Flat(position);
         team = source.Team;
         GameObject.Name = settings.name;
-        // the source's area-size and unit-size upgrade multipliers join here once upgrades carry them
-        radius = settings.radius * source.GetEnrageSize();
+        var up = source.UnitUpgrades;
+        radius = settings.radius * up.positionalSizeMultiplier * up.unitSizeMultiplier * source.GetEnrageSize();
         trigger ??= GetComponent<SphereCollider>();
         if (trigger != null) trigger.Radius = radius;
         ignores = settings.canHitItselfIfHitsTeam ? Array.Empty<CombatObject>() : new CombatObject[] { source };
@@ -125,7 +126,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         ended = false;
         applied = false;
         asChild = settings.setAsChild;
-        // the remover interactable is switched off here once it exists
+        GetComponent<PositionalRemoverInteract>()?.SetCanInteract(false);
         if (settings.channeled) source.OnDeath += DependantDied;
         if (settings.setAsChild) Transform.SetParent(source.GetActiveTransform(), true);
         StartRoutine(ApplyDelay(delay - (float)(Network.Time - info.Timestamp)));
@@ -145,8 +146,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         }
         var s = settings!;
         unlooping = Make(s.unloopingDelayParticlePrefab, Transform);
-        // the effect handler reports no durations yet, so the unlooping effect counts as instant
-        float unloopingDuration = 0f;
+        float unloopingDuration = unlooping?.LongestDuration() ?? 0f;
         if (unloopingDuration < delay)
         {
             looping = Make(s.loopingDelayParticlePrefab, Transform);
@@ -181,7 +181,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         ApplyFluff();
         remainingDuration = s.duration;
         // the master spawns the guardian of a murder-removable area effect here once enemies can be spawned
-        // an interact-removable area effect sets up its remover interactable here
+        if (s.interactRemovable) GetComponent<PositionalRemoverInteract>()?.SwitchOn(this, s);
         if (s.ticks)
         {
             var ts = s.tickSettings;
@@ -196,30 +196,24 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
             onEnterHeal = new Heal { amount = es.healOnEnter, source = source };
         }
         Burst(new Attack { attackType = AttackType.AoE, damage = s.damageOnApply, source = source, statuses = s.statusesOnApply },
-            new Heal { amount = s.healOnApply, source = source }, s.conditionsOnApply, s.knockbackOnApply);
+            new Heal { amount = s.healOnApply, source = source }, s.conditionsOnApply, s.knockbackOnApply, source!.Transform);
     }
 
-    /// <summary>
-    /// The sphere burst of this area: every combatant whose centre lies within the radius on the ground plane.
-    /// Stands in for the shared sphere burst until that exists.
-    /// </summary>
-    void Burst(Attack attack, Heal heal, ConditionSettings[]? conditions, float knockback)
+    /// <summary>The sphere burst of this area, pushing away from the source at the application.</summary>
+    void Burst(Attack attack, Heal heal, ConditionSettings[]? conditions, float knockback, Transform? knockbackAway = null)
     {
         var s = settings!;
         if (!source.Exists()) return;
-        var centre = Transform.Position;
-        foreach (var c in GameObject.FindObjectsOfType<CombatObject>())
-        {
-            if (!c.Exists() || c.IsDead || Array.IndexOf(ignores, c) >= 0) continue;
-            var d = c.Transform.Position - centre;
-            d.Y = 0f;
-            if (d.Length() > radius) continue;
-            bool affected = Affects(c);
-            if (affected) Hit(c, attack, heal, conditions);
-            if (knockback != 0f && (affected || s.knocbackHitsEveryone))
-                c.GiveKnockback(d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.Zero, knockback, source);
-        }
-        // each combatant a burst reaches gets the hit effect here once the shared burst exists
+        CombatUtilities.Explode(Transform.Position, radius, source!, attack, heal, conditions ?? Array.Empty<ConditionSettings>(), knockback,
+            s.hitsTeam, s.hitsEnemies, s.knocbackHitsEveryone, knockbackAway, Vector3.Zero, s.positionalHitParticlePrefab, ignores,
+            attack.statuses is { Length: > 0 } ? c => RecordInfinite(c, attack.statuses) : null);
+    }
+
+    // an infinite status a burst gives is taken off again when the area ends
+    void RecordInfinite(CombatObject c, Status[] statuses)
+    {
+        foreach (var st in statuses)
+            if (st.isInfinite) AddInfiniteStatus(c, st.name);
     }
 
     bool Affects(CombatObject c)
@@ -327,6 +321,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
     void EndTasks()
     {
         if (ended) return;
+        if (settings != null && settings.interactRemovable) GetComponent<PositionalRemoverInteract>()?.SetCanInteract(false);
         // a guardian is let go and moved under the current room here once guardians exist
         unlooping?.Stop(false);
         looping?.Stop(false);

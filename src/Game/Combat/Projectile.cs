@@ -84,7 +84,8 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
 
     public static void BuildTemplate(GameObject root) => BuildTemplate<Projectile>(root);
 
-    public static T BuildTemplate<T>(GameObject root) where T : Projectile, new()
+    /// <summary>The projectile template with a model glowing in <paramref name="glow"/> (white when none), so kinds read apart in flight.</summary>
+    public static T BuildTemplate<T>(GameObject root, Rgba? glow = null) where T : Projectile, new()
     {
         SetUpLayers();
         root.Layer = ProjectileLayer;
@@ -101,8 +102,8 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         look.Transform.LocalScale = new Vector3(0.3f);
         var r = look.AddComponent<ShapeRenderer>();
         r.Shape = PrimitiveShape.Sphere;
-        var m = new Material(Rgba.White, "Projectile material");
-        m.SetColor(Material.EmissionProperty, Rgba.White);
+        var m = new Material(glow ?? Rgba.White, "Projectile material");
+        m.SetColor(Material.EmissionProperty, glow ?? Rgba.White);
         r.SharedMaterial = m;
         var p = root.AddComponent<T>();
         p.collider = solid;
@@ -402,7 +403,7 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
     protected virtual void OnWallHit(Contact contact)
     {
         if (contact.ContactCount > 1) Log.Info("multiple contacts!");
-        // breakable props: damaged here by the source's owner (or the master) once props exist
+        HitDestructibleProp(contact);
         if (bounceCount < settings!.maxBounceCount + (source.Exists() ? source!.UnitUpgrades.bonusBounces : 0))
         {
             if (Bounce(contact))
@@ -413,6 +414,14 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         }
         else if (settings.sticksOnFinalHit) Stick(contact.Collider.Transform, false);
         else BouncelessWallHit();
+    }
+
+    /// <summary>A breakable prop touched is damaged by the hit's plain damage, on the one peer the prop rule picks.</summary>
+    protected void HitDestructibleProp(Contact contact)
+    {
+        if (!source.Exists() || contact.Collider.GetComponentInParent<DestructibleProp>() is not { } prop) return;
+        if (!CombatUtilities.DamagesPropsHere(source!)) return;
+        DestructiblePropManager.GetManager()?.DamageProp(prop.Id, settings!.hitDamage * source!.UnitUpgrades.damageMultiplier * source.GetEnrageDamage());
     }
 
     protected virtual bool Bounce(Contact contact)

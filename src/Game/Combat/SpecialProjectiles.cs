@@ -2,9 +2,16 @@ using System.Numerics;
 
 namespace Delvers.Game;
 
-/// <summary>Turning helpers of the special kinds: yaws about the vertical, degrees.</summary>
-static class Steering
+/// <summary>Turning helpers of the special kinds (yaws about the vertical, degrees) and the colours they glow in.</summary>
+public static class Steering
 {
+    // each kind glows in its own colour
+    public static readonly Rgba HomerGlow = new(1f, 0.55f, 0.1f);
+    public static readonly Rgba ChakramGlow = new(0.1f, 0.9f, 1f);
+    public static readonly Rgba TurnerGlow = new(0.3f, 1f, 0.3f);
+    public static readonly Rgba TwinBladeGlow = new(1f, 0.2f, 0.9f);
+    public static readonly Rgba JumperGlow = new(1f, 0.95f, 0.2f);
+
     /// <summary>The direction turned towards the ground-plane vector by at most <paramref name="degrees"/>, its length kept.</summary>
     public static Vector3 TurnTowards(Vector3 direction, Vector3 towards, float degrees)
     {
@@ -26,7 +33,7 @@ public class HomerProjectile : Projectile
 
     public CombatObject? Target => target;
 
-    public static new void RegisterTemplate() => Templates.Register(nameof(HomerProjectile), g => BuildTemplate<HomerProjectile>(g));
+    public static new void RegisterTemplate() => Templates.Register(nameof(HomerProjectile), g => BuildTemplate<HomerProjectile>(g, Steering.HomerGlow));
 
     protected override void SpecialSetup(SpecialSettings? special)
     {
@@ -101,7 +108,7 @@ public class ChakramProjectile : Projectile
 
     public bool Returning => returning;
 
-    public static new void RegisterTemplate() => Templates.Register(nameof(ChakramProjectile), g => BuildTemplate<ChakramProjectile>(g));
+    public static new void RegisterTemplate() => Templates.Register(nameof(ChakramProjectile), g => BuildTemplate<ChakramProjectile>(g, Steering.ChakramGlow));
 
     protected override void SpecialSetup(SpecialSettings? special)
     {
@@ -191,6 +198,7 @@ public class ChakramProjectile : Projectile
     protected override void OnWallHit(Contact contact)
     {
         if (chakramSettings == null) { base.OnWallHit(contact); return; }
+        HitDestructibleProp(contact);
         if (Bounce(contact))
         {
             float angle = Maths.Angle(ToSource, VectorUtility.Flat(direction));
@@ -217,7 +225,7 @@ public class TurnerProjectile : Projectile
     float angleSpeed;
     TurnerSettings? turnerSettings;
 
-    public static new void RegisterTemplate() => Templates.Register(nameof(TurnerProjectile), g => BuildTemplate<TurnerProjectile>(g));
+    public static new void RegisterTemplate() => Templates.Register(nameof(TurnerProjectile), g => BuildTemplate<TurnerProjectile>(g, Steering.TurnerGlow));
 
     protected override void SpecialSetup(SpecialSettings? special)
     {
@@ -259,7 +267,7 @@ public class TwinBladeProjectile : Projectile
     public int Crosses => crosses;
     public bool Turning => turning;
 
-    public static new void RegisterTemplate() => Templates.Register(nameof(TwinBladeProjectile), g => BuildTemplate<TwinBladeProjectile>(g));
+    public static new void RegisterTemplate() => Templates.Register(nameof(TwinBladeProjectile), g => BuildTemplate<TwinBladeProjectile>(g, Steering.TwinBladeGlow));
 
     protected override void SpecialSetup(SpecialSettings? special)
     {
@@ -332,5 +340,5 @@ public class TwinBladeProjectile : Projectile
 /// <summary>A kind with no behaviour of its own: it flies as a plain projectile.</summary>
 public class JumperProjectile : Projectile
 {
-    public static new void RegisterTemplate() => Templates.Register(nameof(JumperProjectile), g => BuildTemplate<JumperProjectile>(g));
+    public static new void RegisterTemplate() => Templates.Register(nameof(JumperProjectile), g => BuildTemplate<JumperProjectile>(g, Steering.JumperGlow));
 }

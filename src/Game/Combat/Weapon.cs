@@ -44,10 +44,12 @@ public abstract class Weapon : NetworkedBehaviour
     public virtual float Use()
     {
         if (baseSettings == null || ammo <= 0 || owner == null) return 0f;
-        Rpc(nameof(CmdActivate), CallTarget.All, CastedShootPosition(), owner.CastedShootDirection());
+        // read before the call: its local volley takes the owner's settings, which may be none
         float m = baseSettings.vibrationMultiplier;
+        float cooldown = Cooldown();
+        Rpc(nameof(CmdActivate), CallTarget.All, CastedShootPosition(), owner.CastedShootDirection());
         VibrationManager.Vibrate(owner, VibrationStrength * m, VibrationStrength * m, VibrationDuration * m);
-        return Cooldown();
+        return cooldown;
     }
 
     /// <summary>Seconds between uses: 60 / (rounds per minute × the owner's rate-of-fire multiplier); 0 without settings.</summary>

@@ -6,6 +6,8 @@ public static class DungeonScene
 {
     public static void Build()
     {
+        // range interactables of the last floor are gone; the new ones list themselves as they become usable
+        InteractionManager.Instance?.ClearActives();
         var managers = new GameObject("GrandManager");
         var grand = managers.AddComponent<GrandManager>();
         managers.AddComponent<DungeonManager>();
@@ -15,7 +17,8 @@ public static class DungeonScene
         roster.AddComponent<PlayerManager>();
         grand.AddRuntimeManager(roster);
 
-        new GameObject("CombatManager").AddComponent<CombatManager>();
+        var combat = new GameObject("CombatManager").AddComponent<CombatManager>();
+        if (Templates.Contains("Hit Spark")) combat.lifestealParticle = "Hit Spark";
         var weapons = new GameObject("WeaponManager");
         weapons.AddComponent<WeaponManager>();
         grand.AddRuntimeManager(weapons);

@@ -18,6 +18,7 @@ public static class GameScenes
         CombatTemplates.Register();
         DungeonTemplates.Register();
         EnemyTemplates.Register();
+        InteractionTemplates.Register();
     }
 }
 

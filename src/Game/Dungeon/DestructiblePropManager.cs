@@ -11,6 +11,8 @@ public sealed class DestructibleProp : Behaviour
 
     public int Id => id;
 
+    protected override void OnFirstFrame() => DestructiblePropManager.GetManager()?.Register(this);
+
     public void TakeDamage(float damage)
     {
         if (broken) return;

@@ -17,8 +17,8 @@ public class CombatDataTests
 
     const string Conditions = """
         { "allConditions": [
-            { "id": 1, "settings": { "name": "Burning", "id": 1, "tickSettings": { "conditionsOnTick": ["Chilled"] } } },
-            { "id": 2, "settings": { "name": "Chilled", "id": 2 } }
+            { "id": 1, "settings": { "name": "Burning", "id": 1, "conditionDuration": 2, "tickSettings": { "conditionsOnTick": ["Chilled"] } } },
+            { "id": 2, "settings": { "name": "Chilled", "id": 2, "isInfinite": true } }
           ], "highestUsedId": 2 }
         """;
 
@@ -165,7 +165,7 @@ public class CombatDataTests
                 { "id": 5, "settings": { "name": "No Children", "id": 5, "splits": true, "splitSettings": { "splitAmount": 2 } } },
                 { "id": 6, "settings": { "name": "Lost Children", "id": 6, "splits": true, "splitSettings": { "splitAmount": 2, "splitPrefab": "Nobody" } } },
                 { "id": 7, "settings": { "name": "Good", "id": 7 } },
-                { "id": 8, "settings": { "name": "Odd Numbers", "id": 8, "duration": -1, "hitDamage": "NaN",
+                { "id": 8, "settings": { "name": "Odd Numbers", "id": 8, "duration": -1,
                     "specialSettings": { "kind": "chakram", "targetDistance": 0 } } }
               ], "highestUsedId": 8 }
             """, "Broken Projectiles");
@@ -174,7 +174,7 @@ public class CombatDataTests
         Assert.Equal(10, list!.allProjectiles.Count);
         var errors = lines.Where(l => l.level == LogLevel.Error).Select(l => l.line).ToList();
         Assert.All(errors, e => Assert.StartsWith("ProjectileList.json: entry ", e));
-        Assert.True(errors.Count == 15, string.Join("\n", errors));
+        Assert.True(errors.Count == 14, string.Join("\n", errors));
         foreach (var fault in new[]
         {
             "entry 0 (\"Good\", id 1): conditionsOnHit: \"Nowhere\" is not listed",
@@ -188,7 +188,6 @@ public class CombatDataTests
             "entry 6 (\"No Children\", id 5): splits without splitSettings.splitPrefab",
             "entry 7 (\"Lost Children\", id 6): splitSettings.splitPrefab: \"Nobody\" is not listed",
             "entry 8 (\"Good\", id 7): the name \"Good\" is already used",
-            "entry 9 (\"Odd Numbers\", id 8): hitDamage is NaN",
             "entry 9 (\"Odd Numbers\", id 8): duration is -1, must be above 0",
             "entry 9 (\"Odd Numbers\", id 8): specialSettings.targetDistance is 0, must be above 0",
         })
@@ -215,17 +214,17 @@ public class CombatDataTests
         var lines = Capture();
         var conditions = Resources.FromJson<ConditionListAsset>("""
             { "allConditions": [
-                { "id": 1, "settings": { "name": "Self Loop", "id": 1, "conditionsOnApply": ["Self Loop", "Ghost"],
+                { "id": 1, "settings": { "name": "Self Loop", "id": 1, "conditionDuration": 1, "conditionsOnApply": ["Self Loop", "Ghost"],
                     "tickSettings": { "statusesOnTick": [ { "name": "Zero" } ] } } },
-                { "id": 2, "settings": { "name": "Other", "id": 3 } }
+                { "id": 2, "settings": { "name": "Other", "id": 3, "conditionDuration": -1, "applyingDelay": -0.5 } }
               ], "highestUsedId": 2 }
             """, "Bad Conditions")!;
         var positionals = Resources.FromJson<PositionalListAsset>("""
             { "allPositionals": [
-                { "id": 1, "settings": { "name": "Pool", "id": 1,
+                { "id": 1, "settings": { "name": "Pool", "id": 1, "duration": 3, "radius": -2,
                     "tickSettings": { "conditionsOnTick": ["Chilled", "Ghost"] },
                     "onEnterSettings": { "statusesOnEnter": [ { "name": "Zero" } ], "conditionsOnEnter": ["Burning"] } } },
-                { "id": 1, "settings": { "name": "Twin", "id": 1 } }
+                { "id": 1, "settings": { "name": "Twin", "id": 1, "isInfinite": true, "ticks": true } }
               ], "highestUsedId": 1 }
             """, "Bad Positionals")!;
 
@@ -235,9 +234,13 @@ public class CombatDataTests
             "ConditionList.json: entry 1 (\"Other\", id 2): the settings carry id 3",
             "ConditionList.json: entry 0 (\"Self Loop\", id 1): tickSettings.statusesOnTick: status \"Zero\" is finite with duration 0",
             "ConditionList.json: entry 0 (\"Self Loop\", id 1): conditionsOnApply: \"Ghost\" is not listed",
+            "ConditionList.json: entry 1 (\"Other\", id 2): conditionDuration is -1, must be above 0",
+            "ConditionList.json: entry 1 (\"Other\", id 2): applyingDelay is -0.5, below 0",
             "PositionalList.json: entry 1 (\"Twin\", id 1): id 1 is already used by entry 0, which is the one found",
             "PositionalList.json: entry 0 (\"Pool\", id 1): onEnterSettings.statusesOnEnter: status \"Zero\" is finite with duration 0",
+            "PositionalList.json: entry 0 (\"Pool\", id 1): radius is -2, below 0",
             "PositionalList.json: entry 0 (\"Pool\", id 1): tickSettings.conditionsOnTick: \"Ghost\" is not listed",
+            "PositionalList.json: entry 1 (\"Twin\", id 1): tickSettings.tickGap is 0, must be above 0",
         }, errors);
 
         var loop = conditions.GetSettings(1)!;

@@ -47,8 +47,31 @@ public static class CombatRig
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
         Scenes.Load(GameScenes.Dungeon);
         rig.Frames(3);
+        LastFrameBeforeFloor = Time.FrameCount;
         rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false });
         return rig;
+    }
+
+    /// <summary>The frame the last offline dungeon had reached when its floor generation began.</summary>
+    public static int LastFrameBeforeFloor { get; private set; }
+
+    /// <summary>
+    /// The tests' arena stands alone: the generated floor is put away, no room is current, and the frame count is
+    /// brought back to the phase it had before the floor was generated (of the fixed step and the every-tenth-frame
+    /// checks), so tests written against that phase keep it.
+    /// </summary>
+    public static void StandAlone(RoomRig rig, int frameBeforeFloor)
+    {
+        PutFloorAway();
+        while (Time.FrameCount % 30 != frameBeforeFloor % 30) rig.Frames(1);
+    }
+
+    /// <summary>The tests' arena stands alone: the generated floor is put away and no room is current.</summary>
+    public static void PutFloorAway()
+    {
+        if (DungeonManager.GetManager() is not { } dm) return;
+        dm.GetDungeonRoot()?.GameObject.SetActive(false);
+        dm.currentRoomId = -1;
     }
 
     public static Dummy Spawn(Teams team = Teams.Enemy, float maxHp = 100f)

@@ -464,4 +464,30 @@ public class ProjectileTests
         Assert.Equal(1, inner);
         _ = rig;
     }
+
+    [Fact]
+    public void AWallHitAndABurstDamageABreakablePropOnce()
+    {
+        var s = P(1, s => s.hitDamage = 4f);
+        var rig = World(s);
+        var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
+        me.LocalUnitUpgrades.damageMultiplier = 2f;
+        var wall = new GameObject("Crate") { Layer = Layers.Level };
+        wall.Transform.Position = new Vector3(0f, 1f, 3f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 1f);
+        var prop = wall.AddComponent<DestructibleProp>();
+        prop.id = 7;
+        prop.hitpoints = 100f;
+        rig.Frames(2);
+        Fire(s, me, Vector3.Zero, Vector3.UnitZ);
+        rig.Frames(30);
+        Assert.Equal(100f - 8f, prop.hitpoints);          // the plain hit damage times the source's multiplier
+        CombatUtilities.Explode(new Vector3(0f, 0f, 2.5f), 2f, me, Hit(5f, me, AttackType.AoE), default, Array.Empty<ConditionSettings>(), 0f,
+            false, true, false, null, Vector3.Zero, null, Array.Empty<CombatObject>());
+        Assert.Equal(100f - 8f - 10f, prop.hitpoints);
+        prop.broken = true;
+        CombatUtilities.Explode(new Vector3(0f, 0f, 2.5f), 2f, me, Hit(5f, me, AttackType.AoE), default, Array.Empty<ConditionSettings>(), 0f,
+            false, true, false, null, Vector3.Zero, null, Array.Empty<CombatObject>());
+        Assert.Equal(100f - 8f - 10f, prop.hitpoints);    // a broken prop takes nothing more
+    }
 }

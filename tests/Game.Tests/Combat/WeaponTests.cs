@@ -13,17 +13,6 @@ public sealed class WeaponEcho : NetworkedBehaviour
     [Rpc(From.Owner)] void CmdActivate(Vector3 position, Vector3 direction) => Activations.Add((position, direction));
 }
 
-/// <summary>A bare peer's record of a manager's state stream.</summary>
-public sealed class StreamEcho : NetworkedBehaviour
-{
-    public readonly List<object?[]> Reads = new();
-
-    public override void OnSerializeState(StateStream stream, MessageInfo info)
-    {
-        if (stream.IsReading) { var v = new List<object?>(); while (stream.HasMore) v.Add(stream.ReadNext()); Reads.Add(v.ToArray()); }
-    }
-}
-
 /// <summary>Weapons: the volley, its cooldown and refusals, the call every peer replays, and the starting weapons.</summary>
 public class WeaponTests
 {
@@ -174,5 +163,94 @@ public class WeaponTests
         b.GetView(mine.ViewId)!.Rpc("CmdActivate", CallTarget.Others, Vector3.Zero, Vector3.UnitX);
         rig.Frames(5);
         Assert.Equal(before, Flying().Count);
+    }
+}
+
+/// <summary>The shipped weapons, the starting-weapon stream, and the game's own start-up wiring.</summary>
+public class WeaponDataAndStartUpTests
+{
+    [Fact]
+    public void TheShippedWeaponsLoadCleanCoverEveryTierAndUseEverySpecialKind()
+    {
+        Engine.Reset();
+        var errors = new List<string>();
+        Log.Line += (level, line) => { if (level != LogLevel.Info) errors.Add(line); };
+        var list = CombatData.WeaponList;
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        var weapons = list!.allWeapons.Select(e => Assert.IsType<ProjectileWeaponSettings>(e.settings)).ToList();
+        foreach (var tier in Enum.GetValues<WeaponTier>()) Assert.True(weapons.Count(w => w.tier == tier) >= 3, tier.ToString());
+        Assert.All(weapons, w => Assert.InRange(w.id, 1, 199));
+        var shots = weapons.SelectMany(w => w.projectileSettingArray).ToList();
+        foreach (var kind in new[] { typeof(HomerSettings), typeof(ChakramSettings), typeof(TurnerSettings), typeof(TwinBladeSettings), typeof(JumperSettings) })
+            Assert.Contains(shots, s => s.specialSettings?.GetType() == kind);
+        Assert.Contains(shots, s => s.splits);
+        Assert.Contains(shots, s => s.explodes);
+        Assert.Contains(shots, s => s.makesMissiles);
+        Assert.Contains(shots, s => s.maxBounceCount > 0);
+        Assert.Contains(shots, s => s.unitPenetrations > 0);
+        Assert.Contains(shots, s => s.conditionsOnHit is { Length: > 0 } || s.statusesOnHit is { Length: > 0 });
+        // each kind's template carries the projectile that flies it
+        Engine.Reset();
+        GameScenes.Register();
+        foreach (var s in shots) Assert.NotNull(Resources.Load<Projectile>(s.projectilePrefab!));
+        Assert.IsType<HomerProjectile>(Resources.Load<Projectile>(nameof(HomerProjectile)));
+    }
+
+    [Fact]
+    public void TheGamesOwnStartUpMakesABurstsConditionAndTheLoadingScreenStopTheMusic()
+    {
+        // the game's own start-up, scenes, templates and shipped lists: no fixture wiring
+        Engine.Reset();
+        Log.ToConsole = false;
+        var host = new HeadlessHost(1f / 60f);
+        GameScenes.Register();
+        Scenes.Load(GameScenes.Bootstrap);
+        Assert.True(host.RunUntil(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 3000));
+        Network.OfflineMode = true;
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+        Scenes.Load(GameScenes.Dungeon);
+        Assert.True(host.RunUntil(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && GrandManager.Instance.Initialized && RoomManager.JoiningPreparationsReady(), 1200));
+        var source = Network.InstantiateForRoom(PlayerUnit.TemplateName, new Vector3(0f, 0f, -3f), Quaternion.Identity)!.GetComponent<PlayerUnit>()!;
+        var foe = Network.InstantiateForRoom(PlayerUnit.TemplateName, Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerUnit>()!;
+        foe.SetTeam(Teams.Enemy);
+        foe.GameObject.Layer = Layers.Enemy;
+        foe.AddComponent<SphereCollider>().Radius = 0.5f;
+        host.Run(2);
+        var chilled = CombatData.ConditionList!.GetSettings("Chilled")!;
+        CombatUtilities.Explode(Vector3.Zero, 2f, source, Hit(5f, source, AttackType.AoE), default, new[] { chilled }, 0f,
+            false, true, false, null, Vector3.Zero, null, Array.Empty<CombatObject>());
+        host.Run(2);
+        Assert.Contains(GameObject.FindObjectsOfType<Condition>(), c => c.Settings == chilled && c.Target == foe);
+
+        // the loading screen the start-up made stops the music that plays
+        var music = MusicManager.GetManager()!;
+        music.Play(MusicManager.MusicPlayList.Menu);
+        var track = music.Current!;
+        Assert.True(track.IsPlaying);
+        var loading = LoadingScreenManager.GetManager()!;
+        loading.Fade(true, 0.5f, 0f);
+        host.RunSeconds(music.fadeDuration + 0.2f);
+        Assert.False(track.IsPlaying);
+    }
+
+    [Fact]
+    public void TheMastersStartingWeaponsReachThePeersByStreamAndAPastSlotIsIgnoredAndLogged()
+    {
+        var (rig, b, pool) = Online();
+        var wm = WeaponManager.GetManager()!;
+        Assert.All(wm.playerStartingWeapons, w => Assert.NotNull(w));   // chosen on the master when the managers started
+        // the peer becomes the master and streams: an incomplete list waits, a slot past the lobby is ignored
+        Network.SetMasterClient(Network.OtherPlayers.Single());
+        rig.Run(() => b.IsMasterClient);
+        pool.Extras["Inert"] = go => go.AddComponent<FixedStream>();
+        var writer = b.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
+        writer.View.ViewId = wm.ViewId;
+        writer.Values = new object?[] { 5, 5, -1, 6, 6, 7 };
+        rig.Run(() => wm.playerStartingWeapons[0]?.id == 5);
+        Assert.False(wm.Synced);
+        writer.Values = new object?[] { 5, 5, 6, 6, 6, 7 };
+        rig.Run(() => wm.Synced);
+        Assert.Equal(new[] { 5, 6, 6, 6 }, wm.playerStartingWeapons.Select(w => w!.id));
+        Assert.True(rig.Logged("[WeaponManager] starting weapon for slot 4 is past the 4 lobby slots; ignored."));
     }
 }
