@@ -262,15 +262,16 @@ public partial class EnemyUnit : Unit
     }
 
     static PlayerUnit[] rosterCache = Array.Empty<PlayerUnit>();
-    static (int frame, float time) rosterCachedAt = (-1, -1f);
+    static (PlayerManager? manager, int frame, float time, int count) rosterCachedAt;
 
-    /// <summary>The roster's player units, looked up once per frame and physics step for every enemy.</summary>
+    /// <summary>The roster's player units, looked up once per frame and physics step for every enemy (and again whenever the roster or its manager changed).</summary>
     protected static PlayerUnit[] Players()
     {
-        var at = (Time.FrameCount, Time.Now);
-        if (at != rosterCachedAt)
+        var pm = PlayerManager.GetManager();
+        var at = (pm, Time.FrameCount, Time.Now, pm?.GetPlayerCount() ?? 0);
+        if (at != rosterCachedAt || Array.Exists(rosterCache, p => !p.Exists()))
         {
-            rosterCache = PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
+            rosterCache = pm?.GetPlayers() ?? Array.Empty<PlayerUnit>();
             rosterCachedAt = at;
         }
         return rosterCache;
