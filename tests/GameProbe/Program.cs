@@ -39,11 +39,14 @@ public static class Program
         public bool ReviveDowned;
         public bool PlayUnit;
         public float? ForgeAfter;
+        /// <summary>With --report-when-players: the first fighting room is opened; once the room has settled the master starts its fight, kills the enemies four seconds after they become active, and the report waits for the fight's end.</summary>
+        public bool Fight;
     }
 
     public static int Main(string[] args)
     {
         var o = Parse(args);
+        var fight = new FightScript();
         if (o == null) { Console.Error.WriteLine(Usage); return 2; }
 
         Log.ToConsole = false;
@@ -158,7 +161,8 @@ public static class Program
             {
                 bool full = scriptDone && scene == GameScenes.Dungeon && Network.InRoom && Network.PlayerList.Length >= o.ReportWhenPlayers;
                 fullSince = full ? fullSince ?? now : null;
-                if (fullSince is { } f && now - f >= o.Settle) { report = Report(o.Name, play); reportedAt = now; }
+                if (o.Fight && full) fight.Step(fullSince is { } ff && now - ff >= o.Settle);
+                if (fullSince is { } f && now - f >= o.Settle && (!o.Fight || fight.Done)) { report = Report(o.Name, play, o.Fight ? fight : null); reportedAt = now; }
             }
             if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
@@ -179,7 +183,7 @@ public static class Program
         return 0;
     }
 
-    static string Report(string name, UnitPlay? play = null)
+    static string Report(string name, UnitPlay? play = null, FightScript? fight = null)
     {
         var room = Network.CurrentRoom;
         var report = new Dictionary<string, object?>
@@ -203,6 +207,14 @@ public static class Program
             }).ToList(),
         };
         if (play != null) play.AddTo(report);
+        if (fight != null)
+        {
+            report["fightRoom"] = fight.RoomId;
+            report["enemies"] = fight.Snapshot;
+            report["snapshotTime"] = fight.SnapshotTime;
+            report["inCombat"] = CombatManager.GetManager()?.InCombat();
+            report["roomEnemyCount"] = fight.Room?.enemyCount;
+        }
         return JsonSerializer.Serialize(report);
     }
 
@@ -255,6 +267,7 @@ public static class Program
                     break;
                 case "--fast": o.Fast = true; break;
                 case "--play-locally": o.PlayLocally = true; break;
+                case "--fight": o.Fight = true; break;
                 case "--play-online": o.PlayOnline = true; break;
                 case "--find-game": o.FindGame = true; break;
                 case "--join-game-after": if ((o.JoinAfter = Seconds(Next())) == null) return null; break;
@@ -286,3 +299,66 @@ public static class Program
         return null;
     }
 }
+
+/// <summary>
+/// The scripted fight of --fight. Every peer opens the same room of the shared floor; the master starts its fight.
+/// Three seconds of network time after the enemies became active (the same instant on every peer, from the
+/// creation's send time and delay) each peer notes every enemy's view id, kind and position; at four the master
+/// kills them all, and the script is done once the fight has ended here.
+/// </summary>
+public sealed class FightScript
+{
+    public DungeonRoom? Room;
+    public int RoomId = -1;
+    public List<Dictionary<string, object?>>? Snapshot;
+    public double SnapshotTime;
+    bool started, killed;
+    double? killedAt;
+
+    public bool Done => killedAt is { } k && Network.Time - k > 3.0 && CombatManager.GetManager() is { } cm && !cm.InCombat();
+
+    static bool IsMaster => Network.IsMasterClient || !Network.InRoom;
+
+    public void Step(bool settled)
+    {
+        var dm = DungeonManager.GetManager();
+        if (dm == null || !dm.InitialDungeonGenerated || dm.GeneratingDungeon) return;
+        if (Room == null)
+        {
+            Room = GameObject.FindObjectsOfType<DungeonRoom>(true).Where(r => r.encounterType == EncounterType.Combat && r.spawners.Count > 0).OrderBy(r => r.id).FirstOrDefault();
+            if (Room == null) return;
+            RoomId = Room.id;
+            // as the party opening its door would: out of the fog, with the queue's next encounter
+            Room.SetFog(false);
+            Room.chosenEncounter ??= EncounterManager.GetManager()?.GetEncounter();
+        }
+        if (IsMaster && settled && !started && Room.chosenEncounter != null)
+        {
+            started = true;
+            CombatManager.GetManager()?.BeginFight(Room.id, 4242, false);
+        }
+        var enemies = GameObject.FindObjectsOfType<EnemyUnit>(true).OrderBy(e => e.ViewId).ToList();
+        if (enemies.Count == 0 || enemies[0].View.InstantiationInfo is not { } info || enemies[0].View.InstantiationData is not { Length: > 3 } d || d[3] is not float delay) return;
+        double active = info.Timestamp + delay;
+        if (Snapshot == null && Network.Time >= active + 3.0)
+        {
+            SnapshotTime = Network.Time;
+            Snapshot = enemies.Select(e => new Dictionary<string, object?>
+            {
+                ["viewId"] = e.ViewId,
+                ["kind"] = e.enemyName,
+                ["x"] = e.Transform.Position.X,
+                ["z"] = e.Transform.Position.Z,
+                ["dead"] = e.IsDead,
+            }).ToList();
+        }
+        if (Snapshot != null && !killed && Network.Time >= active + 4.0 && IsMaster)
+        {
+            killed = true;
+            foreach (var e in enemies)
+                if (e.Exists() && !e.IsDead) e.Rpc(nameof(CombatObject.RpcDie), CallTarget.All, true);
+        }
+        if (killedAt == null && Snapshot != null && Network.Time >= active + 4.0 && enemies.All(e => e.IsDead)) killedAt = Network.Time;
+    }
+}
+
