@@ -11,10 +11,10 @@ namespace Delvers.Desktop;
 public static class FightScene
 {
     public const string SceneName = "Fight";
-    public const int BuildIndex = 950;
+    public const int BuildIndex = 970;
     /// <summary>The benchmark's crowd drawn: four players, 40 enemies, 500 shots and 20 areas; prints its frame rate.</summary>
     public const string CrowdName = "Fight Crowd";
-    public const int CrowdBuildIndex = 951;
+    public const int CrowdBuildIndex = 971;
     public static readonly Vector3 Centre = new(0f, 0f, 0f);
 
     public static void Register()
