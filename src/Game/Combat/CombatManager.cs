@@ -345,7 +345,15 @@ public sealed class CombatManager : NetworkedBehaviour
     /// </summary>
     public List<Transform> CombatantsWithinAngle(float angle, Vector3 position, Vector3 forward, int team)
     {
-        var sorted = new SortedList<float, Transform>(new DuplicateKeyComparer<float>());
+        var found = new List<(float angle, CombatObject combatant)>();
+        CombatantsWithinAngle(angle, position, forward, team, found);
+        return found.Select(f => f.combatant.Transform).ToList();
+    }
+
+    /// <summary>The same query into the caller's list, with each combatant's angle, for callers that ask every frame.</summary>
+    public void CombatantsWithinAngle(float angle, Vector3 position, Vector3 forward, int team, List<(float angle, CombatObject combatant)> results)
+    {
+        results.Clear();
         foreach (var c in activeCombatants)
         {
             if (!c.Exists() || (team != -1 && c.Team == team)) continue;
@@ -355,9 +363,12 @@ public sealed class CombatManager : NetworkedBehaviour
             toAsker.Y = 0f;
             var aim = toAsker.LengthSquared() > 1e-12f ? p + Vector3.Normalize(toAsker) * (c.ColliderSize() * 0.5f) : p;
             float key = Maths.Angle(forward, aim - position);
-            if (key < angle) sorted.Add(key, c.Transform);
+            if (key >= angle) continue;
+            // nearest angle first; equal angles keep their order
+            int at = results.Count;
+            while (at > 0 && results[at - 1].angle > key) at--;
+            results.Insert(at, (key, c));
         }
-        return sorted.Values.ToList();
     }
 
     // ---- late joiners

@@ -62,8 +62,14 @@ public abstract partial class CombatObject
 
     public bool CanInteract()
     {
-        // a refusal also stops this combatant's running interaction, once interactors exist
-        return !_statuses.Values.Any(s => s.preventInteract);
+        foreach (var s in _statuses.Values)
+        {
+            if (!s.preventInteract) continue;
+            // a refusal also stops this combatant's running interaction
+            GetComponent<Interactor>()?.StopInteract();
+            return false;
+        }
+        return true;
     }
 
     public bool CanSkill() => !_statuses.Values.Any(s => s.preventSkill);

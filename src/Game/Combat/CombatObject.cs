@@ -228,6 +228,9 @@ public abstract partial class CombatObject : NetworkedBehaviour
         OnDeath?.Invoke(this);
     }
 
+    /// <summary>For kinds that replace the death: tells the listeners.</summary>
+    protected void RaiseOnDeath() => OnDeath?.Invoke(this);
+
     [Rpc(From.Any)]
     public void RpcDie(bool playDeathSound)
     {

@@ -42,6 +42,7 @@ public sealed class Condition : NetworkedBehaviour
     {
         g.AddComponent<NetworkView>();
         g.AddComponent<Condition>();
+        g.AddComponent<ConditionRemoverInteract>();
     });
 
     public static ConditionSettings? GetSettings(int id) => ConditionListAsset.Find(id);
@@ -108,7 +109,7 @@ public sealed class Condition : NetworkedBehaviour
         if (settings == null || target == null || source == null) return;
         target.OnDeath += DependantDied;
         GameObject.Name = settings.name;
-        // the remover interactable is switched off here once it exists
+        GetComponent<ConditionRemoverInteract>()?.SetCanInteract(false);
         applied = false;
         SpecialSetup(settings.specialSettings);
         StartRoutine(ApplyDelay(delay));
@@ -174,7 +175,7 @@ public sealed class Condition : NetworkedBehaviour
         ApplyFluff();
         // the temporary upgrade's float effects join the target's own set here once upgrades carry effects
         // the master spawns the guardian of a murder-removable condition here once enemies can be spawned
-        // an interact-removable condition sets up its remover interactable here
+        if (s.interactRemovable) GetComponent<ConditionRemoverInteract>()?.SwitchOn(this, s);
         if (s.ticks)
         {
             tickTimer = s.tickSettings.tickGap;
@@ -282,6 +283,11 @@ public sealed class Condition : NetworkedBehaviour
         if (GameObject.ActiveInHierarchy) StopAllRoutines();
         waitingForRefresh = false;
         if (s != null && s.interactRemovable && target.Exists()) target!.SetRemovableConditionState(false);
+        if (GetComponent<ConditionRemoverInteract>() is { } remover)
+        {
+            if (s != null && s.interactRemovable) remover.SetCanInteract(false);
+            remover.SetTextShow(false);
+        }
         if (infiniteStatuses != null)
         {
             foreach (var e in infiniteStatuses)

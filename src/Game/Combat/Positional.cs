@@ -51,6 +51,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         g.AddComponent<NetworkView>();
         g.AddComponent<SphereCollider>().IsTrigger = true;
         g.AddComponent<Positional>();
+        g.AddComponent<PositionalRemoverInteract>();
     });
 
     public static PositionalSettings? GetSettings(int id) => PositionalListAsset.Find(id);
@@ -125,7 +126,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         ended = false;
         applied = false;
         asChild = settings.setAsChild;
-        // the remover interactable is switched off here once it exists
+        GetComponent<PositionalRemoverInteract>()?.SetCanInteract(false);
         if (settings.channeled) source.OnDeath += DependantDied;
         if (settings.setAsChild) Transform.SetParent(source.GetActiveTransform(), true);
         StartRoutine(ApplyDelay(delay - (float)(Network.Time - info.Timestamp)));
@@ -181,7 +182,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         ApplyFluff();
         remainingDuration = s.duration;
         // the master spawns the guardian of a murder-removable area effect here once enemies can be spawned
-        // an interact-removable area effect sets up its remover interactable here
+        if (s.interactRemovable) GetComponent<PositionalRemoverInteract>()?.SwitchOn(this, s);
         if (s.ticks)
         {
             var ts = s.tickSettings;
@@ -327,6 +328,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
     void EndTasks()
     {
         if (ended) return;
+        if (settings != null && settings.interactRemovable) GetComponent<PositionalRemoverInteract>()?.SetCanInteract(false);
         // a guardian is let go and moved under the current room here once guardians exist
         unlooping?.Stop(false);
         looping?.Stop(false);

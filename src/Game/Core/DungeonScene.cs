@@ -6,6 +6,8 @@ public static class DungeonScene
 {
     public static void Build()
     {
+        // range interactables of the last floor are gone; the new ones list themselves as they become usable
+        InteractionManager.Instance?.ClearActives();
         var managers = new GameObject("GrandManager");
         var grand = managers.AddComponent<GrandManager>();
         managers.AddComponent<DungeonManager>();

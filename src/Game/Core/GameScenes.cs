@@ -16,6 +16,7 @@ public static class GameScenes
         Scenes.Register(Dungeon, 3, DungeonScene.Build);
         RoomTemplates.Register();
         ConditionTemplates.Register();
+        InteractionTemplates.Register();
         DungeonTemplates.Register();
     }
 }

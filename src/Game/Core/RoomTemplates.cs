@@ -7,5 +7,6 @@ public static class RoomTemplates
     {
         LobbyPlayer.RegisterTemplate();
         PlayerUnit.RegisterTemplate();
+        PlayerUnit.RegisterTetherTemplate();
     }
 }

@@ -30,7 +30,6 @@ public class CatchUpTests
     static MasterFloor PlayAsMaster()
     {
         var rig = FloorRig.Offline(players: 2);
-        FloorRig.GiveBodies();
         var dm = FloorRig.Dm;
         var cm = CombatManager.GetManager()!;
         var (_, room) = RoomTests.WayToAFight();

@@ -11,7 +11,6 @@ public class RoomTests
     static RoomRig Party(int players = 2)
     {
         var rig = FloorRig.Offline(players);
-        FloorRig.GiveBodies();
         rig.Run(() => FloorRig.Dm.doors.Values.All(d => d.myDoorInteract != null));
         return rig;
     }
@@ -38,6 +37,16 @@ public class RoomTests
         throw new InvalidOperationException("no fight on this floor");
     }
 
+    /// <summary>The first unit holds interact on the door it stands at until the door opens.</summary>
+    internal static void HoldInteract(RoomRig rig, Door door)
+    {
+        var interactor = PlayerManager.GetManager()!.GetPlayers()[0].GetComponent<Interactor>()!;
+        rig.Run(() => interactor.Target == door.myDoorInteract);
+        Assert.True(interactor.StartInteract());
+        rig.Run(() => door.IsOpen);
+        Assert.Null(door.myDoorInteract!.Receivers.FirstOrDefault(r => r.Target == door.myDoorInteract));
+    }
+
     /// <summary>Opens the door from a done room into the room.</summary>
     internal static Door OpenInto(DungeonRoom room)
     {
@@ -59,7 +68,7 @@ public class RoomTests
         rig.Frames(3);
         Assert.Equal(2, door.NearCount);                   // one count a unit
         Assert.True(door.myDoorInteract!.CanInteract());
-        rig.Run(() => door.IsOpen);
+        HoldInteract(rig, door);
 
         Assert.False(room.inFog);
         Assert.True(room.GameObject.ActiveSelf);
@@ -146,7 +155,7 @@ public class RoomTests
         Assert.Equal(1, door.id);                                  // on this floor the start room opens into a fight
         var unit = PlayerManager.GetManager()!.GetPlayers()[0];
         unit.Transform.Position = door.Transform.Position;
-        rig.Run(() => door.IsOpen);
+        HoldInteract(rig, door);
         rig.Room.ReserveSlots(1);                                  // so stepping in starts no fight
         // walking in: still at the door, already in the room; then on into it
         unit.Transform.Position = door.Transform.Position + (room.Transform.Position - door.Transform.Position) * (1.5f / Vector3.Distance(room.Transform.Position, door.Transform.Position));

@@ -1,0 +1,42 @@
+namespace Delvers.Game;
+
+/// <summary>An interactable handed to chosen interactors by other code (a door to the players in its doorway).</summary>
+public abstract class GivenInteractable : Interactable
+{
+    protected readonly List<Interactor> receivers = new();
+
+    public IReadOnlyList<Interactor> Receivers => receivers;
+
+    public void GiveToInteractor(Interactor? interactor)
+    {
+        if (interactor == null) return;
+        interactor.AddGivenTarget(this);
+        if (!receivers.Contains(interactor)) receivers.Add(interactor);
+    }
+
+    public void RemoveFromInteractor(Interactor? interactor)
+    {
+        if (interactor == null) return;
+        interactor.RemoveGivenTarget(this);
+        receivers.Remove(interactor);
+    }
+
+    /// <summary>No longer usable: it leaves every receiver; becoming usable again does not hand it back.</summary>
+    public override void CanInteractChanged()
+    {
+        if (!CanInteract()) DropReceivers();
+        base.CanInteractChanged();
+    }
+
+    /// <summary>On the master a remote holder must be one this object was handed to.</summary>
+    protected override bool AllowsRemoteHolder(Interactor user) => base.AllowsRemoteHolder(user) && receivers.Contains(user);
+
+    void DropReceivers()
+    {
+        foreach (var r in receivers)
+            if (r.Exists()) r.RemoveGivenTarget(this);
+        receivers.Clear();
+    }
+
+    protected override void OnDestroyed() => DropReceivers();
+}

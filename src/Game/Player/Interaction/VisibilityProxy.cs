@@ -1,0 +1,12 @@
+namespace Delvers.Game;
+
+/// <summary>On a renderer's object: tells its subscribers when the renderer comes into or leaves every camera's view.</summary>
+public sealed class VisibilityProxy : Behaviour, IVisibilityHandler
+{
+    public delegate void VisibilityDelegate(bool visible);
+
+    public event VisibilityDelegate? SwitchVisible;
+
+    public void OnBecameVisible() => SwitchVisible?.Invoke(true);
+    public void OnBecameInvisible() => SwitchVisible?.Invoke(false);
+}
