@@ -127,6 +127,7 @@ internal static class Host
         BenchScene.Register();
         UiDemoScene.Register();
         AvDemoScene.Register();
+        FloorScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
     }

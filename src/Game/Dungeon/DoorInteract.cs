@@ -17,7 +17,12 @@ public sealed class DoorInteract : GivenInteractable
     public string? notEnoughPrefab;
     public GameObject? notEnoughInstance;
 
-    public DoorInteract() => tooltipText = "Open";
+    public DoorInteract()
+    {
+        tooltipText = "Open";
+        // usable only while a player stands at it next to a done room
+        canInteract = false;
+    }
 
     public override void OnNetworkInstantiate(MessageInfo info)
     {
