@@ -97,13 +97,20 @@ public class EncounterTests
     [InlineData("{ \"size\": 1, \"encounter\": [] }", "is not valid")]
     public void ABadGroupIsReportedWithItsNameAndWhatIsWrong(string json, string problem)
     {
+        var g = LoadReporting<EncounterGroup>(json, "Bad Group", problem);
+        Assert.True(g == null || g.Size == 0);                             // nothing of it is drawn
+    }
+
+    /// <summary>Loads an asset from text in a fresh world and checks the logged problem names the asset and the fault.</summary>
+    static T? LoadReporting<T>(string json, string name, string problem) where T : class
+    {
         Engine.Reset();
         Log.ToConsole = false;
         var lines = new List<string>();
         Log.Line += (_, l) => lines.Add(l);
-        var g = Resources.FromJson<EncounterGroup>(json, "Bad Group");
-        Assert.Contains(lines, l => l.Contains("\"Bad Group\"") && l.Contains(problem));
-        Assert.True(g == null || g.Size == 0);                             // nothing of it is drawn
+        var asset = Resources.FromJson<T>(json, name);
+        Assert.Contains(lines, l => l.Contains($"\"{name}\"") && l.Contains(problem));
+        return asset;
     }
 
     [Theory]
@@ -112,15 +119,8 @@ public class EncounterTests
     [InlineData("{ \"lootWeight\": -2 }", "lootWeight -2 must be 0 or more")]
     [InlineData("{ \"scaling\": { \"floorScaling\": { \"enabled\": true, \"settings\": [ { \"range\": { \"min\": 1, \"max\": 2 }, \"enemies\": [ { \"enemy\": \"A\", \"count\": { \"min\": 3, \"max\": 1 } } ] } ] } } }", "count [3, 1] ends below its start")]
     [InlineData("{ \"lootWeigth\": 1 }", "is not valid")]
-    public void ABadEncounterIsReportedWithItsNameAndWhatIsWrong(string json, string problem)
-    {
-        Engine.Reset();
-        Log.ToConsole = false;
-        var lines = new List<string>();
-        Log.Line += (_, l) => lines.Add(l);
-        Resources.FromJson<Encounter>(json, "Bad Encounter");
-        Assert.Contains(lines, l => l.Contains("\"Bad Encounter\"") && l.Contains(problem));
-    }
+    public void ABadEncounterIsReportedWithItsNameAndWhatIsWrong(string json, string problem) =>
+        LoadReporting<Encounter>(json, "Bad Encounter", problem);
 
     [Fact]
     public void TheShippedFloorDataLoadsWithoutAProblem()

@@ -99,6 +99,7 @@ public class RoomTests
 
         units[0].Transform.Position = inside;
         rig.Frames(10);
+        Assert.Empty(DoorPointer.Instance!.arrowPositions);           // no arrows on a new floor before a fight ends
         Assert.Single(room.insiders);
         Assert.False(room.startedCombat);
         Assert.False(cm.InCombat());
@@ -126,6 +127,8 @@ public class RoomTests
         Assert.Contains(room.id, dm.doneRooms);
         Assert.True(door.IsOpen);
         Assert.False(room.inFog);
+        rig.Frames(2);
+        Assert.NotEmpty(DoorPointer.Instance!.arrowPositions);        // now they point to the closed doors
     }
 
     [Fact]
