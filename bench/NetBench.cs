@@ -175,29 +175,10 @@ public class NetBench
     }
 }
 
-/// <summary>A streamed unit that carries its write time on the process clock, so a reader measures delivery.</summary>
-public sealed class LoadUnit : NetworkedBehaviour
-{
-    internal static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
-    [ThreadStatic] internal static List<double>? samples;
-    public Vector3 Spot = new(1, 2, 3);
-    public Quaternion Turn = Quaternion.Identity;
-    public int Hp = 100;
-
-    public override void OnSerializeState(StateStream stream, MessageInfo info)
-    {
-        if (stream.IsWriting) { stream.Write(Clock.Elapsed.TotalSeconds); stream.Write(Hp); stream.Write(Spot); stream.Write(Turn); }
-        else
-        {
-            double sent = stream.Read<double>();
-            Hp = stream.Read<int>(); Spot = stream.Read<Vector3>(); Turn = stream.Read<Quaternion>();
-            (samples ??= new List<double>()).Add(Clock.Elapsed.TotalSeconds - sent);
-        }
-    }
-}
-
-/// <summary>Server capacity over real UDP on 127.0.0.1: the room server core on one thread, 4-peer rooms each streaming
-/// 20 objects at 10 Hz, clients spread over worker threads. Prints delivery times (write to read) and bytes per peer.</summary>
+/// <summary>Server capacity over real UDP on 127.0.0.1: the room server core alone on one thread of this process, 4-peer
+/// rooms each streaming 20 objects at 10 Hz, the clients in a few load processes (tests/NetProbe "load"), each driving
+/// its clients' links from a few threads. Prints delivery times (write to read) against the aim, the server thread's
+/// busy share, and what the server relayed.</summary>
 [Config(typeof(NetLoadConfig))]
 public class NetUdpLoad
 {
@@ -209,21 +190,45 @@ public class NetUdpLoad
         }
     }
 
-    [Params(25, 100, 200)]
+    /// <summary>The aim: this many rooms on one server core with delivery p99 under <see cref="AimP99Ms"/>.</summary>
+    const int AimRooms = 500;
+    const double AimP99Ms = 5;
+    const int RoomsPerProcess = 125, ThreadsPerProcess = 2;
+    const double Seconds = 3;
+    const int BucketMicros = 50; // as the load processes count
+
+    [Params(100, 250, 500)]
     public int Rooms;
+
+    static string Root()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Delvers.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the repository root is not above the benchmark");
+    }
+
+    static string LoadProbe()
+    {
+        string root = Root();
+        var build = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", "build tests/NetProbe -c Release -v q --nologo")
+        { WorkingDirectory = root, RedirectStandardOutput = true, UseShellExecute = false })!;
+        build.StandardOutput.ReadToEnd();
+        build.WaitForExit();
+        string dll = Path.Combine(root, "tests", "NetProbe", "bin", "Release", "net10.0", "Delvers.NetProbe.dll");
+        if (build.ExitCode != 0 || !File.Exists(dll)) throw new InvalidOperationException("the load probe did not build");
+        return dll;
+    }
 
     [Benchmark]
     public double StreamForThreeSeconds()
     {
-        Engine.Reset();
-        Log.ToConsole = false;
-        Templates.Register("LoadUnit", g => { g.AddComponent<NetworkView>(); g.AddComponent<LoadUnit>(); });
+        string probe = LoadProbe();
         var transport = new UdpServerTransport("127.0.0.1", 0, 8192);
         var server = new RoomServerCore(transport, new ServerSettings { MaxMessagesPerSecond = 100_000 }) { Info = _ => { }, Warn = _ => { } };
         var stop = new ManualResetEventSlim();
-        long busyTicks = 0;
-        var serverWaits = new List<double>();
+        long busyTicks = 0, handledCount = 0;
         bool measuring = false;
+        var serverWaits = new List<double>();
         var serverThread = new Thread(() =>
         {
             var handled = new List<long>();
@@ -238,92 +243,75 @@ public class NetUdpLoad
                 }
                 server.Flush();
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (handled.Count > 0)
+                if (handled.Count > 0 && Volatile.Read(ref measuring))
                 {
-                    Interlocked.Add(ref busyTicks, t1 - t0);
-                    if (Volatile.Read(ref measuring))
-                        lock (serverWaits) foreach (var a in handled) serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
+                    busyTicks += t1 - t0;
+                    handledCount += handled.Count;
+                    foreach (var a in handled) serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
                 }
-                else Thread.SpinWait(20); // hold the core: one server core is what is measured
+                else if (handled.Count == 0) Thread.SpinWait(20); // hold the core: one server core is what is measured
             }
         }) { IsBackground = true, Name = "room server" };
         serverThread.Start();
 
-        // set up the rooms from this thread
-        var clients = new List<RoomClient>();
-        void PumpAll(int frames)
+        int processes = (Rooms + RoomsPerProcess - 1) / RoomsPerProcess;
+        var procs = new List<System.Diagnostics.Process>();
+        for (int k = 0; k < processes; k++)
         {
-            for (int f = 0; f < frames; f++) { foreach (var c in clients) { c.Dispatch(); c.FlushOutgoing(); } Thread.Sleep(2); }
+            int rooms = Math.Min(RoomsPerProcess, Rooms - k * RoomsPerProcess);
+            var info = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{probe}\" load {transport.Port} {rooms} g{k}r {ThreadsPerProcess} {Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}")
+            { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            procs.Add(System.Diagnostics.Process.Start(info)!);
         }
-        for (int r = 0; r < Rooms; r++)
+        int seated = 0;
+        foreach (var p in procs)
         {
-            var peers = new List<RoomClient>();
-            for (int i = 0; i < 4; i++)
-            {
-                var c = new RoomClient(() => new UdpClientTransport()) { NickName = $"r{r}p{i}" };
-                c.Connect("load", "127.0.0.1", transport.Port);
-                clients.Add(c);
-                peers.Add(c);
-            }
-            var deadline = LoadUnit.Clock.Elapsed.TotalSeconds + 10;
-            while (!peers.All(p => p.IsConnectedAndReady) && LoadUnit.Clock.Elapsed.TotalSeconds < deadline) PumpAll(1);
-            peers[0].CreateRoom($"room{r}", new RoomOptions { MaxPlayers = 4 });
-            while (!peers[0].InRoom && LoadUnit.Clock.Elapsed.TotalSeconds < deadline) PumpAll(1);
-            foreach (var p in peers.Skip(1)) p.JoinRoom($"room{r}");
-            while (!peers.All(p => p.InRoom) && LoadUnit.Clock.Elapsed.TotalSeconds < deadline) PumpAll(1);
-            foreach (var p in peers) for (int k = 0; k < 5; k++) p.Instantiate("LoadUnit", new Vector3(k, 0, 0), Quaternion.Identity);
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("ready ", StringComparison.Ordinal)) { }
+            if (line != null) seated += int.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture);
         }
-        PumpAll(50);
-        int inRooms = clients.Count(c => c.InRoom && c.CurrentRoom!.PlayerCount == 4);
-        foreach (var c in clients) c.WriteStreams(); // warms the per-type caches before threads share them
-
-        // the load: worker threads each drive a share of the clients in a 1 ms loop
-        int workers = Math.Min(8, Math.Max(1, Environment.ProcessorCount - 4));
-        var all = new List<double>();
-        var bytesBefore = clients.Sum(c => c.StreamBytesSent);
-        busyTicks = 0;
+        long relayedBefore = server.RelayedCount;
         Volatile.Write(ref measuring, true);
-        double start = LoadUnit.Clock.Elapsed.TotalSeconds, seconds = 3;
-        var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var p in procs) { p.StandardInput.WriteLine("go"); p.StandardInput.Flush(); }
+        var histogram = new long[4000];
+        long reads = 0;
+        foreach (var p in procs)
         {
-            var mine = clients.Where((c, i) => i % workers == w).ToList();
-            var next = new double[mine.Count];
-            var rnd = new System.Random(w);
-            for (int i = 0; i < next.Length; i++) next[i] = start + rnd.NextDouble() * 0.1; // rooms not in phase
-            LoadUnit.samples = new List<double>();
-            while (LoadUnit.Clock.Elapsed.TotalSeconds - start < seconds)
-            {
-                double now = LoadUnit.Clock.Elapsed.TotalSeconds;
-                for (int i = 0; i < mine.Count; i++)
-                {
-                    var c = mine[i];
-                    c.Dispatch();
-                    if (now >= next[i]) { c.WriteStreams(); next[i] += 0.1; }
-                    c.FlushOutgoing();
-                }
-                Thread.Sleep(1);
-            }
-            lock (all) all.AddRange(LoadUnit.samples);
-        })).ToList();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
-        double elapsed = LoadUnit.Clock.Elapsed.TotalSeconds - start;
-        double busy = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency / elapsed;
-        long bytes = clients.Sum(c => c.StreamBytesSent) - bytesBefore;
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("result ", StringComparison.Ordinal)) { }
+            if (line == null) continue;
+            var parts = line.Split(' ');
+            reads += long.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
+            var counts = parts[3].Split(',');
+            for (int i = 0; i < counts.Length && i < histogram.Length; i++) histogram[i] += long.Parse(counts[i], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Volatile.Write(ref measuring, false);
+        foreach (var p in procs) { p.WaitForExit(10_000); p.Dispose(); }
         stop.Set();
         serverThread.Join();
-        foreach (var c in clients) c.Dispose();
+        long relayed = server.RelayedCount - relayedBefore;
         server.Dispose();
 
-        all.Sort();
+        double Quantile(double q)
+        {
+            long total = histogram.Sum(), want = (long)Math.Ceiling(q * total), seen = 0;
+            // the last bucket holds everything slower: past the scale
+            for (int i = 0; i < histogram.Length; i++) { seen += histogram[i]; if (seen >= want && total > 0) return i == histogram.Length - 1 ? double.PositiveInfinity : (i + 1) * BucketMicros / 1000.0; }
+            return double.NaN;
+        }
         serverWaits.Sort();
-        static double Q(List<double> l, double q) => l.Count == 0 ? double.NaN : l[Math.Min(l.Count - 1, (int)(q * l.Count))] * 1000;
-        double P(double q) => Q(all, q);
-        double expected = inRooms * 10 * elapsed * 15; // each peer reads 3 peers x 5 objects a tick
-        Console.WriteLine($"// UDP load: {Rooms} rooms ({inRooms} peers seated), {workers} client threads, {elapsed:0.0} s");
-        Console.WriteLine($"//   stream reads {all.Count} of about {expected:0}; delivery p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1):0.00} ms");
-        Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(serverWaits, 0.5):0.000} ms, p99 {Q(serverWaits, 0.99):0.000} ms, max {Q(serverWaits, 1):0.000} ms over {serverWaits.Count} messages");
-        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; each peer sends {bytes / Math.Max(1, inRooms) / elapsed:0} B/s of stream payload");
-        return Q(serverWaits, 0.99);
+        double Q(double q) => serverWaits.Count == 0 ? double.NaN : serverWaits[Math.Min(serverWaits.Count - 1, (int)(q * serverWaits.Count))] * 1000;
+        double busy = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency / Seconds;
+        double expected = seated * 10 * Seconds * 15; // each peer reads 3 peers x 5 objects a tick
+        double p99 = Quantile(0.99);
+        Console.WriteLine($"// UDP load: {Rooms} rooms ({seated} peers seated) in {processes} load processes of {ThreadsPerProcess} threads, {Seconds:0.0} s");
+        static string Ms(double v) => double.IsPositiveInfinity(v) ? "over 200" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms, p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
+        Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays");
+        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core");
+        bool met = seated == Rooms * 4 && p99 < AimP99Ms;
+        Console.WriteLine($"//   aim: {AimRooms} rooms with delivery p99 under {AimP99Ms} ms on one server core; {Rooms} rooms: {(met ? "held" : "not held")}");
+        return p99;
     }
 }

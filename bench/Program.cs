@@ -1,9 +1,44 @@
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 
 namespace Delvers.Bench;
 
 public static class Program
 {
-    // dotnet run -c Release --project bench -- --filter '*Frame*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// dotnet run -c Release --project bench -- all | NAME... | --list | (BenchmarkDotNet options, e.g. --filter '*Frame*').
+    /// A name picks the benchmark classes whose name contains it (case ignored); nothing waits for a choice on the terminal.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        var classes = typeof(Program).Assembly.GetTypes()
+            .Where(t => t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkAttribute>() != null))
+            .OrderBy(t => t.Name, StringComparer.Ordinal).ToArray();
+        if (args.Length == 0 || args[0] is "--help" or "-h" || args[0] == "--list")
+        {
+            Console.WriteLine("Usage: dotnet run -c Release --project bench -- all | NAME... | --filter PATTERN [BenchmarkDotNet options]");
+            Console.WriteLine("Benchmarks: " + string.Join(", ", classes.Select(c => c.Name)));
+            return args.Length == 0 ? 64 : 0;
+        }
+        if (args[0].StartsWith('-')) return Run(BenchmarkSwitcher.FromTypes(classes), args);
+
+        var names = args.TakeWhile(a => !a.StartsWith('-')).ToArray();
+        var rest = args.Skip(names.Length).ToArray();
+        var picked = names.Any(n => n.Equals("all", StringComparison.OrdinalIgnoreCase))
+            ? classes
+            : classes.Where(c => names.Any(n => c.Name.Contains(n, StringComparison.OrdinalIgnoreCase))).ToArray();
+        if (picked.Length == 0)
+        {
+            Console.Error.WriteLine($"No benchmark matches {string.Join(" ", names)}. Benchmarks: {string.Join(", ", classes.Select(c => c.Name))}");
+            return 64;
+        }
+        return Run(BenchmarkSwitcher.FromTypes(picked), rest.Concat(new[] { "--filter", "*" }).ToArray());
+    }
+
+    static int Run(BenchmarkSwitcher switcher, string[] args)
+    {
+        var summaries = switcher.Run(args).ToList();
+        return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
+    }
 }

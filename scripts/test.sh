@@ -1,17 +1,42 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test project; ends with one "N passed, N failed" line.
+# Builds everything and runs every test project; ends with one "N passed, N failed" line. Each failed test is
+# listed with its message and the first lines of its stack, so a failed run says why.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 log=$(mktemp)
+results=$(mktemp -d)
+trap 'rm -rf "$log" "$results"' EXIT
 dotnet build Delvers.slnx -v q --nologo 2>&1 | tail -n 30
 build=${PIPESTATUS[0]}
 if [ "$build" -ne 0 ]; then echo "build failed"; echo "0 passed, 1 failed"; exit 1; fi
-dotnet test Delvers.slnx --no-build -v q --nologo 2>&1 | tee "$log"
+dotnet test Delvers.slnx --no-build -v q --nologo --logger trx --results-directory "$results" 2>&1 \
+  | grep --line-buffered -v -e '^Results File: ' -e '^$' | tee "$log"
 rc=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-rm -f "$log"
-[ "$rc" -ne 0 ] && [ "$failed" -eq 0 ] && failed=1
+if [ "$rc" -ne 0 ]; then
+  # The failures in full from the result files: name, message and up to 6 lines of stack.
+  if command -v python3 >/dev/null; then
+    python3 - "$results" <<'PY'
+import glob, sys, xml.etree.ElementTree as ET
+ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+for path in sorted(glob.glob(sys.argv[1] + "/*.trx")):
+    for r in ET.parse(path).getroot().iterfind(".//t:UnitTestResult", ns):
+        if r.get("outcome") != "Failed":
+            continue
+        print(f"\nFAILED {r.get('testName')}")
+        message = r.findtext("t:Output/t:ErrorInfo/t:Message", "", ns).strip()
+        stack = r.findtext("t:Output/t:ErrorInfo/t:StackTrace", "", ns).strip().splitlines()
+        for line in message.splitlines():
+            print("  " + line)
+        for line in stack[:6]:
+            print("  " + line.strip())
+PY
+  else
+    echo "(python3 is missing: the failures' messages are in the result files)"
+  fi
+  [ "$failed" -eq 0 ] && failed=1
+fi
 echo "tests: $passed passed, $failed failed"
 exit "$rc"

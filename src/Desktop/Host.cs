@@ -8,6 +8,7 @@ namespace Delvers.Desktop;
 internal static class Host
 {
     public const int Width = 1280, Height = 800;
+    static bool scenesRegistered;
 
     public static int Run(Options options)
     {
@@ -15,7 +16,7 @@ internal static class Host
         string? scene = options.BenchDraw ? BenchScene.Name : options.Scene ?? DefaultScene();
         if (scene == null || !Scenes.IsRegistered(scene))
         {
-            Console.Error.WriteLine($"Scene \"{scene}\" is not registered.");
+            Console.Error.WriteLine(NoSuchScene(scene));
             return 64;
         }
 
@@ -120,13 +121,30 @@ internal static class Host
         return 0;
     }
 
-    /// <summary>The game's scenes, and the demo and bench scenes beside them.</summary>
+    public static string NoSuchScene(string? name) => $"There is no scene \"{name}\". Scenes: {string.Join(", ", SceneNames())}.";
+
+    /// <summary>Every scene a --scene may name, in build order.</summary>
+    public static List<string> SceneNames()
+    {
+        RegisterScenes();
+        var names = new List<string>();
+        for (int i = 0; i < Scenes.SceneCountInBuild; i++)
+            if (Scenes.NameOf(i) is { } n) names.Add(n);
+        return names;
+    }
+
+    /// <summary>The game's scenes, and the demo and bench scenes beside them (once).</summary>
     static void RegisterScenes()
     {
+        if (scenesRegistered) return;
+        scenesRegistered = true;
         DemoScene.Register();
         BenchScene.Register();
         UiDemoScene.Register();
         AvDemoScene.Register();
+        ReviveScene.Register();
+        ArenaScene.Register();
+        WeaponsScene.Register();
         FloorScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }

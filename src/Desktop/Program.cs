@@ -9,6 +9,7 @@ internal sealed class Options
     public string? Screenshot;
     public string? Scene;
     public bool FixedStep;
+    public bool Help;
     public bool BenchDraw;
     public string? CheckPng;
     public readonly List<string> Expect = new();
@@ -28,6 +29,7 @@ internal sealed class Options
                 case "--screenshot": o.Screenshot = Next() ?? ""; if (o.Screenshot == "") return Fail("--screenshot needs a file"); break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrEmpty(o.Scene)) return Fail("--scene needs a name"); break;
                 case "--fixed-step": o.FixedStep = true; break;
+                case "--help" or "-h": o.Help = true; break;
                 case "--bench-draw": o.BenchDraw = true; break;
                 case "--check-png": o.CheckPng = Next(); if (string.IsNullOrEmpty(o.CheckPng)) return Fail("--check-png needs a file"); break;
                 case "--expect": var e = Next(); if (e == null) return Fail("--expect needs x,y,r,g,b,tolerance"); o.Expect.Add(e); break;
@@ -38,10 +40,22 @@ internal sealed class Options
         return o;
     }
 
+    public const string Usage =
+        "Usage: Delvers.Desktop [options]\n" +
+        "Runs the game in a window. Without options it starts at the game's first scene.\n" +
+        "  --scene NAME          start in that scene (see the list below)\n" +
+        "  --frames N            stop after N frames\n" +
+        "  --screenshot FILE     with --frames, save the last frame as a PNG (30 frames unless told)\n" +
+        "  --fixed-step          step the world 1/60 s a frame, whatever the real frame time\n" +
+        "  --bench-draw          draw the benchmark scene and print frame times\n" +
+        "  --check-png FILE --expect x,y,r,g,b,tol ...\n" +
+        "                        check a screenshot's colours at places, no window\n" +
+        "  --help                print this";
+
     static Options? Fail(string message)
     {
         Console.Error.WriteLine("Delvers.Desktop: " + message);
-        Console.Error.WriteLine("Options: [--scene NAME] [--frames N [--screenshot FILE.png]] [--fixed-step] [--bench-draw] [--check-png FILE --expect x,y,r,g,b,tol ...]");
+        Console.Error.WriteLine("Try --help for the options and the scenes.");
         return null;
     }
 }
@@ -52,7 +66,18 @@ public static class Program
     {
         var options = Options.Parse(args);
         if (options == null) return 64;
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            Console.WriteLine("Scenes: " + string.Join(", ", Host.SceneNames()));
+            return 0;
+        }
         if (options.CheckPng != null) return PngCheck.Run(options.CheckPng, options.Expect);
+        if (options.Scene != null && !Host.SceneNames().Contains(options.Scene))
+        {
+            Console.Error.WriteLine(Host.NoSuchScene(options.Scene));
+            return 64;
+        }
         if (!Display.Available(out var reason))
         {
             Console.Error.WriteLine($"Delvers needs a graphical display and found none: {reason}.");

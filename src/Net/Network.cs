@@ -136,7 +136,8 @@ public static class Network
     public static void SetMasterClient(NetPlayer p) => Client.SetMasterClient(p);
     public static void KickPlayer(NetPlayer p) => Client.KickPlayer(p);
     public static bool RaiseEvent(byte code, object? content, EventOptions? options = null, bool reliable = true) => Client.RaiseEvent(code, content, options, reliable);
-    public static void DeclareEvent(byte code, From from) => Client.DeclareEvent(code, from);
+    /// <summary>Declares who may send one of the game's event codes, for every client of the process.</summary>
+    public static void DeclareEvent(byte code, From from) => RoomClient.DeclareEventForAll(code, from);
     public static void DeliverLocally(byte code, object? content, int sender = 0) => Client.DeliverLocally(code, content, sender);
     public static GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) => Client.Instantiate(template, position, rotation, group, data);
     public static GameObject? InstantiateForRoom(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) => Client.InstantiateForRoom(template, position, rotation, group, data);

@@ -75,6 +75,9 @@ public sealed class NetworkView : Component
 
     public void Rpc(string method, CallTarget target, params object?[] args) => Client.SendRpc(this, method, target, null, args ?? new object?[] { null });
     public void Rpc(string method, NetPlayer player, params object?[] args) => Client.SendRpc(this, method, CallTarget.Others, player, args ?? new object?[] { null });
+    public void Rpc<T1>(string method, CallTarget target, T1 a) => Client.SendRpc(this, method, target, null, a);
+    public void Rpc<T1, T2>(string method, CallTarget target, T1 a, T2 b) => Client.SendRpc(this, method, target, null, a, b);
+    public void Rpc<T1, T2, T3>(string method, CallTarget target, T1 a, T2 b, T3 c) => Client.SendRpc(this, method, target, null, a, b, c);
 
     public void TransferOwnership(int actor) => Client.Transfer(this, actor);
     public void TransferOwnership(NetPlayer player) => Client.Transfer(this, player.ActorNumber);

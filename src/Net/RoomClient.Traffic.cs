@@ -9,31 +9,76 @@ public sealed partial class RoomClient
 
     internal void SendRpc(NetworkView view, string method, CallTarget target, NetPlayer? player, object?[] args)
     {
-        var info = new MessageInfo(LocalPlayer, LocalActor, NetworkTime, view);
-        bool runHere = target is CallTarget.All or CallTarget.AllBuffered
-            || (target == CallTarget.MasterClient && (IsMasterClient || !InRoom))
-            || (player != null && player.ActorNumber == LocalActor);
         // The call goes out before the local handler runs, so what the handler sends or destroys in turn
         // reaches the others after it, and a handler that destroys its own object cannot cancel the call.
-        SendRpcMessage(view, method, target, player, args);
-        if (runHere) InvokeHandlers(view, method, args, info, check: null);
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.WriteValue(args); EndRpc(view); }
+            catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, args, LocalInfo(view), check: null);
     }
 
-    void SendRpcMessage(NetworkView view, string method, CallTarget target, NetPlayer? player, object?[] args)
+    // The typed calls write their arguments without boxing them; only a call that also runs here boxes, for the handler.
+    internal void SendRpc<T1>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a)
     {
-        if (!InRoom) return;
-        if (view.ViewId == 0) { Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" not sent: the view has no id."); return; }
-        if (player != null && player.ActorNumber == LocalActor) return;
-        if (target == CallTarget.MasterClient && IsMasterClient) return;
-        if (CurrentRoom!.PlayerCount <= 1 && target != CallTarget.AllBuffered && target != CallTarget.OthersBuffered) return;
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.BeginValues(1); w.WriteValue(a); EndRpc(view); }
+            catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a }, LocalInfo(view), check: null);
+    }
+
+    internal void SendRpc<T1, T2>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b)
+    {
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.BeginValues(2); w.WriteValue(a); w.WriteValue(b); EndRpc(view); }
+            catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b }, LocalInfo(view), check: null);
+    }
+
+    internal void SendRpc<T1, T2, T3>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b, T3 c)
+    {
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.BeginValues(3); w.WriteValue(a); w.WriteValue(b); w.WriteValue(c); EndRpc(view); }
+            catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b, c }, LocalInfo(view), check: null);
+    }
+
+    MessageInfo LocalInfo(NetworkView view) => new(LocalPlayer, LocalActor, NetworkTime, view);
+
+    bool RunsHere(CallTarget target, NetPlayer? player) =>
+        target is CallTarget.All or CallTarget.AllBuffered
+        || (target == CallTarget.MasterClient && (IsMasterClient || !InRoom))
+        || (player != null && player.ActorNumber == LocalActor);
+
+    /// <summary>Writes a call's head (view, method, target) when the call goes out at all; its arguments follow.</summary>
+    bool BeginRpc(NetworkView view, string method, CallTarget target, NetPlayer? player)
+    {
+        if (!InRoom) return false;
+        if (view.ViewId == 0) { Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" not sent: the view has no id."); return false; }
+        if (player != null && player.ActorNumber == LocalActor) return false;
+        if (target == CallTarget.MasterClient && IsMasterClient) return false;
+        if (CurrentRoom!.PlayerCount <= 1 && target != CallTarget.AllBuffered && target != CallTarget.OthersBuffered) return false;
         w.Clear();
         w.WriteByte((byte)Op.Rpc);
         w.WriteInt(view.ViewId);
-        w.WriteString(method);
+        // the method as its short id; by name when this object has another handler of the same id, or none of that name
+        ushort id = RpcHandlers.WireId(view, method);
+        w.WriteShort((short)id);
+        if (id == 0) w.WriteString(method);
         w.WriteByte(player != null ? (byte)3 : (byte)target);
         w.WriteInt(player?.ActorNumber ?? 0);
-        try { w.WriteValue(args); }
-        catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); return; }
+        return true;
+    }
+
+    void EndRpc(NetworkView view)
+    {
         w.WriteByte(view.Group);
         SendNow(w.ToArray(), true);
     }
@@ -41,11 +86,14 @@ public sealed partial class RoomClient
     void OnRpc(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
     {
         int viewId = r.ReadInt();
-        string method = r.ReadString();
+        ushort id = (ushort)r.ReadShort();
+        string? method = id == 0 ? r.ReadString() : null;
         r.ReadByte(); r.ReadInt();
         var args = r.ReadValue() as object?[] ?? throw new MalformedMessageException("call arguments expected");
         var view = GetView(viewId);
-        if (view == null) { Log.Warning($"Network: call \"{method}\" for unknown view {viewId} dropped."); return; }
+        if (view == null) { Log.Warning($"Network: call \"{method ?? $"#{id}"}\" for unknown view {viewId} dropped."); return; }
+        method ??= RpcHandlers.NameOf(view, id);
+        if (method == null) { Log.Warning($"Network: \"{view.Name}\" has no remote call handler of id {id}."); return; }
         var info = new MessageInfo(senderPlayer, sender, time, view);
         CurrentMessage = info;
         InvokeHandlers(view, method, args, info, (sender, flags));
@@ -69,27 +117,40 @@ public sealed partial class RoomClient
 
     internal void InvokeHandlers(NetworkView view, string method, object?[] args, MessageInfo info, (int sender, RelayFlags flags)? check)
     {
-        bool found = false;
-        foreach (var c in view.GameObject.Components)
+        // a snapshot: a handler that adds or removes a component changes neither this call nor the handlers after it
+        var components = view.GameObject.Components;
+        int count = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        try
         {
-            if (c is not NetworkedBehaviour b) continue;
-            var h = RpcHandlers.Find(b.GetType(), method);
-            if (h == null) continue;
-            found = true;
-            if (check is { } k && !Allowed(h.From, view, k.sender, k.flags))
+            for (int i = 0; i < count; i++) snapshot[i] = components[i];
+            bool found = false;
+            for (int i = 0; i < count; i++)
             {
-                Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" from actor {k.sender} dropped: only {h.From} may send it.");
-                return;
+                if (snapshot[i] is not NetworkedBehaviour b || !b.Exists()) continue;
+                var h = RpcHandlers.Find(b.GetType(), method);
+                if (h == null) continue;
+                found = true;
+                if (check is { } k && !Allowed(h.From, view, k.sender, k.flags))
+                {
+                    Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" from actor {k.sender} dropped: only {h.From} may send it.");
+                    return;
+                }
+                if (!h.TryBind(args, info, out var bound, out var why))
+                {
+                    Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
+                    return;
+                }
+                try { h.Method.Invoke(b, bound); }
+                catch (TargetInvocationException e) { Log.Error($"{b}: {method}: {e.InnerException}"); }
             }
-            if (!h.TryBind(args, info, out var bound, out var why))
-            {
-                Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
-                return;
-            }
-            try { h.Method.Invoke(b, bound); }
-            catch (TargetInvocationException e) { Log.Error($"{b}: {method}: {e.InnerException}"); }
+            if (!found) Log.Warning($"Network: \"{view.Name}\" has no remote call handler \"{method}\".");
         }
-        if (!found) Log.Warning($"Network: \"{view.Name}\" has no remote call handler \"{method}\".");
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+        }
     }
 
     /// <summary>Removes buffered calls: by player (kind 0), interest group (1) or view (2).</summary>
@@ -120,8 +181,8 @@ public sealed partial class RoomClient
         try { w.WriteValue(options.CachingOption == EventCache.RemoveFromRoomCache ? null : content); }
         catch (ArgumentException e) { Log.Error($"Network: event {code} not raised: {e.Message}"); return false; }
         w.WriteByte(options.InterestGroup);
-        SendNow(w.ToArray(), true);
-        _ = reliable;
+        // cache operations change what joiners get: they always travel reliably
+        SendNow(w.ToArray(), reliable || options.CachingOption != EventCache.DoNotCache);
         return true;
     }
 
@@ -150,7 +211,13 @@ public sealed partial class RoomClient
         var caching = (EventCache)r.ReadByte();
         var content = r.ReadValue();
         if (caching == EventCache.RemoveFromRoomCache) return; // never delivered
-        if (eventSenders.TryGetValue(code, out var from) && !Allowed(from, null, sender, flags))
+        if (!TryGetSender(code, out var from))
+        {
+            // fail closed: a code no handler declared is nobody's to send
+            if (undeclaredWarned.Add(code)) Log.Warning($"Network: event {code} from actor {sender} dropped: no handler declared who may send it.");
+            return;
+        }
+        if (!Allowed(from, null, sender, flags))
         {
             Log.Warning($"Network: event {code} from actor {sender} dropped: only {from} may send it.");
             return;
@@ -238,10 +305,12 @@ public sealed partial class RoomClient
         var raw = r.ReadValue();
         if (raw != null && raw is not object?[]) throw new MalformedMessageException("creation data must be an object array");
         if (GetView(viewId) != null) { Log.Warning($"Network: creation of \"{template}\" as view {viewId} ignored: the id is in use."); return; }
+        // with a scene id the room is the creator: it stays when its maker leaves
+        int creator = viewId < RoomServerCore.FirstHandedViewId ? 0 : sender;
         if (!Templates.Contains(template)) { Log.Warning($"Network: creation of unknown template \"{template}\" dropped."); return; }
         var info = new MessageInfo(senderPlayer, sender, time, null);
         CurrentMessage = info;
-        Build(template, pos, rot, viewId, owner, sender, roomObject, group, (object?[]?)raw, info);
+        Build(template, pos, rot, viewId, owner, creator, roomObject, group, (object?[]?)raw, info);
     }
 
     // ---- destruction ----
@@ -440,26 +509,73 @@ internal sealed class RpcHandler
 
 internal static class RpcHandlers
 {
-    static readonly Dictionary<(Type, string), RpcHandler?> cache = new();
-
-    public static RpcHandler? Find(Type type, string name)
+    sealed class TypeHandlers
     {
-        if (cache.TryGetValue((type, name), out var h)) return h;
-        h = null;
-        for (var t = type; t != null && t != typeof(NetworkedBehaviour); t = t.BaseType)
+        public readonly Dictionary<string, RpcHandler> ByName = new(StringComparer.Ordinal);
+        /// <summary>Names by short id; null where two of this type's handlers share one.</summary>
+        public readonly Dictionary<ushort, string?> ById = new();
+    }
+
+    // by type, every handler it declares: names from the wire are looked up, never added
+    static readonly Dictionary<Type, TypeHandlers> byType = new();
+
+    public static RpcHandler? Find(Type type, string name) => Of(type).ByName.GetValueOrDefault(name);
+
+    /// <summary>A handler name's short id on the wire, the same on every peer of a build; 0 means the name follows.</summary>
+    public static ushort IdOf(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) { h ^= c; h *= 16777619; }
+        ushort id = (ushort)(h ^ (h >> 16));
+        return id == 0 ? (ushort)1 : id;
+    }
+
+    /// <summary>The id a call to the view goes out with: the name's short id, or 0 when on this object it would be ambiguous
+    /// (another handler of the same id) or names no handler here (the receiver's log then names it).</summary>
+    public static ushort WireId(NetworkView view, string method)
+    {
+        ushort id = IdOf(method);
+        bool declared = false;
+        var components = view.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != name) continue;
-                var attr = m.GetCustomAttribute<RpcAttribute>(true);
-                if (attr == null) continue;
-                var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
-                h = new RpcHandler { Method = m, From = attr.From, Parameters = ps, WantsInfo = ps.Length > 0 && ps[^1] == typeof(MessageInfo) };
-                break;
-            }
-            if (h != null) break;
+            if (components[i] is not NetworkedBehaviour b) continue;
+            if (!Of(b.GetType()).ById.TryGetValue(id, out var name)) continue;
+            if (name != method) return 0;
+            declared = true;
         }
-        cache[(type, name)] = h;
-        return h;
+        return declared ? id : (ushort)0;
+    }
+
+    /// <summary>The handler name a short id stands for on this object, or null.</summary>
+    public static string? NameOf(NetworkView view, ushort id)
+    {
+        var components = view.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is NetworkedBehaviour b && Of(b.GetType()).ById.TryGetValue(id, out var name) && name != null) return name;
+        return null;
+    }
+
+    static TypeHandlers Of(Type type)
+    {
+        lock (byType)
+        {
+            if (byType.TryGetValue(type, out var map)) return map;
+            map = new TypeHandlers();
+            for (var t = type; t != null && t != typeof(NetworkedBehaviour); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var attr = m.GetCustomAttribute<RpcAttribute>(true);
+                    if (attr == null || map.ByName.ContainsKey(m.Name)) continue; // the most derived declaration wins
+                    var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
+                    map.ByName[m.Name] = new RpcHandler { Method = m, From = attr.From, Parameters = ps, WantsInfo = ps.Length > 0 && ps[^1] == typeof(MessageInfo) };
+                    ushort id = IdOf(m.Name);
+                    map.ById[id] = map.ById.ContainsKey(id) ? null : m.Name;
+                }
+            }
+            byType[type] = map;
+            return map;
+        }
     }
 }

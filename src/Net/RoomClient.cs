@@ -41,6 +41,7 @@ public sealed partial class RoomClient : IDisposable
     readonly Dictionary<int, NetworkView> views = new();
     readonly Queue<int> viewIds = new();
     readonly Dictionary<byte, From> eventSenders = new();
+    readonly HashSet<byte> undeclaredWarned = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly NetWriter w = new(512);
     bool requestedIds;
@@ -195,7 +196,7 @@ public sealed partial class RoomClient : IDisposable
         GameVersion = "offline";
         State = ClientState.Connecting;
         transport.Connect("", 0);
-        DrainNow();
+        TakeOfflineReplies(Op.Welcome);
     }
 
     public void Disconnect()
@@ -260,7 +261,7 @@ public sealed partial class RoomClient : IDisposable
     {
         State = ClientState.Joining;
         SendNow(w.ToArray(), true);
-        if (offline) DrainNow();
+        if (offline) TakeOfflineReplies(Op.Joined, Op.JoinFailed, Op.ViewIds);
         return true;
     }
 
@@ -269,7 +270,7 @@ public sealed partial class RoomClient : IDisposable
         if (!InRoom) return false;
         State = ClientState.Leaving;
         SendNow(new[] { (byte)Op.LeaveRoom }, true);
-        if (offline) DrainNow();
+        if (offline) TakeOfflineReplies(Op.Left);
         return true;
     }
 
@@ -363,14 +364,26 @@ public sealed partial class RoomClient : IDisposable
         while (transport.TryReceive(out var e)) incoming.Enqueue(e);
     }
 
-    void DrainNow()
+    /// <summary>Offline, the room answers inside the request: this takes out only the awaited replies, in order, and leaves
+    /// everything else queued for the dispatch step, so no other traffic is delivered inside a game call.</summary>
+    void TakeOfflineReplies(Op first, Op second = 0, Op third = 0)
     {
-        // offline answers come back inside the handling of what we sent, so read until nothing new arrives
-        for (int guard = 0; guard < 10_000; guard++)
+        bool IsReply(in TransportEvent e) =>
+            e.Kind == TransportEventKind.Connected
+            || (e.Data is { Length: > 0 } d && (d[0] == (byte)first || (second != 0 && d[0] == (byte)second) || (third != 0 && d[0] == (byte)third)));
+        for (int guard = 0; guard < 100; guard++)
         {
             Drain();
-            if (incoming.Count == 0 || !IsIncomingQueueRunning) return;
-            HandleOne(incoming.Dequeue());
+            TransportEvent? reply = null;
+            int n = incoming.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var e = incoming.Dequeue();
+                if (reply == null && IsReply(e)) reply = e;
+                else incoming.Enqueue(e);
+            }
+            if (reply == null) return;
+            HandleOne(reply.Value);
         }
     }
 
@@ -702,7 +715,7 @@ public sealed partial class RoomClient : IDisposable
             requestedIds = true;
             w.Clear(); w.WriteByte((byte)Op.RequestViewIds); w.WriteInt(100);
             SendNow(w.ToArray(), true);
-            if (offline) DrainNow();
+            if (offline) TakeOfflineReplies(Op.ViewIds);
         }
         if (viewIds.Count == 0) { Log.Error("Network: no view ids left; the server has not answered yet."); return 0; }
         return viewIds.Dequeue();
@@ -711,7 +724,26 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>The peer that controls objects without an active owner.</summary>
     internal bool IsActive(int actor) => CurrentRoom?.GetPlayer(actor) != null;
 
+    /// <summary>Says who may send an event code to this client. Codes no one declared are dropped on arrival.</summary>
     public void DeclareEvent(byte code, From from) => eventSenders[code] = from;
+
+    static readonly From?[] codeSenders = new From?[256];
+
+    /// <summary>Says who may send an event code to every client of this process (the game's own codes are the same for all);
+    /// a client's own declaration of the code holds over it.</summary>
+    public static void DeclareEventForAll(byte code, From from)
+    {
+        lock (codeSenders) codeSenders[code] = from;
+    }
+
+    internal bool TryGetSender(byte code, out From from)
+    {
+        if (eventSenders.TryGetValue(code, out from)) return true;
+        From? any;
+        lock (codeSenders) any = codeSenders[code];
+        from = any.GetValueOrDefault();
+        return any.HasValue;
+    }
 
     public void Dispose()
     {

@@ -4,8 +4,9 @@ namespace Delvers.Net;
 
 public enum TransportEventKind : byte { Connected, Data, Disconnected }
 
-/// <summary>A link event; <paramref name="ArrivalTicks"/> is the Stopwatch time it reached the socket (0 when not taken).</summary>
-public readonly record struct TransportEvent(TransportEventKind Kind, int Peer, byte[]? Data, long ArrivalTicks = 0);
+/// <summary>A link event; <paramref name="ArrivalTicks"/> is the Stopwatch time it reached the socket (0 when not taken);
+/// <paramref name="Reliable"/> says whether the data came on the reliable channel.</summary>
+public readonly record struct TransportEvent(TransportEventKind Kind, int Peer, byte[]? Data, long ArrivalTicks = 0, bool Reliable = true);
 
 /// <summary>A client's link to a room server. Received messages are queued for the main thread, in arrival order, streams included.</summary>
 public interface IClientTransport : IDisposable
@@ -30,6 +31,8 @@ public interface IServerTransport : IDisposable
     void Poll();
     void Flush();
     void Disconnect(int peer);
+    /// <summary>What identifies the peer's link in a log line (its address).</summary>
+    string Describe(int peer);
 }
 
 /// <summary>Links clients and a server inside one process, without sockets. Delivery is in order and lossless.</summary>
@@ -59,9 +62,9 @@ public sealed class MemoryHub
             server.Enqueue(new TransportEvent(TransportEventKind.Disconnected, id, null));
     }
 
-    internal void ToClient(int id, byte[] data)
+    internal void ToClient(int id, byte[] data, bool reliable)
     {
-        if (clients.TryGetValue(id, out var c)) c.Enqueue(new TransportEvent(TransportEventKind.Data, 0, data));
+        if (clients.TryGetValue(id, out var c)) c.Enqueue(new TransportEvent(TransportEventKind.Data, 0, data, 0, reliable));
     }
 
     internal void DropClient(int id)
@@ -92,11 +95,12 @@ public sealed class MemoryServerTransport : IServerTransport
         else incoming.Enqueue(e);
     }
 
-    public void Send(int peer, byte[] message, bool reliable) => hub.ToClient(peer, message);
+    public void Send(int peer, byte[] message, bool reliable) => hub.ToClient(peer, message, reliable);
     public bool TryReceive(out TransportEvent e) => incoming.TryDequeue(out e);
     public void Poll() { }
     public void Flush() { }
     public void Disconnect(int peer) => hub.DropClient(peer);
+    public string Describe(int peer) => $"in-process link {peer}";
     public void Dispose() { }
 }
 
@@ -122,7 +126,7 @@ public sealed class MemoryClientTransport : IClientTransport
 
     public void Send(byte[] message, bool reliable)
     {
-        if (id != 0) hub.server.Enqueue(new TransportEvent(TransportEventKind.Data, id, message));
+        if (id != 0) hub.server.Enqueue(new TransportEvent(TransportEventKind.Data, id, message, 0, reliable));
     }
 
     /// <summary>Delivers raw bytes to this client as if the server had sent them (tests of bad input).</summary>

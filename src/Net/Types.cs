@@ -13,12 +13,12 @@ public enum From : byte
     Any,
 }
 
-/// <summary>Marks a method as a remote call handler and says who may call it.</summary>
+/// <summary>Marks a method as a remote call handler and says who may call it; there is no default, so each handler states it.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = true)]
 public sealed class RpcAttribute : Attribute
 {
     public From From { get; }
-    public RpcAttribute(From from = From.Any) => From = from;
+    public RpcAttribute(From from) => From = from;
 }
 
 /// <summary>Receivers of a remote call.</summary>

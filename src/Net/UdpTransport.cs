@@ -21,16 +21,23 @@ internal static class Udp
 }
 
 /// <summary>A client's UDP link (LiteNetLib): reliable ordered for room traffic, unreliable sequenced for streams.
-/// Events are read on the main thread in <see cref="Poll"/>; <see cref="Flush"/> sends at once.</summary>
+/// Events are read on the main thread in <see cref="Poll"/>; <see cref="Flush"/> sends at once. A driven link has no
+/// threads of its own: its socket is read and written only in <see cref="Poll"/> and <see cref="Flush"/>, so one thread
+/// can drive thousands of links (the load generator does).</summary>
 public sealed class UdpClientTransport : IClientTransport
 {
     readonly EventBasedNetListener listener = new();
     readonly NetManager manager;
     readonly Queue<TransportEvent> incoming = new();
+    readonly bool driven;
+    long lastUpdate;
     NetPeer? server;
 
-    public UdpClientTransport()
+    public UdpClientTransport() : this(driven: false) { }
+
+    public UdpClientTransport(bool driven)
     {
+        this.driven = driven;
         manager = Udp.Manager(listener);
         listener.PeerConnectedEvent += p => incoming.Enqueue(new TransportEvent(TransportEventKind.Connected, 0, null));
         listener.PeerDisconnectedEvent += (p, info) =>
@@ -48,7 +55,7 @@ public sealed class UdpClientTransport : IClientTransport
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
         {
             var data = reader.GetRemainingBytes();
-            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, 0, data));
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, 0, data, 0, method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced)));
         };
     }
 
@@ -56,8 +63,22 @@ public sealed class UdpClientTransport : IClientTransport
 
     public void Connect(string host, int port)
     {
-        if (!manager.IsRunning) manager.Start();
+        if (!manager.IsRunning)
+        {
+            if (driven) manager.StartInManualMode(0);
+            else manager.Start();
+            lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         server = manager.Connect(host, port, Udp.Key);
+    }
+
+    /// <summary>A driven link's socket work: what arrived, timers and resends, and what waits to go.</summary>
+    void Update()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float ms = (float)((now - lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        lastUpdate = now;
+        manager.ManualUpdate(ms);
     }
 
     public void Send(byte[] message, bool reliable)
@@ -70,20 +91,33 @@ public sealed class UdpClientTransport : IClientTransport
     }
 
     public bool TryReceive(out TransportEvent e) => incoming.TryDequeue(out e);
-    public void Poll() { if (manager.IsRunning) manager.PollEvents(); }
-    public void Flush() { if (manager.IsRunning) manager.TriggerUpdate(); }
+
+    public void Poll()
+    {
+        if (!manager.IsRunning) return;
+        if (driven) Update();
+        manager.PollEvents();
+    }
+
+    public void Flush()
+    {
+        if (!manager.IsRunning) return;
+        if (driven) Update();
+        else manager.TriggerUpdate();
+    }
 
     public void Disconnect()
     {
         server?.Disconnect();
         server = null;
-        if (manager.IsRunning) { manager.TriggerUpdate(); manager.Stop(); }
+        if (manager.IsRunning) { Flush(); manager.Stop(); }
     }
 
     public void Dispose() => Disconnect();
 }
 
-/// <summary>The server's UDP side (LiteNetLib). Binds 127.0.0.1 unless told otherwise; port 0 picks a free one.</summary>
+/// <summary>The server's UDP side (LiteNetLib). Binds 127.0.0.1 unless told otherwise; port 0 picks a free one.
+/// It listens only where it is told: one IPv4 or one IPv6 address, or one of each given as "IPv4,IPv6".</summary>
 public sealed class UdpServerTransport : IServerTransport
 {
     readonly EventBasedNetListener listener = new();
@@ -95,9 +129,11 @@ public sealed class UdpServerTransport : IServerTransport
     public UdpServerTransport(string bindAddress = "127.0.0.1", int port = Regions.DefaultPort, int maxPeers = 4096)
     {
         this.maxPeers = maxPeers;
+        var (v4, v6) = ParseBind(bindAddress);
         manager = Udp.Manager(listener);
         // events are taken on the socket's thread as they arrive and queued for the server loop
         manager.UnsyncedEvents = true;
+        manager.IPv6Enabled = v6 != null;
         listener.ConnectionRequestEvent += request =>
         {
             if (peers.Count >= this.maxPeers) request.Reject();
@@ -114,12 +150,32 @@ public sealed class UdpServerTransport : IServerTransport
             incoming.Enqueue(new TransportEvent(TransportEventKind.Disconnected, p.Id, null));
         };
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
-            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, reader.GetRemainingBytes(), System.Diagnostics.Stopwatch.GetTimestamp()));
-        var address = IPAddress.Parse(bindAddress);
-        bool ok = address.AddressFamily == AddressFamily.InterNetworkV6
-            ? manager.Start(IPAddress.None, address, port)
-            : manager.Start(address, IPAddress.IPv6None, port);
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, reader.GetRemainingBytes(), System.Diagnostics.Stopwatch.GetTimestamp(),
+                method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced)));
+        bool ok = manager.Start(v4 ?? IPAddress.None, v6 ?? IPAddress.IPv6Loopback, port);
         if (!ok) throw new InvalidOperationException($"cannot bind {bindAddress}:{port}");
+    }
+
+    /// <summary>One IPv4 address, one IPv6 address, or "IPv4,IPv6" for both.</summary>
+    internal static (IPAddress? v4, IPAddress? v6) ParseBind(string bind)
+    {
+        IPAddress? v4 = null, v6 = null;
+        foreach (var part in bind.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!IPAddress.TryParse(part.Trim('[', ']'), out var a)) throw new ArgumentException($"\"{part}\" is not an IP address");
+            if (a.AddressFamily == AddressFamily.InterNetworkV6)
+            {
+                if (v6 != null) throw new ArgumentException("one IPv6 address at most");
+                v6 = a;
+            }
+            else
+            {
+                if (v4 != null) throw new ArgumentException("one IPv4 address at most");
+                v4 = a;
+            }
+        }
+        if (v4 == null && v6 == null) throw new ArgumentException("no address to bind");
+        return (v4, v6);
     }
 
     public int Port => manager.LocalPort;
@@ -140,6 +196,8 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (peers.TryGetValue(peer, out var p)) p.Disconnect();
     }
+
+    public string Describe(int peer) => peers.TryGetValue(peer, out var p) ? ((IPEndPoint)p).ToString() : $"link {peer}";
 
     public void Dispose() => manager.Stop();
 }

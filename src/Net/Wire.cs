@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Delvers.Net;
@@ -75,6 +76,24 @@ public sealed class NetWriter
 
     public void WriteVector3(Vector3 v) { WriteFloat(v.X); WriteFloat(v.Y); WriteFloat(v.Z); }
     public void WriteQuaternion(Quaternion q) { WriteFloat(q.X); WriteFloat(q.Y); WriteFloat(q.Z); WriteFloat(q.W); }
+
+    /// <summary>Starts an object array of <paramref name="count"/> values; write them next, one by one.</summary>
+    public void BeginValues(int count) { WriteByte((byte)Tag.ObjectArray); WriteCount(count); }
+
+    /// <summary>As <see cref="WriteValue(object?)"/>, without boxing the common value types.</summary>
+    public void WriteValue<T>(T value)
+    {
+        if (typeof(T) == typeof(int)) { WriteByte((byte)Tag.Int); WriteInt(Unsafe.As<T, int>(ref value)); }
+        else if (typeof(T) == typeof(float)) { WriteByte((byte)Tag.Float); WriteFloat(Unsafe.As<T, float>(ref value)); }
+        else if (typeof(T) == typeof(bool)) WriteByte((byte)(Unsafe.As<T, bool>(ref value) ? Tag.True : Tag.False));
+        else if (typeof(T) == typeof(byte)) { WriteByte((byte)Tag.Byte); WriteByte(Unsafe.As<T, byte>(ref value)); }
+        else if (typeof(T) == typeof(short)) { WriteByte((byte)Tag.Short); WriteShort(Unsafe.As<T, short>(ref value)); }
+        else if (typeof(T) == typeof(long)) { WriteByte((byte)Tag.Long); WriteLong(Unsafe.As<T, long>(ref value)); }
+        else if (typeof(T) == typeof(double)) { WriteByte((byte)Tag.Double); WriteDouble(Unsafe.As<T, double>(ref value)); }
+        else if (typeof(T) == typeof(Vector3)) { WriteByte((byte)Tag.Vector3); WriteVector3(Unsafe.As<T, Vector3>(ref value)); }
+        else if (typeof(T) == typeof(Quaternion)) { WriteByte((byte)Tag.Quaternion); WriteQuaternion(Unsafe.As<T, Quaternion>(ref value)); }
+        else WriteValue((object?)value, 0);
+    }
 
     /// <summary>Writes a tagged value. Supported: null, bool, byte, short, int, long, float, double, string, enums, Vector3, Quaternion,
     /// arrays of each of those, object arrays and property tables (string keys), nested.</summary>
@@ -192,6 +211,7 @@ public sealed class NetReader
     }
 
     public byte[] ReadBytes(int n) => Take(n).ToArray();
+    public void Skip(int n) => Take(n);
     public byte[] ReadRest() => Take(Remaining).ToArray();
 
     public object? ReadValue() => ReadValue(0);
@@ -272,22 +292,42 @@ public sealed class NetReader
     }
 }
 
-/// <summary>Enums travel by their declared type's name; the receiver resolves it among the loaded assemblies.</summary>
+/// <summary>Enums travel by their declared type's name; the receiver resolves it among the loaded assemblies.
+/// Only names that resolve are kept (there are as many as the loaded enum types); of the others, the last few are
+/// remembered so a peer repeating one does not cost a search of every assembly each time.</summary>
 internal static class EnumTypes
 {
-    static readonly ConcurrentDictionary<string, Type?> byName = new();
+    internal const int RememberedMisses = 64;
+    static readonly ConcurrentDictionary<string, Type> byName = new();
+    static readonly string?[] misses = new string?[RememberedMisses];
+    static int nextMiss;
 
     public static string NameOf(Type t) => t.FullName ?? t.Name;
 
-    public static Type? Resolve(string name) => byName.GetOrAdd(name, static n =>
+    /// <summary>Names kept (for the tests of the bound).</summary>
+    internal static int Known => byName.Count;
+
+    public static Type? Resolve(string name)
     {
+        if (byName.TryGetValue(name, out var known)) return known;
+        lock (misses)
+            if (Array.IndexOf(misses, name) >= 0) return null;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            var t = asm.GetType(n, false);
-            if (t is { IsEnum: true }) return t;
+            Type? t;
+            try { t = asm.GetType(name, false); }
+            catch (ArgumentException) { t = null; }
+            catch (IOException) { t = null; }
+            catch (BadImageFormatException) { t = null; }
+            if (t is { IsEnum: true }) return byName.GetOrAdd(name, t);
+        }
+        lock (misses)
+        {
+            misses[nextMiss] = name;
+            nextMiss = (nextMiss + 1) % RememberedMisses;
         }
         return null;
-    });
+    }
 }
 
 /// <summary>Custom properties of rooms and players: string keys, wire values.</summary>

@@ -21,7 +21,8 @@ public static class Program
         "                 [--play-locally | --play-online] [--join-game-after T] [--pad-join-after T]\n" +
         "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]\n" +
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
-        "                 [--open-doors N] [--walk-to-portal-after S]";
+        "                 [--open-doors N] [--walk-to-portal-after S]\n" +
+        "                 [--down-own-after S] [--revive-downed]";
 
     sealed class Options
     {
@@ -33,6 +34,10 @@ public static class Program
         public float? JoinAfter, PadJoinAfter, FindAfter, LeaveAfter, QuitInDungeonAfter;
         public int ReportWhenPlayers;
         public float Settle = 3f, Linger = 3f;
+        /// <summary>Seconds in "Dungeon" after which a test hit downs this device's unit; the report waits for its revival.</summary>
+        public float? DownOwnAfter;
+        /// <summary>This device's unit walks up to a downed unit's revive point and holds interact; the report waits for the revival.</summary>
+        public bool ReviveDowned;
         // floors: the master opens doors once its first floor stands; the walk starts this long after the report
         public int OpenDoors;
         public float? WalkAfter;
@@ -62,6 +67,8 @@ public static class Program
         Dictionary<string, object?>? floorBefore = null;
         bool doorsOpened = false;
         bool played = false, joined = false, padJoined = false, found = false, left = false;
+        bool downed = false, revivedOwn = false, holding = false, revivedOther = false;
+        PlayerUnit? downedOther = null;
         var release = new List<Action>();
         for (int frame = 0; frame < o.Frames; frame++)
         {
@@ -113,10 +120,46 @@ public static class Program
                 Network.Disconnect();
             }
             if (o.QuitInDungeonAfter is { } q && dungeonAt is { } d && now - d >= q) break;
+            if (o.DownOwnAfter is { } da && dungeonAt is { } d1 && now - d1 >= da && OwnUnit() is { } me)
+            {
+                if (!downed && me.Active && !me.IsDead)
+                {
+                    downed = true;
+                    Log.Info("GameProbe: a test hit downs this device's unit");
+                    me.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = me.MaxHitpoints * 2f }, true, Array.Empty<int>());
+                }
+                else if (downed && !revivedOwn && !me.IsDead)
+                {
+                    revivedOwn = true;
+                    Log.Info($"GameProbe: this device's unit is back with {me.GetHitpoints()} hit points");
+                }
+            }
+            if (o.ReviveDowned && !revivedOther && OwnUnit() is { } reviver)
+            {
+                downedOther ??= Units().FirstOrDefault(u => !u.View.IsMine && u.IsDead && u.Resser != null);
+                if (downedOther != null && !downedOther.IsDead)
+                {
+                    revivedOther = true;
+                    devices.Release(Key.E);
+                    Log.Info($"GameProbe: the downed unit is back with {downedOther.GetHitpoints()} hit points");
+                }
+                else if (downedOther?.Resser is { } point && point.CanInteract())
+                {
+                    // stand next to the point and hold interact once it is the target
+                    if (!holding) reviver.Transform.Position = point.Transform.Position + new System.Numerics.Vector3(1f, 0f, 0f);
+                    if (!holding && reviver.Interactor?.Target == point)
+                    {
+                        holding = true;
+                        Log.Info("GameProbe: holding interact on the revive point");
+                        devices.Press(Key.E);
+                    }
+                }
+            }
+            bool scriptDone = (o.DownOwnAfter == null || revivedOwn) && (!o.ReviveDowned || revivedOther);
             // Report once the room has stood full for a while, then stay a little so the others can report too.
             if (o.ReportWhenPlayers > 0 && report == null)
             {
-                bool full = scene == GameScenes.Dungeon && Network.InRoom && Network.PlayerList.Length >= o.ReportWhenPlayers;
+                bool full = scriptDone && scene == GameScenes.Dungeon && Network.InRoom && Network.PlayerList.Length >= o.ReportWhenPlayers;
                 fullSince = full ? fullSince ?? now : null;
                 if (fullSince is { } f && now - f >= o.Settle) { report = Report(o.Name); reportedAt = now; }
             }
@@ -172,6 +215,10 @@ public static class Program
             ["queue"] = GlobalInputHandler.GetQueuedControllers(),
             ["slots"] = Slots(),
             ["roster"] = Roster(),
+            ["units"] = Units().Select(u => new Dictionary<string, object?>
+            {
+                ["viewId"] = u.ViewId, ["hp"] = u.GetHitpoints(), ["dead"] = u.IsDead, ["mine"] = u.View.IsMine,
+            }).ToList(),
             ["dungeon"] = FloorReport.Snapshot(),
             ["dungeonBefore"] = floorBefore,
         };
@@ -200,6 +247,11 @@ public static class Program
     }
 
     static IReadOnlyList<int>? Roster() => PlayerManager.GetManager()?.PlayerViewIds;
+
+    static IEnumerable<PlayerUnit> Units() =>
+        (PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>()).Where(u => u.Exists()).OrderBy(u => u.ViewId);
+
+    static PlayerUnit? OwnUnit() => Units().FirstOrDefault(u => u.View.IsMine && !u.Disconnected);
 
     static Options? Parse(string[] args)
     {
@@ -234,6 +286,8 @@ public static class Program
                     break;
                 case "--settle": if (Seconds(Next()) is not { } st) return null; o.Settle = st; break;
                 case "--linger": if (Seconds(Next()) is not { } lg) return null; o.Linger = lg; break;
+                case "--down-own-after": if ((o.DownOwnAfter = Seconds(Next())) == null) return null; break;
+                case "--revive-downed": o.ReviveDowned = true; break;
                 case "--open-doors":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.OpenDoors) || o.OpenDoors < 0)
                     { Console.Error.WriteLine("--open-doors needs a whole number"); return null; }

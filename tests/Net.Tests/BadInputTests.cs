@@ -24,7 +24,7 @@ public class BadInputTests
 
         // good traffic captured to truncate and mutate
         var w = new NetWriter();
-        w.WriteByte(10); w.WriteInt(unit.ViewId); w.WriteString("Say"); w.WriteByte(1); w.WriteInt(0); w.WriteValue(new object?[] { "x" }); w.WriteByte(0);
+        w.WriteByte(10); w.WriteInt(unit.ViewId); w.WriteShort(0); w.WriteString("Say"); w.WriteByte(1); w.WriteInt(0); w.WriteValue(new object?[] { "x" }); w.WriteByte(0);
         var goodRpc = w.ToArray();
         var samples = new List<byte[]> { goodRpc };
         w.Clear(); w.WriteByte(111); w.WriteInt(1); w.WriteByte(0); w.WriteDouble(1); w.WriteBytes(goodRpc.AsSpan(1));

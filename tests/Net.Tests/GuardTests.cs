@@ -10,9 +10,13 @@ public sealed class RawPeer
     readonly Rig rig;
     readonly MemoryClientTransport link;
     public readonly List<byte[]> Received = new();
+    /// <summary>For each of <see cref="Received"/>, whether it came reliably.</summary>
+    public readonly List<bool> ReceivedReliably = new();
     public int Actor;
+    /// <summary>The first of the view ids the server handed to this peer.</summary>
+    public int FirstViewId;
 
-    public RawPeer(Rig rig, string nick, string room = "r")
+    public RawPeer(Rig rig, string nick, string room = "r", bool create = false)
     {
         this.rig = rig;
         link = rig.Hub.CreateClient();
@@ -20,8 +24,12 @@ public sealed class RawPeer
         var w = new NetWriter();
         w.WriteByte((byte)Op.Hello); w.WriteString("1.0"); w.WriteString(nick); w.WriteString("");
         Send(w.ToArray());
-        w.Clear(); w.WriteByte((byte)Op.JoinRoom); w.WriteString(nick); w.WriteValue(new Properties()); w.WriteString(room);
-        Send(w.ToArray());
+        if (create) Send(Hand.M(Op.CreateRoom, m =>
+        {
+            m.WriteString(nick); m.WriteValue(new Properties()); m.WriteString(room); m.WriteString("");
+            m.WriteByte(4); m.WriteBool(true); m.WriteBool(true); m.WriteBool(false); m.WriteValue(new Properties()); m.WriteCount(0); m.WriteCount(0);
+        }));
+        else Send(Hand.M(Op.JoinRoom, m => { m.WriteString(nick); m.WriteValue(new Properties()); m.WriteString(room); }));
         rig.Run(() => { Read(); return Actor != 0; });
     }
 
@@ -33,12 +41,14 @@ public sealed class RawPeer
         {
             if (e.Data is not { Length: > 0 } d) continue;
             Received.Add(d);
+            ReceivedReliably.Add(e.Reliable);
             if (d[0] == (byte)Op.Joined)
             {
                 var r = new NetReader(d, 1, d.Length - 1);
                 r.ReadBool(); r.ReadString();
                 Actor = r.ReadInt();
             }
+            else if (d[0] == (byte)Op.ViewIds && FirstViewId == 0) FirstViewId = new NetReader(d, 1, 4).ReadInt();
         }
     }
 
@@ -92,10 +102,11 @@ public class StreamWriterTests
         var bUnit = b.Instantiate("Unit", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
         var f = new RawPeer(rig, "F");
         var watcher = new RawPeer(rig, "W");
+        int own = f.FirstViewId;
 
         // the forger's own creation, a scene view the master gave it and one it was not given
         var w = new NetWriter();
-        w.WriteByte((byte)Op.Instantiate); w.WriteInt(900_000); w.WriteString("Unit"); w.WriteVector3(Vector3.Zero); w.WriteQuaternion(Quaternion.Identity);
+        w.WriteByte((byte)Op.Instantiate); w.WriteInt(own); w.WriteString("Unit"); w.WriteVector3(Vector3.Zero); w.WriteQuaternion(Quaternion.Identity);
         w.WriteByte(0); w.WriteBool(false); w.WriteValue(null);
         f.Send(w.ToArray());
         NetworkView SceneView(int id)
@@ -107,13 +118,13 @@ public class StreamWriterTests
         }
         SceneView(2001).TransferOwnership(f.Actor);
         SceneView(2002);
-        rig.Run(() => b.GetView(900_000) != null && a.GetView(900_000) != null);
+        rig.Run(() => b.GetView(own) != null && a.GetView(own) != null);
         rig.Frames(2);
 
         (string what, int[] sent, int[] relayed)[] cases =
         {
-            ("mixed: forged entries are cut out", new[] { room.ViewId, 900_000, bUnit.ViewId, 2001, 2002 }, new[] { 900_000, 2001 }),
-            ("all its own: relayed whole", new[] { 900_000, 2001 }, new[] { 900_000, 2001 }),
+            ("mixed: forged entries are cut out", new[] { room.ViewId, own, bUnit.ViewId, 2001, 2002 }, new[] { own, 2001 }),
+            ("all its own: relayed whole", new[] { own, 2001 }, new[] { own, 2001 }),
             ("all forged: nothing relayed", new[] { room.ViewId, bUnit.ViewId, 2002, 777_777 }, Array.Empty<int>()),
         };
         long forged0 = rig.Server.ForgedStreamEntryCount;
@@ -155,7 +166,7 @@ public class StreamWriterTests
 public class SceneDestroyCacheTests
 {
     /// <summary>This peer's copy of the scene: two networked objects given the scene's fixed ids.</summary>
-    static int[] BuildScene(RoomClient client)
+    internal static int[] BuildScene(RoomClient client)
     {
         var g1 = new GameObject("Crate"); g1.AddComponent<Probe>();
         var g2 = new GameObject("Barrel"); g2.AddComponent<Probe>();
@@ -164,7 +175,7 @@ public class SceneDestroyCacheTests
     }
 
     /// <summary>A joiner that loads its scene at cached event 5, as the game does on its level-load message, and notes what follows.</summary>
-    static (RoomClient client, List<string> seen) Join(Rig rig, string nick, int[] ids)
+    internal static (RoomClient client, List<string> seen) Join(Rig rig, string nick, int[] ids)
     {
         var c = rig.Client(nick);
         var seen = new List<string>();

@@ -12,6 +12,7 @@ public class OfflineTests
         var rig = new Rig();
         Network.OfflineMode = true;
         c = Network.Client;
+        Rig.DeclareTestEvents(c);
         return rig;
     }
 

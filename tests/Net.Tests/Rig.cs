@@ -41,10 +41,10 @@ public sealed class Probe : NetworkedBehaviour
     [Rpc(From.Owner)]
     void OwnerOnly(int x) => Calls.Add($"owner:{x}");
 
-    [Rpc]
+    [Rpc(From.Any)]
     void Take(object? value) => Taken.Add(value);
 
-    [Rpc]
+    [Rpc(From.Any)]
     void Typed(int x, float y) => Calls.Add($"typed:{x}:{y}");
 
     /// <summary>Ends the object: every peer records the call, and the owner then destroys it over the network.</summary>
@@ -130,9 +130,16 @@ public sealed class Rig
         Network.AttachServer(Server);
     }
 
+    /// <summary>The event codes the tests raise, open to anyone (a test that checks a sender declares its own).</summary>
+    public static void DeclareTestEvents(RoomClient c)
+    {
+        for (byte code = 1; code <= 10; code++) c.DeclareEvent(code, From.Any);
+    }
+
     public RoomClient Client(string nick, string version = "1.0")
     {
         var c = new RoomClient(Hub.CreateClient()) { NickName = nick };
+        DeclareTestEvents(c);
         c.Connect(version, "", 0);
         Run(() => c.IsConnectedAndReady);
         return c;

@@ -34,6 +34,26 @@ public class TrafficTests
     }
 
     [Fact]
+    public void TheTypedWriterWritesWhatTheBoxedOneDoesWithoutAllocating()
+    {
+        var boxed = new NetWriter();
+        var typed = new NetWriter();
+        void Same<T>(T v)
+        {
+            boxed.Clear(); boxed.WriteValue((object?)v);
+            typed.Clear(); typed.WriteValue(v);
+            Assert.True(boxed.Span.SequenceEqual(typed.Span), $"{typeof(T).Name} {v}");
+        }
+        Same(7); Same(-1.5f); Same(true); Same(false); Same((byte)200); Same((short)-3); Same(1L << 40); Same(2.25);
+        Same(new Vector3(1, 2, 3)); Same(new Quaternion(1, 2, 3, 4)); Same("text"); Same<string?>(null); Same(new[] { 1, 2 }); Same(From.Owner);
+
+        var w = new NetWriter(4096);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { w.Clear(); w.BeginValues(3); w.WriteValue(i); w.WriteValue(0.5f); w.WriteValue(Vector3.One); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ValuesKeepTheirExactTypesThroughTheServer()
     {
         var rig = new Rig();

@@ -25,7 +25,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length < 3) { Console.Error.WriteLine("usage: NetProbe master|joiner PORT ROOM"); return 2; }
+        if (args.Length >= 6 && args[0] == "load") return LoadClients.Run(args);
+        if (args.Length < 3) { Console.Error.WriteLine("usage: NetProbe master|joiner PORT ROOM | load PORT ROOMS PREFIX THREADS SECONDS"); return 2; }
         string role = args[0];
         int port = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
         string room = args[2];
@@ -52,6 +53,8 @@ public static class Program
         Console.WriteLine($"{role} connected");
         var events = new List<(byte code, object? content, int sender)>();
         Network.EventReceived += (c, content, s) => events.Add((c, content, s));
+        Network.DeclareEvent(7, From.Master);
+        Network.DeclareEvent(5, From.Any);
 
         if (role == "master")
         {

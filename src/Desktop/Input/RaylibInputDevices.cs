@@ -7,11 +7,16 @@ namespace Delvers.Desktop;
 /// The window's keyboard, mouse and gamepads for the input layer. The mouse is flipped to the bottom-left
 /// origin the engine uses. Rumble is not driven: the GLFW backend has none, so requests report "unsupported"
 /// (the input layer logs that once) instead of making raylib warn every frame.
+/// Key presses come from raylib's queue of key events, so a tap shorter than a frame still counts. Mouse and
+/// gamepad buttons are only kept as state by this backend (no event queue), so for them a press is the
+/// up-to-down change between two frames.
 /// </summary>
 public sealed class RaylibInputDevices : IInputDevices, IDesktopLayer
 {
     const int Slots = 4;
     static readonly Dictionary<Key, KeyboardKey> keys = BuildKeys();
+    static readonly Dictionary<KeyboardKey, Key> byRaylibKey = keys.ToDictionary(kv => kv.Value, kv => kv.Key);
+    readonly bool[] pressed = new bool[Enum.GetValues<Key>().Length];
     readonly System.Text.StringBuilder typed = new();
     Vector2 wheel;
 
@@ -22,6 +27,9 @@ public sealed class RaylibInputDevices : IInputDevices, IDesktopLayer
     public void BeforeFrame()
     {
         wheel = Raylib.GetMouseWheelMoveV();
+        // The queue holds every key that went down during the last event poll, released since or not.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (byRaylibKey.TryGetValue((KeyboardKey)k, out var key)) pressed[(int)key] = true;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
     }
@@ -31,6 +39,8 @@ public sealed class RaylibInputDevices : IInputDevices, IDesktopLayer
     public void Stop() { }
 
     public bool IsKeyDown(Key key) => keys.TryGetValue(key, out var k) && Raylib.IsKeyDown(k);
+    public bool WasKeyPressed(Key key) => pressed[(int)key];
+    public void ForgetPresses() => Array.Clear(pressed);
 
     public string TakeTypedText()
     {
@@ -52,18 +62,24 @@ public sealed class RaylibInputDevices : IInputDevices, IDesktopLayer
 
     public Vector2 MouseWheel => wheel;
 
-    public bool IsMouseButtonDown(PointerButton button) => Raylib.IsMouseButtonDown(button switch
+    public bool IsMouseButtonDown(PointerButton button) => Raylib.IsMouseButtonDown(ToRaylib(button));
+    public bool WasMouseButtonPressed(PointerButton button) => Raylib.IsMouseButtonPressed(ToRaylib(button));
+
+    static MouseButton ToRaylib(PointerButton button) => button switch
     {
         PointerButton.Right => MouseButton.Right,
         PointerButton.Middle => MouseButton.Middle,
         _ => MouseButton.Left,
-    });
+    };
 
     public int GamepadSlots => Slots;
     public bool IsGamepadConnected(int index) => Raylib.IsGamepadAvailable(index);
     public string GamepadName(int index) => Raylib.GetGamepadName_(index) ?? "";
 
-    public bool IsGamepadButtonDown(int index, PadButton button) => Raylib.IsGamepadButtonDown(index, button switch
+    public bool IsGamepadButtonDown(int index, PadButton button) => Raylib.IsGamepadButtonDown(index, ToRaylib(button));
+    public bool WasGamepadButtonPressed(int index, PadButton button) => Raylib.IsGamepadButtonPressed(index, ToRaylib(button));
+
+    static GamepadButton ToRaylib(PadButton button) => button switch
     {
         PadButton.South => GamepadButton.RightFaceDown,
         PadButton.East => GamepadButton.RightFaceRight,
@@ -82,7 +98,7 @@ public sealed class RaylibInputDevices : IInputDevices, IDesktopLayer
         PadButton.DPadDown => GamepadButton.LeftFaceDown,
         PadButton.DPadLeft => GamepadButton.LeftFaceLeft,
         _ => GamepadButton.LeftFaceRight,
-    });
+    };
 
     public float GamepadAxis(int index, PadAxis axis) => axis switch
     {

@@ -75,14 +75,13 @@ public sealed class UiDemoScene : IDesktopLayer
             label.Value = name;
             label.FontSize = 30;
             label.Alignment = UiAlignment.MiddleCenter;
-            label.Color = name == "Options" ? Colour.Rgba(0.1f, 0.1f, 0.1f) : Colour.White;
+            b.GameObject.AddComponent<SelectedLabelInk>().Label = label;
             if (name == "Options") options = b;
         }
 
         var sliderLabel = Ui.Create<UiText>("Music Label", canvas.Transform);
         TopLeft(sliderLabel.RectTransform, 560, 150, 500, 40);
         sliderLabel.FontSize = 26;
-        sliderLabel.Value = "Music volume  <color=#FFD040FF>60</color>";
 
         var slider = Ui.Create<UiSlider>("Music", canvas.Transform);
         TopLeft(slider.RectTransform, 560, 200, 500, 28);
@@ -99,6 +98,8 @@ public sealed class UiDemoScene : IDesktopLayer
         slider.MaxValue = 100;
         slider.WholeNumbers = true;
         slider.Value = 60;
+        sliderLabel.Value = MusicLabel(slider.Value);
+        slider.OnValueChanged.AddListener(v => sliderLabel.Value = MusicLabel(v));
 
         var qualityLabel = Ui.Create<UiText>("Quality Label", canvas.Transform);
         TopLeft(qualityLabel.RectTransform, 560, 250, 500, 40);
@@ -133,6 +134,25 @@ public sealed class UiDemoScene : IDesktopLayer
         var tex = CursorTexture.Crosshair;
         CursorModel.SetCursor(tex, new Vector2(tex.Width * 0.5f, tex.Height * 0.5f), CursorMode.Software);
         CursorModel.Visible = true;
+    }
+
+    static string MusicLabel(float value) =>
+        "Music volume  <color=#FFD040FF>" + ((int)MathF.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "</color>";
+
+    /// <summary>Dark text on the selected button's bright face, white on the others, following the selection.</summary>
+    sealed class SelectedLabelInk : Behaviour
+    {
+        static readonly Vector4 OnSelected = Colour.Rgba(0.1f, 0.1f, 0.1f), Normal = Colour.White;
+        public UiText? Label;
+        UiSelectable? button;
+
+        protected override void OnFrame()
+        {
+            button ??= GetComponent<UiSelectable>();
+            if (Label == null || button == null) return;
+            var want = button.IsSelected ? OnSelected : Normal;
+            if (Label.Color != want) Label.Color = want;
+        }
     }
 
     /// <summary>Places a rect by its top-left corner measured from the canvas's top-left, y down (easier to read as a screen layout).</summary>

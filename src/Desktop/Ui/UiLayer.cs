@@ -12,6 +12,7 @@ public sealed class UiLayer : IDesktopLayer
     UiFont? font;
     readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     bool systemCursorHidden;
+    readonly UiDrawList drawList = new();
 
     public int Order => 1000;
     public static UiFont? Font => DesktopLayers.Get<UiLayer>()?.font;
@@ -33,7 +34,7 @@ public sealed class UiLayer : IDesktopLayer
     {
         if (font == null) return;
         float h = Raylib.GetScreenHeight();
-        DrawList(UiSystem.BuildDrawList(), h);
+        DrawList(UiSystem.BuildDrawList(drawList), h);
         DrawList(DebugGui.Commands, h);
         DrawCursor(h);
     }

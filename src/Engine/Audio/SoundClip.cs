@@ -69,6 +69,7 @@ public static class SoundClips
 
     internal static void Reset() { cache.Clear(); registered.Clear(); }
 
-    // Only to tell music from effects before reading the whole description.
+    // Only to tell music from effects before reading the whole description: the rest of the file is for the full read.
+    [System.Text.Json.Serialization.JsonUnmappedMemberHandling(System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip)]
     internal sealed class SoundAssetHeader { public List<object>? Tracks; }
 }

@@ -64,8 +64,8 @@ internal static class JsonFloats
             int i = 0;
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                if (i < count) f[i] = reader.GetSingle();
-                i++;
+                if (i >= count) throw new JsonException($"a vector of {count} numbers has more.");
+                f[i++] = Finite(ref reader);
             }
             return f;
         }
@@ -75,9 +75,47 @@ internal static class JsonFloats
             string key = (reader.GetString() ?? "").ToLowerInvariant();
             reader.Read();
             int i = key.Length == 1 ? names.IndexOf(key[0]) : -1;
-            if (i >= 0) f[i] = reader.GetSingle();
-            else reader.Skip();
+            if (i < 0) throw new JsonException($"a vector has no member \"{key}\" (it has {string.Join(", ", names.ToCharArray())}).");
+            f[i] = Finite(ref reader);
         }
         return f;
     }
+
+    static float Finite(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float v) && float.IsFinite(v)) return v;
+        throw new JsonException(FiniteDoubleJsonConverter.Refused(ref reader));
+    }
 }
+
+/// <summary>Designer numbers are plain and finite: NaN, Infinity and numbers too large for the type are refused.</summary>
+internal sealed class FiniteSingleJsonConverter : JsonConverter<float>
+{
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float v) && float.IsFinite(v)) return v;
+        throw new JsonException(FiniteDoubleJsonConverter.Refused(ref reader));
+    }
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+}
+
+internal sealed class FiniteDoubleJsonConverter : JsonConverter<double>
+{
+    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out double v) && double.IsFinite(v)) return v;
+        throw new JsonException(Refused(ref reader));
+    }
+
+    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+
+    internal static string Refused(ref Utf8JsonReader reader)
+    {
+        string got = reader.TokenType is JsonTokenType.String or JsonTokenType.Number
+            ? System.Text.Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan.ToArray())
+            : reader.TokenType.ToString();
+        return $"\"{got}\" is not a number here: numbers are plain and finite (no NaN or Infinity).";
+    }
+}
+

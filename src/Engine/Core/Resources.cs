@@ -12,7 +12,28 @@ public interface IDataAsset
     void OnAfterLoad() { }
 }
 
-/// <summary>Data assets loaded by name from content/ (JSON, one file an asset), and templates' prototypes.</summary>
+/// <summary>
+/// A fault that makes a data asset unusable. Thrown from a load check (<see cref="IDataAsset.OnAfterLoad"/>), it is
+/// logged as one line with the asset's file and <see cref="Entry"/>, and the asset is left unset.
+/// </summary>
+public sealed class AssetLoadException : Exception
+{
+    /// <summary>Where in the asset: an entry, a field or a JSON path.</summary>
+    public string Entry { get; }
+    public string Problem { get; }
+
+    public AssetLoadException(string entry, string problem) : base(entry.Length > 0 ? entry + ": " + problem : problem)
+    {
+        Entry = entry;
+        Problem = problem;
+    }
+}
+
+/// <summary>
+/// Data assets loaded by name from content/ (JSON, one file an asset), and templates' prototypes. Designer data
+/// fail loudly: a member the asset's type does not have, a number that is not finite (NaN, Infinity) or malformed
+/// JSON is a load error, one logged line naming the file and the JSON path, and the asset is left unset.
+/// </summary>
 public static class Resources
 {
     static readonly Dictionary<(string, Type), object?> cache = new();
@@ -31,12 +52,17 @@ public static class Resources
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             WriteIndented = true,
-            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            // A misspelt member would otherwise be dropped in silence and its default used.
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            // No named floating-point literals: "NaN" and "Infinity" are refused as numbers.
+            NumberHandling = JsonNumberHandling.Strict,
         };
         o.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
         o.Converters.Add(new Vector3JsonConverter());
         o.Converters.Add(new Vector2JsonConverter());
         o.Converters.Add(new QuaternionJsonConverter());
+        o.Converters.Add(new FiniteSingleJsonConverter());
+        o.Converters.Add(new FiniteDoubleJsonConverter());
         return o;
     }
 
@@ -119,26 +145,53 @@ public static class Resources
             Log.Error($"Resource \"{name}\" could not be read: {e.Message}");
             return null;
         }
-        return FromJson<T>(text, name);
+        return FromJson<T>(text, name, Path.GetRelativePath(ContentDirectory, path));
     }
 
-    /// <summary>Reads an asset from JSON text and runs its after-load check.</summary>
-    public static T? FromJson<T>(string json, string name) where T : class
+    /// <summary>
+    /// Reads an asset from JSON text and runs its after-load check. A load error (see the class) gives none and one
+    /// logged line; another fault the check raises is logged and the asset kept as the check left it.
+    /// </summary>
+    public static T? FromJson<T>(string json, string name, string? file = null) where T : class
     {
+        string what = file == null ? $"Resource \"{name}\"" : $"Resource \"{name}\" ({file})";
         T? asset;
         try { asset = JsonSerializer.Deserialize<T>(json, JsonOptions); }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (JsonException e)
         {
-            Log.Error($"Resource \"{name}\" is not valid: {e.Message}");
+            Log.Error($"{what} is not valid at {e.Path ?? "$"}{Line(e)}: {Reason(e)}");
+            return null;
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error($"{what} is not valid: {OneLine(e.Message)}");
             return null;
         }
         if (asset is IDataAsset d)
         {
             try { d.OnAfterLoad(); }
-            catch (Exception e) { Log.Error($"Resource \"{name}\": {e.Message}"); }
+            catch (AssetLoadException e)
+            {
+                Log.Error($"{what}: {OneLine(e.Message)}; it is left unset.");
+                return null;
+            }
+            catch (Exception e) { Log.Error($"{what}: {OneLine(e.Message)}"); }
         }
         return asset;
     }
+
+    static string Line(JsonException e) => e.LineNumber is { } n ? $" (line {n + 1})" : "";
+
+    /// <summary>The serializer's message without the position it repeats.</summary>
+    static string Reason(JsonException e)
+    {
+        string m = OneLine(e.Message);
+        int at = m.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (at < 0) at = m.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        return at > 0 ? m[..at] : m;
+    }
+
+    static string OneLine(string s) => s.ReplaceLineEndings(" ");
 
     /// <summary>Writes an asset as JSON after its before-store check.</summary>
     public static string ToJson(object asset, string name)

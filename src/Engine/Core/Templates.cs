@@ -70,6 +70,21 @@ public static class Templates
 
     public static Template? Get(string name) => byName.TryGetValue(name, out var t) ? t : null;
     public static bool Contains(string name) => byName.ContainsKey(name);
+
+    /// <summary>
+    /// For a data asset's load check: the template <paramref name="name"/> must be registered (an empty name passes
+    /// when <paramref name="optional"/>); otherwise a load error for <paramref name="entry"/>, and the asset is left
+    /// unset. Templates register at start-up, so assets that name them load after it.
+    /// </summary>
+    public static void Require(string? name, string entry, bool optional = true)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            if (optional) return;
+            throw new AssetLoadException(entry, "names no template");
+        }
+        if (!byName.ContainsKey(name)) throw new AssetLoadException(entry, $"template \"{name}\" is not registered");
+    }
     public static IEnumerable<string> Names => byName.Keys;
 
     /// <summary>Builds a fresh instance; none (with a logged line) for an unknown name.</summary>

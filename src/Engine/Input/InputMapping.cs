@@ -154,6 +154,8 @@ public static class InputMapping
     public static bool GetMouseButton(PointerButton b) => mouseDown[(int)b];
     public static bool GetMouseButtonDown(PointerButton b) => mouseDown[(int)b] && !mouseWasDown[(int)b];
     public static bool GetMouseButtonUp(PointerButton b) => !mouseDown[(int)b] && mouseWasDown[(int)b];
+    /// <summary>A gamepad button held (or tapped) this frame.</summary>
+    public static bool GetPadButton(int pad, PadButton b) => padDown.Contains((pad, b));
     /// <summary>Any key, mouse button or gamepad button is held.</summary>
     public static bool AnyKey => anyDown;
     /// <summary>Some key, mouse button or gamepad button went down this frame.</summary>
@@ -194,7 +196,8 @@ public static class InputMapping
         Array.Copy(keyDown, keyWasDown, keyDown.Length);
         foreach (var k in allKeys)
         {
-            bool down = d.IsKeyDown(k);
+            // A tap that began and ended since the last frame counts as held for this one.
+            bool down = d.IsKeyDown(k) || d.WasKeyPressed(k);
             keyDown[(int)k] = down;
             if (down) { any = true; if (!keyWasDown[(int)k]) active = Keyboard; }
         }
@@ -211,7 +214,7 @@ public static class InputMapping
         mouseWheel = mousePresent ? d.MouseWheel : Vector2.Zero;
         for (int i = 0; i < 3; i++)
         {
-            bool down = mousePresent && d.IsMouseButtonDown((PointerButton)i);
+            bool down = mousePresent && (d.IsMouseButtonDown((PointerButton)i) || d.WasMouseButtonPressed((PointerButton)i));
             mouseDown[i] = down;
             if (down) { any = true; if (!mouseWasDown[i]) active = Mouse; }
         }
@@ -240,7 +243,7 @@ public static class InputMapping
             }
             if (!connected || pad == null) continue;
             foreach (var b in allPadButtons)
-                if (d.IsGamepadButtonDown(i, b)) { any = true; active = pad; padDown.Add((i, b)); }
+                if (d.IsGamepadButtonDown(i, b) || d.WasGamepadButtonPressed(i, b)) { any = true; active = pad; padDown.Add((i, b)); }
             foreach (var a in allPadAxes)
                 if (MathF.Abs(d.GamepadAxis(i, a)) > 0.5f) active = pad;
         }
@@ -251,7 +254,8 @@ public static class InputMapping
         AnyKeyDown = any && (!anyWasDown || NewlyDown());
         if (active != null) LastActiveController = active;
 
-        foreach (var p in players) p.Sample(d);
+        foreach (var p in players) p.Sample();
+        d.ForgetPresses();
         IsReady = true;
     }
 

@@ -121,7 +121,8 @@ public sealed class InputPlayer
     /// <summary>Held for at least <paramref name="seconds"/> (0: held now).</summary>
     public bool GetButtonTimedPress(string action, float seconds) => GetButton(action) && GetButtonTimeHeld(action) >= seconds - 1e-5f;
 
-    internal void Sample(IInputDevices devices)
+    /// <summary>Reads the frame's device state the input layer sampled just before, taps included.</summary>
+    internal void Sample()
     {
         foreach (var (name, s) in actions)
         {
@@ -134,7 +135,7 @@ public sealed class InputPlayer
                 foreach (var b in m.bindings)
                 {
                     if (b.Action != name) continue;
-                    float x = Read(b, devices);
+                    float x = Read(b, InputMapping.Devices);
                     if (MathF.Abs(x) > MathF.Abs(v)) v = x;
                 }
             }
@@ -161,9 +162,9 @@ public sealed class InputPlayer
             {
                 float x = src.Kind switch
                 {
-                    SourceKind.Key when c.Kind == ControllerKind.Keyboard => devices.IsKeyDown((Key)src.Code) ? 1f : 0f,
-                    SourceKind.Mouse when c.Kind == ControllerKind.Mouse => devices.IsMouseButtonDown((PointerButton)src.Code) ? 1f : 0f,
-                    SourceKind.PadButton when c.Kind == ControllerKind.Joystick => devices.IsGamepadButtonDown(c.Index, (PadButton)src.Code) ? 1f : 0f,
+                    SourceKind.Key when c.Kind == ControllerKind.Keyboard => InputMapping.GetKey((Key)src.Code) ? 1f : 0f,
+                    SourceKind.Mouse when c.Kind == ControllerKind.Mouse => InputMapping.GetMouseButton((PointerButton)src.Code) ? 1f : 0f,
+                    SourceKind.PadButton when c.Kind == ControllerKind.Joystick => InputMapping.GetPadButton(c.Index, (PadButton)src.Code) ? 1f : 0f,
                     SourceKind.PadAxis when c.Kind == ControllerKind.Joystick => devices.GamepadAxis(c.Index, (PadAxis)src.Code),
                     _ => 0f,
                 } * src.Sign;

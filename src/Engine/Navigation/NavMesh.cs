@@ -64,10 +64,11 @@ public static class NavMesh
     internal static void Add(NavSurface s) { Ensure(); if (!surfaces.Contains(s)) surfaces.Add(s); version++; }
     internal static void Remove(NavSurface s) { if (surfaces.Remove(s)) version++; }
 
-    internal static void ObstaclesChanged()
+    /// <summary>Marks for rebuilding the built surfaces a blocker with these bounds can change.</summary>
+    internal static void ObstaclesChanged(Vector3 min, Vector3 max)
     {
         Ensure();
-        foreach (var s in surfaces) if (s.IsBuilt) s.dirty = true;
+        foreach (var s in surfaces) if (s.IsBuilt && s.Affected(min, max)) s.dirty = true;
     }
 
     static void Refresh()
@@ -92,18 +93,81 @@ public static class NavMesh
         Refresh();
         surface = null!; poly = -1; point = default;
         float best = float.MaxValue;
-        foreach (var s in surfaces)
-        {
-            if (only != null && s != only) continue;
-            var ps = s.polys;
-            for (int i = 0; i < ps.Count; i++)
+        int bestOrder = int.MaxValue;
+        // Surfaces whose cells hold the point answer from a few cells around it; the others are looked at only when
+        // their extent comes nearer than the best so far. Ties go to the earlier surface, then the lower polygon.
+        for (int pass = 0; pass < 2; pass++)
+            for (int k = 0; k < surfaces.Count; k++)
             {
-                var c = ps[i].Closest(position);
-                float d = Vector3.DistanceSquared(c, position);
-                if (d < best) { best = d; surface = s; poly = i; point = c; }
+                var s = surfaces[k];
+                if (only != null && s != only) continue;
+                bool inside = NearestByCells(s, position, out int i, out float d);
+                if (inside != (pass == 0)) continue;
+                if (!inside && (GapSquared(s, position) > best || !NearestByScan(s, position, out i, out d))) continue;
+                if (d < best || (d == best && k < bestOrder)) { best = d; bestOrder = k; surface = s; poly = i; }
+            }
+        if (poly >= 0) point = surface.polys[poly].Closest(position);
+        return poly >= 0;
+    }
+
+    /// <summary>Squared flat distance from the point to a surface's cell grid (0 inside it; unbounded before a build).</summary>
+    static float GapSquared(NavSurface s, Vector3 p)
+    {
+        if (s.cellsX == 0) return s.polys.Count == 0 ? float.PositiveInfinity : 0f;
+        float x1 = s.originX + s.cellsX * s.cellSize, z1 = s.originZ + s.cellsZ * s.cellSize;
+        float dx = MathF.Max(0f, MathF.Max(s.originX - p.X, p.X - x1)), dz = MathF.Max(0f, MathF.Max(s.originZ - p.Z, p.Z - z1));
+        return dx * dx + dz * dz;
+    }
+
+    static void Consider(List<NavPoly> ps, int i, Vector3 position, ref int found, ref float best)
+    {
+        float d = Vector3.DistanceSquared(ps[i].Closest(position), position);
+        if (d < best || (d == best && i < found)) { best = d; found = i; }
+    }
+
+    static bool NearestByScan(NavSurface s, Vector3 position, out int found, out float best)
+    {
+        found = -1; best = float.MaxValue;
+        var ps = s.polys;
+        for (int i = 0; i < ps.Count; i++) Consider(ps, i, position, ref found, ref best);
+        return found >= 0;
+    }
+
+    /// <summary>
+    /// The nearest polygon (lowest index on a tie) found by looking at rings of cells around the point: a ring k cells out
+    /// holds nothing nearer than k - 1 cells, so the search stops once that exceeds the best found. False when the point is
+    /// off the grid or the nearest polygon is farther than a few cells; the caller then scans every polygon.
+    /// </summary>
+    static bool NearestByCells(NavSurface s, Vector3 position, out int found, out float best)
+    {
+        found = -1; best = float.MaxValue;
+        int nx = s.cellsX, nz = s.cellsZ;
+        if (nx == 0 || s.polys.Count == 0) return false;
+        float cs = s.cellSize;
+        float fx = (position.X - s.originX) / cs, fz = (position.Z - s.originZ) / cs;
+        if (!(fx >= 0f && fz >= 0f && fx < nx && fz < nz)) return false;
+        int cx = (int)fx, cz = (int)fz;
+        var cells = s.cellPoly;
+        var ps = s.polys;
+        const int MaxRing = 8;
+        for (int k = 0; k <= MaxRing; k++)
+        {
+            float reach = (k - 1) * cs;
+            if (found >= 0 && reach > 0f && reach * reach > best) return true;
+            int xa = cx - k, xb = cx + k, za = cz - k, zb = cz + k;
+            for (int x = Math.Max(0, xa); x <= Math.Min(nx - 1, xb); x++)
+            {
+                bool edgeX = x == xa || x == xb;
+                for (int z = Math.Max(0, za); z <= Math.Min(nz - 1, zb); z++)
+                {
+                    if (!edgeX && z != za && z != zb) { z = zb - 1; continue; }
+                    int i = cells[x * nz + z];
+                    if (i >= 0) Consider(ps, i, position, ref found, ref best);
+                }
             }
         }
-        return poly >= 0;
+        float last = MaxRing * cs;
+        return found >= 0 && last * last > best;
     }
 
     /// <summary>
@@ -119,33 +183,38 @@ public static class NavMesh
 
         var polys = s.polys;
         int n = polys.Count;
-        var g = new float[n];
-        var parent = new int[n];
-        var entry = new Vector3[n];
-        Array.Fill(g, float.MaxValue);
-        Array.Fill(parent, -1);
-        var open = new PriorityQueue<int, float>();
-        g[startPoly] = 0; entry[startPoly] = start;
+        if (g.Length < n)
+        {
+            int size = Math.Max(n, g.Length * 2);
+            g = new float[size]; parent = new int[size]; entry = new Vector3[size]; seen = new int[size];
+        }
+        // Entries are valid only where seen[] holds this search's stamp, so nothing is cleared between searches.
+        const int Closed = 1 << 30;
+        int stamp = ++searchStamp;
+        if (stamp >= Closed) { Array.Clear(seen); searchStamp = stamp = 1; }
+        var open = Open;
+        open.Clear();
+        Visit(startPoly, stamp, 0f, -1, start);
         open.Enqueue(startPoly, Vector3.Distance(start, goal));
         int reached = -1;
         int closestPoly = startPoly;
         float closestD = Vector3.Distance(polys[startPoly].Closest(goal), goal);
-        var closed = new bool[n];
         while (open.Count > 0)
         {
             int cur = open.Dequeue();
-            if (closed[cur]) continue;
-            closed[cur] = true;
+            if (seen[cur] == (stamp | Closed)) continue;
+            seen[cur] = stamp | Closed;
             if (cur == goalPoly) { reached = cur; break; }
             float cd = Vector3.Distance(polys[cur].Closest(goal), goal);
             if (cd < closestD) { closestD = cd; closestPoly = cur; }
             foreach (var (to2, a, b) in polys[cur].Links)
             {
-                if (closed[to2]) continue;
+                int state = seen[to2];
+                if (state == (stamp | Closed)) continue;
                 var mid = ClosestOnPortal(a, b, entry[cur]);
                 float ng = g[cur] + Vector3.Distance(entry[cur], mid);
-                if (ng >= g[to2]) continue;
-                g[to2] = ng; parent[to2] = cur; entry[to2] = mid;
+                if (state == stamp && ng >= g[to2]) continue;
+                Visit(to2, stamp, ng, cur, mid);
                 open.Enqueue(to2, ng + Vector3.Distance(mid, goal));
             }
         }
@@ -153,12 +222,27 @@ public static class NavMesh
         int last = complete ? reached : closestPoly;
         var end = complete ? goal : polys[last].Closest(goal);
 
-        var chain = new List<int>();
+        var chain = Chain;
+        chain.Clear();
         for (int p = last; p >= 0; p = parent[p]) chain.Add(p);
         chain.Reverse();
         StringPull(s, chain, start, end, path.Corners);
         path.Status = complete && reachesGoalArea ? NavPathStatus.Complete : NavPathStatus.Partial;
         return true;
+    }
+
+    // Search state, reused by every query (queries run on the game thread only).
+    static float[] g = Array.Empty<float>();
+    static int[] parent = Array.Empty<int>(), seen = Array.Empty<int>();
+    static Vector3[] entry = Array.Empty<Vector3>();
+    static int searchStamp;
+    static readonly PriorityQueue<int, float> Open = new();
+    static readonly List<int> Chain = new();
+    static readonly List<Vector3> Left = new(), Right = new();
+
+    static void Visit(int poly, int stamp, float cost, int from, Vector3 at)
+    {
+        seen[poly] = stamp; g[poly] = cost; parent[poly] = from; entry[poly] = at;
     }
 
     static Vector3 ClosestOnPortal(Vector3 a, Vector3 b, Vector3 p)
@@ -179,8 +263,9 @@ public static class NavMesh
     /// <summary>The shortest path through the chain's portals (the funnel).</summary>
     static void StringPull(NavSurface s, List<int> chain, Vector3 start, Vector3 end, List<Vector3> pts)
     {
-        var left = new List<Vector3> { start };
-        var right = new List<Vector3> { start };
+        var left = Left; var right = Right;
+        left.Clear(); right.Clear();
+        left.Add(start); right.Add(start);
         for (int i = 0; i + 1 < chain.Count; i++)
         {
             var from = s.polys[chain[i]];

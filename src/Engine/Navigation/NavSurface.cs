@@ -33,11 +33,23 @@ public sealed class NavSurface : Behaviour
     public bool IsBuilt { get; private set; }
     public int PolygonCount => polys.Count;
 
+    // The cell grid of the last build: which polygon owns each cell (-1 for none), for lookups by position.
+    internal int[] cellPoly = Array.Empty<int>();
+    internal int cellsX, cellsZ;
+    internal float originX, originZ, cellSize = 1f;
+    // What the last build covered: obstacles outside it leave this surface alone.
+    internal bool hasExtent;
+    internal float extentMinX, extentMinZ, extentMaxX, extentMaxZ, bandLow, bandHigh;
+
     /// <summary>Adds a walkable rectangle (its top at max.Y) besides the floor colliders.</summary>
     public void AddArea(Vector3 min, Vector3 max) => extraAreas.Add((Vector3.Min(min, max), Vector3.Max(min, max)));
 
     protected override void OnEnabled() => NavMesh.Add(this);
     protected override void OnDisabled() => NavMesh.Remove(this);
+
+    /// <summary>Whether a blocker with these bounds can change this surface.</summary>
+    internal bool Affected(Vector3 min, Vector3 max) =>
+        !hasExtent || (max.Y > bandLow && min.Y < bandHigh && max.X > extentMinX && min.X < extentMaxX && max.Z > extentMinZ && min.Z < extentMaxZ);
 
     /// <summary>Builds (or rebuilds) the surface now.</summary>
     public void Build()
@@ -45,6 +57,8 @@ public sealed class NavSurface : Behaviour
         polys.Clear();
         dirty = false;
         IsBuilt = true;
+        hasExtent = false;
+        cellsX = cellsZ = 0;
         float cs = MathF.Max(0.01f, CellSize);
 
         var floors = new List<(float minX, float minZ, float maxX, float maxZ, float y)>();
@@ -76,67 +90,116 @@ public sealed class NavSurface : Behaviour
             var s = o.Shape();
             if (s.Max.Y > bandLo && s.Min.Y < bandHi && s.Max.X > x0 && s.Min.X < x1 && s.Max.Z > z0 && s.Min.Z < z1) blockers.Add(s);
         }
+        hasExtent = true;
+        extentMinX = x0; extentMinZ = z0; extentMaxX = x1; extentMaxZ = z1; bandLow = bandLo; bandHigh = bandHi;
 
-        var free = new bool[nx, nz];
+        // Cells are indexed ix * nz + iz. A cell is walkable when its centre lies on a floor and no grown blocker covers it;
+        // each floor and blocker visits only the cells its bounds reach (a cell wider, so the exact test decides at the edges).
+        var free = new bool[nx * nz];
         float r = AgentRadius;
         float midY = y + AgentHeight * 0.5f;
-        for (int ix = 0; ix < nx; ix++)
-            for (int iz = 0; iz < nz; iz++)
+        foreach (var f in floors)
+        {
+            CellRange(f.minX, f.maxX, x0, cs, nx, out int ax, out int bx);
+            CellRange(f.minZ, f.maxZ, z0, cs, nz, out int az, out int bz);
+            for (int ix = ax; ix <= bx; ix++)
             {
-                float px = x0 + (ix + 0.5f) * cs, pz = z0 + (iz + 0.5f) * cs;
-                bool onFloor = false;
-                foreach (var f in floors)
-                    if (px >= f.minX && px <= f.maxX && pz >= f.minZ && pz <= f.maxZ) { onFloor = true; break; }
-                if (!onFloor) continue;
-                bool blocked = false;
-                foreach (var s in blockers)
-                    if (Blocks(s, px, pz, midY, r)) { blocked = true; break; }
-                free[ix, iz] = !blocked;
+                float px = x0 + (ix + 0.5f) * cs;
+                if (!(px >= f.minX && px <= f.maxX)) continue;
+                for (int iz = az; iz <= bz; iz++)
+                {
+                    float pz = z0 + (iz + 0.5f) * cs;
+                    if (pz >= f.minZ && pz <= f.maxZ) free[ix * nz + iz] = true;
+                }
             }
+        }
+        foreach (var s in blockers)
+        {
+            // A box grown along its own axes reaches at most r * sqrt(3) past its bounds.
+            float reach = r * 1.75f;
+            CellRange(s.Min.X - reach, s.Max.X + reach, x0, cs, nx, out int ax, out int bx);
+            CellRange(s.Min.Z - reach, s.Max.Z + reach, z0, cs, nz, out int az, out int bz);
+            for (int ix = ax; ix <= bx; ix++)
+                for (int iz = az; iz <= bz; iz++)
+                {
+                    int k = ix * nz + iz;
+                    if (free[k] && Blocks(s, x0 + (ix + 0.5f) * cs, z0 + (iz + 0.5f) * cs, midY, r)) free[k] = false;
+                }
+        }
 
         // Merge free cells into rectangles: widest run first, then as many rows as the run allows.
-        var used = new bool[nx, nz];
+        var owner = new int[nx * nz];
+        Array.Fill(owner, -1);
         var rects = new List<(int ax, int az, int bx, int bz)>();
         for (int iz = 0; iz < nz; iz++)
             for (int ix = 0; ix < nx; ix++)
             {
-                if (!free[ix, iz] || used[ix, iz]) continue;
+                if (!free[ix * nz + iz] || owner[ix * nz + iz] >= 0) continue;
                 int ex = ix;
-                while (ex + 1 < nx && free[ex + 1, iz] && !used[ex + 1, iz]) ex++;
+                while (ex + 1 < nx && free[(ex + 1) * nz + iz] && owner[(ex + 1) * nz + iz] < 0) ex++;
                 int ez = iz;
                 while (ez + 1 < nz)
                 {
                     bool ok = true;
-                    for (int k = ix; k <= ex && ok; k++) ok = free[k, ez + 1] && !used[k, ez + 1];
+                    for (int k = ix; k <= ex && ok; k++) ok = free[k * nz + ez + 1] && owner[k * nz + ez + 1] < 0;
                     if (!ok) break;
                     ez++;
                 }
-                for (int a = ix; a <= ex; a++) for (int b = iz; b <= ez; b++) used[a, b] = true;
+                int id = rects.Count;
+                for (int a = ix; a <= ex; a++) for (int b = iz; b <= ez; b++) owner[a * nz + b] = id;
                 rects.Add((ix, iz, ex + 1, ez + 1));
             }
         foreach (var (ax, az, bx, bz) in rects)
             polys.Add(new NavPoly { MinX = x0 + ax * cs, MinZ = z0 + az * cs, MaxX = x0 + bx * cs, MaxZ = z0 + bz * cs, Y = y });
-        // Neighbours share part of an edge; that shared part is the portal.
+
+        // Neighbours share part of an edge; that shared part is the portal. Each rectangle looks across its far x and far z
+        // edges only, so every pair is met once; pairs are linked in index order, so link order does not hang on the walk.
+        var pairs = new List<(int i, int j, bool acrossX)>();
         for (int i = 0; i < rects.Count; i++)
-            for (int j = i + 1; j < rects.Count; j++)
+        {
+            var A = rects[i];
+            if (A.bx < nx)
+                for (int z = A.az, last = -1; z < A.bz; z++)
+                {
+                    int j = owner[A.bx * nz + z];
+                    if (j >= 0 && j != last) pairs.Add((Math.Min(i, j), Math.Max(i, j), true));
+                    last = j;
+                }
+            if (A.bz < nz)
+                for (int x = A.ax, last = -1; x < A.bx; x++)
+                {
+                    int j = owner[x * nz + A.bz];
+                    if (j >= 0 && j != last) pairs.Add((Math.Min(i, j), Math.Max(i, j), false));
+                    last = j;
+                }
+        }
+        pairs.Sort(static (p, q) => p.i != q.i ? p.i.CompareTo(q.i) : p.j.CompareTo(q.j));
+        foreach (var (i, j, acrossX) in pairs)
+        {
+            var A = rects[i]; var B = rects[j];
+            if (acrossX)
             {
-                var A = rects[i]; var B = rects[j];
-                if (A.bx == B.ax || B.bx == A.ax)
-                {
-                    int lo = Math.Max(A.az, B.az), hi = Math.Min(A.bz, B.bz);
-                    if (hi <= lo) continue;
-                    float ex = x0 + (A.bx == B.ax ? A.bx : A.ax) * cs;
-                    Link(i, j, new Vector3(ex, y, z0 + lo * cs), new Vector3(ex, y, z0 + hi * cs));
-                }
-                else if (A.bz == B.az || B.bz == A.az)
-                {
-                    int lo = Math.Max(A.ax, B.ax), hi = Math.Min(A.bx, B.bx);
-                    if (hi <= lo) continue;
-                    float ez = z0 + (A.bz == B.az ? A.bz : A.az) * cs;
-                    Link(i, j, new Vector3(x0 + lo * cs, y, ez), new Vector3(x0 + hi * cs, y, ez));
-                }
+                int lo = Math.Max(A.az, B.az), hi = Math.Min(A.bz, B.bz);
+                float ex = x0 + (A.bx == B.ax ? A.bx : A.ax) * cs;
+                Link(i, j, new Vector3(ex, y, z0 + lo * cs), new Vector3(ex, y, z0 + hi * cs));
             }
+            else
+            {
+                int lo = Math.Max(A.ax, B.ax), hi = Math.Min(A.bx, B.bx);
+                float ez = z0 + (A.bz == B.az ? A.bz : A.az) * cs;
+                Link(i, j, new Vector3(x0 + lo * cs, y, ez), new Vector3(x0 + hi * cs, y, ez));
+            }
+        }
+        cellPoly = owner;
+        cellsX = nx; cellsZ = nz; originX = x0; originZ = z0; cellSize = cs;
         NavMesh.version++;
+    }
+
+    /// <summary>The cells whose centres may lie in [lo, hi], one cell wider each side, clamped to the grid.</summary>
+    static void CellRange(float lo, float hi, float origin, float cs, int n, out int a, out int b)
+    {
+        a = Math.Max(0, (int)MathF.Floor((lo - origin) / cs - 0.5f) - 1);
+        b = Math.Min(n - 1, (int)MathF.Ceiling((hi - origin) / cs - 0.5f) + 1);
     }
 
     void Link(int i, int j, Vector3 a, Vector3 b)
@@ -168,11 +231,30 @@ public sealed class NavSurface : Behaviour
 public sealed class NavObstacle : Behaviour
 {
     Vector3 center, size = Vector3.One;
-    public Vector3 Center { get => center; set { center = value; NavMesh.ObstaclesChanged(); } }
-    public Vector3 Size { get => size; set { size = value; NavMesh.ObstaclesChanged(); } }
+    public Vector3 Center { get => center; set { center = value; Changed(); } }
+    public Vector3 Size { get => size; set { size = value; Changed(); } }
+
+    // The bounds this obstacle last carved with, so a change also frees the surfaces it used to cover.
+    bool carved;
+    Vector3 carvedMin, carvedMax;
 
     internal WorldShape Shape() => WorldShape.Box(Transform.TransformPoint(center), Vector3.Abs(size * Transform.LossyScale) * 0.5f, Transform.Rotation);
 
-    protected override void OnEnabled() { NavMesh.obstacles.Add(this); NavMesh.ObstaclesChanged(); }
-    protected override void OnDisabled() { NavMesh.obstacles.Remove(this); NavMesh.ObstaclesChanged(); }
+    void Changed()
+    {
+        if (!IsActiveAndEnabled) return;
+        var s = Shape();
+        if (carved) NavMesh.ObstaclesChanged(carvedMin, carvedMax);
+        NavMesh.ObstaclesChanged(s.Min, s.Max);
+        carved = true; carvedMin = s.Min; carvedMax = s.Max;
+    }
+
+    protected override void OnEnabled() { NavMesh.obstacles.Add(this); Changed(); }
+
+    protected override void OnDisabled()
+    {
+        NavMesh.obstacles.Remove(this);
+        if (carved) NavMesh.ObstaclesChanged(carvedMin, carvedMax);
+        carved = false;
+    }
 }

@@ -2,6 +2,13 @@ using System.Numerics;
 
 namespace Delvers;
 
+/// <summary>Where a collider's entries sit in a collision grid, and the cells they cover.</summary>
+internal struct GridSlot
+{
+    public int Start, Count;   // Count 0: not in the grid; Start -1: on the grid's oversize list
+    public int X0, X1, Z0, Z1;
+}
+
 /// <summary>
 /// A shape on an object that physics sees. Without a <see cref="PhysicsBody"/> on the object or a parent it is static.
 /// Disabling it (or its object) makes physics forget its pairs without end callbacks; enabling it again starts afresh.
@@ -23,7 +30,7 @@ public abstract class Collider : Behaviour
     internal int listIndex = -1;
     internal int queryStamp;
     internal bool moving;           // on a kinematic or dynamic body
-    internal bool inStaticGrid;
+    internal GridSlot staticSlot, movingSlot;
 
     /// <summary>The shape's centre in the object's local space.</summary>
     public Vector3 Center { get => center; set { center = value; MarkDirty(); } }

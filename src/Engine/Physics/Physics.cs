@@ -106,7 +106,7 @@ public static class Physics
         PhysicsWorld.Sync();
         var cands = PhysicsWorld.queryCandidates;
         cands.Clear();
-        PhysicsWorld.Gather(q.Min, q.Max, PhysicsWorld.NextStamp(), cands);
+        PhysicsWorld.Gather(q.Min, q.Max, cands);
         foreach (var c in cands)
             if (Accept(c, mask, triggers) && Geometry.Overlap(q, c.shape)) results.Add(c);
         cands.Clear();

@@ -2,29 +2,72 @@ using System.Numerics;
 
 namespace Delvers;
 
-/// <summary>A uniform grid over x and z; large shapes go to a list every query sees.</summary>
+/// <summary>
+/// A uniform hashed grid over x and z. Each entry keeps a copy of its collider's bounds, so a query rejects what it
+/// does not touch without reaching the collider itself; shapes too large for the cells go to a list every query sees.
+/// Entries of a collider are contiguous, so a moved collider updates them in place, or, when its cells change,
+/// retires them and appends new ones (retired entries have empty bounds and are dropped at the next compaction).
+/// </summary>
 internal sealed class CollisionGrid
 {
+    [Flags]
+    public enum EntryFlags : byte { Trigger = 1, Moving = 2, Dynamic = 4 }
+
+    /// <summary>What a query leaves out before it reaches a collider: flags, one body, and entries under a uid.</summary>
+    public readonly struct Filter(EntryFlags skip = 0, PhysicsBody? body = null, EntryFlags uidOn = 0, int uidBelow = 0)
+    {
+        public readonly EntryFlags Skip = skip, UidOn = uidOn;
+        public readonly PhysicsBody? Body = body;
+        public readonly int UidBelow = uidBelow;
+    }
+
     public const float CellSize = 2f;
     const int MaxCellsPerShape = 64;
     const float Inv = 1f / CellSize;
 
-    int[] heads = new int[8192];
-    int mask = 8191;
-    Collider[] items = new Collider[4096];
-    long[] keys = new long[4096];
-    int[] next = new int[4096];
-    int count;
-    readonly List<Collider> oversize = new();
-    readonly List<int> usedHeads = new();
+    struct Entry
+    {
+        public Vector3 Min, Max;
+        public long Key;
+        public int Next;
+        public int X0, Z0;      // the shape's first cell, to report a shape once per query
+        public int Uid;
+        public EntryFlags Flags;
+        public PhysicsBody? Body;
+        public Collider C;
 
-    public CollisionGrid() => Array.Fill(heads, -1);
+        public readonly bool Passes(in Filter f) =>
+            (Flags & f.Skip) == 0 && (f.Body == null || Body != f.Body) && ((Flags & f.UidOn) == 0 || Uid >= f.UidBelow);
+    }
+
+    static EntryFlags FlagsOf(Collider c) =>
+        (c.IsTrigger ? EntryFlags.Trigger : 0) | (c.moving ? EntryFlags.Moving : 0) | (c.moving && c.body!.Kind == BodyKind.Dynamic ? EntryFlags.Dynamic : 0);
+
+    static bool Passes(Collider c, in Filter f) =>
+        new Entry { Flags = FlagsOf(c), Body = c.body, Uid = c.uid }.Passes(f);
+
+    readonly bool movingSide;
+    public CollisionGrid(bool moving) => movingSide = moving;
+
+    ref GridSlot Slot(Collider c) => ref movingSide ? ref c.movingSlot : ref c.staticSlot;
+
+    int[] heads = NewHeads(1024);
+    int mask = 1023;
+    Entry[] entries = new Entry[1024];
+    int count, retired, live;
+    readonly List<Collider> oversize = new();
+
+    static int[] NewHeads(int n) { var h = new int[n]; Array.Fill(h, -1); return h; }
+
+    public int LiveCount => live;
 
     public void Clear()
     {
-        foreach (var h in usedHeads) heads[h] = -1;
-        usedHeads.Clear();
-        count = 0;
+        for (int i = 0; i < count; i++) if (entries[i].C is { } c) Slot(c).Count = 0;
+        if (count > 0) Array.Fill(heads, -1);
+        Array.Clear(entries, 0, count);
+        count = retired = live = 0;
+        foreach (var c in oversize) Slot(c).Count = 0;
         oversize.Clear();
     }
 
@@ -32,60 +75,156 @@ internal sealed class CollisionGrid
     static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
     static int Hash(long k) => (int)((ulong)(k * unchecked((long)0x9E3779B97F4A7C15)) >> 40);
 
+    /// <summary>Files the collider under the cells of its current bounds (it must not be in this grid yet).</summary>
     public void Insert(Collider c)
     {
         ref var s = ref c.shape;
+        ref var slot = ref Slot(c);
         int x0 = CellOf(s.Min.X), x1 = CellOf(s.Max.X), z0 = CellOf(s.Min.Z), z1 = CellOf(s.Max.Z);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape) { oversize.Add(c); return; }
+        live++;
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)
+        {
+            slot.Start = -1; slot.Count = 1;
+            oversize.Add(c);
+            return;
+        }
+        int n = (x1 - x0 + 1) * (z1 - z0 + 1);
+        var flags = FlagsOf(c);
+        if (count + n > entries.Length) Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
+        if ((count + n) * 2 > heads.Length) Rehash((count + n) * 2);
+        slot.Start = count; slot.Count = n;
+        slot.X0 = x0; slot.X1 = x1; slot.Z0 = z0; slot.Z1 = z1;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (count == items.Length) Grow();
                 long k = Key(x, z);
                 int h = Hash(k) & mask;
-                if (heads[h] < 0) usedHeads.Add(h);
-                items[count] = c; keys[count] = k; next[count] = heads[h]; heads[h] = count++;
+                ref var e = ref entries[count];
+                e.Min = s.Min; e.Max = s.Max; e.Key = k; e.X0 = x0; e.Z0 = z0; e.C = c;
+                e.Uid = c.uid; e.Flags = flags; e.Body = c.body;
+                e.Next = heads[h]; heads[h] = count++;
             }
     }
 
-    void Grow()
+    void Rehash(int atLeast)
     {
-        Array.Resize(ref items, items.Length * 2);
-        Array.Resize(ref keys, keys.Length * 2);
-        Array.Resize(ref next, next.Length * 2);
-    }
-
-    /// <summary>Adds colliders whose cells meet the box and that this query has not seen (by stamp).</summary>
-    public void Query(Vector3 min, Vector3 max, int stamp, List<Collider> results)
-    {
-        int x0 = CellOf(min.X), x1 = CellOf(max.X), z0 = CellOf(min.Z), z1 = CellOf(max.Z);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4096)
+        int size = heads.Length;
+        while (size < atLeast) size *= 2;
+        heads = NewHeads(size);
+        mask = size - 1;
+        for (int i = 0; i < count; i++)
         {
-            // A huge query: walk the entries instead of the cells.
-            for (int i = 0; i < count; i++)
-            {
-                var c = items[i];
-                if (c.queryStamp == stamp) continue;
-                c.queryStamp = stamp; results.Add(c);
-            }
+            int h = Hash(entries[i].Key) & mask;
+            entries[i].Next = heads[h]; heads[h] = i;
         }
+    }
+
+    /// <summary>Takes the collider out: its entries stay behind with empty bounds until the next compaction.</summary>
+    public void Remove(Collider c)
+    {
+        ref var slot = ref Slot(c);
+        if (slot.Count == 0) return;
+        live--;
+        if (slot.Start < 0) oversize.Remove(c);
         else
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
+        {
+            for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++)
+            {
+                entries[i].Min = new Vector3(float.PositiveInfinity);
+                entries[i].Max = new Vector3(float.NegativeInfinity);
+                entries[i].C = null!;
+                entries[i].Body = null;
+            }
+            retired += slot.Count;
+        }
+        slot.Count = 0;
+    }
+
+    /// <summary>Follows a collider's new bounds: in place while it stays in the same cells, else filed anew.</summary>
+    public void Update(Collider c)
+    {
+        ref var slot = ref Slot(c);
+        if (slot.Count == 0) return;
+        ref var s = ref c.shape;
+        if (slot.Start < 0) return; // oversize: read from the shape itself
+        if (CellOf(s.Min.X) == slot.X0 && CellOf(s.Max.X) == slot.X1 && CellOf(s.Min.Z) == slot.Z0 && CellOf(s.Max.Z) == slot.Z1)
+        {
+            for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Min = s.Min; entries[i].Max = s.Max; }
+            return;
+        }
+        Remove(c);
+        if (retired > 256 && retired > count - retired) Compact();
+        Insert(c);
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var c = entries[i].C;
+            if (c == null) continue;
+            ref var slot = ref Slot(c);
+            if (slot.Start == i) slot.Start = w;
+            entries[w++] = entries[i];
+        }
+        Array.Clear(entries, w, count - w);
+        count = w; retired = 0;
+        Array.Fill(heads, -1);
+        for (int i = 0; i < count; i++)
+        {
+            int h = Hash(entries[i].Key) & mask;
+            entries[i].Next = heads[h]; heads[h] = i;
+        }
+    }
+
+    static bool Touches(in Entry e, Vector3 min, Vector3 max) =>
+        e.Min.X <= max.X && e.Max.X >= min.X && e.Min.Y <= max.Y && e.Max.Y >= min.Y && e.Min.Z <= max.Z && e.Max.Z >= min.Z;
+
+    /// <summary>Picks up a change of trigger, body or body kind without a change of bounds.</summary>
+    public void RefreshFlags(Collider c)
+    {
+        ref var slot = ref Slot(c);
+        if (slot.Count == 0 || slot.Start < 0) return;
+        var flags = FlagsOf(c);
+        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Flags = flags; entries[i].Body = c.body; }
+    }
+
+    /// <summary>Adds each collider the filter lets through whose bounds meet the box (touching counts), once.</summary>
+    public void Query(Vector3 min, Vector3 max, List<Collider> results, in Filter filter)
+    {
+        if (count > 0)
+        {
+            int x0 = CellOf(min.X), x1 = CellOf(max.X), z0 = CellOf(min.Z), z1 = CellOf(max.Z);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > count)
+            {
+                // A query wider than the entries: walk the entries instead of the cells.
+                for (int i = 0; i < count; i++)
                 {
-                    long k = Key(x, z);
-                    for (int e = heads[Hash(k) & mask]; e >= 0; e = next[e])
-                    {
-                        if (keys[e] != k) continue;
-                        var c = items[e];
-                        if (c.queryStamp == stamp) continue;
-                        c.queryStamp = stamp; results.Add(c);
-                    }
+                    ref var e = ref entries[i];
+                    if (e.C != null && Slot(e.C).Start == i && Touches(e, min, max) && e.Passes(filter)) results.Add(e.C);
                 }
+            }
+            else
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        long k = Key(x, z);
+                        for (int i = heads[Hash(k) & mask]; i >= 0;)
+                        {
+                            ref var e = ref entries[i];
+                            i = e.Next;
+                            if (e.Key != k || !Touches(e, min, max) || !e.Passes(filter)) continue;
+                            // A shape over several cells is reported from the first cell the query shares with it.
+                            if (x != Math.Max(x0, e.X0) || z != Math.Max(z0, e.Z0)) continue;
+                            results.Add(e.C);
+                        }
+                    }
+        }
         foreach (var c in oversize)
         {
-            if (c.queryStamp == stamp) continue;
-            c.queryStamp = stamp; results.Add(c);
+            ref var s = ref c.shape;
+            if (s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z && Passes(c, filter)) results.Add(c);
         }
     }
 }
@@ -118,7 +257,7 @@ internal static class PhysicsWorld
     static bool moduleAdded;
     internal static readonly List<Collider> colliders = new();
     internal static readonly List<PhysicsBody> bodies = new();
-    static readonly CollisionGrid staticGrid = new(), movingGrid = new();
+    static readonly CollisionGrid staticGrid = new(false), movingGrid = new(true);
     static bool staticDirty = true, structureDirty = true, bodiesStale = true;
     static int syncedVersion = int.MinValue;
     static int nextUid;
@@ -131,6 +270,8 @@ internal static class PhysicsWorld
     static int pairStamp;
 
     static readonly List<Collider> stepCandidates = new();
+    // The moving colliders in registration order, refreshed whenever the set of colliders or bodies changes.
+    static readonly List<Collider> movingColliders = new();
     internal static readonly List<Collider> queryCandidates = new();
 
     internal static Vector3 Gravity = new(0f, -9.81f, 0f);
@@ -144,7 +285,7 @@ internal static class PhysicsWorld
 
     static void ResetAll()
     {
-        colliders.Clear(); bodies.Clear();
+        colliders.Clear(); bodies.Clear(); movingColliders.Clear();
         staticGrid.Clear(); movingGrid.Clear();
         staticDirty = structureDirty = bodiesStale = true;
         syncedVersion = int.MinValue;
@@ -185,6 +326,8 @@ internal static class PhysicsWorld
             colliders.RemoveAt(last);
         }
         c.listIndex = -1;
+        staticGrid.Remove(c);
+        movingGrid.Remove(c);
         c.body?.colliders.Remove(c);
         c.body = null;
         structureDirty = true; staticDirty = true;
@@ -224,15 +367,25 @@ internal static class PhysicsWorld
             bodiesStale = false;
         }
         bool first = true;
+        bool structural = structureDirty;
+        if (structural) movingColliders.Clear();
         foreach (var c in colliders)
         {
             bool mv = c.body != null && c.body.Kind != BodyKind.Static;
-            if (mv != c.moving) { c.moving = mv; staticDirty = true; }
+            if (mv != c.moving)
+            {
+                c.moving = mv; staticDirty = true;
+                if (!mv) movingGrid.Remove(c);
+            }
             if (c.shapeDirty || c.Transform.Version != c.cachedVersion)
             {
                 c.UpdateShape();
                 if (!c.moving) staticDirty = true;
+                else movingGrid.Update(c);
             }
+            if (c.moving && c.movingSlot.Count == 0) movingGrid.Insert(c);
+            else if (structural && c.moving) movingGrid.RefreshFlags(c);
+            if (structural && c.moving) movingColliders.Add(c);
             if (first) { worldMin = c.shape.Min; worldMax = c.shape.Max; first = false; }
             else { worldMin = Vector3.Min(worldMin, c.shape.Min); worldMax = Vector3.Max(worldMax, c.shape.Max); }
         }
@@ -242,25 +395,37 @@ internal static class PhysicsWorld
             foreach (var c in colliders) if (!c.moving) staticGrid.Insert(c);
             staticDirty = false;
         }
-        RebuildMoving();
         syncedVersion = Transform.GlobalVersion;
         structureDirty = false;
-    }
-
-    static void RebuildMoving()
-    {
-        movingGrid.Clear();
-        foreach (var c in colliders) if (c.moving) movingGrid.Insert(c);
     }
 
     internal static (Vector3 min, Vector3 max) WorldBounds => (worldMin, worldMax);
 
     internal static int NextStamp() => ++stamp;
 
+    /// <summary>Adds every collider whose bounds meet the box, once.</summary>
+    internal static void Gather(Vector3 min, Vector3 max, List<Collider> results) => Gather(min, max, results, default);
+
+    static void Gather(Vector3 min, Vector3 max, List<Collider> results, in CollisionGrid.Filter filter)
+    {
+        staticGrid.Query(min, max, results, filter);
+        movingGrid.Query(min, max, results, filter);
+    }
+
+    /// <summary>As <see cref="Gather(Vector3, Vector3, List{Collider})"/>, leaving out colliders already gathered under the same stamp.</summary>
     internal static void Gather(Vector3 min, Vector3 max, int s, List<Collider> results)
     {
-        staticGrid.Query(min, max, s, results);
-        movingGrid.Query(min, max, s, results);
+        int from = results.Count;
+        Gather(min, max, results);
+        int w = from;
+        for (int i = from; i < results.Count; i++)
+        {
+            var c = results[i];
+            if (c.queryStamp == s) continue;
+            c.queryStamp = s;
+            results[w++] = c;
+        }
+        results.RemoveRange(w, results.Count - w);
     }
 
     // ---- the step ----
@@ -270,10 +435,9 @@ internal static class PhysicsWorld
         Sync();
         if (dt <= 0f) return;
         for (int i = 0; i < bodies.Count; i++) Integrate(bodies[i], dt);
-        RebuildMoving();
-        for (int iter = 0; iter < 2; iter++) Depenetrate();
+        // A second pass settles what the first pushed into something else; when nothing was pushed there is nothing to settle.
+        if (Depenetrate()) Depenetrate();
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
-        RebuildMoving();
         syncedVersion = Transform.GlobalVersion;
         FindPairs();
         Dispatch();
@@ -330,7 +494,7 @@ internal static class PhysicsWorld
 
     static void RefreshColliders(PhysicsBody b)
     {
-        foreach (var c in b.colliders) c.UpdateShape();
+        foreach (var c in b.colliders) { c.UpdateShape(); movingGrid.Update(c); }
     }
 
     static void MoveBy(PhysicsBody b, Vector3 d)
@@ -338,7 +502,7 @@ internal static class PhysicsWorld
         if (d == Vector3.Zero) return;
         b.stepPosition += d;
         b.stepMoved = true;
-        foreach (var c in b.colliders) c.shape.Translate(d);
+        foreach (var c in b.colliders) { c.shape.Translate(d); movingGrid.Update(c); }
     }
 
     static bool HasSolid(PhysicsBody b)
@@ -365,13 +529,11 @@ internal static class PhysicsWorld
                 ref var s = ref c.shape;
                 var min = Vector3.Min(s.Min, s.Min + disp) - new Vector3(Skin);
                 var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
-                int st = NextStamp();
                 stepCandidates.Clear();
-                Gather(min, max, st, stepCandidates);
+                // Triggers never block, and dynamic bodies push each other afterwards.
+                Gather(min, max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b));
                 foreach (var o in stepCandidates)
                 {
-                    if (o.IsTrigger || o.body == b) continue;
-                    if (o.moving && o.body!.Kind == BodyKind.Dynamic) continue; // bodies push each other afterwards
                     if (!Layers.Collide(c.Layer, o.Layer)) continue;
                     if (o.shape.Max.X < min.X || o.shape.Min.X > max.X || o.shape.Max.Y < min.Y || o.shape.Min.Y > max.Y || o.shape.Max.Z < min.Z || o.shape.Min.Z > max.Z) continue;
                     if (Geometry.Sweep(s, dir, len, o.shape, out float ti, out var ni, out _))
@@ -401,20 +563,22 @@ internal static class PhysicsWorld
         }
     }
 
-    static void Depenetrate()
+    /// <summary>Pushes dynamic bodies out of what they overlap; true when anything moved.</summary>
+    static bool Depenetrate()
     {
+        bool pushed = false;
         foreach (var b in bodies)
         {
             if (b.Kind != BodyKind.Dynamic || !b.IsActiveAndEnabled) continue;
             foreach (var c in b.colliders)
             {
                 if (c.IsTrigger) continue;
-                int st = NextStamp();
                 stepCandidates.Clear();
-                Gather(c.shape.Min, c.shape.Max, st, stepCandidates);
+                // A pair of dynamic bodies is settled once, from its lower uid.
+                Gather(c.shape.Min, c.shape.Max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid));
                 foreach (var o in stepCandidates)
                 {
-                    if (o.IsTrigger || o.body == b || !o.IsActiveAndEnabled) continue;
+                    if (!o.IsActiveAndEnabled) continue;
                     bool otherDynamic = o.moving && o.body!.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled;
                     if (otherDynamic && o.uid < c.uid) continue;
                     if (!Layers.Collide(c.Layer, o.Layer)) continue;
@@ -422,6 +586,7 @@ internal static class PhysicsWorld
                     float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
                     if (sep >= 0f) continue;
                     float depth = -sep + Skin * 0.2f;
+                    pushed = true;
                     if (otherDynamic)
                     {
                         var ob = o.body!;
@@ -439,6 +604,7 @@ internal static class PhysicsWorld
                 }
             }
         }
+        return pushed;
     }
 
     static void WriteBack(PhysicsBody b)
@@ -454,20 +620,19 @@ internal static class PhysicsWorld
     static void FindPairs()
     {
         pairStamp++;
-        var list = colliders;
+        var list = movingColliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.moving) continue;
+            if (!c.moving || !c.registered) continue;
             var cb = c.body!;
             if (!cb.IsActiveAndEnabled) continue;
             var pad = new Vector3(ContactOffset);
-            int st = NextStamp();
             stepCandidates.Clear();
-            Gather(c.shape.Min - pad, c.shape.Max + pad, st, stepCandidates);
+            // A pair of moving colliders is found once, from its lower uid.
+            Gather(c.shape.Min - pad, c.shape.Max + pad, stepCandidates, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid));
             foreach (var o in stepCandidates)
             {
-                if (o == c || (o.body != null && o.body == cb)) continue;
                 if (o.moving && o.body!.IsActiveAndEnabled && o.uid < c.uid) continue;
                 if (!Layers.Collide(c.Layer, o.Layer)) continue;
                 if (c.IsTrigger || o.IsTrigger)

@@ -86,9 +86,10 @@ public sealed class UiGroup : Behaviour, IFadeable
         for (Transform? t = go.Transform; t != null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var c in t.GameObject.Components)
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (c is not UiGroup g || !g.Enabled) continue;
+                if (comps[i] is not UiGroup g || !g.Enabled) continue;
                 a *= g.alpha;
                 inter &= g.Interactable;
                 blocks &= g.BlocksRaycasts;

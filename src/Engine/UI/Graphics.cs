@@ -23,6 +23,18 @@ public abstract class UiGraphic : Behaviour, IFadeable
 
     /// <summary>Adds this graphic's draw commands; <paramref name="tint"/> is the state tint with the groups' alpha.</summary>
     internal abstract void Emit(UiDrawList list, Rect screen, Vector4 tint, Rect? clip, float scale);
+
+    UiDrawCommand? command;
+
+    /// <summary>This graphic's one command, made once and refilled every frame, so drawing a still screen allocates nothing.</summary>
+    internal UiDrawCommand Command(UiDrawKind kind)
+    {
+        var c = command ??= new UiDrawCommand();
+        c.Kind = kind; c.Source = this;
+        c.Sprite = c.Material = c.Text = null;
+        c.FontSize = 0f; c.Uv = new Rect(0, 0, 1, 1); c.Fill = 1f; c.FillOrigin = 0;
+        return c;
+    }
 }
 
 public enum ImageType { Simple, Filled }
@@ -79,7 +91,9 @@ public sealed class UiImage : UiGraphic
                     break;
             }
         }
-        list.Add(new UiDrawCommand { Kind = kind, Rect = r, Color = Color * color, Sprite = Sprite, Clip = clip, Source = this, Fill = fill, FillOrigin = FillOrigin });
+        var c = Command(kind);
+        c.Rect = r; c.Color = Color * color; c.Sprite = Sprite; c.Clip = clip; c.Fill = fill; c.FillOrigin = FillOrigin;
+        list.Add(c);
     }
 }
 
@@ -91,8 +105,12 @@ public sealed class UiRawImage : UiGraphic
     /// <summary>The part of the texture shown, in 0..1 texture units.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
-    internal override void Emit(UiDrawList list, Rect r, Vector4 color, Rect? clip, float scale) =>
-        list.Add(new UiDrawCommand { Kind = UiDrawKind.RawImage, Rect = r, Color = Color * color, Sprite = Texture, Material = Material, Uv = UvRect, Clip = clip, Source = this });
+    internal override void Emit(UiDrawList list, Rect r, Vector4 color, Rect? clip, float scale)
+    {
+        var c = Command(UiDrawKind.RawImage);
+        c.Rect = r; c.Color = Color * color; c.Sprite = Texture; c.Material = Material; c.Uv = UvRect; c.Clip = clip;
+        list.Add(c);
+    }
 }
 
 public enum UiAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -134,13 +152,37 @@ public sealed class UiText : UiGraphic
     /// <summary>The text without tags.</summary>
     public string PlainText => string.Concat(Runs.Select(r => r.Text));
 
+    // The last layout and the commands showing it: laid out again only when what it depends on changes.
+    List<TextLine>? lines;
+    IReadOnlyList<TextRun>? laidRuns;
+    Rect laidRect;
+    float laidSize, laidSpacing;
+    UiAlignment laidAlignment;
+    bool laidWrap;
+    ITextMeasurer? laidMeasurer;
+    readonly List<UiDrawCommand> lineCommands = new();
+
     internal override void Emit(UiDrawList list, Rect r, Vector4 color, Rect? clip, float scale)
     {
         // Tint and alpha from groups and states multiply each run's own colour.
         var tint = color;
         float size = FontSize * scale;
-        foreach (var line in TextLayout.Layout(Runs, r, size, Alignment, Wrap, LineSpacing, UiSystem.TextMeasurer))
-            list.Add(new UiDrawCommand { Kind = UiDrawKind.Text, Rect = line.Rect, Color = line.Color * tint, Text = line.Text, FontSize = size, Clip = clip, Source = this });
+        var runsNow = Runs;
+        var measurer = UiSystem.TextMeasurer;
+        if (lines == null || !ReferenceEquals(runsNow, laidRuns) || r != laidRect || size != laidSize || Alignment != laidAlignment ||
+            Wrap != laidWrap || LineSpacing != laidSpacing || !ReferenceEquals(measurer, laidMeasurer))
+        {
+            lines = TextLayout.Layout(runsNow, r, size, Alignment, Wrap, LineSpacing, measurer);
+            laidRuns = runsNow; laidRect = r; laidSize = size; laidAlignment = Alignment; laidWrap = Wrap; laidSpacing = LineSpacing; laidMeasurer = measurer;
+        }
+        while (lineCommands.Count < lines.Count) lineCommands.Add(new UiDrawCommand { Kind = UiDrawKind.Text, Source = this });
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var c = lineCommands[i];
+            c.Rect = line.Rect; c.Color = line.Color * tint; c.Text = line.Text; c.FontSize = size; c.Clip = clip;
+            list.Add(c);
+        }
     }
 }
 

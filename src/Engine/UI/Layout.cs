@@ -233,7 +233,7 @@ public static class UiLayout
         if (fitter is { Enabled: true }) fitter.Apply();
         var group = go.GetComponent<UiLayoutGroup>();
         if (group is { Enabled: true }) group.Apply();
-        foreach (var c in t.Children)
+        foreach (var c in t.children)
             if (c.GameObject.ActiveSelf) Visit(c);
     }
 }

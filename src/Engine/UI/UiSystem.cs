@@ -11,6 +11,11 @@ public static class UiSystem
     internal readonly record struct Hit(UiGraphic Graphic, Rect Rect, Rect? Clip);
 
     static readonly List<Hit> hits = new();
+    // Reused every frame, so a still screen allocates nothing.
+    static readonly List<UiSelectable> selectableBuffer = new();
+    static readonly List<Canvas> canvasBuffer = new(), roots = new();
+    static readonly Dictionary<UiGraphic, Vector4> tints = new();
+    static bool layingOut;
 
     /// <summary>The window size in pixels; Desktop keeps it current.</summary>
     public static Vector2 ScreenSize { get; set; } = new(1280, 800);
@@ -25,15 +30,37 @@ public static class UiSystem
     /// <summary>Refreshes control visuals and runs every layout group, parents first.</summary>
     public static void UpdateLayout()
     {
-        foreach (var s in UiSelectable.all.ToArray()) s.Refresh();
-        foreach (var c in Canvas.enabledCanvases.ToArray())
-            if (c.IsRoot) UiLayout.Visit(c.Transform);
+        // Over copies: refreshing and laying out may add or remove controls and canvases (or, rarely, lay out again inside).
+        if (layingOut)
+        {
+            foreach (var s in UiSelectable.all.ToArray()) s.Refresh();
+            foreach (var c in Canvas.enabledCanvases.ToArray())
+                if (c.IsRoot) UiLayout.Visit(c.Transform);
+            return;
+        }
+        layingOut = true;
+        try
+        {
+            selectableBuffer.Clear(); selectableBuffer.AddRange(UiSelectable.all);
+            foreach (var s in selectableBuffer) s.Refresh();
+            canvasBuffer.Clear(); canvasBuffer.AddRange(Canvas.enabledCanvases);
+            foreach (var c in canvasBuffer)
+                if (c.IsRoot) UiLayout.Visit(c.Transform);
+        }
+        finally
+        {
+            layingOut = false;
+            selectableBuffer.Clear(); canvasBuffer.Clear();
+        }
     }
 
     /// <summary>Lays out and lists what every enabled canvas draws, in draw order.</summary>
-    public static UiDrawList BuildDrawList()
+    public static UiDrawList BuildDrawList() => BuildDrawList(new UiDrawList());
+
+    /// <summary>As <see cref="BuildDrawList()"/>, into a list of the caller's (cleared first). Commands are reused from frame to frame.</summary>
+    public static UiDrawList BuildDrawList(UiDrawList list)
     {
-        var list = new UiDrawList();
+        list.Clear();
         hits.Clear();
         UpdateLayout();
         Collect(list, hits, true);
@@ -42,16 +69,19 @@ public static class UiSystem
 
     static void Collect(UiDrawList list, List<Hit> hitList, bool emit)
     {
-        var tints = new Dictionary<UiGraphic, Vector4>();
+        tints.Clear();
         foreach (var s in UiSelectable.all)
             if (s.TargetGraphic != null && s.Exists()) tints[s.TargetGraphic] = s.StateTint;
 
-        var roots = Canvas.enabledCanvases
-            .Where(c => c.Exists() && c.IsActiveAndEnabled && (c.IsRoot || c.OverrideSorting))
-            .Select((c, i) => (c, i))
-            .OrderBy(x => x.c.SortOrder).ThenBy(x => x.i)
-            .Select(x => x.c)
-            .ToList();
+        // By sort order, keeping the canvases' own order among equals (an insertion sort is stable).
+        roots.Clear();
+        foreach (var c in Canvas.enabledCanvases)
+        {
+            if (!(c.Exists() && c.IsActiveAndEnabled && (c.IsRoot || c.OverrideSorting))) continue;
+            int at = roots.Count;
+            while (at > 0 && roots[at - 1].SortOrder > c.SortOrder) at--;
+            roots.Insert(at, c);
+        }
         foreach (var canvas in roots)
         {
             Rect? clip = null;
@@ -61,6 +91,8 @@ public static class UiSystem
                         clip = clip is { } c0 ? Rect.Intersect(c0, mr.ScreenRect) : mr.ScreenRect;
             Visit(canvas.Transform, clip, list, hitList, tints, true, emit);
         }
+        roots.Clear();
+        tints.Clear();
     }
 
     static void Visit(Transform t, Rect? clip, UiDrawList list, List<Hit> hitList, Dictionary<UiGraphic, Vector4> tints, bool isRoot, bool emit)
@@ -73,9 +105,10 @@ public static class UiSystem
         Rect screen = rt.ScreenRect;
         if (float.IsNaN(screen.X)) return;
         float scale = MathF.Abs(rt.ScreenFrame().scale.Y);
-        foreach (var c in go.Components)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is not UiGraphic g || !g.Enabled) continue;
+            if (comps[i] is not UiGraphic g || !g.Enabled) continue;
             var (alpha, _, blocks) = UiGroup.Combine(go);
             var tint = tints.TryGetValue(g, out var st) ? st : Colour.White;
             tint.W *= alpha;
@@ -83,7 +116,7 @@ public static class UiSystem
             if (g.RaycastTarget && blocks) hitList.Add(new Hit(g, screen, clip));
         }
         if (go.GetComponent<UiMask>() is { Enabled: true }) clip = clip is { } c1 ? Rect.Intersect(c1, screen) : screen;
-        foreach (var child in t.Children) Visit(child, clip, list, hitList, tints, false, emit);
+        foreach (var child in t.children) Visit(child, clip, list, hitList, tints, false, emit);
     }
 
     /// <summary>The topmost raycast-target graphic under a screen point, from the last pass.</summary>

@@ -40,7 +40,9 @@ public sealed class CombatManager : NetworkedBehaviour
     public Sounds gameOverSound;
     public Sounds combatStartSound;
     public bool combatSoundBeforeSpawns;
-    // the enemy spawn and lifesteal particles come with the particle settings of enemies and units
+    /// <summary>Effect templates of an enemy's arrival and of a lifesteal.</summary>
+    public string? enemySpawnParticle;
+    public string? lifestealParticle;
     public float gameOverDelay = 1f;
     bool tryGameover;
     bool canGameover = true;
@@ -79,9 +81,6 @@ public sealed class CombatManager : NetworkedBehaviour
         cm = this;
         gameOver = false;
         AvHooks.InCombat = static () => GetManager()?.InCombat() ?? false;
-        CombatHooks.AddCombatant = static c => GetManager()?.AddCombatant(c);
-        CombatHooks.RemoveCombatant = static c => GetManager()?.RemoveCombatant(c);
-        CombatHooks.RegisterDamage = static (amount, source) => GetManager()?.RegisterDamage(amount, source, null);
         if (IsMaster) synced = true;
     }
 
@@ -390,9 +389,6 @@ public sealed class CombatManager : NetworkedBehaviour
         {
             cm = null;
             AvHooks.InCombat = null;
-            CombatHooks.AddCombatant = null;
-            CombatHooks.RemoveCombatant = null;
-            CombatHooks.RegisterDamage = null;
         }
         if (Network.IsMasterClient && Network.InRoom)
             Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });

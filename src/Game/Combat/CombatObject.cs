@@ -4,18 +4,6 @@ using Delvers.Net;
 namespace Delvers.Game;
 
 /// <summary>
-/// Where the combat manager hooks into the combatants: its active set and its damage table. Left empty until the
-/// manager wires them; every call is skipped while no manager exists.
-/// </summary>
-public static class CombatHooks
-{
-    public static Action<CombatObject>? AddCombatant;
-    public static Action<CombatObject>? RemoveCombatant;
-    /// <summary>Amount, and the player unit credited with it (none for other sources).</summary>
-    public static Action<float, PlayerUnit?>? RegisterDamage;
-}
-
-/// <summary>
 /// The networked base of everything that can be hurt: hit points, the one rule of hit authority, death, heals,
 /// regeneration, the hit-point stream and the small condition registries. Statuses and knockback are in the other half.
 /// </summary>
@@ -92,7 +80,7 @@ public abstract partial class CombatObject : NetworkedBehaviour
     void TryRegister()
     {
         if (combatantAdded || CombatManager.GetManager() == null) return;
-        CombatHooks.AddCombatant?.Invoke(this);
+        CombatManager.GetManager()?.AddCombatant(this);
         combatantAdded = true;
     }
 
@@ -199,7 +187,7 @@ public abstract partial class CombatObject : NetworkedBehaviour
         if (amount > 0f)
         {
             // showText: the combat number goes here once the HUD has one
-            if (CombatManager.GetManager() != null) CombatHooks.RegisterDamage?.Invoke(amount, s as PlayerUnit);
+            CombatManager.GetManager()?.RegisterDamage(amount, s as PlayerUnit, null);
         }
         var owner = View.OwnerActor;
         bool fromOwner = owner != 0 && info.SenderActor == owner || owner == 0 && !Network.InRoom;
@@ -224,7 +212,7 @@ public abstract partial class CombatObject : NetworkedBehaviour
         hitpoints = 0f;
         if (deathSounds.Length > 0)
             SoundManager.Play(this, deathSounds[Random.Range(0, deathSounds.Length)], Transform.Position);
-        if (CombatManager.GetManager() != null) CombatHooks.RemoveCombatant?.Invoke(this);
+        CombatManager.GetManager()?.RemoveCombatant(this);
         OnDeath?.Invoke(this);
     }
 
@@ -247,7 +235,7 @@ public abstract partial class CombatObject : NetworkedBehaviour
 
     protected override void OnDestroyed()
     {
-        if (CombatManager.GetManager() != null) CombatHooks.RemoveCombatant?.Invoke(this);
+        CombatManager.GetManager()?.RemoveCombatant(this);
     }
 
     /// <summary>The footprint diameter on the ground plane.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Delvers.Net;
 
 namespace Delvers.Game;
 
@@ -10,10 +11,6 @@ public static class CombatUtilities
     public static float defaultKnockbackRangeSquare = 1f;
     static readonly List<Collider> scratch = new();
 
-    /// <summary>Replaces settings by the upgraded kind of the source's special projectile upgrade, or none; set by the upgrade manager.</summary>
-    public static Func<int, ProjectileSettings, ProjectileSettings?>? SpecialProjectile;
-    /// <summary>Makes a condition on a combatant from a burst; set by the conditions.</summary>
-    public static Action<ConditionSettings, CombatObject, Unit>? MakeCondition;
 
     /// <summary>The vector turned about the vertical by <paramref name="degrees"/>, clockwise seen from above.</summary>
     public static Vector3 Yaw(Vector3 v, float degrees) => Vector3.Transform(v, Maths.AngleAxis(degrees, Maths.Up));
@@ -27,6 +24,8 @@ public static class CombatUtilities
     {
         var first = settings[0];
         var up = source.UnitUpgrades;
+        var special = up.specialProjectileType != SpecialProjectileUpgradeEffect.Type.None
+            ? UpgradeManager.GetManager()?.GetSpecialProjectileDictionary(up.specialProjectileType) : null;
         if (source.ControlledHere)
             source.SetStatus(new[]
             {
@@ -46,7 +45,7 @@ public static class CombatUtilities
         foreach (var original in settings)
         {
             var s = original;
-            if (up.specialProjectileType != 0 && SpecialProjectile?.Invoke(up.specialProjectileType, s) is { } upgraded) s = upgraded;
+            if (special != null && special.TryGetValue(s, out var upgraded)) s = upgraded;
             int blades = Projectile.IsTwinBlade(s) ? 2 : 1;
             int total = s.shots + up.bonusShotgunShots;
             float half = (s.spreadAngle + ConstantHolder.minimumSpread) / 2f / up.spreadMultiplier;
@@ -67,11 +66,12 @@ public static class CombatUtilities
     /// <summary>
     /// The sphere burst: every combatant within the flat sphere is filtered by team, then pushed, hit, given
     /// conditions, healed and marked. Each combatant is handled once per burst, even with several colliders;
-    /// the set is the call's own, so a burst set off from inside another does not disturb it.
+    /// the set is the call's own, so a burst set off from inside another does not disturb it. <paramref name="hitHere"/>
+    /// hears of each combatant hit on the peer that makes its conditions.
     /// </summary>
     public static void Explode(Vector3 position, float radius, Unit source, Attack attack, Heal heal, ConditionSettings[] conditions,
         float knockbackAmount, bool hitsTeam, bool hitsEnemies, bool knockbackHitsEveryone, Transform? defaultKnockbackAway,
-        Vector3 defaultKnockbackDirection, string? explosionHitParticle, CombatObject[] toIgnore)
+        Vector3 defaultKnockbackDirection, string? explosionHitParticle, CombatObject[] toIgnore, Action<CombatObject>? hitHere = null)
     {
         if (unitLayer == -1) unitLayer = Layers.Mask("Enemy", "Player");
         var centre = VectorUtility.Flat(position);
@@ -101,12 +101,31 @@ public static class CombatUtilities
             c.Inflict(attack, true, Array.Empty<int>());
             // conditions follow the hit's own authority: one peer makes them
             if (c.HasHitAuthority(source))
-                foreach (var cond in conditions) MakeCondition?.Invoke(cond, c, source);
+            {
+                foreach (var cond in conditions) Condition.MakeCondition(cond, c, source, false, 0f);
+                hitHere?.Invoke(c);
+            }
             c.Heal(heal);
             if (!string.IsNullOrEmpty(explosionHitParticle))
                 ParticleHandler.MakeParticle(explosionHitParticle, source.Color, c.ColliderSize(), c.Transform, c.CenterTransformOffset(), c.Transform.Forward)?.PlayOneShot();
         }
         if (levelLayer == -1) levelLayer = Layers.Mask("Level");
-        // breakable props in the sphere on "Level" are damaged here by the source's owner (or the master) once props exist
+        if (!DamagesPropsHere(source) || DestructiblePropManager.GetManager() is not { } pm) return;
+        scratch.Clear();
+        Physics.OverlapSphere(centre, radius, scratch, levelLayer);
+        float damage = attack.damage * source.UnitUpgrades.damageMultiplier * source.GetEnrageDamage();
+        foreach (var col in scratch.ToArray())
+            if (col.GetComponentInParent<DestructibleProp>() is { } prop) pm.DamageProp(prop.Id, damage);
+    }
+
+    /// <summary>
+    /// Whether this peer damages breakable props for the source: its owner's peer, or the master for a source that is no
+    /// player unit or whose owner has left, so each prop hit is sent once.
+    /// </summary>
+    public static bool DamagesPropsHere(Unit source)
+    {
+        if (!source.Exists()) return false;
+        if (source.View.IsMine || !Network.InRoom) return true;
+        return Network.IsMasterClient && (source is not PlayerUnit || !source.View.IsOwnerActive);
     }
 }

@@ -224,7 +224,14 @@ public sealed class Condition : NetworkedBehaviour
         TickFluff();
         if (ts.ticksAsExplosion)
         {
-            // the sphere burst around the target goes here once the shared burst exists
+            // the burst is the whole tick; it needs a source to hit for
+            if (!source.Exists()) return;
+            var es = ts.tickExplosionSettings;
+            CombatUtilities.Explode(Transform.Position, es.explosionRadius, source!,
+                new Attack { attackType = AttackType.DoT, damage = ts.damageOnTick, source = source, statuses = ts.statusesOnTick, lifeSteal = 0f },
+                new Heal { amount = ts.healOnTick, source = source }, ts.conditionsOnTick ?? Array.Empty<ConditionSettings>(), es.explosionKnockback,
+                es.explosionHitsTeam, es.explosionHitsEnemies, es.explosionKnockbacksEveryone, t.Transform, Vector3.Zero, es.explosionHitParticlePrefab,
+                es.explosionExcludesTarget ? new CombatObject[] { t } : Array.Empty<CombatObject>());
             return;
         }
         t.Inflict(new Attack { attackType = AttackType.DoT, damage = ts.damageOnTick, source = source, statuses = ts.statusesOnTick, lifeSteal = 0f }, true, Array.Empty<int>());

@@ -9,11 +9,6 @@ public sealed class EnvironmentUnit : Unit
 
     public Teams myTeam = Teams.Environment;
 
-    /// <summary>Whether the destructible-prop manager exists; it takes the unit once it does.</summary>
-    public static Func<bool>? PropManagerExists;
-    /// <summary>The destructible-prop manager's hand-off of the unit.</summary>
-    public static Action<EnvironmentUnit>? SetEnviroUnit;
-
     public static void RegisterTemplate() => Templates.Register(TemplateName, g =>
     {
         g.AddComponent<NetworkView>();
@@ -43,8 +38,10 @@ public sealed class EnvironmentUnit : Unit
 
     System.Collections.IEnumerator WaitForManager()
     {
-        while (PropManagerExists?.Invoke() != true) yield return null;
-        SetEnviroUnit?.Invoke(this);
+        // the prop manager takes the unit as the source of the props' area effects once it exists
+        DestructiblePropManager? pm;
+        while ((pm = DestructiblePropManager.GetManager()) == null) yield return null;
+        pm.SetEnviroUnit(this);
         Activate();
     }
 }

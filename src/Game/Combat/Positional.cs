@@ -117,8 +117,8 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         Transform.Position = Flat(position);
         team = source.Team;
         GameObject.Name = settings.name;
-        // the source's area-size and unit-size upgrade multipliers join here once upgrades carry them
-        radius = settings.radius * source.GetEnrageSize();
+        var up = source.UnitUpgrades;
+        radius = settings.radius * up.positionalSizeMultiplier * up.unitSizeMultiplier * source.GetEnrageSize();
         trigger ??= GetComponent<SphereCollider>();
         if (trigger != null) trigger.Radius = radius;
         ignores = settings.canHitItselfIfHitsTeam ? Array.Empty<CombatObject>() : new CombatObject[] { source };
@@ -197,30 +197,24 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
             onEnterHeal = new Heal { amount = es.healOnEnter, source = source };
         }
         Burst(new Attack { attackType = AttackType.AoE, damage = s.damageOnApply, source = source, statuses = s.statusesOnApply },
-            new Heal { amount = s.healOnApply, source = source }, s.conditionsOnApply, s.knockbackOnApply);
+            new Heal { amount = s.healOnApply, source = source }, s.conditionsOnApply, s.knockbackOnApply, source!.Transform);
     }
 
-    /// <summary>
-    /// The sphere burst of this area: every combatant whose centre lies within the radius on the ground plane.
-    /// Stands in for the shared sphere burst until that exists.
-    /// </summary>
-    void Burst(Attack attack, Heal heal, ConditionSettings[]? conditions, float knockback)
+    /// <summary>The sphere burst of this area, pushing away from the source at the application.</summary>
+    void Burst(Attack attack, Heal heal, ConditionSettings[]? conditions, float knockback, Transform? knockbackAway = null)
     {
         var s = settings!;
         if (!source.Exists()) return;
-        var centre = Transform.Position;
-        foreach (var c in GameObject.FindObjectsOfType<CombatObject>())
-        {
-            if (!c.Exists() || c.IsDead || Array.IndexOf(ignores, c) >= 0) continue;
-            var d = c.Transform.Position - centre;
-            d.Y = 0f;
-            if (d.Length() > radius) continue;
-            bool affected = Affects(c);
-            if (affected) Hit(c, attack, heal, conditions);
-            if (knockback != 0f && (affected || s.knocbackHitsEveryone))
-                c.GiveKnockback(d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.Zero, knockback, source);
-        }
-        // each combatant a burst reaches gets the hit effect here once the shared burst exists
+        CombatUtilities.Explode(Transform.Position, radius, source!, attack, heal, conditions ?? Array.Empty<ConditionSettings>(), knockback,
+            s.hitsTeam, s.hitsEnemies, s.knocbackHitsEveryone, knockbackAway, Vector3.Zero, s.positionalHitParticlePrefab, ignores,
+            attack.statuses is { Length: > 0 } ? c => RecordInfinite(c, attack.statuses) : null);
+    }
+
+    // an infinite status a burst gives is taken off again when the area ends
+    void RecordInfinite(CombatObject c, Status[] statuses)
+    {
+        foreach (var st in statuses)
+            if (st.isInfinite) AddInfiniteStatus(c, st.name);
     }
 
     bool Affects(CombatObject c)

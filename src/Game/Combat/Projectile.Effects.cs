@@ -56,7 +56,7 @@ public partial class Projectile
     }
 
     /// <summary>Whether the settings make two blades per direction: exactly the twin-blade kind, not one derived from it.</summary>
-    public static bool IsTwinBlade(ProjectileSettings? s) => s?.specialSettings?.GetType().Name == "TwinBladeSettings";
+    public static bool IsTwinBlade(ProjectileSettings? s) => s?.specialSettings?.GetType() == typeof(TwinBladeSettings);
 
     /// <summary>
     /// Lays out the children of one split, and returns them. Yaws in degrees about the vertical, positive
@@ -71,7 +71,7 @@ public partial class Projectile
             Log.Error("A split without splitSettings.splitPrefab makes nothing.");
             return made;
         }
-        var splitter = ss.splitsHitSameTargetOnce || ss.splitsMissParentsHit ? MakeSplitter?.Invoke(ss, parentHit) : null;
+        var splitter = ss.splitsHitSameTargetOnce || ss.splitsMissParentsHit ? ProjectileSplitter.Make(ss, parentHit) : null;
         int blades = IsTwinBlade(ss.splitPrefab) ? 2 : 1;
         float step = ss.even360Spread ? 360f / ss.splitAmount : ss.splitAmount == 1 ? 0f : ss.splitAngle / (ss.splitAmount - 1);
         for (int i = 0; i < ss.splitAmount; i++)

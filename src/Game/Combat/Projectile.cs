@@ -51,12 +51,6 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
     protected int lingeringMissiles;
     protected static ProjectileListAsset? pla;
 
-    /// <summary>The team of a projectile nullifier on the object, or none; set by the nullifiers.</summary>
-    public static Func<GameObject, int?>? NullifierTeam;
-    /// <summary>The source's explosion upgrade by its id, or none; set by the upgrade manager.</summary>
-    public static Func<int, ProjectileSettings.ExplosionSettings?>? ExplosionUpgrade;
-    /// <summary>Makes the splitter of a split, or none; set by the splitter.</summary>
-    public static Func<ProjectileSettings.SplitSettings, CombatObject?, IProjectileSplitter?>? MakeSplitter;
 
     public ProjectileSettings? Settings => settings;
     public Unit? Source => source;
@@ -90,7 +84,8 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
 
     public static void BuildTemplate(GameObject root) => BuildTemplate<Projectile>(root);
 
-    public static T BuildTemplate<T>(GameObject root) where T : Projectile, new()
+    /// <summary>The projectile template with a model glowing in <paramref name="glow"/> (white when none), so kinds read apart in flight.</summary>
+    public static T BuildTemplate<T>(GameObject root, Rgba? glow = null) where T : Projectile, new()
     {
         SetUpLayers();
         root.Layer = ProjectileLayer;
@@ -107,8 +102,8 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         look.Transform.LocalScale = new Vector3(0.3f);
         var r = look.AddComponent<ShapeRenderer>();
         r.Shape = PrimitiveShape.Sphere;
-        var m = new Material(Rgba.White, "Projectile material");
-        m.SetColor(Material.EmissionProperty, Rgba.White);
+        var m = new Material(glow ?? Rgba.White, "Projectile material");
+        m.SetColor(Material.EmissionProperty, glow ?? Rgba.White);
         r.SharedMaterial = m;
         var p = root.AddComponent<T>();
         p.collider = solid;
@@ -298,7 +293,7 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
     protected virtual void OnCollision(Collider other)
     {
         if (!ableToHit || settings == null || !source.Exists()) return;
-        if (NullifierTeam?.Invoke(other.GameObject) is int t && t != team)
+        if (ProjectileNullifier.TeamOf(other.GameObject) is int t && t != team)
         {
             Destroy();
             return;
@@ -342,15 +337,24 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
     {
         if (!source.Exists()) return null;
         int id = source!.UnitUpgrades.explosionSettingUpgradeId;
-        return id < 0 ? null : ExplosionUpgrade?.Invoke(id);
+        if (id < 0 || UpgradeManager.GetManager() is not { } um) return null;
+        if (id >= um.explosionSettingsUpgrades.Count)
+        {
+            Log.Warning($"Explosion upgrade {id} is not one of the {um.explosionSettingsUpgrades.Count} explosion upgrades.");
+            return null;
+        }
+        return um.GetExplosionSettings(id);
     }
+
+    /// <summary>Whether a hit pushes the combatant; a returning boomerang does not.</summary>
+    protected virtual bool GivesKnockback => true;
 
     protected virtual void HitCombatObject(CombatObject? combatant)
     {
         if (!combatant.Exists() || !source.Exists()) return;
         var s = settings!;
         float age = Age;
-        combatant!.GiveKnockback(direction, s.scalings.knockbackScaling.GetScaledAmount(age, s.knockbackAmount), source);
+        if (GivesKnockback) combatant!.GiveKnockback(direction, s.scalings.knockbackScaling.GetScaledAmount(age, s.knockbackAmount), source);
         var attack = new Attack
         {
             attackType = AttackType.SingleTarget,
@@ -360,7 +364,7 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
             lifeSteal = 0f,
         };
         var ids = s.conditionsOnHit?.Select(c => c.id).ToArray() ?? Array.Empty<int>();
-        combatant.Inflict(attack, true, ids);
+        combatant!.Inflict(attack, true, ids);
         combatant.Heal(new Heal { amount = s.scalings.healScaling.GetScaledAmount(age, s.hitHeal), source = source });
     }
 
@@ -382,7 +386,7 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
     public virtual void OnContactBegin(Contact contact)
     {
         if (!ableToHit || settings == null) return;
-        if (NullifierTeam?.Invoke(contact.GameObject) is int t && t != team)
+        if (ProjectileNullifier.TeamOf(contact.GameObject) is int t && t != team)
         {
             Destroy();
             return;
@@ -399,7 +403,7 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
     protected virtual void OnWallHit(Contact contact)
     {
         if (contact.ContactCount > 1) Log.Info("multiple contacts!");
-        // breakable props: damaged here by the source's owner (or the master) once props exist
+        HitDestructibleProp(contact);
         if (bounceCount < settings!.maxBounceCount + (source.Exists() ? source!.UnitUpgrades.bonusBounces : 0))
         {
             if (Bounce(contact))
@@ -410,6 +414,14 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         }
         else if (settings.sticksOnFinalHit) Stick(contact.Collider.Transform, false);
         else BouncelessWallHit();
+    }
+
+    /// <summary>A breakable prop touched is damaged by the hit's plain damage, on the one peer the prop rule picks.</summary>
+    protected void HitDestructibleProp(Contact contact)
+    {
+        if (!source.Exists() || contact.Collider.GetComponentInParent<DestructibleProp>() is not { } prop) return;
+        if (!CombatUtilities.DamagesPropsHere(source!)) return;
+        DestructiblePropManager.GetManager()?.DamageProp(prop.Id, settings!.hitDamage * source!.UnitUpgrades.damageMultiplier * source.GetEnrageDamage());
     }
 
     protected virtual bool Bounce(Contact contact)

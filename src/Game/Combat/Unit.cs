@@ -23,8 +23,11 @@ public abstract class Unit : CombatObject
     protected string unitName = "";
     protected Vector3 targetLook;
     protected Vector3 knockbackVector;
-    protected UnitUpgrades localUnitUpgrades = new();
-    protected UnitUpgrades cleanUnitUpgrades = new();
+    protected UpgradeManager.UnitUpgrades localUnitUpgrades = new();
+    /// <summary>The last combination of the unit's own set with its side's, for players and enemies.</summary>
+    protected UpgradeManager.UnitUpgrades cleanUnitUpgrades = new();
+    int cleanLocalVersion, cleanGlobalVersion;
+    UpgradeManager.UnitUpgrades? cleanGlobal;
     public event OnDeathDelegate? OnDestruction;
     bool active;
     float lifestealParticleTime;
@@ -32,8 +35,23 @@ public abstract class Unit : CombatObject
     public Rgba Color => color;
     public string UnitName => unitName;
     public virtual bool Active { get => active; set => active = value; }
-    public virtual UnitUpgrades UnitUpgrades => localUnitUpgrades;
-    public UnitUpgrades LocalUnitUpgrades => localUnitUpgrades;
+    /// <summary>The set the combat rules read: the unit's own set, or for a side's units its combination with the side's set.</summary>
+    public virtual UpgradeManager.UnitUpgrades UnitUpgrades => localUnitUpgrades;
+    public UpgradeManager.UnitUpgrades LocalUnitUpgrades => localUnitUpgrades;
+
+    /// <summary>The unit's own set combined with its side's, rebuilt only when either has changed since the last time.</summary>
+    protected UpgradeManager.UnitUpgrades CombinedWith(UpgradeManager.UnitUpgrades global)
+    {
+        if (cleanLocalVersion != localUnitUpgrades.version || cleanGlobalVersion != global.version || !ReferenceEquals(cleanGlobal, global))
+        {
+            // a fresh unit and fresh sets are all at version 0: the neutral combination stands until one changes
+            if (cleanGlobal != null || localUnitUpgrades.version != 0 || global.version != 0) cleanUnitUpgrades = localUnitUpgrades + global;
+            cleanLocalVersion = localUnitUpgrades.version;
+            cleanGlobalVersion = global.version;
+            cleanGlobal = global;
+        }
+        return cleanUnitUpgrades;
+    }
     public override float MaxHitpoints => maxHitpoints * UnitUpgrades.hitpointMultiplier;
     public Vector3 KnockbackVector { get => knockbackVector; set => knockbackVector = value; }
     public Vector3 TargetLook => targetLook;
@@ -46,19 +64,64 @@ public abstract class Unit : CombatObject
         return base.Inflict(attack, showText, conditionSettingIds);
     }
 
+    static bool IsMaster => Network.IsMasterClient || !Network.InRoom;
+    static int touchMask = -1;
+    static readonly List<Collider> touchScratch = new();
+
     protected override void OnFrame()
     {
         base.OnFrame();
         if (ControlledHere) TurnToTarget(GetAngleSpeed());
-        // while active, alive and on the master: the timed and on-touch area-effect upgrades go here
+        if (Active && !isDead && IsMaster) UpgradeEffects();
         if (!isDead && Active && !regenerates && ControlledHere && UnitUpgrades.regenerationUpgraded)
             TryRegenerate(UnitUpgrades.regenerationSettings);
     }
 
+    /// <summary>The timed and on-touch area effects of the unit's upgrades, made on the master.</summary>
+    void UpgradeEffects()
+    {
+        var up = UnitUpgrades;
+        var um = UpgradeManager.GetManager();
+        float now = Time.Now;
+        if (up.timedPositionals.Count > 0 && now > localUnitUpgrades.timedTime + (um?.positionalTimeGap ?? 0f))
+        {
+            localUnitUpgrades.timedTime = now;
+            MakePositionals(up.timedPositionals, Transform.Position);
+        }
+        if (up.onTouchPositionals.Count > 0 && now > localUnitUpgrades.touchTime + (um?.positionalTouchCooldown ?? 0f))
+        {
+            if (touchMask == -1) touchMask = Layers.Mask("Enemy", "Player");
+            touchScratch.Clear();
+            Physics.OverlapSphere(Transform.Position, ColliderSize() * 0.5f, touchScratch, touchMask);
+            foreach (var col in touchScratch)
+            {
+                var c = col.GetComponentInParent<CombatObject>();
+                if (c == null || c.Team == team) continue;
+                localUnitUpgrades.touchTime = now;
+                MakePositionals(up.onTouchPositionals, Transform.Position);
+                break;
+            }
+        }
+    }
+
+    void MakePositionals(HashSet<int> ids, Vector3 at)
+    {
+        foreach (int id in ids) Positional.MakePositional(Positional.GetSettings(id), this, at, false, 0f);
+    }
+
     protected override void OnLateFrame()
     {
-        if (!Active || isDead || !(Network.IsMasterClient || !Network.InRoom)) return;
-        // the on-move area-effect upgrades count the travel from lastPos here
+        if (!Active || isDead || !IsMaster) return;
+        var up = UnitUpgrades;
+        if (up.onMovePositionals.Count > 0)
+        {
+            localUnitUpgrades.travelAmount += Vector3.Distance(localUnitUpgrades.lastPos, Transform.Position);
+            if (localUnitUpgrades.travelAmount > (UpgradeManager.GetManager()?.positionalTravelAmount ?? 0f))
+            {
+                localUnitUpgrades.travelAmount = 0f;
+                MakePositionals(up.onMovePositionals, Transform.Position);
+            }
+        }
         localUnitUpgrades.lastPos = Transform.Position;
     }
 
@@ -68,8 +131,8 @@ public abstract class Unit : CombatObject
     {
         Active = true;
         localUnitUpgrades.lastPos = Transform.Position;
-        // positionalTravelAmount - 0.1 once the upgrade manager has the area-effect gaps
-        localUnitUpgrades.travelAmount = -0.1f;
+        // the first on-move effect comes after 0.1 units of travel
+        localUnitUpgrades.travelAmount = (UpgradeManager.GetManager()?.positionalTravelAmount ?? 0f) - 0.1f;
     }
 
     public virtual void Deactivate() => Active = false;
@@ -77,7 +140,13 @@ public abstract class Unit : CombatObject
 
     public override void DamageTaken()
     {
-        // on the master: the on-damaged area-effect upgrades go here
+        var up = UnitUpgrades;
+        if (IsMaster && up.onDamagedPositionals.Count > 0
+            && Time.Now > localUnitUpgrades.hitTime + (UpgradeManager.GetManager()?.positionalHitCooldown ?? 0f))
+        {
+            localUnitUpgrades.hitTime = Time.Now;
+            MakePositionals(up.onDamagedPositionals, Transform.Position);
+        }
         base.DamageTaken();
     }
 
@@ -87,7 +156,8 @@ public abstract class Unit : CombatObject
         if (knockbackVector != Vector3.Zero)
             Transform.Rotation = Maths.LookRotation(-Vector3.Normalize(knockbackVector), Transform.Up);
         base.Die();
-        // on the master: the on-death area-effect upgrades go here
+        if (IsMaster && UnitUpgrades.onDeathPositionals.Count > 0)
+            MakePositionals(UnitUpgrades.onDeathPositionals, VectorUtility.Flat(Transform.Position) + Maths.Up * ConstantHolder.positionalHeight);
     }
 
     protected override void OnDestroyed()
@@ -153,7 +223,8 @@ public abstract class Unit : CombatObject
     {
         if (!(Time.Now > lifestealParticleTime + lifestealParticleGap)) return;
         lifestealParticleTime = Time.Now;
-        // the combat manager's red lifesteal particle, sized ColliderSize() and following the unit, plays here
+        if (CombatManager.GetManager()?.lifestealParticle is { Length: > 0 } particle)
+            ParticleHandler.MakeParticle(particle, new Rgba(1f, 0f, 0f, 1f), ColliderSize(), Transform, Vector3.Zero, Maths.Forward)?.PlayOneShot();
     }
 
     public static float GetEnrageRatio(float ratio, float minHp, float maxHp) => Math.Clamp((ratio - minHp) / (maxHp - minHp), 0f, 1f);

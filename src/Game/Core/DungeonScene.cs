@@ -17,7 +17,14 @@ public static class DungeonScene
         roster.AddComponent<PlayerManager>();
         grand.AddRuntimeManager(roster);
 
-        new GameObject("CombatManager").AddComponent<CombatManager>();
+        var combat = new GameObject("CombatManager").AddComponent<CombatManager>();
+        if (Templates.Contains("Hit Spark")) combat.lifestealParticle = "Hit Spark";
+        var weapons = new GameObject("WeaponManager");
+        weapons.AddComponent<WeaponManager>();
+        grand.AddRuntimeManager(weapons);
+        var props = new GameObject("DestructiblePropManager");
+        props.AddComponent<DestructiblePropManager>();
+        grand.AddRuntimeManager(props);
 
         if (Templates.Contains(CameraRigSettings.TemplateName))
         {

@@ -4,7 +4,8 @@ namespace Delvers.Game;
 
 /// <summary>
 /// The input watcher of every scene: "Join Game" queues a controller and asks the room for a slot, "UICancel"
-/// cancels the open dialog or the top menu, and the cursor is set each frame. It owns the queue of controllers
+/// cancels the open dialog or the top menu (in the title menu, with neither open, it steps the title menu back),
+/// and the cursor is set each frame. It owns the queue of controllers
 /// waiting for a place, oldest first.
 /// </summary>
 public sealed class GlobalInputHandler : Behaviour
@@ -46,7 +47,9 @@ public sealed class GlobalInputHandler : Behaviour
             var p = players[id];
             if (((module != null && !module.OnlyPlayingPlayers) || p.IsPlaying) && UiMapEnabled(p) && p.GetButtonDown(CancelAction))
             {
-                if (!StupidConfirmationWindow.Cancel()) DynamicMenuManager.Instance.Cancel();
+                if (StupidConfirmationWindow.Cancel()) { /* the dialog took it */ }
+                else if (DynamicMenuManager.Instance.GetMenuCount() > 0) DynamicMenuManager.Instance.Cancel();
+                else if (Scenes.ActiveScene.Name == GameScenes.MainMenu) MainMenuManager.instance?.Back();
             }
             if (p.GetButtonDown(JoinAction) && !controllerQueue.Contains(id))
             {
@@ -111,11 +114,7 @@ public sealed class GlobalInputHandler : Behaviour
     {
         var h = GetHandler();
         if (h == null) return;
-        foreach (int id in ids)
-        {
-            Log.Info(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            h.controllerQueue.Enqueue(id);
-        }
+        foreach (int id in ids) h.controllerQueue.Enqueue(id);
     }
 
     /// <summary>The oldest queued controller, now marked as playing; -1 when none waits.</summary>

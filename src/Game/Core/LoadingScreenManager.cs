@@ -26,9 +26,6 @@ public sealed class LoadingScreenManager : Behaviour, IManager
     bool doDots;
     bool visible;
 
-    /// <summary>Stops the current music when the screen is shown; set by the music service.</summary>
-    public static Action? StopMusic { get; set; }
-
     public static LoadingScreenManager? GetManager() => lsm.Exists() ? lsm : null;
 
     public bool Visible => visible;
@@ -74,8 +71,7 @@ public sealed class LoadingScreenManager : Behaviour, IManager
         {
             if (!wasFading && !visible)
             {
-                try { StopMusic?.Invoke(); }
-                catch (Exception e) { Log.Error("Stopping the music failed: " + e.Message); }
+                MusicManager.GetManager()?.StopCurrent(false);
                 seed = unchecked(seed + 1);
                 Random.InitState(seed);
                 int count = splashScreens.Count;

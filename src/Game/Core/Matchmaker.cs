@@ -20,6 +20,8 @@ public sealed class Matchmaker : NetworkedBehaviour
     public const float RelaxSeconds = 3f;
     /// <summary>A join request that gets neither a room nor a failure within this is counted as failed.</summary>
     public const float JoinAnswerTimeout = 15f;
+    /// <summary>Passes of the connection routine before it gives up, each about 3 s.</summary>
+    public const int ConnectionAttempts = 10;
 
     /// <summary>When set, connections go to this server instead of a region (tools and end-to-end runs).</summary>
     public static (string Host, int Port)? ServerOverride { get; set; }
@@ -41,12 +43,15 @@ public sealed class Matchmaker : NetworkedBehaviour
     int wanted = -1;
     int randomJoinsAsked;
     bool askedToCreate;
+    int connectionAttempt;
 
     public static Matchmaker? Instance => instance.Exists() ? instance : null;
 
     public bool IsSearching => joinRoutineRunning;
     public bool IsCreating => waiting;
     public bool IsConnecting => connectionRoutine is { IsRunning: true };
+    /// <summary>The pass (1 to <see cref="ConnectionAttempts"/>) of the connection routine started by the menus, 0 when none runs.</summary>
+    public int ConnectionAttempt => IsConnecting ? connectionAttempt : 0;
     /// <summary>The "c" of the last random join asked for; -1 before any.</summary>
     public int WantedCount => wanted;
     public bool? RoomJoinAnswer => roomJoinSuccess;
@@ -84,7 +89,7 @@ public sealed class Matchmaker : NetworkedBehaviour
         if (m == null) return;
         // One connection routine at a time: two would disconnect each other's attempts.
         if (m.IsConnecting) return;
-        m.connectionRoutine = m.StartRoutine(m.ConnectionRoutine());
+        m.connectionRoutine = m.StartRoutine(m.ConnectionRoutine(reportFailure: true));
     }
 
     public static void SetCloudRegion(string? s)
@@ -103,10 +108,17 @@ public sealed class Matchmaker : NetworkedBehaviour
         m.StartRoutine(m.CreateDelay(publicRoom, currentyPartySize, expectedUsers));
     }
 
+    /// <summary>Starts the search for a party of <paramref name="playerCount"/>; a party of none is not searched for
+    /// (its room would publish "c" = 0, a count no search asks for).</summary>
     public static void JoinGame(int playerCount)
     {
         var m = Instance;
         if (m == null || m.joinRoutine is { IsRunning: true }) return;
+        if (playerCount <= 0)
+        {
+            Log.Warning("Matchmaker: a search needs at least one local player; none was started.");
+            return;
+        }
         m.joinRoutine = m.StartRoutine(m.JoinRoutine(playerCount));
     }
 
@@ -169,10 +181,12 @@ public sealed class Matchmaker : NetworkedBehaviour
         Connect();
     }
 
-    IEnumerator ConnectionRoutine()
+    /// <summary>Up to ten passes about 3 s apart; a routine the menus started says so when it gives up.</summary>
+    IEnumerator ConnectionRoutine(bool reportFailure = false)
     {
-        for (int attempts = 0; attempts < 10; attempts++)
+        for (int attempts = 0; attempts < ConnectionAttempts; attempts++)
         {
+            connectionAttempt = attempts + 1;
             if (InPlace) yield break;
             if (Network.State == ClientState.Connecting)
             {
@@ -184,6 +198,13 @@ public sealed class Matchmaker : NetworkedBehaviour
             else
                 Connect();
         }
+        if (reportFailure && !InPlace) Failed(Unreachable());
+    }
+
+    string Unreachable()
+    {
+        var (host, port) = ServerOverride ?? (Regions.Find(desiredRegion == NoRegion ? Regions.Default.Code : desiredRegion) is { } r ? (r.Host, r.Port) : ("?", 0));
+        return $"The room server at {host}:{port} did not answer.\nCheck that it runs, then choose Play online again.";
     }
 
     IEnumerator CreateDelay(bool publicRoom, int currentyPartySize, string[]? expectedUsers)
@@ -201,7 +222,7 @@ public sealed class Matchmaker : NetworkedBehaviour
             if (!IsConnecting)
             {
                 waiting = false;
-                Failed("Could not reach the room server.");
+                Failed(Unreachable());
                 yield break;
             }
             yield return null;
@@ -231,9 +252,6 @@ public sealed class Matchmaker : NetworkedBehaviour
             yield return ConnectionRoutine();
         }
 
-        // A search always stands for at least the one who started it: with no local player counted, the party
-        // would want full rooms ("c" = 4), where no "Join Game" can ever get a slot.
-        int party = Math.Clamp(playerCount, 1, ConstantHolder.maxPlayerCount);
         float start = Time.Now;
         while (true)
         {
@@ -265,13 +283,13 @@ public sealed class Matchmaker : NetworkedBehaviour
                     StopFindingSound(0.5f);
                     joinRoutineRunning = false;
                     joinRoutine = null;
-                    Failed("Could not reach the room server.");
+                    Failed(Unreachable());
                     yield break;
                 }
             }
 
             int offset = (int)MathF.Ceiling((Time.Now - start) / -RelaxSeconds);
-            int target = ConstantHolder.maxPlayerCount - party + offset;
+            int target = ConstantHolder.maxPlayerCount - playerCount + offset;
             if (target >= 1)
             {
                 wanted = target;
@@ -336,7 +354,9 @@ public sealed class Matchmaker : NetworkedBehaviour
 
     void Failed(string message)
     {
-        Log.Warning("Matchmaker: " + message);
+        // A creation waiting on the menus' own connection routine sees the same failure: say it once.
+        if (StupidConfirmationWindow.IsOpen && StupidConfirmationWindow.Message.EndsWith(message, StringComparison.Ordinal)) return;
+        Log.Warning("Matchmaker: " + message.Replace('\n', ' '));
         if (Network.State == ClientState.Connecting) Network.Disconnect();   // stop knocking once the routine gave up
         LoadingScreenManager.GetManager()?.Fade(false, 0.5f, 0f);
         MainMenuManager.ConnectionFailed(message);

@@ -21,6 +21,7 @@ public sealed partial class RoomManager
             if (lp == null) continue;
             if (lp == lobbyPlayer)
             {
+                if (BelongsHere(lp) && offlinePlayers.Remove(lp.GetControllerId()) && !applicationIsQuitting) PublishLocalCount();
                 lobbySlots[i] = null;
                 reservedFor.Remove(i);
                 UpdateRoomPlayerCount();
@@ -62,7 +63,6 @@ public sealed partial class RoomManager
     {
         if (GetLobbyPlayerCount(true) > 0) return;
         LeaveRoom();
-        Log.Info("leave room");
     }
 
     public override void OnPeerDisconnected(NetPlayer otherPlayer)

@@ -107,6 +107,13 @@ public sealed partial class RoomManager
             return;
         }
         lp.SetControllerId(controllerId);
+        // A player who joins in the dungeon is as much a local player as one gathered in the menu: one count,
+        // offline and online alike.
+        if (controllerId >= 0 && !offlinePlayers.Contains(controllerId))
+        {
+            offlinePlayers.Add(controllerId);
+            PublishLocalCount();
+        }
         var current = lobbySlots[slot];
         if (current != null && current != lp && current.Exists() && IsPlaceholder(current)) Destroy(current.GameObject);
         if (current == null || IsPlaceholder(current) || !current.Exists()) lobbySlots[slot] = lp;

@@ -125,8 +125,11 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
     {
         applicationIsQuitting = true;
         // Every own lobby player goes with the application, but this object may be torn down before them and
-        // their leave test would then find no room manager: leave now, without the fade.
-        if (_lobby == this) LeaveRoom();
+        // their leave test would then find no room manager: leave now, without the fade, and close the link so
+        // the server and the other peers see this device go at once instead of after a time-out.
+        if (_lobby != this) return;
+        LeaveRoom();
+        Network.Disconnect();
     }
 
     /// <summary>Only the master may raise the room's answers and the dungeon's events; anyone may ask for a slot or vote.</summary>
@@ -285,9 +288,6 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
     {
         var rm = Instance;
         if (rm == null || !Network.InRoom || Network.CurrentRoom == null) return;
-        int sum = 0;
-        foreach (var p in Network.PlayerList) sum += p.GetPlayerCount();
-        Log.Info(sum.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (!Network.IsMasterClient) return;
         Network.CurrentRoom.SetCustomProperties(new Properties { ["c"] = GetLobbyPlayerCount(true) });
     }
@@ -337,7 +337,6 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
         switch (eventCode)
         {
             case MsgType.RoomNotEnoughSlots:
-                Log.Info("noslots");
                 LeaveRoom();
                 foreach (var r in delayedCalls) StopRoutine(r);
                 delayedCalls.Clear();
@@ -362,11 +361,9 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
                     return;
                 }
             case MsgType.RoomTryAddPlayer:
-                Log.Info("tryadd");
                 TryAddPlayer(senderId);
                 return;
             case MsgType.RoomAddPlayerFailed:
-                Log.Info("fail");
                 GlobalInputHandler.ClearControllerQueue();
                 return;
             case MsgType.RoomAddPlayerSuccess:
@@ -380,7 +377,6 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
                     Log.Error($"RoomManager: event 6 grants slot {slot}, which does not exist; ignored.");
                     return;
                 }
-                Log.Info("success");
                 InstantiatePlayerPrefabs(slot);
                 return;
             case MsgType.GenerateDungeon:
@@ -445,7 +441,6 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
     {
         LoadingScreenManager.GetManager()?.Fade(true, 0.5f, 0f);
         yield return Waiter.Wait(1f);
-        Log.Info("a slot");
         // only the local players are waiting for these slots: a controller left queued in the menu must not take one
         GlobalInputHandler.ClearControllerQueue();
         GlobalInputHandler.FillControllerQueue(offlinePlayers.ToArray());

@@ -119,31 +119,12 @@ public sealed class ConditionSettings : IDataAsset, INamedSettings
 }
 
 /// <summary>One entry of the condition list. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
-public struct ConditionSetting : ISettingsEntry<ConditionSettings>
-{
-    public ConditionSettings? settings;
-    public bool exclude;
-    public int id;
-
-    readonly ConditionSettings? ISettingsEntry<ConditionSettings>.Settings => settings;
-    readonly int ISettingsEntry<ConditionSettings>.Id => id;
-}
-
 /// <summary>Every condition with its id. Loaded by the name "ConditionList".</summary>
-public sealed class ConditionListAsset : IDataAsset
+public sealed class ConditionListAsset : SettingsListAsset<ConditionSettings>
 {
-    public List<ConditionSetting> allConditions = new();
-    /// <summary>Highest id handed out so far; for the designers' editing.</summary>
-    public int highestUsedId;
+    public List<SettingsEntry<ConditionSettings>> allConditions { get => entries; set => entries = value ?? new(); }
 
-    /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
-    public ConditionSettings? GetSettings(int id) => SettingsLists.ById<ConditionSetting, ConditionSettings>(allConditions, id);
-
-    /// <summary>The settings of the first entry of that name, or none.</summary>
-    public ConditionSettings? GetSettings(string name) => SettingsLists.ByName<ConditionSetting, ConditionSettings>(allConditions, name);
-
-    /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
-    public int GetIndexOf(ConditionSettings? settings) => SettingsLists.IndexOf<ConditionSetting, ConditionSettings>(allConditions, settings);
+    public override string ResourceName => ConstantHolder.conditionListName;
 
     /// <summary>The shared list's settings of that id; logs nothing.</summary>
     public static ConditionSettings? Find(int id) => CombatData.ConditionList?.GetSettings(id);
@@ -156,15 +137,9 @@ public sealed class ConditionListAsset : IDataAsset
         return s;
     }
 
-    public void OnAfterLoad()
+    protected override void CheckSettings(ConditionSettings s, Dictionary<string, ConditionSettings> byName, LoadProblems problems)
     {
-        allConditions ??= new();
-        var problems = new LoadProblems();
-        SettingsLists.CheckList<ConditionSetting, ConditionSettings>(allConditions, highestUsedId, problems, (s, byName) =>
-        {
-            s.Check(problems);
-            s.ResolveReferences(n => byName.GetValueOrDefault(n), problems);
-        });
-        problems.ThrowIfAny();
+        s.Check(problems);
+        s.ResolveReferences(n => byName.GetValueOrDefault(n), problems);
     }
 }

@@ -124,27 +124,12 @@ public sealed class PositionalSettings : IDataAsset, INamedSettings
 }
 
 /// <summary>One entry of the positional list. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
-public struct PositionalSetting : ISettingsEntry<PositionalSettings>
-{
-    public PositionalSettings? settings;
-    public bool exclude;
-    public int id;
-
-    readonly PositionalSettings? ISettingsEntry<PositionalSettings>.Settings => settings;
-    readonly int ISettingsEntry<PositionalSettings>.Id => id;
-}
-
 /// <summary>Every area effect with its id. Loaded by the name "PositionalList"; its conditions come from "ConditionList".</summary>
-public sealed class PositionalListAsset : IDataAsset
+public sealed class PositionalListAsset : SettingsListAsset<PositionalSettings>
 {
-    public List<PositionalSetting> allPositionals = new();
-    public int highestUsedId;
+    public List<SettingsEntry<PositionalSettings>> allPositionals { get => entries; set => entries = value ?? new(); }
 
-    /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
-    public PositionalSettings? GetSettings(int id) => SettingsLists.ById<PositionalSetting, PositionalSettings>(allPositionals, id);
-
-    /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
-    public int GetIndexOf(PositionalSettings? settings) => SettingsLists.IndexOf<PositionalSetting, PositionalSettings>(allPositionals, settings);
+    public override string ResourceName => ConstantHolder.positionalListName;
 
     /// <summary>The shared list's settings of that id; logs nothing.</summary>
     public static PositionalSettings? Find(int id) => CombatData.PositionalList?.GetSettings(id);
@@ -157,16 +142,9 @@ public sealed class PositionalListAsset : IDataAsset
         return s;
     }
 
-    public void OnAfterLoad()
+    protected override void CheckSettings(PositionalSettings s, Dictionary<string, PositionalSettings> _, LoadProblems problems)
     {
-        allPositionals ??= new();
-        var problems = new LoadProblems();
-        var conditions = new Lazy<ConditionListAsset?>(() => CombatData.ConditionList);
-        SettingsLists.CheckList<PositionalSetting, PositionalSettings>(allPositionals, highestUsedId, problems, (s, _) =>
-        {
-            s.Check(problems);
-            s.ResolveReferences(n => conditions.Value?.GetSettings(n), problems);
-        });
-        problems.ThrowIfAny();
+        s.Check(problems);
+        s.ResolveReferences(n => CombatData.ConditionList?.GetSettings(n), problems);
     }
 }

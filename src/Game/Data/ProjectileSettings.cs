@@ -2,12 +2,6 @@ using System.Text.Json.Serialization;
 
 namespace Delvers.Game;
 
-/// <summary>Base of the settings of the special projectile kinds; the condition and area-effect settings carry one too.</summary>
-public abstract class SpecialSettings : IDataAsset
-{
-    public string name = "";
-}
-
 /// <summary>
 /// One kind of projectile. Designer data, shared by every projectile made from it and never changed at run time.
 /// Templates and effects are named; split children and conditions are referred to by name.
@@ -179,6 +173,26 @@ public sealed class ProjectileSettings : IDataAsset, INamedSettings
         problems.CheckStatuses(statusesOnHit, nameof(statusesOnHit));
         problems.CheckStatuses(explosionSettings.statusesOnExplosion, "explosionSettings.statusesOnExplosion");
         if (!string.IsNullOrEmpty(selfStatus.name) && selfStatus.Fault() is { } f) problems.Add($"selfStatus: {f}");
+        problems.Above(duration, 0f, nameof(duration));
+        problems.AtLeast(baseSpeed, 0f, nameof(baseSpeed));
+        problems.AtLeast(activeDelay, 0f, nameof(activeDelay));
+        problems.AtLeast(colliderRadius, 0f, nameof(colliderRadius));
+        problems.AtLeast(triggerRadius, 0f, nameof(triggerRadius));
+        problems.AtLeast(shots, 0, nameof(shots));
+        problems.AtLeast(maxBounceCount, 0, nameof(maxBounceCount));
+        problems.AtLeast(unitPenetrations, 0, nameof(unitPenetrations));
+        problems.AtLeast(multihitInterval, 0f, nameof(multihitInterval));
+        problems.AtLeast(recoilSnareDuration, 0f, nameof(recoilSnareDuration));
+        problems.AtLeast(stickDuration, 0f, nameof(stickDuration));
+        if (explodes) problems.AtLeast(explosionSettings.explosionRadius, 0f, "explosionSettings.explosionRadius");
+        if (splits) problems.AtLeast(splitSettings.splitAmount, 1, "splitSettings.splitAmount");
+        if (makesMissiles)
+        {
+            problems.AtLeast(missileSettings.missileAmount, 1, "missileSettings.missileAmount");
+            problems.Above(missileSettings.missileTargetRadius, 0f, "missileSettings.missileTargetRadius");
+            problems.Above(missileSettings.missileSpeed, 0f, "missileSettings.missileSpeed");
+        }
+        specialSettings?.Check(problems);
     }
 
     /// <summary>Puts the named settings in place of the stand-ins read from names, then checks what needs them.</summary>
@@ -199,34 +213,15 @@ public sealed class ProjectileSettings : IDataAsset, INamedSettings
     }
 }
 
-/// <summary>One entry of the projectile list. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
-public struct ProjectileSetting : ISettingsEntry<ProjectileSettings>
-{
-    public ProjectileSettings? settings;
-    public bool exclude;
-    public int id;
-
-    readonly ProjectileSettings? ISettingsEntry<ProjectileSettings>.Settings => settings;
-    readonly int ISettingsEntry<ProjectileSettings>.Id => id;
-}
-
 /// <summary>
 /// Every projectile kind with its id. Loaded by the name "ProjectileList"; each peer looks its settings up here
 /// itself, since projectile ids never travel. Conditions come from "ConditionList".
 /// </summary>
-public sealed class ProjectileListAsset : IDataAsset
+public sealed class ProjectileListAsset : SettingsListAsset<ProjectileSettings>
 {
-    public List<ProjectileSetting> allProjectiles = new();
-    public int highestUsedId;
+    public List<SettingsEntry<ProjectileSettings>> allProjectiles { get => entries; set => entries = value ?? new(); }
 
-    /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
-    public ProjectileSettings? GetSettings(int id) => SettingsLists.ById<ProjectileSetting, ProjectileSettings>(allProjectiles, id);
-
-    /// <summary>The settings of the first entry of that name, or none.</summary>
-    public ProjectileSettings? GetSettings(string name) => SettingsLists.ByName<ProjectileSetting, ProjectileSettings>(allProjectiles, name);
-
-    /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
-    public int GetIndexOf(ProjectileSettings? projectile) => SettingsLists.IndexOf<ProjectileSetting, ProjectileSettings>(allProjectiles, projectile);
+    public override string ResourceName => ConstantHolder.projectileListName;
 
     /// <summary>The shared list's settings of that id; logs nothing.</summary>
     public static ProjectileSettings? Find(int id) => CombatData.ProjectileList?.GetSettings(id);
@@ -239,16 +234,9 @@ public sealed class ProjectileListAsset : IDataAsset
         return s;
     }
 
-    public void OnAfterLoad()
+    protected override void CheckSettings(ProjectileSettings s, Dictionary<string, ProjectileSettings> byName, LoadProblems problems)
     {
-        allProjectiles ??= new();
-        var problems = new LoadProblems();
-        var conditions = new Lazy<ConditionListAsset?>(() => CombatData.ConditionList);
-        SettingsLists.CheckList<ProjectileSetting, ProjectileSettings>(allProjectiles, highestUsedId, problems, (s, byName) =>
-        {
-            s.Check(problems);
-            s.ResolveReferences(n => byName.GetValueOrDefault(n), n => conditions.Value?.GetSettings(n), problems);
-        });
-        problems.ThrowIfAny();
+        s.Check(problems);
+        s.ResolveReferences(n => byName.GetValueOrDefault(n), n => CombatData.ConditionList?.GetSettings(n), problems);
     }
 }

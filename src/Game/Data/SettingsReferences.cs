@@ -78,59 +78,9 @@ public sealed class LoadProblems
     }
 }
 
-/// <summary>Shared parts of the three list assets' load checks.</summary>
-/// <summary>One entry of a settings list asset: its settings and the id they are listed under.</summary>
-public interface ISettingsEntry<T> where T : class
-{
-    T? Settings { get; }
-    int Id { get; }
-}
-
+/// <summary>Shared parts of the settings lists' load checks.</summary>
 public static class SettingsLists
 {
-    /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
-    public static T? ById<TEntry, T>(List<TEntry> entries, int id) where TEntry : struct, ISettingsEntry<T> where T : class
-    {
-        foreach (var e in entries)
-            if (e.Id == id) return e.Settings;
-        return null;
-    }
-
-    /// <summary>The settings of the first entry of that name, or none.</summary>
-    public static T? ByName<TEntry, T>(List<TEntry> entries, string name) where TEntry : struct, ISettingsEntry<T> where T : class, INamedSettings
-    {
-        foreach (var e in entries)
-            if (e.Settings != null && e.Settings.Name == name) return e.Settings;
-        return null;
-    }
-
-    /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
-    public static int IndexOf<TEntry, T>(List<TEntry> entries, T? settings) where TEntry : struct, ISettingsEntry<T> where T : class
-    {
-        for (int i = 0; i < entries.Count; i++)
-            if (ReferenceEquals(entries[i].Settings, settings)) return i;
-        return -1;
-    }
-
-    /// <summary>
-    /// The load check of a whole list: the entries' own checks (<see cref="CheckEntries"/>), then
-    /// <paramref name="each"/> on every entry's settings, with the list's settings by name and the entry's place
-    /// named in what it reports.
-    /// </summary>
-    public static void CheckList<TEntry, T>(List<TEntry> entries, int highestUsedId, LoadProblems problems, Action<T, Dictionary<string, T>> each)
-        where TEntry : struct, ISettingsEntry<T> where T : class, INamedSettings
-    {
-        var byName = CheckEntries(entries.Select(e => (e.Settings, e.Id)).ToList(), highestUsedId, problems);
-        for (int i = 0; i < entries.Count; i++)
-        {
-            var s = entries[i].Settings;
-            if (s == null) continue;
-            problems.Where = $"entry {i} (\"{s.Name}\", id {entries[i].Id})";
-            each(s, byName);
-        }
-        problems.Where = "";
-    }
-
     /// <summary>
     /// Checks each entry (settings present, listed under their own id, each id and name used once, no id above the
     /// highest handed out) and returns the settings by name, the first of a repeated name kept.
@@ -179,26 +129,15 @@ public static class SettingsLists
     }
 }
 
-/// <summary>The lists loaded by name once and kept; a failed load is tried again at the next lookup.</summary>
+/// <summary>
+/// The shared lists by name. The resource cache keeps each loaded list, so a lookup costs a dictionary read; a list
+/// registered later (or a missing one that appears) is seen at the next lookup, and a list that failed its check is
+/// never played with.
+/// </summary>
 public static class CombatData
 {
-    static ProjectileListAsset? pla;
-    static ConditionListAsset? cla;
-    static PositionalListAsset? pola;
-
-    static CombatData() => GameLoop.AddModule(new ResetModule());
-
-    public static ProjectileListAsset? ProjectileList => pla ??= Resources.Load<ProjectileListAsset>(ConstantHolder.projectileListName);
-    public static ConditionListAsset? ConditionList => cla ??= Resources.Load<ConditionListAsset>(ConstantHolder.conditionListName);
-    public static PositionalListAsset? PositionalList => pola ??= Resources.Load<PositionalListAsset>(ConstantHolder.positionalListName);
-
-    sealed class ResetModule : EngineModule
-    {
-        protected override void Reset()
-        {
-            pla = null;
-            cla = null;
-            pola = null;
-        }
-    }
+    public static ProjectileListAsset? ProjectileList => SettingsListAsset<ProjectileSettings>.LoadUsable<ProjectileListAsset>(ConstantHolder.projectileListName);
+    public static ConditionListAsset? ConditionList => SettingsListAsset<ConditionSettings>.LoadUsable<ConditionListAsset>(ConstantHolder.conditionListName);
+    public static PositionalListAsset? PositionalList => SettingsListAsset<PositionalSettings>.LoadUsable<PositionalListAsset>(ConstantHolder.positionalListName);
+    public static WeaponListAsset? WeaponList => SettingsListAsset<WeaponSettings>.LoadUsable<WeaponListAsset>(ConstantHolder.weaponListName);
 }

@@ -5,7 +5,14 @@ namespace Delvers.Game;
 /// <summary>Turning and aiming with the aim assist and auto-aim, firing the weapon in hand, and asking to interact.</summary>
 public sealed partial class PlayerUnit
 {
-    int weaponSettingsId;
+    /// <summary>Settings of the weapon in hand; none before the first weapon.</summary>
+    public WeaponSettings? currentWeaponSettings;
+    /// <summary>Id of the weapon in hand (streamed).</summary>
+    public int weaponSettingsId;
+    /// <summary>The weapon component in use.</summary>
+    public Weapon? currentWeapon;
+    /// <summary>Largest projectile radius per weapon, made the first time a shot needs it.</summary>
+    readonly Dictionary<ProjectileWeaponSettings, float> bulletSize = new();
     bool tryInteract;
     bool aimAssisting;
     CombatObject? autoAimTarget;
@@ -14,6 +21,8 @@ public sealed partial class PlayerUnit
     static int levelMask = -1;
 
     public int WeaponSettingsId => weaponSettingsId;
+    /// <summary>The last time-to-next-shot the weapon told the unit.</summary>
+    public float LastWeaponAnimation { get; private set; }
     public bool AimAssisting => aimAssisting;
     public CombatObject? AutoAimTarget => autoAimTarget;
     public float AimEnemyAngle => aimEnemyAngle;
@@ -83,6 +92,7 @@ public sealed partial class PlayerUnit
     /// <summary>Shoot animation for a gap of <paramref name="targetAmount"/> seconds until the next shot.</summary>
     public void WeaponAnimation(float targetAmount)
     {
+        LastWeaponAnimation = targetAmount;
         if (targetAmount == 0f || targetAmount <= cooldown || anim == null) return;
         float t = targetAmount;
         (string trigger, float speedBase) = t >= 0.9f ? ("Shoot_Heavy", 0.6f) : t >= 0.48f ? ("Shoot_Medium", 0.66f) : ("Shoot_Light", 0.33f);
@@ -125,21 +135,61 @@ public sealed partial class PlayerUnit
         if (d.LengthSquared() > 1e-6f) targetLook = Vector3.Normalize(d);
     }
 
-    // ---- the weapon's side; no weapon yet ----
+    // ---- the weapon in hand ----
 
-    bool WeaponUsesAimAssist() => true;
-    float ShotRadius() => 0f;
-    void SyncWeaponId() { }
+    bool WeaponUsesAimAssist() => currentWeaponSettings == null || currentWeaponSettings.useAimAssist;
+
+    float ShotRadius()
+    {
+        if (currentWeapon is not ProjectileWeapon { ProjectileWeaponSettings: { } pws }) return 0f;
+        if (bulletSize.TryGetValue(pws, out float r)) return r;
+        r = 0f;
+        foreach (var p in pws.projectileSettingArray) r = MathF.Max(r, p.colliderRadius);
+        bulletSize[pws] = r;
+        return r;
+    }
+
+    void SyncWeaponId()
+    {
+        if (currentWeaponSettings != null && currentWeaponSettings.id != weaponSettingsId) weaponSettingsId = currentWeaponSettings.id;
+    }
 
     /// <summary>Fires the weapon in hand; shots without one do nothing and leave the cooldown at 0.</summary>
     public void Use()
     {
-        if (cooldown > 0f || isDead) return;
+        if (cooldown > 0f || isDead || currentWeapon == null) return;
+        cooldown = currentWeapon.Use();
     }
 
-    /// <summary>Applies a weapon id; ids of 0 or below are stored but not applied.</summary>
+    /// <summary>Takes the weapon: its id, then the settings and the weapon component that fits them.</summary>
+    public void ChangeWeapon(WeaponSettings settings)
+    {
+        weaponSettingsId = settings.id;
+        OnWeaponChange(settings.id);
+    }
+
+    /// <summary>
+    /// Applies a weapon id on this peer; the slot keeps the weapon as its starting weapon. Ids of 0 or below are
+    /// stored but not applied; an id the weapon list lacks clears the settings and leaves the weapon component.
+    /// </summary>
     public void OnWeaponChange(int id)
     {
         weaponSettingsId = id;
+        var wm = WeaponManager.GetManager();
+        if (wm == null) return;
+        if (id <= 0)
+        {
+            Log.Info($"{Name}: weapon id {id} names no weapon; none applied.");
+            return;
+        }
+        var ws = wm.GetWeaponSettings(id);
+        if (ws == null) Log.Warning($"{Name}: weapon id {id} is not in the weapon list; the weapon in hand is kept without settings.");
+        wm.SetStartingWeapon(RoomManager.GetSlotOfPlayerUnit(this), ws);
+        currentWeaponSettings = ws;
+        if (ws == null) return;
+        currentWeapon = ws.GetType() == typeof(ProjectileWeaponSettings)
+            ? GetComponentInChildren<ProjectileWeapon>(true)
+            : GetComponentInChildren<PositionalWeapon>(true);
+        currentWeapon?.ChangeWeapon(ws);
     }
 }

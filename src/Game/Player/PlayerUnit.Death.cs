@@ -31,6 +31,8 @@ public sealed partial class PlayerUnit
         if (isDead) return;
         isDead = true;
         GetComponentInChildren<AnimationController>(true)?.SetTrigger("Dead");
+        // lying on its side until revived, so a downed player reads as down
+        if (model != null) model.LocalRotation = Maths.Euler(0f, 0f, 90f);
         Interactor?.SetCanInteract(false);
         if (!pvp)
         {
@@ -125,6 +127,7 @@ public sealed partial class PlayerUnit
         if (!string.IsNullOrEmpty(ressParticle))
             ParticleHandler.MakeParticle(ressParticle!, color, 1f, Transform, CenterTransformOffset(), Transform.Forward)?.PlayOneShot();
         anim?.SetBool("Dead", false);
+        if (model != null) model.LocalRotation = Quaternion.Identity;
     }
 
     // ---- activation and teleports ----

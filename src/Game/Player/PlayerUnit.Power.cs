@@ -133,7 +133,8 @@ public sealed partial class PlayerUnit
     void GrowOrbit(int old)
     {
         EnsureOrbitRoot();
-        if (powerUp > old && LiveCrystals < powerUp) AddCrystal(LiveCrystals);
+        // one crystal for each one gained, also when a pickup gives several at once
+        while (powerUp > old && LiveCrystals < powerUp) AddCrystal(LiveCrystals);
         SetLayout();
     }
 

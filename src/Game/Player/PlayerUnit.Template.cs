@@ -132,6 +132,9 @@ public sealed partial class PlayerUnit
         pu.playerIndicator = ring;
         pu.aimArrow = arrow;
         g.AddComponent<CharacterInputHandler>();
+        // one weapon component of each kind; the settings in hand pick which one fires
+        g.AddComponent<ProjectileWeapon>();
+        g.AddComponent<PositionalWeapon>();
         g.AddComponent<Interactor>();
     }
 

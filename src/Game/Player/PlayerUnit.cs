@@ -15,8 +15,6 @@ public sealed partial class PlayerUnit : Unit
 {
     public const string TemplateName = "Player";
 
-    /// <summary>The upgrade set shared by all player units.</summary>
-    public static readonly UnitUpgrades globalPlayerUpgrades = new();
     public const float pushAmount = 0.7f;
     public const float enemyPushAmountMultiplier = 5f;
     public const float offCombatSprintMultiplier = 1.5f;
@@ -63,8 +61,6 @@ public sealed partial class PlayerUnit : Unit
     bool pvp;
     bool disconnected;
     float ressInvuTimer;
-    UnitUpgrades combinedUpgrades = new();
-    int myLocalUUVersion, myGlobalUUVersion;
     int networkWeaponId;
     bool networkDisconnected;
     bool ownerActive = true;
@@ -92,17 +88,7 @@ public sealed partial class PlayerUnit : Unit
     public override bool Active { get => base.Active && ownerActive; set => base.Active = value; }
 
     /// <summary>The unit's own set plus the one all players share, rebuilt only when either changes.</summary>
-    public override UnitUpgrades UnitUpgrades
-    {
-        get
-        {
-            if (localUnitUpgrades.version == myLocalUUVersion && globalPlayerUpgrades.version == myGlobalUUVersion) return combinedUpgrades;
-            myLocalUUVersion = localUnitUpgrades.version;
-            myGlobalUUVersion = globalPlayerUpgrades.version;
-            combinedUpgrades = localUnitUpgrades + globalPlayerUpgrades;
-            return combinedUpgrades;
-        }
-    }
+    public override UpgradeManager.UnitUpgrades UnitUpgrades => CombinedWith(UpgradeManager.globalPlayerUpgrades);
 
     public override bool IsUntargetable() => base.IsUntargetable() || ressInvuTimer > 0f;
 
@@ -184,9 +170,9 @@ public sealed partial class PlayerUnit : Unit
 
     protected override void OnFirstFrame()
     {
-        base.OnFirstFrame();
-        // hidden until the unit is activated
+        // hidden until the unit is activated; hidden first, since the start hook may activate it at once
         model?.GameObject.SetActive(false);
+        base.OnFirstFrame();
     }
 
     public override void OnStartLocalPlayer()
@@ -196,7 +182,8 @@ public sealed partial class PlayerUnit : Unit
         started = true;
         CmdAddSelf();
         StartRoutine(TeleIn(0f));
-        // the HUD panel and the starting weapon are asked for here once those managers exist
+        // the HUD panel is asked for here once the HUD manager exists
+        WeaponManager.GetManager()?.ObtainStartingWeapon(this, RoomManager.GetSlotOfPlayerUnit(this));
     }
 
     /// <summary>The master lists the unit; the others learn it from the roster's stream.</summary>
@@ -357,6 +344,6 @@ public sealed partial class PlayerUnit : Unit
         UncountDead();
         PlayerManager.RemovePlayer(GameObject);
         // a destroyed unit is no target any more (the base teardown's destruction notice is not raised)
-        if (CombatManager.GetManager() != null) CombatHooks.RemoveCombatant?.Invoke(this);
+        CombatManager.GetManager()?.RemoveCombatant(this);
     }
 }

@@ -3,8 +3,9 @@ using Delvers.Net;
 namespace Delvers.Game;
 
 /// <summary>
-/// The title menu: play locally (an offline room) or online (connect, then the lobby's search). Once a room is
-/// being made the menu is used and its play actions do nothing.
+/// The title menu: play locally (an offline room) or online (connect, then the lobby's search), or quit. Once a
+/// room is being made the menu is used and its play actions do nothing. "UICancel" steps back: out of the
+/// search, out of the lobby, and from the title itself out of the game.
 /// </summary>
 public sealed class MainMenuManager : Behaviour
 {
@@ -49,6 +50,23 @@ public sealed class MainMenuManager : Behaviour
         MultiplayerMenuHandler.GetManager()?.Open();
     }
 
+    /// <summary>Leaves the game: the window closes after this frame and the room, if any, is left on the way out.</summary>
+    public void Quit()
+    {
+        Log.Info("Quitting from the title menu.");
+        Delvers.Engine.RequestQuit();
+    }
+
+    /// <summary>"UICancel" in the title menu when no dialog or menu screen took it: one step back.</summary>
+    public void Back()
+    {
+        var lobby = MultiplayerMenuHandler.GetManager();
+        var mm = Matchmaker.Instance;
+        if (mm != null && mm.IsSearching) lobby?.CancelFindGame();
+        else if (lobby is { IsOpen: true }) lobby.GoBack();
+        else if (!used) Quit();
+    }
+
     /// <summary>The service could not be reached: the menu is usable again, and a dialog says why.</summary>
     public static void ConnectionFailed(string message)
     {
@@ -73,7 +91,7 @@ public sealed class MainMenuManager : Behaviour
         string net = Network.OfflineMode ? "offline" : Network.State switch
         {
             ClientState.Disconnected => "not connected",
-            ClientState.Connecting => "connecting...",
+            ClientState.Connecting => mm is { ConnectionAttempt: > 0 } ? $"connecting (try {mm.ConnectionAttempt} of {Matchmaker.ConnectionAttempts})..." : "connecting...",
             ClientState.ConnectedToServer => "connected",
             ClientState.Joining => "joining a room...",
             ClientState.InRoom => "in a room",
@@ -84,7 +102,7 @@ public sealed class MainMenuManager : Behaviour
         if (mm != null && mm.IsSearching) line += mm.WantedCount >= 0 ? $"   Finding a game (c = {mm.WantedCount})" : "   Finding a game";
         else if (mm != null && mm.IsCreating) line += "   Creating a room";
         if (MultiplayerMenuHandler.GetManager() is { IsOpen: true } && !(mm?.IsSearching ?? false)) line += "   Press Join Game to take part";
-        if (lastProblem.Length > 0) line += "\n" + lastProblem;
+        if (lastProblem.Length > 0) line += "\n" + lastProblem.Split('\n')[0];
         return line;
     }
 }

@@ -10,6 +10,7 @@ namespace Delvers.Game;
 public sealed class MultiplayerMenuHandler : Behaviour
 {
     public const string CreateGameFailedText = "CREATE GAME FAILED - NO PLAYERS";
+    public const string FindGameNoPlayersText = "NO PLAYERS YET\nPress Join Game (Enter, or A on a controller) first.";
     public const string AssignmentCategory = "Assignment";
 
     static MultiplayerMenuHandler? instance;
@@ -53,10 +54,20 @@ public sealed class MultiplayerMenuHandler : Behaviour
         RoomManager.SetWaitingForPlayers(true, 0f);
     }
 
+    /// <summary>Searches for the gathered local players; with none gathered it says how to join instead, since a
+    /// party of none would make a room that no search finds.</summary>
     public void FindGame()
     {
+        int count = RoomManager.GetLocalPlayerCount();
+        if (count <= 0)
+        {
+            // Players are gathered in the open lobby only.
+            if (!IsOpen) MainMenuManager.instance?.PlayOnline();
+            StupidConfirmationWindow.Show(FindGameNoPlayersText, _ => { });
+            return;
+        }
         RoomManager.SetWaitingForPlayers(false, 0f);
-        Matchmaker.JoinGame(RoomManager.GetLocalPlayerCount());
+        Matchmaker.JoinGame(count);
     }
 
     public void CancelFindGame()

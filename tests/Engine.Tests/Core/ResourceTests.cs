@@ -96,6 +96,64 @@ public class ResourceTests
         finally { Resources.ContentDirectory = previous; dir.Dispose(); }
     }
 
+    public sealed class Spawner : IDataAsset
+    {
+        public string? template;
+        public float delay;
+        public double weight;
+        public Vector3 offset;
+        public List<Wave> waves = new();
+        public void OnAfterLoad()
+        {
+            Templates.Require(template, "template");
+            for (int i = 0; i < waves.Count; i++) Templates.Require(waves[i].enemy, $"waves[{i}].enemy", optional: false);
+        }
+    }
+
+    public sealed class Wave
+    {
+        public string? enemy;
+        public int count;
+    }
+
+    // Designer data fail loudly: each fault is one error line with the file and where in it, and the asset is left
+    // unset while the other assets load as usual.
+    [Theory]
+    [InlineData("""{ "delay": 1, "dealy": 2 }""", "$.dealy", "'dealy' could not be mapped")]
+    [InlineData("""{ "waves": [ { "enemy": "Imp", "cuont": 3 } ] }""", "$.waves[0].cuont", "'cuont' could not be mapped")]
+    [InlineData("""{ "delay": "NaN" }""", "$.delay", "no NaN or Infinity")]
+    [InlineData("""{ "weight": "-Infinity" }""", "$.weight", "no NaN or Infinity")]
+    [InlineData("""{ "delay": NaN }""", "$.delay", "invalid start of a value")]
+    [InlineData("""{ "delay": 1e39 }""", "$.delay", "no NaN or Infinity")]
+    [InlineData("""{ "offset": [1, "NaN", 0] }""", "$.offset", "no NaN or Infinity")]
+    [InlineData("""{ "offset": [1, 2, 3, 4] }""", "$.offset", "has more")]
+    [InlineData("""{ "offset": { "x": 1, "w": 2 } }""", "$.offset", "no member \"w\"")]
+    [InlineData("""{ "template": "Nobody" }""", "template", "\"Nobody\" is not registered")]
+    [InlineData("""{ "waves": [ { "enemy": "Imp" }, { "count": 2 } ] }""", "waves[1].enemy", "names no template")]
+    public void ALoadErrorIsOneLineWithFileAndPlaceAndLeavesTheAssetUnset(string json, string where, string why)
+    {
+        Engine.Reset();
+        Templates.Register("Imp", _ => { });
+        var (dir, previous) = Content(("Bad Spawner", json), ("Good Spawner", """{ "template": "Imp", "delay": 0.5, "offset": { "x": 1 }, "waves": [ { "enemy": "Imp", "count": 2 } ] }"""));
+        try
+        {
+            var logs = new LogCapture();
+            Assert.Null(Resources.Load<Spawner>("Bad Spawner"));
+            var line = Assert.Single(logs.lines);
+            Assert.Equal(LogLevel.Error, line.level);
+            Assert.Contains("\"Bad Spawner\" (Bad Spawner.json)", line.text);
+            Assert.Contains(where, line.text);
+            Assert.Contains(why, line.text);
+            Assert.DoesNotContain("\n", line.text);
+
+            var good = Resources.Load<Spawner>("Good Spawner")!;
+            Assert.Equal(new Vector3(1, 0, 0), good.offset);
+            Assert.Equal(2, good.waves[0].count);
+            Assert.Single(logs.lines);
+        }
+        finally { Resources.ContentDirectory = previous; dir.Dispose(); }
+    }
+
     [Fact]
     public void LoadAsyncCanBeYieldedAndTypeChecked()
     {

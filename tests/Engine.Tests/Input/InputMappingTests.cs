@@ -104,6 +104,43 @@ public class InputMappingTests
         Assert.Equal(0.2f, p0.GetButtonTimeHeld("Pause"), 3);
     }
 
+
+    // A press and release that both fall between two frames: the frame after counts it as one press, down for
+    // exactly that frame and up on the next, for keys, mouse buttons and pad buttons alike.
+    [Fact]
+    public void ATapInsideOneFrameIsPressedForThatFrameAndReleasedOnTheNext()
+    {
+        var dev = Setup();
+        var p0 = InputMapping.GetPlayer(0)!;
+        dev.ConnectGamepad(0);
+        GameLoop.Step(Dt);
+        var p1 = InputMapping.GetGamepad(0)!.Owner!;
+        var taps = new (Action tap, Func<bool> down, Func<bool> up)[]
+        {
+            (() => dev.Tap(Key.Space), () => p0.GetButtonDown("Dash") && InputMapping.GetKeyDown(Key.Space), () => p0.GetButtonUp("Dash") && InputMapping.GetKeyUp(Key.Space)),
+            (() => dev.Tap(PointerButton.Left), () => p0.GetButtonDown("Fire") && InputMapping.GetMouseButtonDown(PointerButton.Left), () => p0.GetButtonUp("Fire")),
+            (() => dev.Tap(0, PadButton.South), () => p1.GetButtonDown("Dash") && InputMapping.AnyKeyDown, () => p1.GetButtonUp("Dash")),
+        };
+        foreach (var (tap, down, up) in taps)
+        {
+            tap();
+            GameLoop.Step(Dt);
+            Assert.True(down());
+            GameLoop.Step(Dt);
+            Assert.True(up());
+            GameLoop.Step(Dt);
+            Assert.False(down() || up());
+        }
+
+        // A key held through the frame and tapped again meanwhile stays one press.
+        dev.Press(Key.E);
+        GameLoop.Step(Dt);
+        dev.Tap(Key.E);
+        dev.Press(Key.E);
+        GameLoop.Step(Dt);
+        Assert.True(p0.GetButton("Interact"));
+        Assert.False(p0.GetButtonDown("Interact"));
+    }
     [Fact]
     public void AnyKeyCountsMouseAndGamepadButtonsAndTracksLastController()
     {

@@ -226,8 +226,8 @@ public class LayoutFlowTests
             Assert.NotNull(Resources.Load<LayoutTile>("Broken Tile"));
             Assert.NotNull(LayoutFlow.Load("Broken Flow"));
             Assert.Collection(errors,
-                e => Assert.Contains("\"Broken Tile\": layout tile: doorway 0 (North 5) is off the edge", e),
-                e => Assert.Contains("\"Broken Flow\": layout flow: length [4, 2] ends below its start", e));
+                e => Assert.Contains("\"Broken Tile\" (Broken Tile.json): layout tile: doorway 0 (North 5) is off the edge", e),
+                e => Assert.Contains("\"Broken Flow\" (Broken Flow.json): layout flow: length [4, 2] ends below its start", e));
         }
         finally
         {

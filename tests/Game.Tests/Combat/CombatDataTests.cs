@@ -90,8 +90,10 @@ public class CombatDataTests
         Assert.Equal(-1, conditions.GetIndexOf(new ConditionSettings()));
         Assert.Equal(1, positionals.GetIndexOf(positionals.allPositionals[1].settings));
         Assert.Equal(-1, positionals.GetIndexOf(new PositionalSettings()));
-        // The repeated ids are reported, yet the lookups above are unchanged by the report.
-        Assert.Equal(3, lines.Count(l => l.level == LogLevel.Error && l.line.Contains("Resource \"Dupes\"") && l.line.Contains("already used by entry 0")));
+        // The repeated ids are reported, each list naming its own file, yet the lookups above are unchanged by the report.
+        foreach (var file in new[] { "ProjectileList.json: entry 1", "ConditionList.json: entry 1", "PositionalList.json: entry 1" })
+            Assert.Single(lines, l => l.level == LogLevel.Error && l.line.StartsWith(file) && l.line.Contains("already used by entry 0"));
+        Assert.False(projectiles.Usable);
     }
 
     [Fact]
@@ -132,7 +134,7 @@ public class CombatDataTests
 
             Resources.Register("ProjectileList", new ProjectileListAsset
             {
-                allProjectiles = { new ProjectileSetting { id = 1, settings = new ProjectileSettings { name = "Late", id = 1 } } },
+                allProjectiles = { new SettingsEntry<ProjectileSettings> { id = 1, settings = new ProjectileSettings { name = "Late", id = 1 } } },
                 highestUsedId = 1,
             });
             Assert.Equal("Late", ProjectileListAsset.Find(1)!.name);
@@ -145,7 +147,7 @@ public class CombatDataTests
     }
 
     [Fact]
-    public void LoadChecksReportEveryFaultWithTheAssetsNameAndKeepTheAssetAsLeft()
+    public void LoadChecksReportEachFaultOnItsOwnLineAndTheGameTreatsTheListAsUnset()
     {
         Engine.Reset();
         Resources.Register("ConditionList", Resources.FromJson<ConditionListAsset>(Conditions, "ConditionList")!);
@@ -160,16 +162,19 @@ public class CombatDataTests
                 { "id": 4, "settings": { "name": "Bad Statuses", "id": 4,
                     "statusesOnHit": [ { "name": "Stun" }, { "name": "Spin", "duration": 1, "angleModifierAmount": -1.5 }, { "name": "Fine", "isInfinite": true } ],
                     "selfStatus": { "name": "Self" } } },
-                { "id": 5, "settings": { "name": "No Children", "id": 5, "splits": true } },
-                { "id": 6, "settings": { "name": "Lost Children", "id": 6, "splits": true, "splitSettings": { "splitPrefab": "Nobody" } } },
-                { "id": 7, "settings": { "name": "Good", "id": 7 } }
+                { "id": 5, "settings": { "name": "No Children", "id": 5, "splits": true, "splitSettings": { "splitAmount": 2 } } },
+                { "id": 6, "settings": { "name": "Lost Children", "id": 6, "splits": true, "splitSettings": { "splitAmount": 2, "splitPrefab": "Nobody" } } },
+                { "id": 7, "settings": { "name": "Good", "id": 7 } },
+                { "id": 8, "settings": { "name": "Odd Numbers", "id": 8, "duration": -1,
+                    "specialSettings": { "kind": "chakram", "targetDistance": 0 } } }
               ], "highestUsedId": 8 }
             """, "Broken Projectiles");
 
         Assert.NotNull(list);
-        Assert.Equal(9, list!.allProjectiles.Count);
-        var error = Assert.Single(lines, l => l.level == LogLevel.Error).line;
-        Assert.StartsWith("Resource \"Broken Projectiles\": ", error);
+        Assert.Equal(10, list!.allProjectiles.Count);
+        var errors = lines.Where(l => l.level == LogLevel.Error).Select(l => l.line).ToList();
+        Assert.All(errors, e => Assert.StartsWith("ProjectileList.json: entry ", e));
+        Assert.True(errors.Count == 14, string.Join("\n", errors));
         foreach (var fault in new[]
         {
             "entry 0 (\"Good\", id 1): conditionsOnHit: \"Nowhere\" is not listed",
@@ -183,9 +188,14 @@ public class CombatDataTests
             "entry 6 (\"No Children\", id 5): splits without splitSettings.splitPrefab",
             "entry 7 (\"Lost Children\", id 6): splitSettings.splitPrefab: \"Nobody\" is not listed",
             "entry 8 (\"Good\", id 7): the name \"Good\" is already used",
+            "entry 9 (\"Odd Numbers\", id 8): duration is -1, must be above 0",
+            "entry 9 (\"Odd Numbers\", id 8): specialSettings.targetDistance is 0, must be above 0",
         })
-            Assert.Contains(fault, error);
-        Assert.DoesNotContain("Fine", error);
+            Assert.Contains("ProjectileList.json: " + fault, errors);
+        Assert.DoesNotContain(errors, e => e.Contains("Fine"));
+        Assert.False(list.Usable);
+        Resources.Register("ProjectileList", list);
+        Assert.Null(CombatData.ProjectileList);           // a faulty list is not played with
 
         // What could be resolved is; what could not is left out.
         var good = list.GetSettings(1)!;
@@ -219,15 +229,15 @@ public class CombatDataTests
             """, "Bad Positionals")!;
 
         var errors = lines.Where(l => l.level == LogLevel.Error).Select(l => l.line).ToList();
-        Assert.Equal(2, errors.Count);
-        Assert.StartsWith("Resource \"Bad Conditions\": ", errors[0]);
-        Assert.Contains("entry 0 (\"Self Loop\", id 1): conditionsOnApply: \"Ghost\" is not listed", errors[0]);
-        Assert.Contains("entry 0 (\"Self Loop\", id 1): tickSettings.statusesOnTick: status \"Zero\" is finite with duration 0", errors[0]);
-        Assert.Contains("entry 1 (\"Other\", id 2): the settings carry id 3", errors[0]);
-        Assert.StartsWith("Resource \"Bad Positionals\": ", errors[1]);
-        Assert.Contains("entry 0 (\"Pool\", id 1): tickSettings.conditionsOnTick: \"Ghost\" is not listed", errors[1]);
-        Assert.Contains("entry 0 (\"Pool\", id 1): onEnterSettings.statusesOnEnter: status \"Zero\" is finite with duration 0", errors[1]);
-        Assert.Contains("entry 1 (\"Twin\", id 1): id 1 is already used by entry 0", errors[1]);
+        Assert.Equal(new[]
+        {
+            "ConditionList.json: entry 1 (\"Other\", id 2): the settings carry id 3",
+            "ConditionList.json: entry 0 (\"Self Loop\", id 1): tickSettings.statusesOnTick: status \"Zero\" is finite with duration 0",
+            "ConditionList.json: entry 0 (\"Self Loop\", id 1): conditionsOnApply: \"Ghost\" is not listed",
+            "PositionalList.json: entry 1 (\"Twin\", id 1): id 1 is already used by entry 0, which is the one found",
+            "PositionalList.json: entry 0 (\"Pool\", id 1): onEnterSettings.statusesOnEnter: status \"Zero\" is finite with duration 0",
+            "PositionalList.json: entry 0 (\"Pool\", id 1): tickSettings.conditionsOnTick: \"Ghost\" is not listed",
+        }, errors);
 
         var loop = conditions.GetSettings(1)!;
         Assert.Same(loop, Assert.Single(loop.conditionsOnApply!));

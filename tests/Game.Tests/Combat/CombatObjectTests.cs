@@ -127,7 +127,7 @@ public class CombatObjectTests
         Assert.Equal(1f, u.GetEnrageDamage());
         Assert.Equal(1f, u.GetEnrageSize());
         u.LocalUnitUpgrades.enrageUpgraded = true;
-        u.LocalUnitUpgrades.enrageSettings = new UnitUpgrades.EnrageSettings { minHp = 0.2f, maxHp = 0.6f, minDamageModifier = 2f, minSizeModifier = 1.5f };
+        u.LocalUnitUpgrades.enrageSettings = new UpgradeManager.UnitUpgrades.EnrageSettings { minHp = 0.2f, maxHp = 0.6f, minDamageModifier = 2f, minSizeModifier = 1.5f };
         u.SetHp(100f);
         Assert.Equal(1f, u.GetEnrageDamage(), 4);
         u.SetHp(40f);                                    // halfway: 2 + (1 − 2) × 0.5

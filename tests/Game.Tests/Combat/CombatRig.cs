@@ -38,11 +38,11 @@ public sealed class CombatEcho : NetworkedBehaviour
 public static class CombatRig
 {
     /// <summary>The game alone in an offline room, in the dungeon.</summary>
-    public static RoomRig Offline()
+    public static RoomRig Offline(Action? beforeDungeon = null)
     {
         var rig = new RoomRig(online: false);
         Dummy.RegisterTemplate();
-        EnvironmentUnit.RegisterTemplate();
+        beforeDungeon?.Invoke();
         Network.OfflineMode = true;
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
         Scenes.Load(GameScenes.Dungeon);

@@ -32,7 +32,7 @@ public class ConditionTests
     public static void UseConditions(params ConditionSettings[] kinds)
     {
         var list = new ConditionListAsset();
-        foreach (var k in kinds) list.allConditions.Add(new ConditionSetting { settings = k, id = k.id });
+        foreach (var k in kinds) list.allConditions.Add(new SettingsEntry<ConditionSettings> { settings = k, id = k.id });
         Resources.Register(ConstantHolder.conditionListName, list);
     }
 
@@ -226,5 +226,36 @@ public class ConditionTests
         c.End();
         rig.Frames(5);
         Assert.Equal(2, echo.Ends);
+    }
+
+    [Fact]
+    public void AnExplodingTickBurstsAroundItsCarrierAndSparesTheCarrierWhenAsked()
+    {
+        var rig = Offline();
+        var blast = Burning();
+        blast.applyingDelay = 0f;
+        blast.damageOnApply = 0f;
+        blast.statusesOnApply = null;
+        blast.tickSettings.ticksAsExplosion = true;
+        blast.tickSettings.tickExplosionSettings = new ConditionSettings.TickExplosionSettings { explosionRadius = 2f, explosionHitsEnemies = true, explosionExcludesTarget = true };
+        UseConditions(blast);
+        var source = Spawn(Teams.Enemy);
+        source.Transform.Position = new Vector3(30f, 0f, 0f);
+        Dummy Near(float x)
+        {
+            var d = Spawn(Teams.Player);
+            d.Transform.Position = new Vector3(x, 0f, 0f);
+            d.GameObject.Layer = Layers.Player;
+            d.AddComponent<SphereCollider>().Radius = 0.4f;
+            return d;
+        }
+        var carrier = Near(0f);
+        var neighbour = Near(1.5f);
+        var far = Near(5f);
+        Condition.MakeCondition(blast, carrier, source, false, 0f);
+        rig.Host.RunSeconds(0.6f);                          // two ticks
+        Assert.Equal(96f, neighbour.GetHitpoints());
+        Assert.Equal(100f, carrier.GetHitpoints());         // excluded from its own burst, and no direct tick
+        Assert.Equal(100f, far.GetHitpoints());
     }
 }

@@ -13,11 +13,10 @@ public class EnvironmentUnitTests
     public void TheEnvironmentUnitIsImmuneAndActivatesOnceThePropManagerExists()
     {
         var rig = Offline();
-        bool manager = false;
-        EnvironmentUnit? handed = null;
-        EnvironmentUnit.PropManagerExists = () => manager;
-        EnvironmentUnit.SetEnviroUnit = u => handed = u;
-        try
+        var pm = DestructiblePropManager.GetManager()!;
+        pm.GameObject.SetActive(false);
+        GameObject.Destroy(pm.GameObject);                // a scene without a prop manager, until one is made
+        rig.Frames(1);
         {
             var env = Network.InstantiateForRoom(EnvironmentUnit.TemplateName, Vector3.Zero, Quaternion.Identity)!.GetComponent<EnvironmentUnit>()!;
             Assert.Equal((int)Teams.Environment, env.Team);
@@ -28,15 +27,10 @@ public class EnvironmentUnitTests
             Assert.False(env.Inflict(Hit(50f, env), true, Array.Empty<int>()));
             Assert.Equal(env.MaxHitpoints, env.GetHitpoints());
 
-            manager = true;
+            var made = new GameObject("Props").AddComponent<DestructiblePropManager>();
             rig.Frames(2);
-            Assert.Same(env, handed);
+            Assert.Same(env, made.EnviroUnit);
             Assert.True(env.GetActiveState());
-        }
-        finally
-        {
-            EnvironmentUnit.PropManagerExists = null;
-            EnvironmentUnit.SetEnviroUnit = null;
         }
     }
 
@@ -46,7 +40,7 @@ public class EnvironmentUnitTests
         var rig = Offline();
         var u = Spawn();
         u.LocalUnitUpgrades.lifestealMultiplier = 3f;
-        u.LocalUnitUpgrades.onInflictConditions = new[] { 4 };
+        u.LocalUnitUpgrades.onInflictConditions = new() { 4 };
         var decay = u.GameObject.AddComponent<UnitDecayer>();
         decay.damage = 2f;
         decay.tickGap = 0f;
@@ -102,9 +96,6 @@ public class EnvironmentUnitTests
     {
         var rig = new RoomRig();
         EnvironmentUnit.RegisterTemplate();
-        int asked = 0;
-        EnvironmentUnit.PropManagerExists = () => { asked++; return true; };
-        try
         {
             var (m, _, _) = rig.Peer("m");
             m.CreateRoom("r", new RoomOptions { MaxPlayers = 4 });
@@ -117,9 +108,7 @@ public class EnvironmentUnitTests
             rig.Frames(5);
             var mine = Network.GetView(id)!.GetComponent<EnvironmentUnit>()!;
             Assert.True(RoomManager.ParkedCount >= 1);   // still in the main menu: parked, not started
-            Assert.Equal(0, asked);
             Assert.False(mine.GetActiveState());
         }
-        finally { EnvironmentUnit.PropManagerExists = null; }
     }
 }

@@ -23,7 +23,7 @@ public class HitAuthorityTests
         var src = Enemy(rig);
         var t = Enemy(rig);
         t.LocalUnitUpgrades.damageTakenMultiplier = 1f;
-        src.LocalUnitUpgrades.onInflictConditions = new[] { 907, 903 };   // ids no list holds: no conditions join the hits counted here
+        src.LocalUnitUpgrades.onInflictConditions = new() { 907, 903 };   // ids no list holds: no conditions join the hits counted here
 
         Assert.False(t.Inflict(Hit(30f, src), true, new[] { 903, 905 }));
         Assert.Equal(70f, t.GetHitpoints());

@@ -27,7 +27,7 @@ public class PositionalTests
     static void UsePositionals(params PositionalSettings[] kinds)
     {
         var list = new PositionalListAsset();
-        foreach (var k in kinds) list.allPositionals.Add(new PositionalSetting { settings = k, id = k.id });
+        foreach (var k in kinds) list.allPositionals.Add(new SettingsEntry<PositionalSettings> { settings = k, id = k.id });
         Resources.Register(ConstantHolder.positionalListName, list);
     }
 
@@ -35,6 +35,9 @@ public class PositionalTests
     {
         var d = Spawn(team);
         d.Transform.Position = new Vector3(x, 0f, 0f);
+        // the bursts find combatants by their colliders on the unit layers
+        d.GameObject.Layer = team == Teams.Enemy ? Layers.Enemy : Layers.Player;
+        d.AddComponent<SphereCollider>().Radius = 0.3f;
         return d;
     }
 
@@ -73,7 +76,7 @@ public class PositionalTests
     // hitsTeam, hitsEnemies, canHitItself -> source, ally, enemy of the source hit
     [InlineData(false, true, false, false, false, true)]
     [InlineData(true, false, false, false, true, false)]
-    [InlineData(true, true, true, true, true, true)]
+    [InlineData(true, true, true, false, true, true)]      // a burst never hits its own source
     [InlineData(false, true, true, false, false, true)]
     public void BurstsHitTheTeamsTheirFiltersNameAndSpareTheSourceUnlessAllowed(bool hitsTeam, bool hitsEnemies, bool canHitItself,
         bool sourceHit, bool allyHit, bool enemyHit)
@@ -133,7 +136,6 @@ public class PositionalTests
         UsePositionals(kind);
         var source = At(Teams.Enemy, 0f);
         var walker = At(Teams.Player, 10f);
-        walker.GameObject.AddComponent<SphereCollider>().Radius = 0.5f;
         var body = walker.GameObject.AddComponent<PhysicsBody>();
         body.IsKinematic = true;
         var p = Positional.MakePositional(kind, source, Vector3.Zero, false, 0f)!;

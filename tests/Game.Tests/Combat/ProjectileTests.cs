@@ -28,7 +28,7 @@ public class ProjectileTests
     {
         Resources.Register(ConstantHolder.projectileListName, new ProjectileListAsset
         {
-            allProjectiles = list.Select(s => new ProjectileSetting { settings = s, id = s.id }).ToList(),
+            allProjectiles = list.Select(s => new SettingsEntry<ProjectileSettings> { settings = s, id = s.id }).ToList(),
             highestUsedId = list.Length == 0 ? 0 : list.Max(s => s.id),
         });
         Projectile.RegisterTemplate();
@@ -305,15 +305,19 @@ public class ProjectileTests
         rig.Frames(30);
         Assert.Equal(1000f - 10f - 20f, foe.GetHitpoints());
 
-        me.LocalUnitUpgrades.explosionSettingUpgradeId = 7;
-        Projectile.ExplosionUpgrade = id => id == 7 ? new ProjectileSettings.ExplosionSettings { explodesOnDeath = true, explosionRadius = 3f, explosionDamage = 5f } : null;
-        try
-        {
-            Fire(plain, me, Vector3.Zero, Vector3.UnitZ);
-            rig.Frames(30);
-            Assert.Equal(1000f - 30f - 10f - 5f, foe.GetHitpoints());   // the upgrade explodes on death, also at a final hit
-        }
-        finally { Projectile.ExplosionUpgrade = null; }
+        var upgrades = UpgradeManager.GetManager()!.explosionSettingsUpgrades;
+        upgrades.Add(new ProjectileSettings.ExplosionSettings { explodesOnHit = true, explosionRadius = 3f, explosionDamage = 50f });
+        upgrades.Add(new ProjectileSettings.ExplosionSettings { explodesOnDeath = true, explosionRadius = 3f, explosionDamage = 5f });
+        me.LocalUnitUpgrades.explosionSettingUpgradeId = 1;
+        Fire(plain, me, Vector3.Zero, Vector3.UnitZ);
+        rig.Frames(30);
+        Assert.Equal(1000f - 30f - 10f - 5f, foe.GetHitpoints());   // the upgrade explodes on death, also at a final hit
+
+        me.LocalUnitUpgrades.explosionSettingUpgradeId = 9;          // no such upgrade: a plain hit, logged
+        Fire(plain, me, Vector3.Zero, Vector3.UnitZ);
+        rig.Frames(30);
+        Assert.Equal(1000f - 45f - 10f, foe.GetHitpoints());
+        Assert.True(rig.Logged("Explosion upgrade 9 is not one of the 2 explosion upgrades."));
     }
 
     [Theory]
@@ -444,24 +448,46 @@ public class ProjectileTests
     {
         var rig = World();
         var me = Body(Teams.Player, new Vector3(0f, 0f, 30f));
-        var foe = Body(Teams.Enemy, new Vector3(0f, 0f, 0f));
+        var foe = Body(Teams.Enemy, new Vector3(0f, 0f, 0f), hp: 10f);
         foe.AddComponent<SphereCollider>().Radius = 0.4f;    // a second collider of the same combatant
-        var cond = new ConditionSettings { name = "inner", id = 3 };
         int inner = 0;
-        CombatUtilities.MakeCondition = (c, target, src) =>
+        // its death, inside the outer burst, sets off a burst of its own
+        foe.OnDeath += _ =>
         {
-            if (inner++ == 0)
-                CombatUtilities.Explode(new Vector3(50f, 0f, 0f), 1f, src, Hit(1f, src), default, Array.Empty<ConditionSettings>(), 0f,
-                    false, true, false, null, Vector3.Zero, null, Array.Empty<CombatObject>());
-        };
-        try
-        {
-            CombatUtilities.Explode(Vector3.Zero, 3f, me, Hit(10f, me, AttackType.AoE), default, new[] { cond }, 0f,
+            inner++;
+            CombatUtilities.Explode(new Vector3(50f, 0f, 0f), 1f, me, Hit(1f, me), default, Array.Empty<ConditionSettings>(), 0f,
                 false, true, false, null, Vector3.Zero, null, Array.Empty<CombatObject>());
-        }
-        finally { CombatUtilities.MakeCondition = null; }
-        Assert.Equal(90f, foe.GetHitpoints());
+        };
+        CombatUtilities.Explode(Vector3.Zero, 3f, me, Hit(10f, me, AttackType.AoE), default, Array.Empty<ConditionSettings>(), 0f,
+            false, true, false, null, Vector3.Zero, null, Array.Empty<CombatObject>());
+        Assert.Equal(1, foe.Damaged);
         Assert.Equal(1, inner);
         _ = rig;
+    }
+
+    [Fact]
+    public void AWallHitAndABurstDamageABreakablePropOnce()
+    {
+        var s = P(1, s => s.hitDamage = 4f);
+        var rig = World(s);
+        var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
+        me.LocalUnitUpgrades.damageMultiplier = 2f;
+        var wall = new GameObject("Crate") { Layer = Layers.Level };
+        wall.Transform.Position = new Vector3(0f, 1f, 3f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 1f);
+        var prop = wall.AddComponent<DestructibleProp>();
+        prop.id = 7;
+        prop.hitpoints = 100f;
+        rig.Frames(2);
+        Fire(s, me, Vector3.Zero, Vector3.UnitZ);
+        rig.Frames(30);
+        Assert.Equal(100f - 8f, prop.hitpoints);          // the plain hit damage times the source's multiplier
+        CombatUtilities.Explode(new Vector3(0f, 0f, 2.5f), 2f, me, Hit(5f, me, AttackType.AoE), default, Array.Empty<ConditionSettings>(), 0f,
+            false, true, false, null, Vector3.Zero, null, Array.Empty<CombatObject>());
+        Assert.Equal(100f - 8f - 10f, prop.hitpoints);
+        prop.broken = true;
+        CombatUtilities.Explode(new Vector3(0f, 0f, 2.5f), 2f, me, Hit(5f, me, AttackType.AoE), default, Array.Empty<ConditionSettings>(), 0f,
+            false, true, false, null, Vector3.Zero, null, Array.Empty<CombatObject>());
+        Assert.Equal(100f - 8f - 10f, prop.hitpoints);    // a broken prop takes nothing more
     }
 }

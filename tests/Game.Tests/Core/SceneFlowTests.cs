@@ -33,13 +33,12 @@ public class SceneFlowTests
     [Fact]
     public void FadingInReseedsStopsMusicOnceAndNeverRepeatsThePicture()
     {
+        var music = PlayingMusic();
         var lsm = Build(3);
-        int stops = 0;
-        LoadingScreenManager.StopMusic = () => stops++;
+        var track = music.Current!;
         int seedBefore = lsm.Seed;
 
         lsm.Fade(true, 0.5f, 0f);
-        Assert.Equal(1, stops);
         Assert.Equal(unchecked(seedBefore + 1), lsm.Seed);
         Assert.NotEqual(0, lsm.ShownPicture);           // the first showing never uses picture 0
         Assert.Equal("Splash " + lsm.ShownPicture, lsm.splashHolder!.Sprite);
@@ -50,16 +49,33 @@ public class SceneFlowTests
         while (Random.Range(0, 3) == 0) { }
         Assert.Equal(Random.Value, next);
 
+        host.RunSeconds(0.3f);
+        Assert.False(track.IsPlaying);                  // the music faded out and stopped
+        music.Play(MusicManager.MusicPlayList.Menu);
         int picture = lsm.ShownPicture;
-        host.Run(5);
         lsm.Fade(true, 0.5f, 0f);                       // still fading: no second stop, same picture
-        Assert.Equal(1, stops);
+        host.RunSeconds(0.1f);
+        Assert.True(track.IsPlaying);
         Assert.Equal(picture, lsm.ShownPicture);
 
-        host.RunSeconds(1.2f);
+        host.RunSeconds(0.9f);
         Assert.Equal(1f, lsm.blackScreen!.Alpha);
         Assert.Equal(1f, lsm.loadingImage!.Alpha);
-        LoadingScreenManager.StopMusic = null;
+    }
+
+    /// <summary>A music manager playing a menu track that fades in 0.2 s.</summary>
+    static MusicManager PlayingMusic()
+    {
+        SoundClips.Register(SoundClip.Silence("clip Menu", 30f));
+        var lib = new MusicLibrary { menuMusics = new() { new MusicManager.MusicData { name = "Menu" } }, fadeDuration = 0.2f };
+        lib.tracks.Add(new MusicTrackSettings { name = "Menu", clip = "clip Menu", volume = 0.6f, loop = true });
+        Resources.Register(MusicLibrary.ResourceName, lib);
+        Resources.Register(SoundLibrary.ResourceName, new SoundLibrary());
+        AvTemplates.Register();
+        AvTemplates.EnsureManagers();
+        var mm = MusicManager.GetManager()!;
+        mm.Play(MusicManager.MusicPlayList.Menu);
+        return mm;
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class RemoverTests
             interactRemovableSettings = new PositionalSettings.InteractRemovableSettings { holdAmount = 0.5f, interactionRange = 3f, interactionText = "Tear" },
         };
         var list = new PositionalListAsset();
-        list.allPositionals.Add(new PositionalSetting { settings = kind, id = kind.id });
+        list.allPositionals.Add(new SettingsEntry<PositionalSettings> { settings = kind, id = kind.id });
         Resources.Register(ConstantHolder.positionalListName, list);
         var source = Carrier(new Vector3(1f, 0f, 0f));
         int ends = 0;

@@ -29,25 +29,34 @@ public class ConnectionFailureTests
         rig.BootToMainMenu();
     }
 
+    // "Play online" with no server: the status line counts the tries, and when the tenth gives up a dialog says
+    // so and names the server, rather than leaving only "not connected".
     [Fact]
-    public void TheConnectionRoutineTriesTenTimesThreeSecondsApartThenGivesUp()
+    public void PlayOnlineTriesTenTimesThreeSecondsApartThenSaysTheConnectionFailed()
     {
         var mm = Matchmaker.Instance!;
-        Matchmaker.ConnectToRoomService();
+        MainMenuManager.instance!.PlayOnline();
         Assert.True(mm.IsConnecting);
-        rig.Host.RunSeconds(26f);
+        rig.Host.RunSeconds(4f);
+        Assert.Contains("connecting (try 3 of 10)", MainMenuManager.instance.Status());
+        rig.Host.RunSeconds(22f);
         Assert.True(mm.IsConnecting);
+        Assert.False(StupidConfirmationWindow.IsOpen);
         rig.Host.RunSeconds(2f);
         Assert.False(mm.IsConnecting);
         Assert.Equal(10, silent.Connects);
-        Assert.False(StupidConfirmationWindow.IsOpen);   // on its own it ends silently
+        Assert.True(StupidConfirmationWindow.IsOpen);
+        Assert.StartsWith("CONNECTION FAILED", StupidConfirmationWindow.Message);
+        Assert.Contains("127.0.0.1:27350", StupidConfirmationWindow.Message);
+        Assert.Equal(ClientState.Disconnected, Network.State);
+        Assert.Single(rig.Logs, l => l.Contains("did not answer"));
     }
 
     [Fact]
     public void ASearchWithoutAConnectionEndsAndSaysSo()
     {
         var mm = Matchmaker.Instance!;
-        MultiplayerMenuHandler.GetManager()!.FindGame();
+        Matchmaker.JoinGame(1);
         Assert.True(mm.IsSearching);
         rig.Run(() => !mm.IsSearching, 40 * 60);
         Assert.True(StupidConfirmationWindow.IsOpen);
@@ -67,6 +76,8 @@ public class ConnectionFailureTests
         Assert.True(LoadingScreenManager.GetManager()!.Visible);
 
         rig.Run(() => !mm.IsCreating, 40 * 60);
+        rig.Host.Step();
+        Assert.Single(rig.Logs, l => l.Contains("did not answer"));   // the creation and its connection say it once
         Assert.False(menu.used);
         Assert.False(LoadingScreenManager.GetManager()!.Visible);
         Assert.True(StupidConfirmationWindow.IsOpen);

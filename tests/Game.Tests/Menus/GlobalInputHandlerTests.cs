@@ -143,6 +143,38 @@ public class GlobalInputHandlerTests
         Assert.Equal(1, DynamicMenuManager.Instance.GetMenuCount());
     }
 
+    // With no dialog and no menu screen open, cancel steps the title menu back: out of the search, out of the
+    // lobby, then out of the game, leaving the room on the way.
+    [Fact]
+    public void CancelInTheTitleMenuLeavesTheSearchThenTheLobbyThenQuits()
+    {
+        rig.BootToMainMenu();
+        var lobby = MultiplayerMenuHandler.GetManager()!;
+        MainMenuManager.instance!.PlayOnline();
+        rig.Run(() => Network.IsConnectedAndReady);
+        rig.Tap(Key.Enter);
+        lobby.FindGame();
+        var mm = Matchmaker.Instance!;
+        Assert.True(mm.IsSearching);
+
+        rig.Tap(Key.Escape);
+        Assert.False(mm.IsSearching);
+        Assert.True(lobby.IsOpen);
+        Assert.False(Engine.QuitRequested);
+
+        rig.Tap(Key.Escape);
+        Assert.False(lobby.IsOpen);
+        Assert.Equal(0, RoomManager.GetLocalPlayerCount());
+        Assert.False(Engine.QuitRequested);
+
+        rig.Tap(Key.Escape);
+        Assert.True(Engine.QuitRequested);
+        Engine.Quit();
+        Assert.Equal(ClientState.Disconnected, Network.State);
+        rig.Server.Poll();
+        Assert.Equal(0, rig.Server.PeerCount);
+    }
+
     [Fact]
     public void AMenuTemplateWithoutAMenuIsRefused()
     {

@@ -37,15 +37,15 @@ public class MatchmakerTests
     }
 
     // A party of n wants 4 - n rooms' worth of taken slots, one fewer every 3 s, and makes its own public room
-    // (holding its own size as "c") once nothing is left to want. A party of none searches as a party of one.
+    // (holding its own size as "c") once nothing is left to want.
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1, 1)]
-    [InlineData(2, 2)]
-    [InlineData(3, 3)]
-    [InlineData(4, 4)]
-    public void WantedCountRelaxesEveryThreeSecondsUntilThePartyMakesItsOwnRoom(int party, int searchesAs)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void WantedCountRelaxesEveryThreeSecondsUntilThePartyMakesItsOwnRoom(int party)
     {
+        int searchesAs = party;
         var mm = Connected();
         float start = Time.Now;
         Matchmaker.JoinGame(party);
@@ -65,6 +65,32 @@ public class MatchmakerTests
         Assert.True(Time.Now - start >= 3f * (4 - searchesAs) + 1f);
         Assert.True(Time.Now - start < 3f * (4 - searchesAs) + 1f + 1.5f);
         Assert.True(rig.Logged("Creating Room"));
+    }
+
+    // A party of none would make a room with "c" = 0, which no search asks for: the lobby says to join first,
+    // and the matchmaker starts no search for it.
+    [Fact]
+    public void FindGameWithoutALocalPlayerSaysToJoinFirstAndSearchesOnceOneJoined()
+    {
+        var mm = Connected();
+        var lobby = MultiplayerMenuHandler.GetManager()!;
+        lobby.FindGame();
+        Assert.True(StupidConfirmationWindow.IsOpen);
+        Assert.Equal(MultiplayerMenuHandler.FindGameNoPlayersText, StupidConfirmationWindow.Message);
+        Assert.True(lobby.IsOpen);                 // the lobby opened, so "Join Game" gathers a player now
+        Matchmaker.JoinGame(0);
+        rig.Host.RunSeconds(13f);
+        Assert.False(mm.IsSearching);
+        Assert.Equal(0, mm.RandomJoinsAsked);
+        Assert.Equal(0, rig.Server.RoomCount);
+
+        StupidConfirmationWindow.Cancel();
+        rig.Tap(Key.Enter);
+        Assert.Equal(1, RoomManager.GetLocalPlayerCount());
+        lobby.FindGame();
+        Assert.True(mm.IsSearching);
+        rig.Host.RunSeconds(1f);
+        Assert.Equal(3, mm.WantedCount);
     }
 
     // A room whose master answers event 2: the device leaves it and the search goes on with the value due then.

@@ -73,11 +73,16 @@ public class StartUpRoadTests
         menu.PlayOnline();
         rig.Run(() => Network.IsConnectedAndReady, 300);
         Assert.True(MultiplayerMenuHandler.GetManager()!.IsOpen);
+        rig.Tap(Key.Enter);
+        rig.Host.Step();
+        Assert.Contains("Local players: 1", menu.statusText!.Value);
 
         MultiplayerMenuHandler.GetManager()!.FindGame();
         rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon, 900);
         Assert.True(Network.InRoom);
         Assert.True(Network.IsMasterClient);
+        Assert.Equal(1, Network.CurrentRoom!.CustomProperties["c"]);
+        Assert.Equal(1, RoomManager.GetLocalPlayerCount());
     }
 
     // The whole local road: the menu's local play, an offline room, "Dungeon", and a controller that presses

@@ -133,7 +133,6 @@ public class JoinerRoomTests
 
         r.Master.RaiseEvent(RoomManager.MsgType.RoomNotEnoughSlots, null, new EventOptions { TargetActors = new[] { joiner.ActorNumber } });
         r.Rig.Run(() => !r.Rig.Game.InRoom);
-        Assert.True(r.Rig.Logged("noslots"));
         Assert.False(Matchmaker.JoinSuccess);
         Assert.Equal(0, RoomManager.ParkedCount);
         Assert.Equal(0, r.Rig.Room.PendingDelayedCalls);

@@ -8,10 +8,13 @@ namespace Delvers.Tests;
 /// <summary>The game as the room's master, with bare peers joining and leaving against the room server.</summary>
 public class MasterRoomTests
 {
-    static RoomRig MasterWithOnePlayer()
+    static RoomRig MasterWithOnePlayer() => MasterWithOnePlayer(out _);
+
+    static RoomRig MasterWithOnePlayer(out PeerLog own)
     {
         var rig = new RoomRig();
         rig.GameCreatesRoomAndEntersDungeon();
+        own = new PeerLog(rig.Game);
         RoomRig.PressJoin(0);
         rig.Run(() => RoomRig.Occupied.Count == 1 && PlayerManager.GetManager()!.GetPlayerCount() == 1);
         return rig;
@@ -27,9 +30,10 @@ public class MasterRoomTests
     [Fact]
     public void EventNineComesBackThroughTheRoomAndTheMastersOwnRequestTakesTheRoomPath()
     {
-        var rig = MasterWithOnePlayer();
-        Assert.True(rig.Logged("tryadd"));
-        Assert.True(rig.Logged("success"));
+        var rig = MasterWithOnePlayer(out var own);
+        // The request (event 4) and its grant (event 6) both came back to the master through the room.
+        Assert.Equal(new byte[] { RoomManager.MsgType.RoomTryAddPlayer, RoomManager.MsgType.RoomAddPlayerSuccess },
+            own.Codes.Where(c => c is RoomManager.MsgType.RoomTryAddPlayer or RoomManager.MsgType.RoomAddPlayerSuccess).ToArray());
         Assert.Equal(1, rig.RoomC(rig.Game));
         var lp = RoomRig.Occupied[0];
         Assert.Equal(rig.Game.LocalActor, lp.View.OwnerActor);

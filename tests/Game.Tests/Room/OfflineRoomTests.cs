@@ -164,7 +164,9 @@ public class OfflineRoomTests
         var status = RoomManager.StatusText();
         Assert.StartsWith("Dungeon | offline room | slots", status);
         Assert.Contains(RoomRig.Occupied[0].UnitName + "+*", status);
-        Assert.EndsWith("local 0 | roster 1", status);
+        // The player who joined in the dungeon counts as local, as one gathered in the menu does online.
+        Assert.EndsWith("local 1 | roster 1", status);
+        Assert.Equal(1, RoomManager.GetLocalPlayerCount());
         Assert.Single(AvHooks.Roster!());
     }
 }

@@ -22,7 +22,11 @@ public static class InteractionTemplates
         Templates.Register(RevivePointName, g =>
         {
             g.AddComponent<Delvers.Net.NetworkView>();
-            g.AddComponent<RessInteract>();
+            var point = g.AddComponent<RessInteract>();
+            // the indicator floats above the downed unit
+            var above = new GameObject("Indicator Parent", g.Transform);
+            above.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
+            point.indicatorParent = above.Transform;
             // a ring on the ground around the downed unit
             ShapeRenderer.Create(PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(2.2f, 0.03f, 2.2f), new Rgba(0.2f, 0.95f, 0.55f), "Revive Ring", g.Transform);
         });

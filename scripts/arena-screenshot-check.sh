@@ -1,0 +1,40 @@
+#!/usr/bin/env bash
+# Runs the scripted test arena under a virtual X display: a keyboard-and-mouse player and a pad player join,
+# then fire at the target dummies. The picture is taken just after a volley left both guns and checked for both
+# units in their slot colours, the projectiles in flight, the crosshair on the aimed dummy and the dummies.
+# Usage: scripts/arena-screenshot-check.sh [OUTPUT.png]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+OUT="${1:-artifacts/arena-screenshot.png}"
+mkdir -p "$(dirname "$OUT")"
+
+missing=()
+for p in xvfb xauth libx11-6 libgl1 libglx-mesa0 fonts-dejavu-core; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+if [ "${#missing[@]}" -gt 0 ]; then
+  echo "Installing: ${missing[*]}"
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+echo "Building Desktop..."
+dotnet build src/Desktop/Desktop.csproj -c Release --nologo -v q -clp:ErrorsOnly
+BIN=src/Desktop/bin/Release/net10.0/Delvers.Desktop
+
+echo "Running the scripted arena for 378 frames under Xvfb..."
+rm -f "$OUT"
+timeout 120 xvfb-run -a -s "-screen 0 1280x800x24" "$BIN" --scene "Arena Volley" --frames 378 --fixed-step --screenshot "$OUT" 2> >(grep -v '^ALSA lib' >&2)
+
+echo "Checking $OUT..."
+# Pixels are x,y from the top left; colours are 8-bit RGB with a tolerance.
+"$BIN" --check-png "$OUT" \
+  --expect "any:440,500,570,590,255,255,0,40,keyboard player in its slot colour (yellow)" \
+  --expect "any:650,330,760,405,0,116,255,40,pad player in its slot colour (blue)" \
+  --expect "any:515,350,610,385,255,255,255,12,projectiles of the volley" \
+  --expect "any:740,265,790,300,255,255,255,12,the pad player's projectiles" \
+  --expect "any:540,70,590,120,255,48,96,30,crosshair on the aimed dummy" \
+  --expect "any:150,60,980,220,255,179,73,40,target dummies" \
+  --expect "any:700,20,780,45,170,170,60,60,a dummy's shortened hit-point bar" \
+  --expect "640,700,108,104,104,20,arena floor"

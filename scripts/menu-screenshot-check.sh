@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Rendered check of the title menu: runs the desktop program's "MainMenu" scene under a virtual display, saves a
+# screenshot and checks the title, the five buttons down to "Quit" and the status line by their colours.
+# Usage: scripts/menu-screenshot-check.sh [OUTPUT.png]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+OUT="${1:-artifacts/menu-screenshot.png}"
+mkdir -p "$(dirname "$OUT")"
+bash scripts/deps.sh xvfb
+
+echo "Building Desktop..."
+dotnet build src/Desktop/Desktop.csproj -c Release --nologo -v q -clp:ErrorsOnly
+BIN=src/Desktop/bin/Release/net10.0/Delvers.Desktop
+
+echo "Running the title menu for 30 frames under Xvfb..."
+rm -f "$OUT"
+timeout 120 xvfb-run -a -s "-screen 0 1280x800x24" "$BIN" --scene MainMenu --frames 30 --fixed-step --screenshot "$OUT" 2> >(grep -v '^ALSA lib' >&2)
+
+echo "Checking $OUT..."
+# Pixels are x,y from the top left; colours are 8-bit RGB with a tolerance. Buttons are 76 px apart from y 270.
+"$BIN" --check-png "$OUT" \
+  --expect "40,400,20,23,33,12,background" \
+  --expect "any:480,110,800,170,242,217,153,30,title" \
+  --expect "470,270,64,77,107,16,play locally button" \
+  --expect "470,346,64,77,107,16,play online button" \
+  --expect "470,498,64,77,107,16,cancel button" \
+  --expect "470,574,64,77,107,16,quit button" \
+  --expect "any:610,560,670,590,255,255,255,40,quit label" \
+  --expect "any:400,685,880,715,204,217,230,40,status line"

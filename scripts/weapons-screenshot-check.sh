@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Runs the weapons check scene under a virtual X display: three shooters fire the weapons of "WeaponList" in
+# turn, starting on the seeker, the disc thrower and the twin edges. Checks that projectiles of three kinds are in
+# flight at once, each kind in its own glow: orange homers, cyan discs, magenta twin blades.
+# Usage: scripts/weapons-screenshot-check.sh [OUTPUT.png]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+OUT="${1:-artifacts/weapons-screenshot.png}"
+mkdir -p "$(dirname "$OUT")"
+
+# What a window under Xvfb needs, installed only when missing.
+missing=()
+for p in xvfb xauth libx11-6 libgl1 libglx-mesa0 fonts-dejavu-core; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+if [ "${#missing[@]}" -gt 0 ]; then
+  echo "Installing: ${missing[*]}"
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+echo "Building Desktop..."
+dotnet build src/Desktop/Desktop.csproj -c Release --nologo -v q -clp:ErrorsOnly
+BIN=src/Desktop/bin/Release/net10.0/Delvers.Desktop
+
+echo "Running the weapons scene for 150 frames under Xvfb..."
+rm -f "$OUT"
+timeout 120 xvfb-run -a -s "-screen 0 1280x800x24" "$BIN" --scene Weapons --frames 150 --fixed-step --screenshot "$OUT" 2> >(grep -v '^ALSA lib' >&2)
+
+echo "Checking $OUT..."
+"$BIN" --check-png "$OUT" \
+  --expect "640,700,110,104,100,30,floor" \
+  --expect "any:0,0,1280,800,20,230,255,60,chakram in flight" \
+  --expect "any:0,0,1280,800,255,50,230,60,twin blades in flight" \
+  --expect "any:0,0,1280,800,255,140,30,60,homers in flight"

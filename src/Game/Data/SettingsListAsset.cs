@@ -1,0 +1,131 @@
+using System.Reflection;
+using System.Text.Json.Serialization;
+
+namespace Delvers.Game;
+
+/// <summary>One entry of a settings list: the settings and the id they are listed under. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
+public struct SettingsEntry<T> where T : class, INamedSettings
+{
+    public T? settings;
+    public bool exclude;
+    public int id;
+}
+
+/// <summary>
+/// A list of designer settings by id, loaded by a fixed name. Lookups take the first entry that matches. The load
+/// check reports each fault on its own line naming the file and the entry; a list with faults counts as unset, so
+/// play goes on without it rather than with half its data.
+/// </summary>
+public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedSettings
+{
+    [JsonIgnore] public List<SettingsEntry<T>> entries = new();
+    /// <summary>Highest id handed out so far; for the designers' editing.</summary>
+    public int highestUsedId;
+
+    /// <summary>The resource name the list is loaded by.</summary>
+    [JsonIgnore] public abstract string ResourceName { get; }
+    /// <summary>Every fault the last load check found, each naming its entry.</summary>
+    [JsonIgnore] public IReadOnlyList<string> LoadFaults { get; private set; } = Array.Empty<string>();
+    [JsonIgnore] public bool Usable => LoadFaults.Count == 0;
+
+    /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
+    public T? GetSettings(int id)
+    {
+        foreach (var e in entries)
+            if (e.id == id) return e.settings;
+        return null;
+    }
+
+    /// <summary>The settings of the first entry of that name, or none.</summary>
+    public T? GetSettings(string name)
+    {
+        foreach (var e in entries)
+            if (e.settings != null && e.settings.Name == name) return e.settings;
+        return null;
+    }
+
+    /// <summary>Position of the first entry holding exactly these settings, or -1.</summary>
+    public int GetIndexOf(T? settings)
+    {
+        for (int i = 0; i < entries.Count; i++)
+            if (ReferenceEquals(entries[i].settings, settings)) return i;
+        return -1;
+    }
+
+    /// <summary>Checks one entry's settings and resolves their references; <paramref name="byName"/> holds this list's settings.</summary>
+    protected abstract void CheckSettings(T settings, Dictionary<string, T> byName, LoadProblems problems);
+
+    public void OnAfterLoad()
+    {
+        entries ??= new();
+        var problems = new LoadProblems();
+        var byName = SettingsLists.CheckEntries(entries.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var s = entries[i].settings;
+            if (s == null) continue;
+            problems.Where = $"entry {i} (\"{s.Name}\", id {entries[i].id})";
+            LoadChecks.NoNaN(s, problems);
+            CheckSettings(s, byName, problems);
+        }
+        problems.Where = "";
+        LoadFaults = problems.All.ToArray();
+        foreach (var f in LoadFaults) Log.Error($"{ResourceName}.json: {f}");
+    }
+
+    /// <summary>The list loaded by its name, or none when it is missing or failed its check.</summary>
+    public static TList? LoadUsable<TList>(string name) where TList : SettingsListAsset<T>
+    {
+        var list = Resources.Load<TList>(name);
+        return list != null && list.Usable ? list : null;
+    }
+}
+
+/// <summary>Range checks shared by the settings' load checks. Every comparison is written so that NaN fails it.</summary>
+public static class LoadChecks
+{
+    public static void AtLeast(this LoadProblems p, float value, float min, string field)
+    {
+        if (!(value >= min)) p.Add($"{field} is {value}, below {min}");
+    }
+
+    public static void Above(this LoadProblems p, float value, float min, string field)
+    {
+        if (!(value > min)) p.Add($"{field} is {value}, must be above {min}");
+    }
+
+    public static void AtLeast(this LoadProblems p, int value, int min, string field)
+    {
+        if (value < min) p.Add($"{field} is {value}, below {min}");
+    }
+
+    /// <summary>Reports every NaN among the settings' numbers, nested records and arrays included; other settings they name are checked on their own.</summary>
+    public static void NoNaN(object settings, LoadProblems problems) => Walk(settings, "", problems, 0);
+
+    static void Walk(object value, string path, LoadProblems problems, int depth)
+    {
+        if (depth > 6) return;
+        foreach (var f in value.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.IsDefined(typeof(JsonIgnoreAttribute))) continue;
+            string name = path.Length == 0 ? f.Name : path + "." + f.Name;
+            var v = f.GetValue(value);
+            switch (v)
+            {
+                case null: break;
+                case float x when float.IsNaN(x): problems.Add($"{name} is NaN"); break;
+                case System.Numerics.Vector3 x when float.IsNaN(x.X) || float.IsNaN(x.Y) || float.IsNaN(x.Z): problems.Add($"{name} is NaN"); break;
+                case float[] xs when xs.Any(float.IsNaN): problems.Add($"{name} holds NaN"); break;
+                case INamedSettings: break;
+                case string: break;
+                case Array a when a.GetType().GetElementType() is { IsValueType: true, IsPrimitive: false, IsEnum: false }:
+                    for (int i = 0; i < a.Length; i++) Walk(a.GetValue(i)!, $"{name}[{i}]", problems, depth + 1);
+                    break;
+                case SpecialSettings: Walk(v, name, problems, depth + 1); break;
+                default:
+                    if (f.FieldType.IsValueType && !f.FieldType.IsPrimitive && !f.FieldType.IsEnum) Walk(v, name, problems, depth + 1);
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Text.Json.Serialization;
+
+namespace Delvers.Game;
+
+public enum WeaponTier
+{
+    Common = 0,
+    Uncommon = 1,
+    Rare = 2,
+    Epic = 3,
+    Legendary = 4,
+}
+
+/// <summary>
+/// A player's weapon as designer data, shared and never changed at run time. It travels as its id; the kind is
+/// written first in its JSON ("kind": "projectile" or "positional").
+/// </summary>
+[JsonPolymorphic(TypeDiscriminatorPropertyName = "kind")]
+[JsonDerivedType(typeof(ProjectileWeaponSettings), "projectile")]
+[JsonDerivedType(typeof(PositionalWeaponSettings), "positional")]
+public abstract class WeaponSettings : IDataAsset, INamedSettings
+{
+    /// <summary>Shown on the HUD; also the name other data refers to the weapon by.</summary>
+    public string weaponName = "";
+    public WeaponTier tier = WeaponTier.Common;
+    public int powerLevel;
+    /// <summary>Volleys per minute before the rate-of-fire multiplier.</summary>
+    public float roundsPerMinute;
+    /// <summary>Ammunition after a refill; shots never use it up, so 0 or less means the weapon never fires.</summary>
+    public int maxAmmo;
+    public float reloadTime = 1f;
+    /// <summary>Shots per volley.</summary>
+    public int uses = 1;
+    /// <summary>Seconds between the shots of a volley.</summary>
+    public float useGap;
+    public bool useAimAssist = true;
+    public float vibrationMultiplier = 1f;
+    public int id;
+
+    [JsonIgnore] internal bool isReference;
+
+    string INamedSettings.Name { get => weaponName; set => weaponName = value; }
+    int INamedSettings.Id => id;
+    bool INamedSettings.IsReference { get => isReference; set => isReference = value; }
+
+    /// <summary>Faults of the weapon's own values. A weapon id of 0 or less would never be handed to a unit.</summary>
+    public virtual void Check(LoadProblems problems)
+    {
+        if (id <= 0) problems.Add($"weapon id {id} must be above 0");
+        if (!Enum.IsDefined(tier)) problems.Add($"tier {(int)tier} is not a tier");
+        problems.Above(roundsPerMinute, 0f, nameof(roundsPerMinute));
+        problems.AtLeast(reloadTime, 0f, nameof(reloadTime));
+        problems.AtLeast(uses, 0, nameof(uses));
+        problems.AtLeast(useGap, 0f, nameof(useGap));
+        problems.AtLeast(vibrationMultiplier, 0f, nameof(vibrationMultiplier));
+    }
+
+    /// <summary>Puts the listed settings in place of the names read.</summary>
+    public virtual void ResolveReferences(LoadProblems problems) { }
+
+    public void OnAfterLoad()
+    {
+        var problems = new LoadProblems();
+        Check(problems);
+        ResolveReferences(problems);
+        problems.ThrowIfAny();
+    }
+}
+
+/// <summary>A weapon that launches its projectiles, all together, on every shot.</summary>
+public sealed class ProjectileWeaponSettings : WeaponSettings
+{
+    /// <summary>Projectiles of "ProjectileList", by name; the first one's recoil and muzzle effect are the volley's.</summary>
+    [JsonConverter(typeof(SettingsReferenceArrayConverter<ProjectileSettings>))]
+    public ProjectileSettings[] projectileSettingArray = Array.Empty<ProjectileSettings>();
+
+    public override void ResolveReferences(LoadProblems problems)
+    {
+        projectileSettingArray = SettingsLists.Resolve(projectileSettingArray, n => CombatData.ProjectileList?.GetSettings(n), nameof(projectileSettingArray), problems)
+            ?? Array.Empty<ProjectileSettings>();
+        // a volley reads its first projectile, so a weapon without one could not fire
+        if (projectileSettingArray.Length == 0) problems.Add("projectileSettingArray has no listed projectile");
+    }
+}
+
+/// <summary>A weapon that would place an area effect; its shot does nothing.</summary>
+public sealed class PositionalWeaponSettings : WeaponSettings
+{
+    [JsonConverter(typeof(SettingsReferenceConverter<PositionalSettings>))]
+    public PositionalSettings? positionalSettings;
+    public float useDistance;
+
+    public override void ResolveReferences(LoadProblems problems) =>
+        positionalSettings = SettingsLists.Resolve(positionalSettings, n => CombatData.PositionalList?.GetSettings(n), nameof(positionalSettings), problems);
+}
+
+/// <summary>Every player weapon with its id. Loaded by the name "WeaponList"; its projectiles come from "ProjectileList".</summary>
+public sealed class WeaponListAsset : SettingsListAsset<WeaponSettings>
+{
+    public List<SettingsEntry<WeaponSettings>> allWeapons { get => entries; set => entries = value ?? new(); }
+
+    public override string ResourceName => ConstantHolder.weaponListName;
+
+    protected override void CheckSettings(WeaponSettings s, Dictionary<string, WeaponSettings> byName, LoadProblems problems)
+    {
+        s.Check(problems);
+        s.ResolveReferences(problems);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using Delvers.Net;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Delvers.Tests;
+
+/// <summary>The room server over real UDP sockets on this machine.</summary>
+public class UdpTests
+{
+    readonly ITestOutputHelper output;
+    public UdpTests(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>Whether a client reaches a connection to the host within the time.</summary>
+    static bool Connects(string host, int port, RoomServerCore core, double seconds = 1.5)
+    {
+        using var c = new UdpClientTransport();
+        c.Connect(host, port);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            c.Poll();
+            core.Poll();
+            while (c.TryReceive(out var e)) if (e.Kind == TransportEventKind.Connected) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true, false)]
+    [InlineData("::1", false, true)]
+    [InlineData("127.0.0.1,::1", true, true)]
+    public void TheServerAnswersOnlyWhereItWasToldToListen(string bind, bool onIPv4, bool onIPv6)
+    {
+        var transport = new UdpServerTransport(bind, 0);
+        using var core = new RoomServerCore(transport) { Info = _ => { } };
+        Assert.Equal(onIPv4, Connects("127.0.0.1", transport.Port, core));
+        Assert.Equal(onIPv6, Connects("::1", transport.Port, core));
+    }
+
+    [Theory]
+    [InlineData("10.0.0.1,10.0.0.2")]
+    [InlineData("::1,::2")]
+    [InlineData("localhost")]
+    [InlineData("")]
+    public void ABindOfMoreThanOneAddressOfAFamilyOrNoAddressIsAnError(string bind) =>
+        Assert.Throws<ArgumentException>(() => UdpServerTransport.ParseBind(bind));
+
+    /// <summary>A hostile peer on its own socket: joins the room, then sends what the fuzz writes.</summary>
+    sealed class Hostile : IDisposable
+    {
+        public readonly UdpClientTransport Link = new();
+        public bool Connected;
+        public int Received;
+
+        public void Pump()
+        {
+            Link.Poll();
+            while (Link.TryReceive(out var e))
+            {
+                if (e.Kind == TransportEventKind.Connected) Connected = true;
+                else Received++;
+            }
+        }
+
+        public void Dispose() => Link.Dispose();
+    }
+
+    [Fact]
+    public void ABoundedFuzzFromSeveralPeersKeepsTheServersMemoryBoundedAndGoodPeersTalkingInOrder()
+    {
+        Log.ToConsole = false;
+        var settings = new ServerSettings { MaxMessagesPerSecond = 200_000 };
+        var transport = new UdpServerTransport("127.0.0.1", 0);
+        int port = transport.Port;
+        var core = new RoomServerCore(transport, settings) { Info = _ => { }, Warn = _ => { } };
+        using var stop = new CancellationTokenSource();
+        var serving = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested) { core.Poll(); core.Flush(); Thread.Sleep(1); }
+        }) { IsBackground = true, Name = "room server" };
+        serving.Start();
+
+        var good = new[] { new RoomClient(new UdpClientTransport()) { NickName = "A" }, new RoomClient(new UdpClientTransport()) { NickName = "B" } };
+        var heard = new[] { new List<int>(), new List<int>() };
+        var clock = Stopwatch.StartNew();
+        void PumpGood()
+        {
+            foreach (var c in good) { c.Dispatch(); c.Flush(clock.Elapsed.TotalSeconds); }
+        }
+        bool Until(Func<bool> done, double seconds)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (sw.Elapsed.TotalSeconds > seconds) return false;
+                PumpGood();
+                Thread.Sleep(2);
+            }
+            return true;
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            int k = i;
+            good[i].DeclareEvent(1, From.Any);
+            good[i].EventReceived += (code, content, _) => { if (code == 1) heard[k].Add((int)content!); };
+            good[i].Connect("1.0", "127.0.0.1", port);
+        }
+        Assert.True(Until(() => good.All(c => c.IsConnectedAndReady), 10), "the good peers did not connect");
+        good[0].CreateRoom("fuzz", new RoomOptions { MaxPlayers = 0 });
+        Assert.True(Until(() => good[0].InRoom, 10));
+        good[1].JoinRoom("fuzz");
+        Assert.True(Until(() => good[1].InRoom && good[0].PlayerList.Length == 2, 10));
+
+        var hostiles = Enumerable.Range(0, 4).Select(_ => new Hostile()).ToArray();
+        foreach (var h in hostiles) h.Link.Connect("127.0.0.1", port);
+        Assert.True(Until(() => { foreach (var h in hostiles) h.Pump(); return hostiles.All(h => h.Connected); }, 10), "the hostile peers did not connect");
+        for (int i = 0; i < hostiles.Length; i++)
+        {
+            hostiles[i].Link.Send(Hand.M(Op.Hello, w => { w.WriteString("1.0"); w.WriteString($"H{i}"); w.WriteString(""); }), true);
+            hostiles[i].Link.Send(Hand.M(Op.JoinRoom, w => { w.WriteString($"H{i}"); w.WriteValue(new Properties()); w.WriteString("fuzz"); }), true);
+        }
+        Assert.True(Until(() => good[0].PlayerList.Length == 2 + hostiles.Length, 10), "the hostile peers did not join");
+
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        long heapBefore = GC.GetTotalMemory(true);
+
+        // well-formed samples to truncate and mutate
+        var samples = new[]
+        {
+            Hand.Call(100_001, "Say", 1, 0, "x"),
+            Hand.Event(1, new object?[] { 1, 2.5, "three" }),
+            Hand.Create(100_050),
+            Hand.Transfer(100_001, 2),
+            RawPeer.Stream(100_001, 100_002),
+        };
+        var rnd = new System.Random(4321);
+        string huge = new string('h', 7000);
+        const int PacketsPerPeer = 3000;
+        int sent = 0, spoken = 0;
+        for (int n = 0; n < PacketsPerPeer; n++)
+        {
+            foreach (var h in hostiles)
+            {
+                byte[] p;
+                bool reliable = false;
+                switch (rnd.Next(10))
+                {
+                    case 0: p = new byte[rnd.Next(0, 200)]; rnd.NextBytes(p); break;
+                    case 1: { var s = samples[rnd.Next(samples.Length)]; p = s[..rnd.Next(1, s.Length)]; break; }
+                    case 2: { var s = samples[rnd.Next(samples.Length)]; p = (byte[])s.Clone(); p[rnd.Next(1, p.Length)] = (byte)rnd.Next(256); break; }
+                    case 3 when n % 40 == 0: p = Hand.RoomProps(new Properties { [$"a{n}"] = huge, [$"b{n}"] = huge, [$"c{n}"] = huge }); reliable = true; break;
+                    case 4:
+                        // a table of enum values whose type names resolve to nothing
+                        p = Hand.M(Op.SetRoomProps, w =>
+                        {
+                            w.WriteByte(20); w.WriteCount(40);
+                            for (int i = 0; i < 40; i++) { w.WriteString($"e{i}"); w.WriteByte(10); w.WriteString($"Nowhere.E{n}x{i}"); w.WriteLong(i); }
+                        });
+                        break;
+                    case 5: p = Hand.M(Op.RequestViewIds, w => w.WriteInt(1000)); break;
+                    case 6: p = Hand.Event(9, new byte[900], EventCache.AddToRoomCacheGlobal); reliable = true; break;
+                    case 7: p = Hand.Create(rnd.Next()); break;
+                    case 8: p = Hand.PlayerProps(rnd.Next(1, 8), new Properties { ["p"] = new string('p', 1000) }); break;
+                    default: p = new byte[] { (byte)rnd.Next(24, 256), 1, 2, 3 }; break;
+                }
+                if (p.Length == 0) p = new byte[] { 0 };
+                h.Link.Send(p, reliable);
+                h.Link.Flush();
+                h.Pump();
+                sent++;
+            }
+            if (n % 20 == 0)
+            {
+                good[0].RaiseEvent(1, spoken);
+                good[1].RaiseEvent(1, spoken);
+                spoken++;
+                PumpGood();
+                Thread.Sleep(1);
+            }
+        }
+        bool allHeard = Until(() => { foreach (var h in hostiles) h.Pump(); return heard.All(l => l.Count >= spoken); }, 30);
+
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        long heapAfter = GC.GetTotalMemory(true);
+        const long Bound = 48L << 20;
+        long growth = heapAfter - heapBefore;
+        stop.Cancel();
+        serving.Join();
+        output.WriteLine($"fuzz: {sent} packets from {hostiles.Length} peers; refused {core.RefusedCount} (no row {core.UnlistedCount}), malformed {core.MalformedCount}");
+        output.WriteLine($"heap growth over the fuzz: {growth / 1024.0 / 1024.0:0.0} MB (bound {Bound >> 20} MB); the room's cache {core.CacheBytes} bytes (limit {settings.MaxCacheBytes})");
+        output.WriteLine($"good peers heard {heard[0].Count} and {heard[1].Count} of {spoken} events");
+
+        Assert.True(allHeard, $"the good peers heard {heard[0].Count} and {heard[1].Count} of {spoken}");
+        Assert.Equal(Enumerable.Range(0, spoken), heard[0]);
+        Assert.Equal(Enumerable.Range(0, spoken), heard[1]);
+        Assert.True(growth < Bound, $"the heap grew by {growth} bytes");
+        Assert.InRange(core.CacheBytes, 0, settings.MaxCacheBytes);
+        Assert.True(core.MalformedCount > 0 && core.RefusedCount > 0);
+
+        // still serving: a newcomer joins the room
+        var late = new RoomClient(new UdpClientTransport()) { NickName = "L" };
+        late.Connect("1.0", "127.0.0.1", port);
+        var sw = Stopwatch.StartNew();
+        while (!late.InRoom && sw.Elapsed.TotalSeconds < 10)
+        {
+            core.Poll(); core.Flush();
+            late.Dispatch(); late.Flush(clock.Elapsed.TotalSeconds);
+            if (late.State == ClientState.ConnectedToServer) late.JoinRoom("fuzz");
+            foreach (var h in hostiles) h.Pump();
+            Thread.Sleep(2);
+        }
+        Assert.True(late.InRoom, "the server stopped serving");
+        foreach (var h in hostiles) h.Dispose();
+        foreach (var c in good.Append(late)) c.Dispose();
+        core.Dispose();
+    }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Delvers.Net;
+
+namespace Delvers.Tests;
+
+/// <summary>A streamed unit that carries its write time, so a reader in the same process measures delivery.</summary>
+public sealed class LoadUnit : NetworkedBehaviour
+{
+    [ThreadStatic] internal static long[]? histogram;
+    public Vector3 Spot = new(1, 2, 3);
+    public Quaternion Turn = Quaternion.Identity;
+    public int Hp = 100;
+
+    public override void OnSerializeState(StateStream stream, MessageInfo info)
+    {
+        if (stream.IsWriting) { stream.Write(Stopwatch.GetTimestamp()); stream.Write(Hp); stream.Write(Spot); stream.Write(Turn); }
+        else
+        {
+            long sent = stream.Read<long>();
+            Hp = stream.Read<int>(); Spot = stream.Read<Vector3>(); Turn = stream.Read<Quaternion>();
+            if (histogram != null) LoadClients.Count(histogram, Stopwatch.GetTimestamp() - sent);
+        }
+    }
+}
+
+/// <summary>Many room clients of one process, driven by a few threads: each client's link has no threads of its own,
+/// and each thread reads and writes the sockets of its share in one loop. Four peers a room, five streamed units each.</summary>
+public static class LoadClients
+{
+    /// <summary>Delivery times are counted in buckets of this many microseconds; the last bucket holds everything slower.</summary>
+    public const int BucketMicros = 50, Buckets = 4000;
+
+    internal static void Count(long[] histogram, long ticks)
+    {
+        long micros = ticks * 1_000_000 / Stopwatch.Frequency;
+        histogram[Math.Clamp(micros / BucketMicros, 0, Buckets - 1)]++;
+    }
+
+    /// <summary>load PORT ROOMS PREFIX THREADS SECONDS: seats the rooms, prints "ready", waits for a line on the standard
+    /// input, streams for the seconds and prints "result SEATED READS BUCKETS..." with the delivery histogram.</summary>
+    public static int Run(string[] args)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int port = int.Parse(args[1], inv), rooms = int.Parse(args[2], inv);
+        string prefix = args[3];
+        int threads = int.Parse(args[4], inv);
+        double seconds = double.Parse(args[5], inv);
+        Log.ToConsole = false;
+        Templates.Register("LoadUnit", g => { g.AddComponent<NetworkView>(); g.AddComponent<LoadUnit>(); });
+
+        var clients = new List<RoomClient>();
+        var clock = Stopwatch.StartNew();
+        void PumpAll(List<RoomClient> some) { foreach (var c in some) { c.Dispatch(); c.FlushOutgoing(); } Thread.Sleep(1); }
+        bool Until(Func<bool> done, double limit)
+        {
+            double end = clock.Elapsed.TotalSeconds + limit;
+            while (!done()) { if (clock.Elapsed.TotalSeconds > end) return false; PumpAll(clients); } // all stay alive meanwhile
+            return true;
+        }
+        for (int r = 0; r < rooms; r++)
+        {
+            var peers = new List<RoomClient>();
+            for (int i = 0; i < 4; i++)
+            {
+                var c = new RoomClient(() => new UdpClientTransport(driven: true)) { NickName = $"{prefix}{r}p{i}" };
+                c.Connect("load", "127.0.0.1", port);
+                clients.Add(c);
+                peers.Add(c);
+            }
+            Until(() => peers.All(p => p.IsConnectedAndReady), 10);
+            peers[0].CreateRoom($"{prefix}{r}", new RoomOptions { MaxPlayers = 4 });
+            Until(() => peers[0].InRoom, 10);
+            foreach (var p in peers.Skip(1)) p.JoinRoom($"{prefix}{r}");
+            Until(() => peers.All(p => p.InRoom), 10);
+            foreach (var p in peers) for (int k = 0; k < 5; k++) p.Instantiate("LoadUnit", new Vector3(k, 0, 0), Quaternion.Identity);
+        }
+        for (int i = 0; i < 50; i++) PumpAll(clients);
+        int seated = clients.Count(c => c.InRoom && c.CurrentRoom!.PlayerCount == 4);
+        foreach (var c in clients) c.WriteStreams(); // warms the per-type caches before threads share them
+        Console.WriteLine($"ready {seated}");
+        Console.Out.Flush();
+
+        // keep the links alive until the go
+        var go = new ManualResetEventSlim();
+        new Thread(() => { Console.ReadLine(); go.Set(); }) { IsBackground = true }.Start();
+        while (!go.IsSet) PumpAll(clients);
+
+        var total = new long[Buckets];
+        double start = clock.Elapsed.TotalSeconds;
+        var workers = Enumerable.Range(0, threads).Select(w => new Thread(() =>
+        {
+            var mine = clients.Where((c, i) => i % threads == w).ToList();
+            var next = new double[mine.Count];
+            var rnd = new System.Random(w);
+            for (int i = 0; i < next.Length; i++) next[i] = start + rnd.NextDouble() * 0.1; // rooms not in phase
+            LoadUnit.histogram = new long[Buckets];
+            while (clock.Elapsed.TotalSeconds - start < seconds)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                bool wrote = false;
+                for (int i = 0; i < mine.Count; i++)
+                {
+                    var c = mine[i];
+                    c.Dispatch();
+                    if (now >= next[i]) { c.WriteStreams(); next[i] += 0.1; c.FlushOutgoing(); wrote = true; }
+                }
+                if (!wrote) Thread.Sleep(0);
+            }
+            lock (total) for (int i = 0; i < Buckets; i++) total[i] += LoadUnit.histogram[i];
+        }) { IsBackground = true }).ToList();
+        foreach (var t in workers) t.Start();
+        foreach (var t in workers) t.Join();
+        Console.WriteLine($"result {seated} {total.Sum()} {string.Join(",", total)}");
+        Console.Out.Flush();
+        foreach (var c in clients) c.Dispose();
+        return 0;
+    }
+}
