@@ -12,7 +12,7 @@ namespace Delvers.Desktop;
 public static class FloorScene
 {
     public const string Prefix = "Floor ";
-    public const int BuildIndex = 930;
+    public const int BuildIndex = 960;
     static readonly (string theme, int floor, int seed)[] shots = { ("Mines", 1, 1101), ("Lab", 3, 3303), ("Palace", 5, 5505) };
 
     public static void Register()

@@ -132,6 +132,35 @@ public class RoomTests
     }
 
     [Fact]
+    public void ARoomCountsItsEnemiesDownIsDoneWithTheLastAndADyingBolstererStrengthensTheRest()
+    {
+        var rig = Party();
+        Dummy.RegisterTemplate();
+        var dm = FloorRig.Dm;
+        var cm = CombatManager.GetManager()!;
+        var (_, room) = WayToAFight();
+        OpenInto(room);
+        FloorRig.MoveParty(room.Transform.Position);
+        rig.Run(() => cm.InCombat());
+        var enemies = new[] { CombatRig.Spawn(), CombatRig.Spawn() };
+        foreach (var e in enemies) room.AddEnemy(e);
+        Assert.Equal(2, room.enemyCount);
+        enemies[0].LocalUnitUpgrades.bolsters = 1;
+        enemies[0].LocalUnitUpgrades.bolsterDamageMultiplier = 1.5f;
+
+        rig.Frames(200);                                   // past the fight's opening: enemies are in, so it goes on
+        Assert.True(cm.InCombat());
+        enemies[0].Die();
+        Assert.Equal(1, room.enemyCount);
+        Assert.Equal(1.5f, enemies[1].UnitUpgrades.damageMultiplier, 4);
+        rig.Frames(90);
+        Assert.False(room.isDone);
+        enemies[1].Die();
+        rig.Run(() => room.isDone && !cm.InCombat());
+        Assert.Equal(1, dm.CurrentFloorDepth);
+    }
+
+    [Fact]
     public void AUnitWithTwoCollidersCountsOnceAndAReservedSlotHoldsTheFight()
     {
         var rig = Party(players: 1);
