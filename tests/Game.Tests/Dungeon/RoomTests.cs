@@ -126,6 +126,7 @@ public class RoomTests
         Assert.Equal(1, dm.SettledEncounters);
         Assert.Contains(room.id, dm.doneRooms);
         Assert.True(door.IsOpen);
+        Assert.Null(door.myDoorInteract);                              // open for good: its interactor went
         Assert.False(room.inFog);
         rig.Frames(2);
         Assert.NotEmpty(DoorPointer.Instance!.arrowPositions);        // now they point to the closed doors
