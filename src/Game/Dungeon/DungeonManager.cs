@@ -106,6 +106,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
     protected override void OnCreate()
     {
         dm = this;
+        DungeonRoom.currentDoors.Clear();
         AvHooks.CurrentFloor = static () => GetManager()?.CurrentFloor ?? 0;
         if (dungeonFlowSettings.Count == 0 && Resources.Load<DungeonFloorTable>(DungeonFloorTable.ResourceName) is { } table)
         {
@@ -468,6 +469,8 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         if (dungeon.Exists()) dungeon!.Root = new GameObject("Dungeon Root", dungeon.Transform).Transform;
         rooms.Clear();
         doors.Clear();
+        // the doors the party was entering through belong to the old floor
+        DungeonRoom.currentDoors.Clear();
         InteractDrop.ClearOccupiedPositions();
         if (oldRoot.Exists()) oldRoot!.GameObject.SetActive(false);
         yield return null;

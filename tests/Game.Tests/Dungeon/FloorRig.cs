@@ -19,7 +19,9 @@ public static class FloorRig
         rig.Frames(3);
         WaitForFloor(rig);
         for (int i = 0; i < players; i++) RoomRig.PressJoin(i);
-        if (players > 0) rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == players && RoomManager.EveryOneIsReady);
+        // the party has teleported in
+        if (players > 0) rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == players && RoomManager.EveryOneIsReady
+            && PlayerManager.GetManager()!.GetPlayers().All(u => u.Active));
         return rig;
     }
 
