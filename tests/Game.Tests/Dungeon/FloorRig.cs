@@ -42,11 +42,12 @@ public static class FloorRig
         while ((Time.FrameCount - start) % 30 != 0) rig.Frames(1);
     }
 
-    /// <summary>Puts every unit of the party at a point (spread a little so they do not stack).</summary>
-    public static void MoveParty(Vector3 to)
+    /// <summary>Puts the party's units around a point, 1.6 m apart along a line, far enough apart that they do not push each other away.</summary>
+    public static void MoveParty(Vector3 to, Vector3? along = null)
     {
         var units = PlayerManager.GetManager()!.GetPlayers();
-        for (int i = 0; i < units.Length; i++) units[i].Transform.Position = to + new Vector3(0.5f * i, 0f, 0f);
+        var step = (along ?? Vector3.UnitX) * 1.6f;
+        for (int i = 0; i < units.Length; i++) units[i].Transform.Position = to + step * (i - (units.Length - 1) * 0.5f);
     }
 
     /// <summary>Everything about the floor that peers must agree on, as text: rooms, doors, links, the queue, the theme.</summary>

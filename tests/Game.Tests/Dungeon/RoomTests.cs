@@ -40,7 +40,8 @@ public class RoomTests
     /// <summary>The first unit holds interact on the door it stands at until the door opens.</summary>
     internal static void HoldInteract(RoomRig rig, Door door)
     {
-        var interactor = PlayerManager.GetManager()!.GetPlayers()[0].GetComponent<Interactor>()!;
+        var unit = PlayerManager.GetManager()!.GetPlayers()[0];
+        var interactor = unit.GetComponent<Interactor>()!;
         rig.Run(() => interactor.Target == door.myDoorInteract);
         Assert.True(interactor.StartInteract());
         rig.Run(() => door.IsOpen);
@@ -64,7 +65,7 @@ public class RoomTests
         var head = queue.GetEncounter();
         Assert.False(door.myDoorInteract!.CanInteract());
 
-        FloorRig.MoveParty(door.Transform.Position);
+        FloorRig.MoveParty(door.Transform.Position, door.Transform.Forward);
         rig.Frames(3);
         Assert.Equal(2, door.NearCount);                   // one count a unit
         Assert.True(door.myDoorInteract!.CanInteract());
@@ -106,7 +107,7 @@ public class RoomTests
 
         // everyone inside, but one lobby player is not ready: still no fight
         LobbyPlayer.SetMyPlayersReady(false);
-        units[1].Transform.Position = inside + new Vector3(1f, 0f, 0f);
+        units[1].Transform.Position = inside + new Vector3(1.6f, 0f, 0f);
         rig.Frames(10);
         Assert.Equal(2, room.insiders.Count);
         Assert.False(room.startedCombat);
