@@ -21,6 +21,7 @@ public static class Program
         "                 [--play-locally | --play-online] [--join-game-after T] [--pad-join-after T]\n" +
         "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]\n" +
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
+        "                 [--open-doors N] [--walk-to-portal-after S]\n" +
         "                 [--down-own-after S] [--revive-downed] [--play-unit] [--forge-activate-after T]";
 
     sealed class Options
@@ -41,6 +42,9 @@ public static class Program
         public float? ForgeAfter;
         /// <summary>With --report-when-players: the first fighting room is opened; once the room has settled the master starts its fight, kills the enemies four seconds after they become active, and the report waits for the fight's end.</summary>
         public bool Fight;
+        // floors: the master opens doors once its first floor stands; the walk starts this long after the report
+        public int OpenDoors;
+        public float? WalkAfter;
     }
 
     public static int Main(string[] args)
@@ -65,6 +69,8 @@ public static class Program
 
         float? menuAt = null, dungeonAt = null, fullSince = null, reportedAt = null;
         string? report = null;
+        Dictionary<string, object?>? floorBefore = null;
+        bool doorsOpened = false;
         bool played = false, joined = false, padJoined = false, found = false, left = false;
         bool downed = false, revivedOwn = false, holding = false, revivedOther = false;
         PlayerUnit? downedOther = null;
@@ -164,7 +170,25 @@ public static class Program
                 if (o.Fight && full) fight.Step(fullSince is { } ff && now - ff >= o.Settle);
                 if (fullSince is { } f && now - f >= o.Settle && (!o.Fight || fight.Done)) { report = Report(o.Name, play, o.Fight ? fight : null); reportedAt = now; }
             }
-            if (reportedAt is { } ra && now - ra >= o.Linger) break;
+            if (o.OpenDoors > 0 && !doorsOpened && Network.IsMasterClient && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false })
+            {
+                doorsOpened = true;
+                FloorReport.OpenDoors(o.OpenDoors);
+            }
+            if (o.WalkAfter is { } wa && reportedAt is { } rt && now - rt >= wa)
+            {
+                floorBefore ??= FloorReport.Snapshot();
+                FloorReport.WalkToPortal();
+                // the report waits for the next floor
+                if (DungeonManager.GetManager() is { GeneratingDungeon: false } dm2 && dm2.FloorsGenerated > (int)floorBefore["floors"]!)
+                {
+                    report = Report(o.Name, floorBefore: floorBefore);
+                    o.WalkAfter = null;
+                    reportedAt = now;
+                }
+                else if (now - rt > 60f) break;
+            }
+            else if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
             host.Step();
             // after the step, so each sample shows where this peer's frame left every unit
@@ -183,7 +207,7 @@ public static class Program
         return 0;
     }
 
-    static string Report(string name, UnitPlay? play = null, FightScript? fight = null)
+    static string Report(string name, UnitPlay? play = null, FightScript? fight = null, Dictionary<string, object?>? floorBefore = null)
     {
         var room = Network.CurrentRoom;
         var report = new Dictionary<string, object?>
@@ -205,6 +229,8 @@ public static class Program
             {
                 ["viewId"] = u.ViewId, ["hp"] = u.GetHitpoints(), ["dead"] = u.IsDead, ["mine"] = u.View.IsMine,
             }).ToList(),
+            ["dungeon"] = FloorReport.Snapshot(),
+            ["dungeonBefore"] = floorBefore,
         };
         if (play != null) play.AddTo(report);
         if (fight != null)
@@ -284,6 +310,11 @@ public static class Program
                 case "--revive-downed": o.ReviveDowned = true; break;
                 case "--play-unit": o.PlayUnit = true; break;
                 case "--forge-activate-after": if ((o.ForgeAfter = Seconds(Next())) == null) return null; break;
+                case "--open-doors":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.OpenDoors) || o.OpenDoors < 0)
+                    { Console.Error.WriteLine("--open-doors needs a whole number"); return null; }
+                    break;
+                case "--walk-to-portal-after": if ((o.WalkAfter = Seconds(Next())) == null) return null; break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }
