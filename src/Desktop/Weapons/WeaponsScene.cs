@@ -74,6 +74,11 @@ public sealed class WeaponsDirector : Behaviour
 
     void SetUp()
     {
+        // an open arena: the generated floor is put away
+        var dm = DungeonManager.GetManager();
+        dm?.GetDungeonRoot()?.GameObject.SetActive(false);
+        if (dm != null) dm.currentRoomId = -1;
+        ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(0f, -0.1f, 0f), new Vector3(60f, 0.2f, 60f), new Rgba(0.42f, 0.4f, 0.38f), "Arena Floor");
         var wm = WeaponManager.GetManager()!;
         int count = Math.Max(1, wm.WeaponList.entries.Count);
         // the shooters start on the seeker, the disc and the twin blades where the list has them

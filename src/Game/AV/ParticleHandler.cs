@@ -218,6 +218,14 @@ public sealed class ParticleHandler : Behaviour, IPooledObject
     /// <summary>Accepted and ignored: effects keep their authored timing.</summary>
     public void ScaleDuration(float targetDuration) { }
 
+    /// <summary>The longest main duration among the effect's particle systems; 0 without any.</summary>
+    public float LongestDuration()
+    {
+        float longest = 0f;
+        foreach (var ps in GetParticles(false)) longest = MathF.Max(longest, ps.Duration);
+        return longest;
+    }
+
     public ParticleSystem[] GetParticles(bool forceRefresh)
     {
         if (myParticles == null || forceRefresh) myParticles = GetComponentsInChildren<ParticleSystem>(true).ToArray();

@@ -148,8 +148,7 @@ public sealed class CombatManager : NetworkedBehaviour
         var dm = DungeonManager.GetManager();
         if (dm == null) return;
         dm.currentRoomId = currentRoomId;
-        // the room with that id starts its seeded spawn routine here once floors have rooms
-        _ = seed;
+        dm.GetRoom(currentRoomId)?.StartSpawns(seed);
     }
 
     /// <summary>Event 10 reached this peer: the fight starts here.</summary>
@@ -168,8 +167,7 @@ public sealed class CombatManager : NetworkedBehaviour
         preCombatting = false;
         while (!GrandManager.Instance.Initialized) yield return null;
         while (!RoomManager.JoiningPreparationsReady() && DungeonManager.GetManager() is not { InitialDungeonGenerated: true }) yield return null;
-        // consumeEncounter: the encounter manager takes the head of the floor's queue here once encounters exist
-        _ = consumeEncounter;
+        if (consumeEncounter) EncounterManager.GetManager()?.ConsumeEncounter();
 
         chosenUpgrade = null;
         int players = PlayerManager.GetManager()?.GetPlayerCount() ?? 0;
@@ -327,16 +325,22 @@ public sealed class CombatManager : NetworkedBehaviour
 
     // ---- queries over the active set
 
-    /// <summary>Every living unit of the team grows stronger (and, once units have a size factor, bigger).</summary>
+    /// <summary>Every living unit of the team grows stronger and bigger, both in its own set and in the combination it reads.</summary>
     public void BolsterCombatants(float damageMultiplier, float sizeMultiplier, int team)
     {
-        _ = sizeMultiplier;
+        string? particle = UpgradeManager.GetManager()?.bolsterParticle;
         foreach (var c in activeCombatants)
         {
             if (c is not Unit u || !u.Exists() || u.IsDead || u.Team != team) continue;
             u.LocalUnitUpgrades.damageMultiplier *= damageMultiplier;
-            if (!ReferenceEquals(u.UnitUpgrades, u.LocalUnitUpgrades)) u.UnitUpgrades.damageMultiplier *= damageMultiplier;
-            // the upgrade manager's bolster particle plays here, in red, once it has one
+            u.LocalUnitUpgrades.unitSizeMultiplier *= sizeMultiplier;
+            if (!ReferenceEquals(u.UnitUpgrades, u.LocalUnitUpgrades))
+            {
+                u.UnitUpgrades.damageMultiplier *= damageMultiplier;
+                u.UnitUpgrades.unitSizeMultiplier *= sizeMultiplier;
+            }
+            if (!string.IsNullOrEmpty(particle))
+                ParticleHandler.MakeParticle(particle, new Rgba(1f, 0f, 0f, 1f), u.ColliderSize() * sizeMultiplier, u.Transform, u.CenterTransformOffset(), u.Transform.Forward)?.PlayOneShot();
         }
     }
 

@@ -186,7 +186,7 @@ public abstract partial class CombatObject : NetworkedBehaviour
         if (isDead) return;
         if (amount > 0f)
         {
-            // showText: the combat number goes here once the HUD has one
+            if (showText) CombatTextManager.Instance.ShowCombatText(amount, s, this);
             CombatManager.GetManager()?.RegisterDamage(amount, s as PlayerUnit, null);
         }
         var owner = View.OwnerActor;

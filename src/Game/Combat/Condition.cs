@@ -8,8 +8,9 @@ namespace Delvers.Game;
 /// A networked, timed effect on one combatant. Every peer runs the same instance (telegraph, application, ticks,
 /// end); hits pass the combatant's hit authority, statuses and heals are local, and the master decides the end.
 /// </summary>
-public sealed class Condition : NetworkedBehaviour
+public sealed class Condition : NetworkedBehaviour, IPooledObject
 {
+    bool upgradeGiven;
     /// <summary>The template used when an asset names none.</summary>
     public const string TemplateName = "Condition";
 
@@ -129,8 +130,7 @@ public sealed class Condition : NetworkedBehaviour
         if (delay > 0f)
         {
             var unlooping = Make(s.unloopingDelayParticlePrefab, t.ColliderSize(), Transform, t.CenterTransformOffset(), false);
-            // the effect handler reports no durations yet, so the unlooping effect counts as instant
-            float unloopingDuration = 0f;
+            float unloopingDuration = unlooping?.LongestDuration() ?? 0f;
             if (unloopingDuration < delay)
             {
                 var looping = Make(s.loopingDelayParticlePrefab, t.ColliderSize(), Transform, t.CenterTransformOffset(), false);
@@ -173,7 +173,7 @@ public sealed class Condition : NetworkedBehaviour
         var t = target!;
         remainingDuration = s.conditionDuration;
         ApplyFluff();
-        // the temporary upgrade's float effects join the target's own set here once upgrades carry effects
+        TemporaryUpgrade(t, true);
         // the master spawns the guardian of a murder-removable condition here once enemies can be spawned
         if (s.interactRemovable) GetComponent<ConditionRemoverInteract>()?.SwitchOn(this, s);
         if (s.ticks)
@@ -192,6 +192,20 @@ public sealed class Condition : NetworkedBehaviour
         t.Inflict(new Attack { attackType = AttackType.DoT, damage = s.damageOnApply, source = source, lifeSteal = 0f }, true, Array.Empty<int>());
         t.Heal(new Heal { amount = s.healOnApply, source = source });
         applied = true;
+    }
+
+    /// <summary>The float effects of the temporary upgrade on the target's own set, given or taken back.</summary>
+    void TemporaryUpgrade(CombatObject on, bool give)
+    {
+        upgradeGiven = false;
+        if (settings?.temporaryUpgrade is not { } upgrade || on is not Unit u) return;
+        upgradeGiven = give;
+        foreach (var e in upgrade.GetUpgradeEffects())
+        {
+            if (e is not FloatUpgradeEffect f) continue;
+            if (give) u.LocalUnitUpgrades.ApplyUpgrade(f);
+            else u.LocalUnitUpgrades.RemoveUpgrade(f);
+        }
     }
 
     void AddInfiniteStatus(CombatObject on, string name) => (infiniteStatuses ??= new()).Add(new StatusTargeted(name, on));
@@ -302,6 +316,8 @@ public sealed class Condition : NetworkedBehaviour
             infiniteStatuses.Clear();
         }
         if (s != null && !s.stacks && target.Exists()) target!.RemoveRefreshableCondition(s);
+        // only a peer that applied it gave the target the upgrade's effects
+        if (upgradeGiven && target.Exists()) TemporaryUpgrade(target!, false);
         EndFluff();
         if (!IsMine || CombatManager.GameOver) GameObject.SetActive(false);
         else if (sendingEnd) destroyAfterSend = true;

@@ -146,8 +146,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         }
         var s = settings!;
         unlooping = Make(s.unloopingDelayParticlePrefab, Transform);
-        // the effect handler reports no durations yet, so the unlooping effect counts as instant
-        float unloopingDuration = 0f;
+        float unloopingDuration = unlooping?.LongestDuration() ?? 0f;
         if (unloopingDuration < delay)
         {
             looping = Make(s.loopingDelayParticlePrefab, Transform);

@@ -40,8 +40,13 @@ public static class DungeonScene
             camera.Transform.Rotation = Maths.Euler(50f, 0f, 0f);
         }
 
-        // The ground and a sun until the floors are generated here.
-        ShapeRenderer.Create(PrimitiveShape.Plane, System.Numerics.Vector3.Zero, new System.Numerics.Vector3(40f, 1f, 40f), new Rgba(0.32f, 0.30f, 0.28f), "Ground");
+        var floors = new GameObject("Floors");
+        floors.AddComponent<EncounterManager>();
+        floors.AddComponent<LootManager>();
+        floors.AddComponent<DoorPointer>();
+        floors.AddComponent<UIManager>();
+        MinimapManager.Build(grand);
+
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Kind = LightKind.Directional;
         sun.Transform.Rotation = Maths.Euler(50f, 30f, 0f);

@@ -17,6 +17,8 @@ public static class GameScenes
         RoomTemplates.Register();
         CombatTemplates.Register();
         InteractionTemplates.Register();
+        DungeonTemplates.Register();
+        EnemyTemplates.Register();
     }
 }
 

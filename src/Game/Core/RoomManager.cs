@@ -381,7 +381,7 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
                 return;
             case MsgType.GenerateDungeon:
                 if (InScene(GameScenes.Dungeon)) DungeonManager.GetManager()?.OnEventCall(eventCode, content, senderId);
-                else Delay(DelayedDungeonGenerate(eventCode, content, senderId));
+                else Delay(DelayedDungeonGenerate(eventCode, content, senderId, Network.CurrentMessage?.Timestamp ?? Network.Time));
                 return;
             case MsgType.InitializeDungeon:
                 if (InScene(GameScenes.MainMenu)) Delay(DelayedInitialization());
@@ -411,11 +411,11 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
     /// <summary>Routines holding back raised events (for tests and the window's state line).</summary>
     public int PendingDelayedCalls => delayedCalls.Count(r => r.IsRunning);
 
-    IEnumerator DelayedDungeonGenerate(byte eventCode, object? content, int senderId)
+    IEnumerator DelayedDungeonGenerate(byte eventCode, object? content, int senderId, double sentTime)
     {
         while (!InScene(GameScenes.Dungeon)) yield return null;
         while (DungeonManager.GetManager() is { GeneratingDungeon: true }) yield return null;
-        DungeonManager.GetManager()?.OnEventCall(eventCode, content, senderId);
+        DungeonManager.GetManager()?.OnEventCall(eventCode, content, senderId, sentTime);
     }
 
     IEnumerator DelayedInitialization()

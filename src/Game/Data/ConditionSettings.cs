@@ -65,8 +65,9 @@ public sealed class ConditionSettings : IDataAsset, INamedSettings
     public float applyingDelay;
     /// <summary>Every cast makes a new instance; otherwise casting again refreshes the live one.</summary>
     public bool stacks;
-    /// <summary>Upgrade whose float effects the target holds while the condition is applied.</summary>
-    public string? temporaryUpgrade;
+    /// <summary>Upgrade, by name, whose float effects the target holds while the condition is applied.</summary>
+    [JsonConverter(typeof(UpgradeReferenceConverter))]
+    public Upgrade? temporaryUpgrade;
     public bool ticks;
     public TickSettings tickSettings;
     public bool interactRemovable;
@@ -99,6 +100,16 @@ public sealed class ConditionSettings : IDataAsset, INamedSettings
     {
         problems.CheckStatuses(statusesOnApply, nameof(statusesOnApply));
         problems.CheckStatuses(tickSettings.statusesOnTick, "tickSettings.statusesOnTick");
+        if (!isInfinite) problems.Above(conditionDuration, 0f, nameof(conditionDuration));
+        problems.AtLeast(applyingDelay, 0f, nameof(applyingDelay));
+        if (ticks) problems.Above(tickSettings.tickGap, 0f, "tickSettings.tickGap");
+        if (ticks && tickSettings.ticksAsExplosion) problems.AtLeast(tickSettings.tickExplosionSettings.explosionRadius, 0f, "tickSettings.tickExplosionSettings.explosionRadius");
+        if (interactRemovable)
+        {
+            problems.AtLeast(interactRemovableSettings.holdAmount, 0f, "interactRemovableSettings.holdAmount");
+            problems.AtLeast(interactRemovableSettings.interactionRange, 0f, "interactRemovableSettings.interactionRange");
+        }
+        specialSettings?.Check(problems);
     }
 
     /// <summary>Puts the named conditions in place of the stand-ins read from names.</summary>
@@ -106,6 +117,7 @@ public sealed class ConditionSettings : IDataAsset, INamedSettings
     {
         conditionsOnApply = SettingsLists.Resolve(conditionsOnApply, find, nameof(conditionsOnApply), problems);
         tickSettings.conditionsOnTick = SettingsLists.Resolve(tickSettings.conditionsOnTick, find, "tickSettings.conditionsOnTick", problems);
+        temporaryUpgrade = SettingsLists.Resolve(temporaryUpgrade, n => Resources.Load<Upgrade>(n), nameof(temporaryUpgrade), problems);
     }
 
     /// <summary>Loaded alone, references go through the shared condition list.</summary>

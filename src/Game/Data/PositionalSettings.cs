@@ -104,6 +104,19 @@ public sealed class PositionalSettings : IDataAsset, INamedSettings
         problems.CheckStatuses(statusesOnApply, nameof(statusesOnApply));
         problems.CheckStatuses(tickSettings.statusesOnTick, "tickSettings.statusesOnTick");
         problems.CheckStatuses(onEnterSettings.statusesOnEnter, "onEnterSettings.statusesOnEnter");
+        problems.AtLeast(radius, 0f, nameof(radius));
+        if (!isInfinite && !channeled) problems.Above(duration, 0f, nameof(duration));
+        problems.AtLeast(applyingDelay, 0f, nameof(applyingDelay));
+        problems.AtLeast(maxDistance, 0f, nameof(maxDistance));
+        problems.AtLeast(scatterAmount, 0f, nameof(scatterAmount));
+        if (ticks) problems.Above(tickSettings.tickGap, 0f, "tickSettings.tickGap");
+        if (doesOnEnter) problems.AtLeast(onEnterSettings.reEnterMercyTime, 0f, "onEnterSettings.reEnterMercyTime");
+        if (interactRemovable)
+        {
+            problems.AtLeast(interactRemovableSettings.holdAmount, 0f, "interactRemovableSettings.holdAmount");
+            problems.AtLeast(interactRemovableSettings.interactionRange, 0f, "interactRemovableSettings.interactionRange");
+        }
+        specialSettings?.Check(problems);
     }
 
     /// <summary>Puts the named conditions in place of the stand-ins read from names.</summary>

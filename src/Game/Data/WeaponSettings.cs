@@ -107,3 +107,57 @@ public sealed class WeaponListAsset : SettingsListAsset<WeaponSettings>
         s.ResolveReferences(problems);
     }
 }
+
+/// <summary>Weapon templates by id: a format kept for the designers; nothing in the game reads it.</summary>
+public sealed class WeaponIds : IDataAsset
+{
+    public struct WeaponId
+    {
+        /// <summary>Template name.</summary>
+        public string? weaponPrefab;
+        public int id;
+    }
+
+    public List<WeaponId> weaponIdList = new();
+    public int highestUsedId;
+
+    /// <summary>The template of the first entry with that id, or none.</summary>
+    public string? GetTemplate(int id)
+    {
+        foreach (var e in weaponIdList)
+            if (e.id == id) return e.weaponPrefab;
+        return null;
+    }
+
+    /// <summary>Index of the first entry holding that template, or -1.</summary>
+    public int GetIndexOf(string? template) => weaponIdList.FindIndex(e => e.weaponPrefab == template);
+}
+
+/// <summary>A skill's description: a format kept for the designers; nothing in the game reads it.</summary>
+public sealed class SkillSettings : IDataAsset
+{
+    public enum SkillType { Dash = 0, Blink = 1, Leap = 2, Cannon = 3 }
+
+    public struct SkillShootSettings { public bool shootsOnStart, shootsOnEnd; public float shootDirectionOffsetAngle; }
+    public struct SkillProjectileSettings { public bool projectilesOnStart, projectilesOnEnd; public float launchDirectionOffsetAngle; }
+    public struct SkillPositionalSettings { public bool positionalsOnStart, positionalsOnEnd; }
+    public struct SkillUntargetableSettings { public float untargetableDelay, untargetableDuration; public bool untargetableCappedToActive; }
+    public struct SkillProjectileNullSettings { public float projectileNullDelay, uprojectileNullDuration; public bool projectileNullCappedToActive; }
+
+    public int id;
+    public float travelDistance;
+    public float cooldown;
+    public SkillType skillType;
+    public float startupDuration, activeDuration, moveRecovery, shootRecovery, interactRecovery;
+    public bool shoots;
+    public SkillShootSettings skillShootSettings;
+    public bool projectiles;
+    public SkillProjectileSettings skillProjectileSettigns;
+    public bool positionals;
+    public SkillPositionalSettings skillPositionalSettings;
+    public bool untargetables;
+    public SkillUntargetableSettings skillUntargetableSettings;
+    public bool projectileNulls;
+    public SkillProjectileNullSettings skillProjectileNullSettings;
+    public string? particleOnStart, particleOnEnd, followParticle;
+}

@@ -1,6 +1,18 @@
 namespace Delvers.Game;
 
-/// <summary>One effect of an upgrade: what it changes and on which side. The sets make the change (<see cref="UpgradeManager.UpgradeSettings"/>).</summary>
+/// <summary>
+/// One effect of an upgrade: what it changes and on which side. The sets make the change
+/// (<see cref="UpgradeManager.UpgradeSettings"/>). Written with its kind first.
+/// </summary>
+[System.Text.Json.Serialization.JsonPolymorphic(TypeDiscriminatorPropertyName = "kind")]
+[System.Text.Json.Serialization.JsonDerivedType(typeof(FloatUpgradeEffect), "float")]
+[System.Text.Json.Serialization.JsonDerivedType(typeof(IntegerUpgradeEffect), "integer")]
+[System.Text.Json.Serialization.JsonDerivedType(typeof(ConditionUpgradeEffect), "condition")]
+[System.Text.Json.Serialization.JsonDerivedType(typeof(PositionalUpgradeEffect), "positional")]
+[System.Text.Json.Serialization.JsonDerivedType(typeof(SpecialProjectileUpgradeEffect), "specialProjectile")]
+[System.Text.Json.Serialization.JsonDerivedType(typeof(RegenerationUpgradeEffect), "regeneration")]
+[System.Text.Json.Serialization.JsonDerivedType(typeof(EnrageUpgradeEffect), "enrage")]
+[System.Text.Json.Serialization.JsonDerivedType(typeof(BolsterUpgradeEffect), "bolster")]
 public abstract class UpgradeEffect
 {
     public bool affectsPlayers;
@@ -61,6 +73,7 @@ public sealed class ConditionUpgradeEffect : UpgradeEffect
     public enum Type { None = 0, OnInflict = 1 }
 
     public Type upgradeType;
+    [System.Text.Json.Serialization.JsonConverter(typeof(SettingsReferenceConverter<ConditionSettings>))]
     public ConditionSettings? condition;
 }
 
@@ -70,6 +83,7 @@ public sealed class PositionalUpgradeEffect : UpgradeEffect
     public enum Type { None = 0, OnDeath = 1, OnTouch = 2, OnDamaged = 3, OnMove = 4, Timed = 5 }
 
     public Type upgradeType;
+    [System.Text.Json.Serialization.JsonConverter(typeof(SettingsReferenceConverter<PositionalSettings>))]
     public PositionalSettings? positional;
 }
 

@@ -33,6 +33,9 @@ public sealed class UpgradeManager : Behaviour, IManager
     /// <summary>Level-up attempts asked on the master (the vote comes with progression).</summary>
     public int LevelUpAttempts { get; private set; }
 
+    /// <summary>A level-up vote is being chosen: rooms hold their fights and the exit portal waits.</summary>
+    public bool IsChoosingUpgrade { get; private set; }
+
     protected override void OnCreate()
     {
         um = this;

@@ -17,8 +17,8 @@ public class CombatDataTests
 
     const string Conditions = """
         { "allConditions": [
-            { "id": 1, "settings": { "name": "Burning", "id": 1, "tickSettings": { "conditionsOnTick": ["Chilled"] } } },
-            { "id": 2, "settings": { "name": "Chilled", "id": 2 } }
+            { "id": 1, "settings": { "name": "Burning", "id": 1, "conditionDuration": 2, "tickSettings": { "conditionsOnTick": ["Chilled"] } } },
+            { "id": 2, "settings": { "name": "Chilled", "id": 2, "isInfinite": true } }
           ], "highestUsedId": 2 }
         """;
 
@@ -214,17 +214,17 @@ public class CombatDataTests
         var lines = Capture();
         var conditions = Resources.FromJson<ConditionListAsset>("""
             { "allConditions": [
-                { "id": 1, "settings": { "name": "Self Loop", "id": 1, "conditionsOnApply": ["Self Loop", "Ghost"],
+                { "id": 1, "settings": { "name": "Self Loop", "id": 1, "conditionDuration": 1, "conditionsOnApply": ["Self Loop", "Ghost"],
                     "tickSettings": { "statusesOnTick": [ { "name": "Zero" } ] } } },
-                { "id": 2, "settings": { "name": "Other", "id": 3 } }
+                { "id": 2, "settings": { "name": "Other", "id": 3, "conditionDuration": -1, "applyingDelay": "NaN" } }
               ], "highestUsedId": 2 }
             """, "Bad Conditions")!;
         var positionals = Resources.FromJson<PositionalListAsset>("""
             { "allPositionals": [
-                { "id": 1, "settings": { "name": "Pool", "id": 1,
+                { "id": 1, "settings": { "name": "Pool", "id": 1, "duration": 3, "radius": -2,
                     "tickSettings": { "conditionsOnTick": ["Chilled", "Ghost"] },
                     "onEnterSettings": { "statusesOnEnter": [ { "name": "Zero" } ], "conditionsOnEnter": ["Burning"] } } },
-                { "id": 1, "settings": { "name": "Twin", "id": 1 } }
+                { "id": 1, "settings": { "name": "Twin", "id": 1, "isInfinite": true, "ticks": true } }
               ], "highestUsedId": 1 }
             """, "Bad Positionals")!;
 
@@ -234,9 +234,14 @@ public class CombatDataTests
             "ConditionList.json: entry 1 (\"Other\", id 2): the settings carry id 3",
             "ConditionList.json: entry 0 (\"Self Loop\", id 1): tickSettings.statusesOnTick: status \"Zero\" is finite with duration 0",
             "ConditionList.json: entry 0 (\"Self Loop\", id 1): conditionsOnApply: \"Ghost\" is not listed",
+            "ConditionList.json: entry 1 (\"Other\", id 2): applyingDelay is NaN",
+            "ConditionList.json: entry 1 (\"Other\", id 2): conditionDuration is -1, must be above 0",
+            "ConditionList.json: entry 1 (\"Other\", id 2): applyingDelay is NaN, below 0",
             "PositionalList.json: entry 1 (\"Twin\", id 1): id 1 is already used by entry 0, which is the one found",
             "PositionalList.json: entry 0 (\"Pool\", id 1): onEnterSettings.statusesOnEnter: status \"Zero\" is finite with duration 0",
+            "PositionalList.json: entry 0 (\"Pool\", id 1): radius is -2, below 0",
             "PositionalList.json: entry 0 (\"Pool\", id 1): tickSettings.conditionsOnTick: \"Ghost\" is not listed",
+            "PositionalList.json: entry 1 (\"Twin\", id 1): tickSettings.tickGap is 0, must be above 0",
         }, errors);
 
         var loop = conditions.GetSettings(1)!;

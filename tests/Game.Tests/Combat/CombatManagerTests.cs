@@ -252,6 +252,7 @@ public class CombatManagerTests
         Manager.BolsterCombatants(1.5f, 2f, (int)Teams.Enemy);
         Manager.BolsterCombatants(2f, 2f, (int)Teams.Enemy);
         Assert.Equal(3f, a.LocalUnitUpgrades.damageMultiplier, 4);
+        Assert.Equal(4f, a.LocalUnitUpgrades.unitSizeMultiplier, 4);
         Assert.Equal(1f, dead.LocalUnitUpgrades.damageMultiplier);
         Assert.Equal(1f, ally.LocalUnitUpgrades.damageMultiplier);
     }

@@ -158,4 +158,20 @@ public class CombatObjectTests
         Assert.Equal(size, u.ColliderSize(), 4);
         Assert.Equal(kind == "box" ? new Vector3(0f, 1f, 0f) : Vector3.Zero, u.CenterTransformOffset());
     }
+
+    [Fact]
+    public void AShownHitAddsToTheTargetsNumberInTheSourcesColourWhileItHolds()
+    {
+        var rig = Offline();
+        var source = Spawn(Teams.Player);
+        var target = Spawn();
+        target.Inflict(Hit(5f, source), true, Array.Empty<int>());
+        target.Inflict(Hit(3f, source), true, Array.Empty<int>());
+        target.Inflict(Hit(50f, source), false, Array.Empty<int>());      // not shown
+        var n = CombatTextManager.Instance.Showing[target];
+        Assert.Equal(8f, n.amount);
+        Assert.Equal(source.Color, n.color);
+        rig.Host.RunSeconds(CombatTextManager.HoldTime + 0.1f);
+        Assert.False(CombatTextManager.Instance.Showing.ContainsKey(target));
+    }
 }

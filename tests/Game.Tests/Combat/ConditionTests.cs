@@ -258,4 +258,52 @@ public class ConditionTests
         Assert.Equal(100f, carrier.GetHitpoints());         // excluded from its own burst, and no direct tick
         Assert.Equal(100f, far.GetHitpoints());
     }
+
+    [Fact]
+    public void ATemporaryUpgradesFloatEffectsHoldOnTheTargetWhileTheConditionIsApplied()
+    {
+        var rig = Offline();
+        var haste = Burning();
+        haste.applyingDelay = 0f;
+        haste.ticks = false;
+        haste.temporaryUpgrade = new Upgrade
+        {
+            upgradeName = "Haste",
+            upgradeEffects =
+            {
+                new FloatUpgradeEffect { upgradeType = FloatUpgradeEffect.Type.MovementSpeed, amount = 50f },
+                new IntegerUpgradeEffect { upgradeType = IntegerUpgradeEffect.Type.Bounce, amount = 3 },   // only float effects are lent
+            },
+        };
+        UseConditions(haste);
+        var source = Spawn(Teams.Enemy);
+        var target = Spawn(Teams.Player);
+        Condition.MakeCondition(haste, target, source, false, 0f);
+        rig.Frames(2);
+        Assert.Equal(1.5f, target.UnitUpgrades.movementSpeedMultiplier, 4);
+        Assert.Equal(0, target.UnitUpgrades.bonusBounces);
+        rig.Host.RunSeconds(1.2f);
+        Assert.Equal(0, LiveConditions());
+        Assert.Equal(1f, target.UnitUpgrades.movementSpeedMultiplier, 4);
+    }
+
+    [Fact]
+    public void ATemporaryUpgradeIsReadByNameAndAMissingOneIsReported()
+    {
+        Engine.Reset();
+        var lines = new List<string>();
+        Log.Line += (_, line) => lines.Add(line);
+        Resources.Register("Haste", Resources.FromJson<Upgrade>("""
+            { "upgradeName": "Haste", "upgradeEffects": [ { "kind": "float", "upgradeType": "MovementSpeed", "amount": 50 } ] }
+            """, "Haste")!);
+        var list = Resources.FromJson<ConditionListAsset>("""
+            { "allConditions": [
+                { "id": 1, "settings": { "name": "Quick", "id": 1, "conditionDuration": 2, "temporaryUpgrade": "Haste" } },
+                { "id": 2, "settings": { "name": "Lost", "id": 2, "conditionDuration": 2, "temporaryUpgrade": "Nowhere" } }
+              ], "highestUsedId": 2 }
+            """, "ConditionList")!;
+        var effect = Assert.IsType<FloatUpgradeEffect>(Assert.Single(list.GetSettings(1)!.temporaryUpgrade!.GetUpgradeEffects()));
+        Assert.Equal(FloatUpgradeEffect.Type.MovementSpeed, effect.upgradeType);
+        Assert.Contains("ConditionList.json: entry 1 (\"Lost\", id 2): temporaryUpgrade: \"Nowhere\" is not listed", lines);
+    }
 }

@@ -87,7 +87,7 @@ public class StatusTests
         rig.Frames(60);
         Assert.Equal(0.6f, u.GetSlow(), 2);
         u.SetStatus(new[] { S("f", -0.8f, inf: true, fade: true) });
-        rig.Frames(60);
+        rig.Frames(50);   // well inside the first status's 2 s, whose timer removes the name when it fires
         Assert.Equal(0.2f, u.GetSlow(), 4);
     }
 

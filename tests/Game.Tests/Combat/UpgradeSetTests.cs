@@ -116,11 +116,13 @@ public class UpgradeSetTests
         mate.GameObject.Layer = Layers.Player;
         mate.AddComponent<SphereCollider>().Radius = 0.5f;            // a teammate touching: no touch effect
         u.Activate();
-        // the triggers' timers start at game time 0: past every cooldown, the timed one has fired once
-        rig.Host.RunSeconds(UpgradeManager.GetManager()!.positionalTimeGap + 0.1f);
+        // the timed effect has just fired; the others are past their cooldowns
+        up.timedTime = Time.Now;
+        up.touchTime = up.hitTime = -1000f;
+        rig.Frames(3);
         int Made() => GameObject.FindObjectsOfType<Positional>().Count(p => p.Source == u);
         int before = Made();
-        Assert.Equal(trigger == "timed" ? 1 : 0, before);
+        Assert.Equal(0, before);
 
         switch (trigger)
         {

@@ -209,7 +209,7 @@ public class WeaponDataAndStartUpTests
         Network.OfflineMode = true;
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
         Scenes.Load(GameScenes.Dungeon);
-        Assert.True(host.RunUntil(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && GrandManager.Instance.Initialized, 600));
+        Assert.True(host.RunUntil(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && GrandManager.Instance.Initialized && RoomManager.JoiningPreparationsReady(), 1200));
         var source = Network.InstantiateForRoom(PlayerUnit.TemplateName, new Vector3(0f, 0f, -3f), Quaternion.Identity)!.GetComponent<PlayerUnit>()!;
         var foe = Network.InstantiateForRoom(PlayerUnit.TemplateName, Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerUnit>()!;
         foe.SetTeam(Teams.Enemy);

@@ -14,7 +14,7 @@ public class JoinerRoomTests
         public RoomClient Master = null!;
         public PeerLog MasterLog = null!;
         public int MasterLobbyId, MasterUnitId;
-        public FixedStream CombatState = null!, Roster = null!;
+        public FixedStream CombatState = null!, Roster = null!, Floors = null!;
         public readonly List<Vector3> CameraTargets = new();
     }
 
@@ -43,6 +43,8 @@ public class JoinerRoomTests
         r.CombatState.Values = new object?[] { false, 0 };
         r.Roster = m.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
         r.Roster.Values = new object?[] { new[] { r.MasterUnitId } };
+        r.Floors = m.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
+        r.Floors.Values = new object?[] { 0, Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<float>(), 1, 0, 0 };
 
         RoomManager.SetWaitingForPlayers(true, 0);
         RoomRig.PressJoin(3);
@@ -64,9 +66,13 @@ public class JoinerRoomTests
     /// <summary>The bare master's streams for the dungeon's fixed scene views, once the game has built the scene.</summary>
     static void StreamManagers(Running r)
     {
+        StreamFloors(r);
         r.CombatState.View.ViewId = CombatManager.GetManager()!.ViewId;
         r.Roster.View.ViewId = PlayerManager.GetManager()!.ViewId;
     }
+
+    /// <summary>The floors' stream, which a joiner's first floor waits for to catch up.</summary>
+    static void StreamFloors(Running r) => r.Floors.View.ViewId = DungeonManager.GetManager()!.ViewId;
 
     [Fact]
     public void AJoinerParksEarlyObjectsLoadsTheDungeonAndRedeliversThemInOrder()
@@ -94,6 +100,7 @@ public class JoinerRoomTests
         Assert.Equal((byte)2, r.Master.Views.First(v => v.OwnerActor == joiner.ActorNumber).InstantiationData![0]);
 
         // managers start from the held event 9; the floor from the held event 7; the gate waits for the fight state
+        StreamFloors(r);
         r.Rig.Run(() => GrandManager.Instance.Initialized && DungeonManager.GetManager()!.InitialDungeonGenerated);
         Assert.Equal(77, DungeonManager.GetManager()!.LastSeed);
         Assert.False(RoomManager.JoiningPreparationsReady());

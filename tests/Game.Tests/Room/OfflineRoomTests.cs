@@ -17,6 +17,7 @@ public class OfflineRoomTests
         Assert.True(Network.InRoom && Network.IsMasterClient);
         Scenes.Load(GameScenes.Dungeon);
         rig.Frames(3);
+        rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false });
         return rig;
     }
 

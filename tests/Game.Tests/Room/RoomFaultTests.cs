@@ -147,7 +147,7 @@ public class RoomFaultTests
         rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == 3);
         var units = PlayerManager.GetManager()!.GetPlayers();
         var dm = DungeonManager.GetManager()!;
-        dm.EffectiveRoomCount = 10;
+        dm.bonusDepth = 10 - dm.rooms.Count + dm.emptyRoomCount;   // ten rooms count towards the depth
         dm.CurrentFloorDepth = 3;                   // normalised 0.3
         units[0].SetHealthPercentage(0.8f);
         units[1].SetHealthPercentage(0.5f);

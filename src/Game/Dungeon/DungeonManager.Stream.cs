@@ -1,0 +1,79 @@
+using System.Collections;
+using System.Text;
+using Delvers.Net;
+
+namespace Delvers.Game;
+
+/// <summary>The dungeon state stream, written by the master, and the one-time catch-up of a peer that joins a running floor.</summary>
+public sealed partial class DungeonManager
+{
+    public override void OnSerializeState(StateStream stream, MessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            stream.Write(seed);
+            stream.Write(openRooms.ToArray());
+            stream.Write(doneRooms.ToArray());
+            stream.Write(openDoors.ToArray());
+            var current = new int[DungeonRoom.currentDoors.Count];
+            int i = 0;
+            foreach (var d in DungeonRoom.currentDoors) current[i++] = d.Exists() ? d.id : 0;
+            stream.Write(current);
+            stream.Write(propHitpoints.ToArray());
+            stream.Write(currentRoomId);
+            stream.Write(currentFloorDepth);
+            // the queue entries the finished rooms took: a boss room raises the depth without taking one
+            stream.Write(settledEncounters);
+            return;
+        }
+        int streamedSeed = stream.Read<int>();
+        var open = stream.Read<int[]>();
+        var done = stream.Read<int[]>();
+        var opened = stream.Read<int[]>();
+        var entering = stream.Read<int[]>();
+        var props = stream.Read<float[]>();
+        int room = stream.Read<int>();
+        int depth = stream.Read<int>();
+        int settled = stream.Read<int>();
+        seed = streamedSeed;
+        openRooms = new List<int>(open);
+        doneRooms = new List<int>(done);
+        openDoors = new List<int>(opened);
+        networkCurrentDoors.Clear();
+        foreach (int id in entering)
+            if (GetDoor(id) is { } door) networkCurrentDoors.Add(door);
+        propHitpoints = new List<float>(props);
+        currentRoomId = room;
+        currentFloorDepth = depth;
+        networkSettledEncounters = settled;
+        synced = true;
+    }
+
+    /// <summary>The catch-up routine of a peer building its first floor in a running room.</summary>
+    public IEnumerator SyncRoomStates()
+    {
+        while (!synced) yield return null;
+        var line = new StringBuilder("Open doors: ");
+        foreach (int id in openDoors) line.Append(id).Append(' ');
+        Log.Info(line.ToString());
+        DungeonRoom.currentDoors = new HashSet<Door>(networkCurrentDoors);
+        foreach (int id in doneRooms)
+            if (GetRoom(id) is { } done) done.isDone = true;
+        foreach (var (id, room) in rooms.ToArray())
+        {
+            Log.Info(id + " is " + (room.inFog ? "" : "not ") + "in fog.");
+            bool open = openRooms.Contains(id);
+            room.SetFog(!open);
+            if (open && !room.isDone) room.HandleDoor(true);
+        }
+        foreach (var (id, door) in doors.ToArray()) door.Open(openDoors.Contains(id));
+        // the props' hit points are taken over here once props exist
+        var encounters = EncounterManager.GetManager();
+        for (int i = 0; i < networkSettledEncounters; i++) encounters?.ConsumeEncounter();
+        settledEncounters = networkSettledEncounters;
+        openDoors.Clear();
+        openRooms.Clear();
+        doneRooms.Clear();
+        propHitpoints.Clear();
+    }
+}

@@ -1,0 +1,188 @@
+using System.Text.Json.Serialization;
+
+namespace Delvers.Game;
+
+/// <summary>
+/// One fight a room can hold, read from content/ by name (content/Dungeon/Encounters). Shape of the file:
+/// <code>
+/// { "lootWeight": 1, "chipWeight": 1, "normalizedFloorDepth": false,
+///   "occurrenceSettings": { "floorDepth": { "min": 1, "max": 99 } },        // 1-based queue positions
+///   "enemySettings": { "enemies": [ { "enemy": "TEMPLATE", "count": { "min": 1, "max": 2 } } ] },
+///   "scaling": {
+///     "playerScaling": { "enabled": true, "twoPlayers": { "enemies": [..] }, "threePlayers": {..}, "fourPlayers": {..} },
+///     "floorScaling": { "enabled": true, "settings": [ { "range": { "min": 3, "max": 5 }, "enemies": [..] } ] },
+///     "floorDepthScaling": { "enabled": false, "settings": [] } } }
+/// </code>
+/// Enemies are named by their network template; the rooms' spawning resolves them when a fight brings them in.
+/// </summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+public sealed class Encounter : IDataAsset
+{
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class EnemySetting
+    {
+        public string enemy = "";
+        public Range count = new(1, 1);
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class EnemySettings
+    {
+        public List<EnemySetting> enemies = new();
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class OccurrenceSettings
+    {
+        public Range floorDepth = new(1, 999);
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class PlayerScalingSettings
+    {
+        public bool enabled;
+        public EnemySettings twoPlayers = new();
+        public EnemySettings threePlayers = new();
+        public EnemySettings fourPlayers = new();
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class ProgressScalingSetting
+    {
+        public Range range;
+        public List<EnemySetting> enemies = new();
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class ProgressScalingSettings
+    {
+        public bool enabled;
+        public List<ProgressScalingSetting> settings = new();
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class ScalingSettings
+    {
+        public PlayerScalingSettings playerScaling = new();
+        public ProgressScalingSettings floorScaling = new();
+        public ProgressScalingSettings floorDepthScaling = new();
+    }
+
+    /// <summary>The resource name, set when loaded.</summary>
+    [JsonIgnore] public string name = "";
+    public float lootWeight = 1f;
+    public float chipWeight = 1f;
+    public bool normalizedFloorDepth;
+    public OccurrenceSettings occurrenceSettings = new();
+    public EnemySettings enemySettings = new();
+    public ScalingSettings scaling = new();
+
+    public static Encounter? Load(string name)
+    {
+        var e = Resources.Load<Encounter>(name);
+        if (e != null) e.name = name;
+        return e;
+    }
+
+    void IDataAsset.OnAfterLoad()
+    {
+        var problems = new List<string>();
+        if (!float.IsFinite(lootWeight) || lootWeight < 0f) problems.Add($"lootWeight {lootWeight} must be 0 or more");
+        if (!float.IsFinite(chipWeight) || chipWeight < 0f) problems.Add($"chipWeight {chipWeight} must be 0 or more");
+        occurrenceSettings ??= new();
+        CheckRange("occurrenceSettings.floorDepth", occurrenceSettings.floorDepth, problems);
+        enemySettings ??= new();
+        CheckEnemies("enemySettings.enemies", enemySettings.enemies, problems);
+        scaling ??= new();
+        var ps = scaling.playerScaling ??= new();
+        CheckEnemies("playerScaling.twoPlayers", (ps.twoPlayers ??= new()).enemies, problems);
+        CheckEnemies("playerScaling.threePlayers", (ps.threePlayers ??= new()).enemies, problems);
+        CheckEnemies("playerScaling.fourPlayers", (ps.fourPlayers ??= new()).enemies, problems);
+        CheckRows("floorScaling", scaling.floorScaling ??= new(), problems);
+        CheckRows("floorDepthScaling", scaling.floorDepthScaling ??= new(), problems);
+        if (problems.Count > 0) throw new InvalidDataException("encounter: " + string.Join("; ", problems));
+    }
+
+    static void CheckRows(string what, ProgressScalingSettings s, List<string> problems)
+    {
+        s.settings ??= new();
+        for (int i = 0; i < s.settings.Count; i++)
+        {
+            if (s.settings[i] == null) { problems.Add($"{what}.settings[{i}] is empty"); continue; }
+            CheckRange($"{what}.settings[{i}].range", s.settings[i].range, problems);
+            CheckEnemies($"{what}.settings[{i}].enemies", s.settings[i].enemies ??= new(), problems);
+        }
+    }
+
+    static void CheckEnemies(string what, List<EnemySetting>? list, List<string> problems)
+    {
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e == null || string.IsNullOrWhiteSpace(e.enemy)) { problems.Add($"{what}[{i}] names no enemy"); continue; }
+            if (e.count.min < 0f) problems.Add($"{what}[{i}] (\"{e.enemy}\") has a count below 0");
+            CheckRange($"{what}[{i}].count", e.count, problems);
+        }
+    }
+
+    static void CheckRange(string what, Range r, List<string> problems)
+    {
+        if (!float.IsFinite(r.min) || !float.IsFinite(r.max)) problems.Add($"{what} is not a number");
+        else if (r.max < r.min) problems.Add($"{what} {r} ends below its start");
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// A pool of encounters for a floor, read from content/Dungeon/Encounter Groups: parallel lists of encounter names and
+/// weights, of which the first <c>size</c> are drawn, and an optional floor-wide upgrade named by its asset.
+/// </summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+public sealed class EncounterGroup : IDataAsset
+{
+    [JsonIgnore] public string name = "";
+    /// <summary>The upgrade applied for the whole floor, by name, or none.</summary>
+    public string? upgrade;
+    public int size;
+    [JsonPropertyName("encounters")] public List<string> encounterNames = new();
+    public List<float> weights = new();
+    [JsonIgnore] public List<Encounter?> encounters = new();
+
+    [JsonIgnore] public int Size => size;
+    [JsonIgnore] public IReadOnlyList<Encounter?> Encounters => encounters;
+    [JsonIgnore] public IReadOnlyList<float> Weights => weights;
+
+    public static EncounterGroup? Load(string name)
+    {
+        var g = Resources.Load<EncounterGroup>(name);
+        if (g != null) g.name = name;
+        return g;
+    }
+
+    void IDataAsset.OnAfterLoad()
+    {
+        encounterNames ??= new();
+        weights ??= new();
+        var problems = new List<string>();
+        if (encounterNames.Count != weights.Count) problems.Add($"{encounterNames.Count} encounters but {weights.Count} weights");
+        if (size < 0 || size > Math.Min(encounterNames.Count, weights.Count)) problems.Add($"size {size} is outside 0..{Math.Min(encounterNames.Count, weights.Count)}");
+        for (int i = 0; i < weights.Count; i++)
+            if (!float.IsFinite(weights[i]) || weights[i] < 0f) problems.Add($"weights[{i}] {weights[i]} must be 0 or more");
+        encounters = new List<Encounter?>(encounterNames.Count);
+        for (int i = 0; i < encounterNames.Count; i++)
+        {
+            var e = string.IsNullOrWhiteSpace(encounterNames[i]) ? null : Encounter.Load(encounterNames[i]);
+            if (e == null) problems.Add($"encounters[{i}] \"{encounterNames[i]}\" is not an encounter");
+            encounters.Add(e);
+        }
+        if (problems.Count > 0)
+        {
+            size = 0;
+            throw new InvalidDataException("encounter group: " + string.Join("; ", problems));
+        }
+    }
+
+    public override string ToString() => name;
+}

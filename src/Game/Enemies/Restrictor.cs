@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Delvers.Game;
+
+/// <summary>
+/// Limits the targets each of an enemy's abilities may be used on. The enemy intersects each named ability's
+/// candidates with what <see cref="Refresh"/> allows; abilities a restrictor does not name are not limited by it.
+/// </summary>
+public abstract class Restrictor : Behaviour
+{
+    protected readonly Dictionary<Ability, List<CombatObject>> validAbilityTargets = new();
+
+    public abstract Dictionary<Ability, List<CombatObject>> Refresh(CombatObject[] targets);
+
+    protected void MakeAbilityTargetValid(Ability ability, CombatObject target)
+    {
+        var list = validAbilityTargets[ability];
+        if (!list.Contains(target)) list.Add(target);
+    }
+
+    /// <summary>The common shape: a list per named ability, holding each target that passes.</summary>
+    protected Dictionary<Ability, List<CombatObject>> Build<T>(List<(Ability ability, T setting)> restrictions, CombatObject[] targets, Func<Ability, T, CombatObject, bool> valid)
+    {
+        validAbilityTargets.Clear();
+        foreach (var (a, s) in restrictions)
+        {
+            if (!a.Exists()) continue;
+            validAbilityTargets[a] = new List<CombatObject>();
+            foreach (var t in targets)
+                if (t != null && valid(a, s, t)) MakeAbilityTargetValid(a, t);
+        }
+        return validAbilityTargets;
+    }
+}
+
+/// <summary>Allows a target strictly between the ability's minimum and maximum distance.</summary>
+public sealed class RangeRestrictor : Restrictor
+{
+    public readonly List<(Ability ability, Range range)> restrictions = new();
+
+    public override Dictionary<Ability, List<CombatObject>> Refresh(CombatObject[] targets) =>
+        Build(restrictions, targets, (_, r, t) =>
+        {
+            float d = Vector3.Distance(Transform.Position, t.Transform.Position);
+            return r.min < d && d < r.max;
+        });
+}
+
+/// <summary>Allows an ability while the enemy's own health fraction lies within its range, both ends included.</summary>
+public sealed class HealthRestrictor : Restrictor
+{
+    public readonly List<(Ability ability, Range range)> restrictions = new();
+
+    public override Dictionary<Ability, List<CombatObject>> Refresh(CombatObject[] targets)
+    {
+        var me = GetComponent<CombatObject>();
+        float fraction = me != null && me.MaxHitpoints > 0f ? me.GetHitpoints() / me.MaxHitpoints : 0f;
+        return Build(restrictions, targets, (_, r, _) => r.min <= fraction && fraction <= r.max);
+    }
+}
+
+/// <summary>Holds each ability back for a drawn time after the enemy is enabled.</summary>
+public sealed class InitialCdRestrictor : Restrictor
+{
+    public readonly List<(Ability ability, Range range)> restrictions = new();
+    readonly Dictionary<Ability, float> actualRestrictions = new();
+
+    protected override void OnEnabled() => ResetInitials();
+
+    public void ResetInitials()
+    {
+        actualRestrictions.Clear();
+        foreach (var (a, r) in restrictions) actualRestrictions[a] = Time.Now + r.GetRandomFloat();
+    }
+
+    public float ReleaseTime(Ability a) => actualRestrictions.TryGetValue(a, out float t) ? t : float.NegativeInfinity;
+
+    public override Dictionary<Ability, List<CombatObject>> Refresh(CombatObject[] targets)
+    {
+        validAbilityTargets.Clear();
+        foreach (var (a, release) in actualRestrictions)
+        {
+            var list = validAbilityTargets[a] = new List<CombatObject>();
+            if (Time.Now >= release)
+                foreach (var t in targets)
+                    if (t != null && !list.Contains(t)) list.Add(t);
+        }
+        return validAbilityTargets;
+    }
+}
+
+/// <summary>
+/// Allows a target when a box swept from its end back to the enemy meets no level geometry. Refreshed at most five
+/// times a second of fixed time; in between the last answer stands.
+/// </summary>
+public sealed class LosRestrictor : Restrictor
+{
+    public struct LosParameters
+    {
+        public float width;
+        public float maxRange;
+    }
+
+    public const float REFRESH_INTERVAL = 0.2f;
+    public readonly List<(Ability ability, LosParameters los)> restrictions = new();
+    public bool unitBarrierBlocks;
+    float lastRefreshTime = float.NegativeInfinity;
+    bool refreshed;
+
+    protected override void OnFirstFrame() => lastRefreshTime = Time.FixedTime - REFRESH_INTERVAL - 1f;
+
+    public override Dictionary<Ability, List<CombatObject>> Refresh(CombatObject[] targets)
+    {
+        if (refreshed && Time.FixedTime - lastRefreshTime < REFRESH_INTERVAL) return validAbilityTargets;
+        lastRefreshTime = Time.FixedTime;
+        refreshed = true;
+        int mask = unitBarrierBlocks ? Layers.Mask("Level", "UnitBarrier") : Layers.Mask("Level");
+        var p = Transform.Position;
+        return Build(restrictions, targets, (_, los, t) => Clear(p, t.Transform.Position, los, mask));
+    }
+
+    public static bool Clear(Vector3 p, Vector3 t, LosParameters los, int mask)
+    {
+        float d = MathF.Min(VectorUtility.Flat(t - p).Length(), los.maxRange);
+        var start = VectorUtility.Flat(p) + Vector3.UnitY * ConstantHolder.projectileHeight;
+        var flat = VectorUtility.Flat(t - p);
+        var dir = flat.LengthSquared() > 0f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var half = new Vector3(los.width / 2f, 1.5f, 0.25f);
+        var centre = start + dir * (d - 0.25f);
+        var look = Maths.LookRotation(-dir);
+        if (Physics.OverlapBox(centre, half, look, mask).Length > 0) return false;
+        return !Physics.BoxCast(centre, half, -dir, out _, look, MathF.Max(0f, d - 0.5f), mask);
+    }
+}

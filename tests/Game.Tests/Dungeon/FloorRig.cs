@@ -1,0 +1,69 @@
+using System.Numerics;
+using System.Text;
+using Delvers.Game;
+using Delvers.Net;
+
+namespace Delvers.Tests;
+
+/// <summary>The floors under test: the game in an offline room or as one peer of an online room, with party units that have bodies.</summary>
+public static class FloorRig
+{
+    /// <summary>The game alone in an offline room, its first floor built.</summary>
+    public static RoomRig Offline(int players = 0)
+    {
+        var rig = new RoomRig(online: false);
+        Network.OfflineMode = true;
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+        Scenes.Load(GameScenes.Dungeon);
+        rig.Frames(3);
+        WaitForFloor(rig);
+        for (int i = 0; i < players; i++) RoomRig.PressJoin(i);
+        if (players > 0) rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == players && RoomManager.EveryOneIsReady);
+        return rig;
+    }
+
+    public static DungeonManager Dm => DungeonManager.GetManager()!;
+
+    public static void WaitForFloor(RoomRig rig, int floors = 1) =>
+        rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm && dm.FloorsGenerated >= floors && RoomManager.EveryOneIsReady || RoomManager.GetLobbyPlayerCount(true) == 0 && DungeonManager.GetManager() is { GeneratingDungeon: false, InitialDungeonGenerated: true } d2 && d2.FloorsGenerated >= floors, 900);
+
+    /// <summary>The party's units get what the player character will carry: a kinematic body and a capsule.</summary>
+    public static void GiveBodies()
+    {
+        foreach (var unit in PlayerManager.GetManager()!.GetPlayers())
+        {
+            if (unit.GetComponent<PhysicsBody>() != null) continue;
+            var body = unit.AddComponent<PhysicsBody>();
+            body.Kind = BodyKind.Kinematic;
+            unit.GameObject.Layer = Layers.Player;
+            var capsule = unit.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.4f;
+            capsule.Height = 2f;
+            capsule.Center = new Vector3(0f, 1f, 0f);
+        }
+    }
+
+    /// <summary>Puts every unit of the party at a point (spread a little so they do not stack).</summary>
+    public static void MoveParty(Vector3 to)
+    {
+        var units = PlayerManager.GetManager()!.GetPlayers();
+        for (int i = 0; i < units.Length; i++) units[i].Transform.Position = to + new Vector3(0.5f * i, 0f, 0f);
+    }
+
+    /// <summary>Everything about the floor that peers must agree on, as text: rooms, doors, links, the queue, the theme.</summary>
+    public static string Describe(DungeonManager dm)
+    {
+        var sb = new StringBuilder();
+        sb.Append("theme ").Append(dm.CurrentTheme).Append('\n');
+        foreach (var (id, room) in dm.rooms.OrderBy(p => p.Key))
+        {
+            sb.Append("room ").Append(id).Append(' ').Append(room.Name).Append(' ').Append(room.EncounterType)
+              .Append(" adj ").Append(string.Join(",", room.adjacentRooms.Select(a => a.id)))
+              .Append(" set ").Append(room.chosenEncounter?.name ?? "-").Append('\n');
+        }
+        foreach (var (id, door) in dm.doors.OrderBy(p => p.Key))
+            sb.Append("door ").Append(id).Append(" rooms ").Append(string.Join(",", door.myRooms.Select(r => r.id))).Append('\n');
+        sb.Append("queue ").Append(string.Join(",", EncounterManager.GetManager()!.ChosenEncounters.Select(e => e?.name ?? "-")));
+        return sb.ToString();
+    }
+}
