@@ -145,6 +145,7 @@ internal static class Host
         ReviveScene.Register();
         ArenaScene.Register();
         WeaponsScene.Register();
+        FloorScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.

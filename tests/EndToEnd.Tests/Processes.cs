@@ -67,6 +67,14 @@ public static class Processes
         }
     }
 
+    /// <summary>The last line of JSON a game probe printed: its report.</summary>
+    public static System.Text.Json.JsonElement LastReport(Proc p)
+    {
+        var line = p.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.TrimStart().StartsWith('{'));
+        Assert.True(line != null, "no report from the game:\n" + p.Output);
+        return System.Text.Json.JsonDocument.Parse(line!).RootElement;
+    }
+
     /// <summary>Starts the room server on a free port of 127.0.0.1 and returns it with its port.</summary>
     public static (Proc server, int port) StartRoomServer()
     {

@@ -21,7 +21,8 @@ public static class Program
         "                 [--play-locally | --play-online] [--join-game-after T] [--pad-join-after T]\n" +
         "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]\n" +
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
-        "                 [--down-own-after S] [--revive-downed]";
+        "                 [--down-own-after S] [--revive-downed]\n" +
+        "                 [--open-doors N] [--walk-to-portal-after S]";
 
     sealed class Options
     {
@@ -37,6 +38,9 @@ public static class Program
         public float? DownOwnAfter;
         /// <summary>This device's unit walks up to a downed unit's revive point and holds interact; the report waits for the revival.</summary>
         public bool ReviveDowned;
+        // floors: the master opens doors once its first floor stands; the walk starts this long after the report
+        public int OpenDoors;
+        public float? WalkAfter;
     }
 
     public static int Main(string[] args)
@@ -60,6 +64,8 @@ public static class Program
 
         float? menuAt = null, dungeonAt = null, fullSince = null, reportedAt = null;
         string? report = null;
+        Dictionary<string, object?>? floorBefore = null;
+        bool doorsOpened = false;
         bool played = false, joined = false, padJoined = false, found = false, left = false;
         bool downed = false, revivedOwn = false, holding = false, revivedOther = false;
         PlayerUnit? downedOther = null;
@@ -157,7 +163,25 @@ public static class Program
                 fullSince = full ? fullSince ?? now : null;
                 if (fullSince is { } f && now - f >= o.Settle) { report = Report(o.Name); reportedAt = now; }
             }
-            if (reportedAt is { } ra && now - ra >= o.Linger) break;
+            if (o.OpenDoors > 0 && !doorsOpened && Network.IsMasterClient && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false })
+            {
+                doorsOpened = true;
+                FloorReport.OpenDoors(o.OpenDoors);
+            }
+            if (o.WalkAfter is { } wa && reportedAt is { } rt && now - rt >= wa)
+            {
+                floorBefore ??= FloorReport.Snapshot();
+                FloorReport.WalkToPortal();
+                // the report waits for the next floor
+                if (DungeonManager.GetManager() is { GeneratingDungeon: false } dm2 && dm2.FloorsGenerated > (int)floorBefore["floors"]!)
+                {
+                    report = Report(o.Name, floorBefore);
+                    o.WalkAfter = null;
+                    reportedAt = now;
+                }
+                else if (now - rt > 60f) break;
+            }
+            else if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
             host.Step();
             if (!o.Fast)
@@ -173,7 +197,7 @@ public static class Program
         return 0;
     }
 
-    static string Report(string name)
+    static string Report(string name, Dictionary<string, object?>? floorBefore = null)
     {
         var room = Network.CurrentRoom;
         var report = new Dictionary<string, object?>
@@ -195,6 +219,8 @@ public static class Program
             {
                 ["viewId"] = u.ViewId, ["hp"] = u.GetHitpoints(), ["dead"] = u.IsDead, ["mine"] = u.View.IsMine,
             }).ToList(),
+            ["dungeon"] = FloorReport.Snapshot(),
+            ["dungeonBefore"] = floorBefore,
         };
         return JsonSerializer.Serialize(report);
     }
@@ -262,6 +288,11 @@ public static class Program
                 case "--linger": if (Seconds(Next()) is not { } lg) return null; o.Linger = lg; break;
                 case "--down-own-after": if ((o.DownOwnAfter = Seconds(Next())) == null) return null; break;
                 case "--revive-downed": o.ReviveDowned = true; break;
+                case "--open-doors":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.OpenDoors) || o.OpenDoors < 0)
+                    { Console.Error.WriteLine("--open-doors needs a whole number"); return null; }
+                    break;
+                case "--walk-to-portal-after": if ((o.WalkAfter = Seconds(Next())) == null) return null; break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }

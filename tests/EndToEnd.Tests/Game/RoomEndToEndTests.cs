@@ -6,13 +6,6 @@ namespace Delvers.Tests;
 /// <summary>The room server and two headless game processes on 127.0.0.1: the start-up road and the room protocol.</summary>
 public class RoomEndToEndTests
 {
-    static JsonElement LastReport(Processes.Proc p)
-    {
-        var line = p.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.TrimStart().StartsWith('{'));
-        Assert.True(line != null, "no report from the game:\n" + p.Output);
-        return JsonDocument.Parse(line!).RootElement;
-    }
-
     [Fact]
     public void ASecondDeviceMatchmakesIntoTheFirstsRoomAndBothEndWithTheSameSlotsAndRoster()
     {
@@ -29,8 +22,8 @@ public class RoomEndToEndTests
 
         Assert.True(b.Process.WaitForExit(70_000), "B did not finish:\n" + b.Output);
         Assert.True(a.Process.WaitForExit(30_000), "A did not finish:\n" + a.Output);
-        var ra = LastReport(a);
-        var rb = LastReport(b);
+        var ra = Processes.LastReport(a);
+        var rb = Processes.LastReport(b);
         string both = $"A: {ra}\nB: {rb}";
 
         foreach (var r in new[] { ra, rb })

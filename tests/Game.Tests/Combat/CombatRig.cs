@@ -47,7 +47,7 @@ public static class CombatRig
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
         Scenes.Load(GameScenes.Dungeon);
         rig.Frames(3);
-        rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false });
+        FloorRig.WaitForFirstFloorInPhase(rig);
         return rig;
     }
 

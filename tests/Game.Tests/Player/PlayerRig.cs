@@ -26,6 +26,9 @@ public sealed class PlayerRig
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
         Scenes.Load(GameScenes.Dungeon);
         Frames(3);
+        FloorRig.WaitForFirstFloorInPhase(Room);
+        // walking and dashing are measured on open ground: the first floor's walls go
+        if (DungeonManager.GetManager()!.GetDungeonRoot() is { } floor) GameObject.Destroy(floor.GameObject);
     }
 
     public static Camera MainCamera => Camera.Main!;
