@@ -22,7 +22,9 @@ public static class Program
         "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]\n" +
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
         "                 [--down-own-after S] [--revive-downed]\n" +
-        "                 [--open-doors N] [--walk-to-portal-after S]";
+        "                 [--open-doors N] [--walk-to-portal-after S]\n" +
+
+        "                 [--play-unit] [--forge-activate-after T]";
 
     sealed class Options
     {
@@ -41,6 +43,8 @@ public static class Program
         // floors: the master opens doors once its first floor stands; the walk starts this long after the report
         public int OpenDoors;
         public float? WalkAfter;
+        public bool PlayUnit;
+        public float? ForgeAfter;
     }
 
     public static int Main(string[] args)
@@ -70,6 +74,7 @@ public static class Program
         bool downed = false, revivedOwn = false, holding = false, revivedOther = false;
         PlayerUnit? downedOther = null;
         var release = new List<Action>();
+        var play = new UnitPlay(devices);
         for (int frame = 0; frame < o.Frames; frame++)
         {
             foreach (var r in release) r();
@@ -161,7 +166,7 @@ public static class Program
             {
                 bool full = scriptDone && scene == GameScenes.Dungeon && Network.InRoom && Network.PlayerList.Length >= o.ReportWhenPlayers;
                 fullSince = full ? fullSince ?? now : null;
-                if (fullSince is { } f && now - f >= o.Settle) { report = Report(o.Name); reportedAt = now; }
+                if (fullSince is { } f && now - f >= o.Settle) { report = Report(o.Name, play); reportedAt = now; }
             }
             if (o.OpenDoors > 0 && !doorsOpened && Network.IsMasterClient && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false })
             {
@@ -175,7 +180,7 @@ public static class Program
                 // the report waits for the next floor
                 if (DungeonManager.GetManager() is { GeneratingDungeon: false } dm2 && dm2.FloorsGenerated > (int)floorBefore["floors"]!)
                 {
-                    report = Report(o.Name, floorBefore);
+                    report = Report(o.Name, play, floorBefore);
                     o.WalkAfter = null;
                     reportedAt = now;
                 }
@@ -184,6 +189,9 @@ public static class Program
             else if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
             host.Step();
+            // after the step, so each sample shows where this peer's frame left every unit
+            if (o.PlayUnit && Scenes.ActiveScene.Name == GameScenes.Dungeon) play.Step(frame);
+            if (o.ForgeAfter is { } fg && Scenes.ActiveScene.Name == GameScenes.Dungeon && dungeonAt is { } dForge && Time.UnscaledTime - dForge >= fg) play.Forge();
             if (!o.Fast)
             {
                 double ahead = (frame + 1) / 60.0 - clock.Elapsed.TotalSeconds;
@@ -191,13 +199,13 @@ public static class Program
             }
         }
 
-        Console.Out.WriteLine(report ?? Report(o.Name));
+        Console.Out.WriteLine(report ?? Report(o.Name, play));
         Console.Out.Flush();
         Network.Disconnect();
         return 0;
     }
 
-    static string Report(string name, Dictionary<string, object?>? floorBefore = null)
+    static string Report(string name, UnitPlay? play = null, Dictionary<string, object?>? floorBefore = null)
     {
         var room = Network.CurrentRoom;
         var report = new Dictionary<string, object?>
@@ -222,6 +230,7 @@ public static class Program
             ["dungeon"] = FloorReport.Snapshot(),
             ["dungeonBefore"] = floorBefore,
         };
+        if (play != null) play.AddTo(report);
         return JsonSerializer.Serialize(report);
     }
 
@@ -293,6 +302,8 @@ public static class Program
                     { Console.Error.WriteLine("--open-doors needs a whole number"); return null; }
                     break;
                 case "--walk-to-portal-after": if ((o.WalkAfter = Seconds(Next())) == null) return null; break;
+                case "--play-unit": o.PlayUnit = true; break;
+                case "--forge-activate-after": if ((o.ForgeAfter = Seconds(Next())) == null) return null; break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }

@@ -79,6 +79,8 @@ public sealed partial class PlayerUnit : Unit
     public bool HasMouse => hasMouse;
     public bool Pvp => pvp;
     public bool OwnerActive => ownerActive;
+    /// <summary>A copy that is not the owner's has had the owner's state at least once (it follows it from then on).</summary>
+    public bool StreamReceived => networkPosition.HasValue && networkVelocity.HasValue && networkRotation.HasValue;
     public float RessInvulnerableTimer { get => ressInvuTimer; set => ressInvuTimer = value; }
     public AnimationController? GetAnimator() => anim;
     public void SetMouse(bool mouse) => hasMouse = mouse;

@@ -179,3 +179,25 @@ public class MovementTests
         Assert.True(Flat(a.Transform.Position - b.Transform.Position).Length() > 0.2f);
     }
 }
+
+/// <summary>The party camera frames the units in play.</summary>
+public class PartyCameraTests
+{
+    [Fact]
+    public void TheCameraFramesUnitsInPlayAndLetsAnInactiveOneGo()
+    {
+        var rig = new PlayerRig(pad: true, partyCamera: true);
+        var cm = CameraManager.GetManager()!;
+        var a = rig.Spawn(1, new Vector3(-5f, 0f, 2f));
+        var b = rig.Spawn(0, new Vector3(7f, 0f, 2f));
+        rig.Frames(180);
+        Assert.True(cm.TargetInView(a.Transform) && cm.TargetInView(b.Transform));
+        float middle = cm.GetTarget().X;
+        Assert.InRange(middle, 0.5f, 1.5f);
+
+        // one unit out of play: the camera centres on the other
+        b.Deactivate();
+        rig.Frames(2);
+        Assert.InRange(cm.GetTarget().X, -5.5f, -4.5f);
+    }
+}

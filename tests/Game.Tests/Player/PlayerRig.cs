@@ -15,9 +15,11 @@ public sealed class PlayerRig
     public readonly ScriptedDevices Devices = new();
     public const float Frame = 1f / 60f;
 
-    public PlayerRig(bool pad = false)
+    public PlayerRig(bool pad = false, bool partyCamera = false)
     {
         Room = new RoomRig(online: false);
+        // with the audio-visual templates the dungeon builds the party camera's rig instead of a plain camera
+        if (partyCamera) AvTemplates.Register();
         InputMapping.UseDevices(Devices);
         if (pad) Devices.ConnectGamepad(0);
         InputMapping.Configure();

@@ -127,3 +127,26 @@ public class InteractRequestTests
         Assert.False(pu.TryingToInteract);
     }
 }
+
+/// <summary>The unit's shots rumble its own controller, and only while the scene's rumble is on.</summary>
+public class ShotRumbleTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AShotRumblesTheShootersPadOnlyWhenRumbleIsOn(bool on)
+    {
+        var rig = new PlayerRig(pad: true);
+        var rumble = new GameObject("Vibration Manager").AddComponent<VibrationManager>();
+        rumble.disableVibrations = !on;
+        var shooter = rig.Spawn(1, Vector3.Zero);
+        rig.Spawn(0, new Vector3(4f, 0f, 0f));
+        shooter.ChangeWeapon(WeaponManager.GetManager()!.GetWeaponSettings(1)!);
+        rig.Devices.SetAxis(0, PadAxis.RightTrigger, 1f);
+        rig.Frames(4);
+        var pad = InputMapping.GetPlayer(1)!;
+        Assert.Equal(on ? Weapon.VibrationStrength : 0f, pad.GetVibration(0), 3);
+        Assert.Equal(on ? Weapon.VibrationStrength : 0f, pad.GetVibration(1), 3);
+        Assert.Equal(0f, InputMapping.GetPlayer(0)!.GetVibration(0));
+    }
+}

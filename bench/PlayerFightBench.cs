@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Delvers.Game;
+using Delvers.Net;
+
+namespace Delvers.Bench;
+
+/// <summary>A practice target for the fight benchmark: an enemy that never falls.</summary>
+public sealed class BenchTarget : Unit
+{
+    public const string TemplateName = "Bench Target";
+    public BenchTarget() { team = (int)Teams.Enemy; maxHitpoints = 1e9f; }
+    protected override void OnCreate() { base.OnCreate(); team = (int)Teams.Enemy; Active = true; }
+
+    public static void RegisterTemplate() => Templates.Register(TemplateName, g =>
+    {
+        g.Layer = Layers.NameToLayer("Enemy");
+        g.AddComponent<NetworkView>();
+        var cap = g.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.5f;
+        cap.Height = 2f;
+        cap.Center = new Vector3(0f, 1f, 0f);
+        var t = g.AddComponent<BenchTarget>();
+        t.knockbackResistance = 0f;
+    });
+}
+
+/// <summary>The bare device's copies: empty objects.</summary>
+public sealed class BarePool : INetworkPool
+{
+    public GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation)
+    {
+        var go = new GameObject("bare " + templateName);
+        GameObject.DontDestroyOnLoad(go);
+        return go;
+    }
+
+    public void Destroy(GameObject gameObject) => GameObject.Destroy(gameObject);
+}
+
+/// <summary>
+/// Counts what a client sends. Stream batches are split by view, so the player units' share can be told from
+/// the master's streams of targets and managers; every other message here (volley calls, hit announcements) is
+/// caused by the players.
+/// </summary>
+public sealed class CountingTransport : IClientTransport
+{
+    readonly IClientTransport inner;
+    public long Total, PlayerStreams, OtherStreams, Calls, StreamBatches;
+    public Func<int, bool> IsPlayerView = _ => false;
+    const byte StreamOp = 16;
+
+    public CountingTransport(IClientTransport inner) => this.inner = inner;
+
+    public void Send(byte[] message, bool reliable)
+    {
+        Total += message.Length;
+        if (message.Length > 0 && message[0] == StreamOp)
+        {
+            var r = new NetReader(message);
+            r.ReadByte();
+            int n = r.ReadCount(4096);
+            r.ReadByte();
+            StreamBatches++;
+            int header = r.Position;
+            for (int i = 0; i < n; i++)
+            {
+                int start = r.Position;
+                int view = r.ReadInt();
+                int len = r.ReadCount(1 << 20);
+                r.ReadBytes(len);
+                long entry = r.Position - start;
+                if (IsPlayerView(view)) PlayerStreams += entry + header / Math.Max(1, n);
+                else OtherStreams += entry + header / Math.Max(1, n);
+            }
+        }
+        else Calls += message.Length;
+        inner.Send(message, reliable);
+    }
+
+    public void Connect(string host, int port) => inner.Connect(host, port);
+    public bool TryReceive(out TransportEvent e) => inner.TryReceive(out e);
+    public void Poll() => inner.Poll();
+    public void Flush() => inner.Flush();
+    public void Disconnect() => inner.Disconnect();
+    public int RoundTripMs => inner.RoundTripMs;
+    public void Dispose() => inner.Dispose();
+}
+
+/// <summary>
+/// Four player units, one on the keyboard and mouse and three on pads, hold fire with the fastest weapon of the
+/// list at 40 targets for 600 frames (10 s at 60 frames a second), headless, in an online room of the in-process
+/// room server. Reports the time per frame and the bytes each peer sends.
+/// </summary>
+[Config(typeof(NetBenchConfig))]
+public class PlayerFightBench
+{
+    const int Frames = 600;
+    HeadlessHost host = null!;
+    CountingTransport counter = null!;
+    ScriptedDevices devices = null!;
+    readonly List<PlayerUnit> units = new();
+    double simulated;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Engine.Reset();
+        Log.ToConsole = false;
+        devices = new ScriptedDevices();
+        InputMapping.UseDevices(devices);
+        for (int i = 0; i < 3; i++) devices.ConnectGamepad(i);
+        InputMapping.Configure();
+        Network.Install();
+        GameScenes.Register();
+        Scenes.Register(GameScenes.MainMenu, 2, () => { });
+        BenchTarget.RegisterTemplate();
+        var hub = new MemoryHub();
+        var server = new RoomServerCore(hub.Server, new ServerSettings { MaxMessagesPerSecond = int.MaxValue / 4 }) { Info = _ => { } };
+        Network.AttachServer(server);
+        counter = new CountingTransport(hub.CreateClient());
+        var client = new RoomClient(counter) { NickName = "bench" };
+        Network.UseClient(client);
+        RoomManager.Ensure();
+        host = new HeadlessHost(1f / 60f);
+        Scenes.Load(GameScenes.MainMenu);
+        host.Run(2);
+        client.Connect("1.0", "", 0);
+        host.RunUntil(() => client.IsConnectedAndReady, 600);
+        client.CreateRoom("bench", new RoomOptions { MaxPlayers = 4 });
+        host.RunUntil(() => client.InRoom, 600);
+        // a second device in the room, bare: it receives what this one sends
+        var other = new RoomClient(hub.CreateClient()) { NickName = "other", Pool = new BarePool() };
+        other.Connect("1.0", "", 0);
+        host.RunUntil(() => other.IsConnectedAndReady, 600);
+        other.JoinRoom("bench");
+        host.RunUntil(() => other.InRoom && client.PlayerList.Length == 2, 600);
+        Network.LoadScene(GameScenes.Dungeon);
+        host.RunUntil(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && GrandManager.Instance.Initialized, 600);
+
+        var fastest = WeaponManager.GetManager()!.WeaponList.entries
+            .Where(e => !e.exclude).Select(e => e.settings)
+            .Where(w => w is ProjectileWeaponSettings { projectileSettingArray.Length: > 0 })
+            .Select(w => w!)
+            .OrderByDescending(w => w.roundsPerMinute * Math.Max(1, w.uses))
+            .First();
+        Console.WriteLine($"// fastest weapon: {fastest.weaponName} ({fastest.roundsPerMinute} rounds a minute, {fastest.uses} a use)");
+        units.Clear();
+        for (int i = 0; i < 4; i++)
+        {
+            var at = new Vector3(i * 2.5f - 3.75f, 0f, 0f);
+            var pu = Network.InstantiateForRoom(PlayerUnit.TemplateName, at, Quaternion.Identity)!.GetComponent<PlayerUnit>()!;
+            pu.Init("P" + i, Rgba.White, null, null, at, Array.Empty<Sounds>());
+            pu.GetComponent<CharacterInputHandler>()!.SetControllerId(i);
+            InputMapping.GetPlayer(i)!.SetCategoryEnabled("Default", true);
+            units.Add(pu);
+        }
+        for (int k = 0; k < 40; k++)
+            Network.InstantiateForRoom(BenchTarget.TemplateName, new Vector3((k % 10) * 2f - 9f, 0f, 8f + (k / 10) * 2.5f), Quaternion.Identity);
+        host.Run(2);
+        foreach (var pu in units) { pu.Activate(); pu.ChangeWeapon(fastest); }
+        var ids = units.Select(u => u.ViewId).ToHashSet();
+        counter.IsPlayerView = ids.Contains;
+
+        // the mouse player aims ahead over the targets, the pads aim forward; everyone holds fire
+        devices.MousePosition = new Vector2(640f, 560f);
+        devices.Press(PointerButton.Left);
+        for (int p = 0; p < 3; p++)
+        {
+            devices.SetAxis(p, PadAxis.RightY, 1f);
+            devices.SetAxis(p, PadAxis.RightTrigger, 1f);
+        }
+        host.Run(60);
+    }
+
+    [IterationSetup]
+    public void Mark()
+    {
+        mark = (counter.Total, counter.PlayerStreams, counter.OtherStreams, counter.Calls, counter.StreamBatches);
+        simulated = 0;
+    }
+
+    (long total, long player, long other, long calls, long batches) mark;
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void FightFrame()
+    {
+        for (int f = 0; f < Frames; f++) host.Step();
+        simulated += Frames / 60.0;
+    }
+
+    /// <summary>
+    /// Calls are counted per second of game time; streams go out ten times a second of real time, which a headless
+    /// run outpaces, so their bytes are taken per message and counted at that rate.
+    /// </summary>
+    [IterationCleanup]
+    public void Report()
+    {
+        double seconds = Math.Max(simulated, 1e-9);
+        long batches = Math.Max(1, counter.StreamBatches - mark.batches);
+        double rate = Network.Client.StreamRate;
+        double calls = (counter.Calls - mark.calls) / seconds;
+        double playerStreams = (counter.PlayerStreams - mark.player) / (double)batches * rate;
+        double otherStreams = (counter.OtherStreams - mark.other) / (double)batches * rate;
+        int flying = GameObject.FindObjectsOfType<Projectile>().Count(p => p.AbleToHit);
+        Console.WriteLine($"// upstream: calls {calls:0} B/s, player unit streams {playerStreams:0} B/s, targets' and managers' streams {otherStreams:0} B/s (master only); " +
+                          $"a peer of one unit sends {(calls + playerStreams) / 4:0} B/s; {flying} projectiles in flight");
+    }
+
+    /// <summary>One plain run: setup, a warm-up, then 600 timed frames.</summary>
+    public static void RunOnce()
+    {
+        var b = new PlayerFightBench();
+        b.Setup();
+        b.Mark();
+        b.FightFrame();
+        b.Mark();
+        var sw = Stopwatch.StartNew();
+        b.FightFrame();
+        sw.Stop();
+        Console.WriteLine($"// {Frames} frames: {sw.Elapsed.TotalMilliseconds / Frames:0.000} ms a frame");
+        b.Report();
+    }
+}
