@@ -7,11 +7,13 @@ namespace Delvers.Bench;
 public static class Program
 {
     /// <summary>
-    /// dotnet run -c Release --project bench -- all | NAME... | player-fight | --list | (BenchmarkDotNet options, e.g. --filter '*Frame*').
+    /// dotnet run -c Release --project bench -- all | NAME... | --list | (BenchmarkDotNet options, e.g. --filter '*Frame*').
+    /// dotnet run -c Release --project bench -- player-fight   (one plain timed run of the fight, both figures)
     /// A name picks the benchmark classes whose name contains it (case ignored); nothing waits for a choice on the terminal.
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args is ["player-fight"]) { PlayerFightBench.RunOnce(); return 0; }
         var classes = typeof(Program).Assembly.GetTypes()
             .Where(t => t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkAttribute>() != null))
             .OrderBy(t => t.Name, StringComparer.Ordinal).ToArray();
@@ -21,8 +23,6 @@ public static class Program
             Console.WriteLine("Benchmarks: " + string.Join(", ", classes.Select(c => c.Name)));
             return args.Length == 0 ? 64 : 0;
         }
-        // one plain timed run of the player fight, both figures
-        if (args is ["player-fight"]) { PlayerFightBench.RunOnce(); return 0; }
         if (args[0].StartsWith('-')) return Run(BenchmarkSwitcher.FromTypes(classes), args);
 
         var names = args.TakeWhile(a => !a.StartsWith('-')).ToArray();

@@ -23,7 +23,6 @@ public static class Program
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
         "                 [--down-own-after S] [--revive-downed]\n" +
         "                 [--open-doors N] [--walk-to-portal-after S]\n" +
-
         "                 [--play-unit] [--forge-activate-after T]";
 
     sealed class Options
@@ -125,7 +124,7 @@ public static class Program
                 Network.Disconnect();
             }
             if (o.QuitInDungeonAfter is { } q && dungeonAt is { } d && now - d >= q) break;
-            if (o.DownOwnAfter is { } da && dungeonAt is { } d1 && now - d1 >= da && OwnUnit() is { } me)
+            if (o.DownOwnAfter is { } downAfter && dungeonAt is { } d1 && now - d1 >= downAfter && OwnUnit() is { } me)
             {
                 if (!downed && me.Active && !me.IsDead)
                 {
@@ -223,7 +222,7 @@ public static class Program
             ["queue"] = GlobalInputHandler.GetQueuedControllers(),
             ["slots"] = Slots(),
             ["roster"] = Roster(),
-            ["units"] = Units().Select(u => new Dictionary<string, object?>
+            ["health"] = Units().Select(u => new Dictionary<string, object?>
             {
                 ["viewId"] = u.ViewId, ["hp"] = u.GetHitpoints(), ["dead"] = u.IsDead, ["mine"] = u.View.IsMine,
             }).ToList(),

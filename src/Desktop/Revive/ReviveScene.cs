@@ -12,7 +12,7 @@ namespace Delvers.Desktop;
 public static class ReviveScene
 {
     public const string SceneName = "Revive";
-    public const int BuildIndex = 940;
+    public const int BuildIndex = 945;
 
     public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
 

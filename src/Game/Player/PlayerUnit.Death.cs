@@ -14,7 +14,8 @@ public sealed partial class PlayerUnit
     public string resserPrefab = InteractionTemplates.RevivePointName;
     public Sounds reviveSound = Sounds.Null;
     public Sounds teleInSound = Sounds.Null, teleOutSound = Sounds.Null;
-    public string? ressParticle, teleInParticle, teleOutParticle;
+    public string? ressParticle = "Level Up", teleInParticle = "CharacterSpawn Teleport", teleOutParticle = "CharacterSpawn Teleport";
+    public string? deathParticle = "Death Burst";
     // whether this unit is among the combat manager's dead players, so a later teardown takes back only what was counted
     bool countedDead;
 
@@ -59,8 +60,16 @@ public sealed partial class PlayerUnit
         RaiseOnDeath();
         VibrationManager.Vibrate(this, 0.7f, 0.7f, 0.5f);
         CameraManager.ShakeCamera(0.3f, 1f, 16, 90f, true);
+        PlayEffect(deathParticle, ColliderSize(), null, Transform.Position);
         if (deathSounds.Length > 0)
             SoundManager.Play(this, deathSounds[Random.Range(0, deathSounds.Length)], Transform.Position);
+    }
+
+    /// <summary>A one-shot effect in the unit's colour; nothing when its template is not registered here.</summary>
+    void PlayEffect(string? template, float size, Transform? follow, Vector3 offset)
+    {
+        if (string.IsNullOrEmpty(template) || !Templates.Contains(template!)) return;
+        ParticleHandler.MakeParticle(template!, color, size, follow, offset, Transform.Forward)?.PlayOneShot();
     }
 
     static bool IsMaster => !Network.InRoom || Network.IsMasterClient;
@@ -124,9 +133,8 @@ public sealed partial class PlayerUnit
         ressInvuTimer = ressInvulnerable;
         aimArrow?.GameObject.SetActive(true);
         UncountDead();
-        if (!string.IsNullOrEmpty(ressParticle))
-            ParticleHandler.MakeParticle(ressParticle!, color, 1f, Transform, CenterTransformOffset(), Transform.Forward)?.PlayOneShot();
-        anim?.SetBool("Dead", false);
+        PlayEffect(ressParticle, 1f, Transform, CenterTransformOffset());
+        anim?.ResetTrigger("Dead");
         if (model != null) model.LocalRotation = Quaternion.Identity;
     }
 
@@ -174,8 +182,7 @@ public sealed partial class PlayerUnit
         if (i > 0) yield return Waiter.Wait(i * playerSpawnGap);
         while (!LobbyPlayer.Exists() || !LobbyPlayer!.IsReady) yield return null;
         Activate();
-        if (!string.IsNullOrEmpty(teleInParticle))
-            ParticleHandler.MakeParticle(teleInParticle!, color, ColliderSize(), null, Transform.Position, Transform.Forward)?.PlayOneShot();
+        PlayEffect(teleInParticle, ColliderSize(), null, Transform.Position);
         SoundManager.Play(this, teleInSound, Transform.Position);
     }
 
@@ -184,8 +191,7 @@ public sealed partial class PlayerUnit
         if (delay > 0f) yield return Waiter.Wait(delay);
         while (PlayerManager.GetManager() == null) yield return null;
         Deactivate();
-        if (!string.IsNullOrEmpty(teleOutParticle))
-            ParticleHandler.MakeParticle(teleOutParticle!, color, ColliderSize(), null, Transform.Position, Transform.Forward)?.PlayOneShot();
+        PlayEffect(teleOutParticle, ColliderSize(), null, Transform.Position);
         SoundManager.Play(this, teleOutSound, Transform.Position);
     }
 

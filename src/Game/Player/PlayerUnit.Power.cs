@@ -38,7 +38,8 @@ public sealed partial class PlayerUnit
 
     public int PowerUp => powerUp;
     public float DamageTotal => damageTotal;
-    public int LiveCrystals => constantPowerParticle != null ? powerInstance.Count : shownCrystals;
+    public int LiveCrystals => CrystalEffects ? powerInstance.Count : shownCrystals;
+    bool CrystalEffects => constantPowerParticle != null && Templates.Contains(constantPowerParticle);
     public Transform? PowerInstanceRoot => powerInstanceRoot;
 
     public Vector3 CrystalScale(int p) => p == maxPower ? startScale * (1f + maxSizeIncrease) : startScale;
@@ -79,7 +80,7 @@ public sealed partial class PlayerUnit
 
     void Effect(string? template)
     {
-        if (string.IsNullOrEmpty(template)) return;
+        if (string.IsNullOrEmpty(template) || !Templates.Contains(template!)) return;
         ParticleHandler.MakeParticle(template!, Rgba.Red, ColliderSize(), Transform, CenterTransformOffset(), Transform.Forward)?.PlayOneShot();
     }
 
@@ -109,15 +110,15 @@ public sealed partial class PlayerUnit
         {
             var slot = new GameObject("Crystal Slot");
             slot.Transform.SetParent(powerInstanceRoot, false);
-            if (constantPowerParticle == null)
+            if (!CrystalEffects)
                 ShapeRenderer.Create(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.18f, 0.32f, 0.18f), new Rgba(0.55f, 0.95f, 1f), "Crystal", slot.Transform)
                     .Transform.LocalRotation = Maths.Euler(0f, 45f, 45f);
             powerInstanceTransforms.Add(slot.Transform);
         }
         var t = powerInstanceTransforms[n];
         t.GameObject.SetActive(true);
-        if (constantPowerParticle == null) { shownCrystals = n + 1; return; }
-        var ph = ParticleHandler.MakeParticle(constantPowerParticle, Rgba.Red, ColliderSize(), t, Vector3.Zero, Transform.Forward);
+        if (!CrystalEffects) { shownCrystals = n + 1; return; }
+        var ph = ParticleHandler.MakeParticle(constantPowerParticle!, Rgba.Red, ColliderSize(), t, Vector3.Zero, Transform.Forward);
         if (ph == null) return;
         ph.Play();
         powerInstance.Push(ph);
@@ -149,7 +150,7 @@ public sealed partial class PlayerUnit
     void PopCrystal()
     {
         int remaining;
-        if (constantPowerParticle != null)
+        if (CrystalEffects)
         {
             powerInstance.Pop().Stop(true);
             remaining = powerInstance.Count;

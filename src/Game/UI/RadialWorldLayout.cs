@@ -15,13 +15,16 @@ public sealed class RadialWorldLayout : Behaviour
     public void CalculateRadial()
     {
         if (!IsActiveAndEnabled) return;
+        // index loops: this runs every frame for a spinning orbit
+        var t = Transform;
         int n = 0;
-        foreach (var c in Transform.Children) if (c.GameObject.ActiveSelf) n++;
+        for (int k = 0; k < t.ChildCount; k++) if (t.GetChild(k).GameObject.ActiveSelf) n++;
         if (n == 0) return;
         float step = n == 1 ? 0f : (MaxAngle - MinAngle) / (n - 1);
         int i = 0;
-        foreach (var c in Transform.Children)
+        for (int k = 0; k < t.ChildCount; k++)
         {
+            var c = t.GetChild(k);
             if (!c.GameObject.ActiveSelf) continue;
             float a = (n == 1 ? StartAngle + (MaxAngle - MinAngle) / 2f : StartAngle + i * step) * MathF.PI / 180f;
             c.LocalPosition = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * fDistance;

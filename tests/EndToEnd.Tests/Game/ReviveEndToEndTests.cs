@@ -6,13 +6,6 @@ namespace Delvers.Tests;
 /// <summary>The room server and two headless game processes: a downed player on the joining device revived by the master's player.</summary>
 public class ReviveEndToEndTests
 {
-    static JsonElement LastReport(Processes.Proc p)
-    {
-        var line = p.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.TrimStart().StartsWith('{'));
-        Assert.True(line != null, "no report from the game:\n" + p.Output);
-        return JsonDocument.Parse(line!).RootElement;
-    }
-
     [Fact]
     public void AJoinersDownedPlayerIsRevivedByTheMastersPlayerHoldingInteractAndBothAgreeOnItsHitPoints()
     {
@@ -32,10 +25,10 @@ public class ReviveEndToEndTests
         Assert.Contains("holding interact on the revive point", a.Output);
         Assert.True(b.Output.Contains("this device's unit is back"), logs);
 
-        var ra = LastReport(a);
-        var rb = LastReport(b);
+        var ra = Processes.LastReport(a);
+        var rb = Processes.LastReport(b);
         // B's unit, as each device sees it
-        static (int id, float hp, bool dead) Downed(JsonElement r, bool mine) => r.GetProperty("units").EnumerateArray()
+        static (int id, float hp, bool dead) Downed(JsonElement r, bool mine) => r.GetProperty("health").EnumerateArray()
             .Where(u => u.GetProperty("mine").GetBoolean() == mine)
             .Select(u => (u.GetProperty("viewId").GetInt32(), u.GetProperty("hp").GetSingle(), u.GetProperty("dead").GetBoolean())).Single();
         var onB = Downed(rb, mine: true);

@@ -47,23 +47,33 @@ public class InteractionTests
     [InlineData("no-interact status")]
     [InlineData("switched off")]
     [InlineData("excluded")]
+    [InlineData("not handed the given one")]
     public void TheMasterRefusesARemoteHolderItWouldNotLetInteract(string why)
     {
         var (rig, b, _) = Online();
-        var sw = Switch(Vector3.Zero, hold: 0.5f);
+        Interactable sw = Switch(Vector3.Zero, hold: 0.5f);
         var theirs = RemoteHolder(rig, b, new Vector3(1f, 0f, 0f));
         rig.Frames(3);
+        if (why == "not handed the given one")
+        {
+            var door = Network.InstantiateForRoom(TestGiven.TemplateName, Vector3.Zero, Quaternion.Identity)!.GetComponent<TestGiven>()!;
+            door.holdAmount = 0.5f;
+            sw.SetCanInteract(false);
+            sw = door;
+            rig.Frames(2);
+        }
+        var activations = sw is TestSwitch ts ? ts.Activations : new List<Interactor?>();
         switch (why)
         {
             case "out of reach": theirs.Transform.Position = new Vector3(3.5f, 0f, 0f); break;   // range 2, lag slack 1
             case "no-interact status": theirs.Me!.SetStatus(new[] { new Status { name = "stunned", isInfinite = true, preventInteract = true } }); break;
             case "switched off": theirs.SetCanInteract(false); break;
-            case "excluded": sw.GiveExclude(theirs); break;
+            case "excluded": ((TestSwitch)sw).GiveExclude(theirs); break;
         }
         Send(b, theirs, "RpcStartInteract", sw.ViewId);
         rig.Frames(60);
         Assert.False(sw.HasUser(theirs));
-        Assert.Empty(sw.Activations);
+        Assert.Empty(activations);
         Assert.True(rig.Logged("was refused"));
 
         // within reach and allowed, the same call is taken
@@ -71,8 +81,8 @@ public class InteractionTests
         theirs.Transform.Position = new Vector3(2.9f, 0f, 0f);
         Send(b, theirs, "RpcStopInteract", sw.ViewId);
         Send(b, theirs, "RpcStartInteract", sw.ViewId);
-        rig.Run(() => sw.Activations.Count == 1);
-        Assert.Same(theirs, sw.Activations[0]);
+        rig.Run(() => activations.Count == 1);
+        Assert.Same(theirs, activations[0]);
     }
 
     [Fact]
@@ -178,6 +188,22 @@ public class InteractionTests
     }
 
     [Fact]
+    public void AStatusThatForbidsInteractingEndsARunningHold()
+    {
+        var rig = Offline();
+        var sw = Switch(Vector3.Zero, hold: 5f);
+        var h = Holder(new Vector3(1f, 0f, 0f));
+        Choose(rig);
+        Assert.True(h.StartInteract());
+        rig.Frames(5);
+        h.Me!.SetStatus(new[] { new Status { name = "stunned", duration = 1f, preventInteract = true } });
+        rig.Frames(2);
+        Assert.False(h.IsInteracting());
+        Assert.False(sw.HasUser(h));
+        Assert.False(h.Me.Statuses.ContainsKey(Interactor.InteractStatusName));
+    }
+
+    [Fact]
     public void WhileHoldingTheTargetStaysEvenOutOfReach()
     {
         var rig = Offline();
@@ -238,5 +264,35 @@ public class InteractionTests
         rig.Frames(300);                                                      // 5 s of real time, 0.5 s of game time
         Assert.False(sw.CanInteract());
         Assert.DoesNotContain(sw, InteractionManager.Instance!.GetActiveInteractables());
+    }
+}
+
+/// <summary>The indicator's per-slot markers follow which lobby slots' units target the object.</summary>
+public class InteractionMarkerTests
+{
+    [Fact]
+    public void EachTargetingSlotShowsItsMarkerAndLosesItWhenItLooksAway()
+    {
+        var rig = new RoomRig(online: false);
+        InteractionRig.RegisterTemplates();
+        Network.OfflineMode = true;
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+        Scenes.Load(GameScenes.Dungeon);
+        rig.Frames(3);
+        RoomRig.PressJoin(0);
+        RoomRig.PressJoin(1);
+        rig.Run(() => RoomRig.Occupied.Count == 2 && RoomRig.Occupied.All(lp => lp.MyUnit != null));
+        var units = RoomRig.Occupied.OrderBy(lp => lp.Slot).Select(lp => lp.MyUnit!).ToList();
+        var sw = InteractionRig.Switch(units[1].Transform.Position + new Vector3(0.8f, 0f, 0f));
+        rig.Frames(Interactor.framesPerCheck + 1);
+        var markers = sw.indicatorInstance!.Transform.Find(Interactable.PotentialUsersName)!;
+        bool Shown(int i) => markers.GetChild(i).GameObject.ActiveSelf;
+        int slot = RoomManager.GetSlotOfPlayerUnit(units[1]);
+        Assert.True(Vector3.Distance(units[0].Transform.Position, sw.Transform.Position) > 2f);
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == slot).ToArray(), Enumerable.Range(0, 4).Select(Shown).ToArray());
+
+        units[1].Transform.Position += new Vector3(-20f, 0f, 0f);
+        rig.Frames(Interactor.framesPerCheck + 1);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.False(Shown(i)));
     }
 }

@@ -125,3 +125,48 @@ public class ReviveTests
         _ = stays;
     }
 }
+
+/// <summary>Coming back by itself in the free-for-all, and teleporting in by roster place.</summary>
+public class TeleportAndFreeForAllTests
+{
+    [Fact]
+    public void InTheFreeForAllADownedUnitComesBackAtFullHealthThreeSecondsLaterWithoutARevivePoint()
+    {
+        var rig = new PlayerRig();
+        var pu = rig.Spawn(-1, Vector3.Zero);
+        pu.TogglePVP(1000);
+        pu.SetHitpoints(0f);
+        pu.Die();
+        Assert.Null(pu.Resser);
+        float diedAt = Time.Now;
+        rig.Run(() => !pu.IsDead, 2000);
+        Assert.InRange(Time.Now - diedAt, 3f, 3.1f);
+        Assert.Equal(pu.MaxHitpoints, pu.GetHitpoints());
+    }
+
+    [Fact]
+    public void UnitsTeleportInOneAfterTheOtherByTheirRosterPlace()
+    {
+        var rig = new RoomRig(online: false);
+        Network.OfflineMode = true;
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+        Scenes.Load(GameScenes.Dungeon);
+        rig.Frames(3);
+        RoomRig.PressJoin(0);
+        RoomRig.PressJoin(1);
+        rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == 2);
+        var units = PlayerManager.GetManager()!.GetPlayers();
+        rig.Run(() => units.All(u => u.Active));
+        foreach (var u in units) u.TeleportOut(0f);
+        rig.Frames(2);
+        Assert.All(units, u => Assert.False(u.Active));
+        foreach (var u in units) u.TeleportIn(0f);
+        var cameIn = new float[2];
+        rig.Run(() =>
+        {
+            for (int i = 0; i < 2; i++) if (cameIn[i] == 0f && units[i].Active) cameIn[i] = Time.Now;
+            return cameIn.All(t => t > 0f);
+        });
+        Assert.InRange(cameIn[1] - cameIn[0], 0.28f, 0.34f);
+    }
+}

@@ -112,6 +112,8 @@ public sealed class Interactor : NetworkedBehaviour
     protected override void OnFrame()
     {
         base.OnFrame();
+        // a status that forbids interacting ends a running hold (the combatant's check stops it)
+        if (isInteracting && IsMine) Me?.CanInteract();
         ChooseTarget();
     }
 
