@@ -106,6 +106,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
     protected override void OnCreate()
     {
         dm = this;
+        DungeonRoom.currentDoors.Clear();
         AvHooks.CurrentFloor = static () => GetManager()?.CurrentFloor ?? 0;
         if (dungeonFlowSettings.Count == 0 && Resources.Load<DungeonFloorTable>(DungeonFloorTable.ResourceName) is { } table)
         {
@@ -241,6 +242,8 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         if (pause) Network.IsIncomingQueueRunning = false;
         canSpawn = false;
         settledEncounters = 0;
+        // the doors being entered belong to the floor that is going away
+        DungeonRoom.currentDoors.Clear();
 
         if (incrementFloor)
         {

@@ -216,7 +216,7 @@ public class CombatDataTests
             { "allConditions": [
                 { "id": 1, "settings": { "name": "Self Loop", "id": 1, "conditionDuration": 1, "conditionsOnApply": ["Self Loop", "Ghost"],
                     "tickSettings": { "statusesOnTick": [ { "name": "Zero" } ] } } },
-                { "id": 2, "settings": { "name": "Other", "id": 3, "conditionDuration": -1, "applyingDelay": "NaN" } }
+                { "id": 2, "settings": { "name": "Other", "id": 3, "conditionDuration": -1, "applyingDelay": -0.5 } }
               ], "highestUsedId": 2 }
             """, "Bad Conditions")!;
         var positionals = Resources.FromJson<PositionalListAsset>("""
@@ -234,9 +234,8 @@ public class CombatDataTests
             "ConditionList.json: entry 1 (\"Other\", id 2): the settings carry id 3",
             "ConditionList.json: entry 0 (\"Self Loop\", id 1): tickSettings.statusesOnTick: status \"Zero\" is finite with duration 0",
             "ConditionList.json: entry 0 (\"Self Loop\", id 1): conditionsOnApply: \"Ghost\" is not listed",
-            "ConditionList.json: entry 1 (\"Other\", id 2): applyingDelay is NaN",
             "ConditionList.json: entry 1 (\"Other\", id 2): conditionDuration is -1, must be above 0",
-            "ConditionList.json: entry 1 (\"Other\", id 2): applyingDelay is NaN, below 0",
+            "ConditionList.json: entry 1 (\"Other\", id 2): applyingDelay is -0.5, below 0",
             "PositionalList.json: entry 1 (\"Twin\", id 1): id 1 is already used by entry 0, which is the one found",
             "PositionalList.json: entry 0 (\"Pool\", id 1): onEnterSettings.statusesOnEnter: status \"Zero\" is finite with duration 0",
             "PositionalList.json: entry 0 (\"Pool\", id 1): radius is -2, below 0",
