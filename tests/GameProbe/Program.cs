@@ -23,7 +23,8 @@ public static class Program
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
         "                 [--down-own-after S] [--revive-downed]\n" +
         "                 [--open-doors N] [--walk-to-portal-after S]\n" +
-        "                 [--play-unit] [--forge-activate-after T]";
+        "                 [--play-unit] [--forge-activate-after T]\n" +
+        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--frames N]   (a local game of bots per seed, at once)";
 
     sealed class Options
     {
@@ -48,6 +49,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--bot-run") return BotRuns.Run(args);
         var o = Parse(args);
         if (o == null) { Console.Error.WriteLine(Usage); return 2; }
 
