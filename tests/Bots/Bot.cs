@@ -1,5 +1,6 @@
 using System.Numerics;
 using Delvers.Game;
+using Delvers.Net;
 
 namespace Delvers.Bots;
 
@@ -12,7 +13,7 @@ namespace Delvers.Bots;
 public sealed class Bot
 {
     const float DoorReach = 1.6f, ReviveReach = 1.1f, Arrive = 0.5f;
-    const float FarFromEnemy = 7.5f, NearToEnemy = 4f;
+    const float FarFromEnemy = 7.5f, NearToEnemy = 4f, FollowDistance = 5f;
     const int DashFrames = 3;
 
     readonly BotPad pad;
@@ -45,26 +46,31 @@ public sealed class Bot
     {
         frame++;
         pad.ReleaseAll();
-        if (Scenes.ActiveScene.Name != GameScenes.Dungeon) { Doing = "waiting"; return; }
+        string scene = Scenes.ActiveScene.Name;
         var dm = DungeonManager.GetManager();
-        var me = Unit;
-        if (me == null)
+        bool playing = InputMapping.GetGamepad(pad.Index)?.Owner?.IsPlaying ?? false;
+        // not yet in the party: press join now and then, in the title menu's lobby or on a standing floor
+        if (!playing)
         {
-            // ask for a place now and then, as a player pressing the join button
             Doing = "joining";
-            if (frame >= joinAt && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false })
+            bool lobby = scene == GameScenes.MainMenu && Network.IsConnectedAndReady && !Network.OfflineMode;
+            bool floor = scene == GameScenes.Dungeon && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false };
+            if (frame >= joinAt && (lobby || floor))
             {
                 pad.Tap(PadButton.South);
                 joinAt = frame + 60;
             }
             return;
         }
+        if (scene != GameScenes.Dungeon) { Doing = "waiting"; return; }
+        var me = Unit;
+        if (me == null) { Doing = "waiting for its unit"; return; }
         if (me.IsDead || !me.Active || dm == null || dm.GeneratingDungeon) { Doing = me.IsDead ? "down" : "idle"; return; }
 
         var pos = me.Transform.Position;
         var room = RoomAt(dm, pos) ?? lastRoom;
         lastRoom = room;
-        if (Revive(me, pos) || Fight(me, pos, room) || ToPortal(dm, pos, room) || Explore(dm, pos, room)) { }
+        if (Revive(me, pos) || Fight(me, pos, room) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
         else Doing = "idle";
         Unstick(pos);
     }
@@ -141,6 +147,26 @@ public sealed class Bot
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Between fights the party keeps together behind one leader, the unit every peer numbers first: the others walk
+    /// after it when it is in another room or far, so a room's fight finds the whole party inside.
+    /// </summary>
+    bool Follow(DungeonManager dm, PlayerUnit me, Vector3 pos, DungeonRoom? room)
+    {
+        PlayerUnit? leader = null;
+        foreach (var u in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+            if (u.Exists() && u.Active && !u.IsDead && (leader == null || u.ViewId < leader.ViewId)) leader = u;
+        if (leader == null || leader == me) return false;
+        var at = leader.Transform.Position;
+        var theirs = RoomAt(dm, at);
+        float d = Flat(at - pos).Length();
+        if ((theirs == null || theirs == room) && d < FollowDistance) return false;
+        Doing = "following";
+        if (theirs != null && theirs != room) Travel(dm, pos, room, theirs, at, 1.5f);
+        else Walk(at - pos, 1.5f);
+        return true;
     }
 
     bool ToPortal(DungeonManager dm, Vector3 pos, DungeonRoom? room)

@@ -10,7 +10,8 @@ public sealed record FloorRecord(int Floor, string Hash, string Text);
 /// <summary>
 /// Watches a run on one peer and, at the end of each floor, writes a hash of everything seeded that the peers must
 /// agree on (the layout, room and door ids and links, the encounter queue, the enemies of each fight with their
-/// view ids, the music track) together with the fights' outcomes. Peers that played the same run write equal hashes.
+/// view ids, the music track) together with the fights' outcomes and the rooms done. A fight counts when the whole
+/// party at the floor's end played it from its start, so a peer that joined late agrees with those who were there.
 /// </summary>
 public sealed class RunRecorder
 {
@@ -18,8 +19,9 @@ public sealed class RunRecorder
     readonly List<FloorRecord> floors = new();
     readonly StringBuilder text = new();
     readonly SortedSet<(int view, string name)> fightEnemies = new();
-    int floorsSeen = -1, fightRoom;
-    bool recording, inFight;
+    readonly List<(int party, string line)> fights = new();
+    int floorsSeen = -1, fightRoom, fightParty;
+    bool recording, inFight, fightSeenFromStart;
 
     /// <param name="path">A file each finished floor's line is added to, or none.</param>
     public RunRecorder(string? path = null) => this.path = path;
@@ -39,7 +41,13 @@ public sealed class RunRecorder
         if (!recording) return;
 
         bool fighting = CombatManager.GetManager()?.InCombat() ?? false;
-        if (fighting && !inFight) { inFight = true; fightRoom = dm.currentRoomId; fightEnemies.Clear(); }
+        if (fighting && !inFight)
+        {
+            inFight = true;
+            fightRoom = dm.currentRoomId;
+            fightParty = Party();
+            fightEnemies.Clear();
+        }
         if (inFight)
             foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
                 if (e.GameObject.ActiveInHierarchy && e.View.ViewId != 0) fightEnemies.Add((e.View.ViewId, e.enemyName));
@@ -48,9 +56,10 @@ public sealed class RunRecorder
             inFight = false;
             bool won = dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone;
             if (won) FightsWon++;
-            text.Append("fight room ").Append(fightRoom).Append(won ? " won" : " lost").Append(" enemies");
-            foreach (var (view, name) in fightEnemies) text.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
-            text.Append('\n');
+            var line = new StringBuilder().Append("fight room ").Append(fightRoom).Append(won ? " won" : " lost").Append(" enemies");
+            foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
+            if (fightSeenFromStart) fights.Add((fightParty, line.ToString()));
+            fightSeenFromStart = true;
         }
     }
 
@@ -58,6 +67,9 @@ public sealed class RunRecorder
     {
         recording = true;
         inFight = false;
+        fights.Clear();
+        // a peer that arrives during a fight saw only its end
+        fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;
         text.Clear();
         text.Append("floor ").Append(dm.CurrentFloor).Append(" theme ").Append(dm.CurrentTheme)
@@ -74,6 +86,11 @@ public sealed class RunRecorder
     void FinishFloor(DungeonManager dm)
     {
         recording = false;
+        // the fights the whole party played from their start: what every peer of the party saw alike
+        int party = Party();
+        foreach (var (size, fight) in fights)
+            if (size == party) text.Append(fight).Append('\n');
+        text.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
         text.Append("music ").Append(MusicManager.GetManager()?.Current?.Name ?? "-").Append('\n');
         var record = new FloorRecord(dm.CurrentFloor, Hash(text.ToString()), text.ToString());
         floors.Add(record);
@@ -81,6 +98,8 @@ public sealed class RunRecorder
         Log.Info("Run recorder: " + line);
         if (path != null) File.AppendAllText(path, line + "\n");
     }
+
+    static int Party() => RoomManager.GetLobbyPlayerCount(true);
 
     /// <summary>64-bit FNV-1a of the text, as 16 hex digits.</summary>
     public static string Hash(string s)

@@ -1,3 +1,4 @@
+using Delvers.Bots;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -23,7 +24,8 @@ public static class Program
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
         "                 [--down-own-after S] [--revive-downed]\n" +
         "                 [--open-doors N] [--walk-to-portal-after S]\n" +
-        "                 [--play-unit] [--forge-activate-after T]\n" +
+        "                 [--play-unit] [--forge-activate-after T] [--bots N [--until-floor F]]\n" +
+        "                 [--find-game-when-file PATH]\n" +
         "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--frames N]   (a local game of bots per seed, at once)";
 
     sealed class Options
@@ -45,6 +47,10 @@ public static class Program
         public float? WalkAfter;
         public bool PlayUnit;
         public float? ForgeAfter;
+        // bots on pads of their own play the dungeon; the report comes once the party has entered floor UntilFloor
+        public int Bots, UntilFloor;
+        // the room is looked for once this file exists: a test lets a peer in at a moment of its choosing
+        public string? FindWhenFile;
     }
 
     public static int Main(string[] args)
@@ -56,12 +62,17 @@ public static class Program
         Log.ToConsole = false;
         Log.Line += (level, line) => Console.Error.WriteLine(line);
         var devices = new ScriptedDevices();
-        InputMapping.UseDevices(devices);
+        var withBots = new BotDevices(devices);
+        InputMapping.UseDevices(withBots);
         Network.Install();
         Network.NickName = o.Name;
         Matchmaker.ServerOverride = o.Server;
         GameScenes.Register();
         if (o.PadJoinAfter != null) devices.ConnectGamepad(0);
+        var bots = Enumerable.Range(0, o.Bots).Select(_ => new Bot(withBots.AddPad())).ToList();
+        var recorder = new RunRecorder();
+        bool wasInFight = false, wasInRoom = false;
+        int partyInFight = 0;
 
         var host = new HeadlessHost(1f / 60f);
         var clock = Stopwatch.StartNew();
@@ -114,6 +125,8 @@ public static class Program
             if (o.FindGame && !found && played && scene == GameScenes.MainMenu && Network.IsConnectedAndReady
                 && (o.FindAfter is not { } fa || t >= fa)
                 && (o.JoinAfter is not { } j || (joined && t >= j + 0.5f))
+                && (o.Bots == 0 || RoomManager.GetLocalPlayerCount() >= o.Bots)
+                && (o.FindWhenFile == null || File.Exists(o.FindWhenFile))
                 && MultiplayerMenuHandler.GetManager() is { } lobby)
             {
                 found = true;
@@ -189,7 +202,23 @@ public static class Program
             }
             else if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
+            foreach (var bot in bots) bot.Think();
             host.Step();
+            recorder.Step();
+            bool inFight = CombatManager.GetManager()?.InCombat() ?? false;
+            if (inFight && !wasInFight) Log.Info($"GameProbe: a fight started with {Network.PlayerList.Length} in the room at {DateTime.UtcNow:HH:mm:ss.fff}");
+            if (!inFight && wasInFight) Log.Info($"GameProbe: a fight ended at {DateTime.UtcNow:HH:mm:ss.fff}");
+            if (Network.InRoom && !wasInRoom) Log.Info($"GameProbe: in the room at {DateTime.UtcNow:HH:mm:ss.fff}");
+            wasInRoom = Network.InRoom;
+            if (inFight && Network.InRoom && Network.PlayerList.Length > partyInFight && wasInFight) Log.Info($"GameProbe: {Network.PlayerList.Length} in the room during a fight");
+            partyInFight = inFight && Network.InRoom ? Network.PlayerList.Length : 0;
+            wasInFight = inFight;
+            if (o.UntilFloor > 0 && report == null && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dmb
+                && dmb.FloorsGenerated >= o.UntilFloor)
+            {
+                report = Report(o.Name, play, null, recorder, bots);
+                reportedAt = Time.UnscaledTime;
+            }
             // after the step, so each sample shows where this peer's frame left every unit
             if (o.PlayUnit && Scenes.ActiveScene.Name == GameScenes.Dungeon) play.Step(frame);
             if (o.ForgeAfter is { } fg && Scenes.ActiveScene.Name == GameScenes.Dungeon && dungeonAt is { } dForge && Time.UnscaledTime - dForge >= fg) play.Forge();
@@ -200,13 +229,13 @@ public static class Program
             }
         }
 
-        Console.Out.WriteLine(report ?? Report(o.Name, play));
+        Console.Out.WriteLine(report ?? Report(o.Name, play, null, recorder, bots));
         Console.Out.Flush();
         Network.Disconnect();
         return 0;
     }
 
-    static string Report(string name, UnitPlay? play = null, Dictionary<string, object?>? floorBefore = null)
+    static string Report(string name, UnitPlay? play = null, Dictionary<string, object?>? floorBefore = null, RunRecorder? recorder = null, List<Bot>? bots = null)
     {
         var room = Network.CurrentRoom;
         var report = new Dictionary<string, object?>
@@ -232,6 +261,13 @@ public static class Program
             ["dungeonBefore"] = floorBefore,
         };
         if (play != null) play.AddTo(report);
+        if (recorder != null)
+        {
+            report["floorHashes"] = recorder.Floors.Select(f => f.Hash).ToList();
+            report["floorTexts"] = recorder.Floors.Select(f => f.Text).ToList();
+            report["fightsWon"] = recorder.FightsWon;
+        }
+        if (bots != null) report["bots"] = bots.Select(b => b.Doing).ToList();
         return JsonSerializer.Serialize(report);
     }
 
@@ -304,6 +340,15 @@ public static class Program
                     break;
                 case "--walk-to-portal-after": if ((o.WalkAfter = Seconds(Next())) == null) return null; break;
                 case "--play-unit": o.PlayUnit = true; break;
+                case "--find-game-when-file": if ((o.FindWhenFile = Next()) == null) return null; break;
+                case "--bots":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Bots) || o.Bots is < 0 or > 4)
+                    { Console.Error.WriteLine("--bots needs 0 to 4"); return null; }
+                    break;
+                case "--until-floor":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.UntilFloor) || o.UntilFloor < 1)
+                    { Console.Error.WriteLine("--until-floor needs a floor from 1"); return null; }
+                    break;
                 case "--forge-activate-after": if ((o.ForgeAfter = Seconds(Next())) == null) return null; break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
