@@ -19,7 +19,7 @@ public sealed class RunRecorder
     readonly List<FloorRecord> floors = new();
     readonly StringBuilder text = new();
     readonly SortedSet<(int view, string name)> fightEnemies = new();
-    readonly List<(int party, string line)> fights = new();
+    readonly List<(int party, int room, string enemies)> fights = new();
     int floorsSeen = -1, fightRoom, fightParty;
     bool recording, inFight, fightSeenFromStart;
 
@@ -54,11 +54,10 @@ public sealed class RunRecorder
         if (!fighting && inFight)
         {
             inFight = false;
-            bool won = dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone;
-            if (won) FightsWon++;
-            var line = new StringBuilder().Append("fight room ").Append(fightRoom).Append(won ? " won" : " lost").Append(" enemies");
+            if (dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone) FightsWon++;
+            var line = new StringBuilder().Append(" enemies");
             foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
-            if (fightSeenFromStart) fights.Add((fightParty, line.ToString()));
+            if (fightSeenFromStart) fights.Add((fightParty, fightRoom, line.ToString()));
             fightSeenFromStart = true;
         }
     }
@@ -80,7 +79,6 @@ public sealed class RunRecorder
                 .Append(" set ").Append(r.SetEncounters.Length > 0 ? r.chosenEncounter?.name ?? "-" : "-").Append('\n');
         foreach (var (id, d) in dm.doors.OrderBy(p => p.Key))
             text.Append("door ").Append(id).Append(" rooms ").Append(string.Join(",", d.myRooms.Select(r => r.id))).Append('\n');
-        text.Append("queue ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
     }
 
     void FinishFloor(DungeonManager dm)
@@ -88,8 +86,11 @@ public sealed class RunRecorder
         recording = false;
         // the fights the whole party played from their start: what every peer of the party saw alike
         int party = Party();
-        foreach (var (size, fight) in fights)
-            if (size == party) text.Append(fight).Append('\n');
+        foreach (var (size, room, enemies) in fights)
+            if (size == party)
+                text.Append("fight room ").Append(room).Append(dm.rooms.TryGetValue(room, out var r) && r.isDone ? " won" : " lost").Append(enemies).Append('\n');
+        // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
+        text.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
         text.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
         text.Append("music ").Append(MusicManager.GetManager()?.Current?.Name ?? "-").Append('\n');
         var record = new FloorRecord(dm.CurrentFloor, Hash(text.ToString()), text.ToString());
@@ -99,7 +100,8 @@ public sealed class RunRecorder
         if (path != null) File.AppendAllText(path, line + "\n");
     }
 
-    static int Party() => RoomManager.GetLobbyPlayerCount(true);
+    /// <summary>The party's units on this peer: a peer's unit counts once it stands in the floor.</summary>
+    static int Party() => PlayerManager.GetManager()?.GetPlayers().Length ?? 0;
 
     /// <summary>64-bit FNV-1a of the text, as 16 hex digits.</summary>
     public static string Hash(string s)

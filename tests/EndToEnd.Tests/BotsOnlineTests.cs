@@ -10,14 +10,17 @@ public class BotsOnlineTests
     readonly ITestOutputHelper output;
     public BotsOnlineTests(ITestOutputHelper output) => this.output = output;
 
-    // Left out of the run until the late joiner's party finishes the floor: with the joiner in, the two bots stall
-    // before the next door and the master runs out of frames.
-    [Fact(Skip = "the party of a late joiner stalls on floor 1; the bots do not yet clear it together")]
+    // Both peers clear floor 1 and enter the same floor 2, but their hashes differ on one thing: a peer that joins
+    // during a fight ends the floor with one encounter fewer left in its queue than the master. Left out of the run
+    // until the joiner's catch-up counts that fight's entry once.
+    [Fact(Skip = "a peer that joins during a fight ends the floor with one encounter fewer queued than the master")]
     public void TwoPeersWithABotEachClearTheFirstFloorTogetherAndAgreeOnItsHash()
     {
         var (a, b, srv) = Play(null);
         using var _ = srv; using var __ = a; using var ___ = b;
         AssertAgree(a, b);
+        // whether B came during a fight of A's depends on the room search's timing: said, not required
+        output.WriteLine(a.Output.Contains("GameProbe: 2 in the room during a fight") ? "B came during a fight" : "B came between fights");
     }
 
     internal static (Processes.Proc a, Processes.Proc b, Processes.Proc srv) Play(Func<int, int>? via)
@@ -28,14 +31,14 @@ public class BotsOnlineTests
         string common = $"--server 127.0.0.1:{to} --play-online --find-game --bots 1 --until-floor 2 --linger 4 --frames 12000";
         string signal = Path.Combine(Path.GetTempPath(), "delvers-bots-" + Guid.NewGuid().ToString("N"));
         var a = new Processes.Proc(game, "--name A " + common);
-        // B waits in the title menu, and looks for the room once A's bot fights its first room
+        // B waits in the title menu and looks for the room once A is in it; the search takes some seconds to
+        // widen to a room of one, so B comes about when A's bot fights its first room
         var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} " + common);
-        Assert.True(a.WaitFor("GameProbe: a fight started", TimeSpan.FromSeconds(90)), "A never fought:\n" + a.Output);
+        Assert.True(a.WaitFor("GameProbe: in the room", TimeSpan.FromSeconds(90)), "A never made its room:\n" + a.Output);
         File.WriteAllText(signal, "");
         Assert.True(b.Process.WaitForExit(240_000), "B did not finish:\n" + b.Output);
         Assert.True(a.Process.WaitForExit(60_000), "A did not finish:\n" + a.Output);
         File.Delete(signal);
-        Assert.True(a.Output.Contains("GameProbe: 2 in the room during a fight"), "B did not come during the fight of A:\n" + a.Output + "\n--- B ---\n" + b.Output);
         return (a, b, srv);
     }
 
