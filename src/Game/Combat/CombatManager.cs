@@ -345,7 +345,7 @@ public sealed class CombatManager : NetworkedBehaviour
     }
 
     /// <summary>
-    /// Aim assist: the combatants (other than the team, unless it is −1) whose aim point lies less than angle degrees
+    /// Aim assist: the combatants (other than the team, unless it is −1, and other than enemies that opt out) whose aim point lies less than angle degrees
     /// off forward, nearest angle first. The aim point is the near edge of the footprint, toward the asker.
     /// </summary>
     public List<Transform> CombatantsWithinAngle(float angle, Vector3 position, Vector3 forward, int team)
@@ -362,7 +362,7 @@ public sealed class CombatManager : NetworkedBehaviour
         foreach (var c in activeCombatants)
         {
             if (!c.Exists() || (team != -1 && c.Team == team)) continue;
-            // enemies and block-boss blocks without aim assist, and the block boss itself, are left out here once they exist
+            if (c is EnemyUnit { aimAssistable: false }) continue;
             var p = c.Transform.Position;
             var toAsker = position - p;
             toAsker.Y = 0f;

@@ -34,6 +34,8 @@ public partial class EnemyUnit : Unit
     public bool hideModelOnDeath;
     public bool shrinkOnDeath;
     public bool abilitiesAreUninterruptible;
+    /// <summary>The players' aim assist may pick this enemy.</summary>
+    public bool aimAssistable = true;
     public bool shutEmission = true;
     public float onePlayerScale = 0.75f, threePlayerScale = 1.2f, fourPlayerScale = 1.4f;
 

@@ -240,6 +240,22 @@ public class CombatManagerTests
     }
 
     [Fact]
+    public void TheAimAssistQueryLeavesOutEnemiesThatOptOut()
+    {
+        var rig = EnemyRig.Arena();
+        var plain = EnemyRig.Enemy(EnemyRig.Kind(_ => { }), new Vector3(0f, 0f, 10f));
+        var shy = EnemyRig.Enemy(EnemyRig.Kind(d => d.aimAssistable = false), new Vector3(1f, 0f, 10f));
+        rig.Frames(2);
+        Assert.True(plain.aimAssistable);
+        Assert.False(shy.aimAssistable);
+        Assert.Contains(shy, Manager.GetCombatants());
+
+        var found = Manager.CombatantsWithinAngle(60f, Vector3.Zero, Vector3.UnitZ, -1);
+        Assert.Contains(plain.Transform, found);
+        Assert.DoesNotContain(shy.Transform, found);
+    }
+
+    [Fact]
     public void BolsterStrengthensOnlyTheLivingUnitsOfTheTeam()
     {
         var rig = Offline();
