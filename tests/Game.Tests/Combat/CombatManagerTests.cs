@@ -206,7 +206,16 @@ public class CombatManagerTests
         rig.Frames(5);
         Assert.Equal(1, overs);   // acted on once
 
+        // the game-over screen comes up after the delay, names the floor and fades in over about a second
+        rig.Run(() => m.GameOverScreen != null, 600);   // the death slows time down first
+        var screen = m.GameOverScreen!;
+        Assert.InRange(screen.Alpha, 0f, 0.1f);
+        Assert.Equal(GameOverCanvas.FloorText + "1!", screen.FloorLabel);
+        rig.Run(() => screen.Alpha >= 1f, 200);
+        Assert.False(LoadingScreenManager.GetManager()?.Visible ?? false);   // the screen stays up a while before the reload
+
         rig.Run(() => CombatManager.GetManager() is { } n && n != m, 1200);
+        Assert.False(screen.Exists());   // gone with the old scene
         Assert.False(CombatManager.GameOver);
         Assert.Equal(GameScenes.Dungeon, Scenes.ActiveScene.Name);
         rig.Run(() => Network.IsIncomingQueueRunning && DungeonManager.GetManager() is { InitialDungeonGenerated: true });
