@@ -73,6 +73,8 @@ public sealed class CombatManager : NetworkedBehaviour
     public bool SendAnalytics => sendAnalytics;
     /// <summary>The restart routine, once game over has been called.</summary>
     public Routine? RestartRoutine { get; private set; }
+    /// <summary>The screen the restart shows, once it is up.</summary>
+    public GameOverCanvas? GameOverScreen { get; private set; }
 
     static bool IsMaster => Network.IsMasterClient || !Network.InRoom;
 
@@ -285,8 +287,22 @@ public sealed class CombatManager : NetworkedBehaviour
 
         var camera = CameraManager.GetManager();
         SoundManager.Play(this, gameOverSound, camera != null ? camera.Transform.Position : Transform.Position);
-        // the "Game Over Canvas" with the floor number fades in over about a second here once the screen UI has it
-        yield return Wait.Seconds(1f);
+        GameOverScreen = Templates.Instantiate(GameOverCanvas.ResourceName)?.GetComponent<GameOverCanvas>();
+        if (GameOverScreen == null)
+        {
+            Log.Error($"No \"{GameOverCanvas.ResourceName}\" template; the restart goes on without the game-over screen.");
+            yield return Wait.Seconds(1f);
+        }
+        else
+        {
+            if (DungeonManager.GetManager() is { } dm) GameOverScreen.ShowFloor(dm.CurrentFloor + 1);
+            GameOverScreen.Alpha = 0f;
+            while (GameOverScreen.Exists() && GameOverScreen.Alpha < 1f)
+            {
+                GameOverScreen.Alpha += Time.DeltaTime;
+                yield return null;
+            }
+        }
         yield return Wait.Seconds(7f);
 
         LoadingScreenManager.GetManager()?.Fade(true, 0.5f, 0f);
@@ -345,7 +361,7 @@ public sealed class CombatManager : NetworkedBehaviour
     }
 
     /// <summary>
-    /// Aim assist: the combatants (other than the team, unless it is −1) whose aim point lies less than angle degrees
+    /// Aim assist: the combatants (other than the team, unless it is −1, and other than enemies that opt out) whose aim point lies less than angle degrees
     /// off forward, nearest angle first. The aim point is the near edge of the footprint, toward the asker.
     /// </summary>
     public List<Transform> CombatantsWithinAngle(float angle, Vector3 position, Vector3 forward, int team)
@@ -362,7 +378,7 @@ public sealed class CombatManager : NetworkedBehaviour
         foreach (var c in activeCombatants)
         {
             if (!c.Exists() || (team != -1 && c.Team == team)) continue;
-            // enemies and block-boss blocks without aim assist, and the block boss itself, are left out here once they exist
+            if (c is EnemyUnit { aimAssistable: false }) continue;
             var p = c.Transform.Position;
             var toAsker = position - p;
             toAsker.Y = 0f;

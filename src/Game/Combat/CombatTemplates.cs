@@ -14,5 +14,7 @@ public static class CombatTemplates
         Condition.RegisterTemplate();
         Positional.RegisterTemplate();
         EnvironmentUnit.RegisterTemplate();
+        // the screen the fight manager shows at game over
+        GameOverCanvas.RegisterTemplate();
     }
 }

@@ -28,6 +28,7 @@ public sealed class Condition : NetworkedBehaviour, IPooledObject
     // the end message is being sent from here: the handler runs first, and destroying the view inside it would drop the message to the others
     bool sendingEnd;
     bool destroyAfterSend;
+    EnemyUnit? murderRemover;
 
     public CombatObject? Target => target;
     public Unit? Source => source;
@@ -36,6 +37,11 @@ public sealed class Condition : NetworkedBehaviour, IPooledObject
     public bool WaitingForRefresh => waitingForRefresh;
     public float RemainingDuration => remainingDuration;
     public float TickTimer => tickTimer;
+    /// <summary>The guardian whose death ends this condition, or none.</summary>
+    public EnemyUnit? MurderRemover => murderRemover;
+
+    /// <summary>The guardian's own creation tells the condition about it on every peer.</summary>
+    public void SetMurderRemover(EnemyUnit guardian) => murderRemover = guardian;
 
     static bool IsMaster => !Network.InRoom || Network.IsMasterClient;
 
@@ -174,7 +180,7 @@ public sealed class Condition : NetworkedBehaviour, IPooledObject
         remainingDuration = s.conditionDuration;
         ApplyFluff();
         TemporaryUpgrade(t, true);
-        // the master spawns the guardian of a murder-removable condition here once enemies can be spawned
+        if (s.murderRemovable && IsMaster) murderRemover = EnemyUnit.SpawnGuardian(s.murderRemovablePrefab, Transform, ViewId, s.summonedAsChild);
         if (s.interactRemovable) GetComponent<ConditionRemoverInteract>()?.SwitchOn(this, s);
         if (s.ticks)
         {
@@ -301,6 +307,7 @@ public sealed class Condition : NetworkedBehaviour, IPooledObject
         var s = settings;
         if (target != null) target.OnDeath -= DependantDied;
         if (source != null) source.OnDestruction -= SourceDestroyed;
+        ReleaseGuardian(true);
         if (GameObject.ActiveInHierarchy) StopAllRoutines();
         waitingForRefresh = false;
         if (s != null && s.interactRemovable && target.Exists()) target!.SetRemovableConditionState(false);
@@ -324,10 +331,24 @@ public sealed class Condition : NetworkedBehaviour, IPooledObject
         else Network.Destroy(GameObject);
     }
 
+    /// <summary>The guardian no longer ends this condition; at the end a living one dies with it.</summary>
+    void ReleaseGuardian(bool ending)
+    {
+        var g = murderRemover;
+        murderRemover = null;
+        if (g == null) return;
+        g.OnDeath -= DependantDied;
+        if (!ending || !g.Exists()) return;
+        // an attached body must not go back to the pool with this object
+        g.DetachFromGuarded(Transform);
+        if (!g.IsDead) g.Die();
+    }
+
     protected override void OnDestroyed()
     {
         // destroyed with its target or by the network: nothing may call into it any more
         applied = false;
+        ReleaseGuardian(false);
         if (target != null) target.OnDeath -= DependantDied;
         if (source != null) source.OnDestruction -= SourceDestroyed;
     }

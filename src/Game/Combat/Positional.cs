@@ -37,12 +37,15 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
     Dictionary<CombatObject, float>? onEnterMercy;
     ParticleHandler? unlooping, looping;
     SphereCollider? trigger;
+    EnemyUnit? murderRemover;
 
     public PositionalSettings? Settings => settings;
     public Unit? Source => source;
     public bool Applied => applied;
     public bool Ended => ended;
     public float Radius => radius;
+    /// <summary>The guardian whose death ends this area effect, or none.</summary>
+    public EnemyUnit? MurderRemover => murderRemover;
 
     static bool IsMaster => !Network.InRoom || Network.IsMasterClient;
 
@@ -180,7 +183,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
         applied = true;
         ApplyFluff();
         remainingDuration = s.duration;
-        // the master spawns the guardian of a murder-removable area effect here once enemies can be spawned
+        if (s.murderRemovable && IsMaster) murderRemover = EnemyUnit.SpawnGuardian(s.murderRemovablePrefab, Transform, ViewId, s.summonedAsChild);
         if (s.interactRemovable) GetComponent<PositionalRemoverInteract>()?.SwitchOn(this, s);
         if (s.ticks)
         {
@@ -298,6 +301,19 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
 
     public void DependantDied(CombatObject dead) => End();
 
+    /// <summary>The guardian's own creation tells the area effect about it on every peer.</summary>
+    public void SetMurderRemover(EnemyUnit guardian) => murderRemover = guardian;
+
+    /// <summary>The guardian outlives the area effect: it no longer ends it and leaves its object.</summary>
+    void ReleaseGuardian(bool ending)
+    {
+        var g = murderRemover;
+        murderRemover = null;
+        if (g == null) return;
+        g.OnDeath -= DependantDied;
+        if (ending && g.Exists()) g.DetachFromGuarded(Transform);
+    }
+
     public void SourceDestroyed(CombatObject destroyed)
     {
         if (destroyed == source) End();
@@ -322,7 +338,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
     {
         if (ended) return;
         if (settings != null && settings.interactRemovable) GetComponent<PositionalRemoverInteract>()?.SetCanInteract(false);
-        // a guardian is let go and moved under the current room here once guardians exist
+        ReleaseGuardian(true);
         unlooping?.Stop(false);
         looping?.Stop(false);
         unlooping = looping = null;
@@ -365,6 +381,7 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
     {
         // destroyed with a source it was attached to, or by the network: nothing may call into it any more,
         // and what it gave must not outlive it
+        ReleaseGuardian(false);
         if (!ended && infiniteStatuses != null)
             foreach (var e in infiniteStatuses)
                 if (e.target.Exists()) e.target!.RemoveStatus(e.statusName);

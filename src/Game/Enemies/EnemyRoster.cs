@@ -48,6 +48,7 @@ public sealed class EnemyDefinition
     public bool hideModelOnDeath;
     public bool shrinkOnDeath;
     public bool abilitiesAreUninterruptible;
+    public bool aimAssistable = true;
     public float targetRangePenetration = 3f;
     public List<EnemyModelPart> model = new();
     public List<AbilitySettings> abilities = new();
@@ -217,6 +218,7 @@ public partial class EnemyUnit
         unit.hideModelOnDeath = def.hideModelOnDeath;
         unit.shrinkOnDeath = def.shrinkOnDeath;
         unit.abilitiesAreUninterruptible = def.abilitiesAreUninterruptible;
+        unit.aimAssistable = def.aimAssistable;
 
         var modelGo = new GameObject("Model");
         modelGo.Transform.SetParent(g.Transform, false);

@@ -34,6 +34,8 @@ public partial class EnemyUnit : Unit
     public bool hideModelOnDeath;
     public bool shrinkOnDeath;
     public bool abilitiesAreUninterruptible;
+    /// <summary>The players' aim assist may pick this enemy.</summary>
+    public bool aimAssistable = true;
     public bool shutEmission = true;
     public float onePlayerScale = 0.75f, threePlayerScale = 1.2f, fourPlayerScale = 1.4f;
 
@@ -216,14 +218,29 @@ public partial class EnemyUnit : Unit
         var go = Network.GetView(guardedView)?.GameObject;
         if (!go.Exists()) return;
         Transform? parent;
-        if (go!.GetComponent<Condition>() is { } c) { OnDeath += c.DependantDied; parent = c.Transform; }
-        else if (go.GetComponent<Positional>() is { } p) { OnDeath += p.DependantDied; parent = p.Transform; }
+        if (go!.GetComponent<Condition>() is { } c) { OnDeath += c.DependantDied; c.SetMurderRemover(this); parent = c.Transform; }
+        else if (go.GetComponent<Positional>() is { } p) { OnDeath += p.DependantDied; p.SetMurderRemover(this); parent = p.Transform; }
         else return;
         if (!read.Bool(6, out bool attach) || !attach) return;
         if (navMeshAgent != null) navMeshAgent.Enabled = false;
         navMeshAgent = null;
         Transform.SetParent(parent, true);
     }
+
+    /// <summary>
+    /// A guardian attached to what it guards is moved under the current room (the scene root without one), keeping its
+    /// place, so that it is not taken down or pooled with that object.
+    /// </summary>
+    public void DetachFromGuarded(Transform guarded)
+    {
+        if (Transform.Parent != guarded) return;
+        Transform.SetParent(DungeonManager.GetManager()?.GetCurrentRoom()?.Transform, true);
+    }
+
+    /// <summary>Master: the guardian of a condition or area effect, made at it with the data that links it there on every peer.</summary>
+    public static EnemyUnit? SpawnGuardian(string? template, Transform guarded, int guardedView, bool attach) =>
+        Spawner.Spawn(template, guarded, 0f, 0f, false,
+            new object?[] { DungeonManager.GetManager()?.GetCurrentRoom()?.id ?? -1, true, -1, 0f, SpawnType.MurderRemovable, guardedView, attach });
 
     protected override void OnPhysicsStep()
     {

@@ -206,7 +206,16 @@ public class CombatManagerTests
         rig.Frames(5);
         Assert.Equal(1, overs);   // acted on once
 
+        // the game-over screen comes up after the delay, names the floor and fades in over about a second
+        rig.Run(() => m.GameOverScreen != null, 600);   // the death slows time down first
+        var screen = m.GameOverScreen!;
+        Assert.InRange(screen.Alpha, 0f, 0.1f);
+        Assert.Equal(GameOverCanvas.FloorText + "1!", screen.FloorLabel);
+        rig.Run(() => screen.Alpha >= 1f, 200);
+        Assert.False(LoadingScreenManager.GetManager()?.Visible ?? false);   // the screen stays up a while before the reload
+
         rig.Run(() => CombatManager.GetManager() is { } n && n != m, 1200);
+        Assert.False(screen.Exists());   // gone with the old scene
         Assert.False(CombatManager.GameOver);
         Assert.Equal(GameScenes.Dungeon, Scenes.ActiveScene.Name);
         rig.Run(() => Network.IsIncomingQueueRunning && DungeonManager.GetManager() is { InitialDungeonGenerated: true });
@@ -237,6 +246,22 @@ public class CombatManagerTests
         GameObject.Destroy(ahead.GameObject);
         rig.Frames(1);
         Assert.DoesNotContain(ahead.Transform, m.CombatantsWithinAngle(60f, Vector3.Zero, Vector3.UnitZ, -1));
+    }
+
+    [Fact]
+    public void TheAimAssistQueryLeavesOutEnemiesThatOptOut()
+    {
+        var rig = EnemyRig.Arena();
+        var plain = EnemyRig.Enemy(EnemyRig.Kind(_ => { }), new Vector3(0f, 0f, 10f));
+        var shy = EnemyRig.Enemy(EnemyRig.Kind(d => d.aimAssistable = false), new Vector3(1f, 0f, 10f));
+        rig.Frames(2);
+        Assert.True(plain.aimAssistable);
+        Assert.False(shy.aimAssistable);
+        Assert.Contains(shy, Manager.GetCombatants());
+
+        var found = Manager.CombatantsWithinAngle(60f, Vector3.Zero, Vector3.UnitZ, -1);
+        Assert.Contains(plain.Transform, found);
+        Assert.DoesNotContain(shy.Transform, found);
     }
 
     [Fact]

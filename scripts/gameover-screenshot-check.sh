@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Runs the desktop program under a virtual X display through a game over (the "GameOver" scene: the only player
+# dies), writes a screenshot once the game-over screen has faded in, and checks the picture: the red panel with
+# "GAME OVER" in white and the floor line in gold, over the darkened floor. Exits non-zero on any failure.
+# Usage: scripts/gameover-screenshot-check.sh [OUTPUT.png]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+OUT="${1:-artifacts/gameover-screenshot.png}"
+mkdir -p "$(dirname "$OUT")"
+
+# What a window under Xvfb needs, installed only when missing.
+missing=()
+for p in xvfb xauth libx11-6 libgl1 libglx-mesa0 fonts-dejavu-core; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+if [ "${#missing[@]}" -gt 0 ]; then
+  echo "Installing: ${missing[*]}"
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+echo "Building Desktop..."
+dotnet build src/Desktop/Desktop.csproj -c Release --nologo -v q -clp:ErrorsOnly
+BIN=src/Desktop/bin/Release/net10.0/Delvers.Desktop
+
+echo "Running the game-over scene for 400 frames under Xvfb..."
+rm -f "$OUT"
+timeout 120 xvfb-run -a -s "-screen 0 1280x800x24" "$BIN" --scene GameOver --frames 400 --fixed-step --screenshot "$OUT" 2> >(grep -v '^ALSA lib' >&2)
+
+echo "Checking $OUT..."
+# Pixels are x,y from the top left; colours are 8-bit RGB with a tolerance.
+"$BIN" --check-png "$OUT" \
+  --expect "any:330,280,380,310,115,13,13,25,red panel" \
+  --expect "any:400,320,880,385,255,255,255,30,GAME OVER title" \
+  --expect "any:485,450,795,490,255,217,102,40,floor line" \
+  --expect "any:40,600,200,760,35,20,18,25,darkened floor around the panel"
