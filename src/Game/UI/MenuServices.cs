@@ -12,6 +12,11 @@ public sealed class MultiplayerMenuHandler : Behaviour
     public const string CreateGameFailedText = "CREATE GAME FAILED - NO PLAYERS";
     public const string FindGameNoPlayersText = "NO PLAYERS YET\nPress Join Game (Enter, or A on a controller) first.";
     public const string AssignmentCategory = "Assignment";
+    public const string TitleText = "PLAY ONLINE";
+    public const string FindGameText = "FIND GAME";
+    public const string BackText = "BACK";
+    public const string JoinHintText = "PRESS ENTER / A TO JOIN";
+    public const string FindHintText = "PRESS FIND GAME TO SEARCH";
 
     static MultiplayerMenuHandler? instance;
 
@@ -74,6 +79,13 @@ public sealed class MultiplayerMenuHandler : Behaviour
     {
         Matchmaker.CancelJoinGame();
         RoomManager.SetWaitingForPlayers(true, 0f);
+    }
+
+    /// <summary>One step back: out of the search, else out of the lobby.</summary>
+    public void Back()
+    {
+        if (Matchmaker.Instance is { IsSearching: true }) CancelFindGame();
+        else GoBack();
     }
 
     public void GoBack()
