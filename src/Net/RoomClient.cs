@@ -476,7 +476,8 @@ public sealed partial class RoomClient : IDisposable
                 {
                     var kind = (JoinKind)r.ReadByte(); short code = r.ReadShort(); string msg = r.ReadString();
                     State = ClientState.ConnectedToServer;
-                    Log.Warning($"Network: {kind} failed: {msg} ({code})");
+                    // No match for a random join is a search step, reported by whoever searches; the rest are faults.
+                    if (kind != JoinKind.Random || code != JoinErrors.NoMatchingRoom) Log.Warning($"Network: {kind} failed: {msg} ({code})");
                     switch (kind)
                     {
                         case JoinKind.Create: RaiseCallback(b => b.OnRoomCreateFailed(code, msg)); RoomCreateFailed?.Invoke(code, msg); break;

@@ -97,8 +97,8 @@ public sealed class MainMenuManager : Behaviour
             _ => Network.State.ToString(),
         };
         string line = $"Network: {net}   Local players: {RoomManager.GetLocalPlayerCount()}";
-        if (mm != null && mm.IsSearching) line += mm.WantedCount >= 0 ? $"   Finding a game (c = {mm.WantedCount})" : "   Finding a game";
-        else if (mm != null && mm.IsCreating) line += "   Creating a room";
+        if (mm != null && mm.IsSearching) line += "   " + MultiplayerMenuHandler.FindingGameText;
+        else if (mm != null && mm.IsCreating) line += "   CREATING GAME...";
         if (MultiplayerMenuHandler.GetManager() is { IsOpen: true } && !(mm?.IsSearching ?? false))
             line += "   " + (RoomManager.GetLocalPlayerCount() > 0 ? MultiplayerMenuHandler.FindHintText : MultiplayerMenuHandler.JoinHintText);
         if (lastProblem.Length > 0) line += "\n" + lastProblem.Split('\n')[0];

@@ -17,6 +17,7 @@ public sealed class MultiplayerMenuHandler : Behaviour
     public const string BackText = "BACK";
     public const string JoinHintText = "PRESS ENTER / A TO JOIN";
     public const string FindHintText = "PRESS FIND GAME TO SEARCH";
+    public const string FindingGameText = "FINDING GAME...";
 
     static MultiplayerMenuHandler? instance;
 

@@ -84,6 +84,8 @@ public class StartUpRoadTests
         Assert.DoesNotContain(MultiplayerMenuHandler.JoinHintText, menu.statusText!.Value);
 
         MultiplayerMenuHandler.GetManager()!.FindGame();
+        rig.Host.Step();
+        Assert.Contains(MultiplayerMenuHandler.FindingGameText, menu.statusText!.Value);
         rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon, 900);
         Assert.True(Network.InRoom);
         Assert.True(Network.IsMasterClient);
