@@ -96,6 +96,9 @@ internal static class Host
         finally
         {
             Delvers.Engine.Quit();
+            // Whatever scene was up, the room is left and the link closed before the process goes: a leave still
+            // queued when the process ends reaches the server as a drop.
+            Delvers.Net.Network.Disconnect();
             DesktopLayers.Each(l => l.Stop());
             Fonts.Unload();
             WorldRenderer.Stop();
