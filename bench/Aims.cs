@@ -26,7 +26,8 @@ public sealed class AimConfig : ManualConfig
     {
         AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(10).WithToolchain(InProcessEmitToolchain.Instance));
         AddDiagnoser(MemoryDiagnoser.Default);
-        AddColumn(new AimColumn(), new ScaleRatioColumn());
+        // On a shared machine the median and the minimum say more than the mean, which other work drags up.
+        AddColumn(StatisticColumn.Median, StatisticColumn.Min, new AimColumn(), new ScaleRatioColumn());
     }
 }
 
@@ -47,7 +48,7 @@ sealed class AimColumn : IColumn
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
 }
 
-/// <summary>Mean of a case over the mean of the same method with Scale = 1 (for work that should grow linearly).</summary>
+/// <summary>Median of a case over the median of the same method with Scale = 1 (for work that should grow linearly).</summary>
 sealed class ScaleRatioColumn : IColumn
 {
     public string Id => "VsScale1";
@@ -57,7 +58,7 @@ sealed class ScaleRatioColumn : IColumn
     public int PriorityInCategory => 1;
     public bool IsNumeric => true;
     public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "Mean over the same method's mean at Scale 1";
+    public string Legend => "Median over the same method's median at Scale 1";
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     public bool IsAvailable(Summary summary) => summary.BenchmarksCases.Any(c => c.Parameters.Items.Any(p => p.Name == "Scale"));
 
@@ -70,8 +71,8 @@ sealed class ScaleRatioColumn : IColumn
             c.Parameters.Items.Any(p => p.Name == "Scale" && Equals(p.Value, 1)));
         var mine = summary[benchmarkCase]?.ResultStatistics;
         var baseline = baseCase == null ? null : summary[baseCase]?.ResultStatistics;
-        if (mine == null || baseline == null || baseline.Mean <= 0) return "";
-        return (mine.Mean / baseline.Mean).ToString("0.00") + "x";
+        if (mine == null || baseline == null || baseline.Median <= 0) return "";
+        return (mine.Median / baseline.Median).ToString("0.00") + "x";
     }
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);

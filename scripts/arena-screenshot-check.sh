@@ -25,16 +25,16 @@ BIN=src/Desktop/bin/Release/net10.0/Delvers.Desktop
 
 echo "Running the scripted arena for 378 frames under Xvfb..."
 rm -f "$OUT"
-timeout 120 xvfb-run -a -s "-screen 0 1280x800x24" "$BIN" --scene "Arena Volley" --frames 378 --fixed-step --screenshot "$OUT" 2> >(grep -v '^ALSA lib' >&2)
+timeout 120 xvfb-run -a -s "-screen 0 1280x800x24" "$BIN" --scene "Arena Volley" --frames 230 --fixed-step --screenshot "$OUT" 2> >(grep -v '^ALSA lib' >&2)
 
 echo "Checking $OUT..."
 # Pixels are x,y from the top left; colours are 8-bit RGB with a tolerance.
 "$BIN" --check-png "$OUT" \
-  --expect "any:440,500,570,590,255,255,0,40,keyboard player in its slot colour (yellow)" \
-  --expect "any:650,330,760,405,0,116,255,40,pad player in its slot colour (blue)" \
-  --expect "any:515,350,610,385,255,255,255,12,projectiles of the volley" \
-  --expect "any:740,265,790,300,255,255,255,12,the pad player's projectiles" \
-  --expect "any:540,70,590,120,255,48,96,30,crosshair on the aimed dummy" \
-  --expect "any:150,60,980,220,255,179,73,40,target dummies" \
-  --expect "any:700,20,780,45,170,170,60,60,a dummy's shortened hit-point bar" \
+  --expect "any:290,430,470,600,255,255,0,40,keyboard player in its slot colour (yellow)" \
+  --expect "any:740,280,920,420,0,116,255,40,pad player in its slot colour (blue)" \
+  --expect "any:480,190,660,300,255,255,255,12,the keyboard player's projectile in flight" \
+  --expect "any:860,120,1000,230,255,255,255,12,the pad player's shots flashing the right-hand dummy" \
+  --expect "any:550,80,630,160,255,48,96,30,crosshair on the aimed dummy" \
+  --expect "any:150,60,1000,250,255,179,73,40,target dummies" \
+  --expect "any:540,25,640,60,190,140,60,60,a dummy's shortened hit-point bar" \
   --expect "640,700,108,104,104,20,arena floor"

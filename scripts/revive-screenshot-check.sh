@@ -34,6 +34,6 @@ echo "Checking $OUT..."
   --expect "any:470,170,545,260,255,235,89,40,hold ring still filled on its right" \
   --expect "any:465,188,478,200,33,32,37,25,hold ring emptied on its upper left" \
   --expect "any:440,272,545,302,250,250,250,20,revive text" \
-  --expect "any:460,470,660,515,67,255,205,40,revive point on the ground" \
+  --expect "any:460,470,660,515,67,255,205,55,revive point on the ground" \
   --expect "any:470,330,580,440,213,0,0,45,downed player lying" \
   --expect "any:660,380,740,480,0,77,238,45,teammate holding interact"

@@ -40,6 +40,9 @@ internal static class Host
         long stepTicks = 0, drawTicks = 0;
         int frame = 0;
         var bench = options.BenchDraw ? new Stopwatch() : null;
+        // The benchmark runs twice over the same scene: our renderer, then raylib's immediate-mode shapes.
+        bool immediate = false;
+        double oursFps = 0;
         int benchFrames = options.Frames > 0 ? options.Frames : 600, warmup = Math.Min(60, benchFrames / 5);
         try
         {
@@ -57,13 +60,15 @@ internal static class Host
                 Raylib.BeginDrawing();
                 WorldRenderer.BeginMain(out var cam3D);
                 Raylib.BeginMode3D(cam3D);
-                WorldRenderer.DrawMain();
+                if (immediate) ImmediateDrawing.Draw(WorldRenderer.MainList, cam3D);
+                else WorldRenderer.DrawMain();
                 DesktopLayers.Each(l => l.Draw3D());
                 DebugViews.Draw3D();
                 Raylib.EndMode3D();
                 DesktopLayers.Each(l => l.Draw2D());
                 DebugViews.Draw2D();
                 frame++;
+                if (CheckClock.TakeRestart()) frame = 0;
                 long t2 = Stopwatch.GetTimestamp();
                 if (bench != null && frame > warmup) { stepTicks += t1 - t0; drawTicks += t2 - t1; }
 
@@ -76,14 +81,24 @@ internal static class Host
                         Raylib.EndDrawing();
                         double secs = bench.Elapsed.TotalSeconds;
                         int counted = frame - warmup;
+                        double fps = counted / secs;
+                        if (immediate)
+                        {
+                            Console.WriteLine($"bench-draw: raylib immediate mode, same scene: {counted} frames in {secs:0.00} s = {fps:0.0} fps; " +
+                                              $"ours {oursFps:0.0} fps (aim 60 or more) = {oursFps / fps:0.00}x raylib's");
+                            break;
+                        }
+                        oursFps = fps;
                         Console.WriteLine($"bench-draw: {WorldRenderer.MainList.Items.Count} shapes, {WorldRenderer.MainList.Particles.Count} particles, " +
                                           $"{counted} frames in {secs:0.00} s = {counted / secs:0.0} fps (GL: {Rlgl.GetVersion()}); per frame: world step " +
                                           $"{stepTicks * 1000.0 / Stopwatch.Frequency / counted:0.00} ms, capture and draw calls {drawTicks * 1000.0 / Stopwatch.Frequency / counted:0.00} ms " +
                                           $"(capture {Ms(WorldRenderer.CaptureTicks, counted):0.00}, shapes {Ms(WorldRenderer.ShapeTicks, counted):0.00}, particles and ribbons {Ms(WorldRenderer.ParticleTicks, counted):0.00}), the rest is the GPU and swap");
-                        break;
+                        immediate = true;
+                        frame = 0; stepTicks = drawTicks = 0;
+                        continue;
                     }
                 }
-                else if (options.Frames > 0 && frame >= options.Frames)
+                else if (options.Frames > 0 && frame >= options.Frames && !CheckClock.Waiting)
                 {
                     if (options.Screenshot != null) rc = Screenshot(options.Screenshot);
                     Raylib.EndDrawing();
@@ -146,11 +161,13 @@ internal static class Host
         ReviveScene.Register();
         ArenaScene.Register();
         WeaponsScene.Register();
+        FightScene.Register();
+        FloorScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.
         foreach (var name in new[] { DemoScene.Name, BenchScene.Name, UiDemoScene.SceneName, AvDemoScene.SceneName, ReviveScene.SceneName,
-                     ArenaScene.SceneName, ArenaScene.ScriptedName, WeaponsScene.SceneName })
+                     ArenaScene.SceneName, ArenaScene.ScriptedName, WeaponsScene.SceneName, FightScene.SceneName, FightScene.CrowdName, FloorScene.Prefix + "Mines", FloorScene.Prefix + "Lab", FloorScene.Prefix + "Palace" })
             if (!Scenes.IsRegistered(name)) Log.Error($"Scene \"{name}\" was replaced by another scene of the same build index.");
     }
 

@@ -21,6 +21,7 @@ public static class Program
         "                 [--play-locally | --play-online] [--join-game-after T] [--pad-join-after T]\n" +
         "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]\n" +
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
+        "                 [--open-doors N] [--walk-to-portal-after S]\n" +
         "                 [--down-own-after S] [--revive-downed] [--play-unit] [--forge-activate-after T]";
 
     sealed class Options
@@ -39,11 +40,17 @@ public static class Program
         public bool ReviveDowned;
         public bool PlayUnit;
         public float? ForgeAfter;
+        /// <summary>With --report-when-players: the first fighting room is opened; once the room has settled the master starts its fight, kills the enemies four seconds after they become active, and the report waits for the fight's end.</summary>
+        public bool Fight;
+        // floors: the master opens doors once its first floor stands; the walk starts this long after the report
+        public int OpenDoors;
+        public float? WalkAfter;
     }
 
     public static int Main(string[] args)
     {
         var o = Parse(args);
+        var fight = new FightScript();
         if (o == null) { Console.Error.WriteLine(Usage); return 2; }
 
         Log.ToConsole = false;
@@ -62,6 +69,8 @@ public static class Program
 
         float? menuAt = null, dungeonAt = null, fullSince = null, reportedAt = null;
         string? report = null;
+        Dictionary<string, object?>? floorBefore = null;
+        bool doorsOpened = false;
         bool played = false, joined = false, padJoined = false, found = false, left = false;
         bool downed = false, revivedOwn = false, holding = false, revivedOther = false;
         PlayerUnit? downedOther = null;
@@ -158,9 +167,28 @@ public static class Program
             {
                 bool full = scriptDone && scene == GameScenes.Dungeon && Network.InRoom && Network.PlayerList.Length >= o.ReportWhenPlayers;
                 fullSince = full ? fullSince ?? now : null;
-                if (fullSince is { } f && now - f >= o.Settle) { report = Report(o.Name, play); reportedAt = now; }
+                if (o.Fight && full) fight.Step(fullSince is { } ff && now - ff >= o.Settle);
+                if (fullSince is { } f && now - f >= o.Settle && (!o.Fight || fight.Done)) { report = Report(o.Name, play, o.Fight ? fight : null); reportedAt = now; }
             }
-            if (reportedAt is { } ra && now - ra >= o.Linger) break;
+            if (o.OpenDoors > 0 && !doorsOpened && Network.IsMasterClient && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false })
+            {
+                doorsOpened = true;
+                FloorReport.OpenDoors(o.OpenDoors);
+            }
+            if (o.WalkAfter is { } wa && reportedAt is { } rt && now - rt >= wa)
+            {
+                floorBefore ??= FloorReport.Snapshot();
+                FloorReport.WalkToPortal();
+                // the report waits for the next floor
+                if (DungeonManager.GetManager() is { GeneratingDungeon: false } dm2 && dm2.FloorsGenerated > (int)floorBefore["floors"]!)
+                {
+                    report = Report(o.Name, floorBefore: floorBefore);
+                    o.WalkAfter = null;
+                    reportedAt = now;
+                }
+                else if (now - rt > 60f) break;
+            }
+            else if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
             host.Step();
             // after the step, so each sample shows where this peer's frame left every unit
@@ -179,7 +207,7 @@ public static class Program
         return 0;
     }
 
-    static string Report(string name, UnitPlay? play = null)
+    static string Report(string name, UnitPlay? play = null, FightScript? fight = null, Dictionary<string, object?>? floorBefore = null)
     {
         var room = Network.CurrentRoom;
         var report = new Dictionary<string, object?>
@@ -201,8 +229,18 @@ public static class Program
             {
                 ["viewId"] = u.ViewId, ["hp"] = u.GetHitpoints(), ["dead"] = u.IsDead, ["mine"] = u.View.IsMine,
             }).ToList(),
+            ["dungeon"] = FloorReport.Snapshot(),
+            ["dungeonBefore"] = floorBefore,
         };
         if (play != null) play.AddTo(report);
+        if (fight != null)
+        {
+            report["fightRoom"] = fight.RoomId;
+            report["enemies"] = fight.Snapshot;
+            report["snapshotTime"] = fight.SnapshotTime;
+            report["inCombat"] = CombatManager.GetManager()?.InCombat();
+            report["roomEnemyCount"] = fight.Room?.enemyCount;
+        }
         return JsonSerializer.Serialize(report);
     }
 
@@ -255,6 +293,7 @@ public static class Program
                     break;
                 case "--fast": o.Fast = true; break;
                 case "--play-locally": o.PlayLocally = true; break;
+                case "--fight": o.Fight = true; break;
                 case "--play-online": o.PlayOnline = true; break;
                 case "--find-game": o.FindGame = true; break;
                 case "--join-game-after": if ((o.JoinAfter = Seconds(Next())) == null) return null; break;
@@ -271,6 +310,11 @@ public static class Program
                 case "--revive-downed": o.ReviveDowned = true; break;
                 case "--play-unit": o.PlayUnit = true; break;
                 case "--forge-activate-after": if ((o.ForgeAfter = Seconds(Next())) == null) return null; break;
+                case "--open-doors":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.OpenDoors) || o.OpenDoors < 0)
+                    { Console.Error.WriteLine("--open-doors needs a whole number"); return null; }
+                    break;
+                case "--walk-to-portal-after": if ((o.WalkAfter = Seconds(Next())) == null) return null; break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }
@@ -286,3 +330,66 @@ public static class Program
         return null;
     }
 }
+
+/// <summary>
+/// The scripted fight of --fight. Every peer opens the same room of the shared floor; the master starts its fight.
+/// Three seconds of network time after the enemies became active (the same instant on every peer, from the
+/// creation's send time and delay) each peer notes every enemy's view id, kind and position; at four the master
+/// kills them all, and the script is done once the fight has ended here.
+/// </summary>
+public sealed class FightScript
+{
+    public DungeonRoom? Room;
+    public int RoomId = -1;
+    public List<Dictionary<string, object?>>? Snapshot;
+    public double SnapshotTime;
+    bool started, killed;
+    double? killedAt;
+
+    public bool Done => killedAt is { } k && Network.Time - k > 3.0 && CombatManager.GetManager() is { } cm && !cm.InCombat();
+
+    static bool IsMaster => Network.IsMasterClient || !Network.InRoom;
+
+    public void Step(bool settled)
+    {
+        var dm = DungeonManager.GetManager();
+        if (dm == null || !dm.InitialDungeonGenerated || dm.GeneratingDungeon) return;
+        if (Room == null)
+        {
+            Room = GameObject.FindObjectsOfType<DungeonRoom>(true).Where(r => r.encounterType == EncounterType.Combat && r.spawners.Count > 0).OrderBy(r => r.id).FirstOrDefault();
+            if (Room == null) return;
+            RoomId = Room.id;
+            // as the party opening its door would: out of the fog, with the queue's next encounter
+            Room.SetFog(false);
+            Room.chosenEncounter ??= EncounterManager.GetManager()?.GetEncounter();
+        }
+        if (IsMaster && settled && !started && Room.chosenEncounter != null)
+        {
+            started = true;
+            CombatManager.GetManager()?.BeginFight(Room.id, 4242, false);
+        }
+        var enemies = GameObject.FindObjectsOfType<EnemyUnit>(true).OrderBy(e => e.ViewId).ToList();
+        if (enemies.Count == 0 || enemies[0].View.InstantiationInfo is not { } info || enemies[0].View.InstantiationData is not { Length: > 3 } d || d[3] is not float delay) return;
+        double active = info.Timestamp + delay;
+        if (Snapshot == null && Network.Time >= active + 3.0)
+        {
+            SnapshotTime = Network.Time;
+            Snapshot = enemies.Select(e => new Dictionary<string, object?>
+            {
+                ["viewId"] = e.ViewId,
+                ["kind"] = e.enemyName,
+                ["x"] = e.Transform.Position.X,
+                ["z"] = e.Transform.Position.Z,
+                ["dead"] = e.IsDead,
+            }).ToList();
+        }
+        if (Snapshot != null && !killed && Network.Time >= active + 4.0 && IsMaster)
+        {
+            killed = true;
+            foreach (var e in enemies)
+                if (e.Exists() && !e.IsDead) e.Rpc(nameof(CombatObject.RpcDie), CallTarget.All, true);
+        }
+        if (killedAt == null && Snapshot != null && Network.Time >= active + 4.0 && enemies.All(e => e.IsDead)) killedAt = Network.Time;
+    }
+}
+

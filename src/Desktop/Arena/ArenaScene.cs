@@ -38,6 +38,7 @@ public static class ArenaScene
         {
             // the same slots, and so the same colours and places, on every run
             Random.InitState(7);
+            CheckClock.Expect();
             var devices = new ScriptedDevices();
             InputMapping.UseDevices(devices);
             devices.ConnectGamepad(0);
@@ -97,12 +98,12 @@ public sealed class ArenaDirector : Behaviour
             Network.InstantiateForRoom(TargetDummy.TemplateName, spot, Maths.Euler(0f, 180f, 0f));
         var rumble = new GameObject("Vibration Manager").AddComponent<VibrationManager>();
         rumble.disableVibrations = false;
-        if (script != null) script.arenaReady = true;
+        if (script != null) { script.arenaReady = true; CheckClock.Restart(); }
     }
 }
 
 /// <summary>
-/// The scripted pair: the keyboard joins first (red), the pad second (blue); then the keyboard player walks and
+/// The scripted pair: the keyboard joins first (yellow), the pad second (blue); then the keyboard player walks and
 /// fires at the dummy under the cursor while the pad player turns its right stick toward the others and fires.
 /// </summary>
 public sealed class ArenaScript : Behaviour
@@ -115,13 +116,15 @@ public sealed class ArenaScript : Behaviour
     protected override void OnFrame()
     {
         if (!arenaReady) return;
-        if (readyAt < 0f) readyAt = Time.UnscaledTime;
-        float t = Time.UnscaledTime - readyAt;
+        if (readyAt < 0f) readyAt = Time.Now;
+        float t = Time.Now - readyAt;
         switch (step)
         {
-            case 0 when t > 0.2f: devices.Press(Key.Enter); step++; break;
+            // each join shuffles the free slots on the global generator, which the floor and sounds draw from too:
+            // seeding right before each press gives the keyboard the yellow slot and the pad the blue one every run
+            case 0 when t > 0.2f: Random.InitState(3); devices.Press(Key.Enter); step++; break;
             case 1: devices.Release(Key.Enter); step++; break;
-            case 2 when t > 0.5f: devices.Press(0, PadButton.South); step++; break;
+            case 2 when t > 0.5f: Random.InitState(6); devices.Press(0, PadButton.South); step++; break;
             case 3: devices.Release(0, PadButton.South); step++; break;
             case 4 when t > 0.8f: step++; break;
         }

@@ -56,6 +56,7 @@ public sealed class PhysicsBody : Component
     // working state inside a step
     internal Vector3 stepPosition;
     internal bool stepMoved;
+    internal int settleStamp;       // the push-apart pass that last found this body overlapping
 
     /// <summary>Moves the body to <paramref name="position"/> at the next physics step; a dynamic body sweeps there and stops at what it meets.</summary>
     public void MovePosition(Vector3 position) { movePosition = position; hasMove = true; }

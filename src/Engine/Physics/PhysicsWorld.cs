@@ -55,6 +55,9 @@ internal sealed class CollisionGrid
     int mask = 1023;
     Entry[] entries = new Entry[1024];
     int count, retired, live;
+    bool isPacked;
+    Entry[] spare = Array.Empty<Entry>();
+    int[] bucketStart = Array.Empty<int>(), bucketFill = Array.Empty<int>();
     readonly List<Collider> oversize = new();
 
     static int[] NewHeads(int n) { var h = new int[n]; Array.Fill(h, -1); return h; }
@@ -67,13 +70,16 @@ internal sealed class CollisionGrid
         if (count > 0) Array.Fill(heads, -1);
         Array.Clear(entries, 0, count);
         count = retired = live = 0;
+        isPacked = false;
         foreach (var c in oversize) Slot(c).Count = 0;
         oversize.Clear();
     }
 
     static int CellOf(float v) => (int)MathF.Floor(v * Inv);
     static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
-    static int Hash(long k) => (int)((ulong)(k * unchecked((long)0x9E3779B97F4A7C15)) >> 40);
+    // Cells next to each other along z land in buckets next to each other, so a packed grid reads a query's cells from
+    // a few runs of memory.
+    static int Hash(long k) => (int)(k >> 32) * 7919 + (int)k;
 
     /// <summary>Files the collider under the cells of its current bounds (it must not be in this grid yet).</summary>
     public void Insert(Collider c)
@@ -125,6 +131,13 @@ internal sealed class CollisionGrid
         ref var slot = ref Slot(c);
         if (slot.Count == 0) return;
         live--;
+        if (isPacked)
+        {
+            // Entries are out of order: the owner rebuilds the grid before the next query, and queries skip what is gone.
+            if (slot.Start < 0) oversize.Remove(c);
+            slot.Count = 0;
+            return;
+        }
         if (slot.Start < 0) oversize.Remove(c);
         else
         {
@@ -181,6 +194,37 @@ internal sealed class CollisionGrid
     static bool Touches(in Entry e, Vector3 min, Vector3 max) =>
         e.Min.X <= max.X && e.Max.X >= min.X && e.Min.Y <= max.Y && e.Max.Y >= min.Y && e.Min.Z <= max.Z && e.Max.Z >= min.Z;
 
+    /// <summary>
+    /// Reorders the entries by bucket, so each bucket's chain runs through consecutive entries. For a grid filled once
+    /// and then only read (the static one): afterwards a collider's entries are no longer together, so Remove and
+    /// Update must not be used until the next Clear.
+    /// </summary>
+    public void Pack()
+    {
+        if (count == 0) return;
+        // Buffers kept from the last pack, so a grid rebuilt often does not churn the heap.
+        if (bucketStart.Length < heads.Length + 1) { bucketStart = new int[heads.Length + 1]; bucketFill = new int[heads.Length + 1]; }
+        if (spare.Length < entries.Length) spare = new Entry[entries.Length];
+        var start = bucketStart;
+        Array.Clear(start, 0, heads.Length + 1);
+        for (int i = 0; i < count; i++) start[(Hash(entries[i].Key) & mask) + 1]++;
+        for (int b = 0; b < heads.Length; b++) start[b + 1] += start[b];
+        var fill = bucketFill;
+        Array.Copy(start, fill, heads.Length + 1);
+        var packed = spare;
+        for (int i = 0; i < count; i++) packed[fill[Hash(entries[i].Key) & mask]++] = entries[i];
+        for (int b = 0; b < heads.Length; b++)
+        {
+            int a = start[b], e = start[b + 1];
+            heads[b] = a < e ? a : -1;
+            for (int i = a; i < e; i++) packed[i].Next = i + 1 < e ? i + 1 : -1;
+        }
+        Array.Clear(entries, 0, count);
+        spare = entries;
+        entries = packed;
+        isPacked = true;
+    }
+
     /// <summary>Picks up a change of trigger, body or body kind without a change of bounds.</summary>
     public void RefreshFlags(Collider c)
     {
@@ -202,7 +246,10 @@ internal sealed class CollisionGrid
                 for (int i = 0; i < count; i++)
                 {
                     ref var e = ref entries[i];
-                    if (e.C != null && Slot(e.C).Start == i && Touches(e, min, max) && e.Passes(filter)) results.Add(e.C);
+                    if (e.C == null || !Touches(e, min, max) || !e.Passes(filter)) continue;
+                    // Reported from the first cell the query shares with it, as below.
+                    if ((int)(e.Key >> 32) != Math.Max(x0, e.X0) || (int)e.Key != Math.Max(z0, e.Z0)) continue;
+                    results.Add(e.C);
                 }
             }
             else
@@ -393,6 +440,7 @@ internal static class PhysicsWorld
         {
             staticGrid.Clear();
             foreach (var c in colliders) if (!c.moving) staticGrid.Insert(c);
+            staticGrid.Pack();
             staticDirty = false;
         }
         syncedVersion = Transform.GlobalVersion;
@@ -435,8 +483,10 @@ internal static class PhysicsWorld
         Sync();
         if (dt <= 0f) return;
         for (int i = 0; i < bodies.Count; i++) Integrate(bodies[i], dt);
-        // A second pass settles what the first pushed into something else; when nothing was pushed there is nothing to settle.
-        if (Depenetrate()) Depenetrate();
+        // A second pass settles what the first pushed into something else. Only bodies that overlapped something in the
+        // first can overlap anything now (the rest have not moved since their pairs were found clear), so it visits those.
+        settlePass++;
+        if (Depenetrate(false)) Depenetrate(true);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
         syncedVersion = Transform.GlobalVersion;
         FindPairs();
@@ -563,33 +613,44 @@ internal static class PhysicsWorld
         }
     }
 
-    /// <summary>Pushes dynamic bodies out of what they overlap; true when anything moved.</summary>
-    static bool Depenetrate()
+    static int settlePass;
+
+    /// <summary>
+    /// Pushes dynamic bodies out of what they overlap; true when anything overlapped. The second pass visits only the
+    /// bodies the first found overlapping, and their pairs with the others.
+    /// </summary>
+    static bool Depenetrate(bool second)
     {
         bool pushed = false;
         foreach (var b in bodies)
         {
             if (b.Kind != BodyKind.Dynamic || !b.IsActiveAndEnabled) continue;
+            if (second && b.settleStamp != settlePass) continue;
             foreach (var c in b.colliders)
             {
                 if (c.IsTrigger) continue;
                 stepCandidates.Clear();
-                // A pair of dynamic bodies is settled once, from its lower uid.
-                Gather(c.shape.Min, c.shape.Max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid));
+                // A pair of dynamic bodies is settled once, from its lower uid (in the second pass, from the side it visits).
+                var filter = second
+                    ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b)
+                    : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid);
+                Gather(c.shape.Min, c.shape.Max, stepCandidates, filter);
                 foreach (var o in stepCandidates)
                 {
                     if (!o.IsActiveAndEnabled) continue;
                     bool otherDynamic = o.moving && o.body!.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled;
-                    if (otherDynamic && o.uid < c.uid) continue;
+                    if (otherDynamic && o.uid < c.uid && (!second || o.body!.settleStamp == settlePass)) continue;
                     if (!Layers.Collide(c.Layer, o.Layer)) continue;
                     if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
                     if (sep >= 0f) continue;
                     float depth = -sep + Skin * 0.2f;
                     pushed = true;
+                    if (!second) b.settleStamp = settlePass;
                     if (otherDynamic)
                     {
                         var ob = o.body!;
+                        if (!second) ob.settleStamp = settlePass;
                         float ma = MathF.Max(b.Mass, 1e-4f), mb = MathF.Max(ob.Mass, 1e-4f);
                         float wa = mb / (ma + mb);
                         MoveBy(b, n * (depth * wa) * FreezeMask(b.Constraints));

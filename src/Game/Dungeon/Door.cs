@@ -149,7 +149,7 @@ public sealed class Door : Behaviour, IOverlapHandler
     {
         var unit = other.GetComponentInParent<PlayerUnit>();
         if (unit == null || !near.Add(unit)) return;
-        myDoorInteract?.GiveToInteractor(unit);
+        myDoorInteract?.GiveToInteractor(unit.GetComponent<Interactor>());
         unit.OnPlayerDestroyed += PlayerDestroyed;
     }
 
@@ -160,7 +160,7 @@ public sealed class Door : Behaviour, IOverlapHandler
         var unit = other.GetComponentInParent<PlayerUnit>();
         if (unit != null && near.Remove(unit))
         {
-            myDoorInteract?.RemoveFromInteractor(unit);
+            myDoorInteract?.RemoveFromInteractor(unit.GetComponent<Interactor>());
             CheckIfAll();
             unit.OnPlayerDestroyed -= PlayerDestroyed;
         }

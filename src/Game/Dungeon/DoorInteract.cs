@@ -3,38 +3,31 @@ using Delvers.Net;
 namespace Delvers.Game;
 
 /// <summary>
-/// The networked hold-to-use object of a door, created by the master as a room object with the door's id as its
-/// creation data and bound to the numbered door of that id on every peer. Until the hold-to-use framework is here a
-/// plain rule stands in: while it is usable and a player stands at the door, the master opens it after the hold time.
+/// The hold-to-use object of a door: created by the master as a room object with the door's id as its creation data,
+/// bound on every peer to the numbered door of that id, handed to the players at the door, and opening it on every
+/// peer once the master has decided that a holder completed the hold.
 /// </summary>
-public sealed class DoorInteract : NetworkedBehaviour
+public sealed class DoorInteract : GivenInteractable
 {
+    public const string NotEnoughText = "Need more players";
+
     public int myDoorId;
     public Door? door;
     public int networkDoorId;
-    public bool canInteract;
-    /// <summary>Seconds a player stands at a usable door before the master opens it.</summary>
-    public float holdDuration = 1f;
-    float heldFor;
+    public string? notEnoughPrefab;
+    public GameObject? notEnoughInstance;
 
-    public bool CanInteract() => canInteract && GameObject.ActiveInHierarchy;
-
-    public void SetCanInteract(bool value)
+    public DoorInteract()
     {
-        canInteract = value;
-        if (!value) heldFor = 0f;
+        tooltipText = "Open";
+        // usable only while a player stands at it next to a done room
+        canInteract = false;
     }
-
-    public void GiveToInteractor(PlayerUnit unit) => _ = unit;
-    public void RemoveFromInteractor(PlayerUnit unit) => _ = unit;
 
     public override void OnNetworkInstantiate(MessageInfo info)
     {
-        if (!RoomManager.JoiningPreparationsReady())
-        {
-            RoomManager.StoreObject(GameObject, info);
-            return;
-        }
+        if (ParkIfEarly(GameObject, info)) return;
+        base.OnNetworkInstantiate(info);
         var data = View.InstantiationData;
         if (data is not { Length: > 0 }) return;
         if (data[0] is not int doorId)
@@ -53,50 +46,67 @@ public sealed class DoorInteract : NetworkedBehaviour
         IdChange(id);
     }
 
-    /// <summary>Binds to the numbered door of that id, when there is one.</summary>
+    /// <summary>Binds to the numbered door of that id; an id not numbered here changes nothing.</summary>
     public void IdChange(int id)
     {
         if (DungeonManager.GetManager()?.GetDoor(id) is not { } d) return;
         myDoorId = id;
         door = d;
         d.myDoorInteract = this;
-        Transform.SetParent(d.Transform, false);
+        visibilityProxy = d.GetComponentInChildren<VisibilityProxy>(true);
         Transform.Position = d.Transform.Position;
+        Transform.SetParent(d.Transform, true);
+        OnEnabled();
         d.CheckIfAll();
     }
 
     public override void OnSerializeState(StateStream stream, MessageInfo info)
     {
+        base.OnSerializeState(stream, info);
         if (stream.IsWriting) { stream.Write(myDoorId); return; }
         networkDoorId = stream.Read<int>();
     }
 
     protected override void OnFrame()
     {
-        if (myDoorId != networkDoorId && networkDoorId != 0 && !View.IsMine) IdChange(networkDoorId);
-        if (!View.IsMine || !CanInteract() || door == null || door.NearCount == 0) { heldFor = 0f; return; }
-        heldFor += Time.DeltaTime;
-        if (heldFor < holdDuration) return;
-        heldFor = 0f;
-        Rpc(nameof(RpcActivate), CallTarget.All);
+        base.OnFrame();
+        if (myDoorId != networkDoorId && networkDoorId != 0) IdChange(networkDoorId);
     }
 
-    /// <summary>The master decided that the party opened the door: it opens on every peer.</summary>
-    [Rpc(From.Master)]
-    public void RpcActivate()
+    public override void Activate(Interactor? interactor)
     {
+        HideIndicator();
         SetCanInteract(false);
+        base.Activate(interactor);
         RpcOpenDoor();
+        HideIndicator();
     }
 
+    /// <summary>A local call: the bound door opens for the party.</summary>
     public void RpcOpenDoor()
     {
         if (door.Exists()) door!.InteractOpen();
     }
 
-    public void Destroy()
+    public override void Destroy()
     {
-        SetCanInteract(false);
+        base.Destroy();
         myDoorId = 0;
+    }
+
+    public void DisplayNotEnough()
+    {
+        if (string.IsNullOrEmpty(notEnoughPrefab) || interacting) return;
+        if (!notEnoughInstance.Exists())
+        {
+            notEnoughInstance = Templates.Instantiate(notEnoughPrefab!, Transform.Position, Transform.Rotation, Transform);
+            if (notEnoughInstance?.GetComponentInChildren<UiText>(true) is { } text) text.Value = NotEnoughText;
+        }
+        notEnoughInstance?.SetActive(true);
+    }
+
+    public void HideNotEnough()
+    {
+        if (!string.IsNullOrEmpty(notEnoughPrefab) && notEnoughInstance.Exists()) notEnoughInstance!.SetActive(false);
     }
 }

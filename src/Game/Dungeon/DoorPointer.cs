@@ -6,10 +6,11 @@ namespace Delvers.Game;
 public sealed class DoorPointer : Behaviour
 {
     static DoorPointer? instance;
-    public readonly List<GameObject> arrows = new();
+    public readonly List<UiImage> arrows = new();
+    Canvas? canvas;
     public readonly List<Door> theDoors = new();
     public bool lastUpdateInCombat;
-    /// <summary>Where the arrows point, in screen pixels (the drawing places its arrows there).</summary>
+    /// <summary>Where this frame's arrows stand, in screen pixels.</summary>
     public readonly List<Vector2> arrowPositions = new();
 
     public static DoorPointer? Instance => instance.Exists() ? instance : null;
@@ -26,6 +27,8 @@ public sealed class DoorPointer : Behaviour
     protected override void OnFrame()
     {
         arrowPositions.Clear();
+        foreach (var a in arrows)
+            if (a.Exists() && a.GameObject.ActiveSelf) a.GameObject.SetActive(false);
         bool fight = CombatManager.GetManager()?.InCombat() ?? false;
         if (lastUpdateInCombat && !fight)
         {
@@ -35,6 +38,25 @@ public sealed class DoorPointer : Behaviour
         lastUpdateInCombat = fight;
         if (DungeonManager.GetManager() == null || fight) return;
         DisplayArrows(theDoors);
+    }
+
+    /// <summary>An arrow not shown this frame, or a new one.</summary>
+    public UiImage GetArrow()
+    {
+        foreach (var a in arrows)
+            if (a.Exists() && !a.GameObject.ActiveSelf) { a.GameObject.SetActive(true); return a; }
+        if (canvas == null)
+        {
+            canvas = new GameObject("Door Arrows", Transform).AddComponent<Canvas>();
+            canvas.SortOrder = 5;
+        }
+        var arrow = Ui.Create<UiImage>("Arrow", canvas.Transform);
+        arrow.Color = Colour.Rgba(0.2f, 0.9f, 0.3f);
+        arrow.RaycastTarget = false;
+        arrow.RectTransform.Anchor = Vector2.Zero;
+        arrow.RectTransform.SizeDelta = new Vector2(18f, 18f);
+        arrows.Add(arrow);
+        return arrow;
     }
 
     public List<Door> GetDoors()
@@ -67,7 +89,9 @@ public sealed class DoorPointer : Behaviour
                 float t = -(Vector3.Dot(plane.Normal, origin) + plane.D) / denom;
                 if (t <= 0f || t >= 100f) continue;
                 var p = cam.WorldToScreenPoint(origin + dir * t);
-                arrowPositions.Add(new Vector2(p.X, p.Y));
+                var at = new Vector2(p.X, p.Y);
+                arrowPositions.Add(at);
+                GetArrow().RectTransform.ScreenPosition = at;
             }
         }
     }

@@ -106,6 +106,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
     protected override void OnCreate()
     {
         dm = this;
+        DungeonRoom.currentDoors.Clear();
         AvHooks.CurrentFloor = static () => GetManager()?.CurrentFloor ?? 0;
         if (dungeonFlowSettings.Count == 0 && Resources.Load<DungeonFloorTable>(DungeonFloorTable.ResourceName) is { } table)
         {
@@ -236,7 +237,9 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             currentRoomId = 1;
         }
         generatingDungeon = true;
-        Network.IsIncomingQueueRunning = false;
+        // traffic about the new floor waits until its rooms and doors exist; offline there is nobody else to wait for
+        bool pause = Network.InRoom && !Network.OfflineMode;
+        if (pause) Network.IsIncomingQueueRunning = false;
         canSpawn = false;
         settledEncounters = 0;
 
@@ -258,7 +261,11 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         if (initialDungeonGenerated)
         {
             CurrentFloorDepth = 0;
-            foreach (var unit in roster) unit.Deactivate();
+            foreach (var unit in roster)
+            {
+                unit.Deactivate();
+                unit.Resurrect(unit.MaxHitpoints);
+            }
         }
 
         CameraManager.GetManager()?.SetFollowPlayers(false);
@@ -305,7 +312,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         yieldTimer.Restart();
 
         EncounterManager.GetManager()?.ChooseEncounters(randomEncounterRooms, floorSeed);
-        Network.IsIncomingQueueRunning = true;
+        if (pause) Network.IsIncomingQueueRunning = true;
         yield return null;
 
         if (!IsMaster && !initialDungeonGenerated)
@@ -323,9 +330,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         FloorsGenerated++;
         if (depthText != null) depthText.Value = (CurrentFloor + 1).ToString(CultureInfo.InvariantCulture);
         if (IsMaster) BufferSpawns();
-        // the teleport-in of the player character brings the units back; until it exists they come back when it would end
-        foreach (var unit in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
-            if (!unit.Active) unit.Activate(1.75f);
+        foreach (var unit in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>()) unit.TeleportIn(1.75f);
         LoadingScreenManager.GetManager()?.Fade(false, 0.5f, 0f);
         MusicManager.GetManager()?.Play(MusicManager.MusicPlayList.Dungeon, false);
         yield return Waiter.Wait(1.5f);
@@ -464,6 +469,8 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         if (dungeon.Exists()) dungeon!.Root = new GameObject("Dungeon Root", dungeon.Transform).Transform;
         rooms.Clear();
         doors.Clear();
+        // the doors the party was entering through belong to the old floor
+        DungeonRoom.currentDoors.Clear();
         InteractDrop.ClearOccupiedPositions();
         if (oldRoot.Exists()) oldRoot!.GameObject.SetActive(false);
         yield return null;

@@ -333,7 +333,8 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
         me.OnDeath -= DeathCheck;
         enemyCount--;
         AnalyticsManager.Instance.EnemyKilled();
-        // a dying enemy with bolster upgrades strengthens its team here once modifier sets carry them
+        if (me is Unit u && u.UnitUpgrades.bolsters > 0)
+            CombatManager.GetManager()?.BolsterCombatants(u.UnitUpgrades.bolsterDamageMultiplier, u.UnitUpgrades.bolsterSizeMultiplier, u.Team);
         if (enemyCount == 0) DungeonManager.GetManager()?.GetCurrentRoom()?.EnemiesKilled();
     }
 

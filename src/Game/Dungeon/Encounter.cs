@@ -77,12 +77,7 @@ public sealed class Encounter : IDataAsset
     public EnemySettings enemySettings = new();
     public ScalingSettings scaling = new();
 
-    public static Encounter? Load(string name)
-    {
-        var e = Resources.Load<Encounter>(name);
-        if (e != null) e.name = name;
-        return e;
-    }
+    public static Encounter? Load(string name) => NamedAssets.Load<Encounter>(name, static (e, n) => e.name = n);
 
     void IDataAsset.OnAfterLoad()
     {
@@ -154,12 +149,7 @@ public sealed class EncounterGroup : IDataAsset
     [JsonIgnore] public IReadOnlyList<Encounter?> Encounters => encounters;
     [JsonIgnore] public IReadOnlyList<float> Weights => weights;
 
-    public static EncounterGroup? Load(string name)
-    {
-        var g = Resources.Load<EncounterGroup>(name);
-        if (g != null) g.name = name;
-        return g;
-    }
+    public static EncounterGroup? Load(string name) => NamedAssets.Load<EncounterGroup>(name, static (g, n) => g.name = n);
 
     void IDataAsset.OnAfterLoad()
     {
@@ -185,4 +175,15 @@ public sealed class EncounterGroup : IDataAsset
     }
 
     public override string ToString() => name;
+}
+
+/// <summary>Loads a designer asset by resource name and tells it its name, which its file does not repeat.</summary>
+public static class NamedAssets
+{
+    public static T? Load<T>(string name, Action<T, string> setName) where T : class
+    {
+        var asset = Resources.Load<T>(name);
+        if (asset != null) setName(asset, name);
+        return asset;
+    }
 }

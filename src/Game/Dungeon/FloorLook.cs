@@ -37,6 +37,8 @@ public static class FloorLook
             cover.Transform.Rotation = room.Transform.Rotation;
             cover.Transform.LocalScale = new Vector3(size.X + 1f, 0.05f, size.Z + 1f);
             cover.Material.SetTag("RenderType", FogRenderType);
+            // unlit, so no light or highlight brightens a hidden room
+            cover.Material.Shader = "Unlit";
             room.fogCover = cover.GameObject;
             cover.GameObject.SetActive(room.inFog);
         }

@@ -47,11 +47,11 @@ public sealed class Goal : Behaviour, IOverlapHandler
         Invoke(GoNextFloor, 2f);
     }
 
-    /// <summary>The party leaves: its units go (the player character's teleport-out plays here once it has one).</summary>
+    /// <summary>The party leaves: its units teleport out.</summary>
     public void Slow()
     {
         foreach (var unit in playersInGoal)
-            if (unit.Exists()) unit.Deactivate();
+            if (unit.Exists()) unit.TeleportOut(0f);
         foreach (var ps in GetComponentsInChildren<ParticleSystem>(true)) ps.Stop();
         if (Transform.ChildCount > 1) Transform.GetChild(1).GameObject.SetActive(false);
     }

@@ -44,12 +44,7 @@ public sealed class ThemeSettings : IDataAsset
     public FogSettings fogSettings = new();
     public Palette palette = new();
 
-    public static ThemeSettings? Load(string name)
-    {
-        var t = Resources.Load<ThemeSettings>(name);
-        if (t != null) t.name = name;
-        return t;
-    }
+    public static ThemeSettings? Load(string name) => NamedAssets.Load<ThemeSettings>(name, static (t, n) => t.name = n);
 
     void IDataAsset.OnAfterLoad()
     {

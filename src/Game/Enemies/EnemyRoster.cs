@@ -251,7 +251,6 @@ public partial class EnemyUnit
                 _ => g.AddComponent<HitboxAbility>(),
             };
             a.SetSettings(s);
-            a.telegraphColor = Rgba.Lerp(unit.color, Rgba.White, 0.35f);
             byAbility[s.abilityName] = a;
             if (a is HitboxAbility ha && s is HitboxAbilitySettings hs) ha.hitboxCollider = MakeHitbox(g, hs, a.telegraphColor);
             if (a is ProjectileAbility)

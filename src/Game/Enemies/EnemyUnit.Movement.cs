@@ -18,8 +18,8 @@ public partial class EnemyUnit
 
     public virtual void Move()
     {
-        var players = PlayerManager.GetManager()?.GetPlayers();
-        if (players == null || players.Length == 0 || isDead)
+        var players = Players();
+        if (players.Length == 0 || isDead)
         {
             if (Charge > 0f) MoveTowardsTarget();
             return;

@@ -261,28 +261,49 @@ public partial class EnemyUnit : Unit
         SetCurrentAbility(null);
     }
 
-    /// <summary>The roster with the current target first, the rest shuffled.</summary>
+    static PlayerUnit[] rosterCache = Array.Empty<PlayerUnit>();
+    static (PlayerManager? manager, int frame, float time, int count) rosterCachedAt;
+
+    /// <summary>The roster's player units, looked up once per frame and physics step for every enemy (and again whenever the roster or its manager changed).</summary>
+    protected static PlayerUnit[] Players()
+    {
+        var pm = PlayerManager.GetManager();
+        var at = (pm, Time.FrameCount, Time.Now, pm?.GetPlayerCount() ?? 0);
+        if (at != rosterCachedAt || Array.Exists(rosterCache, p => !p.Exists()))
+        {
+            rosterCache = pm?.GetPlayers() ?? Array.Empty<PlayerUnit>();
+            rosterCachedAt = at;
+        }
+        return rosterCache;
+    }
+
+    readonly List<PlayerUnit> shuffleScratch = new();
+    CombatObject[] targetsBuffer = Array.Empty<CombatObject>();
+
+    /// <summary>The roster with the current target first, the rest shuffled. The array is reused from choice to choice.</summary>
     public virtual CombatObject[] GetTargets()
     {
-        var players = PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
-        var shuffled = players.ToList();
-        shuffled.Shuffle();
-        var result = new List<CombatObject>(players.Length);
-        if (target is PlayerUnit pt && Array.IndexOf(players, pt) >= 0) result.Add(pt);
-        foreach (var p in shuffled)
-            if (p != null && !ReferenceEquals(p, target)) result.Add(p);
-        return result.ToArray();
+        var players = Players();
+        shuffleScratch.Clear();
+        shuffleScratch.AddRange(players);
+        shuffleScratch.Shuffle();
+        if (targetsBuffer.Length != players.Length) targetsBuffer = new CombatObject[players.Length];
+        int n = 0;
+        if (target is PlayerUnit pt && Array.IndexOf(players, pt) >= 0) targetsBuffer[n++] = pt;
+        foreach (var p in shuffleScratch)
+            if (n < targetsBuffer.Length && p != null && !ReferenceEquals(p, target)) targetsBuffer[n++] = p;
+        if (n < targetsBuffer.Length) Array.Resize(ref targetsBuffer, n);
+        return targetsBuffer;
     }
 
     public virtual void UseAbilities()
     {
-        var pm = PlayerManager.GetManager();
-        if (pm == null || pm.GetPlayerCount() == 0 || currentAbility != null || !CanShoot()) return;
+        if (Players().Length == 0 || currentAbility != null || !CanShoot()) return;
         var targets = GetTargets();
         restrictedAbilities.Clear();
-        foreach (var a in validTargets.Keys.ToList())
+        foreach (var a in abilities.Values)
         {
-            var list = validTargets[a];
+            if (!validTargets.TryGetValue(a, out var list)) continue;
             list.Clear();
             bool usable = false;
             foreach (var t in targets)
@@ -299,7 +320,8 @@ public partial class EnemyUnit : Unit
             foreach (var (a, allowed) in r.Refresh(targets))
             {
                 if (!validTargets.TryGetValue(a, out var list)) continue;
-                list.RemoveAll(t => !allowed.Contains(t));
+                for (int i = list.Count - 1; i >= 0; i--)
+                    if (!allowed.Contains(list[i])) list.RemoveAt(i);
                 if (list.Count == 0) restrictedAbilities.Add(a);
             }
         }
@@ -315,7 +337,8 @@ public partial class EnemyUnit : Unit
                     if ((chosen = TryUse(a)) != null) { winner = a; break; }
                 break;
             case AbilitySystem.WeightedRandom:
-                int sum = abilityScratch.Sum(a => a.fitness);
+                int sum = 0;
+                foreach (var a in abilityScratch) sum += a.fitness;
                 while (sum != 0 && abilityScratch.Count > 0)
                 {
                     int r = Random.Range(0, sum);

@@ -12,6 +12,16 @@ public abstract class Restrictor : Behaviour
 
     public abstract Dictionary<Ability, List<CombatObject>> Refresh(CombatObject[] targets);
 
+    readonly Dictionary<Ability, List<CombatObject>> lists = new();
+
+    /// <summary>The ability's own list, emptied: the lists are kept from refresh to refresh.</summary>
+    protected List<CombatObject> Fresh(Ability a)
+    {
+        if (!lists.TryGetValue(a, out var l)) lists[a] = l = new List<CombatObject>();
+        l.Clear();
+        return l;
+    }
+
     protected void MakeAbilityTargetValid(Ability ability, CombatObject target)
     {
         var list = validAbilityTargets[ability];
@@ -25,7 +35,7 @@ public abstract class Restrictor : Behaviour
         foreach (var (a, s) in restrictions)
         {
             if (!a.Exists()) continue;
-            validAbilityTargets[a] = new List<CombatObject>();
+            validAbilityTargets[a] = Fresh(a);
             foreach (var t in targets)
                 if (t != null && valid(a, s, t)) MakeAbilityTargetValid(a, t);
         }
@@ -80,7 +90,7 @@ public sealed class InitialCdRestrictor : Restrictor
         validAbilityTargets.Clear();
         foreach (var (a, release) in actualRestrictions)
         {
-            var list = validAbilityTargets[a] = new List<CombatObject>();
+            var list = validAbilityTargets[a] = Fresh(a);
             if (Time.Now >= release)
                 foreach (var t in targets)
                     if (t != null && !list.Contains(t)) list.Add(t);

@@ -92,6 +92,52 @@ public class NavigationTests
     }
 
     [Fact]
+    public void AnObstacleRebuildsOnlyTheSurfacesItCoversNowOrCoveredBefore()
+    {
+        Engine.Reset();
+        var west = Room(new Vector3(-15, 0, -5), new Vector3(-5, 0, 5)).GetComponent<NavSurface>()!;
+        var east = Room(new Vector3(5, 0, -5), new Vector3(15, 0, 5)).GetComponent<NavSurface>()!;
+        var crate = new GameObject("crate");
+        crate.Transform.Position = new Vector3(10, 0.5f, 0);
+        var obstacle = crate.AddComponent<NavObstacle>();
+        Assert.True(east.dirty);
+        Assert.False(west.dirty);
+        Assert.False(NavMesh.IsOnSurface(new Vector3(10, 0, 0)));
+
+        // Moved into the other room: the old room gets its floor back, the new one loses it.
+        obstacle.Center = new Vector3(-20, 0, 0);
+        Assert.True(east.dirty && west.dirty);
+        Assert.True(NavMesh.IsOnSurface(new Vector3(10, 0, 0)));
+        Assert.False(NavMesh.IsOnSurface(new Vector3(-10, 0, 0)));
+        obstacle.Enabled = false;
+        Assert.True(west.dirty);
+        Assert.False(east.dirty);
+        Assert.True(NavMesh.IsOnSurface(new Vector3(-10, 0, 0)));
+    }
+
+    [Fact]
+    public void NearestPolygonMatchesALookAtEveryPolygon()
+    {
+        Engine.Reset();
+        // Walls leave holes wider than the cell search reaches, so both the quick and the full paths answer.
+        Room(new Vector3(-10, 0, -10), new Vector3(10, 0, 10),
+            (new Vector3(0, 1, 0), new Vector3(8, 2, 8)), (new Vector3(6, 1, -6), new Vector3(1, 2, 3)));
+        Room(new Vector3(12, 1, -3), new Vector3(16, 1, 3));
+        var rng = new System.Random(5);
+        for (int n = 0; n < 400; n++)
+        {
+            var p = new Vector3((float)rng.NextDouble() * 34 - 14, (float)rng.NextDouble() * 2 - 0.5f, (float)rng.NextDouble() * 28 - 14);
+            Assert.True(NavMesh.Nearest(p, out var surface, out int poly, out var point));
+            float best = float.MaxValue;
+            foreach (var s in NavMesh.surfaces)
+                foreach (var q in s.polys)
+                    best = MathF.Min(best, Vector3.DistanceSquared(q.Closest(p), p));
+            Assert.Equal(best, Vector3.DistanceSquared(point, p));
+            Assert.Equal(point, surface.polys[poly].Closest(p));
+        }
+    }
+
+    [Fact]
     public void PathStatuses()
     {
         Engine.Reset();

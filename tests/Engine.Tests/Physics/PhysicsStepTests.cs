@@ -191,4 +191,36 @@ public class PhysicsStepTests
         Assert.True(pb.X > 3f, $"b pushed to {pb.X}");
         Assert.True(pb.X - pa.X > 0.98f, "no overlap");
     }
+
+    [Fact]
+    public void QueriesFindWhatMovingBodiesOverlapAfterManyCellCrossings()
+    {
+        // Bodies crossing many grid cells, switching kind, turning off and on: an overlap query must agree with a look at every collider.
+        Engine.Reset();
+        var rng = new System.Random(11);
+        float R() => (float)rng.NextDouble();
+        for (int i = 0; i < 40; i++) Wall("box" + i, new Vector3(R() * 40 - 20, 0, R() * 40 - 20), new Vector3(1 + R() * 3, 1, 1 + R() * 3));
+        var movers = new List<GameObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            float a = R() * MathF.PI * 2;
+            movers.Add(Mover("m" + i, new Vector3(R() * 40 - 20, 0, R() * 40 - 20), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 40f, 0.3f + R(), i % 2 == 0));
+        }
+        var host = new HeadlessHost(0.02f);
+        var found = new List<Collider>();
+        for (int step = 0; step < 120; step++)
+        {
+            host.Step();
+            var m = movers[step % movers.Count];
+            if (step % 7 == 0) m.SetActive(!m.ActiveSelf);
+            if (step % 11 == 0) m.GetComponent<PhysicsBody>()!.IsKinematic = !m.GetComponent<PhysicsBody>()!.IsKinematic;
+            if (step % 5 == 0) m.Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
+            var centre = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
+            float radius = step % 10 == 0 ? 60f : 3f; // now and then wider than the grid holds entries
+            var probe = WorldShape.Sphere(centre, radius);
+            Physics.OverlapSphere(centre, radius, found, Layers.Everything, includeTriggers: true);
+            var expected = Physics.Colliders.Where(c => Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
+            Assert.Equal(expected, found);
+        }
+    }
 }

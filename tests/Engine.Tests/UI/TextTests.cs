@@ -82,4 +82,44 @@ public class TextTests
         text.GameObject.AddComponent<UiGroup>().Alpha = 0.5f;
         Assert.Equal(0.5f, UiSystem.BuildDrawList().Texts.Single().Color.W, 4);
     }
+
+    sealed class CountingMeasurer : ITextMeasurer
+    {
+        public int Calls;
+        public float Width(string text, float fontSize) { Calls++; return text.Length * fontSize * 0.5f; }
+    }
+
+    [Fact]
+    public void TextIsLaidOutAgainOnlyWhenItsStringSizeOrRectChanges()
+    {
+        var fx = new UiFixture();
+        var measurer = new CountingMeasurer();
+        var previous = UiSystem.TextMeasurer;
+        UiSystem.TextMeasurer = measurer;
+        try
+        {
+            var text = Ui.Create<UiText>("t", fx.Canvas.Transform);
+            UiFixture.Place(text.RectTransform, Vector2.Zero, new Vector2(200, 100));
+            text.Value = "one two";
+            var list = new UiDrawList();
+            int Layouts(Action change)
+            {
+                UiSystem.BuildDrawList(list);
+                int before = measurer.Calls;
+                change();
+                UiSystem.BuildDrawList(list);
+                UiSystem.BuildDrawList(list);
+                return measurer.Calls == before ? 0 : 1;
+            }
+            Assert.Equal(0, Layouts(() => { }));
+            Assert.Equal(0, Layouts(() => text.Color = text.Color));
+            Assert.Equal(1, Layouts(() => text.Value = "three"));
+            Assert.Equal(1, Layouts(() => text.FontSize = 30));
+            Assert.Equal(1, Layouts(() => text.RectTransform.AnchoredPosition = new Vector2(5, 0)));
+            Assert.Equal(1, Layouts(() => text.Alignment = UiAlignment.LowerRight));
+            Assert.Equal("three", list.Texts.Single().Text);
+            Assert.Equal(30f, list.Texts.Single().FontSize);
+        }
+        finally { UiSystem.TextMeasurer = previous; }
+    }
 }

@@ -9,16 +9,19 @@ namespace Delvers.Tests;
 public static class FloorRig
 {
     /// <summary>The game alone in an offline room, its first floor built.</summary>
-    public static RoomRig Offline(int players = 0)
+    public static RoomRig Offline(int players = 0, int seed = 1)
     {
         var rig = new RoomRig(online: false);
+        Random.InitState(seed);                 // the first floor's seed is drawn from it
         Network.OfflineMode = true;
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
         Scenes.Load(GameScenes.Dungeon);
         rig.Frames(3);
         WaitForFloor(rig);
         for (int i = 0; i < players; i++) RoomRig.PressJoin(i);
-        if (players > 0) rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == players && RoomManager.EveryOneIsReady);
+        // the party has teleported in
+        if (players > 0) rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == players && RoomManager.EveryOneIsReady
+            && PlayerManager.GetManager()!.GetPlayers().All(u => u.Active));
         return rig;
     }
 
@@ -27,27 +30,24 @@ public static class FloorRig
     public static void WaitForFloor(RoomRig rig, int floors = 1) =>
         rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm && dm.FloorsGenerated >= floors && RoomManager.EveryOneIsReady || RoomManager.GetLobbyPlayerCount(true) == 0 && DungeonManager.GetManager() is { GeneratingDungeon: false, InitialDungeonGenerated: true } d2 && d2.FloorsGenerated >= floors, 900);
 
-    /// <summary>The party's units get what the player character will carry: a kinematic body and a capsule.</summary>
-    public static void GiveBodies()
+    /// <summary>
+    /// Network objects made before the first floor stands are parked, so tests that make them wait for it; then a few
+    /// frames more, until frame count and physics steps stand as they did right after the scene loaded (30 frames are
+    /// a whole number of physics steps and of the interactors' 10-frame checks).
+    /// </summary>
+    public static void WaitForFirstFloorInPhase(RoomRig rig)
     {
-        foreach (var unit in PlayerManager.GetManager()!.GetPlayers())
-        {
-            if (unit.GetComponent<PhysicsBody>() != null) continue;
-            var body = unit.AddComponent<PhysicsBody>();
-            body.Kind = BodyKind.Kinematic;
-            unit.GameObject.Layer = Layers.Player;
-            var capsule = unit.AddComponent<CapsuleCollider>();
-            capsule.Radius = 0.4f;
-            capsule.Height = 2f;
-            capsule.Center = new Vector3(0f, 1f, 0f);
-        }
+        int start = Time.FrameCount;
+        rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false });
+        while ((Time.FrameCount - start) % 30 != 0) rig.Frames(1);
     }
 
-    /// <summary>Puts every unit of the party at a point (spread a little so they do not stack).</summary>
-    public static void MoveParty(Vector3 to)
+    /// <summary>Puts the party's units around a point, 1.6 m apart along a line, far enough apart that they do not push each other away.</summary>
+    public static void MoveParty(Vector3 to, Vector3? along = null)
     {
         var units = PlayerManager.GetManager()!.GetPlayers();
-        for (int i = 0; i < units.Length; i++) units[i].Transform.Position = to + new Vector3(0.5f * i, 0f, 0f);
+        var step = (along ?? Vector3.UnitX) * 1.6f;
+        for (int i = 0; i < units.Length; i++) units[i].Transform.Position = to + step * (i - (units.Length - 1) * 0.5f);
     }
 
     /// <summary>Everything about the floor that peers must agree on, as text: rooms, doors, links, the queue, the theme.</summary>

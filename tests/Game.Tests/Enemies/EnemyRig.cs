@@ -17,6 +17,8 @@ public static class EnemyRig
         dm.currentRoomId = -1;
         for (int i = 0; i < players; i++) RoomRig.PressJoin(i);
         rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == players);
+        // the units teleport in and are briefly spared; the fights here start once they can be hit
+        rig.Run(() => Players.All(p => p.Active && !p.IsUntargetable()));
         var room = new GameObject("Arena");
         var floor = new GameObject("Floor", room.Transform) { Layer = Layers.Floor };
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);

@@ -1,0 +1,107 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Delvers.Game;
+using Delvers.Net;
+
+namespace Delvers.Bench;
+
+/// <summary>
+/// One frame of a big fight, headless: four player units, 40 enemies of the shipped rosters choosing, chasing and
+/// attacking on a room's walkable surface, 500 projectiles in flight and 20 area effects.
+/// </summary>
+[SimpleJob(warmupCount: 2, iterationCount: 5)]
+[MemoryDiagnoser]
+public class FightBench
+{
+    const float Frame = 1f / 60f;
+    ProjectileSettings? shot;
+    PlayerUnit[] players = Array.Empty<PlayerUnit>();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Engine.Reset();
+        Log.ToConsole = false;
+        Network.Install();
+        GameScenes.Register();
+        Scenes.Register(GameScenes.MainMenu, 2, () => { });
+        new GameObject("Input").AddComponent<GlobalInputHandler>();
+        var mm = new GameObject("Matchmaker");
+        mm.AddComponent<Matchmaker>();
+        GameObject.DontDestroyOnLoad(mm);
+        RoomManager.Ensure();
+        Scenes.Load(GameScenes.MainMenu);
+        Step(2);
+        Network.OfflineMode = true;
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+        Scenes.Load(GameScenes.Dungeon);
+        for (int i = 0; i < 600 && DungeonManager.GetManager() is not { InitialDungeonGenerated: true, GeneratingDungeon: false }; i++) Step(1);
+        var dm = DungeonManager.GetManager()!;
+        dm.GetDungeonRoot()?.GameObject.SetActive(false);
+        dm.currentRoomId = -1;
+        for (int c = 0; c < 4; c++)
+        {
+            if (!GlobalInputHandler.GetQueuedControllers().Contains(c)) GlobalInputHandler.FillControllerQueue(new[] { c });
+            RoomManager.TryAddPlayer(0);
+            Step(5);
+        }
+        for (int i = 0; i < 300 && (PlayerManager.GetManager()?.GetPlayerCount() ?? 0) < 4; i++) Step(1);
+        players = PlayerManager.GetManager()!.GetPlayers();
+
+        var room = new GameObject("Bench Arena");
+        var floor = new GameObject("Floor", room.Transform) { Layer = Layers.Floor };
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+        room.AddComponent<NavSurface>().Build();
+        for (int i = 0; i < players.Length; i++)
+        {
+            var p = players[i];
+            var col = p.AddComponent<CapsuleCollider>();
+            col.Radius = 0.4f; col.Height = 2f; col.Center = Vector3.UnitY;
+            p.GameObject.Layer = Layers.Player;
+            p.Transform.Position = new Vector3(-6f + 4f * i, 0f, -4f);
+            // the bench measures the frame, not a wipe: the party does not die
+            p.maxHitpoints = 1e9f;
+            p.SetHitpoints(1e9f);
+        }
+        CombatManager.GetManager()!.EventCombat(false);
+        Step(2);
+
+        var kinds = EnemyTemplates.Definitions.Values.Where(d => !d.minion).Select(d => d.name).ToArray();
+        var data = new object?[] { -1, false, -1, 0f, SpawnType.Encounter };
+        for (int i = 0; i < 40; i++)
+            Spawner.Spawn(kinds[i % kinds.Length], new Vector3(-24f + 6f * (i % 9), 0f, 6f + 4f * (i / 9)), Quaternion.Identity, 0f, 0f, false, data);
+        shot = ProjectileListAsset.Find(1);
+        var sigil = Positional.GetSettings(202)!;
+        var enemies = GameObject.FindObjectsOfType<EnemyUnit>();
+        for (int i = 0; i < 20; i++)
+            Positional.MakePositional(sigil, enemies[i], new Vector3(-20f + 2f * i, 0f, 0f), true, 1e6f);
+        Step(30);
+        TopUpProjectiles();
+    }
+
+    /// <summary>Keeps 500 shots in flight, fired by the players across the arena.</summary>
+    void TopUpProjectiles()
+    {
+        if (shot == null) return;
+        int live = GameObject.FindObjectsOfType<Projectile>().Count;
+        for (int i = live; i < 500; i++)
+        {
+            var p = players[i % players.Length];
+            float a = i * 0.7f;
+            Projectile.MakeProjectile(shot, p.Transform.Position + Vector3.UnitY, new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)), p, false, 0, null);
+        }
+    }
+
+    static void Step(int n)
+    {
+        for (int i = 0; i < n; i++) GameLoop.Step(Frame);
+    }
+
+    [IterationSetup]
+    public void Refill() => TopUpProjectiles();
+
+    /// <summary>Sixty frames, one second of play; the per-frame time is this divided by 60.</summary>
+    [Benchmark]
+    public void FightSecond() => Step(60);
+}

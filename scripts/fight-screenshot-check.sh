@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Runs the desktop program under a virtual X display through the scripted fight (two players against court mages
+# and palace guards in a walled arena), writes two screenshots, and checks them: at frame 600 enemies of both kinds,
+# the mages' orbs in flight and both players; at frame 710 the guards and mages and the red
+# sparks of the holy sigil telegraphed around a player. Exits non-zero on any failure.
+# Usage: scripts/fight-screenshot-check.sh [OUTPUT-PREFIX]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+OUT="${1:-artifacts/fight}"
+mkdir -p "$(dirname "$OUT")"
+
+# What a window under Xvfb needs, installed only when missing.
+missing=()
+for p in xvfb xauth libx11-6 libgl1 libglx-mesa0 fonts-dejavu-core; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+if [ "${#missing[@]}" -gt 0 ]; then
+  echo "Installing: ${missing[*]}"
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+echo "Building Desktop..."
+dotnet build src/Desktop/Desktop.csproj -c Release --nologo -v q -clp:ErrorsOnly
+BIN=src/Desktop/bin/Release/net10.0/Delvers.Desktop
+
+for frames in 600 710; do
+  echo "Running the fight scene for $frames frames under Xvfb..."
+  rm -f "$OUT-$frames.png"
+  timeout 120 xvfb-run -a -s "-screen 0 1280x800x24" "$BIN" --scene Fight --frames "$frames" --fixed-step --screenshot "$OUT-$frames.png" 2> >(grep -v '^ALSA lib' >&2)
+done
+
+echo "Checking $OUT-600.png..."
+# Pixels are x,y from the top left; colours are 8-bit RGB with a tolerance.
+"$BIN" --check-png "$OUT-600.png" \
+  --expect "any:450,350,900,650,58,81,162,40,court mages in their blue" \
+  --expect "any:300,550,1000,800,235,188,64,45,palace guards in their gold" \
+  --expect "any:440,330,530,500,255,255,255,10,the mages' orbs in flight" \
+  --expect "any:300,600,700,800,255,0,0,30,red player" \
+  --expect "any:650,600,950,800,255,255,0,30,yellow player" \
+  --expect "640,300,90,88,89,25,arena floor"
+
+echo "Checking $OUT-710.png..."
+"$BIN" --check-png "$OUT-710.png" \
+  --expect "any:350,560,640,800,236,24,10,50,red sparks of the sigil telegraphed round the red player" \
+  --expect "any:450,350,900,650,58,81,162,40,court mages" \
+  --expect "any:300,550,1000,800,255,207,73,40,palace guards" \
+  --expect "any:650,600,950,800,255,255,0,30,yellow player"

@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Text;
+using Delvers.Game;
+using Delvers.Net;
+using Xunit;
+
+namespace Delvers.Tests;
+
+/// <summary>
+/// The dungeon state stream and a late joiner's catch-up, and who may send the floor's messages. The game plays the
+/// master in one world; a fresh world then joins a room whose bare master replays that floor's event and stream.
+/// </summary>
+public class CatchUpTests
+{
+    sealed record MasterFloor(int Seed, object?[] Stream, string State, int Depth);
+
+    /// <summary>What a peer's floor looks like after play: rooms done or fogged, doors open, the queue, room and depth.</summary>
+    static string State(DungeonManager dm)
+    {
+        var sb = new StringBuilder();
+        foreach (var (id, r) in dm.rooms.OrderBy(p => p.Key)) sb.Append($"r{id}:{(r.isDone ? "done" : "")}{(r.inFog ? "fog" : "")} ");
+        foreach (var (id, d) in dm.doors.OrderBy(p => p.Key)) sb.Append($"d{id}:{(d.IsOpen ? "open" : "shut")} ");
+        sb.Append("entering ").Append(string.Join(",", DungeonRoom.currentDoors.Select(d => d.id).OrderBy(i => i)));
+        sb.Append(" queue ").Append(string.Join(",", EncounterManager.GetManager()!.ChosenEncounters.Select(e => e?.name ?? "-")));
+        sb.Append(" room ").Append(dm.currentRoomId);
+        return sb.ToString();
+    }
+
+    /// <summary>The game as master: the party wins the first fight and opens the door of the next room without going in.</summary>
+    static MasterFloor PlayAsMaster()
+    {
+        var rig = FloorRig.Offline(players: 2);
+        var dm = FloorRig.Dm;
+        var cm = CombatManager.GetManager()!;
+        var (_, room) = RoomTests.WayToAFight();
+        RoomTests.OpenInto(room);
+        FloorRig.MoveParty(room.Transform.Position);
+        rig.Run(() => room.startedCombat);
+        rig.Run(() => !cm.InCombat() && room.isDone, 400);
+        var (next, nextRoom) = RoomTests.WayToAFight();
+        next.InteractOpen();
+        Assert.False(nextRoom.isDone);
+        var stream = new object?[]
+        {
+            0, dm.openRooms.ToArray(), dm.doneRooms.ToArray(), dm.openDoors.ToArray(),
+            DungeonRoom.currentDoors.Select(d => d.id).ToArray(), Array.Empty<float>(), dm.currentRoomId, dm.CurrentFloorDepth, dm.SettledEncounters,
+        };
+        return new MasterFloor(dm.LastSeed, stream, State(dm), dm.CurrentFloorDepth);
+    }
+
+    sealed class Joining
+    {
+        public RoomRig Rig = null!;
+        public RoomClient Master = null!;
+        public FixedStream Floors = null!, Combat = null!, Roster = null!;
+    }
+
+    /// <summary>A bare master with the floor's cached event and its streams; the game joins with one local player.</summary>
+    static Joining JoinRoomOf(int seed, object?[] floorStream)
+    {
+        var j = new Joining { Rig = new RoomRig() };
+        var (m, _, pool) = j.Rig.Peer("m", count: 1);
+        pool.Extras["Inert"] = go => go.AddComponent<FixedStream>();
+        j.Master = m;
+        m.CreateRoom("r", new RoomOptions { MaxPlayers = 4, CustomRoomPropertiesForLobby = new[] { "c" } });
+        j.Rig.Run(() => m.InRoom);
+        m.RaiseEvent(RoomManager.MsgType.InitializeDungeon, null, new EventOptions { Receivers = EventReceivers.All, CachingOption = EventCache.AddToRoomCacheGlobal });
+        m.RaiseEvent(RoomManager.MsgType.GenerateDungeon, new object?[] { seed, false, -1, 0, true, m.NetworkTime }, DungeonManager.DungeonGenerationREO);
+        FixedStream Stream(params object?[] values)
+        {
+            var s = m.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
+            s.Values = values;
+            return s;
+        }
+        j.Combat = Stream(false, 0);
+        j.Roster = Stream(Array.Empty<int>());
+        j.Floors = Stream(floorStream);
+
+        RoomManager.SetWaitingForPlayers(true, 0);
+        RoomRig.PressJoin(3);
+        j.Rig.ConnectGame();
+        j.Rig.Game.JoinRoom("r");
+        j.Rig.Run(() => j.Rig.Game.InRoom && m.PlayerList.Length == 2);
+        m.RaiseEvent(RoomManager.MsgType.RoomSlotReserveSuccess, new byte[] { 2 }, new EventOptions { TargetActors = new[] { m.OtherPlayers[0].ActorNumber } });
+        j.Rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && DungeonManager.GetManager() != null && CombatManager.GetManager() != null);
+        j.Floors.View.ViewId = DungeonManager.GetManager()!.ViewId;
+        j.Combat.View.ViewId = CombatManager.GetManager()!.ViewId;
+        j.Roster.View.ViewId = PlayerManager.GetManager()!.ViewId;
+        return j;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]   // a boss room raised the depth without taking a queue entry
+    public void ALateJoinersCatchUpEqualsTheMastersFloorAndItsQueueEndsWhereTheMastersDoes(int depthWithoutEncounter)
+    {
+        var master = PlayAsMaster();
+        var stream = (object?[])master.Stream.Clone();
+        stream[7] = master.Depth + depthWithoutEncounter;
+
+        var j = JoinRoomOf(master.Seed, stream);
+        j.Rig.Run(() => DungeonManager.GetManager()!.InitialDungeonGenerated, 900);
+        var dm = DungeonManager.GetManager()!;
+        Assert.Equal(master.State, State(dm));
+        Assert.Equal(master.Depth + depthWithoutEncounter, dm.CurrentFloorDepth);
+        Assert.True(j.Rig.Logged("Open doors: "));
+        Assert.Empty(dm.openDoors);                      // the lists served the catch-up once
+    }
+
+    [Fact]
+    public void OnlyTheMastersFloorEventAndFightStartCountAndACacheRemovalIsNeverHandled()
+    {
+        var master = PlayAsMaster();
+        var j = JoinRoomOf(master.Seed, master.Stream);
+        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 900);
+        var dm = DungeonManager.GetManager()!;
+        var cm = CombatManager.GetManager()!;
+        int built = dm.FloorsGenerated;
+
+        var (other, _, _) = j.Rig.Peer("x");
+        other.JoinRoom("r");
+        j.Rig.Run(() => other.InRoom);
+        other.RaiseEvent(RoomManager.MsgType.GenerateDungeon, new object?[] { 1, true, -1, 5, true, 1e12 }, new EventOptions { Receivers = EventReceivers.Others });
+        var fake = other.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!;
+        var view = fake.GetComponent<NetworkView>()!;
+        int ownId = view.ViewId;
+        view.ViewId = cm.ViewId;
+        view.Rpc(nameof(CombatManager.RpcStartCombat), CallTarget.Others, 2, 7);
+        j.Rig.Frames(10);
+        view.ViewId = ownId;
+        Assert.True(j.Rig.Logged("event 7 from actor"));
+        Assert.True(j.Rig.Logged("call \"RpcStartCombat\""));
+        Assert.Equal(built, dm.FloorsGenerated);
+        Assert.False(dm.GeneratingDungeon);
+        Assert.Equal(master.Stream[6], dm.currentRoomId);
+
+        // the master's removal of the cached floor event reaches nobody's handler; its next floor event does
+        j.Master.RaiseEvent(RoomManager.MsgType.GenerateDungeon, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+        j.Rig.Frames(10);
+        Assert.False(j.Rig.Logged("the floor event from actor"));
+        Assert.False(dm.GeneratingDungeon);
+        j.Master.RaiseEvent(RoomManager.MsgType.GenerateDungeon, new object?[] { 321, true, -1, 0, true, 0.0 }, DungeonManager.DungeonGenerationREO);
+        j.Rig.Run(() => dm.FloorsGenerated == built + 1, 900);
+        Assert.Equal(321, dm.LastSeed);
+        Assert.Equal(1, dm.CurrentFloor);
+    }
+}
