@@ -36,7 +36,7 @@ public class CatchUpTests
         RoomTests.OpenInto(room);
         FloorRig.MoveParty(room.Transform.Position);
         rig.Run(() => room.startedCombat);
-        rig.Run(() => !cm.InCombat() && room.isDone, 400);
+        RoomTests.WinFight(rig, room);
         var (next, nextRoom) = RoomTests.WayToAFight();
         next.InteractOpen();
         Assert.False(nextRoom.isDone);

@@ -23,6 +23,21 @@ public class RoomTests
     }
 
     /// <summary>Opens the way room by room through empty ones until a closed door leads from a done room into a fight.</summary>
+    /// <summary>Runs the room's fight to its end: each enemy that comes in is struck down at once.</summary>
+    internal static void WinFight(RoomRig rig, DungeonRoom room)
+    {
+        var cm = CombatManager.GetManager()!;
+        // the whole encounter comes in first: the fight's opening, and its spawns
+        rig.Frames((int)((DungeonRoom.preDuration + DungeonRoom.spawnDuration + DungeonRoom.postDuration) * 60f) + 30);
+        rig.Run(() =>
+        {
+            foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
+                if (!e.IsDead && e.GameObject.ActiveInHierarchy)
+                    e.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = e.MaxHitpoints * 2f }, false, Array.Empty<int>());
+            return !cm.InCombat() && room.isDone;
+        }, 900);
+    }
+
     internal static (Door door, DungeonRoom room) WayToAFight()
     {
         var dm = FloorRig.Dm;
@@ -121,8 +136,8 @@ public class RoomTests
         Assert.All(dm.doors.Values, d => Assert.False(d.IsOpen));      // the floor shut around it
         Assert.All(dm.rooms.Values.Where(r => r != room), r => Assert.True(r.inFog));
 
-        // nobody came: the fight is won after its opening, the room is done and its doors open
-        rig.Run(() => !cm.InCombat() && room.isDone, 400);
+        // the fight is won, the room is done and its doors open
+        WinFight(rig, room);
         Assert.Equal(1, dm.CurrentFloorDepth);
         Assert.Equal(1, dm.SettledEncounters);
         Assert.Contains(room.id, dm.doneRooms);
@@ -146,6 +161,12 @@ public class RoomTests
         rig.Run(() => cm.InCombat());
         var enemies = new[] { CombatRig.Spawn(), CombatRig.Spawn() };
         foreach (var e in enemies) room.AddEnemy(e);
+        // the room's own encounter comes in as well: strike it down, so these two are all that is left
+        rig.Frames((int)((DungeonRoom.preDuration + DungeonRoom.spawnDuration + DungeonRoom.postDuration) * 60f) + 30);
+        foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
+            if (!e.IsDead && Array.IndexOf(enemies, (object)e) < 0)
+                e.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = e.MaxHitpoints * 2f }, false, Array.Empty<int>());
+        rig.Frames(2);
         Assert.Equal(2, room.enemyCount);
         enemies[0].LocalUnitUpgrades.bolsters = 1;
         enemies[0].LocalUnitUpgrades.bolsterDamageMultiplier = 1.5f;

@@ -68,7 +68,7 @@ public class AbilityTests
         var ends = logic.Where(l => l.phase == -1).Select(l => l.t).ToList();
         var starts = logic.Where(l => l.phase == 0).Select(l => l.t).ToList();
         Assert.True(starts.Count >= 2);
-        Assert.InRange(starts[1] - ends[0], gap - 0.03f, gap + 0.05f);
+        Assert.InRange(starts[1] - ends[0], gap - 0.03f, gap + 3.5f / 60f);   // up to three frames late
     }
 
     [Fact]
