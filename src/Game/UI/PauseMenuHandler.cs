@@ -25,12 +25,7 @@ public sealed class PauseMenuHandler : DynamicMenu
         root.AddComponent<UiInputModule>().OnlyPlayingPlayers = true;
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 400;
-        var shade = Ui.Create<UiImage>("Shade", canvas.Transform);
-        shade.RectTransform.Stretch();
-        shade.Color = Colour.Rgba(0f, 0f, 0f, 0.6f);
-        var box = Ui.Create<UiImage>("Box", canvas.Transform);
-        box.RectTransform.SizeDelta = new Vector2(480, 320);
-        box.Color = Colour.Rgba(0.18f, 0.2f, 0.28f);
+        var box = MenuWidgets.ShadedBox(canvas, new Vector2(480, 320));
         MenuWidgets.Text(box.RectTransform, "Title", "PAUSED", new Vector2(0, 100), new Vector2(440, 70), 48).Color = Colour.Rgba(0.95f, 0.85f, 0.6f);
         menu.continueButton = MenuWidgets.Button(box.RectTransform, ResumeText, new Vector2(0, 0), new Vector2(360, 64));
         menu.quitGameButton = MenuWidgets.Button(box.RectTransform, QuitText, new Vector2(0, -90), new Vector2(360, 64));
