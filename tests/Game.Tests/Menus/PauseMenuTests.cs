@@ -58,6 +58,27 @@ public class PauseMenuTests
         Assert.True(input.IsCategoryEnabled("Default"));
     }
 
+    // The window's key stays down for several frames: switching "UI" on under a held Escape is no "UICancel",
+    // and switching "Default" back on is no second "Pause".
+    [Fact]
+    public void EscapeHeldAcrossTheOpeningOpensTheMenuOnceAndKeepsItOpen()
+    {
+        var (rig, input) = PlayingLocally();
+        rig.Devices.Press(Key.Escape);
+        rig.Host.Run(10);
+        rig.Devices.Release(Key.Escape);
+        rig.Host.Run(3);
+        Assert.Equal(1, DynamicMenuManager.Instance.GetMenuCount());
+        Assert.True(input.IsCategoryEnabled("UI"));
+
+        rig.Devices.Press(Key.Escape);             // a fresh press closes it, and holding on does not reopen it
+        rig.Host.Run(10);
+        rig.Devices.Release(Key.Escape);
+        rig.Host.Run(3);
+        Assert.Equal(0, DynamicMenuManager.Instance.GetMenuCount());
+        Assert.True(input.IsCategoryEnabled("Default"));
+    }
+
     [Fact]
     public void QuitToTitleLeavesTheRoomAndReturnsToTheMainMenu()
     {
