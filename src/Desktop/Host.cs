@@ -34,6 +34,14 @@ internal static class Host
         if (!Fonts.HasGlyph(0x2739)) Log.Warning("The default font has no glyph for U+2739.");
         DebugViews.Register(new RenderStatsView());
         DesktopLayers.Each(l => l.Start());
+        // bots hold pads beside the window's devices; they join once a floor stands, or in the online lobby
+        var bots = new List<Delvers.Bots.Bot>();
+        if (options.Bots > 0)
+        {
+            var withBots = new Delvers.Bots.BotDevices(InputMapping.Devices);
+            InputMapping.UseDevices(withBots);
+            for (int i = 0; i < options.Bots; i++) bots.Add(new Delvers.Bots.Bot(withBots.AddPad()));
+        }
 
         Scenes.Load(scene);
         int rc = 0;
@@ -52,6 +60,7 @@ internal static class Host
                 ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 DesktopLayers.Each(l => l.BeforeFrame());
                 DebugViews.HandleKeys();
+                foreach (var bot in bots) bot.Think();
                 long t0 = Stopwatch.GetTimestamp();
                 GameLoop.Step(dt);
                 long t1 = Stopwatch.GetTimestamp();

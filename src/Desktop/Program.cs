@@ -13,6 +13,8 @@ internal sealed class Options
     public bool BenchDraw;
     public string? CheckPng;
     public readonly List<string> Expect = new();
+    /// <summary>Bots on pads of their own that take the free player places.</summary>
+    public int Bots;
 
     public static Options? Parse(string[] args)
     {
@@ -29,6 +31,9 @@ internal sealed class Options
                 case "--screenshot": o.Screenshot = Next() ?? ""; if (o.Screenshot == "") return Fail("--screenshot needs a file"); break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrEmpty(o.Scene)) return Fail("--scene needs a name"); break;
                 case "--fixed-step": o.FixedStep = true; break;
+                case "--bots":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Bots) || o.Bots is < 1 or > 4) return Fail("--bots needs 1 to 4");
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--bench-draw": o.BenchDraw = true; break;
                 case "--check-png": o.CheckPng = Next(); if (string.IsNullOrEmpty(o.CheckPng)) return Fail("--check-png needs a file"); break;
@@ -47,6 +52,7 @@ internal sealed class Options
         "  --frames N            stop after N frames\n" +
         "  --screenshot FILE     with --frames, save the last frame as a PNG (30 frames unless told)\n" +
         "  --fixed-step          step the world 1/60 s a frame, whatever the real frame time\n" +
+        "  --bots N              N bots on pads of their own join and play (a check: they take free places)\n" +
         "  --bench-draw          draw the benchmark scene and print frame times\n" +
         "  --check-png FILE --expect x,y,r,g,b,tol ...\n" +
         "                        check a screenshot's colours at places, no window\n" +

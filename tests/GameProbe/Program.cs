@@ -1,3 +1,4 @@
+using Delvers.Bots;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -21,8 +22,11 @@ public static class Program
         "                 [--play-locally | --play-online] [--join-game-after T] [--pad-join-after T]\n" +
         "                 [--find-game] [--find-game-after T] [--leave-after T] [--quit-when-in-dungeon S]\n" +
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
+        "                 [--down-own-after S] [--revive-downed]\n" +
         "                 [--open-doors N] [--walk-to-portal-after S]\n" +
-        "                 [--down-own-after S] [--revive-downed] [--play-unit] [--forge-activate-after T]";
+        "                 [--play-unit] [--forge-activate-after T] [--fight] [--bots N [--until-floor F]]\n" +
+        "                 [--find-game-when-file PATH]\n" +
+        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--frames N]   (a local game of bots per seed, at once)";
 
     sealed class Options
     {
@@ -45,10 +49,15 @@ public static class Program
         // floors: the master opens doors once its first floor stands; the walk starts this long after the report
         public int OpenDoors;
         public float? WalkAfter;
+        // bots on pads of their own play the dungeon; the report comes once the party has entered floor UntilFloor
+        public int Bots, UntilFloor;
+        // the room is looked for once this file exists: a test lets a peer in at a moment of its choosing
+        public string? FindWhenFile;
     }
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--bot-run") return BotRuns.Run(args);
         var o = Parse(args);
         var fight = new FightScript();
         if (o == null) { Console.Error.WriteLine(Usage); return 2; }
@@ -56,12 +65,17 @@ public static class Program
         Log.ToConsole = false;
         Log.Line += (level, line) => Console.Error.WriteLine(line);
         var devices = new ScriptedDevices();
-        InputMapping.UseDevices(devices);
+        var withBots = new BotDevices(devices);
+        InputMapping.UseDevices(withBots);
         Network.Install();
         Network.NickName = o.Name;
         Matchmaker.ServerOverride = o.Server;
         GameScenes.Register();
         if (o.PadJoinAfter != null) devices.ConnectGamepad(0);
+        var bots = Enumerable.Range(0, o.Bots).Select(_ => new Bot(withBots.AddPad())).ToList();
+        var recorder = new RunRecorder();
+        bool wasInFight = false, wasInRoom = false;
+        int partyInFight = 0;
 
         var host = new HeadlessHost(1f / 60f);
         var clock = Stopwatch.StartNew();
@@ -114,6 +128,8 @@ public static class Program
             if (o.FindGame && !found && played && scene == GameScenes.MainMenu && Network.IsConnectedAndReady
                 && (o.FindAfter is not { } fa || t >= fa)
                 && (o.JoinAfter is not { } j || (joined && t >= j + 0.5f))
+                && (o.Bots == 0 || RoomManager.GetLocalPlayerCount() >= o.Bots)
+                && (o.FindWhenFile == null || File.Exists(o.FindWhenFile))
                 && MultiplayerMenuHandler.GetManager() is { } lobby)
             {
                 found = true;
@@ -182,7 +198,7 @@ public static class Program
                 // the report waits for the next floor
                 if (DungeonManager.GetManager() is { GeneratingDungeon: false } dm2 && dm2.FloorsGenerated > (int)floorBefore["floors"]!)
                 {
-                    report = Report(o.Name, floorBefore: floorBefore);
+                    report = Report(o.Name, play, floorBefore: floorBefore);
                     o.WalkAfter = null;
                     reportedAt = now;
                 }
@@ -190,7 +206,23 @@ public static class Program
             }
             else if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
+            foreach (var bot in bots) bot.Think();
             host.Step();
+            recorder.Step();
+            bool inFight = CombatManager.GetManager()?.InCombat() ?? false;
+            if (inFight && !wasInFight) Log.Info($"GameProbe: a fight started with {Network.PlayerList.Length} in the room at {DateTime.UtcNow:HH:mm:ss.fff}");
+            if (!inFight && wasInFight) Log.Info($"GameProbe: a fight ended at {DateTime.UtcNow:HH:mm:ss.fff}");
+            if (Network.InRoom && !wasInRoom) Log.Info($"GameProbe: in the room at {DateTime.UtcNow:HH:mm:ss.fff}");
+            wasInRoom = Network.InRoom;
+            if (inFight && Network.InRoom && Network.PlayerList.Length > partyInFight && wasInFight) Log.Info($"GameProbe: {Network.PlayerList.Length} in the room during a fight");
+            partyInFight = inFight && Network.InRoom ? Network.PlayerList.Length : 0;
+            wasInFight = inFight;
+            if (o.UntilFloor > 0 && report == null && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dmb
+                && dmb.FloorsGenerated >= o.UntilFloor)
+            {
+                report = Report(o.Name, play, recorder: recorder, bots: bots);
+                reportedAt = Time.UnscaledTime;
+            }
             // after the step, so each sample shows where this peer's frame left every unit
             if (o.PlayUnit && Scenes.ActiveScene.Name == GameScenes.Dungeon) play.Step(frame);
             if (o.ForgeAfter is { } fg && Scenes.ActiveScene.Name == GameScenes.Dungeon && dungeonAt is { } inDungeon && Time.UnscaledTime - inDungeon >= fg) play.Forge();
@@ -201,13 +233,13 @@ public static class Program
             }
         }
 
-        Console.Out.WriteLine(report ?? Report(o.Name, play));
+        Console.Out.WriteLine(report ?? Report(o.Name, play, recorder: recorder, bots: bots));
         Console.Out.Flush();
         Network.Disconnect();
         return 0;
     }
 
-    static string Report(string name, UnitPlay? play = null, FightScript? fight = null, Dictionary<string, object?>? floorBefore = null)
+    static string Report(string name, UnitPlay? play = null, FightScript? fight = null, Dictionary<string, object?>? floorBefore = null, RunRecorder? recorder = null, List<Bot>? bots = null)
     {
         var room = Network.CurrentRoom;
         var report = new Dictionary<string, object?>
@@ -241,6 +273,13 @@ public static class Program
             report["inCombat"] = CombatManager.GetManager()?.InCombat();
             report["roomEnemyCount"] = fight.Room?.enemyCount;
         }
+        if (recorder != null)
+        {
+            report["floorHashes"] = recorder.Floors.Select(f => f.Hash).ToList();
+            report["floorTexts"] = recorder.Floors.Select(f => f.Text).ToList();
+            report["fightsWon"] = recorder.FightsWon;
+        }
+        if (bots != null) report["bots"] = bots.Select(b => b.Doing).ToList();
         return JsonSerializer.Serialize(report);
     }
 
@@ -315,6 +354,15 @@ public static class Program
                     { Console.Error.WriteLine("--open-doors needs a whole number"); return null; }
                     break;
                 case "--walk-to-portal-after": if ((o.WalkAfter = Seconds(Next())) == null) return null; break;
+                case "--find-game-when-file": if ((o.FindWhenFile = Next()) == null) return null; break;
+                case "--bots":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Bots) || o.Bots is < 0 or > 4)
+                    { Console.Error.WriteLine("--bots needs 0 to 4"); return null; }
+                    break;
+                case "--until-floor":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.UntilFloor) || o.UntilFloor < 1)
+                    { Console.Error.WriteLine("--until-floor needs a floor from 1"); return null; }
+                    break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }

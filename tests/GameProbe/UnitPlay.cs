@@ -29,8 +29,8 @@ public sealed class UnitPlay
         {
             startedAt ??= Time.UnscaledTime;
             float t = Time.UnscaledTime - startedAt.Value;
-            // squares of 0.8 s sides, over and over, firing all along
-            int side = (int)(t / 0.8f);
+            // squares of 0.4 s sides, over and over, firing all along: they stay in the start room
+            int side = (int)(t / 0.4f);
             foreach (var k in Walk) devices.Release(k);
             devices.Press(Walk[side % 4]);
             devices.Press(PointerButton.Left);

@@ -586,6 +586,9 @@ internal static class PhysicsWorld
                 {
                     if (!Layers.Collide(c.Layer, o.Layer)) continue;
                     if (o.shape.Max.X < min.X || o.shape.Min.X > max.X || o.shape.Max.Y < min.Y || o.shape.Min.Y > max.Y || o.shape.Max.Z < min.Z || o.shape.Min.Z > max.Z) continue;
+                    // Ground no higher than the feet never stops a level or rising move: the edge where two floor
+                    // pieces meet is walked over, not into.
+                    if (o.shape.Max.Y <= s.Min.Y + Skin && dir.Y >= -1e-3f) continue;
                     if (Geometry.Sweep(s, dir, len, o.shape, out float ti, out var ni, out _))
                     {
                         // A touch at the start that the move leaves or slides along does not stop it.

@@ -242,6 +242,8 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         if (pause) Network.IsIncomingQueueRunning = false;
         canSpawn = false;
         settledEncounters = 0;
+        // the doors being entered belong to the floor that is going away
+        DungeonRoom.currentDoors.Clear();
 
         if (incrementFloor)
         {

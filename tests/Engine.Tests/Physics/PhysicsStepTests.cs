@@ -120,6 +120,27 @@ public class PhysicsStepTests
         Assert.Equal("begin rest", chipLog.events.Single()[5..]);
     }
 
+    [Theory]
+    [InlineData(0f, true)]      // the next floor piece lies level with the first: its edge is walked over
+    [InlineData(1f, false)]     // a ledge higher than the round of the foot still stops the unit
+    public void AUnitStandingOnTheFloorCrossesTheSeamOfTwoFloorPiecesButNotALedge(float nextTop, bool crosses)
+    {
+        Engine.Reset();
+        Wall("floor", new Vector3(-2f, -0.1f, 0f), new Vector3(4f, 0.2f, 4f));
+        Wall("next", new Vector3(2f, nextTop - 0.1f, 0f), new Vector3(4f, 0.2f, 4f));
+        var unit = new GameObject("unit");
+        unit.Transform.Position = new Vector3(-1f, 0f, 0f);
+        var body = unit.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+        body.Constraints = BodyConstraints.FreezeRotation;
+        unit.AddComponent<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
+        var host = new HeadlessHost(0.02f);
+        for (int i = 0; i < 50; i++) { body.Velocity = new Vector3(6f, 0f, 0f); host.Step(); }
+        float x = unit.Transform.Position.X;
+        if (crosses) Assert.True(x > 3f, $"stopped at x = {x}");
+        else Assert.True(x < 0f, $"went on to x = {x}");
+    }
+
     [Fact]
     public void CapsuleSlidesAlongWallWithoutTunnelling()
     {

@@ -1,0 +1,330 @@
+using System.Numerics;
+using Delvers.Game;
+using Delvers.Net;
+
+namespace Delvers.Bots;
+
+/// <summary>
+/// A scripted player on one bot pad. It looks at what a player sees (its unit, the rooms and doors of the floor,
+/// enemies, telegraphed areas, downed teammates, the exit portal) and answers only with the pad's sticks and
+/// buttons: it joins, walks to the next unexplored room (holding interact at a closed door), fights the nearest
+/// enemy, dashes out of telegraphed areas, revives downed teammates and walks into the portal.
+/// </summary>
+public sealed class Bot
+{
+    const float DoorReach = 1.6f, ReviveReach = 1.1f, Arrive = 0.5f;
+    const float FarFromEnemy = 7.5f, NearToEnemy = 4f, FollowDistance = 5f;
+    const int DashFrames = 3;
+
+    readonly BotPad pad;
+    int frame, joinAt, dashUntil, dashReadyAt, stuckFrames, jiggleUntil;
+    int strafeSign = 1;
+    Vector3 lastPos;
+    DungeonRoom? lastRoom;
+
+    public Bot(BotPad pad) => this.pad = pad;
+
+    public BotPad Pad => pad;
+    /// <summary>What the bot did last frame, for logs and tests.</summary>
+    public string Doing { get; private set; } = "";
+
+    /// <summary>This pad's unit on this peer, once it has joined.</summary>
+    public PlayerUnit? Unit
+    {
+        get
+        {
+            int? player = InputMapping.GetGamepad(pad.Index)?.Owner?.Id;
+            if (player == null) return null;
+            foreach (var u in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+                if (u.Exists() && u.View.IsMine && u.GetComponent<CharacterInputHandler>()?.ControllerId == player) return u;
+            return null;
+        }
+    }
+
+    /// <summary>Sets the pad for the coming frame; call once a frame before the frame runs.</summary>
+    public void Think()
+    {
+        frame++;
+        pad.ReleaseAll();
+        string scene = Scenes.ActiveScene.Name;
+        var dm = DungeonManager.GetManager();
+        bool playing = InputMapping.GetGamepad(pad.Index)?.Owner?.IsPlaying ?? false;
+        // not yet in the party: press join now and then, in the title menu's lobby or on a standing floor
+        if (!playing)
+        {
+            Doing = "joining";
+            bool lobby = scene == GameScenes.MainMenu && Network.IsConnectedAndReady && !Network.OfflineMode;
+            bool floor = scene == GameScenes.Dungeon && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false };
+            if (frame >= joinAt && (lobby || floor))
+            {
+                pad.Tap(PadButton.South);
+                joinAt = frame + 60;
+            }
+            return;
+        }
+        if (scene != GameScenes.Dungeon) { Doing = "waiting"; return; }
+        var me = Unit;
+        if (me == null) { Doing = "waiting for its unit"; return; }
+        if (me.IsDead || !me.Active || dm == null || dm.GeneratingDungeon) { Doing = me.IsDead ? "down" : "idle"; return; }
+
+        var pos = me.Transform.Position;
+        var room = RoomAt(dm, pos) ?? lastRoom;
+        lastRoom = room;
+        if (Revive(me, pos) || Fight(me, pos, room) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
+        else Doing = "idle";
+        Unstick(pos);
+    }
+
+    // ---- what it does
+
+    bool Revive(PlayerUnit me, Vector3 pos)
+    {
+        PlayerUnit? downed = null;
+        float best = float.MaxValue;
+        foreach (var u in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+        {
+            if (u == me || !u.Exists() || !u.IsDead || u.Resser is not { } point || !point.CanInteract()) continue;
+            float d = Flat(point.Transform.Position - pos).Length();
+            if (d < best) { best = d; downed = u; }
+        }
+        if (downed == null) return false;
+        var at = downed.Resser!.Transform.Position;
+        if (best > ReviveReach) { Doing = "to revive"; Walk(at - pos); return true; }
+        Doing = "reviving";
+        pad.Hold(PadButton.West, true);
+        return true;
+    }
+
+    bool Fight(PlayerUnit me, Vector3 pos, DungeonRoom? room)
+    {
+        if (!(CombatManager.GetManager()?.InCombat() ?? false)) return false;
+        EnemyUnit? target = null;
+        float best = float.MaxValue;
+        foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
+        {
+            if (e.IsDead || !e.GameObject.ActiveInHierarchy) continue;
+            float d = Flat(e.Transform.Position - pos).Length();
+            if (d < best) { best = d; target = e; }
+        }
+        if (Dodge(pos)) { Aim(target, pos); return true; }
+        if (target == null)
+        {
+            // the fight is on but nobody is in sight yet: stand in the middle of the room
+            Doing = "waiting for enemies";
+            if (room != null) Walk(room.Transform.Position - pos, Arrive * 2f);
+            return true;
+        }
+        Doing = "fighting";
+        Aim(target, pos);
+        pad.Hold(PadButton.RightTriggerButton, true);
+        var to = Flat(target.Transform.Position - pos);
+        var dir = to.Length() > 0.01f ? Vector3.Normalize(to) : Vector3.UnitZ;
+        if (frame % 150 == 0) strafeSign = -strafeSign;
+        var side = new Vector3(-dir.Z, 0f, dir.X) * strafeSign;
+        var move = best > FarFromEnemy ? dir : best < NearToEnemy ? -dir + side * 0.5f : side * 0.7f;
+        // keep off the room's walls
+        if (room != null)
+        {
+            var toCenter = Flat(room.Transform.Position - pos);
+            if (toCenter.Length() > HalfSize(room) - 2f) move += Vector3.Normalize(toCenter);
+        }
+        Move(move);
+        return true;
+    }
+
+    /// <summary>Out of a telegraphed area of an enemy's, dashing where the dash is ready.</summary>
+    bool Dodge(Vector3 pos)
+    {
+        foreach (var p in GameObject.FindObjectsOfType<Positional>())
+        {
+            if (p.Applied || p.Ended || p.Source is not EnemyUnit || !p.GameObject.ActiveInHierarchy) continue;
+            var away = Flat(pos - p.Transform.Position);
+            if (away.Length() > p.Radius + 0.7f) continue;
+            Doing = "dodging";
+            Move(away.Length() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX);
+            if (frame >= dashReadyAt) { dashUntil = frame + DashFrames; dashReadyAt = frame + 45; }
+            if (frame < dashUntil) pad.Hold(PadButton.South, true);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Between fights the party keeps together behind one leader, the unit every peer numbers first: the others walk
+    /// after it when it is in another room or far, so a room's fight finds the whole party inside.
+    /// </summary>
+    bool Follow(DungeonManager dm, PlayerUnit me, Vector3 pos, DungeonRoom? room)
+    {
+        PlayerUnit? leader = null;
+        foreach (var u in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+            if (u.Exists() && u.Active && !u.IsDead && (leader == null || u.ViewId < leader.ViewId)) leader = u;
+        if (leader == null || leader == me) return false;
+        var at = leader.Transform.Position;
+        var theirs = RoomAt(dm, at);
+        float d = Flat(at - pos).Length();
+        if ((theirs == null || theirs == room) && d < FollowDistance) return false;
+        Doing = "following";
+        if (theirs != null && theirs != room) Travel(dm, pos, room, theirs, at, 1.5f);
+        else Walk(at - pos, 1.5f);
+        return true;
+    }
+
+    bool ToPortal(DungeonManager dm, Vector3 pos, DungeonRoom? room)
+    {
+        var goalRoom = dm.rooms.Values.FirstOrDefault(r => r.spawnGoal);
+        if (goalRoom == null || !goalRoom.isDone || goalRoom.GetComponentInChildren<Goal>(true) is not { } portal) return false;
+        Doing = "to portal";
+        Travel(dm, pos, room, goalRoom, portal.Transform.Position, 0.2f);
+        return true;
+    }
+
+    bool Explore(DungeonManager dm, Vector3 pos, DungeonRoom? room)
+    {
+        var goalRoom = dm.rooms.Values.FirstOrDefault(r => r.spawnGoal);
+        var toGoal = goalRoom != null ? Hops(dm, goalRoom, _ => true) : new Dictionary<DungeonRoom, int>();
+        // the next room: one not done behind a door of a done room, nearest the portal's room first
+        (Door door, DungeonRoom from, DungeonRoom to)? next = null;
+        int bestScore = int.MaxValue;
+        foreach (var door in dm.doors.Values.OrderBy(d => d.id))
+        {
+            if (door.myRooms.Count < 2) continue;
+            var done = door.myRooms.FirstOrDefault(r => r.isDone);
+            var fresh = door.myRooms.FirstOrDefault(r => !r.isDone);
+            if (done == null || fresh == null) continue;
+            int score = toGoal.TryGetValue(fresh, out int h) ? h : 1000;
+            if (score < bestScore) { bestScore = score; next = (door, done, fresh); }
+        }
+        if (next is not { } n) return false;
+        if (n.door.IsOpen || room == n.to)
+        {
+            // the door stands open: everyone into the room, where the fight starts
+            Doing = "entering room " + n.to.id;
+            Travel(dm, pos, room, n.to, n.to.Transform.Position, Arrive * 2f);
+            return true;
+        }
+        var doorAt = n.door.Transform.Position;
+        if (room == n.from && Flat(doorAt - pos).Length() <= DoorReach)
+        {
+            Doing = "opening door " + n.door.id;
+            pad.Hold(PadButton.West, true);
+            return true;
+        }
+        Doing = "to door " + n.door.id;
+        Travel(dm, pos, room, n.from, doorAt, DoorReach * 0.6f);
+        return true;
+    }
+
+    // ---- getting about
+
+    /// <summary>Walks through open doors of done rooms to a room, then to a point in it.</summary>
+    void Travel(DungeonManager dm, Vector3 pos, DungeonRoom? room, DungeonRoom destination, Vector3 point, float arrive)
+    {
+        if (room == null || room == destination) { Walk(point - pos, arrive); return; }
+        var hops = Hops(dm, destination, r => r.isDone || r == destination || r == room);
+        if (!hops.TryGetValue(room, out int here)) { Walk(point - pos, arrive); return; }
+        // the door to the neighbour one hop nearer the destination, and a little past it
+        foreach (var door in DoorsOf(dm, room))
+        {
+            var other = door.myRooms.FirstOrDefault(r => r != room);
+            if (other == null || !door.IsOpen || !hops.TryGetValue(other, out int there) || there != here - 1) continue;
+            var through = door.Transform.Position + SafeNormal(Flat(other.Transform.Position - door.Transform.Position)) * 1.2f;
+            Walk(through - pos, 0.1f);
+            return;
+        }
+        Walk(point - pos, arrive);
+    }
+
+    static IEnumerable<Door> DoorsOf(DungeonManager dm, DungeonRoom room) => dm.doors.Values.Where(d => d.myRooms.Contains(room));
+
+    /// <summary>Rooms by how many doors away from a room they are, over rooms that pass.</summary>
+    static Dictionary<DungeonRoom, int> Hops(DungeonManager dm, DungeonRoom from, Func<DungeonRoom, bool> passes)
+    {
+        var hops = new Dictionary<DungeonRoom, int> { [from] = 0 };
+        var queue = new Queue<DungeonRoom>();
+        queue.Enqueue(from);
+        while (queue.Count > 0)
+        {
+            var r = queue.Dequeue();
+            foreach (var door in DoorsOf(dm, r))
+                foreach (var o in door.myRooms)
+                    if (o != null && !hops.ContainsKey(o) && passes(o)) { hops[o] = hops[r] + 1; queue.Enqueue(o); }
+        }
+        return hops;
+    }
+
+    static DungeonRoom? RoomAt(DungeonManager dm, Vector3 pos)
+    {
+        DungeonRoom? found = null;
+        float best = float.MaxValue;
+        foreach (var r in dm.rooms.Values)
+        {
+            if (r.Box is not { } box) continue;
+            var (min, max) = box.Bounds;
+            if (pos.X < min.X || pos.X > max.X || pos.Z < min.Z || pos.Z > max.Z) continue;
+            float d = Flat(r.Transform.Position - pos).LengthSquared();
+            if (d < best) { best = d; found = r; }
+        }
+        return found;
+    }
+
+    static float HalfSize(DungeonRoom room)
+    {
+        if (room.Box is not { } box) return 10f;
+        var (min, max) = box.Bounds;
+        return MathF.Min(max.X - min.X, max.Z - min.Z) * 0.5f;
+    }
+
+    void Walk(Vector3 to, float arrive = Arrive)
+    {
+        to = Flat(to);
+        if (to.Length() <= arrive) return;
+        Move(to);
+    }
+
+    void Move(Vector3 world)
+    {
+        world = Flat(world);
+        if (world.LengthSquared() < 1e-6f) return;
+        if (frame < jiggleUntil) world = Vector3.Normalize(world) + new Vector3(-world.Z, 0f, world.X) * strafeSign;
+        pad.Stick(true, ToStick(Vector3.Normalize(world)));
+        wantsToMove = true;
+    }
+
+    void Aim(EnemyUnit? target, Vector3 pos)
+    {
+        if (target == null) return;
+        var to = Flat(target.Transform.Position - pos);
+        if (to.LengthSquared() > 1e-6f) pad.Stick(false, ToStick(Vector3.Normalize(to)));
+    }
+
+    bool wantsToMove;
+
+    /// <summary>Walking into a wall for a second: a short step aside.</summary>
+    void Unstick(Vector3 pos)
+    {
+        bool moved = Flat(pos - lastPos).Length() > 0.02f;
+        lastPos = pos;
+        if (wantsToMove && !moved) stuckFrames++; else stuckFrames = 0;
+        wantsToMove = false;
+        if (stuckFrames < 45) return;
+        stuckFrames = 0;
+        strafeSign = -strafeSign;
+        jiggleUntil = frame + 30;
+    }
+
+    /// <summary>A world direction as the stick that moves the unit that way, through the camera as the unit reads it.</summary>
+    static Vector2 ToStick(Vector3 world)
+    {
+        if (Camera.Main?.Transform is { } cam)
+        {
+            var f = Flat(cam.Forward);
+            var r = Flat(cam.Right);
+            if (f.LengthSquared() > 1e-6f && r.LengthSquared() > 1e-6f)
+                return new Vector2(Vector3.Dot(world, Vector3.Normalize(r)), Vector3.Dot(world, Vector3.Normalize(f)));
+        }
+        return new Vector2(world.X, world.Z);
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+    static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.Zero;
+}

@@ -1,0 +1,57 @@
+using Delvers.Game;
+using Delvers.Net;
+
+namespace Delvers.Bots;
+
+/// <summary>What a headless bot run came to.</summary>
+public sealed record RunResult(int Seed, int Frames, int FloorsEntered, int FightsWon, IReadOnlyList<FloorRecord> Floors, string LastDoing);
+
+/// <summary>
+/// A whole game in this process, from its first scene, played by bots on one machine at a fixed frame time: the
+/// title is skipped, "play locally" is chosen with the random state seeded, and each bot joins with its pad. The
+/// same seed and bots give the same run in any process.
+/// </summary>
+public static class LocalRun
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>Runs until the party has entered floor <paramref name="untilFloor"/> or the frames run out.</summary>
+    public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Action<int, IReadOnlyList<Bot>>? eachFrame = null)
+    {
+        Engine.Reset();
+        // everything the game draws at random follows from the seed, from its first scene on
+        Random.InitState(seed);
+        var keys = new ScriptedDevices();
+        var devices = new BotDevices(keys);
+        InputMapping.UseDevices(devices);
+        Network.Install();
+        GameScenes.Register();
+        var party = Enumerable.Range(0, bots).Select(_ => new Bot(devices.AddPad())).ToList();
+        var recorder = new RunRecorder();
+        var host = new HeadlessHost(FrameSeconds);
+        Scenes.Load(GameScenes.Bootstrap);
+        bool chosen = false;
+        int frame = 0, menuFrames = 0;
+        for (; frame < maxFrames; frame++)
+        {
+            keys.Release(Key.F12);
+            string scene = Scenes.ActiveScene.Name;
+            // the title: skipped with a key nobody binds
+            if (scene == GameScenes.Intro && GameObject.FindObjectOfType<IntroVideoManager>() is { PendingLoad: not null, Ended: false })
+                keys.Press(Key.F12);
+            if (scene == GameScenes.MainMenu && !chosen && ++menuFrames > 12 && MainMenuManager.instance.Exists())
+            {
+                chosen = true;
+                MainMenuManager.instance!.PlayLocally();
+            }
+            foreach (var bot in party) bot.Think();
+            host.Step();
+            recorder.Step();
+            eachFrame?.Invoke(frame, party);
+            if (DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm
+                && dm.FloorsGenerated >= untilFloor && party.All(b => b.Unit != null)) break;
+        }
+        int entered = DungeonManager.GetManager()?.FloorsGenerated ?? 0;
+        return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)));
+    }
+}

@@ -1,0 +1,49 @@
+using System.Globalization;
+using System.Text.Json;
+using Delvers.Bots;
+
+namespace Delvers.Tests;
+
+/// <summary>
+/// The probe's bot mode: for each seed a whole local game played by bots at the fixed frame time, as fast as it
+/// goes; prints one line of JSON with each run's frames, floors and per-floor hashes.
+/// </summary>
+public static class BotRuns
+{
+    public static int Run(string[] args)
+    {
+        int bots = 2, frames = 60 * 60 * 6;
+        var seeds = new List<int>();
+        for (int i = 1; i < args.Length; i++)
+        {
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--bots" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out bots) && bots is >= 1 and <= 4: i++; break;
+                case "--frames" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) && frames > 0: i++; break;
+                default:
+                    if (i == 1 && args[i].Split(',').All(x => int.TryParse(x, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
+                    {
+                        seeds.AddRange(args[i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)));
+                        break;
+                    }
+                    Console.Error.WriteLine("GameProbe --bot-run: bad argument " + args[i]);
+                    return 2;
+            }
+        }
+        if (seeds.Count == 0) { Console.Error.WriteLine("GameProbe --bot-run needs seeds, as 11,22,33"); return 2; }
+        Log.ToConsole = false;
+        var runs = new List<object>();
+        foreach (int seed in seeds)
+        {
+            var r = LocalRun.Play(seed, bots, 2, frames);
+            runs.Add(new Dictionary<string, object>
+            {
+                ["seed"] = r.Seed, ["frames"] = r.Frames, ["floors"] = r.FloorsEntered, ["fightsWon"] = r.FightsWon,
+                ["hashes"] = r.Floors.Select(f => f.Hash).ToList(),
+            });
+        }
+        Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["botRuns"] = runs }));
+        return 0;
+    }
+}
