@@ -36,5 +36,6 @@ echo "Checking $OUT..."
   --expect "any:860,120,1000,230,255,255,255,12,the pad player's shots flashing the right-hand dummy" \
   --expect "any:550,80,630,160,255,48,96,30,crosshair on the aimed dummy" \
   --expect "any:150,60,1000,250,255,179,73,40,target dummies" \
-  --expect "any:540,25,640,60,190,140,60,60,a dummy's shortened hit-point bar" \
+  --expect "any:540,55,660,77,190,140,60,60,a dummy's shortened hit-point bar" \
+  --expect "any:540,55,660,85,18,18,23,20,the dark backing where its hit points are lost" \
   --expect "640,700,108,104,104,20,arena floor"

@@ -29,7 +29,6 @@ internal static class Host
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.BenchDraw ? 0 : 60);
-        Raylib.InitAudioDevice();
         ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WorldRenderer.Start();
         if (!Fonts.HasGlyph(0x2739)) Log.Warning("The default font has no glyph for U+2739.");
@@ -120,10 +119,12 @@ internal static class Host
         finally
         {
             Delvers.Engine.Quit();
+            // Whatever scene was up, the room is left and the link closed before the process goes: a leave still
+            // queued when the process ends reaches the server as a drop.
+            Delvers.Net.Network.Disconnect();
             DesktopLayers.Each(l => l.Stop());
             Fonts.Unload();
             WorldRenderer.Stop();
-            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
         return rc;

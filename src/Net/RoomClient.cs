@@ -202,12 +202,14 @@ public sealed partial class RoomClient : IDisposable
     public void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
-        if (InRoom)
+        bool inRoom = InRoom;
+        if (inRoom) SendNow(new[] { (byte)Op.LeaveRoom }, true);
+        if (inRoom || State == ClientState.Leaving)
         {
-            SendNow(new[] { (byte)Op.LeaveRoom }, true);
             transport?.Flush();
-            ClearRoom();
+            AwaitLeft();
         }
+        if (inRoom) ClearRoom();
         transport?.Disconnect();
         transport?.Dispose();
         transport = null;
@@ -216,6 +218,30 @@ public sealed partial class RoomClient : IDisposable
         offlineServer = null;
         RaiseCallback(b => b.OnDisconnected(DisconnectCause.ClientRequest));
         Disconnected?.Invoke(DisconnectCause.ClientRequest);
+    }
+
+    /// <summary>Longest wait on a closing link for the server to confirm a leave.</summary>
+    const double LeaveGraceSeconds = 0.5;
+
+    /// <summary>Over a socket, closing the link at once can overtake the leave still queued, and the room then sees
+    /// a drop instead of a leave: wait, briefly, for the server's answer. What else arrives meanwhile is dropped with
+    /// the link.</summary>
+    void AwaitLeft()
+    {
+        if (transport is not { Delayed: true } link) return;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < LeaveGraceSeconds)
+        {
+            try { link.Poll(); }
+            catch (Exception e) { Log.Error($"Network: {e.Message}"); return; }
+            while (link.TryReceive(out var e))
+            {
+                if (e.Kind == TransportEventKind.Disconnected) return;
+                if (e.Data is { Length: > 0 } d && d[0] == (byte)Op.Left) return;
+            }
+            link.Flush();
+            Thread.Sleep(1);
+        }
     }
 
     // ---- rooms ----
@@ -476,7 +502,8 @@ public sealed partial class RoomClient : IDisposable
                 {
                     var kind = (JoinKind)r.ReadByte(); short code = r.ReadShort(); string msg = r.ReadString();
                     State = ClientState.ConnectedToServer;
-                    Log.Warning($"Network: {kind} failed: {msg} ({code})");
+                    // No match for a random join is a search step, reported by whoever searches; the rest are faults.
+                    if (kind != JoinKind.Random || code != JoinErrors.NoMatchingRoom) Log.Warning($"Network: {kind} failed: {msg} ({code})");
                     switch (kind)
                     {
                         case JoinKind.Create: RaiseCallback(b => b.OnRoomCreateFailed(code, msg)); RoomCreateFailed?.Invoke(code, msg); break;

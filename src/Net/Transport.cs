@@ -21,6 +21,9 @@ public interface IClientTransport : IDisposable
     void Flush();
     void Disconnect();
     int RoundTripMs { get; }
+    /// <summary>Whether a message sent may still be on its way when the link closes (a socket); an in-process link
+    /// has delivered it already.</summary>
+    bool Delayed => false;
 }
 
 /// <summary>A server's side of the links to its peers.</summary>

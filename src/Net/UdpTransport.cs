@@ -60,6 +60,7 @@ public sealed class UdpClientTransport : IClientTransport
     }
 
     public int RoundTripMs => server?.Ping * 2 ?? 0;
+    public bool Delayed => true;
 
     public void Connect(string host, int port)
     {

@@ -47,6 +47,45 @@ public class UdpTests
     public void ABindOfMoreThanOneAddressOfAFamilyOrNoAddressIsAnError(string bind) =>
         Assert.Throws<ArgumentException>(() => UdpServerTransport.ParseBind(bind));
 
+    // Closing the link right after the leave could overtake it: the room then saw a drop, not a leave.
+    [Fact]
+    public void DisconnectingFromARoomIsHeardAsALeaveNotADrop()
+    {
+        var transport = new UdpServerTransport("127.0.0.1", 0);
+        var heard = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var core = new RoomServerCore(transport) { Info = heard.Enqueue };
+        using var stop = new CancellationTokenSource();
+        var serving = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested) { core.Poll(); core.Flush(); Thread.Sleep(1); }
+        }) { IsBackground = true, Name = "room server" };
+        serving.Start();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var c = new RoomClient(new UdpClientTransport()) { NickName = $"P{i}" };
+                var sw = Stopwatch.StartNew();
+                bool Until(Func<bool> done)
+                {
+                    while (!done()) { if (sw.Elapsed.TotalSeconds > 10) return false; c.Dispatch(); c.Flush(sw.Elapsed.TotalSeconds); Thread.Sleep(2); }
+                    return true;
+                }
+                c.Connect("1.0", "127.0.0.1", transport.Port);
+                Assert.True(Until(() => c.IsConnectedAndReady));
+                c.CreateRoom($"r{i}", new RoomOptions { MaxPlayers = 4 });
+                Assert.True(Until(() => c.InRoom));
+                // as the game does on quit: the leave, then at once the close
+                c.LeaveRoom();
+                c.Disconnect();
+                var wait = Stopwatch.StartNew();
+                while (!heard.Any(l => l.Contains($"\"r{i}\" (")) && wait.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
+                Assert.Contains(heard, l => l.Contains($"\"r{i}\" (left)"));
+            }
+        }
+        finally { stop.Cancel(); serving.Join(); }
+    }
+
     /// <summary>A hostile peer on its own socket: joins the room, then sends what the fuzz writes.</summary>
     sealed class Hostile : IDisposable
     {

@@ -14,6 +14,8 @@ public sealed class TargetDummy : Unit
     public const float RespawnDelay = 2f;
     static readonly Rgba BodyColour = new(0.78f, 0.52f, 0.2f);
     static readonly Rgba FlashColour = new(1f, 1f, 1f);
+    static readonly Rgba BarBacking = new(0.07f, 0.07f, 0.09f);
+    const float BarHeight = 2.15f, BarLength = 1.4f;
 
     ShapeRenderer? body, bar;
     float flashUntil, deadSince;
@@ -37,7 +39,9 @@ public sealed class TargetDummy : Unit
                 ShapeRenderer.Create(shape, Vector3.Zero, size, colour, name, model.Transform).Transform.LocalPosition = at;
             Part(PrimitiveShape.Capsule, new Vector3(0f, 1.1f, 0f), new Vector3(1.1f, 0.55f, 1.1f), BodyColour, "Body");
             Part(PrimitiveShape.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(1.6f, 0.05f, 1.6f), new Rgba(0.25f, 0.2f, 0.16f), "Base");
-            Part(PrimitiveShape.Box, new Vector3(0f, 2.7f, 0f), new Vector3(1.4f, 0.16f, 0.16f), new Rgba(0.2f, 0.85f, 0.3f), "Bar");
+            // the bar sits just over the head; its dark backing keeps the full length, so what is lost shows
+            Part(PrimitiveShape.Box, new Vector3(0f, BarHeight, 0f), new Vector3(BarLength + 0.08f, 0.12f, 0.12f), BarBacking, "Bar Backing");
+            Part(PrimitiveShape.Box, new Vector3(0f, BarHeight, 0f), new Vector3(BarLength, 0.16f, 0.16f), new Rgba(0.2f, 0.85f, 0.3f), "Bar");
             var d = g.AddComponent<TargetDummy>();
             d.maxHitpoints = 120f;
             d.knockbackResistance = 0f;
@@ -86,7 +90,10 @@ public sealed class TargetDummy : Unit
         if (bar != null)
         {
             float share = Maths.Clamp01(hitpoints / MaxHitpoints);
-            bar.Transform.LocalScale = new Vector3(1.4f * MathF.Max(share, 0.02f), 0.16f, 0.16f);
+            float length = BarLength * MathF.Max(share, 0.02f);
+            bar.Transform.LocalScale = new Vector3(length, 0.16f, 0.16f);
+            // dummies face the players, so their local +X is the viewer's left: the bar keeps that end
+            bar.Transform.LocalPosition = new Vector3((BarLength - length) / 2f, BarHeight, 0f);
             bar.Material.Color = new Rgba(0.95f - 0.75f * share, 0.2f + 0.65f * share, 0.25f);
         }
     }

@@ -99,6 +99,8 @@ public sealed class WeaponsDirector : Behaviour
             target.GameObject.Layer = Layers.Enemy;
             target.AddComponent<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
             target.Transform.Rotation = Maths.LookRotation(-Vector3.UnitZ);
+            // the party camera frames the shooters only; the targets must be in the picture too
+            CameraManager.GetManager()?.AddPointOfInterest(target.Transform, 1f);
         }
         switchAt = Time.Now + secondsPerWeapon;
     }

@@ -26,6 +26,8 @@ public sealed class InputPlayer
     {
         public float Value, PreviousValue;
         public bool Down, PreviousDown;
+        /// <summary>Held on the devices this frame and the last, whether or not a map of it is enabled.</summary>
+        public bool Held, HeldBefore;
         public float DownSince;
     }
 
@@ -113,7 +115,9 @@ public sealed class InputPlayer
     /// <summary>Held this frame.</summary>
     public bool GetButton(string action) => State(action)?.Down ?? false;
     /// <summary>Went down this frame.</summary>
-    public bool GetButtonDown(string action) => State(action) is { Down: true, PreviousDown: false };
+    /// <summary>Went down this frame. A control already held when its map was switched on has not gone down: a
+    /// key that opens a menu must not also count as pressed in the menu's map.</summary>
+    public bool GetButtonDown(string action) => State(action) is { Down: true, PreviousDown: false, HeldBefore: false };
     /// <summary>Went up this frame.</summary>
     public bool GetButtonUp(string action) => State(action) is { Down: false, PreviousDown: true };
     /// <summary>Seconds (unscaled) the action has been held; 0 on the frame it goes down and while it is up.</summary>
@@ -127,18 +131,20 @@ public sealed class InputPlayer
         foreach (var (name, s) in actions)
         {
             s.PreviousValue = s.Value;
+            s.HeldBefore = s.Held;
             s.PreviousDown = s.Down;
-            float v = 0f;
+            float v = 0f, any = 0f;
             foreach (var m in maps)
             {
-                if (!m.Enabled) continue;
                 foreach (var b in m.bindings)
                 {
                     if (b.Action != name) continue;
                     float x = Read(b, InputMapping.Devices);
-                    if (MathF.Abs(x) > MathF.Abs(v)) v = x;
+                    if (MathF.Abs(x) > MathF.Abs(any)) any = x;
+                    if (m.Enabled && MathF.Abs(x) > MathF.Abs(v)) v = x;
                 }
             }
+            s.Held = MathF.Abs(any) >= 0.5f;
             s.Value = v;
             s.Down = MathF.Abs(v) >= 0.5f;
             if (s.Down && !s.PreviousDown) s.DownSince = Time.UnscaledTime;
@@ -147,7 +153,7 @@ public sealed class InputPlayer
 
     internal void ClearActions()
     {
-        foreach (var s in actions.Values) { s.Value = s.PreviousValue = 0; s.Down = s.PreviousDown = false; }
+        foreach (var s in actions.Values) { s.Value = s.PreviousValue = 0; s.Down = s.PreviousDown = s.Held = s.HeldBefore = false; }
     }
 
     float Read(Binding b, IInputDevices devices)

@@ -15,6 +15,7 @@ public static class GameScenes
         Scenes.Register(MainMenu, 2, MainMenuScene.Build);
         Scenes.Register(Dungeon, 3, DungeonScene.Build);
         RoomTemplates.Register();
+        PauseMenuHandler.RegisterTemplate();
         CombatTemplates.Register();
         DungeonTemplates.Register();
         EnemyTemplates.Register();

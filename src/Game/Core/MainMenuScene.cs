@@ -38,8 +38,29 @@ public static class MainMenuScene
         buttons[3].OnClick.AddListener(lobby.CancelFindGame);
         buttons[4].OnClick.AddListener(menu.Quit);
 
+        lobby.panel = LobbyPanel(lobby);
+
         var status = MenuWidgets.Text(root, "Status", "", new Vector2(0, -300), new Vector2(1200, 90), 26);
         status.Color = Colour.Rgba(0.8f, 0.85f, 0.9f);
         menu.statusText = status;
+    }
+
+    /// <summary>The lobby over the title's buttons; the status line below stays in sight and says who has joined.</summary>
+    static GameObject LobbyPanel(MultiplayerMenuHandler lobby)
+    {
+        var canvas = new GameObject("Multiplayer Menu Canvas").AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        var box = Ui.Create<UiImage>("Box", canvas.Transform);
+        box.RectTransform.AnchoredPosition = new Vector2(0, -10);
+        box.RectTransform.SizeDelta = new Vector2(640, 420);
+        box.Color = Colour.Rgba(0.12f, 0.14f, 0.2f);
+        MenuWidgets.Text(box.RectTransform, "Title", MultiplayerMenuHandler.TitleText, new Vector2(0, 140), new Vector2(600, 80), 56).Color = Colour.Rgba(0.95f, 0.85f, 0.6f);
+        var find = MenuWidgets.Button(box.RectTransform, MultiplayerMenuHandler.FindGameText, new Vector2(0, 10), new Vector2(360, 64));
+        var back = MenuWidgets.Button(box.RectTransform, MultiplayerMenuHandler.BackText, new Vector2(0, -80), new Vector2(360, 64));
+        foreach (var b in new[] { find, back }) b.OnClick.AddListener(() => UiEvents.Current?.ClearSelection());
+        find.OnClick.AddListener(lobby.FindGame);
+        back.OnClick.AddListener(lobby.Back);
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
     }
 }

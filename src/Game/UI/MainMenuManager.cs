@@ -61,9 +61,7 @@ public sealed class MainMenuManager : Behaviour
     public void Back()
     {
         var lobby = MultiplayerMenuHandler.GetManager();
-        var mm = Matchmaker.Instance;
-        if (mm != null && mm.IsSearching) lobby?.CancelFindGame();
-        else if (lobby is { IsOpen: true }) lobby.GoBack();
+        if (lobby != null && (lobby.IsOpen || Matchmaker.Instance is { IsSearching: true })) lobby.Back();
         else if (!used) Quit();
     }
 
@@ -99,9 +97,10 @@ public sealed class MainMenuManager : Behaviour
             _ => Network.State.ToString(),
         };
         string line = $"Network: {net}   Local players: {RoomManager.GetLocalPlayerCount()}";
-        if (mm != null && mm.IsSearching) line += mm.WantedCount >= 0 ? $"   Finding a game (c = {mm.WantedCount})" : "   Finding a game";
-        else if (mm != null && mm.IsCreating) line += "   Creating a room";
-        if (MultiplayerMenuHandler.GetManager() is { IsOpen: true } && !(mm?.IsSearching ?? false)) line += "   Press Join Game to take part";
+        if (mm != null && mm.IsSearching) line += "   " + MultiplayerMenuHandler.FindingGameText;
+        else if (mm != null && mm.IsCreating) line += "   CREATING GAME...";
+        if (MultiplayerMenuHandler.GetManager() is { IsOpen: true } && !(mm?.IsSearching ?? false))
+            line += "   " + (RoomManager.GetLocalPlayerCount() > 0 ? MultiplayerMenuHandler.FindHintText : MultiplayerMenuHandler.JoinHintText);
         if (lastProblem.Length > 0) line += "\n" + lastProblem.Split('\n')[0];
         return line;
     }

@@ -12,6 +12,12 @@ public sealed class MultiplayerMenuHandler : Behaviour
     public const string CreateGameFailedText = "CREATE GAME FAILED - NO PLAYERS";
     public const string FindGameNoPlayersText = "NO PLAYERS YET\nPress Join Game (Enter, or A on a controller) first.";
     public const string AssignmentCategory = "Assignment";
+    public const string TitleText = "PLAY ONLINE";
+    public const string FindGameText = "FIND GAME";
+    public const string BackText = "BACK";
+    public const string JoinHintText = "PRESS ENTER / A TO JOIN";
+    public const string FindHintText = "PRESS FIND GAME TO SEARCH";
+    public const string FindingGameText = "FINDING GAME...";
 
     static MultiplayerMenuHandler? instance;
 
@@ -74,6 +80,13 @@ public sealed class MultiplayerMenuHandler : Behaviour
     {
         Matchmaker.CancelJoinGame();
         RoomManager.SetWaitingForPlayers(true, 0f);
+    }
+
+    /// <summary>One step back: out of the search, else out of the lobby.</summary>
+    public void Back()
+    {
+        if (Matchmaker.Instance is { IsSearching: true }) CancelFindGame();
+        else GoBack();
     }
 
     public void GoBack()
@@ -251,12 +264,7 @@ public static class StupidConfirmationWindow
     {
         var canvas = new GameObject("Confirmation Window").AddComponent<Canvas>();
         canvas.SortOrder = 500;
-        var shade = Ui.Create<UiImage>("Shade", canvas.Transform);
-        shade.RectTransform.Stretch();
-        shade.Color = Colour.Rgba(0f, 0f, 0f, 0.6f);
-        var box = Ui.Create<UiImage>("Box", canvas.Transform);
-        box.RectTransform.SizeDelta = new Vector2(640, 220);
-        box.Color = Colour.Rgba(0.18f, 0.2f, 0.28f);
+        var box = MenuWidgets.ShadedBox(canvas, new Vector2(640, 220));
         var text = Ui.Create<UiText>("Message", box.RectTransform);
         text.RectTransform.Stretch(20, 80, 20, 20);
         text.Alignment = UiAlignment.MiddleCenter;
@@ -272,6 +280,18 @@ public static class StupidConfirmationWindow
 public static class MenuWidgets
 {
     public static readonly Vector4 ButtonColour = Colour.Rgba(0.25f, 0.30f, 0.42f);
+
+    /// <summary>A shade dimming the whole canvas and a box in its middle, for a dialog or a menu over play.</summary>
+    public static UiImage ShadedBox(Canvas canvas, Vector2 size)
+    {
+        var shade = Ui.Create<UiImage>("Shade", canvas.Transform);
+        shade.RectTransform.Stretch();
+        shade.Color = Colour.Rgba(0f, 0f, 0f, 0.6f);
+        var box = Ui.Create<UiImage>("Box", canvas.Transform);
+        box.RectTransform.SizeDelta = size;
+        box.Color = Colour.Rgba(0.18f, 0.2f, 0.28f);
+        return box;
+    }
 
     public static UiButton Button(UiTransform parent, string label, Vector2 position, Vector2 size)
     {

@@ -1,6 +1,9 @@
+using System.Numerics;
+
 namespace Delvers.Game;
 
-/// <summary>The HUD. Here: the fades of its experience and floor displays, which the floors ask for.</summary>
+/// <summary>The HUD. Here: the fades of its experience and floor displays, which the floors ask for, and the
+/// prompt to join while none of this device's players is in.</summary>
 public sealed class UIManager : Behaviour
 {
     static UIManager? instance;
@@ -11,7 +14,33 @@ public sealed class UIManager : Behaviour
     public (float alpha, float duration) ExpFade { get; private set; } = (1f, 0f);
     public (float alpha, float duration) FloorFade { get; private set; } = (1f, 0f);
 
-    protected override void OnCreate() => instance = this;
+    GameObject? joinPrompt;
+    public bool JoinPromptShown => joinPrompt.Exists() && joinPrompt!.ActiveInHierarchy;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        var canvas = new GameObject("Join Prompt").AddComponent<Canvas>();
+        canvas.Transform.SetParent(Transform, false);
+        var text = MenuWidgets.Text(canvas.Rect(), "Prompt", MultiplayerMenuHandler.JoinHintText, new Vector2(0, -260), new Vector2(900, 80), 40);
+        text.Color = Colour.Rgba(0.95f, 0.85f, 0.6f);
+        joinPrompt = canvas.GameObject;
+        joinPrompt.SetActive(!HasOwnPlayer());
+    }
+
+    protected override void OnFrame()
+    {
+        bool show = !HasOwnPlayer();
+        if (joinPrompt.Exists() && joinPrompt!.ActiveSelf != show) joinPrompt.SetActive(show);
+    }
+
+    /// <summary>Whether a lobby player of this device holds a slot.</summary>
+    static bool HasOwnPlayer()
+    {
+        foreach (var lp in RoomManager.GetLobbySlots() ?? Array.Empty<LobbyPlayer?>())
+            if (lp != null && lp.Exists() && lp.Slot != RoomManager.NoSlot && lp.View.IsMine) return true;
+        return false;
+    }
 
     protected override void OnDestroyed()
     {

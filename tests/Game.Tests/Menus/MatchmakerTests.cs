@@ -65,6 +65,9 @@ public class MatchmakerTests
         Assert.True(Time.Now - start >= 3f * (4 - searchesAs) + 1f);
         Assert.True(Time.Now - start < 3f * (4 - searchesAs) + 1f + 1.5f);
         Assert.True(rig.Logged("Creating Room"));
+        // Each search step that finds nothing says so once, as news, not as a fault.
+        Assert.Equal(mm.RandomJoinsAsked, rig.Logs.Count(l => l.Contains("Can't join random room!")));
+        Assert.False(rig.Logged("Random failed"));
     }
 
     // A party of none would make a room with "c" = 0, which no search asks for: the lobby says to join first,

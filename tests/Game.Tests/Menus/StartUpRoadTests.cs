@@ -72,12 +72,20 @@ public class StartUpRoadTests
         var menu = MainMenuManager.instance!;
         menu.PlayOnline();
         rig.Run(() => Network.IsConnectedAndReady, 300);
-        Assert.True(MultiplayerMenuHandler.GetManager()!.IsOpen);
+        var lobby = MultiplayerMenuHandler.GetManager()!;
+        Assert.True(lobby.IsOpen);
+        Assert.True(lobby.panel!.ActiveInHierarchy);
+        rig.Host.Step();
+        Assert.Contains(MultiplayerMenuHandler.JoinHintText, menu.statusText!.Value);
         rig.Tap(Key.Enter);
         rig.Host.Step();
         Assert.Contains("Local players: 1", menu.statusText!.Value);
+        Assert.Contains(MultiplayerMenuHandler.FindHintText, menu.statusText!.Value);
+        Assert.DoesNotContain(MultiplayerMenuHandler.JoinHintText, menu.statusText!.Value);
 
         MultiplayerMenuHandler.GetManager()!.FindGame();
+        rig.Host.Step();
+        Assert.Contains(MultiplayerMenuHandler.FindingGameText, menu.statusText!.Value);
         rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon, 900);
         Assert.True(Network.InRoom);
         Assert.True(Network.IsMasterClient);

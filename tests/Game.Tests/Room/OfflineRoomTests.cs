@@ -42,6 +42,7 @@ public class OfflineRoomTests
     public void JoinGameInTheDungeonGivesASlotALobbyPlayerAUnitAndARosterEntry()
     {
         var rig = EnterOffline();
+        Assert.True(UIManager.GetManager()!.JoinPromptShown);
         RoomRig.PressJoin(2);
         RoomRig.PressJoin(0);
 
@@ -55,6 +56,7 @@ public class OfflineRoomTests
         Assert.True(RoomManager.EveryOneIsReady);
 
         rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == 2);
+        Assert.False(UIManager.GetManager()!.JoinPromptShown);
         var units = PlayerManager.GetManager()!.GetPlayers();
         Assert.Equal(2, units.Length);
         foreach (var lp in occupied)
