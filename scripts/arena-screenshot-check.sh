@@ -8,24 +8,12 @@ cd "$(dirname "$0")/.."
 OUT="${1:-artifacts/arena-screenshot.png}"
 mkdir -p "$(dirname "$OUT")"
 
-missing=()
-for p in xvfb xauth libx11-6 libgl1 libglx-mesa0 fonts-dejavu-core; do
-  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
-done
-if [ "${#missing[@]}" -gt 0 ]; then
-  echo "Installing: ${missing[*]}"
-  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
-  $SUDO apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}"
-fi
+source scripts/picture.sh
+picture_setup
 
-echo "Building Desktop..."
-dotnet build src/Desktop/Desktop.csproj -c Release --nologo -v q -clp:ErrorsOnly
-BIN=src/Desktop/bin/Release/net10.0/Delvers.Desktop
-
-echo "Running the scripted arena for 378 frames under Xvfb..."
+echo "Running the scripted arena for 230 frames of its play under Xvfb..."
 rm -f "$OUT"
-timeout 120 xvfb-run -a -s "-screen 0 1280x800x24" "$BIN" --scene "Arena Volley" --frames 230 --fixed-step --screenshot "$OUT" 2> >(grep -v '^ALSA lib' >&2)
+picture_run --scene "Arena Volley" --frames 230 --fixed-step --screenshot "$OUT"
 
 echo "Checking $OUT..."
 # Pixels are x,y from the top left; colours are 8-bit RGB with a tolerance.

@@ -9,26 +9,13 @@ cd "$(dirname "$0")/.."
 OUT="${1:-artifacts/fight}"
 mkdir -p "$(dirname "$OUT")"
 
-# What a window under Xvfb needs, installed only when missing.
-missing=()
-for p in xvfb xauth libx11-6 libgl1 libglx-mesa0 fonts-dejavu-core; do
-  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
-done
-if [ "${#missing[@]}" -gt 0 ]; then
-  echo "Installing: ${missing[*]}"
-  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
-  $SUDO apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}"
-fi
-
-echo "Building Desktop..."
-dotnet build src/Desktop/Desktop.csproj -c Release --nologo -v q -clp:ErrorsOnly
-BIN=src/Desktop/bin/Release/net10.0/Delvers.Desktop
+source scripts/picture.sh
+picture_setup
 
 for frames in 600 710; do
   echo "Running the fight scene for $frames frames under Xvfb..."
   rm -f "$OUT-$frames.png"
-  timeout 120 xvfb-run -a -s "-screen 0 1280x800x24" "$BIN" --scene Fight --frames "$frames" --fixed-step --screenshot "$OUT-$frames.png" 2> >(grep -v '^ALSA lib' >&2)
+  picture_run --scene Fight --frames "$frames" --fixed-step --screenshot "$OUT-$frames.png"
 done
 
 echo "Checking $OUT-600.png..."

@@ -6,15 +6,13 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 OUT="${1:-artifacts/menu-screenshot.png}"
 mkdir -p "$(dirname "$OUT")"
-bash scripts/deps.sh xvfb
 
-echo "Building Desktop..."
-dotnet build src/Desktop/Desktop.csproj -c Release --nologo -v q -clp:ErrorsOnly
-BIN=src/Desktop/bin/Release/net10.0/Delvers.Desktop
+source scripts/picture.sh
+picture_setup
 
 echo "Running the title menu for 30 frames under Xvfb..."
 rm -f "$OUT"
-timeout 120 xvfb-run -a -s "-screen 0 1280x800x24" "$BIN" --scene MainMenu --frames 30 --fixed-step --screenshot "$OUT" 2> >(grep -v '^ALSA lib' >&2)
+picture_run --scene MainMenu --frames 30 --fixed-step --screenshot "$OUT"
 
 echo "Checking $OUT..."
 # Pixels are x,y from the top left; colours are 8-bit RGB with a tolerance. Buttons are 76 px apart from y 270.
