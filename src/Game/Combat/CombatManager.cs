@@ -156,7 +156,7 @@ public sealed class CombatManager : NetworkedBehaviour
     {
         // a fight start that reaches a peer still building its first floor is already in the catch-up's count of
         // taken entries, which the master's stream gives with the running fight's entry included
-        if (DungeonManager.GetManager() is not { InitialDungeonGenerated: true }) consumeEncounter = false;
+        if (!IsMaster && Network.InRoom && DungeonManager.GetManager() is not { InitialDungeonGenerated: true }) consumeEncounter = false;
         StartRoutine(StartCombat(consumeEncounter));
     }
 
