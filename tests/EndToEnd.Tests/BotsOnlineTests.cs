@@ -10,10 +10,7 @@ public class BotsOnlineTests
     readonly ITestOutputHelper output;
     public BotsOnlineTests(ITestOutputHelper output) => this.output = output;
 
-    // Both peers clear floor 1 and enter the same floor 2, but their hashes differ on one thing: a peer that joins
-    // during a fight ends the floor with one encounter fewer left in its queue than the master. Left out of the run
-    // until the joiner's catch-up counts that fight's entry once.
-    [Fact(Skip = "a peer that joins during a fight ends the floor with one encounter fewer queued than the master")]
+    [Fact]
     public void TwoPeersWithABotEachClearTheFirstFloorTogetherAndAgreeOnItsHash()
     {
         var (a, b, srv) = Play(null);

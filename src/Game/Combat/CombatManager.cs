@@ -154,7 +154,13 @@ public sealed class CombatManager : NetworkedBehaviour
     }
 
     /// <summary>Event 10 reached this peer: the fight starts here.</summary>
-    public void EventCombat(bool consumeEncounter) => StartRoutine(StartCombat(consumeEncounter));
+    public void EventCombat(bool consumeEncounter)
+    {
+        // a fight start that reaches a peer still building its first floor is already in the catch-up's count of
+        // taken entries, which the master's stream gives with the running fight's entry included
+        if (!IsMaster && Network.InRoom && DungeonManager.GetManager() is not { InitialDungeonGenerated: true }) consumeEncounter = false;
+        StartRoutine(StartCombat(consumeEncounter));
+    }
 
     public void SetClientCombat()
     {

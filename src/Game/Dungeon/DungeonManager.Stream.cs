@@ -22,8 +22,9 @@ public sealed partial class DungeonManager
             stream.Write(propHitpoints.ToArray());
             stream.Write(currentRoomId);
             stream.Write(currentFloorDepth);
-            // the queue entries the finished rooms took: a boss room raises the depth without taking one
-            stream.Write(settledEncounters);
+            // the entries taken from this floor's queue, the running fight's included: a joiner's catch-up takes as
+            // many and the cached fight start it also receives takes none (a boss room raises the depth without one)
+            stream.Write(generatingDungeon ? 0 : EncounterManager.GetManager()?.ConsumedCount ?? 0);
             return;
         }
         int streamedSeed = stream.Read<int>();
@@ -34,7 +35,7 @@ public sealed partial class DungeonManager
         var props = stream.Read<float[]>();
         int room = stream.Read<int>();
         int depth = stream.Read<int>();
-        int settled = stream.Read<int>();
+        int taken = stream.Read<int>();
         seed = streamedSeed;
         openRooms = new List<int>(open);
         doneRooms = new List<int>(done);
@@ -45,7 +46,7 @@ public sealed partial class DungeonManager
         propHitpoints = new List<float>(props);
         currentRoomId = room;
         currentFloorDepth = depth;
-        networkSettledEncounters = settled;
+        networkTakenEncounters = taken;
         synced = true;
     }
 
@@ -69,8 +70,7 @@ public sealed partial class DungeonManager
         foreach (var (id, door) in doors.ToArray()) door.Open(openDoors.Contains(id));
         // the props' hit points are taken over here once props exist
         var encounters = EncounterManager.GetManager();
-        for (int i = 0; i < networkSettledEncounters; i++) encounters?.ConsumeEncounter();
-        settledEncounters = networkSettledEncounters;
+        for (int i = 0; i < networkTakenEncounters; i++) encounters?.ConsumeEncounter();
         openDoors.Clear();
         openRooms.Clear();
         doneRooms.Clear();

@@ -69,9 +69,8 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
     public GeneratedLayout? currentDungeon;
     public GameObject? tutorial;
     readonly Stopwatch yieldTimer = new();
-    // random-encounter rooms finished on this floor (the queue entries they took), streamed for late joiners
-    int settledEncounters;
-    int networkSettledEncounters;
+    // the master's count of entries taken from this floor's queue, as last streamed
+    int networkTakenEncounters;
     bool subscribed;
 
     public static DungeonManager? GetManager() => dm.Exists() ? dm : null;
@@ -99,7 +98,6 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
     public int FloorsGenerated { get; private set; }
     /// <summary>The longest slice of floor building in one frame, in milliseconds, since the last floor event.</summary>
     public double LongestBuildSliceMs { get; private set; }
-    public int SettledEncounters => settledEncounters;
 
     public bool CanSpawn() => canSpawn;
 
@@ -241,7 +239,6 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         bool pause = Network.InRoom && !Network.OfflineMode;
         if (pause) Network.IsIncomingQueueRunning = false;
         canSpawn = false;
-        settledEncounters = 0;
         // the doors being entered belong to the floor that is going away
         DungeonRoom.currentDoors.Clear();
 
@@ -426,11 +423,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
     public void IncrementFloorDepth() => CurrentFloorDepth++;
 
     /// <summary>A random-encounter room is finished (fought, or done on opening): the depth rises with the queue entry it took.</summary>
-    public void SettleEncounterRoom()
-    {
-        settledEncounters++;
-        IncrementFloorDepth();
-    }
+    public void SettleEncounterRoom() => IncrementFloorDepth();
 
     /// <summary>Master: every lobby player without a unit asks to be spawned.</summary>
     public void BufferSpawns()

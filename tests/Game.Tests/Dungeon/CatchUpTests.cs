@@ -26,8 +26,13 @@ public class CatchUpTests
         return sb.ToString();
     }
 
-    /// <summary>The game as master: the party wins the first fight and opens the door of the next room without going in.</summary>
-    static MasterFloor PlayAsMaster()
+    public enum NextFight { Unopened, Running, Won }
+
+    /// <summary>
+    /// The game as master: the party wins the first fight and opens the door of the next room; without going in, or
+    /// it fights there too and the stream is taken while that fight runs or just after it is won.
+    /// </summary>
+    static MasterFloor PlayAsMaster(NextFight nextFight = NextFight.Unopened)
     {
         var rig = FloorRig.Offline(players: 2);
         var dm = FloorRig.Dm;
@@ -40,10 +45,17 @@ public class CatchUpTests
         var (next, nextRoom) = RoomTests.WayToAFight();
         next.InteractOpen();
         Assert.False(nextRoom.isDone);
+        if (nextFight != NextFight.Unopened)
+        {
+            FloorRig.MoveParty(nextRoom.Transform.Position);
+            rig.Run(() => nextRoom.startedCombat && EncounterManager.GetManager()!.ConsumedCount == 2);
+            if (nextFight == NextFight.Won) RoomTests.WinFight(rig, nextRoom);
+        }
         var stream = new object?[]
         {
             0, dm.openRooms.ToArray(), dm.doneRooms.ToArray(), dm.openDoors.ToArray(),
-            DungeonRoom.currentDoors.Select(d => d.id).ToArray(), Array.Empty<float>(), dm.currentRoomId, dm.CurrentFloorDepth, dm.SettledEncounters,
+            DungeonRoom.currentDoors.Select(d => d.id).ToArray(), Array.Empty<float>(), dm.currentRoomId, dm.CurrentFloorDepth,
+            EncounterManager.GetManager()!.ConsumedCount,
         };
         return new MasterFloor(dm.LastSeed, stream, State(dm), dm.CurrentFloorDepth);
     }
@@ -56,7 +68,7 @@ public class CatchUpTests
     }
 
     /// <summary>A bare master with the floor's cached event and its streams; the game joins with one local player.</summary>
-    static Joining JoinRoomOf(int seed, object?[] floorStream)
+    static Joining JoinRoomOf(int seed, object?[] floorStream, bool fightRunning = false)
     {
         var j = new Joining { Rig = new RoomRig() };
         var (m, _, pool) = j.Rig.Peer("m", count: 1);
@@ -66,6 +78,7 @@ public class CatchUpTests
         j.Rig.Run(() => m.InRoom);
         m.RaiseEvent(RoomManager.MsgType.InitializeDungeon, null, new EventOptions { Receivers = EventReceivers.All, CachingOption = EventCache.AddToRoomCacheGlobal });
         m.RaiseEvent(RoomManager.MsgType.GenerateDungeon, new object?[] { seed, false, -1, 0, true, m.NetworkTime }, DungeonManager.DungeonGenerationREO);
+        if (fightRunning) m.RaiseEvent(RoomManager.MsgType.StartCombat, new object?[] { true }, CombatManager.StartCombatREO);
         FixedStream Stream(params object?[] values)
         {
             var s = m.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
@@ -105,6 +118,20 @@ public class CatchUpTests
         Assert.Equal(master.Depth + depthWithoutEncounter, dm.CurrentFloorDepth);
         Assert.True(j.Rig.Logged("Open doors: "));
         Assert.Empty(dm.openDoors);                      // the lists served the catch-up once
+    }
+
+    [Theory]
+    [InlineData(NextFight.Running)]
+    [InlineData(NextFight.Won)]       // the fight ended while the joiner still built the floor: its start stays delivered
+    public void AJoinerThatReceivesTheRunningFightsStartEndsWithTheMastersQueue(NextFight nextFight)
+    {
+        var master = PlayAsMaster(nextFight);
+        var queue = EncounterManager.GetManager()!.ChosenEncounters.Select(e => e?.name ?? "-").ToArray();
+
+        var j = JoinRoomOf(master.Seed, master.Stream, fightRunning: true);
+        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true }, 900);
+        j.Rig.Frames(30);                  // the delivered fight start has run its routine by now
+        Assert.Equal(queue, EncounterManager.GetManager()!.ChosenEncounters.Select(e => e?.name ?? "-").ToArray());
     }
 
     [Fact]

@@ -139,7 +139,7 @@ public class RoomTests
         // the fight is won, the room is done and its doors open
         WinFight(rig, room);
         Assert.Equal(1, dm.CurrentFloorDepth);
-        Assert.Equal(1, dm.SettledEncounters);
+        Assert.Equal(1, queue.ConsumedCount);                          // winning takes no second entry
         Assert.Contains(room.id, dm.doneRooms);
         Assert.True(door.IsOpen);
         Assert.Null(door.myDoorInteract);                              // open for good: its interactor went
