@@ -87,6 +87,8 @@ public sealed partial class RoomClient : IDisposable
             if (offline == value) return;
             if (State != ClientState.Disconnected) Disconnect();
             offline = value;
+            // the clock changes with the mode: what was measured against the other one no longer holds
+            offset = 0; lastTime = 0;
             if (offline) ConnectOffline();
         }
     }
@@ -132,7 +134,11 @@ public sealed partial class RoomClient : IDisposable
     double lastPingAt = -10;
     int rttMs;
 
-    double Local => clock.Elapsed.TotalSeconds;
+    // offline, the room and this client keep the game's own clock, so an offline run repeats frame for frame
+    // whatever the machine's load
+    double Local => offline ? OfflineClock() : clock.Elapsed.TotalSeconds;
+
+    static double OfflineClock() => Time.UnscaledTime;
 
     /// <summary>The room's network clock in seconds: shared by every peer, monotonic.</summary>
     public double NetworkTime
@@ -190,7 +196,7 @@ public sealed partial class RoomClient : IDisposable
     void ConnectOffline()
     {
         var hub = new MemoryHub();
-        offlineServer = new RoomServerCore(hub.Server) { Info = _ => { }, Warn = Log.Warning };
+        offlineServer = new RoomServerCore(hub.Server) { Info = _ => { }, Warn = Log.Warning, Clock = OfflineClock };
         ((MemoryServerTransport)hub.Server).immediate = e => offlineServer.Handle(e);
         transport = hub.CreateClient();
         GameVersion = "offline";

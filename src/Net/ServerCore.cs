@@ -134,6 +134,9 @@ public sealed partial class RoomServerCore : IDisposable
     readonly Dictionary<(string version, string lobby), List<Room>> lobbies = new();
     readonly Dictionary<(string version, string name), Room> roomsByName = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
+
+    /// <summary>The clock the room keeps time by; the wall clock unless set (an offline room follows its game's clock).</summary>
+    public Func<double>? Clock { get; set; }
     readonly NetWriter w = new(1024);
     readonly NetWriter measure = new(256);
     long roomCounter;
@@ -149,7 +152,7 @@ public sealed partial class RoomServerCore : IDisposable
     }
 
     /// <summary>The network clock, in seconds.</summary>
-    public double Now => clock.Elapsed.TotalSeconds;
+    public double Now => Clock?.Invoke() ?? clock.Elapsed.TotalSeconds;
     public int RoomCount => roomsByName.Count;
     public int PeerCount => peers.Count;
     public ServerSettings Settings => settings;

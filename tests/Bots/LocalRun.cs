@@ -19,7 +19,9 @@ public static class LocalRun
     public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Action<int, IReadOnlyList<Bot>>? eachFrame = null)
     {
         Engine.Reset();
-        // everything the game draws at random follows from the seed, from its first scene on
+        // everything the game draws at random follows from the seed, from its first scene on, and the frames follow
+        // from the step alone: floors are built without the wall-clock budget, which a busy machine spends sooner
+        DungeonManager.SliceBuildsByWallClock = false;
         Random.InitState(seed);
         var keys = new ScriptedDevices();
         var devices = new BotDevices(keys);
@@ -52,6 +54,7 @@ public static class LocalRun
                 && dm.FloorsGenerated >= untilFloor && party.All(b => b.Unit != null)) break;
         }
         int entered = DungeonManager.GetManager()?.FloorsGenerated ?? 0;
+        DungeonManager.SliceBuildsByWallClock = true;
         return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)));
     }
 }

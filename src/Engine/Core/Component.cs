@@ -8,6 +8,14 @@ namespace Delvers;
 /// <summary>The base of everything that sits on a <see cref="GameObject"/>. Hooks run only while the component is enabled and its object is active in the hierarchy.</summary>
 public abstract class Component
 {
+    static int nextHash;
+    // Sets and dictionaries keyed by components and objects iterate by creation order since the world's last reset,
+    // the same in every process, rather than by the runtime's per-object hash: runs that must repeat depend on it.
+    readonly int hash = NextHash();
+
+    internal static int NextHash() => Interlocked.Increment(ref nextHash);
+    internal static void ResetHashes() => nextHash = 0;
+
     GameObject? gameObject;
     bool enabled = true;
 
@@ -24,6 +32,9 @@ public abstract class Component
     public Transform Transform => GameObject.Transform;
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
+
+    public sealed override int GetHashCode() => hash;
+    public sealed override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
     /// <summary>Whether the component takes part. Setting it runs OnEnabled or OnDisabled when that changes what runs.</summary>
     public bool Enabled

@@ -15,6 +15,12 @@ public sealed class GameObject
     public int Layer { get; set; }
     public Transform Transform { get; }
     public int InstanceId { get; }
+
+    readonly int hash = Component.NextHash();
+
+    // creation order, as for components
+    public override int GetHashCode() => hash;
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public bool IsPrototype { get; internal set; }
     /// <summary>The template this object was built from, if it is a template's root.</summary>
     public Template? Template { get; internal set; }

@@ -377,6 +377,7 @@ internal static class World
     {
         foreach (var g in objects) { g.IsDestroyed = true; foreach (var c in g.components) c.destroyed = true; }
         objects.Clear(); components.Clear();
+        Component.ResetHashes();
         frameList.Clear(); lateList.Clear(); physicsList.Clear(); guiList.Clear();
         pendingFirstFrame.Clear(); routines.Clear(); invokes.Clear(); destroyQueue.Clear(); delayedDestroys.Clear();
         pendingCreate.Clear(); constructionDepth = 0; BuildingPrototype = false;

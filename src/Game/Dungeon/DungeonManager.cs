@@ -432,9 +432,16 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             if (lp != null && lp.Exists() && lp.Slot != RoomManager.NoSlot) lp.BufferSpawn();
     }
 
+    /// <summary>
+    /// Off for a run that must repeat frame for frame (a recorded headless run): its floors are then built without
+    /// yielding to the wall-clock budget, whose frame count depends on how busy the machine is.
+    /// </summary>
+    public static bool SliceBuildsByWallClock = true;
+
     /// <summary>The 50 ms budget of long loops: true (and the timer starts again) once it is spent.</summary>
     public bool ShouldSkipFrame()
     {
+        if (!SliceBuildsByWallClock) return false;
         double ms = yieldTimer.Elapsed.TotalMilliseconds;
         if (ms > LongestBuildSliceMs) LongestBuildSliceMs = ms;
         if (ms < stopWatchTime) return false;
