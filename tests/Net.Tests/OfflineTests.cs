@@ -91,8 +91,11 @@ public class OfflineTests
         rig.Frames(1);
         Assert.False(go.Exists());
 
+        // the offline room keeps the game's clock: time moves with the frames, not with the wall clock
         double t0 = Network.Time;
         Thread.Sleep(5);
+        Assert.Equal(t0, Network.Time);
+        rig.Frames(1);
         Assert.True(Network.Time > t0);
     }
 
