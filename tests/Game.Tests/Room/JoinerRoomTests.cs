@@ -15,6 +15,7 @@ public class JoinerRoomTests
         public PeerLog MasterLog = null!;
         public int MasterLobbyId, MasterUnitId;
         public FixedStream CombatState = null!, Roster = null!, Floors = null!;
+        public readonly List<Vector3> CameraTargets = new();
     }
 
     const byte MasterSlot = 1;
@@ -26,7 +27,7 @@ public class JoinerRoomTests
     static Running RunningRoom()
     {
         var r = new Running { Rig = new RoomRig() };
-        AvTemplates.Register();          // the dungeon gets its party camera
+        RoomManager.CameraLookAt = p => r.CameraTargets.Add(p);
         var (m, mLog, pool) = r.Rig.Peer("m", count: 1);
         pool.Extras["Inert"] = go => go.AddComponent<FixedStream>();
         r.Master = m; r.MasterLog = mLog;
@@ -115,8 +116,8 @@ public class JoinerRoomTests
         Assert.Equal("DontDestroyOnLoad", masters.GameObject.Scene.Name);        // a lobby player persists
         Assert.Equal(RoomManager.GetData(MasterSlot).name, unit.UnitName);
         Assert.Equal(new[] { r.MasterUnitId }, PlayerManager.GetManager()!.PlayerViewIds);
-        // the redelivery points the party camera at the units it found
-        r.Rig.Run(() => CameraManager.GetManager()?.LastLookAt == unit.Transform.Position);
+        r.Rig.Run(() => r.CameraTargets.Count == 1);
+        Assert.Equal(unit.Transform.Position, r.CameraTargets[0]);
         Assert.Equal(0, r.Rig.Room.PendingDelayedCalls);
     }
 
