@@ -34,6 +34,8 @@ public static class DungeonTemplates
         public List<string> setEncounters = new();
         /// <summary>Spawn points on the room's floor, in metres from its centre; the four corners when not given.</summary>
         public List<Vector2>? spawners;
+        /// <summary>The positional puzzle of an event room.</summary>
+        public PositionalPuzzleHandler.Settings? puzzle;
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
@@ -57,6 +59,9 @@ public static class DungeonTemplates
                 r.setEncounters ??= new();
                 foreach (var e in r.setEncounters)
                     if (Encounter.Load(e) == null) problems.Add($"rooms[{i}] (\"{r.template}\") set encounter \"{e}\" is not an encounter");
+                // an event room without its event would hold its fight for ever
+                if ((r.encounterType == EncounterType.Event) != (r.puzzle != null)) problems.Add($"rooms[{i}] (\"{r.template}\") needs a puzzle exactly when its encounterType is Event");
+                r.puzzle?.Check($"rooms[{i}] (\"{r.template}\")", problems);
             }
             if (problems.Count > 0)
             {
@@ -106,6 +111,7 @@ public static class DungeonTemplates
         box.Size = new Vector3(MathF.Max(0.5f, size.X - inset), 3f, MathF.Max(0.5f, size.Z - inset));
         box.Center = new Vector3(0f, 1.5f, 0f);
         g.AddComponent<NavSurface>();
+        if (entry.puzzle != null) PositionalPuzzleHandler.AddTo(g, entry.puzzle);
         if (entry.encounterType != EncounterType.Combat) return;
         var points = entry.spawners;
         if (points == null)
