@@ -27,9 +27,7 @@ public class PuzzleTests
         list.allPositionals.Add(new SettingsEntry<PositionalSettings> { settings = Blast, id = BlastId });
         Resources.Register(ConstantHolder.positionalListName, list);
         PutFloorAway();
-        // the points of interest go to the party camera, which the headless dungeon is built without
-        if (CameraManager.GetManager() == null)
-            new CameraRigSettings().Build(new GameObject(CameraRigSettings.TemplateName));
+        EnsureCamera();
         var go = new GameObject("puzzle room");
         go.Transform.Position = new Vector3(100f, 0f, 0f);
         var floor = new GameObject("floor", go.Transform) { Layer = Layers.Floor };
@@ -53,6 +51,12 @@ public class PuzzleTests
     }
 
     static CameraManager Camera => CameraManager.GetManager()!;
+
+    /// <summary>The points of interest go to the party camera, which the headless dungeon is built without.</summary>
+    static void EnsureCamera()
+    {
+        if (CameraManager.GetManager() == null) new CameraRigSettings().Build(new GameObject(CameraRigSettings.TemplateName));
+    }
 
     /// <summary>A bare peer's handle on one of the game's scene views.</summary>
     static NetworkView BareView(RoomClient c, int viewId)
@@ -184,5 +188,54 @@ public class PuzzleTests
             Assert.Contains(LayoutFlow.Load(theme + " Flow")!.PathTiles, t => t.Tile == theme + " Puzzle Room");
         }
         _ = rig;
+    }
+
+    [Fact]
+    public void APartyWalkingIntoAFloorsPuzzleRoomSurvivesItAndTheRoomIsDone()
+    {
+        // the first of a few seeds whose floor holds a puzzle room
+        RoomRig? rig = null;
+        DungeonRoom? room = null;
+        for (int seed = 1; seed <= 40 && room == null; seed++)
+        {
+            rig = FloorRig.Offline(players: 1, seed: seed);
+            room = FloorRig.Dm.rooms.Values.FirstOrDefault(r => r.EncounterType == EncounterType.Event);
+        }
+        Assert.NotNull(room);
+        var dm = FloorRig.Dm;
+        var cm = CombatManager.GetManager()!;
+        var puzzle = room!.GetComponent<PositionalPuzzleHandler>()!;
+        EnsureCamera();
+        var unit = PlayerManager.GetManager()!.GetPlayers()[0];
+        unit.maxHitpoints = 1e9f;
+        unit.SetHitpoints(1e9f);
+        // the way there is cleared: every other room counts as done
+        foreach (var r in dm.rooms.Values) if (r != room) r.isDone = true;
+        RoomTests.OpenInto(room);
+        unit.Transform.Position = room.Transform.Position + new Vector3(0f, 0f, 4f);
+        rig!.Run(() => room.startedCombat && cm.InCombat());
+        rig.Run(() => puzzle.BombCount > 0, 300);
+        Assert.All(puzzle.pois, t => Assert.True(Camera.ContainsPoi(t)));
+
+        // every effect lands on the room's own walkable floor
+        var surface = room.mySurface!;
+        var seen = new HashSet<Positional>();
+        rig.Run(() =>
+        {
+            foreach (var p in GameObject.FindObjectsOfType<Positional>())
+                if (seen.Add(p))
+                {
+                    Assert.True(surface.GameObject.ActiveInHierarchy && NavMesh.IsOnSurface(p.Transform.Position with { Y = 0f }), $"{p.Transform.Position} off the floor");
+                    var (min, max) = room.Box!.Bounds;
+                    var at = p.Transform.Position;
+                    Assert.True(at.X >= min.X && at.X <= max.X && at.Z >= min.Z && at.Z <= max.Z, $"{at} outside the room");
+                }
+            return room.isDone && !cm.InCombat();
+        }, 3600);
+        Assert.Equal(puzzle.TargetBombs, seen.Count);
+        Assert.InRange(puzzle.TargetBombs, puzzle.minPositionals, puzzle.maxPositionals - 1);
+        Assert.All(puzzle.pois, t => Assert.False(Camera.ContainsPoi(t)));
+        Assert.DoesNotContain(GameObject.FindObjectsOfType<EnvironmentUnit>(), u => u.Name == PositionalPuzzleHandler.UnitName);
+        Assert.Contains(room.id, dm.doneRooms);
     }
 }
