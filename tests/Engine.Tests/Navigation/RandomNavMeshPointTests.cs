@@ -82,29 +82,13 @@ public class RandomNavMeshPointTests
         Assert.Equal(V(1, 0), points.GetRandomPointOnTriangle(1, 0f, 1f));   // the folded corner
     }
 
-    static GameObject Room(Vector3 min, Vector3 max, params (Vector3 centre, Vector3 size)[] walls)
-    {
-        var room = new GameObject("room");
-        var floor = new GameObject("floor", room.Transform) { Layer = Layers.Floor };
-        floor.Transform.Position = new Vector3((min.X + max.X) / 2, -0.5f, (min.Z + max.Z) / 2);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(max.X - min.X, 1, max.Z - min.Z);
-        foreach (var (c, s) in walls)
-        {
-            var w = new GameObject("wall", room.Transform) { Layer = Layers.Level };
-            w.Transform.Position = c;
-            w.AddComponent<BoxCollider>().Size = s;
-        }
-        room.AddComponent<NavSurface>().Build();
-        return room;
-    }
-
     [Fact]
     public void PointsOnBuiltSurfacesKeepOffWallsAndSplitByArea()
     {
         Engine.Reset();
         // west 10 x 10 with a pillar (grown to 3 x 3: 91 walkable), east 10 x 20 (200)
-        var west = Room(V(-15, -5), V(-5, 5), (V(-10, 0, 1), new Vector3(2, 2, 2)));
-        var east = Room(V(5, -10), V(15, 10));
+        var west = NavigationTests.Room(V(-15, -5), V(-5, 5), (V(-10, 0, 1), new Vector3(2, 2, 2)));
+        var east = NavigationTests.Room(V(5, -10), V(15, 10));
         var points = new RandomNavMeshPoint();
         points.CalculateTriangulation();
         Assert.Equal(291f, points.TotalArea, 2);
@@ -138,7 +122,7 @@ public class RandomNavMeshPointTests
     {
         Engine.Reset();
         // a wall across the whole room splits it into a north and a south half
-        Room(V(-5, -5), V(5, 5), (V(0, 1, 0), new Vector3(12, 2, 1)));
+        NavigationTests.Room(V(-5, -5), V(5, 5), (V(0, 1, 0), new Vector3(12, 2, 1)));
         var points = new RandomNavMeshPoint();
         points.CalculateTriangulation();
         var random = new RandomGenerator(3);

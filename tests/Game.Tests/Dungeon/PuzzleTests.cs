@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Delvers.Game;
 using Delvers.Net;
 using Xunit;
@@ -56,15 +55,6 @@ public class PuzzleTests
     static void EnsureCamera()
     {
         if (CameraManager.GetManager() == null) new CameraRigSettings().Build(new GameObject(CameraRigSettings.TemplateName));
-    }
-
-    /// <summary>A bare peer's handle on one of the game's scene views.</summary>
-    static NetworkView BareView(RoomClient c, int viewId)
-    {
-        var v = new GameObject("bare view").AddComponent<NetworkView>();
-        typeof(NetworkView).GetMethod("Bind", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(v, new object[] { c });
-        v.ViewId = viewId;
-        return v;
     }
 
     [Theory]
@@ -151,7 +141,7 @@ public class PuzzleTests
         Assert.Empty(GameObject.FindObjectsOfType<Positional>());
         Assert.All(puzzle.pois, t => Assert.True(Camera.ContainsPoi(t)));
 
-        BareView(b, cm.ViewId).Rpc("RpcEndCombat", CallTarget.All, false);
+        CombatManagerTests.BareView(b, cm.ViewId).Rpc("RpcEndCombat", CallTarget.All, false);
         rig.Run(() => !cm.InCombat());
         Assert.All(puzzle.pois, t => Assert.False(Camera.ContainsPoi(t)));
     }
