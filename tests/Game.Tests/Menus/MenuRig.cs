@@ -18,6 +18,8 @@ public sealed class MenuRig
     public MenuRig(bool gameScenes = false)
     {
         Engine.Reset();
+        // stored preferences of a fresh machine, never this one's: local play then starts on the tutorial
+        UserData.UseDirectory(Path.Combine(Path.GetTempPath(), "delvers-menus-" + Guid.NewGuid().ToString("N")));
         Log.ToConsole = false;
         Log.Line += (level, line) => { lock (Logs) Logs.Add(line); };
         InputMapping.UseDevices(Devices);
