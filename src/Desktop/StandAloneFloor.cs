@@ -9,7 +9,7 @@ internal static class StandAloneFloor
     /// <summary>The dungeon's first floor has been generated.</summary>
     public static bool Ready => DungeonManager.GetManager() is { InitialDungeonGenerated: true };
 
-    /// <summary>Hides the generated floor (no room is current) and, when asked, lays a plain walkable floor in its place.</summary>
+    /// <summary>Hides the generated floor (no room is current) and its tips and, when asked, lays a plain walkable floor in its place.</summary>
     public static void PutAway(Vector3 centre = default, float size = 0f)
     {
         if (DungeonManager.GetManager() is { } dm)
@@ -17,6 +17,8 @@ internal static class StandAloneFloor
             dm.GetDungeonRoot()?.GameObject.SetActive(false);
             dm.currentRoomId = -1;
         }
+        // the floor's control tips go with it
+        TipManager.GetManager()?.GameObject.SetActive(false);
         if (size <= 0f) return;
         var floor = ShapeRenderer.Create(PrimitiveShape.Box, centre + new Vector3(0f, -0.1f, 0f), new Vector3(size, 0.2f, size), new Rgba(0.32f, 0.30f, 0.28f), "Open Floor");
         floor.GameObject.Layer = Layers.NameToLayer("Floor");
