@@ -1,11 +1,27 @@
 using System.Numerics;
 using Delvers.Game;
+using Delvers.Net;
 
 namespace Delvers.Desktop;
 
 /// <summary>The check scenes play in the dungeon scene on an open arena of their own: the generated floor is put away.</summary>
 internal static class StandAloneFloor
 {
+    /// <summary>The services a check scene that plays locally needs, on an object of that name that outlives the scene loads.</summary>
+    public static GameObject LocalPlayServices(string name)
+    {
+        Network.Install();
+        InputMapping.Install();
+        AvTemplates.Register();
+        AvTemplates.EnsureManagers();
+        RoomManager.Ensure();
+        var services = new GameObject(name);
+        GameObject.DontDestroyOnLoad(services);
+        services.AddComponent<GlobalInputHandler>();
+        services.AddComponent<Matchmaker>();
+        return services;
+    }
+
     /// <summary>The dungeon's first floor has been generated.</summary>
     public static bool Ready => DungeonManager.GetManager() is { InitialDungeonGenerated: true };
 

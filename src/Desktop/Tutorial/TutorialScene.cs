@@ -16,15 +16,7 @@ public static class TutorialScene
 
     static void Build()
     {
-        Network.Install();
-        InputMapping.Install();
-        AvTemplates.Register();
-        AvTemplates.EnsureManagers();
-        RoomManager.Ensure();
-        var services = new GameObject("Tutorial Services");
-        GameObject.DontDestroyOnLoad(services);
-        services.AddComponent<GlobalInputHandler>();
-        services.AddComponent<Matchmaker>();
+        var services = StandAloneFloor.LocalPlayServices("Tutorial Services");
         Random.InitState(5);
         CheckClock.Expect();
         var devices = new ScriptedDevices();

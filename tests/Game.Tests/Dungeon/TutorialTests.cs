@@ -141,6 +141,26 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void AJoinersSegmentsFollowTheDepthTheMasterStreams()
+    {
+        var stream = new object?[] { 0, Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<float>(), 1, 0, 0 };
+        var j = CatchUpTests.JoinRoomOf(5, stream, floor: -1);
+        j.Rig.Run(() => FloorRig.Dm is { InitialDungeonGenerated: true, GeneratingDungeon: false, tutorial: not null }, 900);
+        var h = Handler;
+        j.Rig.Run(() => h.TargetSegment == 0, 30);
+        var fence = h.tutorialSegments[1].collider!;
+        Assert.True(fence.ActiveSelf);
+
+        stream[7] = 2;
+        j.Rig.Run(() => h.TargetSegment == 2, 60);
+        Assert.False(fence.ActiveSelf);                                // passed: the fence is gone here too
+        Assert.Equal(0f, h.fireObstacle!.Transform.Position.Y);
+        var zone = h.tutorialSegments[2].collider!.GetComponent<BoxCollider>()!;
+        Assert.True(zone.Enabled);
+        Assert.False(h.tutorialSegments[0].collider!.GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    [Fact]
     public void APushbackerPushesAStandingPlayerAgainAfterItsGapButNotAnUntargetableOne()
     {
         var rig = FloorRig.Offline(1);
@@ -230,20 +250,27 @@ public sealed class TutorialTests : IDisposable
     {
         var rig = new MenuRig(gameScenes: true);
         if (stored is int v) Preferences.SetInt(DungeonManager.FirstTutorialKey, v);
-        Scenes.Load(GameScenes.Bootstrap);
-        rig.Host.Step();
-        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Intro, 10);
-        rig.Run(() => GameObject.FindObjectOfType<IntroVideoManager>()?.PendingLoad != null, 10);
-        rig.Host.RunSeconds(0.5f);
-        rig.Tap(Key.F5);
-        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 90);
-        rig.Host.Step();
-        MainMenuManager.instance!.PlayLocally();
-        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && DungeonManager.GetManager() is { InitialDungeonGenerated: true }, 1200);
+        rig.PlayLocallyFromTheTitle();
         var dm = DungeonManager.GetManager()!;
         Assert.Equal(firstFloor, dm.CurrentFloor);
         Assert.Equal(firstFloor < 0, dm.tutorial != null);
         Assert.False(DungeonManager.TutorialRequested);     // taken: a run after a game over starts on floor 1
+    }
+
+    [Theory]
+    [InlineData("""{ "segments": [{ "tip": "MoveWith", "triggerType": "Enter", "at": 99 }] }""", "segments[0].at 99 is outside the corridor")]
+    [InlineData("""{ "segments": [{ "tip": "Goal" }], "pushbackers": [{ "at": 5, "onFire": true }] }""", "pushbackers[0] is on a fire obstacle the layout lacks")]
+    [InlineData("""{ "segments": [] }""", "segments is empty")]
+    [InlineData("""{ "segments": [{ "tip": "Goal" }], "fence": 1 }""", "fence")]
+    public void ABrokenTutorialLayoutIsLoggedWithTheEntryAtFault(string json, string problem)
+    {
+        Engine.Reset();
+        var lines = new List<string>();
+        Log.ToConsole = false;
+        Log.Line += (_, line) => lines.Add(line);
+        var layout = Resources.FromJson<TutorialTemplate.Layout>(json, TutorialTemplate.LayoutResource);
+        Assert.Contains(lines, l => l.Contains(TutorialTemplate.LayoutResource) && l.Contains(problem));
+        Assert.True(layout == null || layout.segments.Count == 0);
     }
 
     public static TheoryData<string, TipManager.ControlDevice> Devices => new()

@@ -47,6 +47,21 @@ public sealed class MenuRig
         Host.Run(2);
     }
 
+    /// <summary>A player's road: the intro skipped, local play chosen in the title menu, the dungeon's first floor built.</summary>
+    public void PlayLocallyFromTheTitle()
+    {
+        Scenes.Load(GameScenes.Bootstrap);
+        Host.Step();
+        Run(() => Scenes.ActiveScene.Name == GameScenes.Intro, 10);
+        Run(() => GameObject.FindObjectOfType<IntroVideoManager>()?.PendingLoad != null, 10);
+        Host.RunSeconds(0.5f);
+        Tap(Key.F5);
+        Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 90);
+        Host.Step();
+        MainMenuManager.instance!.PlayLocally();
+        Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && DungeonManager.GetManager() is { InitialDungeonGenerated: true }, 1200);
+    }
+
     public RoomClient Other(string nick)
     {
         var c = new RoomClient(Hub.CreateClient()) { NickName = nick };
