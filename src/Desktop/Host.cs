@@ -173,6 +173,7 @@ internal static class Host
         FightScene.Register();
         FloorScene.Register();
         GameOverScene.Register();
+        TutorialScene.Register();
         PuzzleScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }

@@ -25,30 +25,11 @@ public static class FightScene
 
     static void Build(bool crowd)
     {
-        Boot("Fight Services", 11).AddComponent<FightDirector>().crowd = crowd;
-    }
-
-    /// <summary>What a scene that plays locally into the dungeon needs before its director starts; the seed fixes its draws.</summary>
-    public static GameObject Boot(string servicesName, int seed)
-    {
-        Network.Install();
-        InputMapping.Install();
-        AvTemplates.Register();
-        AvTemplates.EnsureManagers();
-        RoomManager.Ensure();
-        var services = new GameObject(servicesName);
-        GameObject.DontDestroyOnLoad(services);
-        services.AddComponent<GlobalInputHandler>();
-        services.AddComponent<Matchmaker>();
+        var services = StandAloneFloor.LocalPlayServices("Fight Services");
+        services.AddComponent<FightDirector>().crowd = crowd;
         // the same draws, and so the same picture, on every run
-        Random.InitState(seed);
-        return services;
+        Random.InitState(11);
     }
-
-    /// <summary>Local play has reached the dungeon and its first floor stands.</summary>
-    public static bool DungeonStands =>
-        Scenes.ActiveScene.Name == GameScenes.Dungeon && GrandManager.Instance.Initialized && Network.InRoom
-        && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false };
 
     /// <summary>Walls on "Level" round a floor on "Floor", with the floor's walkable surface built over it.</summary>
     public static GameObject BuildArena(float half)
@@ -92,8 +73,10 @@ public sealed class FightDirector : Behaviour
                 step++;
                 break;
             case 1:
-                if (!FightScene.DungeonStands) return;
-                StandAloneFloor.PutAway();
+                if (Scenes.ActiveScene.Name != GameScenes.Dungeon || !GrandManager.Instance.Initialized || !Network.InRoom) return;
+                if (DungeonManager.GetManager() is not { InitialDungeonGenerated: true, GeneratingDungeon: false } dm) return;
+                dm.GetDungeonRoot()?.GameObject.SetActive(false);
+                dm.currentRoomId = -1;
                 FightScene.BuildArena(14f);
                 for (int c = 0; c < (crowd ? 4 : 2); c++)
                 {

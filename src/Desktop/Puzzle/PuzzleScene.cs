@@ -16,7 +16,12 @@ public static class PuzzleScene
 
     public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
 
-    static void Build() => FightScene.Boot("Puzzle Services", 23).AddComponent<PuzzleDirector>();
+    static void Build()
+    {
+        StandAloneFloor.LocalPlayServices("Puzzle Services").AddComponent<PuzzleDirector>();
+        // the same draws, and so the same picture, on every run
+        Random.InitState(23);
+    }
 }
 
 /// <summary>Starts local play, then sets the puzzle up once the dungeon's managers stand.</summary>
@@ -35,7 +40,7 @@ public sealed class PuzzleDirector : Behaviour
                 step++;
                 break;
             case 1:
-                if (!FightScene.DungeonStands) return;
+                if (!StandAloneFloor.DungeonStands) return;
                 StandAloneFloor.PutAway();
                 var arena = FightScene.BuildArena(9f);
                 var tiles = Resources.Load<DungeonTemplates.RoomTiles>(DungeonTemplates.RoomTilesResource);
