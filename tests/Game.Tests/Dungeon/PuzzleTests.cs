@@ -20,7 +20,7 @@ public class PuzzleTests
     static readonly PositionalSettings Blast = new() { name = "Test Blast", id = BlastId, radius = 1f, duration = 0.2f, applyingDelay = 0.2f };
 
     /// <summary>A 16 x 12 room with a pillar in the middle, its puzzle made as content would make it.</summary>
-    static (PositionalPuzzleHandler puzzle, DungeonRoom room) PuzzleRoom(RoomRig rig, int burst, int min, int max, bool targetsPlayers = false)
+    static (PositionalPuzzleHandler puzzle, DungeonRoom room) PuzzleRoom(RoomRig rig, int burst, int min, int max, bool targetsPlayers = false, bool asPois = false)
     {
         var list = new PositionalListAsset();
         list.allPositionals.Add(new SettingsEntry<PositionalSettings> { settings = Blast, id = BlastId });
@@ -42,7 +42,7 @@ public class PuzzleTests
         var puzzle = PositionalPuzzleHandler.AddTo(go, new PositionalPuzzleHandler.Settings
         {
             positional = BlastId, initialBurst = burst, minPositionals = min, maxPositionals = max, burstGap = 0.1f,
-            positionalGap = 0.15f, perPlayerMultiplier = 1.5f, targetsPlayers = targetsPlayers,
+            positionalGap = 0.15f, perPlayerMultiplier = 1.5f, targetsPlayers = targetsPlayers, positionalsBecomePois = asPois,
             pois = new() { new Vector2(-6f, -4f), new Vector2(6f, 4f) },
         });
         rig.Frames(2);
@@ -58,16 +58,16 @@ public class PuzzleTests
     }
 
     [Theory]
-    [InlineData(2, 5, 6, 5)]     // the burst, then the stream up to the drawn number
-    [InlineData(4, 1, 2, 4)]     // a burst larger than the draw: the burst alone places them all
-    [InlineData(0, 3, 4, 3)]     // no burst: the stream starts at once
-    public void TheMasterPlacesThePlannedEffectsOnTheFloorAndWinsTheFightWhenTheyHaveEnded(int burst, int min, int max, int planned)
+    [InlineData(2, 5, 6, 5, false)]     // the burst, then the stream up to the drawn number
+    [InlineData(4, 1, 2, 4, false)]     // a burst larger than the draw: the burst alone places them all
+    [InlineData(0, 3, 4, 3, true)]      // no burst: the stream starts at once; the camera follows each live effect
+    public void TheMasterPlacesThePlannedEffectsOnTheFloorAndWinsTheFightWhenTheyHaveEnded(int burst, int min, int max, int planned, bool asPois)
     {
         var (rig, _, pool) = Online();
         var made = CreationRecord.Data;
         made.Clear();
         pool.Extras[Positional.TemplateName] = go => go.AddComponent<CreationRecord>();
-        var (puzzle, _) = PuzzleRoom(rig, burst, min, max);
+        var (puzzle, _) = PuzzleRoom(rig, burst, min, max, asPois: asPois);
         var cm = CombatManager.GetManager()!;
         cm.BeginFight(-1, 5, false);
         rig.Run(() => cm.InCombat());
@@ -84,7 +84,15 @@ public class PuzzleTests
         Assert.True(unit.GetComponent<NetworkView>()!.IsRoomObject);
         Assert.All(puzzle.pois, t => Assert.True(Camera.ContainsPoi(t)));
 
-        rig.Run(() => !cm.InCombat(), 900);
+        var framed = new HashSet<Transform>();
+        rig.Run(() =>
+        {
+            foreach (var p in GameObject.FindObjectsOfType<Positional>())
+                if (!p.Ended && Camera.ContainsPoi(p.Transform)) framed.Add(p.Transform);
+            return !cm.InCombat();
+        }, 900);
+        Assert.Equal(asPois ? planned : 0, framed.Count);
+        Assert.All(framed, t => Assert.False(Camera.ContainsPoi(t)));     // each let go when it ended
         Assert.Equal(planned, puzzle.BombCount);
         Assert.Equal(0, puzzle.AliveCount);
         Assert.False(puzzle.active);
