@@ -47,11 +47,7 @@ public sealed class PuzzleDirector : Behaviour
                 var settings = tiles?.rooms.FirstOrDefault(r => r.template == PuzzleScene.RoomTemplate)?.puzzle;
                 if (settings == null) { Log.Error($"Puzzle scene: \"{PuzzleScene.RoomTemplate}\" has no puzzle"); step = 9; return; }
                 puzzle = PositionalPuzzleHandler.AddTo(arena, settings);
-                for (int c = 0; c < 2; c++)
-                {
-                    GlobalInputHandler.FillControllerQueue(new[] { c });
-                    RoomManager.TryAddPlayer(0);
-                }
+                StandAloneFloor.JoinLocalPlayers(2);
                 step++;
                 break;
             case 2:
@@ -69,12 +65,7 @@ public sealed class PuzzleDirector : Behaviour
                 step++;
                 break;
             case 3:
-                var cam = Camera.Main;
-                if (cam != null)
-                {
-                    cam.Transform.Position = FightScene.Centre + new Vector3(0f, 15f, -13f);
-                    cam.Transform.LookAt(FightScene.Centre);
-                }
+                StandAloneFloor.LookFrom(FightScene.Centre + new Vector3(0f, 15f, -13f), FightScene.Centre);
                 break;
         }
     }
