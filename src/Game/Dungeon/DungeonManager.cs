@@ -307,8 +307,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             yield return ConnectObjects(floorSeed);
         }
 
-        // mechanisms draw their slots here, one generator seeded with the floor seed, once rooms have them
-        yieldTimer.Restart();
+        yield return ChooseMechanisms(floorSeed);
 
         EncounterManager.GetManager()?.ChooseEncounters(randomEncounterRooms, floorSeed);
         if (pause) Network.IsIncomingQueueRunning = true;

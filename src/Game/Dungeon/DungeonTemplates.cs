@@ -106,6 +106,7 @@ public static class DungeonTemplates
         box.Size = new Vector3(MathF.Max(0.5f, size.X - inset), 3f, MathF.Max(0.5f, size.Z - inset));
         box.Center = new Vector3(0f, 1.5f, 0f);
         g.AddComponent<NavSurface>();
+        MechanismTemplates.DressRoom(g, entry.template);
         if (entry.encounterType != EncounterType.Combat) return;
         var points = entry.spawners;
         if (points == null)
