@@ -29,6 +29,25 @@ public class ActivateableSpawner : Behaviour
 
     static bool IsMaster => Network.IsMasterClient || !Network.InRoom;
 
+    /// <summary>A slot made in code under <paramref name="parent"/> (a room): the mechanism's pose and its switches' places, in world space.</summary>
+    public static T Create<T>(Transform parent, string mechanism, Vector3 position, Quaternion rotation, params (string template, Vector3 position)[] switches)
+        where T : ActivateableSpawner, new()
+    {
+        var slot = new GameObject("Mechanism Slot", parent).AddComponent<T>();
+        slot.Transform.Position = position;
+        slot.Transform.Rotation = rotation;
+        slot.activateablePrefab = mechanism;
+        var places = new ActivatorPlace[switches.Length];
+        for (int i = 0; i < switches.Length; i++)
+        {
+            var spot = new GameObject("Switch Spot", slot.Transform);
+            spot.Transform.Position = switches[i].position;
+            places[i] = new ActivatorPlace { activator = switches[i].template, spot = spot.Transform };
+        }
+        slot.activators = new ActivatorList { activatorPlaces = places };
+        return slot;
+    }
+
     /// <summary>Where the mechanism is created.</summary>
     protected virtual (Vector3 position, Quaternion rotation) CreationPose() => (Transform.Position, Transform.Rotation);
 

@@ -312,6 +312,7 @@ public static class MechanismTemplates
                 var unit = g.AddComponent<EnvironmentUnit>();
                 unit.immobile = true;
                 unit.knockbackResistance = 0f;
+                unit.standsForProps = false;
                 var trap = g.AddComponent<AbilityActivateable>();
                 trap.abilitySettings = def.ability;
                 a = trap;
@@ -319,7 +320,7 @@ public static class MechanismTemplates
                 var barrel = Shape(PrimitiveShape.Box, g.Transform, new Vector3(0f, 0.8f, 0.35f), new Vector3(0.35f, 0.35f, 0.8f), def.color * 0.7f, "Trap Barrel");
                 barrel.Material.SetColor(Material.EmissionProperty, def.glowColor * 0.15f);
                 // the line the shots take, lit as the trap charges
-                var lane = Shape(PrimitiveShape.Box, g.Transform, new Vector3(0f, 0.03f, 1.6f), new Vector3(0.25f, 0.02f, 2.2f), def.glowColor * 0.35f, "Trap Lane");
+                var lane = Shape(PrimitiveShape.Box, g.Transform, new Vector3(0f, 0.03f, 1.9f), new Vector3(0.35f, 0.02f, 2.6f), def.glowColor * 0.6f, "Trap Lane");
                 lane.Material.SetColor(Material.EmissionProperty, def.glowColor * 0.1f);
                 break;
             case MechanismKind.Mover:
