@@ -79,6 +79,9 @@ public sealed class RunRecorder
                 .Append(" set ").Append(r.SetEncounters.Length > 0 ? r.chosenEncounter?.name ?? "-" : "-").Append('\n');
         foreach (var (id, d) in dm.doors.OrderBy(p => p.Key))
             text.Append("door ").Append(id).Append(" rooms ").Append(string.Join(",", d.myRooms.Select(r => r.id))).Append('\n');
+        // the props every peer drew from the floor's seed, by id
+        if (DestructiblePropManager.GetManager() is { } props)
+            text.Append("props ").Append(string.Join(",", props.destructibleProps.OrderBy(p => p.Key).Select(p => p.Value.prop.Exists() ? p.Value.prop.Prefab : "-"))).Append('\n');
     }
 
     void FinishFloor(DungeonManager dm)
