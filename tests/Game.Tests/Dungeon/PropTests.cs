@@ -141,7 +141,7 @@ public class PropTests
     [Fact]
     public void OnlyTheFirstPropWithAnAreaEffectOfTheManagersLifeBringsInTheEnvironmentUnit()
     {
-        // every start room has a prop that bursts, so each floor asks for it
+        // every goal room has a prop that bursts, so each floor asks for it
         var rig = FloorRig.Offline();
         FloorRig.Dm.GoToDungeon(99, true, true, 0);
         FloorRig.WaitForFloor(rig, 2);
