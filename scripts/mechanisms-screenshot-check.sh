@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs the desktop program under a virtual X display in the "Mechanisms" scene (the Mines start room with a closed
-# chest glowing, an opened chest, a dart trap firing down its lit lane, a pressure plate, a lever and its pillars),
+# chest glowing, an opened chest, a dart trap firing down its lit lane, a pressure plate, a lever and its pillar, and
+# breakable props beside the chests),
 # writes a screenshot and checks the picture. Exits non-zero on any failure.
 # Usage: scripts/mechanisms-screenshot-check.sh [OUTPUT.png]
 set -euo pipefail
@@ -26,4 +27,7 @@ echo "Checking $OUT..."
   --expect "any:790,240,880,256,222,169,40,30,closed chest's gold band" \
   --expect "450,180,182,112,50,25,opened chest's lid standing up" \
   --expect "1040,520,139,112,84,25,moving pillar" \
+  --expect "588,150,77,51,27,25,breakable barrel" \
+  --expect "680,140,182,112,50,25,breakable crate" \
+  --expect "935,175,252,52,20,30,breakable powder keg" \
   "$@"

@@ -7,7 +7,7 @@ namespace Delvers.Desktop;
 
 /// <summary>
 /// The "Mechanisms" scene: the Mines start room of an offline floor, furnished with a closed chest and an opened one,
-/// a dart trap firing down its lit lane, a pressure plate, a lever and its pillars, seen from a fixed camera.
+/// a dart trap firing down its lit lane, a pressure plate, a lever and its pillar, and breakable props, seen from a fixed camera.
 /// </summary>
 public static class MechanismsScene
 {
@@ -61,6 +61,14 @@ public sealed class MechanismsDirector : Behaviour
         to.Position = c + new Vector3(4.4f, 0f, -3.6f);
         pillars.prefabStartposEndpos = new MoverActivateableSpawner.PrefabStartposEndpos { data = new[] { new MoverActivateableSpawner.MoverData { moverPrefab = "Mines Pillar", startPos = from, endPos = to } } };
         var mover = pillars.Spawn(room);
+        // breakable props around the chests, as a furnished room has them
+        if (DestructiblePropManager.GetManager() is { } props)
+            foreach (var (template, at) in new[] { ("Mines Crate", new Vector3(0.6f, 0f, 3.6f)), ("Mines Barrel", new Vector3(-0.8f, 0f, 3.8f)), ("Powder Keg", new Vector3(4.6f, 0f, 3.6f)) })
+                if (Templates.Instantiate(template, c + at, Quaternion.Identity, room.Transform)?.GetComponent<DestructibleProp>() is { } prop)
+                {
+                    prop.myPrefab = template;
+                    props.AddProp(prop);
+                }
         if (CameraManager.GetManager() is { } rig) rig.Enabled = false;
         if (Camera.Main is { } main)
         {

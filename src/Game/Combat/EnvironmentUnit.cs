@@ -23,6 +23,8 @@ public sealed class EnvironmentUnit : Unit
     protected override void OnCreate()
     {
         team = (int)myTeam;
+        // nothing seeks or hits it: homing shots and conditions pass it by
+        untargetable = true;
         base.OnCreate();
     }
 

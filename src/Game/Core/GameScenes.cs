@@ -19,6 +19,7 @@ public static class GameScenes
         CombatTemplates.Register();
         DungeonTemplates.Register();
         MechanismTemplates.Register();
+        PropTemplates.Register();
         EnemyTemplates.Register();
         InteractionTemplates.Register();
     }

@@ -281,6 +281,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         if (initialDungeonGenerated)
         {
             yield return NukeOldDungeon();
+            DestructiblePropManager.GetManager()?.ClearOldProps();
             DoorPointer.ResetDoors();
         }
 
@@ -551,7 +552,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         foreach (var room in rooms.Values.ToArray())
         {
             room.Initialize();
-            // the room's props are spawned here with seed s (the same for every room) once props exist
+            yield return FurnishRoom(room, s);
             room.SetFog(!room.isDone);
             if (ShouldSkipFrame()) yield return null;
         }
@@ -561,6 +562,15 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             if (ShouldSkipFrame()) yield return null;
         }
         CurrentFloorDepth = currentFloorDepth;
+    }
+
+    /// <summary>The room's props, drawn from the floor's theme; every room starts from the same seed.</summary>
+    IEnumerator FurnishRoom(DungeonRoom room, int propSeed)
+    {
+        if (DestructiblePropManager.GetManager() is not { } props) yield break;
+        var spawners = room.GetComponentsInChildren<DestructiblePropSpawner>();
+        if (spawners.Count == 0) yield break;
+        yield return props.SpawnDestructibleProps(CurrentTheme, propSeed, spawners, DestructiblePropManager.FurnishingBudgetMs);
     }
 
     public void PrepareRoom(DungeonRoom room, ref int roomId, int roomSeed)

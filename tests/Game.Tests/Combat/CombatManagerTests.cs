@@ -34,7 +34,7 @@ public class CombatManagerTests
     }
 
     /// <summary>A bare peer's handle on one of the game's scene views.</summary>
-    static NetworkView BareView(RoomClient c, int viewId)
+    internal static NetworkView BareView(RoomClient c, int viewId)
     {
         var v = new GameObject("bare view").AddComponent<NetworkView>();
         typeof(NetworkView).GetMethod("Bind", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(v, new object[] { c });

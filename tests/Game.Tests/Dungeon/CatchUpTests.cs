@@ -60,7 +60,7 @@ public class CatchUpTests
         return new MasterFloor(dm.LastSeed, stream, State(dm), dm.CurrentFloorDepth);
     }
 
-    sealed class Joining
+    internal sealed class Joining
     {
         public RoomRig Rig = null!;
         public RoomClient Master = null!;
@@ -68,7 +68,7 @@ public class CatchUpTests
     }
 
     /// <summary>A bare master with the floor's cached event and its streams; the game joins with one local player.</summary>
-    static Joining JoinRoomOf(int seed, object?[] floorStream, bool fightRunning = false)
+    internal static Joining JoinRoomOf(int seed, object?[] floorStream, bool fightRunning = false)
     {
         var j = new Joining { Rig = new RoomRig() };
         var (m, _, pool) = j.Rig.Peer("m", count: 1);
