@@ -174,6 +174,7 @@ internal static class Host
         FloorScene.Register();
         GameOverScene.Register();
         MechanismsScene.Register();
+        TutorialScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.

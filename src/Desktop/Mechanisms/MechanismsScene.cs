@@ -16,17 +16,7 @@ public static class MechanismsScene
 
     public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
 
-    static void Build()
-    {
-        Network.Install();
-        InputMapping.Install();
-        AvTemplates.Register();
-        AvTemplates.EnsureManagers();
-        RoomManager.Ensure();
-        var go = new GameObject("Mechanisms Director");
-        GameObject.DontDestroyOnLoad(go);
-        go.AddComponent<MechanismsDirector>();
-    }
+    static void Build() => StandAloneFloor.LocalPlayServices("Mechanisms Director").AddComponent<MechanismsDirector>();
 }
 
 /// <summary>Enters the dungeon offline and places the mechanisms in the start room through their slots, as a floor does.</summary>
@@ -50,6 +40,8 @@ public sealed class MechanismsDirector : Behaviour
         foreach (var a in dm.GetDungeonRoot()!.GetComponentsInChildren<Activateable>(true))
             if (a.myRoom != room) a.GameObject.SetActive(false);
         var c = room.Transform.Position;
+        // the control tips stay out of the picture
+        TipManager.GetManager()?.GameObject.SetActive(false);
         Make(room, "Mines Chest", c + new Vector3(2.8f, 0f, 2.2f), 180f, ("Mines Chest Latch", c + new Vector3(2.8f, 0f, 0.9f)));
         var opened = Make(room, "Mines Chest", c + new Vector3(-2.8f, 0f, 2.6f), 180f, ("Mines Chest Latch", c + new Vector3(-2.8f, 0f, 1.3f)));
         var trap = Make(room, "Mines Dart Trap", c + new Vector3(-4.6f, 0f, -2f), 90f, ("Mines Pressure Plate", c + new Vector3(-0.5f, 0f, -2.6f))) as AbilityActivateable;

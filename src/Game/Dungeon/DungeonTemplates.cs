@@ -81,6 +81,7 @@ public static class DungeonTemplates
         Templates.Register(DoorName, BuildDoor);
         Templates.Register(GoalName, BuildGoal);
         Templates.Register(StartZoneName, BuildStartZone);
+        TutorialTemplate.Register();
         Templates.Register(CeilingBlockerName, _ => { });
         Templates.Register(DoorInteractName, g =>
         {
