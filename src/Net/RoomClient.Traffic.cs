@@ -50,6 +50,26 @@ public sealed partial class RoomClient
         if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b, c }, LocalInfo(view), check: null);
     }
 
+    internal void SendRpc<T1, T2, T3, T4>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b, T3 c, T4 d)
+    {
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.BeginValues(4); w.WriteValue(a); w.WriteValue(b); w.WriteValue(c); w.WriteValue(d); EndRpc(view); }
+            catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b, c, d }, LocalInfo(view), check: null);
+    }
+
+    internal void SendRpc<T1, T2, T3, T4, T5>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b, T3 c, T4 d, T5 e)
+    {
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.BeginValues(5); w.WriteValue(a); w.WriteValue(b); w.WriteValue(c); w.WriteValue(d); w.WriteValue(e); EndRpc(view); }
+            catch (ArgumentException x) { Log.Error($"Network: call \"{method}\" not sent: {x.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b, c, d, e }, LocalInfo(view), check: null);
+    }
+
     MessageInfo LocalInfo(NetworkView view) => new(LocalPlayer, LocalActor, NetworkTime, view);
 
     bool RunsHere(CallTarget target, NetPlayer? player) =>

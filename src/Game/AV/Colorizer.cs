@@ -21,6 +21,14 @@ public static class Colorizer
         return c;
     }
 
+    /// <summary>Whether <see cref="Colorize"/> from one to the other turns no hue.</summary>
+    public static bool SameHue(Rgba reference, Rgba target)
+    {
+        Rgba.RgbToHsv(reference, out float hr, out _, out _);
+        Rgba.RgbToHsv(target, out float ht, out _, out _);
+        return hr == ht;
+    }
+
     static Gradient? Recolor(Rgba reference, Rgba target, Gradient? g)
     {
         if (g == null) return null;
