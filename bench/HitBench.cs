@@ -35,16 +35,7 @@ public class HitBench
         GameScenes.Register();
         Scenes.Register(GameScenes.MainMenu, 2, () => { });
         BenchTarget.RegisterTemplate();
-        RoomManager.Ensure();
-        Scenes.Load(GameScenes.MainMenu);
-        Step(2);
-        Network.OfflineMode = true;
-        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-        Scenes.Load(GameScenes.Dungeon);
-        for (int i = 0; i < 600 && DungeonManager.GetManager() is not { InitialDungeonGenerated: true, GeneratingDungeon: false }; i++) Step(1);
-        var dm = DungeonManager.GetManager()!;
-        dm.GetDungeonRoot()?.GameObject.SetActive(false);
-        dm.currentRoomId = -1;
+        FightBench.OfflineDungeonPutAway(Step);
 
         var arena = new GameObject("Bench Arena");
         var floor = new GameObject("Floor", arena.Transform) { Layer = Layers.Floor };
