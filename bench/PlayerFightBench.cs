@@ -82,9 +82,10 @@ public sealed class CountingTransport : IClientTransport
         else
         {
             Calls += message.Length;
-            if (message.Length > 7 && message[0] == CallOp)
+            if (message.Length > 1 && message[0] == CallOp)
             {
-                ushort id = (ushort)(message[5] | message[6] << 8);
+                var r = new NetReader(message, 1, message.Length - 1);
+                ushort id = CallHead.Read(r).methodId;
                 var (b, c) = CallsById.GetValueOrDefault(id);
                 CallsById[id] = (b + message.Length, c + 1);
             }
@@ -110,7 +111,7 @@ public sealed class CountingTransport : IClientTransport
 public class PlayerFightBench
 {
     const int Frames = 600;
-    /// <summary>Upstream of the busiest peer, the master, in bytes a second.</summary>
+    /// <summary>Upstream of each peer, the busiest being the master, in bytes a second.</summary>
     const int AimUpstream = 8 * 1024;
     HeadlessHost host = null!;
     CountingTransport counter = null!;
@@ -223,8 +224,11 @@ public class PlayerFightBench
         int flying = GameObject.FindObjectsOfType<Projectile>().Count(p => p.AbleToHit);
         Console.WriteLine($"// upstream: calls {calls:0} B/s, player unit streams {playerStreams:0} B/s, targets' and managers' streams {otherStreams:0} B/s (master only); " +
                           $"a peer of one unit sends {(calls + playerStreams) / 4:0} B/s; {flying} projectiles in flight");
-        double master = calls + playerStreams + otherStreams;
-        Console.WriteLine($"// the master sends {master:0} B/s upstream; aim under {AimUpstream} B/s: {(master < AimUpstream ? "held" : "not held")}");
+        // In a room of four devices of one unit each, every device sends its unit's share and the master the room's
+        // streams besides; this one device playing all four sends the whole.
+        double unitShare = (calls + playerStreams) / 4, master = unitShare + otherStreams, device = calls + playerStreams + otherStreams;
+        Console.WriteLine($"// upstream per peer of a four-peer room: the master {master:0} B/s, another peer {unitShare:0} B/s; aim under {AimUpstream} B/s: " +
+                          $"{(master < AimUpstream ? "held" : "not held")} (this one device of four units sends {device:0} B/s)");
     }
 
     /// <summary>One plain run: setup, a warm-up, then 600 timed frames.</summary>

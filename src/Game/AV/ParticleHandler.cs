@@ -216,6 +216,9 @@ public sealed class ParticleHandler : Behaviour, IPooledObject
     }
 
     /// <summary>Recolours the instance from its present colour to <paramref name="targetColor"/>.</summary>
+    // the gradients this effect turned into copies of its own, turned in place from then on
+    readonly HashSet<Gradient> ownGradients = new();
+
     public void Colorize(Rgba targetColor)
     {
         // a turn of no hue changes nothing: a pooled effect made again for the same colour copies no gradients
@@ -224,8 +227,8 @@ public sealed class ParticleHandler : Behaviour, IPooledObject
             myColor = targetColor;
             return;
         }
-        Colorizer.ShiftParticleColors(myColor, targetColor, GetParticles(false));
-        Colorizer.ShiftTrailColors(myColor, targetColor, GetTrails(false));
+        Colorizer.ShiftParticleColors(myColor, targetColor, GetParticles(false), ownGradients);
+        Colorizer.ShiftTrailColors(myColor, targetColor, GetTrails(false), ownGradients);
         Colorizer.ShiftLightColors(myColor, targetColor, GetLights(false));
         myColor = targetColor;
     }
