@@ -77,6 +77,18 @@ public class HitBench
     [IterationSetup]
     public void Settle() => Step(180);
 
+    // the game thread's own bytes of each case's last run: the memory column also counts other threads and the harness
+    static readonly long[] lastBytes = { -1, -1, -1 };
+    static void Record(int kind, long before) => lastBytes[kind] = GC.GetAllocatedBytesForCurrentThread() - before;
+
+    [GlobalCleanup]
+    public void Report()
+    {
+        static string Per(long bytes) => bytes < 0 ? "not run" : (bytes / (double)Hits).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " B";
+        Console.WriteLine($"// on the game thread, last run of each so far: projectile {Per(lastBytes[0])} a hit, melee {Per(lastBytes[1])} a hit, " +
+                          $"burst {Per(lastBytes[2])} a burst (aim 0)");
+    }
+
     static BenchTarget Make(Vector3 at)
     {
         var t = Network.InstantiateForRoom(BenchTarget.TemplateName, at, Quaternion.Identity)!.GetComponent<BenchTarget>()!;
@@ -93,6 +105,7 @@ public class HitBench
     [Aim("0 B a hit")]
     public void ProjectileHits()
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var from = shooter.Transform.Position + Vector3.UnitY;
         for (int i = 0; i < Hits; i++)
         {
@@ -100,26 +113,28 @@ public class HitBench
             p.Hit(target);
             if (p.GameObject.ActiveSelf && !p.AbleToHit) MasterPooler.Instance.Destroy(p.GameObject);
         }
+        Record(0, before);
     }
 
     [Benchmark(OperationsPerInvoke = Hits)]
     [Aim("0 B a hit")]
     public void MeleeHits()
     {
-        for (int i = 0; i < Hits; i++)
-        {
-            melee.Hit(target);
-        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Hits; i++) melee.Hit(target);
+        Record(1, before);
     }
 
     [Benchmark(OperationsPerInvoke = Hits)]
     [Aim("0 B a burst of 5 hits")]
     public void BurstHits()
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var attack = new Attack { attackType = AttackType.AoE, damage = 5f, source = shooter };
         for (int i = 0; i < Hits; i++)
         {
             CombatUtilities.Explode(target.Transform.Position, 2f, shooter, attack, default, noConditions, 3f, false, true, false, null, Vector3.Zero, null, none);
         }
+        Record(2, before);
     }
 }
