@@ -178,10 +178,8 @@ public sealed partial class RoomServerCore
     {
         var (p, room, r, data) = (m.P, m.InRoom, m.R, m.Data);
         int start = r.Position;
-        int viewId = r.ReadInt();
-        if (r.ReadShort() == 0) r.ReadString();     // the method: a short id, or 0 and its name
-        var target = (CallTarget)r.ReadByte();
-        int targetActor = r.ReadInt();
+        var (viewId, _, _, rawTarget, targetActor) = CallHead.Read(r);
+        var target = (CallTarget)rawTarget;
         r.SkipValue();
         byte group = r.ReadByte();
         if (!r.AtEnd) throw new MalformedMessageException("trailing bytes");

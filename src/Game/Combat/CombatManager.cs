@@ -384,7 +384,8 @@ public sealed class CombatManager : NetworkedBehaviour
         foreach (var c in activeCombatants)
         {
             if (!c.Exists() || (team != -1 && c.Team == team)) continue;
-            if (c is EnemyUnit { aimAssistable: false }) continue;
+            // the invisible source of trap and prop effects is nothing to aim at
+            if (c is EnemyUnit { aimAssistable: false } or EnvironmentUnit) continue;
             var p = c.Transform.Position;
             var toAsker = position - p;
             toAsker.Y = 0f;

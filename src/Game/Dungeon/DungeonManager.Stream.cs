@@ -19,7 +19,7 @@ public sealed partial class DungeonManager
             int i = 0;
             foreach (var d in DungeonRoom.currentDoors) current[i++] = d.Exists() ? d.id : 0;
             stream.Write(current);
-            stream.Write(propHitpoints.ToArray());
+            stream.Write(DestructiblePropManager.GetManager()?.GetHitpoints() ?? Array.Empty<float>());
             stream.Write(currentRoomId);
             stream.Write(currentFloorDepth);
             // the entries taken from this floor's queue, the running fight's included: a joiner's catch-up takes as
@@ -68,7 +68,7 @@ public sealed partial class DungeonManager
             if (open && !room.isDone) room.HandleDoor(true);
         }
         foreach (var (id, door) in doors.ToArray()) door.Open(openDoors.Contains(id));
-        // the props' hit points are taken over here once props exist
+        DestructiblePropManager.GetManager()?.SyncHitpoints(propHitpoints);
         var encounters = EncounterManager.GetManager();
         for (int i = 0; i < networkTakenEncounters; i++) encounters?.ConsumeEncounter();
         openDoors.Clear();

@@ -282,6 +282,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         if (initialDungeonGenerated)
         {
             yield return NukeOldDungeon();
+            DestructiblePropManager.GetManager()?.ClearOldProps();
             DoorPointer.ResetDoors();
         }
 
@@ -308,8 +309,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             yield return ConnectObjects(floorSeed);
         }
 
-        // mechanisms draw their slots here, one generator seeded with the floor seed, once rooms have them
-        yieldTimer.Restart();
+        yield return ChooseMechanisms(floorSeed);
 
         EncounterManager.GetManager()?.ChooseEncounters(randomEncounterRooms, floorSeed);
         if (pause) Network.IsIncomingQueueRunning = true;
@@ -557,7 +557,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         foreach (var room in rooms.Values.ToArray())
         {
             room.Initialize();
-            // the room's props are spawned here with seed s (the same for every room) once props exist
+            yield return FurnishRoom(room, s);
             room.SetFog(!room.isDone);
             if (ShouldSkipFrame()) yield return null;
         }
@@ -567,6 +567,15 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             if (ShouldSkipFrame()) yield return null;
         }
         CurrentFloorDepth = currentFloorDepth;
+    }
+
+    /// <summary>The room's props, drawn from the floor's theme; every room starts from the same seed.</summary>
+    IEnumerator FurnishRoom(DungeonRoom room, int propSeed)
+    {
+        if (DestructiblePropManager.GetManager() is not { } props) yield break;
+        var spawners = room.GetComponentsInChildren<DestructiblePropSpawner>();
+        if (spawners.Count == 0) yield break;
+        yield return props.SpawnDestructibleProps(CurrentTheme, propSeed, spawners, DestructiblePropManager.FurnishingBudgetMs);
     }
 
     public void PrepareRoom(DungeonRoom room, ref int roomId, int roomSeed)

@@ -34,6 +34,8 @@ public static class DungeonTemplates
         public List<string> setEncounters = new();
         /// <summary>Spawn points on the room's floor, in metres from its centre; the four corners when not given.</summary>
         public List<Vector2>? spawners;
+        /// <summary>The prop spawner layout (from Prop Layouts) the room is furnished by; none for a bare room.</summary>
+        public string? propLayout;
         /// <summary>The positional puzzle of an event room.</summary>
         public PositionalPuzzleHandler.Settings? puzzle;
     }
@@ -56,6 +58,8 @@ public static class DungeonTemplates
                 if (!Enum.IsDefined(r.encounterType)) problems.Add($"rooms[{i}] (\"{r.template}\") has an unknown encounterType");
                 string tile = string.IsNullOrEmpty(r.tile) ? r.template : r.tile;
                 if (Resources.Load<LayoutTile>(tile) == null) problems.Add($"rooms[{i}] (\"{r.template}\") tile \"{tile}\" is not a layout tile");
+                if (!string.IsNullOrEmpty(r.propLayout) && Resources.Load<PropTemplates.PropLayouts>(PropTemplates.LayoutsResource)?.Find(r.propLayout!) == null)
+                    problems.Add($"rooms[{i}] (\"{r.template}\") prop layout \"{r.propLayout}\" is not in {PropTemplates.LayoutsResource}");
                 r.setEncounters ??= new();
                 foreach (var e in r.setEncounters)
                     if (Encounter.Load(e) == null) problems.Add($"rooms[{i}] (\"{r.template}\") set encounter \"{e}\" is not an encounter");
@@ -112,6 +116,8 @@ public static class DungeonTemplates
         box.Size = new Vector3(MathF.Max(0.5f, size.X - inset), 3f, MathF.Max(0.5f, size.Z - inset));
         box.Center = new Vector3(0f, 1.5f, 0f);
         g.AddComponent<NavSurface>();
+        MechanismTemplates.DressRoom(g, entry.template);
+        PropTemplates.AddSpawners(g, entry.propLayout);
         if (entry.puzzle != null) PositionalPuzzleHandler.AddTo(g, entry.puzzle);
         if (entry.encounterType != EncounterType.Combat) return;
         var points = entry.spawners;

@@ -476,8 +476,9 @@ public class ProjectileTests
         wall.Transform.Position = new Vector3(0f, 1f, 3f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 1f);
         var prop = wall.AddComponent<DestructibleProp>();
-        prop.id = 7;
-        prop.hitpoints = 100f;
+        prop.maxHitpoints = prop.hitpoints = 100f;
+        var props = DestructiblePropManager.GetManager()!;
+        int id = props.AddProp(prop);
         rig.Frames(2);
         Fire(s, me, Vector3.Zero, Vector3.UnitZ);
         rig.Frames(30);
@@ -485,7 +486,7 @@ public class ProjectileTests
         CombatUtilities.Explode(new Vector3(0f, 0f, 2.5f), 2f, me, Hit(5f, me, AttackType.AoE), default, Array.Empty<ConditionSettings>(), 0f,
             false, true, false, null, Vector3.Zero, null, Array.Empty<CombatObject>());
         Assert.Equal(100f - 8f - 10f, prop.hitpoints);
-        prop.broken = true;
+        props.destructibleProps[id].broken = true;
         CombatUtilities.Explode(new Vector3(0f, 0f, 2.5f), 2f, me, Hit(5f, me, AttackType.AoE), default, Array.Empty<ConditionSettings>(), 0f,
             false, true, false, null, Vector3.Zero, null, Array.Empty<CombatObject>());
         Assert.Equal(100f - 8f - 10f, prop.hitpoints);    // a broken prop takes nothing more

@@ -33,7 +33,12 @@ public sealed class MenuRig
             // The menus without the dungeon: entering "Dungeon" is all these tests look for.
             Scenes.Register(GameScenes.Bootstrap, 0, BootstrapScene.Build);
             Scenes.Register(GameScenes.MainMenu, 2, MainMenuScene.Build);
-            Scenes.Register(GameScenes.Dungeon, 3, () => new GameObject("Dungeon Marker"));
+            // It takes the title's tutorial request as the real dungeon start does, so none is left for a later test.
+            Scenes.Register(GameScenes.Dungeon, 3, () =>
+            {
+                new GameObject("Dungeon Marker");
+                DungeonManager.TutorialRequested = false;
+            });
         }
     }
 
