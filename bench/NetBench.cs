@@ -200,6 +200,13 @@ public class NetUdpLoad
     [Params(100, 250, 500)]
     public int Rooms;
 
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Trim(); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
     static string Root()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -228,7 +235,7 @@ public class NetUdpLoad
         var stop = new ManualResetEventSlim();
         long busyTicks = 0, handledCount = 0;
         bool measuring = false;
-        var serverWaits = new List<double>();
+        var serverWaits = new List<double>(1 << 20); // room for every message measured: no growing while measured
         var serverThread = new Thread(() =>
         {
             var handled = new List<long>();
@@ -261,6 +268,9 @@ public class NetUdpLoad
             int rooms = Math.Min(RoomsPerProcess, Rooms - k * RoomsPerProcess);
             var info = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{probe}\" load {transport.Port} {rooms} g{k}r {ThreadsPerProcess} {Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}")
             { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // The load's collections count as delivery time: two collector threads shorten each pause.
+            info.Environment["DOTNET_gcServer"] = "1";
+            info.Environment["DOTNET_GCHeapCount"] = "2";
             procs.Add(System.Diagnostics.Process.Start(info)!);
         }
         int seated = 0;
@@ -271,6 +281,10 @@ public class NetUdpLoad
             if (line != null) seated += int.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture);
         }
         long relayedBefore = server.RelayedCount;
+        var latencyBefore = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        int serverGcs = GC.CollectionCount(0);
+        var serverPaused = GC.GetTotalPauseDuration();
         Volatile.Write(ref measuring, true);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var p in procs) { p.StandardInput.WriteLine("go"); p.StandardInput.Flush(); }
@@ -292,6 +306,9 @@ public class NetUdpLoad
             paused += double.Parse(parts[6], System.Globalization.CultureInfo.InvariantCulture);
         }
         Volatile.Write(ref measuring, false);
+        serverGcs = GC.CollectionCount(0) - serverGcs;
+        double serverPausedMs = (GC.GetTotalPauseDuration() - serverPaused).TotalMilliseconds;
+        System.Runtime.GCSettings.LatencyMode = latencyBefore;
         foreach (var p in procs) { p.WaitForExit(10_000); p.Dispose(); }
         stop.Set();
         serverThread.Join();
@@ -314,7 +331,8 @@ public class NetUdpLoad
         static string Ms(double v) => double.IsPositiveInfinity(v) ? "over 200" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms, p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
         Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays");
-        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
+        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
+        Console.WriteLine($"//   machine load average while measured: {LoadAverage()}");
         bool met = seated == Rooms * 4 && p99 < AimP99Ms;
         Console.WriteLine($"//   aim: {AimRooms} rooms with delivery p99 under {AimP99Ms} ms on one server core; {Rooms} rooms: {(met ? "held" : "not held")}");
         return p99;

@@ -359,17 +359,15 @@ public sealed partial class RoomServerCore
         if (!r.AtEnd) throw new MalformedMessageException("trailing bytes");
         if (keptEntries.Count < n) Forged(p, n - keptEntries.Count);
         if (keptEntries.Count == 0) return;
-        byte[] relayed;
-        if (keptEntries.Count == n) relayed = Relay(Op.StreamOut, p.Actor, FlagsOf(room, p), Now, data, start, data.Length - start);
+        // Written once into the server's buffer and copied by the link for each peer: no array per relay.
+        RelayHeader(Op.StreamOut, p.Actor, FlagsOf(room, p), Now);
+        if (keptEntries.Count == n) w.WriteBytes(data.AsSpan(start, data.Length - start));
         else
         {
-            w.Clear();
-            w.WriteByte((byte)Op.StreamOut); w.WriteInt(p.Actor); w.WriteByte((byte)FlagsOf(room, p)); w.WriteDouble(Now);
             w.WriteCount(keptEntries.Count); w.WriteByte(group);
             foreach (var (from, to) in keptEntries) w.WriteBytes(data.AsSpan(from, to - from));
-            relayed = w.ToArray();
         }
-        Broadcast(room, relayed, p, group, reliable: false);
+        Broadcast(room, w.Span, p, group, reliable: false);
     }
 
     void OnSceneViews(Incoming m)
