@@ -177,8 +177,9 @@ public class NetBench
 
 /// <summary>Server capacity over real UDP on 127.0.0.1: the room server core alone on one thread of this process, 4-peer
 /// rooms each streaming 20 objects at 10 Hz, the clients in a few load processes (tests/NetProbe "load"), each driving
-/// its clients' links from a few threads. Prints delivery times (write to read) against the aim, the server thread's
-/// busy share, and what the server relayed.</summary>
+/// its clients' links from a few threads. Prints delivery times (write to read) against the aim, the time messages spend
+/// in the server (socket arrival to relay), the server thread's busy share, what the server relayed, the collections of
+/// the server's process and of the load processes, and the machine's load average.</summary>
 [Config(typeof(NetLoadConfig))]
 public class NetUdpLoad
 {

@@ -64,6 +64,9 @@ public sealed partial class RoomServerCore
         return t;
     }
 
+    // One reader for every message: the handlers read it through before the next one comes.
+    readonly NetReader reader = new(Array.Empty<byte>());
+
     void HandleMessage(Peer p, byte[] data, bool reliable)
     {
         if (data.Length == 0 || data.Length > settings.MaxMessageBytes) { Malformed(p, $"size {data.Length}"); return; }
@@ -75,7 +78,8 @@ public sealed partial class RoomServerCore
             Refuse(p, $"operation {data[0]} is not one the server takes");
             return;
         }
-        var m = new Incoming(p, p.Room, new NetReader(data, 1, data.Length - 1), data, reliable);
+        reader.Reset(data, 1, data.Length - 1);
+        var m = new Incoming(p, p.Room, reader, data, reliable);
         try
         {
             if (!Permitted(rule, m)) return;

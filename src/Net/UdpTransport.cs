@@ -215,19 +215,20 @@ public sealed class UdpServerTransport : IServerTransport
 }
 
 /// <summary>Arrays of exact lengths handed from the socket's thread to the server loop and back. Small messages only, and
-/// a few of each length, so what it keeps stays bounded.</summary>
+/// at most <see cref="Budget"/> bytes of them kept: a room's streams are all of one length, and a burst of them may be
+/// waiting for the server loop at once.</summary>
 internal sealed class ExactLengthPool
 {
-    public const int MaxLength = 2048, PerLength = 64;
+    public const int MaxLength = 2048, Budget = 4 << 20;
     readonly ConcurrentQueue<byte[]>?[] free = new ConcurrentQueue<byte[]>?[MaxLength + 1];
-    readonly int[] counts = new int[MaxLength + 1];
+    long kept;
 
     public byte[] Rent(int length)
     {
         if (length == 0) return Array.Empty<byte>();
         if (length <= MaxLength && free[length] is { } q && q.TryDequeue(out var a))
         {
-            Interlocked.Decrement(ref counts[length]);
+            Interlocked.Add(ref kept, -length);
             return a;
         }
         return new byte[length];
@@ -237,7 +238,7 @@ internal sealed class ExactLengthPool
     {
         int n = a.Length;
         if (n == 0 || n > MaxLength) return;
-        if (Interlocked.Increment(ref counts[n]) > PerLength) { Interlocked.Decrement(ref counts[n]); return; }
+        if (Interlocked.Add(ref kept, n) > Budget) { Interlocked.Add(ref kept, -n); return; }
         var q = Volatile.Read(ref free[n]);
         if (q == null)
         {

@@ -189,11 +189,13 @@ public class UdpTests
         Assert.Same(a, pool.Rent(100));
         Assert.NotSame(a, pool.Rent(100)); // handed out once only
 
-        // Past the limit per length, and beyond the longest pooled, arrays are left to the collector.
-        var many = Enumerable.Range(0, ExactLengthPool.PerLength + 5).Select(_ => new byte[8]).ToArray();
+        // Past the bytes it keeps, and beyond the longest pooled, arrays are left to the collector.
+        const int Length = 2048, Fit = ExactLengthPool.Budget / Length;
+        var many = Enumerable.Range(0, Fit + 5).Select(_ => new byte[Length]).ToArray();
         foreach (var m in many) pool.Return(m);
-        var back = Enumerable.Range(0, ExactLengthPool.PerLength + 5).Select(_ => pool.Rent(8)).ToArray();
-        Assert.Equal(ExactLengthPool.PerLength, back.Count(b => many.Contains(b)));
+        var mine = new HashSet<byte[]>(many, ReferenceEqualityComparer.Instance);
+        var back = Enumerable.Range(0, Fit + 5).Select(_ => pool.Rent(Length)).ToArray();
+        Assert.Equal(Fit, back.Count(mine.Contains));
         var big = new byte[ExactLengthPool.MaxLength + 1];
         pool.Return(big);
         Assert.NotSame(big, pool.Rent(big.Length));
