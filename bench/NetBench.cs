@@ -293,11 +293,20 @@ public class NetUdpLoad
         long reads = 0;
         double longestPass = 0, paused = 0;
         int collections = 0;
+        var results = new List<string>();
         foreach (var p in procs)
         {
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("result ", StringComparison.Ordinal)) { }
-            if (line == null) continue;
+            if (line != null) results.Add(line);
+        }
+        // Stopped before the results are taken apart: that makes garbage of its own, which is not the server's.
+        Volatile.Write(ref measuring, false);
+        serverGcs = GC.CollectionCount(0) - serverGcs;
+        double serverPausedMs = (GC.GetTotalPauseDuration() - serverPaused).TotalMilliseconds;
+        System.Runtime.GCSettings.LatencyMode = latencyBefore;
+        foreach (var line in results)
+        {
             var parts = line.Split(' ');
             reads += long.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
             var counts = parts[3].Split(',');
@@ -306,10 +315,6 @@ public class NetUdpLoad
             collections += int.Parse(parts[5], System.Globalization.CultureInfo.InvariantCulture);
             paused += double.Parse(parts[6], System.Globalization.CultureInfo.InvariantCulture);
         }
-        Volatile.Write(ref measuring, false);
-        serverGcs = GC.CollectionCount(0) - serverGcs;
-        double serverPausedMs = (GC.GetTotalPauseDuration() - serverPaused).TotalMilliseconds;
-        System.Runtime.GCSettings.LatencyMode = latencyBefore;
         foreach (var p in procs) { p.WaitForExit(10_000); p.Dispose(); }
         stop.Set();
         serverThread.Join();
