@@ -234,7 +234,7 @@ public class NetUdpLoad
         var transport = new UdpServerTransport("127.0.0.1", 0, 8192);
         var server = new RoomServerCore(transport, new ServerSettings { MaxMessagesPerSecond = 100_000 }) { Info = _ => { }, Warn = _ => { } };
         var stop = new ManualResetEventSlim();
-        long busyTicks = 0, handledCount = 0;
+        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0;
         bool measuring = false;
         var serverWaits = new List<double>(1 << 20); // room for every message measured: no growing while measured
         var serverThread = new Thread(() =>
@@ -253,6 +253,8 @@ public class NetUdpLoad
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (handled.Count > 0 && Volatile.Read(ref measuring))
                 {
+                    if (allocatedFrom < 0) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+                    allocatedTo = GC.GetAllocatedBytesForCurrentThread();
                     busyTicks += t1 - t0;
                     handledCount += handled.Count;
                     foreach (var a in handled) serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
@@ -285,6 +287,7 @@ public class NetUdpLoad
         var latencyBefore = System.Runtime.GCSettings.LatencyMode;
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         int serverGcs = GC.CollectionCount(0);
+        long processAllocated = GC.GetTotalAllocatedBytes(true);
         var serverPaused = GC.GetTotalPauseDuration();
         Volatile.Write(ref measuring, true);
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -303,6 +306,7 @@ public class NetUdpLoad
         // Stopped before the results are taken apart: that makes garbage of its own, which is not the server's.
         Volatile.Write(ref measuring, false);
         serverGcs = GC.CollectionCount(0) - serverGcs;
+        processAllocated = GC.GetTotalAllocatedBytes(true) - processAllocated;
         double serverPausedMs = (GC.GetTotalPauseDuration() - serverPaused).TotalMilliseconds;
         System.Runtime.GCSettings.LatencyMode = latencyBefore;
         foreach (var line in results)
@@ -338,6 +342,8 @@ public class NetUdpLoad
         Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms, p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
         Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays");
         Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
+        double perMessage = handledCount == 0 ? 0 : 1.0 / handledCount;
+        Console.WriteLine($"//   allocated while measured: the server thread {Math.Max(0, allocatedTo - allocatedFrom) * perMessage:0.0} B a message, its whole process {processAllocated * perMessage:0.0} B a message (the socket threads and this benchmark's own)");
         Console.WriteLine($"//   machine load average while measured: {LoadAverage()}");
         bool met = seated == Rooms * 4 && p99 < AimP99Ms;
         Console.WriteLine($"//   aim: {AimRooms} rooms with delivery p99 under {AimP99Ms} ms on one server core; {Rooms} rooms: {(met ? "held" : "not held")}");
