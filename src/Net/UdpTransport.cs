@@ -136,6 +136,9 @@ public sealed class UdpServerTransport : IServerTransport
         manager = Udp.Manager(listener);
         // events are taken on the socket's thread as they arrive and queued for the server loop
         manager.UnsyncedEvents = true;
+        // Relays to thousands of peers wait in packets until the socket's thread sends them: a pool too small for
+        // that makes a new packet for each relay past it.
+        manager.PacketPoolSize = 8192;
         manager.IPv6Enabled = v6 != null;
         listener.ConnectionRequestEvent += request =>
         {
