@@ -589,16 +589,17 @@ internal static class PhysicsWorld
                     // Ground no higher than the feet never stops a level or rising move: the edge where two floor
                     // pieces meet is walked over, not into.
                     if (o.shape.Max.Y <= s.Min.Y + Skin && dir.Y >= -1e-3f) continue;
-                    if (Geometry.Sweep(s, dir, len, o.shape, out float ti, out var ni, out _))
+                    if (Geometry.Sweep(s, dir, len, o.shape, out float ti, out var ni, out _, out float startSep, out var startN))
                     {
                         // A touch at the start that the move leaves or slides along does not stop it.
                         if (ti <= Skin && Vector3.Dot(dir, ni) >= -1e-3f) continue;
                         if (ti < best) { best = ti; n = ni; hit = true; }
                     }
-                    else if (Geometry.BoundsOverlap(s, o.shape, Skin) && Geometry.Separation(s, o.shape, out var no, out _) < 0f && Vector3.Dot(dir, no) < 0f)
+                    else if (Geometry.BoundsOverlap(s, o.shape, Skin))
                     {
+                        if (float.IsNaN(startSep)) startSep = Geometry.Separation(s, o.shape, out startN, out _);
                         // Already inside and moving deeper: hold here, the push-out follows.
-                        best = 0f; n = no; hit = true;
+                        if (startSep < 0f && Vector3.Dot(dir, startN) < 0f) { best = 0f; n = startN; hit = true; }
                     }
                 }
             }
@@ -781,6 +782,7 @@ internal static class PhysicsWorld
 
     static void SendOverlapTo(GameObject go, Collider other, Phase phase)
     {
+        if (!go.TakesAny(GameObject.Handlers.Overlap)) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -800,6 +802,7 @@ internal static class PhysicsWorld
 
     static void DeliverContact(Pair p, Phase phase)
     {
+        if (!TakesContacts(p.a) && !TakesContacts(p.b)) return;
         var va = p.a.body?.Velocity ?? Vector3.Zero;
         var vb = p.b.body?.Velocity ?? Vector3.Zero;
         p.forA.Set(p.a, p.b, p.point, p.normal, p.separation, va - vb);
@@ -817,8 +820,17 @@ internal static class PhysicsWorld
         if (bodyObject != null && bodyObject != go) SendContactTo(bodyObject, contact, phase);
     }
 
+    static bool TakesContacts(Collider c)
+    {
+        var go = c.GameObject;
+        if (go.TakesAny(GameObject.Handlers.Contact)) return true;
+        var bodyObject = c.body?.GameObject;
+        return bodyObject != null && bodyObject != go && bodyObject.TakesAny(GameObject.Handlers.Contact);
+    }
+
     static void SendContactTo(GameObject go, Contact contact, Phase phase)
     {
+        if (!go.TakesAny(GameObject.Handlers.Contact)) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {

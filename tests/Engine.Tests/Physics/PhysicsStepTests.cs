@@ -120,6 +120,28 @@ public class PhysicsStepTests
         Assert.Equal("begin rest", chipLog.events.Single()[5..]);
     }
 
+    [Fact]
+    public void AHandlerAddedDuringAnOverlapOrContactHearsTheRestOfIt()
+    {
+        Engine.Reset();
+        var zone = Wall("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var wall = Wall("wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
+        var ball = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, false);
+        var pusher = Mover("pusher", new Vector3(0, 0, 9), new Vector3(0, 0, 1), 0.5f, false);
+        var host = new HeadlessHost(0.02f);
+        host.Run(3);
+        var zoneLog = zone.AddComponent<Log>();
+        var pusherLog = pusher.AddComponent<Log>();
+        host.Run(2);
+        Assert.Equal(new[] { "stay ball", "stay ball" }, zoneLog.events.Select(e => e[5..]));
+        pusher.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, 0, -1);
+        host.Run(25);
+        Assert.Equal("contact end wall", pusherLog.events.Single());
+        ball.Transform.Position = new Vector3(10, 0, -10);
+        host.Run(1);
+        Assert.Equal("end ball", zoneLog.events[^1][5..]);
+    }
+
     [Theory]
     [InlineData(0f, true)]      // the next floor piece lies level with the first: its edge is walked over
     [InlineData(1f, false)]     // a ledge higher than the round of the foot still stops the unit
