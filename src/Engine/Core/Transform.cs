@@ -266,10 +266,15 @@ public sealed class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null, true);
     }
 
+    // Colliders registered on this object, so physics hears of moves without looking at every collider.
+    internal int physicsColliders;
+    internal int physicsMovedSerial;
+
     void MarkDirty()
     {
         dirty = true;
         Version = ++versionCounter;
+        if (physicsColliders > 0) PhysicsWorld.OnTransformMoved(this);
         foreach (var c in children)
             c.MarkDirty();
     }

@@ -51,8 +51,10 @@ internal sealed class CollisionGrid
 
     ref GridSlot Slot(Collider c) => ref movingSide ? ref c.movingSlot : ref c.staticSlot;
 
-    int[] heads = NewHeads(1024);
-    int mask = 1023;
+    const int MinBuckets = 1024;
+    // heads keeps the largest size it reached; only the first mask + 1 are in use, sized to the entries since the last Clear.
+    int[] heads = NewHeads(MinBuckets);
+    int mask = MinBuckets - 1;
     Entry[] entries = new Entry[1024];
     int count, retired, live;
     bool isPacked;
@@ -67,7 +69,10 @@ internal sealed class CollisionGrid
     public void Clear()
     {
         for (int i = 0; i < count; i++) if (entries[i].C is { } c) Slot(c).Count = 0;
-        if (count > 0) Array.Fill(heads, -1);
+        // A grid that once held a whole level and now holds a few shapes goes back to few buckets: clearing and packing
+        // walk every bucket in use.
+        if (count > 0 || mask + 1 > MinBuckets) Array.Fill(heads, -1, 0, mask + 1);
+        mask = MinBuckets - 1;
         Array.Clear(entries, 0, count);
         count = retired = live = 0;
         isPacked = false;
@@ -97,7 +102,7 @@ internal sealed class CollisionGrid
         int n = (x1 - x0 + 1) * (z1 - z0 + 1);
         var flags = FlagsOf(c);
         if (count + n > entries.Length) Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
-        if ((count + n) * 2 > heads.Length) Rehash((count + n) * 2);
+        if ((count + n) * 2 > mask + 1) Rehash((count + n) * 2);
         slot.Start = count; slot.Count = n;
         slot.X0 = x0; slot.X1 = x1; slot.Z0 = z0; slot.Z1 = z1;
         for (int x = x0; x <= x1; x++)
@@ -114,9 +119,10 @@ internal sealed class CollisionGrid
 
     void Rehash(int atLeast)
     {
-        int size = heads.Length;
+        int size = mask + 1;
         while (size < atLeast) size *= 2;
-        heads = NewHeads(size);
+        if (size > heads.Length) heads = NewHeads(size);
+        else Array.Fill(heads, -1, 0, size);
         mask = size - 1;
         for (int i = 0; i < count; i++)
         {
@@ -183,7 +189,7 @@ internal sealed class CollisionGrid
         }
         Array.Clear(entries, w, count - w);
         count = w; retired = 0;
-        Array.Fill(heads, -1);
+        Array.Fill(heads, -1, 0, mask + 1);
         for (int i = 0; i < count; i++)
         {
             int h = Hash(entries[i].Key) & mask;
@@ -203,17 +209,18 @@ internal sealed class CollisionGrid
     {
         if (count == 0) return;
         // Buffers kept from the last pack, so a grid rebuilt often does not churn the heap.
-        if (bucketStart.Length < heads.Length + 1) { bucketStart = new int[heads.Length + 1]; bucketFill = new int[heads.Length + 1]; }
+        int buckets = mask + 1;
+        if (bucketStart.Length < buckets + 1) { bucketStart = new int[buckets + 1]; bucketFill = new int[buckets + 1]; }
         if (spare.Length < entries.Length) spare = new Entry[entries.Length];
         var start = bucketStart;
-        Array.Clear(start, 0, heads.Length + 1);
+        Array.Clear(start, 0, buckets + 1);
         for (int i = 0; i < count; i++) start[(Hash(entries[i].Key) & mask) + 1]++;
-        for (int b = 0; b < heads.Length; b++) start[b + 1] += start[b];
+        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         var fill = bucketFill;
-        Array.Copy(start, fill, heads.Length + 1);
+        Array.Copy(start, fill, buckets + 1);
         var packed = spare;
         for (int i = 0; i < count; i++) packed[fill[Hash(entries[i].Key) & mask]++] = entries[i];
-        for (int b = 0; b < heads.Length; b++)
+        for (int b = 0; b < buckets; b++)
         {
             int a = start[b], e = start[b + 1];
             heads[b] = a < e ? a : -1;
@@ -333,6 +340,8 @@ internal static class PhysicsWorld
     static void ResetAll()
     {
         colliders.Clear(); bodies.Clear(); movingColliders.Clear();
+        ForgetMoved();
+        boundsStale = false;
         staticGrid.Clear(); movingGrid.Clear();
         staticDirty = structureDirty = bodiesStale = true;
         syncedVersion = int.MinValue;
@@ -350,6 +359,7 @@ internal static class PhysicsWorld
         Ensure();
         if (c.registered) return;
         c.registered = true;
+        c.Transform.physicsColliders++;
         c.uid = ++nextUid;
         c.listIndex = colliders.Count;
         c.shapeDirty = true;
@@ -357,13 +367,17 @@ internal static class PhysicsWorld
         var body = c.GetComponentInParent<PhysicsBody>(true);
         c.body = body != null && body.registered ? body : null;
         if (c.body != null && !c.body.colliders.Contains(c)) c.body.colliders.Add(c);
-        structureDirty = true; staticDirty = true;
+        // Only a static collider changes the static grid: shots and units coming and going leave it as it is.
+        c.moving = c.body != null && c.body.Kind != BodyKind.Static;
+        if (!c.moving) staticDirty = true;
+        structureDirty = true;
     }
 
     internal static void Unregister(Collider c)
     {
         if (!c.registered) return;
         c.registered = false;
+        c.Transform.physicsColliders--;
         int i = c.listIndex;
         int last = colliders.Count - 1;
         if (i >= 0 && i <= last && colliders[i] == c)
@@ -373,11 +387,12 @@ internal static class PhysicsWorld
             colliders.RemoveAt(last);
         }
         c.listIndex = -1;
+        if (c.staticSlot.Count > 0) staticDirty = true;
         staticGrid.Remove(c);
         movingGrid.Remove(c);
         c.body?.colliders.Remove(c);
         c.body = null;
-        structureDirty = true; staticDirty = true;
+        structureDirty = true;
     }
 
     internal static void Register(PhysicsBody b)
@@ -413,6 +428,8 @@ internal static class PhysicsWorld
             }
             bodiesStale = false;
         }
+        if (!structureDirty) { SyncMoved(); return; }
+        ForgetMoved();
         bool first = true;
         bool structural = structureDirty;
         if (structural) movingColliders.Clear();
@@ -445,9 +462,82 @@ internal static class PhysicsWorld
         }
         syncedVersion = Transform.GlobalVersion;
         structureDirty = false;
+        boundsStale = false;
     }
 
-    internal static (Vector3 min, Vector3 max) WorldBounds => (worldMin, worldMax);
+    // Transforms carrying colliders that moved since the last sync, each once (see Transform.MarkDirty).
+    static readonly List<Transform> movedTransforms = new();
+    static readonly List<Collider> movedColliders = new();
+    static int movedSerial = 1;
+    static bool boundsStale;
+
+    internal static void OnTransformMoved(Transform t)
+    {
+        if (t.physicsMovedSerial == movedSerial) return;
+        t.physicsMovedSerial = movedSerial;
+        movedTransforms.Add(t);
+    }
+
+    static void ForgetMoved()
+    {
+        movedTransforms.Clear();
+        movedSerial++;
+    }
+
+    /// <summary>
+    /// The sync when only transforms changed: the colliders on moved transforms, in the order of the full pass (so the
+    /// moving grid sees the same updates in the same order), instead of every collider in the world.
+    /// </summary>
+    static void SyncMoved()
+    {
+        var work = movedColliders;
+        work.Clear();
+        foreach (var t in movedTransforms)
+        {
+            var comps = t.GameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider { registered: true, listIndex: >= 0 } c && c.listIndex < colliders.Count && colliders[c.listIndex] == c) work.Add(c);
+        }
+        ForgetMoved();
+        if (work.Count > 1) work.Sort(static (a, b) => a.listIndex.CompareTo(b.listIndex));
+        foreach (var c in work)
+        {
+            if (!c.shapeDirty && c.Transform.Version == c.cachedVersion) continue;
+            c.UpdateShape();
+            if (!c.moving) staticDirty = true;
+            else movingGrid.Update(c);
+            if (c.moving && c.movingSlot.Count == 0) movingGrid.Insert(c);
+        }
+        work.Clear();
+        boundsStale = true;
+        if (staticDirty)
+        {
+            staticGrid.Clear();
+            foreach (var c in colliders) if (!c.moving) staticGrid.Insert(c);
+            staticGrid.Pack();
+            staticDirty = false;
+        }
+        syncedVersion = Transform.GlobalVersion;
+    }
+
+    /// <summary>The bounds of every collider, worked out again on demand after shapes moved.</summary>
+    internal static (Vector3 min, Vector3 max) WorldBounds
+    {
+        get
+        {
+            if (boundsStale)
+            {
+                boundsStale = false;
+                for (int i = 0; i < colliders.Count; i++)
+                {
+                    ref var s = ref colliders[i].shape;
+                    if (i == 0) { worldMin = s.Min; worldMax = s.Max; }
+                    else { worldMin = Vector3.Min(worldMin, s.Min); worldMax = Vector3.Max(worldMax, s.Max); }
+                }
+            }
+            return (worldMin, worldMax);
+        }
+    }
 
     internal static int NextStamp() => ++stamp;
 
@@ -489,6 +579,9 @@ internal static class PhysicsWorld
         if (Depenetrate(false)) Depenetrate(true);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
         syncedVersion = Transform.GlobalVersion;
+        // The write-back moved transforms whose shapes are already where they belong.
+        ForgetMoved();
+        boundsStale = true;
         FindPairs();
         Dispatch();
     }
@@ -577,6 +670,7 @@ internal static class PhysicsWorld
             {
                 if (c.IsTrigger) continue;
                 ref var s = ref c.shape;
+                int layer = c.Layer;
                 var min = Vector3.Min(s.Min, s.Min + disp) - new Vector3(Skin);
                 var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
                 stepCandidates.Clear();
@@ -584,7 +678,7 @@ internal static class PhysicsWorld
                 Gather(min, max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b));
                 foreach (var o in stepCandidates)
                 {
-                    if (!Layers.Collide(c.Layer, o.Layer)) continue;
+                    if (!Layers.Collide(layer, o.Layer)) continue;
                     if (o.shape.Max.X < min.X || o.shape.Min.X > max.X || o.shape.Max.Y < min.Y || o.shape.Min.Y > max.Y || o.shape.Max.Z < min.Z || o.shape.Min.Z > max.Z) continue;
                     // Ground no higher than the feet never stops a level or rising move: the edge where two floor
                     // pieces meet is walked over, not into.
@@ -633,6 +727,7 @@ internal static class PhysicsWorld
             foreach (var c in b.colliders)
             {
                 if (c.IsTrigger) continue;
+                int layer = c.Layer;
                 stepCandidates.Clear();
                 // A pair of dynamic bodies is settled once, from its lower uid (in the second pass, from the side it visits).
                 var filter = second
@@ -644,7 +739,7 @@ internal static class PhysicsWorld
                     if (!o.IsActiveAndEnabled) continue;
                     bool otherDynamic = o.moving && o.body!.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled;
                     if (otherDynamic && o.uid < c.uid && (!second || o.body!.settleStamp == settlePass)) continue;
-                    if (!Layers.Collide(c.Layer, o.Layer)) continue;
+                    if (!Layers.Collide(layer, o.Layer)) continue;
                     if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
                     if (sep >= 0f) continue;
@@ -693,14 +788,16 @@ internal static class PhysicsWorld
             var cb = c.body!;
             if (!cb.IsActiveAndEnabled) continue;
             var pad = new Vector3(ContactOffset);
+            int layer = c.Layer;
+            bool trigger = c.IsTrigger;
             stepCandidates.Clear();
             // A pair of moving colliders is found once, from its lower uid.
             Gather(c.shape.Min - pad, c.shape.Max + pad, stepCandidates, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid));
             foreach (var o in stepCandidates)
             {
                 if (o.moving && o.body!.IsActiveAndEnabled && o.uid < c.uid) continue;
-                if (!Layers.Collide(c.Layer, o.Layer)) continue;
-                if (c.IsTrigger || o.IsTrigger)
+                if (!Layers.Collide(layer, o.Layer)) continue;
+                if (trigger || o.IsTrigger)
                 {
                     if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out _, out _);

@@ -242,7 +242,11 @@ public class PhysicsStepTests
         Engine.Reset();
         var rng = new System.Random(11);
         float R() => (float)rng.NextDouble();
-        for (int i = 0; i < 40; i++) Wall("box" + i, new Vector3(R() * 40 - 20, 0, R() * 40 - 20), new Vector3(1 + R() * 3, 1, 1 + R() * 3));
+        var walls = new List<GameObject>();
+        for (int i = 0; i < 40; i++) walls.Add(Wall("box" + i, new Vector3(R() * 40 - 20, 0, R() * 40 - 20), new Vector3(1 + R() * 3, 1, 1 + R() * 3)));
+        // a static collider on a child, carried by a parent that has no body
+        var carrier = new GameObject("carrier");
+        Wall("carried", Vector3.Zero, Vector3.One).Transform.SetParent(carrier.Transform, false);
         var movers = new List<GameObject>();
         for (int i = 0; i < 60; i++)
         {
@@ -258,6 +262,8 @@ public class PhysicsStepTests
             if (step % 7 == 0) m.SetActive(!m.ActiveSelf);
             if (step % 11 == 0) m.GetComponent<PhysicsBody>()!.IsKinematic = !m.GetComponent<PhysicsBody>()!.IsKinematic;
             if (step % 5 == 0) m.Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
+            if (step % 3 == 0) walls[step % walls.Count].Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
+            if (step % 4 == 0) carrier.Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
             var centre = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
             float radius = step % 10 == 0 ? 60f : 3f; // now and then wider than the grid holds entries
             var probe = WorldShape.Sphere(centre, radius);
@@ -265,5 +271,21 @@ public class PhysicsStepTests
             var expected = Physics.Colliders.Where(c => Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
             Assert.Equal(expected, found);
         }
+    }
+
+    [Fact]
+    public void ACastRightAfterAStepSeesABodyThatLeftTheOldBoundsOfTheWorld()
+    {
+        Engine.Reset();
+        Wall("box", Vector3.Zero, Vector3.One);
+        var runner = Mover("runner", new Vector3(2, 0, 0), new Vector3(50, 0, 0), 0.5f, false);
+        var host = new HeadlessHost(0.02f);
+        host.Run(1);
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 5), -Vector3.UnitZ, out var hit));   // the box: brings the world up to date
+        Assert.Equal("box", hit.Collider.Name);
+        host.Run(3);                                                                       // runner from x = 3 to 6
+        float x = runner.Transform.Position.X;
+        Assert.True(Physics.Raycast(new Vector3(x, 0, 5), -Vector3.UnitZ, out hit), $"runner at {x}");
+        Assert.Equal("runner", hit.Collider.Name);
     }
 }
