@@ -12,7 +12,13 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    int layer;
+
+    public int Layer
+    {
+        get => layer;
+        set { if (layer == value) return; layer = value; PhysicsWorld.OnLayerChanged(this); }
+    }
     public Transform Transform { get; }
     public int InstanceId { get; }
 

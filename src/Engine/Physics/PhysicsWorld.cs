@@ -13,12 +13,16 @@ internal sealed class CollisionGrid
     [Flags]
     public enum EntryFlags : byte { Trigger = 1, Moving = 2, Dynamic = 4 }
 
-    /// <summary>What a query leaves out before it reaches a collider: flags, one body, and entries under a uid.</summary>
-    public readonly struct Filter(EntryFlags skip = 0, PhysicsBody? body = null, EntryFlags uidOn = 0, int uidBelow = 0)
+    /// <summary>
+    /// What a query leaves out before it reaches a collider: flags, one body, entries under a uid, and layers outside
+    /// <paramref name="layers"/> (a mask of the layers that meet the asker's; by default every layer).
+    /// </summary>
+    public readonly struct Filter(EntryFlags skip = 0, PhysicsBody? body = null, EntryFlags uidOn = 0, int uidBelow = 0, int layers = Layers.Everything)
     {
         public readonly EntryFlags Skip = skip, UidOn = uidOn;
         public readonly PhysicsBody? Body = body;
         public readonly int UidBelow = uidBelow;
+        public readonly int NotLayers = ~layers;   // so the default filter leaves no layer out
     }
 
     public const float CellSize = 2f;
@@ -32,19 +36,22 @@ internal sealed class CollisionGrid
         public int Next;
         public int X0, Z0;      // the shape's first cell, to report a shape once per query
         public int Uid;
+        public int LayerBit;    // the collider's layer as a mask bit, 0 when out of range
         public EntryFlags Flags;
         public PhysicsBody? Body;
         public Collider C;
 
         public readonly bool Passes(in Filter f) =>
-            (Flags & f.Skip) == 0 && (f.Body == null || Body != f.Body) && ((Flags & f.UidOn) == 0 || Uid >= f.UidBelow);
+            (Flags & f.Skip) == 0 && (LayerBit & f.NotLayers) == 0 && (f.Body == null || Body != f.Body) && ((Flags & f.UidOn) == 0 || Uid >= f.UidBelow);
     }
 
     static EntryFlags FlagsOf(Collider c) =>
         (c.IsTrigger ? EntryFlags.Trigger : 0) | (c.moving ? EntryFlags.Moving : 0) | (c.moving && c.body!.Kind == BodyKind.Dynamic ? EntryFlags.Dynamic : 0);
 
+    static int LayerBitOf(Collider c) => c.Layer is >= 0 and < Layers.Count ? 1 << c.Layer : 0;
+
     static bool Passes(Collider c, in Filter f) =>
-        new Entry { Flags = FlagsOf(c), Body = c.body, Uid = c.uid }.Passes(f);
+        new Entry { Flags = FlagsOf(c), Body = c.body, Uid = c.uid, LayerBit = LayerBitOf(c) }.Passes(f);
 
     readonly bool movingSide;
     public CollisionGrid(bool moving) => movingSide = moving;
@@ -101,6 +108,7 @@ internal sealed class CollisionGrid
         }
         int n = (x1 - x0 + 1) * (z1 - z0 + 1);
         var flags = FlagsOf(c);
+        int layerBit = LayerBitOf(c);
         if (count + n > entries.Length) Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
         if ((count + n) * 2 > mask + 1) Rehash((count + n) * 2);
         slot.Start = count; slot.Count = n;
@@ -112,7 +120,7 @@ internal sealed class CollisionGrid
                 int h = Hash(k) & mask;
                 ref var e = ref entries[count];
                 e.Min = s.Min; e.Max = s.Max; e.Key = k; e.X0 = x0; e.Z0 = z0; e.C = c;
-                e.Uid = c.uid; e.Flags = flags; e.Body = c.body;
+                e.Uid = c.uid; e.Flags = flags; e.Body = c.body; e.LayerBit = layerBit;
                 e.Next = heads[h]; heads[h] = count++;
             }
     }
@@ -232,13 +240,14 @@ internal sealed class CollisionGrid
         isPacked = true;
     }
 
-    /// <summary>Picks up a change of trigger, body or body kind without a change of bounds.</summary>
+    /// <summary>Picks up a change of trigger, body, body kind or layer without a change of bounds.</summary>
     public void RefreshFlags(Collider c)
     {
         ref var slot = ref Slot(c);
         if (slot.Count == 0 || slot.Start < 0) return;
         var flags = FlagsOf(c);
-        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Flags = flags; entries[i].Body = c.body; }
+        int layerBit = LayerBitOf(c);
+        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Flags = flags; entries[i].Body = c.body; entries[i].LayerBit = layerBit; }
     }
 
     /// <summary>Adds each collider the filter lets through whose bounds meet the box (touching counts), once.</summary>
@@ -352,6 +361,18 @@ internal static class PhysicsWorld
     }
 
     internal static void MarkPairsStale() => structureDirty = true;
+
+    /// <summary>The grids keep each collider's layer, so a change of an object's layer reaches them.</summary>
+    internal static void OnLayerChanged(GameObject go)
+    {
+        foreach (var comp in go.components)
+        {
+            if (comp is not Collider { registered: true } c) continue;
+            if (c.staticSlot.Count > 0) staticDirty = true;
+            movingGrid.RefreshFlags(c);
+            structureDirty = true;
+        }
+    }
     internal static void OnBodyChanged() { bodiesStale = true; structureDirty = true; }
 
     internal static void Register(Collider c)
@@ -675,7 +696,7 @@ internal static class PhysicsWorld
                 var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
                 stepCandidates.Clear();
                 // Triggers never block, and dynamic bodies push each other afterwards.
-                Gather(min, max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b));
+                Gather(min, max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b, layers: Layers.CollisionMask(layer)));
                 foreach (var o in stepCandidates)
                 {
                     if (!Layers.Collide(layer, o.Layer)) continue;
@@ -731,8 +752,8 @@ internal static class PhysicsWorld
                 stepCandidates.Clear();
                 // A pair of dynamic bodies is settled once, from its lower uid (in the second pass, from the side it visits).
                 var filter = second
-                    ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b)
-                    : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid);
+                    ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, layers: Layers.CollisionMask(layer))
+                    : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid, Layers.CollisionMask(layer));
                 Gather(c.shape.Min, c.shape.Max, stepCandidates, filter);
                 foreach (var o in stepCandidates)
                 {
@@ -792,7 +813,7 @@ internal static class PhysicsWorld
             bool trigger = c.IsTrigger;
             stepCandidates.Clear();
             // A pair of moving colliders is found once, from its lower uid.
-            Gather(c.shape.Min - pad, c.shape.Max + pad, stepCandidates, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid));
+            Gather(c.shape.Min - pad, c.shape.Max + pad, stepCandidates, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid, Layers.CollisionMask(layer)));
             foreach (var o in stepCandidates)
             {
                 if (o.moving && o.body!.IsActiveAndEnabled && o.uid < c.uid) continue;

@@ -274,6 +274,27 @@ public class PhysicsStepTests
     }
 
     [Fact]
+    public void AChangeOfAnObjectsLayerEndsOrBeginsItsOverlapsAtTheNextStep()
+    {
+        Engine.Reset();
+        Layers.SetCollision(Layers.Enemy, Layers.Player, false);
+        var zone = Wall("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        zone.Layer = Layers.Enemy;
+        var log = zone.AddComponent<Log>();
+        var ball = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, false);
+        var host = new HeadlessHost(0.02f);
+        string Last() => log.events[^1][5..];
+        host.Run(2);
+        Assert.Equal("begin ball", log.events[0][5..]);
+        ball.Layer = Layers.Player;      // a moving collider
+        host.Run(1);
+        Assert.Equal("end ball", Last());
+        zone.Layer = Layers.Player;      // a static one
+        host.Run(1);
+        Assert.Equal("begin ball", Last());
+    }
+
+    [Fact]
     public void ACastRightAfterAStepSeesABodyThatLeftTheOldBoundsOfTheWorld()
     {
         Engine.Reset();
