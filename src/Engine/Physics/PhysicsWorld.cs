@@ -474,16 +474,19 @@ internal static class PhysicsWorld
             if (first) { worldMin = c.shape.Min; worldMax = c.shape.Max; first = false; }
             else { worldMin = Vector3.Min(worldMin, c.shape.Min); worldMax = Vector3.Max(worldMax, c.shape.Max); }
         }
-        if (staticDirty)
-        {
-            staticGrid.Clear();
-            foreach (var c in colliders) if (!c.moving) staticGrid.Insert(c);
-            staticGrid.Pack();
-            staticDirty = false;
-        }
+        RebuildStaticGridIfDirty();
         syncedVersion = Transform.GlobalVersion;
         structureDirty = false;
         boundsStale = false;
+    }
+
+    static void RebuildStaticGridIfDirty()
+    {
+        if (!staticDirty) return;
+        staticGrid.Clear();
+        foreach (var c in colliders) if (!c.moving) staticGrid.Insert(c);
+        staticGrid.Pack();
+        staticDirty = false;
     }
 
     // Transforms carrying colliders that moved since the last sync, each once (see Transform.MarkDirty).
@@ -531,13 +534,7 @@ internal static class PhysicsWorld
         }
         work.Clear();
         boundsStale = true;
-        if (staticDirty)
-        {
-            staticGrid.Clear();
-            foreach (var c in colliders) if (!c.moving) staticGrid.Insert(c);
-            staticGrid.Pack();
-            staticDirty = false;
-        }
+        RebuildStaticGridIfDirty();
         syncedVersion = Transform.GlobalVersion;
     }
 
