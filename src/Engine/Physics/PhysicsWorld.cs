@@ -14,15 +14,16 @@ internal sealed class CollisionGrid
     public enum EntryFlags : byte { Trigger = 1, Moving = 2, Dynamic = 4 }
 
     /// <summary>
-    /// What a query leaves out before it reaches a collider: flags, one body, entries under a uid, and layers outside
-    /// <paramref name="layers"/> (a mask of the layers that meet the asker's; by default every layer).
+    /// What a query leaves out before it reaches a collider: flags, one body, entries under a uid, and, given
+    /// <paramref name="layers"/> (the mask of the layers that meet the asker's), every collider whose layer is not in
+    /// it, as <see cref="Layers.Collide"/> would (a layer out of range meets none). Without it no layer is left out.
     /// </summary>
-    public readonly struct Filter(EntryFlags skip = 0, PhysicsBody? body = null, EntryFlags uidOn = 0, int uidBelow = 0, int layers = Layers.Everything)
+    public readonly struct Filter(EntryFlags skip = 0, PhysicsBody? body = null, EntryFlags uidOn = 0, int uidBelow = 0, int? layers = null)
     {
         public readonly EntryFlags Skip = skip, UidOn = uidOn;
         public readonly PhysicsBody? Body = body;
         public readonly int UidBelow = uidBelow;
-        public readonly int NotLayers = ~layers;   // so the default filter leaves no layer out
+        public readonly long NotLayers = layers is int m ? ~(long)(uint)m : 0L;
     }
 
     public const float CellSize = 2f;
@@ -36,7 +37,7 @@ internal sealed class CollisionGrid
         public int Next;
         public int X0, Z0;      // the shape's first cell, to report a shape once per query
         public int Uid;
-        public int LayerBit;    // the collider's layer as a mask bit, 0 when out of range
+        public long LayerBit;   // the collider's layer as a mask bit; bit 32 when out of range
         public EntryFlags Flags;
         public PhysicsBody? Body;
         public Collider C;
@@ -48,7 +49,7 @@ internal sealed class CollisionGrid
     static EntryFlags FlagsOf(Collider c) =>
         (c.IsTrigger ? EntryFlags.Trigger : 0) | (c.moving ? EntryFlags.Moving : 0) | (c.moving && c.body!.Kind == BodyKind.Dynamic ? EntryFlags.Dynamic : 0);
 
-    static int LayerBitOf(Collider c) => c.Layer is >= 0 and < Layers.Count ? 1 << c.Layer : 0;
+    static long LayerBitOf(Collider c) => c.Layer is >= 0 and < Layers.Count ? 1L << c.Layer : 1L << Layers.Count;
 
     static bool Passes(Collider c, in Filter f) =>
         new Entry { Flags = FlagsOf(c), Body = c.body, Uid = c.uid, LayerBit = LayerBitOf(c) }.Passes(f);
@@ -108,7 +109,7 @@ internal sealed class CollisionGrid
         }
         int n = (x1 - x0 + 1) * (z1 - z0 + 1);
         var flags = FlagsOf(c);
-        int layerBit = LayerBitOf(c);
+        long layerBit = LayerBitOf(c);
         if (count + n > entries.Length) Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
         if ((count + n) * 2 > mask + 1) Rehash((count + n) * 2);
         slot.Start = count; slot.Count = n;
@@ -246,7 +247,7 @@ internal sealed class CollisionGrid
         ref var slot = ref Slot(c);
         if (slot.Count == 0 || slot.Start < 0) return;
         var flags = FlagsOf(c);
-        int layerBit = LayerBitOf(c);
+        long layerBit = LayerBitOf(c);
         for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Flags = flags; entries[i].Body = c.body; entries[i].LayerBit = layerBit; }
     }
 
@@ -692,11 +693,10 @@ internal static class PhysicsWorld
                 var min = Vector3.Min(s.Min, s.Min + disp) - new Vector3(Skin);
                 var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
                 stepCandidates.Clear();
-                // Triggers never block, and dynamic bodies push each other afterwards.
+                // Triggers never block, dynamic bodies push each other afterwards, and layers that do not meet are left out.
                 Gather(min, max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b, layers: Layers.CollisionMask(layer)));
                 foreach (var o in stepCandidates)
                 {
-                    if (!Layers.Collide(layer, o.Layer)) continue;
                     if (o.shape.Max.X < min.X || o.shape.Min.X > max.X || o.shape.Max.Y < min.Y || o.shape.Min.Y > max.Y || o.shape.Max.Z < min.Z || o.shape.Min.Z > max.Z) continue;
                     // Ground no higher than the feet never stops a level or rising move: the edge where two floor
                     // pieces meet is walked over, not into.
@@ -757,7 +757,6 @@ internal static class PhysicsWorld
                     if (!o.IsActiveAndEnabled) continue;
                     bool otherDynamic = o.moving && o.body!.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled;
                     if (otherDynamic && o.uid < c.uid && (!second || o.body!.settleStamp == settlePass)) continue;
-                    if (!Layers.Collide(layer, o.Layer)) continue;
                     if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
                     if (sep >= 0f) continue;
@@ -814,7 +813,6 @@ internal static class PhysicsWorld
             foreach (var o in stepCandidates)
             {
                 if (o.moving && o.body!.IsActiveAndEnabled && o.uid < c.uid) continue;
-                if (!Layers.Collide(layer, o.Layer)) continue;
                 if (trigger || o.IsTrigger)
                 {
                     if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;

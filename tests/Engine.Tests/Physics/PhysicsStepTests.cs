@@ -292,6 +292,9 @@ public class PhysicsStepTests
         zone.Layer = Layers.Player;      // a static one
         host.Run(1);
         Assert.Equal("begin ball", Last());
+        ball.Layer = 40;                 // out of range: meets nothing
+        host.Run(1);
+        Assert.Equal("end ball", Last());
     }
 
     [Fact]
