@@ -12,7 +12,13 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    int layer;
+
+    public int Layer
+    {
+        get => layer;
+        set { if (layer == value) return; layer = value; PhysicsWorld.OnLayerChanged(this); }
+    }
     public Transform Transform { get; }
     public int InstanceId { get; }
 
@@ -44,6 +50,29 @@ public sealed class GameObject
     public GameObject(string name, Transform? parent) : this(name)
     {
         if (parent != null) Transform.SetParent(parent, false);
+    }
+
+    // Which pair callbacks the components take, worked out on first use after a component comes or goes: the physics
+    // step asks for every pair, and most objects take none.
+    [Flags]
+    internal enum Handlers : byte { Known = 1, Overlap = 2, Contact = 4 }
+    Handlers handlers;
+
+    internal void ComponentsChanged() => handlers = 0;
+
+    internal bool TakesAny(Handlers kind)
+    {
+        if (handlers == 0)
+        {
+            var h = Handlers.Known;
+            foreach (var c in components)
+            {
+                if (c is IOverlapHandler) h |= Handlers.Overlap;
+                if (c is IContactHandler) h |= Handlers.Contact;
+            }
+            handlers = h;
+        }
+        return (handlers & kind) != 0;
     }
 
     public bool ActiveSelf => activeSelf;

@@ -48,19 +48,25 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { if (Same(localPosition, value)) return; localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            value = Quaternion.Normalize(value);
+            if (Same(localRotation, value)) return;
+            localRotation = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { if (Same(localScale, value)) return; localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -74,13 +80,14 @@ public sealed class Transform : Component
         get { Refresh(); return worldPosition; }
         set
         {
-            if (parent == null) localPosition = value;
-            else
+            if (parent != null)
             {
                 parent.Refresh();
                 Vector3 rel = Vector3.Transform(value - parent.worldPosition, Quaternion.Inverse(parent.worldRotation));
-                localPosition = SafeDivide(rel, parent.lossyScale);
+                value = SafeDivide(rel, parent.lossyScale);
             }
+            if (Same(localPosition, value)) return;
+            localPosition = value;
             MarkDirty();
         }
     }
@@ -91,8 +98,9 @@ public sealed class Transform : Component
         set
         {
             value = Quaternion.Normalize(value);
-            if (parent == null) localRotation = value;
-            else { parent.Refresh(); localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.worldRotation) * value); }
+            if (parent != null) { parent.Refresh(); value = Quaternion.Normalize(Quaternion.Inverse(parent.worldRotation) * value); }
+            if (Same(localRotation, value)) return;
+            localRotation = value;
             MarkDirty();
         }
     }
@@ -266,10 +274,15 @@ public sealed class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null, true);
     }
 
+    // Colliders registered on this object, so physics hears of moves without looking at every collider.
+    internal int physicsColliders;
+    internal int physicsMovedSerial;
+
     void MarkDirty()
     {
         dirty = true;
         Version = ++versionCounter;
+        if (physicsColliders > 0) PhysicsWorld.OnTransformMoved(this);
         foreach (var c in children)
             c.MarkDirty();
     }
@@ -292,6 +305,15 @@ public sealed class Transform : Component
         }
         dirty = false;
     }
+
+    // A set to the very same bits changes nothing, so it leaves the version (and what follows it: physics, drawing) alone.
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool Same(Quaternion a, Quaternion b) =>
+        Same(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
         new(b.X != 0 ? a.X / b.X : 0f, b.Y != 0 ? a.Y / b.Y : 0f, b.Z != 0 ? a.Z / b.Z : 0f);

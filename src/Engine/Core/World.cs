@@ -58,6 +58,7 @@ internal static class World
         if (go.IsDestroyed) throw new InvalidOperationException($"\"{go.Name}\" has been destroyed");
         c.Attach(go);
         go.components.Add(c);
+        go.ComponentsChanged();
         if (go.IsPrototype) return c;
         components.Add(c);
         if ((c.hooks & HookMask.Frame) != 0) frameList.Add(c);
@@ -347,7 +348,7 @@ internal static class World
         }
         c.StopAllRoutines();
         c.destroyed = true;
-        c.GameObjectOrNull?.components.Remove(c);
+        if (c.GameObjectOrNull is { } owner) { owner.components.Remove(c); owner.ComponentsChanged(); }
         listsDirty = true;
     }
 

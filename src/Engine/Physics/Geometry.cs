@@ -386,17 +386,31 @@ internal static class Geometry
             float far = MathF.Max(ex.X, MathF.Max(ex.Y, ex.Z));
             if (outside == 1 && far >= r - 1e-4f) return true;
         }
+        // An edge capsule lies inside the infinite cylinder round its edge line, so a ray line that passes the edge
+        // farther than r (with room for rounding in the capsule test) cannot hit it.
+        float reach = r * r * 1.001f + 1e-5f * (lo.LengthSquared() + h.LengthSquared() + r * r + 1f);
         for (int axis = 0; axis < 3; axis++)
             for (int s1 = -1; s1 <= 1; s1 += 2)
                 for (int s2 = -1; s2 <= 1; s2 += 2)
                 {
                     Vector3 a, b;
-                    if (axis == 0) { a = new(-h.X, s1 * h.Y, s2 * h.Z); b = new(h.X, s1 * h.Y, s2 * h.Z); }
-                    else if (axis == 1) { a = new(s1 * h.X, -h.Y, s2 * h.Z); b = new(s1 * h.X, h.Y, s2 * h.Z); }
-                    else { a = new(s1 * h.X, s2 * h.Y, -h.Z); b = new(s1 * h.X, s2 * h.Y, h.Z); }
+                    float u1, u2, w1, w2;
+                    if (axis == 0) { a = new(-h.X, s1 * h.Y, s2 * h.Z); b = new(h.X, s1 * h.Y, s2 * h.Z); u1 = lo.Y - a.Y; u2 = lo.Z - a.Z; w1 = ld.Y; w2 = ld.Z; }
+                    else if (axis == 1) { a = new(s1 * h.X, -h.Y, s2 * h.Z); b = new(s1 * h.X, h.Y, s2 * h.Z); u1 = lo.X - a.X; u2 = lo.Z - a.Z; w1 = ld.X; w2 = ld.Z; }
+                    else { a = new(s1 * h.X, s2 * h.Y, -h.Z); b = new(s1 * h.X, s2 * h.Y, h.Z); u1 = lo.X - a.X; u2 = lo.Y - a.Y; w1 = ld.X; w2 = ld.Y; }
+                    if (LinePassesFarther(u1, u2, w1, w2, reach)) continue;
                     if (RayCapsule(lo, ld, a, b, r, out float tc) && tc < t) { hit = true; t = tc; }
                 }
         return hit;
+    }
+
+    /// <summary>Whether a line through offset (u1, u2) with direction (w1, w2), across an edge, stays farther than sqrt(reach2) from it.</summary>
+    static bool LinePassesFarther(float u1, float u2, float w1, float w2, float reach2)
+    {
+        float ww = w1 * w1 + w2 * w2;
+        if (ww == 0f) return u1 * u1 + u2 * u2 > reach2;
+        float cross = u1 * w2 - u2 * w1;
+        return cross * cross > reach2 * ww;
     }
 
     // ---- sweeps ----
@@ -405,16 +419,29 @@ internal static class Geometry
     /// Moving shape <paramref name="m"/> along unit <paramref name="dir"/> up to <paramref name="maxT"/> against <paramref name="s"/>:
     /// time of impact, the normal on s towards the mover and the point of contact. False on a miss or when they overlap at the start.
     /// </summary>
-    public static bool Sweep(in WorldShape m, Vector3 dir, float maxT, in WorldShape s, out float t, out Vector3 normal, out Vector3 point)
+    public static bool Sweep(in WorldShape m, Vector3 dir, float maxT, in WorldShape s, out float t, out Vector3 normal, out Vector3 point) =>
+        Sweep(m, dir, maxT, s, out t, out normal, out point, out _, out _);
+
+    /// <summary>
+    /// As above; a capsule mover also hands back the separation at the start (and its normal) that the sweep measured
+    /// first, NaN for other movers, so a caller that needs it after a miss does not measure it again.
+    /// </summary>
+    public static bool Sweep(in WorldShape m, Vector3 dir, float maxT, in WorldShape s, out float t, out Vector3 normal, out Vector3 point,
+        out float startSeparation, out Vector3 startNormal)
     {
         t = 0; normal = default; point = default;
+        startSeparation = float.NaN; startNormal = default;
         if (m.Kind == ShapeKind.Sphere)
         {
             if (!Ray(m.A, dir, maxT, s, m.Radius, out t, out normal)) return false;
             point = m.A + dir * t - normal * m.Radius;
             return true;
         }
-        if (m.Kind == ShapeKind.Capsule) return SweepSampled(m, dir, maxT, s, out t, out normal, out point);
+        if (m.Kind == ShapeKind.Capsule)
+        {
+            startSeparation = Separation(m, s, out startNormal, out _);
+            return startSeparation >= -StartOverlap && SampleRays(m, dir, maxT, s, out t, out normal, out point);
+        }
         // Box mover.
         if (s.Kind == ShapeKind.Box) return SweepBoxBox(m, dir, maxT, s, out t, out normal, out point);
         // Round target: sweep it backwards into the box.
@@ -428,7 +455,13 @@ internal static class Geometry
     static bool SweepSampled(in WorldShape m, Vector3 dir, float maxT, in WorldShape s, out float t, out Vector3 normal, out Vector3 point)
     {
         t = float.MaxValue; normal = default; point = default;
-        if (StartsOverlapping(m, s)) return false;
+        if (Separation(m, s, out _, out _) < -StartOverlap) return false;
+        return SampleRays(m, dir, maxT, s, out t, out normal, out point);
+    }
+
+    static bool SampleRays(in WorldShape m, Vector3 dir, float maxT, in WorldShape s, out float t, out Vector3 normal, out Vector3 point)
+    {
+        t = float.MaxValue; normal = default; point = default;
         var seg = m.B - m.A;
         float len = seg.Length();
         int n = m.Kind == ShapeKind.Sphere || len < 1e-6f ? 1 : 1 + (int)MathF.Ceiling(len / MathF.Max(m.Radius, 0.05f));
@@ -445,7 +478,8 @@ internal static class Geometry
         return hit;
     }
 
-    static bool StartsOverlapping(in WorldShape a, in WorldShape b) => Separation(a, b, out _, out _) < -1e-4f;
+    // Deeper than this at the start, a sweep reports no hit and leaves the overlap to the push-out.
+    const float StartOverlap = 1e-4f;
 
     static bool SweepBoxBox(in WorldShape a, Vector3 dir, float maxT, in WorldShape b, out float t, out Vector3 normal, out Vector3 point)
     {

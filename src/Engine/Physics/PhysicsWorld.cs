@@ -13,12 +13,17 @@ internal sealed class CollisionGrid
     [Flags]
     public enum EntryFlags : byte { Trigger = 1, Moving = 2, Dynamic = 4 }
 
-    /// <summary>What a query leaves out before it reaches a collider: flags, one body, and entries under a uid.</summary>
-    public readonly struct Filter(EntryFlags skip = 0, PhysicsBody? body = null, EntryFlags uidOn = 0, int uidBelow = 0)
+    /// <summary>
+    /// What a query leaves out before it reaches a collider: flags, one body, entries under a uid, and, given
+    /// <paramref name="layers"/> (the mask of the layers that meet the asker's), every collider whose layer is not in
+    /// it, as <see cref="Layers.Collide"/> would (a layer out of range meets none). Without it no layer is left out.
+    /// </summary>
+    public readonly struct Filter(EntryFlags skip = 0, PhysicsBody? body = null, EntryFlags uidOn = 0, int uidBelow = 0, int? layers = null)
     {
         public readonly EntryFlags Skip = skip, UidOn = uidOn;
         public readonly PhysicsBody? Body = body;
         public readonly int UidBelow = uidBelow;
+        public readonly long NotLayers = layers is int m ? ~(long)(uint)m : 0L;
     }
 
     public const float CellSize = 2f;
@@ -32,27 +37,32 @@ internal sealed class CollisionGrid
         public int Next;
         public int X0, Z0;      // the shape's first cell, to report a shape once per query
         public int Uid;
+        public long LayerBit;   // the collider's layer as a mask bit; bit 32 when out of range
         public EntryFlags Flags;
         public PhysicsBody? Body;
         public Collider C;
 
         public readonly bool Passes(in Filter f) =>
-            (Flags & f.Skip) == 0 && (f.Body == null || Body != f.Body) && ((Flags & f.UidOn) == 0 || Uid >= f.UidBelow);
+            (Flags & f.Skip) == 0 && (LayerBit & f.NotLayers) == 0 && (f.Body == null || Body != f.Body) && ((Flags & f.UidOn) == 0 || Uid >= f.UidBelow);
     }
 
     static EntryFlags FlagsOf(Collider c) =>
         (c.IsTrigger ? EntryFlags.Trigger : 0) | (c.moving ? EntryFlags.Moving : 0) | (c.moving && c.body!.Kind == BodyKind.Dynamic ? EntryFlags.Dynamic : 0);
 
+    static long LayerBitOf(Collider c) => c.Layer is >= 0 and < Layers.Count ? 1L << c.Layer : 1L << Layers.Count;
+
     static bool Passes(Collider c, in Filter f) =>
-        new Entry { Flags = FlagsOf(c), Body = c.body, Uid = c.uid }.Passes(f);
+        new Entry { Flags = FlagsOf(c), Body = c.body, Uid = c.uid, LayerBit = LayerBitOf(c) }.Passes(f);
 
     readonly bool movingSide;
     public CollisionGrid(bool moving) => movingSide = moving;
 
     ref GridSlot Slot(Collider c) => ref movingSide ? ref c.movingSlot : ref c.staticSlot;
 
-    int[] heads = NewHeads(1024);
-    int mask = 1023;
+    const int MinBuckets = 1024;
+    // heads keeps the largest size it reached; only the first mask + 1 are in use, sized to the entries since the last Clear.
+    int[] heads = NewHeads(MinBuckets);
+    int mask = MinBuckets - 1;
     Entry[] entries = new Entry[1024];
     int count, retired, live;
     bool isPacked;
@@ -67,7 +77,10 @@ internal sealed class CollisionGrid
     public void Clear()
     {
         for (int i = 0; i < count; i++) if (entries[i].C is { } c) Slot(c).Count = 0;
-        if (count > 0) Array.Fill(heads, -1);
+        // A grid that once held a whole level and now holds a few shapes goes back to few buckets: clearing and packing
+        // walk every bucket in use.
+        if (count > 0 || mask + 1 > MinBuckets) Array.Fill(heads, -1, 0, mask + 1);
+        mask = MinBuckets - 1;
         Array.Clear(entries, 0, count);
         count = retired = live = 0;
         isPacked = false;
@@ -96,8 +109,9 @@ internal sealed class CollisionGrid
         }
         int n = (x1 - x0 + 1) * (z1 - z0 + 1);
         var flags = FlagsOf(c);
+        long layerBit = LayerBitOf(c);
         if (count + n > entries.Length) Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
-        if ((count + n) * 2 > heads.Length) Rehash((count + n) * 2);
+        if ((count + n) * 2 > mask + 1) Rehash((count + n) * 2);
         slot.Start = count; slot.Count = n;
         slot.X0 = x0; slot.X1 = x1; slot.Z0 = z0; slot.Z1 = z1;
         for (int x = x0; x <= x1; x++)
@@ -107,16 +121,17 @@ internal sealed class CollisionGrid
                 int h = Hash(k) & mask;
                 ref var e = ref entries[count];
                 e.Min = s.Min; e.Max = s.Max; e.Key = k; e.X0 = x0; e.Z0 = z0; e.C = c;
-                e.Uid = c.uid; e.Flags = flags; e.Body = c.body;
+                e.Uid = c.uid; e.Flags = flags; e.Body = c.body; e.LayerBit = layerBit;
                 e.Next = heads[h]; heads[h] = count++;
             }
     }
 
     void Rehash(int atLeast)
     {
-        int size = heads.Length;
+        int size = mask + 1;
         while (size < atLeast) size *= 2;
-        heads = NewHeads(size);
+        if (size > heads.Length) heads = NewHeads(size);
+        else Array.Fill(heads, -1, 0, size);
         mask = size - 1;
         for (int i = 0; i < count; i++)
         {
@@ -183,7 +198,7 @@ internal sealed class CollisionGrid
         }
         Array.Clear(entries, w, count - w);
         count = w; retired = 0;
-        Array.Fill(heads, -1);
+        Array.Fill(heads, -1, 0, mask + 1);
         for (int i = 0; i < count; i++)
         {
             int h = Hash(entries[i].Key) & mask;
@@ -203,17 +218,18 @@ internal sealed class CollisionGrid
     {
         if (count == 0) return;
         // Buffers kept from the last pack, so a grid rebuilt often does not churn the heap.
-        if (bucketStart.Length < heads.Length + 1) { bucketStart = new int[heads.Length + 1]; bucketFill = new int[heads.Length + 1]; }
+        int buckets = mask + 1;
+        if (bucketStart.Length < buckets + 1) { bucketStart = new int[buckets + 1]; bucketFill = new int[buckets + 1]; }
         if (spare.Length < entries.Length) spare = new Entry[entries.Length];
         var start = bucketStart;
-        Array.Clear(start, 0, heads.Length + 1);
+        Array.Clear(start, 0, buckets + 1);
         for (int i = 0; i < count; i++) start[(Hash(entries[i].Key) & mask) + 1]++;
-        for (int b = 0; b < heads.Length; b++) start[b + 1] += start[b];
+        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         var fill = bucketFill;
-        Array.Copy(start, fill, heads.Length + 1);
+        Array.Copy(start, fill, buckets + 1);
         var packed = spare;
         for (int i = 0; i < count; i++) packed[fill[Hash(entries[i].Key) & mask]++] = entries[i];
-        for (int b = 0; b < heads.Length; b++)
+        for (int b = 0; b < buckets; b++)
         {
             int a = start[b], e = start[b + 1];
             heads[b] = a < e ? a : -1;
@@ -225,13 +241,14 @@ internal sealed class CollisionGrid
         isPacked = true;
     }
 
-    /// <summary>Picks up a change of trigger, body or body kind without a change of bounds.</summary>
+    /// <summary>Picks up a change of trigger, body, body kind or layer without a change of bounds.</summary>
     public void RefreshFlags(Collider c)
     {
         ref var slot = ref Slot(c);
         if (slot.Count == 0 || slot.Start < 0) return;
         var flags = FlagsOf(c);
-        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Flags = flags; entries[i].Body = c.body; }
+        long layerBit = LayerBitOf(c);
+        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Flags = flags; entries[i].Body = c.body; entries[i].LayerBit = layerBit; }
     }
 
     /// <summary>Adds each collider the filter lets through whose bounds meet the box (touching counts), once.</summary>
@@ -333,6 +350,8 @@ internal static class PhysicsWorld
     static void ResetAll()
     {
         colliders.Clear(); bodies.Clear(); movingColliders.Clear();
+        ForgetMoved();
+        boundsStale = false;
         staticGrid.Clear(); movingGrid.Clear();
         staticDirty = structureDirty = bodiesStale = true;
         syncedVersion = int.MinValue;
@@ -343,6 +362,18 @@ internal static class PhysicsWorld
     }
 
     internal static void MarkPairsStale() => structureDirty = true;
+
+    /// <summary>The grids keep each collider's layer, so a change of an object's layer reaches them.</summary>
+    internal static void OnLayerChanged(GameObject go)
+    {
+        foreach (var comp in go.components)
+        {
+            if (comp is not Collider { registered: true } c) continue;
+            if (c.staticSlot.Count > 0) staticDirty = true;
+            movingGrid.RefreshFlags(c);
+            structureDirty = true;
+        }
+    }
     internal static void OnBodyChanged() { bodiesStale = true; structureDirty = true; }
 
     internal static void Register(Collider c)
@@ -350,6 +381,7 @@ internal static class PhysicsWorld
         Ensure();
         if (c.registered) return;
         c.registered = true;
+        c.Transform.physicsColliders++;
         c.uid = ++nextUid;
         c.listIndex = colliders.Count;
         c.shapeDirty = true;
@@ -357,13 +389,17 @@ internal static class PhysicsWorld
         var body = c.GetComponentInParent<PhysicsBody>(true);
         c.body = body != null && body.registered ? body : null;
         if (c.body != null && !c.body.colliders.Contains(c)) c.body.colliders.Add(c);
-        structureDirty = true; staticDirty = true;
+        // Only a static collider changes the static grid: shots and units coming and going leave it as it is.
+        c.moving = c.body != null && c.body.Kind != BodyKind.Static;
+        if (!c.moving) staticDirty = true;
+        structureDirty = true;
     }
 
     internal static void Unregister(Collider c)
     {
         if (!c.registered) return;
         c.registered = false;
+        c.Transform.physicsColliders--;
         int i = c.listIndex;
         int last = colliders.Count - 1;
         if (i >= 0 && i <= last && colliders[i] == c)
@@ -373,11 +409,12 @@ internal static class PhysicsWorld
             colliders.RemoveAt(last);
         }
         c.listIndex = -1;
+        if (c.staticSlot.Count > 0) staticDirty = true;
         staticGrid.Remove(c);
         movingGrid.Remove(c);
         c.body?.colliders.Remove(c);
         c.body = null;
-        structureDirty = true; staticDirty = true;
+        structureDirty = true;
     }
 
     internal static void Register(PhysicsBody b)
@@ -413,6 +450,8 @@ internal static class PhysicsWorld
             }
             bodiesStale = false;
         }
+        if (!structureDirty) { SyncMoved(); return; }
+        ForgetMoved();
         bool first = true;
         bool structural = structureDirty;
         if (structural) movingColliders.Clear();
@@ -436,18 +475,88 @@ internal static class PhysicsWorld
             if (first) { worldMin = c.shape.Min; worldMax = c.shape.Max; first = false; }
             else { worldMin = Vector3.Min(worldMin, c.shape.Min); worldMax = Vector3.Max(worldMax, c.shape.Max); }
         }
-        if (staticDirty)
-        {
-            staticGrid.Clear();
-            foreach (var c in colliders) if (!c.moving) staticGrid.Insert(c);
-            staticGrid.Pack();
-            staticDirty = false;
-        }
+        RebuildStaticGridIfDirty();
         syncedVersion = Transform.GlobalVersion;
         structureDirty = false;
+        boundsStale = false;
     }
 
-    internal static (Vector3 min, Vector3 max) WorldBounds => (worldMin, worldMax);
+    static void RebuildStaticGridIfDirty()
+    {
+        if (!staticDirty) return;
+        staticGrid.Clear();
+        foreach (var c in colliders) if (!c.moving) staticGrid.Insert(c);
+        staticGrid.Pack();
+        staticDirty = false;
+    }
+
+    // Transforms carrying colliders that moved since the last sync, each once (see Transform.MarkDirty).
+    static readonly List<Transform> movedTransforms = new();
+    static readonly List<Collider> movedColliders = new();
+    static int movedSerial = 1;
+    static bool boundsStale;
+
+    internal static void OnTransformMoved(Transform t)
+    {
+        if (t.physicsMovedSerial == movedSerial) return;
+        t.physicsMovedSerial = movedSerial;
+        movedTransforms.Add(t);
+    }
+
+    static void ForgetMoved()
+    {
+        movedTransforms.Clear();
+        movedSerial++;
+    }
+
+    /// <summary>
+    /// The sync when only transforms changed: the colliders on moved transforms, in the order of the full pass (so the
+    /// moving grid sees the same updates in the same order), instead of every collider in the world.
+    /// </summary>
+    static void SyncMoved()
+    {
+        var work = movedColliders;
+        work.Clear();
+        foreach (var t in movedTransforms)
+        {
+            var comps = t.GameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider { registered: true, listIndex: >= 0 } c && c.listIndex < colliders.Count && colliders[c.listIndex] == c) work.Add(c);
+        }
+        ForgetMoved();
+        if (work.Count > 1) work.Sort(static (a, b) => a.listIndex.CompareTo(b.listIndex));
+        foreach (var c in work)
+        {
+            if (!c.shapeDirty && c.Transform.Version == c.cachedVersion) continue;
+            c.UpdateShape();
+            if (!c.moving) staticDirty = true;
+            else movingGrid.Update(c);
+            if (c.moving && c.movingSlot.Count == 0) movingGrid.Insert(c);
+        }
+        work.Clear();
+        boundsStale = true;
+        RebuildStaticGridIfDirty();
+        syncedVersion = Transform.GlobalVersion;
+    }
+
+    /// <summary>The bounds of every collider, worked out again on demand after shapes moved.</summary>
+    internal static (Vector3 min, Vector3 max) WorldBounds
+    {
+        get
+        {
+            if (boundsStale)
+            {
+                boundsStale = false;
+                for (int i = 0; i < colliders.Count; i++)
+                {
+                    ref var s = ref colliders[i].shape;
+                    if (i == 0) { worldMin = s.Min; worldMax = s.Max; }
+                    else { worldMin = Vector3.Min(worldMin, s.Min); worldMax = Vector3.Max(worldMax, s.Max); }
+                }
+            }
+            return (worldMin, worldMax);
+        }
+    }
 
     internal static int NextStamp() => ++stamp;
 
@@ -489,6 +598,9 @@ internal static class PhysicsWorld
         if (Depenetrate(false)) Depenetrate(true);
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
         syncedVersion = Transform.GlobalVersion;
+        // The write-back moved transforms whose shapes are already where they belong.
+        ForgetMoved();
+        boundsStale = true;
         FindPairs();
         Dispatch();
     }
@@ -577,28 +689,29 @@ internal static class PhysicsWorld
             {
                 if (c.IsTrigger) continue;
                 ref var s = ref c.shape;
+                int layer = c.Layer;
                 var min = Vector3.Min(s.Min, s.Min + disp) - new Vector3(Skin);
                 var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
                 stepCandidates.Clear();
-                // Triggers never block, and dynamic bodies push each other afterwards.
-                Gather(min, max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b));
+                // Triggers never block, dynamic bodies push each other afterwards, and layers that do not meet are left out.
+                Gather(min, max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b, layers: Layers.CollisionMask(layer)));
                 foreach (var o in stepCandidates)
                 {
-                    if (!Layers.Collide(c.Layer, o.Layer)) continue;
                     if (o.shape.Max.X < min.X || o.shape.Min.X > max.X || o.shape.Max.Y < min.Y || o.shape.Min.Y > max.Y || o.shape.Max.Z < min.Z || o.shape.Min.Z > max.Z) continue;
                     // Ground no higher than the feet never stops a level or rising move: the edge where two floor
                     // pieces meet is walked over, not into.
                     if (o.shape.Max.Y <= s.Min.Y + Skin && dir.Y >= -1e-3f) continue;
-                    if (Geometry.Sweep(s, dir, len, o.shape, out float ti, out var ni, out _))
+                    if (Geometry.Sweep(s, dir, len, o.shape, out float ti, out var ni, out _, out float startSep, out var startN))
                     {
                         // A touch at the start that the move leaves or slides along does not stop it.
                         if (ti <= Skin && Vector3.Dot(dir, ni) >= -1e-3f) continue;
                         if (ti < best) { best = ti; n = ni; hit = true; }
                     }
-                    else if (Geometry.BoundsOverlap(s, o.shape, Skin) && Geometry.Separation(s, o.shape, out var no, out _) < 0f && Vector3.Dot(dir, no) < 0f)
+                    else if (Geometry.BoundsOverlap(s, o.shape, Skin))
                     {
+                        if (float.IsNaN(startSep)) startSep = Geometry.Separation(s, o.shape, out startN, out _);
                         // Already inside and moving deeper: hold here, the push-out follows.
-                        best = 0f; n = no; hit = true;
+                        if (startSep < 0f && Vector3.Dot(dir, startN) < 0f) { best = 0f; n = startN; hit = true; }
                     }
                 }
             }
@@ -632,18 +745,18 @@ internal static class PhysicsWorld
             foreach (var c in b.colliders)
             {
                 if (c.IsTrigger) continue;
+                int layer = c.Layer;
                 stepCandidates.Clear();
                 // A pair of dynamic bodies is settled once, from its lower uid (in the second pass, from the side it visits).
                 var filter = second
-                    ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b)
-                    : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid);
+                    ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, layers: Layers.CollisionMask(layer))
+                    : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid, Layers.CollisionMask(layer));
                 Gather(c.shape.Min, c.shape.Max, stepCandidates, filter);
                 foreach (var o in stepCandidates)
                 {
                     if (!o.IsActiveAndEnabled) continue;
                     bool otherDynamic = o.moving && o.body!.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled;
                     if (otherDynamic && o.uid < c.uid && (!second || o.body!.settleStamp == settlePass)) continue;
-                    if (!Layers.Collide(c.Layer, o.Layer)) continue;
                     if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
                     if (sep >= 0f) continue;
@@ -692,14 +805,15 @@ internal static class PhysicsWorld
             var cb = c.body!;
             if (!cb.IsActiveAndEnabled) continue;
             var pad = new Vector3(ContactOffset);
+            int layer = c.Layer;
+            bool trigger = c.IsTrigger;
             stepCandidates.Clear();
             // A pair of moving colliders is found once, from its lower uid.
-            Gather(c.shape.Min - pad, c.shape.Max + pad, stepCandidates, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid));
+            Gather(c.shape.Min - pad, c.shape.Max + pad, stepCandidates, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid, Layers.CollisionMask(layer)));
             foreach (var o in stepCandidates)
             {
                 if (o.moving && o.body!.IsActiveAndEnabled && o.uid < c.uid) continue;
-                if (!Layers.Collide(c.Layer, o.Layer)) continue;
-                if (c.IsTrigger || o.IsTrigger)
+                if (trigger || o.IsTrigger)
                 {
                     if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out _, out _);
@@ -781,6 +895,7 @@ internal static class PhysicsWorld
 
     static void SendOverlapTo(GameObject go, Collider other, Phase phase)
     {
+        if (!go.TakesAny(GameObject.Handlers.Overlap)) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -800,6 +915,7 @@ internal static class PhysicsWorld
 
     static void DeliverContact(Pair p, Phase phase)
     {
+        if (!TakesContacts(p.a) && !TakesContacts(p.b)) return;
         var va = p.a.body?.Velocity ?? Vector3.Zero;
         var vb = p.b.body?.Velocity ?? Vector3.Zero;
         p.forA.Set(p.a, p.b, p.point, p.normal, p.separation, va - vb);
@@ -817,8 +933,17 @@ internal static class PhysicsWorld
         if (bodyObject != null && bodyObject != go) SendContactTo(bodyObject, contact, phase);
     }
 
+    static bool TakesContacts(Collider c)
+    {
+        var go = c.GameObject;
+        if (go.TakesAny(GameObject.Handlers.Contact)) return true;
+        var bodyObject = c.body?.GameObject;
+        return bodyObject != null && bodyObject != go && bodyObject.TakesAny(GameObject.Handlers.Contact);
+    }
+
     static void SendContactTo(GameObject go, Contact contact, Phase phase)
     {
+        if (!go.TakesAny(GameObject.Handlers.Contact)) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {

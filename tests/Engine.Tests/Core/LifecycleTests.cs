@@ -248,6 +248,37 @@ public class LifecycleTests
         AssertNear(new(11, 0, 0), b.Transform.Position);   // local forward of a parent yawed 90 degrees is +x
     }
 
+    [Fact]
+    public void APoseSetToWhatItHoldsMovesNothingButAnyOtherBitsDo()
+    {
+        Engine.Reset();
+        var parent = new GameObject("p");
+        parent.Transform.Position = new(10, 0, 0);
+        parent.Transform.Rotation = Maths.Euler(0, 90, 0);
+        var child = new GameObject("c", parent.Transform);
+        var t = child.Transform;
+        t.LocalPosition = new(0, 1, 2);
+        t.LocalScale = new(2, 2, 2);
+        var sets = new (string what, Action set, bool moves)[]
+        {
+            ("same local position", () => t.LocalPosition = new(0, 1, 2), false),
+            ("same world position of the parent", () => parent.Transform.Position = new(10, 0, 0), false),
+            ("same scale", () => t.LocalScale = new(2, 2, 2), false),
+            ("same rotation", () => t.LocalRotation = t.LocalRotation, false),
+            ("minus zero", () => t.LocalPosition = new(-0f, 1, 2), true),
+            ("new scale", () => t.LocalScale = new(2, 2, 3), true),
+            ("new rotation", () => t.LocalRotation = Maths.Euler(0, 10, 0), true),
+        };
+        foreach (var (what, set, moves) in sets)
+        {
+            int before = t.Version;
+            set();
+            Assert.True(moves == (t.Version != before), what);
+        }
+        Assert.Equal(-0f, t.LocalPosition.X);
+        Assert.True(float.IsNegative(t.LocalPosition.X), "the sign of zero is kept");
+    }
+
     internal static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(System.Numerics.Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -120,6 +120,28 @@ public class PhysicsStepTests
         Assert.Equal("begin rest", chipLog.events.Single()[5..]);
     }
 
+    [Fact]
+    public void AHandlerAddedDuringAnOverlapOrContactHearsTheRestOfIt()
+    {
+        Engine.Reset();
+        var zone = Wall("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var wall = Wall("wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
+        var ball = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, false);
+        var pusher = Mover("pusher", new Vector3(0, 0, 9), new Vector3(0, 0, 1), 0.5f, false);
+        var host = new HeadlessHost(0.02f);
+        host.Run(3);
+        var zoneLog = zone.AddComponent<Log>();
+        var pusherLog = pusher.AddComponent<Log>();
+        host.Run(2);
+        Assert.Equal(new[] { "stay ball", "stay ball" }, zoneLog.events.Select(e => e[5..]));
+        pusher.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, 0, -1);
+        host.Run(25);
+        Assert.Equal("contact end wall", pusherLog.events.Single());
+        ball.Transform.Position = new Vector3(10, 0, -10);
+        host.Run(1);
+        Assert.Equal("end ball", zoneLog.events[^1][5..]);
+    }
+
     [Theory]
     [InlineData(0f, true)]      // the next floor piece lies level with the first: its edge is walked over
     [InlineData(1f, false)]     // a ledge higher than the round of the foot still stops the unit
@@ -220,7 +242,11 @@ public class PhysicsStepTests
         Engine.Reset();
         var rng = new System.Random(11);
         float R() => (float)rng.NextDouble();
-        for (int i = 0; i < 40; i++) Wall("box" + i, new Vector3(R() * 40 - 20, 0, R() * 40 - 20), new Vector3(1 + R() * 3, 1, 1 + R() * 3));
+        var walls = new List<GameObject>();
+        for (int i = 0; i < 40; i++) walls.Add(Wall("box" + i, new Vector3(R() * 40 - 20, 0, R() * 40 - 20), new Vector3(1 + R() * 3, 1, 1 + R() * 3)));
+        // a static collider on a child, carried by a parent that has no body
+        var carrier = new GameObject("carrier");
+        Wall("carried", Vector3.Zero, Vector3.One).Transform.SetParent(carrier.Transform, false);
         var movers = new List<GameObject>();
         for (int i = 0; i < 60; i++)
         {
@@ -236,6 +262,8 @@ public class PhysicsStepTests
             if (step % 7 == 0) m.SetActive(!m.ActiveSelf);
             if (step % 11 == 0) m.GetComponent<PhysicsBody>()!.IsKinematic = !m.GetComponent<PhysicsBody>()!.IsKinematic;
             if (step % 5 == 0) m.Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
+            if (step % 3 == 0) walls[step % walls.Count].Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
+            if (step % 4 == 0) carrier.Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
             var centre = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
             float radius = step % 10 == 0 ? 60f : 3f; // now and then wider than the grid holds entries
             var probe = WorldShape.Sphere(centre, radius);
@@ -243,5 +271,45 @@ public class PhysicsStepTests
             var expected = Physics.Colliders.Where(c => Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
             Assert.Equal(expected, found);
         }
+    }
+
+    [Fact]
+    public void AChangeOfAnObjectsLayerEndsOrBeginsItsOverlapsAtTheNextStep()
+    {
+        Engine.Reset();
+        Layers.SetCollision(Layers.Enemy, Layers.Player, false);
+        var zone = Wall("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        zone.Layer = Layers.Enemy;
+        var log = zone.AddComponent<Log>();
+        var ball = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, false);
+        var host = new HeadlessHost(0.02f);
+        string Last() => log.events[^1][5..];
+        host.Run(2);
+        Assert.Equal("begin ball", log.events[0][5..]);
+        ball.Layer = Layers.Player;      // a moving collider
+        host.Run(1);
+        Assert.Equal("end ball", Last());
+        zone.Layer = Layers.Player;      // a static one
+        host.Run(1);
+        Assert.Equal("begin ball", Last());
+        ball.Layer = 40;                 // out of range: meets nothing
+        host.Run(1);
+        Assert.Equal("end ball", Last());
+    }
+
+    [Fact]
+    public void ACastRightAfterAStepSeesABodyThatLeftTheOldBoundsOfTheWorld()
+    {
+        Engine.Reset();
+        Wall("box", Vector3.Zero, Vector3.One);
+        var runner = Mover("runner", new Vector3(2, 0, 0), new Vector3(50, 0, 0), 0.5f, false);
+        var host = new HeadlessHost(0.02f);
+        host.Run(1);
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 5), -Vector3.UnitZ, out var hit));   // the box: brings the world up to date
+        Assert.Equal("box", hit.Collider.Name);
+        host.Run(3);                                                                       // runner from x = 3 to 6
+        float x = runner.Transform.Position.X;
+        Assert.True(Physics.Raycast(new Vector3(x, 0, 5), -Vector3.UnitZ, out hit), $"runner at {x}");
+        Assert.Equal("runner", hit.Collider.Name);
     }
 }

@@ -45,6 +45,8 @@ public class PhysicsQueryTests
         { "ray-capsule-cap", new(0, 10, 10), -Vector3.UnitY, new(0, 2, 10), Vector3.UnitY, 8f },
         { "sphere-box-face", new(0, 0.5f, -10), Vector3.UnitZ, new(0, 0.5f, -1), -Vector3.UnitZ, 8.5f },
         { "sphere-box-edge", new(-1.5f, 0.5f, -10), Vector3.UnitZ, new(-1, 0.5f, -1), Vector3.Normalize(new(-1, 0, -0.0f)), 0f },
+        // passes 0.4 from the vertical edge at x = z = -1, from some way off
+        { "sphere-box-corner", new(-1.4f, 0.5f, -20), Vector3.UnitZ, new(-1, 0.5f, -1), new(-0.8f, 0, -0.6f), 18.7f },
         { "sphere-sphere", new(10, 0, 10), -Vector3.UnitX, new(6, 0, 10), Vector3.UnitX, 3.5f },
         { "box-box", new(0, 0.5f, -10), Vector3.UnitZ, new(0, 0.5f, -1), -Vector3.UnitZ, 8.75f },
     };
