@@ -158,8 +158,12 @@ public sealed class CameraManager : Behaviour, IManager
         return dir.Normalized() * (la + (lb - la) * t);
     }
 
+    /// <summary>Where the last look-at pointed the camera; none before the first.</summary>
+    public Vector3? LastLookAt { get; private set; }
+
     public void LookAt(Vector3 position)
     {
+        LastLookAt = position;
         Transform.Position = position + startPos;
         dollyAmount = 0f;
     }

@@ -111,7 +111,6 @@ public sealed partial class RoomManager
             foreach (var u in units) sum += u.Transform.Position;
             var target = sum / units.Length;
             CameraManager.GetManager()?.LookAt(target);
-            CameraLookAt?.Invoke(target);
         }
     }
 

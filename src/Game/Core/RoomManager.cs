@@ -51,9 +51,6 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
 
     static RoomManager? _lobby;
 
-    /// <summary>Told where the camera was pointed at the party after the late initialisation.</summary>
-    public static Action<Vector3>? CameraLookAt { get; set; }
-
     bool applicationIsQuitting;
     bool initialized;
     readonly List<int> offlinePlayers = new();

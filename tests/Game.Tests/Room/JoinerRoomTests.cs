@@ -15,7 +15,6 @@ public class JoinerRoomTests
         public PeerLog MasterLog = null!;
         public int MasterLobbyId, MasterUnitId;
         public FixedStream CombatState = null!, Roster = null!, Floors = null!;
-        public readonly List<Vector3> CameraTargets = new();
     }
 
     const byte MasterSlot = 1;
@@ -27,7 +26,6 @@ public class JoinerRoomTests
     static Running RunningRoom()
     {
         var r = new Running { Rig = new RoomRig() };
-        RoomManager.CameraLookAt = p => r.CameraTargets.Add(p);
         var (m, mLog, pool) = r.Rig.Peer("m", count: 1);
         pool.Extras["Inert"] = go => go.AddComponent<FixedStream>();
         r.Master = m; r.MasterLog = mLog;
@@ -105,6 +103,10 @@ public class JoinerRoomTests
         Assert.Equal(77, DungeonManager.GetManager()!.LastSeed);
         Assert.False(RoomManager.JoiningPreparationsReady());
         Assert.Equal(2, RoomManager.ParkedCount);
+        // the dungeon's party camera, built here as its template would build it
+        var rig = new GameObject("Party Camera");
+        new CameraRigSettings().Build(rig);
+        var camera = rig.GetComponent<CameraManager>()!;
 
         StreamManagers(r);
         r.Rig.Run(() => RoomManager.ParkedCount == 0);
@@ -116,8 +118,8 @@ public class JoinerRoomTests
         Assert.Equal("DontDestroyOnLoad", masters.GameObject.Scene.Name);        // a lobby player persists
         Assert.Equal(RoomManager.GetData(MasterSlot).name, unit.UnitName);
         Assert.Equal(new[] { r.MasterUnitId }, PlayerManager.GetManager()!.PlayerViewIds);
-        r.Rig.Run(() => r.CameraTargets.Count == 1);
-        Assert.Equal(unit.Transform.Position, r.CameraTargets[0]);
+        // the redelivery points the party camera at the units it found
+        r.Rig.Run(() => camera.LastLookAt == unit.Transform.Position);
         Assert.Equal(0, r.Rig.Room.PendingDelayedCalls);
     }
 
