@@ -19,6 +19,10 @@ public static class LocalRun
     public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Action<int, IReadOnlyList<Bot>>? eachFrame = null)
     {
         Engine.Reset();
+        // players who are past the tutorial, with preferences of their own: the bots play the regular floors
+        string data = Path.Combine(Path.GetTempPath(), "delvers-bots-" + Guid.NewGuid().ToString("N"));
+        UserData.UseDirectory(data);
+        Preferences.SetInt(DungeonManager.FirstTutorialKey, 0);
         // everything the game draws at random follows from the seed, from its first scene on, and the frames follow
         // from the step alone: floors are built without the wall-clock budget, which a busy machine spends sooner
         DungeonManager.SliceBuildsByWallClock = false;
@@ -55,6 +59,8 @@ public static class LocalRun
         }
         int entered = DungeonManager.GetManager()?.FloorsGenerated ?? 0;
         DungeonManager.SliceBuildsByWallClock = true;
+        UserData.UseDirectory(null);
+        try { Directory.Delete(data, true); } catch (IOException) { }
         return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)));
     }
 }

@@ -79,6 +79,8 @@ public sealed class RunRecorder
                 .Append(" set ").Append(r.SetEncounters.Length > 0 ? r.chosenEncounter?.name ?? "-" : "-").Append('\n');
         foreach (var (id, d) in dm.doors.OrderBy(p => p.Key))
             text.Append("door ").Append(id).Append(" rooms ").Append(string.Join(",", d.myRooms.Select(r => r.id))).Append('\n');
+        // which slot of each mechanism group got a mechanism: drawn alike on every peer from the floor seed
+        foreach (var slots in dm.mechanismSlots) text.Append("mechanisms ").Append(slots).Append('\n');
         // the props every peer drew from the floor's seed, by id
         if (DestructiblePropManager.GetManager() is { } props)
             text.Append("props ").Append(string.Join(",", props.destructibleProps.OrderBy(p => p.Key).Select(p => p.Value.prop.Exists() ? p.Value.prop.Prefab : "-"))).Append('\n');

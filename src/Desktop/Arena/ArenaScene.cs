@@ -23,16 +23,8 @@ public static class ArenaScene
 
     static void Build(bool scripted)
     {
-        Network.Install();
-        InputMapping.Install();
-        AvTemplates.Register();
-        AvTemplates.EnsureManagers();
-        RoomManager.Ensure();
+        var services = StandAloneFloor.LocalPlayServices("Arena Services");
         TargetDummy.RegisterTemplate();
-        var services = new GameObject("Arena Services");
-        GameObject.DontDestroyOnLoad(services);
-        services.AddComponent<GlobalInputHandler>();
-        services.AddComponent<Matchmaker>();
         var director = services.AddComponent<ArenaDirector>();
         if (scripted)
         {

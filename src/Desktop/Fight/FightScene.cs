@@ -25,15 +25,7 @@ public static class FightScene
 
     static void Build(bool crowd)
     {
-        Network.Install();
-        InputMapping.Install();
-        AvTemplates.Register();
-        AvTemplates.EnsureManagers();
-        RoomManager.Ensure();
-        var services = new GameObject("Fight Services");
-        GameObject.DontDestroyOnLoad(services);
-        services.AddComponent<GlobalInputHandler>();
-        services.AddComponent<Matchmaker>();
+        var services = StandAloneFloor.LocalPlayServices("Fight Services");
         services.AddComponent<FightDirector>().crowd = crowd;
         // the same draws, and so the same picture, on every run
         Random.InitState(11);

@@ -8,6 +8,11 @@ public sealed class EnvironmentUnit : Unit
     public const string TemplateName = "Enviro Unit";
 
     public Teams myTeam = Teams.Environment;
+    /// <summary>
+    /// Hands itself to the prop manager as the source of the props' area effects. A trap's own unit does not: it goes
+    /// with its floor, and the props would be left with a source that no longer exists.
+    /// </summary>
+    public bool standsForProps = true;
 
     public static void RegisterTemplate() => Templates.Register(TemplateName, g =>
     {
@@ -43,7 +48,7 @@ public sealed class EnvironmentUnit : Unit
         // the prop manager takes the unit as the source of the props' area effects once it exists
         DestructiblePropManager? pm;
         while ((pm = DestructiblePropManager.GetManager()) == null) yield return null;
-        pm.SetEnviroUnit(this);
+        if (standsForProps) pm.SetEnviroUnit(this);
         Activate();
     }
 }

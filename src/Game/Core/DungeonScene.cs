@@ -45,6 +45,7 @@ public static class DungeonScene
         floors.AddComponent<LootManager>();
         floors.AddComponent<DoorPointer>();
         floors.AddComponent<UIManager>();
+        new GameObject("Tips").AddComponent<TipManager>();
         MinimapManager.Build(grand);
 
         var sun = new GameObject("Sun").AddComponent<Light>();

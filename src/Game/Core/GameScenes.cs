@@ -18,6 +18,7 @@ public static class GameScenes
         PauseMenuHandler.RegisterTemplate();
         CombatTemplates.Register();
         DungeonTemplates.Register();
+        MechanismTemplates.Register();
         PropTemplates.Register();
         EnemyTemplates.Register();
         InteractionTemplates.Register();

@@ -60,7 +60,7 @@ public sealed class SerializableDictionaryConverter : JsonConverterFactory
     {
         var args = FindBase(typeToConvert)!.GetGenericArguments();
         var converter = typeof(ListsConverter<,,>).MakeGenericType(typeToConvert, args[0], args[1]);
-        return (JsonConverter?)Activator.CreateInstance(converter);
+        return (JsonConverter?)System.Activator.CreateInstance(converter);
     }
 
     static Type? FindBase(Type? t)

@@ -164,7 +164,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         AnalyticsManager.Instance.DungeonStarted();
         GameStartTime = Time.Now;
         if (!(Network.IsMasterClient || Network.OfflineMode || !Network.InRoom)) return;
-        if (doTutorial) CurrentFloor = -1;
+        if (StartsWithTutorial()) CurrentFloor = -1;
         int first = Random.Range(int.MinValue, int.MaxValue);
         RaiseFloorEvent(new object?[] { first, false, RoomManager.GetPreviousHighestFloor(), CurrentFloor, true, Network.Time });
     }
@@ -255,6 +255,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
 
         MusicManager.GetManager()?.SetSeed(floorSeed);
         tutorial = null;
+        TipManager.GetManager()?.HideTip();
 
         var roster = PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
         if (initialDungeonGenerated)
@@ -308,8 +309,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             yield return ConnectObjects(floorSeed);
         }
 
-        // mechanisms draw their slots here, one generator seeded with the floor seed, once rooms have them
-        yieldTimer.Restart();
+        yield return ChooseMechanisms(floorSeed);
 
         EncounterManager.GetManager()?.ChooseEncounters(randomEncounterRooms, floorSeed);
         if (pause) Network.IsIncomingQueueRunning = true;
@@ -338,7 +338,11 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         canSpawn = true;
         LobbyPlayer.SetMyPlayersReady(true);
         generatingDungeon = false;
-        if (floor >= 0) yield return Waiter.Wait(0.5f);
+        if (floor >= 0)
+        {
+            yield return Waiter.Wait(0.5f);
+            ShowInteractTip();
+        }
 
         while (!RoomManager.EveryOneIsReady) yield return null;
         if (IsMaster) UpgradeManager.GetManager()?.AttemptLevelUp();

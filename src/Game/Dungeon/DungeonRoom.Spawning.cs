@@ -24,11 +24,15 @@ public sealed partial class DungeonRoom : IEnemyRoom
     /// <summary>How many enemies this room's last opening brought in (on every peer).</summary>
     public int SpawnedCount { get; private set; }
 
+    /// <summary>While enemies are still coming in, a count of none left does not end the fight: the opening's own end decides.</summary>
+    bool openingFight;
+
     partial void SpawnRoutineFor(int fightSeed, ref IEnumerator? routine) => routine = SpawnRoutine(fightSeed);
 
     public IEnumerator SpawnRoutine(int seed)
     {
         if (chosenEncounter == null) yield break;
+        openingFight = true;
         Random.InitState(seed);
         float duration = SPAWN_DURATION;
         var dm = DungeonManager.GetManager();
@@ -70,6 +74,7 @@ public sealed partial class DungeonRoom : IEnemyRoom
         yield return Wait.Seconds(postDuration);
         if (cm != null && !cm.combatSoundBeforeSpawns) SoundManager.Play(this, cm.combatStartSound, soundAt);
         cm?.TellEncounter(chosenEncounter.name, spawned);
+        openingFight = false;
         if (enemyCount == 0) EnemiesKilled();
     }
 

@@ -335,7 +335,7 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
         AnalyticsManager.Instance.EnemyKilled();
         if (me is Unit u && u.UnitUpgrades.bolsters > 0)
             CombatManager.GetManager()?.BolsterCombatants(u.UnitUpgrades.bolsterDamageMultiplier, u.UnitUpgrades.bolsterSizeMultiplier, u.Team);
-        if (enemyCount == 0) DungeonManager.GetManager()?.GetCurrentRoom()?.EnemiesKilled();
+        if (enemyCount == 0 && !openingFight) DungeonManager.GetManager()?.GetCurrentRoom()?.EnemiesKilled();
     }
 
     public void EnemiesKilled()

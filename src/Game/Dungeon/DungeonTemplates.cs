@@ -83,6 +83,7 @@ public static class DungeonTemplates
         Templates.Register(DoorName, BuildDoor);
         Templates.Register(GoalName, BuildGoal);
         Templates.Register(StartZoneName, BuildStartZone);
+        TutorialTemplate.Register();
         Templates.Register(CeilingBlockerName, _ => { });
         Templates.Register(DoorInteractName, g =>
         {
@@ -112,6 +113,7 @@ public static class DungeonTemplates
         box.Size = new Vector3(MathF.Max(0.5f, size.X - inset), 3f, MathF.Max(0.5f, size.Z - inset));
         box.Center = new Vector3(0f, 1.5f, 0f);
         g.AddComponent<NavSurface>();
+        MechanismTemplates.DressRoom(g, entry.template);
         PropTemplates.AddSpawners(g, entry.propLayout);
         if (entry.encounterType != EncounterType.Combat) return;
         var points = entry.spawners;

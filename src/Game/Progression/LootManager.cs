@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Delvers.Game;
 
 /// <summary>
@@ -39,6 +41,16 @@ public sealed class LootManager : Behaviour
     }
 
     public void SetEncounter(Encounter? encounter) => CurrentEncounter = encounter;
+
+    /// <summary>
+    /// Loot outside the floor's budget, for chests and bosses: the chip count and the item count scaled to the party.
+    /// The droppables themselves (coin chips, pickups) come with loot; until then the list is empty.
+    /// </summary>
+    public List<Droppable> ChooseBonusLoot(Vector3 position, int chips, int nonChipLoots)
+    {
+        _ = position; _ = chips; _ = nonChipLoots;
+        return new List<Droppable>();
+    }
 
     /// <summary>The floor's amounts are rolled from its seed and 1-based number.</summary>
     public void SetFloorLootAmounts(int seed, int floor)

@@ -27,8 +27,37 @@ public sealed class AnalyticsManager
     public int LastLevel { get; private set; }
 
     public void DungeonStarted() => DungeonsStarted++;
-    public void LevelStarted(int level) { LevelsStarted++; LastLevel = level; }
-    public void LevelCleared() => LevelsCleared++;
+    public void LevelStarted(int level) { LevelsStarted++; LastLevel = level; inTutorial = false; }
+
+    /// <summary>A floor is left through its exit; leaving the tutorial's marks this machine's players as past it.</summary>
+    public void LevelCleared()
+    {
+        LevelsCleared++;
+        if (!inTutorial) return;
+        inTutorial = false;
+        TutorialsCleared++;
+        if (Preferences.GetInt(DungeonManager.FirstTutorialKey, 1) != 0) Preferences.SetInt(DungeonManager.FirstTutorialKey, 0);
+    }
+
+    bool inTutorial;
+    float tutorialSegmentStartTime;
+    public int TutorialsCleared { get; private set; }
+    /// <summary>Seconds each tutorial segment after the first took.</summary>
+    public List<float> TutorialSegmentDurations { get; } = new();
+
+    public void TutorialStarted()
+    {
+        inTutorial = true;
+        LastLevel = 0;
+        tutorialSegmentStartTime = Time.Now;
+        TutorialSegmentDurations.Clear();
+    }
+
+    public void TutorialSegmentCleared(int segment)
+    {
+        if (segment > 0) TutorialSegmentDurations.Add(Time.Now - tutorialSegmentStartTime);
+        tutorialSegmentStartTime = Time.Now;
+    }
     public void EnemyKilled() => EnemiesKilled++;
     public void EncounterCleared() => EncountersCleared++;
 }

@@ -37,6 +37,8 @@ public sealed class MainMenuManager : Behaviour
     public void PlayLocally()
     {
         if (used) return;
+        // players who have not cleared the tutorial yet start on it
+        DungeonManager.TutorialRequested = DungeonManager.TutorialNotCleared;
         Network.Disconnect();
         Network.OfflineMode = true;
         Matchmaker.CreateGame(true, 0, null);
@@ -45,6 +47,7 @@ public sealed class MainMenuManager : Behaviour
     public void PlayOnline()
     {
         if (used) return;
+        DungeonManager.TutorialRequested = false;
         Network.OfflineMode = false;
         Matchmaker.ConnectToRoomService();
         MultiplayerMenuHandler.GetManager()?.Open();

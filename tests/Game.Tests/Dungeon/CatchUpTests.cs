@@ -68,7 +68,7 @@ public class CatchUpTests
     }
 
     /// <summary>A bare master with the floor's cached event and its streams; the game joins with one local player.</summary>
-    internal static Joining JoinRoomOf(int seed, object?[] floorStream, bool fightRunning = false)
+    internal static Joining JoinRoomOf(int seed, object?[] floorStream, bool fightRunning = false, int floor = 0)
     {
         var j = new Joining { Rig = new RoomRig() };
         var (m, _, pool) = j.Rig.Peer("m", count: 1);
@@ -77,7 +77,7 @@ public class CatchUpTests
         m.CreateRoom("r", new RoomOptions { MaxPlayers = 4, CustomRoomPropertiesForLobby = new[] { "c" } });
         j.Rig.Run(() => m.InRoom);
         m.RaiseEvent(RoomManager.MsgType.InitializeDungeon, null, new EventOptions { Receivers = EventReceivers.All, CachingOption = EventCache.AddToRoomCacheGlobal });
-        m.RaiseEvent(RoomManager.MsgType.GenerateDungeon, new object?[] { seed, false, -1, 0, true, m.NetworkTime }, DungeonManager.DungeonGenerationREO);
+        m.RaiseEvent(RoomManager.MsgType.GenerateDungeon, new object?[] { seed, false, -1, floor, true, m.NetworkTime }, DungeonManager.DungeonGenerationREO);
         if (fightRunning) m.RaiseEvent(RoomManager.MsgType.StartCombat, new object?[] { true }, CombatManager.StartCombatREO);
         FixedStream Stream(params object?[] values)
         {

@@ -132,6 +132,36 @@ public class EncounterSpawnTests
     }
 
     [Fact]
+    public void KillingTheFirstArrivalsWhileOthersAreComingDoesNotEndTheFight()
+    {
+        string kind = "";
+        var (rig, room) = Floor(1, () =>
+        {
+            kind = Kind(d => { d.abilities.Add(Melee("A")); d.speed = 0f; });
+            var enc = new Encounter { name = "Paced" };
+            enc.enemySettings.enemies.Add(E(kind, 4, 4));
+            return enc;
+        }, 4);
+        var dm = DungeonManager.GetManager()!;
+        int depth = dm.CurrentFloorDepth;
+        CombatManager.GetManager()!.BeginFight(room.id, 99, false);
+        rig.Run(() => room.SpawnedCount == 1);
+        rig.Frames(1);
+        foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>().Where(e => e.enemyName == kind).ToList()) e.Die();
+        rig.Run(() => room.SpawnedCount == 4);
+        rig.Frames(1);
+        Assert.True(CombatManager.GetManager()!.InCombat());
+        Assert.Equal(depth, dm.CurrentFloorDepth);
+
+        rig.Run(() => GameObject.FindObjectsOfType<EnemyUnit>().Count(e => e.enemyName == kind && !e.IsDead) == 3);
+        foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>().Where(e => e.enemyName == kind && !e.IsDead).ToList()) e.Die();
+        rig.Frames(250);
+        Assert.Equal("0 0", $"{room.enemyCount} {GameObject.FindObjectsOfType<EnemyUnit>().Count(e => e.enemyName == kind && !e.IsDead)}");
+        Assert.False(CombatManager.GetManager()!.InCombat());
+        Assert.Equal(depth + 1, dm.CurrentFloorDepth);     // one room cleared, raised once
+    }
+
+    [Fact]
     public void TheSameSeedGivesTheSameFightAndARoomWhereNobodyArrivesIsDoneAtOnce()
     {
         Encounter Seeded()

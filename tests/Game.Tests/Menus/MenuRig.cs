@@ -18,6 +18,8 @@ public sealed class MenuRig
     public MenuRig(bool gameScenes = false)
     {
         Engine.Reset();
+        // stored preferences of a fresh machine, never this one's: local play then starts on the tutorial
+        UserData.UseDirectory(Path.Combine(Path.GetTempPath(), "delvers-menus-" + Guid.NewGuid().ToString("N")));
         Log.ToConsole = false;
         Log.Line += (level, line) => { lock (Logs) Logs.Add(line); };
         InputMapping.UseDevices(Devices);
@@ -31,7 +33,12 @@ public sealed class MenuRig
             // The menus without the dungeon: entering "Dungeon" is all these tests look for.
             Scenes.Register(GameScenes.Bootstrap, 0, BootstrapScene.Build);
             Scenes.Register(GameScenes.MainMenu, 2, MainMenuScene.Build);
-            Scenes.Register(GameScenes.Dungeon, 3, () => new GameObject("Dungeon Marker"));
+            // It takes the title's tutorial request as the real dungeon start does, so none is left for a later test.
+            Scenes.Register(GameScenes.Dungeon, 3, () =>
+            {
+                new GameObject("Dungeon Marker");
+                DungeonManager.TutorialRequested = false;
+            });
         }
     }
 
@@ -43,6 +50,21 @@ public sealed class MenuRig
         // The bootstrap's loader moves on to build index 1; go straight to the menu instead.
         Scenes.Load(GameScenes.MainMenu);
         Host.Run(2);
+    }
+
+    /// <summary>A player's road: the intro skipped, local play chosen in the title menu, the dungeon's first floor built.</summary>
+    public void PlayLocallyFromTheTitle()
+    {
+        Scenes.Load(GameScenes.Bootstrap);
+        Host.Step();
+        Run(() => Scenes.ActiveScene.Name == GameScenes.Intro, 10);
+        Run(() => GameObject.FindObjectOfType<IntroVideoManager>()?.PendingLoad != null, 10);
+        Host.RunSeconds(0.5f);
+        Tap(Key.F5);
+        Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 90);
+        Host.Step();
+        MainMenuManager.instance!.PlayLocally();
+        Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && DungeonManager.GetManager() is { InitialDungeonGenerated: true }, 1200);
     }
 
     public RoomClient Other(string nick)

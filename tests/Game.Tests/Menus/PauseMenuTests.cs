@@ -10,16 +10,7 @@ public class PauseMenuTests
     static (MenuRig rig, InputPlayer input) PlayingLocally()
     {
         var rig = new MenuRig(gameScenes: true);
-        Scenes.Load(GameScenes.Bootstrap);
-        rig.Host.Step();
-        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Intro, 10);
-        rig.Run(() => GameObject.FindObjectOfType<IntroVideoManager>()?.PendingLoad != null, 10);
-        rig.Host.RunSeconds(0.5f);
-        rig.Tap(Key.F5);
-        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 90);
-        rig.Host.Step();
-        MainMenuManager.instance!.PlayLocally();
-        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && DungeonManager.GetManager() is { InitialDungeonGenerated: true }, 1200);
+        rig.PlayLocallyFromTheTitle();
         rig.Tap(Key.Enter);
         rig.Run(() => PlayerManager.GetManager()?.GetPlayerCount() == 1);
         rig.Host.Run(3);
