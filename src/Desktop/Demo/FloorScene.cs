@@ -67,6 +67,8 @@ public sealed class FloorShot : Behaviour
             room.isDone = true;
             room.SetFog(false);
         }
+        // the control tips stay out of the picture
+        TipManager.GetManager()?.GameObject.SetActive(false);
         // the goal room's middle-sized prop broken, beside the whole ones
         if (DestructiblePropManager.GetManager() is { } props
             && goal.GetComponentsInChildren<DestructibleProp>().FirstOrDefault(p => p.size == PropSize.Medium) is { } prop)
