@@ -29,16 +29,7 @@ public class FightBench
         var mm = new GameObject("Matchmaker");
         mm.AddComponent<Matchmaker>();
         GameObject.DontDestroyOnLoad(mm);
-        RoomManager.Ensure();
-        Scenes.Load(GameScenes.MainMenu);
-        Step(2);
-        Network.OfflineMode = true;
-        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-        Scenes.Load(GameScenes.Dungeon);
-        for (int i = 0; i < 600 && DungeonManager.GetManager() is not { InitialDungeonGenerated: true, GeneratingDungeon: false }; i++) Step(1);
-        var dm = DungeonManager.GetManager()!;
-        dm.GetDungeonRoot()?.GameObject.SetActive(false);
-        dm.currentRoomId = -1;
+        FightBench.OfflineDungeonPutAway(Step);
         for (int c = 0; c < 4; c++)
         {
             if (!GlobalInputHandler.GetQueuedControllers().Contains(c)) GlobalInputHandler.FillControllerQueue(new[] { c });
@@ -78,6 +69,21 @@ public class FightBench
             Positional.MakePositional(sigil, enemies[i], new Vector3(-20f + 2f * i, 0f, 0f), true, 1e6f);
         Step(30);
         TopUpProjectiles();
+    }
+
+    /// <summary>The game alone in an offline room in the dungeon, its generated floor put away and no room current.</summary>
+    internal static void OfflineDungeonPutAway(Action<int> step)
+    {
+        RoomManager.Ensure();
+        Scenes.Load(GameScenes.MainMenu);
+        step(2);
+        Network.OfflineMode = true;
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+        Scenes.Load(GameScenes.Dungeon);
+        for (int i = 0; i < 600 && DungeonManager.GetManager() is not { InitialDungeonGenerated: true, GeneratingDungeon: false }; i++) step(1);
+        var dm = DungeonManager.GetManager()!;
+        dm.GetDungeonRoot()?.GameObject.SetActive(false);
+        dm.currentRoomId = -1;
     }
 
     /// <summary>Keeps 500 shots in flight, fired by the players across the arena.</summary>

@@ -6,7 +6,7 @@ namespace Delvers.Bench;
 /// <summary>
 /// A square room of Size x Size units with one obstacle for every 45 square units, its surface built at the default
 /// quarter-unit cells; path queries across the room and over 3 units (to goals a path reaches); one obstacle switched
-/// on and off in a corner of a second room beside it.
+/// on and off in a corner of a second room beside it; random points drawn on the room's surface by area.
 /// </summary>
 [Config(typeof(AimConfig))]
 public class NavigationBench
@@ -17,6 +17,8 @@ public class NavigationBench
     NavSurface surface = null!, neighbour = null!;
     NavObstacle obstacle = null!;
     readonly NavPath path = new();
+    readonly RandomNavMeshPoint points = new();
+    readonly RandomGenerator draws = new(7);
     Vector3[] from = Array.Empty<Vector3>(), to = Array.Empty<Vector3>(), near = Array.Empty<Vector3>();
 
     static GameObject Room(string name, Vector3 centre, float size)
@@ -72,6 +74,8 @@ public class NavigationBench
             }
         PathQueries1000();
         ShortPathQueries1000();
+        points.CalculateTriangulation(surface);
+        RandomPoints1000();
     }
 
     [Benchmark]
@@ -115,5 +119,24 @@ public class NavigationBench
             if (NavMesh.CalculatePath(from[0], near[0], path)) ok++;
         }
         return ok;
+    }
+
+    /// <summary>What an event pays once at its start: the room's triangles and their areas.</summary>
+    [Benchmark]
+    [Aim("under 1 ms at Size 60")]
+    public int TriangulateSurface()
+    {
+        points.CalculateTriangulation(surface);
+        return points.TriangleCount;
+    }
+
+    [Benchmark]
+    [Aim("allocates nothing; grows with the log of the triangle count only")]
+    public float RandomPoints1000()
+    {
+        float sum = 0f;
+        for (int i = 0; i < 1000; i++)
+            if (points.TryGetRandomPoint(draws, out var p)) sum += p.X;
+        return sum;
     }
 }

@@ -177,8 +177,9 @@ public class NetBench
 
 /// <summary>Server capacity over real UDP on 127.0.0.1: the room server core alone on one thread of this process, 4-peer
 /// rooms each streaming 20 objects at 10 Hz, the clients in a few load processes (tests/NetProbe "load"), each driving
-/// its clients' links from a few threads. Prints delivery times (write to read) against the aim, the server thread's
-/// busy share, and what the server relayed.</summary>
+/// its clients' links from a few threads. Prints delivery times (write to read) against the aim, the time messages spend
+/// in the server (socket arrival to relay), the server thread's busy share, what the server relayed, the collections of
+/// the server's process and of the load processes, and the machine's load average.</summary>
 [Config(typeof(NetLoadConfig))]
 public class NetUdpLoad
 {
@@ -199,6 +200,13 @@ public class NetUdpLoad
 
     [Params(100, 250, 500)]
     public int Rooms;
+
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Trim(); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
 
     static string Root()
     {
@@ -226,9 +234,9 @@ public class NetUdpLoad
         var transport = new UdpServerTransport("127.0.0.1", 0, 8192);
         var server = new RoomServerCore(transport, new ServerSettings { MaxMessagesPerSecond = 100_000 }) { Info = _ => { }, Warn = _ => { } };
         var stop = new ManualResetEventSlim();
-        long busyTicks = 0, handledCount = 0;
+        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0;
         bool measuring = false;
-        var serverWaits = new List<double>();
+        var serverWaits = new List<double>(1 << 20); // room for every message measured: no growing while measured
         var serverThread = new Thread(() =>
         {
             var handled = new List<long>();
@@ -245,6 +253,8 @@ public class NetUdpLoad
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (handled.Count > 0 && Volatile.Read(ref measuring))
                 {
+                    if (allocatedFrom < 0) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+                    allocatedTo = GC.GetAllocatedBytesForCurrentThread();
                     busyTicks += t1 - t0;
                     handledCount += handled.Count;
                     foreach (var a in handled) serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
@@ -261,6 +271,9 @@ public class NetUdpLoad
             int rooms = Math.Min(RoomsPerProcess, Rooms - k * RoomsPerProcess);
             var info = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{probe}\" load {transport.Port} {rooms} g{k}r {ThreadsPerProcess} {Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}")
             { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // The load's collections count as delivery time: two collector threads shorten each pause.
+            info.Environment["DOTNET_gcServer"] = "1";
+            info.Environment["DOTNET_GCHeapCount"] = "2";
             procs.Add(System.Diagnostics.Process.Start(info)!);
         }
         int seated = 0;
@@ -271,6 +284,11 @@ public class NetUdpLoad
             if (line != null) seated += int.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture);
         }
         long relayedBefore = server.RelayedCount;
+        var latencyBefore = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        int serverGcs = GC.CollectionCount(0);
+        long processAllocated = GC.GetTotalAllocatedBytes(true);
+        var serverPaused = GC.GetTotalPauseDuration();
         Volatile.Write(ref measuring, true);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var p in procs) { p.StandardInput.WriteLine("go"); p.StandardInput.Flush(); }
@@ -278,11 +296,21 @@ public class NetUdpLoad
         long reads = 0;
         double longestPass = 0, paused = 0;
         int collections = 0;
+        var results = new List<string>();
         foreach (var p in procs)
         {
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("result ", StringComparison.Ordinal)) { }
-            if (line == null) continue;
+            if (line != null) results.Add(line);
+        }
+        // Stopped before the results are taken apart: that makes garbage of its own, which is not the server's.
+        Volatile.Write(ref measuring, false);
+        serverGcs = GC.CollectionCount(0) - serverGcs;
+        processAllocated = GC.GetTotalAllocatedBytes(true) - processAllocated;
+        double serverPausedMs = (GC.GetTotalPauseDuration() - serverPaused).TotalMilliseconds;
+        System.Runtime.GCSettings.LatencyMode = latencyBefore;
+        foreach (var line in results)
+        {
             var parts = line.Split(' ');
             reads += long.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
             var counts = parts[3].Split(',');
@@ -291,7 +319,6 @@ public class NetUdpLoad
             collections += int.Parse(parts[5], System.Globalization.CultureInfo.InvariantCulture);
             paused += double.Parse(parts[6], System.Globalization.CultureInfo.InvariantCulture);
         }
-        Volatile.Write(ref measuring, false);
         foreach (var p in procs) { p.WaitForExit(10_000); p.Dispose(); }
         stop.Set();
         serverThread.Join();
@@ -314,7 +341,10 @@ public class NetUdpLoad
         static string Ms(double v) => double.IsPositiveInfinity(v) ? "over 200" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms, p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
         Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays");
-        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
+        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
+        double perMessage = handledCount == 0 ? 0 : 1.0 / handledCount;
+        Console.WriteLine($"//   allocated while measured: the server thread {Math.Max(0, allocatedTo - allocatedFrom) * perMessage:0.0} B a message, its whole process {processAllocated * perMessage:0.0} B a message (the socket threads and this benchmark's own)");
+        Console.WriteLine($"//   machine load average while measured: {LoadAverage()}");
         bool met = seated == Rooms * 4 && p99 < AimP99Ms;
         Console.WriteLine($"//   aim: {AimRooms} rooms with delivery p99 under {AimP99Ms} ms on one server core; {Rooms} rooms: {(met ? "held" : "not held")}");
         return p99;

@@ -49,7 +49,10 @@ public sealed class CountingTransport : IClientTransport
     readonly IClientTransport inner;
     public long Total, PlayerStreams, OtherStreams, Calls, StreamBatches;
     public Func<int, bool> IsPlayerView = _ => false;
-    const byte StreamOp = 16;
+    /// <summary>Bytes and count of calls by their method's short id, and stream bytes by view; for the breakdown.</summary>
+    public readonly Dictionary<ushort, (long bytes, long count)> CallsById = new();
+    public readonly Dictionary<int, long> StreamByView = new();
+    const byte StreamOp = 16, CallOp = 10;
 
     public CountingTransport(IClientTransport inner) => this.inner = inner;
 
@@ -71,11 +74,22 @@ public sealed class CountingTransport : IClientTransport
                 int len = r.ReadCount(1 << 20);
                 r.ReadBytes(len);
                 long entry = r.Position - start;
+                StreamByView[view] = StreamByView.GetValueOrDefault(view) + entry;
                 if (IsPlayerView(view)) PlayerStreams += entry + header / Math.Max(1, n);
                 else OtherStreams += entry + header / Math.Max(1, n);
             }
         }
-        else Calls += message.Length;
+        else
+        {
+            Calls += message.Length;
+            if (message.Length > 1 && message[0] == CallOp)
+            {
+                var r = new NetReader(message, 1, message.Length - 1);
+                ushort id = CallHead.Read(r).methodId;
+                var (b, c) = CallsById.GetValueOrDefault(id);
+                CallsById[id] = (b + message.Length, c + 1);
+            }
+        }
         inner.Send(message, reliable);
     }
 
@@ -97,6 +111,8 @@ public sealed class CountingTransport : IClientTransport
 public class PlayerFightBench
 {
     const int Frames = 600;
+    /// <summary>Upstream of each peer, the busiest being the master, in bytes a second.</summary>
+    const int AimUpstream = 8 * 1024;
     HeadlessHost host = null!;
     CountingTransport counter = null!;
     ScriptedDevices devices = null!;
@@ -178,6 +194,8 @@ public class PlayerFightBench
     public void Mark()
     {
         mark = (counter.Total, counter.PlayerStreams, counter.OtherStreams, counter.Calls, counter.StreamBatches);
+        counter.CallsById.Clear();
+        counter.StreamByView.Clear();
         simulated = 0;
     }
 
@@ -206,6 +224,11 @@ public class PlayerFightBench
         int flying = GameObject.FindObjectsOfType<Projectile>().Count(p => p.AbleToHit);
         Console.WriteLine($"// upstream: calls {calls:0} B/s, player unit streams {playerStreams:0} B/s, targets' and managers' streams {otherStreams:0} B/s (master only); " +
                           $"a peer of one unit sends {(calls + playerStreams) / 4:0} B/s; {flying} projectiles in flight");
+        // In a room of four devices of one unit each, every device sends its unit's share and the master the room's
+        // streams besides; this one device playing all four sends the whole.
+        double unitShare = (calls + playerStreams) / 4, master = unitShare + otherStreams, device = calls + playerStreams + otherStreams;
+        Console.WriteLine($"// upstream per peer of a four-peer room: the master {master:0} B/s, another peer {unitShare:0} B/s; aim under {AimUpstream} B/s: " +
+                          $"{(master < AimUpstream ? "held" : "not held")} (this one device of four units sends {device:0} B/s)");
     }
 
     /// <summary>One plain run: setup, a warm-up, then 600 timed frames.</summary>
@@ -221,5 +244,29 @@ public class PlayerFightBench
         sw.Stop();
         Console.WriteLine($"// {Frames} frames: {sw.Elapsed.TotalMilliseconds / Frames:0.000} ms a frame");
         b.Report();
+        b.Breakdown();
+    }
+
+    /// <summary>What the calls and streams of the timed run were made of, largest first.</summary>
+    void Breakdown()
+    {
+        double seconds = Math.Max(simulated, 1e-9);
+        var names = new Dictionary<ushort, string>();
+        foreach (var t in typeof(PlayerUnit).Assembly.GetTypes())
+            foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                if (m.GetCustomAttributes(typeof(RpcAttribute), true).Length > 0) names.TryAdd(RpcHandlers.IdOf(m.Name), m.Name);
+        foreach (var (id, (bytes, count)) in counter.CallsById.OrderByDescending(kv => kv.Value.bytes))
+            Console.WriteLine($"//   call {(id == 0 ? "(by name)" : names.GetValueOrDefault(id, "#" + id))}: {count / seconds:0.0} a second, {bytes / (double)Math.Max(1, count):0.0} bytes each, {bytes / seconds:0} B/s");
+        var byKind = new Dictionary<string, (long bytes, int views)>();
+        foreach (var (view, bytes) in counter.StreamByView)
+        {
+            var v = Network.GetView(view);
+            string kind = v == null ? "(gone)" : v.GameObject.Components.OfType<NetworkedBehaviour>().FirstOrDefault()?.GetType().Name ?? v.Name;
+            var (b, n) = byKind.GetValueOrDefault(kind);
+            byKind[kind] = (b + bytes, n + 1);
+        }
+        long allBatches = Math.Max(1, counter.StreamBatches - mark.batches);
+        foreach (var (kind, (bytes, n)) in byKind.OrderByDescending(kv => kv.Value.bytes))
+            Console.WriteLine($"//   streams of {n} {kind}: {bytes / (double)allBatches * Network.Client.StreamRate:0} B/s");
     }
 }

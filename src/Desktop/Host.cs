@@ -51,6 +51,9 @@ internal static class Host
         // The benchmark runs twice over the same scene: our renderer, then raylib's immediate-mode shapes.
         bool immediate = false;
         double oursFps = 0;
+        // Processor time of all the process's threads (the rasteriser's too): on a shared machine it moves less
+        // with the other work than the frame rate does.
+        TimeSpan cpuAtWarmup = TimeSpan.Zero;
         int benchFrames = options.Frames > 0 ? options.Frames : 600, warmup = Math.Min(60, benchFrames / 5);
         try
         {
@@ -83,7 +86,12 @@ internal static class Host
 
                 if (bench != null)
                 {
-                    if (frame == warmup) { bench.Restart(); WorldRenderer.CaptureTicks = WorldRenderer.ShapeTicks = WorldRenderer.ParticleTicks = 0; }
+                    if (frame == warmup)
+                    {
+                        bench.Restart();
+                        cpuAtWarmup = Process.GetCurrentProcess().TotalProcessorTime;
+                        WorldRenderer.CaptureTicks = WorldRenderer.ShapeTicks = WorldRenderer.ParticleTicks = 0;
+                    }
                     if (frame >= benchFrames)
                     {
                         Rlgl.DrawRenderBatchActive();
@@ -91,9 +99,10 @@ internal static class Host
                         double secs = bench.Elapsed.TotalSeconds;
                         int counted = frame - warmup;
                         double fps = counted / secs;
+                        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarmup).TotalMilliseconds / counted;
                         if (immediate)
                         {
-                            Console.WriteLine($"bench-draw: raylib immediate mode, same scene: {counted} frames in {secs:0.00} s = {fps:0.0} fps; " +
+                            Console.WriteLine($"bench-draw: raylib immediate mode, same scene: {counted} frames in {secs:0.00} s = {fps:0.0} fps, processor {cpuMs:0.0} ms a frame; " +
                                               $"ours {oursFps:0.0} fps (aim 60 or more) = {oursFps / fps:0.00}x raylib's");
                             break;
                         }
@@ -101,7 +110,8 @@ internal static class Host
                         Console.WriteLine($"bench-draw: {WorldRenderer.MainList.Items.Count} shapes, {WorldRenderer.MainList.Particles.Count} particles, " +
                                           $"{counted} frames in {secs:0.00} s = {counted / secs:0.0} fps (GL: {Rlgl.GetVersion()}); per frame: world step " +
                                           $"{stepTicks * 1000.0 / Stopwatch.Frequency / counted:0.00} ms, capture and draw calls {drawTicks * 1000.0 / Stopwatch.Frequency / counted:0.00} ms " +
-                                          $"(capture {Ms(WorldRenderer.CaptureTicks, counted):0.00}, shapes {Ms(WorldRenderer.ShapeTicks, counted):0.00}, particles and ribbons {Ms(WorldRenderer.ParticleTicks, counted):0.00}), the rest is the GPU and swap");
+                                          $"(capture {Ms(WorldRenderer.CaptureTicks, counted):0.00}, shapes {Ms(WorldRenderer.ShapeTicks, counted):0.00}, particles and ribbons {Ms(WorldRenderer.ParticleTicks, counted):0.00}), the rest is the GPU and swap; " +
+                                          $"processor time of all threads {cpuMs:0.0} ms a frame");
                         immediate = true;
                         frame = 0; stepTicks = drawTicks = 0;
                         continue;
@@ -175,11 +185,12 @@ internal static class Host
         GameOverScene.Register();
         MechanismsScene.Register();
         TutorialScene.Register();
+        PuzzleScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.
         foreach (var name in new[] { DemoScene.Name, BenchScene.Name, UiDemoScene.SceneName, AvDemoScene.SceneName, ReviveScene.SceneName,
-                     ArenaScene.SceneName, ArenaScene.ScriptedName, WeaponsScene.SceneName, FightScene.SceneName, FightScene.CrowdName, FloorScene.Prefix + "Mines", FloorScene.Prefix + "Lab", FloorScene.Prefix + "Palace", GameOverScene.SceneName, MechanismsScene.SceneName })
+                     ArenaScene.SceneName, ArenaScene.ScriptedName, WeaponsScene.SceneName, FightScene.SceneName, FightScene.CrowdName, FloorScene.Prefix + "Mines", FloorScene.Prefix + "Lab", FloorScene.Prefix + "Palace", GameOverScene.SceneName, MechanismsScene.SceneName, PuzzleScene.SceneName })
             if (!Scenes.IsRegistered(name)) Log.Error($"Scene \"{name}\" was replaced by another scene of the same build index.");
     }
 

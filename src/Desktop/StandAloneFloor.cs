@@ -25,6 +25,30 @@ internal static class StandAloneFloor
     /// <summary>The dungeon's first floor has been generated.</summary>
     public static bool Ready => DungeonManager.GetManager() is { InitialDungeonGenerated: true };
 
+    /// <summary>Local play has reached the dungeon, its managers stand and its first floor is built.</summary>
+    public static bool DungeonStands =>
+        Scenes.ActiveScene.Name == GameScenes.Dungeon && GrandManager.Instance.Initialized && Network.InRoom
+        && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false };
+
+    /// <summary>Asks for a place for each of the first controllers, as their "Join Game" presses would.</summary>
+    public static void JoinLocalPlayers(int count)
+    {
+        for (int c = 0; c < count; c++)
+        {
+            GlobalInputHandler.FillControllerQueue(new[] { c });
+            RoomManager.TryAddPlayer(0);
+        }
+    }
+
+    /// <summary>Holds the main camera at a point looking at another, over the party camera's own framing.</summary>
+    public static void LookFrom(Vector3 eye, Vector3 at)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return;
+        cam.Transform.Position = eye;
+        cam.Transform.LookAt(at);
+    }
+
     /// <summary>Hides the generated floor (no room is current) and its tips and, when asked, lays a plain walkable floor in its place.</summary>
     public static void PutAway(Vector3 centre = default, float size = 0f)
     {

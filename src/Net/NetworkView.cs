@@ -78,6 +78,8 @@ public sealed class NetworkView : Component
     public void Rpc<T1>(string method, CallTarget target, T1 a) => Client.SendRpc(this, method, target, null, a);
     public void Rpc<T1, T2>(string method, CallTarget target, T1 a, T2 b) => Client.SendRpc(this, method, target, null, a, b);
     public void Rpc<T1, T2, T3>(string method, CallTarget target, T1 a, T2 b, T3 c) => Client.SendRpc(this, method, target, null, a, b, c);
+    public void Rpc<T1, T2, T3, T4>(string method, CallTarget target, T1 a, T2 b, T3 c, T4 d) => Client.SendRpc(this, method, target, null, a, b, c, d);
+    public void Rpc<T1, T2, T3, T4, T5>(string method, CallTarget target, T1 a, T2 b, T3 c, T4 d, T5 e) => Client.SendRpc(this, method, target, null, a, b, c, d, e);
 
     public void TransferOwnership(int actor) => Client.Transfer(this, actor);
     public void TransferOwnership(NetPlayer player) => Client.Transfer(this, player.ActorNumber);

@@ -39,10 +39,12 @@ public abstract class NetworkedBehaviour : Behaviour
     /// <summary>Calls a handler by name on this object's peers; to all, the local handler runs at once, inside this call.</summary>
     public void Rpc(string method, CallTarget target, params object?[] args) => View.Rpc(method, target, args);
     public void Rpc(string method, NetPlayer player, params object?[] args) => View.Rpc(method, player, args);
-    /// <summary>Typed calls of up to three arguments: the arguments are written without boxing.</summary>
+    /// <summary>Typed calls of up to five arguments: the arguments are written without boxing.</summary>
     public void Rpc<T1>(string method, CallTarget target, T1 a) => View.Rpc(method, target, a);
     public void Rpc<T1, T2>(string method, CallTarget target, T1 a, T2 b) => View.Rpc(method, target, a, b);
     public void Rpc<T1, T2, T3>(string method, CallTarget target, T1 a, T2 b, T3 c) => View.Rpc(method, target, a, b, c);
+    public void Rpc<T1, T2, T3, T4>(string method, CallTarget target, T1 a, T2 b, T3 c, T4 d) => View.Rpc(method, target, a, b, c, d);
+    public void Rpc<T1, T2, T3, T4, T5>(string method, CallTarget target, T1 a, T2 b, T3 c, T4 d, T5 e) => View.Rpc(method, target, a, b, c, d, e);
 
     /// <summary>After network creation, on every peer (on the creator inside the create call).</summary>
     public virtual void OnNetworkInstantiate(MessageInfo info) { }

@@ -28,3 +28,29 @@ internal enum RelayFlags : byte
     /// <summary>The sender controlled the call's view when the server took it (stamped on buffered calls, for their replays).</summary>
     SenderWasController = 4,
 }
+
+/// <summary>The head of a call, as the sender writes it and the server and the receivers read it: the view id as a
+/// count, the method's short id (0: the name follows), the target, and the actor only for a call to one player.</summary>
+internal static class CallHead
+{
+    public const byte ToPlayer = 3;
+
+    public static void Write(NetWriter w, int viewId, ushort methodId, string method, byte target, int actor)
+    {
+        w.WriteCount(viewId);
+        w.WriteShort((short)methodId);
+        if (methodId == 0) w.WriteString(method);
+        w.WriteByte(target);
+        if (target == ToPlayer) w.WriteInt(actor);
+    }
+
+    public static (int viewId, ushort methodId, string? method, byte target, int actor) Read(NetReader r)
+    {
+        int viewId = r.ReadCount(int.MaxValue);
+        ushort id = (ushort)r.ReadShort();
+        string? method = id == 0 ? r.ReadString() : null;
+        byte target = r.ReadByte();
+        int actor = target == ToPlayer ? r.ReadInt() : 0;
+        return (viewId, id, method, target, actor);
+    }
+}

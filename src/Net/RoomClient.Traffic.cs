@@ -50,6 +50,26 @@ public sealed partial class RoomClient
         if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b, c }, LocalInfo(view), check: null);
     }
 
+    internal void SendRpc<T1, T2, T3, T4>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b, T3 c, T4 d)
+    {
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.BeginValues(4); w.WriteValue(a); w.WriteValue(b); w.WriteValue(c); w.WriteValue(d); EndRpc(view); }
+            catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b, c, d }, LocalInfo(view), check: null);
+    }
+
+    internal void SendRpc<T1, T2, T3, T4, T5>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b, T3 c, T4 d, T5 e)
+    {
+        if (BeginRpc(view, method, target, player))
+        {
+            try { w.BeginValues(5); w.WriteValue(a); w.WriteValue(b); w.WriteValue(c); w.WriteValue(d); w.WriteValue(e); EndRpc(view); }
+            catch (ArgumentException x) { Log.Error($"Network: call \"{method}\" not sent: {x.Message}"); }
+        }
+        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b, c, d, e }, LocalInfo(view), check: null);
+    }
+
     MessageInfo LocalInfo(NetworkView view) => new(LocalPlayer, LocalActor, NetworkTime, view);
 
     bool RunsHere(CallTarget target, NetPlayer? player) =>
@@ -61,19 +81,15 @@ public sealed partial class RoomClient
     bool BeginRpc(NetworkView view, string method, CallTarget target, NetPlayer? player)
     {
         if (!InRoom) return false;
-        if (view.ViewId == 0) { Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" not sent: the view has no id."); return false; }
+        if (view.ViewId <= 0) { Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" not sent: the view has no id."); return false; }
         if (player != null && player.ActorNumber == LocalActor) return false;
         if (target == CallTarget.MasterClient && IsMasterClient) return false;
         if (CurrentRoom!.PlayerCount <= 1 && target != CallTarget.AllBuffered && target != CallTarget.OthersBuffered) return false;
         w.Clear();
         w.WriteByte((byte)Op.Rpc);
-        w.WriteInt(view.ViewId);
         // the method as its short id; by name when this object has another handler of the same id, or none of that name
         ushort id = RpcHandlers.WireId(view, method);
-        w.WriteShort((short)id);
-        if (id == 0) w.WriteString(method);
-        w.WriteByte(player != null ? (byte)3 : (byte)target);
-        w.WriteInt(player?.ActorNumber ?? 0);
+        CallHead.Write(w, view.ViewId, id, method, player != null ? CallHead.ToPlayer : (byte)target, player?.ActorNumber ?? 0);
         return true;
     }
 
@@ -85,10 +101,7 @@ public sealed partial class RoomClient
 
     void OnRpc(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
     {
-        int viewId = r.ReadInt();
-        ushort id = (ushort)r.ReadShort();
-        string? method = id == 0 ? r.ReadString() : null;
-        r.ReadByte(); r.ReadInt();
+        var (viewId, id, method, _, _) = CallHead.Read(r);
         var args = r.ReadValue() as object?[] ?? throw new MalformedMessageException("call arguments expected");
         var view = GetView(viewId);
         if (view == null) { Log.Warning($"Network: call \"{method ?? $"#{id}"}\" for unknown view {viewId} dropped."); return; }

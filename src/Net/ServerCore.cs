@@ -192,8 +192,10 @@ public sealed partial class RoomServerCore : IDisposable
                 }
                 break;
             case TransportEventKind.Data:
-                if (!peers.TryGetValue(e.Peer, out var p) || e.Data == null) return;
-                HandleMessage(p, e.Data, e.Reliable);
+                if (e.Data == null) return;
+                // Handlers copy what they keep: the bytes go back to the link for a later message.
+                if (peers.TryGetValue(e.Peer, out var p)) HandleMessage(p, e.Data, e.Reliable);
+                transport.Recycle(e.Data);
                 break;
         }
     }
@@ -245,7 +247,7 @@ public sealed partial class RoomServerCore : IDisposable
 
     void Send(Peer p, byte[] m, bool reliable = true) => transport.Send(p.Id, m, reliable);
 
-    void Broadcast(Room room, byte[] m, Peer? except, byte group = 0, bool reliable = true)
+    void Broadcast(Room room, ReadOnlySpan<byte> m, Peer? except, byte group = 0, bool reliable = true)
     {
         foreach (var x in room.Players)
         {
@@ -548,11 +550,17 @@ public sealed partial class RoomServerCore : IDisposable
 
     byte[] Relay(Op op, int sender, RelayFlags flags, double time, byte[] data, int from, int count, int? owner = null)
     {
-        w.Clear();
-        w.WriteByte((byte)op); w.WriteInt(sender); w.WriteByte((byte)flags); w.WriteDouble(time);
+        RelayHeader(op, sender, flags, time);
         if (owner != null) w.WriteInt(owner.Value);
         w.WriteBytes(data.AsSpan(from, count));
         return w.ToArray();
+    }
+
+    /// <summary>Starts a relayed message in the server's buffer: who sent it, how, and when.</summary>
+    void RelayHeader(Op op, int sender, RelayFlags flags, double time)
+    {
+        w.Clear();
+        w.WriteByte((byte)op); w.WriteInt(sender); w.WriteByte((byte)flags); w.WriteDouble(time);
     }
 
     byte[] CacheMessage(Room room, CacheEntry e)

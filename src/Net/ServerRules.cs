@@ -64,6 +64,9 @@ public sealed partial class RoomServerCore
         return t;
     }
 
+    // One reader for every message: the handlers read it through before the next one comes.
+    readonly NetReader reader = new(Array.Empty<byte>());
+
     void HandleMessage(Peer p, byte[] data, bool reliable)
     {
         if (data.Length == 0 || data.Length > settings.MaxMessageBytes) { Malformed(p, $"size {data.Length}"); return; }
@@ -75,7 +78,8 @@ public sealed partial class RoomServerCore
             Refuse(p, $"operation {data[0]} is not one the server takes");
             return;
         }
-        var m = new Incoming(p, p.Room, new NetReader(data, 1, data.Length - 1), data, reliable);
+        reader.Reset(data, 1, data.Length - 1);
+        var m = new Incoming(p, p.Room, reader, data, reliable);
         try
         {
             if (!Permitted(rule, m)) return;
@@ -178,10 +182,8 @@ public sealed partial class RoomServerCore
     {
         var (p, room, r, data) = (m.P, m.InRoom, m.R, m.Data);
         int start = r.Position;
-        int viewId = r.ReadInt();
-        if (r.ReadShort() == 0) r.ReadString();     // the method: a short id, or 0 and its name
-        var target = (CallTarget)r.ReadByte();
-        int targetActor = r.ReadInt();
+        var (viewId, _, _, rawTarget, targetActor) = CallHead.Read(r);
+        var target = (CallTarget)rawTarget;
         r.SkipValue();
         byte group = r.ReadByte();
         if (!r.AtEnd) throw new MalformedMessageException("trailing bytes");
@@ -359,17 +361,15 @@ public sealed partial class RoomServerCore
         if (!r.AtEnd) throw new MalformedMessageException("trailing bytes");
         if (keptEntries.Count < n) Forged(p, n - keptEntries.Count);
         if (keptEntries.Count == 0) return;
-        byte[] relayed;
-        if (keptEntries.Count == n) relayed = Relay(Op.StreamOut, p.Actor, FlagsOf(room, p), Now, data, start, data.Length - start);
+        // Written once into the server's buffer and copied by the link for each peer: no array per relay.
+        RelayHeader(Op.StreamOut, p.Actor, FlagsOf(room, p), Now);
+        if (keptEntries.Count == n) w.WriteBytes(data.AsSpan(start, data.Length - start));
         else
         {
-            w.Clear();
-            w.WriteByte((byte)Op.StreamOut); w.WriteInt(p.Actor); w.WriteByte((byte)FlagsOf(room, p)); w.WriteDouble(Now);
             w.WriteCount(keptEntries.Count); w.WriteByte(group);
             foreach (var (from, to) in keptEntries) w.WriteBytes(data.AsSpan(from, to - from));
-            relayed = w.ToArray();
         }
-        Broadcast(room, relayed, p, group, reliable: false);
+        Broadcast(room, w.Span, p, group, reliable: false);
     }
 
     void OnSceneViews(Incoming m)

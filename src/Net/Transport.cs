@@ -30,6 +30,12 @@ public interface IClientTransport : IDisposable
 public interface IServerTransport : IDisposable
 {
     void Send(int peer, byte[] message, bool reliable);
+    /// <summary>Sends bytes the caller goes on to reuse (a relay written once for each room): the link has copied them
+    /// when this returns.</summary>
+    void Send(int peer, ReadOnlySpan<byte> message, bool reliable) => Send(peer, message.ToArray(), reliable);
+    /// <summary>Hands back a received message's bytes once the server is done with them; the link may fill them again
+    /// with a later message of the same length.</summary>
+    void Recycle(byte[] data) { }
     bool TryReceive(out TransportEvent e);
     void Poll();
     void Flush();

@@ -126,6 +126,8 @@ public sealed class UdpServerTransport : IServerTransport
     readonly ConcurrentQueue<TransportEvent> incoming = new();
     readonly ConcurrentDictionary<int, NetPeer> peers = new();
     readonly int maxPeers;
+    // Every stream message would otherwise be a fresh array: the server hands them back once handled.
+    readonly ExactLengthPool received = new();
 
     public UdpServerTransport(string bindAddress = "127.0.0.1", int port = Regions.DefaultPort, int maxPeers = 4096)
     {
@@ -134,6 +136,9 @@ public sealed class UdpServerTransport : IServerTransport
         manager = Udp.Manager(listener);
         // events are taken on the socket's thread as they arrive and queued for the server loop
         manager.UnsyncedEvents = true;
+        // Relays to thousands of peers wait in packets until the socket's thread sends them: a pool too small for
+        // that makes a new packet for each relay past it.
+        manager.PacketPoolSize = 8192;
         manager.IPv6Enabled = v6 != null;
         listener.ConnectionRequestEvent += request =>
         {
@@ -151,8 +156,13 @@ public sealed class UdpServerTransport : IServerTransport
             incoming.Enqueue(new TransportEvent(TransportEventKind.Disconnected, p.Id, null));
         };
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
-            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, reader.GetRemainingBytes(), System.Diagnostics.Stopwatch.GetTimestamp(),
-                method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced)));
+        {
+            long arrival = System.Diagnostics.Stopwatch.GetTimestamp();
+            var bytes = reader.GetRemainingBytesSpan();
+            var data = received.Rent(bytes.Length);
+            bytes.CopyTo(data);
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, data, arrival, method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced)));
+        };
         bool ok = manager.Start(v4 ?? IPAddress.None, v6 ?? IPAddress.IPv6Loopback, port);
         if (!ok) throw new InvalidOperationException($"cannot bind {bindAddress}:{port}");
     }
@@ -181,13 +191,17 @@ public sealed class UdpServerTransport : IServerTransport
 
     public int Port => manager.LocalPort;
 
-    public void Send(int peer, byte[] message, bool reliable)
+    public void Send(int peer, byte[] message, bool reliable) => Send(peer, (ReadOnlySpan<byte>)message, reliable);
+
+    public void Send(int peer, ReadOnlySpan<byte> message, bool reliable)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         if (reliable) p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
         else if (message.Length <= p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) p.Send(message, Udp.StreamChannel, DeliveryMethod.Sequenced);
         else p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
     }
+
+    public void Recycle(byte[] data) => received.Return(data);
 
     public bool TryReceive(out TransportEvent e) => incoming.TryDequeue(out e);
     public void Poll() => manager.PollEvents();
@@ -201,4 +215,39 @@ public sealed class UdpServerTransport : IServerTransport
     public string Describe(int peer) => peers.TryGetValue(peer, out var p) ? ((IPEndPoint)p).ToString() : $"link {peer}";
 
     public void Dispose() => manager.Stop();
+}
+
+/// <summary>Arrays of exact lengths handed from the socket's thread to the server loop and back. Small messages only, and
+/// at most <see cref="Budget"/> bytes of them kept: a room's streams are all of one length, and a burst of them may be
+/// waiting for the server loop at once.</summary>
+internal sealed class ExactLengthPool
+{
+    public const int MaxLength = 2048, Budget = 4 << 20;
+    readonly ConcurrentQueue<byte[]>?[] free = new ConcurrentQueue<byte[]>?[MaxLength + 1];
+    long kept;
+
+    public byte[] Rent(int length)
+    {
+        if (length == 0) return Array.Empty<byte>();
+        if (length <= MaxLength && free[length] is { } q && q.TryDequeue(out var a))
+        {
+            Interlocked.Add(ref kept, -length);
+            return a;
+        }
+        return new byte[length];
+    }
+
+    public void Return(byte[] a)
+    {
+        int n = a.Length;
+        if (n == 0 || n > MaxLength) return;
+        if (Interlocked.Add(ref kept, n) > Budget) { Interlocked.Add(ref kept, -n); return; }
+        var q = Volatile.Read(ref free[n]);
+        if (q == null)
+        {
+            Interlocked.CompareExchange(ref free[n], new ConcurrentQueue<byte[]>(), null);
+            q = free[n]!;
+        }
+        q.Enqueue(a);
+    }
 }

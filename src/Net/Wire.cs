@@ -145,12 +145,15 @@ public sealed class NetWriter
 /// <summary>Reader over one received message. Every failure is a <see cref="MalformedMessageException"/>.</summary>
 public sealed class NetReader
 {
-    readonly byte[] data;
+    byte[] data = Array.Empty<byte>();
     int pos;
-    readonly int end;
+    int end;
 
     public NetReader(byte[] data) : this(data, 0, data.Length) { }
-    public NetReader(byte[] data, int offset, int count)
+    public NetReader(byte[] data, int offset, int count) => Reset(data, offset, count);
+
+    /// <summary>Reads another message with this reader (the server's loop keeps one for every message it handles).</summary>
+    internal void Reset(byte[] data, int offset, int count)
     {
         this.data = data;
         pos = offset;

@@ -32,7 +32,7 @@ internal static class Hand
 
     public static byte[] Call(int viewId, string method, byte target, int actor, params object?[] args) => M(Op.Rpc, w =>
     {
-        w.WriteInt(viewId); w.WriteShort(0); w.WriteString(method); w.WriteByte(target); w.WriteInt(actor); w.WriteValue(args); w.WriteByte(0);
+        CallHead.Write(w, viewId, 0, method, target, actor); w.WriteValue(args); w.WriteByte(0);
     });
 
     public static byte[] RoomProps(Properties p) => M(Op.SetRoomProps, w => w.WriteValue(p));

@@ -122,11 +122,38 @@ public class CallIdTests
         foreach (var d in x.Received.Where(d => d[0] == (byte)Op.RpcOut))
         {
             var r = new NetReader(d, 1, d.Length - 1);
-            r.ReadInt(); r.ReadByte(); r.ReadDouble(); r.ReadInt();
-            ushort id = (ushort)r.ReadShort();
-            list.Add((id, id == 0 ? r.ReadString() : null));
+            r.ReadInt(); r.ReadByte(); r.ReadDouble();
+            var head = CallHead.Read(r);
+            list.Add((head.methodId, head.method));
         }
         return list;
+    }
+
+    [Theory]
+    [InlineData(1, 0x1234, CallTarget.Others, 0, 4)]
+    [InlineData(127, 0x1234, CallTarget.All, 0, 4)]
+    [InlineData(128, 0x1234, CallTarget.All, 0, 5)]            // past one byte of view id
+    [InlineData(1001, 0x1234, CallTarget.MasterClient, 0, 5)]
+    [InlineData(int.MaxValue, 0x1234, CallTarget.All, 0, 8)]
+    [InlineData(1001, 0x1234, (CallTarget)3, 7, 9)]           // to one player: the actor follows
+    [InlineData(1001, 0, CallTarget.Others, 0, 9)]            // by name: "Hit" follows the 0
+    public void ACallsHeadRoundTripsAndCarriesTheActorOnlyForACallToOnePlayer(int viewId, int methodId, CallTarget target, int actor, int bytes)
+    {
+        var w = new NetWriter();
+        CallHead.Write(w, viewId, (ushort)methodId, "Hit", (byte)target, actor);
+        Assert.Equal(bytes, w.Length);
+        var r = new NetReader(w.ToArray());
+        Assert.Equal((viewId, (ushort)methodId, methodId == 0 ? "Hit" : null, (byte)target, actor), CallHead.Read(r));
+        Assert.True(r.AtEnd);
+    }
+
+    [Fact]
+    public void ACallsHeadWithAViewIdPastTheIntsIsMalformed()
+    {
+        var w = new NetWriter();
+        w.WriteCount(-5);
+        w.WriteShort(9); w.WriteByte(0);
+        Assert.Throws<MalformedMessageException>(() => CallHead.Read(new NetReader(w.ToArray())));
     }
 
     [Fact]

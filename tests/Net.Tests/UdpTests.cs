@@ -92,6 +92,8 @@ public class UdpTests
         public readonly UdpClientTransport Link = new();
         public bool Connected;
         public int Received;
+        /// <summary>When set, what arrives is kept here too.</summary>
+        public List<byte[]>? Kept;
 
         public void Pump()
         {
@@ -99,11 +101,105 @@ public class UdpTests
             while (Link.TryReceive(out var e))
             {
                 if (e.Kind == TransportEventKind.Connected) Connected = true;
-                else Received++;
+                else { Received++; if (e.Data != null) Kept?.Add(e.Data); }
             }
         }
 
         public void Dispose() => Link.Dispose();
+    }
+
+    // The server hands each message's bytes back to its link once handled, for a later message of the same length.
+    [Fact]
+    public void StreamsOfOneLengthInARowAreEachRelayedWithTheirOwnBytes()
+    {
+        var transport = new UdpServerTransport("127.0.0.1", 0);
+        using var core = new RoomServerCore(transport) { Info = _ => { } };
+        using var stop = new CancellationTokenSource();
+        var serving = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested) { core.Poll(); core.Flush(); Thread.Sleep(1); }
+        }) { IsBackground = true, Name = "room server" };
+        serving.Start();
+        using var writer = new Hostile();
+        using var reader = new Hostile { Kept = new List<byte[]>() };
+        var sw = Stopwatch.StartNew();
+        bool Until(Func<bool> done)
+        {
+            while (!done()) { if (sw.Elapsed.TotalSeconds > 10) return false; writer.Pump(); reader.Pump(); Thread.Sleep(1); }
+            return true;
+        }
+        try
+        {
+            writer.Link.Connect("127.0.0.1", transport.Port);
+            reader.Link.Connect("127.0.0.1", transport.Port);
+            Assert.True(Until(() => writer.Connected && reader.Connected));
+            writer.Link.Send(Hand.M(Op.Hello, w => { w.WriteString("1.0"); w.WriteString("W"); w.WriteString(""); }), true);
+            writer.Link.Send(Hand.M(Op.CreateRoom, m =>
+            {
+                m.WriteString("W"); m.WriteValue(new Properties()); m.WriteString("same"); m.WriteString("");
+                m.WriteByte(4); m.WriteBool(true); m.WriteBool(true); m.WriteBool(false); m.WriteValue(new Properties()); m.WriteCount(0); m.WriteCount(0);
+            }), true);
+            writer.Link.Flush();
+            Assert.True(Until(() => core.RoomCount == 1));
+            reader.Link.Send(Hand.M(Op.Hello, w => { w.WriteString("1.0"); w.WriteString("R"); w.WriteString(""); }), true);
+            reader.Link.Send(Hand.M(Op.JoinRoom, m => { m.WriteString("R"); m.WriteValue(new Properties()); m.WriteString("same"); }), true);
+            reader.Link.Flush();
+            Assert.True(Until(() => reader.Kept.Any(d => d[0] == (byte)Op.Joined)));
+
+            // The master streams a scene view: every message has the same length, each its own bytes.
+            static byte[] Entry(int n) => Enumerable.Range(0, 24).Select(i => (byte)(n * 7 + i)).ToArray();
+            const int Messages = 200;
+            for (int n = 0; n < Messages; n++)
+            {
+                var e = Entry(n);
+                writer.Link.Send(Hand.M(Op.Stream, w => { w.WriteCount(1); w.WriteByte(0); w.WriteInt(7); w.WriteCount(e.Length); w.WriteBytes(e); }), false);
+                writer.Link.Flush();
+                if (n % 10 == 0) { writer.Pump(); reader.Pump(); Thread.Sleep(1); }
+            }
+            int Relayed() => reader.Kept.Count(d => d[0] == (byte)Op.StreamOut);
+            Until(() => Relayed() >= Messages);
+
+            var seen = new HashSet<int>();
+            foreach (var d in reader.Kept.Where(d => d[0] == (byte)Op.StreamOut))
+            {
+                var r = new NetReader(d, 1, d.Length - 1);
+                r.ReadInt(); r.ReadByte(); r.ReadDouble();
+                Assert.Equal(1, r.ReadCount(16));
+                r.ReadByte();
+                Assert.Equal(7, r.ReadInt());
+                var got = r.ReadBytes(r.ReadCount(64));
+                int match = Enumerable.Range(0, Messages).FirstOrDefault(k => Entry(k).AsSpan().SequenceEqual(got), -1);
+                Assert.True(match >= 0, $"a relayed stream carries bytes no message had: {Convert.ToHexString(got)}");
+                Assert.True(seen.Add(match), $"message {match} was relayed twice");
+            }
+            // unreliable, but on this machine's loopback nearly all arrive
+            Assert.True(seen.Count > Messages / 2, $"only {seen.Count} of {Messages} streams arrived");
+        }
+        finally { stop.Cancel(); serving.Join(); }
+    }
+
+    [Fact]
+    public void HandedBackArraysAreReusedOnlyAtTheirOwnLengthAndOnlyAFewOfEach()
+    {
+        var pool = new ExactLengthPool();
+        var a = pool.Rent(100);
+        Assert.Equal(100, a.Length);
+        pool.Return(a);
+        Assert.NotSame(a, pool.Rent(101));
+        Assert.Same(a, pool.Rent(100));
+        Assert.NotSame(a, pool.Rent(100)); // handed out once only
+
+        // Past the bytes it keeps, and beyond the longest pooled, arrays are left to the collector.
+        const int Length = 2048, Fit = ExactLengthPool.Budget / Length;
+        var many = Enumerable.Range(0, Fit + 5).Select(_ => new byte[Length]).ToArray();
+        foreach (var m in many) pool.Return(m);
+        var mine = new HashSet<byte[]>(many, ReferenceEqualityComparer.Instance);
+        var back = Enumerable.Range(0, Fit + 5).Select(_ => pool.Rent(Length)).ToArray();
+        Assert.Equal(Fit, back.Count(mine.Contains));
+        var big = new byte[ExactLengthPool.MaxLength + 1];
+        pool.Return(big);
+        Assert.NotSame(big, pool.Rent(big.Length));
+        Assert.Empty(pool.Rent(0));
     }
 
     [Fact]

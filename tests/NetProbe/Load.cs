@@ -49,6 +49,9 @@ public static class LoadClients
         int threads = int.Parse(args[4], inv);
         double seconds = double.Parse(args[5], inv);
         Log.ToConsole = false;
+        // The load's own collections would be counted as delivery time: keep them short and rare (the bench also
+        // gives these processes a large young generation).
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         Templates.Register("LoadUnit", g => { g.AddComponent<NetworkView>(); g.AddComponent<LoadUnit>(); });
 
         var clients = new List<RoomClient>();

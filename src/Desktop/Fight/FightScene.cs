@@ -78,11 +78,7 @@ public sealed class FightDirector : Behaviour
                 dm.GetDungeonRoot()?.GameObject.SetActive(false);
                 dm.currentRoomId = -1;
                 FightScene.BuildArena(14f);
-                for (int c = 0; c < (crowd ? 4 : 2); c++)
-                {
-                    GlobalInputHandler.FillControllerQueue(new[] { c });
-                    RoomManager.TryAddPlayer(0);
-                }
+                StandAloneFloor.JoinLocalPlayers(crowd ? 4 : 2);
                 step++;
                 break;
             case 2:
@@ -112,12 +108,7 @@ public sealed class FightDirector : Behaviour
                 break;
             case 3:
                 // the camera frames the arena from the players' side
-                var cam = Camera.Main;
-                if (cam != null)
-                {
-                    cam.Transform.Position = FightScene.Centre + new Vector3(0f, 17f, -17f);
-                    cam.Transform.LookAt(FightScene.Centre + new Vector3(0f, 0f, 0f));
-                }
+                StandAloneFloor.LookFrom(FightScene.Centre + new Vector3(0f, 17f, -17f), FightScene.Centre);
                 _ = readyAt;
                 if (crowd) MeasureCrowd();
                 break;

@@ -49,8 +49,14 @@ void main()
 }
 """;
 
-    public const string Fragment = """
-#version 330
+    /// <summary>The fragment stage for textured shapes; <see cref="FragmentUntextured"/> skips the texture read.</summary>
+    public const string Fragment = "#version 330\n#define TEXTURED 1\n" + FragmentBody;
+
+    /// <summary>The same stage without the texture read: most shapes have none, and on a software rasteriser the
+    /// sample is a good part of the cost of every pixel.</summary>
+    public const string FragmentUntextured = "#version 330\n#define TEXTURED 0\n" + FragmentBody;
+
+    const string FragmentBody = """
 in vec3 fragPos;
 in vec3 fragNormal;
 in vec2 fragTexCoord;
@@ -77,7 +83,11 @@ uniform float fogEnd;
 out vec4 finalColor;
 void main()
 {
+#if TEXTURED
     vec4 tex = texture(texture0, fragTexCoord);
+#else
+    vec4 tex = vec4(1.0);
+#endif
     vec3 base = fragColor.rgb * tex.rgb * colDiffuse.rgb;
     vec3 col = base;
     if (fragUnlit < 0.5)

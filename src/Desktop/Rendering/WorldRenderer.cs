@@ -10,11 +10,34 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class WorldRenderer
 {
-    static Shader shader;
+    /// <summary>One compiled form of the lit shader and where its uniforms are.</summary>
+    sealed class LitProgram
+    {
+        public Shader Shader;
+        public int ViewPos, AmbSky, AmbEq, AmbGround, SunDir, SunColor, PointCount, PointPos, PointColor, PointRange;
+        public int FogMode, FogColor, FogDensity, FogStart, FogEnd;
+
+        public LitProgram(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, fragment);
+            unsafe
+            {
+                Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            }
+            ViewPos = Loc("viewPos"); AmbSky = Loc("ambientSky"); AmbEq = Loc("ambientEquator"); AmbGround = Loc("ambientGround");
+            SunDir = Loc("sunDir"); SunColor = Loc("sunColor");
+            PointCount = Loc("pointCount"); PointPos = Loc("pointPos"); PointColor = Loc("pointColor"); PointRange = Loc("pointRange");
+            FogMode = Loc("fogMode"); FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity"); FogStart = Loc("fogStart"); FogEnd = Loc("fogEnd");
+        }
+
+        int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+    }
+
+    // Shapes with a texture go through the textured form; the rest skip the texture read.
+    static LitProgram textured = null!, untextured = null!;
     static Raylib_cs.Material material;
     static bool started;
-    static int locViewPos, locAmbSky, locAmbEq, locAmbGround, locSunDir, locSunColor, locPointCount, locPointPos, locPointColor, locPointRange;
-    static int locFogMode, locFogColor, locFogDensity, locFogStart, locFogEnd;
 
     static readonly DrawList mainList = new();
     static readonly DrawList targetList = new();
@@ -30,29 +53,10 @@ public static class WorldRenderer
 
     internal static void Start()
     {
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        unsafe
-        {
-            shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        }
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locAmbSky = Raylib.GetShaderLocation(shader, "ambientSky");
-        locAmbEq = Raylib.GetShaderLocation(shader, "ambientEquator");
-        locAmbGround = Raylib.GetShaderLocation(shader, "ambientGround");
-        locSunDir = Raylib.GetShaderLocation(shader, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        locPointCount = Raylib.GetShaderLocation(shader, "pointCount");
-        locPointPos = Raylib.GetShaderLocation(shader, "pointPos");
-        locPointColor = Raylib.GetShaderLocation(shader, "pointColor");
-        locPointRange = Raylib.GetShaderLocation(shader, "pointRange");
-        locFogMode = Raylib.GetShaderLocation(shader, "fogMode");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locFogStart = Raylib.GetShaderLocation(shader, "fogStart");
-        locFogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
+        textured = new LitProgram(LitShader.Fragment);
+        untextured = new LitProgram(LitShader.FragmentUntextured);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        material.Shader = textured.Shader;
         started = true;
     }
 
@@ -61,7 +65,8 @@ public static class WorldRenderer
         if (!started) return;
         Meshes.Unload();
         Textures.Unload();
-        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(textured.Shader);
+        Raylib.UnloadShader(untextured.Shader);
         started = false;
     }
 
@@ -189,18 +194,23 @@ public static class WorldRenderer
 
     static void SetUniforms(DrawList l)
     {
-        Vec3(locViewPos, RaySpace.Point(l.CameraPosition));
-        Col(locAmbSky, l.AmbientSky);
-        Col(locAmbEq, l.AmbientEquator);
-        Col(locAmbGround, l.AmbientGround);
+        SetUniforms(l, textured);
+        SetUniforms(l, untextured);
+    }
+
+    static void SetUniforms(DrawList l, LitProgram p)
+    {
+        var shader = p.Shader;
+        Vec3(shader, p.ViewPos, RaySpace.Point(l.CameraPosition));
+        Col(shader, p.AmbSky, l.AmbientSky);
+        Col(shader, p.AmbEq, l.AmbientEquator);
+        Col(shader, p.AmbGround, l.AmbientGround);
         var sunDir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
         var sunCol = new Rgba(0, 0, 0);
         var sun = RenderSettings.Sun;
         bool found = false;
         if (sun.Exists() && sun!.IsActiveAndEnabled) { sunDir = sun.Transform.Forward; sunCol = sun.Color * sun.Intensity; found = true; }
-        Span<Vector3> pp = stackalloc Vector3[8];
-        Span<Vector3> pc = stackalloc Vector3[8];
-        Span<float> pr = stackalloc float[8];
+        var pp = pointPos; var pc = pointColor; var pr = pointRange;
         int n = 0;
         foreach (var li in l.Lights)
         {
@@ -215,25 +225,28 @@ public static class WorldRenderer
             pr[n] = li.Range;
             n++;
         }
-        Vec3(locSunDir, RayConvert.Direction(Vector3.Normalize(sunDir)));
-        Col(locSunColor, sunCol);
-        Raylib.SetShaderValue(shader, locPointCount, n, ShaderUniformDataType.Int);
+        Vec3(shader, p.SunDir, RayConvert.Direction(Vector3.Normalize(sunDir)));
+        Col(shader, p.SunColor, sunCol);
+        Raylib.SetShaderValue(shader, p.PointCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
-            Raylib.SetShaderValueV(shader, locPointPos, pp.ToArray(), ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(shader, locPointColor, pc.ToArray(), ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(shader, locPointRange, pr.ToArray(), ShaderUniformDataType.Float, n);
+            Raylib.SetShaderValueV(shader, p.PointPos, pp, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(shader, p.PointColor, pc, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(shader, p.PointRange, pr, ShaderUniformDataType.Float, n);
         }
         int mode = !l.Fog || l.Replaced ? 0 : l.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Raylib.SetShaderValue(shader, locFogMode, mode, ShaderUniformDataType.Int);
-        Col(locFogColor, l.FogColor);
-        Raylib.SetShaderValue(shader, locFogDensity, l.FogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locFogStart, l.FogStart, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locFogEnd, l.FogEnd, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, p.FogMode, mode, ShaderUniformDataType.Int);
+        Col(shader, p.FogColor, l.FogColor);
+        Raylib.SetShaderValue(shader, p.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, p.FogStart, l.FogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, p.FogEnd, l.FogEnd, ShaderUniformDataType.Float);
     }
 
-    static void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
-    static void Col(int loc, Rgba c) => Raylib.SetShaderValue(shader, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
+    static readonly Vector3[] pointPos = new Vector3[8], pointColor = new Vector3[8];
+    static readonly float[] pointRange = new float[8];
+
+    static void Vec3(Shader shader, int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+    static void Col(Shader shader, int loc, Rgba c) => Raylib.SetShaderValue(shader, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
 
     static float Pack(Rgba c)
     {
@@ -283,17 +296,24 @@ public static class WorldRenderer
             if (!batches.TryGetValue(key, out var list)) batches[key] = list = new List<Matrix4x4>();
             list.Add(Instance(it));
         }
-        foreach (var (key, list) in batches)
-        {
-            if (list.Count == 0) continue;
-            var mesh = key.Item1 == PrimitiveShape.Mesh ? (key.Item2 == null ? null : Meshes.Get(key.Item2, key.Item3)) : Meshes.Primitive(key.Item1, key.Item5);
-            if (mesh == null) continue;
-            SetTexture(key.Item4);
-            if (scratch.Length < list.Count) scratch = new Matrix4x4[Math.Max(list.Count, scratch.Length * 2)];
-            list.CopyTo(scratch);
-            Raylib.DrawMeshInstanced(mesh.Value, material, scratch, list.Count);
-            calls++;
-        }
+        // Planes (floors) after what stands on them: the depth test then spares the pixels the props cover.
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var (key, list) in batches)
+            {
+                if (list.Count == 0 || (key.Item1 == PrimitiveShape.Plane) != (pass == 1)) continue;
+                var mesh = key.Item1 == PrimitiveShape.Mesh ? (key.Item2 == null ? null : Meshes.Get(key.Item2, key.Item3)) : Meshes.Primitive(key.Item1, key.Item5);
+                if (mesh == null) continue;
+                SetTexture(key.Item4);
+                if (scratch.Length < list.Count) scratch = new Matrix4x4[Math.Max(list.Count, scratch.Length * 2)];
+                list.CopyTo(scratch);
+                // Untextured opaque shapes come out the same without blending, and the software rasteriser then
+                // skips reading back every pixel it shades. A texture may carry its own alpha: textured ones blend.
+                bool blend = key.Item4 != null;
+                if (!blend) Rlgl.DisableColorBlend();
+                Raylib.DrawMeshInstanced(mesh.Value, material, scratch, list.Count);
+                if (!blend) Rlgl.EnableColorBlend();
+                calls++;
+            }
         // Batches that stayed empty for a while are dropped so the map does not grow without end.
         if (batches.Count > 256) foreach (var k in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(k);
 
@@ -323,6 +343,7 @@ public static class WorldRenderer
 
     static unsafe void SetTexture(Texture? t)
     {
+        material.Shader = t == null ? untextured.Shader : textured.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(t);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
     }
@@ -364,6 +385,7 @@ public static class WorldRenderer
                 (r, u) = (r * cs + u * sn, u * cs - r * sn);
             }
             var col = p.Color.ToRay();
+            if (col.A == 0) continue; // nothing to see, and every covered pixel would still be blended
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
             Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);

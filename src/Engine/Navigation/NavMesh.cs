@@ -307,13 +307,15 @@ public static class NavMesh
         if (!Same(pts[^1], end)) pts.Add(end);
     }
 
-    /// <summary>The triangles of every present surface.</summary>
-    public static NavTriangulation CalculateTriangulation()
+    /// <summary>The triangles of every present surface, or of the one surface given.</summary>
+    public static NavTriangulation CalculateTriangulation(NavSurface? only = null)
     {
         Refresh();
         var v = new List<Vector3>();
         var idx = new List<int>();
         foreach (var s in surfaces)
+        {
+            if (only != null && s != only) continue;
             foreach (var p in s.polys)
             {
                 int b = v.Count;
@@ -324,6 +326,7 @@ public static class NavMesh
                 idx.Add(b); idx.Add(b + 1); idx.Add(b + 2);
                 idx.Add(b); idx.Add(b + 2); idx.Add(b + 3);
             }
+        }
         return new NavTriangulation { Vertices = v.ToArray(), Indices = idx.ToArray() };
     }
 

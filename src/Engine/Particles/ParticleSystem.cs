@@ -112,7 +112,8 @@ public sealed class ParticleSystem : Component
 
     public void Play(bool withChildren = true)
     {
-        foreach (var p in WithChildren(withChildren)) p.PlaySelf();
+        if (!withChildren) { PlaySelf(); return; }
+        foreach (var p in WithChildren(true)) p.PlaySelf();
     }
 
     void PlaySelf()
@@ -132,18 +133,23 @@ public sealed class ParticleSystem : Component
         cycle = 0;
         emitAccumulator = 0f;
         delayLeft = StartDelay;
-        burstFired = new int[Bursts.Count];
+        if (burstFired.Length == Bursts.Count) Array.Clear(burstFired);
+        else burstFired = new int[Bursts.Count];
     }
 
     /// <summary>Stops emitting; with <see cref="StopBehavior.StopEmittingAndClear"/> the particles go at once.</summary>
     public void Stop(bool withChildren = true, StopBehavior behavior = StopBehavior.StopEmitting)
     {
-        foreach (var p in WithChildren(withChildren))
-        {
-            p.playing = false;
-            p.emitting = false;
-            if (behavior == StopBehavior.StopEmittingAndClear) p.count = 0;
-        }
+        // the system alone without a list: effects stop theirs one by one, many a frame
+        if (!withChildren) { StopSelf(behavior); return; }
+        foreach (var p in WithChildren(true)) p.StopSelf(behavior);
+    }
+
+    void StopSelf(StopBehavior behavior)
+    {
+        playing = false;
+        emitting = false;
+        if (behavior == StopBehavior.StopEmittingAndClear) count = 0;
     }
 
     public void Clear(bool withChildren = true)

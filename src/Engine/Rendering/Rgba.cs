@@ -196,6 +196,11 @@ public sealed class Gradient
 
     public Gradient Copy() => new(colorKeys, alphaKeys) { Mode = Mode };
 
+    public int ColorKeyCount => colorKeys.Length;
+    public Rgba GetKeyColor(int index) => colorKeys[index].Color;
+    /// <summary>Changes one colour key's colour in place; its time, and so the order, stays.</summary>
+    public void SetKeyColor(int index, Rgba color) => colorKeys[index].Color = color;
+
     public Rgba Evaluate(float t)
     {
         t = Maths.Clamp01(t);

@@ -21,65 +21,86 @@ public static class Colorizer
         return c;
     }
 
-    static Gradient? Recolor(Rgba reference, Rgba target, Gradient? g)
+    /// <summary>Whether <see cref="Colorize"/> from one to the other turns no hue.</summary>
+    public static bool SameHue(Rgba reference, Rgba target)
     {
-        if (g == null) return null;
-        var keys = g.ColorKeys;
-        for (int i = 0; i < keys.Length; i++) keys[i].Color = Colorize(reference, target, keys[i].Color);
-        var copy = g.Copy();
-        copy.SetKeys(keys, g.AlphaKeys);
-        return copy;
+        Rgba.RgbToHsv(reference, out float hr, out _, out _);
+        Rgba.RgbToHsv(target, out float ht, out _, out _);
+        return hr == ht;
     }
 
-    public static void ShiftParticleColors(Rgba reference, Rgba target, IReadOnlyList<ParticleSystem>? pss)
+    static Gradient? Recolor(Rgba reference, Rgba target, Gradient? g, HashSet<Gradient>? owned)
+    {
+        if (g == null) return null;
+        // a gradient may be shared with the template and its other copies: turn a copy of our own, once
+        if (owned == null || !owned.Contains(g))
+        {
+            g = g.Copy();
+            owned?.Add(g);
+        }
+        for (int i = 0; i < g.ColorKeyCount; i++) g.SetKeyColor(i, Colorize(reference, target, g.GetKeyColor(i)));
+        return g;
+    }
+
+    static Particle[] particleScratch = new Particle[64];
+
+    public static void ShiftParticleColors(Rgba reference, Rgba target, IReadOnlyList<ParticleSystem>? pss, HashSet<Gradient>? owned = null)
     {
         if (pss == null) return;
-        foreach (var ps in pss)
+        // by index: an enumerator of the interface would be allocated at every effect made
+        for (int i = 0; i < pss.Count; i++)
         {
+            var ps = pss[i];
             if (!ps.Exists() || ps.CompareTag(DontColorTag)) continue;
 
             var start = ps.StartColor;
             if (start.Kind == GradientKind.Color)
                 ps.StartColor = new MinMaxGradient(Colorize(reference, target, start.Color));
             else if (start.Kind == GradientKind.Gradient && start.Gradient != null)
-                ps.StartColor = new MinMaxGradient(Recolor(reference, target, start.Gradient)!);
+                ps.StartColor = new MinMaxGradient(Recolor(reference, target, start.Gradient, owned)!);
 
             var col = ps.ColorOverLifetime;
             var max = col.Kind == GradientKind.TwoGradients ? col.GradientMax : col.Gradient ?? col.GradientMax;
             if (ps.ColorOverLifetimeEnabled && max != null)
             {
-                var newMax = Recolor(reference, target, max)!;
+                var newMax = Recolor(reference, target, max, owned)!;
                 var min = col.Kind == GradientKind.TwoGradients ? col.GradientMin : null;
                 ps.ColorOverLifetime = min != null
-                    ? new MinMaxGradient(Recolor(reference, target, min)!, newMax)
+                    ? new MinMaxGradient(Recolor(reference, target, min, owned)!, newMax)
                     : new MinMaxGradient(newMax);
             }
 
-            var particles = ps.GetParticles();
-            if (particles.Length > 0)
+            if (ps.ParticleCount > 0)
             {
-                for (int i = 0; i < particles.Length; i++)
-                    particles[i].StartColor = Colorize(reference, target, particles[i].StartColor);
-                ps.SetParticles(particles, particles.Length);
+                if (particleScratch.Length < ps.ParticleCount) particleScratch = new Particle[ps.ParticleCount * 2];
+                var particles = particleScratch;
+                int n = ps.GetParticles(particles);
+                for (int k = 0; k < n; k++)
+                    particles[k].StartColor = Colorize(reference, target, particles[k].StartColor);
+                ps.SetParticles(particles, n);
             }
         }
     }
 
-    public static void ShiftTrailColors(Rgba reference, Rgba target, IReadOnlyList<TrailRenderer>? trs)
+    public static void ShiftTrailColors(Rgba reference, Rgba target, IReadOnlyList<TrailRenderer>? trs, HashSet<Gradient>? owned = null)
     {
         if (trs == null) return;
-        foreach (var tr in trs)
+        // by index: an enumerator of the interface would be allocated at every effect made
+        for (int i = 0; i < trs.Count; i++)
         {
+            var tr = trs[i];
             if (!tr.Exists() || tr.CompareTag(DontColorTag)) continue;
-            tr.ColorGradient = Recolor(reference, target, tr.ColorGradient) ?? tr.ColorGradient;
+            tr.ColorGradient = Recolor(reference, target, tr.ColorGradient, owned) ?? tr.ColorGradient;
         }
     }
 
     public static void ShiftLightColors(Rgba reference, Rgba target, IReadOnlyList<Light?>? lights)
     {
         if (lights == null) return;
-        foreach (var l in lights)
+        // by index: an enumerator of the interface would be allocated at every effect made
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (!l.Exists() || l!.CompareTag(DontColorTag)) continue;
             l.Color = Colorize(reference, target, l.Color);
         }

@@ -159,14 +159,23 @@ public sealed class ParticleHandler : Behaviour, IPooledObject
     public void PlayOneShot()
     {
         if (!GameObject.ActiveInHierarchy) return;
-        StartRoutine(OneShot());
+        Play();
+        // timed in the late frame rather than by a routine, which every hit's effect would allocate
+        oneShot = true;
+        oneShotFrame = Time.FrameCount;
+        oneShotLifetime = lifetimeMax;
+        oneShotStart = Time.Now;
     }
 
-    IEnumerator OneShot()
+    bool oneShot;
+    int oneShotFrame;
+    float oneShotLifetime, oneShotStart;
+
+    void EndOneShot()
     {
-        Play();
-        if (lifetimeMax > 0f) yield return Waiter.Wait(lifetimeMax);
-        else yield return null;
+        if (!oneShot || Time.FrameCount <= oneShotFrame) return;
+        if (oneShotLifetime > 0f && Time.Now - oneShotStart < oneShotLifetime) return;
+        oneShot = false;
         Stop(false);
     }
 
@@ -207,10 +216,19 @@ public sealed class ParticleHandler : Behaviour, IPooledObject
     }
 
     /// <summary>Recolours the instance from its present colour to <paramref name="targetColor"/>.</summary>
+    // the gradients this effect turned into copies of its own, turned in place from then on
+    readonly HashSet<Gradient> ownGradients = new();
+
     public void Colorize(Rgba targetColor)
     {
-        Colorizer.ShiftParticleColors(myColor, targetColor, GetParticles(false));
-        Colorizer.ShiftTrailColors(myColor, targetColor, GetTrails(false));
+        // a turn of no hue changes nothing: a pooled effect made again for the same colour copies no gradients
+        if (Colorizer.SameHue(myColor, targetColor))
+        {
+            myColor = targetColor;
+            return;
+        }
+        Colorizer.ShiftParticleColors(myColor, targetColor, GetParticles(false), ownGradients);
+        Colorizer.ShiftTrailColors(myColor, targetColor, GetTrails(false), ownGradients);
         Colorizer.ShiftLightColors(myColor, targetColor, GetLights(false));
         myColor = targetColor;
     }
@@ -228,26 +246,52 @@ public sealed class ParticleHandler : Behaviour, IPooledObject
 
     public ParticleSystem[] GetParticles(bool forceRefresh)
     {
-        if (myParticles == null || forceRefresh) myParticles = GetComponentsInChildren<ParticleSystem>(true).ToArray();
+        if (myParticles == null || forceRefresh) myParticles = Children(myParticles);
         return myParticles;
     }
 
     public TrailRenderer[] GetTrails(bool forceRefresh)
     {
-        if (myTrails == null || forceRefresh) myTrails = GetComponentsInChildren<TrailRenderer>(true).ToArray();
+        if (myTrails == null || forceRefresh) myTrails = Children(myTrails);
         return myTrails;
     }
 
     public Light[] GetLights(bool forceRefresh)
     {
-        if (myLights == null || forceRefresh) myLights = GetComponentsInChildren<Light>(true).ToArray();
+        if (myLights == null || forceRefresh) myLights = Children(myLights);
         return myLights;
+    }
+
+    /// <summary>The components of the kind below this effect; the array held when they are still the same, so a pooled
+    /// effect made again allocates none.</summary>
+    T[] Children<T>(T[]? held) where T : class
+    {
+        var found = ChildScratch<T>.List;
+        found.Clear();
+        try
+        {
+            GameObject.GetComponentsInChildren(true, found);
+            if (held != null && held.Length == found.Count)
+            {
+                bool same = true;
+                for (int i = 0; i < held.Length && same; i++) same = ReferenceEquals(held[i], found[i]);
+                if (same) return held;
+            }
+            return found.ToArray();
+        }
+        finally { found.Clear(); }
+    }
+
+    static class ChildScratch<T> where T : class
+    {
+        public static readonly List<T> List = new();
     }
 
     public void OnReturnToPool()
     {
         if (offsetLerpRoutine != null) { offsetLerpRoutine.Stop(); offsetLerpRoutine = null; }
         stopped = false;
+        oneShot = false;
         follow = null;
     }
 
@@ -287,6 +331,7 @@ public sealed class ParticleHandler : Behaviour, IPooledObject
     protected override void OnLateFrame()
     {
         base.OnLateFrame();
+        EndOneShot();
         if (follow != null)
         {
             if (follow.Exists() && follow.GameObject.ActiveInHierarchy) FollowTarget();

@@ -16,13 +16,37 @@ public abstract partial class CombatObject
 
     public IReadOnlyDictionary<string, Status> Statuses => _statuses;
 
+    Status[]? spareStatus;
+
     /// <summary>Sets the statuses in order; a finite status of duration 0 or a bad turn modifier ends the whole call unstored.</summary>
     public virtual void SetStatus(Status[] statuses)
     {
         var stamped = new Status[statuses.Length];
-        for (int i = 0; i < statuses.Length; i++)
+        Array.Copy(statuses, stamped, statuses.Length);
+        Stamp(stamped);
+    }
+
+    /// <summary>One status, as <see cref="SetStatus(Status[])"/> with one entry, without an array of its own.</summary>
+    public void SetStatus(in Status status)
+    {
+        // a status set from inside another's handlers takes a fresh array
+        var one = spareStatus ?? new Status[1];
+        spareStatus = null;
+        one[0] = status;
+        try { Stamp(one); }
+        finally
         {
-            var s = statuses[i];
+            one[0] = default;
+            spareStatus = one;
+        }
+    }
+
+    /// <summary>Stamps the caller's own copies in place, starts their timers and stores them.</summary>
+    void Stamp(Status[] stamped)
+    {
+        for (int i = 0; i < stamped.Length; i++)
+        {
+            var s = stamped[i];
             if (!s.isInfinite && s.duration == 0f) return;
             if (s.angleModifierAmount < -1f)
             {

@@ -162,17 +162,38 @@ public abstract partial class CombatObject : NetworkedBehaviour
         hitpoints = Math.Clamp(hitpoints - damage, -1f, MaxHitpoints);
         var ids = conditionSettingIds ?? Array.Empty<int>();
         if (attack.attackType.CarriesOnInflictConditions() && s != null)
-            ids = ids.Concat(s.UnitUpgrades.onInflictConditions).Distinct().ToArray();
+            ids = WithOnInflictConditions(ids, s.UnitUpgrades.onInflictConditions);
+        int sourceViewId = s != null ? s.ViewId : 0;
         applyingHit = true;
-        try { Rpc(nameof(RpcTakeDamage), CallTarget.All, damage, hitpoints, showText, s != null ? s.ViewId : 0, ids); }
+        try
+        {
+            // the others first, then here at once: what the handler sends in turn reaches them after the hit
+            Rpc(nameof(RpcTakeDamage), CallTarget.Others, damage, hitpoints, showText, sourceViewId, ids);
+            try { TakeDamage(damage, hitpoints, showText, sourceViewId, ids, NetClient.LocalActor); }
+            catch (Exception e) { Log.Error($"{this}: {nameof(RpcTakeDamage)}: {e}"); }
+        }
         finally { applyingHit = false; }
         if (attack.statuses != null)
-            foreach (var st in attack.statuses) SetStatus(new[] { st });
+            foreach (var st in attack.statuses) SetStatus(st);
         return hitpoints <= 0f;
     }
 
+    /// <summary>The hit's condition ids and the source's on-inflict ones, each once, in that order; the hit's own
+    /// array when that adds nothing.</summary>
+    static int[] WithOnInflictConditions(int[] ids, HashSet<int> onInflict)
+    {
+        bool repeats = false;
+        for (int i = 1; i < ids.Length && !repeats; i++)
+            repeats = Array.IndexOf(ids, ids[i], 0, i) >= 0;
+        if (!repeats && onInflict.Count == 0) return ids;
+        return ids.Concat(onInflict).Distinct().ToArray();
+    }
+
     [Rpc(From.Any)]
-    void RpcTakeDamage(float amount, float newHitpoints, bool showText, int sourceViewID, int[] conditionSettings, MessageInfo info)
+    void RpcTakeDamage(float amount, float newHitpoints, bool showText, int sourceViewID, int[] conditionSettings, MessageInfo info) =>
+        TakeDamage(amount, newHitpoints, showText, sourceViewID, conditionSettings, info.SenderActor);
+
+    void TakeDamage(float amount, float newHitpoints, bool showText, int sourceViewID, int[] conditionSettings, int senderActor)
     {
         // a source gone before the message arrived counts as no source
         var s = sourceViewID != 0 ? Network.GetView(sourceViewID)?.GetComponent<Unit>() : null;
@@ -190,7 +211,7 @@ public abstract partial class CombatObject : NetworkedBehaviour
             CombatManager.GetManager()?.RegisterDamage(amount, s as PlayerUnit, null);
         }
         var owner = View.OwnerActor;
-        bool fromOwner = owner != 0 && info.SenderActor == owner || owner == 0 && !Network.InRoom;
+        bool fromOwner = owner != 0 && senderActor == owner || owner == 0 && !Network.InRoom;
         if (newHitpoints <= 0f && fromOwner) Die();
         else if ((!targetPlayer || !View.IsOwnerActive) && IsMaster && hitpoints <= 0f)
         {

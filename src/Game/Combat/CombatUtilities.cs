@@ -9,7 +9,9 @@ public static class CombatUtilities
     static int unitLayer = -1;
     static int levelLayer = -1;
     public static float defaultKnockbackRangeSquare = 1f;
-    static readonly List<Collider> scratch = new();
+    // each nesting depth of bursts has its own lists, so a burst set off from inside another's hits leaves the outer one's alone
+    static readonly List<(List<Collider> found, HashSet<CombatObject> affected)> burstLists = new();
+    static int burstDepth;
 
 
     /// <summary>The vector turned about the vertical by <paramref name="degrees"/>, clockwise seen from above.</summary>
@@ -27,16 +29,13 @@ public static class CombatUtilities
         var special = up.specialProjectileType != SpecialProjectileUpgradeEffect.Type.None
             ? UpgradeManager.GetManager()?.GetSpecialProjectileDictionary(up.specialProjectileType) : null;
         if (source.ControlledHere)
-            source.SetStatus(new[]
+            source.SetStatus(new Status
             {
-                new Status
-                {
-                    name = first.name + " Snare",
-                    isInfinite = false,
-                    duration = first.recoilSnareDuration / up.recoilMultiplier,
-                    preventSkill = true,
-                    moveModifierAmount = -1f,
-                },
+                name = first.SnareName,
+                isInfinite = false,
+                duration = first.recoilSnareDuration / up.recoilMultiplier,
+                preventSkill = true,
+                moveModifierAmount = -1f,
             });
         source.GiveKnockback(-source.Transform.Forward, first.recoilAmount / up.recoilMultiplier, null);
 
@@ -73,15 +72,33 @@ public static class CombatUtilities
         float knockbackAmount, bool hitsTeam, bool hitsEnemies, bool knockbackHitsEveryone, Transform? defaultKnockbackAway,
         Vector3 defaultKnockbackDirection, string? explosionHitParticle, CombatObject[] toIgnore, Action<CombatObject>? hitHere = null)
     {
+        if (burstDepth == burstLists.Count) burstLists.Add((new List<Collider>(), new HashSet<CombatObject>()));
+        var (found, affected) = burstLists[burstDepth++];
+        try
+        {
+            Burst(position, radius, source, attack, heal, conditions, knockbackAmount, hitsTeam, hitsEnemies, knockbackHitsEveryone,
+                defaultKnockbackAway, defaultKnockbackDirection, explosionHitParticle, toIgnore, hitHere, found, affected);
+        }
+        finally
+        {
+            found.Clear();
+            affected.Clear();
+            burstDepth--;
+        }
+    }
+
+    static void Burst(Vector3 position, float radius, Unit source, Attack attack, Heal heal, ConditionSettings[] conditions,
+        float knockbackAmount, bool hitsTeam, bool hitsEnemies, bool knockbackHitsEveryone, Transform? defaultKnockbackAway,
+        Vector3 defaultKnockbackDirection, string? explosionHitParticle, CombatObject[] toIgnore, Action<CombatObject>? hitHere,
+        List<Collider> found, HashSet<CombatObject> affected)
+    {
         if (unitLayer == -1) unitLayer = Layers.Mask("Enemy", "Player");
         var centre = VectorUtility.Flat(position);
-        scratch.Clear();
-        Physics.OverlapSphere(centre, radius, scratch, unitLayer);
-        var found = scratch.ToArray();
-        var affected = new HashSet<CombatObject>();
-        foreach (var col in found)
+        found.Clear();
+        Physics.OverlapSphere(centre, radius, found, unitLayer);
+        for (int i = 0; i < found.Count; i++)
         {
-            var c = col.GetComponentInParent<CombatObject>();
+            var c = found[i].GetComponentInParent<CombatObject>();
             if (c == null || Array.IndexOf(toIgnore, c) >= 0 || c.IsDead || c.IsUntargetable() || affected.Contains(c)) continue;
             affected.Add(c);
             bool hit = c != source && ((hitsTeam && c.Team == source.Team) || (hitsEnemies && c.Team != source.Team));
@@ -111,11 +128,11 @@ public static class CombatUtilities
         }
         if (levelLayer == -1) levelLayer = Layers.Mask("Level");
         if (!DamagesPropsHere(source) || DestructiblePropManager.GetManager() is not { } pm) return;
-        scratch.Clear();
-        Physics.OverlapSphere(centre, radius, scratch, levelLayer);
+        found.Clear();
+        Physics.OverlapSphere(centre, radius, found, levelLayer);
         float damage = PropDamage(attack.damage, source);
-        foreach (var col in scratch.ToArray())
-            if (col.GetComponentInParent<DestructibleProp>() is { } prop) pm.DamageProp(prop.Id, damage);
+        for (int i = 0; i < found.Count; i++)
+            if (found[i].GetComponentInParent<DestructibleProp>() is { } prop) pm.DamageProp(prop.Id, damage);
     }
 
     /// <summary>

@@ -7,6 +7,9 @@ public sealed class EnvironmentUnit : Unit
 {
     public const string TemplateName = "Enviro Unit";
 
+    /// <summary>Creation data of a unit that stands for a room's event: it acts at once and leaves the props' unit alone.</summary>
+    public const string EventMark = "event";
+
     public Teams myTeam = Teams.Environment;
     /// <summary>
     /// Hands itself to the prop manager as the source of the props' area effects. A trap's own unit does not: it goes
@@ -40,6 +43,7 @@ public sealed class EnvironmentUnit : Unit
             return;
         }
         base.OnNetworkInstantiate(info);
+        if (InstantiationData is { Length: > 0 } data && data[0] is EventMark) { Activate(); return; }
         StartRoutine(WaitForManager());
     }
 

@@ -7,6 +7,7 @@ namespace Delvers.Game;
 public partial class Projectile
 {
     static readonly List<Collider> missileScratch = new();
+    static readonly List<(float distance, Collider collider)> missileOrder = new();
 
     public virtual void Explode(ProjectileSettings.ExplosionSettings es, Vector3 explodePosition, Vector3 explosionDirection)
     {
@@ -44,7 +45,7 @@ public partial class Projectile
     {
         if (!source.Exists()) return;
         SplitFluff(splitPosition, splitDirection);
-        SplitChildren(settings!.splitSettings, splitPosition, splitDirection, source!, splitHit);
+        SplitChildren(settings!.splitSettings, splitPosition, splitDirection, source!, splitHit, null);
     }
 
     protected virtual void SplitFluff(Vector3 splitPosition, Vector3 splitDirection)
@@ -65,11 +66,18 @@ public partial class Projectile
     public static List<Projectile> SplitChildren(ProjectileSettings.SplitSettings ss, Vector3 position, Vector3 direction, Unit source, CombatObject? parentHit)
     {
         var made = new List<Projectile>();
-        if (ss.splitAmount <= 0) return made;
+        SplitChildren(ss, position, direction, source, parentHit, made);
+        return made;
+    }
+
+    /// <summary>As above, adding the children to <paramref name="made"/> when given: a hit's own split keeps no list.</summary>
+    static void SplitChildren(ProjectileSettings.SplitSettings ss, Vector3 position, Vector3 direction, Unit source, CombatObject? parentHit, List<Projectile>? made)
+    {
+        if (ss.splitAmount <= 0) return;
         if (ss.splitPrefab == null)
         {
             Log.Error("A split without splitSettings.splitPrefab makes nothing.");
-            return made;
+            return;
         }
         var splitter = ss.splitsHitSameTargetOnce || ss.splitsMissParentsHit ? ProjectileSplitter.Make(ss, parentHit) : null;
         int blades = IsTwinBlade(ss.splitPrefab) ? 2 : 1;
@@ -81,10 +89,9 @@ public partial class Projectile
             for (int m = 0; m < blades; m++)
             {
                 var p = MakeProjectile(ss.splitPrefab, position, d, position, source, false, m, splitter);
-                if (p != null) made.Add(p);
+                if (p != null) made?.Add(p);
             }
         }
-        return made;
     }
 
     public virtual void MakeMissiles(CombatObject? exclude)
@@ -94,16 +101,24 @@ public partial class Projectile
         var here = Transform.Position;
         missileScratch.Clear();
         Physics.OverlapSphere(VectorUtility.Flat(here), ms.missileTargetRadius, missileScratch, Layers.Mask("Enemy", "Player"));
-        // a stable sort keeps equal distances in the order found
-        var ordered = missileScratch.OrderBy(c => VectorUtility.Flat(c.Transform.Position - here).LengthSquared()).ToList();
+        // nearest first; an insertion sort is stable, so equal distances keep the order found
+        missileOrder.Clear();
+        foreach (var c in missileScratch)
+        {
+            float d = VectorUtility.Flat(c.Transform.Position - here).LengthSquared();
+            int at = missileOrder.Count;
+            while (at > 0 && missileOrder[at - 1].distance > d) at--;
+            missileOrder.Insert(at, (d, c));
+        }
         var targets = new List<CombatObject>();
-        foreach (var col in ordered)
+        foreach (var (_, col) in missileOrder)
         {
             if (targets.Count >= ms.missileAmount) break;
             var c = col.GetComponentInParent<CombatObject>();
             if (c == null || c == exclude || c == source || targets.Contains(c)) continue;
             if ((settings.hitsTeam && c.Team == source!.Team) || (settings.hitsEnemies && c.Team != source!.Team)) targets.Add(c);
         }
+        missileOrder.Clear();
         if (targets.Count == 0) return;
         lingeringMissiles++;
         StartRoutine(MissileRoutine(targets));

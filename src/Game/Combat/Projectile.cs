@@ -168,16 +168,14 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         SpecialSetup(settings.specialSettings);
 
         GameObject.SetActive(true);
-        if (source != null) source.OnDestruction -= SourceDestroyed;
         source = sourceObject.GetComponent<Unit>();
         if (source == null)
         {
             Log.Error($"Projectile \"{settings.name}\" was given a source without a unit.");
             return;
         }
-        source.OnDestruction += SourceDestroyed;
         team = source.Team;
-        GameObject.Name = string.Format("{0} projectile", settings.name);
+        GameObject.Name = settings.ObjectName;
 
         this.direction = direction;
         speed = settings.baseSpeed * source.UnitUpgrades.projectileSpeedMultiplier;
@@ -190,7 +188,7 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         if (direction.LengthSquared() > 0f) Transform.Rotation = Maths.LookRotation(direction);
         if (rigidbody != null) rigidbody.Velocity = Vector3.Zero;
 
-        if (doApplying) source.SetStatus(new[] { settings.selfStatus });
+        if (doApplying) source.SetStatus(settings.selfStatus);
 
         var up = source.UnitUpgrades;
         float size = up.projectileSizeMultiplier * up.unitSizeMultiplier * source.GetEnrageSize();
@@ -240,6 +238,9 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
 
     protected override void OnPhysicsStep()
     {
+        // a source gone since the last step ends the flight; watched here rather than through the source's destruction
+        // event, whose handler list every shot would copy
+        if (ableToHit && source is not null && !source.Exists()) SourceDestroyed(source);
         if (ableToHit && settings != null && stick == null)
         {
             compareTime += Time.DeltaTime * SpeedMultiplier;
@@ -363,8 +364,7 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
             statuses = s.statusesOnHit,
             lifeSteal = 0f,
         };
-        var ids = s.conditionsOnHit?.Select(c => c.id).ToArray() ?? Array.Empty<int>();
-        combatant!.Inflict(attack, true, ids);
+        combatant!.Inflict(attack, true, s.ConditionIdsOnHit);
         combatant.Heal(new Heal { amount = s.scalings.healScaling.GetScaledAmount(age, s.hitHeal), source = source });
     }
 
@@ -471,7 +471,6 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
     public virtual void Destroy()
     {
         ableToHit = false;
-        if (source != null) source.OnDestruction -= SourceDestroyed;
         Splitter?.AddDead();
         if (colliderParticle.Exists()) colliderParticle!.Stop(false);
         if (triggerParticle.Exists()) triggerParticle!.Stop(false);

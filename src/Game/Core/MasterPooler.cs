@@ -94,15 +94,27 @@ public sealed class MasterPooler : INetworkObjectPool
             GameObject.Destroy(go);
             return;
         }
-        var pooled = pooledScratch.ToArray();
-        CreateRootTransform();
-        if (!IsBelowRoot(go)) go.Transform.SetParent(defaultChild!.Transform, true);
-        go.SetActive(false);
-        FrameReturnSetAdd(go, Time.FrameCount);
-        foreach (var p in pooled)
+        // a copy: a return hook may give back other objects through this list
+        int count = pooledScratch.Count;
+        var pooled = System.Buffers.ArrayPool<IPooledObject>.Shared.Rent(count);
+        pooledScratch.CopyTo(pooled);
+        try
         {
-            try { p.OnReturnToPool(); }
-            catch (Exception e) { Log.Error($"{p}: returning to the pool failed: {e}"); }
+            CreateRootTransform();
+            if (!IsBelowRoot(go)) go.Transform.SetParent(defaultChild!.Transform, true);
+            go.SetActive(false);
+            FrameReturnSetAdd(go, Time.FrameCount);
+            for (int i = 0; i < count; i++)
+            {
+                var p = pooled[i];
+                try { p.OnReturnToPool(); }
+                catch (Exception e) { Log.Error($"{p}: returning to the pool failed: {e}"); }
+            }
+        }
+        finally
+        {
+            Array.Clear(pooled, 0, count);
+            System.Buffers.ArrayPool<IPooledObject>.Shared.Return(pooled);
         }
     }
 

@@ -163,6 +163,43 @@ public sealed class ProjectileSettings : IDataAsset, INamedSettings
 
     [JsonIgnore] internal bool isReference;
 
+    // names and ids a shot takes from its settings, made once per value instead of once per shot or hit
+    string? namesOf;
+    string objectName = "", snareName = "";
+    ConditionSettings[]? idsOf;
+    int[] conditionIdsOnHit = Array.Empty<int>();
+
+    /// <summary>The name of a projectile's object in flight: "NAME projectile".</summary>
+    public string ObjectName { get { Names(); return objectName; } }
+    /// <summary>The name of the recoil snare a volley of these gives its shooter: "NAME Snare".</summary>
+    public string SnareName { get { Names(); return snareName; } }
+
+    void Names()
+    {
+        if (ReferenceEquals(namesOf, name)) return;
+        objectName = string.Format("{0} projectile", name);
+        snareName = name + " Snare";
+        namesOf = name;
+    }
+
+    /// <summary>The ids of <see cref="conditionsOnHit"/>, in order; shared, not to be changed.</summary>
+    public int[] ConditionIdsOnHit
+    {
+        get
+        {
+            var c = conditionsOnHit;
+            if (c == null || c.Length == 0) return Array.Empty<int>();
+            if (!ReferenceEquals(idsOf, c) || conditionIdsOnHit.Length != c.Length)
+            {
+                var ids = new int[c.Length];
+                for (int i = 0; i < c.Length; i++) ids[i] = c[i].id;
+                conditionIdsOnHit = ids;
+                idsOf = c;
+            }
+            return conditionIdsOnHit;
+        }
+    }
+
     string INamedSettings.Name { get => name; set => name = value; }
     int INamedSettings.Id => id;
     bool INamedSettings.IsReference { get => isReference; set => isReference = value; }

@@ -36,6 +36,8 @@ public static class DungeonTemplates
         public List<Vector2>? spawners;
         /// <summary>The prop spawner layout (from Prop Layouts) the room is furnished by; none for a bare room.</summary>
         public string? propLayout;
+        /// <summary>The positional puzzle of an event room.</summary>
+        public PositionalPuzzleHandler.Settings? puzzle;
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
@@ -63,6 +65,9 @@ public static class DungeonTemplates
                 r.setEncounters ??= new();
                 foreach (var e in r.setEncounters)
                     if (Encounter.Load(e) == null) problems.Add($"rooms[{i}] (\"{r.template}\") set encounter \"{e}\" is not an encounter");
+                // an event room without its event would hold its fight for ever
+                if ((r.encounterType == EncounterType.Event) != (r.puzzle != null)) problems.Add($"rooms[{i}] (\"{r.template}\") needs a puzzle exactly when its encounterType is Event");
+                r.puzzle?.Check($"rooms[{i}] (\"{r.template}\")", problems);
             }
             if (problems.Count > 0)
             {
@@ -115,6 +120,7 @@ public static class DungeonTemplates
         g.AddComponent<NavSurface>();
         MechanismTemplates.DressRoom(g, entry.template);
         PropTemplates.AddSpawners(g, entry.propLayout);
+        if (entry.puzzle != null) PositionalPuzzleHandler.AddTo(g, entry.puzzle);
         if (entry.encounterType != EncounterType.Combat) return;
         var points = entry.spawners;
         if (points == null)

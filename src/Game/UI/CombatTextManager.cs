@@ -25,6 +25,8 @@ public sealed class CombatTextManager : Behaviour
 
     readonly Dictionary<CombatObject, Number> showing = new();
     readonly List<CombatObject> done = new();
+    // numbers that ended, for the next targets hit: a hit makes no record of its own
+    readonly Stack<Number> spare = new();
 
     /// <summary>The scene's combat-number service, made on first use.</summary>
     public static CombatTextManager Instance
@@ -49,7 +51,7 @@ public sealed class CombatTextManager : Behaviour
         if (!target.Exists()) return;
         if (!showing.TryGetValue(target, out var n) || Time.Now > n.until)
         {
-            n ??= new Number();
+            n ??= spare.Count > 0 ? spare.Pop() : new Number();
             n.amount = 0f;
             showing[target] = n;
         }
@@ -76,8 +78,13 @@ public sealed class CombatTextManager : Behaviour
                 continue;
             }
             if (n.shown != null) GameObject.Destroy(n.shown);
+            n.shown = null;
             done.Add(target);
         }
-        foreach (var t in done) showing.Remove(t);
+        foreach (var t in done)
+        {
+            spare.Push(showing[t]);
+            showing.Remove(t);
+        }
     }
 }

@@ -5,7 +5,7 @@ namespace Delvers.Tests;
 
 public class NavigationTests
 {
-    static GameObject Room(Vector3 min, Vector3 max, params (Vector3 centre, Vector3 size)[] walls)
+    internal static GameObject Room(Vector3 min, Vector3 max, params (Vector3 centre, Vector3 size)[] walls)
     {
         var room = new GameObject("room");
         var floor = new GameObject("floor", room.Transform) { Layer = Layers.Floor };

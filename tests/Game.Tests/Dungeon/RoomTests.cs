@@ -48,6 +48,13 @@ public class RoomTests
             if (fight != null) return (fight, fight.myRooms.First(r => !r.isDone));
             var empty = dm.doors.Values.First(d => !d.IsOpen && d.myRooms.Any(r => r.isDone) && d.myRooms.Any(r => !r.isDone));
             empty.InteractOpen();
+            // a puzzle room on the way counts as won: its fight is not what these tests look at
+            foreach (var r in empty.myRooms)
+                if (!r.isDone && r.EncounterType == EncounterType.Event)
+                {
+                    r.isDone = true;
+                    if (!dm.doneRooms.Contains(r.id)) dm.doneRooms.Add(r.id);
+                }
         }
         throw new InvalidOperationException("no fight on this floor");
     }
