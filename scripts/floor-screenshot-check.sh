@@ -35,7 +35,7 @@ shot() {
 shot Mines \
   --expect "640,150,159,112,70,25,Mines floor" \
   --expect "any:580,480,700,495,230,152,61,30,Mines door" \
-  --expect "380,300,68,45,30,25,Mines wall" \
+  --expect "640,40,68,45,30,25,Mines wall" \
   --expect "any:805,400,855,450,186,62,35,30,Mines powder keg, glowing red"
 shot Lab \
   --expect "640,150,117,158,180,25,Lab floor" \
@@ -46,7 +46,7 @@ shot Lab \
 shot Palace \
   --expect "640,150,217,157,255,25,Palace floor" \
   --expect "any:580,480,700,495,255,255,129,30,Palace door" \
-  --expect "380,300,68,38,90,25,Palace wall" \
+  --expect "890,300,86,51,112,25,Palace wall" \
   --expect "any:430,95,515,175,227,161,77,30,Palace urns, gold" \
   --expect "150,450,8,4,11,10,a room in fog, dark"
 echo "floor screenshot check passed"
