@@ -2,7 +2,8 @@
 # Rendered check of the floors: for each theme (Mines, Lab, Palace) runs the desktop program's "Floor <theme>" scene
 # under a virtual display, a floor of that theme from a fixed seed with the goal room and the room before it opened,
 # and checks the picture: the floor and walls in the theme's colours, the exit portal, the door between the rooms,
-# and the minimap with the open rooms, the portal and the fogged rooms dark.
+# the goal room's breakable props (one of them broken), and the minimap with the open rooms, the portal and the
+# fogged rooms dark.
 # Usage: scripts/floor-screenshot-check.sh [OUTPUT-DIRECTORY]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -34,14 +35,18 @@ shot() {
 shot Mines \
   --expect "640,150,159,112,70,25,Mines floor" \
   --expect "any:580,480,700,495,230,152,61,30,Mines door" \
-  --expect "380,300,68,45,30,25,Mines wall"
+  --expect "640,40,68,45,30,25,Mines wall" \
+  --expect "any:805,400,855,450,186,62,35,30,Mines powder keg, glowing red"
 shot Lab \
   --expect "640,150,117,158,180,25,Lab floor" \
   --expect "any:580,480,700,495,74,239,255,30,Lab door" \
-  --expect "380,300,40,61,76,25,Lab wall"
+  --expect "380,300,40,61,76,25,Lab wall" \
+  --expect "any:805,400,855,450,39,153,57,30,Lab chemical canister, green" \
+  --expect "any:775,105,845,175,183,247,255,30,Lab glass tank broken: pale splinters"
 shot Palace \
   --expect "640,150,217,157,255,25,Palace floor" \
   --expect "any:580,480,700,495,255,255,129,30,Palace door" \
-  --expect "380,300,68,38,90,25,Palace wall" \
+  --expect "890,300,86,51,112,25,Palace wall" \
+  --expect "any:430,95,515,175,227,161,77,30,Palace urns, gold" \
   --expect "150,450,8,4,11,10,a room in fog, dark"
 echo "floor screenshot check passed"

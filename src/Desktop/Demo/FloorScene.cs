@@ -7,7 +7,7 @@ namespace Delvers.Desktop;
 /// <summary>
 /// "Floor Mines", "Floor Lab", "Floor Palace": the dungeon played locally, on a floor of that theme from a fixed seed,
 /// with the goal room and the room before it opened and the camera looking at the exit portal and the door between
-/// them, and one of the goal room's props broken. The other rooms stay in fog; the minimap shows the floor around the portal.
+/// them, and the goal room's middle-sized prop broken. The other rooms stay in fog; the minimap shows the floor around the portal.
 /// </summary>
 public static class FloorScene
 {
@@ -67,8 +67,11 @@ public sealed class FloorShot : Behaviour
             room.isDone = true;
             room.SetFog(false);
         }
-        // one of the goal room's props broken, beside the whole ones
-        if (DestructiblePropManager.GetManager() is { } props && goal.GetComponentInChildren<DestructibleProp>() is { } prop)
+        // the control tips stay out of the picture
+        TipManager.GetManager()?.GameObject.SetActive(false);
+        // the goal room's middle-sized prop broken, beside the whole ones
+        if (DestructiblePropManager.GetManager() is { } props
+            && goal.GetComponentsInChildren<DestructibleProp>().FirstOrDefault(p => p.size == PropSize.Medium) is { } prop)
             props.DamageProp(prop.Id, prop.MaxHitpoints);
         var portal = goal.GetComponentInChildren<Goal>()!.Transform.Position;
         var middle = (portal + door.Transform.Position) * 0.5f;

@@ -130,19 +130,24 @@ public static class CombatUtilities
         if (!DamagesPropsHere(source) || DestructiblePropManager.GetManager() is not { } pm) return;
         found.Clear();
         Physics.OverlapSphere(centre, radius, found, levelLayer);
-        float damage = attack.damage * source.UnitUpgrades.damageMultiplier * source.GetEnrageDamage();
+        float damage = PropDamage(attack.damage, source);
         for (int i = 0; i < found.Count; i++)
             if (found[i].GetComponentInParent<DestructibleProp>() is { } prop) pm.DamageProp(prop.Id, damage);
     }
 
     /// <summary>
-    /// Whether this peer damages breakable props for the source: its owner's peer, or the master for a source that is no
-    /// player unit or whose owner has left, so each prop hit is sent once.
+    /// Whether this peer damages breakable props for the source: its owner's peer, or the master for a source that is
+    /// gone, is no player unit or is a player unit whose owner has left, so each prop hit is sent once.
     /// </summary>
-    public static bool DamagesPropsHere(Unit source)
+    public static bool DamagesPropsHere(Unit? source)
     {
-        if (!source.Exists()) return false;
-        if (source.View.IsMine || !Network.InRoom) return true;
+        if (!Network.InRoom) return true;
+        if (!source.Exists()) return Network.IsMasterClient;
+        if (source!.View.IsMine) return true;
         return Network.IsMasterClient && (source is not PlayerUnit || !source.View.IsOwnerActive);
     }
+
+    /// <summary>A hit's damage to a prop: scaled by the source's damage multiplier and enrage, plain once the source is gone.</summary>
+    public static float PropDamage(float damage, Unit? source) =>
+        source.Exists() ? damage * source!.UnitUpgrades.damageMultiplier * source.GetEnrageDamage() : damage;
 }

@@ -416,12 +416,11 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         else BouncelessWallHit();
     }
 
-    /// <summary>A breakable prop touched is damaged by the hit's plain damage, on the one peer the prop rule picks.</summary>
+    /// <summary>A breakable prop touched is damaged by the hit's damage, on the one peer the prop rule picks.</summary>
     protected void HitDestructibleProp(Contact contact)
     {
-        if (!source.Exists() || contact.Collider.GetComponentInParent<DestructibleProp>() is not { } prop) return;
-        if (!CombatUtilities.DamagesPropsHere(source!)) return;
-        DestructiblePropManager.GetManager()?.DamageProp(prop.Id, settings!.hitDamage * source!.UnitUpgrades.damageMultiplier * source.GetEnrageDamage());
+        if (contact.Collider.GetComponentInParent<DestructibleProp>() is not { } prop || !CombatUtilities.DamagesPropsHere(source)) return;
+        DestructiblePropManager.GetManager()?.DamageProp(prop.Id, CombatUtilities.PropDamage(settings!.hitDamage, source));
     }
 
     protected virtual bool Bounce(Contact contact)

@@ -116,6 +116,8 @@ public sealed class DestructibleProp : Behaviour
             case PropBreakStyle.ToWalkable:
                 GameObject.Layer = Layers.Default;
                 if (GetComponent<NavObstacle>() is { } obstacle) obstacle.Enabled = false;
+                // units meet every layer here, so the rubble lets them through by having no solid left
+                if (GetComponent<Collider>() is { } solid) solid.Enabled = false;
                 break;
             case PropBreakStyle.ToUnitBarrier:
                 GameObject.Layer = Layers.NameToLayer("UnitBarrier");

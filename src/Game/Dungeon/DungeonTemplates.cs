@@ -50,6 +50,7 @@ public static class DungeonTemplates
             rooms ??= new();
             var problems = new List<string>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            var layouts = Resources.Load<PropTemplates.PropLayouts>(PropTemplates.LayoutsResource);
             for (int i = 0; i < rooms.Count; i++)
             {
                 var r = rooms[i];
@@ -58,7 +59,8 @@ public static class DungeonTemplates
                 if (!Enum.IsDefined(r.encounterType)) problems.Add($"rooms[{i}] (\"{r.template}\") has an unknown encounterType");
                 string tile = string.IsNullOrEmpty(r.tile) ? r.template : r.tile;
                 if (Resources.Load<LayoutTile>(tile) == null) problems.Add($"rooms[{i}] (\"{r.template}\") tile \"{tile}\" is not a layout tile");
-                if (!string.IsNullOrEmpty(r.propLayout) && Resources.Load<PropTemplates.PropLayouts>(PropTemplates.LayoutsResource)?.Find(r.propLayout!) == null)
+                // without a readable layouts file (its own load logs why) the rooms stand bare
+                if (!string.IsNullOrEmpty(r.propLayout) && layouts != null && layouts.Find(r.propLayout!) == null)
                     problems.Add($"rooms[{i}] (\"{r.template}\") prop layout \"{r.propLayout}\" is not in {PropTemplates.LayoutsResource}");
                 r.setEncounters ??= new();
                 foreach (var e in r.setEncounters)

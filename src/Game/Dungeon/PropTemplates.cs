@@ -299,6 +299,8 @@ public static class PropTemplates
         var d = s.dimensions;
         var dark = s.color * 0.5f;
         dark.A = 1f;
+        // pale splinters beside dark ones read as broken on a floor of the prop's own colour
+        var pale = Rgba.Lerp(s.color, Rgba.White, 0.4f);
         if (s.breakStyle == PropBreakStyle.ToUnitBarrier)
             Part(t, PrimitiveShape.Box, new(0f, d.Y * 0.12f, 0f), new(d.X * 0.9f, d.Y * 0.24f, d.Z * 0.9f), dark, s.glow, "Stump");
         int pieces = 4 + variant;
@@ -308,7 +310,7 @@ public static class PropTemplates
             float angle = (i * 137.5f + variant * 41f) * MathF.PI / 180f;
             float r = (0.3f + 0.15f * ((i + variant) % 3)) * MathF.Max(d.X, d.Z);
             var piece = Part(t, PrimitiveShape.Box, new(MathF.Cos(angle) * r, pieceHeight * 0.5f, MathF.Sin(angle) * r),
-                new(d.X * 0.3f, pieceHeight, d.Z * 0.22f), i % 2 == 0 ? dark : s.color, s.glow, "Piece");
+                new(d.X * 0.4f, pieceHeight, d.Z * 0.28f), i % 2 == 0 ? dark : pale, s.glow, "Piece");
             piece.Transform.LocalRotation = Maths.Euler(0f, i * 53f + variant * 17f, 0f);
         }
     }

@@ -98,6 +98,9 @@ public class PropTests
         Assert.Equal(1, BrokenShown(prop));
         Assert.Equal(Layers.NameToLayer(layer), prop.GameObject.Layer);
         Assert.Equal(style != PropBreakStyle.ToWalkable, prop.GetComponent<NavObstacle>()!.Enabled);
+        var solids = new List<Collider>();
+        Physics.OverlapSphere(prop.Transform.Position + Vector3.UnitY * 0.3f, 0.2f, solids, Layers.Everything);
+        Assert.Equal(style != PropBreakStyle.ToWalkable, solids.Any(c => c.GetComponentInParent<DestructibleProp>() == prop));   // units walk through
         Assert.Equal(Vector3.Zero, prop.chosenBroken!.LocalScale);     // the rubble grows in
         rig.Frames(30);
         Assert.Equal(Vector3.One, prop.chosenBroken.LocalScale);
