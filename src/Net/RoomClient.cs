@@ -155,6 +155,10 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>The last measured round trip to the server in milliseconds.</summary>
     public int RoundTripTime => rttMs;
 
+    /// <summary>Message bytes handed to the link and taken from it since this client was made (without the link's own headers).</summary>
+    public long BytesSent { get; private set; }
+    public long BytesReceived { get; private set; }
+
     // ---- connection ----
 
     /// <summary>Connects to a server; the version keeps players of different builds apart.</summary>
@@ -371,6 +375,7 @@ public sealed partial class RoomClient : IDisposable
     void SendNow(byte[] m, bool reliable)
     {
         if (transport == null) return;
+        BytesSent += m.Length;
         try { transport.Send(m, reliable); }
         catch (Exception e) { Log.Error($"Network: send failed: {e.Message}"); }
     }
@@ -471,6 +476,7 @@ public sealed partial class RoomClient : IDisposable
         }
         var data = e.Data;
         if (data == null || data.Length == 0) return;
+        BytesReceived += data.Length;
         try { HandleMessage(data); }
         catch (MalformedMessageException ex) { Log.Warning($"Network: dropped a malformed message ({(data.Length > 0 ? data[0] : 0)}): {ex.Message}"); }
         catch (InvalidCastException ex) { Log.Warning($"Network: dropped a message of the wrong shape: {ex.Message}"); }

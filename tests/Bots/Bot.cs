@@ -75,6 +75,16 @@ public sealed class Bot
         Unstick(pos);
     }
 
+    /// <summary>For logs: who stands in the floor's exit portal against whom it waits for, and how far each unit is from it.</summary>
+    public static string AtThePortal()
+    {
+        if (GameObject.FindObjectOfType<Goal>() is not { } goal) return "";
+        var units = PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var at = string.Join(" ", units.Select(u => string.Create(ci, $"{u.ViewId}:{Vector3.Distance(u.Transform.Position, goal.Transform.Position):0.0}{(u.IsDead ? " down" : "")}{(u.Active ? "" : " inactive")}")));
+        return string.Create(ci, $"; portal: {goal.playersInGoal.Count} in of {RoomManager.GetLobbyPlayerCount(true)}, ready {RoomManager.EveryOneIsReady}, returning {goal.returning}, units at {at}");
+    }
+
     // ---- what it does
 
     bool Revive(PlayerUnit me, Vector3 pos)

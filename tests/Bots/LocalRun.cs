@@ -36,20 +36,11 @@ public static class LocalRun
         var recorder = new RunRecorder();
         var host = new HeadlessHost(FrameSeconds);
         Scenes.Load(GameScenes.Bootstrap);
-        bool chosen = false;
-        int frame = 0, menuFrames = 0;
+        var title = new TitleMenu(keys, menu => menu.PlayLocally());
+        int frame = 0;
         for (; frame < maxFrames; frame++)
         {
-            keys.Release(Key.F12);
-            string scene = Scenes.ActiveScene.Name;
-            // the title: skipped with a key nobody binds
-            if (scene == GameScenes.Intro && GameObject.FindObjectOfType<IntroVideoManager>() is { PendingLoad: not null, Ended: false })
-                keys.Press(Key.F12);
-            if (scene == GameScenes.MainMenu && !chosen && ++menuFrames > 12 && MainMenuManager.instance.Exists())
-            {
-                chosen = true;
-                MainMenuManager.instance!.PlayLocally();
-            }
+            title.Step();
             foreach (var bot in party) bot.Think();
             host.Step();
             recorder.Step();

@@ -50,14 +50,16 @@ public sealed class RunRecorder
         }
         if (inFight)
             foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
-                if (e.GameObject.ActiveInHierarchy && e.View.ViewId != 0) fightEnemies.Add((e.View.ViewId, e.enemyName));
+                // alive: the fallen of the fight before may still lie about on one peer when the next starts
+                if (!e.IsDead && e.GameObject.ActiveInHierarchy && e.View.ViewId != 0) fightEnemies.Add((e.View.ViewId, e.enemyName));
         if (!fighting && inFight)
         {
             inFight = false;
             if (dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone) FightsWon++;
             var line = new StringBuilder().Append(" enemies");
             foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
-            if (fightSeenFromStart) fights.Add((fightParty, fightRoom, line.ToString()));
+            // a peer that started a fight ahead of the master and called it off saw no enemy: that was no fight
+            if (fightSeenFromStart && fightEnemies.Count > 0) fights.Add((fightParty, fightRoom, line.ToString()));
             fightSeenFromStart = true;
         }
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Delvers.Game;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -7,36 +8,88 @@ namespace Delvers.Tests;
 /// <summary>The room server and two game processes with a bot each, on 127.0.0.1: the joiner comes during the master's first fight.</summary>
 public class BotsOnlineTests
 {
+    // generous for a machine under heavy load: a run takes about a minute when the machine is idle
+    static readonly TimeSpan MasterInRoom = TimeSpan.FromSeconds(120), JoinerDone = TimeSpan.FromSeconds(480), MasterDone = TimeSpan.FromSeconds(90);
+
     readonly ITestOutputHelper output;
     public BotsOnlineTests(ITestOutputHelper output) => this.output = output;
 
-    [Fact(Skip = "the joiner does not always find the room in time on a loaded machine; run by hand until the search is made to wait for it")]
+    [Fact]
     public void TwoPeersWithABotEachClearTheFirstFloorTogetherAndAgreeOnItsHash()
     {
-        var (a, b, srv) = Play(null);
-        using var _ = srv; using var __ = a; using var ___ = b;
-        AssertAgree(a, b);
-        // whether B came during a fight of A's depends on the room search's timing: said, not required
-        output.WriteLine(a.Output.Contains("GameProbe: 2 in the room during a fight") ? "B came during a fight" : "B came between fights");
+        using var run = Play(null);
+        AssertAgree(run.A, run.B);
+        SayWhenTheJoinerCame(run);
+        SayCopiesNearOwners(run, window: 0.25);
     }
 
-    internal static (Processes.Proc a, Processes.Proc b, Processes.Proc srv) Play(Func<int, int>? via)
+    [Fact]
+    public void OverADelayingLossyLineTheRunStillClearsTheFloorAndTheHashesAgree()
+    {
+        LossyRelay? relay = null;
+        using var run = Play(port => (relay = new LossyRelay(port, TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(20), 0.03, seed: 7)).Port);
+        using var _ = relay;
+        output.WriteLine($"relay: {relay!.Passed} datagrams passed, {relay.Dropped} dropped");
+        Assert.True(relay.Dropped > 0, "the relay dropped nothing");
+        AssertAgree(run.A, run.B);
+        SayWhenTheJoinerCame(run);
+        // a copy runs a round trip and a stream message behind its owner
+        var share = SayCopiesNearOwners(run, window: 0.6);
+        Assert.True(share > 0.8, $"copies stood within the snap distance only {share:P0} of the time");
+    }
+
+    [Theory]
+    [InlineData("leaving", "--leave-during-fight 3")]
+    [InlineData("vanishing", "--leave-during-fight 3 --vanish")]   // no word to the server: it finds out by the link's timeout
+    public void WhenTheMasterLeavesDuringAFightTheOtherPeerTakesOverAndReachesTheNextFloor(string how, string masterArgs)
+    {
+        using var run = Play(null, masterArgs: masterArgs);
+        Assert.True(run.A.Output.Contains($"GameProbe: {how} during the fight as master"), "A did not leave during a fight:\n" + Tail(run.A.Output));
+        var rb = Processes.LastReport(run.B);
+        string said = $"B: {rb}\n--- B's log ---\n{Tail(run.B.Output)}";
+        Assert.True(rb.GetProperty("master").GetBoolean(), said);
+        Assert.Equal(1, rb.GetProperty("players").GetInt32());
+        Assert.True(rb.GetProperty("dungeon").GetProperty("floors").GetInt32() >= 2, said);
+        Assert.NotEmpty(rb.GetProperty("floorHashes").EnumerateArray());
+        SayWhenTheJoinerCame(run);
+    }
+
+    internal sealed record Run(Processes.Proc A, Processes.Proc B, Processes.Proc Server) : IDisposable
+    {
+        public void Dispose() { B.Dispose(); A.Dispose(); Server.Dispose(); }
+    }
+
+    /// <param name="via">Given the server's port, the port the peers should use instead.</param>
+    internal static Run Play(Func<int, int>? via, string masterArgs = "")
     {
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
         var (srv, port) = Processes.StartRoomServer();
         int to = via?.Invoke(port) ?? port;
-        string common = $"--server 127.0.0.1:{to} --play-online --find-game --bots 1 --until-floor 2 --linger 4 --frames 12000";
+        string common = $"--server 127.0.0.1:{to} --play-online --find-game --bots 1 --until-floor 2 --linger 4 --frames 15000";
         string signal = Path.Combine(Path.GetTempPath(), "delvers-bots-" + Guid.NewGuid().ToString("N"));
-        var a = new Processes.Proc(game, "--name A " + common);
-        // B waits in the title menu and looks for the room once A is in it; the search takes some seconds to
-        // widen to a room of one, so B comes about when A's bot fights its first room
-        var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} " + common);
-        Assert.True(a.WaitFor("GameProbe: in the room", TimeSpan.FromSeconds(90)), "A never made its room:\n" + a.Output);
-        File.WriteAllText(signal, "");
-        Assert.True(b.Process.WaitForExit(240_000), "B did not finish:\n" + b.Output);
-        Assert.True(a.Process.WaitForExit(60_000), "A did not finish:\n" + a.Output);
-        File.Delete(signal);
-        return (a, b, srv);
+        // A's bot stands still on the first floor until B sets off; B waits in the title menu and then looks for the
+        // room, searching again until it finds it rather than making a room of its own. The search takes some seconds
+        // to widen to a room of one, about as long as A's bot takes to reach its first fight and be in it
+        var a = new Processes.Proc(game, $"--name A --hold-bots-until-file {signal} {masterArgs} {common}");
+        var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} --keep-searching " + common);
+        var run = new Run(a, b, srv);
+        try
+        {
+            Assert.True(a.WaitFor("GameProbe: in the room", MasterInRoom), "A never made its room:\n" + a.Output);
+            Assert.True(a.WaitFor("GameProbe: the bots wait", MasterInRoom), "A's floor never stood:\n" + Tail(a.Output));
+            File.WriteAllText(signal, "");
+            Assert.True(b.Process.WaitForExit(JoinerDone), "B did not finish:\n" + Tail(b.Output));
+            Assert.True(a.Process.WaitForExit(MasterDone), "A did not finish:\n" + Tail(a.Output));
+            a.Process.WaitForExit();   // the last of its output
+            b.Process.WaitForExit();
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+        finally { File.Delete(signal); }
+        return run;
     }
 
     internal static (JsonElement a, JsonElement b) AssertAgree(Processes.Proc pa, Processes.Proc pb)
@@ -53,4 +106,34 @@ public class BotsOnlineTests
         Assert.True(ha.SequenceEqual(hb), both);
         return (ra, rb);
     }
+
+    /// <summary>Whether B came during a fight of A's depends on the machine's timing: said, not required.</summary>
+    void SayWhenTheJoinerCame(Run run)
+    {
+        output.WriteLine(run.A.Output.Contains("GameProbe: 2 in the room during a fight") ? "B came during a fight" : "B came between fights");
+        foreach (var line in run.A.Output.Split('\n').Where(l => l.Contains("GameProbe: in the room") || l.Contains("GameProbe: a fight")).Take(6))
+            output.WriteLine("A: " + line.Trim());
+        foreach (var line in run.B.Output.Split('\n').Where(l => l.Contains("GameProbe: in the room") || l.Contains("Room search:")))
+            output.WriteLine("B: " + line.Trim());
+    }
+
+    /// <summary>Prints, and returns, the share of samples in which a copy stood within the snap distance of its owner.</summary>
+    double SayCopiesNearOwners(Run run, double window)
+    {
+        var ra = Processes.LastReport(run.A);
+        var rb = Processes.LastReport(run.B);
+        int within = 0, compared = 0;
+        foreach (var (here, there) in new[] { (ra, rb), (rb, ra) })
+        {
+            var (w, c) = UnitTracks.CopiesNearOwners(here, there, PlayerUnit.snapDistance, window);
+            within += w;
+            compared += c;
+        }
+        Assert.True(compared > 50, $"only {compared} samples of copies to compare");
+        double share = (double)within / compared;
+        output.WriteLine($"copies within {PlayerUnit.snapDistance} of their owners: {share:P1} of {compared} samples");
+        return share;
+    }
+
+    static string Tail(string s, int lines = 80) => string.Join('\n', s.Split('\n').TakeLast(lines));
 }

@@ -25,7 +25,8 @@ public static class Program
         "                 [--down-own-after S] [--revive-downed]\n" +
         "                 [--open-doors N] [--walk-to-portal-after S]\n" +
         "                 [--play-unit] [--forge-activate-after T] [--fight] [--bots N [--until-floor F]]\n" +
-        "                 [--find-game-when-file PATH]\n" +
+        "                 [--find-game-when-file PATH] [--keep-searching] [--hold-bots-until-file PATH]\n" +
+        "                 [--leave-during-fight S [--vanish]]\n" +
         "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--frames N]   (a local game of bots per seed, at once)";
 
     sealed class Options
@@ -53,6 +54,14 @@ public static class Program
         public int Bots, UntilFloor;
         // the room is looked for once this file exists: a test lets a peer in at a moment of its choosing
         public string? FindWhenFile;
+        // the bots stand still on the floor until this file exists: a test starts the play when its other peer sets off
+        public string? HoldBotsUntilFile;
+        // a joiner: the search starts over before it would give up and make a room of its own
+        public bool KeepSearching;
+        // S seconds into the first fight with another peer's unit on the floor this peer reports, leaves the room service and stops
+        public float? LeaveInFight;
+        // and with this, stops without a word to the room service, as a machine that drops off the line
+        public bool Vanish;
     }
 
     public static int Main(string[] args)
@@ -76,6 +85,9 @@ public static class Program
         var recorder = new RunRecorder();
         bool wasInFight = false, wasInRoom = false;
         int partyInFight = 0;
+        float? fightAt = null;
+        var search = new RoomSearch();
+        bool botsHeld = false;
 
         var host = new HeadlessHost(1f / 60f);
         var clock = Stopwatch.StartNew();
@@ -130,11 +142,12 @@ public static class Program
                 && (o.JoinAfter is not { } j || (joined && t >= j + 0.5f))
                 && (o.Bots == 0 || RoomManager.GetLocalPlayerCount() >= o.Bots)
                 && (o.FindWhenFile == null || File.Exists(o.FindWhenFile))
-                && MultiplayerMenuHandler.GetManager() is { } lobby)
+                && MultiplayerMenuHandler.GetManager() is not null)
             {
                 found = true;
-                lobby.FindGame();
+                search.Start();
             }
+            if (o.KeepSearching) search.Step();
             if (o.LeaveAfter is { } la && !left && menuAt != null && t >= la)
             {
                 left = true;
@@ -206,17 +219,42 @@ public static class Program
             }
             else if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
-            foreach (var bot in bots) bot.Think();
+            bool floorStands = DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false };
+            if (o.HoldBotsUntilFile != null && floorStands && !File.Exists(o.HoldBotsUntilFile))
+            {
+                if (!botsHeld) Log.Info("GameProbe: the bots wait on the floor for " + o.HoldBotsUntilFile);
+                botsHeld = true;
+            }
+            else
+            {
+                if (botsHeld) { botsHeld = false; o.HoldBotsUntilFile = null; }
+                foreach (var bot in bots) bot.Think();
+            }
             host.Step();
             recorder.Step();
             bool inFight = CombatManager.GetManager()?.InCombat() ?? false;
             if (inFight && !wasInFight) Log.Info($"GameProbe: a fight started with {Network.PlayerList.Length} in the room at {DateTime.UtcNow:HH:mm:ss.fff}");
             if (!inFight && wasInFight) Log.Info($"GameProbe: a fight ended at {DateTime.UtcNow:HH:mm:ss.fff}");
-            if (Network.InRoom && !wasInRoom) Log.Info($"GameProbe: in the room at {DateTime.UtcNow:HH:mm:ss.fff}");
+            if (Network.InRoom && !wasInRoom) Log.Info($"GameProbe: in the room at {DateTime.UtcNow:HH:mm:ss.fff}{(search.Searches > 0 ? $" after {search.Searches} search(es)" : "")}");
             wasInRoom = Network.InRoom;
             if (inFight && Network.InRoom && Network.PlayerList.Length > partyInFight && wasInFight) Log.Info($"GameProbe: {Network.PlayerList.Length} in the room during a fight");
             partyInFight = inFight && Network.InRoom ? Network.PlayerList.Length : 0;
             wasInFight = inFight;
+            // the first fight that another peer's unit stands in too
+            if (inFight && Network.InRoom && Network.PlayerList.Length > 1 && (PlayerManager.GetManager()?.GetPlayers().Length ?? 0) > 1) fightAt ??= Time.UnscaledTime;
+            if (o.LeaveInFight is { } lf && fightAt is { } fa2 && Time.UnscaledTime - fa2 >= lf)
+            {
+                Log.Info($"GameProbe: {(o.Vanish ? "vanishing" : "leaving")} during the fight as {(Network.IsMasterClient ? "master" : "a member")}");
+                report = Report(o.Name, play, recorder: recorder, bots: bots);
+                if (o.Vanish)
+                {
+                    Console.Out.WriteLine(report);
+                    Console.Out.Flush();
+                    Console.Error.Flush();
+                    Environment.Exit(0);
+                }
+                break;
+            }
             if (o.UntilFloor > 0 && report == null && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dmb
                 && dmb.FloorsGenerated >= o.UntilFloor)
             {
@@ -225,6 +263,7 @@ public static class Program
             }
             // after the step, so each sample shows where this peer's frame left every unit
             if (o.PlayUnit && Scenes.ActiveScene.Name == GameScenes.Dungeon) play.Step(frame);
+            else if (o.Bots > 0 && Scenes.ActiveScene.Name == GameScenes.Dungeon) play.Sample(frame);
             if (o.ForgeAfter is { } fg && Scenes.ActiveScene.Name == GameScenes.Dungeon && dungeonAt is { } inDungeon && Time.UnscaledTime - inDungeon >= fg) play.Forge();
             if (!o.Fast)
             {
@@ -279,7 +318,7 @@ public static class Program
             report["floorTexts"] = recorder.Floors.Select(f => f.Text).ToList();
             report["fightsWon"] = recorder.FightsWon;
         }
-        if (bots != null) report["bots"] = bots.Select(b => b.Doing).ToList();
+        if (bots != null) report["bots"] = bots.Select(b => b.Doing + Bot.AtThePortal()).ToList();
         return JsonSerializer.Serialize(report);
     }
 
@@ -355,6 +394,10 @@ public static class Program
                     break;
                 case "--walk-to-portal-after": if ((o.WalkAfter = Seconds(Next())) == null) return null; break;
                 case "--find-game-when-file": if ((o.FindWhenFile = Next()) == null) return null; break;
+                case "--keep-searching": o.KeepSearching = true; break;
+                case "--hold-bots-until-file": if ((o.HoldBotsUntilFile = Next()) == null) return null; break;
+                case "--vanish": o.Vanish = true; break;
+                case "--leave-during-fight": if ((o.LeaveInFight = Seconds(Next())) == null) return null; break;
                 case "--bots":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Bots) || o.Bots is < 0 or > 4)
                     { Console.Error.WriteLine("--bots needs 0 to 4"); return null; }

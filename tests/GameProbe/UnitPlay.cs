@@ -35,12 +35,23 @@ public sealed class UnitPlay
             devices.Press(Walk[side % 4]);
             devices.Press(PointerButton.Left);
         }
+        Sample(frame);
+    }
+
+    /// <summary>Where every unit stands on this peer, every sixth frame, against the room's clock.</summary>
+    public void Sample(int frame)
+    {
         if (frame % 6 == 0 && Network.InRoom)
             foreach (var u in Units)
             {
                 var p = u.Transform.Position;
                 samples.Add(new Dictionary<string, object> { ["t"] = Network.Time, ["view"] = u.ViewId, ["mine"] = u.View.IsMine, ["active"] = u.Active && (u.View.IsMine || u.StreamReceived), ["x"] = p.X, ["z"] = p.Z });
             }
+        RemoteFlights();
+    }
+
+    void RemoteFlights()
+    {
         // a flight of another peer's unit: a projectile that starts to fly with a source this peer does not control
         var now = new HashSet<Projectile>();
         foreach (var pr in GameObject.FindObjectsOfType<Projectile>())

@@ -51,6 +51,11 @@ public sealed class CombatManager : NetworkedBehaviour
     int deadPlayers;
     bool inCombat;
     bool preCombatting;
+    bool streamedInCombat;
+    float preCombatSince;
+    int fightsEnded;
+    bool startedHere;
+    float overSince;
     bool synced;
     static bool gameOver;
     string? encounter;
@@ -78,6 +83,13 @@ public sealed class CombatManager : NetworkedBehaviour
 
     static bool IsMaster => Network.IsMasterClient || !Network.InRoom;
 
+    /// <summary>
+    /// Seconds a fight this peer started on its own copies of the party waits for the master's start before it is
+    /// called off: the master may have seen the party otherwise (a unit stepping in and out of the doorway, its copy
+    /// there behind by the link's delay) and never start it, and this peer would stay shut in for good.
+    /// </summary>
+    public const float EarlyStartGrace = 3f;
+
     protected override void OnCreate()
     {
         cm = this;
@@ -101,6 +113,7 @@ public sealed class CombatManager : NetworkedBehaviour
         }
         bool streamed = stream.Read<bool>();
         int dead = stream.Read<int>();
+        streamedInCombat = streamed;
         if (!preCombatting) inCombat = streamed;
         deadPlayers = dead;
         synced = true;
@@ -167,15 +180,30 @@ public sealed class CombatManager : NetworkedBehaviour
         if (inCombat) return;
         inCombat = true;
         preCombatting = true;
+        preCombatSince = Time.UnscaledTime;
+    }
+
+    /// <summary>An early start the master has not followed in time, while its stream says no fight runs: the fight is off here and the floor opens as it was.</summary>
+    void CallOffEarlyStart()
+    {
+        if (!preCombatting || IsMaster || streamedInCombat || Time.UnscaledTime - preCombatSince < EarlyStartGrace) return;
+        preCombatting = false;
+        inCombat = false;
+        Log.Info("Combat: the master did not start the fight this peer started early; it is called off here");
+        DungeonManager.GetManager()?.ReopenAfterEarlyStart();
     }
 
     IEnumerator StartCombat(bool consumeEncounter)
     {
         inCombat = true;
         preCombatting = false;
+        int ended = fightsEnded;
         while (!GrandManager.Instance.Initialized) yield return null;
         while (!RoomManager.JoiningPreparationsReady() && DungeonManager.GetManager() is not { InitialDungeonGenerated: true }) yield return null;
         if (consumeEncounter) EncounterManager.GetManager()?.ConsumeEncounter();
+        // the fight's end came while this peer was still getting ready (a joiner building its floor): that fight is
+        // over here, and shutting the floor around it now would leave the doors closed for good
+        if (fightsEnded != ended) yield break;
 
         chosenUpgrade = null;
         int players = PlayerManager.GetManager()?.GetPlayerCount() ?? 0;
@@ -194,6 +222,7 @@ public sealed class CombatManager : NetworkedBehaviour
 
         // the HUD fades the experience bar out here
         AnalyticsManager.Instance.CombatStarted();
+        startedHere = true;
         onCombatStart?.Invoke();
         // once floors have rooms: wait for the current room, then the dungeon manager closes the others
     }
@@ -220,6 +249,8 @@ public sealed class CombatManager : NetworkedBehaviour
     IEnumerator DelayCombatEnd(bool withDelay)
     {
         if (withDelay) yield return Wait.Seconds(1f);
+        fightsEnded++;
+        startedHere = false;
         inCombat = false;
         chosenUpgrade?.RemoveUpgrade();
         // the HUD fades the experience bar back in here
@@ -250,8 +281,24 @@ public sealed class CombatManager : NetworkedBehaviour
     public void AddCondition() => conditions++;
     public void RemoveCondition() => conditions--;
 
+    /// <summary>
+    /// A fight started here whose end never came (a joiner took the start from the room's cache, the end went out
+    /// before it joined): once the master's stream has said for a while that no fight runs, it ends here too, or the
+    /// floor would stay shut around it.
+    /// </summary>
+    void EndFightTheMasterEnded()
+    {
+        if (IsMaster || !startedHere || !synced || streamedInCombat) { overSince = Time.UnscaledTime; return; }
+        if (Time.UnscaledTime - overSince < EarlyStartGrace) return;
+        startedHere = false;
+        Log.Info("Combat: the master's fight is over but its end never reached this peer; it ends here");
+        StartRoutine(DelayCombatEnd(false));
+    }
+
     protected override void OnFrame()
     {
+        CallOffEarlyStart();
+        EndFightTheMasterEnded();
         if (tryGameover && canGameover && IsMaster)
         {
             OnGameOver?.Invoke();

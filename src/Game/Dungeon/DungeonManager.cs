@@ -596,7 +596,11 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
 
     // ---- fight start and end on the floor
 
-    void PrepareCombat() => RpcStartCombatInRoom(currentRoomId);
+    void PrepareCombat()
+    {
+        ClearEarlyStart();
+        RpcStartCombatInRoom(currentRoomId);
+    }
 
     public void RpcStartCombatInRoom(int id)
     {
@@ -622,6 +626,52 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
     {
         foreach (var door in doors.Values.ToArray())
             if (door.Exists()) door.OpenIfAdjacentRoomsDone();
+    }
+
+    // what this peer shut when its own copies of the party started a fight ahead of the master
+    readonly List<Door> shutEarly = new();
+    readonly List<DungeonRoom> foggedEarly = new();
+    DungeonRoom? startedEarly;
+    int roomBeforeEarly;
+
+    /// <summary>
+    /// Not the master: this peer's copies of the party stand in a room, so the floor shuts around it ahead of the
+    /// master's start; what was open is noted, to open again should that start not come.
+    /// </summary>
+    public void CloseOtherRoomsEarly(DungeonRoom room)
+    {
+        ClearEarlyStart();
+        foreach (var door in doors.Values)
+            if (door.Exists() && door.IsOpen) shutEarly.Add(door);
+        foreach (var r in rooms.Values)
+            if (r != room && r.Exists() && !r.inFog) foggedEarly.Add(r);
+        startedEarly = room;
+        roomBeforeEarly = currentRoomId;
+        currentRoomId = room.id;
+        CloseOtherRooms(room.id);
+    }
+
+    /// <summary>The master never started the fight this peer started early: the rooms and doors open as they were and the room may start again.</summary>
+    public void ReopenAfterEarlyStart()
+    {
+        foreach (var r in foggedEarly)
+            if (r.Exists()) r.SetFog(false);
+        foreach (var door in shutEarly)
+            if (door.Exists()) door.Open(true);
+        if (startedEarly.Exists())
+        {
+            startedEarly!.startedCombat = false;
+            CameraManager.GetManager()?.RemovePointOfInterest(startedEarly.Transform);
+            currentRoomId = roomBeforeEarly;
+        }
+        ClearEarlyStart();
+    }
+
+    void ClearEarlyStart()
+    {
+        shutEarly.Clear();
+        foggedEarly.Clear();
+        startedEarly = null;
     }
 
     /// <summary>A fight shuts the floor around its room: every door closes, every other room goes into fog.</summary>

@@ -147,11 +147,7 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
         else if (cm != null && !cm.InCombat())
         {
             cm.SetClientCombat();
-            if (DungeonManager.GetManager() is { } dm)
-            {
-                dm.currentRoomId = id;
-                dm.CloseOtherRooms(id);
-            }
+            DungeonManager.GetManager()?.CloseOtherRoomsEarly(this);
         }
     }
 

@@ -220,6 +220,10 @@ public sealed partial class PlayerUnit : Unit
         SmoothModel();
         if (!View.IsMine && Active && networkVelocity is { } nv && networkPosition is { } np && networkRotation is { } nr)
             FollowStream(nv, np, nr);
+        // a copy its owner took out of play (out through the exit portal, say) stands where the owner last had it
+        // rather than where its smoothing had got to: this peer's triggers then count it where the owner's did
+        else if (!View.IsMine && !ownerActive && networkPosition is { } last)
+            Transform.LocalPosition = last;
         if (!isSkilling)
         {
             base.OnFrame();

@@ -6,38 +6,6 @@ namespace Delvers.Tests;
 /// <summary>Two game processes on 127.0.0.1 over the room server, each playing its own unit.</summary>
 public class PlayerEndToEndTests
 {
-    sealed record Sample(double T, int View, bool Mine, bool Active, float X, float Z);
-
-    static List<Sample> Samples(JsonElement r) => r.GetProperty("samples").EnumerateArray()
-        .Select(s => new Sample(s.GetProperty("t").GetDouble(), s.GetProperty("view").GetInt32(), s.GetProperty("mine").GetBoolean(), s.GetProperty("active").GetBoolean(),
-            s.GetProperty("x").GetSingle(), s.GetProperty("z").GetSingle())).ToList();
-
-    /// <summary>
-    /// The least distance from a point to the owner's own track over the window before t: a copy follows the
-    /// owner's stream, which is up to one message (0.1 s) plus its transit old.
-    /// </summary>
-    static float? DistanceToOwner(List<Sample> own, double t, float x, float z, double window = 0.25)
-    {
-        float? best = null;
-        for (int i = 1; i < own.Count; i++)
-        {
-            var a = own[i - 1];
-            var b = own[i];
-            if (b.T < t - window || a.T > t) continue;
-            // the track between two samples, each end clipped to the window
-            for (int k = 0; k <= 4; k++)
-            {
-                double tt = a.T + (b.T - a.T) * k / 4.0;
-                if (tt < t - window || tt > t) continue;
-                float f = b.T > a.T ? (float)((tt - a.T) / (b.T - a.T)) : 0f;
-                float ox = a.X + (b.X - a.X) * f, oz = a.Z + (b.Z - a.Z) * f;
-                float d = MathF.Sqrt((ox - x) * (ox - x) + (oz - z) * (oz - z));
-                if (best == null || d < best) best = d;
-            }
-        }
-        return best;
-    }
-
     [Fact]
     public void EachPeersUnitMovesAndFiresOnTheOtherWithinTheSnapDistanceAndAForgedVolleyIsDropped()
     {
@@ -70,8 +38,8 @@ public class PlayerEndToEndTests
             Assert.True(me.GetProperty("remoteFlights").TryGetProperty(theirs.ToString(System.Globalization.CultureInfo.InvariantCulture), out var flights) && flights.GetInt32() > 3, both);
 
             // its copy here walked while in play and following the stream, and stayed within 6 units of where its owner had it at the same room time
-            var copy = Samples(me).Where(s => s.View == theirs && s.Active).ToList();
-            var own = Samples(other).Where(s => s.View == theirs && s.Mine).ToList();
+            var copy = UnitTracks.Samples(me).Where(s => s.View == theirs && s.Active).ToList();
+            var own = UnitTracks.Samples(other).Where(s => s.View == theirs && s.Mine).ToList();
             Assert.True(copy.Count > 20 && own.Count > 20, both);
             float travel = copy.Max(s => MathF.Abs(s.X - copy[0].X) + MathF.Abs(s.Z - copy[0].Z));
             Assert.True(travel > 3f, $"the copy of {theirs} barely moved ({travel})\n{both}");
@@ -82,7 +50,7 @@ public class PlayerEndToEndTests
             int firstStream = copy.FindIndex(s => s.X != copy[0].X || s.Z != copy[0].Z);
             foreach (var s in copy.Skip(Math.Max(0, firstStream)))
             {
-                if (DistanceToOwner(own, s.T, s.X, s.Z) is not { } d) continue;
+                if (UnitTracks.DistanceToOwner(own, s.T, s.X, s.Z) is not { } d) continue;
                 compared++;
                 if (d > worst) { worst = d; at = $"at {s.T:0.000}: copy ({s.X:0.00}, {s.Z:0.00})"; }
             }

@@ -166,6 +166,29 @@ public class CombatManagerTests
     }
 
     [Fact]
+    public void AFightWhoseEndComesWhileThisPeerStillBuildsItsFloorIsNotStartedAfterIt()
+    {
+        var rig = new RoomRig(online: false);
+        Network.OfflineMode = true;
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+        Scenes.Load(GameScenes.Dungeon);
+        rig.Frames(3);
+        var m = Manager;
+        Assert.False(DungeonManager.GetManager()!.InitialDungeonGenerated);
+        int starts = 0, ends = 0;
+        m.onCombatStart += () => starts++;
+        m.onCombatEnd += () => ends++;
+        // a joiner takes a running fight's start from the room's cache, and its end, before its floor stands
+        m.EventCombat(false);
+        m.RpcEndCombat(false);
+        rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false });
+        rig.Frames(10);
+        Assert.False(m.InCombat());
+        Assert.Equal(1, ends);
+        Assert.Equal(0, starts);   // started now, the floor would shut around a fight that is over
+    }
+
+    [Fact]
     public void ARevivalBeforeTheMastersNextFrameDisarmsGameOver()
     {
         var rig = OfflineWithPlayers(2);

@@ -26,6 +26,8 @@ public class CatchUpTests
         return sb.ToString();
     }
 
+    static string RoomsAndDoors(string state) => state[..state.IndexOf(" entering", StringComparison.Ordinal)];
+
     public enum NextFight { Unopened, Running, Won }
 
     /// <summary>
@@ -135,6 +137,19 @@ public class CatchUpTests
     }
 
     [Fact]
+    public void AFightWhoseEndAJoinerNeverGotEndsThereOnceTheMastersStreamSaysItIsOver()
+    {
+        var master = PlayAsMaster(NextFight.Won);
+        // the start from the room's cache; its end went out before the join, and the master streams no fight
+        var j = JoinRoomOf(master.Seed, master.Stream, fightRunning: true);
+        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 900);
+        j.Rig.Frames((int)(CombatManager.EarlyStartGrace * 60) + 90);
+        Assert.False(CombatManager.GetManager()!.InCombat());
+        Assert.Equal(RoomsAndDoors(master.State), RoomsAndDoors(State(DungeonManager.GetManager()!)));
+        Assert.True(j.Rig.Logged("its end never reached this peer"));
+    }
+
+    [Fact]
     public void OnlyTheMastersFloorEventAndFightStartCountAndACacheRemovalIsNeverHandled()
     {
         var master = PlayAsMaster();
@@ -170,5 +185,38 @@ public class CatchUpTests
         j.Rig.Run(() => dm.FloorsGenerated == built + 1, 900);
         Assert.Equal(321, dm.LastSeed);
         Assert.Equal(1, dm.CurrentFloor);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFightThisPeerStartsAheadOfTheMasterIsCalledOffUnlessTheMastersStartComes(bool masterStarts)
+    {
+        var master = PlayAsMaster();   // the next room's door stands open, its fight not begun
+        var j = JoinRoomOf(master.Seed, master.Stream);
+        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 900);
+        var dm = DungeonManager.GetManager()!;
+        var cm = CombatManager.GetManager()!;
+        j.Rig.Frames(5);
+        string before = State(dm);
+        var room = dm.rooms.Values.Single(r => !r.isDone && !r.inFog);
+
+        // this peer's copies of the party stand in the room: it shuts the floor ahead of the master
+        room.StartCombat();
+        Assert.True(cm.InCombat());
+        string shut = State(dm);
+        Assert.NotEqual(before, shut);
+        if (masterStarts)
+        {
+            j.Combat.Values = new object?[] { true, 0 };
+            j.Master.RaiseEvent(RoomManager.MsgType.StartCombat, new object?[] { false }, CombatManager.StartCombatREO);
+        }
+        j.Rig.Frames((int)(CombatManager.EarlyStartGrace * 60) + 30);
+
+        Assert.Equal(masterStarts, cm.InCombat());
+        Assert.Equal(masterStarts, room.startedCombat);
+        if (masterStarts) Assert.Equal(RoomsAndDoors(shut), RoomsAndDoors(State(dm)));   // the fight's own start took the entry doors since
+        else Assert.Equal(before, State(dm));
+        Assert.Equal(!masterStarts, j.Rig.Logged("called off"));
     }
 }

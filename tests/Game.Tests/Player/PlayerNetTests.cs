@@ -59,6 +59,21 @@ public class PlayerNetTests
     }
 
     [Fact]
+    public void ACopyItsOwnerTookOutOfPlayStandsWhereTheOwnersStreamLastHadIt()
+    {
+        var (rig, _, bUnit, copy) = PeerUnit(Vector3.Zero);
+        // ahead of the copy, which walks there at its homing pace while in play
+        var last = new Vector3(0f, 0f, 3f);
+        Stream(bUnit, last, Vector3.Zero);
+        rig.Run(() => copy.Transform.Position.Z > 0.01f, 30);
+        Assert.True(copy.Transform.Position.Z < 1f);
+        bUnit.GetComponent<NetworkView>()!.Rpc(nameof(PlayerUnit.RpcSetNetworkActive), CallTarget.Others, false);
+        rig.Run(() => !copy.Active, 30);
+        rig.Frames(2);
+        Assert.True(Vector3.Distance(last, copy.Transform.Position) < 0.01f, $"the copy stands at {copy.Transform.Position}");
+    }
+
+    [Fact]
     public void AMovingStreamIsFollowedAtTheHomingWalkSpeedAndTheStreamedWeaponIdIsKept()
     {
         var (rig, _, bUnit, copy) = PeerUnit(Vector3.Zero);

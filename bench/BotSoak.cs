@@ -1,0 +1,293 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Delvers.Bots;
+using Delvers.Game;
+using Delvers.Net;
+
+namespace Delvers.Bench;
+
+/// <summary>
+/// A long online run: a room server in this process and one game process per bot, each playing at the fixed frame
+/// time as fast as online play still holds, floor after floor (a party that falls starts again at the first floor) until the time is
+/// up. Each peer reports every floor it enters: live objects and managed memory after a full collection, and the
+/// bytes per second it sent and took since the floor before; at the end the exceptions it logged.
+/// <c>dotnet run -c Release --project bench -- soak [--minutes M] [--bots N] [--speed X]</c> (30 minutes, 4 bots, 3x unless told).
+/// </summary>
+public static class BotSoak
+{
+    const float FrameSeconds = 1f / 60f;
+    // the room's clock is the wall clock: well above this a peer's frames outrun what the others stream to it, and a
+    // party no longer gets through its first floor (6x stalls there; 3x plays floor after floor)
+    const double FastestPlayable = 3;
+    const string Usage = "usage: soak [--minutes M (above 0; 30)] [--bots 1-4 (4)] [--speed X (times real time, 3 unless told; 0 is as fast as it goes)]";
+
+    public static int Run(string[] args)
+    {
+        double minutes = 30, speed = FastestPlayable;
+        int bots = 4;
+        for (int i = 1; i < args.Length; i++)
+        {
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            if (args[i] == "--minutes" && double.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0) i++;
+            else if (args[i] == "--bots" && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out bots) && bots is >= 1 and <= 4) i++;
+            else if (args[i] == "--speed" && double.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out speed) && speed >= 0) i++;
+            else { Console.Error.WriteLine(Usage); return 64; }
+        }
+
+        // a peer at the fastest step sends many times a real-time peer's messages a second: the server's rate limit is lifted
+        var transport = new UdpServerTransport("127.0.0.1", 0);
+        var server = new RoomServerCore(transport, new ServerSettings { MaxMessagesPerSecond = 1_000_000 }) { Info = _ => { } };
+        int port = transport.Port;
+        using var stop = new CancellationTokenSource();
+        var pump = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try { server.Poll(); server.Flush(); }
+                catch (Exception e) { Console.Error.WriteLine($"room server: {e}"); }
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true };
+        pump.Start();
+        Console.WriteLine($"soak: {bots} bots over the room server on 127.0.0.1:{port} for {minutes.ToString(CultureInfo.InvariantCulture)} min; load {File.ReadAllText("/proc/loadavg").Trim()}");
+
+        var self = typeof(BotSoak).Assembly.Location;
+        var peers = new List<Peer>();
+        var deadline = DateTime.UtcNow.AddMinutes(minutes);
+        for (int i = 0; i < bots; i++)
+        {
+            // the first makes the room; each other looks for it once the one before is in
+            var peer = new Peer($"P{i + 1}", string.Create(CultureInfo.InvariantCulture, $"\"{self}\" soak-peer --port {port} --name P{i + 1} --until {deadline.Ticks} --speed {speed} {(i == 0 ? "" : "--join")}"));
+            peers.Add(peer);
+            if (!peer.WaitFor("in the room", TimeSpan.FromMinutes(3))) { Console.Error.WriteLine($"P{i + 1} did not get into the room"); break; }
+        }
+        foreach (var p in peers) p.Process.WaitForExit((int)Math.Max(60_000, (deadline - DateTime.UtcNow).TotalMilliseconds + 120_000));
+        stop.Cancel();
+        pump.Join();
+        server.Dispose();
+
+        bool ok = true;
+        foreach (var p in peers)
+        {
+            if (!p.Process.HasExited) { p.Process.Kill(true); Console.WriteLine($"{p.Name}: did not finish"); ok = false; continue; }
+            var floors = p.Lines.Where(l => l.TryGetProperty("floor", out _)).ToList();
+            var end = p.Lines.LastOrDefault(l => l.TryGetProperty("exceptions", out _));
+            Console.WriteLine($"{p.Name}: log in {p.LogPath}");
+            Console.WriteLine($"{p.Name}: floor  frames   objects  of the floor  memory MB  sent B/s  taken B/s");
+            foreach (var f in floors)
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1,5}  {2,7}  {3,7}  {7,12}  {4,9:0.0}  {5,8:0}  {6,9:0}", p.Name,
+                    f.GetProperty("floor").GetInt32(), f.GetProperty("frames").GetInt32(), f.GetProperty("objects").GetInt32(),
+                    f.GetProperty("memoryMb").GetDouble(), f.GetProperty("sentPerSecond").GetDouble(), f.GetProperty("takenPerSecond").GetDouble(), f.GetProperty("floorObjects").GetInt32()));
+            if (end.ValueKind != JsonValueKind.Object) { Console.WriteLine($"{p.Name}: no closing line (exit code {p.Process.ExitCode})"); ok = false; continue; }
+            int exceptions = end.GetProperty("exceptions").GetInt32();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} floors entered, {2} frames in {3:0} s ({4:0.0}x real time), {5} exceptions, {6} errors logged, {7:0} B/s sent and {8:0} B/s taken over the run",
+                p.Name, floors.Count, end.GetProperty("frames").GetInt32(), end.GetProperty("seconds").GetDouble(), end.GetProperty("frames").GetInt32() * FrameSeconds / end.GetProperty("seconds").GetDouble(),
+                exceptions, end.GetProperty("errors").GetInt32(), end.GetProperty("sentPerSecond").GetDouble(), end.GetProperty("takenPerSecond").GetDouble()));
+            foreach (var line in end.GetProperty("firstErrors").EnumerateArray()) Console.WriteLine($"{p.Name}:   {line.GetString()}");
+            if (exceptions > 0) ok = false;
+            if (floors.Count < 2) { Console.WriteLine($"{p.Name}: the party did not get past its first floor (the bot: {end.GetProperty("bot").GetString()})"); ok = false; }
+            // growth: a later floor has more rooms, so the floor's own objects are told apart from the rest, which must
+            // stay as they were on the second floor (the first is the warm-up); memory is held against the same floor
+            // entered again, after a fall
+            if (floors.Count >= 3)
+            {
+                int Rest(JsonElement f) => f.GetProperty("objects").GetInt32() - f.GetProperty("floorObjects").GetInt32();
+                int second = Rest(floors[1]), last = Rest(floors[^1]);
+                bool grew = last > second * 1.1 + 30;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: objects outside the floor: {1} on the second floor entered, {2} on the last{3}", p.Name, second, last, grew ? "  GROWTH" : ""));
+                if (grew) ok = false;
+                foreach (var again in floors.Skip(2).GroupBy(f => f.GetProperty("floor").GetInt32()))
+                {
+                    var before = floors.Skip(1).FirstOrDefault(f => f.GetProperty("floor").GetInt32() == again.Key);
+                    var then = again.Last();
+                    if (before.ValueKind != JsonValueKind.Object || before.GetProperty("entered").GetInt32() == then.GetProperty("entered").GetInt32()) continue;
+                    double a = before.GetProperty("memoryMb").GetDouble(), b = then.GetProperty("memoryMb").GetDouble();
+                    bool more = b > a * 1.2;
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: floor {1} entered again: {2:0.0} MB then, {3:0.0} MB now{4}", p.Name, again.Key, a, b, more ? "  GROWTH" : ""));
+                    if (more) ok = false;
+                }
+            }
+        }
+        Console.WriteLine($"soak: {(ok ? "ok" : "FAILED")}; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        return ok ? 0 : 1;
+    }
+
+    static int Descendants(Transform? t)
+    {
+        if (t == null) return 0;
+        int n = 1;
+        foreach (var c in t.Children) n += Descendants(c);
+        return n;
+    }
+
+    sealed class Peer
+    {
+        public readonly string Name;
+        public readonly Process Process;
+        readonly List<JsonElement> lines = new();
+        readonly List<string> log = new();
+        readonly StreamWriter file;
+
+        public Peer(string name, string args)
+        {
+            Name = name;
+            LogPath = Path.Combine(Path.GetTempPath(), $"delvers-soak-{name}.log");
+            file = new StreamWriter(LogPath) { AutoFlush = true };
+            Process = Process.Start(new ProcessStartInfo(Environment.ProcessPath ?? "dotnet", args)
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            })!;
+            Process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not { } l || !l.StartsWith('{')) return;
+                lock (lines) lines.Add(JsonDocument.Parse(l).RootElement.Clone());
+            };
+            Process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (log) { log.Add(e.Data); file.WriteLine(e.Data); }
+            };
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        /// <summary>The peer's game log.</summary>
+        public string LogPath { get; }
+
+        public List<JsonElement> Lines { get { lock (lines) return lines.ToList(); } }
+
+        public bool WaitFor(string text, TimeSpan limit)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < limit && !Process.HasExited)
+            {
+                lock (log) if (log.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+    }
+
+    /// <summary>One peer of the soak: a game with one bot, online, stepped as fast as it goes until the given time.</summary>
+    public static int PlayPeer(string[] args)
+    {
+        int port = 0;
+        string name = "peer";
+        long until = 0;
+        double speed = 0;
+        bool join = false;
+        for (int i = 1; i < args.Length; i++)
+        {
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--port" when int.TryParse(next, CultureInfo.InvariantCulture, out port): i++; break;
+                case "--name" when next != null: name = next; i++; break;
+                case "--until" when long.TryParse(next, CultureInfo.InvariantCulture, out until): i++; break;
+                case "--speed" when double.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out speed): i++; break;
+                case "--join": join = true; break;
+                default: Console.Error.WriteLine("soak-peer: unknown argument " + args[i]); return 64;
+            }
+        }
+
+        int exceptions = 0, errors = 0;
+        var firstErrors = new List<string>();
+        Log.ToConsole = false;
+        Log.Line += (level, line) =>
+        {
+            Console.Error.WriteLine(line);
+            bool exception = line.Contains("Exception", StringComparison.Ordinal);
+            if (exception) exceptions++;
+            if (level == LogLevel.Error) errors++;
+            if ((exception || level == LogLevel.Error) && firstErrors.Count < 5) firstErrors.Add(line.Split('\n')[0]);
+        };
+        var keys = new ScriptedDevices();
+        var devices = new BotDevices(keys);
+        InputMapping.UseDevices(devices);
+        Network.Install();
+        Network.NickName = name;
+        Matchmaker.ServerOverride = ("127.0.0.1", port);
+        GameScenes.Register();
+        var bot = new Bot(devices.AddPad());
+        var search = new RoomSearch();
+        var host = new HeadlessHost(FrameSeconds);
+        Scenes.Load(GameScenes.Bootstrap);
+
+        var clock = Stopwatch.StartNew();
+        var title = new TitleMenu(keys, menu => menu.PlayOnline());
+        bool searched = false, wasInRoom = false, floorStanding = false;
+        int frame = 0, floorsEntered = 0;
+        long sentAt = 0, takenAt = 0;
+        double floorAt = 0;
+        try
+        {
+            for (; DateTime.UtcNow.Ticks < until; frame++)
+            {
+                title.Step();
+                // the bot joins the lobby first; then the first peer's search makes the room, the others' find it
+                if (title.Chosen && !searched && Scenes.ActiveScene.Name == GameScenes.MainMenu && Network.IsConnectedAndReady && RoomManager.GetLocalPlayerCount() >= 1)
+                    searched = search.Start();
+                if (join) search.Step();
+                bot.Think();
+                host.Step();
+                if (Network.InRoom && !wasInRoom) Log.Info($"Soak: {name} in the room");
+                wasInRoom = Network.InRoom;
+
+                bool standing = DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false };
+                if (standing && !floorStanding)
+                {
+                    floorsEntered++;
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                    GC.Collect();
+                    double now = clock.Elapsed.TotalSeconds, span = Math.Max(0.001, now - floorAt);
+                    var c = Network.Client;
+                    Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+                    {
+                        ["floor"] = DungeonManager.GetManager()!.CurrentFloor + 1,
+                        ["entered"] = floorsEntered,
+                        ["frames"] = frame,
+                        ["objects"] = Engine.ObjectCount,
+                        ["floorObjects"] = Descendants(DungeonManager.GetManager()!.GetDungeonRoot()),
+                        ["routines"] = Engine.RoutineCount,
+                        ["memoryMb"] = GC.GetTotalMemory(false) / (1024.0 * 1024.0),
+                        ["sentPerSecond"] = (c.BytesSent - sentAt) / span,
+                        ["takenPerSecond"] = (c.BytesReceived - takenAt) / span,
+                        ["players"] = Network.InRoom ? Network.PlayerList.Length : 0,
+                    }));
+                    sentAt = c.BytesSent;
+                    takenAt = c.BytesReceived;
+                    floorAt = now;
+                }
+                floorStanding = standing;
+                if (frame % 3600 == 0) Log.Info($"Soak: frame {frame}, floor {DungeonManager.GetManager()?.CurrentFloor}, {(Network.InRoom ? Network.PlayerList.Length : 0)} in the room, in a fight {CombatManager.GetManager()?.InCombat()}, the bot {bot.Doing}{Bot.AtThePortal()}");
+                if (speed > 0)
+                {
+                    double ahead = (frame + 1) * FrameSeconds / speed - clock.Elapsed.TotalSeconds;
+                    if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            exceptions++;
+            firstErrors.Add(e.ToString().Split('\n')[0]);
+        }
+        double seconds = clock.Elapsed.TotalSeconds;
+        Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["exceptions"] = exceptions,
+            ["errors"] = errors,
+            ["firstErrors"] = firstErrors,
+            ["frames"] = frame,
+            ["seconds"] = seconds,
+            ["bot"] = bot.Doing,
+            ["sentPerSecond"] = Network.Client.BytesSent / seconds,
+            ["takenPerSecond"] = Network.Client.BytesReceived / seconds,
+        }));
+        Console.Out.Flush();
+        Network.Disconnect();
+        return 0;
+    }
+}
