@@ -62,6 +62,7 @@ public sealed class PositionalPuzzleHandler : EventHandler
     float totalMultiplier = 1f;
     int aliveCount;
     bool framing;
+    bool placing;
     CombatManager? endsWith;
     readonly RandomNavMeshPoint points = new();
     readonly List<PlayerUnit> candidates = new();
@@ -104,14 +105,20 @@ public sealed class PositionalPuzzleHandler : EventHandler
         var camera = CameraManager.GetManager();
         foreach (var t in pois) camera?.AddPointOfInterest(t, 0f);
         framing = true;
+        placing = false;
         if (endsWith == null && CombatManager.GetManager() is { } cm)
         {
             endsWith = cm;
             cm.onCombatEnd += FightEnded;
         }
         // only the master may make room objects, so the others place, count and complete nothing
-        if (!IsMaster) return;
+        if (IsMaster) BeginPlacing();
+    }
 
+    /// <summary>Plans and starts the effects (master); a peer that becomes master mid-event starts its own plan.</summary>
+    void BeginPlacing()
+    {
+        placing = true;
         var surface = GetComponent<DungeonRoom>()?.mySurface;
         if (surface.Exists()) points.CalculateTriangulation(surface!);
         else points.CalculateTriangulation();
@@ -142,6 +149,8 @@ public sealed class PositionalPuzzleHandler : EventHandler
 
     protected override void OnFrame()
     {
+        // the master left while the event ran: without a new plan nothing would ever end the fight
+        if (framing && !placing && IsMaster) BeginPlacing();
         if (!active) return;
         float gap = positionalGap / totalMultiplier;
         timer += Time.DeltaTime;
@@ -213,6 +222,7 @@ public sealed class PositionalPuzzleHandler : EventHandler
     void FightEnded()
     {
         active = false;
+        placing = false;
         ClearPois();
     }
 

@@ -154,6 +154,27 @@ public class PuzzleTests
         Assert.All(puzzle.pois, t => Assert.False(Camera.ContainsPoi(t)));
     }
 
+    [Fact]
+    public void APeerThatBecomesMasterMidEventPlacesItsOwnPlanAndWinsTheFight()
+    {
+        var (rig, b, _) = Online();
+        var (puzzle, _) = PuzzleRoom(rig, burst: 1, min: 2, max: 3);
+        var cm = CombatManager.GetManager()!;
+        Network.SetMasterClient(Network.OtherPlayers.Single());
+        rig.Run(() => !Network.IsMasterClient && b.IsMasterClient);
+        cm.SetClientCombat();
+        puzzle.StartEvent();
+        rig.Frames(30);
+        Assert.Equal(0, puzzle.BombCount);
+
+        b.SetMasterClient(b.PlayerList.Single(p => p.ActorNumber == Network.LocalPlayer.ActorNumber));   // the master hands over, as when it leaves
+        rig.Run(() => Network.IsMasterClient);
+        rig.Run(() => puzzle.BombCount > 0);
+        Assert.NotNull(puzzle.Unit);
+        rig.Run(() => !cm.InCombat(), 900);
+        Assert.All(puzzle.pois, t => Assert.False(Camera.ContainsPoi(t)));
+    }
+
     [Theory]
     [InlineData("\"encounterType\": \"Event\"", "needs a puzzle exactly when its encounterType is Event")]
     [InlineData("\"puzzle\": { \"positional\": 200 }", "needs a puzzle exactly when its encounterType is Event")]
