@@ -5,24 +5,43 @@ using static Delvers.Tests.CombatRig;
 
 namespace Delvers.Tests;
 
-/// <summary>What the old run leaves alive once a game over has reloaded the dungeon.</summary>
-public class RestartLeakTests
+/// <summary>What a floor leaves alive once the next floor or a game over's reload has taken it away.</summary>
+public class FloorReleaseTests
 {
-    [Fact]
-    public void AfterAGameOverTheOldFloorItsManagersAndThePartyCanBeCollected()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterAGameOverTheOldFloorItsManagersAndThePartyCanBeCollected(bool online)
     {
-        var rig = Offline();
+        RoomRig rig;
+        if (online) { rig = new RoomRig(); rig.GameCreatesRoomAndEntersDungeon(); }
+        else rig = Offline();
         RoomRig.PressJoin(0);
         rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == 1);
         rig.Frames(30);
-        var old = Probe();
+        var old = Probe(withManagers: true);
 
         KillTheParty();
         rig.Run(() => CombatManager.GetManager() is { } n && !old.Any(w => w.Target == n), 2400);
         rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 1200);
         rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == 1);
         rig.Frames(5);
+        AssertCollected(old);
+    }
 
+    [Fact]
+    public void TheNextFloorLetsTheOldOneBeCollected()
+    {
+        var rig = FloorRig.Offline(players: 1);
+        var old = Probe(withManagers: false);
+        FloorRig.Dm.GotoNextDungeon(99, true, false);
+        FloorRig.WaitForFloor(rig, 2);
+        rig.Frames(5);
+        AssertCollected(old);
+    }
+
+    static void AssertCollected(List<WeakReference> old)
+    {
         for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
         var alive = old.Where(w => w.IsAlive)
             .Select(w => w.Target switch { Component c => $"{c.GetType().Name} on \"{c.GameObject.Name}\"", GameObject g => $"\"{g.Name}\"", var o => o!.GetType().Name })
@@ -34,13 +53,18 @@ public class RestartLeakTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void KillTheParty() => CombatManager.GetManager()!.KillPlayer(true);
 
-    // the managers, the party's units and every component under the floor's root, held only weakly
+    // every component under the floor's root and, for a reload, the managers and the party's units, held only weakly
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static List<WeakReference> Probe()
+    static List<WeakReference> Probe(bool withManagers)
     {
         var dm = DungeonManager.GetManager()!;
-        var refs = new List<WeakReference> { new(dm), new(CombatManager.GetManager()!) };
-        foreach (var u in PlayerManager.GetManager()!.GetPlayers()) refs.Add(new(u));
+        var refs = new List<WeakReference>();
+        if (withManagers)
+        {
+            refs.Add(new(dm));
+            refs.Add(new(CombatManager.GetManager()!));
+            foreach (var u in PlayerManager.GetManager()!.GetPlayers()) refs.Add(new(u));
+        }
         var root = dm.GetDungeonRoot()!;
         refs.Add(new(root.GameObject));
         foreach (var c in root.GameObject.GetComponentsInChildren<Component>(true)) refs.Add(new(c));
