@@ -52,13 +52,16 @@ public static class BotSoak
         pump.Start();
         Console.WriteLine($"soak: {bots} bots over the room server on 127.0.0.1:{port} for {minutes.ToString(CultureInfo.InvariantCulture)} min; load {File.ReadAllText("/proc/loadavg").Trim()}");
 
-        var self = typeof(BotSoak).Assembly.Location;
+        // under the dotnet host the peer is the same assembly run by it; from the app's own launcher (dotnet run) the
+        // launcher alone, which would take the assembly's path for the benchmark's name
+        bool hosted = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet";
+        var self = hosted ? $"\"{typeof(BotSoak).Assembly.Location}\" " : "";
         var peers = new List<Peer>();
         var deadline = DateTime.UtcNow.AddMinutes(minutes);
         for (int i = 0; i < bots; i++)
         {
             // the first makes the room; each other looks for it once the one before is in
-            var peer = new Peer($"P{i + 1}", string.Create(CultureInfo.InvariantCulture, $"\"{self}\" soak-peer --port {port} --name P{i + 1} --until {deadline.Ticks} --speed {speed} {(i == 0 ? "" : "--join")}"));
+            var peer = new Peer($"P{i + 1}", string.Create(CultureInfo.InvariantCulture, $"{self}soak-peer --port {port} --name P{i + 1} --until {deadline.Ticks} --speed {speed} {(i == 0 ? "" : "--join")}"));
             peers.Add(peer);
             if (!peer.WaitFor("in the room", TimeSpan.FromMinutes(3))) { Console.Error.WriteLine($"P{i + 1} did not get into the room"); break; }
         }

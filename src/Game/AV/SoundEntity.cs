@@ -125,6 +125,9 @@ public sealed class SoundEntity : Behaviour
         waitingForDelay = false;
         audioSource?.Stop();
         GameObject.SetActive(false);
+        // the pool outlives floors: an idle emitter holding what it played for would keep that object's floor alive
+        Conductor = null;
+        follow = null;
         SoundManager.AddToPool(this, id);
         fading = false;
         if (audioSource != null) audioSource.Volume = startVolume;

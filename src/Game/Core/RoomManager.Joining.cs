@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Delvers.Net;
 
 namespace Delvers.Game;
@@ -12,13 +13,15 @@ public sealed partial class RoomManager
         public GameObject Object = null!;
         public MessageInfo Info = null!;
         public bool WasPersistent;
-        public bool Redelivered;
     }
 
     public const string StorageName = "Object storage";
 
-    // in parking order; entries stay after their redelivery, so an object is parked at most once
+    // in parking order, until their redelivery
     readonly List<EarlyObject> earlyObjects = new();
+    // what was redelivered, so an object is parked at most once; weakly, as a strong hold on an object gone with its
+    // floor keeps that whole floor alive through its parents
+    readonly ConditionalWeakTable<GameObject, object> redelivered = new();
     GameObject? earlyObjectStorageTransform;
     Routine? lateInitialize;
 
@@ -37,7 +40,7 @@ public sealed partial class RoomManager
     {
         var rm = Instance;
         if (rm == null || !go.Exists()) return;
-        if (rm.earlyObjects.Any(e => e.Object == go)) return;
+        if (rm.earlyObjects.Any(e => e.Object == go) || rm.redelivered.TryGetValue(go!, out _)) return;
         if (!rm.earlyObjectStorageTransform.Exists())
         {
             rm.earlyObjectStorageTransform = new GameObject(StorageName);
@@ -59,14 +62,14 @@ public sealed partial class RoomManager
     void EnsureRedelivery()
     {
         if (!initialized || InScene(GameScenes.MainMenu) || lateInitialize is { IsRunning: true }) return;
-        if (!earlyObjects.Any(e => !e.Redelivered)) return;
+        if (earlyObjects.Count == 0) return;
         lateInitialize = StartRoutine(Redeliver(moveCamera: false));
     }
 
     /// <summary>Objects parked and not yet redelivered.</summary>
-    public static int ParkedCount => Instance?.earlyObjects.Count(e => !e.Redelivered && e.Object.Exists()) ?? 0;
+    public static int ParkedCount => Instance?.earlyObjects.Count(e => e.Object.Exists()) ?? 0;
 
-    public static bool IsParked(GameObject go) => Instance?.earlyObjects.Any(e => e.Object == go && !e.Redelivered) ?? false;
+    public static bool IsParked(GameObject go) => Instance?.earlyObjects.Any(e => e.Object == go) ?? false;
 
     public bool Initialized => initialized;
 
@@ -89,10 +92,10 @@ public sealed partial class RoomManager
         while (!JoiningPreparationsReady()) yield return null;
         foreach (var e in earlyObjects.ToArray())
         {
-            if (e.Redelivered) continue;
-            e.Redelivered = true;
+            earlyObjects.Remove(e);
             if (!e.Object.Exists()) continue;
             var go = e.Object;
+            redelivered.AddOrUpdate(go, e);
             go.Transform.SetParent(null, true);
             if (!e.WasPersistent) Scenes.MoveToActiveScene(go);
             foreach (var c in go.Components.ToArray())

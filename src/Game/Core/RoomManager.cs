@@ -146,6 +146,9 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
 
     void OnActiveSceneChanged(Scene from, Scene to)
     {
+        // a parked object that went with the old scene is dropped: its entry would hold the whole old floor through
+        // its parents, and a destroyed object is never parked again
+        earlyObjects.RemoveAll(e => !e.Object.Exists());
         if (to.Name == GameScenes.Dungeon)
         {
             GrandManager.Instance.AddRuntimeManager(GameObject);
@@ -162,7 +165,6 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
             reservedFor.Clear();
             ClearPlayers();
             initialized = false;
-            earlyObjects.RemoveAll(e => !e.Object.Exists());
         }
     }
 

@@ -241,6 +241,31 @@ public class SoundTests
     }
 
     [Fact]
+    public void AnIdleEmitterInThePoolLetsGoOfWhatItPlayedFor()
+    {
+        var host = Boot();
+        var (emitter, played) = PlayForATargetThatGoes(host);
+        host.Run(10);
+        Assert.False(emitter.GameObject.ActiveSelf);
+        for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.All(played, w => Assert.False(w.IsAlive));
+    }
+
+    // out of the test's frame, which a debug build keeps alive to its end
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (SoundEntity, WeakReference[]) PlayForATargetThatGoes(HeadlessHost host)
+    {
+        var owner = new GameObject("Owner").AddComponent<Asker>();
+        var target = new GameObject("Target");
+        var e = SoundManager.Play(owner, Looping, Vector3.Zero, target.Transform)!;
+        host.Step();
+        SoundManager.Stop(owner, e, 0.2f);
+        GameObject.Destroy(owner.GameObject);
+        GameObject.Destroy(target);
+        return (e, new[] { new WeakReference(owner), new WeakReference(target) });
+    }
+
+    [Fact]
     public void TheTemplateListChecksItsListsWhenLoadedAndKeepsTheFirstOfRepeatedKeys()
     {
         Engine.Reset();
