@@ -284,6 +284,15 @@ public sealed class ShapeRenderer : Renderer
         r.SharedMaterial = new Material(color, shape + " material");
         return r;
     }
+
+    /// <summary>A shape placed in its parent's space, as models built from parts are.</summary>
+    public static ShapeRenderer CreateLocal(PrimitiveShape shape, Transform parent, Vector3 localPosition, Vector3 scale, Rgba color, string? name = null)
+    {
+        var r = Create(shape, Vector3.Zero, scale, color, name, parent);
+        r.Transform.LocalPosition = localPosition;
+        r.Transform.LocalRotation = Quaternion.Identity;
+        return r;
+    }
 }
 
 public enum LightKind { Directional, Point }

@@ -261,13 +261,8 @@ public static class MechanismTemplates
                 if (!Templates.Contains(row.settings)) Log.Error($"{ConstantHolder.activatorListName}.json: id {row.id} names \"{row.settings}\", which is no switch template.");
     }
 
-    static ShapeRenderer Shape(PrimitiveShape shape, Transform parent, Vector3 local, Vector3 scale, Rgba colour, string name)
-    {
-        var r = ShapeRenderer.Create(shape, Vector3.Zero, scale, colour, name, parent);
-        r.Transform.LocalPosition = local;
-        r.Transform.LocalRotation = Quaternion.Identity;
-        return r;
-    }
+    static ShapeRenderer Shape(PrimitiveShape shape, Transform parent, Vector3 local, Vector3 scale, Rgba colour, string name) =>
+        ShapeRenderer.CreateLocal(shape, parent, local, scale, colour, name);
 
     static void BuildSwitch(GameObject g, MechanismSet.SwitchDefinition def, int id)
     {

@@ -238,9 +238,7 @@ public static class PropTemplates
 
     static ShapeRenderer Part(Transform parent, PrimitiveShape shape, Vector3 at, Vector3 scale, Rgba colour, Rgba? glow, string name)
     {
-        var r = ShapeRenderer.Create(shape, Vector3.Zero, Vector3.One, colour, name, parent);
-        r.Transform.LocalPosition = at;
-        r.Transform.LocalScale = scale;
+        var r = ShapeRenderer.CreateLocal(shape, parent, at, scale, colour, name);
         r.Material.SetTag("RenderType", PropRenderType);
         if (glow is { } e) r.Material.SetColor(Material.EmissionProperty, e);
         return r;
