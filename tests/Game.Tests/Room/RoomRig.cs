@@ -60,6 +60,9 @@ public sealed class RoomRig
     public RoomRig(bool online = true)
     {
         Engine.Reset();
+        // floors built frame by frame as the fixed step counts, not as the machine's load allows: a build sliced by the
+        // wall clock lets other frames draw from the shared generator in between, and the floor differs run to run
+        DungeonManager.SliceBuildsByWallClock = false;
         Log.ToConsole = false;
         Network.Install();
         Log.Line += (level, line) => { lock (Logs) Logs.Add(line); };
