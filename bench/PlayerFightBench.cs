@@ -13,6 +13,10 @@ public sealed class BenchTarget : Unit
     public BenchTarget() { team = (int)Teams.Enemy; maxHitpoints = 1e9f; }
     protected override void OnCreate() { base.OnCreate(); team = (int)Teams.Enemy; Active = true; }
 
+    /// <summary>Hits announced on this target, here or by another peer.</summary>
+    public int HitsTaken { get; private set; }
+    public override void DamageTaken() { base.DamageTaken(); HitsTaken++; }
+
     public static void RegisterTemplate() => Templates.Register(TemplateName, g =>
     {
         g.Layer = Layers.NameToLayer("Enemy");

@@ -102,14 +102,23 @@ public sealed partial class RoomClient
     void OnRpc(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
     {
         var (viewId, id, method, _, _) = CallHead.Read(r);
-        var args = r.ReadValue() as object?[] ?? throw new MalformedMessageException("call arguments expected");
+        // the arguments are checked whole here, and read typed for each handler below
+        int argsAt = r.Position;
+        if ((Tag)r.ReadByte() != Tag.ObjectArray) throw new MalformedMessageException("call arguments expected");
+        int count = r.ReadCount(WireLimits.MaxArrayLength);
+        for (int i = 0; i < count; i++) r.SkipValue();
+        int argsEnd = r.Position;
         var view = GetView(viewId);
         if (view == null) { Log.Warning($"Network: call \"{method ?? $"#{id}"}\" for unknown view {viewId} dropped."); return; }
         method ??= RpcHandlers.NameOf(view, id);
         if (method == null) { Log.Warning($"Network: \"{view.Name}\" has no remote call handler of id {id}."); return; }
+        r.Seek(argsAt);
+        r.ReadByte();
+        r.ReadCount(WireLimits.MaxArrayLength);
         var info = new MessageInfo(senderPlayer, sender, time, view);
         CurrentMessage = info;
-        InvokeHandlers(view, method, args, info, (sender, flags));
+        InvokeHandlers(view, method, new WireArguments(r, r.Position, count), info, (sender, flags));
+        r.Seek(argsEnd);
     }
 
     bool Allowed(From from, NetworkView? view, int sender, RelayFlags flags)
@@ -128,7 +137,44 @@ public sealed partial class RoomClient
         }
     }
 
-    internal void InvokeHandlers(NetworkView view, string method, object?[] args, MessageInfo info, (int sender, RelayFlags flags)? check)
+    internal void InvokeHandlers(NetworkView view, string method, object?[] args, MessageInfo info, (int sender, RelayFlags flags)? check) =>
+        InvokeHandlers(view, method, new BoxedArguments(args), info, check);
+
+    /// <summary>A call's arguments as its handlers take them.</summary>
+    interface ICallArguments
+    {
+        /// <summary>Runs the handler; false with the reason when its parameters do not take these arguments.</summary>
+        bool Invoke(RpcHandler h, NetworkedBehaviour b, MessageInfo info, out string why);
+    }
+
+    /// <summary>Arguments already built, as a local run has them.</summary>
+    readonly struct BoxedArguments(object?[] args) : ICallArguments
+    {
+        public bool Invoke(RpcHandler h, NetworkedBehaviour b, MessageInfo info, out string why)
+        {
+            if (!h.TryBind(args, info, out var bound, out why)) return false;
+            try { h.Method.Invoke(b, bound); }
+            catch (TargetInvocationException e) when (e.InnerException != null) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException); }
+            return true;
+        }
+    }
+
+    /// <summary>Arguments still on the wire: each handler reads them into its own parameters.</summary>
+    readonly struct WireArguments(NetReader r, int at, int count) : ICallArguments
+    {
+        public bool Invoke(RpcHandler h, NetworkedBehaviour b, MessageInfo info, out string why)
+        {
+            int n = h.Parameters.Length - (h.WantsInfo ? 1 : 0);
+            if (count != n) { why = $"{count} arguments for {n} parameters"; return false; }
+            r.Seek(at);
+            try { h.Invoker(b, r, info); }
+            catch (CallArgumentException e) { why = e.Message; return false; }
+            why = "";
+            return true;
+        }
+    }
+
+    void InvokeHandlers<TArgs>(NetworkView view, string method, TArgs args, MessageInfo info, (int sender, RelayFlags flags)? check) where TArgs : struct, ICallArguments
     {
         // a snapshot: a handler that adds or removes a component changes neither this call nor the handlers after it
         var components = view.GameObject.Components;
@@ -149,13 +195,16 @@ public sealed partial class RoomClient
                     Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" from actor {k.sender} dropped: only {h.From} may send it.");
                     return;
                 }
-                if (!h.TryBind(args, info, out var bound, out var why))
+                string why;
+                try
                 {
-                    Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
-                    return;
+                    if (!args.Invoke(h, b, info, out why))
+                    {
+                        Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
+                        return;
+                    }
                 }
-                try { h.Method.Invoke(b, bound); }
-                catch (TargetInvocationException e) { Log.Error($"{b}: {method}: {e.InnerException}"); }
+                catch (Exception e) when (e is not MalformedMessageException) { Log.Error($"{b}: {method}: {e}"); }
             }
             if (!found) Log.Warning($"Network: \"{view.Name}\" has no remote call handler \"{method}\".");
         }
@@ -507,6 +556,10 @@ internal sealed class RpcHandler
     public From From;
     public Type[] Parameters = Array.Empty<Type>();
     public bool WantsInfo;
+    CallInvoker? invoker;
+
+    /// <summary>The typed invoker of received calls, built on the first one.</summary>
+    public CallInvoker Invoker => invoker ??= CallArguments.Build(Method, Parameters, WantsInfo);
 
     public bool TryBind(object?[] args, MessageInfo info, out object?[] bound, out string why)
     {

@@ -287,7 +287,7 @@ public class TrafficTests
         var unit = a.Instantiate("Unit", Vector3.Zero, Quaternion.Identity)!.GetComponent<Probe>()!;
         double sent = a.NetworkTime;
         rig.Run(() => b.GetView(unit.ViewId) != null);
-        Assert.InRange(Rig.ProbeOf(b, unit.ViewId).CreationInfo!.Timestamp, sent - 0.005, b.NetworkTime);
+        Assert.InRange(Rig.ProbeOf(b, unit.ViewId).CreationInfo!.Value.Timestamp, sent - 0.005, b.NetworkTime);
         Assert.True(a.RoundTripTime >= 0);
     }
 
