@@ -456,6 +456,7 @@ public sealed partial class RoomClient
     {
         public readonly NetWriter Body = new(StreamPacketBytes + 64);
         public int Count;
+        public int LastViewId;
     }
 
     // kept between writes and reads, so the 10 Hz streams do not allocate their working state each time
@@ -465,12 +466,19 @@ public sealed partial class RoomClient
     readonly List<int> streamOrder = new();
     readonly List<object?> readValues = new();
 
-    /// <summary>Writes the streams of every view controlled here, inactive objects included, and sends them unreliable sequenced.</summary>
-    public void WriteStreams()
+    // stream ticks so far; an unchanged stream is left out for at most a second of them
+    long streamTick;
+
+    /// <summary>Writes the streams of every view controlled here, inactive objects included, and sends them unreliable sequenced.
+    /// A view whose written values are the bytes it sent last is left out, for up to a second of ticks (loss and late
+    /// writes still converge); <paramref name="full"/> sends every one (a peer joined).</summary>
+    public void WriteStreams(bool full = false)
     {
         if (!InRoom || CurrentRoom!.PlayerCount <= 1) return;
-        foreach (var b in batches.Values) { b.Body.Clear(); b.Count = 0; }
+        foreach (var b in batches.Values) { b.Body.Clear(); b.Count = 0; b.LastViewId = 0; }
         double now = NetworkTime;
+        long tick = ++streamTick;
+        int refresh = Math.Max(1, StreamRate);
         streamOrder.Clear();
         foreach (var id in views.Keys) streamOrder.Add(id);
         streamOrder.Sort();
@@ -490,15 +498,17 @@ public sealed partial class RoomClient
             entry.Clear();
             try { foreach (var x in writing.Values) entry.WriteValue(x); }
             catch (ArgumentException e) { Log.Error($"Network: stream of \"{v.Name}\" not sent: {e.Message}"); continue; }
+            if (full) v.ForgetSentStream();
+            if (v.StreamUnchanged(entry.Span, tick, refresh)) continue;
             if (!batches.TryGetValue(v.Group, out var batch)) batches[v.Group] = batch = new StreamBatch();
             if (batch.Count > 0 && batch.Body.Length + entry.Length + 10 > StreamPacketBytes)
             {
                 SendStreamBatch(v.Group, batch);
                 batch.Body.Clear();
                 batch.Count = 0;
+                batch.LastViewId = 0;
             }
-            batch.Body.WriteInt(viewId);
-            batch.Body.WriteCount(entry.Length);
+            StreamEntry.WriteHead(batch.Body, ref batch.LastViewId, viewId, entry.Length);
             batch.Body.WriteBytes(entry.Span);
             batch.Count++;
         }
@@ -524,15 +534,16 @@ public sealed partial class RoomClient
     {
         int n = r.ReadCount(1024);
         r.ReadByte();
+        int lastViewId = 0;
         for (int i = 0; i < n; i++)
         {
-            int viewId = r.ReadInt();
-            int len = r.ReadCount(WireLimits.MaxMessageBytes);
-            if (len > r.Remaining) throw new MalformedMessageException("stream entry longer than the message");
+            var (viewId, len) = StreamEntry.ReadHead(r, ref lastViewId);
             int end = r.Position + len;
             var view = GetView(viewId);
             // unknown view: dropped; a stale writer after a hand-over: dropped
             if (view == null || view.ControllerActor != sender) { r.Skip(len); continue; }
+            // another peer writes it now: when it comes back here, its first write goes out whole
+            view.ForgetSentStream();
             readValues.Clear();
             while (r.Position < end) readValues.Add(r.ReadValue());
             if (r.Position != end) throw new MalformedMessageException("stream entry values run past the entry");

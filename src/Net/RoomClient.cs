@@ -439,8 +439,9 @@ public sealed partial class RoomClient : IDisposable
             if (forceStreams || now - lastStreamAt >= interval - 1e-6)
             {
                 lastStreamAt = now;
+                bool full = forceStreams;
                 forceStreams = false;
-                WriteStreams();
+                WriteStreams(full);
             }
         }
         transport?.Flush();
