@@ -178,8 +178,8 @@ public class RoomTests
         Assert.True(theirs.Destroyed);
     }
 
-    [Fact]
-    public void CallToAllRunsOnTheSenderInsideTheSendAndEventsComeBackThroughTheServer()
+    /// <summary>A master and one joiner, and the master's object of two declaring components, seen by both.</summary>
+    static (Rig rig, RoomClient a, RoomClient b, GameObject go, int id) TwinOfTwo()
     {
         var rig = new Rig();
         var a = rig.Master();
@@ -187,6 +187,13 @@ public class RoomTests
         var go = a.Instantiate("Twin", Vector3.Zero, Quaternion.Identity)!;
         int id = go.GetComponent<NetworkView>()!.ViewId;
         rig.Run(() => b.GetView(id) != null);
+        return (rig, a, b, go, id);
+    }
+
+    [Fact]
+    public void CallToAllRunsOnTheSenderInsideTheSendAndEventsComeBackThroughTheServer()
+    {
+        var (rig, a, b, go, id) = TwinOfTwo();
         var mine = go.GetComponent<Probe>()!;
 
         mine.Rpc("Say", CallTarget.All, "hello");
@@ -224,12 +231,7 @@ public class RoomTests
     [Fact]
     public void ReceivedCallsReadEveryArgumentTypedForEachDeclaringComponent()
     {
-        var rig = new Rig();
-        var a = rig.Master();
-        var b = rig.Joiner("B");
-        var go = a.Instantiate("Twin", Vector3.Zero, Quaternion.Identity)!;
-        int id = go.GetComponent<NetworkView>()!.ViewId;
-        rig.Run(() => b.GetView(id) != null);
+        var (rig, _, b, go, id) = TwinOfTwo();
         var view = go.GetComponent<NetworkView>()!;
         var probe = Rig.ProbeOf(b, id);
         var echo = b.GetView(id)!.GameObject.GetComponent<Echo>()!;
