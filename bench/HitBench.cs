@@ -203,7 +203,8 @@ public class HitBench
     [Aim("0 B a hit")]
     public void ReceivedHits()
     {
-        // the other peer's hits are sent and relayed first, so only their handling here is counted
+        // the other peer's hits are sent and relayed first, so only their handling here is counted (the memory column
+        // also counts those sends and the in-process server's relays)
         var none = Array.Empty<int>();
         for (int i = 0; i < Hits; i++)
         {

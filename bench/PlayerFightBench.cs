@@ -221,14 +221,14 @@ public class PlayerFightBench
     [IterationSetup]
     public void Mark()
     {
-        mark = (counter.Total, counter.PlayerStreams, counter.OtherStreams, counter.Calls, counter.StreamBatches);
+        mark = (counter.Total, counter.PlayerStreams, counter.OtherStreams, counter.Calls, Network.Client.StreamTicks);
         hitsMark = HitsTaken;
         counter.CallsById.Clear();
         counter.StreamByView.Clear();
         simulated = 0;
     }
 
-    (long total, long player, long other, long calls, long batches) mark;
+    (long total, long player, long other, long calls, long ticks) mark;
     int hitsMark;
 
     [Benchmark(OperationsPerInvoke = Frames)]
@@ -252,18 +252,19 @@ public class PlayerFightBench
     }
 
     /// <summary>
-    /// Calls are counted per second of game time; streams go out ten times a second of real time, which a headless
-    /// run outpaces, so their bytes are taken per message and counted at that rate.
+    /// Calls are counted per second of game time; streams are written ten times a second of real time, which a headless
+    /// run outpaces, so their bytes are taken per stream write (whether it sent anything or left every view out) and
+    /// counted at that rate.
     /// </summary>
     [IterationCleanup]
     public void Report()
     {
         double seconds = Math.Max(simulated, 1e-9);
-        long batches = Math.Max(1, counter.StreamBatches - mark.batches);
+        long ticks = Math.Max(1, Network.Client.StreamTicks - mark.ticks);
         double rate = Network.Client.StreamRate;
         double calls = (counter.Calls - mark.calls) / seconds;
-        double playerStreams = (counter.PlayerStreams - mark.player) / (double)batches * rate;
-        double otherStreams = (counter.OtherStreams - mark.other) / (double)batches * rate;
+        double playerStreams = (counter.PlayerStreams - mark.player) / (double)ticks * rate;
+        double otherStreams = (counter.OtherStreams - mark.other) / (double)ticks * rate;
         int flying = GameObject.FindObjectsOfType<Projectile>().Count(p => p.AbleToHit);
         Console.WriteLine($"// {(HitsTaken - hitsMark) / seconds:0} hits a second (aimed at {HitRate:0})");
         Console.WriteLine($"// upstream: calls {calls:0} B/s, player unit streams {playerStreams:0} B/s, targets' and managers' streams {otherStreams:0} B/s (master only); " +
@@ -309,8 +310,8 @@ public class PlayerFightBench
             var (b, n) = byKind.GetValueOrDefault(kind);
             byKind[kind] = (b + bytes, n + 1);
         }
-        long allBatches = Math.Max(1, counter.StreamBatches - mark.batches);
+        long allTicks = Math.Max(1, Network.Client.StreamTicks - mark.ticks);
         foreach (var (kind, (bytes, n)) in byKind.OrderByDescending(kv => kv.Value.bytes))
-            Console.WriteLine($"//   streams of {n} {kind}: {bytes / (double)allBatches * Network.Client.StreamRate:0} B/s");
+            Console.WriteLine($"//   streams of {n} {kind}: {bytes / (double)allTicks * Network.Client.StreamRate:0} B/s");
     }
 }

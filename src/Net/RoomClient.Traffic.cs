@@ -469,6 +469,9 @@ public sealed partial class RoomClient
     // stream ticks so far; an unchanged stream is left out for at most a second of them
     long streamTick;
 
+    /// <summary>Stream writes so far, sent or all left out (for the traffic benchmarks).</summary>
+    internal long StreamTicks => streamTick;
+
     /// <summary>Writes the streams of every view controlled here, inactive objects included, and sends them unreliable sequenced.
     /// A view whose written values are the bytes it sent last is left out, for up to a second of ticks (loss and late
     /// writes still converge); <paramref name="full"/> sends every one (a peer joined).</summary>
