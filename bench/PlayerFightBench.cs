@@ -13,6 +13,10 @@ public sealed class BenchTarget : Unit
     public BenchTarget() { team = (int)Teams.Enemy; maxHitpoints = 1e9f; }
     protected override void OnCreate() { base.OnCreate(); team = (int)Teams.Enemy; Active = true; }
 
+    /// <summary>Hits announced on this target, here or by another peer.</summary>
+    public int HitsTaken { get; private set; }
+    public override void DamageTaken() { base.DamageTaken(); HitsTaken++; }
+
     public static void RegisterTemplate() => Templates.Register(TemplateName, g =>
     {
         g.Layer = Layers.NameToLayer("Enemy");
@@ -67,12 +71,12 @@ public sealed class CountingTransport : IClientTransport
             r.ReadByte();
             StreamBatches++;
             int header = r.Position;
+            int last = 0;
             for (int i = 0; i < n; i++)
             {
                 int start = r.Position;
-                int view = r.ReadInt();
-                int len = r.ReadCount(1 << 20);
-                r.ReadBytes(len);
+                var (view, len) = StreamEntry.ReadHead(r, ref last);
+                r.Skip(len);
                 long entry = r.Position - start;
                 StreamByView[view] = StreamByView.GetValueOrDefault(view) + entry;
                 if (IsPlayerView(view)) PlayerStreams += entry + header / Math.Max(1, n);
@@ -105,7 +109,8 @@ public sealed class CountingTransport : IClientTransport
 /// <summary>
 /// Four player units, one on the keyboard and mouse and three on pads, hold fire with the fastest weapon of the
 /// list at 40 targets for 600 frames (10 s at 60 frames a second), headless, in an online room of the in-process
-/// room server. Reports the time per frame and the bytes each peer sends.
+/// room server; the pad players strafe while they shoot. The party holds a rate-of-fire upgrade sized in the setup so
+/// that the four land 164 hits a second, the rate of a busy online fight. Reports the time per frame, the hits a second and the bytes each peer sends.
 /// </summary>
 [Config(typeof(NetBenchConfig))]
 public class PlayerFightBench
@@ -113,6 +118,9 @@ public class PlayerFightBench
     const int Frames = 600;
     /// <summary>Upstream of each peer, the busiest being the master, in bytes a second.</summary>
     const int AimUpstream = 8 * 1024;
+    /// <summary>Hits a second the four players land, all told.</summary>
+    const double HitRate = 164;
+    readonly List<BenchTarget> targets = new();
     HeadlessHost host = null!;
     CountingTransport counter = null!;
     ScriptedDevices devices = null!;
@@ -172,8 +180,9 @@ public class PlayerFightBench
             InputMapping.GetPlayer(i)!.SetCategoryEnabled("Default", true);
             units.Add(pu);
         }
+        targets.Clear();
         for (int k = 0; k < 40; k++)
-            Network.InstantiateForRoom(BenchTarget.TemplateName, new Vector3((k % 10) * 2f - 9f, 0f, 8f + (k / 10) * 2.5f), Quaternion.Identity);
+            targets.Add(Network.InstantiateForRoom(BenchTarget.TemplateName, new Vector3((k % 10) * 2f - 9f, 0f, 8f + (k / 10) * 2.5f), Quaternion.Identity)!.GetComponent<BenchTarget>()!);
         host.Run(2);
         foreach (var pu in units) { pu.Activate(); pu.ChangeWeapon(fastest); }
         var ids = units.Select(u => u.ViewId).ToHashSet();
@@ -188,40 +197,76 @@ public class PlayerFightBench
             devices.SetAxis(p, PadAxis.RightTrigger, 1f);
         }
         host.Run(60);
+        // the weapon's own rate, then the party's rate-of-fire upgrade that brings it to the fight's; shots take a while
+        // to land, so the rate is measured again after each change. Shots leave on frames, so the rate moves in steps:
+        // the first step at or above the aim is kept.
+        var party = UpgradeManager.globalPlayerUpgrades;
+        double own = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            int before = HitsTaken;
+            Play(600);
+            double rate = (HitsTaken - before) / 10.0;
+            if (round == 0) own = rate;
+            else if (rate >= HitRate && rate < HitRate * 1.25) break;
+            party.rateOfFireMultiplier *= rate < HitRate ? Math.Max(1.05f, (float)(HitRate / Math.Max(1, rate))) : (float)(HitRate / rate);
+            party.version++;
+            Play(60);
+        }
+        Console.WriteLine($"// the weapon alone lands {own:0} hits a second; a rate-of-fire upgrade of x{party.rateOfFireMultiplier:0.00} for the party");
     }
+
+    int HitsTaken => targets.Sum(t => t.HitsTaken);
 
     [IterationSetup]
     public void Mark()
     {
-        mark = (counter.Total, counter.PlayerStreams, counter.OtherStreams, counter.Calls, counter.StreamBatches);
+        mark = (counter.Total, counter.PlayerStreams, counter.OtherStreams, counter.Calls, Network.Client.StreamTicks);
+        hitsMark = HitsTaken;
         counter.CallsById.Clear();
         counter.StreamByView.Clear();
         simulated = 0;
     }
 
-    (long total, long player, long other, long calls, long batches) mark;
+    (long total, long player, long other, long calls, long ticks) mark;
+    int hitsMark;
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public void FightFrame()
     {
-        for (int f = 0; f < Frames; f++) host.Step();
+        Play(Frames);
         simulated += Frames / 60.0;
     }
 
+    int frame;
+
+    /// <summary>Steps the fight; the pad players strafe side to side, a second each way, as players do while they shoot.</summary>
+    void Play(int n)
+    {
+        for (int f = 0; f < n; f++, frame++)
+        {
+            if (frame % 60 == 0)
+                for (int p = 0; p < 3; p++) devices.SetAxis(p, PadAxis.LeftX, (frame / 60 + p) % 2 == 0 ? 0.6f : -0.6f);
+            host.Step();
+        }
+    }
+
     /// <summary>
-    /// Calls are counted per second of game time; streams go out ten times a second of real time, which a headless
-    /// run outpaces, so their bytes are taken per message and counted at that rate.
+    /// Calls are counted per second of game time; streams are written ten times a second of real time, which a headless
+    /// run outpaces, so their bytes are taken per stream write (whether it sent anything or left every view out) and
+    /// counted at that rate.
     /// </summary>
     [IterationCleanup]
     public void Report()
     {
         double seconds = Math.Max(simulated, 1e-9);
-        long batches = Math.Max(1, counter.StreamBatches - mark.batches);
+        long ticks = Math.Max(1, Network.Client.StreamTicks - mark.ticks);
         double rate = Network.Client.StreamRate;
         double calls = (counter.Calls - mark.calls) / seconds;
-        double playerStreams = (counter.PlayerStreams - mark.player) / (double)batches * rate;
-        double otherStreams = (counter.OtherStreams - mark.other) / (double)batches * rate;
+        double playerStreams = (counter.PlayerStreams - mark.player) / (double)ticks * rate;
+        double otherStreams = (counter.OtherStreams - mark.other) / (double)ticks * rate;
         int flying = GameObject.FindObjectsOfType<Projectile>().Count(p => p.AbleToHit);
+        Console.WriteLine($"// {(HitsTaken - hitsMark) / seconds:0} hits a second (aimed at {HitRate:0})");
         Console.WriteLine($"// upstream: calls {calls:0} B/s, player unit streams {playerStreams:0} B/s, targets' and managers' streams {otherStreams:0} B/s (master only); " +
                           $"a peer of one unit sends {(calls + playerStreams) / 4:0} B/s; {flying} projectiles in flight");
         // In a room of four devices of one unit each, every device sends its unit's share and the master the room's
@@ -265,8 +310,8 @@ public class PlayerFightBench
             var (b, n) = byKind.GetValueOrDefault(kind);
             byKind[kind] = (b + bytes, n + 1);
         }
-        long allBatches = Math.Max(1, counter.StreamBatches - mark.batches);
+        long allTicks = Math.Max(1, Network.Client.StreamTicks - mark.ticks);
         foreach (var (kind, (bytes, n)) in byKind.OrderByDescending(kv => kv.Value.bytes))
-            Console.WriteLine($"//   streams of {n} {kind}: {bytes / (double)allBatches * Network.Client.StreamRate:0} B/s");
+            Console.WriteLine($"//   streams of {n} {kind}: {bytes / (double)allTicks * Network.Client.StreamRate:0} B/s");
     }
 }

@@ -32,11 +32,33 @@ public sealed class NetworkView : Component
             var c = Client;
             if (viewId > 0) c.Unregister(this, viewId);
             viewId = value;
+            ForgetSentStream();
             if (viewId > 0) c.Register(this, viewId);
         }
     }
 
-    internal void ReleaseId() => viewId = 0;
+    internal void ReleaseId() { viewId = 0; ForgetSentStream(); }
+
+    // what this peer last sent of the view's stream, and at which stream tick: an unchanged stream waits for the refresh
+    byte[] sentStream = Array.Empty<byte>();
+    int sentStreamLength = -1;
+    long sentStreamTick;
+
+    /// <summary>Whether <paramref name="entry"/> is what went out last, less than <paramref name="refreshTicks"/> ticks ago;
+    /// when not, it is what went out now.</summary>
+    internal bool StreamUnchanged(ReadOnlySpan<byte> entry, long tick, int refreshTicks)
+    {
+        if (sentStreamLength == entry.Length && tick - sentStreamTick < refreshTicks && entry.SequenceEqual(sentStream.AsSpan(0, sentStreamLength)))
+            return true;
+        if (sentStream.Length < entry.Length) sentStream = new byte[Math.Max(entry.Length, 32)];
+        entry.CopyTo(sentStream);
+        sentStreamLength = entry.Length;
+        sentStreamTick = tick;
+        return false;
+    }
+
+    /// <summary>The next write goes out whatever it holds (another peer wrote the view meanwhile, or the id changed).</summary>
+    internal void ForgetSentStream() => sentStreamLength = -1;
     internal bool GameObjectExists => GameObjectOrNullPublic.Exists();
     GameObject? GameObjectOrNullPublic => this.Exists() ? GameObject : null;
 

@@ -54,3 +54,26 @@ internal static class CallHead
         return (viewId, id, method, target, actor);
     }
 }
+
+/// <summary>The head of one view's entry in a stream message: its view id as the step from the entry before (entries go
+/// in rising id order, so a step is mostly one byte), then the entry's length in bytes.</summary>
+internal static class StreamEntry
+{
+    public static void WriteHead(NetWriter w, ref int lastViewId, int viewId, int length)
+    {
+        if (viewId <= lastViewId) throw new ArgumentException($"stream entries go in rising view id order ({viewId} after {lastViewId})");
+        w.WriteCount(viewId - lastViewId);
+        w.WriteCount(length);
+        lastViewId = viewId;
+    }
+
+    public static (int viewId, int length) ReadHead(NetReader r, ref int lastViewId)
+    {
+        int step = r.ReadCount(int.MaxValue - lastViewId);
+        if (step == 0) throw new MalformedMessageException("stream entries must go in rising view id order");
+        lastViewId += step;
+        int length = r.ReadCount(WireLimits.MaxMessageBytes);
+        if (length > r.Remaining) throw new MalformedMessageException("stream entry longer than the message");
+        return (lastViewId, length);
+    }
+}

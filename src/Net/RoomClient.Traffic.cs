@@ -102,14 +102,23 @@ public sealed partial class RoomClient
     void OnRpc(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
     {
         var (viewId, id, method, _, _) = CallHead.Read(r);
-        var args = r.ReadValue() as object?[] ?? throw new MalformedMessageException("call arguments expected");
+        // the arguments are checked whole here, and read typed for each handler below
+        int argsAt = r.Position;
+        if ((Tag)r.ReadByte() != Tag.ObjectArray) throw new MalformedMessageException("call arguments expected");
+        int count = r.ReadCount(WireLimits.MaxArrayLength);
+        for (int i = 0; i < count; i++) r.SkipValue();
+        int argsEnd = r.Position;
         var view = GetView(viewId);
         if (view == null) { Log.Warning($"Network: call \"{method ?? $"#{id}"}\" for unknown view {viewId} dropped."); return; }
         method ??= RpcHandlers.NameOf(view, id);
         if (method == null) { Log.Warning($"Network: \"{view.Name}\" has no remote call handler of id {id}."); return; }
+        r.Seek(argsAt);
+        r.ReadByte();
+        r.ReadCount(WireLimits.MaxArrayLength);
         var info = new MessageInfo(senderPlayer, sender, time, view);
         CurrentMessage = info;
-        InvokeHandlers(view, method, args, info, (sender, flags));
+        InvokeHandlers(view, method, new WireArguments(r, r.Position, count), info, (sender, flags));
+        r.Seek(argsEnd);
     }
 
     bool Allowed(From from, NetworkView? view, int sender, RelayFlags flags)
@@ -128,7 +137,44 @@ public sealed partial class RoomClient
         }
     }
 
-    internal void InvokeHandlers(NetworkView view, string method, object?[] args, MessageInfo info, (int sender, RelayFlags flags)? check)
+    internal void InvokeHandlers(NetworkView view, string method, object?[] args, MessageInfo info, (int sender, RelayFlags flags)? check) =>
+        InvokeHandlers(view, method, new BoxedArguments(args), info, check);
+
+    /// <summary>A call's arguments as its handlers take them.</summary>
+    interface ICallArguments
+    {
+        /// <summary>Runs the handler; false with the reason when its parameters do not take these arguments.</summary>
+        bool Invoke(RpcHandler h, NetworkedBehaviour b, MessageInfo info, out string why);
+    }
+
+    /// <summary>Arguments already built, as a local run has them.</summary>
+    readonly struct BoxedArguments(object?[] args) : ICallArguments
+    {
+        public bool Invoke(RpcHandler h, NetworkedBehaviour b, MessageInfo info, out string why)
+        {
+            if (!h.TryBind(args, info, out var bound, out why)) return false;
+            try { h.Method.Invoke(b, bound); }
+            catch (TargetInvocationException e) when (e.InnerException != null) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException); }
+            return true;
+        }
+    }
+
+    /// <summary>Arguments still on the wire: each handler reads them into its own parameters.</summary>
+    readonly struct WireArguments(NetReader r, int at, int count) : ICallArguments
+    {
+        public bool Invoke(RpcHandler h, NetworkedBehaviour b, MessageInfo info, out string why)
+        {
+            int n = h.Parameters.Length - (h.WantsInfo ? 1 : 0);
+            if (count != n) { why = $"{count} arguments for {n} parameters"; return false; }
+            r.Seek(at);
+            try { h.Invoker(b, r, info); }
+            catch (CallArgumentException e) { why = e.Message; return false; }
+            why = "";
+            return true;
+        }
+    }
+
+    void InvokeHandlers<TArgs>(NetworkView view, string method, TArgs args, MessageInfo info, (int sender, RelayFlags flags)? check) where TArgs : struct, ICallArguments
     {
         // a snapshot: a handler that adds or removes a component changes neither this call nor the handlers after it
         var components = view.GameObject.Components;
@@ -149,13 +195,16 @@ public sealed partial class RoomClient
                     Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" from actor {k.sender} dropped: only {h.From} may send it.");
                     return;
                 }
-                if (!h.TryBind(args, info, out var bound, out var why))
+                string why;
+                try
                 {
-                    Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
-                    return;
+                    if (!args.Invoke(h, b, info, out why))
+                    {
+                        Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
+                        return;
+                    }
                 }
-                try { h.Method.Invoke(b, bound); }
-                catch (TargetInvocationException e) { Log.Error($"{b}: {method}: {e.InnerException}"); }
+                catch (Exception e) when (e is not MalformedMessageException) { Log.Error($"{b}: {method}: {e}"); }
             }
             if (!found) Log.Warning($"Network: \"{view.Name}\" has no remote call handler \"{method}\".");
         }
@@ -407,6 +456,7 @@ public sealed partial class RoomClient
     {
         public readonly NetWriter Body = new(StreamPacketBytes + 64);
         public int Count;
+        public int LastViewId;
     }
 
     // kept between writes and reads, so the 10 Hz streams do not allocate their working state each time
@@ -416,12 +466,22 @@ public sealed partial class RoomClient
     readonly List<int> streamOrder = new();
     readonly List<object?> readValues = new();
 
-    /// <summary>Writes the streams of every view controlled here, inactive objects included, and sends them unreliable sequenced.</summary>
-    public void WriteStreams()
+    // stream ticks so far; an unchanged stream is left out for at most a second of them
+    long streamTick;
+
+    /// <summary>Stream writes so far, sent or all left out (for the traffic benchmarks).</summary>
+    internal long StreamTicks => streamTick;
+
+    /// <summary>Writes the streams of every view controlled here, inactive objects included, and sends them unreliable sequenced.
+    /// A view whose written values are the bytes it sent last is left out, for up to a second of ticks (loss and late
+    /// writes still converge); <paramref name="full"/> sends every one (a peer joined).</summary>
+    public void WriteStreams(bool full = false)
     {
         if (!InRoom || CurrentRoom!.PlayerCount <= 1) return;
-        foreach (var b in batches.Values) { b.Body.Clear(); b.Count = 0; }
+        foreach (var b in batches.Values) { b.Body.Clear(); b.Count = 0; b.LastViewId = 0; }
         double now = NetworkTime;
+        long tick = ++streamTick;
+        int refresh = Math.Max(1, StreamRate);
         streamOrder.Clear();
         foreach (var id in views.Keys) streamOrder.Add(id);
         streamOrder.Sort();
@@ -441,15 +501,17 @@ public sealed partial class RoomClient
             entry.Clear();
             try { foreach (var x in writing.Values) entry.WriteValue(x); }
             catch (ArgumentException e) { Log.Error($"Network: stream of \"{v.Name}\" not sent: {e.Message}"); continue; }
+            if (full) v.ForgetSentStream();
+            if (v.StreamUnchanged(entry.Span, tick, refresh)) continue;
             if (!batches.TryGetValue(v.Group, out var batch)) batches[v.Group] = batch = new StreamBatch();
             if (batch.Count > 0 && batch.Body.Length + entry.Length + 10 > StreamPacketBytes)
             {
                 SendStreamBatch(v.Group, batch);
                 batch.Body.Clear();
                 batch.Count = 0;
+                batch.LastViewId = 0;
             }
-            batch.Body.WriteInt(viewId);
-            batch.Body.WriteCount(entry.Length);
+            StreamEntry.WriteHead(batch.Body, ref batch.LastViewId, viewId, entry.Length);
             batch.Body.WriteBytes(entry.Span);
             batch.Count++;
         }
@@ -475,15 +537,16 @@ public sealed partial class RoomClient
     {
         int n = r.ReadCount(1024);
         r.ReadByte();
+        int lastViewId = 0;
         for (int i = 0; i < n; i++)
         {
-            int viewId = r.ReadInt();
-            int len = r.ReadCount(WireLimits.MaxMessageBytes);
-            if (len > r.Remaining) throw new MalformedMessageException("stream entry longer than the message");
+            var (viewId, len) = StreamEntry.ReadHead(r, ref lastViewId);
             int end = r.Position + len;
             var view = GetView(viewId);
             // unknown view: dropped; a stale writer after a hand-over: dropped
             if (view == null || view.ControllerActor != sender) { r.Skip(len); continue; }
+            // another peer writes it now: when it comes back here, its first write goes out whole
+            view.ForgetSentStream();
             readValues.Clear();
             while (r.Position < end) readValues.Add(r.ReadValue());
             if (r.Position != end) throw new MalformedMessageException("stream entry values run past the entry");
@@ -507,6 +570,10 @@ internal sealed class RpcHandler
     public From From;
     public Type[] Parameters = Array.Empty<Type>();
     public bool WantsInfo;
+    CallInvoker? invoker;
+
+    /// <summary>The typed invoker of received calls, built on the first one.</summary>
+    public CallInvoker Invoker => invoker ??= CallArguments.Build(Method, Parameters, WantsInfo);
 
     public bool TryBind(object?[] args, MessageInfo info, out object?[] bound, out string why)
     {

@@ -439,8 +439,9 @@ public sealed partial class RoomClient : IDisposable
             if (forceStreams || now - lastStreamAt >= interval - 1e-6)
             {
                 lastStreamAt = now;
+                bool full = forceStreams;
                 forceStreams = false;
-                WriteStreams();
+                WriteStreams(full);
             }
         }
         transport?.Flush();
@@ -484,9 +485,28 @@ public sealed partial class RoomClient : IDisposable
         finally { CurrentMessage = null; }
     }
 
+    // one reader for the messages of the dispatch; a message handled inside another's handler (offline replies) gets its own
+    readonly NetReader messageReader = new(Array.Empty<byte>());
+    bool readerInUse;
+
     void HandleMessage(byte[] data)
     {
-        var r = new NetReader(data, 1, data.Length - 1);
+        if (readerInUse) { HandleMessage(data, new NetReader(data, 1, data.Length - 1)); return; }
+        readerInUse = true;
+        try
+        {
+            messageReader.Reset(data, 1, data.Length - 1);
+            HandleMessage(data, messageReader);
+        }
+        finally
+        {
+            readerInUse = false;
+            messageReader.Reset(Array.Empty<byte>(), 0, 0);
+        }
+    }
+
+    void HandleMessage(byte[] data, NetReader r)
+    {
         var op = (Op)data[0];
         switch (op)
         {

@@ -340,7 +340,7 @@ public sealed partial class RoomServerCore
         Broadcast(room, w.ToArray(), p);
     }
 
-    readonly List<(int from, int to)> keptEntries = new();
+    readonly List<(int viewId, int from, int to)> keptEntries = new();
 
     void OnStream(Incoming m)
     {
@@ -349,14 +349,13 @@ public sealed partial class RoomServerCore
         int n = r.ReadCount(1024);
         byte group = r.ReadByte();
         keptEntries.Clear();
+        int lastViewId = 0;
         for (int i = 0; i < n; i++)
         {
+            var (viewId, len) = StreamEntry.ReadHead(r, ref lastViewId);
             int from = r.Position;
-            int viewId = r.ReadInt();
-            int len = r.ReadCount(WireLimits.MaxMessageBytes);
-            if (len > r.Remaining) throw new MalformedMessageException("stream entry longer than the message");
             r.Skip(len);
-            if (MayWrite(room, p, viewId)) keptEntries.Add((from, r.Position));
+            if (MayWrite(room, p, viewId)) keptEntries.Add((viewId, from, r.Position));
         }
         if (!r.AtEnd) throw new MalformedMessageException("trailing bytes");
         if (keptEntries.Count < n) Forged(p, n - keptEntries.Count);
@@ -366,8 +365,14 @@ public sealed partial class RoomServerCore
         if (keptEntries.Count == n) w.WriteBytes(data.AsSpan(start, data.Length - start));
         else
         {
+            // the kept entries' ids are steps from one another: written again without the cut ones
             w.WriteCount(keptEntries.Count); w.WriteByte(group);
-            foreach (var (from, to) in keptEntries) w.WriteBytes(data.AsSpan(from, to - from));
+            int last = 0;
+            foreach (var (viewId, from, to) in keptEntries)
+            {
+                StreamEntry.WriteHead(w, ref last, viewId, to - from);
+                w.WriteBytes(data.AsSpan(from, to - from));
+            }
         }
         Broadcast(room, w.Span, p, group, reliable: false);
     }

@@ -134,8 +134,8 @@ public sealed class NetPlayer
     public override string ToString() => $"#{ActorNumber} {NickName}";
 }
 
-/// <summary>The sender and send time of a delivered message, and the view it was for.</summary>
-public sealed class MessageInfo
+/// <summary>The sender and send time of a delivered message, and the view it was for. A value, so a delivery makes no garbage.</summary>
+public readonly struct MessageInfo
 {
     /// <summary>The sender's actor number; 0 for the game's local hand-offs.</summary>
     public int SenderActor { get; }

@@ -162,6 +162,13 @@ public sealed class NetReader
 
     public int Position => pos;
     public int Remaining => end - pos;
+
+    /// <summary>Goes back to a position read before (a call's arguments are read once for each of its handlers).</summary>
+    internal void Seek(int position)
+    {
+        if (position < 0 || position > end) throw new MalformedMessageException("seek outside the message");
+        pos = position;
+    }
     public bool AtEnd => pos >= end;
 
     ReadOnlySpan<byte> Take(int n)

@@ -66,7 +66,8 @@ public sealed class RawPeer
             int n = r.ReadCount(1024);
             r.ReadByte();
             var entries = new List<(int, byte[])>();
-            for (int i = 0; i < n; i++) { int id = r.ReadInt(); entries.Add((id, r.ReadBytes(r.ReadCount(WireLimits.MaxMessageBytes)))); }
+            int last = 0;
+            for (int i = 0; i < n; i++) { var (id, len) = StreamEntry.ReadHead(r, ref last); entries.Add((id, r.ReadBytes(len))); }
             Assert.True(r.AtEnd);
             all.Add(entries);
         }
@@ -81,11 +82,13 @@ public sealed class RawPeer
         return entry.ToArray();
     }
 
+    /// <summary>A stream message of one entry for each view, in rising id order as writers send them.</summary>
     public static byte[] Stream(params int[] viewIds)
     {
         var w = new NetWriter();
         w.WriteByte((byte)Op.Stream); w.WriteCount(viewIds.Length); w.WriteByte(0);
-        foreach (var id in viewIds) { var e = Entry(id); w.WriteInt(id); w.WriteCount(e.Length); w.WriteBytes(e); }
+        int last = 0;
+        foreach (var id in viewIds.Order()) { var e = Entry(id); StreamEntry.WriteHead(w, ref last, id, e.Length); w.WriteBytes(e); }
         return w.ToArray();
     }
 }
@@ -139,7 +142,7 @@ public class StreamWriterTests
             expectForged += sent.Length - relayed.Length;
             if (relayed.Length == 0) { Assert.True(got.Count == 0, what); continue; }
             Assert.True(got.Count == 1, what);
-            Assert.True(relayed.SequenceEqual(got[0].Select(e => e.viewId)), what);
+            Assert.True(relayed.Order().SequenceEqual(got[0].Select(e => e.viewId)), what);
             Assert.All(got[0], e => Assert.Equal(RawPeer.Entry(e.viewId), e.bytes)); // each entry's bytes as written
         }
         Assert.Equal(forged0 + expectForged, rig.Server.ForgedStreamEntryCount);

@@ -47,6 +47,10 @@ public sealed class Probe : NetworkedBehaviour
     [Rpc(From.Any)]
     void Typed(int x, float y) => Calls.Add($"typed:{x}:{y}");
 
+    [Rpc(From.Any)]
+    void Mixed(float f, bool b, Vector3 v, int[] ids, string s, CallTarget e, int? n, object? any, Quaternion q, MessageInfo info) =>
+        Calls.Add(Echo.Format(f, b, v, ids, s, e, n, any, q, info));
+
     /// <summary>Ends the object: every peer records the call, and the owner then destroys it over the network.</summary>
     [Rpc(From.Owner)]
     void End()
@@ -95,6 +99,13 @@ public sealed class Echo : NetworkedBehaviour
 
     [Rpc(From.Any)]
     void Say(string text, MessageInfo info) => Calls.Add(text);
+
+    [Rpc(From.Any)]
+    void Mixed(float f, bool b, Vector3 v, int[] ids, string s, CallTarget e, int? n, object? any, Quaternion q, MessageInfo info) =>
+        Calls.Add(Format(f, b, v, ids, s, e, n, any, q, info));
+
+    public static string Format(float f, bool b, Vector3 v, int[] ids, string s, CallTarget e, int? n, object? any, Quaternion q, MessageInfo info) =>
+        FormattableString.Invariant($"mixed:{f}:{b}:{v}:{string.Join(",", ids)}:{s}:{e}:{n?.ToString() ?? "none"}:{any ?? "none"}:{q}:from {info.SenderActor}");
 }
 
 public sealed class CountingPool : INetworkPool

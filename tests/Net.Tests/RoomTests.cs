@@ -178,8 +178,8 @@ public class RoomTests
         Assert.True(theirs.Destroyed);
     }
 
-    [Fact]
-    public void CallToAllRunsOnTheSenderInsideTheSendAndEventsComeBackThroughTheServer()
+    /// <summary>A master and one joiner, and the master's object of two declaring components, seen by both.</summary>
+    static (Rig rig, RoomClient a, RoomClient b, GameObject go, int id) TwinOfTwo()
     {
         var rig = new Rig();
         var a = rig.Master();
@@ -187,6 +187,13 @@ public class RoomTests
         var go = a.Instantiate("Twin", Vector3.Zero, Quaternion.Identity)!;
         int id = go.GetComponent<NetworkView>()!.ViewId;
         rig.Run(() => b.GetView(id) != null);
+        return (rig, a, b, go, id);
+    }
+
+    [Fact]
+    public void CallToAllRunsOnTheSenderInsideTheSendAndEventsComeBackThroughTheServer()
+    {
+        var (rig, a, b, go, id) = TwinOfTwo();
         var mine = go.GetComponent<Probe>()!;
 
         mine.Rpc("Say", CallTarget.All, "hello");
@@ -219,6 +226,36 @@ public class RoomTests
         Assert.DoesNotContain("never", bCopy.Calls);
         Assert.True(rig.Logged("the handler takes a Single"));
         Assert.True(rig.Logged("no remote call handler \"NotAHandler\""));
+    }
+
+    [Fact]
+    public void ReceivedCallsReadEveryArgumentTypedForEachDeclaringComponent()
+    {
+        var (rig, _, b, go, id) = TwinOfTwo();
+        var view = go.GetComponent<NetworkView>()!;
+        var probe = Rig.ProbeOf(b, id);
+        var echo = b.GetView(id)!.GameObject.GetComponent<Echo>()!;
+
+        var q = new Quaternion(0.1f, 0.2f, 0.3f, 0.9f);
+        view.Rpc("Mixed", CallTarget.Others, 1.5f, true, new Vector3(1, 2, 3), new[] { 4, 5 }, "text", CallTarget.MasterClient, (object?)7, 2.5, q);
+        view.Rpc("Mixed", CallTarget.Others, -0f, false, Vector3.Zero, Array.Empty<int>(), "", CallTarget.All, null, null, q);
+        // a call the handlers cannot take changes nothing, and the next one still arrives whole
+        view.Rpc("Mixed", CallTarget.Others, 1.5f, true, Vector3.Zero);
+        view.Rpc("Mixed", CallTarget.Others, 1.5f, 1, Vector3.Zero, Array.Empty<int>(), "", CallTarget.All, null, null, q);
+        view.Rpc("Mixed", CallTarget.Others, 1.5f, true, Vector3.Zero, Array.Empty<int>(), "", CallTarget.All, 2.5f, null, q);
+        view.Rpc("Typed", CallTarget.Others, 3, 4f);
+        rig.Run(() => probe.Calls.Contains("typed:3:4"));
+
+        var expected = new[]
+        {
+            Echo.Format(1.5f, true, new Vector3(1, 2, 3), new[] { 4, 5 }, "text", CallTarget.MasterClient, 7, 2.5, q, new MessageInfo(null, 1, 0, null)),
+            Echo.Format(-0f, false, Vector3.Zero, Array.Empty<int>(), "", CallTarget.All, null, null, q, new MessageInfo(null, 1, 0, null)),
+        };
+        Assert.Equal(expected, probe.Calls.Where(c => c.StartsWith("mixed")));
+        Assert.Equal(expected, echo.Calls);
+        Assert.True(rig.Logged("3 arguments for 9 parameters"));
+        Assert.True(rig.Logged("argument 1 is a Int32, the handler takes a Boolean"));
+        Assert.True(rig.Logged("argument 6 is a Single, the handler takes a Nullable`1"));
     }
 
     [Fact]
@@ -284,7 +321,7 @@ public class RoomTests
         var go = a.Instantiate("Unit", new Vector3(1, 2, 3), Quaternion.Identity, 0, data)!;
         var mine = go.GetComponent<Probe>()!;
         Assert.Equal(1, mine.Instantiated);                // inside the create call
-        Assert.Equal(1, mine.CreationInfo!.SenderActor);
+        Assert.Equal(1, mine.CreationInfo!.Value.SenderActor);
         Assert.True(mine.InstantiationId > 0);
         Assert.Equal(mine.ViewId, mine.InstantiationId);
         Assert.Equal(1, poolA.Made);
@@ -297,9 +334,9 @@ public class RoomTests
         Assert.Equal(data.Select(x => x!.GetType()), copy.InstantiationData!.Select(x => x!.GetType()));
         Assert.Equal(2.5f, copy.InstantiationData![1]);
         Assert.Equal(2.5, copy.InstantiationData![2]);
-        Assert.Same(copy.View, copy.CreationInfo!.View);
-        Assert.Equal(1, copy.CreationInfo.SenderActor);
-        Assert.True(copy.CreationInfo.Timestamp > 0);
+        Assert.Same(copy.View, copy.CreationInfo!.Value.View);
+        Assert.Equal(1, copy.CreationInfo.Value.SenderActor);
+        Assert.True(copy.CreationInfo.Value.Timestamp > 0);
         Assert.False(copy.IsMine);
         Assert.Equal(1, copy.View.OwnerActor);
 

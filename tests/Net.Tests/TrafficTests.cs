@@ -208,10 +208,19 @@ public class TrafficTests
         double t = Rig.ProbeOf(b, room.ViewId).LastStreamTime;
         Assert.InRange(t, 0.0, a.NetworkTime);
 
-        // about 10 a second, changed or not: 60 frames of 1/60 s
-        int before = Rig.ProbeOf(b, room.ViewId).StreamReads;
-        rig.Frames(60);
-        Assert.InRange(Rig.ProbeOf(b, room.ViewId).StreamReads - before, 9, 11);
+        // about 10 a second while it changes (60 frames of 1/60 s); unchanged, once a second, so a lost write or a
+        // reader that missed one still converges; a change goes out at the next tick
+        var copy = Rig.ProbeOf(b, room.ViewId);
+        int before = copy.StreamReads;
+        for (int f = 0; f < 60; f++) { room.Hp++; rig.Frames(1); }
+        Assert.InRange(copy.StreamReads - before, 9, 11);
+        rig.Frames(6);
+        before = copy.StreamReads;
+        rig.Frames(120);
+        Assert.InRange(copy.StreamReads - before, 1, 3);
+        room.Hp = 5;
+        rig.Frames(7);
+        Assert.Equal(5, copy.Hp);
 
         // inactive objects still stream
         room.GameObject.SetActive(false);
@@ -287,7 +296,7 @@ public class TrafficTests
         var unit = a.Instantiate("Unit", Vector3.Zero, Quaternion.Identity)!.GetComponent<Probe>()!;
         double sent = a.NetworkTime;
         rig.Run(() => b.GetView(unit.ViewId) != null);
-        Assert.InRange(Rig.ProbeOf(b, unit.ViewId).CreationInfo!.Timestamp, sent - 0.005, b.NetworkTime);
+        Assert.InRange(Rig.ProbeOf(b, unit.ViewId).CreationInfo!.Value.Timestamp, sent - 0.005, b.NetworkTime);
         Assert.True(a.RoundTripTime >= 0);
     }
 

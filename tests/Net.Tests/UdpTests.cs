@@ -152,7 +152,7 @@ public class UdpTests
             for (int n = 0; n < Messages; n++)
             {
                 var e = Entry(n);
-                writer.Link.Send(Hand.M(Op.Stream, w => { w.WriteCount(1); w.WriteByte(0); w.WriteInt(7); w.WriteCount(e.Length); w.WriteBytes(e); }), false);
+                writer.Link.Send(Hand.M(Op.Stream, w => { w.WriteCount(1); w.WriteByte(0); int last = 0; StreamEntry.WriteHead(w, ref last, 7, e.Length); w.WriteBytes(e); }), false);
                 writer.Link.Flush();
                 if (n % 10 == 0) { writer.Pump(); reader.Pump(); Thread.Sleep(1); }
             }
@@ -166,8 +166,10 @@ public class UdpTests
                 r.ReadInt(); r.ReadByte(); r.ReadDouble();
                 Assert.Equal(1, r.ReadCount(16));
                 r.ReadByte();
-                Assert.Equal(7, r.ReadInt());
-                var got = r.ReadBytes(r.ReadCount(64));
+                int last = 0;
+                var (view, len) = StreamEntry.ReadHead(r, ref last);
+                Assert.Equal(7, view);
+                var got = r.ReadBytes(len);
                 int match = Enumerable.Range(0, Messages).FirstOrDefault(k => Entry(k).AsSpan().SequenceEqual(got), -1);
                 Assert.True(match >= 0, $"a relayed stream carries bytes no message had: {Convert.ToHexString(got)}");
                 Assert.True(seen.Add(match), $"message {match} was relayed twice");

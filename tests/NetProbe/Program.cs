@@ -92,7 +92,7 @@ public static class Program
             string types = string.Join(",", d.Select(x => x?.GetType().Name));
             if (types != "Int32,Single,Double,String,Vector3,Int32[]") return Fail($"types {types}");
             if (u.Hp != 7 || !view.IsRoomObject || view.IsMine) return Fail("unit state");
-            if (Math.Abs(Network.Time - view.InstantiationInfo!.Timestamp) > 5) return Fail("clock");
+            if (Math.Abs(Network.Time - view.InstantiationInfo!.Value.Timestamp) > 5) return Fail("clock");
             u.Rpc("Say", CallTarget.MasterClient, "reply");
             Network.RaiseEvent(5, 1, new EventOptions { Receivers = EventReceivers.MasterClient });
             Step(() => false, 0.5);

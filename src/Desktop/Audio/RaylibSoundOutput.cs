@@ -15,7 +15,8 @@ internal sealed unsafe class RaylibSoundOutput : ISoundOutput, IDisposable
     {
         public Sound Sound;
         public bool Valid;
-        public readonly Stack<Sound> FreeAliases = new();
+        // stopped plays' aliases, each in its record, for the next plays of the clip
+        public readonly Stack<AliasVoice> FreeAliases = new();
     }
 
     sealed class StreamVoice
@@ -48,11 +49,10 @@ internal sealed unsafe class RaylibSoundOutput : ISoundOutput, IDisposable
     {
         var data = ClipOf(voice.Clip);
         if (data == null) return;
-        Sound alias = data.FreeAliases.Count > 0 ? data.FreeAliases.Pop() : Raylib.LoadSoundAlias(data.Sound);
-        var av = new AliasVoice { Alias = alias, Owner = data };
+        var av = data.FreeAliases.Count > 0 ? data.FreeAliases.Pop() : new AliasVoice { Alias = Raylib.LoadSoundAlias(data.Sound), Owner = data };
         voice.OutputData = av;
         Apply(voice);
-        Raylib.PlaySound(alias);
+        Raylib.PlaySound(av.Alias);
     }
 
     void StartStream(SoundVoice voice)
@@ -149,7 +149,7 @@ internal sealed unsafe class RaylibSoundOutput : ISoundOutput, IDisposable
         {
             case AliasVoice a:
                 Raylib.StopSound(a.Alias);
-                a.Owner.FreeAliases.Push(a.Alias);
+                a.Owner.FreeAliases.Push(a);
                 break;
             case StreamVoice s:
                 Raylib.StopAudioStream(s.Stream);
@@ -189,7 +189,7 @@ internal sealed unsafe class RaylibSoundOutput : ISoundOutput, IDisposable
         streams.Clear();
         foreach (var d in clips)
         {
-            while (d.FreeAliases.Count > 0) Raylib.UnloadSoundAlias(d.FreeAliases.Pop());
+            while (d.FreeAliases.Count > 0) Raylib.UnloadSoundAlias(d.FreeAliases.Pop().Alias);
             if (d.Valid) Raylib.UnloadSound(d.Sound);
         }
         clips.Clear();

@@ -23,6 +23,15 @@ public sealed class SoundVoice
 
     internal SoundVoice(SoundClip clip) => Clip = clip;
 
+    /// <summary>Made ready for another play of its clip, after the output stopped it.</summary>
+    internal void Restart()
+    {
+        Position = 0f;
+        Paused = false;
+        Started = false;
+        OutputData = null;
+    }
+
     public override string ToString() => $"voice {Id}: {Clip.Name} at {Position:0.###} s, gain {Gain:0.###}";
 }
 

@@ -136,16 +136,25 @@ public sealed class SoundSource : Behaviour
 
     SoundVoice NewVoice(SoundClip clip, float at)
     {
-        var v = new SoundVoice(clip) { Position = at, Loop = Loop, Group = Group, Pitch = pitch };
+        // a pooled emitter plays the same clip again and again: its ended voice serves the next play
+        SoundVoice v;
+        if (ended != null && ended.Clip == clip) { v = ended; v.Restart(); }
+        else v = new SoundVoice(clip);
+        ended = null;
+        v.Position = at; v.Loop = Loop; v.Group = Group; v.Pitch = pitch;
         Refresh(v, 1f);
         return v;
     }
+
+    // the main voice after its play ended and the output let it go
+    SoundVoice? ended;
 
     void EndVoice()
     {
         if (voice != null)
         {
             if (voice.Started) SoundModule.Output.Stop(voice);
+            ended = voice;
             voice = null;
         }
     }
@@ -188,7 +197,7 @@ public sealed class SoundSource : Behaviour
                     if (voice.Position >= len)
                     {
                         if (Loop && len > 0f) voice.Position %= len;
-                        else { output.Stop(voice); voice = null; scheduled = false; time = 0f; }
+                        else { output.Stop(voice); ended = voice; voice = null; scheduled = false; time = 0f; }
                     }
                     if (voice != null) { Refresh(voice, 1f); output.Update(voice); }
                 }

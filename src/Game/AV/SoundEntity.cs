@@ -59,18 +59,17 @@ public sealed class SoundEntity : Behaviour
         float length = audioSource.Clip?.Length ?? 0f;
         float pitch = unscaledPitch != 0f ? unscaledPitch : 1f;
         duration = length / pitch + delay;
-        StartRoutine(PlaySound(delay));
+        // a play without delay starts here: no routine to make for the many hit sounds
+        if (delay > 0f) StartRoutine(PlaySound(delay));
+        else if (audioSource.Clip != null) audioSource.Play();
         if (audioSource.Loop) loops = true;
     }
 
     IEnumerator PlaySound(float delay)
     {
-        if (delay > 0f)
-        {
-            waitingForDelay = true;
-            yield return Waiter.Wait(delay);
-            waitingForDelay = false;
-        }
+        waitingForDelay = true;
+        yield return Waiter.Wait(delay);
+        waitingForDelay = false;
         if (audioSource.Exists() && audioSource!.Clip != null) audioSource.Play();
     }
 

@@ -11,7 +11,7 @@ public sealed partial class RoomManager
     sealed class EarlyObject
     {
         public GameObject Object = null!;
-        public MessageInfo Info = null!;
+        public MessageInfo Info;
         public bool WasPersistent;
     }
 
