@@ -60,6 +60,10 @@ public sealed class RoomRig
     public RoomRig(bool online = true)
     {
         Engine.Reset();
+        // the reset seeds the shared generator from entropy, and the first floor's seed is drawn from it: without a
+        // seed of its own every run would play on another floor, and a test would fail only on the rare floors that
+        // put something in its way (a test that wants another floor seeds it itself)
+        Random.InitState(1);
         // floors built frame by frame as the fixed step counts, not as the machine's load allows: a build sliced by the
         // wall clock lets other frames draw from the shared generator in between, and the floor differs run to run
         DungeonManager.SliceBuildsByWallClock = false;
