@@ -269,6 +269,8 @@ public static class InputMapping
 
     static void ResetState()
     {
+        // devices a caller installed keep their held keys and connected pads: the first state has none
+        devices = new ScriptedDevices();
         players.Clear();
         gamepads.Clear();
         config = null;

@@ -255,6 +255,26 @@ public class InputMappingTests
     }
 
     [Fact]
+    public void AResetDropsTheDevicesACallerInstalledWithTheirHeldKeysAndPads()
+    {
+        var dev = Setup();
+        dev.ConnectGamepad(0);
+        dev.Press(Key.D);
+        dev.Press(0, PadButton.South);
+        GameLoop.Step(Dt);
+        Assert.Equal(1f, InputMapping.GetPlayer(0)!.GetAxis("Move Horizontal"));
+
+        // the next user of the world, who installs no devices of its own, finds nothing held and no pad
+        Engine.Reset();
+        Assert.NotSame(dev, InputMapping.Devices);
+        InputMapping.Configure();
+        GameLoop.Step(Dt);
+        Assert.Equal(0f, InputMapping.GetPlayer(0)!.GetAxis("Move Horizontal"));
+        Assert.Null(InputMapping.GetGamepad(0));
+        Assert.All(InputMapping.Players, p => Assert.False(p.GetButton("Dash")));
+    }
+
+    [Fact]
     public void BadBindingsAreLoggedAndTheRestStillWork()
     {
         Engine.Reset();

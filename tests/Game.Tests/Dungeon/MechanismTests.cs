@@ -114,13 +114,16 @@ public class MechanismTests
         _ = second;
     }
 
-    [Fact(Skip = "fails now and then after other tests in the same run, never alone; run by hand until the leak between tests is found")]
+    [Fact]
     public void ATrapsVolleyReachesEveryPeerAndHurtsAPlayerOnThePeerThatOwnsIt()
     {
         var (rig, b, pool) = CombatRig.Online();
         pool.Extras["Mines Dart Trap"] = go => go.AddComponent<TrapEcho>();
         var room = FloorRig.Dm.rooms.Values.First(r => !r.isDone);
         room.SetFog(false);
+        // the floor's props leave the room: one standing in the line of fire takes the darts, and a player put inside
+        // one is pushed up onto it, out of the line and out of the room, which then goes back into fog
+        foreach (var prop in room.GetComponentsInChildren<DestructibleProp>(true)) GameObject.Destroy(prop.GameObject);
         var at = room.Transform.Position;
         var go = Network.InstantiateForRoom("Mines Dart Trap", at, Quaternion.Identity, 0,
             new object?[] { room.id, Array.Empty<int>(), Array.Empty<Vector3>(), Array.Empty<Quaternion>() })!;
@@ -142,6 +145,7 @@ public class MechanismTests
         // this peer's own player, once another peer is master: that master's volley hits it here
         var mine = Network.Instantiate(PlayerUnit.TemplateName, at + new Vector3(0f, 0f, 3f), Quaternion.Identity)!.GetComponent<PlayerUnit>()!;
         rig.Frames(5);
+        Assert.True(Vector3.Distance(mine.Transform.Position, at + new Vector3(0f, 0f, 3f)) < 0.05f, $"the player stands off the line of fire, at {mine.Transform.Position - at} from the trap");
         Network.SetMasterClient(Network.OtherPlayers.Single());
         rig.Run(() => !Network.IsMasterClient && b.IsMasterClient);
         float before = mine.GetHitpoints();

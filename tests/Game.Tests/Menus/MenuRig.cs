@@ -17,7 +17,7 @@ public sealed class MenuRig
 
     public MenuRig(bool gameScenes = false)
     {
-        Engine.Reset();
+        RoomRig.FreshWorld();
         // stored preferences of a fresh machine, never this one's: local play then starts on the tutorial
         UserData.UseDirectory(Path.Combine(Path.GetTempPath(), "delvers-menus-" + Guid.NewGuid().ToString("N")));
         Log.ToConsole = false;

@@ -57,12 +57,25 @@ public sealed class RoomRig
     public readonly List<string> Logs = new();
     public readonly RoomClient Game;
 
-    public RoomRig(bool online = true)
+    /// <summary>
+    /// A fresh world that is the same in every run, whatever ran before it in the process and however loaded the
+    /// machine is.
+    /// </summary>
+    public static void FreshWorld()
     {
         Engine.Reset();
+        // the reset seeds the shared generator from entropy, and the first floor's seed is drawn from it: without a
+        // seed of its own every run would play on another floor, and a test would fail only on the rare floors that
+        // put something in its way (a test that wants another floor seeds it itself)
+        Random.InitState(1);
         // floors built frame by frame as the fixed step counts, not as the machine's load allows: a build sliced by the
         // wall clock lets other frames draw from the shared generator in between, and the floor differs run to run
         DungeonManager.SliceBuildsByWallClock = false;
+    }
+
+    public RoomRig(bool online = true)
+    {
+        FreshWorld();
         Log.ToConsole = false;
         Network.Install();
         Log.Line += (level, line) => { lock (Logs) Logs.Add(line); };
