@@ -13,6 +13,9 @@ internal static class Meshes
     /// rasteriser sets up triangles on one thread, so small shapes with many triangles cost more than their pixels.
     /// </summary>
     public static int Level(float pixels) => pixels > 70f ? 0 : pixels > 18f ? 1 : 2;
+
+    /// <summary>Whether an untextured shape this many pixels across at most is lit per vertex instead of per pixel.</summary>
+    public static bool LitPerVertex(float pixels) => pixels <= 18f;
     static readonly Dictionary<(Delvers.Mesh, int), (Raylib_cs.Mesh mesh, int version)> uploaded = new();
 
     public static Raylib_cs.Mesh Primitive(PrimitiveShape shape, int level = 0)

@@ -15,11 +15,11 @@ public static class WorldRenderer
     {
         public Shader Shader;
         public int ViewPos, AmbSky, AmbEq, AmbGround, SunDir, SunColor, PointCount, PointPos, PointColor, PointRange;
-        public int FogMode, FogColor, FogDensity, FogStart, FogEnd;
+        public int FogColor, FogScale, FogOffset, FogK1, FogK2;
 
-        public LitProgram(string fragment)
+        public LitProgram(string vertex, string fragment)
         {
-            Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, fragment);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             unsafe
             {
                 Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
@@ -28,20 +28,25 @@ public static class WorldRenderer
             ViewPos = Loc("viewPos"); AmbSky = Loc("ambientSky"); AmbEq = Loc("ambientEquator"); AmbGround = Loc("ambientGround");
             SunDir = Loc("sunDir"); SunColor = Loc("sunColor");
             PointCount = Loc("pointCount"); PointPos = Loc("pointPos"); PointColor = Loc("pointColor"); PointRange = Loc("pointRange");
-            FogMode = Loc("fogMode"); FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity"); FogStart = Loc("fogStart"); FogEnd = Loc("fogEnd");
+            FogColor = Loc("fogColor"); FogScale = Loc("fogScale"); FogOffset = Loc("fogOffset"); FogK1 = Loc("fogK1"); FogK2 = Loc("fogK2");
         }
 
         int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
     }
 
-    // Shapes with a texture go through the textured form; the rest skip the texture read.
-    static LitProgram textured = null!, untextured = null!;
+    // Shapes with a texture go through the textured form; the rest skip the texture read, the small ones among them
+    // are lit per vertex, and flat faces (boxes, planes) have their ambient and sun worked out at the corners.
+    const int Textured = 0, Untextured = 1, PerVertex = 2, FlatFaces = 3;
+    // Each form twice, without and with the point lights: a software rasteriser pays for the lights' loop on every
+    // pixel even when it has no turn to run, so a world without point lights goes through the forms without it.
+    static readonly LitProgram[] programs = new LitProgram[8];
+    static bool pointLightsNow;
     static Raylib_cs.Material material;
     static bool started;
 
     static readonly DrawList mainList = new();
     static readonly DrawList targetList = new();
-    static readonly Dictionary<(PrimitiveShape, Delvers.Mesh?, int, Texture?, int), List<Matrix4x4>> batches = new();
+    static readonly Dictionary<(PrimitiveShape, Delvers.Mesh?, int, Texture?, int, bool), List<Matrix4x4>> batches = new();
     static readonly List<DrawItem> transparent = new();
     static Matrix4x4[] scratch = new Matrix4x4[256];
 
@@ -53,10 +58,16 @@ public static class WorldRenderer
 
     internal static void Start()
     {
-        textured = new LitProgram(LitShader.Fragment);
-        untextured = new LitProgram(LitShader.FragmentUntextured);
+        var forms = new (string vertex, string fragment)[]
+        {
+            (LitShader.Vertex, LitShader.Fragment), (LitShader.Vertex, LitShader.FragmentUntextured),
+            (LitShader.VertexLit, LitShader.FragmentVertexLit), (LitShader.VertexFlat, LitShader.FragmentFlat),
+        };
+        for (int f = 0; f < forms.Length; f++)
+            for (int points = 0; points < 2; points++)
+                programs[f * 2 + points] = new LitProgram(LitShader.WithPointLights(forms[f].vertex, points == 1), LitShader.WithPointLights(forms[f].fragment, points == 1));
         material = Raylib.LoadMaterialDefault();
-        material.Shader = textured.Shader;
+        material.Shader = programs[Textured * 2].Shader;
         started = true;
     }
 
@@ -65,8 +76,7 @@ public static class WorldRenderer
         if (!started) return;
         Meshes.Unload();
         Textures.Unload();
-        Raylib.UnloadShader(textured.Shader);
-        Raylib.UnloadShader(untextured.Shader);
+        foreach (var p in programs) Raylib.UnloadShader(p.Shader);
         started = false;
     }
 
@@ -194,11 +204,13 @@ public static class WorldRenderer
 
     static void SetUniforms(DrawList l)
     {
-        SetUniforms(l, textured);
-        SetUniforms(l, untextured);
+        int points = 0;
+        foreach (var p in programs) points = SetUniforms(l, p);
+        pointLightsNow = points > 0;
     }
 
-    static void SetUniforms(DrawList l, LitProgram p)
+    /// <summary>Sets one program's lights and fog; returns the number of point lights.</summary>
+    static int SetUniforms(DrawList l, LitProgram p)
     {
         var shader = p.Shader;
         Vec3(shader, p.ViewPos, RaySpace.Point(l.CameraPosition));
@@ -234,12 +246,30 @@ public static class WorldRenderer
             Raylib.SetShaderValueV(shader, p.PointColor, pc, ShaderUniformDataType.Vec3, n);
             Raylib.SetShaderValueV(shader, p.PointRange, pr, ShaderUniformDataType.Float, n);
         }
-        int mode = !l.Fog || l.Replaced ? 0 : l.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Raylib.SetShaderValue(shader, p.FogMode, mode, ShaderUniformDataType.Int);
+        // The shader's fog is clamp(dist * scale + offset) plus 1 - exp2(dist * (k1 + dist * k2)).
+        float scale = 0f, offset = 0f, k1 = 0f, k2 = 0f;
+        if (l.Fog && !l.Replaced)
+        {
+            switch (l.FogMode)
+            {
+                case FogMode.Linear:
+                    scale = 1f / MathF.Max(l.FogEnd - l.FogStart, 0.0001f);
+                    offset = -l.FogStart * scale;
+                    break;
+                case FogMode.Exponential:
+                    k1 = -l.FogDensity * MathF.Log2(MathF.E);
+                    break;
+                default:
+                    k2 = -l.FogDensity * l.FogDensity * MathF.Log2(MathF.E);
+                    break;
+            }
+        }
         Col(shader, p.FogColor, l.FogColor);
-        Raylib.SetShaderValue(shader, p.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, p.FogStart, l.FogStart, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, p.FogEnd, l.FogEnd, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, p.FogScale, scale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, p.FogOffset, offset, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, p.FogK1, k1, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, p.FogK2, k2, ShaderUniformDataType.Float);
+        return n;
     }
 
     static readonly Vector3[] pointPos = new Vector3[8], pointColor = new Vector3[8];
@@ -277,22 +307,29 @@ public static class WorldRenderer
         int calls = 0;
         foreach (var b in batches.Values) b.Clear();
         transparent.Clear();
-        // Pixels per world unit at distance 1, to pick each round shape's detail by its size on screen.
+        // Pixels per world unit at distance 1, to pick each shape's detail and lighting by its size on screen.
         float screenH = l.Target?.Height ?? Raylib.GetScreenHeight();
         float pixelsPerUnit = l.Orthographic ? screenH / (2f * MathF.Max(l.OrthographicSize, 1e-3f)) : screenH / (2f * MathF.Tan(l.FieldOfView * 0.5f * Maths.Deg2Rad));
         foreach (var it in l.Items)
         {
             if (it.Transparent) { transparent.Add(it); continue; }
             int level = 0;
-            if (it.Shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder)
+            bool perVertex = false;
+            if (it.Shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Box)
             {
-                float size = MathF.Sqrt(MathF.Max(
-                    it.World.M11 * it.World.M11 + it.World.M12 * it.World.M12 + it.World.M13 * it.World.M13,
-                    it.World.M21 * it.World.M21 + it.World.M22 * it.World.M22 + it.World.M23 * it.World.M23));
-                float pixels = l.Orthographic ? size * pixelsPerUnit : size * pixelsPerUnit / MathF.Max(MathF.Sqrt(it.DistanceSquared), 1e-3f);
-                level = Meshes.Level(pixels);
+                float sx = it.World.M11 * it.World.M11 + it.World.M12 * it.World.M12 + it.World.M13 * it.World.M13;
+                float sy = it.World.M21 * it.World.M21 + it.World.M22 * it.World.M22 + it.World.M23 * it.World.M23;
+                float sz = it.World.M31 * it.World.M31 + it.World.M32 * it.World.M32 + it.World.M33 * it.World.M33;
+                float perUnit = l.Orthographic ? pixelsPerUnit : pixelsPerUnit / MathF.Max(MathF.Sqrt(it.DistanceSquared), 1e-3f);
+                level = Meshes.Level(MathF.Sqrt(MathF.Max(sx, sy)) * perUnit);
+                // The rasteriser shades pixels in blocks, so a tiny shape's triangles cost far more pixels than they
+                // cover: shapes under a few blocks across are lit per vertex, where no player can tell the difference.
+                // Capsules and cylinders are two units tall.
+                float tall = it.Shape is PrimitiveShape.Capsule or PrimitiveShape.Cylinder ? 4f * sy : sy;
+                perVertex = it.Texture == null && Meshes.LitPerVertex(MathF.Sqrt(MathF.Max(MathF.Max(sx, tall), sz)) * perUnit);
+                if (it.Shape == PrimitiveShape.Box) level = 0;
             }
-            var key = (it.Shape, it.Shape == PrimitiveShape.Mesh ? it.Mesh : null, it.Submesh, it.Texture, level);
+            var key = (it.Shape, it.Shape == PrimitiveShape.Mesh ? it.Mesh : null, it.Submesh, it.Texture, level, perVertex);
             if (!batches.TryGetValue(key, out var list)) batches[key] = list = new List<Matrix4x4>();
             list.Add(Instance(it));
         }
@@ -303,7 +340,7 @@ public static class WorldRenderer
                 if (list.Count == 0 || (key.Item1 == PrimitiveShape.Plane) != (pass == 1)) continue;
                 var mesh = key.Item1 == PrimitiveShape.Mesh ? (key.Item2 == null ? null : Meshes.Get(key.Item2, key.Item3)) : Meshes.Primitive(key.Item1, key.Item5);
                 if (mesh == null) continue;
-                SetTexture(key.Item4);
+                SetTexture(key.Item4, key.Item1, key.Item6);
                 if (scratch.Length < list.Count) scratch = new Matrix4x4[Math.Max(list.Count, scratch.Length * 2)];
                 list.CopyTo(scratch);
                 // Untextured opaque shapes come out the same without blending, and the software rasteriser then
@@ -341,9 +378,10 @@ public static class WorldRenderer
         LastDrawCalls = calls;
     }
 
-    static unsafe void SetTexture(Texture? t)
+    static unsafe void SetTexture(Texture? t, PrimitiveShape shape = PrimitiveShape.Mesh, bool perVertex = false)
     {
-        material.Shader = t == null ? untextured.Shader : textured.Shader;
+        int form = t != null ? Textured : perVertex ? PerVertex : shape is PrimitiveShape.Box or PrimitiveShape.Plane ? FlatFaces : Untextured;
+        material.Shader = programs[form * 2 + (pointLightsNow ? 1 : 0)].Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(t);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
     }
