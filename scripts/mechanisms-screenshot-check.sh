@@ -29,5 +29,4 @@ echo "Checking $OUT..."
   --expect "1040,520,139,112,84,25,moving pillar" \
   --expect "588,150,77,51,27,25,breakable barrel" \
   --expect "680,140,182,112,50,25,breakable crate" \
-  --expect "935,175,252,52,20,30,breakable powder keg" \
-  "$@"
+  --expect "935,175,252,52,20,30,breakable powder keg"
