@@ -337,6 +337,10 @@ public static class Program
             report["fightsWon"] = recorder.FightsWon;
         }
         report["masterFrom"] = masterFromFloor;
+        report["everyOneReady"] = RoomManager.EveryOneIsReady;
+        if (DungeonManager.GetManager() is { } dmd)
+            report["doors"] = string.Join(" ", dmd.doors.Values.Select(d => $"{d.id}:{(d.IsOpen ? "O" : "-")}:{(d.myDoorInteract.Exists() ? $"i{d.myDoorInteract!.myDoorId}/{(d.myDoorInteract.door == d ? "b" : "u")}/{(d.myDoorInteract.CanInteract() ? "c" : "n")}/{d.myDoorInteract.UserCount}/v{d.myDoorInteract.ViewId}/o{d.myDoorInteract.View.OwnerActor}/a{(d.myDoorInteract.GameObject.ActiveInHierarchy ? 1 : 0)}" : "x")}/near{d.NearCount}"))
+                + " | targets " + string.Join(",", Units().Select(u => $"{u.ViewId}->{u.Interactor?.Target?.GetType().Name}{(u.Interactor?.Target is { } tt ? tt.ViewId : 0)} given {u.Interactor?.GivenTargets.Count}"));
         if (bots != null) report["bots"] = bots.Select(b => b.Doing + Bot.AtThePortal()).ToList();
         return JsonSerializer.Serialize(report);
     }
@@ -357,6 +361,7 @@ public static class Program
                 ["owner"] = view?.Owner?.ActorNumber ?? 0,
                 ["viewId"] = view?.ViewId ?? 0,
                 ["controller"] = lp.GetControllerId(),
+                ["ready"] = lp.IsReady,
             });
         }
         return list;

@@ -173,6 +173,22 @@ public class CatchUpTests
     }
 
     [Fact]
+    public void ADoorTheMasterOpensWhileAJoinerStillBuildsItsFloorOpensThereOnceItsInteractorIsBound()
+    {
+        var master = PlayAsMaster();
+        int doorId = FloorRig.Dm.doors.Values.First(d => !d.IsOpen && d.myRooms.Any(r => r.isDone)).id;
+        var j = JoinRoomOf(master.Seed, master.Stream);
+        // the door's interactor and its activation reach the joiner before its floor stands, after the stream it
+        // catches up from was written
+        var interactor = j.Master.InstantiateForRoom(DungeonTemplates.DoorInteractName, Vector3.Zero, Quaternion.Identity, 0, new object?[] { doorId })!;
+        interactor.GetComponent<NetworkView>()!.Rpc(nameof(DoorInteract.RpcActivate), CallTarget.Others, 0);
+        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 900);
+        j.Rig.Frames(10);
+        var door = DungeonManager.GetManager()!.doors[doorId];
+        lock (j.Rig.Logs) Assert.True(door.IsOpen, string.Join("\n", j.Rig.Logs.Where(l => l.Contains("Network") || l.Contains("Door"))));
+    }
+
+    [Fact]
     public void OnlyTheMastersFloorEventAndFightStartCountAndACacheRemovalIsNeverHandled()
     {
         var master = PlayAsMaster();
