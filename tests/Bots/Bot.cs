@@ -15,10 +15,14 @@ public sealed class Bot
     const float DoorReach = 1.6f, ReviveReach = 1.1f, Arrive = 0.5f;
     const float FarFromEnemy = 7.5f, NearToEnemy = 4f, FollowDistance = 5f;
     const int DashFrames = 3;
+    // longer than any hold the game asks for
+    const int RepressFrames = 240;
 
     readonly BotPad pad;
     int frame, joinAt, dashUntil, dashReadyAt, stuckFrames, jiggleUntil;
     int strafeSign = 1;
+    int interactHeld;
+    bool holdingInteract;
     Vector3 lastPos;
     DungeonRoom? lastRoom;
 
@@ -72,6 +76,8 @@ public sealed class Bot
         lastRoom = room;
         if (Revive(me, pos) || Fight(me, pos, room) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
         else Doing = "idle";
+        if (!holdingInteract) interactHeld = 0;
+        holdingInteract = false;
         Unstick(pos);
     }
 
@@ -101,7 +107,7 @@ public sealed class Bot
         var at = downed.Resser!.Transform.Position;
         if (best > ReviveReach) { Doing = "to revive"; Walk(at - pos); return true; }
         Doing = "reviving";
-        pad.Hold(PadButton.West, true);
+        HoldInteract();
         return true;
     }
 
@@ -216,12 +222,23 @@ public sealed class Bot
         if (room == n.from && Flat(doorAt - pos).Length() <= DoorReach)
         {
             Doing = "opening door " + n.door.id;
-            pad.Hold(PadButton.West, true);
+            HoldInteract();
             return true;
         }
         Doing = "to door " + n.door.id;
         Travel(dm, pos, room, n.from, doorAt, DoorReach * 0.6f);
         return true;
+    }
+
+    /// <summary>
+    /// Holds interact, letting go for a frame now and then: a press the game did not take (its target changed or
+    /// was not usable yet) starts nothing until the button is pressed again, as a player soon finds.
+    /// </summary>
+    void HoldInteract()
+    {
+        holdingInteract = true;
+        if (++interactHeld % RepressFrames == 0) return;
+        pad.Hold(PadButton.West, true);
     }
 
     // ---- getting about

@@ -15,8 +15,11 @@ public static class LocalRun
 {
     public const float FrameSeconds = 1f / 60f;
 
-    /// <summary>Runs until the party has entered floor <paramref name="untilFloor"/> or the frames run out.</summary>
-    public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Action<int, IReadOnlyList<Bot>>? eachFrame = null)
+    /// <summary>
+    /// Runs until the party has entered floor <paramref name="untilFloor"/> or the frames run out, or
+    /// <paramref name="eachFrame"/>, called after every frame, says to stop.
+    /// </summary>
+    public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Func<int, IReadOnlyList<Bot>, bool>? eachFrame = null)
     {
         Engine.Reset();
         // players who are past the tutorial, with preferences of their own: the bots play the regular floors
@@ -44,7 +47,7 @@ public static class LocalRun
             foreach (var bot in party) bot.Think();
             host.Step();
             recorder.Step();
-            eachFrame?.Invoke(frame, party);
+            if (eachFrame?.Invoke(frame, party) == true) break;
             if (DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm
                 && dm.FloorsGenerated >= untilFloor && party.All(b => b.Unit != null)) break;
         }

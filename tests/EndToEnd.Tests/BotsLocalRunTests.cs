@@ -1,4 +1,6 @@
+using System.Numerics;
 using Delvers.Bots;
+using Delvers.Game;
 using Xunit;
 
 namespace Delvers.Tests;
@@ -33,5 +35,70 @@ public class BotsLocalRunTests
             Assert.True(here[i].Floors.Select(f => f.Hash).SequenceEqual(hashes),
                 $"seed {Seeds[i]}: here {string.Join(",", here[i].Floors.Select(f => f.Hash))} in {here[i].Frames} frames, there {string.Join(",", hashes)} in {there[i].GetProperty("frames")} frames\n{here[i].Floors[0].Text}");
         }
+    }
+}
+
+/// <summary>A bot's answers to a downed teammate and to a telegraphed area, in a local run of two bots.</summary>
+public class BotAnswerTests
+{
+    static bool FloorStands => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false };
+    static bool InFight => CombatManager.GetManager()?.InCombat() ?? false;
+
+    static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Fact]
+    public void ABotWalksToADownedTeammateAndHoldsInteractUntilItIsBack()
+    {
+        PlayerUnit? downed = null;
+        int downedAt = 0;
+        bool reviving = false, back = false;
+        var run = LocalRun.Play(11, 2, 2, 60 * 60 * 2, (frame, party) =>
+        {
+            if (party[0].Unit is not { } reviver || party[1].Unit is not { } other || !FloorStands) return false;
+            if (downed == null)
+            {
+                // a second on the floor, between fights: the second bot's unit is struck down
+                if (frame < 120 || InFight) return false;
+                downed = other;
+                downedAt = frame;
+                other.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = other.MaxHitpoints * 2f }, true, Array.Empty<int>());
+                Assert.True(other.IsDead);
+                return false;
+            }
+            reviving |= party[0].Doing == "reviving" && downed.Resser is { } point && Flat(reviver.Transform.Position, point.Transform.Position) < 1.5f;
+            back = !downed.IsDead;
+            return back || frame - downedAt > 60 * 30;
+        });
+        Assert.NotNull(downed);
+        Assert.True(reviving, $"the bot never revived at the point; last: {run.LastDoing}");
+        Assert.True(back, $"the downed unit is not back after {run.Frames} frames; last: {run.LastDoing}");
+    }
+
+    [Fact]
+    public void ABotInATelegraphedAreaDashesOutBeforeItLands()
+    {
+        Positional? area = null;
+        bool dashed = false, outside = false;
+        var run = LocalRun.Play(22, 2, 2, 60 * 60 * 3, (frame, party) =>
+        {
+            if (party[0].Unit is not { } me || !FloorStands) return false;
+            if (area == null)
+            {
+                if (!InFight) return false;
+                var enemy = GameObject.FindObjectsOfType<EnemyUnit>().FirstOrDefault(e => !e.IsDead && e.GameObject.ActiveInHierarchy);
+                if (enemy == null) return false;
+                // the widest area the game has, centred on the bot's unit, landing in two seconds
+                var kind = CombatData.PositionalList!.allPositionals.Select(e => e.settings!).Where(k => k.scatterAmount == 0f).MaxBy(k => k.radius)!;
+                area = Positional.MakePositional(kind, enemy, me.Transform.Position, true, 2f);
+                Assert.NotNull(area);
+                return false;
+            }
+            dashed |= party[0].Doing == "dodging" && me.IsSkilling;
+            outside = !area.Applied && Flat(me.Transform.Position, area.Transform.Position) > area.Radius;
+            return (dashed && outside) || area.Applied || area.Ended;
+        });
+        Assert.NotNull(area);
+        Assert.True(dashed, $"the bot did not dash in the area; last: {run.LastDoing}");
+        Assert.True(outside, $"the bot stood in the area when it landed; last: {run.LastDoing}");
     }
 }

@@ -18,7 +18,7 @@ public class BotsOnlineTests
     public void TwoPeersWithABotEachClearTheFirstFloorTogetherAndAgreeOnItsHash()
     {
         using var run = Play(null);
-        AssertAgree(run.A, run.B);
+        KeepLogsIfFailing(run, () => AssertAgree(run.A, run.B));
         SayWhenTheJoinerCame(run);
         SayCopiesNearOwners(run, window: 0.25);
     }
@@ -31,26 +31,32 @@ public class BotsOnlineTests
         using var _ = relay;
         output.WriteLine($"relay: {relay!.Passed} datagrams passed, {relay.Dropped} dropped");
         Assert.True(relay.Dropped > 0, "the relay dropped nothing");
-        AssertAgree(run.A, run.B);
+        KeepLogsIfFailing(run, () => AssertAgree(run.A, run.B));
         SayWhenTheJoinerCame(run);
         // a copy runs a round trip and a stream message behind its owner
         var share = SayCopiesNearOwners(run, window: 0.6);
         Assert.True(share > 0.8, $"copies stood within the snap distance only {share:P0} of the time");
     }
 
-    [Theory(Skip = "the master does not always leave during a fight, or the other peer does not always reach the next floor; run by hand until that is found")]
-    [InlineData("leaving", "--leave-during-fight 3")]
-    [InlineData("vanishing", "--leave-during-fight 3 --vanish")]   // no word to the server: it finds out by the link's timeout
+    // the master goes two seconds into the first fight that both units stand in, on whichever floor that is; the
+    // other peer plays on until it has entered a floor as master
+    [Theory]
+    [InlineData("leaving", "--leave-during-fight 2")]
+    [InlineData("vanishing", "--leave-during-fight 2 --vanish")]   // no word to the server: it finds out by the link's timeout
     public void WhenTheMasterLeavesDuringAFightTheOtherPeerTakesOverAndReachesTheNextFloor(string how, string masterArgs)
     {
-        using var run = Play(null, masterArgs: masterArgs);
-        Assert.True(run.A.Output.Contains($"GameProbe: {how} during the fight as master"), "A did not leave during a fight:\n" + Tail(run.A.Output));
-        var rb = Processes.LastReport(run.B);
-        string said = $"B: {rb}\n--- B's log ---\n{Tail(run.B.Output)}";
-        Assert.True(rb.GetProperty("master").GetBoolean(), said);
-        Assert.Equal(1, rb.GetProperty("players").GetInt32());
-        Assert.True(rb.GetProperty("dungeon").GetProperty("floors").GetInt32() >= 2, said);
-        Assert.NotEmpty(rb.GetProperty("floorHashes").EnumerateArray());
+        using var run = Play(null, masterArgs: masterArgs, joinerArgs: "--take-over");
+        KeepLogsIfFailing(run, () =>
+        {
+            Assert.True(run.A.Output.Contains($"GameProbe: {how} during the fight as master"), "A did not leave during a fight:\n" + Tail(run.A.Output));
+            var rb = Processes.LastReport(run.B);
+            string said = $"B: {rb}\n--- B's log ---\n{Tail(run.B.Output)}";
+            Assert.True(rb.GetProperty("master").GetBoolean(), said);
+            Assert.Equal(1, rb.GetProperty("players").GetInt32());
+            Assert.True(rb.GetProperty("masterFrom").ValueKind == JsonValueKind.Number, said);
+            Assert.True(rb.GetProperty("dungeon").GetProperty("floors").GetInt32() > rb.GetProperty("masterFrom").GetInt32(), said);
+            Assert.NotEmpty(rb.GetProperty("floorHashes").EnumerateArray());
+        });
         SayWhenTheJoinerCame(run);
     }
 
@@ -60,7 +66,7 @@ public class BotsOnlineTests
     }
 
     /// <param name="via">Given the server's port, the port the peers should use instead.</param>
-    internal static Run Play(Func<int, int>? via, string masterArgs = "")
+    internal static Run Play(Func<int, int>? via, string masterArgs = "", string joinerArgs = "")
     {
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
         var (srv, port) = Processes.StartRoomServer();
@@ -71,7 +77,7 @@ public class BotsOnlineTests
         // room, searching again until it finds it rather than making a room of its own. The search takes some seconds
         // to widen to a room of one, about as long as A's bot takes to reach its first fight and be in it
         var a = new Processes.Proc(game, $"--name A --hold-bots-until-file {signal} {masterArgs} {common}");
-        var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} --keep-searching " + common);
+        var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} --keep-searching {joinerArgs} {common}");
         var run = new Run(a, b, srv);
         try
         {
@@ -83,10 +89,11 @@ public class BotsOnlineTests
             a.Process.WaitForExit();   // the last of its output
             b.Process.WaitForExit();
         }
-        catch
+        catch (Exception e)
         {
+            string logs = SaveLogs(run);
             run.Dispose();
-            throw;
+            throw new Xunit.Sdk.XunitException($"{e.Message}\nthe peers' whole logs: {logs}");
         }
         finally { File.Delete(signal); }
         return run;
@@ -133,6 +140,25 @@ public class BotsOnlineTests
         double share = (double)within / compared;
         output.WriteLine($"copies within {PlayerUnit.snapDistance} of their owners: {share:P1} of {compared} samples");
         return share;
+    }
+
+    /// <summary>A failed run's whole logs go to files, named in the test's output, for reading after CI.</summary>
+    void KeepLogsIfFailing(Run run, Action asserts)
+    {
+        try { asserts(); }
+        catch
+        {
+            output.WriteLine("the peers' whole logs: " + SaveLogs(run));
+            throw;
+        }
+    }
+
+    static string SaveLogs(Run run)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "delvers-bots-online-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(dir);
+        foreach (var (name, p) in new[] { ("A", run.A), ("B", run.B), ("server", run.Server) }) File.WriteAllText(Path.Combine(dir, name + ".log"), p.Output);
+        return dir;
     }
 
     static string Tail(string s, int lines = 80) => string.Join('\n', s.Split('\n').TakeLast(lines));

@@ -26,7 +26,7 @@ public static class Program
         "                 [--open-doors N] [--walk-to-portal-after S]\n" +
         "                 [--play-unit] [--forge-activate-after T] [--fight] [--bots N [--until-floor F]]\n" +
         "                 [--find-game-when-file PATH] [--keep-searching] [--hold-bots-until-file PATH]\n" +
-        "                 [--leave-during-fight S [--vanish]]\n" +
+        "                 [--leave-during-fight S [--vanish]] [--take-over]\n" +
         "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--frames N]   (a local game of bots per seed, at once)";
 
     sealed class Options
@@ -62,6 +62,8 @@ public static class Program
         public float? LeaveInFight;
         // and with this, stops without a word to the room service, as a machine that drops off the line
         public bool Vanish;
+        // with --until-floor: the report also waits until this peer has taken over as master and entered a floor after that
+        public bool TakeOver;
     }
 
     public static int Main(string[] args)
@@ -86,6 +88,7 @@ public static class Program
         bool wasInFight = false, wasInRoom = false;
         int partyInFight = 0;
         float? fightAt = null;
+        bool wasMaster = false, everOthers = false;
         var search = new RoomSearch();
         bool botsHeld = false;
 
@@ -240,11 +243,14 @@ public static class Program
             if (inFight && Network.InRoom && Network.PlayerList.Length > partyInFight && wasInFight) Log.Info($"GameProbe: {Network.PlayerList.Length} in the room during a fight");
             partyInFight = inFight && Network.InRoom ? Network.PlayerList.Length : 0;
             wasInFight = inFight;
-            // the first fight that another peer's unit stands in too
-            if (inFight && Network.InRoom && Network.PlayerList.Length > 1 && (PlayerManager.GetManager()?.GetPlayers().Length ?? 0) > 1) fightAt ??= Time.UnscaledTime;
+            // a fight as a player sees it: on, with another peer's unit in it and enemies standing; S seconds into one
+            // the master goes (a fight that ends sooner starts the count again in the next)
+            bool fightWithOthers = inFight && Network.InRoom && Network.PlayerList.Length > 1
+                && (PlayerManager.GetManager()?.GetPlayers().Length ?? 0) > 1 && EnemiesStanding();
+            fightAt = fightWithOthers ? fightAt ?? Time.UnscaledTime : null;
             if (o.LeaveInFight is { } lf && fightAt is { } fa2 && Time.UnscaledTime - fa2 >= lf)
             {
-                Log.Info($"GameProbe: {(o.Vanish ? "vanishing" : "leaving")} during the fight as {(Network.IsMasterClient ? "master" : "a member")}");
+                Log.Info($"GameProbe: {(o.Vanish ? "vanishing" : "leaving")} during the fight as {(Network.IsMasterClient ? "master" : "a member")} on floor {DungeonManager.GetManager()?.FloorsGenerated}");
                 report = Report(o.Name, play, recorder: recorder, bots: bots);
                 if (o.Vanish)
                 {
@@ -255,8 +261,17 @@ public static class Program
                 }
                 break;
             }
+            if (Network.InRoom && Network.IsMasterClient && !wasMaster && DungeonManager.GetManager() is { } dmm && dmm.InitialDungeonGenerated && masterFromFloor == null && everOthers)
+            {
+                masterFromFloor = dmm.FloorsGenerated;
+                Log.Info($"GameProbe: master from floor {masterFromFloor} on");
+            }
+            wasMaster = Network.InRoom && Network.IsMasterClient;
+            everOthers |= Network.InRoom && Network.PlayerList.Length > 1;
             if (o.UntilFloor > 0 && report == null && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dmb
-                && dmb.FloorsGenerated >= o.UntilFloor)
+                && dmb.FloorsGenerated >= o.UntilFloor
+                // a peer that is to leave mid-fight plays on until it has; one that is to take over, until it has entered a floor as master
+                && o.LeaveInFight == null && (!o.TakeOver || dmb.FloorsGenerated > masterFromFloor))
             {
                 report = Report(o.Name, play, recorder: recorder, bots: bots);
                 reportedAt = Time.UnscaledTime;
@@ -277,6 +292,9 @@ public static class Program
         Network.Disconnect();
         return 0;
     }
+
+    // the floor count at which this peer became master of a room it had shared: a hand-over
+    static int? masterFromFloor;
 
     static string Report(string name, UnitPlay? play = null, FightScript? fight = null, Dictionary<string, object?>? floorBefore = null, RunRecorder? recorder = null, List<Bot>? bots = null)
     {
@@ -318,6 +336,11 @@ public static class Program
             report["floorTexts"] = recorder.Floors.Select(f => f.Text).ToList();
             report["fightsWon"] = recorder.FightsWon;
         }
+        report["masterFrom"] = masterFromFloor;
+        report["everyOneReady"] = RoomManager.EveryOneIsReady;
+        if (DungeonManager.GetManager() is { } dmd)
+            report["doors"] = string.Join(" ", dmd.doors.Values.Select(d => $"{d.id}:{(d.IsOpen ? "O" : "-")}:{(d.myDoorInteract.Exists() ? $"i{d.myDoorInteract!.myDoorId}/{(d.myDoorInteract.door == d ? "b" : "u")}/{(d.myDoorInteract.CanInteract() ? "c" : "n")}/{d.myDoorInteract.UserCount}/v{d.myDoorInteract.ViewId}/o{d.myDoorInteract.View.OwnerActor}/a{(d.myDoorInteract.GameObject.ActiveInHierarchy ? 1 : 0)}" : "x")}/near{d.NearCount}"))
+                + " | targets " + string.Join(",", Units().Select(u => $"{u.ViewId}->{u.Interactor?.Target?.GetType().Name}{(u.Interactor?.Target is { } tt ? tt.ViewId : 0)} given {u.Interactor?.GivenTargets.Count}"));
         if (bots != null) report["bots"] = bots.Select(b => b.Doing + Bot.AtThePortal()).ToList();
         return JsonSerializer.Serialize(report);
     }
@@ -338,12 +361,20 @@ public static class Program
                 ["owner"] = view?.Owner?.ActorNumber ?? 0,
                 ["viewId"] = view?.ViewId ?? 0,
                 ["controller"] = lp.GetControllerId(),
+                ["ready"] = lp.IsReady,
             });
         }
         return list;
     }
 
     static IReadOnlyList<int>? Roster() => PlayerManager.GetManager()?.PlayerViewIds;
+
+    static bool EnemiesStanding()
+    {
+        foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
+            if (!e.IsDead && e.GameObject.ActiveInHierarchy) return true;
+        return false;
+    }
 
     static IEnumerable<PlayerUnit> Units() =>
         (PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>()).Where(u => u.Exists()).OrderBy(u => u.ViewId);
@@ -397,6 +428,7 @@ public static class Program
                 case "--keep-searching": o.KeepSearching = true; break;
                 case "--hold-bots-until-file": if ((o.HoldBotsUntilFile = Next()) == null) return null; break;
                 case "--vanish": o.Vanish = true; break;
+                case "--take-over": o.TakeOver = true; break;
                 case "--leave-during-fight": if ((o.LeaveInFight = Seconds(Next())) == null) return null; break;
                 case "--bots":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Bots) || o.Bots is < 0 or > 4)

@@ -52,6 +52,8 @@ public sealed class CombatManager : NetworkedBehaviour
     bool inCombat;
     bool preCombatting;
     bool streamedInCombat;
+    // when the master wrote the fight state last read here, by the network clock
+    double streamedAt = double.NegativeInfinity;
     float preCombatSince;
     int fightsEnded;
     bool startedHere;
@@ -114,6 +116,7 @@ public sealed class CombatManager : NetworkedBehaviour
         bool streamed = stream.Read<bool>();
         int dead = stream.Read<int>();
         streamedInCombat = streamed;
+        streamedAt = Math.Max(streamedAt, info.Timestamp);
         if (!preCombatting) inCombat = streamed;
         deadPlayers = dead;
         synced = true;
@@ -166,13 +169,19 @@ public sealed class CombatManager : NetworkedBehaviour
         dm.GetRoom(currentRoomId)?.StartSpawns(seed);
     }
 
-    /// <summary>Event 10 reached this peer: the fight starts here.</summary>
-    public void EventCombat(bool consumeEncounter)
+    /// <summary>
+    /// How long after a fight's start the master's state must have been written to tell that fight is over: the
+    /// master's own start runs a frame or so after it sends it, and a loaded machine's frames are long.
+    /// </summary>
+    public const double StartSettledSeconds = 1.0;
+
+    /// <summary>Event 10 reached this peer: the fight starts here. <paramref name="sentAt"/> is when the master sent it, by the network clock.</summary>
+    public void EventCombat(bool consumeEncounter, double sentAt = double.NaN)
     {
         // a fight start that reaches a peer still building its first floor is already in the catch-up's count of
         // taken entries, which the master's stream gives with the running fight's entry included
         if (!IsMaster && Network.InRoom && DungeonManager.GetManager() is not { InitialDungeonGenerated: true }) consumeEncounter = false;
-        StartRoutine(StartCombat(consumeEncounter));
+        StartRoutine(StartCombat(consumeEncounter, sentAt));
     }
 
     public void SetClientCombat()
@@ -193,7 +202,7 @@ public sealed class CombatManager : NetworkedBehaviour
         DungeonManager.GetManager()?.ReopenAfterEarlyStart();
     }
 
-    IEnumerator StartCombat(bool consumeEncounter)
+    IEnumerator StartCombat(bool consumeEncounter, double sentAt)
     {
         inCombat = true;
         preCombatting = false;
@@ -204,6 +213,15 @@ public sealed class CombatManager : NetworkedBehaviour
         // the fight's end came while this peer was still getting ready (a joiner building its floor): that fight is
         // over here, and shutting the floor around it now would leave the doors closed for good
         if (fightsEnded != ended) yield break;
+        // a joiner took the start from the room's cache and its end came before this peer's scene could hear it: the
+        // master's state, written well after the start, says no fight runs. Shutting the floor now would undo what the
+        // catch-up opened, the doors the party opened since among it, for good
+        if (!IsMaster && Network.InRoom && !streamedInCombat && streamedAt > sentAt + StartSettledSeconds)
+        {
+            inCombat = false;
+            Log.Info("Combat: the fight this peer was to join is over at the master; it does not start here");
+            yield break;
+        }
 
         chosenUpgrade = null;
         int players = PlayerManager.GetManager()?.GetPlayerCount() ?? 0;

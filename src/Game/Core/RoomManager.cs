@@ -392,7 +392,7 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
                     Log.Error("RoomManager: event 10 needs an object array whose first item is a bool; ignored.");
                     return;
                 }
-                Delay(DelayedStartCombat(consume));
+                Delay(DelayedStartCombat(consume, Network.CurrentMessage?.Timestamp ?? double.NaN));
                 return;
             case MsgType.BossHotJoin:
                 Delay(DelayedBossHotJoin());
@@ -423,10 +423,10 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
         GrandManager.Instance.InitializeDungeon();
     }
 
-    IEnumerator DelayedStartCombat(bool consumeEncounter)
+    IEnumerator DelayedStartCombat(bool consumeEncounter, double sentAt)
     {
         while (!InScene(GameScenes.Dungeon)) yield return null;
-        CombatManager.GetManager()?.EventCombat(consumeEncounter);
+        CombatManager.GetManager()?.EventCombat(consumeEncounter, sentAt);
     }
 
     IEnumerator DelayedBossHotJoin()

@@ -16,6 +16,8 @@ public sealed class DoorInteract : GivenInteractable
     public int networkDoorId;
     public string? notEnoughPrefab;
     public GameObject? notEnoughInstance;
+    // the master's activation came before this peer had the door to bind to (a joiner still building its floor)
+    bool openWhenBound;
 
     public DoorInteract()
     {
@@ -58,6 +60,9 @@ public sealed class DoorInteract : GivenInteractable
         Transform.SetParent(d.Transform, true);
         OnEnabled();
         d.CheckIfAll();
+        if (!openWhenBound) return;
+        openWhenBound = false;
+        d.InteractOpen();
     }
 
     public override void OnSerializeState(StateStream stream, MessageInfo info)
@@ -82,16 +87,18 @@ public sealed class DoorInteract : GivenInteractable
         HideIndicator();
     }
 
-    /// <summary>A local call: the bound door opens for the party.</summary>
+    /// <summary>A local call: the bound door opens for the party, or does once this peer binds it.</summary>
     public void RpcOpenDoor()
     {
         if (door.Exists()) door!.InteractOpen();
+        else openWhenBound = true;
     }
 
     public override void Destroy()
     {
         base.Destroy();
         myDoorId = 0;
+        openWhenBound = false;
     }
 
     public void DisplayNotEnough()

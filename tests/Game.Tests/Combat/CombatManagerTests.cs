@@ -30,7 +30,7 @@ public class CombatManagerTests
     {
         var s = new StateStream();
         typeof(StateStream).GetMethod("BeginRead", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(s, new object[] { new object?[] { inCombat, dead } });
-        m.OnSerializeState(s, default!);
+        m.OnSerializeState(s, new MessageInfo(null, 0, 0.0, null));
     }
 
     /// <summary>A bare peer's handle on one of the game's scene views.</summary>

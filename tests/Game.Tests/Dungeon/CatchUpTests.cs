@@ -140,13 +140,52 @@ public class CatchUpTests
     public void AFightWhoseEndAJoinerNeverGotEndsThereOnceTheMastersStreamSaysItIsOver()
     {
         var master = PlayAsMaster(NextFight.Won);
-        // the start from the room's cache; its end went out before the join, and the master streams no fight
+        // the start from the room's cache; its end went out before the join, and the master's stream of no fight
+        // comes only once the fight has started here
         var j = JoinRoomOf(master.Seed, master.Stream, fightRunning: true);
-        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 900);
+        j.Combat.Values = Array.Empty<object?>();
+        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } && CombatManager.GetManager()!.InCombat(), 900);
+        j.Rig.Frames(5);
+        j.Combat.Values = new object?[] { false, 0 };
         j.Rig.Frames((int)(CombatManager.EarlyStartGrace * 60) + 90);
         Assert.False(CombatManager.GetManager()!.InCombat());
         Assert.Equal(RoomsAndDoors(master.State), RoomsAndDoors(State(DungeonManager.GetManager()!)));
         Assert.True(j.Rig.Logged("its end never reached this peer"));
+    }
+
+    [Fact]
+    public void AJoinerDoesNotStartACachedFightTheMastersLaterStreamShowsOverAndKeepsTheDoorsThePartyOpenedSince()
+    {
+        // the party won the fight and opened the next room's door: the catch-up opens it, and the cached start of
+        // the won fight must not shut it again
+        var master = PlayAsMaster(NextFight.Unopened);
+        var j = JoinRoomOf(master.Seed, master.Stream, fightRunning: true);
+        // the master's state from here on is written seconds after the fight's start
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        double ahead = j.Rig.Server.Now + 5.0;
+        j.Rig.Server.Clock = () => ahead + since.Elapsed.TotalSeconds;
+        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 900);
+        j.Rig.Frames((int)(CombatManager.EarlyStartGrace * 60) + 90);
+        Assert.False(CombatManager.GetManager()!.InCombat());
+        Assert.Equal(RoomsAndDoors(master.State), RoomsAndDoors(State(DungeonManager.GetManager()!)));
+        Assert.True(j.Rig.Logged("it does not start here"));
+        Assert.False(j.Rig.Logged("its end never reached this peer"));
+    }
+
+    [Fact]
+    public void ADoorTheMasterOpensWhileAJoinerStillBuildsItsFloorOpensThereOnceItsInteractorIsBound()
+    {
+        var master = PlayAsMaster();
+        int doorId = FloorRig.Dm.doors.Values.First(d => !d.IsOpen && d.myRooms.Any(r => r.isDone)).id;
+        var j = JoinRoomOf(master.Seed, master.Stream);
+        // the door's interactor and its activation reach the joiner before its floor stands, after the stream it
+        // catches up from was written
+        var interactor = j.Master.InstantiateForRoom(DungeonTemplates.DoorInteractName, Vector3.Zero, Quaternion.Identity, 0, new object?[] { doorId })!;
+        interactor.GetComponent<NetworkView>()!.Rpc(nameof(DoorInteract.RpcActivate), CallTarget.Others, 0);
+        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 900);
+        j.Rig.Frames(10);
+        var door = DungeonManager.GetManager()!.doors[doorId];
+        lock (j.Rig.Logs) Assert.True(door.IsOpen, string.Join("\n", j.Rig.Logs.Where(l => l.Contains("Network") || l.Contains("Door"))));
     }
 
     [Fact]
