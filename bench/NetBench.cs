@@ -234,30 +234,45 @@ public class NetUdpLoad
         var transport = new UdpServerTransport("127.0.0.1", 0, 8192);
         var server = new RoomServerCore(transport, new ServerSettings { MaxMessagesPerSecond = 100_000 }) { Info = _ => { }, Warn = _ => { } };
         var stop = new ManualResetEventSlim();
-        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0;
+        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0, lastArrival = 0, longestArrivalGap = 0;
         bool measuring = false;
         var serverWaits = new List<double>(1 << 20); // room for every message measured: no growing while measured
+        var stamps = new Stamps(1 << 21);
         var serverThread = new Thread(() =>
         {
             var handled = new List<long>();
             while (!stop.IsSet)
             {
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), noting = 0;
+                bool measured = Volatile.Read(ref measuring);
+                int firstStamp = stamps.Count;
                 handled.Clear();
                 while (transport.TryReceive(out var e))
                 {
+                    if (measured && e.Data != null && e.ArrivalTicks != 0)
+                    {
+                        long n0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                        stamps.Note(e.Data, e.ArrivalTicks);
+                        noting += System.Diagnostics.Stopwatch.GetTimestamp() - n0;
+                    }
                     server.Handle(e);
                     if (e.ArrivalTicks != 0) handled.Add(e.ArrivalTicks);
                 }
                 server.Flush();
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (handled.Count > 0 && Volatile.Read(ref measuring))
+                if (handled.Count > 0 && measured)
                 {
                     if (allocatedFrom < 0) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
                     allocatedTo = GC.GetAllocatedBytesForCurrentThread();
-                    busyTicks += t1 - t0;
+                    busyTicks += t1 - t0 - noting; // the benchmark's own noting of write times is not the server's work
                     handledCount += handled.Count;
-                    foreach (var a in handled) serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
+                    foreach (var a in handled)
+                    {
+                        serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
+                        if (lastArrival != 0) longestArrivalGap = Math.Max(longestArrivalGap, a - lastArrival);
+                        lastArrival = a;
+                    }
+                    stamps.Relayed(firstStamp, t1);
                 }
                 else if (handled.Count == 0) Thread.SpinWait(20); // hold the core: one server core is what is measured
             }
@@ -293,6 +308,8 @@ public class NetUdpLoad
         var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var p in procs) { p.StandardInput.WriteLine("go"); p.StandardInput.Flush(); }
         var histogram = new long[4000];
+        var sendHistogram = new long[4000];
+        var samples = new List<long>();
         long reads = 0;
         double longestPass = 0, paused = 0;
         int collections = 0;
@@ -318,6 +335,9 @@ public class NetUdpLoad
             longestPass = Math.Max(longestPass, double.Parse(parts[4], System.Globalization.CultureInfo.InvariantCulture));
             collections += int.Parse(parts[5], System.Globalization.CultureInfo.InvariantCulture);
             paused += double.Parse(parts[6], System.Globalization.CultureInfo.InvariantCulture);
+            var sends = parts[7].Split(',');
+            for (int i = 0; i < sends.Length && i < sendHistogram.Length; i++) sendHistogram[i] += long.Parse(sends[i], System.Globalization.CultureInfo.InvariantCulture);
+            if (parts[8] != "-") foreach (var v in parts[8].Split(',')) samples.Add(long.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
         }
         foreach (var p in procs) { p.WaitForExit(10_000); p.Dispose(); }
         stop.Set();
@@ -325,7 +345,8 @@ public class NetUdpLoad
         long relayed = server.RelayedCount - relayedBefore;
         server.Dispose();
 
-        double Quantile(double q)
+        double Quantile(double q) => HistogramQuantile(histogram, q);
+        double HistogramQuantile(long[] histogram, double q)
         {
             long total = histogram.Sum(), want = (long)Math.Ceiling(q * total), seen = 0;
             // the last bucket holds everything slower: past the scale
@@ -340,7 +361,9 @@ public class NetUdpLoad
         Console.WriteLine($"// UDP load: {Rooms} rooms ({seated} peers seated) in {processes} load processes of {ThreadsPerProcess} threads, {Seconds:0.0} s");
         static string Ms(double v) => double.IsPositiveInfinity(v) ? "over 200" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms, p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
-        Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays");
+        Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays; longest gap between arrivals {longestArrivalGap * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms");
+        Console.WriteLine($"//   hops: write to socket send (sender) p50 {Ms(HistogramQuantile(sendHistogram, 0.5))} ms, p99 {Ms(HistogramQuantile(sendHistogram, 0.99))} ms, p99.9 {Ms(HistogramQuantile(sendHistogram, 0.999))} ms");
+        foreach (var line in stamps.Hops(samples)) Console.WriteLine($"//   hops: {line}");
         Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
         double perMessage = handledCount == 0 ? 0 : 1.0 / handledCount;
         Console.WriteLine($"//   allocated while measured: the server thread {Math.Max(0, allocatedTo - allocatedFrom) * perMessage:0.0} B a message, its whole process {processAllocated * perMessage:0.0} B a message (the socket threads and this benchmark's own)");
@@ -348,5 +371,82 @@ public class NetUdpLoad
         bool met = seated == Rooms * 4 && p99 < AimP99Ms;
         Console.WriteLine($"//   aim: {AimRooms} rooms with delivery p99 under {AimP99Ms} ms on one server core; {Rooms} rooms: {(met ? "held" : "not held")}");
         return p99;
+    }
+}
+
+/// <summary>The write times of the load's units found in the messages the benchmark's server took in, each with when its
+/// message reached the server's socket and when its relays were handed to the socket. Joined by write time with the
+/// readers' samples, they split a delivery into its hops.</summary>
+sealed class Stamps
+{
+    readonly long[] write, arrival, relay;
+    public int Count;
+
+    public Stamps(int capacity)
+    {
+        write = new long[capacity];
+        arrival = new long[capacity];
+        relay = new long[capacity];
+    }
+
+    /// <summary>A unit writes its time as 8 little-endian bytes: any such value of the last two seconds is one.</summary>
+    public void Note(byte[] data, long arrivalTicks)
+    {
+        long low = arrivalTicks - 2 * System.Diagnostics.Stopwatch.Frequency;
+        for (int i = 0; i + 8 <= data.Length && Count < write.Length; i++)
+        {
+            long v = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(i, 8));
+            if (v <= low || v > arrivalTicks) continue;
+            write[Count] = v;
+            arrival[Count] = arrivalTicks;
+            Count++;
+            i += 7;
+        }
+    }
+
+    /// <summary>The relays of everything noted since <paramref name="from"/> were handed to the socket at <paramref name="at"/>.</summary>
+    public void Relayed(int from, long at)
+    {
+        for (int i = from; i < Count; i++) relay[i] = at;
+    }
+
+    /// <summary>Percentiles of each hop over the samples (triples of write time, read time, the reader's previous drain).</summary>
+    public IEnumerable<string> Hops(List<long> samples)
+    {
+        var index = new Dictionary<long, int>(Count);
+        for (int i = 0; i < Count; i++) index.TryAdd(write[i], i);
+        var toServer = new List<double>();
+        var inServer = new List<double>();
+        var toReader = new List<double>();
+        var total = new List<double>();
+        var missed = new List<double>();
+        int taken = samples.Count / 3;
+        static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        for (int k = 0; k + 2 < samples.Count; k += 3)
+        {
+            long w = samples[k], r = samples[k + 1], drained = samples[k + 2];
+            if (!index.TryGetValue(w, out int j) || relay[j] == 0) continue;
+            toServer.Add(Ms(arrival[j] - w));
+            inServer.Add(Ms(relay[j] - arrival[j]));
+            toReader.Add(Ms(r - relay[j]));
+            total.Add(Ms(r - w));
+            // the reader drained its link after the relay left the server, yet the message was not there yet
+            if (drained > relay[j]) missed.Add(Ms(drained - relay[j]));
+        }
+        static string Of(List<double> v)
+        {
+            if (v.Count == 0) return "none";
+            v.Sort();
+            double Q(double q) => v[Math.Min(v.Count - 1, (int)(q * v.Count))];
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"p50 {Q(0.5):0.00} ms, p99 {Q(0.99):0.00} ms, p99.9 {Q(0.999):0.00} ms");
+        }
+        yield return $"{total.Count} of {taken} sampled reads joined to the server's notes";
+        yield return $"sender write to server socket: {Of(toServer)}";
+        yield return $"server socket to relay handed to the socket: {Of(inServer)}";
+        yield return $"relay handed to the socket to reader's read: {Of(toReader)}";
+        yield return $"write to read (the joined samples): {Of(total)}";
+        double share = total.Count == 0 ? 0 : missed.Count * 100.0 / total.Count;
+        yield return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"not yet at the reader when it drained after the relay: {share:0.0}% of reads, late by {Of(missed)}");
     }
 }

@@ -9,6 +9,9 @@ namespace Delvers.Tests;
 public sealed class LoadUnit : NetworkedBehaviour
 {
     [ThreadStatic] internal static long[]? histogram;
+    [ThreadStatic] internal static List<long>? samples;
+    /// <summary>When the reader's link was drained before the current pass: a message read now reached its socket after that.</summary>
+    [ThreadStatic] internal static long previousDrain;
     public Vector3 Spot = new(1, 2, 3);
     public Quaternion Turn = Quaternion.Identity;
     public int Hp = 100;
@@ -20,7 +23,9 @@ public sealed class LoadUnit : NetworkedBehaviour
         {
             long sent = stream.Read<long>();
             Hp = stream.Read<int>(); Spot = stream.Read<Vector3>(); Turn = stream.Read<Quaternion>();
-            if (histogram != null) LoadClients.Count(histogram, Stopwatch.GetTimestamp() - sent);
+            long now = Stopwatch.GetTimestamp();
+            if (histogram != null) LoadClients.Count(histogram, now - sent);
+            if (samples != null && LoadClients.Sampled(sent)) { samples.Add(sent); samples.Add(now); samples.Add(previousDrain); }
         }
     }
 }
@@ -32,6 +37,10 @@ public static class LoadClients
     /// <summary>Delivery times are counted in buckets of this many microseconds; the last bucket holds everything slower.</summary>
     public const int BucketMicros = 50, Buckets = 4000;
 
+    /// <summary>Whether a read is one of the few reported with its write time, which the benchmark's server also noted
+    /// with the times the message reached it and left it: so every hop of those reads is known.</summary>
+    public static bool Sampled(long writeTicks) => ((writeTicks >> 10) & 63) == 0;
+
     internal static void Count(long[] histogram, long ticks)
     {
         long micros = ticks * 1_000_000 / Stopwatch.Frequency;
@@ -39,8 +48,9 @@ public static class LoadClients
     }
 
     /// <summary>load PORT ROOMS PREFIX THREADS SECONDS: seats the rooms, prints "ready", waits for a line on the standard
-    /// input, streams for the seconds and prints "result SEATED READS BUCKETS LONGEST-PASS-MS COLLECTIONS PAUSED-MS" with
-    /// the delivery histogram (comma-separated counts).</summary>
+    /// input, streams for the seconds and prints "result SEATED READS BUCKETS LONGEST-PASS-MS COLLECTIONS PAUSED-MS
+    /// SEND-BUCKETS SAMPLES": BUCKETS the delivery histogram (write to read, comma-separated counts), SEND-BUCKETS that of
+    /// write to socket send, SAMPLES the sampled reads as comma-separated triples (write time, read time, when the reader's link was drained before).</summary>
     public static int Run(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -92,6 +102,8 @@ public static class LoadClients
         while (!go.IsSet) PumpAll(clients);
 
         var total = new long[Buckets];
+        var sending = new long[Buckets];
+        var samples = new List<long>();
         double longestLoop = 0;
         int gcs = GC.CollectionCount(0);
         var paused = GC.GetTotalPauseDuration();
@@ -100,9 +112,12 @@ public static class LoadClients
         {
             var mine = clients.Where((c, i) => i % threads == w).ToList();
             var next = new double[mine.Count];
+            var drained = new long[mine.Count];
             var rnd = new System.Random(w);
             for (int i = 0; i < next.Length; i++) next[i] = start + rnd.NextDouble() * 0.1; // rooms not in phase
             LoadUnit.histogram = new long[Buckets];
+            LoadUnit.samples = new List<long>(1 << 16);
+            var sent = new long[Buckets];
             double longest = 0, last = clock.Elapsed.TotalSeconds;
             while (clock.Elapsed.TotalSeconds - start < seconds)
             {
@@ -113,14 +128,26 @@ public static class LoadClients
                 for (int i = 0; i < mine.Count; i++)
                 {
                     var c = mine[i];
+                    LoadUnit.previousDrain = drained[i];
+                    drained[i] = Stopwatch.GetTimestamp();
                     c.Dispatch();
-                    if (now >= next[i]) { c.WriteStreams(); next[i] += 0.1; c.FlushOutgoing(); wrote = true; }
+                    if (now >= next[i])
+                    {
+                        // write to socket: the streams are written, queued and sent inside this
+                        long written = Stopwatch.GetTimestamp();
+                        c.WriteStreams();
+                        c.FlushOutgoing();
+                        Count(sent, Stopwatch.GetTimestamp() - written);
+                        next[i] += 0.1;
+                        wrote = true;
+                    }
                 }
                 if (!wrote) Thread.Sleep(0);
             }
             lock (total)
             {
-                for (int i = 0; i < Buckets; i++) total[i] += LoadUnit.histogram[i];
+                for (int i = 0; i < Buckets; i++) { total[i] += LoadUnit.histogram[i]; sending[i] += sent[i]; }
+                samples.AddRange(LoadUnit.samples);
                 longestLoop = Math.Max(longestLoop, longest);
             }
         }) { IsBackground = true }).ToList();
@@ -128,7 +155,7 @@ public static class LoadClients
         foreach (var t in workers) t.Join();
         // what the load itself cost: its slowest pass over its clients, and its collections
         var inv2 = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv2, $"result {seated} {total.Sum()} {string.Join(",", total)} {longestLoop * 1000:0.0} {GC.CollectionCount(0) - gcs} {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0}"));
+        Console.WriteLine(string.Create(inv2, $"result {seated} {total.Sum()} {string.Join(",", total)} {longestLoop * 1000:0.0} {GC.CollectionCount(0) - gcs} {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} {string.Join(",", sending)} {(samples.Count == 0 ? "-" : string.Join(",", samples))}"));
         Console.Out.Flush();
         foreach (var c in clients) c.Dispose();
         return 0;
