@@ -234,47 +234,51 @@ public class NetUdpLoad
         var transport = new UdpServerTransport("127.0.0.1", 0, 8192);
         var server = new RoomServerCore(transport, new ServerSettings { MaxMessagesPerSecond = 100_000 }) { Info = _ => { }, Warn = _ => { } };
         var stop = new ManualResetEventSlim();
-        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0, lastArrival = 0, longestArrivalGap = 0;
+        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0, lastArrival = 0, longestArrivalGap = 0, sends = 0;
         bool measuring = false;
         var serverWaits = new List<double>(1 << 20); // room for every message measured: no growing while measured
         var stamps = new Stamps(1 << 21);
+        var loop = new Delvers.RoomServer.ServerLoop(server);
         var serverThread = new Thread(() =>
         {
-            var handled = new List<long>();
+            // what waits for the next send: arrival times, and the notes taken since the last send
+            var unsentArrivals = new List<long>(1 << 16);
+            int unsentStamps = 0;
+            long noting = 0;
+            Action<TransportEvent> seen = e =>
+            {
+                if (e.Kind != TransportEventKind.Data || e.Data == null || e.ArrivalTicks == 0) return;
+                long n0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                stamps.Note(e.Data, e.ArrivalTicks);
+                if (lastArrival != 0) longestArrivalGap = Math.Max(longestArrivalGap, e.ArrivalTicks - lastArrival);
+                lastArrival = e.ArrivalTicks;
+                unsentArrivals.Add(e.ArrivalTicks);
+                noting += System.Diagnostics.Stopwatch.GetTimestamp() - n0;
+            };
             while (!stop.IsSet)
             {
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), noting = 0;
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 bool measured = Volatile.Read(ref measuring);
-                int firstStamp = stamps.Count;
-                handled.Clear();
-                while (transport.TryReceive(out var e))
-                {
-                    if (measured && e.Data != null && e.ArrivalTicks != 0)
-                    {
-                        long n0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                        stamps.Note(e.Data, e.ArrivalTicks);
-                        noting += System.Diagnostics.Stopwatch.GetTimestamp() - n0;
-                    }
-                    server.Handle(e);
-                    if (e.ArrivalTicks != 0) handled.Add(e.ArrivalTicks);
-                }
-                server.Flush();
+                noting = 0;
+                var (handled, sent) = loop.Pass(measured ? seen : null);
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (handled.Count > 0 && measured)
+                if (measured && (handled > 0 || sent))
                 {
                     if (allocatedFrom < 0) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
                     allocatedTo = GC.GetAllocatedBytesForCurrentThread();
-                    busyTicks += t1 - t0 - noting; // the benchmark's own noting of write times is not the server's work
-                    handledCount += handled.Count;
-                    foreach (var a in handled)
+                    busyTicks += t1 - t0 - noting; // the benchmark's own notes are not the server's work
+                    handledCount += handled;
+                    if (sent)
                     {
-                        serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
-                        if (lastArrival != 0) longestArrivalGap = Math.Max(longestArrivalGap, a - lastArrival);
-                        lastArrival = a;
+                        sends++;
+                        foreach (var a in unsentArrivals) serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
+                        unsentArrivals.Clear();
+                        stamps.Relayed(unsentStamps, t1);
+                        unsentStamps = stamps.Count;
                     }
-                    stamps.Relayed(firstStamp, t1);
                 }
-                else if (handled.Count == 0) Thread.SpinWait(20); // hold the core: one server core is what is measured
+                // hold the core: one server core is what is measured
+                if (handled == 0 && !loop.Unsent) Thread.SpinWait(20);
             }
         }) { IsBackground = true, Name = "room server" };
         serverThread.Start();
@@ -314,18 +318,22 @@ public class NetUdpLoad
         double longestPass = 0, paused = 0;
         int collections = 0;
         var results = new List<string>();
+        // The server is measured while the load streams, and stopped before the results are read and taken apart:
+        // those make garbage of their own, which is not the server's.
+        Thread.Sleep(TimeSpan.FromSeconds(Seconds));
+        Volatile.Write(ref measuring, false);
+        serverGcs = GC.CollectionCount(0) - serverGcs;
+        processAllocated = GC.GetTotalAllocatedBytes(true) - processAllocated;
+        double serverPausedMs = (GC.GetTotalPauseDuration() - serverPaused).TotalMilliseconds;
+        double measuredSeconds = watch.Elapsed.TotalSeconds;
+        long relayed = server.RelayedCount - relayedBefore;
+        System.Runtime.GCSettings.LatencyMode = latencyBefore;
         foreach (var p in procs)
         {
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("result ", StringComparison.Ordinal)) { }
             if (line != null) results.Add(line);
         }
-        // Stopped before the results are taken apart: that makes garbage of its own, which is not the server's.
-        Volatile.Write(ref measuring, false);
-        serverGcs = GC.CollectionCount(0) - serverGcs;
-        processAllocated = GC.GetTotalAllocatedBytes(true) - processAllocated;
-        double serverPausedMs = (GC.GetTotalPauseDuration() - serverPaused).TotalMilliseconds;
-        System.Runtime.GCSettings.LatencyMode = latencyBefore;
         foreach (var line in results)
         {
             var parts = line.Split(' ');
@@ -335,14 +343,13 @@ public class NetUdpLoad
             longestPass = Math.Max(longestPass, double.Parse(parts[4], System.Globalization.CultureInfo.InvariantCulture));
             collections += int.Parse(parts[5], System.Globalization.CultureInfo.InvariantCulture);
             paused += double.Parse(parts[6], System.Globalization.CultureInfo.InvariantCulture);
-            var sends = parts[7].Split(',');
-            for (int i = 0; i < sends.Length && i < sendHistogram.Length; i++) sendHistogram[i] += long.Parse(sends[i], System.Globalization.CultureInfo.InvariantCulture);
+            var sending = parts[7].Split(',');
+            for (int i = 0; i < sending.Length && i < sendHistogram.Length; i++) sendHistogram[i] += long.Parse(sending[i], System.Globalization.CultureInfo.InvariantCulture);
             if (parts[8] != "-") foreach (var v in parts[8].Split(',')) samples.Add(long.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
         }
         foreach (var p in procs) { p.WaitForExit(10_000); p.Dispose(); }
         stop.Set();
         serverThread.Join();
-        long relayed = server.RelayedCount - relayedBefore;
         server.Dispose();
 
         double Quantile(double q) => HistogramQuantile(histogram, q);
@@ -355,16 +362,16 @@ public class NetUdpLoad
         }
         serverWaits.Sort();
         double Q(double q) => serverWaits.Count == 0 ? double.NaN : serverWaits[Math.Min(serverWaits.Count - 1, (int)(q * serverWaits.Count))] * 1000;
-        double busy = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency / Seconds;
+        double busy = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency / measuredSeconds;
         double expected = seated * 10 * Seconds * 15; // each peer reads 3 peers x 5 objects a tick
         double p99 = Quantile(0.99);
-        Console.WriteLine($"// UDP load: {Rooms} rooms ({seated} peers seated) in {processes} load processes of {ThreadsPerProcess} threads, {Seconds:0.0} s");
+        Console.WriteLine($"// UDP load: {Rooms} rooms (aim {AimRooms}; {seated} peers seated) in {processes} load processes of {ThreadsPerProcess} threads, {Seconds:0.0} s");
         static string Ms(double v) => double.IsPositiveInfinity(v) ? "over 200" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-        Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms, p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
-        Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays; longest gap between arrivals {longestArrivalGap * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms");
+        Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms (aim under {AimP99Ms} ms), p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
+        Console.WriteLine($"//   in the server (read from its socket to relay sent): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays in {sends} sends; longest gap between reads of the socket {longestArrivalGap * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms");
         Console.WriteLine($"//   hops: write to socket send (sender) p50 {Ms(HistogramQuantile(sendHistogram, 0.5))} ms, p99 {Ms(HistogramQuantile(sendHistogram, 0.99))} ms, p99.9 {Ms(HistogramQuantile(sendHistogram, 0.999))} ms");
         foreach (var line in stamps.Hops(samples)) Console.WriteLine($"//   hops: {line}");
-        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
+        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core (aim: within the one core, reading and sending included); its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
         double perMessage = handledCount == 0 ? 0 : 1.0 / handledCount;
         Console.WriteLine($"//   allocated while measured: the server thread {Math.Max(0, allocatedTo - allocatedFrom) * perMessage:0.0} B a message, its whole process {processAllocated * perMessage:0.0} B a message (the socket threads and this benchmark's own)");
         Console.WriteLine($"//   machine load average while measured: {LoadAverage()}");
@@ -375,7 +382,7 @@ public class NetUdpLoad
 }
 
 /// <summary>The write times of the load's units found in the messages the benchmark's server took in, each with when its
-/// message reached the server's socket and when its relays were handed to the socket. Joined by write time with the
+/// message was read from the server's socket and when its relays were sent. Joined by write time with the
 /// readers' samples, they split a delivery into its hops.</summary>
 sealed class Stamps
 {
@@ -430,7 +437,7 @@ sealed class Stamps
             inServer.Add(Ms(relay[j] - arrival[j]));
             toReader.Add(Ms(r - relay[j]));
             total.Add(Ms(r - w));
-            // the reader drained its link after the relay left the server, yet the message was not there yet
+            // the reader drained its link after the server sent the relay, yet the message was not there yet
             if (drained > relay[j]) missed.Add(Ms(drained - relay[j]));
         }
         static string Of(List<double> v)
@@ -441,12 +448,12 @@ sealed class Stamps
             return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"p50 {Q(0.5):0.00} ms, p99 {Q(0.99):0.00} ms, p99.9 {Q(0.999):0.00} ms");
         }
         yield return $"{total.Count} of {taken} sampled reads joined to the server's notes";
-        yield return $"sender write to server socket: {Of(toServer)}";
-        yield return $"server socket to relay handed to the socket: {Of(inServer)}";
-        yield return $"relay handed to the socket to reader's read: {Of(toReader)}";
+        yield return $"sender's write to the server's read of its socket: {Of(toServer)}";
+        yield return $"server's read to its send of the relays: {Of(inServer)}";
+        yield return $"server's send to the reader's read: {Of(toReader)}";
         yield return $"write to read (the joined samples): {Of(total)}";
         double share = total.Count == 0 ? 0 : missed.Count * 100.0 / total.Count;
         yield return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"not yet at the reader when it drained after the relay: {share:0.0}% of reads, late by {Of(missed)}");
+            $"not yet at the reader when it drained after the server's send: {share:0.0}% of reads, late by {Of(missed)}");
     }
 }

@@ -65,6 +65,7 @@ public static class LoadClients
         Templates.Register("LoadUnit", g => { g.AddComponent<NetworkView>(); g.AddComponent<LoadUnit>(); });
 
         var clients = new List<RoomClient>();
+        var links = new List<UdpClientTransport>();
         var clock = Stopwatch.StartNew();
         void PumpAll(List<RoomClient> some) { foreach (var c in some) { c.Dispatch(); c.FlushOutgoing(); } Thread.Sleep(1); }
         bool Until(Func<bool> done, double limit)
@@ -78,9 +79,11 @@ public static class LoadClients
             var peers = new List<RoomClient>();
             for (int i = 0; i < 4; i++)
             {
-                var c = new RoomClient(() => new UdpClientTransport(driven: true)) { NickName = $"{prefix}{r}p{i}" };
+                var link = new UdpClientTransport(driven: true);
+                var c = new RoomClient(() => link) { NickName = $"{prefix}{r}p{i}" };
                 c.Connect("load", "127.0.0.1", port);
                 clients.Add(c);
+                links.Add(link);
                 peers.Add(c);
             }
             Until(() => peers.All(p => p.IsConnectedAndReady), 10);
@@ -110,7 +113,10 @@ public static class LoadClients
         double start = clock.Elapsed.TotalSeconds;
         var workers = Enumerable.Range(0, threads).Select(w => new Thread(() =>
         {
-            var mine = clients.Where((c, i) => i % threads == w).ToList();
+            var mine = Enumerable.Range(0, clients.Count).Where(i => i % threads == w).ToList();
+            var waiter = new DrivenLinks();
+            for (int k = 0; k < mine.Count; k++) waiter.Add(links[mine[k]], k);
+            var readable = new List<int>(mine.Count);
             var next = new double[mine.Count];
             var drained = new long[mine.Count];
             var rnd = new System.Random(w);
@@ -118,31 +124,38 @@ public static class LoadClients
             LoadUnit.histogram = new long[Buckets];
             LoadUnit.samples = new List<long>(1 << 16);
             var sent = new long[Buckets];
-            double longest = 0, last = clock.Elapsed.TotalSeconds;
+            double longest = 0, everyoneAt = 0;
+            void Drain(int k)
+            {
+                LoadUnit.previousDrain = drained[k];
+                drained[k] = Stopwatch.GetTimestamp();
+                clients[mine[k]].Dispatch();
+            }
             while (clock.Elapsed.TotalSeconds - start < seconds)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                longest = Math.Max(longest, now - last);
-                last = now;
-                bool wrote = false;
-                for (int i = 0; i < mine.Count; i++)
+                // the links with something to read; and now and then all, for their timers and answers
+                if (now - everyoneAt >= 0.02) { everyoneAt = now; for (int k = 0; k < mine.Count; k++) Drain(k); }
+                else foreach (int k in readable) Drain(k);
+                double due = double.MaxValue;
+                for (int k = 0; k < mine.Count; k++)
                 {
-                    var c = mine[i];
-                    LoadUnit.previousDrain = drained[i];
-                    drained[i] = Stopwatch.GetTimestamp();
-                    c.Dispatch();
-                    if (now >= next[i])
+                    if (now >= next[k])
                     {
                         // write to socket: the streams are written, queued and sent inside this
+                        var c = clients[mine[k]];
                         long written = Stopwatch.GetTimestamp();
                         c.WriteStreams();
                         c.FlushOutgoing();
                         Count(sent, Stopwatch.GetTimestamp() - written);
-                        next[i] += 0.1;
-                        wrote = true;
+                        next[k] += 0.1;
                     }
+                    due = Math.Min(due, next[k]);
                 }
-                if (!wrote) Thread.Sleep(0);
+                double after = clock.Elapsed.TotalSeconds;
+                longest = Math.Max(longest, after - now);
+                double wait = Math.Min(due, everyoneAt + 0.02) - after;
+                waiter.Wait(TimeSpan.FromSeconds(Math.Max(0, wait)), readable);
             }
             lock (total)
             {
@@ -153,7 +166,7 @@ public static class LoadClients
         }) { IsBackground = true }).ToList();
         foreach (var t in workers) t.Start();
         foreach (var t in workers) t.Join();
-        // what the load itself cost: its slowest pass over its clients, and its collections
+        // what the load itself cost: its slowest pass (reads and writes, waits left out), and its collections
         var inv2 = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv2, $"result {seated} {total.Sum()} {string.Join(",", total)} {longestLoop * 1000:0.0} {GC.CollectionCount(0) - gcs} {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} {string.Join(",", sending)} {(samples.Count == 0 ? "-" : string.Join(",", samples))}"));
         Console.Out.Flush();
