@@ -177,9 +177,11 @@ public class NetBench
 
 /// <summary>Server capacity over real UDP on 127.0.0.1: the room server core alone on one thread of this process, 4-peer
 /// rooms each streaming 20 objects at 10 Hz, the clients in a few load processes (tests/NetProbe "load"), each driving
-/// its clients' links from a few threads. Prints delivery times (write to read) against the aim, the time messages spend
-/// in the server (socket arrival to relay), the server thread's busy share, what the server relayed, the collections of
-/// the server's process and of the load processes, and the machine's load average.</summary>
+/// its clients' links from a few threads. The server runs the room server program's own loop. Prints delivery times
+/// (write to read) against the aim, each hop of a delivery apart (from sampled reads joined by their write time with the
+/// server's notes), the server thread's busy share, what the server relayed, the collections of the server's process
+/// and of the load processes, how long the threads were runnable without a core and the host's steal, and the
+/// machine's load average.</summary>
 [Config(typeof(NetLoadConfig))]
 public class NetUdpLoad
 {
@@ -200,6 +202,24 @@ public class NetUdpLoad
 
     [Params(100, 250, 500)]
     public int Rooms;
+
+    /// <summary>Nanoseconds the calling thread has spent runnable but waiting for a core (0 where the system does not say).</summary>
+    static long WaitedForCore()
+    {
+        try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return 0; }
+    }
+
+    /// <summary>Milliseconds the host held this machine's processors from it (steal, summed over them), or -1.</summary>
+    static double Steal()
+    {
+        try
+        {
+            var cpu = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return long.Parse(cpu[8], System.Globalization.CultureInfo.InvariantCulture) * 10.0; // in hundredths of a second
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or InvalidOperationException) { return -1; }
+    }
 
     static string LoadAverage()
     {
@@ -234,7 +254,7 @@ public class NetUdpLoad
         var transport = new UdpServerTransport("127.0.0.1", 0, 8192);
         var server = new RoomServerCore(transport, new ServerSettings { MaxMessagesPerSecond = 100_000 }) { Info = _ => { }, Warn = _ => { } };
         var stop = new ManualResetEventSlim();
-        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0, lastArrival = 0, longestArrivalGap = 0, sends = 0;
+        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0, lastArrival = 0, longestArrivalGap = 0, sends = 0, serverWaited = 0;
         bool measuring = false;
         var serverWaits = new List<double>(1 << 20); // room for every message measured: no growing while measured
         var stamps = new Stamps(1 << 21);
@@ -255,10 +275,17 @@ public class NetUdpLoad
                 unsentArrivals.Add(e.ArrivalTicks);
                 noting += System.Diagnostics.Stopwatch.GetTimestamp() - n0;
             };
+            bool wasMeasured = false;
             while (!stop.IsSet)
             {
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 bool measured = Volatile.Read(ref measuring);
+                if (measured != wasMeasured)
+                {
+                    // read outside the measured passes: reading the file makes garbage
+                    serverWaited = WaitedForCore() - serverWaited;
+                    wasMeasured = measured;
+                }
                 noting = 0;
                 var (handled, sent) = loop.Pass(measured ? seen : null);
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -277,8 +304,8 @@ public class NetUdpLoad
                         unsentStamps = stamps.Count;
                     }
                 }
-                // hold the core: one server core is what is measured
-                if (handled == 0 && !loop.Unsent) Thread.SpinWait(20);
+                // as the room server program does: a pass that found nothing waits on the socket
+                if (handled == 0 && !loop.Unsent) transport.Wait(Delvers.RoomServer.ServerLoop.QuietWait);
             }
         }) { IsBackground = true, Name = "room server" };
         serverThread.Start();
@@ -308,6 +335,7 @@ public class NetUdpLoad
         int serverGcs = GC.CollectionCount(0);
         long processAllocated = GC.GetTotalAllocatedBytes(true);
         var serverPaused = GC.GetTotalPauseDuration();
+        double stealFrom = Steal();
         Volatile.Write(ref measuring, true);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var p in procs) { p.StandardInput.WriteLine("go"); p.StandardInput.Flush(); }
@@ -315,7 +343,7 @@ public class NetUdpLoad
         var sendHistogram = new long[4000];
         var samples = new List<long>();
         long reads = 0;
-        double longestPass = 0, paused = 0;
+        double longestPass = 0, paused = 0, loadWaited = 0;
         int collections = 0;
         var results = new List<string>();
         // The server is measured while the load streams, and stopped before the results are read and taken apart:
@@ -326,6 +354,7 @@ public class NetUdpLoad
         processAllocated = GC.GetTotalAllocatedBytes(true) - processAllocated;
         double serverPausedMs = (GC.GetTotalPauseDuration() - serverPaused).TotalMilliseconds;
         double measuredSeconds = watch.Elapsed.TotalSeconds;
+        double steal = stealFrom < 0 ? -1 : Steal() - stealFrom;
         long relayed = server.RelayedCount - relayedBefore;
         System.Runtime.GCSettings.LatencyMode = latencyBefore;
         foreach (var p in procs)
@@ -345,6 +374,7 @@ public class NetUdpLoad
             paused += double.Parse(parts[6], System.Globalization.CultureInfo.InvariantCulture);
             var sending = parts[7].Split(',');
             for (int i = 0; i < sending.Length && i < sendHistogram.Length; i++) sendHistogram[i] += long.Parse(sending[i], System.Globalization.CultureInfo.InvariantCulture);
+            loadWaited = Math.Max(loadWaited, double.Parse(parts[9], System.Globalization.CultureInfo.InvariantCulture));
             if (parts[8] != "-") foreach (var v in parts[8].Split(',')) samples.Add(long.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
         }
         foreach (var p in procs) { p.WaitForExit(10_000); p.Dispose(); }
@@ -374,6 +404,7 @@ public class NetUdpLoad
         Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core (aim: within the one core, reading and sending included); its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
         double perMessage = handledCount == 0 ? 0 : 1.0 / handledCount;
         Console.WriteLine($"//   allocated while measured: the server thread {Math.Max(0, allocatedTo - allocatedFrom) * perMessage:0.0} B a message, its whole process {processAllocated * perMessage:0.0} B a message (the socket threads and this benchmark's own)");
+        Console.WriteLine($"//   off a core while runnable (time waiting for one): the server thread {serverWaited / 1e6:0.0} ms of {measuredSeconds * 1000:0} ms; the busiest load thread {loadWaited:0.0} ms; the host held the machine's processors {(steal < 0 ? "(unknown)" : $"{steal:0} ms")} in all");
         Console.WriteLine($"//   machine load average while measured: {LoadAverage()}");
         bool met = seated == Rooms * 4 && p99 < AimP99Ms;
         Console.WriteLine($"//   aim: {AimRooms} rooms with delivery p99 under {AimP99Ms} ms on one server core; {Rooms} rooms: {(met ? "held" : "not held")}");

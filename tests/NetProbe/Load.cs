@@ -41,6 +41,13 @@ public static class LoadClients
     /// with the times the message reached it and left it: so every hop of those reads is known.</summary>
     public static bool Sampled(long writeTicks) => ((writeTicks >> 10) & 63) == 0;
 
+    /// <summary>Nanoseconds the calling thread has spent runnable but waiting for a core (0 where the system does not say).</summary>
+    public static long WaitedForCore()
+    {
+        try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[1], CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return 0; }
+    }
+
     internal static void Count(long[] histogram, long ticks)
     {
         long micros = ticks * 1_000_000 / Stopwatch.Frequency;
@@ -49,8 +56,10 @@ public static class LoadClients
 
     /// <summary>load PORT ROOMS PREFIX THREADS SECONDS: seats the rooms, prints "ready", waits for a line on the standard
     /// input, streams for the seconds and prints "result SEATED READS BUCKETS LONGEST-PASS-MS COLLECTIONS PAUSED-MS
-    /// SEND-BUCKETS SAMPLES": BUCKETS the delivery histogram (write to read, comma-separated counts), SEND-BUCKETS that of
-    /// write to socket send, SAMPLES the sampled reads as comma-separated triples (write time, read time, when the reader's link was drained before).</summary>
+    /// SEND-BUCKETS SAMPLES WAITED-MS": BUCKETS the delivery histogram (write to read, comma-separated counts),
+    /// SEND-BUCKETS that of write to socket send, SAMPLES the sampled reads as comma-separated triples (write time, read
+    /// time, when the reader's link was drained before), WAITED-MS the longest time a thread of this process spent
+    /// runnable but off its core while streaming.</summary>
     public static int Run(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -108,6 +117,7 @@ public static class LoadClients
         var sending = new long[Buckets];
         var samples = new List<long>();
         double longestLoop = 0;
+        long longestWait = 0;
         int gcs = GC.CollectionCount(0);
         var paused = GC.GetTotalPauseDuration();
         double start = clock.Elapsed.TotalSeconds;
@@ -125,6 +135,7 @@ public static class LoadClients
             LoadUnit.samples = new List<long>(1 << 16);
             var sent = new long[Buckets];
             double longest = 0, everyoneAt = 0;
+            long waitedFrom = WaitedForCore();
             void Drain(int k)
             {
                 LoadUnit.previousDrain = drained[k];
@@ -157,8 +168,10 @@ public static class LoadClients
                 double wait = Math.Min(due, everyoneAt + 0.02) - after;
                 waiter.Wait(TimeSpan.FromSeconds(Math.Max(0, wait)), readable);
             }
+            long waited = WaitedForCore() - waitedFrom;
             lock (total)
             {
+                longestWait = Math.Max(longestWait, waited);
                 for (int i = 0; i < Buckets; i++) { total[i] += LoadUnit.histogram[i]; sending[i] += sent[i]; }
                 samples.AddRange(LoadUnit.samples);
                 longestLoop = Math.Max(longestLoop, longest);
@@ -168,7 +181,7 @@ public static class LoadClients
         foreach (var t in workers) t.Join();
         // what the load itself cost: its slowest pass (reads and writes, waits left out), and its collections
         var inv2 = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv2, $"result {seated} {total.Sum()} {string.Join(",", total)} {longestLoop * 1000:0.0} {GC.CollectionCount(0) - gcs} {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} {string.Join(",", sending)} {(samples.Count == 0 ? "-" : string.Join(",", samples))}"));
+        Console.WriteLine(string.Create(inv2, $"result {seated} {total.Sum()} {string.Join(",", total)} {longestLoop * 1000:0.0} {GC.CollectionCount(0) - gcs} {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} {string.Join(",", sending)} {(samples.Count == 0 ? "-" : string.Join(",", samples))} {longestWait / 1e6:0.0}"));
         Console.Out.Flush();
         foreach (var c in clients) c.Dispose();
         return 0;
