@@ -403,7 +403,7 @@ public class NetUdpLoad
         foreach (var line in stamps.Hops(samples)) Console.WriteLine($"//   hops: {line}");
         Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core (aim: within the one core, reading and sending included); its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
         double perMessage = handledCount == 0 ? 0 : 1.0 / handledCount;
-        Console.WriteLine($"//   allocated while measured: the server thread {Math.Max(0, allocatedTo - allocatedFrom) * perMessage:0.0} B a message, its whole process {processAllocated * perMessage:0.0} B a message (the socket threads and this benchmark's own)");
+        Console.WriteLine($"//   allocated while measured: the server thread {Math.Max(0, allocatedTo - allocatedFrom) * perMessage:0.0} B a message, its whole process {processAllocated * perMessage:0.0} B a message (this benchmark's own included)");
         Console.WriteLine($"//   off a core while runnable (time waiting for one): the server thread {serverWaited / 1e6:0.0} ms of {measuredSeconds * 1000:0} ms; the busiest load thread {loadWaited:0.0} ms; the host held the machine's processors {(steal < 0 ? "(unknown)" : $"{steal:0} ms")} in all");
         Console.WriteLine($"//   machine load average while measured: {LoadAverage()}");
         bool met = seated == Rooms * 4 && p99 < AimP99Ms;
