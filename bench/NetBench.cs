@@ -254,7 +254,7 @@ public class NetUdpLoad
         var transport = new UdpServerTransport("127.0.0.1", 0, 8192);
         var server = new RoomServerCore(transport, new ServerSettings { MaxMessagesPerSecond = 100_000 }) { Info = _ => { }, Warn = _ => { } };
         var stop = new ManualResetEventSlim();
-        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0, lastArrival = 0, longestArrivalGap = 0, sends = 0, serverWaited = 0;
+        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0, lastArrival = 0, longestArrivalGap = 0, sends = 0, serverWaited = 0, longestSendingPass = 0, longestReadingPass = 0;
         bool measuring = false;
         var serverWaits = new List<double>(1 << 20); // room for every message measured: no growing while measured
         var stamps = new Stamps(1 << 21);
@@ -294,6 +294,8 @@ public class NetUdpLoad
                     if (allocatedFrom < 0) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
                     allocatedTo = GC.GetAllocatedBytesForCurrentThread();
                     busyTicks += t1 - t0 - noting; // the benchmark's own notes are not the server's work
+                    if (sent) longestSendingPass = Math.Max(longestSendingPass, t1 - t0);
+                    else longestReadingPass = Math.Max(longestReadingPass, t1 - t0);
                     handledCount += handled;
                     if (sent)
                     {
@@ -398,7 +400,7 @@ public class NetUdpLoad
         Console.WriteLine($"// UDP load: {Rooms} rooms (aim {AimRooms}; {seated} peers seated) in {processes} load processes of {ThreadsPerProcess} threads, {Seconds:0.0} s");
         static string Ms(double v) => double.IsPositiveInfinity(v) ? "over 200" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms (aim under {AimP99Ms} ms), p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
-        Console.WriteLine($"//   in the server (read from its socket to relay sent): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays in {sends} sends; longest gap between reads of the socket {longestArrivalGap * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms");
+        Console.WriteLine($"//   in the server (read from its socket to relay sent): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays in {sends} sends; longest gap between reads of the socket {longestArrivalGap * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms; longest pass that read only {longestReadingPass * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.00} ms, that sent {longestSendingPass * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.00} ms");
         Console.WriteLine($"//   hops: write to socket send (sender) p50 {Ms(HistogramQuantile(sendHistogram, 0.5))} ms, p99 {Ms(HistogramQuantile(sendHistogram, 0.99))} ms, p99.9 {Ms(HistogramQuantile(sendHistogram, 0.999))} ms");
         foreach (var line in stamps.Hops(samples)) Console.WriteLine($"//   hops: {line}");
         Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core (aim: within the one core, reading and sending included); its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
