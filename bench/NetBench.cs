@@ -177,9 +177,11 @@ public class NetBench
 
 /// <summary>Server capacity over real UDP on 127.0.0.1: the room server core alone on one thread of this process, 4-peer
 /// rooms each streaming 20 objects at 10 Hz, the clients in a few load processes (tests/NetProbe "load"), each driving
-/// its clients' links from a few threads. Prints delivery times (write to read) against the aim, the time messages spend
-/// in the server (socket arrival to relay), the server thread's busy share, what the server relayed, the collections of
-/// the server's process and of the load processes, and the machine's load average.</summary>
+/// its clients' links from a few threads. The server runs the room server program's own loop. Prints delivery times
+/// (write to read) against the aim, each hop of a delivery apart (from sampled reads joined by their write time with the
+/// server's notes), the server thread's busy share, what the server relayed, the collections of the server's process
+/// and of the load processes, how long the threads were runnable without a core and the host's steal, and the
+/// machine's load average.</summary>
 [Config(typeof(NetLoadConfig))]
 public class NetUdpLoad
 {
@@ -200,6 +202,24 @@ public class NetUdpLoad
 
     [Params(100, 250, 500)]
     public int Rooms;
+
+    /// <summary>Nanoseconds the calling thread has spent runnable but waiting for a core (0 where the system does not say).</summary>
+    static long WaitedForCore()
+    {
+        try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return 0; }
+    }
+
+    /// <summary>Milliseconds the host held this machine's processors from it (steal, summed over them), or -1.</summary>
+    static double Steal()
+    {
+        try
+        {
+            var cpu = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return long.Parse(cpu[8], System.Globalization.CultureInfo.InvariantCulture) * 10.0; // in hundredths of a second
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or InvalidOperationException) { return -1; }
+    }
 
     static string LoadAverage()
     {
@@ -234,32 +254,60 @@ public class NetUdpLoad
         var transport = new UdpServerTransport("127.0.0.1", 0, 8192);
         var server = new RoomServerCore(transport, new ServerSettings { MaxMessagesPerSecond = 100_000 }) { Info = _ => { }, Warn = _ => { } };
         var stop = new ManualResetEventSlim();
-        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0;
+        long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0, lastArrival = 0, longestArrivalGap = 0, sends = 0, serverWaited = 0, longestSendingPass = 0, longestReadingPass = 0;
         bool measuring = false;
         var serverWaits = new List<double>(1 << 20); // room for every message measured: no growing while measured
+        var stamps = new Stamps(1 << 21);
+        var loop = new Delvers.RoomServer.ServerLoop(server);
         var serverThread = new Thread(() =>
         {
-            var handled = new List<long>();
+            // what waits for the next send: arrival times, and the notes taken since the last send
+            var unsentArrivals = new List<long>(1 << 16);
+            int unsentStamps = 0;
+            long noting = 0;
+            Action<TransportEvent> seen = e =>
+            {
+                if (e.Kind != TransportEventKind.Data || e.Data == null || e.ArrivalTicks == 0) return;
+                long n0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                stamps.Note(e.Data, e.ArrivalTicks);
+                if (lastArrival != 0) longestArrivalGap = Math.Max(longestArrivalGap, e.ArrivalTicks - lastArrival);
+                lastArrival = e.ArrivalTicks;
+                unsentArrivals.Add(e.ArrivalTicks);
+                noting += System.Diagnostics.Stopwatch.GetTimestamp() - n0;
+            };
+            bool wasMeasured = false;
             while (!stop.IsSet)
             {
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                handled.Clear();
-                while (transport.TryReceive(out var e))
+                bool measured = Volatile.Read(ref measuring);
+                if (measured != wasMeasured)
                 {
-                    server.Handle(e);
-                    if (e.ArrivalTicks != 0) handled.Add(e.ArrivalTicks);
+                    // read outside the measured passes: reading the file makes garbage
+                    serverWaited = WaitedForCore() - serverWaited;
+                    wasMeasured = measured;
                 }
-                server.Flush();
+                noting = 0;
+                var (handled, sent) = loop.Pass(measured ? seen : null);
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (handled.Count > 0 && Volatile.Read(ref measuring))
+                if (measured && (handled > 0 || sent))
                 {
                     if (allocatedFrom < 0) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
                     allocatedTo = GC.GetAllocatedBytesForCurrentThread();
-                    busyTicks += t1 - t0;
-                    handledCount += handled.Count;
-                    foreach (var a in handled) serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
+                    busyTicks += t1 - t0 - noting; // the benchmark's own notes are not the server's work
+                    if (sent) longestSendingPass = Math.Max(longestSendingPass, t1 - t0);
+                    else longestReadingPass = Math.Max(longestReadingPass, t1 - t0);
+                    handledCount += handled;
+                    if (sent)
+                    {
+                        sends++;
+                        foreach (var a in unsentArrivals) serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
+                        unsentArrivals.Clear();
+                        stamps.Relayed(unsentStamps, t1);
+                        unsentStamps = stamps.Count;
+                    }
                 }
-                else if (handled.Count == 0) Thread.SpinWait(20); // hold the core: one server core is what is measured
+                // as the room server program does: a pass that found nothing waits on the socket
+                if (handled == 0 && !loop.Unsent) transport.Wait(Delvers.RoomServer.ServerLoop.QuietWait);
             }
         }) { IsBackground = true, Name = "room server" };
         serverThread.Start();
@@ -289,26 +337,34 @@ public class NetUdpLoad
         int serverGcs = GC.CollectionCount(0);
         long processAllocated = GC.GetTotalAllocatedBytes(true);
         var serverPaused = GC.GetTotalPauseDuration();
+        double stealFrom = Steal();
         Volatile.Write(ref measuring, true);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var p in procs) { p.StandardInput.WriteLine("go"); p.StandardInput.Flush(); }
         var histogram = new long[4000];
+        var sendHistogram = new long[4000];
+        var samples = new List<long>();
         long reads = 0;
-        double longestPass = 0, paused = 0;
+        double longestPass = 0, paused = 0, loadWaited = 0;
         int collections = 0;
         var results = new List<string>();
+        // The server is measured while the load streams, and stopped before the results are read and taken apart:
+        // those make garbage of their own, which is not the server's.
+        Thread.Sleep(TimeSpan.FromSeconds(Seconds));
+        Volatile.Write(ref measuring, false);
+        serverGcs = GC.CollectionCount(0) - serverGcs;
+        processAllocated = GC.GetTotalAllocatedBytes(true) - processAllocated;
+        double serverPausedMs = (GC.GetTotalPauseDuration() - serverPaused).TotalMilliseconds;
+        double measuredSeconds = watch.Elapsed.TotalSeconds;
+        double steal = stealFrom < 0 ? -1 : Steal() - stealFrom;
+        long relayed = server.RelayedCount - relayedBefore;
+        System.Runtime.GCSettings.LatencyMode = latencyBefore;
         foreach (var p in procs)
         {
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("result ", StringComparison.Ordinal)) { }
             if (line != null) results.Add(line);
         }
-        // Stopped before the results are taken apart: that makes garbage of its own, which is not the server's.
-        Volatile.Write(ref measuring, false);
-        serverGcs = GC.CollectionCount(0) - serverGcs;
-        processAllocated = GC.GetTotalAllocatedBytes(true) - processAllocated;
-        double serverPausedMs = (GC.GetTotalPauseDuration() - serverPaused).TotalMilliseconds;
-        System.Runtime.GCSettings.LatencyMode = latencyBefore;
         foreach (var line in results)
         {
             var parts = line.Split(' ');
@@ -318,14 +374,18 @@ public class NetUdpLoad
             longestPass = Math.Max(longestPass, double.Parse(parts[4], System.Globalization.CultureInfo.InvariantCulture));
             collections += int.Parse(parts[5], System.Globalization.CultureInfo.InvariantCulture);
             paused += double.Parse(parts[6], System.Globalization.CultureInfo.InvariantCulture);
+            var sending = parts[7].Split(',');
+            for (int i = 0; i < sending.Length && i < sendHistogram.Length; i++) sendHistogram[i] += long.Parse(sending[i], System.Globalization.CultureInfo.InvariantCulture);
+            loadWaited = Math.Max(loadWaited, double.Parse(parts[9], System.Globalization.CultureInfo.InvariantCulture));
+            if (parts[8] != "-") foreach (var v in parts[8].Split(',')) samples.Add(long.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
         }
         foreach (var p in procs) { p.WaitForExit(10_000); p.Dispose(); }
         stop.Set();
         serverThread.Join();
-        long relayed = server.RelayedCount - relayedBefore;
         server.Dispose();
 
-        double Quantile(double q)
+        double Quantile(double q) => HistogramQuantile(histogram, q);
+        double HistogramQuantile(long[] histogram, double q)
         {
             long total = histogram.Sum(), want = (long)Math.Ceiling(q * total), seen = 0;
             // the last bucket holds everything slower: past the scale
@@ -334,19 +394,99 @@ public class NetUdpLoad
         }
         serverWaits.Sort();
         double Q(double q) => serverWaits.Count == 0 ? double.NaN : serverWaits[Math.Min(serverWaits.Count - 1, (int)(q * serverWaits.Count))] * 1000;
-        double busy = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency / Seconds;
+        double busy = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency / measuredSeconds;
         double expected = seated * 10 * Seconds * 15; // each peer reads 3 peers x 5 objects a tick
         double p99 = Quantile(0.99);
-        Console.WriteLine($"// UDP load: {Rooms} rooms ({seated} peers seated) in {processes} load processes of {ThreadsPerProcess} threads, {Seconds:0.0} s");
+        Console.WriteLine($"// UDP load: {Rooms} rooms (aim {AimRooms}; {seated} peers seated) in {processes} load processes of {ThreadsPerProcess} threads, {Seconds:0.0} s");
         static string Ms(double v) => double.IsPositiveInfinity(v) ? "over 200" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-        Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms, p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
-        Console.WriteLine($"//   in the server (socket arrival to relay handed to the socket): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays");
-        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core; its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
+        Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms (aim under {AimP99Ms} ms), p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
+        Console.WriteLine($"//   in the server (read from its socket to relay sent): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays in {sends} sends; longest gap between reads of the socket {longestArrivalGap * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms; longest pass that read only {longestReadingPass * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.00} ms, that sent {longestSendingPass * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.00} ms");
+        Console.WriteLine($"//   hops: write to socket send (sender) p50 {Ms(HistogramQuantile(sendHistogram, 0.5))} ms, p99 {Ms(HistogramQuantile(sendHistogram, 0.99))} ms, p99.9 {Ms(HistogramQuantile(sendHistogram, 0.999))} ms");
+        foreach (var line in stamps.Hops(samples)) Console.WriteLine($"//   hops: {line}");
+        Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core (aim: within the one core, reading and sending included); its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
         double perMessage = handledCount == 0 ? 0 : 1.0 / handledCount;
-        Console.WriteLine($"//   allocated while measured: the server thread {Math.Max(0, allocatedTo - allocatedFrom) * perMessage:0.0} B a message, its whole process {processAllocated * perMessage:0.0} B a message (the socket threads and this benchmark's own)");
+        Console.WriteLine($"//   allocated while measured: the server thread {Math.Max(0, allocatedTo - allocatedFrom) * perMessage:0.0} B a message, its whole process {processAllocated * perMessage:0.0} B a message (this benchmark's own included)");
+        Console.WriteLine($"//   off a core while runnable (time waiting for one): the server thread {serverWaited / 1e6:0.0} ms of {measuredSeconds * 1000:0} ms; the busiest load thread {loadWaited:0.0} ms; the host held the machine's processors {(steal < 0 ? "(unknown)" : $"{steal:0} ms")} in all");
         Console.WriteLine($"//   machine load average while measured: {LoadAverage()}");
         bool met = seated == Rooms * 4 && p99 < AimP99Ms;
         Console.WriteLine($"//   aim: {AimRooms} rooms with delivery p99 under {AimP99Ms} ms on one server core; {Rooms} rooms: {(met ? "held" : "not held")}");
         return p99;
+    }
+}
+
+/// <summary>The write times of the load's units found in the messages the benchmark's server took in, each with when its
+/// message was read from the server's socket and when its relays were sent. Joined by write time with the
+/// readers' samples, they split a delivery into its hops.</summary>
+sealed class Stamps
+{
+    readonly long[] write, arrival, relay;
+    public int Count;
+
+    public Stamps(int capacity)
+    {
+        write = new long[capacity];
+        arrival = new long[capacity];
+        relay = new long[capacity];
+    }
+
+    /// <summary>A unit writes its time as 8 little-endian bytes: any such value of the last two seconds is one.</summary>
+    public void Note(byte[] data, long arrivalTicks)
+    {
+        long low = arrivalTicks - 2 * System.Diagnostics.Stopwatch.Frequency;
+        for (int i = 0; i + 8 <= data.Length && Count < write.Length; i++)
+        {
+            long v = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(i, 8));
+            if (v <= low || v > arrivalTicks) continue;
+            write[Count] = v;
+            arrival[Count] = arrivalTicks;
+            Count++;
+            i += 7;
+        }
+    }
+
+    /// <summary>The relays of everything noted since <paramref name="from"/> were handed to the socket at <paramref name="at"/>.</summary>
+    public void Relayed(int from, long at)
+    {
+        for (int i = from; i < Count; i++) relay[i] = at;
+    }
+
+    /// <summary>Percentiles of each hop over the samples (triples of write time, read time, the reader's previous drain).</summary>
+    public IEnumerable<string> Hops(List<long> samples)
+    {
+        var index = new Dictionary<long, int>(Count);
+        for (int i = 0; i < Count; i++) index.TryAdd(write[i], i);
+        var toServer = new List<double>();
+        var inServer = new List<double>();
+        var toReader = new List<double>();
+        var total = new List<double>();
+        var missed = new List<double>();
+        int taken = samples.Count / 3;
+        static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        for (int k = 0; k + 2 < samples.Count; k += 3)
+        {
+            long w = samples[k], r = samples[k + 1], drained = samples[k + 2];
+            if (!index.TryGetValue(w, out int j) || relay[j] == 0) continue;
+            toServer.Add(Ms(arrival[j] - w));
+            inServer.Add(Ms(relay[j] - arrival[j]));
+            toReader.Add(Ms(r - relay[j]));
+            total.Add(Ms(r - w));
+            // the reader drained its link after the server sent the relay, yet the message was not there yet
+            if (drained > relay[j]) missed.Add(Ms(drained - relay[j]));
+        }
+        static string Of(List<double> v)
+        {
+            if (v.Count == 0) return "none";
+            v.Sort();
+            double Q(double q) => v[Math.Min(v.Count - 1, (int)(q * v.Count))];
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"p50 {Q(0.5):0.00} ms, p99 {Q(0.99):0.00} ms, p99.9 {Q(0.999):0.00} ms");
+        }
+        yield return $"{total.Count} of {taken} sampled reads joined to the server's notes";
+        yield return $"sender's write to the server's read of its socket: {Of(toServer)}";
+        yield return $"server's read to its send of the relays: {Of(inServer)}";
+        yield return $"server's send to the reader's read: {Of(toReader)}";
+        yield return $"write to read (the joined samples): {Of(total)}";
+        double share = total.Count == 0 ? 0 : missed.Count * 100.0 / total.Count;
+        yield return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"not yet at the reader when it drained after the server's send: {share:0.0}% of reads, late by {Of(missed)}");
     }
 }

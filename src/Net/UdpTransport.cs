@@ -11,13 +11,23 @@ internal static class Udp
     public const byte ReliableChannel = 0;
     public const byte StreamChannel = 1;
 
-    public static NetManager Manager(EventBasedNetListener listener) => new(listener)
+    public static NetManager Manager(EventBasedNetListener listener) => Configure(new NetManager(listener));
+
+    public static T Configure<T>(T m) where T : NetManager
     {
-        ChannelsCount = 2,
-        AutoRecycle = true,
-        DisconnectTimeout = 10_000,
-        UpdateTime = 15,
-    };
+        m.ChannelsCount = 2;
+        m.AutoRecycle = true;
+        m.DisconnectTimeout = 10_000;
+        m.UpdateTime = 15;
+        return m;
+    }
+}
+
+/// <summary>A manager whose IPv4 socket can be waited on, for a loop that reads and writes its socket itself.</summary>
+internal sealed class DrivenManager : NetManager
+{
+    public DrivenManager(EventBasedNetListener listener) : base(listener) { }
+    public Socket? Socket4 => _udpSocketv4;
 }
 
 /// <summary>A client's UDP link (LiteNetLib): reliable ordered for room traffic, unreliable sequenced for streams.
@@ -27,7 +37,7 @@ internal static class Udp
 public sealed class UdpClientTransport : IClientTransport
 {
     readonly EventBasedNetListener listener = new();
-    readonly NetManager manager;
+    readonly DrivenManager manager;
     readonly Queue<TransportEvent> incoming = new();
     readonly bool driven;
     long lastUpdate;
@@ -38,7 +48,7 @@ public sealed class UdpClientTransport : IClientTransport
     public UdpClientTransport(bool driven)
     {
         this.driven = driven;
-        manager = Udp.Manager(listener);
+        manager = Udp.Configure(new DrivenManager(listener));
         listener.PeerConnectedEvent += p => incoming.Enqueue(new TransportEvent(TransportEventKind.Connected, 0, null));
         listener.PeerDisconnectedEvent += (p, info) =>
         {
@@ -58,6 +68,9 @@ public sealed class UdpClientTransport : IClientTransport
             incoming.Enqueue(new TransportEvent(TransportEventKind.Data, 0, data, 0, method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced)));
         };
     }
+
+    /// <summary>The IPv4 socket once connecting, for a thread that waits on many driven links at once.</summary>
+    internal Socket? Socket => manager.IsRunning ? manager.Socket4 : null;
 
     public int RoundTripMs => server?.Ping * 2 ?? 0;
     public bool Delayed => true;
@@ -117,12 +130,46 @@ public sealed class UdpClientTransport : IClientTransport
     public void Dispose() => Disconnect();
 }
 
+/// <summary>Waits on many driven client links at once: a thread that drives them sleeps until some have something to read
+/// or its next write is due, and then reads only those, instead of spinning over them all.</summary>
+public sealed class DrivenLinks
+{
+    readonly List<Socket> sockets = new(), ready = new();
+    readonly Dictionary<Socket, int> tags = new();
+
+    /// <summary>Adds a link under a tag of the caller's; it must be connecting (its socket open).</summary>
+    public void Add(UdpClientTransport link, int tag)
+    {
+        if (link.Socket is not { } s) return;
+        sockets.Add(s);
+        tags[s] = tag;
+    }
+
+    /// <summary>Waits until a link has a datagram to read, or for <paramref name="most"/> (under a millisecond: not at
+    /// all), and fills <paramref name="readable"/> with the tags of those that have.</summary>
+    public void Wait(TimeSpan most, List<int> readable)
+    {
+        readable.Clear();
+        if (sockets.Count == 0) { Thread.Sleep(most); return; }
+        ready.Clear();
+        ready.AddRange(sockets);
+        try { Socket.Select(ready, null, null, (int)Math.Max(0, most.TotalMicroseconds)); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
+        foreach (var s in ready) readable.Add(tags[s]);
+    }
+}
+
 /// <summary>The server's UDP side (LiteNetLib). Binds 127.0.0.1 unless told otherwise; port 0 picks a free one.
-/// It listens only where it is told: one IPv4 or one IPv6 address, or one of each given as "IPv4,IPv6".</summary>
+/// It listens only where it is told: one IPv4 or one IPv6 address, or one of each given as "IPv4,IPv6".
+/// The link has no threads of its own: the server's loop reads the socket in <see cref="Poll"/> and writes everything
+/// queued, with the link's timers and resends, in <see cref="Flush"/>. A relay thus leaves in the pass that read its
+/// message, with no hand-over to a library thread that may sleep its update interval or wait for a core.</summary>
 public sealed class UdpServerTransport : IServerTransport
 {
     readonly EventBasedNetListener listener = new();
-    readonly NetManager manager;
+    readonly DrivenManager manager;
+    readonly bool waitsOnSocket;
+    long lastUpdate;
     readonly ConcurrentQueue<TransportEvent> incoming = new();
     readonly ConcurrentDictionary<int, NetPeer> peers = new();
     readonly int maxPeers;
@@ -133,13 +180,14 @@ public sealed class UdpServerTransport : IServerTransport
     {
         this.maxPeers = maxPeers;
         var (v4, v6) = ParseBind(bindAddress);
-        manager = Udp.Manager(listener);
-        // events are taken on the socket's thread as they arrive and queued for the server loop
-        manager.UnsyncedEvents = true;
-        // Relays to thousands of peers wait in packets until the socket's thread sends them: a pool too small for
-        // that makes a new packet for each relay past it.
+        manager = Udp.Configure(new DrivenManager(listener));
+        // Relays to thousands of peers wait in packets until the pass's flush sends them: a pool too small for that
+        // makes a new packet for each relay past it.
         manager.PacketPoolSize = 8192;
+        // a pass reads at most this many datagrams a socket, so a flood cannot hold back the sends of the pass
+        manager.MaxPacketPerManualReceive = 1024;
         manager.IPv6Enabled = v6 != null;
+        waitsOnSocket = v6 == null;
         listener.ConnectionRequestEvent += request =>
         {
             if (peers.Count >= this.maxPeers) request.Reject();
@@ -163,8 +211,9 @@ public sealed class UdpServerTransport : IServerTransport
             bytes.CopyTo(data);
             incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, data, arrival, method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced)));
         };
-        bool ok = manager.Start(v4 ?? IPAddress.None, v6 ?? IPAddress.IPv6Loopback, port);
+        bool ok = manager.StartInManualMode(v4 ?? IPAddress.None, v6 ?? IPAddress.IPv6Loopback, port);
         if (!ok) throw new InvalidOperationException($"cannot bind {bindAddress}:{port}");
+        lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     /// <summary>One IPv4 address, one IPv6 address, or "IPv4,IPv6" for both.</summary>
@@ -204,8 +253,32 @@ public sealed class UdpServerTransport : IServerTransport
     public void Recycle(byte[] data) => received.Return(data);
 
     public bool TryReceive(out TransportEvent e) => incoming.TryDequeue(out e);
-    public void Poll() => manager.PollEvents();
-    public void Flush() => manager.TriggerUpdate();
+
+    /// <summary>Reads what waits on the socket: connections, messages and drops are queued for <see cref="TryReceive"/>.</summary>
+    public void Poll()
+    {
+        if (manager.IsRunning) manager.PollEvents();
+    }
+
+    /// <summary>Sends what was queued for every peer, acknowledges, resends and times out.</summary>
+    public void Flush()
+    {
+        if (!manager.IsRunning) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float ms = (float)((now - lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        lastUpdate = now;
+        manager.ManualUpdate(ms);
+    }
+
+    /// <summary>Waits until a datagram is there to read or the time is up. With an IPv6 socket too, the time is
+    /// slept whole (the library keeps that socket to itself), so keep it short.</summary>
+    public void Wait(TimeSpan most)
+    {
+        var s = waitsOnSocket ? manager.Socket4 : null;
+        if (s == null) { Thread.Sleep(most); return; }
+        try { s.Poll((int)Math.Max(0, most.TotalMicroseconds), SelectMode.SelectRead); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { Thread.Sleep(most); }
+    }
 
     public void Disconnect(int peer)
     {

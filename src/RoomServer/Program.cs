@@ -98,12 +98,7 @@ public static class Program
         var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        while (!stop.IsSet)
-        {
-            try { server.Poll(); server.Flush(); }
-            catch (Exception e) { Log.Error($"Room server: {e}"); }
-            stop.Wait(1);
-        }
+        new ServerLoop(server).Run(stop, transport.Wait);
         server.Dispose();
         Log.Info("Delvers room server stopped");
         return 0;

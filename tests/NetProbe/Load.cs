@@ -9,6 +9,9 @@ namespace Delvers.Tests;
 public sealed class LoadUnit : NetworkedBehaviour
 {
     [ThreadStatic] internal static long[]? histogram;
+    [ThreadStatic] internal static List<long>? samples;
+    /// <summary>When the reader's link was drained before the current pass: a message read now reached its socket after that.</summary>
+    [ThreadStatic] internal static long previousDrain;
     public Vector3 Spot = new(1, 2, 3);
     public Quaternion Turn = Quaternion.Identity;
     public int Hp = 100;
@@ -20,7 +23,9 @@ public sealed class LoadUnit : NetworkedBehaviour
         {
             long sent = stream.Read<long>();
             Hp = stream.Read<int>(); Spot = stream.Read<Vector3>(); Turn = stream.Read<Quaternion>();
-            if (histogram != null) LoadClients.Count(histogram, Stopwatch.GetTimestamp() - sent);
+            long now = Stopwatch.GetTimestamp();
+            if (histogram != null) LoadClients.Count(histogram, now - sent);
+            if (samples != null && LoadClients.Sampled(sent)) { samples.Add(sent); samples.Add(now); samples.Add(previousDrain); }
         }
     }
 }
@@ -32,6 +37,17 @@ public static class LoadClients
     /// <summary>Delivery times are counted in buckets of this many microseconds; the last bucket holds everything slower.</summary>
     public const int BucketMicros = 50, Buckets = 4000;
 
+    /// <summary>Whether a read is one of the few reported with its write time, which the benchmark's server also noted
+    /// with the times the message reached it and left it: so every hop of those reads is known.</summary>
+    public static bool Sampled(long writeTicks) => ((writeTicks >> 10) & 63) == 0;
+
+    /// <summary>Nanoseconds the calling thread has spent runnable but waiting for a core (0 where the system does not say).</summary>
+    public static long WaitedForCore()
+    {
+        try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[1], CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return 0; }
+    }
+
     internal static void Count(long[] histogram, long ticks)
     {
         long micros = ticks * 1_000_000 / Stopwatch.Frequency;
@@ -39,8 +55,11 @@ public static class LoadClients
     }
 
     /// <summary>load PORT ROOMS PREFIX THREADS SECONDS: seats the rooms, prints "ready", waits for a line on the standard
-    /// input, streams for the seconds and prints "result SEATED READS BUCKETS LONGEST-PASS-MS COLLECTIONS PAUSED-MS" with
-    /// the delivery histogram (comma-separated counts).</summary>
+    /// input, streams for the seconds and prints "result SEATED READS BUCKETS LONGEST-PASS-MS COLLECTIONS PAUSED-MS
+    /// SEND-BUCKETS SAMPLES WAITED-MS": BUCKETS the delivery histogram (write to read, comma-separated counts),
+    /// SEND-BUCKETS that of write to socket send, SAMPLES the sampled reads as comma-separated triples (write time, read
+    /// time, when the reader's link was drained before), WAITED-MS the longest time a thread of this process spent
+    /// runnable but off its core while streaming.</summary>
     public static int Run(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -55,6 +74,7 @@ public static class LoadClients
         Templates.Register("LoadUnit", g => { g.AddComponent<NetworkView>(); g.AddComponent<LoadUnit>(); });
 
         var clients = new List<RoomClient>();
+        var links = new List<UdpClientTransport>();
         var clock = Stopwatch.StartNew();
         void PumpAll(List<RoomClient> some) { foreach (var c in some) { c.Dispatch(); c.FlushOutgoing(); } Thread.Sleep(1); }
         bool Until(Func<bool> done, double limit)
@@ -68,9 +88,11 @@ public static class LoadClients
             var peers = new List<RoomClient>();
             for (int i = 0; i < 4; i++)
             {
-                var c = new RoomClient(() => new UdpClientTransport(driven: true)) { NickName = $"{prefix}{r}p{i}" };
+                var link = new UdpClientTransport(driven: true);
+                var c = new RoomClient(() => link) { NickName = $"{prefix}{r}p{i}" };
                 c.Connect("load", "127.0.0.1", port);
                 clients.Add(c);
+                links.Add(link);
                 peers.Add(c);
             }
             Until(() => peers.All(p => p.IsConnectedAndReady), 10);
@@ -92,43 +114,74 @@ public static class LoadClients
         while (!go.IsSet) PumpAll(clients);
 
         var total = new long[Buckets];
+        var sending = new long[Buckets];
+        var samples = new List<long>();
         double longestLoop = 0;
+        long longestWait = 0;
         int gcs = GC.CollectionCount(0);
         var paused = GC.GetTotalPauseDuration();
         double start = clock.Elapsed.TotalSeconds;
         var workers = Enumerable.Range(0, threads).Select(w => new Thread(() =>
         {
-            var mine = clients.Where((c, i) => i % threads == w).ToList();
+            var mine = Enumerable.Range(0, clients.Count).Where(i => i % threads == w).ToList();
+            var waiter = new DrivenLinks();
+            for (int k = 0; k < mine.Count; k++) waiter.Add(links[mine[k]], k);
+            var readable = new List<int>(mine.Count);
             var next = new double[mine.Count];
+            var drained = new long[mine.Count];
             var rnd = new System.Random(w);
             for (int i = 0; i < next.Length; i++) next[i] = start + rnd.NextDouble() * 0.1; // rooms not in phase
             LoadUnit.histogram = new long[Buckets];
-            double longest = 0, last = clock.Elapsed.TotalSeconds;
+            LoadUnit.samples = new List<long>(1 << 16);
+            var sent = new long[Buckets];
+            double longest = 0, everyoneAt = 0;
+            long waitedFrom = WaitedForCore();
+            void Drain(int k)
+            {
+                LoadUnit.previousDrain = drained[k];
+                drained[k] = Stopwatch.GetTimestamp();
+                clients[mine[k]].Dispatch();
+            }
             while (clock.Elapsed.TotalSeconds - start < seconds)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                longest = Math.Max(longest, now - last);
-                last = now;
-                bool wrote = false;
-                for (int i = 0; i < mine.Count; i++)
+                // the links with something to read; and now and then all, for their timers and answers
+                if (now - everyoneAt >= 0.02) { everyoneAt = now; for (int k = 0; k < mine.Count; k++) Drain(k); }
+                else foreach (int k in readable) Drain(k);
+                double due = double.MaxValue;
+                for (int k = 0; k < mine.Count; k++)
                 {
-                    var c = mine[i];
-                    c.Dispatch();
-                    if (now >= next[i]) { c.WriteStreams(); next[i] += 0.1; c.FlushOutgoing(); wrote = true; }
+                    if (now >= next[k])
+                    {
+                        // write to socket: the streams are written, queued and sent inside this
+                        var c = clients[mine[k]];
+                        long written = Stopwatch.GetTimestamp();
+                        c.WriteStreams();
+                        c.FlushOutgoing();
+                        Count(sent, Stopwatch.GetTimestamp() - written);
+                        next[k] += 0.1;
+                    }
+                    due = Math.Min(due, next[k]);
                 }
-                if (!wrote) Thread.Sleep(0);
+                double after = clock.Elapsed.TotalSeconds;
+                longest = Math.Max(longest, after - now);
+                double wait = Math.Min(due, everyoneAt + 0.02) - after;
+                waiter.Wait(TimeSpan.FromSeconds(Math.Max(0, wait)), readable);
             }
+            long waited = WaitedForCore() - waitedFrom;
             lock (total)
             {
-                for (int i = 0; i < Buckets; i++) total[i] += LoadUnit.histogram[i];
+                longestWait = Math.Max(longestWait, waited);
+                for (int i = 0; i < Buckets; i++) { total[i] += LoadUnit.histogram[i]; sending[i] += sent[i]; }
+                samples.AddRange(LoadUnit.samples);
                 longestLoop = Math.Max(longestLoop, longest);
             }
         }) { IsBackground = true }).ToList();
         foreach (var t in workers) t.Start();
         foreach (var t in workers) t.Join();
-        // what the load itself cost: its slowest pass over its clients, and its collections
+        // what the load itself cost: its slowest pass (reads and writes, waits left out), and its collections
         var inv2 = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv2, $"result {seated} {total.Sum()} {string.Join(",", total)} {longestLoop * 1000:0.0} {GC.CollectionCount(0) - gcs} {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0}"));
+        Console.WriteLine(string.Create(inv2, $"result {seated} {total.Sum()} {string.Join(",", total)} {longestLoop * 1000:0.0} {GC.CollectionCount(0) - gcs} {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} {string.Join(",", sending)} {(samples.Count == 0 ? "-" : string.Join(",", samples))} {longestWait / 1e6:0.0}"));
         Console.Out.Flush();
         foreach (var c in clients) c.Dispose();
         return 0;
