@@ -611,6 +611,8 @@ internal static class PhysicsWorld
         ForgetMoved();
         boundsStale = true;
         FindPairs();
+        // the scratch list would hold the step's last candidates (and their objects, floors and all) until the next use
+        stepCandidates.Clear();
         Dispatch();
     }
 
