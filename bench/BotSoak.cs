@@ -21,6 +21,8 @@ public static class BotSoak
     // a floor is measured this long after it stands: the old floor's destroys (the master's reach the others by the
     // network), the pools' returns and the sounds and effects still playing have settled by then
     const int SettleFrames = 120;
+    // longer than any floor takes a party that plays on
+    const double StallSeconds = 300;
     // the room's clock is the wall clock: well above this a peer's frames outrun what the others stream to it, and a
     // party no longer gets through its first floor (6x stalls there; 3x plays floor after floor)
     const double FastestPlayable = 3;
@@ -101,7 +103,16 @@ public static class BotSoak
             // earlier one was. Objects outside the floor are told apart from the floor's own, as a later floor has more
             // rooms. Memory fills while caches and pools grow to the largest floor met, so the later half's median is held
             // against the earlier half's highest: a leak keeps climbing past it, a bound levels off below it.
-            if (floors.Count >= 5)
+            // a party stuck on one floor plays on without a fault: the longest stretch without a new floor tells it
+            var entries = floors.Select(f => f.GetProperty("frames").GetInt32()).Append(end.GetProperty("frames").GetInt32()).ToList();
+            int longest = 0, from = 0;
+            for (int i = 1; i < entries.Count; i++)
+                if (entries[i] - entries[i - 1] > longest) { longest = entries[i] - entries[i - 1]; from = entries[i - 1]; }
+            bool stalled = longest * FrameSeconds > StallSeconds;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: longest stretch without a new floor: {1:0.0} min of play from frame {2}{3}",
+                p.Name, longest * FrameSeconds / 60, from, stalled ? $"  STALLED (the bot: {end.GetProperty("bot").GetString()})" : ""));
+            if (stalled) ok = false;
+            if (floors.Count >= 10)
             {
                 var rest = floors.Skip(1).Select(f => (double)(f.GetProperty("objects").GetInt32() - f.GetProperty("floorObjects").GetInt32())).ToList();
                 var memory = floors.Skip(1).Select(f => f.GetProperty("memoryMb").GetDouble()).ToList();
@@ -116,7 +127,7 @@ public static class BotSoak
                     p.Name, memoryBefore, half + 1, memoryAfter, memory.Skip(half).Max(), grew ? "  GROWTH" : ""));
                 if (more || grew) ok = false;
             }
-            else Console.WriteLine($"{p.Name}: too few floors to tell growth");
+            else Console.WriteLine($"{p.Name}: too few floors ({floors.Count}) to tell growth from the warm-up");
         }
         Console.WriteLine($"soak: {(ok ? "ok" : "FAILED")}; load {File.ReadAllText("/proc/loadavg").Trim()}");
         return ok ? 0 : 1;
