@@ -112,7 +112,8 @@ public static class BotSoak
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: longest stretch without a new floor: {1:0.0} min of play from frame {2}{3}",
                 p.Name, longest * FrameSeconds / 60, from, stalled ? $"  STALLED (the bot: {end.GetProperty("bot").GetString()})" : ""));
             if (stalled) ok = false;
-            if (floors.Count >= 10)
+            // caches and pools reach the largest floor over the first ten or so: fewer floors show only that warm-up
+            if (floors.Count >= 20)
             {
                 var rest = floors.Skip(1).Select(f => (double)(f.GetProperty("objects").GetInt32() - f.GetProperty("floorObjects").GetInt32())).ToList();
                 var memory = floors.Skip(1).Select(f => f.GetProperty("memoryMb").GetDouble()).ToList();
