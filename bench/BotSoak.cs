@@ -10,17 +10,23 @@ namespace Delvers.Bench;
 /// <summary>
 /// A long online run: a room server in this process and one game process per bot, each playing at the fixed frame
 /// time as fast as online play still holds, floor after floor (a party that falls starts again at the first floor) until the time is
-/// up. Each peer reports every floor it enters: live objects and managed memory after a full collection, and the
-/// bytes per second it sent and took since the floor before; at the end the exceptions it logged.
-/// <c>dotnet run -c Release --project bench -- soak [--minutes M] [--bots N] [--speed X]</c> (30 minutes, 4 bots, 3x unless told).
+/// up. Each peer reports every floor it enters, two seconds after it stands: live objects and managed memory after a full
+/// collection, and the bytes per second of play it sent and took since the floor before; at the end the exceptions it logged.
+/// <c>dotnet run -c Release --project bench -- soak [--minutes M] [--bots N] [--speed X]</c> (30 minutes of play, 4 bots, 3x unless told;
+/// at 3x the 30 minutes take 10 of the wall clock, as fast as it goes they are counted on the wall clock).
 /// </summary>
 public static class BotSoak
 {
     const float FrameSeconds = 1f / 60f;
+    // a floor is measured this long after it stands: the old floor's destroys (the master's reach the others by the
+    // network), the pools' returns and the sounds and effects still playing have settled by then
+    const int SettleFrames = 120;
+    // longer than any floor takes a party that plays on
+    const double StallSeconds = 300;
     // the room's clock is the wall clock: well above this a peer's frames outrun what the others stream to it, and a
     // party no longer gets through its first floor (6x stalls there; 3x plays floor after floor)
     const double FastestPlayable = 3;
-    const string Usage = "usage: soak [--minutes M (above 0; 30)] [--bots 1-4 (4)] [--speed X (times real time, 3 unless told; 0 is as fast as it goes)]";
+    const string Usage = "usage: soak [--minutes M (of play, above 0; 30)] [--bots 1-4 (4)] [--speed X (times real time, 3 unless told; 0 is as fast as it goes)]";
 
     public static int Run(string[] args)
     {
@@ -50,14 +56,17 @@ public static class BotSoak
             }
         }) { IsBackground = true };
         pump.Start();
-        Console.WriteLine($"soak: {bots} bots over the room server on 127.0.0.1:{port} for {minutes.ToString(CultureInfo.InvariantCulture)} min; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        // minutes of play: the peers step at the given times real time (unbound, they are taken as wall minutes)
+        double wallMinutes = speed > 0 ? minutes / speed : minutes;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "soak: {0} bots over the room server on 127.0.0.1:{1} for {2} min of play at {3}, {4:0.#} min of the wall clock; load {5}",
+            bots, port, minutes, speed > 0 ? $"{speed}x" : "full speed", wallMinutes, File.ReadAllText("/proc/loadavg").Trim()));
 
         // under the dotnet host the peer is the same assembly run by it; from the app's own launcher (dotnet run) the
         // launcher alone, which would take the assembly's path for the benchmark's name
         bool hosted = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet";
         var self = hosted ? $"\"{typeof(BotSoak).Assembly.Location}\" " : "";
         var peers = new List<Peer>();
-        var deadline = DateTime.UtcNow.AddMinutes(minutes);
+        var deadline = DateTime.UtcNow.AddMinutes(wallMinutes);
         for (int i = 0; i < bots; i++)
         {
             // the first makes the room; each other looks for it once the one before is in
@@ -77,43 +86,58 @@ public static class BotSoak
             var floors = p.Lines.Where(l => l.TryGetProperty("floor", out _)).ToList();
             var end = p.Lines.LastOrDefault(l => l.TryGetProperty("exceptions", out _));
             Console.WriteLine($"{p.Name}: log in {p.LogPath}");
-            Console.WriteLine($"{p.Name}: floor  frames   objects  of the floor  memory MB  sent B/s  taken B/s");
+            Console.WriteLine($"{p.Name}: floor  frames   objects  of the floor  memory MB  sent B/s  taken B/s (of play)");
             foreach (var f in floors)
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1,5}  {2,7}  {3,7}  {7,12}  {4,9:0.0}  {5,8:0}  {6,9:0}", p.Name,
                     f.GetProperty("floor").GetInt32(), f.GetProperty("frames").GetInt32(), f.GetProperty("objects").GetInt32(),
                     f.GetProperty("memoryMb").GetDouble(), f.GetProperty("sentPerSecond").GetDouble(), f.GetProperty("takenPerSecond").GetDouble(), f.GetProperty("floorObjects").GetInt32()));
             if (end.ValueKind != JsonValueKind.Object) { Console.WriteLine($"{p.Name}: no closing line (exit code {p.Process.ExitCode})"); ok = false; continue; }
             int exceptions = end.GetProperty("exceptions").GetInt32();
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} floors entered, {2} frames in {3:0} s ({4:0.0}x real time), {5} exceptions, {6} errors logged, {7:0} B/s sent and {8:0} B/s taken over the run",
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} floors entered, {2} frames in {3:0} s ({4:0.0}x real time), {5} exceptions, {6} errors logged, {7:0} B/s sent and {8:0} B/s taken per second of play over the run",
                 p.Name, floors.Count, end.GetProperty("frames").GetInt32(), end.GetProperty("seconds").GetDouble(), end.GetProperty("frames").GetInt32() * FrameSeconds / end.GetProperty("seconds").GetDouble(),
                 exceptions, end.GetProperty("errors").GetInt32(), end.GetProperty("sentPerSecond").GetDouble(), end.GetProperty("takenPerSecond").GetDouble()));
             foreach (var line in end.GetProperty("firstErrors").EnumerateArray()) Console.WriteLine($"{p.Name}:   {line.GetString()}");
             if (exceptions > 0) ok = false;
             if (floors.Count < 2) { Console.WriteLine($"{p.Name}: the party did not get past its first floor (the bot: {end.GetProperty("bot").GetString()})"); ok = false; }
-            // growth: a later floor has more rooms, so the floor's own objects are told apart from the rest, which must
-            // stay as they were on the second floor (the first is the warm-up); memory is held against the same floor
-            // entered again, after a fall
-            if (floors.Count >= 3)
+            // growth: the floors after the first (the warm-up) are split in halves, and the later half must stay where the
+            // earlier one was. Objects outside the floor are told apart from the floor's own, as a later floor has more
+            // rooms. Memory fills while caches and pools grow to the largest floor met, so the later half's median is held
+            // against the earlier half's highest: a leak keeps climbing past it, a bound levels off below it.
+            // a party stuck on one floor plays on without a fault: the longest stretch without a new floor tells it
+            var entries = floors.Select(f => f.GetProperty("frames").GetInt32()).Append(end.GetProperty("frames").GetInt32()).ToList();
+            int longest = 0, from = 0;
+            for (int i = 1; i < entries.Count; i++)
+                if (entries[i] - entries[i - 1] > longest) { longest = entries[i] - entries[i - 1]; from = entries[i - 1]; }
+            bool stalled = longest * FrameSeconds > StallSeconds;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: longest stretch without a new floor: {1:0.0} min of play from frame {2}{3}",
+                p.Name, longest * FrameSeconds / 60, from, stalled ? $"  STALLED (the bot: {end.GetProperty("bot").GetString()})" : ""));
+            if (stalled) ok = false;
+            // caches and pools reach the largest floor over the first ten or so: fewer floors show only that warm-up
+            if (floors.Count >= 20)
             {
-                int Rest(JsonElement f) => f.GetProperty("objects").GetInt32() - f.GetProperty("floorObjects").GetInt32();
-                int second = Rest(floors[1]), last = Rest(floors[^1]);
-                bool grew = last > second * 1.1 + 30;
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: objects outside the floor: {1} on the second floor entered, {2} on the last{3}", p.Name, second, last, grew ? "  GROWTH" : ""));
-                if (grew) ok = false;
-                foreach (var again in floors.Skip(2).GroupBy(f => f.GetProperty("floor").GetInt32()))
-                {
-                    var before = floors.Skip(1).FirstOrDefault(f => f.GetProperty("floor").GetInt32() == again.Key);
-                    var then = again.Last();
-                    if (before.ValueKind != JsonValueKind.Object || before.GetProperty("entered").GetInt32() == then.GetProperty("entered").GetInt32()) continue;
-                    double a = before.GetProperty("memoryMb").GetDouble(), b = then.GetProperty("memoryMb").GetDouble();
-                    bool more = b > a * 1.2;
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: floor {1} entered again: {2:0.0} MB then, {3:0.0} MB now{4}", p.Name, again.Key, a, b, more ? "  GROWTH" : ""));
-                    if (more) ok = false;
-                }
+                var rest = floors.Skip(1).Select(f => (double)(f.GetProperty("objects").GetInt32() - f.GetProperty("floorObjects").GetInt32())).ToList();
+                var memory = floors.Skip(1).Select(f => f.GetProperty("memoryMb").GetDouble()).ToList();
+                int half = rest.Count / 2;
+                double objectsBefore = Median(rest.Take(half)), objectsAfter = Median(rest.Skip(half));
+                bool more = objectsAfter > objectsBefore * 1.1 + 30;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: objects outside the floor: median {1:0} over floors 2-{2} entered, {3:0} over the rest{4}",
+                    p.Name, objectsBefore, half + 1, objectsAfter, more ? "  GROWTH" : ""));
+                double memoryBefore = memory.Take(half).Max(), memoryAfter = Median(memory.Skip(half));
+                bool grew = memoryAfter > memoryBefore * 1.05;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: memory: highest {1:0.0} MB over floors 2-{2} entered, median {3:0.0} MB (highest {4:0.0}) over the rest{5}",
+                    p.Name, memoryBefore, half + 1, memoryAfter, memory.Skip(half).Max(), grew ? "  GROWTH" : ""));
+                if (more || grew) ok = false;
             }
+            else Console.WriteLine($"{p.Name}: too few floors ({floors.Count}) to tell growth from the warm-up");
         }
         Console.WriteLine($"soak: {(ok ? "ok" : "FAILED")}; load {File.ReadAllText("/proc/loadavg").Trim()}");
         return ok ? 0 : 1;
+    }
+
+    static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToList();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
     static int Descendants(Transform? t)
@@ -220,9 +244,9 @@ public static class BotSoak
         var clock = Stopwatch.StartNew();
         var title = new TitleMenu(keys, menu => menu.PlayOnline());
         bool searched = false, wasInRoom = false, floorStanding = false;
-        int frame = 0, floorsEntered = 0;
+        int frame = 0, floorsEntered = 0, measureAt = -1;
         long sentAt = 0, takenAt = 0;
-        double floorAt = 0;
+        int floorAt = 0;
         try
         {
             for (; DateTime.UtcNow.Ticks < until; frame++)
@@ -241,10 +265,16 @@ public static class BotSoak
                 if (standing && !floorStanding)
                 {
                     floorsEntered++;
+                    measureAt = frame + SettleFrames;
+                }
+                if (!standing) measureAt = -1;
+                if (frame == measureAt)
+                {
                     GC.Collect();
                     GC.WaitForPendingFinalizers();
                     GC.Collect();
-                    double now = clock.Elapsed.TotalSeconds, span = Math.Max(0.001, now - floorAt);
+                    // per second of play, whatever the speed: at 3x a wall second carries three seconds of traffic
+                    double span = Math.Max(FrameSeconds, (frame - floorAt) * FrameSeconds);
                     var c = Network.Client;
                     Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
                     {
@@ -261,7 +291,7 @@ public static class BotSoak
                     }));
                     sentAt = c.BytesSent;
                     takenAt = c.BytesReceived;
-                    floorAt = now;
+                    floorAt = frame;
                 }
                 floorStanding = standing;
                 if (frame % 3600 == 0) Log.Info($"Soak: frame {frame}, floor {DungeonManager.GetManager()?.CurrentFloor}, {(Network.InRoom ? Network.PlayerList.Length : 0)} in the room, in a fight {CombatManager.GetManager()?.InCombat()}, the bot {bot.Doing}{Bot.AtThePortal()}");
@@ -286,8 +316,8 @@ public static class BotSoak
             ["frames"] = frame,
             ["seconds"] = seconds,
             ["bot"] = bot.Doing,
-            ["sentPerSecond"] = Network.Client.BytesSent / seconds,
-            ["takenPerSecond"] = Network.Client.BytesReceived / seconds,
+            ["sentPerSecond"] = Network.Client.BytesSent / Math.Max(FrameSeconds, frame * FrameSeconds),
+            ["takenPerSecond"] = Network.Client.BytesReceived / Math.Max(FrameSeconds, frame * FrameSeconds),
         }));
         Console.Out.Flush();
         Network.Disconnect();

@@ -53,6 +53,12 @@ public sealed class Contact
         points[0] = new ContactPoint { Point = point, Normal = normal, Separation = separation };
         ContactCount = 1;
     }
+
+    internal void Clear()
+    {
+        ThisCollider = Collider = null!;
+        ContactCount = 0;
+    }
 }
 
 public struct RayHit

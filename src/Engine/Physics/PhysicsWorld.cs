@@ -316,6 +316,15 @@ internal static class PhysicsWorld
         public Vector3 point, normal; // normal from b towards a
         public float separation;
         public readonly Contact forA = new(), forB = new();
+
+        // the pool outlives scenes: a pooled pair holding its colliders would keep their objects (and whole floors) alive
+        public void Release()
+        {
+            a = b = null!;
+            forA.Clear();
+            forB.Clear();
+            pairPool.Push(this);
+        }
     }
 
     static bool moduleAdded;
@@ -355,7 +364,7 @@ internal static class PhysicsWorld
         staticGrid.Clear(); movingGrid.Clear();
         staticDirty = structureDirty = bodiesStale = true;
         syncedVersion = int.MinValue;
-        foreach (var p in pairs) pairPool.Push(p);
+        foreach (var p in pairs) p.Release();
         pairs.Clear(); pairIndex.Clear();
         Gravity = new Vector3(0f, -9.81f, 0f);
         Layers.Reset();
@@ -602,6 +611,8 @@ internal static class PhysicsWorld
         ForgetMoved();
         boundsStale = true;
         FindPairs();
+        // the scratch list would hold the step's last candidates (and their objects, floors and all) until the next use
+        stepCandidates.Clear();
         Dispatch();
     }
 
@@ -872,7 +883,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
-            if (p.dead || !Alive(p)) { pairIndex.Remove(p.key); p.a = p.b = null!; pairPool.Push(p); continue; }
+            if (p.dead || !Alive(p)) { pairIndex.Remove(p.key); p.Release(); continue; }
             pairs[w++] = p;
         }
         pairs.RemoveRange(w, pairs.Count - w);

@@ -76,7 +76,12 @@ public sealed class SoundEntity : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
-        if (loops) return;
+        if (loops)
+        {
+            // nobody is left to stop a loop whose conductor has gone, and it would keep that object alive
+            if (Conductor != null && !Conductor.Exists()) OnStop();
+            return;
+        }
         // The delay is waited on game time, so that part of the life is counted on game time too; a slowed game
         // would otherwise end the play before its clip had started.
         duration -= waitingForDelay ? Time.DeltaTime : Time.UnscaledDeltaTime;

@@ -357,6 +357,16 @@ public sealed class Condition : NetworkedBehaviour, IPooledObject
     {
         EndFluff();
         applied = false;
+        // the pool outlives floors: an idle condition must neither hold its target and source (and so their floor)
+        // nor still hear of their deaths once it is given out again
+        ReleaseGuardian(false);
+        if (target != null) target.OnDeath -= DependantDied;
+        if (source != null) source.OnDestruction -= SourceDestroyed;
+        target = null;
+        source = null;
+        tickAttack = default;
+        tickHeal = default;
+        infiniteStatuses?.Clear();
     }
 
     void ApplyFluff()

@@ -479,8 +479,14 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         if (rigidbody != null) rigidbody.Velocity = Vector3.Zero;
     }
 
-    /// <summary>Nothing: the next set-up resets every per-flight field.</summary>
-    public void OnReturnToPool() { }
+    /// <summary>Lets go of the flight's units and objects: the pool outlives floors, and an idle projectile holding its source or what it hit would keep their floor alive. The next set-up resets the rest.</summary>
+    public virtual void OnReturnToPool()
+    {
+        source = null;
+        hitObjects?.Clear();
+        stick = null;
+        splitter = null;
+    }
 
     // ---- effects ----
 

@@ -49,6 +49,12 @@ public class HomerProjectile : Projectile
         angleSpeed = (homerSettings?.baseAngleSpeed ?? 0f) * Multiplier;
     }
 
+    public override void OnReturnToPool()
+    {
+        base.OnReturnToPool();
+        target = null;
+    }
+
     protected override void OnPhysicsStep()
     {
         if (target != null && (!target.Exists() || target.IsDead)) target = null;

@@ -78,8 +78,10 @@ public sealed class DestructibleProp : Behaviour
     IEnumerator BreakDelayRoutine(bool toSync, float delay)
     {
         if (wholeModel != null && FirstRenderer(wholeModel) is { } glowing) ScaleEmission(glowing, TelegraphGlow);
-        SoundManager.Play(this, delaySound, Transform.Position);
+        var telegraph = SoundManager.Play(this, delaySound, Transform.Position);
         yield return Waiter.Wait(delay);
+        // a looping telegraph (a burning fuse) would otherwise burn on after the break, and hold the prop's floor
+        if (telegraph is { Loops: true }) SoundManager.Stop(this, telegraph, 0f);
         // the floor may have gone in the meantime
         if (this.Exists()) HandleBrake(toSync);
     }

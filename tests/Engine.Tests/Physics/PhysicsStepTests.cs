@@ -312,4 +312,32 @@ public class PhysicsStepTests
         Assert.True(Physics.Raycast(new Vector3(x, 0, 5), -Vector3.UnitZ, out hit), $"runner at {x}");
         Assert.Equal("runner", hit.Collider.Name);
     }
+
+    [Fact]
+    public void AContactThatEndedWithItsColliderLetsThatObjectBeCollected()
+    {
+        Engine.Reset();
+        var ball = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, false);
+        var log = ball.AddComponent<Log>();
+        var host = new HeadlessHost(0.02f);
+        var wall = WallTouching(host);
+        Assert.Contains("contact begin wall", log.events);
+        DestroyWall();
+        host.Run(3);
+        for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.False(wall.IsAlive, "the ended contact's pooled pair still holds the wall");
+        GC.KeepAlive(ball);
+    }
+
+    // out of the test's frame, which a debug build keeps alive to its end
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference WallTouching(HeadlessHost host)
+    {
+        var wall = Wall("wall", new Vector3(0.99f, 0, 0), new Vector3(1, 4, 4));
+        host.Run(2);
+        return new WeakReference(wall);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void DestroyWall() => GameObject.Destroy(GameObject.Find("wall")!);
 }

@@ -240,11 +240,14 @@ public class SoundTests
         Assert.True(e.AudioSource!.IsPlaying);
     }
 
-    [Fact]
-    public void AnIdleEmitterInThePoolLetsGoOfWhatItPlayedFor()
+    // a loop whose conductor goes without stopping it (a prop's fuse when its floor is torn down) stops by itself
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnIdleEmitterInThePoolLetsGoOfWhatItPlayedFor(bool stoppedByItsConductor)
     {
         var host = Boot();
-        var (emitter, played) = PlayForATargetThatGoes(host);
+        var (emitter, played) = PlayForATargetThatGoes(host, stoppedByItsConductor);
         host.Run(10);
         Assert.False(emitter.GameObject.ActiveSelf);
         for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
@@ -253,13 +256,13 @@ public class SoundTests
 
     // out of the test's frame, which a debug build keeps alive to its end
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static (SoundEntity, WeakReference[]) PlayForATargetThatGoes(HeadlessHost host)
+    static (SoundEntity, WeakReference[]) PlayForATargetThatGoes(HeadlessHost host, bool stop)
     {
         var owner = new GameObject("Owner").AddComponent<Asker>();
         var target = new GameObject("Target");
         var e = SoundManager.Play(owner, Looping, Vector3.Zero, target.Transform)!;
         host.Step();
-        SoundManager.Stop(owner, e, 0.2f);
+        if (stop) SoundManager.Stop(owner, e, 0.2f);
         GameObject.Destroy(owner.GameObject);
         GameObject.Destroy(target);
         return (e, new[] { new WeakReference(owner), new WeakReference(target) });

@@ -49,6 +49,27 @@ public class CombatDataTests
         Assert.Same(conditions.GetSettings("Burning"), Assert.Single(fireball.conditionsOnHit!));
         Assert.Same(conditions.GetSettings(1), positionals.GetSettings(1)!.tickSettings.conditionsOnTick![0]);
         Assert.Equal(Sounds.Laser_hit, projectiles.GetSettings(1)!.hitSounds![0]);
+
+        // an effect named by content is looked up only when it plays, so a wrong name shows only as an error in play
+        AvTemplates.Register();
+        var missing = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Resources.ContentDirectory, "*.json", SearchOption.AllDirectories))
+            NamedEffects(System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement,
+                name => { if (Templates.Get(name) == null) missing.Add($"{Path.GetFileName(file)}: \"{name}\""); });
+        Assert.True(missing.Count == 0, "no such effect: " + string.Join(", ", missing.Distinct()));
+    }
+
+    // the string values of members named like "hitParticlePrefab" or "breakParticle"
+    static void NamedEffects(System.Text.Json.JsonElement e, Action<string> found)
+    {
+        if (e.ValueKind == System.Text.Json.JsonValueKind.Array) foreach (var x in e.EnumerateArray()) NamedEffects(x, found);
+        if (e.ValueKind != System.Text.Json.JsonValueKind.Object) return;
+        foreach (var m in e.EnumerateObject())
+        {
+            bool effect = m.Name.EndsWith("ParticlePrefab", StringComparison.OrdinalIgnoreCase) || m.Name.EndsWith("Particle", StringComparison.Ordinal);
+            if (effect && m.Value.ValueKind == System.Text.Json.JsonValueKind.String && m.Value.GetString() is { Length: > 0 } name) found(name);
+            else NamedEffects(m.Value, found);
+        }
     }
 
     [Fact]

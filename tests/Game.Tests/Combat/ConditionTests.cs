@@ -228,6 +228,56 @@ public class ConditionTests
         Assert.Equal(2, echo.Ends);
     }
 
+    // the pool outlives floors: an idle condition must not hold its old target and source, nor hear of their deaths when given out again
+    [Fact]
+    public void AConditionBackInThePoolLetsGoOfItsTargetAndSourceAndIgnoresTheirDeaths()
+    {
+        var rig = Offline();
+        var burning = Burning();
+        burning.conditionDuration = 10f;
+        burning.statusesOnApply = new[] { Rooted };       // a timed status holds its carrier until its own timer ends
+        UseConditions(burning);
+        var (old, gone) = ApplyThenTakeAway(rig, burning);
+        rig.Frames(2);                                    // a return is not handed out in its own frame
+
+        var carrier = Spawn(Teams.Player);
+        var again = Condition.MakeCondition(burning, carrier, Spawn(Teams.Enemy), false, 0f)!;
+        Assert.Same(old, again);
+        rig.Run(() => again.Applied, 60);
+        KillAndDestroy(gone);                             // a stale subscription would end the new use here
+        rig.Frames(2);
+        Assert.True(again.Applied);
+        Assert.Same(carrier, again.Target);
+
+        for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.All(gone.Select((w, i) => (w, i)), x => Assert.False(x.w.IsAlive, $"the old {(x.i == 0 ? "target" : "source")} is still held"));
+    }
+
+    // out of the test's frame, which a debug build keeps alive to its end: an applied condition taken away by the
+    // network (as a floor's teardown does) rather than ended
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (Condition, WeakReference[]) ApplyThenTakeAway(RoomRig rig, ConditionSettings kind)
+    {
+        var source = Spawn(Teams.Enemy);
+        var target = Spawn(Teams.Player);
+        var c = Condition.MakeCondition(kind, target, source, false, 0f)!;
+        rig.Run(() => c.Applied, 60);
+        Network.Destroy(c.GameObject);
+        Assert.False(c.GameObject.ActiveSelf);
+        return (c, new[] { new WeakReference(target), new WeakReference(source) });
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void KillAndDestroy(WeakReference[] units)
+    {
+        foreach (var w in units)
+        {
+            var u = (Unit)w.Target!;
+            u.Die();
+            GameObject.Destroy(u.GameObject);
+        }
+    }
+
     [Fact]
     public void AnExplodingTickBurstsAroundItsCarrierAndSparesTheCarrierWhenAsked()
     {

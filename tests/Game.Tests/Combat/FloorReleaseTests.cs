@@ -29,10 +29,18 @@ public class FloorReleaseTests
         AssertCollected(old);
     }
 
-    [Fact]
-    public void TheNextFloorLetsTheOldOneBeCollected()
+    // a powder keg's telegraph is a looping fuse: it must end with the break, not burn on holding the keg and its floor
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheNextFloorLetsTheOldOneBeCollected(bool aKegWasBroken)
     {
         var rig = FloorRig.Offline(players: 1);
+        if (aKegWasBroken)
+        {
+            BreakAKeg(rig);
+            Assert.DoesNotContain(SoundManager.Instance!.GetComponentsInChildren<SoundEntity>(), e => e.GameObject.ActiveInHierarchy && e.Loops);
+        }
         var old = Probe(withManagers: false);
         FloorRig.Dm.GotoNextDungeon(99, true, false);
         FloorRig.WaitForFloor(rig, 2);
@@ -50,6 +58,24 @@ public class FloorReleaseTests
     }
 
     // out of the test's frame, which a debug build keeps alive to its end
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void BreakAKeg(RoomRig rig)
+    {
+        // the game's start-up makes the sound manager; the test room starts in the dungeon
+        AvTemplates.Register();
+        AvTemplates.EnsureManagers();
+        var pm = DestructiblePropManager.GetManager()!;
+        var keg = Templates.Instantiate("Powder Keg", new System.Numerics.Vector3(200f, 0f, 200f), System.Numerics.Quaternion.Identity,
+            DungeonManager.GetManager()!.GetDungeonRoot())!.GetComponent<DestructibleProp>()!;
+        keg.myPrefab = "Powder Keg";
+        pm.AddProp(keg);
+        rig.Frames(2);
+        pm.DamageProp(keg.Id, 100f);
+        Assert.Contains(SoundManager.Instance!.GetComponentsInChildren<SoundEntity>(), e => e.GameObject.ActiveInHierarchy && e.Conductor == keg && e.Loops);
+        rig.Frames(70);
+        Assert.False(keg.wholeModel!.ActiveSelf);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void KillTheParty() => CombatManager.GetManager()!.KillPlayer(true);
 

@@ -272,6 +272,33 @@ public class ProjectileTests
         Assert.Equal(100f, foe.GetHitpoints());
     }
 
+    // the pool outlives floors: an idle projectile holding the unit that fired it or what it hit would keep their floor alive
+    [Fact]
+    public void AProjectileBackInThePoolLetsGoOfItsSourceAndWhatItHit()
+    {
+        var s = P(1);
+        var rig = World(s);
+        var (p, gone) = HitAndLetThemGo(rig, s);
+        Assert.False(p.GameObject.ActiveSelf);
+        for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.All(gone.Select((w, i) => (w, i)), x => Assert.False(x.w.IsAlive, $"{(x.i == 0 ? "the source" : "the target")} is still held"));
+    }
+
+    // out of the test's frame, which a debug build keeps alive to its end
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (Projectile, WeakReference[]) HitAndLetThemGo(RoomRig rig, ProjectileSettings s)
+    {
+        var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
+        var foe = Body(Teams.Enemy, new Vector3(0f, 1f, 4f));
+        var p = Fire(s, me, Vector3.Zero, Vector3.UnitZ);
+        rig.Frames(60);
+        Assert.Equal(90f, foe.GetHitpoints());
+        GameObject.Destroy(me.GameObject);
+        GameObject.Destroy(foe.GameObject);
+        rig.Frames(2);
+        return (p, new[] { new WeakReference(me), new WeakReference(foe) });
+    }
+
     [Fact]
     public void AnExplosionHitsEveryEnemyWithinItsFlatRadiusAtFullDamage()
     {
