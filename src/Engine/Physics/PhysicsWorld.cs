@@ -4,7 +4,9 @@ namespace Delvers;
 
 /// <summary>
 /// A uniform hashed grid over x and z. Each entry keeps a copy of its collider's bounds, so a query rejects what it
-/// does not touch without reaching the collider itself; shapes too large for the cells go to a list every query sees.
+/// does not touch without reaching the collider itself, and beside it (in a parallel array) a copy of the whole shape,
+/// so the step's exact tests read shapes from a few runs of memory rather than from colliders scattered on the heap;
+/// shapes too large for the cells go to a list every query sees.
 /// Entries of a collider are contiguous, so a moved collider updates them in place, or, when its cells change,
 /// retires them and appends new ones (retired entries have empty bounds and are dropped at the next compaction).
 /// </summary>
@@ -24,6 +26,18 @@ internal sealed class CollisionGrid
         public readonly PhysicsBody? Body = body;
         public readonly int UidBelow = uidBelow;
         public readonly long NotLayers = layers is int m ? ~(long)(uint)m : 0L;
+    }
+
+    /// <summary>
+    /// What a step query hands back: the collider, where its shape copy sits (-1: read the collider's own shape) and
+    /// the entry's uid and flags, so the step decides on them without reaching the collider.
+    /// </summary>
+    public struct Candidate
+    {
+        public Collider C;
+        public int Index;
+        public int Uid;
+        public EntryFlags Flags;
     }
 
     public const float CellSize = 2f;
@@ -64,9 +78,11 @@ internal sealed class CollisionGrid
     int[] heads = NewHeads(MinBuckets);
     int mask = MinBuckets - 1;
     Entry[] entries = new Entry[1024];
+    WorldShape[] shapes = new WorldShape[1024];   // shapes[i] is entry i's collider's shape
     int count, retired, live;
     bool isPacked;
     Entry[] spare = Array.Empty<Entry>();
+    WorldShape[] spareShapes = Array.Empty<WorldShape>();
     int[] bucketStart = Array.Empty<int>(), bucketFill = Array.Empty<int>();
     readonly List<Collider> oversize = new();
 
@@ -110,7 +126,12 @@ internal sealed class CollisionGrid
         int n = (x1 - x0 + 1) * (z1 - z0 + 1);
         var flags = FlagsOf(c);
         long layerBit = LayerBitOf(c);
-        if (count + n > entries.Length) Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
+        if (count + n > entries.Length)
+        {
+            int size = Math.Max(entries.Length * 2, count + n);
+            Array.Resize(ref entries, size);
+            Array.Resize(ref shapes, size);
+        }
         if ((count + n) * 2 > mask + 1) Rehash((count + n) * 2);
         slot.Start = count; slot.Count = n;
         slot.X0 = x0; slot.X1 = x1; slot.Z0 = z0; slot.Z1 = z1;
@@ -122,6 +143,7 @@ internal sealed class CollisionGrid
                 ref var e = ref entries[count];
                 e.Min = s.Min; e.Max = s.Max; e.Key = k; e.X0 = x0; e.Z0 = z0; e.C = c;
                 e.Uid = c.uid; e.Flags = flags; e.Body = c.body; e.LayerBit = layerBit;
+                shapes[count] = s;
                 e.Next = heads[h]; heads[h] = count++;
             }
     }
@@ -177,7 +199,7 @@ internal sealed class CollisionGrid
         if (slot.Start < 0) return; // oversize: read from the shape itself
         if (CellOf(s.Min.X) == slot.X0 && CellOf(s.Max.X) == slot.X1 && CellOf(s.Min.Z) == slot.Z0 && CellOf(s.Max.Z) == slot.Z1)
         {
-            for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Min = s.Min; entries[i].Max = s.Max; }
+            for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Min = s.Min; entries[i].Max = s.Max; shapes[i] = s; }
             return;
         }
         Remove(c);
@@ -194,6 +216,7 @@ internal sealed class CollisionGrid
             if (c == null) continue;
             ref var slot = ref Slot(c);
             if (slot.Start == i) slot.Start = w;
+            shapes[w] = shapes[i];
             entries[w++] = entries[i];
         }
         Array.Clear(entries, w, count - w);
@@ -221,6 +244,7 @@ internal sealed class CollisionGrid
         int buckets = mask + 1;
         if (bucketStart.Length < buckets + 1) { bucketStart = new int[buckets + 1]; bucketFill = new int[buckets + 1]; }
         if (spare.Length < entries.Length) spare = new Entry[entries.Length];
+        if (spareShapes.Length < shapes.Length) spareShapes = new WorldShape[shapes.Length];
         var start = bucketStart;
         Array.Clear(start, 0, buckets + 1);
         for (int i = 0; i < count; i++) start[(Hash(entries[i].Key) & mask) + 1]++;
@@ -228,7 +252,13 @@ internal sealed class CollisionGrid
         var fill = bucketFill;
         Array.Copy(start, fill, buckets + 1);
         var packed = spare;
-        for (int i = 0; i < count; i++) packed[fill[Hash(entries[i].Key) & mask]++] = entries[i];
+        var packedShapes = spareShapes;
+        for (int i = 0; i < count; i++)
+        {
+            int to = fill[Hash(entries[i].Key) & mask]++;
+            packed[to] = entries[i];
+            packedShapes[to] = shapes[i];
+        }
         for (int b = 0; b < buckets; b++)
         {
             int a = start[b], e = start[b + 1];
@@ -238,6 +268,8 @@ internal sealed class CollisionGrid
         Array.Clear(entries, 0, count);
         spare = entries;
         entries = packed;
+        spareShapes = shapes;
+        shapes = packedShapes;
         isPacked = true;
     }
 
@@ -251,8 +283,23 @@ internal sealed class CollisionGrid
         for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Flags = flags; entries[i].Body = c.body; entries[i].LayerBit = layerBit; }
     }
 
+    /// <summary>The shape copy a candidate of this grid points at.</summary>
+    public ref readonly WorldShape ShapeAt(int index) => ref shapes[index];
+
     /// <summary>Adds each collider the filter lets through whose bounds meet the box (touching counts), once.</summary>
     public void Query(Vector3 min, Vector3 max, List<Collider> results, in Filter filter)
+    {
+        var found = colliderSink;
+        found.Clear();
+        Query(min, max, found, filter);
+        foreach (ref readonly var f in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(found)) results.Add(f.C);
+        found.Clear();
+    }
+
+    readonly List<Candidate> colliderSink = new();
+
+    /// <summary>As above, with where each shape copy sits and the entry's uid and flags.</summary>
+    public void Query(Vector3 min, Vector3 max, List<Candidate> results, in Filter filter)
     {
         if (count > 0)
         {
@@ -266,7 +313,7 @@ internal sealed class CollisionGrid
                     if (e.C == null || !Touches(e, min, max) || !e.Passes(filter)) continue;
                     // Reported from the first cell the query shares with it, as below.
                     if ((int)(e.Key >> 32) != Math.Max(x0, e.X0) || (int)e.Key != Math.Max(z0, e.Z0)) continue;
-                    results.Add(e.C);
+                    results.Add(new Candidate { C = e.C, Index = i, Uid = e.Uid, Flags = e.Flags });
                 }
             }
             else
@@ -277,18 +324,20 @@ internal sealed class CollisionGrid
                         for (int i = heads[Hash(k) & mask]; i >= 0;)
                         {
                             ref var e = ref entries[i];
+                            int at = i;
                             i = e.Next;
                             if (e.Key != k || !Touches(e, min, max) || !e.Passes(filter)) continue;
                             // A shape over several cells is reported from the first cell the query shares with it.
                             if (x != Math.Max(x0, e.X0) || z != Math.Max(z0, e.Z0)) continue;
-                            results.Add(e.C);
+                            results.Add(new Candidate { C = e.C, Index = at, Uid = e.Uid, Flags = e.Flags });
                         }
                     }
         }
         foreach (var c in oversize)
         {
             ref var s = ref c.shape;
-            if (s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z && Passes(c, filter)) results.Add(c);
+            if (s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z && Passes(c, filter))
+                results.Add(new Candidate { C = c, Index = -1, Uid = c.uid, Flags = FlagsOf(c) });
         }
     }
 }
@@ -333,9 +382,12 @@ internal static class PhysicsWorld
     static readonly Stack<Pair> pairPool = new();
     static int pairStamp;
 
-    static readonly List<Collider> stepCandidates = new();
+    static readonly List<CollisionGrid.Candidate> stepCandidates = new();
     // The moving colliders in registration order, refreshed whenever the set of colliders or bodies changes.
     static readonly List<Collider> movingColliders = new();
+    // The solid colliders of dynamic bodies, in the order of the bodies and their colliders, refreshed with the above:
+    // the push-apart visits these and not every body (most moving bodies are shots that carry only a trigger).
+    static readonly List<Collider> settleColliders = new();
     internal static readonly List<Collider> queryCandidates = new();
 
     internal static Vector3 Gravity = new(0f, -9.81f, 0f);
@@ -349,7 +401,7 @@ internal static class PhysicsWorld
 
     static void ResetAll()
     {
-        colliders.Clear(); bodies.Clear(); movingColliders.Clear();
+        colliders.Clear(); bodies.Clear(); movingColliders.Clear(); settleColliders.Clear();
         ForgetMoved();
         boundsStale = false;
         staticGrid.Clear(); movingGrid.Clear();
@@ -475,6 +527,14 @@ internal static class PhysicsWorld
             if (first) { worldMin = c.shape.Min; worldMax = c.shape.Max; first = false; }
             else { worldMin = Vector3.Min(worldMin, c.shape.Min); worldMax = Vector3.Max(worldMax, c.shape.Max); }
         }
+        if (structural)
+        {
+            settleColliders.Clear();
+            foreach (var b in bodies)
+                if (b.Kind == BodyKind.Dynamic)
+                    foreach (var c in b.colliders)
+                        if (!c.IsTrigger) settleColliders.Add(c);
+        }
         RebuildStaticGridIfDirty();
         syncedVersion = Transform.GlobalVersion;
         structureDirty = false;
@@ -568,6 +628,19 @@ internal static class PhysicsWorld
         staticGrid.Query(min, max, results, filter);
         movingGrid.Query(min, max, results, filter);
     }
+
+    /// <summary>The step's gather: candidates with their shape copies, in the same order as above.</summary>
+    static Span<CollisionGrid.Candidate> GatherStep(Vector3 min, Vector3 max, in CollisionGrid.Filter filter)
+    {
+        stepCandidates.Clear();
+        staticGrid.Query(min, max, stepCandidates, filter);
+        movingGrid.Query(min, max, stepCandidates, filter);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(stepCandidates);
+    }
+
+    /// <summary>A candidate's shape: the copy in its grid (moving entries live in the moving grid), or the collider's own.</summary>
+    static ref readonly WorldShape ShapeOf(in CollisionGrid.Candidate o) =>
+        ref o.Index < 0 ? ref o.C.shape : ref ((o.Flags & CollisionGrid.EntryFlags.Moving) != 0 ? movingGrid : staticGrid).ShapeAt(o.Index);
 
     /// <summary>As <see cref="Gather(Vector3, Vector3, List{Collider})"/>, leaving out colliders already gathered under the same stamp.</summary>
     internal static void Gather(Vector3 min, Vector3 max, int s, List<Collider> results)
@@ -692,24 +765,24 @@ internal static class PhysicsWorld
                 int layer = c.Layer;
                 var min = Vector3.Min(s.Min, s.Min + disp) - new Vector3(Skin);
                 var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
-                stepCandidates.Clear();
                 // Triggers never block, dynamic bodies push each other afterwards, and layers that do not meet are left out.
-                Gather(min, max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b, layers: Layers.CollisionMask(layer)));
-                foreach (var o in stepCandidates)
+                var cands = GatherStep(min, max, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b, layers: Layers.CollisionMask(layer)));
+                foreach (ref readonly var cand in cands)
                 {
-                    if (o.shape.Max.X < min.X || o.shape.Min.X > max.X || o.shape.Max.Y < min.Y || o.shape.Min.Y > max.Y || o.shape.Max.Z < min.Z || o.shape.Min.Z > max.Z) continue;
+                    ref readonly var os = ref ShapeOf(cand);
+                    if (os.Max.X < min.X || os.Min.X > max.X || os.Max.Y < min.Y || os.Min.Y > max.Y || os.Max.Z < min.Z || os.Min.Z > max.Z) continue;
                     // Ground no higher than the feet never stops a level or rising move: the edge where two floor
                     // pieces meet is walked over, not into.
-                    if (o.shape.Max.Y <= s.Min.Y + Skin && dir.Y >= -1e-3f) continue;
-                    if (Geometry.Sweep(s, dir, len, o.shape, out float ti, out var ni, out _, out float startSep, out var startN))
+                    if (os.Max.Y <= s.Min.Y + Skin && dir.Y >= -1e-3f) continue;
+                    if (Geometry.Sweep(s, dir, len, os, out float ti, out var ni, out _, out float startSep, out var startN))
                     {
                         // A touch at the start that the move leaves or slides along does not stop it.
                         if (ti <= Skin && Vector3.Dot(dir, ni) >= -1e-3f) continue;
                         if (ti < best) { best = ti; n = ni; hit = true; }
                     }
-                    else if (Geometry.BoundsOverlap(s, o.shape, Skin))
+                    else if (Geometry.BoundsOverlap(s, os, Skin))
                     {
-                        if (float.IsNaN(startSep)) startSep = Geometry.Separation(s, o.shape, out startN, out _);
+                        if (float.IsNaN(startSep)) startSep = Geometry.Separation(s, os, out startN, out _);
                         // Already inside and moving deeper: hold here, the push-out follows.
                         if (startSep < 0f && Vector3.Dot(dir, startN) < 0f) { best = 0f; n = startN; hit = true; }
                     }
@@ -738,46 +811,45 @@ internal static class PhysicsWorld
     static bool Depenetrate(bool second)
     {
         bool pushed = false;
-        foreach (var b in bodies)
+        foreach (var c in settleColliders)
         {
-            if (b.Kind != BodyKind.Dynamic || !b.IsActiveAndEnabled) continue;
+            if (c.body is not { } b || b.Kind != BodyKind.Dynamic || !b.IsActiveAndEnabled || c.IsTrigger) continue;
             if (second && b.settleStamp != settlePass) continue;
-            foreach (var c in b.colliders)
+            int layer = c.Layer;
+            // A pair of dynamic bodies is settled once, from its lower uid (in the second pass, from the side it visits).
+            var filter = second
+                ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, layers: Layers.CollisionMask(layer))
+                : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid, Layers.CollisionMask(layer));
+            var cands = GatherStep(c.shape.Min, c.shape.Max, filter);
+            foreach (ref readonly var cand in cands)
             {
-                if (c.IsTrigger) continue;
-                int layer = c.Layer;
-                stepCandidates.Clear();
-                // A pair of dynamic bodies is settled once, from its lower uid (in the second pass, from the side it visits).
-                var filter = second
-                    ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, layers: Layers.CollisionMask(layer))
-                    : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid, Layers.CollisionMask(layer));
-                Gather(c.shape.Min, c.shape.Max, stepCandidates, filter);
-                foreach (var o in stepCandidates)
+                var o = cand.C;
+                if (!o.IsActiveAndEnabled) continue;
+                bool otherDynamic = (cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && o.body!.IsActiveAndEnabled;
+                if (otherDynamic && cand.Uid < c.uid && (!second || o.body!.settleStamp == settlePass)) continue;
+                // Pushes in this loop move bodies (and may refile their grid entries), so a moving shape is read
+                // from its collider; static shapes stay put until the next sync.
+                ref readonly var os = ref (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0 ? ref o.shape : ref ShapeOf(cand);
+                if (!Geometry.BoundsOverlap(c.shape, os)) continue;
+                float sep = Geometry.Separation(c.shape, os, out var n, out _);
+                if (sep >= 0f) continue;
+                float depth = -sep + Skin * 0.2f;
+                pushed = true;
+                if (!second) b.settleStamp = settlePass;
+                if (otherDynamic)
                 {
-                    if (!o.IsActiveAndEnabled) continue;
-                    bool otherDynamic = o.moving && o.body!.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled;
-                    if (otherDynamic && o.uid < c.uid && (!second || o.body!.settleStamp == settlePass)) continue;
-                    if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
-                    float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
-                    if (sep >= 0f) continue;
-                    float depth = -sep + Skin * 0.2f;
-                    pushed = true;
-                    if (!second) b.settleStamp = settlePass;
-                    if (otherDynamic)
-                    {
-                        var ob = o.body!;
-                        if (!second) ob.settleStamp = settlePass;
-                        float ma = MathF.Max(b.Mass, 1e-4f), mb = MathF.Max(ob.Mass, 1e-4f);
-                        float wa = mb / (ma + mb);
-                        MoveBy(b, n * (depth * wa) * FreezeMask(b.Constraints));
-                        MoveBy(ob, -n * (depth * (1f - wa)) * FreezeMask(ob.Constraints));
-                    }
-                    else
-                    {
-                        MoveBy(b, n * depth * FreezeMask(b.Constraints));
-                        float vn = Vector3.Dot(b.Velocity, n);
-                        if (vn < 0f) b.Velocity -= vn * n;
-                    }
+                    var ob = o.body!;
+                    if (!second) ob.settleStamp = settlePass;
+                    float ma = MathF.Max(b.Mass, 1e-4f), mb = MathF.Max(ob.Mass, 1e-4f);
+                    float wa = mb / (ma + mb);
+                    MoveBy(b, n * (depth * wa) * FreezeMask(b.Constraints));
+                    MoveBy(ob, -n * (depth * (1f - wa)) * FreezeMask(ob.Constraints));
+                }
+                else
+                {
+                    MoveBy(b, n * depth * FreezeMask(b.Constraints));
+                    float vn = Vector3.Dot(b.Velocity, n);
+                    if (vn < 0f) b.Velocity -= vn * n;
                 }
             }
         }
@@ -807,23 +879,25 @@ internal static class PhysicsWorld
             var pad = new Vector3(ContactOffset);
             int layer = c.Layer;
             bool trigger = c.IsTrigger;
-            stepCandidates.Clear();
-            // A pair of moving colliders is found once, from its lower uid.
-            Gather(c.shape.Min - pad, c.shape.Max + pad, stepCandidates, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid, Layers.CollisionMask(layer)));
-            foreach (var o in stepCandidates)
+            // A pair of moving colliders is found once, from its lower uid. Nothing moves here, so every candidate's
+            // shape copy is current, and its entry's flags say what the collider would.
+            var cands = GatherStep(c.shape.Min - pad, c.shape.Max + pad, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid, Layers.CollisionMask(layer)));
+            foreach (ref readonly var cand in cands)
             {
-                if (o.moving && o.body!.IsActiveAndEnabled && o.uid < c.uid) continue;
-                if (trigger || o.IsTrigger)
+                var o = cand.C;
+                if (cand.Uid < c.uid && (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0 && o.body!.IsActiveAndEnabled) continue;
+                ref readonly var os = ref ShapeOf(cand);
+                if (trigger || (cand.Flags & CollisionGrid.EntryFlags.Trigger) != 0)
                 {
-                    if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
-                    float sep = Geometry.Separation(c.shape, o.shape, out _, out _);
+                    if (!Geometry.BoundsOverlap(c.shape, os)) continue;
+                    float sep = Geometry.Separation(c.shape, os, out _, out _);
                     if (sep < 0f) Touch(c, o, false, default, default, sep);
                 }
                 else
                 {
-                    bool dynamicSide = cb.Kind == BodyKind.Dynamic || (o.body != null && o.body.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled);
-                    if (!dynamicSide || !Geometry.BoundsOverlap(c.shape, o.shape, ContactOffset)) continue;
-                    float sep = Geometry.Separation(c.shape, o.shape, out var n, out var p);
+                    bool dynamicSide = cb.Kind == BodyKind.Dynamic || ((cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && o.body!.IsActiveAndEnabled);
+                    if (!dynamicSide || !Geometry.BoundsOverlap(c.shape, os, ContactOffset)) continue;
+                    float sep = Geometry.Separation(c.shape, os, out var n, out var p);
                     if (sep < ContactOffset) Touch(c, o, true, p, n, sep);
                 }
             }

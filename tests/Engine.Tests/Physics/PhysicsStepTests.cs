@@ -312,4 +312,74 @@ public class PhysicsStepTests
         Assert.True(Physics.Raycast(new Vector3(x, 0, 5), -Vector3.UnitZ, out hit), $"runner at {x}");
         Assert.Equal("runner", hit.Collider.Name);
     }
+    [Fact]
+    public void TheSameSceneStepsToTheSameBitsWhereverItsObjectsLieInMemory()
+    {
+        // Units pushing each other and sliding along rotated walls, shots through triggers, a kinematic sweeper and
+        // falling bodies, crossing many cells: run twice, the second time with the heap laid out differently.
+        static (string state, string events) Run(bool scatter)
+        {
+            Engine.Reset();
+            var rng = new System.Random(5);
+            float R() => (float)rng.NextDouble();
+            var keep = new List<object>();
+            var sizes = new System.Random(9);
+            void Scatter() { if (scatter) keep.Add(new byte[16 + sizes.Next(4096)]); }
+            var floor = Wall("floor", new Vector3(0, -1, 0), new Vector3(40, 1, 40));
+            for (int i = 0; i < 30; i++)
+            {
+                Scatter();
+                var w = Wall("wall" + i, new Vector3(R() * 30 - 15, 0.5f, R() * 30 - 15), new Vector3(0.5f + R() * 3, 2, 0.5f + R()));
+                w.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(R() * 3f, 0, 0);
+            }
+            var zone = Wall("zone", Vector3.Zero, new Vector3(8, 4, 8), trigger: true);
+            var log = zone.AddComponent<Log>();
+            var bodies = new List<PhysicsBody>();
+            for (int i = 0; i < 40; i++)
+            {
+                Scatter();
+                float a = R() * MathF.PI * 2;
+                var v = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (2f + R() * 8f);
+                GameObject go;
+                if (i % 4 == 3) go = Mover("shot" + i, new Vector3(R() * 30 - 15, 0.5f, R() * 30 - 15), v * 2f, 0.3f, true);
+                else
+                {
+                    go = new GameObject("unit" + i);
+                    go.Transform.Position = new Vector3(R() * 30 - 15, 1f + R(), R() * 30 - 15);
+                    var b = go.AddComponent<PhysicsBody>();
+                    b.Velocity = v; b.UseGravity = i % 2 == 0; b.Mass = 0.5f + R();
+                    b.Constraints = BodyConstraints.FreezeRotation;
+                    var c = go.AddComponent<CapsuleCollider>();
+                    c.Radius = 0.3f + R() * 0.3f; c.Height = 1.8f;
+                    if (i % 8 == 0) go.AddComponent<Log>();
+                }
+                bodies.Add(go.GetComponent<PhysicsBody>()!);
+            }
+            var sweeper = Wall("sweeper", new Vector3(-15, 0.5f, 0), new Vector3(1, 1, 6));
+            var sb = sweeper.AddComponent<PhysicsBody>();
+            sb.IsKinematic = true;
+            var host = new HeadlessHost(0.02f);
+            for (int step = 0; step < 200; step++)
+            {
+                sb.MovePosition(new Vector3(-15 + step * 0.15f, 0.5f, 0));
+                host.Step();
+            }
+            var state = new System.Text.StringBuilder();
+            foreach (var b in bodies)
+            {
+                var p = b.Transform.Position; var v = b.Velocity;
+                foreach (var f in new[] { p.X, p.Y, p.Z, v.X, v.Y, v.Z }) state.Append(BitConverter.SingleToUInt32Bits(f).ToString("X8"));
+                state.Append('\n');
+            }
+            var events = string.Join("\n", log.events.Concat(GameObject.FindObjectsOfType<Log>().SelectMany(l => l.events)));
+            GC.KeepAlive(keep);
+            return (state.ToString(), events);
+        }
+        var first = Run(false);
+        var second = Run(true);
+        Assert.Contains("begin", first.events);
+        Assert.Contains("contact begin", first.events);
+        Assert.Equal(first.state, second.state);
+        Assert.Equal(first.events, second.events);
+    }
 }
