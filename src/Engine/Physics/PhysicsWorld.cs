@@ -4,9 +4,7 @@ namespace Delvers;
 
 /// <summary>
 /// A uniform hashed grid over x and z. Each entry keeps a copy of its collider's bounds, so a query rejects what it
-/// does not touch without reaching the collider itself, and beside it (in a parallel array) a copy of the whole shape,
-/// so the step's exact tests read shapes from a few runs of memory rather than from colliders scattered on the heap;
-/// shapes too large for the cells go to a list every query sees.
+/// does not touch without reaching the collider itself; shapes too large for the cells go to a list every query sees.
 /// Entries of a collider are contiguous, so a moved collider updates them in place, or, when its cells change,
 /// retires them and appends new ones (retired entries have empty bounds and are dropped at the next compaction).
 /// </summary>
@@ -29,13 +27,12 @@ internal sealed class CollisionGrid
     }
 
     /// <summary>
-    /// What a step query hands back: the collider, where its shape copy sits (-1: read the collider's own shape) and
-    /// the entry's uid and flags, so the step decides on them without reaching the collider.
+    /// What a step query hands back: the collider with its entry's uid and flags, so the step decides on them without
+    /// reaching the collider (and a list of structs takes them without the type check a list of colliders makes).
     /// </summary>
     public struct Candidate
     {
         public Collider C;
-        public int Index;
         public int Uid;
         public EntryFlags Flags;
     }
@@ -63,7 +60,7 @@ internal sealed class CollisionGrid
     static EntryFlags FlagsOf(Collider c) =>
         (c.IsTrigger ? EntryFlags.Trigger : 0) | (c.moving ? EntryFlags.Moving : 0) | (c.moving && c.body!.Kind == BodyKind.Dynamic ? EntryFlags.Dynamic : 0);
 
-    static long LayerBitOf(Collider c) => c.Layer is >= 0 and < Layers.Count ? 1L << c.Layer : 1L << Layers.Count;
+    static long LayerBitOf(Collider c) => c.layer is >= 0 and < Layers.Count ? 1L << c.layer : 1L << Layers.Count;
 
     static bool Passes(Collider c, in Filter f) =>
         new Entry { Flags = FlagsOf(c), Body = c.body, Uid = c.uid, LayerBit = LayerBitOf(c) }.Passes(f);
@@ -78,11 +75,9 @@ internal sealed class CollisionGrid
     int[] heads = NewHeads(MinBuckets);
     int mask = MinBuckets - 1;
     Entry[] entries = new Entry[1024];
-    WorldShape[] shapes = new WorldShape[1024];   // shapes[i] is entry i's collider's shape
     int count, retired, live;
     bool isPacked;
     Entry[] spare = Array.Empty<Entry>();
-    WorldShape[] spareShapes = Array.Empty<WorldShape>();
     int[] bucketStart = Array.Empty<int>(), bucketFill = Array.Empty<int>();
     readonly List<Collider> oversize = new();
 
@@ -126,12 +121,7 @@ internal sealed class CollisionGrid
         int n = (x1 - x0 + 1) * (z1 - z0 + 1);
         var flags = FlagsOf(c);
         long layerBit = LayerBitOf(c);
-        if (count + n > entries.Length)
-        {
-            int size = Math.Max(entries.Length * 2, count + n);
-            Array.Resize(ref entries, size);
-            Array.Resize(ref shapes, size);
-        }
+        if (count + n > entries.Length) Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
         if ((count + n) * 2 > mask + 1) Rehash((count + n) * 2);
         slot.Start = count; slot.Count = n;
         slot.X0 = x0; slot.X1 = x1; slot.Z0 = z0; slot.Z1 = z1;
@@ -143,7 +133,6 @@ internal sealed class CollisionGrid
                 ref var e = ref entries[count];
                 e.Min = s.Min; e.Max = s.Max; e.Key = k; e.X0 = x0; e.Z0 = z0; e.C = c;
                 e.Uid = c.uid; e.Flags = flags; e.Body = c.body; e.LayerBit = layerBit;
-                shapes[count] = s;
                 e.Next = heads[h]; heads[h] = count++;
             }
     }
@@ -199,7 +188,7 @@ internal sealed class CollisionGrid
         if (slot.Start < 0) return; // oversize: read from the shape itself
         if (CellOf(s.Min.X) == slot.X0 && CellOf(s.Max.X) == slot.X1 && CellOf(s.Min.Z) == slot.Z0 && CellOf(s.Max.Z) == slot.Z1)
         {
-            for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Min = s.Min; entries[i].Max = s.Max; shapes[i] = s; }
+            for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Min = s.Min; entries[i].Max = s.Max; }
             return;
         }
         Remove(c);
@@ -216,7 +205,6 @@ internal sealed class CollisionGrid
             if (c == null) continue;
             ref var slot = ref Slot(c);
             if (slot.Start == i) slot.Start = w;
-            shapes[w] = shapes[i];
             entries[w++] = entries[i];
         }
         Array.Clear(entries, w, count - w);
@@ -244,7 +232,6 @@ internal sealed class CollisionGrid
         int buckets = mask + 1;
         if (bucketStart.Length < buckets + 1) { bucketStart = new int[buckets + 1]; bucketFill = new int[buckets + 1]; }
         if (spare.Length < entries.Length) spare = new Entry[entries.Length];
-        if (spareShapes.Length < shapes.Length) spareShapes = new WorldShape[shapes.Length];
         var start = bucketStart;
         Array.Clear(start, 0, buckets + 1);
         for (int i = 0; i < count; i++) start[(Hash(entries[i].Key) & mask) + 1]++;
@@ -252,13 +239,7 @@ internal sealed class CollisionGrid
         var fill = bucketFill;
         Array.Copy(start, fill, buckets + 1);
         var packed = spare;
-        var packedShapes = spareShapes;
-        for (int i = 0; i < count; i++)
-        {
-            int to = fill[Hash(entries[i].Key) & mask]++;
-            packed[to] = entries[i];
-            packedShapes[to] = shapes[i];
-        }
+        for (int i = 0; i < count; i++) packed[fill[Hash(entries[i].Key) & mask]++] = entries[i];
         for (int b = 0; b < buckets; b++)
         {
             int a = start[b], e = start[b + 1];
@@ -268,8 +249,6 @@ internal sealed class CollisionGrid
         Array.Clear(entries, 0, count);
         spare = entries;
         entries = packed;
-        spareShapes = shapes;
-        shapes = packedShapes;
         isPacked = true;
     }
 
@@ -283,9 +262,6 @@ internal sealed class CollisionGrid
         for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Flags = flags; entries[i].Body = c.body; entries[i].LayerBit = layerBit; }
     }
 
-    /// <summary>The shape copy a candidate of this grid points at.</summary>
-    public ref readonly WorldShape ShapeAt(int index) => ref shapes[index];
-
     /// <summary>Adds each collider the filter lets through whose bounds meet the box (touching counts), once.</summary>
     public void Query(Vector3 min, Vector3 max, List<Collider> results, in Filter filter)
     {
@@ -298,7 +274,7 @@ internal sealed class CollisionGrid
 
     readonly List<Candidate> colliderSink = new();
 
-    /// <summary>As above, with where each shape copy sits and the entry's uid and flags.</summary>
+    /// <summary>As above, with each entry's uid and flags.</summary>
     public void Query(Vector3 min, Vector3 max, List<Candidate> results, in Filter filter)
     {
         if (count > 0)
@@ -313,7 +289,7 @@ internal sealed class CollisionGrid
                     if (e.C == null || !Touches(e, min, max) || !e.Passes(filter)) continue;
                     // Reported from the first cell the query shares with it, as below.
                     if ((int)(e.Key >> 32) != Math.Max(x0, e.X0) || (int)e.Key != Math.Max(z0, e.Z0)) continue;
-                    results.Add(new Candidate { C = e.C, Index = i, Uid = e.Uid, Flags = e.Flags });
+                    results.Add(new Candidate { C = e.C, Uid = e.Uid, Flags = e.Flags });
                 }
             }
             else
@@ -324,12 +300,11 @@ internal sealed class CollisionGrid
                         for (int i = heads[Hash(k) & mask]; i >= 0;)
                         {
                             ref var e = ref entries[i];
-                            int at = i;
                             i = e.Next;
                             if (e.Key != k || !Touches(e, min, max) || !e.Passes(filter)) continue;
                             // A shape over several cells is reported from the first cell the query shares with it.
                             if (x != Math.Max(x0, e.X0) || z != Math.Max(z0, e.Z0)) continue;
-                            results.Add(new Candidate { C = e.C, Index = at, Uid = e.Uid, Flags = e.Flags });
+                            results.Add(new Candidate { C = e.C, Uid = e.Uid, Flags = e.Flags });
                         }
                     }
         }
@@ -337,7 +312,7 @@ internal sealed class CollisionGrid
         {
             ref var s = ref c.shape;
             if (s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z && Passes(c, filter))
-                results.Add(new Candidate { C = c, Index = -1, Uid = c.uid, Flags = FlagsOf(c) });
+                results.Add(new Candidate { C = c, Uid = c.uid, Flags = FlagsOf(c) });
         }
     }
 }
@@ -381,6 +356,9 @@ internal static class PhysicsWorld
     static readonly Dictionary<long, Pair> pairIndex = new();
     static readonly Stack<Pair> pairPool = new();
     static int pairStamp;
+    // Colliders leave the world only through Unregister, which counts them: while the count is what it was when every
+    // listed pair was last seen alive, they all still are, and the dispatch need not look at both colliders of each.
+    static int unregistrations, pairsCheckedAt = -1;
 
     static readonly List<CollisionGrid.Candidate> stepCandidates = new();
     // The moving colliders in registration order, refreshed whenever the set of colliders or bodies changes.
@@ -408,7 +386,7 @@ internal static class PhysicsWorld
         staticDirty = structureDirty = bodiesStale = true;
         syncedVersion = int.MinValue;
         foreach (var p in pairs) pairPool.Push(p);
-        pairs.Clear(); pairIndex.Clear();
+        pairs.Clear(); pairIndex.Clear(); pairsCheckedAt = -1;
         Gravity = new Vector3(0f, -9.81f, 0f);
         Layers.Reset();
     }
@@ -421,6 +399,7 @@ internal static class PhysicsWorld
         foreach (var comp in go.components)
         {
             if (comp is not Collider { registered: true } c) continue;
+            c.layer = go.Layer;
             if (c.staticSlot.Count > 0) staticDirty = true;
             movingGrid.RefreshFlags(c);
             structureDirty = true;
@@ -433,6 +412,7 @@ internal static class PhysicsWorld
         Ensure();
         if (c.registered) return;
         c.registered = true;
+        c.layer = c.Layer;
         c.Transform.physicsColliders++;
         c.uid = ++nextUid;
         c.listIndex = colliders.Count;
@@ -451,6 +431,7 @@ internal static class PhysicsWorld
     {
         if (!c.registered) return;
         c.registered = false;
+        unregistrations++;
         c.Transform.physicsColliders--;
         int i = c.listIndex;
         int last = colliders.Count - 1;
@@ -629,7 +610,7 @@ internal static class PhysicsWorld
         movingGrid.Query(min, max, results, filter);
     }
 
-    /// <summary>The step's gather: candidates with their shape copies, in the same order as above.</summary>
+    /// <summary>The step's gather: candidates with their entries' uid and flags, in the same order as above.</summary>
     static Span<CollisionGrid.Candidate> GatherStep(Vector3 min, Vector3 max, in CollisionGrid.Filter filter)
     {
         stepCandidates.Clear();
@@ -637,10 +618,6 @@ internal static class PhysicsWorld
         movingGrid.Query(min, max, stepCandidates, filter);
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(stepCandidates);
     }
-
-    /// <summary>A candidate's shape: the copy in its grid (moving entries live in the moving grid), or the collider's own.</summary>
-    static ref readonly WorldShape ShapeOf(in CollisionGrid.Candidate o) =>
-        ref o.Index < 0 ? ref o.C.shape : ref ((o.Flags & CollisionGrid.EntryFlags.Moving) != 0 ? movingGrid : staticGrid).ShapeAt(o.Index);
 
     /// <summary>As <see cref="Gather(Vector3, Vector3, List{Collider})"/>, leaving out colliders already gathered under the same stamp.</summary>
     internal static void Gather(Vector3 min, Vector3 max, int s, List<Collider> results)
@@ -762,14 +739,14 @@ internal static class PhysicsWorld
             {
                 if (c.IsTrigger) continue;
                 ref var s = ref c.shape;
-                int layer = c.Layer;
+                int layer = c.layer;
                 var min = Vector3.Min(s.Min, s.Min + disp) - new Vector3(Skin);
                 var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
                 // Triggers never block, dynamic bodies push each other afterwards, and layers that do not meet are left out.
                 var cands = GatherStep(min, max, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b, layers: Layers.CollisionMask(layer)));
                 foreach (ref readonly var cand in cands)
                 {
-                    ref readonly var os = ref ShapeOf(cand);
+                    ref readonly var os = ref cand.C.shape;
                     if (os.Max.X < min.X || os.Min.X > max.X || os.Max.Y < min.Y || os.Min.Y > max.Y || os.Max.Z < min.Z || os.Min.Z > max.Z) continue;
                     // Ground no higher than the feet never stops a level or rising move: the edge where two floor
                     // pieces meet is walked over, not into.
@@ -815,7 +792,7 @@ internal static class PhysicsWorld
         {
             if (c.body is not { } b || b.Kind != BodyKind.Dynamic || !b.IsActiveAndEnabled || c.IsTrigger) continue;
             if (second && b.settleStamp != settlePass) continue;
-            int layer = c.Layer;
+            int layer = c.layer;
             // A pair of dynamic bodies is settled once, from its lower uid (in the second pass, from the side it visits).
             var filter = second
                 ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, layers: Layers.CollisionMask(layer))
@@ -827,9 +804,7 @@ internal static class PhysicsWorld
                 if (!o.IsActiveAndEnabled) continue;
                 bool otherDynamic = (cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && o.body!.IsActiveAndEnabled;
                 if (otherDynamic && cand.Uid < c.uid && (!second || o.body!.settleStamp == settlePass)) continue;
-                // Pushes in this loop move bodies (and may refile their grid entries), so a moving shape is read
-                // from its collider; static shapes stay put until the next sync.
-                ref readonly var os = ref (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0 ? ref o.shape : ref ShapeOf(cand);
+                ref readonly var os = ref o.shape;
                 if (!Geometry.BoundsOverlap(c.shape, os)) continue;
                 float sep = Geometry.Separation(c.shape, os, out var n, out _);
                 if (sep >= 0f) continue;
@@ -877,16 +852,16 @@ internal static class PhysicsWorld
             var cb = c.body!;
             if (!cb.IsActiveAndEnabled) continue;
             var pad = new Vector3(ContactOffset);
-            int layer = c.Layer;
+            int layer = c.layer;
             bool trigger = c.IsTrigger;
-            // A pair of moving colliders is found once, from its lower uid. Nothing moves here, so every candidate's
-            // shape copy is current, and its entry's flags say what the collider would.
+            // A pair of moving colliders is found once, from its lower uid. The entry's flags say what the collider would
+            // (the sync at the start of the step brought them up to date).
             var cands = GatherStep(c.shape.Min - pad, c.shape.Max + pad, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid, Layers.CollisionMask(layer)));
             foreach (ref readonly var cand in cands)
             {
                 var o = cand.C;
                 if (cand.Uid < c.uid && (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0 && o.body!.IsActiveAndEnabled) continue;
-                ref readonly var os = ref ShapeOf(cand);
+                ref readonly var os = ref o.shape;
                 if (trigger || (cand.Flags & CollisionGrid.EntryFlags.Trigger) != 0)
                 {
                     if (!Geometry.BoundsOverlap(c.shape, os)) continue;
@@ -923,7 +898,8 @@ internal static class PhysicsWorld
         p.point = point; p.normal = normal; p.separation = sep;
     }
 
-    static bool Alive(Pair p) => p.a.registered && p.b.registered && p.a.uid == p.uidA && p.b.uid == p.uidB;
+    static bool Alive(Pair p) =>
+        unregistrations == pairsCheckedAt || (p.a.registered && p.b.registered && p.a.uid == p.uidA && p.b.uid == p.uidB);
 
     enum Phase { Begin, Stay, End }
 
@@ -950,6 +926,7 @@ internal static class PhysicsWorld
             pairs[w++] = p;
         }
         pairs.RemoveRange(w, pairs.Count - w);
+        pairsCheckedAt = unregistrations;
     }
 
     static void DeliverOverlap(Pair p, Phase phase)
