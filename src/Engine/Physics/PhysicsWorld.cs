@@ -339,7 +339,8 @@ internal static class PhysicsWorld
         public int stamp;
         public Vector3 point, normal; // normal from b towards a
         public float separation;
-        public readonly Contact forA = new(), forB = new();
+        // Made on the first contact told: most pairs are trigger overlaps, which never need them.
+        public Contact? forA, forB;
     }
 
     static bool moduleAdded;
@@ -969,6 +970,8 @@ internal static class PhysicsWorld
         if (!TakesContacts(p.a) && !TakesContacts(p.b)) return;
         var va = p.a.body?.Velocity ?? Vector3.Zero;
         var vb = p.b.body?.Velocity ?? Vector3.Zero;
+        p.forA ??= new Contact();
+        p.forB ??= new Contact();
         p.forA.Set(p.a, p.b, p.point, p.normal, p.separation, va - vb);
         p.forB.Set(p.b, p.a, p.point, -p.normal, p.separation, vb - va);
         SendContact(p.a, p.forA, phase);
