@@ -70,9 +70,21 @@ internal sealed class CollisionGrid
 
     ref GridSlot Slot(Collider c) => ref movingSide ? ref c.movingSlot : ref c.staticSlot;
 
+    /// <summary>
+    /// A bucket's first entry and the layers (as mask bits) filed in it since its chain was last rebuilt: a query whose
+    /// layers meet none of them skips the chain. Shots that meet only walls crowd a cell without slowing walls' queries.
+    /// </summary>
+    struct Bucket
+    {
+        public int Head;
+        public int Layers;
+    }
+
+    static readonly Bucket EmptyBucket = new() { Head = -1 };
+
     const int MinBuckets = 1024;
     // heads keeps the largest size it reached; only the first mask + 1 are in use, sized to the entries since the last Clear.
-    int[] heads = NewHeads(MinBuckets);
+    Bucket[] heads = NewHeads(MinBuckets);
     int mask = MinBuckets - 1;
     Entry[] entries = new Entry[1024];
     int count, retired, live;
@@ -81,7 +93,25 @@ internal sealed class CollisionGrid
     int[] bucketStart = Array.Empty<int>(), bucketFill = Array.Empty<int>();
     readonly List<Collider> oversize = new();
 
-    static int[] NewHeads(int n) { var h = new int[n]; Array.Fill(h, -1); return h; }
+    static Bucket[] NewHeads(int n) { var h = new Bucket[n]; Array.Fill(h, EmptyBucket); return h; }
+
+    // An entry's layer as a bucket's mask bit; none for a layer out of range, which no layered query meets.
+    static int BucketBit(long layerBit) => (int)layerBit;
+
+    void Chain(int i, int h)
+    {
+        ref var b = ref heads[h];
+        entries[i].Next = b.Head;
+        b.Head = i;
+        b.Layers |= BucketBit(entries[i].LayerBit);
+    }
+
+    /// <summary>Rebuilds every chain from the entries, dropping layers no entry holds any more.</summary>
+    void Rechain()
+    {
+        Array.Fill(heads, EmptyBucket, 0, mask + 1);
+        for (int i = 0; i < count; i++) Chain(i, Hash(entries[i].Key) & mask);
+    }
 
     public int LiveCount => live;
 
@@ -90,7 +120,7 @@ internal sealed class CollisionGrid
         for (int i = 0; i < count; i++) if (entries[i].C is { } c) Slot(c).Count = 0;
         // A grid that once held a whole level and now holds a few shapes goes back to few buckets: clearing and packing
         // walk every bucket in use.
-        if (count > 0 || mask + 1 > MinBuckets) Array.Fill(heads, -1, 0, mask + 1);
+        if (count > 0 || mask + 1 > MinBuckets) Array.Fill(heads, EmptyBucket, 0, mask + 1);
         mask = MinBuckets - 1;
         Array.Clear(entries, 0, count);
         count = retired = live = 0;
@@ -133,7 +163,7 @@ internal sealed class CollisionGrid
                 ref var e = ref entries[count];
                 e.Min = s.Min; e.Max = s.Max; e.Key = k; e.X0 = x0; e.Z0 = z0; e.C = c;
                 e.Uid = c.uid; e.Flags = flags; e.Body = c.body; e.LayerBit = layerBit;
-                e.Next = heads[h]; heads[h] = count++;
+                Chain(count++, h);
             }
     }
 
@@ -142,13 +172,8 @@ internal sealed class CollisionGrid
         int size = mask + 1;
         while (size < atLeast) size *= 2;
         if (size > heads.Length) heads = NewHeads(size);
-        else Array.Fill(heads, -1, 0, size);
         mask = size - 1;
-        for (int i = 0; i < count; i++)
-        {
-            int h = Hash(entries[i].Key) & mask;
-            entries[i].Next = heads[h]; heads[h] = i;
-        }
+        Rechain();
     }
 
     /// <summary>Takes the collider out: its entries stay behind with empty bounds until the next compaction.</summary>
@@ -209,12 +234,7 @@ internal sealed class CollisionGrid
         }
         Array.Clear(entries, w, count - w);
         count = w; retired = 0;
-        Array.Fill(heads, -1, 0, mask + 1);
-        for (int i = 0; i < count; i++)
-        {
-            int h = Hash(entries[i].Key) & mask;
-            entries[i].Next = heads[h]; heads[h] = i;
-        }
+        Rechain();
     }
 
     static bool Touches(in Entry e, Vector3 min, Vector3 max) =>
@@ -243,8 +263,14 @@ internal sealed class CollisionGrid
         for (int b = 0; b < buckets; b++)
         {
             int a = start[b], e = start[b + 1];
-            heads[b] = a < e ? a : -1;
-            for (int i = a; i < e; i++) packed[i].Next = i + 1 < e ? i + 1 : -1;
+            heads[b].Head = a < e ? a : -1;
+            int layers = 0;
+            for (int i = a; i < e; i++)
+            {
+                packed[i].Next = i + 1 < e ? i + 1 : -1;
+                layers |= BucketBit(packed[i].LayerBit);
+            }
+            heads[b].Layers = layers;
         }
         Array.Clear(entries, 0, count);
         spare = entries;
@@ -259,7 +285,11 @@ internal sealed class CollisionGrid
         if (slot.Count == 0 || slot.Start < 0) return;
         var flags = FlagsOf(c);
         long layerBit = LayerBitOf(c);
-        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Flags = flags; entries[i].Body = c.body; entries[i].LayerBit = layerBit; }
+        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++)
+        {
+            entries[i].Flags = flags; entries[i].Body = c.body; entries[i].LayerBit = layerBit;
+            heads[Hash(entries[i].Key) & mask].Layers |= BucketBit(layerBit);
+        }
     }
 
     /// <summary>Adds each collider the filter lets through whose bounds meet the box (touching counts), once.</summary>
@@ -293,11 +323,17 @@ internal sealed class CollisionGrid
                 }
             }
             else
+            {
+                // Without a layer mask no bucket is skipped; with one, a bucket none of whose layers meet it is.
+                bool layered = filter.NotLayers != 0;
+                int meets = (int)~filter.NotLayers;
                 for (int x = x0; x <= x1; x++)
                     for (int z = z0; z <= z1; z++)
                     {
                         long k = Key(x, z);
-                        for (int i = heads[Hash(k) & mask]; i >= 0;)
+                        ref readonly var bucket = ref heads[Hash(k) & mask];
+                        if (layered && (bucket.Layers & meets) == 0) continue;
+                        for (int i = bucket.Head; i >= 0;)
                         {
                             ref var e = ref entries[i];
                             i = e.Next;
@@ -307,6 +343,7 @@ internal sealed class CollisionGrid
                             results.Add(new Candidate { C = e.C, Uid = e.Uid, Flags = e.Flags });
                         }
                     }
+            }
         }
         foreach (var c in oversize)
         {

@@ -273,12 +273,15 @@ public class PhysicsStepTests
         }
     }
 
-    [Fact]
-    public void AChangeOfAnObjectsLayerEndsOrBeginsItsOverlapsAtTheNextStep()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]     // the zone on a kinematic body: both sides in the moving grid
+    public void AChangeOfAnObjectsLayerEndsOrBeginsItsOverlapsAtTheNextStep(bool zoneMoves)
     {
         Engine.Reset();
         Layers.SetCollision(Layers.Enemy, Layers.Player, false);
         var zone = Wall("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        if (zoneMoves) zone.AddComponent<PhysicsBody>().IsKinematic = true;
         zone.Layer = Layers.Enemy;
         var log = zone.AddComponent<Log>();
         var ball = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, false);
@@ -295,6 +298,27 @@ public class PhysicsStepTests
         ball.Layer = 40;                 // out of range: meets nothing
         host.Run(1);
         Assert.Equal("end ball", Last());
+    }
+
+    [Fact]
+    public void ABodyTurnedToALayerThatMeetsItsNeighbourIsFoundInACellThatHeldNoSuchLayer()
+    {
+        // The zone meets layer 13 only; its cells hold layers 11 and 12 until the ball turns to 13. (Small shapes, so
+        // the zone's query looks in cells rather than walking every entry.)
+        Engine.Reset();
+        for (int i = 0; i < Layers.Count; i++) Layers.SetCollision(12, i, i == 13);
+        var zone = Wall("zone", Vector3.Zero, Vector3.One, trigger: true);
+        zone.AddComponent<PhysicsBody>().IsKinematic = true;
+        zone.Layer = 12;
+        var log = zone.AddComponent<Log>();
+        var ball = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, false);
+        ball.Layer = 11;
+        var host = new HeadlessHost(0.02f);
+        host.Run(2);
+        Assert.Empty(log.events);
+        ball.Layer = 13;
+        host.Run(1);
+        Assert.Equal("begin ball", log.events[^1][5..]);
     }
 
     [Fact]
