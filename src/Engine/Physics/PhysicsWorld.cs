@@ -385,6 +385,9 @@ internal static class PhysicsWorld
     internal static readonly List<PhysicsBody> bodies = new();
     static readonly CollisionGrid staticGrid = new(false), movingGrid = new(true);
     static bool staticDirty = true, structureDirty = true, bodiesStale = true;
+    // What the moving grid's entries copy of their colliders (trigger, body, body kind) may have changed: colliders and
+    // shots coming and going change the structure, not that, so the sync need not refresh every moving entry for them.
+    static bool flagsDirty = true;
     static int syncedVersion = int.MinValue;
     static int nextUid;
     static int stamp;
@@ -421,7 +424,7 @@ internal static class PhysicsWorld
         ForgetMoved();
         boundsStale = false;
         staticGrid.Clear(); movingGrid.Clear();
-        staticDirty = structureDirty = bodiesStale = true;
+        staticDirty = structureDirty = bodiesStale = flagsDirty = true;
         syncedVersion = int.MinValue;
         foreach (var p in pairs) pairPool.Push(p);
         pairs.Clear(); pairIndex.Clear(); pairsCheckedAt = -1;
@@ -429,7 +432,7 @@ internal static class PhysicsWorld
         Layers.Reset();
     }
 
-    internal static void MarkPairsStale() => structureDirty = true;
+    internal static void MarkPairsStale() => structureDirty = flagsDirty = true;
 
     /// <summary>The grids keep each collider's layer, so a change of an object's layer reaches them.</summary>
     internal static void OnLayerChanged(GameObject go)
@@ -443,7 +446,7 @@ internal static class PhysicsWorld
             structureDirty = true;
         }
     }
-    internal static void OnBodyChanged() { bodiesStale = true; structureDirty = true; }
+    internal static void OnBodyChanged() { bodiesStale = true; structureDirty = flagsDirty = true; }
 
     internal static void Register(Collider c)
     {
@@ -524,7 +527,7 @@ internal static class PhysicsWorld
         if (!structureDirty) { SyncMoved(); return; }
         ForgetMoved();
         bool first = true;
-        bool structural = structureDirty;
+        bool structural = structureDirty, refreshFlags = flagsDirty;
         if (structural) movingColliders.Clear();
         foreach (var c in colliders)
         {
@@ -541,7 +544,7 @@ internal static class PhysicsWorld
                 else movingGrid.Update(c);
             }
             if (c.moving && c.movingSlot.Count == 0) movingGrid.Insert(c);
-            else if (structural && c.moving) movingGrid.RefreshFlags(c);
+            else if (refreshFlags && c.moving) movingGrid.RefreshFlags(c);
             if (structural && c.moving) movingColliders.Add(c);
             if (first) { worldMin = c.shape.Min; worldMax = c.shape.Max; first = false; }
             else { worldMin = Vector3.Min(worldMin, c.shape.Min); worldMax = Vector3.Max(worldMax, c.shape.Max); }
@@ -556,7 +559,7 @@ internal static class PhysicsWorld
         }
         RebuildStaticGridIfDirty();
         syncedVersion = Transform.GlobalVersion;
-        structureDirty = false;
+        structureDirty = flagsDirty = false;
         boundsStale = false;
     }
 
