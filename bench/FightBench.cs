@@ -9,8 +9,7 @@ namespace Delvers.Bench;
 /// One frame of a big fight, headless: four player units, 40 enemies of the shipped rosters choosing, chasing and
 /// attacking on a room's walkable surface, 500 projectiles in flight and 20 area effects.
 /// </summary>
-[SimpleJob(warmupCount: 2, iterationCount: 5)]
-[MemoryDiagnoser]
+[Config(typeof(AimConfig))]
 public class FightBench
 {
     const float Frame = 1f / 60f;
@@ -107,7 +106,8 @@ public class FightBench
     [IterationSetup]
     public void Refill() => TopUpProjectiles();
 
-    /// <summary>Sixty frames, one second of play; the per-frame time is this divided by 60.</summary>
-    [Benchmark]
-    public void FightSecond() => Step(60);
+    /// <summary>Sixty frames, one second of play, reported per frame.</summary>
+    [Benchmark(OperationsPerInvoke = 60)]
+    [Aim("under 1.5 ms a frame")]
+    public void FightFrame() => Step(60);
 }

@@ -30,6 +30,7 @@ public abstract class Collider : Behaviour
     internal int listIndex = -1;
     internal int queryStamp;
     internal bool moving;           // on a kinematic or dynamic body
+    internal int layer;             // the object's layer while registered, kept here so the step need not reach the object
     internal GridSlot staticSlot, movingSlot;
 
     /// <summary>The shape's centre in the object's local space.</summary>

@@ -280,7 +280,7 @@ internal static class Geometry
         t = 0; normal = default;
         if (s.Kind == ShapeKind.Box)
         {
-            if (!RayRoundedBox(o, dir, s, grow, out t)) return false;
+            if (!RayRoundedBox(o, dir, s, grow, maxT, out t)) return false;
             if (t > maxT) return false;
             var p = s.ToLocal(o + dir * t);
             var q = Vector3.Clamp(p, -s.Half, s.Half);
@@ -361,8 +361,11 @@ internal static class Geometry
         return true;
     }
 
-    /// <summary>A ray against a box grown by <paramref name="r"/> with rounded edges: three face-grown boxes and twelve edge capsules.</summary>
-    static bool RayRoundedBox(Vector3 o, Vector3 d, in WorldShape box, float r, out float t)
+    /// <summary>
+    /// A ray against a box grown by <paramref name="r"/> with rounded edges: three face-grown boxes and twelve edge capsules.
+    /// False as well when the ray cannot reach the shape within <paramref name="maxT"/>.
+    /// </summary>
+    static bool RayRoundedBox(Vector3 o, Vector3 d, in WorldShape box, float r, float maxT, out float t)
     {
         var lo = box.ToLocal(o);
         var ld = new Vector3(Vector3.Dot(d, box.Ax), Vector3.Dot(d, box.Ay), Vector3.Dot(d, box.Az));
@@ -371,8 +374,9 @@ internal static class Geometry
         t = 0;
         if ((lo - inner).LengthSquared() < r * r || (r == 0 && lo == inner)) return false; // starts inside
         if (r <= 0f) return RayBoxLocal(lo, ld, h, out t);
-        // Quick reject: the fully grown box must be hit at all.
-        if (!RayBoxLocal(lo, ld, h + new Vector3(r), out _)) return false;
+        // Quick reject: the fully grown box holds the rounded one, so it must be hit, and within reach (with room for
+        // rounding in the edge capsule test).
+        if (!RayBoxLocal(lo, ld, h + new Vector3(r), out float grown) || grown > maxT + 1e-4f * (1f + maxT)) return false;
         bool hit = false; t = float.MaxValue;
         if (RayBoxLocal(lo, ld, h + new Vector3(r, 0, 0), out float tx) && tx < t) { hit = true; t = tx; }
         if (RayBoxLocal(lo, ld, h + new Vector3(0, r, 0), out float ty) && ty < t) { hit = true; t = ty; }
@@ -470,7 +474,8 @@ internal static class Geometry
         for (int i = 0; i < n; i++)
         {
             var c = n == 1 ? m.A : m.A + seg * (i / (float)(n - 1));
-            if (Ray(c, dir, maxT, s, m.Radius, out float ti, out var ni) && ti < t)
+            // Only a nearer hit counts, so each ray need reach no farther than the nearest so far.
+            if (Ray(c, dir, MathF.Min(maxT, t), s, m.Radius, out float ti, out var ni) && ti < t)
             {
                 hit = true; t = ti; normal = ni; point = c + dir * ti - ni * m.Radius;
             }

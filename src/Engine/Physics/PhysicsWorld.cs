@@ -26,6 +26,17 @@ internal sealed class CollisionGrid
         public readonly long NotLayers = layers is int m ? ~(long)(uint)m : 0L;
     }
 
+    /// <summary>
+    /// What a step query hands back: the collider with its entry's uid and flags, so the step decides on them without
+    /// reaching the collider (and a list of structs takes them without the type check a list of colliders makes).
+    /// </summary>
+    public struct Candidate
+    {
+        public Collider C;
+        public int Uid;
+        public EntryFlags Flags;
+    }
+
     public const float CellSize = 2f;
     const int MaxCellsPerShape = 64;
     const float Inv = 1f / CellSize;
@@ -49,7 +60,7 @@ internal sealed class CollisionGrid
     static EntryFlags FlagsOf(Collider c) =>
         (c.IsTrigger ? EntryFlags.Trigger : 0) | (c.moving ? EntryFlags.Moving : 0) | (c.moving && c.body!.Kind == BodyKind.Dynamic ? EntryFlags.Dynamic : 0);
 
-    static long LayerBitOf(Collider c) => c.Layer is >= 0 and < Layers.Count ? 1L << c.Layer : 1L << Layers.Count;
+    static long LayerBitOf(Collider c) => c.layer is >= 0 and < Layers.Count ? 1L << c.layer : 1L << Layers.Count;
 
     static bool Passes(Collider c, in Filter f) =>
         new Entry { Flags = FlagsOf(c), Body = c.body, Uid = c.uid, LayerBit = LayerBitOf(c) }.Passes(f);
@@ -59,9 +70,21 @@ internal sealed class CollisionGrid
 
     ref GridSlot Slot(Collider c) => ref movingSide ? ref c.movingSlot : ref c.staticSlot;
 
+    /// <summary>
+    /// A bucket's first entry and the layers (as mask bits) filed in it since its chain was last rebuilt: a query whose
+    /// layers meet none of them skips the chain. Shots that meet only walls crowd a cell without slowing walls' queries.
+    /// </summary>
+    struct Bucket
+    {
+        public int Head;
+        public int Layers;
+    }
+
+    static readonly Bucket EmptyBucket = new() { Head = -1 };
+
     const int MinBuckets = 1024;
     // heads keeps the largest size it reached; only the first mask + 1 are in use, sized to the entries since the last Clear.
-    int[] heads = NewHeads(MinBuckets);
+    Bucket[] heads = NewHeads(MinBuckets);
     int mask = MinBuckets - 1;
     Entry[] entries = new Entry[1024];
     int count, retired, live;
@@ -70,7 +93,25 @@ internal sealed class CollisionGrid
     int[] bucketStart = Array.Empty<int>(), bucketFill = Array.Empty<int>();
     readonly List<Collider> oversize = new();
 
-    static int[] NewHeads(int n) { var h = new int[n]; Array.Fill(h, -1); return h; }
+    static Bucket[] NewHeads(int n) { var h = new Bucket[n]; Array.Fill(h, EmptyBucket); return h; }
+
+    // An entry's layer as a bucket's mask bit; none for a layer out of range, which no layered query meets.
+    static int BucketBit(long layerBit) => (int)layerBit;
+
+    void Chain(int i, int h)
+    {
+        ref var b = ref heads[h];
+        entries[i].Next = b.Head;
+        b.Head = i;
+        b.Layers |= BucketBit(entries[i].LayerBit);
+    }
+
+    /// <summary>Rebuilds every chain from the entries, dropping layers no entry holds any more.</summary>
+    void Rechain()
+    {
+        Array.Fill(heads, EmptyBucket, 0, mask + 1);
+        for (int i = 0; i < count; i++) Chain(i, Hash(entries[i].Key) & mask);
+    }
 
     public int LiveCount => live;
 
@@ -79,7 +120,7 @@ internal sealed class CollisionGrid
         for (int i = 0; i < count; i++) if (entries[i].C is { } c) Slot(c).Count = 0;
         // A grid that once held a whole level and now holds a few shapes goes back to few buckets: clearing and packing
         // walk every bucket in use.
-        if (count > 0 || mask + 1 > MinBuckets) Array.Fill(heads, -1, 0, mask + 1);
+        if (count > 0 || mask + 1 > MinBuckets) Array.Fill(heads, EmptyBucket, 0, mask + 1);
         mask = MinBuckets - 1;
         Array.Clear(entries, 0, count);
         count = retired = live = 0;
@@ -122,7 +163,7 @@ internal sealed class CollisionGrid
                 ref var e = ref entries[count];
                 e.Min = s.Min; e.Max = s.Max; e.Key = k; e.X0 = x0; e.Z0 = z0; e.C = c;
                 e.Uid = c.uid; e.Flags = flags; e.Body = c.body; e.LayerBit = layerBit;
-                e.Next = heads[h]; heads[h] = count++;
+                Chain(count++, h);
             }
     }
 
@@ -131,13 +172,8 @@ internal sealed class CollisionGrid
         int size = mask + 1;
         while (size < atLeast) size *= 2;
         if (size > heads.Length) heads = NewHeads(size);
-        else Array.Fill(heads, -1, 0, size);
         mask = size - 1;
-        for (int i = 0; i < count; i++)
-        {
-            int h = Hash(entries[i].Key) & mask;
-            entries[i].Next = heads[h]; heads[h] = i;
-        }
+        Rechain();
     }
 
     /// <summary>Takes the collider out: its entries stay behind with empty bounds until the next compaction.</summary>
@@ -198,12 +234,7 @@ internal sealed class CollisionGrid
         }
         Array.Clear(entries, w, count - w);
         count = w; retired = 0;
-        Array.Fill(heads, -1, 0, mask + 1);
-        for (int i = 0; i < count; i++)
-        {
-            int h = Hash(entries[i].Key) & mask;
-            entries[i].Next = heads[h]; heads[h] = i;
-        }
+        Rechain();
     }
 
     static bool Touches(in Entry e, Vector3 min, Vector3 max) =>
@@ -232,8 +263,14 @@ internal sealed class CollisionGrid
         for (int b = 0; b < buckets; b++)
         {
             int a = start[b], e = start[b + 1];
-            heads[b] = a < e ? a : -1;
-            for (int i = a; i < e; i++) packed[i].Next = i + 1 < e ? i + 1 : -1;
+            heads[b].Head = a < e ? a : -1;
+            int layers = 0;
+            for (int i = a; i < e; i++)
+            {
+                packed[i].Next = i + 1 < e ? i + 1 : -1;
+                layers |= BucketBit(packed[i].LayerBit);
+            }
+            heads[b].Layers = layers;
         }
         Array.Clear(entries, 0, count);
         spare = entries;
@@ -248,11 +285,27 @@ internal sealed class CollisionGrid
         if (slot.Count == 0 || slot.Start < 0) return;
         var flags = FlagsOf(c);
         long layerBit = LayerBitOf(c);
-        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Flags = flags; entries[i].Body = c.body; entries[i].LayerBit = layerBit; }
+        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++)
+        {
+            entries[i].Flags = flags; entries[i].Body = c.body; entries[i].LayerBit = layerBit;
+            heads[Hash(entries[i].Key) & mask].Layers |= BucketBit(layerBit);
+        }
     }
 
     /// <summary>Adds each collider the filter lets through whose bounds meet the box (touching counts), once.</summary>
     public void Query(Vector3 min, Vector3 max, List<Collider> results, in Filter filter)
+    {
+        var found = colliderSink;
+        found.Clear();
+        Query(min, max, found, filter);
+        foreach (ref readonly var f in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(found)) results.Add(f.C);
+        found.Clear();
+    }
+
+    readonly List<Candidate> colliderSink = new();
+
+    /// <summary>As above, with each entry's uid and flags.</summary>
+    public void Query(Vector3 min, Vector3 max, List<Candidate> results, in Filter filter)
     {
         if (count > 0)
         {
@@ -266,29 +319,37 @@ internal sealed class CollisionGrid
                     if (e.C == null || !Touches(e, min, max) || !e.Passes(filter)) continue;
                     // Reported from the first cell the query shares with it, as below.
                     if ((int)(e.Key >> 32) != Math.Max(x0, e.X0) || (int)e.Key != Math.Max(z0, e.Z0)) continue;
-                    results.Add(e.C);
+                    results.Add(new Candidate { C = e.C, Uid = e.Uid, Flags = e.Flags });
                 }
             }
             else
+            {
+                // Without a layer mask no bucket is skipped; with one, a bucket none of whose layers meet it is.
+                bool layered = filter.NotLayers != 0;
+                int meets = (int)~filter.NotLayers;
                 for (int x = x0; x <= x1; x++)
                     for (int z = z0; z <= z1; z++)
                     {
                         long k = Key(x, z);
-                        for (int i = heads[Hash(k) & mask]; i >= 0;)
+                        ref readonly var bucket = ref heads[Hash(k) & mask];
+                        if (layered && (bucket.Layers & meets) == 0) continue;
+                        for (int i = bucket.Head; i >= 0;)
                         {
                             ref var e = ref entries[i];
                             i = e.Next;
                             if (e.Key != k || !Touches(e, min, max) || !e.Passes(filter)) continue;
                             // A shape over several cells is reported from the first cell the query shares with it.
                             if (x != Math.Max(x0, e.X0) || z != Math.Max(z0, e.Z0)) continue;
-                            results.Add(e.C);
+                            results.Add(new Candidate { C = e.C, Uid = e.Uid, Flags = e.Flags });
                         }
                     }
+            }
         }
         foreach (var c in oversize)
         {
             ref var s = ref c.shape;
-            if (s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z && Passes(c, filter)) results.Add(c);
+            if (s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z && Passes(c, filter))
+                results.Add(new Candidate { C = c, Uid = c.uid, Flags = FlagsOf(c) });
         }
     }
 }
@@ -315,14 +376,15 @@ internal static class PhysicsWorld
         public int stamp;
         public Vector3 point, normal; // normal from b towards a
         public float separation;
-        public readonly Contact forA = new(), forB = new();
+        // Made on the first contact told: most pairs are trigger overlaps, which never need them.
+        public Contact? forA, forB;
 
         // the pool outlives scenes: a pooled pair holding its colliders would keep their objects (and whole floors) alive
         public void Release()
         {
             a = b = null!;
-            forA.Clear();
-            forB.Clear();
+            forA?.Clear();
+            forB?.Clear();
             pairPool.Push(this);
         }
     }
@@ -332,6 +394,9 @@ internal static class PhysicsWorld
     internal static readonly List<PhysicsBody> bodies = new();
     static readonly CollisionGrid staticGrid = new(false), movingGrid = new(true);
     static bool staticDirty = true, structureDirty = true, bodiesStale = true;
+    // What the moving grid's entries copy of their colliders (trigger, body, body kind) may have changed: colliders and
+    // shots coming and going change the structure, not that, so the sync need not refresh every moving entry for them.
+    static bool flagsDirty = true;
     static int syncedVersion = int.MinValue;
     static int nextUid;
     static int stamp;
@@ -341,10 +406,16 @@ internal static class PhysicsWorld
     static readonly Dictionary<long, Pair> pairIndex = new();
     static readonly Stack<Pair> pairPool = new();
     static int pairStamp;
+    // Colliders leave the world only through Unregister, which counts them: while the count is what it was when every
+    // listed pair was last seen alive, they all still are, and the dispatch need not look at both colliders of each.
+    static int unregistrations, pairsCheckedAt = -1;
 
-    static readonly List<Collider> stepCandidates = new();
+    static readonly List<CollisionGrid.Candidate> stepCandidates = new();
     // The moving colliders in registration order, refreshed whenever the set of colliders or bodies changes.
     static readonly List<Collider> movingColliders = new();
+    // The solid colliders of dynamic bodies, in the order of the bodies and their colliders, refreshed with the above:
+    // the push-apart visits these and not every body (most moving bodies are shots that carry only a trigger).
+    static readonly List<Collider> settleColliders = new();
     internal static readonly List<Collider> queryCandidates = new();
 
     internal static Vector3 Gravity = new(0f, -9.81f, 0f);
@@ -358,19 +429,19 @@ internal static class PhysicsWorld
 
     static void ResetAll()
     {
-        colliders.Clear(); bodies.Clear(); movingColliders.Clear();
+        colliders.Clear(); bodies.Clear(); movingColliders.Clear(); settleColliders.Clear();
         ForgetMoved();
         boundsStale = false;
         staticGrid.Clear(); movingGrid.Clear();
-        staticDirty = structureDirty = bodiesStale = true;
+        staticDirty = structureDirty = bodiesStale = flagsDirty = true;
         syncedVersion = int.MinValue;
         foreach (var p in pairs) p.Release();
-        pairs.Clear(); pairIndex.Clear();
+        pairs.Clear(); pairIndex.Clear(); pairsCheckedAt = -1;
         Gravity = new Vector3(0f, -9.81f, 0f);
         Layers.Reset();
     }
 
-    internal static void MarkPairsStale() => structureDirty = true;
+    internal static void MarkPairsStale() => structureDirty = flagsDirty = true;
 
     /// <summary>The grids keep each collider's layer, so a change of an object's layer reaches them.</summary>
     internal static void OnLayerChanged(GameObject go)
@@ -378,18 +449,20 @@ internal static class PhysicsWorld
         foreach (var comp in go.components)
         {
             if (comp is not Collider { registered: true } c) continue;
+            c.layer = go.Layer;
             if (c.staticSlot.Count > 0) staticDirty = true;
             movingGrid.RefreshFlags(c);
             structureDirty = true;
         }
     }
-    internal static void OnBodyChanged() { bodiesStale = true; structureDirty = true; }
+    internal static void OnBodyChanged() { bodiesStale = true; structureDirty = flagsDirty = true; }
 
     internal static void Register(Collider c)
     {
         Ensure();
         if (c.registered) return;
         c.registered = true;
+        c.layer = c.Layer;
         c.Transform.physicsColliders++;
         c.uid = ++nextUid;
         c.listIndex = colliders.Count;
@@ -408,6 +481,7 @@ internal static class PhysicsWorld
     {
         if (!c.registered) return;
         c.registered = false;
+        unregistrations++;
         c.Transform.physicsColliders--;
         int i = c.listIndex;
         int last = colliders.Count - 1;
@@ -462,7 +536,7 @@ internal static class PhysicsWorld
         if (!structureDirty) { SyncMoved(); return; }
         ForgetMoved();
         bool first = true;
-        bool structural = structureDirty;
+        bool structural = structureDirty, refreshFlags = flagsDirty;
         if (structural) movingColliders.Clear();
         foreach (var c in colliders)
         {
@@ -479,14 +553,22 @@ internal static class PhysicsWorld
                 else movingGrid.Update(c);
             }
             if (c.moving && c.movingSlot.Count == 0) movingGrid.Insert(c);
-            else if (structural && c.moving) movingGrid.RefreshFlags(c);
+            else if (refreshFlags && c.moving) movingGrid.RefreshFlags(c);
             if (structural && c.moving) movingColliders.Add(c);
             if (first) { worldMin = c.shape.Min; worldMax = c.shape.Max; first = false; }
             else { worldMin = Vector3.Min(worldMin, c.shape.Min); worldMax = Vector3.Max(worldMax, c.shape.Max); }
         }
+        if (structural)
+        {
+            settleColliders.Clear();
+            foreach (var b in bodies)
+                if (b.Kind == BodyKind.Dynamic)
+                    foreach (var c in b.colliders)
+                        if (!c.IsTrigger) settleColliders.Add(c);
+        }
         RebuildStaticGridIfDirty();
         syncedVersion = Transform.GlobalVersion;
-        structureDirty = false;
+        structureDirty = flagsDirty = false;
         boundsStale = false;
     }
 
@@ -576,6 +658,15 @@ internal static class PhysicsWorld
     {
         staticGrid.Query(min, max, results, filter);
         movingGrid.Query(min, max, results, filter);
+    }
+
+    /// <summary>The step's gather: candidates with their entries' uid and flags, in the same order as above.</summary>
+    static Span<CollisionGrid.Candidate> GatherStep(Vector3 min, Vector3 max, in CollisionGrid.Filter filter)
+    {
+        stepCandidates.Clear();
+        staticGrid.Query(min, max, stepCandidates, filter);
+        movingGrid.Query(min, max, stepCandidates, filter);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(stepCandidates);
     }
 
     /// <summary>As <see cref="Gather(Vector3, Vector3, List{Collider})"/>, leaving out colliders already gathered under the same stamp.</summary>
@@ -700,27 +791,27 @@ internal static class PhysicsWorld
             {
                 if (c.IsTrigger) continue;
                 ref var s = ref c.shape;
-                int layer = c.Layer;
+                int layer = c.layer;
                 var min = Vector3.Min(s.Min, s.Min + disp) - new Vector3(Skin);
                 var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
-                stepCandidates.Clear();
                 // Triggers never block, dynamic bodies push each other afterwards, and layers that do not meet are left out.
-                Gather(min, max, stepCandidates, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b, layers: Layers.CollisionMask(layer)));
-                foreach (var o in stepCandidates)
+                var cands = GatherStep(min, max, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b, layers: Layers.CollisionMask(layer)));
+                foreach (ref readonly var cand in cands)
                 {
-                    if (o.shape.Max.X < min.X || o.shape.Min.X > max.X || o.shape.Max.Y < min.Y || o.shape.Min.Y > max.Y || o.shape.Max.Z < min.Z || o.shape.Min.Z > max.Z) continue;
+                    ref readonly var os = ref cand.C.shape;
+                    if (os.Max.X < min.X || os.Min.X > max.X || os.Max.Y < min.Y || os.Min.Y > max.Y || os.Max.Z < min.Z || os.Min.Z > max.Z) continue;
                     // Ground no higher than the feet never stops a level or rising move: the edge where two floor
                     // pieces meet is walked over, not into.
-                    if (o.shape.Max.Y <= s.Min.Y + Skin && dir.Y >= -1e-3f) continue;
-                    if (Geometry.Sweep(s, dir, len, o.shape, out float ti, out var ni, out _, out float startSep, out var startN))
+                    if (os.Max.Y <= s.Min.Y + Skin && dir.Y >= -1e-3f) continue;
+                    if (Geometry.Sweep(s, dir, len, os, out float ti, out var ni, out _, out float startSep, out var startN))
                     {
                         // A touch at the start that the move leaves or slides along does not stop it.
                         if (ti <= Skin && Vector3.Dot(dir, ni) >= -1e-3f) continue;
                         if (ti < best) { best = ti; n = ni; hit = true; }
                     }
-                    else if (Geometry.BoundsOverlap(s, o.shape, Skin))
+                    else if (Geometry.BoundsOverlap(s, os, Skin))
                     {
-                        if (float.IsNaN(startSep)) startSep = Geometry.Separation(s, o.shape, out startN, out _);
+                        if (float.IsNaN(startSep)) startSep = Geometry.Separation(s, os, out startN, out _);
                         // Already inside and moving deeper: hold here, the push-out follows.
                         if (startSep < 0f && Vector3.Dot(dir, startN) < 0f) { best = 0f; n = startN; hit = true; }
                     }
@@ -749,46 +840,43 @@ internal static class PhysicsWorld
     static bool Depenetrate(bool second)
     {
         bool pushed = false;
-        foreach (var b in bodies)
+        foreach (var c in settleColliders)
         {
-            if (b.Kind != BodyKind.Dynamic || !b.IsActiveAndEnabled) continue;
+            if (c.body is not { } b || b.Kind != BodyKind.Dynamic || !b.IsActiveAndEnabled || c.IsTrigger) continue;
             if (second && b.settleStamp != settlePass) continue;
-            foreach (var c in b.colliders)
+            int layer = c.layer;
+            // A pair of dynamic bodies is settled once, from its lower uid (in the second pass, from the side it visits).
+            var filter = second
+                ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, layers: Layers.CollisionMask(layer))
+                : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid, Layers.CollisionMask(layer));
+            var cands = GatherStep(c.shape.Min, c.shape.Max, filter);
+            foreach (ref readonly var cand in cands)
             {
-                if (c.IsTrigger) continue;
-                int layer = c.Layer;
-                stepCandidates.Clear();
-                // A pair of dynamic bodies is settled once, from its lower uid (in the second pass, from the side it visits).
-                var filter = second
-                    ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, layers: Layers.CollisionMask(layer))
-                    : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid, Layers.CollisionMask(layer));
-                Gather(c.shape.Min, c.shape.Max, stepCandidates, filter);
-                foreach (var o in stepCandidates)
+                var o = cand.C;
+                if (!o.IsActiveAndEnabled) continue;
+                bool otherDynamic = (cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && o.body!.IsActiveAndEnabled;
+                if (otherDynamic && cand.Uid < c.uid && (!second || o.body!.settleStamp == settlePass)) continue;
+                ref readonly var os = ref o.shape;
+                if (!Geometry.BoundsOverlap(c.shape, os)) continue;
+                float sep = Geometry.Separation(c.shape, os, out var n, out _);
+                if (sep >= 0f) continue;
+                float depth = -sep + Skin * 0.2f;
+                pushed = true;
+                if (!second) b.settleStamp = settlePass;
+                if (otherDynamic)
                 {
-                    if (!o.IsActiveAndEnabled) continue;
-                    bool otherDynamic = o.moving && o.body!.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled;
-                    if (otherDynamic && o.uid < c.uid && (!second || o.body!.settleStamp == settlePass)) continue;
-                    if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
-                    float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
-                    if (sep >= 0f) continue;
-                    float depth = -sep + Skin * 0.2f;
-                    pushed = true;
-                    if (!second) b.settleStamp = settlePass;
-                    if (otherDynamic)
-                    {
-                        var ob = o.body!;
-                        if (!second) ob.settleStamp = settlePass;
-                        float ma = MathF.Max(b.Mass, 1e-4f), mb = MathF.Max(ob.Mass, 1e-4f);
-                        float wa = mb / (ma + mb);
-                        MoveBy(b, n * (depth * wa) * FreezeMask(b.Constraints));
-                        MoveBy(ob, -n * (depth * (1f - wa)) * FreezeMask(ob.Constraints));
-                    }
-                    else
-                    {
-                        MoveBy(b, n * depth * FreezeMask(b.Constraints));
-                        float vn = Vector3.Dot(b.Velocity, n);
-                        if (vn < 0f) b.Velocity -= vn * n;
-                    }
+                    var ob = o.body!;
+                    if (!second) ob.settleStamp = settlePass;
+                    float ma = MathF.Max(b.Mass, 1e-4f), mb = MathF.Max(ob.Mass, 1e-4f);
+                    float wa = mb / (ma + mb);
+                    MoveBy(b, n * (depth * wa) * FreezeMask(b.Constraints));
+                    MoveBy(ob, -n * (depth * (1f - wa)) * FreezeMask(ob.Constraints));
+                }
+                else
+                {
+                    MoveBy(b, n * depth * FreezeMask(b.Constraints));
+                    float vn = Vector3.Dot(b.Velocity, n);
+                    if (vn < 0f) b.Velocity -= vn * n;
                 }
             }
         }
@@ -816,25 +904,27 @@ internal static class PhysicsWorld
             var cb = c.body!;
             if (!cb.IsActiveAndEnabled) continue;
             var pad = new Vector3(ContactOffset);
-            int layer = c.Layer;
+            int layer = c.layer;
             bool trigger = c.IsTrigger;
-            stepCandidates.Clear();
-            // A pair of moving colliders is found once, from its lower uid.
-            Gather(c.shape.Min - pad, c.shape.Max + pad, stepCandidates, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid, Layers.CollisionMask(layer)));
-            foreach (var o in stepCandidates)
+            // A pair of moving colliders is found once, from its lower uid. The entry's flags say what the collider would
+            // (the sync at the start of the step brought them up to date).
+            var cands = GatherStep(c.shape.Min - pad, c.shape.Max + pad, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid, Layers.CollisionMask(layer)));
+            foreach (ref readonly var cand in cands)
             {
-                if (o.moving && o.body!.IsActiveAndEnabled && o.uid < c.uid) continue;
-                if (trigger || o.IsTrigger)
+                var o = cand.C;
+                if (cand.Uid < c.uid && (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0 && o.body!.IsActiveAndEnabled) continue;
+                ref readonly var os = ref o.shape;
+                if (trigger || (cand.Flags & CollisionGrid.EntryFlags.Trigger) != 0)
                 {
-                    if (!Geometry.BoundsOverlap(c.shape, o.shape)) continue;
-                    float sep = Geometry.Separation(c.shape, o.shape, out _, out _);
+                    if (!Geometry.BoundsOverlap(c.shape, os)) continue;
+                    float sep = Geometry.Separation(c.shape, os, out _, out _);
                     if (sep < 0f) Touch(c, o, false, default, default, sep);
                 }
                 else
                 {
-                    bool dynamicSide = cb.Kind == BodyKind.Dynamic || (o.body != null && o.body.Kind == BodyKind.Dynamic && o.body.IsActiveAndEnabled);
-                    if (!dynamicSide || !Geometry.BoundsOverlap(c.shape, o.shape, ContactOffset)) continue;
-                    float sep = Geometry.Separation(c.shape, o.shape, out var n, out var p);
+                    bool dynamicSide = cb.Kind == BodyKind.Dynamic || ((cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && o.body!.IsActiveAndEnabled);
+                    if (!dynamicSide || !Geometry.BoundsOverlap(c.shape, os, ContactOffset)) continue;
+                    float sep = Geometry.Separation(c.shape, os, out var n, out var p);
                     if (sep < ContactOffset) Touch(c, o, true, p, n, sep);
                 }
             }
@@ -860,7 +950,8 @@ internal static class PhysicsWorld
         p.point = point; p.normal = normal; p.separation = sep;
     }
 
-    static bool Alive(Pair p) => p.a.registered && p.b.registered && p.a.uid == p.uidA && p.b.uid == p.uidB;
+    static bool Alive(Pair p) =>
+        unregistrations == pairsCheckedAt || (p.a.registered && p.b.registered && p.a.uid == p.uidA && p.b.uid == p.uidB);
 
     enum Phase { Begin, Stay, End }
 
@@ -887,6 +978,7 @@ internal static class PhysicsWorld
             pairs[w++] = p;
         }
         pairs.RemoveRange(w, pairs.Count - w);
+        pairsCheckedAt = unregistrations;
     }
 
     static void DeliverOverlap(Pair p, Phase phase)
@@ -929,6 +1021,8 @@ internal static class PhysicsWorld
         if (!TakesContacts(p.a) && !TakesContacts(p.b)) return;
         var va = p.a.body?.Velocity ?? Vector3.Zero;
         var vb = p.b.body?.Velocity ?? Vector3.Zero;
+        p.forA ??= new Contact();
+        p.forB ??= new Contact();
         p.forA.Set(p.a, p.b, p.point, p.normal, p.separation, va - vb);
         p.forB.Set(p.b, p.a, p.point, -p.normal, p.separation, vb - va);
         SendContact(p.a, p.forA, phase);

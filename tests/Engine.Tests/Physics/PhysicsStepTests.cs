@@ -273,12 +273,15 @@ public class PhysicsStepTests
         }
     }
 
-    [Fact]
-    public void AChangeOfAnObjectsLayerEndsOrBeginsItsOverlapsAtTheNextStep()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]     // the zone on a kinematic body: both sides in the moving grid
+    public void AChangeOfAnObjectsLayerEndsOrBeginsItsOverlapsAtTheNextStep(bool zoneMoves)
     {
         Engine.Reset();
         Layers.SetCollision(Layers.Enemy, Layers.Player, false);
         var zone = Wall("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        if (zoneMoves) zone.AddComponent<PhysicsBody>().IsKinematic = true;
         zone.Layer = Layers.Enemy;
         var log = zone.AddComponent<Log>();
         var ball = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, false);
@@ -295,6 +298,27 @@ public class PhysicsStepTests
         ball.Layer = 40;                 // out of range: meets nothing
         host.Run(1);
         Assert.Equal("end ball", Last());
+    }
+
+    [Fact]
+    public void ABodyTurnedToALayerThatMeetsItsNeighbourIsFoundInACellThatHeldNoSuchLayer()
+    {
+        // The zone meets layer 13 only; its cells hold layers 11 and 12 until the ball turns to 13. (Small shapes, so
+        // the zone's query looks in cells rather than walking every entry.)
+        Engine.Reset();
+        for (int i = 0; i < Layers.Count; i++) Layers.SetCollision(12, i, i == 13);
+        var zone = Wall("zone", Vector3.Zero, Vector3.One, trigger: true);
+        zone.AddComponent<PhysicsBody>().IsKinematic = true;
+        zone.Layer = 12;
+        var log = zone.AddComponent<Log>();
+        var ball = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, false);
+        ball.Layer = 11;
+        var host = new HeadlessHost(0.02f);
+        host.Run(2);
+        Assert.Empty(log.events);
+        ball.Layer = 13;
+        host.Run(1);
+        Assert.Equal("begin ball", log.events[^1][5..]);
     }
 
     [Fact]
@@ -340,4 +364,75 @@ public class PhysicsStepTests
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static void DestroyWall() => GameObject.Destroy(GameObject.Find("wall")!);
+
+    [Fact]
+    public void TheSameSceneStepsToTheSameBitsWhereverItsObjectsLieInMemory()
+    {
+        // Units pushing each other and sliding along rotated walls, shots through triggers, a kinematic sweeper and
+        // falling bodies, crossing many cells: run twice, the second time with the heap laid out differently.
+        static (string state, string events) Run(bool scatter)
+        {
+            Engine.Reset();
+            var rng = new System.Random(5);
+            float R() => (float)rng.NextDouble();
+            var keep = new List<object>();
+            var sizes = new System.Random(9);
+            void Scatter() { if (scatter) keep.Add(new byte[16 + sizes.Next(4096)]); }
+            var floor = Wall("floor", new Vector3(0, -1, 0), new Vector3(40, 1, 40));
+            for (int i = 0; i < 30; i++)
+            {
+                Scatter();
+                var w = Wall("wall" + i, new Vector3(R() * 30 - 15, 0.5f, R() * 30 - 15), new Vector3(0.5f + R() * 3, 2, 0.5f + R()));
+                w.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(R() * 3f, 0, 0);
+            }
+            var zone = Wall("zone", Vector3.Zero, new Vector3(8, 4, 8), trigger: true);
+            var log = zone.AddComponent<Log>();
+            var bodies = new List<PhysicsBody>();
+            for (int i = 0; i < 40; i++)
+            {
+                Scatter();
+                float a = R() * MathF.PI * 2;
+                var v = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (2f + R() * 8f);
+                GameObject go;
+                if (i % 4 == 3) go = Mover("shot" + i, new Vector3(R() * 30 - 15, 0.5f, R() * 30 - 15), v * 2f, 0.3f, true);
+                else
+                {
+                    go = new GameObject("unit" + i);
+                    go.Transform.Position = new Vector3(R() * 30 - 15, 1f + R(), R() * 30 - 15);
+                    var b = go.AddComponent<PhysicsBody>();
+                    b.Velocity = v; b.UseGravity = i % 2 == 0; b.Mass = 0.5f + R();
+                    b.Constraints = BodyConstraints.FreezeRotation;
+                    var c = go.AddComponent<CapsuleCollider>();
+                    c.Radius = 0.3f + R() * 0.3f; c.Height = 1.8f;
+                    if (i % 8 == 0) go.AddComponent<Log>();
+                }
+                bodies.Add(go.GetComponent<PhysicsBody>()!);
+            }
+            var sweeper = Wall("sweeper", new Vector3(-15, 0.5f, 0), new Vector3(1, 1, 6));
+            var sb = sweeper.AddComponent<PhysicsBody>();
+            sb.IsKinematic = true;
+            var host = new HeadlessHost(0.02f);
+            for (int step = 0; step < 200; step++)
+            {
+                sb.MovePosition(new Vector3(-15 + step * 0.15f, 0.5f, 0));
+                host.Step();
+            }
+            var state = new System.Text.StringBuilder();
+            foreach (var b in bodies)
+            {
+                var p = b.Transform.Position; var v = b.Velocity;
+                foreach (var f in new[] { p.X, p.Y, p.Z, v.X, v.Y, v.Z }) state.Append(BitConverter.SingleToUInt32Bits(f).ToString("X8"));
+                state.Append('\n');
+            }
+            var events = string.Join("\n", log.events.Concat(GameObject.FindObjectsOfType<Log>().SelectMany(l => l.events)));
+            GC.KeepAlive(keep);
+            return (state.ToString(), events);
+        }
+        var first = Run(false);
+        var second = Run(true);
+        Assert.Contains("begin", first.events);
+        Assert.Contains("contact begin", first.events);
+        Assert.Equal(first.state, second.state);
+        Assert.Equal(first.events, second.events);
+    }
 }
