@@ -96,7 +96,7 @@ public sealed partial class RoomClient
     void EndRpc(NetworkView view)
     {
         w.WriteByte(view.Group);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     void OnRpc(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
@@ -224,7 +224,7 @@ public sealed partial class RoomClient
     {
         if (!InRoom) return;
         w.Clear(); w.WriteByte((byte)Op.RemoveRpcs); w.WriteByte(kind); w.WriteInt(value);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     // ---- raised events ----
@@ -244,7 +244,7 @@ public sealed partial class RoomClient
         catch (ArgumentException e) { Log.Error($"Network: event {code} not raised: {e.Message}"); return false; }
         w.WriteByte(options.InterestGroup);
         // cache operations change what joiners get: they always travel reliably
-        SendNow(w.ToArray(), reliable || options.CachingOption != EventCache.DoNotCache);
+        SendNow(w.Span, reliable || options.CachingOption != EventCache.DoNotCache);
         return true;
     }
 
@@ -403,7 +403,7 @@ public sealed partial class RoomClient
         int id = view.ViewId;
         DestroyLocal(view);
         w.Clear(); w.WriteByte((byte)Op.Destroy); w.WriteInt(id);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     /// <summary>Master only: destroys every object the player created (room objects excepted).</summary>
@@ -413,7 +413,7 @@ public sealed partial class RoomClient
         foreach (var v in views.Values.ToList())
             if (v.InstantiationId > 0 && v.CreatorActor == actor && !v.IsRoomObject) DestroyLocal(v);
         w.Clear(); w.WriteByte((byte)Op.DestroyPlayerObjects); w.WriteInt(actor);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     void DestroyLocal(NetworkView view)
@@ -429,7 +429,7 @@ public sealed partial class RoomClient
     {
         if (!IsMasterClient || count <= 0) return;
         w.Clear(); w.WriteByte((byte)Op.SceneViews); w.WriteInt(first); w.WriteInt(count);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     // ---- ownership ----
@@ -444,7 +444,7 @@ public sealed partial class RoomClient
         view.OwnerActor = newOwner;
         if (!InRoom || view.ViewId == 0) return;
         w.Clear(); w.WriteByte((byte)Op.Transfer); w.WriteInt(view.ViewId); w.WriteInt(newOwner);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     // ---- streams ----
@@ -527,7 +527,7 @@ public sealed partial class RoomClient
         packet.WriteByte(group);
         packet.WriteBytes(batch.Body.Span);
         StreamBytesSent += packet.Length;
-        SendNow(packet.ToArray(), false);
+        SendNow(packet.Span, false);
     }
 
     /// <summary>Bytes of state streams sent so far.</summary>

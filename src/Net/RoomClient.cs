@@ -296,7 +296,7 @@ public sealed partial class RoomClient : IDisposable
     bool SendControl()
     {
         State = ClientState.Joining;
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
         if (offline) TakeOfflineReplies(Op.Joined, Op.JoinFailed, Op.ViewIds);
         return true;
     }
@@ -315,14 +315,14 @@ public sealed partial class RoomClient : IDisposable
         if (!IsConnected) return;
         w.Clear(); w.WriteByte((byte)Op.FindFriends); w.WriteCount(userIds.Length);
         foreach (var u in userIds) w.WriteString(u);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     internal void SetRoomProperties(Properties changes)
     {
         if (!InRoom) return;
         w.Clear(); w.WriteByte((byte)Op.SetRoomProps); w.WriteValue(changes);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     internal void SetPlayerProperties(NetPlayer p, Properties changes)
@@ -333,21 +333,21 @@ public sealed partial class RoomClient : IDisposable
             return;
         }
         w.Clear(); w.WriteByte((byte)Op.SetPlayerProps); w.WriteInt(p.ActorNumber); w.WriteValue(changes);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     internal void SendRoomFlags()
     {
         if (!InRoom || CurrentRoom == null) return;
         w.Clear(); w.WriteByte((byte)Op.SetRoomFlags); w.WriteBool(CurrentRoom.isOpen); w.WriteBool(CurrentRoom.isVisible);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     public void SetMasterClient(NetPlayer p)
     {
         if (!IsMasterClient) { Log.Warning("Network: only the master hands over the master role."); return; }
         w.Clear(); w.WriteByte((byte)Op.SetMaster); w.WriteInt(p.ActorNumber);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     /// <summary>Master only: removes a player from the room.</summary>
@@ -355,7 +355,7 @@ public sealed partial class RoomClient : IDisposable
     {
         if (!IsMasterClient) { Log.Warning("Network: only the master closes another player's connection."); return; }
         w.Clear(); w.WriteByte((byte)Op.Kick); w.WriteInt(p.ActorNumber);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     public void SetListenGroups(byte[]? disable, byte[]? enable)
@@ -365,14 +365,15 @@ public sealed partial class RoomClient : IDisposable
         var d = disable ?? Array.Empty<byte>(); var en = enable ?? Array.Empty<byte>();
         w.WriteCount(d.Length); w.WriteBytes(d);
         w.WriteCount(en.Length); w.WriteBytes(en);
-        SendNow(w.ToArray(), true);
+        SendNow(w.Span, true);
     }
 
     public NetPlayer? GetPlayer(int actor) => CurrentRoom?.GetPlayer(actor);
 
     // ---- sending ----
 
-    void SendNow(byte[] m, bool reliable)
+    // the link copies the bytes before it returns, so the writer's buffer is handed over as it stands
+    void SendNow(ReadOnlySpan<byte> m, bool reliable)
     {
         if (transport == null) return;
         BytesSent += m.Length;
@@ -433,7 +434,7 @@ public sealed partial class RoomClient : IDisposable
             {
                 lastPingAt = now;
                 w.Clear(); w.WriteByte((byte)Op.Ping); w.WriteDouble(Local);
-                SendNow(w.ToArray(), true);
+                SendNow(w.Span, true);
             }
             double interval = 1.0 / Math.Max(1, StreamRate);
             if (forceStreams || now - lastStreamAt >= interval - 1e-6)
@@ -456,7 +457,7 @@ public sealed partial class RoomClient : IDisposable
         {
             case TransportEventKind.Connected:
                 w.Clear(); w.WriteByte((byte)Op.Hello); w.WriteString(GameVersion); w.WriteString(LocalPlayer.NickName); w.WriteString(UserId);
-                SendNow(w.ToArray(), true);
+                SendNow(w.Span, true);
                 return;
             case TransportEventKind.Disconnected:
                 {
@@ -773,7 +774,7 @@ public sealed partial class RoomClient : IDisposable
         {
             requestedIds = true;
             w.Clear(); w.WriteByte((byte)Op.RequestViewIds); w.WriteInt(100);
-            SendNow(w.ToArray(), true);
+            SendNow(w.Span, true);
             if (offline) TakeOfflineReplies(Op.ViewIds);
         }
         if (viewIds.Count == 0) { Log.Error("Network: no view ids left; the server has not answered yet."); return 0; }

@@ -14,6 +14,8 @@ public interface IClientTransport : IDisposable
     void Connect(string host, int port);
     /// <summary>Reliable ordered for room traffic, unreliable sequenced for streams.</summary>
     void Send(byte[] message, bool reliable);
+    /// <summary>Sends bytes the caller keeps: the link copies what it needs before it returns.</summary>
+    void Send(ReadOnlySpan<byte> message, bool reliable) => Send(message.ToArray(), reliable);
     bool TryReceive(out TransportEvent e);
     /// <summary>Pumps the link (reads the socket's events).</summary>
     void Poll();

@@ -95,7 +95,9 @@ public sealed class UdpClientTransport : IClientTransport
         manager.ManualUpdate(ms);
     }
 
-    public void Send(byte[] message, bool reliable)
+    public void Send(byte[] message, bool reliable) => Send(message.AsSpan(), reliable);
+
+    public void Send(ReadOnlySpan<byte> message, bool reliable)
     {
         var s = server;
         if (s == null || s.ConnectionState != ConnectionState.Connected) return;
