@@ -78,15 +78,17 @@ public sealed partial class PlayerUnit
         UpdateAnimator(body?.Velocity ?? Vector3.Zero);
         if (Network.InRoom && !View.IsMine) return;
         if (body == null) return;
+        // the unit walks on the floor without gravity: an upward or downward share a contact gave the velocity
+        // would otherwise be kept for ever and carry the unit off through the ceiling or the floor
         if (isDead)
         {
-            body.Velocity = new Vector3(0f, body.Velocity.Y, 0f);
+            body.Velocity = Vector3.Zero;
             return;
         }
         if (move.LengthSquared() > 1f) move = Vector3.Normalize(move);
         var v = move * GetSpeed() * FriendHoming(move);
         if (Maths.Angle(Transform.Forward, v) > 90f) v *= backWalkPercentage / 100f;
-        body.Velocity = v + new Vector3(0f, body.Velocity.Y, 0f);
+        body.Velocity = v;
     }
 
     /// <summary>The walk blend: the velocity along the unit's right and forward, as a share of the base speed.</summary>

@@ -93,7 +93,8 @@ public sealed partial class PlayerUnit
         g.AddComponent<NetworkView>();
         var body = g.AddComponent<PhysicsBody>();
         body.UseGravity = false;
-        body.Constraints = BodyConstraints.FreezeRotation;
+        // the unit walks on the floor: contacts push it aside, never up over a short enemy or down under it
+        body.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
         var capsule = g.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.5f;
         capsule.Height = 2f;

@@ -201,3 +201,45 @@ public class PartyCameraTests
         Assert.InRange(cm.GetTarget().X, -5.5f, -4.5f);
     }
 }
+
+/// <summary>A unit walking into a solid slides or stops on the floor: a contact never lifts it or sinks it for good.</summary>
+public class GroundTests
+{
+    // short enemies (a mite, a crawler, a charger) met head-on and off-centre, and a tall pillar the unit starts half inside
+    [Theory]
+    [InlineData(0.35f, 0.8f, 2f, 0f)]
+    [InlineData(0.6f, 1.2f, 2f, 0f)]
+    [InlineData(0.6f, 1.2f, 2f, 0.3f)]
+    [InlineData(0.7f, 1.6f, 2f, 0.3f)]
+    [InlineData(0f, 0f, 0.6f, 0f)]
+    public void AContactPushesTheUnitAsideAndKeepsItOnTheFloor(float radius, float height, float ahead, float aside)
+    {
+        var rig = new PlayerRig(pad: true);
+        var at = new Vector3(50f, 0f, 50f) + new Vector3(ahead, 0f, aside);
+        if (radius > 0f)
+        {
+            var e = rig.Enemy(at);
+            var cap = e.GetComponent<CapsuleCollider>()!;
+            cap.Radius = radius;
+            cap.Height = height;
+            cap.Center = new Vector3(0f, height / 2f, 0f);
+            e.GameObject.AddComponent<PhysicsBody>().IsKinematic = true;
+        }
+        else
+        {
+            var pillar = new GameObject("Pillar") { Layer = Layers.Level };
+            pillar.Transform.Position = at;
+            var box = pillar.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1f, 3.2f, 1f);
+            box.Center = new Vector3(0f, 1.6f, 0f);
+        }
+        var pu = rig.Spawn(1, new Vector3(50f, 0f, 50f));
+        rig.Devices.SetAxis(0, PadAxis.LeftX, 1f);
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Frames(1);
+            Assert.True(MathF.Abs(pu.Transform.Position.Y) < 0.01f, $"frame {i}: at {pu.Transform.Position}, moving {pu.Body!.Velocity}");
+            Assert.Equal(0f, pu.Body!.Velocity.Y);
+        }
+    }
+}
