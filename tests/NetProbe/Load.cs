@@ -37,6 +37,9 @@ public static class LoadClients
     /// <summary>Delivery times are counted in buckets of this many microseconds; the last bucket holds everything slower.</summary>
     public const int BucketMicros = 50, Buckets = 4000;
 
+    /// <summary>How many links a pass brings up to date for their timers, besides those it reads.</summary>
+    const int TimerLinksPerPass = 8;
+
     /// <summary>Whether a read is one of the few reported with its write time, which the benchmark's server also noted
     /// with the times the message reached it and left it: so every hop of those reads is known.</summary>
     public static bool Sampled(long writeTicks) => ((writeTicks >> 10) & 63) == 0;
@@ -134,7 +137,9 @@ public static class LoadClients
             LoadUnit.histogram = new long[Buckets];
             LoadUnit.samples = new List<long>(1 << 16);
             var sent = new long[Buckets];
-            double longest = 0, everyoneAt = 0;
+            double longest = 0;
+            int cursor = 0;
+            long timerTicks = Stopwatch.Frequency / 50;
             long waitedFrom = WaitedForCore();
             void Drain(int k)
             {
@@ -145,9 +150,17 @@ public static class LoadClients
             while (clock.Elapsed.TotalSeconds - start < seconds)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                // the links with something to read; and now and then all, for their timers and answers
-                if (now - everyoneAt >= 0.02) { everyoneAt = now; for (int k = 0; k < mine.Count; k++) Drain(k); }
-                else foreach (int k in readable) Drain(k);
+                // the links with something to read
+                foreach (int k in readable) Drain(k);
+                // and, for their timers and answers, each link at least every 20 ms: a few a pass, as a pass over them
+                // all would hold up the reads of every link behind it (and be counted as their delivery time)
+                long stale = Stopwatch.GetTimestamp() - timerTicks;
+                for (int n = 0, seen = 0; n < TimerLinksPerPass && seen < mine.Count; seen++)
+                {
+                    int k = cursor;
+                    cursor = cursor + 1 == mine.Count ? 0 : cursor + 1;
+                    if (drained[k] < stale) { Drain(k); n++; }
+                }
                 double due = double.MaxValue;
                 for (int k = 0; k < mine.Count; k++)
                 {
@@ -165,7 +178,8 @@ public static class LoadClients
                 }
                 double after = clock.Elapsed.TotalSeconds;
                 longest = Math.Max(longest, after - now);
-                double wait = Math.Min(due, everyoneAt + 0.02) - after;
+                // woken at least every millisecond for the timers' share
+                double wait = Math.Min(due - after, 0.001);
                 waiter.Wait(TimeSpan.FromSeconds(Math.Max(0, wait)), readable);
             }
             long waited = WaitedForCore() - waitedFrom;
