@@ -322,6 +322,8 @@ public class NetUdpLoad
             // The load's collections count as delivery time: two collector threads shorten each pause.
             info.Environment["DOTNET_gcServer"] = "1";
             info.Environment["DOTNET_GCHeapCount"] = "2";
+            // and a young generation that holds what the counted seconds allocate (256 MB), so none falls inside them
+            info.Environment["DOTNET_GCgen0size"] = "0x10000000";
             procs.Add(System.Diagnostics.Process.Start(info)!);
         }
         int seated = 0;

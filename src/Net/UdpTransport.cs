@@ -211,7 +211,10 @@ public sealed class UdpServerTransport : IServerTransport
             var bytes = reader.GetRemainingBytesSpan();
             var data = received.Rent(bytes.Length);
             bytes.CopyTo(data);
-            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, data, arrival, method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced)));
+            bool reliable = method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced);
+            // its acknowledgement goes with the next flush, not the next walk
+            if (reliable) MarkDue(p);
+            incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, data, arrival, reliable));
         };
         bool ok = manager.StartInManualMode(v4 ?? IPAddress.None, v6 ?? IPAddress.IPv6Loopback, port);
         if (!ok) throw new InvalidOperationException($"cannot bind {bindAddress}:{port}");
@@ -250,7 +253,25 @@ public sealed class UdpServerTransport : IServerTransport
         if (reliable) p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
         else if (message.Length <= p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) p.Send(message, Udp.StreamChannel, DeliveryMethod.Sequenced);
         else p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        MarkDue(p);
     }
+
+    // The links that have something to send (or an acknowledgement to give) since the last flush, each once.
+    readonly List<NetPeer> due = new();
+    readonly HashSet<int> dueIds = new();
+    long lastWalk;
+
+    void MarkDue(NetPeer p)
+    {
+        if (dueIds.Add(p.Id)) due.Add(p);
+    }
+
+    /// <summary>How often a flush walks every link (timers, pings, resends, time-outs); the flushes between send only
+    /// for the links that were given something. Far below the links' resend delays and time-outs.</summary>
+    internal TimeSpan WalkEvery { get; set; } = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>Whether a flush can send for one link alone; without it every flush walks every link.</summary>
+    internal static bool SendsPerLink { get; } = LinkUpdate.Works();
 
     public void Recycle(byte[] data) => received.Return(data);
 
@@ -267,9 +288,20 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (!manager.IsRunning) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        float ms = (float)((now - lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
-        lastUpdate = now;
-        manager.ManualUpdate(ms);
+        if (SendsPerLink && now - lastWalk < (long)(WalkEvery.TotalSeconds * System.Diagnostics.Stopwatch.Frequency))
+        {
+            // Walking two thousand idle links costs more than sending a pass's relays: send for the links given
+            // something, with no time passing for them (the next walk counts it).
+            foreach (var p in due) LinkUpdate.Run(p, 0f);
+        }
+        else
+        {
+            float ms = (float)((now - lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+            lastUpdate = lastWalk = now;
+            manager.ManualUpdate(ms);
+        }
+        due.Clear();
+        dueIds.Clear();
     }
 
     /// <summary>Waits until a datagram is there to read or the time is up. With an IPv6 socket too, the time is
@@ -290,6 +322,28 @@ public sealed class UdpServerTransport : IServerTransport
     public string Describe(int peer) => peers.TryGetValue(peer, out var p) ? ((IPEndPoint)p).ToString() : $"link {peer}";
 
     public void Dispose() => manager.Stop();
+}
+
+/// <summary>One link's own update (its queued packets sent, acknowledgements given, timers moved by the time given):
+/// what the manager's walk does for each link, for a server that sends for a few of thousands of links at a time. The
+/// library keeps it internal; where this build of it lacks it, <see cref="Works"/> says so and flushes walk.</summary>
+internal static class LinkUpdate
+{
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "Update")]
+    static extern void Update(LiteNetPeer peer, float deltaTime);
+
+    public static void Run(NetPeer p, float deltaMs) => Update(p, deltaMs);
+
+    public static bool Works()
+    {
+        try
+        {
+            // bound on first use: a missing method throws here, not in the middle of a flush
+            var m = typeof(LiteNetPeer).GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(float)]);
+            return m != null && m.ReturnType == typeof(void);
+        }
+        catch (System.Reflection.AmbiguousMatchException) { return false; }
+    }
 }
 
 /// <summary>Arrays of exact lengths handed from the socket's thread to the server loop and back. Small messages only, and

@@ -4,9 +4,10 @@ using Delvers.Net;
 namespace Delvers.RoomServer;
 
 /// <summary>The room server on one thread: each pass reads the socket and handles what came, and sends what the passes
-/// queued. Sending walks every link (its timers, acknowledgements and queued packets), which with two thousand links costs
-/// as much as handling a few dozen messages: so a relay waits at most <see cref="SendEvery"/> for the next send, and the
-/// first message after a quiet spell goes at once. A quiet server waits on its socket.</summary>
+/// queued. A send goes out for the links given something; every few milliseconds it walks every link (timers,
+/// acknowledgements, resends), which with two thousand links costs as much as handling a few dozen messages. Each send
+/// costs a little of its own, so a relay waits at most <see cref="SendEvery"/> for the next, and the first message
+/// after a quiet spell goes at once. A quiet server waits on its socket.</summary>
 public sealed class ServerLoop
 {
     /// <summary>Longest a relay waits for its send while messages keep arriving.</summary>

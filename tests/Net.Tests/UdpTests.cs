@@ -108,6 +108,60 @@ public class UdpTests
         public void Dispose() => Link.Dispose();
     }
 
+    // With thousands of links a flush sends for the links given something, and walks them all only now and then.
+    [Fact]
+    public void BetweenWalksAFlushStillSendsRelaysAndAnswers()
+    {
+        Assert.True(UdpServerTransport.SendsPerLink, "this build of the socket library lets a flush send for one link");
+        var transport = new UdpServerTransport("127.0.0.1", 0);
+        using var core = new RoomServerCore(transport) { Info = _ => { } };
+        using var writer = new Hostile();
+        using var reader = new Hostile { Kept = new List<byte[]>() };
+        var sw = Stopwatch.StartNew();
+        bool Until(Func<bool> done, bool serve = true)
+        {
+            while (!done())
+            {
+                if (sw.Elapsed.TotalSeconds > 10) return false;
+                if (serve) { core.Poll(); core.Flush(); }
+                writer.Pump(); reader.Pump(); Thread.Sleep(1);
+            }
+            return true;
+        }
+        writer.Link.Connect("127.0.0.1", transport.Port);
+        reader.Link.Connect("127.0.0.1", transport.Port);
+        Assert.True(Until(() => writer.Connected && reader.Connected));
+        writer.Link.Send(Hand.M(Op.Hello, w => { w.WriteString("1.0"); w.WriteString("W"); w.WriteString(""); }), true);
+        writer.Link.Send(Hand.M(Op.CreateRoom, m =>
+        {
+            m.WriteString("W"); m.WriteValue(new Properties()); m.WriteString("walks"); m.WriteString("");
+            m.WriteByte(4); m.WriteBool(true); m.WriteBool(true); m.WriteBool(false); m.WriteValue(new Properties()); m.WriteCount(0); m.WriteCount(0);
+        }), true);
+        writer.Link.Flush();
+        Assert.True(Until(() => core.RoomCount == 1));
+        reader.Link.Send(Hand.M(Op.Hello, w => { w.WriteString("1.0"); w.WriteString("R"); w.WriteString(""); }), true);
+        reader.Link.Send(Hand.M(Op.JoinRoom, m => { m.WriteString("R"); m.WriteValue(new Properties()); m.WriteString("walks"); }), true);
+        reader.Link.Flush();
+        Assert.True(Until(() => reader.Kept!.Any(d => d[0] == (byte)Op.Joined)));
+
+        // From here on no flush walks: what reaches the peers went out for their own links alone.
+        transport.WalkEvery = TimeSpan.FromHours(1);
+        core.Flush();
+        int streamsBefore = reader.Kept!.Count(d => d[0] == (byte)Op.StreamOut);
+        for (int n = 0; n < 20; n++)
+        {
+            writer.Link.Send(Hand.M(Op.Stream, w => { w.WriteCount(1); w.WriteByte(0); int last = 0; StreamEntry.WriteHead(w, ref last, 7, 4); w.WriteBytes(new byte[] { 1, 2, 3, (byte)n }); }), false);
+            writer.Link.Flush();
+            Thread.Sleep(1);
+            core.Poll(); core.Flush();
+        }
+        Assert.True(Until(() => reader.Kept.Count(d => d[0] == (byte)Op.StreamOut) > streamsBefore, serve: false), "no stream was relayed between walks");
+        // a reliable request is answered (and acknowledged) in the flush of the pass that read it
+        reader.Link.Send(Hand.M(Op.Ping, w => w.WriteDouble(1.5)), true);
+        reader.Link.Flush();
+        Assert.True(Until(() => { core.Poll(); core.Flush(); return reader.Kept.Any(d => d[0] == (byte)Op.Pong); }, serve: false), "the ping was not answered between walks");
+    }
+
     // The server hands each message's bytes back to its link once handled, for a later message of the same length.
     [Fact]
     public void StreamsOfOneLengthInARowAreEachRelayedWithTheirOwnBytes()

@@ -37,6 +37,12 @@ public static class LoadClients
     /// <summary>Delivery times are counted in buckets of this many microseconds; the last bucket holds everything slower.</summary>
     public const int BucketMicros = 50, Buckets = 4000;
 
+    /// <summary>How many links a pass brings up to date for their timers, besides those it reads.</summary>
+    const int TimerLinksPerPass = 8;
+
+    /// <summary>How long the streaming loop runs before the counted seconds.</summary>
+    const double WarmUpSeconds = 1.5;
+
     /// <summary>Whether a read is one of the few reported with its write time, which the benchmark's server also noted
     /// with the times the message reached it and left it: so every hop of those reads is known.</summary>
     public static bool Sampled(long writeTicks) => ((writeTicks >> 10) & 63) == 0;
@@ -54,8 +60,8 @@ public static class LoadClients
         histogram[Math.Clamp(micros / BucketMicros, 0, Buckets - 1)]++;
     }
 
-    /// <summary>load PORT ROOMS PREFIX THREADS SECONDS: seats the rooms, prints "ready", waits for a line on the standard
-    /// input, streams for the seconds and prints "result SEATED READS BUCKETS LONGEST-PASS-MS COLLECTIONS PAUSED-MS
+    /// <summary>load PORT ROOMS PREFIX THREADS SECONDS: seats the rooms, streams a moment uncounted, prints "ready", waits
+    /// for a line on the standard input, streams for the seconds and prints "result SEATED READS BUCKETS LONGEST-PASS-MS COLLECTIONS PAUSED-MS
     /// SEND-BUCKETS SAMPLES WAITED-MS": BUCKETS the delivery histogram (write to read, comma-separated counts),
     /// SEND-BUCKETS that of write to socket send, SAMPLES the sampled reads as comma-separated triples (write time, read
     /// time, when the reader's link was drained before), WAITED-MS the longest time a thread of this process spent
@@ -105,6 +111,18 @@ public static class LoadClients
         for (int i = 0; i < 50; i++) PumpAll(clients);
         int seated = clients.Count(c => c.InRoom && c.CurrentRoom!.PlayerCount == 4);
         foreach (var c in clients) c.WriteStreams(); // warms the per-type caches before threads share them
+
+        var total = new long[Buckets];
+        var sending = new long[Buckets];
+        var samples = new List<long>();
+        double longestLoop = 0;
+        long longestWait = 0;
+        // The streaming loop runs uncounted first: its code is compiled and recompiled while it runs, and the runtime
+        // stops every thread of the process for that now and then, which would count as delivery time.
+        Stream(WarmUpSeconds, counted: false);
+        // and the counted seconds start from an empty young generation (the bench makes it large enough for them)
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         Console.WriteLine($"ready {seated}");
         Console.Out.Flush();
 
@@ -113,72 +131,84 @@ public static class LoadClients
         new Thread(() => { Console.ReadLine(); go.Set(); }) { IsBackground = true }.Start();
         while (!go.IsSet) PumpAll(clients);
 
-        var total = new long[Buckets];
-        var sending = new long[Buckets];
-        var samples = new List<long>();
-        double longestLoop = 0;
-        long longestWait = 0;
         int gcs = GC.CollectionCount(0);
         var paused = GC.GetTotalPauseDuration();
-        double start = clock.Elapsed.TotalSeconds;
-        var workers = Enumerable.Range(0, threads).Select(w => new Thread(() =>
+        Stream(seconds, counted: true);
+
+        void Stream(double forSeconds, bool counted)
         {
-            var mine = Enumerable.Range(0, clients.Count).Where(i => i % threads == w).ToList();
-            var waiter = new DrivenLinks();
-            for (int k = 0; k < mine.Count; k++) waiter.Add(links[mine[k]], k);
-            var readable = new List<int>(mine.Count);
-            var next = new double[mine.Count];
-            var drained = new long[mine.Count];
-            var rnd = new System.Random(w);
-            for (int i = 0; i < next.Length; i++) next[i] = start + rnd.NextDouble() * 0.1; // rooms not in phase
-            LoadUnit.histogram = new long[Buckets];
-            LoadUnit.samples = new List<long>(1 << 16);
-            var sent = new long[Buckets];
-            double longest = 0, everyoneAt = 0;
-            long waitedFrom = WaitedForCore();
-            void Drain(int k)
+            double start = clock.Elapsed.TotalSeconds;
+            var workers = Enumerable.Range(0, threads).Select(w => new Thread(() =>
             {
-                LoadUnit.previousDrain = drained[k];
-                drained[k] = Stopwatch.GetTimestamp();
-                clients[mine[k]].Dispatch();
-            }
-            while (clock.Elapsed.TotalSeconds - start < seconds)
-            {
-                double now = clock.Elapsed.TotalSeconds;
-                // the links with something to read; and now and then all, for their timers and answers
-                if (now - everyoneAt >= 0.02) { everyoneAt = now; for (int k = 0; k < mine.Count; k++) Drain(k); }
-                else foreach (int k in readable) Drain(k);
-                double due = double.MaxValue;
-                for (int k = 0; k < mine.Count; k++)
+                var mine = Enumerable.Range(0, clients.Count).Where(i => i % threads == w).ToList();
+                var waiter = new DrivenLinks();
+                for (int k = 0; k < mine.Count; k++) waiter.Add(links[mine[k]], k);
+                var readable = new List<int>(mine.Count);
+                var next = new double[mine.Count];
+                var drained = new long[mine.Count];
+                var rnd = new System.Random(w);
+                for (int i = 0; i < next.Length; i++) next[i] = start + rnd.NextDouble() * 0.1; // rooms not in phase
+                LoadUnit.histogram = counted ? new long[Buckets] : null;
+                LoadUnit.samples = counted ? new List<long>(1 << 16) : null;
+                var sent = new long[Buckets];
+                double longest = 0;
+                int cursor = 0;
+                long timerTicks = Stopwatch.Frequency / 50;
+                long waitedFrom = WaitedForCore();
+                void Drain(int k)
                 {
-                    if (now >= next[k])
-                    {
-                        // write to socket: the streams are written, queued and sent inside this
-                        var c = clients[mine[k]];
-                        long written = Stopwatch.GetTimestamp();
-                        c.WriteStreams();
-                        c.FlushOutgoing();
-                        Count(sent, Stopwatch.GetTimestamp() - written);
-                        next[k] += 0.1;
-                    }
-                    due = Math.Min(due, next[k]);
+                    LoadUnit.previousDrain = drained[k];
+                    drained[k] = Stopwatch.GetTimestamp();
+                    clients[mine[k]].Dispatch();
                 }
-                double after = clock.Elapsed.TotalSeconds;
-                longest = Math.Max(longest, after - now);
-                double wait = Math.Min(due, everyoneAt + 0.02) - after;
-                waiter.Wait(TimeSpan.FromSeconds(Math.Max(0, wait)), readable);
-            }
-            long waited = WaitedForCore() - waitedFrom;
-            lock (total)
-            {
-                longestWait = Math.Max(longestWait, waited);
-                for (int i = 0; i < Buckets; i++) { total[i] += LoadUnit.histogram[i]; sending[i] += sent[i]; }
-                samples.AddRange(LoadUnit.samples);
-                longestLoop = Math.Max(longestLoop, longest);
-            }
-        }) { IsBackground = true }).ToList();
-        foreach (var t in workers) t.Start();
-        foreach (var t in workers) t.Join();
+                while (clock.Elapsed.TotalSeconds - start < forSeconds)
+                {
+                    double now = clock.Elapsed.TotalSeconds;
+                    // the links with something to read
+                    foreach (int k in readable) Drain(k);
+                    // and, for their timers and answers, each link at least every 20 ms: a few a pass, as a pass over them
+                    // all would hold up the reads of every link behind it (and be counted as their delivery time)
+                    long stale = Stopwatch.GetTimestamp() - timerTicks;
+                    for (int n = 0, seen = 0; n < TimerLinksPerPass && seen < mine.Count; seen++)
+                    {
+                        int k = cursor;
+                        cursor = cursor + 1 == mine.Count ? 0 : cursor + 1;
+                        if (drained[k] < stale) { Drain(k); n++; }
+                    }
+                    double due = double.MaxValue;
+                    for (int k = 0; k < mine.Count; k++)
+                    {
+                        if (now >= next[k])
+                        {
+                            // write to socket: the streams are written, queued and sent inside this
+                            var c = clients[mine[k]];
+                            long written = Stopwatch.GetTimestamp();
+                            c.WriteStreams();
+                            c.FlushOutgoing();
+                            Count(sent, Stopwatch.GetTimestamp() - written);
+                            next[k] += 0.1;
+                        }
+                        due = Math.Min(due, next[k]);
+                    }
+                    double after = clock.Elapsed.TotalSeconds;
+                    longest = Math.Max(longest, after - now);
+                    // woken at least every millisecond for the timers' share
+                    double wait = Math.Min(due - after, 0.001);
+                    waiter.Wait(TimeSpan.FromSeconds(Math.Max(0, wait)), readable);
+                }
+                long waited = WaitedForCore() - waitedFrom;
+                if (!counted) return;
+                lock (total)
+                {
+                    longestWait = Math.Max(longestWait, waited);
+                    for (int i = 0; i < Buckets; i++) { total[i] += LoadUnit.histogram![i]; sending[i] += sent[i]; }
+                    samples.AddRange(LoadUnit.samples!);
+                    longestLoop = Math.Max(longestLoop, longest);
+                }
+            }) { IsBackground = true }).ToList();
+            foreach (var t in workers) t.Start();
+            foreach (var t in workers) t.Join();
+        }
         // what the load itself cost: its slowest pass (reads and writes, waits left out), and its collections
         var inv2 = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv2, $"result {seated} {total.Sum()} {string.Join(",", total)} {longestLoop * 1000:0.0} {GC.CollectionCount(0) - gcs} {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} {string.Join(",", sending)} {(samples.Count == 0 ? "-" : string.Join(",", samples))} {longestWait / 1e6:0.0}"));
