@@ -108,6 +108,27 @@ public class UdpTests
         public void Dispose() => Link.Dispose();
     }
 
+    /// <summary>The writer makes the room and the reader joins it; <paramref name="until"/> pumps everything until a
+    /// condition holds (false when it never did).</summary>
+    static void SeatWriterAndReader(Hostile writer, Hostile reader, int port, string room, Func<bool> roomMade, Func<Func<bool>, bool> until)
+    {
+        writer.Link.Connect("127.0.0.1", port);
+        reader.Link.Connect("127.0.0.1", port);
+        Assert.True(until(() => writer.Connected && reader.Connected));
+        writer.Link.Send(Hand.M(Op.Hello, w => { w.WriteString("1.0"); w.WriteString("W"); w.WriteString(""); }), true);
+        writer.Link.Send(Hand.M(Op.CreateRoom, m =>
+        {
+            m.WriteString("W"); m.WriteValue(new Properties()); m.WriteString(room); m.WriteString("");
+            m.WriteByte(4); m.WriteBool(true); m.WriteBool(true); m.WriteBool(false); m.WriteValue(new Properties()); m.WriteCount(0); m.WriteCount(0);
+        }), true);
+        writer.Link.Flush();
+        Assert.True(until(roomMade));
+        reader.Link.Send(Hand.M(Op.Hello, w => { w.WriteString("1.0"); w.WriteString("R"); w.WriteString(""); }), true);
+        reader.Link.Send(Hand.M(Op.JoinRoom, m => { m.WriteString("R"); m.WriteValue(new Properties()); m.WriteString(room); }), true);
+        reader.Link.Flush();
+        Assert.True(until(() => reader.Kept!.Any(d => d[0] == (byte)Op.Joined)));
+    }
+
     // With thousands of links a flush sends for the links given something, and walks them all only now and then.
     [Fact]
     public void BetweenWalksAFlushStillSendsRelaysAndAnswers()
@@ -128,21 +149,7 @@ public class UdpTests
             }
             return true;
         }
-        writer.Link.Connect("127.0.0.1", transport.Port);
-        reader.Link.Connect("127.0.0.1", transport.Port);
-        Assert.True(Until(() => writer.Connected && reader.Connected));
-        writer.Link.Send(Hand.M(Op.Hello, w => { w.WriteString("1.0"); w.WriteString("W"); w.WriteString(""); }), true);
-        writer.Link.Send(Hand.M(Op.CreateRoom, m =>
-        {
-            m.WriteString("W"); m.WriteValue(new Properties()); m.WriteString("walks"); m.WriteString("");
-            m.WriteByte(4); m.WriteBool(true); m.WriteBool(true); m.WriteBool(false); m.WriteValue(new Properties()); m.WriteCount(0); m.WriteCount(0);
-        }), true);
-        writer.Link.Flush();
-        Assert.True(Until(() => core.RoomCount == 1));
-        reader.Link.Send(Hand.M(Op.Hello, w => { w.WriteString("1.0"); w.WriteString("R"); w.WriteString(""); }), true);
-        reader.Link.Send(Hand.M(Op.JoinRoom, m => { m.WriteString("R"); m.WriteValue(new Properties()); m.WriteString("walks"); }), true);
-        reader.Link.Flush();
-        Assert.True(Until(() => reader.Kept!.Any(d => d[0] == (byte)Op.Joined)));
+        SeatWriterAndReader(writer, reader, transport.Port, "walks", () => core.RoomCount == 1, d => Until(d));
 
         // From here on no flush walks: what reaches the peers went out for their own links alone.
         transport.WalkEvery = TimeSpan.FromHours(1);
@@ -184,21 +191,7 @@ public class UdpTests
         }
         try
         {
-            writer.Link.Connect("127.0.0.1", transport.Port);
-            reader.Link.Connect("127.0.0.1", transport.Port);
-            Assert.True(Until(() => writer.Connected && reader.Connected));
-            writer.Link.Send(Hand.M(Op.Hello, w => { w.WriteString("1.0"); w.WriteString("W"); w.WriteString(""); }), true);
-            writer.Link.Send(Hand.M(Op.CreateRoom, m =>
-            {
-                m.WriteString("W"); m.WriteValue(new Properties()); m.WriteString("same"); m.WriteString("");
-                m.WriteByte(4); m.WriteBool(true); m.WriteBool(true); m.WriteBool(false); m.WriteValue(new Properties()); m.WriteCount(0); m.WriteCount(0);
-            }), true);
-            writer.Link.Flush();
-            Assert.True(Until(() => core.RoomCount == 1));
-            reader.Link.Send(Hand.M(Op.Hello, w => { w.WriteString("1.0"); w.WriteString("R"); w.WriteString(""); }), true);
-            reader.Link.Send(Hand.M(Op.JoinRoom, m => { m.WriteString("R"); m.WriteValue(new Properties()); m.WriteString("same"); }), true);
-            reader.Link.Flush();
-            Assert.True(Until(() => reader.Kept.Any(d => d[0] == (byte)Op.Joined)));
+            SeatWriterAndReader(writer, reader, transport.Port, "same", () => core.RoomCount == 1, Until);
 
             // The master streams a scene view: every message has the same length, each its own bytes.
             static byte[] Entry(int n) => Enumerable.Range(0, 24).Select(i => (byte)(n * 7 + i)).ToArray();
