@@ -242,6 +242,25 @@ public class JoinerRoomTests
     }
 
     [Fact]
+    public void AMasterWhoLeavesDuringTheGameOverLeavesThisPeerToStartTheNewFloor()
+    {
+        var r = RunningRoom();
+        var joiner = JoinGame(r);
+        r.Master.RaiseEvent(RoomManager.MsgType.RoomSlotReserveSuccess, new byte[] { 2 }, new EventOptions { TargetActors = new[] { joiner.ActorNumber } });
+        r.Rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && CombatManager.GetManager() != null);
+        StreamManagers(r);
+        r.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false });
+        var before = DungeonManager.GetManager()!;
+
+        r.CombatState.View.Rpc("RpcRestart", CallTarget.All);
+        r.Rig.Run(() => CombatManager.GameOver);
+        r.Master.LeaveRoom();
+        r.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm && dm != before, 60 * 40);
+        Assert.True(r.Rig.Game.IsMasterClient);
+        Assert.Equal(1, DungeonManager.GetManager()!.FloorsGenerated);
+    }
+
+    [Fact]
     public void OnlyTheMasterPublishesCAndANewMasterPublishesItsOwnView()
     {
         var r = RunningRoom();
