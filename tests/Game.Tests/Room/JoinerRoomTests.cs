@@ -210,21 +210,26 @@ public class JoinerRoomTests
         Assert.Single(RoomRig.Occupied, l => l.View.IsOwnedHere);   // the reload asked for no new slot
     }
 
-    [Fact]
-    public void AFloorTheMasterStartsBeforeThisPeerHasReloadedAfterAGameOverIsBuiltInTheNewScene()
+    /// <summary>The game joins, its first floor stands, and the master calls the game over; gives the floor's manager.</summary>
+    static DungeonManager GameOverOnTheFirstFloor(Running r)
     {
-        var r = RunningRoom();
         var joiner = JoinGame(r);
         r.Master.RaiseEvent(RoomManager.MsgType.RoomSlotReserveSuccess, new byte[] { 2 }, new EventOptions { TargetActors = new[] { joiner.ActorNumber } });
         r.Rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && CombatManager.GetManager() != null);
         StreamManagers(r);
         r.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false });
-        var before = DungeonManager.GetManager()!;
-
-        // the game over: the master's own restart runs ahead of this peer's by the link's delay, so its reloaded
-        // scene raises 9 and the new floor while this peer still shows the game-over screen of the old one
         r.CombatState.View.Rpc("RpcRestart", CallTarget.All);
         r.Rig.Run(() => CombatManager.GameOver);
+        return DungeonManager.GetManager()!;
+    }
+
+    [Fact]
+    public void AFloorTheMasterStartsBeforeThisPeerHasReloadedAfterAGameOverIsBuiltInTheNewScene()
+    {
+        var r = RunningRoom();
+        // the master's own restart runs ahead of this peer's by the link's delay, so its reloaded scene raises 9
+        // and the new floor while this peer still shows the game-over screen of the old one
+        var before = GameOverOnTheFirstFloor(r);
         r.CombatState.View.ViewId = 0;
         r.Master.RaiseEvent(RoomManager.MsgType.GenerateDungeon, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
         r.Master.RaiseEvent(RoomManager.MsgType.InitializeDungeon, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
@@ -245,15 +250,7 @@ public class JoinerRoomTests
     public void AMasterWhoLeavesDuringTheGameOverLeavesThisPeerToStartTheNewFloor()
     {
         var r = RunningRoom();
-        var joiner = JoinGame(r);
-        r.Master.RaiseEvent(RoomManager.MsgType.RoomSlotReserveSuccess, new byte[] { 2 }, new EventOptions { TargetActors = new[] { joiner.ActorNumber } });
-        r.Rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && CombatManager.GetManager() != null);
-        StreamManagers(r);
-        r.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false });
-        var before = DungeonManager.GetManager()!;
-
-        r.CombatState.View.Rpc("RpcRestart", CallTarget.All);
-        r.Rig.Run(() => CombatManager.GameOver);
+        var before = GameOverOnTheFirstFloor(r);
         r.Master.LeaveRoom();
         r.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm && dm != before, 60 * 40);
         Assert.True(r.Rig.Game.IsMasterClient);
