@@ -231,11 +231,14 @@ public static class Program
             else if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
             bool floorStands = DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false };
-            if (o.GameOverWith > 0 && !gameOverAsked && floorStands && Units().Count(u => u.Active && !u.IsDead) >= o.GameOverWith)
+            // the party stands complete: this peer's units are hit, again each second until the game over (a unit
+            // that cannot be hit just then, or is revived, goes down at a later try) and its bots stand still meanwhile
+            if (o.GameOverWith > 0 && !gameOverSeen && floorStands && (gameOverAsked || Units().Count() >= o.GameOverWith)
+                && frame % 60 == 0)
             {
+                if (!gameOverAsked) Log.Info("GameProbe: test hits down this device's units for a game over");
                 gameOverAsked = true;
-                Log.Info("GameProbe: test hits down this device's units for a game over");
-                foreach (var u in Units().Where(u => u.View.IsMine && !u.IsDead))
+                foreach (var u in Units().Where(u => u.View.IsMine && u.Active && !u.IsDead))
                     u.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = u.MaxHitpoints * 2f }, true, Array.Empty<int>());
             }
             bool pastGameOver = o.GameOverWith == 0 || gameOverSeen && !CombatManager.GameOver;
@@ -257,7 +260,10 @@ public static class Program
             else
             {
                 if (botsHeld) { botsHeld = false; o.HoldBotsUntilFile = null; }
-                foreach (var bot in bots) bot.Think();
+                bool hold = gameOverAsked && !gameOverSeen;
+                foreach (var bot in bots)
+                    if (hold) bot.Pad.ReleaseAll();
+                    else bot.Think();
             }
             host.Step();
             recorder.Step();
