@@ -17,9 +17,12 @@ public static class LocalRun
 
     /// <summary>
     /// Runs until the party has entered floor <paramref name="untilFloor"/> or the frames run out, or
-    /// <paramref name="eachFrame"/>, called after every frame, says to stop.
+    /// <paramref name="eachFrame"/>, called after every frame, says to stop. With <paramref name="floor"/> the first
+    /// floor, once it stands, is replaced by floor 1 built from that seed (after a run that got as far as its
+    /// highest floor, which shortens the main path as after a game over); that floor counts as the first.
     /// </summary>
-    public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Func<int, IReadOnlyList<Bot>, bool>? eachFrame = null)
+    public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Func<int, IReadOnlyList<Bot>, bool>? eachFrame = null,
+        (int Seed, int PreviousHighest)? floor = null)
     {
         Engine.Reset();
         // players who are past the tutorial, with preferences of their own: the bots play the regular floors
@@ -40,18 +43,26 @@ public static class LocalRun
         var host = new HeadlessHost(FrameSeconds);
         Scenes.Load(GameScenes.Bootstrap);
         var title = new TitleMenu(keys, menu => menu.PlayLocally());
-        int frame = 0;
+        int frame = 0, skipped = 0;
+        bool asked = floor == null;
         for (; frame < maxFrames; frame++)
         {
+            if (!asked && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } first)
+            {
+                asked = true;
+                skipped = first.FloorsGenerated;
+                RoomManager.SetHighestFloor(floor!.Value.PreviousHighest);
+                first.GoToDungeon(floor.Value.Seed, false, true, 0);
+            }
             title.Step();
             foreach (var bot in party) bot.Think();
             host.Step();
             recorder.Step();
             if (eachFrame?.Invoke(frame, party) == true) break;
             if (DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm
-                && dm.FloorsGenerated >= untilFloor && party.All(b => b.Unit != null)) break;
+                && asked && dm.FloorsGenerated - skipped >= untilFloor && party.All(b => b.Unit != null)) break;
         }
-        int entered = DungeonManager.GetManager()?.FloorsGenerated ?? 0;
+        int entered = (DungeonManager.GetManager()?.FloorsGenerated ?? 0) - skipped;
         DungeonManager.SliceBuildsByWallClock = true;
         UserData.UseDirectory(null);
         try { Directory.Delete(data, true); } catch (IOException) { }

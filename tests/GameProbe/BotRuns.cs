@@ -12,7 +12,9 @@ public static class BotRuns
 {
     public static int Run(string[] args)
     {
-        int bots = 2, frames = 60 * 60 * 6;
+        int bots = 2, frames = 60 * 60 * 6, previousHighest = -1;
+        int? floorSeed = null;
+        bool trace = false;
         var seeds = new List<int>();
         for (int i = 1; i < args.Length; i++)
         {
@@ -21,6 +23,9 @@ public static class BotRuns
             {
                 case "--bots" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out bots) && bots is >= 1 and <= 4: i++; break;
                 case "--frames" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) && frames > 0: i++; break;
+                case "--floor-seed" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out int fs): floorSeed = fs; i++; break;
+                case "--previous-highest" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out previousHighest): i++; break;
+                case "--trace": trace = true; break;
                 default:
                     if (i == 1 && args[i].Split(',').All(x => int.TryParse(x, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
                     {
@@ -36,7 +41,7 @@ public static class BotRuns
         var runs = new List<object>();
         foreach (int seed in seeds)
         {
-            var r = LocalRun.Play(seed, bots, 2, frames);
+            var r = LocalRun.Play(seed, bots, 2, frames, trace ? Trace : null, floorSeed is { } f ? (f, previousHighest) : null);
             runs.Add(new Dictionary<string, object>
             {
                 ["seed"] = r.Seed, ["frames"] = r.Frames, ["floors"] = r.FloorsEntered, ["fightsWon"] = r.FightsWon,
@@ -45,5 +50,16 @@ public static class BotRuns
         }
         Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["botRuns"] = runs }));
         return 0;
+    }
+
+    /// <summary>Every ten seconds of play: the floor's room and door states and what each bot does, where.</summary>
+    static bool Trace(int frame, IReadOnlyList<Bot> party)
+    {
+        if (frame % 600 != 0) return false;
+        var ci = CultureInfo.InvariantCulture;
+        var units = string.Join("; ", party.Select(b => b.Unit is { } u
+            ? string.Create(ci, $"{b.Doing} @({u.Transform.Position.X:0.0},{u.Transform.Position.Z:0.0})") : b.Doing));
+        Console.Error.WriteLine(string.Create(ci, $"{frame / 60}s floor {Delvers.Game.DungeonManager.GetManager()?.LastSeed} {FloorReport.States()} | {units}"));
+        return false;
     }
 }

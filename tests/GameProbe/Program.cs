@@ -27,7 +27,9 @@ public static class Program
         "                 [--play-unit] [--forge-activate-after T] [--fight] [--bots N [--until-floor F]]\n" +
         "                 [--find-game-when-file PATH] [--keep-searching] [--hold-bots-until-file PATH]\n" +
         "                 [--leave-during-fight S [--vanish]] [--take-over]\n" +
-        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--frames N]   (a local game of bots per seed, at once)";
+        "                 [--game-over-with N] [--floor-seed S] [--trace]\n" +
+        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--frames N] [--floor-seed S [--previous-highest F]] [--trace]\n" +
+        "                 (a local game of bots per seed, at once; with --floor-seed its first floor is floor 1 of seed S)";
 
     sealed class Options
     {
@@ -64,6 +66,12 @@ public static class Program
         public bool Vanish;
         // with --until-floor: the report also waits until this peer has taken over as master and entered a floor after that
         public bool TakeOver;
+        // once N units stand on the first floor every peer downs its own: the party falls and starts again at floor 1
+        public int GameOverWith;
+        // master: the first floor (after the game over, with --game-over-with) is replaced by floor 1 of this seed
+        public int? FloorSeed;
+        // every ten seconds of play a line of the floor's state and the bots' doings on standard error
+        public bool Trace;
     }
 
     public static int Main(string[] args)
@@ -223,6 +231,27 @@ public static class Program
             else if (reportedAt is { } ra && now - ra >= o.Linger) break;
 
             bool floorStands = DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false };
+            // the party stands complete: this peer's units are hit, again each second until the game over (a unit
+            // that cannot be hit just then, or is revived, goes down at a later try) and its bots stand still meanwhile
+            if (o.GameOverWith > 0 && !gameOverSeen && floorStands && (gameOverAsked || Units().Count() >= o.GameOverWith)
+                && frame % 60 == 0)
+            {
+                if (!gameOverAsked) Log.Info("GameProbe: test hits down this device's units for a game over");
+                gameOverAsked = true;
+                foreach (var u in Units().Where(u => u.View.IsMine && u.Active && !u.IsDead))
+                    u.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = u.MaxHitpoints * 2f }, true, Array.Empty<int>());
+            }
+            bool pastGameOver = o.GameOverWith == 0 || gameOverSeen && !CombatManager.GameOver;
+            if (o.FloorSeed is { } seed && pastGameOver && floorStands && Network.IsMasterClient && DungeonManager.GetManager() is { } dmf)
+            {
+                floorAskedOf = dmf;
+                floorsBefore = dmf.FloorsGenerated;
+                Log.Info($"GameProbe: the master asks for floor 1 of seed {seed}");
+                dmf.GoToDungeon(seed, false, true, 0);
+                o.FloorSeed = null;
+            }
+            gameOverSeen |= CombatManager.GameOver;
+            if (o.Trace && frame % 600 == 0 && scene == GameScenes.Dungeon) Log.Info("GameProbe trace: " + TraceLine(bots));
             if (o.HoldBotsUntilFile != null && floorStands && !File.Exists(o.HoldBotsUntilFile))
             {
                 if (!botsHeld) Log.Info("GameProbe: the bots wait on the floor for " + o.HoldBotsUntilFile);
@@ -231,7 +260,10 @@ public static class Program
             else
             {
                 if (botsHeld) { botsHeld = false; o.HoldBotsUntilFile = null; }
-                foreach (var bot in bots) bot.Think();
+                bool hold = gameOverAsked && !gameOverSeen;
+                foreach (var bot in bots)
+                    if (hold) bot.Pad.ReleaseAll();
+                    else bot.Think();
             }
             host.Step();
             recorder.Step();
@@ -269,7 +301,8 @@ public static class Program
             wasMaster = Network.InRoom && Network.IsMasterClient;
             everOthers |= Network.InRoom && Network.PlayerList.Length > 1;
             if (o.UntilFloor > 0 && report == null && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dmb
-                && dmb.FloorsGenerated >= o.UntilFloor
+                && dmb.FloorsGenerated - (dmb == floorAskedOf ? floorsBefore : 0) >= o.UntilFloor
+                && (o.GameOverWith == 0 || gameOverSeen && !CombatManager.GameOver) && (o.FloorSeed == null || !Network.IsMasterClient)
                 // a peer that is to leave mid-fight plays on until it has; one that is to take over, until it has entered a floor as master
                 && o.LeaveInFight == null && (!o.TakeOver || dmb.FloorsGenerated > masterFromFloor))
             {
@@ -295,6 +328,19 @@ public static class Program
 
     // the floor count at which this peer became master of a room it had shared: a hand-over
     static int? masterFromFloor;
+    static bool gameOverAsked, gameOverSeen;
+    static DungeonManager? floorAskedOf;
+    static int floorsBefore;
+
+    /// <summary>The floor, its rooms and doors, the fight, the readiness and the bots, in one line.</summary>
+    static string TraceLine(List<Bot> bots)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var dm = DungeonManager.GetManager();
+        var open = dm?.rooms.Values.Where(r => !r.isDone && !r.inFog).Select(r => string.Create(ci, $"r{r.id} in {r.insiders.Count} started {r.startedCombat}")) ?? Enumerable.Empty<string>();
+        var units = Units().Select(u => string.Create(ci, $"{u.ViewId}{(u.View.IsMine ? "*" : "")}@({u.Transform.Position.X:0.0},{u.Transform.Position.Z:0.0}){(u.Active ? "" : " inactive")}{(u.IsDead ? " down" : "")}"));
+        return string.Create(ci, $"seed {dm?.LastSeed} floors {dm?.FloorsGenerated} fight {CombatManager.GetManager()?.InCombat()} ready {RoomManager.EveryOneIsReady} lobby {RoomManager.GetLobbyPlayerCount(true)} master {Network.IsMasterClient} | {FloorReport.States()} | {string.Join(", ", open)} | units {string.Join(" ", units)} | bots {string.Join("; ", bots.Select(b => b.Doing))}");
+    }
 
     static string Report(string name, UnitPlay? play = null, FightScript? fight = null, Dictionary<string, object?>? floorBefore = null, RunRecorder? recorder = null, List<Bot>? bots = null)
     {
@@ -438,6 +484,15 @@ public static class Program
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.UntilFloor) || o.UntilFloor < 1)
                     { Console.Error.WriteLine("--until-floor needs a floor from 1"); return null; }
                     break;
+                case "--game-over-with":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.GameOverWith) || o.GameOverWith is < 1 or > 4)
+                    { Console.Error.WriteLine("--game-over-with needs 1 to 4"); return null; }
+                    break;
+                case "--floor-seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int fs)) { Console.Error.WriteLine("--floor-seed needs a whole number"); return null; }
+                    o.FloorSeed = fs;
+                    break;
+                case "--trace": o.Trace = true; break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }

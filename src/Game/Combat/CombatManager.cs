@@ -348,6 +348,10 @@ public sealed class CombatManager : NetworkedBehaviour
             Network.FlushOutgoing();
             Network.RemoveCachedCalls((byte)0);
         }
+        // The master's restart runs ahead of ours by the link's delay: its reloaded scene may start the new floor
+        // while this peer still shows the game-over screen. What arrives now waits for this peer's reloaded scene
+        // (which lets it in), or the old scene would take the floor event with it and the new one never get a floor.
+        else if (Network.InRoom) Network.IsIncomingQueueRunning = false;
         SceneLoad? reload = null;
         if (!checkpoints)
         {

@@ -20,7 +20,7 @@ public class JoinerRoomTests
     const byte MasterSlot = 1;
     static readonly Vector3 MasterUnitAt = new(4f, 0f, 7f);
 
-    static object?[] FloorEvent(RoomClient by, int floor = 0) => new object?[] { 77, false, -1, floor, true, by.NetworkTime };
+    static object?[] FloorEvent(RoomClient by, int floor = 0, int seed = 77) => new object?[] { seed, false, -1, floor, true, by.NetworkTime };
 
     /// <summary>A bare master in the dungeon with one lobby player and its unit; the game waits in the main menu with one local player.</summary>
     static Running RunningRoom()
@@ -208,6 +208,53 @@ public class JoinerRoomTests
         r.Rig.Run(() => RoomManager.ParkedCount == 0);
         Assert.Equal(again.GetComponent<NetworkView>()!.ViewId, RoomRig.Slots[MasterSlot]!.MyUnit!.ViewId);
         Assert.Single(RoomRig.Occupied, l => l.View.IsOwnedHere);   // the reload asked for no new slot
+    }
+
+    /// <summary>The game joins, its first floor stands, and the master calls the game over; gives the floor's manager.</summary>
+    static DungeonManager GameOverOnTheFirstFloor(Running r)
+    {
+        var joiner = JoinGame(r);
+        r.Master.RaiseEvent(RoomManager.MsgType.RoomSlotReserveSuccess, new byte[] { 2 }, new EventOptions { TargetActors = new[] { joiner.ActorNumber } });
+        r.Rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && CombatManager.GetManager() != null);
+        StreamManagers(r);
+        r.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false });
+        r.CombatState.View.Rpc("RpcRestart", CallTarget.All);
+        r.Rig.Run(() => CombatManager.GameOver);
+        return DungeonManager.GetManager()!;
+    }
+
+    [Fact]
+    public void AFloorTheMasterStartsBeforeThisPeerHasReloadedAfterAGameOverIsBuiltInTheNewScene()
+    {
+        var r = RunningRoom();
+        // the master's own restart runs ahead of this peer's by the link's delay, so its reloaded scene raises 9
+        // and the new floor while this peer still shows the game-over screen of the old one
+        var before = GameOverOnTheFirstFloor(r);
+        r.CombatState.View.ViewId = 0;
+        r.Master.RaiseEvent(RoomManager.MsgType.GenerateDungeon, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+        r.Master.RaiseEvent(RoomManager.MsgType.InitializeDungeon, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+        r.Master.RaiseEvent(RoomManager.MsgType.InitializeDungeon, null, new EventOptions { Receivers = EventReceivers.All, CachingOption = EventCache.AddToRoomCacheGlobal });
+        r.Master.RaiseEvent(RoomManager.MsgType.GenerateDungeon, FloorEvent(r.Master, seed: 88), new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal });
+        r.Rig.Frames(30);
+        Assert.Same(before, DungeonManager.GetManager());   // still the old scene, behind the game-over screen
+
+        // the new scene builds the new floor; the old one, gone with the reload, must not have taken it
+        r.Rig.Run(() => DungeonManager.GetManager() is { } dm && dm != before, 60 * 30);
+        StreamManagers(r);
+        r.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 60 * 15);
+        Assert.Equal(88, DungeonManager.GetManager()!.LastSeed);
+        Assert.False(CombatManager.GameOver);
+    }
+
+    [Fact]
+    public void AMasterWhoLeavesDuringTheGameOverLeavesThisPeerToStartTheNewFloor()
+    {
+        var r = RunningRoom();
+        var before = GameOverOnTheFirstFloor(r);
+        r.Master.LeaveRoom();
+        r.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm && dm != before, 60 * 40);
+        Assert.True(r.Rig.Game.IsMasterClient);
+        Assert.Equal(1, DungeonManager.GetManager()!.FloorsGenerated);
     }
 
     [Fact]
