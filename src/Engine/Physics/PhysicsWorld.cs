@@ -447,26 +447,35 @@ internal static class PhysicsWorld
         protected internal override void Reset() => ResetAll();
     }
 
-    sealed class Pair
+    // A pair of colliders in touch: what the pair search and the dispatch read each step, in one array (slots), so
+    // neither visits an object for a pair nobody listens to; its colliders and contact records lie apart (PairEnds).
+    struct PairState
+    {
+        public long Key;
+        public int UidA, UidB, Stamp;
+        public Vector3 Point, Normal; // normal from b towards a
+        public float Separation;
+        public bool Contact, IsNew, Dead;
+        // Whether no side takes this pair's callbacks, as last worked out, and under which serials that holds.
+        public bool Quiet, QuietContact;
+        public int QuietComponents, QuietPairs;
+    }
+
+    sealed class PairEnds
     {
         public Collider a = null!, b = null!;
-        public int uidA, uidB;
-        public long key;
-        public bool contact, isNew, dead;
-        public int stamp;
-        public Vector3 point, normal; // normal from b towards a
-        public float separation;
         // Made on the first contact told: most pairs are trigger overlaps, which never need them.
         public Contact? forA, forB;
+    }
 
-        // the pool outlives scenes: a pooled pair holding its colliders would keep their objects (and whole floors) alive
-        public void Release()
-        {
-            a = b = null!;
-            forA?.Clear();
-            forB?.Clear();
-            pairPool.Push(this);
-        }
+    // the slots outlive scenes: a free slot holding its colliders would keep their objects (and whole floors) alive
+    static void ReleasePair(int slot)
+    {
+        var e = pairEnds[slot]!;
+        e.a = e.b = null!;
+        e.forA?.Clear();
+        e.forB?.Clear();
+        freePairs.Push(slot);
     }
 
     static bool moduleAdded;
@@ -482,9 +491,12 @@ internal static class PhysicsWorld
     static int stamp;
     static Vector3 worldMin, worldMax;
 
-    static readonly List<Pair> pairs = new();
-    static readonly Dictionary<long, Pair> pairIndex = new();
-    static readonly Stack<Pair> pairPool = new();
+    static readonly List<int> pairs = new();   // slots, in the order pairs were found
+    static readonly Dictionary<long, int> pairIndex = new();
+    static readonly Stack<int> freePairs = new();
+    static PairState[] pairData = new PairState[256];
+    static PairEnds?[] pairEnds = new PairEnds?[256];
+    static int pairSlots;
     static int pairStamp;
     // Colliders leave the world only through Unregister, which counts them: while the count is what it was when every
     // listed pair was last seen alive, they all still are, and the dispatch need not look at both colliders of each.
@@ -513,13 +525,13 @@ internal static class PhysicsWorld
         staticGrid.Clear(); movingGrid.Clear();
         staticDirty = structureDirty = bodiesStale = flagsDirty = true;
         syncedVersion = int.MinValue;
-        foreach (var p in pairs) p.Release();
+        foreach (int p in pairs) ReleasePair(p);
         pairs.Clear(); pairIndex.Clear(); pairsCheckedAt = -1;
         Gravity = new Vector3(0f, -9.81f, 0f);
         Layers.Reset();
     }
 
-    internal static void MarkPairsStale() => structureDirty = flagsDirty = true;
+    internal static void MarkPairsStale() { structureDirty = flagsDirty = true; listenSerial++; }
 
     /// <summary>The grids keep each collider's layer, so a change of an object's layer reaches them.</summary>
     internal static void OnLayerChanged(GameObject go)
@@ -533,13 +545,14 @@ internal static class PhysicsWorld
             structureDirty = true;
         }
     }
-    internal static void OnBodyChanged() { bodiesStale = true; structureDirty = flagsDirty = true; }
+    internal static void OnBodyChanged() { bodiesStale = true; structureDirty = flagsDirty = true; listenSerial++; }
 
     internal static void Register(Collider c)
     {
         Ensure();
         if (c.registered) return;
         c.registered = true;
+        listenSerial++;
         c.layer = c.Layer;
         c.Transform.physicsColliders++;
         c.uid = ++nextUid;
@@ -559,6 +572,7 @@ internal static class PhysicsWorld
     {
         if (!c.registered) return;
         c.registered = false;
+        listenSerial++;
         unregistrations++;
         c.Transform.physicsColliders--;
         int i = c.listIndex;
@@ -1159,21 +1173,34 @@ internal static class PhysicsWorld
         int ua = uidC, ub = uidO;
         if (uidO < uidC) { a = o; b = c; ua = uidO; ub = uidC; normal = -normal; }
         long key = ((long)ua << 32) | (uint)ub;
-        if (!pairIndex.TryGetValue(key, out var p))
+        if (!pairIndex.TryGetValue(key, out int slot))
         {
-            p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
-            p.a = a; p.b = b; p.uidA = ua; p.uidB = ub; p.key = key;
-            p.isNew = true; p.dead = false;
-            pairs.Add(p);
-            pairIndex[key] = p;
+            if (freePairs.Count > 0) slot = freePairs.Pop();
+            else
+            {
+                slot = pairSlots++;
+                if (slot == pairData.Length) { Array.Resize(ref pairData, slot * 2); Array.Resize(ref pairEnds, slot * 2); }
+                pairEnds[slot] = new PairEnds();
+            }
+            var ends = pairEnds[slot]!;
+            ends.a = a; ends.b = b;
+            pairData[slot] = new PairState { Key = key, UidA = ua, UidB = ub, IsNew = true, QuietComponents = -1 };
+            pairs.Add(slot);
+            pairIndex[key] = slot;
         }
-        p.contact = contact;
-        p.stamp = pairStamp;
-        p.point = point; p.normal = normal; p.separation = sep;
+        ref var p = ref pairData[slot];
+        p.Contact = contact;
+        p.Stamp = pairStamp;
+        p.Point = point; p.Normal = normal; p.Separation = sep;
     }
 
-    static bool Alive(Pair p) =>
-        unregistrations == pairsCheckedAt || (p.a.registered && p.b.registered && p.a.uid == p.uidA && p.b.uid == p.uidB);
+    static bool Alive(int slot)
+    {
+        if (unregistrations == pairsCheckedAt) return true;
+        ref var p = ref pairData[slot];
+        var e = pairEnds[slot]!;
+        return e.a.registered && e.b.registered && e.a.uid == p.UidA && e.b.uid == p.UidB;
+    }
 
     enum Phase { Begin, Stay, End }
 
@@ -1182,32 +1209,63 @@ internal static class PhysicsWorld
         int n = pairs.Count;
         for (int i = 0; i < n; i++)
         {
-            var p = pairs[i];
-            if (p.dead) continue;
-            if (!Alive(p)) { p.dead = true; continue; }
+            int slot = pairs[i];
+            ref var p = ref pairData[slot];
+            if (p.Dead) continue;
+            if (!Alive(slot)) { p.Dead = true; continue; }
             Phase phase;
-            if (p.stamp == pairStamp) { phase = p.isNew ? Phase.Begin : Phase.Stay; p.isNew = false; }
-            else { phase = Phase.End; p.dead = true; }
-            if (p.contact) DeliverContact(p, phase);
-            else DeliverOverlap(p, phase);
+            if (p.Stamp == pairStamp) { phase = p.IsNew ? Phase.Begin : Phase.Stay; p.IsNew = false; }
+            else { phase = Phase.End; p.Dead = true; }
+            if (Quiet(slot)) continue;
+            if (p.Contact) DeliverContact(slot, phase);
+            else DeliverOverlap(slot, phase);
         }
         // Drop ended and forgotten pairs, keeping the order of the rest.
         int w = 0;
         for (int i = 0; i < pairs.Count; i++)
         {
-            var p = pairs[i];
-            if (p.dead || !Alive(p)) { pairIndex.Remove(p.key); p.Release(); continue; }
-            pairs[w++] = p;
+            int slot = pairs[i];
+            if (pairData[slot].Dead || !Alive(slot)) { pairIndex.Remove(pairData[slot].Key); ReleasePair(slot); continue; }
+            pairs[w++] = slot;
         }
         pairs.RemoveRange(w, pairs.Count - w);
         pairsCheckedAt = unregistrations;
     }
 
-    static void DeliverOverlap(Pair p, Phase phase)
+    // Counts the changes that can change who takes a pair's callbacks on the physics side: colliders coming and going,
+    // their bodies and their trigger flags.
+    static int listenSerial;
+
+    /// <summary>Whether the pair's callbacks would reach nobody; the dispatch then need not visit its objects.</summary>
+    static bool Quiet(int slot)
     {
-        if (p.a.IsTrigger) SendOverlap(p.a, p.b, phase);
-        if (!Alive(p) && phase != Phase.End) return;
-        if (p.b.IsTrigger) SendOverlap(p.b, p.a, phase);
+        ref var p = ref pairData[slot];
+        if (p.QuietComponents == GameObject.componentsSerial && p.QuietPairs == listenSerial && p.QuietContact == p.Contact) return p.Quiet;
+        var e = pairEnds[slot]!;
+        p.Quiet = p.Contact
+            ? !Takes(e.a, GameObject.Handlers.Contact) && !Takes(e.b, GameObject.Handlers.Contact)
+            : !(e.a.IsTrigger && Takes(e.a, GameObject.Handlers.Overlap)) && !(e.b.IsTrigger && Takes(e.b, GameObject.Handlers.Overlap));
+        p.QuietComponents = GameObject.componentsSerial;
+        p.QuietPairs = listenSerial;
+        p.QuietContact = p.Contact;
+        return p.Quiet;
+    }
+
+    /// <summary>Whether the collider's object, or its body's, takes callbacks of the kind.</summary>
+    static bool Takes(Collider c, GameObject.Handlers kind)
+    {
+        var go = c.GameObject;
+        if (go.TakesAny(kind)) return true;
+        var bodyObject = c.body?.GameObject;
+        return bodyObject != null && bodyObject != go && bodyObject.TakesAny(kind);
+    }
+
+    static void DeliverOverlap(int slot, Phase phase)
+    {
+        var e = pairEnds[slot]!;
+        if (e.a.IsTrigger) SendOverlap(e.a, e.b, phase);
+        if (!Alive(slot) && phase != Phase.End) return;
+        if (e.b.IsTrigger) SendOverlap(e.b, e.a, phase);
     }
 
     static void SendOverlap(Collider self, Collider other, Phase phase)
@@ -1238,18 +1296,19 @@ internal static class PhysicsWorld
         }
     }
 
-    static void DeliverContact(Pair p, Phase phase)
+    static void DeliverContact(int slot, Phase phase)
     {
-        if (!TakesContacts(p.a) && !TakesContacts(p.b)) return;
-        var va = p.a.body?.Velocity ?? Vector3.Zero;
-        var vb = p.b.body?.Velocity ?? Vector3.Zero;
-        p.forA ??= new Contact();
-        p.forB ??= new Contact();
-        p.forA.Set(p.a, p.b, p.point, p.normal, p.separation, va - vb);
-        p.forB.Set(p.b, p.a, p.point, -p.normal, p.separation, vb - va);
-        SendContact(p.a, p.forA, phase);
-        if (!Alive(p) && phase != Phase.End) return;
-        SendContact(p.b, p.forB, phase);
+        var e = pairEnds[slot]!;
+        ref readonly var p = ref pairData[slot];
+        var va = e.a.body?.Velocity ?? Vector3.Zero;
+        var vb = e.b.body?.Velocity ?? Vector3.Zero;
+        e.forA ??= new Contact();
+        e.forB ??= new Contact();
+        e.forA.Set(e.a, e.b, p.Point, p.Normal, p.Separation, va - vb);
+        e.forB.Set(e.b, e.a, p.Point, -p.Normal, p.Separation, vb - va);
+        SendContact(e.a, e.forA, phase);
+        if (!Alive(slot) && phase != Phase.End) return;
+        SendContact(e.b, e.forB, phase);
     }
 
     static void SendContact(Collider self, Contact contact, Phase phase)
@@ -1258,14 +1317,6 @@ internal static class PhysicsWorld
         SendContactTo(go, contact, phase);
         var bodyObject = self.body?.GameObject;
         if (bodyObject != null && bodyObject != go) SendContactTo(bodyObject, contact, phase);
-    }
-
-    static bool TakesContacts(Collider c)
-    {
-        var go = c.GameObject;
-        if (go.TakesAny(GameObject.Handlers.Contact)) return true;
-        var bodyObject = c.body?.GameObject;
-        return bodyObject != null && bodyObject != go && bodyObject.TakesAny(GameObject.Handlers.Contact);
     }
 
     static void SendContactTo(GameObject go, Contact contact, Phase phase)

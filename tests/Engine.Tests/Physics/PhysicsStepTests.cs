@@ -142,6 +142,22 @@ public class PhysicsStepTests
         Assert.Equal("end ball", zoneLog.events[^1][5..]);
     }
 
+    [Fact]
+    public void ABodyTurnedIntoATriggerInsideAZoneHearsTheOverlapFromTheNextStep()
+    {
+        // Nobody listened to the pair while the ball was solid; becoming a trigger makes its own side heard.
+        Engine.Reset();
+        Wall("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var ball = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, false);
+        var ballLog = ball.AddComponent<Log>();
+        var host = new HeadlessHost(0.02f);
+        host.Run(3);
+        Assert.Empty(ballLog.events);
+        ball.GetComponent<SphereCollider>()!.IsTrigger = true;
+        host.Run(2);
+        Assert.Equal(new[] { "stay zone", "stay zone" }, ballLog.events.Select(e => e[5..]));
+    }
+
     [Theory]
     [InlineData(0f, true)]      // the next floor piece lies level with the first: its edge is walked over
     [InlineData(1f, false)]     // a ledge higher than the round of the foot still stops the unit
