@@ -36,7 +36,7 @@ internal sealed class CollisionGrid
     {
         public Collider C;
         public int Uid;
-        // Moving: the collider's place in the step's arrays; static: its shape in the grid's Shapes; -1: read C.shape.
+        // Moving: the collider's place in the step's arrays; static: its shape's place in the packed grid (ShapeAt); -1: read C.shape.
         public int Index;
         public EntryFlags Flags;
     }
@@ -103,11 +103,11 @@ internal sealed class CollisionGrid
     Entry[] spare = Array.Empty<Entry>();
     Collider?[] spareOwners = Array.Empty<Collider?>();
     WorldShape[] shapes = Array.Empty<WorldShape>();
+    int[] bucketStart = Array.Empty<int>(), bucketFill = Array.Empty<int>();
+    readonly List<Collider> oversize = new();
 
     /// <summary>A packed grid's shape, by its entries' Index: each once, in the order of the buckets that first list them.</summary>
     public ref readonly WorldShape ShapeAt(int i) => ref shapes[i];
-    int[] bucketStart = Array.Empty<int>(), bucketFill = Array.Empty<int>();
-    readonly List<Collider> oversize = new();
 
     static Bucket[] NewHeads(int n) { var h = new Bucket[n]; Array.Fill(h, EmptyBucket); return h; }
 
@@ -220,7 +220,6 @@ internal sealed class CollisionGrid
             {
                 entries[i].Min = new Vector3(float.PositiveInfinity);
                 entries[i].Max = new Vector3(float.NegativeInfinity);
-                entries[i].Body = 0;
                 owners[i] = null;
             }
             retired += slot.Count;
