@@ -58,7 +58,10 @@ public sealed class GameObject
     internal enum Handlers : byte { Known = 1, Overlap = 2, Contact = 4 }
     Handlers handlers;
 
-    internal void ComponentsChanged() => handlers = 0;
+    internal void ComponentsChanged() { handlers = 0; componentsSerial++; }
+
+    // Counts the changes of any object's components, so a cached answer of TakesAny is known to hold while it is unchanged.
+    internal static int componentsSerial;
 
     internal bool TakesAny(Handlers kind)
     {

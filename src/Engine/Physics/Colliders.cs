@@ -7,6 +7,7 @@ internal struct GridSlot
 {
     public int Start, Count;   // Count 0: not in the grid; Start -1: on the grid's oversize list
     public int X0, X1, Z0, Z1;
+    public int Shape;          // a packed grid's index of the shape, -1 until packed
 }
 
 /// <summary>
@@ -28,6 +29,7 @@ public abstract class Collider : Behaviour
     internal long sequence;         // creation order, for stable query results
     internal bool registered;
     internal int listIndex = -1;
+    internal int stepIndex = -1;    // place among the moving colliders in the step's arrays
     internal int queryStamp;
     internal bool moving;           // on a kinematic or dynamic body
     internal int layer;             // the object's layer while registered, kept here so the step need not reach the object

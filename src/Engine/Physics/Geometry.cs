@@ -11,27 +11,26 @@ internal struct WorldShape
     public Vector3 A, B;          // sphere: A == B; capsule: segment ends; box: A is the centre
     public float Radius;
     public Vector3 Half;          // box half extents
-    public Quaternion Rotation;   // box orientation
     public Vector3 Ax, Ay, Az;    // box axes
     public Vector3 Min, Max;      // bounds
 
     public static WorldShape Sphere(Vector3 c, float r)
     {
-        var s = new WorldShape { Kind = ShapeKind.Sphere, A = c, B = c, Radius = MathF.Max(0f, r), Rotation = Quaternion.Identity };
+        var s = new WorldShape { Kind = ShapeKind.Sphere, A = c, B = c, Radius = MathF.Max(0f, r) };
         s.UpdateBounds();
         return s;
     }
 
     public static WorldShape Capsule(Vector3 a, Vector3 b, float r)
     {
-        var s = new WorldShape { Kind = ShapeKind.Capsule, A = a, B = b, Radius = MathF.Max(0f, r), Rotation = Quaternion.Identity };
+        var s = new WorldShape { Kind = ShapeKind.Capsule, A = a, B = b, Radius = MathF.Max(0f, r) };
         s.UpdateBounds();
         return s;
     }
 
     public static WorldShape Box(Vector3 c, Vector3 half, Quaternion rot)
     {
-        var s = new WorldShape { Kind = ShapeKind.Box, A = c, B = c, Half = Vector3.Abs(half), Rotation = rot };
+        var s = new WorldShape { Kind = ShapeKind.Box, A = c, B = c, Half = Vector3.Abs(half) };
         s.Ax = Vector3.Transform(Vector3.UnitX, rot);
         s.Ay = Vector3.Transform(Vector3.UnitY, rot);
         s.Az = Vector3.Transform(Vector3.UnitZ, rot);
@@ -444,7 +443,8 @@ internal static class Geometry
         if (m.Kind == ShapeKind.Capsule)
         {
             startSeparation = Separation(m, s, out startNormal, out _);
-            return startSeparation >= -StartOverlap && SampleRays(m, dir, maxT, s, out t, out normal, out point);
+            // Farther apart than the move is long (with room for rounding), nothing can be met on the way.
+            return startSeparation >= -StartOverlap && startSeparation <= maxT + FarMargin && SampleRays(m, dir, maxT, s, out t, out normal, out point);
         }
         // Box mover.
         if (s.Kind == ShapeKind.Box) return SweepBoxBox(m, dir, maxT, s, out t, out normal, out point);
@@ -485,6 +485,7 @@ internal static class Geometry
 
     // Deeper than this at the start, a sweep reports no hit and leaves the overlap to the push-out.
     const float StartOverlap = 1e-4f;
+    const float FarMargin = 0.01f;
 
     static bool SweepBoxBox(in WorldShape a, Vector3 dir, float maxT, in WorldShape b, out float t, out Vector3 normal, out Vector3 point)
     {

@@ -53,10 +53,8 @@ public sealed class PhysicsBody : Component
     internal Vector3 force;
     internal readonly List<Collider> colliders = new();
     internal bool registered;
-    // working state inside a step
-    internal Vector3 stepPosition;
-    internal bool stepMoved;
-    internal int settleStamp;       // the push-apart pass that last found this body overlapping
+    internal int id;                // given at the first registration and kept, so grid entries name the body without holding it
+    internal int stepIndex = -1;    // place in the step's arrays
 
     /// <summary>Moves the body to <paramref name="position"/> at the next physics step; a dynamic body sweeps there and stops at what it meets.</summary>
     public void MovePosition(Vector3 position) { movePosition = position; hasMove = true; }

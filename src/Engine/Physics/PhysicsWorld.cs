@@ -18,22 +18,26 @@ internal sealed class CollisionGrid
     /// <paramref name="layers"/> (the mask of the layers that meet the asker's), every collider whose layer is not in
     /// it, as <see cref="Layers.Collide"/> would (a layer out of range meets none). Without it no layer is left out.
     /// </summary>
-    public readonly struct Filter(EntryFlags skip = 0, PhysicsBody? body = null, EntryFlags uidOn = 0, int uidBelow = 0, int? layers = null)
+    public readonly struct Filter(EntryFlags skip = 0, int body = 0, EntryFlags uidOn = 0, int uidBelow = 0, int? layers = null)
     {
         public readonly EntryFlags Skip = skip, UidOn = uidOn;
-        public readonly PhysicsBody? Body = body;
+        public readonly int Body = body;    // a body's id, whose colliders are left out; 0 for none
         public readonly int UidBelow = uidBelow;
-        public readonly long NotLayers = layers is int m ? ~(long)(uint)m : 0L;
+        public readonly int Meets = layers ?? 0;
+        public readonly bool Layered = layers.HasValue;
     }
 
     /// <summary>
-    /// What a step query hands back: the collider with its entry's uid and flags, so the step decides on them without
-    /// reaching the collider (and a list of structs takes them without the type check a list of colliders makes).
+    /// What a step query hands back: the collider with its entry's uid, flags and index, so the step decides on them
+    /// and reads the shape from its own arrays without reaching the collider (and a list of structs takes them without
+    /// the type check a list of colliders makes).
     /// </summary>
     public struct Candidate
     {
         public Collider C;
         public int Uid;
+        // Moving: the collider's place in the step's arrays; static: its shape's place in the packed grid (ShapeAt); -1: read C.shape.
+        public int Index;
         public EntryFlags Flags;
     }
 
@@ -41,6 +45,7 @@ internal sealed class CollisionGrid
     const int MaxCellsPerShape = 64;
     const float Inv = 1f / CellSize;
 
+    // What a query reads of an entry; the collider it stands for is kept apart (owners), read only for what passes.
     struct Entry
     {
         public Vector3 Min, Max;
@@ -48,22 +53,24 @@ internal sealed class CollisionGrid
         public int Next;
         public int X0, Z0;      // the shape's first cell, to report a shape once per query
         public int Uid;
-        public long LayerBit;   // the collider's layer as a mask bit; bit 32 when out of range
+        public int Body;        // the body's id, 0 for none
+        public int Index;       // see Candidate.Index
+        public int LayerBit;    // the collider's layer as a mask bit; none when out of range, so no layered query meets it
         public EntryFlags Flags;
-        public PhysicsBody? Body;
-        public Collider C;
 
         public readonly bool Passes(in Filter f) =>
-            (Flags & f.Skip) == 0 && (LayerBit & f.NotLayers) == 0 && (f.Body == null || Body != f.Body) && ((Flags & f.UidOn) == 0 || Uid >= f.UidBelow);
+            (Flags & f.Skip) == 0 && (!f.Layered || (LayerBit & f.Meets) != 0) && (f.Body == 0 || Body != f.Body) && ((Flags & f.UidOn) == 0 || Uid >= f.UidBelow);
     }
 
     static EntryFlags FlagsOf(Collider c) =>
         (c.IsTrigger ? EntryFlags.Trigger : 0) | (c.moving ? EntryFlags.Moving : 0) | (c.moving && c.body!.Kind == BodyKind.Dynamic ? EntryFlags.Dynamic : 0);
 
-    static long LayerBitOf(Collider c) => c.layer is >= 0 and < Layers.Count ? 1L << c.layer : 1L << Layers.Count;
+    static int LayerBitOf(Collider c) => c.layer is >= 0 and < Layers.Count ? 1 << c.layer : 0;
+
+    static int BodyOf(Collider c) => c.body?.id ?? 0;
 
     static bool Passes(Collider c, in Filter f) =>
-        new Entry { Flags = FlagsOf(c), Body = c.body, Uid = c.uid, LayerBit = LayerBitOf(c) }.Passes(f);
+        new Entry { Flags = FlagsOf(c), Body = BodyOf(c), Uid = c.uid, LayerBit = LayerBitOf(c) }.Passes(f);
 
     readonly bool movingSide;
     public CollisionGrid(bool moving) => movingSide = moving;
@@ -83,46 +90,54 @@ internal sealed class CollisionGrid
     static readonly Bucket EmptyBucket = new() { Head = -1 };
 
     const int MinBuckets = 1024;
+    const int DenseMinEntries = 256;
+    // A packed grid's cells as buckets (see Pack); denseCells 0 when the buckets are hashed.
+    int denseCells, denseX0, denseX1, denseZ0, denseZ1, denseRow;
     // heads keeps the largest size it reached; only the first mask + 1 are in use, sized to the entries since the last Clear.
     Bucket[] heads = NewHeads(MinBuckets);
     int mask = MinBuckets - 1;
     Entry[] entries = new Entry[1024];
+    Collider?[] owners = new Collider?[1024];
     int count, retired, live;
     bool isPacked;
     Entry[] spare = Array.Empty<Entry>();
+    Collider?[] spareOwners = Array.Empty<Collider?>();
+    WorldShape[] shapes = Array.Empty<WorldShape>();
     int[] bucketStart = Array.Empty<int>(), bucketFill = Array.Empty<int>();
     readonly List<Collider> oversize = new();
 
-    static Bucket[] NewHeads(int n) { var h = new Bucket[n]; Array.Fill(h, EmptyBucket); return h; }
+    /// <summary>A packed grid's shape, by its entries' Index: each once, in the order of the buckets that first list them.</summary>
+    public ref readonly WorldShape ShapeAt(int i) => ref shapes[i];
 
-    // An entry's layer as a bucket's mask bit; none for a layer out of range, which no layered query meets.
-    static int BucketBit(long layerBit) => (int)layerBit;
+    static Bucket[] NewHeads(int n) { var h = new Bucket[n]; Array.Fill(h, EmptyBucket); return h; }
 
     void Chain(int i, int h)
     {
         ref var b = ref heads[h];
         entries[i].Next = b.Head;
         b.Head = i;
-        b.Layers |= BucketBit(entries[i].LayerBit);
+        b.Layers |= entries[i].LayerBit;
     }
 
     /// <summary>Rebuilds every chain from the entries, dropping layers no entry holds any more.</summary>
     void Rechain()
     {
         Array.Fill(heads, EmptyBucket, 0, mask + 1);
-        for (int i = 0; i < count; i++) Chain(i, Hash(entries[i].Key) & mask);
+        for (int i = 0; i < count; i++) Chain(i, BucketOf(entries[i].Key));
     }
 
     public int LiveCount => live;
 
     public void Clear()
     {
-        for (int i = 0; i < count; i++) if (entries[i].C is { } c) Slot(c).Count = 0;
+        for (int i = 0; i < count; i++) if (owners[i] is { } c) Slot(c).Count = 0;
         // A grid that once held a whole level and now holds a few shapes goes back to few buckets: clearing and packing
         // walk every bucket in use.
-        if (count > 0 || mask + 1 > MinBuckets) Array.Fill(heads, EmptyBucket, 0, mask + 1);
+        if (count > 0 || mask + 1 > MinBuckets) Array.Fill(heads, EmptyBucket, 0, Math.Max(mask + 1, denseCells));
         mask = MinBuckets - 1;
+        denseCells = 0;
         Array.Clear(entries, 0, count);
+        Array.Clear(owners, 0, count);
         count = retired = live = 0;
         isPacked = false;
         foreach (var c in oversize) Slot(c).Count = 0;
@@ -135,10 +150,12 @@ internal sealed class CollisionGrid
     // a few runs of memory.
     static int Hash(long k) => (int)(k >> 32) * 7919 + (int)k;
 
+    int BucketOf(long k) => denseCells > 0 ? ((int)(k >> 32) - denseX0) * denseRow + ((int)k - denseZ0) : Hash(k) & mask;
+
     /// <summary>Files the collider under the cells of its current bounds (it must not be in this grid yet).</summary>
     public void Insert(Collider c)
     {
-        ref var s = ref c.shape;
+        ref var s = ref PhysicsWorld.ShapeOf(c);
         ref var slot = ref Slot(c);
         int x0 = CellOf(s.Min.X), x1 = CellOf(s.Max.X), z0 = CellOf(s.Min.Z), z1 = CellOf(s.Max.Z);
         live++;
@@ -150,8 +167,14 @@ internal sealed class CollisionGrid
         }
         int n = (x1 - x0 + 1) * (z1 - z0 + 1);
         var flags = FlagsOf(c);
-        long layerBit = LayerBitOf(c);
-        if (count + n > entries.Length) Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
+        int layerBit = LayerBitOf(c);
+        if (count + n > entries.Length)
+        {
+            Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
+            Array.Resize(ref owners, entries.Length);
+        }
+        int body = BodyOf(c), index = movingSide ? c.stepIndex : -1;
+        slot.Shape = -1;
         if ((count + n) * 2 > mask + 1) Rehash((count + n) * 2);
         slot.Start = count; slot.Count = n;
         slot.X0 = x0; slot.X1 = x1; slot.Z0 = z0; slot.Z1 = z1;
@@ -159,10 +182,11 @@ internal sealed class CollisionGrid
             for (int z = z0; z <= z1; z++)
             {
                 long k = Key(x, z);
-                int h = Hash(k) & mask;
+                int h = BucketOf(k);
                 ref var e = ref entries[count];
-                e.Min = s.Min; e.Max = s.Max; e.Key = k; e.X0 = x0; e.Z0 = z0; e.C = c;
-                e.Uid = c.uid; e.Flags = flags; e.Body = c.body; e.LayerBit = layerBit;
+                e.Min = s.Min; e.Max = s.Max; e.Key = k; e.X0 = x0; e.Z0 = z0;
+                e.Uid = c.uid; e.Flags = flags; e.Body = body; e.LayerBit = layerBit; e.Index = index;
+                owners[count] = c;
                 Chain(count++, h);
             }
     }
@@ -196,8 +220,7 @@ internal sealed class CollisionGrid
             {
                 entries[i].Min = new Vector3(float.PositiveInfinity);
                 entries[i].Max = new Vector3(float.NegativeInfinity);
-                entries[i].C = null!;
-                entries[i].Body = null;
+                owners[i] = null;
             }
             retired += slot.Count;
         }
@@ -209,7 +232,7 @@ internal sealed class CollisionGrid
     {
         ref var slot = ref Slot(c);
         if (slot.Count == 0) return;
-        ref var s = ref c.shape;
+        ref var s = ref PhysicsWorld.ShapeOf(c);
         if (slot.Start < 0) return; // oversize: read from the shape itself
         if (CellOf(s.Min.X) == slot.X0 && CellOf(s.Max.X) == slot.X1 && CellOf(s.Min.Z) == slot.Z0 && CellOf(s.Max.Z) == slot.Z1)
         {
@@ -226,13 +249,15 @@ internal sealed class CollisionGrid
         int w = 0;
         for (int i = 0; i < count; i++)
         {
-            var c = entries[i].C;
+            var c = owners[i];
             if (c == null) continue;
             ref var slot = ref Slot(c);
             if (slot.Start == i) slot.Start = w;
+            owners[w] = c;
             entries[w++] = entries[i];
         }
         Array.Clear(entries, w, count - w);
+        Array.Clear(owners, w, count - w);
         count = w; retired = 0;
         Rechain();
     }
@@ -248,18 +273,55 @@ internal sealed class CollisionGrid
     public void Pack()
     {
         if (count == 0) return;
+        // A grid whose cells are about as many as its entries gets a bucket per cell, row by row: no two cells share a
+        // bucket, and a query's buckets are a few small runs of a small array instead of spots in a large one.
+        int gx0 = int.MaxValue, gx1 = int.MinValue, gz0 = int.MaxValue, gz1 = int.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            long k = entries[i].Key;
+            int x = (int)(k >> 32), z = (int)k;
+            if (x < gx0) gx0 = x;
+            if (x > gx1) gx1 = x;
+            if (z < gz0) gz0 = z;
+            if (z > gz1) gz1 = z;
+        }
+        long cells = ((long)gx1 - gx0 + 1) * ((long)gz1 - gz0 + 1);
+        if (count >= DenseMinEntries && cells <= 4L * count)
+        {
+            denseX0 = gx0; denseX1 = gx1; denseZ0 = gz0; denseZ1 = gz1;
+            denseRow = gz1 - gz0 + 1;
+            denseCells = (int)cells;
+            if (heads.Length < denseCells) heads = NewHeads(denseCells);
+        }
         // Buffers kept from the last pack, so a grid rebuilt often does not churn the heap.
-        int buckets = mask + 1;
+        int buckets = denseCells > 0 ? denseCells : mask + 1;
         if (bucketStart.Length < buckets + 1) { bucketStart = new int[buckets + 1]; bucketFill = new int[buckets + 1]; }
-        if (spare.Length < entries.Length) spare = new Entry[entries.Length];
+        if (spare.Length < entries.Length) { spare = new Entry[entries.Length]; spareOwners = new Collider?[entries.Length]; }
         var start = bucketStart;
         Array.Clear(start, 0, buckets + 1);
-        for (int i = 0; i < count; i++) start[(Hash(entries[i].Key) & mask) + 1]++;
+        for (int i = 0; i < count; i++) start[BucketOf(entries[i].Key) + 1]++;
         for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         var fill = bucketFill;
         Array.Copy(start, fill, buckets + 1);
         var packed = spare;
-        for (int i = 0; i < count; i++) packed[fill[Hash(entries[i].Key) & mask]++] = entries[i];
+        var packedOwners = spareOwners;
+        for (int i = 0; i < count; i++)
+        {
+            int to = fill[BucketOf(entries[i].Key)]++;
+            packed[to] = entries[i];
+            packedOwners[to] = owners[i];
+        }
+        // Each shape once, where its first entry lies, so a query's candidates' shapes lie together as its entries do.
+        if (shapes.Length < live) shapes = new WorldShape[Math.Max(live, shapes.Length * 2)];
+        int shapeCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var c = packedOwners[i];
+            if (c == null) continue;
+            ref var slot = ref Slot(c);
+            if (slot.Shape < 0) { slot.Shape = shapeCount; shapes[shapeCount++] = c.shape; }
+            packed[i].Index = slot.Shape;
+        }
         for (int b = 0; b < buckets; b++)
         {
             int a = start[b], e = start[b + 1];
@@ -268,14 +330,25 @@ internal sealed class CollisionGrid
             for (int i = a; i < e; i++)
             {
                 packed[i].Next = i + 1 < e ? i + 1 : -1;
-                layers |= BucketBit(packed[i].LayerBit);
+                layers |= packed[i].LayerBit;
             }
             heads[b].Layers = layers;
         }
         Array.Clear(entries, 0, count);
+        Array.Clear(owners, 0, count);
         spare = entries;
+        spareOwners = owners;
         entries = packed;
+        owners = packedOwners;
         isPacked = true;
+    }
+
+    /// <summary>Follows a new place of the collider in the step's arrays.</summary>
+    public void SetIndex(Collider c)
+    {
+        ref var slot = ref Slot(c);
+        if (slot.Count == 0 || slot.Start < 0) return;
+        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) entries[i].Index = c.stepIndex;
     }
 
     /// <summary>Picks up a change of trigger, body, body kind or layer without a change of bounds.</summary>
@@ -284,11 +357,12 @@ internal sealed class CollisionGrid
         ref var slot = ref Slot(c);
         if (slot.Count == 0 || slot.Start < 0) return;
         var flags = FlagsOf(c);
-        long layerBit = LayerBitOf(c);
+        int layerBit = LayerBitOf(c);
+        int body = BodyOf(c);
         for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++)
         {
-            entries[i].Flags = flags; entries[i].Body = c.body; entries[i].LayerBit = layerBit;
-            heads[Hash(entries[i].Key) & mask].Layers |= BucketBit(layerBit);
+            entries[i].Flags = flags; entries[i].Body = body; entries[i].LayerBit = layerBit;
+            heads[BucketOf(entries[i].Key)].Layers |= layerBit;
         }
     }
 
@@ -316,40 +390,45 @@ internal sealed class CollisionGrid
                 for (int i = 0; i < count; i++)
                 {
                     ref var e = ref entries[i];
-                    if (e.C == null || !Touches(e, min, max) || !e.Passes(filter)) continue;
+                    if (owners[i] == null || !Touches(e, min, max) || !e.Passes(filter)) continue;
                     // Reported from the first cell the query shares with it, as below.
                     if ((int)(e.Key >> 32) != Math.Max(x0, e.X0) || (int)e.Key != Math.Max(z0, e.Z0)) continue;
-                    results.Add(new Candidate { C = e.C, Uid = e.Uid, Flags = e.Flags });
+                    results.Add(new Candidate { C = owners[i]!, Uid = e.Uid, Index = e.Index, Flags = e.Flags });
                 }
             }
             else
             {
                 // Without a layer mask no bucket is skipped; with one, a bucket none of whose layers meet it is.
-                bool layered = filter.NotLayers != 0;
-                int meets = (int)~filter.NotLayers;
-                for (int x = x0; x <= x1; x++)
-                    for (int z = z0; z <= z1; z++)
+                bool layered = filter.Layered;
+                int meets = filter.Meets;
+                bool dense = denseCells > 0;
+                // Cells outside a dense grid hold nothing.
+                int fx0 = dense ? Math.Max(x0, denseX0) : x0, fx1 = dense ? Math.Min(x1, denseX1) : x1;
+                int fz0 = dense ? Math.Max(z0, denseZ0) : z0, fz1 = dense ? Math.Min(z1, denseZ1) : z1;
+                for (int x = fx0; x <= fx1; x++)
+                    for (int z = fz0; z <= fz1; z++)
                     {
                         long k = Key(x, z);
-                        ref readonly var bucket = ref heads[Hash(k) & mask];
+                        ref readonly var bucket = ref heads[dense ? (x - denseX0) * denseRow + (z - denseZ0) : Hash(k) & mask];
                         if (layered && (bucket.Layers & meets) == 0) continue;
                         for (int i = bucket.Head; i >= 0;)
                         {
                             ref var e = ref entries[i];
+                            int at = i;
                             i = e.Next;
                             if (e.Key != k || !Touches(e, min, max) || !e.Passes(filter)) continue;
                             // A shape over several cells is reported from the first cell the query shares with it.
                             if (x != Math.Max(x0, e.X0) || z != Math.Max(z0, e.Z0)) continue;
-                            results.Add(new Candidate { C = e.C, Uid = e.Uid, Flags = e.Flags });
+                            results.Add(new Candidate { C = owners[at]!, Uid = e.Uid, Index = e.Index, Flags = e.Flags });
                         }
                     }
             }
         }
         foreach (var c in oversize)
         {
-            ref var s = ref c.shape;
+            ref var s = ref PhysicsWorld.ShapeOf(c);
             if (s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z && Passes(c, filter))
-                results.Add(new Candidate { C = c, Uid = c.uid, Flags = FlagsOf(c) });
+                results.Add(new Candidate { C = c, Uid = c.uid, Index = movingSide ? c.stepIndex : -1, Flags = FlagsOf(c) });
         }
     }
 }
@@ -367,26 +446,35 @@ internal static class PhysicsWorld
         protected internal override void Reset() => ResetAll();
     }
 
-    sealed class Pair
+    // A pair of colliders in touch: what the pair search and the dispatch read each step, in one array (slots), so
+    // neither visits an object for a pair nobody listens to; its colliders and contact records lie apart (PairEnds).
+    struct PairState
+    {
+        public long Key;
+        public int UidA, UidB, Stamp;
+        public Vector3 Point, Normal; // normal from b towards a
+        public float Separation;
+        public bool Contact, IsNew, Dead;
+        // Whether no side takes this pair's callbacks, as last worked out, and under which serials that holds.
+        public bool Quiet, QuietContact;
+        public int QuietComponents, QuietPairs;
+    }
+
+    sealed class PairEnds
     {
         public Collider a = null!, b = null!;
-        public int uidA, uidB;
-        public long key;
-        public bool contact, isNew, dead;
-        public int stamp;
-        public Vector3 point, normal; // normal from b towards a
-        public float separation;
         // Made on the first contact told: most pairs are trigger overlaps, which never need them.
         public Contact? forA, forB;
+    }
 
-        // the pool outlives scenes: a pooled pair holding its colliders would keep their objects (and whole floors) alive
-        public void Release()
-        {
-            a = b = null!;
-            forA?.Clear();
-            forB?.Clear();
-            pairPool.Push(this);
-        }
+    // the slots outlive scenes: a free slot holding its colliders would keep their objects (and whole floors) alive
+    static void ReleasePair(int slot)
+    {
+        var e = pairEnds[slot]!;
+        e.a = e.b = null!;
+        e.forA?.Clear();
+        e.forB?.Clear();
+        freePairs.Push(slot);
     }
 
     static bool moduleAdded;
@@ -398,24 +486,25 @@ internal static class PhysicsWorld
     // shots coming and going change the structure, not that, so the sync need not refresh every moving entry for them.
     static bool flagsDirty = true;
     static int syncedVersion = int.MinValue;
-    static int nextUid;
+    static int nextUid, nextBodyId;
     static int stamp;
     static Vector3 worldMin, worldMax;
 
-    static readonly List<Pair> pairs = new();
-    static readonly Dictionary<long, Pair> pairIndex = new();
-    static readonly Stack<Pair> pairPool = new();
+    static readonly List<int> pairs = new();   // slots, in the order pairs were found
+    static readonly Dictionary<long, int> pairIndex = new();
+    static readonly Stack<int> freePairs = new();
+    static PairState[] pairData = new PairState[256];
+    static PairEnds?[] pairEnds = new PairEnds?[256];
+    static int pairSlots;
     static int pairStamp;
     // Colliders leave the world only through Unregister, which counts them: while the count is what it was when every
     // listed pair was last seen alive, they all still are, and the dispatch need not look at both colliders of each.
     static int unregistrations, pairsCheckedAt = -1;
 
     static readonly List<CollisionGrid.Candidate> stepCandidates = new();
-    // The moving colliders in registration order, refreshed whenever the set of colliders or bodies changes.
+    // The moving colliders in registration order, refreshed whenever the set of colliders or bodies changes; the order
+    // of the step's arrays.
     static readonly List<Collider> movingColliders = new();
-    // The solid colliders of dynamic bodies, in the order of the bodies and their colliders, refreshed with the above:
-    // the push-apart visits these and not every body (most moving bodies are shots that carry only a trigger).
-    static readonly List<Collider> settleColliders = new();
     internal static readonly List<Collider> queryCandidates = new();
 
     internal static Vector3 Gravity = new(0f, -9.81f, 0f);
@@ -429,19 +518,19 @@ internal static class PhysicsWorld
 
     static void ResetAll()
     {
-        colliders.Clear(); bodies.Clear(); movingColliders.Clear(); settleColliders.Clear();
+        colliders.Clear(); bodies.Clear(); movingColliders.Clear(); settleCount = 0;
         ForgetMoved();
         boundsStale = false;
         staticGrid.Clear(); movingGrid.Clear();
         staticDirty = structureDirty = bodiesStale = flagsDirty = true;
         syncedVersion = int.MinValue;
-        foreach (var p in pairs) p.Release();
+        foreach (int p in pairs) ReleasePair(p);
         pairs.Clear(); pairIndex.Clear(); pairsCheckedAt = -1;
         Gravity = new Vector3(0f, -9.81f, 0f);
         Layers.Reset();
     }
 
-    internal static void MarkPairsStale() => structureDirty = flagsDirty = true;
+    internal static void MarkPairsStale() { structureDirty = flagsDirty = true; listenSerial++; }
 
     /// <summary>The grids keep each collider's layer, so a change of an object's layer reaches them.</summary>
     internal static void OnLayerChanged(GameObject go)
@@ -455,13 +544,14 @@ internal static class PhysicsWorld
             structureDirty = true;
         }
     }
-    internal static void OnBodyChanged() { bodiesStale = true; structureDirty = flagsDirty = true; }
+    internal static void OnBodyChanged() { bodiesStale = true; structureDirty = flagsDirty = true; listenSerial++; }
 
     internal static void Register(Collider c)
     {
         Ensure();
         if (c.registered) return;
         c.registered = true;
+        listenSerial++;
         c.layer = c.Layer;
         c.Transform.physicsColliders++;
         c.uid = ++nextUid;
@@ -481,6 +571,7 @@ internal static class PhysicsWorld
     {
         if (!c.registered) return;
         c.registered = false;
+        listenSerial++;
         unregistrations++;
         c.Transform.physicsColliders--;
         int i = c.listIndex;
@@ -492,6 +583,7 @@ internal static class PhysicsWorld
             colliders.RemoveAt(last);
         }
         c.listIndex = -1;
+        c.stepIndex = -1;
         if (c.staticSlot.Count > 0) staticDirty = true;
         staticGrid.Remove(c);
         movingGrid.Remove(c);
@@ -505,6 +597,7 @@ internal static class PhysicsWorld
         Ensure();
         if (b.registered) return;
         b.registered = true;
+        if (b.id == 0) b.id = ++nextBodyId;
         bodies.Add(b);
         OnBodyChanged();
     }
@@ -558,14 +651,7 @@ internal static class PhysicsWorld
             if (first) { worldMin = c.shape.Min; worldMax = c.shape.Max; first = false; }
             else { worldMin = Vector3.Min(worldMin, c.shape.Min); worldMax = Vector3.Max(worldMax, c.shape.Max); }
         }
-        if (structural)
-        {
-            settleColliders.Clear();
-            foreach (var b in bodies)
-                if (b.Kind == BodyKind.Dynamic)
-                    foreach (var c in b.colliders)
-                        if (!c.IsTrigger) settleColliders.Add(c);
-        }
+        if (structural) LayOutStep();
         RebuildStaticGridIfDirty();
         syncedVersion = Transform.GlobalVersion;
         structureDirty = flagsDirty = false;
@@ -687,16 +773,134 @@ internal static class PhysicsWorld
 
     // ---- the step ----
 
+    // The step works on copies of what it reads of the moving colliders and their bodies, filled once a step in
+    // registration order and written back to the objects at its end: chasing the objects, scattered over the heap,
+    // cost more than the work on them. Between steps the objects hold the truth.
+    [Flags]
+    enum StepFlags : byte { Trigger = 1, Active = 2, BodyActive = 4 }
+
+    struct StepCollider
+    {
+        public WorldShape Shape;
+        public int Uid;
+        public int Mask;    // the layers that meet the collider's
+        public int Body;    // index into stepBodies
+        public StepFlags Flags;
+    }
+
+    struct StepBody
+    {
+        public Vector3 Position, Velocity, Freeze;
+        public float Mass;
+        public int First, Count;    // its colliders, as indices into stepColliders, at stepBodyColliders[First..]
+        public int Id;
+        public int SettleStamp;     // the push-apart pass that last found this body overlapping
+        public bool Active, Dynamic, Moved, Integrated;
+    }
+
+    static StepCollider[] stepColliders = new StepCollider[64];
+    static StepBody[] stepBodies = new StepBody[64];
+    static int[] stepBodyColliders = new int[64];
+    // The solid colliders of dynamic bodies (indices into stepColliders), in the order of the bodies and their colliders:
+    // the push-apart visits these and not every body (most moving bodies are shots that carry only a trigger).
+    static int[] settleColliders = new int[64];
+    static int settleCount;
+    static bool inStep;
+
+    /// <summary>A collider's shape as physics sees it now: inside the step a moving collider's is in the step's arrays.</summary>
+    internal static ref WorldShape ShapeOf(Collider c)
+    {
+        if (inStep && c.moving && c.stepIndex >= 0) return ref stepColliders[c.stepIndex].Shape;
+        return ref c.shape;
+    }
+
+    static ref readonly WorldShape ShapeOf(in CollisionGrid.Candidate cand)
+    {
+        if ((cand.Flags & CollisionGrid.EntryFlags.Moving) != 0) return ref stepColliders[cand.Index].Shape;
+        if (cand.Index >= 0) return ref staticGrid.ShapeAt(cand.Index);
+        return ref cand.C.shape;
+    }
+
+    static void Grow<T>(ref T[] a, int n)
+    {
+        if (a.Length < n) a = new T[Math.Max(n, a.Length * 2)];
+    }
+
+    /// <summary>Places the moving colliders and the bodies in the step's arrays, after the set of either changed.</summary>
+    static void LayOutStep()
+    {
+        int n = movingColliders.Count;
+        Grow(ref stepColliders, n);
+        Grow(ref stepBodyColliders, n);
+        Grow(ref settleColliders, n);
+        for (int i = 0; i < n; i++)
+        {
+            var c = movingColliders[i];
+            if (c.stepIndex != i) { c.stepIndex = i; movingGrid.SetIndex(c); }
+        }
+        Grow(ref stepBodies, bodies.Count);
+        int k = 0;
+        settleCount = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.stepIndex = i;
+            ref var sb = ref stepBodies[i];
+            sb = default;
+            sb.Id = b.id;
+            sb.First = k;
+            foreach (var c in b.colliders)
+            {
+                if (!c.moving) continue;
+                stepColliders[c.stepIndex].Body = i;
+                stepBodyColliders[k++] = c.stepIndex;
+                if (b.Kind == BodyKind.Dynamic && !c.IsTrigger) settleColliders[settleCount++] = c.stepIndex;
+            }
+            sb.Count = k - sb.First;
+        }
+    }
+
+    /// <summary>Copies what the step reads of the objects, in one pass over each list.</summary>
+    static void FillStep()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            ref var sb = ref stepBodies[i];
+            sb.Active = b.IsActiveAndEnabled;
+            sb.Dynamic = b.Kind == BodyKind.Dynamic;
+            sb.Moved = sb.Integrated = false;
+        }
+        var list = movingColliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            ref var m = ref stepColliders[i];
+            m.Shape = c.shape;
+            m.Uid = c.uid;
+            m.Mask = Layers.CollisionMask(c.layer);
+            m.Flags = (c.IsTrigger ? StepFlags.Trigger : 0) | (c.IsActiveAndEnabled ? StepFlags.Active : 0)
+                | (stepBodies[m.Body].Active ? StepFlags.BodyActive : 0);
+        }
+    }
+
     static void Step(float dt)
     {
         Sync();
         if (dt <= 0f) return;
-        for (int i = 0; i < bodies.Count; i++) Integrate(bodies[i], dt);
-        // A second pass settles what the first pushed into something else. Only bodies that overlapped something in the
-        // first can overlap anything now (the rest have not moved since their pairs were found clear), so it visits those.
-        settlePass++;
-        if (Depenetrate(false)) Depenetrate(true);
-        for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
+        FillStep();
+        inStep = true;
+        try
+        {
+            for (int i = 0; i < bodies.Count; i++) Integrate(i, dt);
+            // A second pass settles what the first pushed into something else. Only bodies that overlapped something in
+            // the first can overlap anything now (the rest have not moved since their pairs were found clear), so it
+            // visits those.
+            settlePass++;
+            if (Depenetrate(false)) Depenetrate(true);
+        }
+        finally { inStep = false; }
+        for (int i = 0; i < bodies.Count; i++) WriteBack(i);
         syncedVersion = Transform.GlobalVersion;
         // The write-back moved transforms whose shapes are already where they belong.
         ForgetMoved();
@@ -712,19 +916,20 @@ internal static class PhysicsWorld
         (c & BodyConstraints.FreezePositionY) != 0 ? 0f : 1f,
         (c & BodyConstraints.FreezePositionZ) != 0 ? 0f : 1f);
 
-    static void Integrate(PhysicsBody b, float dt)
+    static void Integrate(int bi, float dt)
     {
-        b.stepMoved = false;
-        if (b.Kind == BodyKind.Static || !b.IsActiveAndEnabled) { b.hasMove = b.hasMoveRotation = false; b.force = default; return; }
+        var b = bodies[bi];
+        ref var sb = ref stepBodies[bi];
+        if (b.Kind == BodyKind.Static || !sb.Active) { b.hasMove = b.hasMoveRotation = false; b.force = default; return; }
         var t = b.Transform;
         var pos = t.Position;
-        b.stepPosition = pos;
+        sb.Position = pos;
         bool rotated = false;
         if (b.Kind == BodyKind.Kinematic)
         {
             if (b.hasMoveRotation) { t.Rotation = b.moveRotation; rotated = true; }
-            if (rotated) RefreshColliders(b);
-            if (b.hasMove) MoveBy(b, b.movePosition - pos);
+            if (rotated) RefreshColliders(bi);
+            if (b.hasMove) MoveBy(bi, b.movePosition - pos);
             b.hasMove = b.hasMoveRotation = false;
             b.force = default;
             return;
@@ -734,6 +939,8 @@ internal static class PhysicsWorld
         if (b.UseGravity) v += Gravity * dt;
         if (b.force != Vector3.Zero) { v += b.force * (dt / MathF.Max(b.Mass, 1e-4f)); b.force = default; }
         var freeze = FreezeMask(b.Constraints);
+        sb.Freeze = freeze;
+        sb.Mass = b.Mass;
         v *= freeze;
 
         var w = b.AngularVelocity;
@@ -748,37 +955,52 @@ internal static class PhysicsWorld
             t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / w.Length(), ang) * t.Rotation);
             rotated = true;
         }
-        if (rotated) RefreshColliders(b);
+        if (rotated) RefreshColliders(bi);
 
         var disp = b.hasMove ? (b.movePosition - pos) * freeze : v * dt;
         b.hasMove = b.hasMoveRotation = false;
-        MoveAndSlide(b, disp, ref v);
-        b.Velocity = v;
+        MoveAndSlide(bi, disp, ref v, Math.Clamp(b.Restitution, 0f, 1f));
+        sb.Velocity = v;
+        sb.Integrated = true;
     }
 
-    static void RefreshColliders(PhysicsBody b)
+    static ReadOnlySpan<int> CollidersOf(in StepBody sb) => stepBodyColliders.AsSpan(sb.First, sb.Count);
+
+    static void RefreshColliders(int bi)
     {
-        foreach (var c in b.colliders) { c.UpdateShape(); movingGrid.Update(c); }
+        foreach (int ci in CollidersOf(stepBodies[bi]))
+        {
+            var c = movingColliders[ci];
+            c.UpdateShape();
+            stepColliders[ci].Shape = c.shape;
+            movingGrid.Update(c);
+        }
     }
 
-    static void MoveBy(PhysicsBody b, Vector3 d)
+    static void MoveBy(int bi, Vector3 d)
     {
         if (d == Vector3.Zero) return;
-        b.stepPosition += d;
-        b.stepMoved = true;
-        foreach (var c in b.colliders) { c.shape.Translate(d); movingGrid.Update(c); }
+        ref var sb = ref stepBodies[bi];
+        sb.Position += d;
+        sb.Moved = true;
+        foreach (int ci in CollidersOf(sb))
+        {
+            stepColliders[ci].Shape.Translate(d);
+            movingGrid.Update(movingColliders[ci]);
+        }
     }
 
-    static bool HasSolid(PhysicsBody b)
+    static bool HasSolid(int bi)
     {
-        foreach (var c in b.colliders) if (!c.IsTrigger && c.IsActiveAndEnabled) return true;
+        foreach (int ci in CollidersOf(stepBodies[bi]))
+            if ((stepColliders[ci].Flags & (StepFlags.Trigger | StepFlags.Active)) == StepFlags.Active) return true;
         return false;
     }
 
-    static void MoveAndSlide(PhysicsBody b, Vector3 disp, ref Vector3 v)
+    static void MoveAndSlide(int bi, Vector3 disp, ref Vector3 v, float e)
     {
-        if (!HasSolid(b)) { MoveBy(b, disp); return; }
-        float e = Math.Clamp(b.Restitution, 0f, 1f);
+        if (!HasSolid(bi)) { MoveBy(bi, disp); return; }
+        int bodyId = stepBodies[bi].Id;
         for (int iter = 0; iter < 4; iter++)
         {
             float len = disp.Length();
@@ -787,18 +1009,18 @@ internal static class PhysicsWorld
             float best = float.MaxValue;
             Vector3 n = default;
             bool hit = false;
-            foreach (var c in b.colliders)
+            foreach (int ci in CollidersOf(stepBodies[bi]))
             {
-                if (c.IsTrigger) continue;
-                ref var s = ref c.shape;
-                int layer = c.layer;
+                ref var me = ref stepColliders[ci];
+                if ((me.Flags & StepFlags.Trigger) != 0) continue;
+                ref var s = ref me.Shape;
                 var min = Vector3.Min(s.Min, s.Min + disp) - new Vector3(Skin);
                 var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
                 // Triggers never block, dynamic bodies push each other afterwards, and layers that do not meet are left out.
-                var cands = GatherStep(min, max, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, b, layers: Layers.CollisionMask(layer)));
+                var cands = GatherStep(min, max, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, bodyId, layers: me.Mask));
                 foreach (ref readonly var cand in cands)
                 {
-                    ref readonly var os = ref cand.C.shape;
+                    ref readonly var os = ref ShapeOf(cand);
                     if (os.Max.X < min.X || os.Min.X > max.X || os.Max.Y < min.Y || os.Min.Y > max.Y || os.Max.Z < min.Z || os.Min.Z > max.Z) continue;
                     // Ground no higher than the feet never stops a level or rising move: the edge where two floor
                     // pieces meet is walked over, not into.
@@ -817,10 +1039,10 @@ internal static class PhysicsWorld
                     }
                 }
             }
-            if (!hit) { MoveBy(b, disp); break; }
+            if (!hit) { MoveBy(bi, disp); break; }
             float move = MathF.Max(0f, best - Skin / MathF.Max(0.2f, -Vector3.Dot(dir, n)));
-            MoveBy(b, dir * move);
-            var freeze = FreezeMask(b.Constraints);
+            MoveBy(bi, dir * move);
+            var freeze = stepBodies[bi].Freeze;
             float vn = Vector3.Dot(v, n);
             if (vn < 0f) v -= (1f + e) * vn * n;
             v *= freeze;
@@ -840,55 +1062,68 @@ internal static class PhysicsWorld
     static bool Depenetrate(bool second)
     {
         bool pushed = false;
-        foreach (var c in settleColliders)
+        for (int j = 0; j < settleCount; j++)
         {
-            if (c.body is not { } b || b.Kind != BodyKind.Dynamic || !b.IsActiveAndEnabled || c.IsTrigger) continue;
-            if (second && b.settleStamp != settlePass) continue;
-            int layer = c.layer;
+            ref var me = ref stepColliders[settleColliders[j]];
+            int bi = me.Body;
+            ref var sb = ref stepBodies[bi];
+            if (!sb.Active) continue;
+            if (second && sb.SettleStamp != settlePass) continue;
             // A pair of dynamic bodies is settled once, from its lower uid (in the second pass, from the side it visits).
             var filter = second
-                ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, layers: Layers.CollisionMask(layer))
-                : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, b, CollisionGrid.EntryFlags.Dynamic, c.uid, Layers.CollisionMask(layer));
-            var cands = GatherStep(c.shape.Min, c.shape.Max, filter);
+                ? new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, sb.Id, layers: me.Mask)
+                : new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger, sb.Id, CollisionGrid.EntryFlags.Dynamic, me.Uid, me.Mask);
+            var cands = GatherStep(me.Shape.Min, me.Shape.Max, filter);
             foreach (ref readonly var cand in cands)
             {
-                var o = cand.C;
-                if (!o.IsActiveAndEnabled) continue;
-                bool otherDynamic = (cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && o.body!.IsActiveAndEnabled;
-                if (otherDynamic && cand.Uid < c.uid && (!second || o.body!.settleStamp == settlePass)) continue;
-                ref readonly var os = ref o.shape;
-                if (!Geometry.BoundsOverlap(c.shape, os)) continue;
-                float sep = Geometry.Separation(c.shape, os, out var n, out _);
+                bool moving = (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0;
+                var of = moving ? stepColliders[cand.Index].Flags : 0;
+                if (moving && (of & StepFlags.Active) == 0) continue;
+                bool otherDynamic = (cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && (of & StepFlags.BodyActive) != 0;
+                int ob = otherDynamic ? stepColliders[cand.Index].Body : -1;
+                if (otherDynamic && cand.Uid < me.Uid && (!second || stepBodies[ob].SettleStamp == settlePass)) continue;
+                ref readonly var os = ref ShapeOf(cand);
+                if (!Geometry.BoundsOverlap(me.Shape, os)) continue;
+                // A static collider is read only when it is this near (what is registered is nearly always enabled).
+                if (!moving && !cand.C.IsActiveAndEnabled) continue;
+                float sep = Geometry.Separation(me.Shape, os, out var n, out _);
                 if (sep >= 0f) continue;
                 float depth = -sep + Skin * 0.2f;
                 pushed = true;
-                if (!second) b.settleStamp = settlePass;
+                if (!second) sb.SettleStamp = settlePass;
                 if (otherDynamic)
                 {
-                    var ob = o.body!;
-                    if (!second) ob.settleStamp = settlePass;
-                    float ma = MathF.Max(b.Mass, 1e-4f), mb = MathF.Max(ob.Mass, 1e-4f);
+                    ref var other = ref stepBodies[ob];
+                    if (!second) other.SettleStamp = settlePass;
+                    float ma = MathF.Max(sb.Mass, 1e-4f), mb = MathF.Max(other.Mass, 1e-4f);
                     float wa = mb / (ma + mb);
-                    MoveBy(b, n * (depth * wa) * FreezeMask(b.Constraints));
-                    MoveBy(ob, -n * (depth * (1f - wa)) * FreezeMask(ob.Constraints));
+                    MoveBy(bi, n * (depth * wa) * sb.Freeze);
+                    MoveBy(ob, -n * (depth * (1f - wa)) * other.Freeze);
                 }
                 else
                 {
-                    MoveBy(b, n * depth * FreezeMask(b.Constraints));
-                    float vn = Vector3.Dot(b.Velocity, n);
-                    if (vn < 0f) b.Velocity -= vn * n;
+                    MoveBy(bi, n * depth * sb.Freeze);
+                    float vn = Vector3.Dot(sb.Velocity, n);
+                    if (vn < 0f) sb.Velocity -= vn * n;
                 }
             }
         }
         return pushed;
     }
 
-    static void WriteBack(PhysicsBody b)
+    static void WriteBack(int bi)
     {
-        if (!b.stepMoved) return;
-        b.stepMoved = false;
-        b.Transform.Position = b.stepPosition;
-        foreach (var c in b.colliders) c.cachedVersion = c.Transform.Version;
+        ref var sb = ref stepBodies[bi];
+        var b = bodies[bi];
+        if (sb.Integrated) b.Velocity = sb.Velocity;
+        if (!sb.Moved) return;
+        b.Transform.Position = sb.Position;
+        foreach (int ci in CollidersOf(sb))
+        {
+            var c = movingColliders[ci];
+            c.shape = stepColliders[ci].Shape;
+            c.cachedVersion = c.Transform.Version;
+        }
     }
 
     // ---- pairs ----
@@ -897,61 +1132,74 @@ internal static class PhysicsWorld
     {
         pairStamp++;
         var list = movingColliders;
+        var pad = new Vector3(ContactOffset);
         for (int i = 0; i < list.Count; i++)
         {
-            var c = list[i];
-            if (!c.moving || !c.registered) continue;
-            var cb = c.body!;
-            if (!cb.IsActiveAndEnabled) continue;
-            var pad = new Vector3(ContactOffset);
-            int layer = c.layer;
-            bool trigger = c.IsTrigger;
+            ref var me = ref stepColliders[i];
+            if ((me.Flags & StepFlags.BodyActive) == 0) continue;
+            ref var sb = ref stepBodies[me.Body];
+            bool trigger = (me.Flags & StepFlags.Trigger) != 0;
             // A pair of moving colliders is found once, from its lower uid. The entry's flags say what the collider would
             // (the sync at the start of the step brought them up to date).
-            var cands = GatherStep(c.shape.Min - pad, c.shape.Max + pad, new CollisionGrid.Filter(0, cb, CollisionGrid.EntryFlags.Moving, c.uid, Layers.CollisionMask(layer)));
+            var cands = GatherStep(me.Shape.Min - pad, me.Shape.Max + pad, new CollisionGrid.Filter(0, sb.Id, CollisionGrid.EntryFlags.Moving, me.Uid, me.Mask));
             foreach (ref readonly var cand in cands)
             {
-                var o = cand.C;
-                if (cand.Uid < c.uid && (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0 && o.body!.IsActiveAndEnabled) continue;
-                ref readonly var os = ref o.shape;
+                bool moving = (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0;
+                bool otherActive = moving && (stepColliders[cand.Index].Flags & StepFlags.BodyActive) != 0;
+                if (cand.Uid < me.Uid && otherActive) continue;
+                ref readonly var os = ref ShapeOf(cand);
                 if (trigger || (cand.Flags & CollisionGrid.EntryFlags.Trigger) != 0)
                 {
-                    if (!Geometry.BoundsOverlap(c.shape, os)) continue;
-                    float sep = Geometry.Separation(c.shape, os, out _, out _);
-                    if (sep < 0f) Touch(c, o, false, default, default, sep);
+                    if (!Geometry.BoundsOverlap(me.Shape, os)) continue;
+                    float sep = Geometry.Separation(me.Shape, os, out _, out _);
+                    if (sep < 0f) Touch(list[i], me.Uid, cand.C, cand.Uid, false, default, default, sep);
                 }
                 else
                 {
-                    bool dynamicSide = cb.Kind == BodyKind.Dynamic || ((cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && o.body!.IsActiveAndEnabled);
-                    if (!dynamicSide || !Geometry.BoundsOverlap(c.shape, os, ContactOffset)) continue;
-                    float sep = Geometry.Separation(c.shape, os, out var n, out var p);
-                    if (sep < ContactOffset) Touch(c, o, true, p, n, sep);
+                    bool dynamicSide = sb.Dynamic || ((cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && otherActive);
+                    if (!dynamicSide || !Geometry.BoundsOverlap(me.Shape, os, ContactOffset)) continue;
+                    float sep = Geometry.Separation(me.Shape, os, out var n, out var p);
+                    if (sep < ContactOffset) Touch(list[i], me.Uid, cand.C, cand.Uid, true, p, n, sep);
                 }
             }
         }
     }
 
-    static void Touch(Collider c, Collider o, bool contact, Vector3 point, Vector3 normal, float sep)
+    static void Touch(Collider c, int uidC, Collider o, int uidO, bool contact, Vector3 point, Vector3 normal, float sep)
     {
         // Keep the pair's sides in a fixed order: lower uid first.
         Collider a = c, b = o;
-        if (o.uid < c.uid) { a = o; b = c; normal = -normal; }
-        long key = ((long)a.uid << 32) | (uint)b.uid;
-        if (!pairIndex.TryGetValue(key, out var p))
+        int ua = uidC, ub = uidO;
+        if (uidO < uidC) { a = o; b = c; ua = uidO; ub = uidC; normal = -normal; }
+        long key = ((long)ua << 32) | (uint)ub;
+        if (!pairIndex.TryGetValue(key, out int slot))
         {
-            p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
-            p.a = a; p.b = b; p.uidA = a.uid; p.uidB = b.uid; p.key = key;
-            p.isNew = true; p.dead = false;
-            pairs.Add(p);
-            pairIndex[key] = p;
+            if (freePairs.Count > 0) slot = freePairs.Pop();
+            else
+            {
+                slot = pairSlots++;
+                if (slot == pairData.Length) { Array.Resize(ref pairData, slot * 2); Array.Resize(ref pairEnds, slot * 2); }
+                pairEnds[slot] = new PairEnds();
+            }
+            var ends = pairEnds[slot]!;
+            ends.a = a; ends.b = b;
+            pairData[slot] = new PairState { Key = key, UidA = ua, UidB = ub, IsNew = true, QuietComponents = -1 };
+            pairs.Add(slot);
+            pairIndex[key] = slot;
         }
-        p.contact = contact;
-        p.stamp = pairStamp;
-        p.point = point; p.normal = normal; p.separation = sep;
+        ref var p = ref pairData[slot];
+        p.Contact = contact;
+        p.Stamp = pairStamp;
+        p.Point = point; p.Normal = normal; p.Separation = sep;
     }
 
-    static bool Alive(Pair p) =>
-        unregistrations == pairsCheckedAt || (p.a.registered && p.b.registered && p.a.uid == p.uidA && p.b.uid == p.uidB);
+    static bool Alive(int slot)
+    {
+        if (unregistrations == pairsCheckedAt) return true;
+        ref var p = ref pairData[slot];
+        var e = pairEnds[slot]!;
+        return e.a.registered && e.b.registered && e.a.uid == p.UidA && e.b.uid == p.UidB;
+    }
 
     enum Phase { Begin, Stay, End }
 
@@ -960,32 +1208,63 @@ internal static class PhysicsWorld
         int n = pairs.Count;
         for (int i = 0; i < n; i++)
         {
-            var p = pairs[i];
-            if (p.dead) continue;
-            if (!Alive(p)) { p.dead = true; continue; }
+            int slot = pairs[i];
+            ref var p = ref pairData[slot];
+            if (p.Dead) continue;
+            if (!Alive(slot)) { p.Dead = true; continue; }
             Phase phase;
-            if (p.stamp == pairStamp) { phase = p.isNew ? Phase.Begin : Phase.Stay; p.isNew = false; }
-            else { phase = Phase.End; p.dead = true; }
-            if (p.contact) DeliverContact(p, phase);
-            else DeliverOverlap(p, phase);
+            if (p.Stamp == pairStamp) { phase = p.IsNew ? Phase.Begin : Phase.Stay; p.IsNew = false; }
+            else { phase = Phase.End; p.Dead = true; }
+            if (Quiet(slot)) continue;
+            if (p.Contact) DeliverContact(slot, phase);
+            else DeliverOverlap(slot, phase);
         }
         // Drop ended and forgotten pairs, keeping the order of the rest.
         int w = 0;
         for (int i = 0; i < pairs.Count; i++)
         {
-            var p = pairs[i];
-            if (p.dead || !Alive(p)) { pairIndex.Remove(p.key); p.Release(); continue; }
-            pairs[w++] = p;
+            int slot = pairs[i];
+            if (pairData[slot].Dead || !Alive(slot)) { pairIndex.Remove(pairData[slot].Key); ReleasePair(slot); continue; }
+            pairs[w++] = slot;
         }
         pairs.RemoveRange(w, pairs.Count - w);
         pairsCheckedAt = unregistrations;
     }
 
-    static void DeliverOverlap(Pair p, Phase phase)
+    // Counts the changes that can change who takes a pair's callbacks on the physics side: colliders coming and going,
+    // their bodies and their trigger flags.
+    static int listenSerial;
+
+    /// <summary>Whether the pair's callbacks would reach nobody; the dispatch then need not visit its objects.</summary>
+    static bool Quiet(int slot)
     {
-        if (p.a.IsTrigger) SendOverlap(p.a, p.b, phase);
-        if (!Alive(p) && phase != Phase.End) return;
-        if (p.b.IsTrigger) SendOverlap(p.b, p.a, phase);
+        ref var p = ref pairData[slot];
+        if (p.QuietComponents == GameObject.componentsSerial && p.QuietPairs == listenSerial && p.QuietContact == p.Contact) return p.Quiet;
+        var e = pairEnds[slot]!;
+        p.Quiet = p.Contact
+            ? !Takes(e.a, GameObject.Handlers.Contact) && !Takes(e.b, GameObject.Handlers.Contact)
+            : !(e.a.IsTrigger && Takes(e.a, GameObject.Handlers.Overlap)) && !(e.b.IsTrigger && Takes(e.b, GameObject.Handlers.Overlap));
+        p.QuietComponents = GameObject.componentsSerial;
+        p.QuietPairs = listenSerial;
+        p.QuietContact = p.Contact;
+        return p.Quiet;
+    }
+
+    /// <summary>Whether the collider's object, or its body's, takes callbacks of the kind.</summary>
+    static bool Takes(Collider c, GameObject.Handlers kind)
+    {
+        var go = c.GameObject;
+        if (go.TakesAny(kind)) return true;
+        var bodyObject = c.body?.GameObject;
+        return bodyObject != null && bodyObject != go && bodyObject.TakesAny(kind);
+    }
+
+    static void DeliverOverlap(int slot, Phase phase)
+    {
+        var e = pairEnds[slot]!;
+        if (e.a.IsTrigger) SendOverlap(e.a, e.b, phase);
+        if (!Alive(slot) && phase != Phase.End) return;
+        if (e.b.IsTrigger) SendOverlap(e.b, e.a, phase);
     }
 
     static void SendOverlap(Collider self, Collider other, Phase phase)
@@ -1016,18 +1295,19 @@ internal static class PhysicsWorld
         }
     }
 
-    static void DeliverContact(Pair p, Phase phase)
+    static void DeliverContact(int slot, Phase phase)
     {
-        if (!TakesContacts(p.a) && !TakesContacts(p.b)) return;
-        var va = p.a.body?.Velocity ?? Vector3.Zero;
-        var vb = p.b.body?.Velocity ?? Vector3.Zero;
-        p.forA ??= new Contact();
-        p.forB ??= new Contact();
-        p.forA.Set(p.a, p.b, p.point, p.normal, p.separation, va - vb);
-        p.forB.Set(p.b, p.a, p.point, -p.normal, p.separation, vb - va);
-        SendContact(p.a, p.forA, phase);
-        if (!Alive(p) && phase != Phase.End) return;
-        SendContact(p.b, p.forB, phase);
+        var e = pairEnds[slot]!;
+        ref readonly var p = ref pairData[slot];
+        var va = e.a.body?.Velocity ?? Vector3.Zero;
+        var vb = e.b.body?.Velocity ?? Vector3.Zero;
+        e.forA ??= new Contact();
+        e.forB ??= new Contact();
+        e.forA.Set(e.a, e.b, p.Point, p.Normal, p.Separation, va - vb);
+        e.forB.Set(e.b, e.a, p.Point, -p.Normal, p.Separation, vb - va);
+        SendContact(e.a, e.forA, phase);
+        if (!Alive(slot) && phase != Phase.End) return;
+        SendContact(e.b, e.forB, phase);
     }
 
     static void SendContact(Collider self, Contact contact, Phase phase)
@@ -1036,14 +1316,6 @@ internal static class PhysicsWorld
         SendContactTo(go, contact, phase);
         var bodyObject = self.body?.GameObject;
         if (bodyObject != null && bodyObject != go) SendContactTo(bodyObject, contact, phase);
-    }
-
-    static bool TakesContacts(Collider c)
-    {
-        var go = c.GameObject;
-        if (go.TakesAny(GameObject.Handlers.Contact)) return true;
-        var bodyObject = c.body?.GameObject;
-        return bodyObject != null && bodyObject != go && bodyObject.TakesAny(GameObject.Handlers.Contact);
     }
 
     static void SendContactTo(GameObject go, Contact contact, Phase phase)

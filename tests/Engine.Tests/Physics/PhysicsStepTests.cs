@@ -142,6 +142,22 @@ public class PhysicsStepTests
         Assert.Equal("end ball", zoneLog.events[^1][5..]);
     }
 
+    [Fact]
+    public void ABodyTurnedIntoATriggerInsideAZoneHearsTheOverlapFromTheNextStep()
+    {
+        // Nobody listened to the pair while the ball was solid; becoming a trigger makes its own side heard.
+        Engine.Reset();
+        Wall("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var ball = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, false);
+        var ballLog = ball.AddComponent<Log>();
+        var host = new HeadlessHost(0.02f);
+        host.Run(3);
+        Assert.Empty(ballLog.events);
+        ball.GetComponent<SphereCollider>()!.IsTrigger = true;
+        host.Run(2);
+        Assert.Equal(new[] { "stay zone", "stay zone" }, ballLog.events.Select(e => e[5..]));
+    }
+
     [Theory]
     [InlineData(0f, true)]      // the next floor piece lies level with the first: its edge is walked over
     [InlineData(1f, false)]     // a ledge higher than the round of the foot still stops the unit
@@ -266,6 +282,63 @@ public class PhysicsStepTests
             if (step % 4 == 0) carrier.Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
             var centre = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
             float radius = step % 10 == 0 ? 60f : 3f; // now and then wider than the grid holds entries
+            var probe = WorldShape.Sphere(centre, radius);
+            Physics.OverlapSphere(centre, radius, found, Layers.Everything, includeTriggers: true);
+            var expected = Physics.Colliders.Where(c => Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
+            Assert.Equal(expected, found);
+        }
+    }
+
+    [Fact]
+    public void AFieldOfManyWallsIsQueriedAndWalkedThroughAsAFewAre()
+    {
+        // Hundreds of walls, so the grid lays its cells out as a dense field: overlaps inside, on and past its edges and
+        // wider than it agree with a look at every collider, and units walking through it never end inside a wall.
+        Engine.Reset();
+        var rng = new System.Random(23);
+        float R() => (float)rng.NextDouble();
+        var walls = new List<GameObject>();
+        for (int i = 0; i < 400; i++)
+        {
+            var w = Wall("wall" + i, new Vector3(R() * 80 - 40, 0.5f, R() * 80 - 40), new Vector3(0.5f + R() * 2, 1, 0.5f + R() * 2));
+            if (i % 5 == 0) w.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(R() * 3f, 0, 0);
+            walls.Add(w);
+        }
+        Wall("slab", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100)); // too large for the cells
+        var units = new List<PhysicsBody>();
+        for (int i = 0; i < 30; i++)
+        {
+            var go = new GameObject("unit" + i);
+            var c = go.AddComponent<CapsuleCollider>();
+            c.Radius = 0.4f;
+            do go.Transform.Position = new Vector3(R() * 70 - 35, 1.2f, R() * 70 - 35);
+            while (walls.Any(w => Geometry.Separation(c.ComputeShape(), w.GetComponent<Collider>()!.ComputeShape(), out _, out _) < 0.1f));
+            var b = go.AddComponent<PhysicsBody>();
+            b.UseGravity = false; b.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
+            float a = R() * MathF.PI * 2;
+            b.Velocity = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 6f;
+            units.Add(b);
+        }
+        var host = new HeadlessHost(0.02f);
+        var found = new List<Collider>();
+        for (int step = 0; step < 150; step++)
+        {
+            if (step % 25 == 0) walls[step].Transform.Position += new Vector3(0.5f, 0, 0); // the field is laid out anew
+            host.Step();
+            foreach (var u in units)
+            {
+                var capsule = u.GetComponent<CapsuleCollider>()!.ComputeShape();
+                foreach (var w in walls)
+                    Assert.True(Geometry.Separation(capsule, w.GetComponent<Collider>()!.ComputeShape(), out _, out _) > -0.05f, $"{u.Name} inside {w.Name} at step {step}");
+            }
+            // Centres inside the field, past its edges and far outside it; now and then wider than the whole field.
+            Probe(new Vector3(R() * 140 - 70, 0.5f, R() * 140 - 70), step % 10 == 0 ? 70f : 0.5f + R() * 3f);
+        }
+        // And at a corner of every wall, so every cell that holds one is asked, the field's edge rows among them.
+        foreach (var w in walls) Probe(w.GetComponent<Collider>()!.Bounds.max, 0.3f);
+
+        void Probe(Vector3 centre, float radius)
+        {
             var probe = WorldShape.Sphere(centre, radius);
             Physics.OverlapSphere(centre, radius, found, Layers.Everything, includeTriggers: true);
             var expected = Physics.Colliders.Where(c => Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
