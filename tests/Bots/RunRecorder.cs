@@ -30,6 +30,9 @@ public sealed class RunRecorder
     /// <summary>Fights won on this peer over the whole run.</summary>
     public int FightsWon { get; private set; }
 
+    /// <summary>Floors this peer has entered over the whole run, game overs and their reloaded scenes included.</summary>
+    public int FloorsEntered { get; private set; }
+
     /// <summary>Call once a frame, after the frame ran.</summary>
     public void Step()
     {
@@ -67,6 +70,7 @@ public sealed class RunRecorder
     void StartFloor(DungeonManager dm)
     {
         recording = true;
+        FloorsEntered++;
         inFight = false;
         fights.Clear();
         // a peer that arrives during a fight saw only its end

@@ -54,7 +54,8 @@ public class BotsOnlineTests
             Assert.True(rb.GetProperty("master").GetBoolean(), said);
             Assert.Equal(1, rb.GetProperty("players").GetInt32());
             Assert.True(rb.GetProperty("masterFrom").ValueKind == JsonValueKind.Number, said);
-            Assert.True(rb.GetProperty("dungeon").GetProperty("floors").GetInt32() > rb.GetProperty("masterFrom").GetInt32(), said);
+            // floors entered over the whole run: a lone bot may meet a game over, and the floors after it count too
+            Assert.True(rb.GetProperty("floorsEntered").GetInt32() > rb.GetProperty("masterFrom").GetInt32(), said);
             Assert.NotEmpty(rb.GetProperty("floorHashes").EnumerateArray());
         });
         SayWhenTheJoinerCame(run);

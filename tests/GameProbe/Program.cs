@@ -295,7 +295,8 @@ public static class Program
             }
             if (Network.InRoom && Network.IsMasterClient && !wasMaster && DungeonManager.GetManager() is { } dmm && dmm.InitialDungeonGenerated && masterFromFloor == null && everOthers)
             {
-                masterFromFloor = dmm.FloorsGenerated;
+                // counted over the whole run: a game over reloads the scene and its floor count starts again
+                masterFromFloor = recorder.FloorsEntered;
                 Log.Info($"GameProbe: master from floor {masterFromFloor} on");
             }
             wasMaster = Network.InRoom && Network.IsMasterClient;
@@ -304,7 +305,7 @@ public static class Program
                 && dmb.FloorsGenerated - (dmb == floorAskedOf ? floorsBefore : 0) >= o.UntilFloor
                 && (o.GameOverWith == 0 || gameOverSeen && !CombatManager.GameOver) && (o.FloorSeed == null || !Network.IsMasterClient)
                 // a peer that is to leave mid-fight plays on until it has; one that is to take over, until it has entered a floor as master
-                && o.LeaveInFight == null && (!o.TakeOver || dmb.FloorsGenerated > masterFromFloor))
+                && o.LeaveInFight == null && (!o.TakeOver || recorder.FloorsEntered > masterFromFloor))
             {
                 report = Report(o.Name, play, recorder: recorder, bots: bots);
                 reportedAt = Time.UnscaledTime;
@@ -381,6 +382,7 @@ public static class Program
             report["floorHashes"] = recorder.Floors.Select(f => f.Hash).ToList();
             report["floorTexts"] = recorder.Floors.Select(f => f.Text).ToList();
             report["fightsWon"] = recorder.FightsWon;
+            report["floorsEntered"] = recorder.FloorsEntered;
         }
         report["masterFrom"] = masterFromFloor;
         report["everyOneReady"] = RoomManager.EveryOneIsReady;
