@@ -330,9 +330,7 @@ public sealed class UdpServerTransport : IServerTransport
 internal static class LinkUpdate
 {
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "Update")]
-    static extern void Update(LiteNetPeer peer, float deltaTime);
-
-    public static void Run(NetPeer p, float deltaMs) => Update(p, deltaMs);
+    public static extern void Run(LiteNetPeer peer, float deltaMs);
 
     public static bool Works()
     {

@@ -409,7 +409,7 @@ internal sealed class CollisionGrid
                     for (int z = fz0; z <= fz1; z++)
                     {
                         long k = Key(x, z);
-                        ref readonly var bucket = ref heads[dense ? (x - denseX0) * denseRow + (z - denseZ0) : Hash(k) & mask];
+                        ref readonly var bucket = ref heads[BucketOf(k)];
                         if (layered && (bucket.Layers & meets) == 0) continue;
                         for (int i = bucket.Head; i >= 0;)
                         {
