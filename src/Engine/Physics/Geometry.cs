@@ -274,12 +274,16 @@ internal static class Geometry
     // ---- rays ----
 
     /// <summary>Ray (unit direction) against a shape grown by <paramref name="grow"/>. False when the ray starts inside or misses.</summary>
-    public static bool Ray(Vector3 o, Vector3 dir, float maxT, in WorldShape s, float grow, out float t, out Vector3 normal)
+    public static bool Ray(Vector3 o, Vector3 dir, float maxT, in WorldShape s, float grow, out float t, out Vector3 normal) =>
+        Ray(o, dir, maxT, s, grow, false, out t, out normal);
+
+    /// <summary>As above; <paramref name="beat"/>: only a hit before <paramref name="maxT"/> is wanted, one there is not.</summary>
+    static bool Ray(Vector3 o, Vector3 dir, float maxT, in WorldShape s, float grow, bool beat, out float t, out Vector3 normal)
     {
         t = 0; normal = default;
         if (s.Kind == ShapeKind.Box)
         {
-            if (!RayRoundedBox(o, dir, s, grow, maxT, out t)) return false;
+            if (!RayRoundedBox(o, dir, s, grow, maxT, beat, out t)) return false;
             if (t > maxT) return false;
             var p = s.ToLocal(o + dir * t);
             var q = Vector3.Clamp(p, -s.Half, s.Half);
@@ -364,7 +368,7 @@ internal static class Geometry
     /// A ray against a box grown by <paramref name="r"/> with rounded edges: three face-grown boxes and twelve edge capsules.
     /// False as well when the ray cannot reach the shape within <paramref name="maxT"/>.
     /// </summary>
-    static bool RayRoundedBox(Vector3 o, Vector3 d, in WorldShape box, float r, float maxT, out float t)
+    static bool RayRoundedBox(Vector3 o, Vector3 d, in WorldShape box, float r, float maxT, bool beat, out float t)
     {
         var lo = box.ToLocal(o);
         var ld = new Vector3(Vector3.Dot(d, box.Ax), Vector3.Dot(d, box.Ay), Vector3.Dot(d, box.Az));
@@ -375,7 +379,8 @@ internal static class Geometry
         if (r <= 0f) return RayBoxLocal(lo, ld, h, out t);
         // Quick reject: the fully grown box holds the rounded one, so it must be hit, and within reach (with room for
         // rounding in the edge capsule test).
-        if (!RayBoxLocal(lo, ld, h + new Vector3(r), out float grown) || grown > maxT + 1e-4f * (1f + maxT)) return false;
+        // A ray that must beat a hit at maxT cannot when it reaches even the grown box no sooner: the rounded box lies inside.
+        if (!RayBoxLocal(lo, ld, h + new Vector3(r), out float grown) || grown > maxT + 1e-4f * (1f + maxT) || (beat && grown >= maxT)) return false;
         bool hit = false; t = float.MaxValue;
         if (RayBoxLocal(lo, ld, h + new Vector3(r, 0, 0), out float tx) && tx < t) { hit = true; t = tx; }
         if (RayBoxLocal(lo, ld, h + new Vector3(0, r, 0), out float ty) && ty < t) { hit = true; t = ty; }
@@ -442,9 +447,11 @@ internal static class Geometry
         }
         if (m.Kind == ShapeKind.Capsule)
         {
-            startSeparation = Separation(m, s, out startNormal, out _);
+            startSeparation = Separation(m, s, out startNormal, out var startPoint);
             // Farther apart than the move is long (with room for rounding), nothing can be met on the way.
-            return startSeparation >= -StartOverlap && startSeparation <= maxT + FarMargin && SampleRays(m, dir, maxT, s, out t, out normal, out point);
+            if (!(startSeparation >= -StartOverlap && startSeparation <= maxT + FarMargin)) return false;
+            if (s.Kind == ShapeKind.Box && StaysBeyond(m, dir, maxT, startNormal, startPoint)) return false;
+            return SampleRays(m, dir, maxT, s, out t, out normal, out point);
         }
         // Box mover.
         if (s.Kind == ShapeKind.Box) return SweepBoxBox(m, dir, maxT, s, out t, out normal, out point);
@@ -463,6 +470,18 @@ internal static class Geometry
         return SampleRays(m, dir, maxT, s, out t, out normal, out point);
     }
 
+    /// <summary>
+    /// Whether a capsule moving along <paramref name="dir"/> up to <paramref name="maxT"/> stays out of a box, by the box's
+    /// supporting plane through <paramref name="p"/> (the box's point nearest the capsule's core) with normal
+    /// <paramref name="n"/>: the box lies behind it, so a capsule whose core stays farther in front than its radius never
+    /// meets it. Most boxes near a sliding or turning body are settled here without casting rays.
+    /// </summary>
+    static bool StaysBeyond(in WorldShape m, Vector3 dir, float maxT, Vector3 n, Vector3 p)
+    {
+        float nearest = MathF.Min(Vector3.Dot(m.A - p, n), Vector3.Dot(m.B - p, n));
+        return nearest + maxT * MathF.Min(0f, Vector3.Dot(dir, n)) > m.Radius + BeyondMargin;
+    }
+
     static bool SampleRays(in WorldShape m, Vector3 dir, float maxT, in WorldShape s, out float t, out Vector3 normal, out Vector3 point)
     {
         t = float.MaxValue; normal = default; point = default;
@@ -475,7 +494,7 @@ internal static class Geometry
         {
             var c = n == 1 ? m.A : m.A + seg * (i / (float)(n - 1));
             // Only a nearer hit counts, so each ray need reach no farther than the nearest so far.
-            if (Ray(c, dir, MathF.Min(maxT, t), s, m.Radius, out float ti, out var ni) && ti < t)
+            if (Ray(c, dir, MathF.Min(maxT, t), s, m.Radius, hit, out float ti, out var ni) && ti < t)
             {
                 hit = true; t = ti; normal = ni; point = c + dir * ti - ni * m.Radius;
             }
@@ -486,6 +505,8 @@ internal static class Geometry
     // Deeper than this at the start, a sweep reports no hit and leaves the overlap to the push-out.
     const float StartOverlap = 1e-4f;
     const float FarMargin = 0.01f;
+    // Room for rounding in the rays' tests, far above it at the coordinates of a level.
+    const float BeyondMargin = 1e-3f;
 
     static bool SweepBoxBox(in WorldShape a, Vector3 dir, float maxT, in WorldShape b, out float t, out Vector3 normal, out Vector3 point)
     {

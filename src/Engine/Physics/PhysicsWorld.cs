@@ -106,6 +106,30 @@ internal sealed class CollisionGrid
     int[] bucketStart = Array.Empty<int>(), bucketFill = Array.Empty<int>();
     readonly List<Collider> oversize = new();
 
+    // A packed dense grid read as lists of shape numbers per cell, with what a query tests of each shape kept once in
+    // a small array: a shape over several cells is read from one place, and a large level's queries stay in a few
+    // hundred kilobytes instead of the entries' megabytes.
+    struct DenseCell
+    {
+        public int First;   // into cellShapes; the cell's list ends where the next cell's begins
+        public int Layers;
+    }
+
+    struct PackedBounds
+    {
+        public Vector3 Min, Max;
+        public int LayerBit;
+        public EntryFlags Flags;
+        public bool HasBody;
+    }
+
+    bool compact;
+    DenseCell[] cells = Array.Empty<DenseCell>();
+    int[] cellShapes = Array.Empty<int>();
+    PackedBounds[] packedBounds = Array.Empty<PackedBounds>();
+    int[] shapeUids = Array.Empty<int>(), shapeBodies = Array.Empty<int>();
+    Collider?[] shapeOwners = Array.Empty<Collider?>();
+
     /// <summary>A packed grid's shape, by its entries' Index: each once, in the order of the buckets that first list them.</summary>
     public ref readonly WorldShape ShapeAt(int i) => ref shapes[i];
 
@@ -119,11 +143,23 @@ internal sealed class CollisionGrid
         b.Layers |= entries[i].LayerBit;
     }
 
+    /// <summary>
+    /// Takes a retired entry out of its bucket's chain, so queries do not walk what is gone (a shot crossing cells
+    /// retires entries every few steps). The bucket keeps its layers until the next rebuild of the chains.
+    /// </summary>
+    void Unchain(int i)
+    {
+        ref var head = ref heads[BucketOf(entries[i].Key)].Head;
+        if (head == i) { head = entries[i].Next; return; }
+        for (int j = head; j >= 0; j = entries[j].Next)
+            if (entries[j].Next == i) { entries[j].Next = entries[i].Next; return; }
+    }
+
     /// <summary>Rebuilds every chain from the entries, dropping layers no entry holds any more.</summary>
     void Rechain()
     {
         Array.Fill(heads, EmptyBucket, 0, mask + 1);
-        for (int i = 0; i < count; i++) Chain(i, BucketOf(entries[i].Key));
+        for (int i = 0; i < count; i++) if (owners[i] != null) Chain(i, BucketOf(entries[i].Key));
     }
 
     public int LiveCount => live;
@@ -139,7 +175,8 @@ internal sealed class CollisionGrid
         Array.Clear(entries, 0, count);
         Array.Clear(owners, 0, count);
         count = retired = live = 0;
-        isPacked = false;
+        isPacked = compact = false;
+        if (shapeOwners.Length > 0) Array.Clear(shapeOwners);
         foreach (var c in oversize) Slot(c).Count = 0;
         oversize.Clear();
     }
@@ -218,6 +255,7 @@ internal sealed class CollisionGrid
         {
             for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++)
             {
+                Unchain(i);
                 entries[i].Min = new Vector3(float.PositiveInfinity);
                 entries[i].Max = new Vector3(float.NegativeInfinity);
                 owners[i] = null;
@@ -341,6 +379,42 @@ internal sealed class CollisionGrid
         entries = packed;
         owners = packedOwners;
         isPacked = true;
+        if (denseCells > 0) PackCells(shapeCount);
+    }
+
+    /// <summary>The dense grid's cells as lists of shape numbers, and each shape's bounds, layer and flags once.</summary>
+    void PackCells(int shapeCount)
+    {
+        if (cells.Length < denseCells + 1) cells = new DenseCell[denseCells + 1];
+        if (cellShapes.Length < count) cellShapes = new int[entries.Length];
+        if (packedBounds.Length < shapeCount)
+        {
+            int n = Math.Max(shapeCount, packedBounds.Length * 2);
+            packedBounds = new PackedBounds[n];
+            shapeUids = new int[n]; shapeBodies = new int[n];
+            shapeOwners = new Collider?[n];
+        }
+        Array.Clear(shapeOwners, 0, shapeCount);
+        int w = 0;
+        for (int b = 0; b < denseCells; b++)
+        {
+            cells[b].First = w;
+            cells[b].Layers = heads[b].Layers;
+            for (int i = heads[b].Head; i >= 0; i = entries[i].Next)
+            {
+                var c = owners[i];
+                if (c == null) continue;
+                ref readonly var e = ref entries[i];
+                cellShapes[w++] = e.Index;
+                if (shapeOwners[e.Index] != null) continue;
+                shapeOwners[e.Index] = c;
+                packedBounds[e.Index] = new PackedBounds { Min = e.Min, Max = e.Max, LayerBit = e.LayerBit, Flags = e.Flags, HasBody = e.Body != 0 };
+                shapeUids[e.Index] = e.Uid;
+                shapeBodies[e.Index] = e.Body;
+            }
+        }
+        cells[denseCells].First = w;
+        compact = true;
     }
 
     /// <summary>Follows a new place of the collider in the step's arrays.</summary>
@@ -396,6 +470,7 @@ internal sealed class CollisionGrid
                     results.Add(new Candidate { C = owners[i]!, Uid = e.Uid, Index = e.Index, Flags = e.Flags });
                 }
             }
+            else if (compact) QueryCells(x0, x1, z0, z1, min, max, results, filter);
             else
             {
                 // Without a layer mask no bucket is skipped; with one, a bucket none of whose layers meet it is.
@@ -424,6 +499,46 @@ internal sealed class CollisionGrid
                     }
             }
         }
+        QueryOversize(min, max, results, filter);
+    }
+
+    /// <summary>The cell walk of a packed dense grid: the same candidates in the same order as the walk of the entries.</summary>
+    void QueryCells(int x0, int x1, int z0, int z1, Vector3 min, Vector3 max, List<Candidate> results, in Filter filter)
+    {
+        bool layered = filter.Layered;
+        int meets = filter.Meets;
+        int fx0 = Math.Max(x0, denseX0), fx1 = Math.Min(x1, denseX1);
+        int fz0 = Math.Max(z0, denseZ0), fz1 = Math.Min(z1, denseZ1);
+        var cellList = cells;
+        var bounds = packedBounds;
+        for (int x = fx0; x <= fx1; x++)
+        {
+            int row = (x - denseX0) * denseRow - denseZ0;
+            for (int z = fz0; z <= fz1; z++)
+            {
+                int b = row + z;
+                ref readonly var cell = ref cellList[b];
+                if (layered && (cell.Layers & meets) == 0) continue;
+                for (int j = cell.First, end = cellList[b + 1].First; j < end; j++)
+                {
+                    int si = cellShapes[j];
+                    ref readonly var p = ref bounds[si];
+                    if (!(p.Min.X <= max.X && p.Max.X >= min.X && p.Min.Y <= max.Y && p.Max.Y >= min.Y && p.Min.Z <= max.Z && p.Max.Z >= min.Z)) continue;
+                    if ((p.Flags & filter.Skip) != 0 || (layered && (p.LayerBit & meets) == 0)) continue;
+                    if (filter.Body != 0 && p.HasBody && shapeBodies[si] == filter.Body) continue;
+                    if ((p.Flags & filter.UidOn) != 0 && shapeUids[si] < filter.UidBelow) continue;
+                    // Reported from the first cell the query shares with it: a shape listed here starts in this
+                    // column (row) or an earlier one.
+                    if (x != x0 && CellOf(p.Min.X) != x) continue;
+                    if (z != z0 && CellOf(p.Min.Z) != z) continue;
+                    results.Add(new Candidate { C = shapeOwners[si]!, Uid = shapeUids[si], Index = si, Flags = p.Flags });
+                }
+            }
+        }
+    }
+
+    void QueryOversize(Vector3 min, Vector3 max, List<Candidate> results, in Filter filter)
+    {
         foreach (var c in oversize)
         {
             ref var s = ref PhysicsWorld.ShapeOf(c);
@@ -460,9 +575,10 @@ internal static class PhysicsWorld
         public int QuietComponents, QuietPairs;
     }
 
-    sealed class PairEnds
+    // A struct, so a pair slot made when more pairs than ever before are found allocates nothing.
+    struct PairEnds
     {
-        public Collider a = null!, b = null!;
+        public Collider a, b;
         // Made on the first contact told: most pairs are trigger overlaps, which never need them.
         public Contact? forA, forB;
     }
@@ -470,7 +586,7 @@ internal static class PhysicsWorld
     // the slots outlive scenes: a free slot holding its colliders would keep their objects (and whole floors) alive
     static void ReleasePair(int slot)
     {
-        var e = pairEnds[slot]!;
+        ref var e = ref pairEnds[slot];
         e.a = e.b = null!;
         e.forA?.Clear();
         e.forB?.Clear();
@@ -494,7 +610,7 @@ internal static class PhysicsWorld
     static readonly Dictionary<long, int> pairIndex = new();
     static readonly Stack<int> freePairs = new();
     static PairState[] pairData = new PairState[256];
-    static PairEnds?[] pairEnds = new PairEnds?[256];
+    static PairEnds[] pairEnds = new PairEnds[256];
     static int pairSlots;
     static int pairStamp;
     // Colliders leave the world only through Unregister, which counts them: while the count is what it was when every
@@ -908,6 +1024,7 @@ internal static class PhysicsWorld
         FindPairs();
         // the scratch list would hold the step's last candidates (and their objects, floors and all) until the next use
         stepCandidates.Clear();
+        slideCandidates.Clear();
         Dispatch();
     }
 
@@ -1001,6 +1118,24 @@ internal static class PhysicsWorld
     {
         if (!HasSolid(bi)) { MoveBy(bi, disp); return; }
         int bodyId = stepBodies[bi].Id;
+        var colliders = CollidersOf(stepBodies[bi]);
+        // Each slide is no longer than what is left of the move, so what the first could meet, in reach of the whole
+        // move in any direction, holds what every later one can: the broad phase is asked once.
+        float reach = disp.Length() + Skin;
+        slideCandidates.Clear();
+        Grow(ref slideRanges, colliders.Length + 1);
+        for (int k = 0; k < colliders.Length; k++)
+        {
+            ref var me = ref stepColliders[colliders[k]];
+            slideRanges[k] = slideCandidates.Count;
+            if ((me.Flags & StepFlags.Trigger) != 0) continue;
+            // Triggers never block, dynamic bodies push each other afterwards, and layers that do not meet are left out.
+            var filter = new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, bodyId, layers: me.Mask);
+            staticGrid.Query(me.Shape.Min - new Vector3(reach), me.Shape.Max + new Vector3(reach), slideCandidates, filter);
+            movingGrid.Query(me.Shape.Min - new Vector3(reach), me.Shape.Max + new Vector3(reach), slideCandidates, filter);
+        }
+        slideRanges[colliders.Length] = slideCandidates.Count;
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(slideCandidates);
         for (int iter = 0; iter < 4; iter++)
         {
             float len = disp.Length();
@@ -1009,16 +1144,14 @@ internal static class PhysicsWorld
             float best = float.MaxValue;
             Vector3 n = default;
             bool hit = false;
-            foreach (int ci in CollidersOf(stepBodies[bi]))
+            for (int k = 0; k < colliders.Length; k++)
             {
-                ref var me = ref stepColliders[ci];
+                ref var me = ref stepColliders[colliders[k]];
                 if ((me.Flags & StepFlags.Trigger) != 0) continue;
                 ref var s = ref me.Shape;
                 var min = Vector3.Min(s.Min, s.Min + disp) - new Vector3(Skin);
                 var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
-                // Triggers never block, dynamic bodies push each other afterwards, and layers that do not meet are left out.
-                var cands = GatherStep(min, max, new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, bodyId, layers: me.Mask));
-                foreach (ref readonly var cand in cands)
+                foreach (ref readonly var cand in all[slideRanges[k]..slideRanges[k + 1]])
                 {
                     ref readonly var os = ref ShapeOf(cand);
                     if (os.Max.X < min.X || os.Min.X > max.X || os.Max.Y < min.Y || os.Min.Y > max.Y || os.Max.Z < min.Z || os.Min.Z > max.Z) continue;
@@ -1052,6 +1185,9 @@ internal static class PhysicsWorld
             disp = rest * freeze;
         }
     }
+
+    static readonly List<CollisionGrid.Candidate> slideCandidates = new();
+    static int[] slideRanges = new int[8];
 
     static int settlePass;
 
@@ -1179,9 +1315,8 @@ internal static class PhysicsWorld
             {
                 slot = pairSlots++;
                 if (slot == pairData.Length) { Array.Resize(ref pairData, slot * 2); Array.Resize(ref pairEnds, slot * 2); }
-                pairEnds[slot] = new PairEnds();
             }
-            var ends = pairEnds[slot]!;
+            ref var ends = ref pairEnds[slot];
             ends.a = a; ends.b = b;
             pairData[slot] = new PairState { Key = key, UidA = ua, UidB = ub, IsNew = true, QuietComponents = -1 };
             pairs.Add(slot);
@@ -1197,7 +1332,7 @@ internal static class PhysicsWorld
     {
         if (unregistrations == pairsCheckedAt) return true;
         ref var p = ref pairData[slot];
-        var e = pairEnds[slot]!;
+        var e = pairEnds[slot];
         return e.a.registered && e.b.registered && e.a.uid == p.UidA && e.b.uid == p.UidB;
     }
 
@@ -1240,7 +1375,7 @@ internal static class PhysicsWorld
     {
         ref var p = ref pairData[slot];
         if (p.QuietComponents == GameObject.componentsSerial && p.QuietPairs == listenSerial && p.QuietContact == p.Contact) return p.Quiet;
-        var e = pairEnds[slot]!;
+        var e = pairEnds[slot];
         p.Quiet = p.Contact
             ? !Takes(e.a, GameObject.Handlers.Contact) && !Takes(e.b, GameObject.Handlers.Contact)
             : !(e.a.IsTrigger && Takes(e.a, GameObject.Handlers.Overlap)) && !(e.b.IsTrigger && Takes(e.b, GameObject.Handlers.Overlap));
@@ -1261,7 +1396,7 @@ internal static class PhysicsWorld
 
     static void DeliverOverlap(int slot, Phase phase)
     {
-        var e = pairEnds[slot]!;
+        var e = pairEnds[slot];
         if (e.a.IsTrigger) SendOverlap(e.a, e.b, phase);
         if (!Alive(slot) && phase != Phase.End) return;
         if (e.b.IsTrigger) SendOverlap(e.b, e.a, phase);
@@ -1297,12 +1432,14 @@ internal static class PhysicsWorld
 
     static void DeliverContact(int slot, Phase phase)
     {
-        var e = pairEnds[slot]!;
+        ref var ends = ref pairEnds[slot];
+        ends.forA ??= new Contact();
+        ends.forB ??= new Contact();
+        // a copy: the callbacks below may register colliders, and the array may be replaced under a reference into it
+        var e = ends;
         ref readonly var p = ref pairData[slot];
         var va = e.a.body?.Velocity ?? Vector3.Zero;
         var vb = e.b.body?.Velocity ?? Vector3.Zero;
-        e.forA ??= new Contact();
-        e.forB ??= new Contact();
         e.forA.Set(e.a, e.b, p.Point, p.Normal, p.Separation, va - vb);
         e.forB.Set(e.b, e.a, p.Point, -p.Normal, p.Separation, vb - va);
         SendContact(e.a, e.forA, phase);

@@ -153,4 +153,88 @@ public class PhysicsQueryTests
         Engine.Reset();
         Assert.True(Layers.Collide(Layers.Floor, Layers.Enemy));
     }
+    /// <summary>
+    /// Capsules swept at boxes of every turn, grazing, sliding along, leaving and driving in, against a march of the
+    /// exact capsule along the move: a reported hit is where the capsule touches, and a miss never passes through the
+    /// box deeper than the gaps between the spheres the sweep casts (a little over an eighth of the radius).
+    /// </summary>
+    [Fact]
+    public void CapsuleSweepsAgainstBoxesAgreeWithAMarch()
+    {
+        var rng = new System.Random(11);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        Vector3 Dir() => Vector3.Normalize(new Vector3(R(-1, 1), R(-1, 1), R(-1, 1)));
+        int hits = 0, misses = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var rot = Quaternion.CreateFromAxisAngle(Dir(), R(0, MathF.PI));
+            if (i % 3 == 0) rot = Quaternion.Identity;  // level geometry is mostly axis-aligned
+            var box = WorldShape.Box(Vector3.Zero, new Vector3(R(0.1f, 1.5f), R(0.1f, 1.5f), R(0.1f, 1.5f)), rot);
+            float r = R(0.1f, 0.6f);
+            var axis = i % 2 == 0 ? Vector3.UnitY : Dir();
+            var centre = Dir() * R(1.5f, 3f);
+            var a = centre - axis * R(0f, 0.8f);
+            var b = centre + axis * R(0f, 0.8f);
+            var capsule = WorldShape.Capsule(a, b, r);
+            float startSep = Geometry.Separation(capsule, box, out var startN, out _);
+            if (startSep < 0.002f) continue;
+            // Towards the box, across it, or along the face it is nearest.
+            var dir = (i % 4) switch
+            {
+                0 => Vector3.Normalize(-centre + Dir() * R(0, 1.5f)),
+                1 => Vector3.Normalize(Vector3.Cross(startN, Dir())),
+                _ => Dir(),
+            };
+            float maxT = i % 5 == 0 ? R(0.01f, 0.2f) : R(0.5f, 4f);
+            bool hit = Geometry.Sweep(capsule, dir, maxT, box, out float t, out var n, out _);
+            float dip = 0.14f * r + 2e-3f;
+            float SepAt(float at) => CapsuleBoxGap(a + dir * at, b + dir * at, r, box);
+            if (hit)
+            {
+                hits++;
+                Assert.InRange(t, 0f, maxT);
+                Assert.True(SepAt(t) <= 2e-3f, $"case {i}: the capsule is clear of the box where the sweep stops it");
+                for (int k = 0; k < 100; k++)
+                    Assert.True(SepAt(t * k / 100f) > -dip, $"case {i}: the capsule passed into the box before the sweep stopped it");
+                Assert.True(Vector3.Dot(n, dir) <= 1e-3f, $"case {i}: the normal does not face the move");
+            }
+            else
+            {
+                misses++;
+                // The spheres it casts, a radius apart along the core, stay clear of the box all the way.
+                int spheres = 1 + (int)MathF.Ceiling(Vector3.Distance(a, b) / r);
+                for (int k = 0; k <= 200; k++)
+                {
+                    var step = dir * (maxT * k / 200f);
+                    Assert.True(SepAt(maxT * k / 200f) > -dip, $"case {i}: the sweep missed a box the capsule passes through");
+                    for (int j = 0; j < spheres; j++)
+                    {
+                        var c = Vector3.Lerp(a, b, spheres == 1 ? 0f : j / (spheres - 1f)) + step;
+                        Assert.True(CapsuleBoxGap(c, c, r, box) > -2e-3f, $"case {i}: the sweep missed a box one of its spheres passes through");
+                    }
+                }
+            }
+        }
+        Assert.True(hits > 300 && misses > 300, $"{hits} hits, {misses} misses");
+    }
+
+    // The gap between a capsule and a box by a search along the core (the distance to a convex shape is convex along a
+    // line), -radius when the core enters the box.
+    static float CapsuleBoxGap(Vector3 a, Vector3 b, float r, in WorldShape box)
+    {
+        var h = box.Half;
+        var bx = box;
+        float At(float u)
+        {
+            var l = bx.ToLocal(Vector3.Lerp(a, b, u));
+            return (l - Vector3.Clamp(l, -h, h)).Length();
+        }
+        float lo = 0f, hi = 1f;
+        for (int i = 0; i < 60; i++)
+        {
+            float m1 = lo + (hi - lo) / 3f, m2 = hi - (hi - lo) / 3f;
+            if (At(m1) <= At(m2)) hi = m2; else lo = m1;
+        }
+        return MathF.Min(At((lo + hi) / 2f), MathF.Min(At(0f), At(1f))) - r;
+    }
 }
