@@ -164,6 +164,7 @@ internal static class Geometry
     /// <summary>Distance from a segment to a box (negative inside, by the depth along the box's nearest face), the normal from the box to the segment, and the point on the box.</summary>
     static float SegmentBox(Vector3 p, Vector3 q, in WorldShape box, out Vector3 normal, out Vector3 point)
     {
+        if (p == q) return PointBox(p, box, out normal, out point);
         var lp = box.ToLocal(p);
         var lq = box.ToLocal(q);
         var h = box.Half;
@@ -209,6 +210,36 @@ internal static class Geometry
             if ((e - eb).LengthSquared() < (sp - bp).LengthSquared()) { sp = e; bp = eb; }
         }
         var dl = sp - bp;
+        float dist = dl.Length();
+        normal = dist > 1e-7f ? box.ToWorldDir(dl / dist) : box.Ay;
+        point = box.ToWorld(bp);
+        return dist;
+    }
+
+    /// <summary>As <see cref="SegmentBox"/> for a segment that is a point (a sphere's core), without walking it.</summary>
+    static float PointBox(Vector3 p, in WorldShape box, out Vector3 normal, out Vector3 point)
+    {
+        var lp = box.ToLocal(p);
+        var h = box.Half;
+        if (!(lp.X < -h.X || lp.X > h.X || lp.Y < -h.Y || lp.Y > h.Y || lp.Z < -h.Z || lp.Z > h.Z))
+        {
+            // Inside: out through the nearest face.
+            float best = float.MaxValue; int axis = 0; float sign = 1f;
+            for (int i = 0; i < 3; i++)
+            {
+                float c = Comp(lp, i), hh = Comp(h, i);
+                float up = hh - c, down = c + hh;
+                if (up < best) { best = up; axis = i; sign = 1f; }
+                if (down < best) { best = down; axis = i; sign = -1f; }
+            }
+            normal = box.Axis(axis) * sign;
+            var face = Vector3.Clamp(lp, -h, h);
+            if (axis == 0) face.X = sign * h.X; else if (axis == 1) face.Y = sign * h.Y; else face.Z = sign * h.Z;
+            point = box.ToWorld(face);
+            return -best;
+        }
+        var bp = Vector3.Clamp(lp, -h, h);
+        var dl = lp - bp;
         float dist = dl.Length();
         normal = dist > 1e-7f ? box.ToWorldDir(dl / dist) : box.Ay;
         point = box.ToWorld(bp);

@@ -121,17 +121,50 @@ internal sealed class CollisionGrid
         public int LayerBit;
         public EntryFlags Flags;
         public bool HasBody;
+        public bool Plain;  // an unturned box, whose whole shape is its centre and half size (see PlainBox)
+    }
+
+    // An unturned box's centre and half size: most of a level, and a quarter of its full shape's size, so what the
+    // step's exact tests read of the shapes near the bodies stays in a few hundred kilobytes as well.
+    struct PlainBox
+    {
+        public Vector3 Centre, Half;
     }
 
     bool compact;
     DenseCell[] cells = Array.Empty<DenseCell>();
     int[] cellShapes = Array.Empty<int>();
     PackedBounds[] packedBounds = Array.Empty<PackedBounds>();
+    PlainBox[] plainBoxes = Array.Empty<PlainBox>();
     int[] shapeUids = Array.Empty<int>(), shapeBodies = Array.Empty<int>();
     Collider?[] shapeOwners = Array.Empty<Collider?>();
 
     /// <summary>A packed grid's shape, by its entries' Index: each once, in the order of the buckets that first list them.</summary>
     public ref readonly WorldShape ShapeAt(int i) => ref shapes[i];
+
+    /// <summary>As above; an unturned box of a dense grid is made in <paramref name="scratch"/> from its centre and half size.</summary>
+    public ref readonly WorldShape ShapeAt(int i, ref WorldShape scratch)
+    {
+        if (!compact || !packedBounds[i].Plain) return ref shapes[i];
+        ref readonly var b = ref plainBoxes[i];
+        scratch = PlainShape(b.Centre, b.Half);
+        return ref scratch;
+    }
+
+    static WorldShape PlainShape(Vector3 centre, Vector3 half) => new()
+    {
+        Kind = ShapeKind.Box, A = centre, B = centre, Half = half,
+        Ax = Vector3.UnitX, Ay = Vector3.UnitY, Az = Vector3.UnitZ,
+        Min = centre - half, Max = centre + half,
+    };
+
+    // Only a box that the centre and half size give back exactly, field for field.
+    static bool IsPlainBox(in WorldShape s)
+    {
+        if (s.Kind != ShapeKind.Box) return false;
+        var p = PlainShape(s.A, s.Half);
+        return s.B == p.B && s.Radius == 0f && s.Ax == p.Ax && s.Ay == p.Ay && s.Az == p.Az && s.Min == p.Min && s.Max == p.Max;
+    }
 
     static Bucket[] NewHeads(int n) { var h = new Bucket[n]; Array.Fill(h, EmptyBucket); return h; }
 
@@ -391,6 +424,7 @@ internal sealed class CollisionGrid
         {
             int n = Math.Max(shapeCount, packedBounds.Length * 2);
             packedBounds = new PackedBounds[n];
+            plainBoxes = new PlainBox[n];
             shapeUids = new int[n]; shapeBodies = new int[n];
             shapeOwners = new Collider?[n];
         }
@@ -408,7 +442,10 @@ internal sealed class CollisionGrid
                 cellShapes[w++] = e.Index;
                 if (shapeOwners[e.Index] != null) continue;
                 shapeOwners[e.Index] = c;
-                packedBounds[e.Index] = new PackedBounds { Min = e.Min, Max = e.Max, LayerBit = e.LayerBit, Flags = e.Flags, HasBody = e.Body != 0 };
+                ref readonly var shape = ref shapes[e.Index];
+                bool plain = IsPlainBox(shape);
+                packedBounds[e.Index] = new PackedBounds { Min = e.Min, Max = e.Max, LayerBit = e.LayerBit, Flags = e.Flags, HasBody = e.Body != 0, Plain = plain };
+                plainBoxes[e.Index] = plain ? new PlainBox { Centre = shape.A, Half = shape.Half } : default;
                 shapeUids[e.Index] = e.Uid;
                 shapeBodies[e.Index] = e.Body;
             }
@@ -930,10 +967,10 @@ internal static class PhysicsWorld
         return ref c.shape;
     }
 
-    static ref readonly WorldShape ShapeOf(in CollisionGrid.Candidate cand)
+    static ref readonly WorldShape ShapeOf(in CollisionGrid.Candidate cand, ref WorldShape scratch)
     {
         if ((cand.Flags & CollisionGrid.EntryFlags.Moving) != 0) return ref stepColliders[cand.Index].Shape;
-        if (cand.Index >= 0) return ref staticGrid.ShapeAt(cand.Index);
+        if (cand.Index >= 0) return ref staticGrid.ShapeAt(cand.Index, ref scratch);
         return ref cand.C.shape;
     }
 
@@ -1136,6 +1173,7 @@ internal static class PhysicsWorld
         }
         slideRanges[colliders.Length] = slideCandidates.Count;
         var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(slideCandidates);
+        WorldShape scratch = default;
         for (int iter = 0; iter < 4; iter++)
         {
             float len = disp.Length();
@@ -1153,7 +1191,7 @@ internal static class PhysicsWorld
                 var max = Vector3.Max(s.Max, s.Max + disp) + new Vector3(Skin);
                 foreach (ref readonly var cand in all[slideRanges[k]..slideRanges[k + 1]])
                 {
-                    ref readonly var os = ref ShapeOf(cand);
+                    ref readonly var os = ref ShapeOf(cand, ref scratch);
                     if (os.Max.X < min.X || os.Min.X > max.X || os.Max.Y < min.Y || os.Min.Y > max.Y || os.Max.Z < min.Z || os.Min.Z > max.Z) continue;
                     // Ground no higher than the feet never stops a level or rising move: the edge where two floor
                     // pieces meet is walked over, not into.
@@ -1198,6 +1236,7 @@ internal static class PhysicsWorld
     static bool Depenetrate(bool second)
     {
         bool pushed = false;
+        WorldShape scratch = default;
         for (int j = 0; j < settleCount; j++)
         {
             ref var me = ref stepColliders[settleColliders[j]];
@@ -1218,7 +1257,7 @@ internal static class PhysicsWorld
                 bool otherDynamic = (cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && (of & StepFlags.BodyActive) != 0;
                 int ob = otherDynamic ? stepColliders[cand.Index].Body : -1;
                 if (otherDynamic && cand.Uid < me.Uid && (!second || stepBodies[ob].SettleStamp == settlePass)) continue;
-                ref readonly var os = ref ShapeOf(cand);
+                ref readonly var os = ref ShapeOf(cand, ref scratch);
                 if (!Geometry.BoundsOverlap(me.Shape, os)) continue;
                 // A static collider is read only when it is this near (what is registered is nearly always enabled).
                 if (!moving && !cand.C.IsActiveAndEnabled) continue;
@@ -1268,6 +1307,7 @@ internal static class PhysicsWorld
     {
         pairStamp++;
         var list = movingColliders;
+        WorldShape scratch = default;
         var pad = new Vector3(ContactOffset);
         for (int i = 0; i < list.Count; i++)
         {
@@ -1283,7 +1323,7 @@ internal static class PhysicsWorld
                 bool moving = (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0;
                 bool otherActive = moving && (stepColliders[cand.Index].Flags & StepFlags.BodyActive) != 0;
                 if (cand.Uid < me.Uid && otherActive) continue;
-                ref readonly var os = ref ShapeOf(cand);
+                ref readonly var os = ref ShapeOf(cand, ref scratch);
                 if (trigger || (cand.Flags & CollisionGrid.EntryFlags.Trigger) != 0)
                 {
                     if (!Geometry.BoundsOverlap(me.Shape, os)) continue;

@@ -290,6 +290,27 @@ public class PhysicsStepTests
     }
 
     [Fact]
+    public void InAFieldOfManyWallsATurnedWallKeepsItsShape()
+    {
+        // A field large enough for the grid's dense layout, which keeps unturned boxes by centre and size alone: a
+        // shot in the corner of a turned wall's bounds, outside the wall, hears nothing; one inside an unturned wall
+        // and one inside the turned wall each hear it.
+        Engine.Reset();
+        for (int i = 0; i < 300; i++) Wall("wall" + i, new Vector3(i % 20 * 4f + 20f, 0, i / 20 * 4f), new Vector3(1, 1, 1));
+        var turned = Wall("turned", Vector3.Zero, new Vector3(2, 1, 2));
+        turned.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        // the turned wall's bounds reach 1.41 along x and z; its faces pass 1 from its centre, so (0.95, 0.95) is outside
+        var corner = Mover("corner", new Vector3(0.95f, 0, 0.95f), Vector3.Zero, 0.1f, true);
+        var inTurned = Mover("inTurned", new Vector3(0.5f, 0, 0.5f), Vector3.Zero, 0.1f, true);
+        var inPlain = Mover("inPlain", new Vector3(20.3f, 0, 0.2f), Vector3.Zero, 0.1f, true);
+        var logs = new[] { corner, inTurned, inPlain }.Select(g => g.AddComponent<Log>()).ToArray();
+        new HeadlessHost(0.02f).Run(2);
+        Assert.Empty(logs[0].events);
+        Assert.Contains(logs[1].events, e => e.EndsWith("begin turned"));
+        Assert.Contains(logs[2].events, e => e.EndsWith("begin wall0"));
+    }
+
+    [Fact]
     public void AFieldOfManyWallsIsQueriedAndWalkedThroughAsAFewAre()
     {
         // Hundreds of walls, so the grid lays its cells out as a dense field: overlaps inside, on and past its edges and
