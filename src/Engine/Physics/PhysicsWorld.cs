@@ -1259,10 +1259,11 @@ internal static class PhysicsWorld
                 if (otherDynamic && cand.Uid < me.Uid && (!second || stepBodies[ob].SettleStamp == settlePass)) continue;
                 ref readonly var os = ref ShapeOf(cand, ref scratch);
                 if (!Geometry.BoundsOverlap(me.Shape, os)) continue;
-                // A static collider is read only when it is this near (what is registered is nearly always enabled).
-                if (!moving && !cand.C.IsActiveAndEnabled) continue;
                 float sep = Geometry.Separation(me.Shape, os, out var n, out _);
                 if (sep >= 0f) continue;
+                // A static collider's object is read only when it is met (what is registered is nearly always enabled):
+                // reading every near one reached all over a large level's heap.
+                if (!moving && !cand.C.IsActiveAndEnabled) continue;
                 float depth = -sep + Skin * 0.2f;
                 pushed = true;
                 if (!second) sb.SettleStamp = settlePass;
