@@ -5,7 +5,8 @@ namespace Delvers.Bench;
 
 /// <summary>
 /// One physics step of 200 moving capsules, 500 moving trigger spheres and 2,000 static boxes over a 100 x 100 area,
-/// times Scale at the same density (the area grows with the bodies). Bodies leaving the area come back on the other side.
+/// times Scale at the same density (the area grows with the bodies). Bodies leaving the area come back on the other side,
+/// and a unit the walls stop sets off another way.
 /// </summary>
 [Config(typeof(AimConfig))]
 public class PhysicsBench
@@ -14,6 +15,8 @@ public class PhysicsBench
     public int Scale { get; set; } = 1;
 
     PhysicsBody[] movers = Array.Empty<PhysicsBody>();
+    float[] speeds = Array.Empty<float>();
+    RandomGenerator turns = new(11);
     Vector3[] rayOrigins = Array.Empty<Vector3>(), rayDirs = Array.Empty<Vector3>();
     float half;
 
@@ -53,11 +56,14 @@ public class PhysicsBench
             list.Add(b);
         }
         movers = list.ToArray();
+        speeds = new float[movers.Length];
         for (int i = 0; i < movers.Length; i++)
         {
             float a = R() * MathF.PI * 2;
-            movers[i].Velocity = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (i < units ? 5f : 15f);
+            speeds[i] = i < units ? 5f : 15f;
+            movers[i].Velocity = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * speeds[i];
         }
+        turns = new RandomGenerator(11);
         rayOrigins = new Vector3[10_000]; rayDirs = new Vector3[10_000];
         for (int i = 0; i < rayOrigins.Length; i++)
         {
@@ -77,7 +83,13 @@ public class PhysicsBench
         for (int i = 0; i < movers.Length; i++)
         {
             var m = movers[i];
-            if (m.Velocity.LengthSquared() < 1f) m.Velocity = new Vector3(3, 0, 3);
+            // A unit the walls have stopped sets off another way, as one steered round them would: given one fixed way
+            // every stopped unit pushed on into its pocket for good, most of them after a few seconds.
+            if (m.Velocity.LengthSquared() < 1f)
+            {
+                float a = (float)turns.NextDouble() * MathF.PI * 2;
+                m.Velocity = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * speeds[i];
+            }
             var p = m.Transform.Position;
             float x = p.X < -half ? p.X + span : p.X > half ? p.X - span : p.X;
             float z = p.Z < -half ? p.Z + span : p.Z > half ? p.Z - span : p.Z;
