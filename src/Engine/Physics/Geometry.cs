@@ -38,6 +38,14 @@ internal struct WorldShape
         return s;
     }
 
+    /// <summary>As <see cref="Box"/> with no turn, field for field, without turning the axes.</summary>
+    public static WorldShape UnturnedBox(Vector3 c, Vector3 half) => new()
+    {
+        Kind = ShapeKind.Box, A = c, B = c, Half = half,
+        Ax = Vector3.UnitX, Ay = Vector3.UnitY, Az = Vector3.UnitZ,
+        Min = c - half, Max = c + half,
+    };
+
     public void UpdateBounds()
     {
         if (Kind == ShapeKind.Box)

@@ -139,30 +139,23 @@ internal sealed class CollisionGrid
     int[] shapeUids = Array.Empty<int>(), shapeBodies = Array.Empty<int>();
     Collider?[] shapeOwners = Array.Empty<Collider?>();
 
-    /// <summary>A packed grid's shape, by its entries' Index: each once, in the order of the buckets that first list them.</summary>
-    public ref readonly WorldShape ShapeAt(int i) => ref shapes[i];
-
-    /// <summary>As above; an unturned box of a dense grid is made in <paramref name="scratch"/> from its centre and half size.</summary>
+    /// <summary>
+    /// A packed grid's shape, by its entries' Index (each once, in the order of the buckets that first list them); an
+    /// unturned box of a dense grid is made in <paramref name="scratch"/> from its centre and half size.
+    /// </summary>
     public ref readonly WorldShape ShapeAt(int i, ref WorldShape scratch)
     {
         if (!compact || !packedBounds[i].Plain) return ref shapes[i];
         ref readonly var b = ref plainBoxes[i];
-        scratch = PlainShape(b.Centre, b.Half);
+        scratch = WorldShape.UnturnedBox(b.Centre, b.Half);
         return ref scratch;
     }
-
-    static WorldShape PlainShape(Vector3 centre, Vector3 half) => new()
-    {
-        Kind = ShapeKind.Box, A = centre, B = centre, Half = half,
-        Ax = Vector3.UnitX, Ay = Vector3.UnitY, Az = Vector3.UnitZ,
-        Min = centre - half, Max = centre + half,
-    };
 
     // Only a box that the centre and half size give back exactly, field for field.
     static bool IsPlainBox(in WorldShape s)
     {
         if (s.Kind != ShapeKind.Box) return false;
-        var p = PlainShape(s.A, s.Half);
+        var p = WorldShape.UnturnedBox(s.A, s.Half);
         return s.B == p.B && s.Radius == 0f && s.Ax == p.Ax && s.Ay == p.Ay && s.Az == p.Az && s.Min == p.Min && s.Max == p.Max;
     }
 
@@ -507,18 +500,15 @@ internal sealed class CollisionGrid
                     results.Add(new Candidate { C = owners[i]!, Uid = e.Uid, Index = e.Index, Flags = e.Flags });
                 }
             }
+            // A dense grid is always packed, and walked by its cells.
             else if (compact) QueryCells(x0, x1, z0, z1, min, max, results, filter);
             else
             {
                 // Without a layer mask no bucket is skipped; with one, a bucket none of whose layers meet it is.
                 bool layered = filter.Layered;
                 int meets = filter.Meets;
-                bool dense = denseCells > 0;
-                // Cells outside a dense grid hold nothing.
-                int fx0 = dense ? Math.Max(x0, denseX0) : x0, fx1 = dense ? Math.Min(x1, denseX1) : x1;
-                int fz0 = dense ? Math.Max(z0, denseZ0) : z0, fz1 = dense ? Math.Min(z1, denseZ1) : z1;
-                for (int x = fx0; x <= fx1; x++)
-                    for (int z = fz0; z <= fz1; z++)
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
                     {
                         long k = Key(x, z);
                         ref readonly var bucket = ref heads[BucketOf(k)];
@@ -903,9 +893,14 @@ internal static class PhysicsWorld
     static Span<CollisionGrid.Candidate> GatherStep(Vector3 min, Vector3 max, in CollisionGrid.Filter filter)
     {
         stepCandidates.Clear();
-        staticGrid.Query(min, max, stepCandidates, filter);
-        movingGrid.Query(min, max, stepCandidates, filter);
+        GatherStep(min, max, stepCandidates, filter);
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(stepCandidates);
+    }
+
+    static void GatherStep(Vector3 min, Vector3 max, List<CollisionGrid.Candidate> results, in CollisionGrid.Filter filter)
+    {
+        staticGrid.Query(min, max, results, filter);
+        movingGrid.Query(min, max, results, filter);
     }
 
     /// <summary>As <see cref="Gather(Vector3, Vector3, List{Collider})"/>, leaving out colliders already gathered under the same stamp.</summary>
@@ -1167,9 +1162,8 @@ internal static class PhysicsWorld
             slideRanges[k] = slideCandidates.Count;
             if ((me.Flags & StepFlags.Trigger) != 0) continue;
             // Triggers never block, dynamic bodies push each other afterwards, and layers that do not meet are left out.
-            var filter = new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, bodyId, layers: me.Mask);
-            staticGrid.Query(me.Shape.Min - new Vector3(reach), me.Shape.Max + new Vector3(reach), slideCandidates, filter);
-            movingGrid.Query(me.Shape.Min - new Vector3(reach), me.Shape.Max + new Vector3(reach), slideCandidates, filter);
+            GatherStep(me.Shape.Min - new Vector3(reach), me.Shape.Max + new Vector3(reach), slideCandidates,
+                new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, bodyId, layers: me.Mask));
         }
         slideRanges[colliders.Length] = slideCandidates.Count;
         var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(slideCandidates);
