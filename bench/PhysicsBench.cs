@@ -5,8 +5,11 @@ namespace Delvers.Bench;
 
 /// <summary>
 /// One physics step of 200 moving capsules, 500 moving trigger spheres and 2,000 static boxes over a 100 x 100 area,
-/// times Scale at the same density (the area grows with the bodies). Bodies leaving the area come back on the other side,
-/// and a unit the walls stop sets off another way.
+/// times Scale at the same density: the area is Scale tiles of one layout (1 x 1, 2 x 1, 2 x 2), so what grows is the
+/// number of bodies and not the luck of a layout (one random layout's pockets and crowds change the work per body by
+/// more than a tenth). Bodies are registered across the tiles in turn, so neighbours in the lists are far apart in the
+/// world. Bodies leaving the area come back on the other side, and a unit the walls or the others stop sets off
+/// another way.
 /// </summary>
 [Config(typeof(AimConfig))]
 public class PhysicsBench
@@ -14,11 +17,14 @@ public class PhysicsBench
     [Params(1, 2, 4)]
     public int Scale { get; set; } = 1;
 
+    const float Tile = 100f, Dt = 0.02f;
+
     PhysicsBody[] movers = Array.Empty<PhysicsBody>();
     float[] speeds = Array.Empty<float>();
+    Vector3[] last = Array.Empty<Vector3>();
     RandomGenerator turns = new(11);
     Vector3[] rayOrigins = Array.Empty<Vector3>(), rayDirs = Array.Empty<Vector3>();
-    float half;
+    float halfX, halfZ;
 
     [GlobalSetup]
     public void Setup()
@@ -26,50 +32,72 @@ public class PhysicsBench
         Engine.Reset();
         var rng = new RandomGenerator(7);
         float R() => (float)rng.NextDouble();
-        half = 50f * MathF.Sqrt(Scale);
-        float Across() => (R() * 2f - 1f) * half;
-        for (int i = 0; i < 2000 * Scale; i++)
+        float InTile() => (R() - 0.5f) * Tile;
+        int tilesX = Scale >= 2 ? 2 : 1, tilesZ = Scale / tilesX;
+        halfX = tilesX * Tile / 2; halfZ = tilesZ * Tile / 2;
+        var tiles = new Vector3[tilesX * tilesZ];
+        for (int t = 0; t < tiles.Length; t++)
+            tiles[t] = new Vector3(((t % tilesX) + 0.5f) * Tile - halfX, 0, ((t / tilesX) + 0.5f) * Tile - halfZ);
+
+        for (int i = 0; i < 2000; i++)
         {
-            var go = new GameObject("box") { Layer = Layers.Level };
-            go.Transform.Position = new Vector3(Across(), 0.5f, Across());
-            go.AddComponent<BoxCollider>().Size = new Vector3(0.5f + R(), 1, 0.5f + R());
+            var at = new Vector3(InTile(), 0.5f, InTile());
+            var size = new Vector3(0.5f + R(), 1, 0.5f + R());
+            foreach (var tile in tiles)
+            {
+                var go = new GameObject("box") { Layer = Layers.Level };
+                go.Transform.Position = at + tile;
+                go.AddComponent<BoxCollider>().Size = size;
+            }
         }
         var list = new List<PhysicsBody>();
-        for (int i = 0; i < 200 * Scale; i++)
+        var ways = new List<Vector3>();
+        Vector3 Way() { float a = R() * MathF.PI * 2; return new Vector3(MathF.Cos(a), 0, MathF.Sin(a)); }
+        for (int i = 0; i < 200; i++)
         {
-            var go = new GameObject("unit") { Layer = Layers.Player };
-            go.Transform.Position = new Vector3(Across(), 1.2f, Across());
-            var b = go.AddComponent<PhysicsBody>();
-            b.UseGravity = false; b.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
-            go.AddComponent<CapsuleCollider>();
-            list.Add(b);
+            var at = new Vector3(InTile(), 1.2f, InTile());
+            var way = Way() * 5f;
+            foreach (var tile in tiles)
+            {
+                var go = new GameObject("unit") { Layer = Layers.Player };
+                go.Transform.Position = at + tile;
+                var b = go.AddComponent<PhysicsBody>();
+                b.UseGravity = false; b.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
+                go.AddComponent<CapsuleCollider>();
+                list.Add(b); ways.Add(way);
+            }
         }
         int units = list.Count;
-        for (int i = 0; i < 500 * Scale; i++)
+        for (int i = 0; i < 500; i++)
         {
-            var go = new GameObject("shot") { Layer = Layers.Enemy };
-            go.Transform.Position = new Vector3(Across(), 1f, Across());
-            var b = go.AddComponent<PhysicsBody>();
-            b.UseGravity = false;
-            var c = go.AddComponent<SphereCollider>();
-            c.Radius = 0.3f; c.IsTrigger = true;
-            list.Add(b);
+            var at = new Vector3(InTile(), 1f, InTile());
+            var way = Way() * 15f;
+            foreach (var tile in tiles)
+            {
+                var go = new GameObject("shot") { Layer = Layers.Enemy };
+                go.Transform.Position = at + tile;
+                var b = go.AddComponent<PhysicsBody>();
+                b.UseGravity = false;
+                var c = go.AddComponent<SphereCollider>();
+                c.Radius = 0.3f; c.IsTrigger = true;
+                list.Add(b); ways.Add(way);
+            }
         }
         movers = list.ToArray();
         speeds = new float[movers.Length];
+        last = new Vector3[movers.Length];
         for (int i = 0; i < movers.Length; i++)
         {
-            float a = R() * MathF.PI * 2;
             speeds[i] = i < units ? 5f : 15f;
-            movers[i].Velocity = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * speeds[i];
+            movers[i].Velocity = ways[i];
+            last[i] = movers[i].Transform.Position;
         }
         turns = new RandomGenerator(11);
         rayOrigins = new Vector3[10_000]; rayDirs = new Vector3[10_000];
         for (int i = 0; i < rayOrigins.Length; i++)
         {
-            rayOrigins[i] = new Vector3(Across(), 0.5f, Across());
-            float a = R() * MathF.PI * 2;
-            rayDirs[i] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            rayOrigins[i] = new Vector3((R() * 2f - 1f) * halfX, 0.5f, (R() * 2f - 1f) * halfZ);
+            rayDirs[i] = Way();
         }
         // Let the starting overlaps settle, so the figure is of the steady state.
         for (int i = 0; i < 200; i++) Step();
@@ -79,23 +107,26 @@ public class PhysicsBench
     [Aim("under 1 ms at Scale 1; within 2.2x of it at 2, 4.5x at 4")]
     public void Step()
     {
-        float span = 2f * half;
+        float spanX = 2f * halfX, spanZ = 2f * halfZ;
         for (int i = 0; i < movers.Length; i++)
         {
             var m = movers[i];
-            // A unit the walls have stopped sets off another way, as one steered round them would: given one fixed way
-            // every stopped unit pushed on into its pocket for good, most of them after a few seconds.
-            if (m.Velocity.LengthSquared() < 1f)
+            // A unit stopped, or kept to less than half its stride, sets off another way, as one steered round would:
+            // given one fixed way, stopped units pushed on into their pockets for good, and units that met head on
+            // (pushing apart leaves their velocities as they were) stood pushing in a crowd that grew all run long.
+            var p = m.Transform.Position;
+            float stride = speeds[i] * Dt;
+            if (m.Velocity.LengthSquared() < 1f || Vector3.DistanceSquared(p, last[i]) < 0.25f * stride * stride)
             {
                 float a = (float)turns.NextDouble() * MathF.PI * 2;
                 m.Velocity = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * speeds[i];
             }
-            var p = m.Transform.Position;
-            float x = p.X < -half ? p.X + span : p.X > half ? p.X - span : p.X;
-            float z = p.Z < -half ? p.Z + span : p.Z > half ? p.Z - span : p.Z;
+            float x = p.X < -halfX ? p.X + spanX : p.X > halfX ? p.X - spanX : p.X;
+            float z = p.Z < -halfZ ? p.Z + spanZ : p.Z > halfZ ? p.Z - spanZ : p.Z;
             if (x != p.X || z != p.Z) m.Transform.Position = new Vector3(x, p.Y, z);
+            last[i] = new Vector3(x, p.Y, z);
         }
-        GameLoop.Step(0.02f);
+        GameLoop.Step(Dt);
     }
 
     [Benchmark]
@@ -106,5 +137,48 @@ public class PhysicsBench
         for (int i = 0; i < rayOrigins.Length; i++)
             if (Physics.Raycast(rayOrigins[i], rayDirs[i], out _, 20f, levelMask)) hits++;
         return hits;
+    }
+
+    /// <summary>
+    /// The step at Scale 1, 2 and 4 in turn, each round building each world afresh and timing its steps after a
+    /// warm-up; each scale's growth is its median over Scale 1's of the same round, taken seconds apart, so a slow
+    /// minute of the host moves both sides of a ratio instead of one. Prints each round, then the medians over rounds.
+    /// </summary>
+    public static int RunGrowth(int rounds)
+    {
+        int[] scales = { 1, 2, 4 };
+        var medians = new double[rounds, scales.Length];
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int k = 0; k < scales.Length; k++)
+            {
+                var bench = new PhysicsBench { Scale = scales[k] };
+                bench.Setup();
+                for (int i = 0; i < 300; i++) bench.Step();
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                var times = new double[2400 / scales[k]];
+                for (int i = 0; i < times.Length; i++)
+                {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    bench.Step();
+                    times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+                medians[r, k] = Median(times);
+            }
+            Console.WriteLine($"round {r + 1}: " + string.Join("   ", scales.Select((s, k) =>
+                $"Scale {s} {medians[r, k]:0.000} ms" + (k == 0 ? "" : $" ({medians[r, k] / medians[r, 0]:0.00}x)"))));
+        }
+        double Over(int k, Func<int, double> f) => Median(Enumerable.Range(0, rounds).Select(f).ToArray());
+        Console.WriteLine($"Scale 1: median {Over(0, r => medians[r, 0]):0.000} ms a step (aim under 1 ms)");
+        Console.WriteLine($"Scale 2: median {Over(1, r => medians[r, 1]):0.000} ms, {Over(1, r => medians[r, 1] / medians[r, 0]):0.00}x of Scale 1 (median of the rounds' ratios; aim within 2.2x)");
+        Console.WriteLine($"Scale 4: median {Over(2, r => medians[r, 2]):0.000} ms, {Over(2, r => medians[r, 2] / medians[r, 0]):0.00}x of Scale 1 (median of the rounds' ratios; aim within 4.5x)");
+        return 0;
+    }
+
+    static double Median(double[] values)
+    {
+        var v = (double[])values.Clone();
+        Array.Sort(v);
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 }

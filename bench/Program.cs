@@ -7,13 +7,15 @@ namespace Delvers.Bench;
 public static class Program
 {
     /// <summary>
-    /// dotnet run -c Release --project bench -- all | NAME... | --list | player-fight | soak [--minutes M] | (BenchmarkDotNet options, e.g. --filter '*Frame*').
+    /// dotnet run -c Release --project bench -- all | NAME... | --list | player-fight | physics-growth [ROUNDS] | soak [--minutes M] | (BenchmarkDotNet options, e.g. --filter '*Frame*').
     /// A name picks the benchmark classes whose name contains it (case ignored); nothing waits for a choice on the terminal.
     /// </summary>
     public static int Main(string[] args)
     {
         // one plain timed run of the player fight, printing both of its figures
         if (args is ["player-fight"]) { PlayerFightBench.RunOnce(); return 0; }
+        // the physics step at each scale in turn, round after round, with the growth worked out within each round
+        if (args is ["physics-growth", ..]) return PhysicsBench.RunGrowth(args.Length > 1 ? int.Parse(args[1]) : 5);
         // bots online for a long while, one process each (not a timed benchmark)
         if (args is ["soak", ..]) return BotSoak.Run(args);
         if (args is ["soak-peer", ..]) return BotSoak.PlayPeer(args);

@@ -1304,8 +1304,15 @@ internal static class PhysicsWorld
         var list = movingColliders;
         WorldShape scratch = default;
         var pad = new Vector3(ContactOffset);
-        for (int i = 0; i < list.Count; i++)
+        // Visited patch by patch of the world, not in registration order: neighbours in space then read the same cells
+        // of both grids while those are still in the cache, which a large level's grids outgrow. The pairs found new
+        // are put back in the order a visit in registration order finds them.
+        var visit = VisitOrder(list.Count);
+        newPairs.Clear();
+        newSlots.Clear();
+        for (int v = 0; v < list.Count; v++)
         {
+            int i = visit[v];
             ref var me = ref stepColliders[i];
             if ((me.Flags & StepFlags.BodyActive) == 0) continue;
             ref var sb = ref stepBodies[me.Body];
@@ -1323,20 +1330,65 @@ internal static class PhysicsWorld
                 {
                     if (!Geometry.BoundsOverlap(me.Shape, os)) continue;
                     float sep = Geometry.Separation(me.Shape, os, out _, out _);
-                    if (sep < 0f) Touch(list[i], me.Uid, cand.C, cand.Uid, false, default, default, sep);
+                    if (sep < 0f) Touch(i, list[i], me.Uid, cand.C, cand.Uid, false, default, default, sep);
                 }
                 else
                 {
                     bool dynamicSide = sb.Dynamic || ((cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && otherActive);
                     if (!dynamicSide || !Geometry.BoundsOverlap(me.Shape, os, ContactOffset)) continue;
                     float sep = Geometry.Separation(me.Shape, os, out var n, out var p);
-                    if (sep < ContactOffset) Touch(list[i], me.Uid, cand.C, cand.Uid, true, p, n, sep);
+                    if (sep < ContactOffset) Touch(i, list[i], me.Uid, cand.C, cand.Uid, true, p, n, sep);
                 }
             }
         }
+        if (newPairs.Count == 0) return;
+        newPairs.Sort();
+        foreach (long k in newPairs) pairs.Add(newSlots[(int)(uint)k]);
     }
 
-    static void Touch(Collider c, int uidC, Collider o, int uidO, bool contact, Vector3 point, Vector3 normal, float sep)
+    // Pairs found new this step: the finder's index in the high half, the place in newSlots in the low half.
+    static readonly List<long> newPairs = new();
+    static readonly List<int> newSlots = new();
+    static int[] visitOrder = new int[64], visitPatch = new int[64], patchStart = new int[64];
+    const int MaxPatches = 64;
+
+    /// <summary>
+    /// The moving colliders' indices sorted by the patch of the world their bounds start in (columns of patches of at
+    /// least 8 m, at most 64 a side), in registration order within a patch.
+    /// </summary>
+    static int[] VisitOrder(int n)
+    {
+        Grow(ref visitOrder, n);
+        float x0 = worldMin.X, z0 = worldMin.Z;
+        float size = MathF.Max(8f, MathF.Max(worldMax.X - x0, worldMax.Z - z0) / MaxPatches);
+        if (n < 2 || !float.IsFinite(size) || !float.IsFinite(x0) || !float.IsFinite(z0))
+        {
+            for (int i = 0; i < n; i++) visitOrder[i] = i;
+            return visitOrder;
+        }
+        float inv = 1f / size;
+        int across = Math.Clamp((int)((worldMax.X - x0) * inv) + 1, 1, MaxPatches);
+        int deep = Math.Clamp((int)((worldMax.Z - z0) * inv) + 1, 1, MaxPatches);
+        int patches = across * deep;
+        Grow(ref visitPatch, n);
+        Grow(ref patchStart, patches + 1);
+        Array.Clear(patchStart, 0, patches + 1);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var s = ref stepColliders[i].Shape;
+            // outside the level's bounds (or not a number) goes to the nearest edge patch
+            int px = Math.Clamp((int)((s.Min.X - x0) * inv), 0, across - 1);
+            int pz = Math.Clamp((int)((s.Min.Z - z0) * inv), 0, deep - 1);
+            int k = px * deep + pz;
+            visitPatch[i] = k;
+            patchStart[k + 1]++;
+        }
+        for (int k = 0; k < patches; k++) patchStart[k + 1] += patchStart[k];
+        for (int i = 0; i < n; i++) visitOrder[patchStart[visitPatch[i]]++] = i;
+        return visitOrder;
+    }
+
+    static void Touch(int finder, Collider c, int uidC, Collider o, int uidO, bool contact, Vector3 point, Vector3 normal, float sep)
     {
         // Keep the pair's sides in a fixed order: lower uid first.
         Collider a = c, b = o;
@@ -1354,7 +1406,8 @@ internal static class PhysicsWorld
             ref var ends = ref pairEnds[slot];
             ends.a = a; ends.b = b;
             pairData[slot] = new PairState { Key = key, UidA = ua, UidB = ub, IsNew = true, QuietComponents = -1 };
-            pairs.Add(slot);
+            newPairs.Add(((long)finder << 32) | (uint)newSlots.Count);
+            newSlots.Add(slot);
             pairIndex[key] = slot;
         }
         ref var p = ref pairData[slot];

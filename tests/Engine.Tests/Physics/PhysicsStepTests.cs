@@ -68,6 +68,35 @@ public class PhysicsStepTests
         Assert.Empty(ballLog.events);             // only the trigger's side hears of it
     }
 
+    sealed class BeginOrder : Behaviour, IOverlapHandler
+    {
+        public static readonly List<string> Heard = new();
+        public void OnOverlapBegin(Collider other) => Heard.Add(Name);
+        public void OnOverlapStay(Collider other) { }
+        public void OnOverlapEnd(Collider other) { }
+    }
+
+    [Fact]
+    public void OverlapsBegunInOneStepAreToldInTheOrderTheirCollidersCameWhereverTheyLie()
+    {
+        Engine.Reset();
+        BeginOrder.Heard.Clear();
+        // Shots across a wide level, the first made furthest along x, each 0.65 short of a box it runs into at the
+        // same step; one of them meets two boxes at once.
+        var names = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            float x = 70 - 10 * i, z = (i % 3) * 9;
+            Wall("box" + i, new Vector3(x + 1.65f, 0, z), Vector3.One);
+            if (i == 5) Wall("box" + i + "b", new Vector3(x + 1.65f, 0, z + 0.5f), Vector3.One);
+            Mover("shot" + i, new Vector3(x, 0, z), new Vector3(5, 0, 0), 0.5f, true).AddComponent<BeginOrder>();
+            names.Add("shot" + i);
+        }
+        names.Insert(6, "shot5");
+        new HeadlessHost(0.02f).Run(10);
+        Assert.Equal(names, BeginOrder.Heard);
+    }
+
     [Fact]
     public void TriggerAgainstTriggerTellsBothAndReachesTheBodyObject()
     {
