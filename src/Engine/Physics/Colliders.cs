@@ -65,6 +65,7 @@ public abstract class Collider : Behaviour
         shape = ComputeShape();
         cachedVersion = Transform.Version;
         shapeDirty = false;
+        if (moving) PhysicsWorld.ShapeChanged(this);
     }
 
     /// <summary>The point on (or in) the shape nearest to <paramref name="point"/>.</summary>

@@ -955,6 +955,16 @@ internal static class PhysicsWorld
     static int settleCount;
     static bool inStep;
 
+    /// <summary>
+    /// Keeps a moving collider's copy in the step's arrays as its shape changes between steps, so the step need not
+    /// copy every shape in: a large level's colliders pushed out of the cache what the step reads all over its grids.
+    /// </summary>
+    internal static void ShapeChanged(Collider c)
+    {
+        int i = c.stepIndex;
+        if (i >= 0 && i < movingColliders.Count && movingColliders[i] == c) stepColliders[i].Shape = c.shape;
+    }
+
     /// <summary>A collider's shape as physics sees it now: inside the step a moving collider's is in the step's arrays.</summary>
     internal static ref WorldShape ShapeOf(Collider c)
     {
@@ -985,6 +995,7 @@ internal static class PhysicsWorld
         {
             var c = movingColliders[i];
             if (c.stepIndex != i) { c.stepIndex = i; movingGrid.SetIndex(c); }
+            stepColliders[i].Shape = c.shape;
         }
         Grow(ref stepBodies, bodies.Count);
         int k = 0;
@@ -1024,7 +1035,6 @@ internal static class PhysicsWorld
         {
             var c = list[i];
             ref var m = ref stepColliders[i];
-            m.Shape = c.shape;
             m.Uid = c.uid;
             m.Mask = Layers.CollisionMask(c.layer);
             m.Flags = (c.IsTrigger ? StepFlags.Trigger : 0) | (c.IsActiveAndEnabled ? StepFlags.Active : 0)

@@ -150,6 +150,27 @@ public class PhysicsStepTests
     }
 
     [Fact]
+    public void ABodyMovedOrGrownBetweenStepsIsStepsFromWhereItNowIs()
+    {
+        Engine.Reset();
+        var zone = Wall("zone", new Vector3(20, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var log = zone.AddComponent<Log>();
+        Wall("wall", new Vector3(0, 0, 10), new Vector3(8, 2, 1));
+        var shot = Mover("shot", new Vector3(-20, 0, 0), Vector3.Zero, 0.3f, true);
+        var ball = Mover("ball", new Vector3(0, 0, 8.9f), Vector3.Zero, 0.5f, false);
+        var host = new HeadlessHost(0.02f);
+        host.Run(3);
+        Assert.Empty(log.events);
+        // set between steps: the next step starts from the new place, or the new size
+        shot.Transform.Position = new Vector3(20, 0, 0);
+        host.Run(1);
+        Assert.Equal("begin shot", log.events.Single()[5..]);
+        ball.GetComponent<SphereCollider>()!.Radius = 1f;
+        host.Run(1);
+        Assert.True(ball.Transform.Position.Z <= 8.5f + 1e-3f, $"ball at {ball.Transform.Position}, inside the wall");
+    }
+
+    [Fact]
     public void AHandlerAddedDuringAnOverlapOrContactHearsTheRestOfIt()
     {
         Engine.Reset();
