@@ -51,47 +51,40 @@ public class PhysicsBench
             }
         }
         var list = new List<PhysicsBody>();
-        var ways = new List<Vector3>();
+        var speedOf = new List<float>();
         Vector3 Way() { float a = R() * MathF.PI * 2; return new Vector3(MathF.Cos(a), 0, MathF.Sin(a)); }
-        for (int i = 0; i < 200; i++)
+        // Bodies of one kind, each once in every tile, going the same way there.
+        void Movers(int count, string name, int layer, float y, float speed, Action<GameObject, PhysicsBody> fit)
         {
-            var at = new Vector3(InTile(), 1.2f, InTile());
-            var way = Way() * 5f;
-            foreach (var tile in tiles)
+            for (int i = 0; i < count; i++)
             {
-                var go = new GameObject("unit") { Layer = Layers.Player };
-                go.Transform.Position = at + tile;
-                var b = go.AddComponent<PhysicsBody>();
-                b.UseGravity = false; b.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
-                go.AddComponent<CapsuleCollider>();
-                list.Add(b); ways.Add(way);
+                var at = new Vector3(InTile(), y, InTile());
+                var way = Way() * speed;
+                foreach (var tile in tiles)
+                {
+                    var go = new GameObject(name) { Layer = layer };
+                    go.Transform.Position = at + tile;
+                    var b = go.AddComponent<PhysicsBody>();
+                    b.UseGravity = false;
+                    b.Velocity = way;
+                    fit(go, b);
+                    list.Add(b); speedOf.Add(speed);
+                }
             }
         }
-        int units = list.Count;
-        for (int i = 0; i < 500; i++)
+        Movers(200, "unit", Layers.Player, 1.2f, 5f, (go, b) =>
         {
-            var at = new Vector3(InTile(), 1f, InTile());
-            var way = Way() * 15f;
-            foreach (var tile in tiles)
-            {
-                var go = new GameObject("shot") { Layer = Layers.Enemy };
-                go.Transform.Position = at + tile;
-                var b = go.AddComponent<PhysicsBody>();
-                b.UseGravity = false;
-                var c = go.AddComponent<SphereCollider>();
-                c.Radius = 0.3f; c.IsTrigger = true;
-                list.Add(b); ways.Add(way);
-            }
-        }
+            b.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
+            go.AddComponent<CapsuleCollider>();
+        });
+        Movers(500, "shot", Layers.Enemy, 1f, 15f, (go, _) =>
+        {
+            var c = go.AddComponent<SphereCollider>();
+            c.Radius = 0.3f; c.IsTrigger = true;
+        });
         movers = list.ToArray();
-        speeds = new float[movers.Length];
-        last = new Vector3[movers.Length];
-        for (int i = 0; i < movers.Length; i++)
-        {
-            speeds[i] = i < units ? 5f : 15f;
-            movers[i].Velocity = ways[i];
-            last[i] = movers[i].Transform.Position;
-        }
+        speeds = speedOf.ToArray();
+        last = movers.Select(m => m.Transform.Position).ToArray();
         turns = new RandomGenerator(11);
         rayOrigins = new Vector3[10_000]; rayDirs = new Vector3[10_000];
         for (int i = 0; i < rayOrigins.Length; i++)
