@@ -161,10 +161,14 @@ public class PhysicsBench
             Console.WriteLine($"round {r + 1}: " + string.Join("   ", scales.Select((s, k) =>
                 $"Scale {s} {medians[r, k]:0.000} ms" + (k == 0 ? "" : $" ({medians[r, k] / medians[r, 0]:0.00}x)"))));
         }
-        double Over(int k, Func<int, double> f) => Median(Enumerable.Range(0, rounds).Select(f).ToArray());
-        Console.WriteLine($"Scale 1: median {Over(0, r => medians[r, 0]):0.000} ms a step (aim under 1 ms)");
-        Console.WriteLine($"Scale 2: median {Over(1, r => medians[r, 1]):0.000} ms, {Over(1, r => medians[r, 1] / medians[r, 0]):0.00}x of Scale 1 (median of the rounds' ratios; aim within 2.2x)");
-        Console.WriteLine($"Scale 4: median {Over(2, r => medians[r, 2]):0.000} ms, {Over(2, r => medians[r, 2] / medians[r, 0]):0.00}x of Scale 1 (median of the rounds' ratios; aim within 4.5x)");
+        double Over(Func<int, double> f) => Median(Enumerable.Range(0, rounds).Select(f).ToArray());
+        // The fastest round of each scale as well: other work on a shared host only ever slows a round down.
+        double Fastest(int k) => Enumerable.Range(0, rounds).Min(r => medians[r, k]);
+        Console.WriteLine($"Scale 1: median {Over(r => medians[r, 0]):0.000} ms a step, fastest round {Fastest(0):0.000} ms (aim under 1 ms)");
+        string[] aims = { "", "within 2.2x", "within 4.5x" };
+        for (int k = 1; k < scales.Length; k++)
+            Console.WriteLine($"Scale {scales[k]}: median {Over(r => medians[r, k]):0.000} ms, {Over(r => medians[r, k] / medians[r, 0]):0.00}x of Scale 1 " +
+                $"(median of the rounds' ratios); fastest round {Fastest(k):0.000} ms, {Fastest(k) / Fastest(0):0.00}x (aim {aims[k]})");
         return 0;
     }
 
