@@ -141,6 +141,11 @@ public class PhysicsBench
     {
         int[] scales = { 1, 2, 4 };
         var medians = new double[rounds, scales.Length];
+        // Uncounted: until the step's code is compiled at its final tier the first round's Scale 1 would be slow,
+        // and every ratio of that round flattered.
+        var warm = new PhysicsBench { Scale = 1 };
+        warm.Setup();
+        for (int i = 0; i < 3000; i++) warm.Step();
         for (int r = 0; r < rounds; r++)
         {
             for (int k = 0; k < scales.Length; k++)

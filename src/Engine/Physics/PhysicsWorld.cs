@@ -115,27 +115,22 @@ internal sealed class CollisionGrid
         public int Layers;
     }
 
+    // A shape's bounds, or, for an unturned box (most of a level), its centre and half size: its bounds are centre -
+    // half and centre + half to the bit, and its whole shape besides, so the step's exact tests of the boxes near the
+    // bodies read nothing more and a large level's queries stay within a core's own cache longer.
     struct PackedBounds
     {
-        public Vector3 Min, Max;
+        public Vector3 P, Q;    // Min and Max; for a plain box its centre and half size
         public int LayerBit;
         public EntryFlags Flags;
         public bool HasBody;
-        public bool Plain;  // an unturned box, whose whole shape is its centre and half size (see PlainBox)
-    }
-
-    // An unturned box's centre and half size: most of a level, and a quarter of its full shape's size, so what the
-    // step's exact tests read of the shapes near the bodies stays in a few hundred kilobytes as well.
-    struct PlainBox
-    {
-        public Vector3 Centre, Half;
+        public bool Plain;
     }
 
     bool compact;
     DenseCell[] cells = Array.Empty<DenseCell>();
     int[] cellShapes = Array.Empty<int>();
     PackedBounds[] packedBounds = Array.Empty<PackedBounds>();
-    PlainBox[] plainBoxes = Array.Empty<PlainBox>();
     int[] shapeUids = Array.Empty<int>(), shapeBodies = Array.Empty<int>();
     Collider?[] shapeOwners = Array.Empty<Collider?>();
 
@@ -146,8 +141,8 @@ internal sealed class CollisionGrid
     public ref readonly WorldShape ShapeAt(int i, ref WorldShape scratch)
     {
         if (!compact || !packedBounds[i].Plain) return ref shapes[i];
-        ref readonly var b = ref plainBoxes[i];
-        scratch = WorldShape.UnturnedBox(b.Centre, b.Half);
+        ref readonly var b = ref packedBounds[i];
+        scratch = WorldShape.UnturnedBox(b.P, b.Q);
         return ref scratch;
     }
 
@@ -417,7 +412,6 @@ internal sealed class CollisionGrid
         {
             int n = Math.Max(shapeCount, packedBounds.Length * 2);
             packedBounds = new PackedBounds[n];
-            plainBoxes = new PlainBox[n];
             shapeUids = new int[n]; shapeBodies = new int[n];
             shapeOwners = new Collider?[n];
         }
@@ -437,8 +431,11 @@ internal sealed class CollisionGrid
                 shapeOwners[e.Index] = c;
                 ref readonly var shape = ref shapes[e.Index];
                 bool plain = IsPlainBox(shape);
-                packedBounds[e.Index] = new PackedBounds { Min = e.Min, Max = e.Max, LayerBit = e.LayerBit, Flags = e.Flags, HasBody = e.Body != 0, Plain = plain };
-                plainBoxes[e.Index] = plain ? new PlainBox { Centre = shape.A, Half = shape.Half } : default;
+                packedBounds[e.Index] = new PackedBounds
+                {
+                    P = plain ? shape.A : e.Min, Q = plain ? shape.Half : e.Max,
+                    LayerBit = e.LayerBit, Flags = e.Flags, HasBody = e.Body != 0, Plain = plain,
+                };
                 shapeUids[e.Index] = e.Uid;
                 shapeBodies[e.Index] = e.Body;
             }
@@ -550,14 +547,16 @@ internal sealed class CollisionGrid
                 {
                     int si = cellShapes[j];
                     ref readonly var p = ref bounds[si];
-                    if (!(p.Min.X <= max.X && p.Max.X >= min.X && p.Min.Y <= max.Y && p.Max.Y >= min.Y && p.Min.Z <= max.Z && p.Max.Z >= min.Z)) continue;
+                    Vector3 lo = p.P, hi = p.Q;
+                    if (p.Plain) { lo = p.P - p.Q; hi = p.P + p.Q; }
+                    if (!(lo.X <= max.X && hi.X >= min.X && lo.Y <= max.Y && hi.Y >= min.Y && lo.Z <= max.Z && hi.Z >= min.Z)) continue;
                     if ((p.Flags & filter.Skip) != 0 || (layered && (p.LayerBit & meets) == 0)) continue;
                     if (filter.Body != 0 && p.HasBody && shapeBodies[si] == filter.Body) continue;
                     if ((p.Flags & filter.UidOn) != 0 && shapeUids[si] < filter.UidBelow) continue;
                     // Reported from the first cell the query shares with it: a shape listed here starts in this
                     // column (row) or an earlier one.
-                    if (x != x0 && CellOf(p.Min.X) != x) continue;
-                    if (z != z0 && CellOf(p.Min.Z) != z) continue;
+                    if (x != x0 && CellOf(lo.X) != x) continue;
+                    if (z != z0 && CellOf(lo.Z) != z) continue;
                     results.Add(new Candidate { C = shapeOwners[si]!, Uid = shapeUids[si], Index = si, Flags = p.Flags });
                 }
             }
