@@ -150,7 +150,7 @@ public class PhysicsStepTests
     }
 
     [Fact]
-    public void ABodyMovedOrGrownBetweenStepsIsStepsFromWhereItNowIs()
+    public void ABodyMovedOrGrownBetweenStepsIsSteppedFromWhereItNowIs()
     {
         Engine.Reset();
         var zone = Wall("zone", new Vector3(20, 0, 0), new Vector3(2, 2, 2), trigger: true);
