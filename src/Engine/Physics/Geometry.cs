@@ -176,27 +176,7 @@ internal static class Geometry
         var lp = box.ToLocal(p);
         var lq = box.ToLocal(q);
         var h = box.Half;
-        if (SegmentHitsBoxLocal(lp, lq, h))
-        {
-            // Inside: push out along the box face that needs the least travel.
-            float best = float.MaxValue; int axis = 0; float sign = 1f;
-            for (int i = 0; i < 3; i++)
-            {
-                float lo = MathF.Min(Comp(lp, i), Comp(lq, i)), hi = MathF.Max(Comp(lp, i), Comp(lq, i)), hh = Comp(h, i);
-                float up = hh - lo, down = hi + hh;
-                if (up < best) { best = up; axis = i; sign = 1f; }
-                if (down < best) { best = down; axis = i; sign = -1f; }
-            }
-            var ax = box.Axis(axis);
-            normal = ax * sign;
-            // The deepest segment point, moved onto that face.
-            var deep = sign > 0 ? (Comp(lp, axis) < Comp(lq, axis) ? lp : lq) : (Comp(lp, axis) > Comp(lq, axis) ? lp : lq);
-            deep = Vector3.Clamp(deep, -h, h);
-            var face = deep;
-            if (axis == 0) face.X = sign * h.X; else if (axis == 1) face.Y = sign * h.Y; else face.Z = sign * h.Z;
-            point = box.ToWorld(face);
-            return -best;
-        }
+        if (SegmentHitsBoxLocal(lp, lq, h)) return OutOfBox(lp, lq, box, out normal, out point);
         // Outside: alternate between the nearest point on the box and on the segment; this converges for convex sets.
         var seg = lq - lp;
         float len2 = seg.LengthSquared();
@@ -217,6 +197,33 @@ internal static class Geometry
             var eb = Vector3.Clamp(e, -h, h);
             if ((e - eb).LengthSquared() < (sp - bp).LengthSquared()) { sp = e; bp = eb; }
         }
+        return FromBox(sp, bp, box, out normal, out point);
+    }
+
+    /// <summary>A segment (local p to q) inside the box: out along the face that needs the least travel.</summary>
+    static float OutOfBox(Vector3 lp, Vector3 lq, in WorldShape box, out Vector3 normal, out Vector3 point)
+    {
+        var h = box.Half;
+        float best = float.MaxValue; int axis = 0; float sign = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float lo = MathF.Min(Comp(lp, i), Comp(lq, i)), hi = MathF.Max(Comp(lp, i), Comp(lq, i)), hh = Comp(h, i);
+            float up = hh - lo, down = hi + hh;
+            if (up < best) { best = up; axis = i; sign = 1f; }
+            if (down < best) { best = down; axis = i; sign = -1f; }
+        }
+        normal = box.Axis(axis) * sign;
+        // The deepest segment point, moved onto that face.
+        var deep = sign > 0 ? (Comp(lp, axis) < Comp(lq, axis) ? lp : lq) : (Comp(lp, axis) > Comp(lq, axis) ? lp : lq);
+        var face = Vector3.Clamp(deep, -h, h);
+        if (axis == 0) face.X = sign * h.X; else if (axis == 1) face.Y = sign * h.Y; else face.Z = sign * h.Z;
+        point = box.ToWorld(face);
+        return -best;
+    }
+
+    /// <summary>The distance between a local point outside the box and the box's point nearest it, with its normal.</summary>
+    static float FromBox(Vector3 sp, Vector3 bp, in WorldShape box, out Vector3 normal, out Vector3 point)
+    {
         var dl = sp - bp;
         float dist = dl.Length();
         normal = dist > 1e-7f ? box.ToWorldDir(dl / dist) : box.Ay;
@@ -229,29 +236,8 @@ internal static class Geometry
     {
         var lp = box.ToLocal(p);
         var h = box.Half;
-        if (!(lp.X < -h.X || lp.X > h.X || lp.Y < -h.Y || lp.Y > h.Y || lp.Z < -h.Z || lp.Z > h.Z))
-        {
-            // Inside: out through the nearest face.
-            float best = float.MaxValue; int axis = 0; float sign = 1f;
-            for (int i = 0; i < 3; i++)
-            {
-                float c = Comp(lp, i), hh = Comp(h, i);
-                float up = hh - c, down = c + hh;
-                if (up < best) { best = up; axis = i; sign = 1f; }
-                if (down < best) { best = down; axis = i; sign = -1f; }
-            }
-            normal = box.Axis(axis) * sign;
-            var face = Vector3.Clamp(lp, -h, h);
-            if (axis == 0) face.X = sign * h.X; else if (axis == 1) face.Y = sign * h.Y; else face.Z = sign * h.Z;
-            point = box.ToWorld(face);
-            return -best;
-        }
-        var bp = Vector3.Clamp(lp, -h, h);
-        var dl = lp - bp;
-        float dist = dl.Length();
-        normal = dist > 1e-7f ? box.ToWorldDir(dl / dist) : box.Ay;
-        point = box.ToWorld(bp);
-        return dist;
+        if (!(lp.X < -h.X || lp.X > h.X || lp.Y < -h.Y || lp.Y > h.Y || lp.Z < -h.Z || lp.Z > h.Z)) return OutOfBox(lp, lp, box, out normal, out point);
+        return FromBox(lp, Vector3.Clamp(lp, -h, h), box, out normal, out point);
     }
 
     static bool SegmentHitsBoxLocal(Vector3 p, Vector3 q, Vector3 h)

@@ -1129,8 +1129,7 @@ internal static class PhysicsWorld
         foreach (int ci in CollidersOf(stepBodies[bi]))
         {
             var c = movingColliders[ci];
-            c.UpdateShape();
-            stepColliders[ci].Shape = c.shape;
+            c.UpdateShape();    // which brings the step's copy along
             movingGrid.Update(c);
         }
     }
