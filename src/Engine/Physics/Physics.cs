@@ -108,7 +108,7 @@ public static class Physics
         cands.Clear();
         PhysicsWorld.Gather(q.Min, q.Max, cands);
         foreach (var c in cands)
-            if (Accept(c, mask, triggers) && Geometry.Overlap(q, c.shape)) results.Add(c);
+            if (Accept(c, mask, triggers) && Geometry.Overlap(q, PhysicsWorld.ShapeOf(c))) results.Add(c);
         cands.Clear();
         if (results.Count > 1) results.Sort(static (a, b) => a.sequence.CompareTo(b.sequence));
         return results.Count;
@@ -148,7 +148,7 @@ public static class Physics
             {
                 var c = cands[i];
                 if (!Accept(c, mask, triggers)) continue;
-                if (!Geometry.Sweep(m, dir, length, c.shape, out float t, out var n, out var p)) continue;
+                if (!Geometry.Sweep(m, dir, length, PhysicsWorld.ShapeOf(c), out float t, out var n, out var p)) continue;
                 var h = new RayHit { Collider = c, Point = p, Normal = n, Distance = t };
                 all?.Add(h);
                 if (t < best) { best = t; nearest = h; found = true; }

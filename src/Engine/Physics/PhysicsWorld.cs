@@ -665,6 +665,7 @@ internal static class PhysicsWorld
         boundsStale = false;
         staticGrid.Clear(); movingGrid.Clear();
         staticDirty = structureDirty = bodiesStale = flagsDirty = true;
+        relayingOut = false;
         syncedVersion = int.MinValue;
         foreach (int p in pairs) ReleasePair(p);
         pairs.Clear(); pairIndex.Clear(); pairsCheckedAt = -1;
@@ -698,6 +699,7 @@ internal static class PhysicsWorld
         c.Transform.physicsColliders++;
         c.uid = ++nextUid;
         c.listIndex = colliders.Count;
+        c.stepIndex = -1;   // placed at the next layout (a world reset leaves the old place behind)
         c.shapeDirty = true;
         colliders.Add(c);
         var body = c.GetComponentInParent<PhysicsBody>(true);
@@ -725,6 +727,7 @@ internal static class PhysicsWorld
             colliders.RemoveAt(last);
         }
         c.listIndex = -1;
+        if (LaidOut(c)) CopyBack(c, c.stepIndex);
         c.stepIndex = -1;
         if (c.staticSlot.Count > 0) staticDirty = true;
         staticGrid.Remove(c);
@@ -772,16 +775,23 @@ internal static class PhysicsWorld
         ForgetMoved();
         bool first = true;
         bool structural = structureDirty, refreshFlags = flagsDirty;
-        if (structural) movingColliders.Clear();
+        if (structural)
+        {
+            // The step's arrays hold the moving shapes; they go back to the colliders while the arrays are laid anew.
+            for (int i = 0; i < movingColliders.Count; i++)
+                if (LaidOut(movingColliders[i]) && movingColliders[i].stepIndex == i) CopyBack(movingColliders[i], i);
+            relayingOut = true;
+            movingColliders.Clear();
+        }
         foreach (var c in colliders)
         {
             bool mv = c.body != null && c.body.Kind != BodyKind.Static;
             if (mv != c.moving)
             {
                 c.moving = mv; staticDirty = true;
-                if (!mv) movingGrid.Remove(c);
+                if (!mv) { movingGrid.Remove(c); c.stepIndex = -1; }
             }
-            if (c.shapeDirty || c.Transform.Version != c.cachedVersion)
+            if (c.shapeDirty || c.Transform.Version != CachedVersion(c))
             {
                 c.UpdateShape();
                 if (!c.moving) staticDirty = true;
@@ -790,8 +800,9 @@ internal static class PhysicsWorld
             if (c.moving && c.movingSlot.Count == 0) movingGrid.Insert(c);
             else if (refreshFlags && c.moving) movingGrid.RefreshFlags(c);
             if (structural && c.moving) movingColliders.Add(c);
-            if (first) { worldMin = c.shape.Min; worldMax = c.shape.Max; first = false; }
-            else { worldMin = Vector3.Min(worldMin, c.shape.Min); worldMax = Vector3.Max(worldMax, c.shape.Max); }
+            ref var cs = ref ShapeOf(c);
+            if (first) { worldMin = cs.Min; worldMax = cs.Max; first = false; }
+            else { worldMin = Vector3.Min(worldMin, cs.Min); worldMax = Vector3.Max(worldMax, cs.Max); }
         }
         if (structural) LayOutStep();
         RebuildStaticGridIfDirty();
@@ -846,7 +857,7 @@ internal static class PhysicsWorld
         if (work.Count > 1) work.Sort(static (a, b) => a.listIndex.CompareTo(b.listIndex));
         foreach (var c in work)
         {
-            if (!c.shapeDirty && c.Transform.Version == c.cachedVersion) continue;
+            if (!c.shapeDirty && c.Transform.Version == CachedVersion(c)) continue;
             c.UpdateShape();
             if (!c.moving) staticDirty = true;
             else movingGrid.Update(c);
@@ -868,7 +879,7 @@ internal static class PhysicsWorld
                 boundsStale = false;
                 for (int i = 0; i < colliders.Count; i++)
                 {
-                    ref var s = ref colliders[i].shape;
+                    ref var s = ref ShapeOf(colliders[i]);
                     if (i == 0) { worldMin = s.Min; worldMax = s.Max; }
                     else { worldMin = Vector3.Min(worldMin, s.Min); worldMax = Vector3.Max(worldMax, s.Max); }
                 }
@@ -920,11 +931,12 @@ internal static class PhysicsWorld
 
     // ---- the step ----
 
-    // The step works on copies of what it reads of the moving colliders and their bodies, filled once a step in
-    // registration order and written back to the objects at its end: chasing the objects, scattered over the heap,
-    // cost more than the work on them. Between steps the objects hold the truth.
+    // The step works on copies of what it reads of the moving colliders and their bodies, laid out in registration
+    // order when the set of either changes; their positions and velocities go back to the objects at its end. Chasing
+    // the objects, scattered over the heap, cost more than the work on them. A moving collider's shape stays in the
+    // step's arrays between steps (ShapeOf): writing every shape back reached every collider's object each step.
     [Flags]
-    enum StepFlags : byte { Trigger = 1, Active = 2, BodyActive = 4 }
+    enum StepFlags : byte { Trigger = 1, Active = 2, BodyActive = 4, OnBody = 8 }
 
     struct StepCollider
     {
@@ -932,7 +944,8 @@ internal static class PhysicsWorld
         public int Uid;
         public int Mask;    // the layers that meet the collider's
         public int Body;    // index into stepBodies
-        public StepFlags Flags;
+        public int Version; // the transform version the shape stands for
+        public StepFlags Flags;     // OnBody: on its body's own object, so it shares the body's transform
     }
 
     struct StepBody
@@ -952,24 +965,35 @@ internal static class PhysicsWorld
     // the push-apart visits these and not every body (most moving bodies are shots that carry only a trigger).
     static int[] settleColliders = new int[64];
     static int settleCount;
-    static bool inStep;
+    // From a structural sync's start to its new layout: the colliders hold their shapes, the arrays are being laid anew.
+    static bool relayingOut;
 
-    /// <summary>
-    /// Keeps a moving collider's copy in the step's arrays as its shape changes between steps, so the step need not
-    /// copy every shape in: a large level's colliders pushed out of the cache what the step reads all over its grids.
-    /// </summary>
+    /// <summary>Whether the collider's shape lives in the step's arrays.</summary>
+    static bool LaidOut(Collider c) => !relayingOut && c.moving && c.stepIndex >= 0;
+
+    static void CopyBack(Collider c, int i)
+    {
+        c.shape = stepColliders[i].Shape;
+        c.cachedVersion = stepColliders[i].Version;
+    }
+
+    /// <summary>Follows a moving collider's shape worked out anew between steps into the step's arrays.</summary>
     internal static void ShapeChanged(Collider c)
     {
-        int i = c.stepIndex;
-        if (i >= 0 && i < movingColliders.Count && movingColliders[i] == c) stepColliders[i].Shape = c.shape;
+        if (!LaidOut(c)) return;
+        ref var m = ref stepColliders[c.stepIndex];
+        m.Shape = c.shape;
+        m.Version = c.cachedVersion;
     }
 
-    /// <summary>A collider's shape as physics sees it now: inside the step a moving collider's is in the step's arrays.</summary>
+    /// <summary>A collider's shape as physics sees it now: a moving collider's is in the step's arrays.</summary>
     internal static ref WorldShape ShapeOf(Collider c)
     {
-        if (inStep && c.moving && c.stepIndex >= 0) return ref stepColliders[c.stepIndex].Shape;
+        if (LaidOut(c)) return ref stepColliders[c.stepIndex].Shape;
         return ref c.shape;
     }
+
+    static int CachedVersion(Collider c) => LaidOut(c) ? stepColliders[c.stepIndex].Version : c.cachedVersion;
 
     static ref readonly WorldShape ShapeOf(in CollisionGrid.Candidate cand, ref WorldShape scratch)
     {
@@ -994,7 +1018,10 @@ internal static class PhysicsWorld
         {
             var c = movingColliders[i];
             if (c.stepIndex != i) { c.stepIndex = i; movingGrid.SetIndex(c); }
-            stepColliders[i].Shape = c.shape;
+            ref var m = ref stepColliders[i];
+            m.Shape = c.shape;
+            m.Version = c.cachedVersion;
+            m.Uid = c.uid;
         }
         Grow(ref stepBodies, bodies.Count);
         int k = 0;
@@ -1007,38 +1034,29 @@ internal static class PhysicsWorld
             sb = default;
             sb.Id = b.id;
             sb.First = k;
+            // Registered objects are enabled, and enabling, kinds, triggers and layers all change the layout: what the
+            // step reads of them holds until the next.
+            sb.Active = b.IsActiveAndEnabled;
+            sb.Dynamic = b.Kind == BodyKind.Dynamic;
             foreach (var c in b.colliders)
             {
                 if (!c.moving) continue;
-                stepColliders[c.stepIndex].Body = i;
+                ref var m = ref stepColliders[c.stepIndex];
+                m.Body = i;
+                m.Mask = Layers.CollisionMask(c.layer);
+                m.Flags = (c.IsTrigger ? StepFlags.Trigger : 0) | (c.IsActiveAndEnabled ? StepFlags.Active : 0)
+                    | (sb.Active ? StepFlags.BodyActive : 0) | (c.Transform == b.Transform ? StepFlags.OnBody : 0);
                 stepBodyColliders[k++] = c.stepIndex;
                 if (b.Kind == BodyKind.Dynamic && !c.IsTrigger) settleColliders[settleCount++] = c.stepIndex;
             }
             sb.Count = k - sb.First;
         }
+        relayingOut = false;
     }
 
-    /// <summary>Copies what the step reads of the objects, in one pass over each list.</summary>
     static void FillStep()
     {
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            ref var sb = ref stepBodies[i];
-            sb.Active = b.IsActiveAndEnabled;
-            sb.Dynamic = b.Kind == BodyKind.Dynamic;
-            sb.Moved = sb.Integrated = false;
-        }
-        var list = movingColliders;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            ref var m = ref stepColliders[i];
-            m.Uid = c.uid;
-            m.Mask = Layers.CollisionMask(c.layer);
-            m.Flags = (c.IsTrigger ? StepFlags.Trigger : 0) | (c.IsActiveAndEnabled ? StepFlags.Active : 0)
-                | (stepBodies[m.Body].Active ? StepFlags.BodyActive : 0);
-        }
+        for (int i = 0; i < bodies.Count; i++) stepBodies[i].Moved = stepBodies[i].Integrated = false;
     }
 
     static void Step(float dt)
@@ -1046,17 +1064,11 @@ internal static class PhysicsWorld
         Sync();
         if (dt <= 0f) return;
         FillStep();
-        inStep = true;
-        try
-        {
-            for (int i = 0; i < bodies.Count; i++) Integrate(i, dt);
-            // A second pass settles what the first pushed into something else. Only bodies that overlapped something in
-            // the first can overlap anything now (the rest have not moved since their pairs were found clear), so it
-            // visits those.
-            settlePass++;
-            if (Depenetrate(false)) Depenetrate(true);
-        }
-        finally { inStep = false; }
+        for (int i = 0; i < bodies.Count; i++) Integrate(i, dt);
+        // A second pass settles what the first pushed into something else. Only bodies that overlapped something in the
+        // first can overlap anything now (the rest have not moved since their pairs were found clear), so it visits those.
+        settlePass++;
+        if (Depenetrate(false)) Depenetrate(true);
         for (int i = 0; i < bodies.Count; i++) WriteBack(i);
         syncedVersion = Transform.GlobalVersion;
         // The write-back moved transforms whose shapes are already where they belong.
@@ -1295,12 +1307,14 @@ internal static class PhysicsWorld
         var b = bodies[bi];
         if (sb.Integrated) b.Velocity = sb.Velocity;
         if (!sb.Moved) return;
-        b.Transform.Position = sb.Position;
+        var t = b.Transform;
+        t.Position = sb.Position;
+        int version = t.Version;
         foreach (int ci in CollidersOf(sb))
         {
-            var c = movingColliders[ci];
-            c.shape = stepColliders[ci].Shape;
-            c.cachedVersion = c.Transform.Version;
+            ref var m = ref stepColliders[ci];
+            // the shapes already stand where the move put them
+            m.Version = (m.Flags & StepFlags.OnBody) != 0 ? version : movingColliders[ci].Transform.Version;
         }
     }
 

@@ -482,6 +482,37 @@ public class PhysicsStepTests
     }
 
     [Fact]
+    public void AMovedBodyIsFoundWhereItIsAfterTheWorldsCollidersChangeAndAfterItStopsMoving()
+    {
+        Engine.Reset();
+        var runner = Mover("runner", Vector3.Zero, new Vector3(50, 0, 0), 0.5f, false);
+        var arm = new GameObject("arm");
+        arm.Transform.SetParent(runner.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0, 0, -3);
+        arm.AddComponent<SphereCollider>().Radius = 0.5f;
+        var host = new HeadlessHost(0.02f);
+        host.Run(3);
+        void At(string what)
+        {
+            float x = runner.Transform.Position.X;
+            Assert.True(x > 2f, $"runner at {x} ({what})");
+            Assert.True(Physics.Raycast(new Vector3(x, 0, 5), -Vector3.UnitZ, out var hit), $"nothing at {x} ({what})");
+            Assert.Equal("runner", hit.Collider.Name);
+            Assert.True(Physics.Raycast(new Vector3(x, 0, -2), -Vector3.UnitZ, out hit) && hit.Collider.Name == "arm", $"no arm at {x} ({what})");
+            Assert.False(Physics.CheckSphere(Vector3.Zero, 0.3f), $"still found at its start ({what})");
+        }
+        At("after the steps");
+        Wall("late", new Vector3(0, 0, 20), Vector3.One);
+        At("a collider added");
+        host.Run(1);
+        At("a collider added, then a step");
+        runner.GetComponent<PhysicsBody>()!.Kind = BodyKind.Static;
+        At("the body made static");
+        host.Run(1);
+        At("the body made static, then a step");
+    }
+
+    [Fact]
     public void AContactThatEndedWithItsColliderLetsThatObjectBeCollected()
     {
         Engine.Reset();
