@@ -7,12 +7,13 @@ internal enum ShapeKind : byte { Sphere, Capsule, Box }
 /// <summary>A collider's shape in world space. Spheres and capsules are a core point or segment (A..B) grown by Radius; boxes are oriented.</summary>
 internal struct WorldShape
 {
+    // What every test of a sphere or capsule reads lies in the first 56 bytes, the bounds among them; a box reads on.
     public ShapeKind Kind;
-    public Vector3 A, B;          // sphere: A == B; capsule: segment ends; box: A is the centre
     public float Radius;
+    public Vector3 A, B;          // sphere: A == B; capsule: segment ends; box: A is the centre
+    public Vector3 Min, Max;      // bounds
     public Vector3 Half;          // box half extents
     public Vector3 Ax, Ay, Az;    // box axes
-    public Vector3 Min, Max;      // bounds
 
     public static WorldShape Sphere(Vector3 c, float r)
     {

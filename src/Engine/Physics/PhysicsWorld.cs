@@ -938,14 +938,15 @@ internal static class PhysicsWorld
     [Flags]
     enum StepFlags : byte { Trigger = 1, Active = 2, BodyActive = 4, OnBody = 8 }
 
+    // What the pair search and the push-apart read of a round shape first, in 72 bytes; a box's axes and the version after.
     struct StepCollider
     {
-        public WorldShape Shape;
         public int Uid;
         public int Mask;    // the layers that meet the collider's
         public int Body;    // index into stepBodies
-        public int Version; // the transform version the shape stands for
         public StepFlags Flags;     // OnBody: on its body's own object, so it shares the body's transform
+        public WorldShape Shape;
+        public int Version; // the transform version the shape stands for
     }
 
     struct StepBody
