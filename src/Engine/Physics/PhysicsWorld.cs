@@ -661,6 +661,7 @@ internal static class PhysicsWorld
     static void ResetAll()
     {
         colliders.Clear(); bodies.Clear(); movingColliders.Clear(); settleCount = 0;
+        Array.Clear(stepTransforms); laidBodies = 0;
         ForgetMoved();
         boundsStale = false;
         staticGrid.Clear(); movingGrid.Clear();
@@ -961,6 +962,9 @@ internal static class PhysicsWorld
 
     static StepCollider[] stepColliders = new StepCollider[64];
     static StepBody[] stepBodies = new StepBody[64];
+    // Each body's transform, so the step reaches it without going through the body's object.
+    static Transform[] stepTransforms = new Transform[64];
+    static int laidBodies;
     static int[] stepBodyColliders = new int[64];
     // The solid colliders of dynamic bodies (indices into stepColliders), in the order of the bodies and their colliders:
     // the push-apart visits these and not every body (most moving bodies are shots that carry only a trigger).
@@ -1025,12 +1029,17 @@ internal static class PhysicsWorld
             m.Uid = c.uid;
         }
         Grow(ref stepBodies, bodies.Count);
+        Grow(ref stepTransforms, bodies.Count);
+        // bodies gone since the last layout must not be kept alive by the array
+        if (laidBodies > bodies.Count) Array.Clear(stepTransforms, bodies.Count, laidBodies - bodies.Count);
+        laidBodies = bodies.Count;
         int k = 0;
         settleCount = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             b.stepIndex = i;
+            stepTransforms[i] = b.Transform;
             ref var sb = ref stepBodies[i];
             sb = default;
             sb.Id = b.id;
@@ -1092,7 +1101,7 @@ internal static class PhysicsWorld
         var b = bodies[bi];
         ref var sb = ref stepBodies[bi];
         if (b.Kind == BodyKind.Static || !sb.Active) { b.hasMove = b.hasMoveRotation = false; b.force = default; return; }
-        var t = b.Transform;
+        var t = stepTransforms[bi];
         var pos = t.Position;
         sb.Position = pos;
         bool rotated = false;
@@ -1308,7 +1317,7 @@ internal static class PhysicsWorld
         var b = bodies[bi];
         if (sb.Integrated) b.Velocity = sb.Velocity;
         if (!sb.Moved) return;
-        var t = b.Transform;
+        var t = stepTransforms[bi];
         t.Position = sb.Position;
         int version = t.Version;
         foreach (int ci in CollidersOf(sb))

@@ -528,6 +528,28 @@ public class PhysicsStepTests
         GC.KeepAlive(ball);
     }
 
+    [Fact]
+    public void ADestroyedBodyLetsItsObjectBeCollected()
+    {
+        Engine.Reset();
+        var host = new HeadlessHost(0.02f);
+        var stays = Mover("stays", Vector3.Zero, Vector3.UnitX, 0.5f, false);
+        var gone = MoverStepped(host);
+        Destroy("gone");
+        host.Run(3);
+        for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.False(gone.IsAlive, "the step's arrays still hold the destroyed body");
+        GC.KeepAlive(stays);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference MoverStepped(HeadlessHost host)
+    {
+        var go = Mover("gone", new Vector3(5, 0, 0), Vector3.UnitX, 0.5f, false);
+        host.Run(2);
+        return new WeakReference(go);
+    }
+
     // out of the test's frame, which a debug build keeps alive to its end
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static WeakReference WallTouching(HeadlessHost host)
@@ -538,7 +560,10 @@ public class PhysicsStepTests
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static void DestroyWall() => GameObject.Destroy(GameObject.Find("wall")!);
+    static void DestroyWall() => Destroy("wall");
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void Destroy(string name) => GameObject.Destroy(GameObject.Find(name)!);
 
     [Fact]
     public void TheSameSceneStepsToTheSameBitsWhereverItsObjectsLieInMemory()
