@@ -20,6 +20,7 @@ public class PhysicsBench
     const float Tile = 100f, Dt = 0.02f;
 
     PhysicsBody[] movers = Array.Empty<PhysicsBody>();
+    Transform[] moverTransforms = Array.Empty<Transform>();     // kept, as a game's own code keeps what it moves
     float[] speeds = Array.Empty<float>();
     Vector3[] last = Array.Empty<Vector3>();
     RandomGenerator turns = new(11);
@@ -83,6 +84,7 @@ public class PhysicsBench
             c.Radius = 0.3f; c.IsTrigger = true;
         });
         movers = list.ToArray();
+        moverTransforms = movers.Select(m => m.Transform).ToArray();
         speeds = speedOf.ToArray();
         last = movers.Select(m => m.Transform.Position).ToArray();
         turns = new RandomGenerator(11);
@@ -104,10 +106,11 @@ public class PhysicsBench
         for (int i = 0; i < movers.Length; i++)
         {
             var m = movers[i];
+            var t = moverTransforms[i];
             // A unit stopped, or kept to less than half its stride, sets off another way, as one steered round would:
             // given one fixed way, stopped units pushed on into their pockets for good, and units that met head on
             // (pushing apart leaves their velocities as they were) stood pushing in a crowd that grew all run long.
-            var p = m.Transform.Position;
+            var p = t.Position;
             float stride = speeds[i] * Dt;
             if (m.Velocity.LengthSquared() < 1f || Vector3.DistanceSquared(p, last[i]) < 0.25f * stride * stride)
             {
@@ -116,7 +119,7 @@ public class PhysicsBench
             }
             float x = p.X < -halfX ? p.X + spanX : p.X > halfX ? p.X - spanX : p.X;
             float z = p.Z < -halfZ ? p.Z + spanZ : p.Z > halfZ ? p.Z - spanZ : p.Z;
-            if (x != p.X || z != p.Z) m.Transform.Position = new Vector3(x, p.Y, z);
+            if (x != p.X || z != p.Z) t.Position = new Vector3(x, p.Y, z);
             last[i] = new Vector3(x, p.Y, z);
         }
         GameLoop.Step(Dt);

@@ -287,11 +287,13 @@ internal sealed class CollisionGrid
     }
 
     /// <summary>Follows a collider's new bounds: in place while it stays in the same cells, else filed anew.</summary>
-    public void Update(Collider c)
+    public void Update(Collider c) => Update(c, PhysicsWorld.ShapeOf(c));
+
+    /// <summary>As above, given the collider's shape as physics now sees it (the step's own copy).</summary>
+    public void Update(Collider c, in WorldShape s)
     {
         ref var slot = ref Slot(c);
         if (slot.Count == 0) return;
-        ref var s = ref PhysicsWorld.ShapeOf(c);
         if (slot.Start < 0) return; // oversize: read from the shape itself
         if (CellOf(s.Min.X) == slot.X0 && CellOf(s.Max.X) == slot.X1 && CellOf(s.Min.Z) == slot.Z0 && CellOf(s.Max.Z) == slot.Z1)
         {
@@ -792,7 +794,7 @@ internal static class PhysicsWorld
                 c.moving = mv; staticDirty = true;
                 if (!mv) { movingGrid.Remove(c); c.stepIndex = -1; }
             }
-            if (c.shapeDirty || c.Transform.Version != CachedVersion(c))
+            if (c.shapeDirty || !ShapeCurrent(c))
             {
                 c.UpdateShape();
                 if (!c.moving) staticDirty = true;
@@ -858,7 +860,7 @@ internal static class PhysicsWorld
         if (work.Count > 1) work.Sort(static (a, b) => a.listIndex.CompareTo(b.listIndex));
         foreach (var c in work)
         {
-            if (!c.shapeDirty && c.Transform.Version == CachedVersion(c)) continue;
+            if (!c.shapeDirty && ShapeCurrent(c)) continue;
             c.UpdateShape();
             if (!c.moving) staticDirty = true;
             else movingGrid.Update(c);
@@ -957,7 +959,9 @@ internal static class PhysicsWorld
         public int First, Count;    // its colliders, as indices into stepColliders, at stepBodyColliders[First..]
         public int Id;
         public int SettleStamp;     // the push-apart pass that last found this body overlapping
+        public int Version;         // its transform's version after the step last moved it
         public bool Active, Dynamic, Moved, Integrated;
+        public bool OffBody;        // has colliders on other objects than its own
     }
 
     static StepCollider[] stepColliders = new StepCollider[64];
@@ -979,7 +983,7 @@ internal static class PhysicsWorld
     static void CopyBack(Collider c, int i)
     {
         c.shape = stepColliders[i].Shape;
-        c.cachedVersion = stepColliders[i].Version;
+        c.cachedVersion = ShapeCurrent(c) ? c.Transform.Version : stepColliders[i].Version;
     }
 
     /// <summary>Follows a moving collider's shape worked out anew between steps into the step's arrays.</summary>
@@ -998,7 +1002,17 @@ internal static class PhysicsWorld
         return ref c.shape;
     }
 
-    static int CachedVersion(Collider c) => LaidOut(c) ? stepColliders[c.stepIndex].Version : c.cachedVersion;
+    /// <summary>
+    /// Whether the collider's shape stands where its transform does now: worked out at the transform's version, or, on
+    /// its body's own object, moved there by the step (which then notes the version on the body alone).
+    /// </summary>
+    static bool ShapeCurrent(Collider c)
+    {
+        int v = c.Transform.Version;
+        if (!LaidOut(c)) return v == c.cachedVersion;
+        ref var m = ref stepColliders[c.stepIndex];
+        return v == m.Version || ((m.Flags & StepFlags.OnBody) != 0 && v == stepBodies[m.Body].Version);
+    }
 
     static ref readonly WorldShape ShapeOf(in CollisionGrid.Candidate cand, ref WorldShape scratch)
     {
@@ -1054,8 +1068,10 @@ internal static class PhysicsWorld
                 ref var m = ref stepColliders[c.stepIndex];
                 m.Body = i;
                 m.Mask = Layers.CollisionMask(c.layer);
+                bool onBody = c.Transform == b.Transform;
                 m.Flags = (c.IsTrigger ? StepFlags.Trigger : 0) | (c.IsActiveAndEnabled ? StepFlags.Active : 0)
-                    | (sb.Active ? StepFlags.BodyActive : 0) | (c.Transform == b.Transform ? StepFlags.OnBody : 0);
+                    | (sb.Active ? StepFlags.BodyActive : 0) | (onBody ? StepFlags.OnBody : 0);
+                if (!onBody) sb.OffBody = true;
                 stepBodyColliders[k++] = c.stepIndex;
                 if (b.Kind == BodyKind.Dynamic && !c.IsTrigger) settleColliders[settleCount++] = c.stepIndex;
             }
@@ -1064,16 +1080,10 @@ internal static class PhysicsWorld
         relayingOut = false;
     }
 
-    static void FillStep()
-    {
-        for (int i = 0; i < bodies.Count; i++) stepBodies[i].Moved = stepBodies[i].Integrated = false;
-    }
-
     static void Step(float dt)
     {
         Sync();
         if (dt <= 0f) return;
-        FillStep();
         for (int i = 0; i < bodies.Count; i++) Integrate(i, dt);
         // A second pass settles what the first pushed into something else. Only bodies that overlapped something in the
         // first can overlap anything now (the rest have not moved since their pairs were found clear), so it visits those.
@@ -1164,8 +1174,9 @@ internal static class PhysicsWorld
         sb.Moved = true;
         foreach (int ci in CollidersOf(sb))
         {
-            stepColliders[ci].Shape.Translate(d);
-            movingGrid.Update(movingColliders[ci]);
+            ref var shape = ref stepColliders[ci].Shape;
+            shape.Translate(d);
+            movingGrid.Update(movingColliders[ci], shape);
         }
     }
 
@@ -1311,21 +1322,20 @@ internal static class PhysicsWorld
         return pushed;
     }
 
+    // Leaves the body's step flags clear for the next step.
     static void WriteBack(int bi)
     {
         ref var sb = ref stepBodies[bi];
-        var b = bodies[bi];
-        if (sb.Integrated) b.Velocity = sb.Velocity;
+        if (sb.Integrated) { bodies[bi].Velocity = sb.Velocity; sb.Integrated = false; }
         if (!sb.Moved) return;
+        sb.Moved = false;
         var t = stepTransforms[bi];
         t.Position = sb.Position;
-        int version = t.Version;
+        // the shapes already stand where the move put them
+        sb.Version = t.Version;
+        if (!sb.OffBody) return;
         foreach (int ci in CollidersOf(sb))
-        {
-            ref var m = ref stepColliders[ci];
-            // the shapes already stand where the move put them
-            m.Version = (m.Flags & StepFlags.OnBody) != 0 ? version : movingColliders[ci].Transform.Version;
-        }
+            if ((stepColliders[ci].Flags & StepFlags.OnBody) == 0) stepColliders[ci].Version = movingColliders[ci].Transform.Version;
     }
 
     // ---- pairs ----
