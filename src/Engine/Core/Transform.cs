@@ -12,6 +12,9 @@ public sealed class Transform : Component
     Vector3 localScale = Vector3.One;
     Transform? parent;
     internal readonly List<Transform> children = new();
+    // children.Count, kept here so a move of a transform without children reads nothing more of the heap
+    int childCount;
+    internal bool HasChildren => childCount > 0;
 
     bool dirty = true;
     Vector3 worldPosition;
@@ -213,9 +216,9 @@ public sealed class Transform : Component
         Vector3 scale = LossyScale;
 
         var oldParent = parent;
-        oldParent?.children.Remove(this);
+        if (oldParent != null) oldParent.RemoveChild(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent != null) { newParent.children.Add(this); newParent.childCount++; }
 
         if (worldPositionStays)
         {
@@ -274,6 +277,8 @@ public sealed class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null, true);
     }
 
+    internal void RemoveChild(Transform child) { if (children.Remove(child)) childCount--; }
+
     // Colliders registered on this object, so physics hears of moves without looking at every collider.
     internal int physicsColliders;
     internal int physicsMovedSerial;
@@ -283,6 +288,7 @@ public sealed class Transform : Component
         dirty = true;
         Version = ++versionCounter;
         if (physicsColliders > 0) PhysicsWorld.OnTransformMoved(this);
+        if (childCount == 0) return;
         foreach (var c in children)
             c.MarkDirty();
     }

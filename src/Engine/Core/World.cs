@@ -327,7 +327,7 @@ internal static class World
             g.activeInHierarchy = false;
         }
         var parent = go.Transform.Parent;
-        if (parent != null) parent.children.Remove(go.Transform);
+        parent?.RemoveChild(go.Transform);
         Scenes.RemoveRoot(go);
         listsDirty = true;
     }

@@ -34,12 +34,18 @@ internal sealed class CollisionGrid
     /// </summary>
     public struct Candidate
     {
-        public Collider C;
+        // The collider where the query had it at hand; else Owner finds it, read only for what the step keeps: the
+        // owners of every near entry lay all over an array of their own.
+        public Collider? C;
         public int Uid;
         // Moving: the collider's place in the step's arrays; static: its shape's place in the packed grid (ShapeAt); -1: read C.shape.
         public int Index;
+        public int Entry;   // the entry met, or in a packed dense grid the shape
         public EntryFlags Flags;
     }
+
+    /// <summary>The collider a candidate stands for, while the grid is as the query found it.</summary>
+    public Collider Owner(in Candidate cand) => cand.C ?? (compact ? shapeOwners[cand.Entry] : owners[cand.Entry])!;
 
     public const float CellSize = 2f;
     const int MaxCellsPerShape = 64;
@@ -475,7 +481,7 @@ internal sealed class CollisionGrid
         var found = colliderSink;
         found.Clear();
         Query(min, max, found, filter);
-        foreach (ref readonly var f in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(found)) results.Add(f.C);
+        foreach (ref readonly var f in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(found)) results.Add(Owner(f));
         found.Clear();
     }
 
@@ -520,7 +526,7 @@ internal sealed class CollisionGrid
                             if (e.Key != k || !Touches(e, min, max) || !e.Passes(filter)) continue;
                             // A shape over several cells is reported from the first cell the query shares with it.
                             if (x != Math.Max(x0, e.X0) || z != Math.Max(z0, e.Z0)) continue;
-                            results.Add(new Candidate { C = owners[at]!, Uid = e.Uid, Index = e.Index, Flags = e.Flags });
+                            results.Add(new Candidate { Uid = e.Uid, Index = e.Index, Entry = at, Flags = e.Flags });
                         }
                     }
             }
@@ -559,7 +565,7 @@ internal sealed class CollisionGrid
                     // column (row) or an earlier one.
                     if (x != x0 && CellOf(lo.X) != x) continue;
                     if (z != z0 && CellOf(lo.Z) != z) continue;
-                    results.Add(new Candidate { C = shapeOwners[si]!, Uid = shapeUids[si], Index = si, Flags = p.Flags });
+                    results.Add(new Candidate { Uid = shapeUids[si], Index = si, Entry = si, Flags = p.Flags });
                 }
             }
         }
@@ -962,6 +968,7 @@ internal static class PhysicsWorld
         public int Version;         // its transform's version after the step last moved it
         public bool Active, Dynamic, Moved, Integrated;
         public bool OffBody;        // has colliders on other objects than its own
+        public bool Late;           // listed for the write-back after the push-apart
     }
 
     static StepCollider[] stepColliders = new StepCollider[64];
@@ -1014,11 +1021,16 @@ internal static class PhysicsWorld
         return v == m.Version || ((m.Flags & StepFlags.OnBody) != 0 && v == stepBodies[m.Body].Version);
     }
 
+    // A moving candidate's entry may move as the step moves colliders; its place in the step's arrays does not.
+    static Collider OwnerOf(in CollisionGrid.Candidate cand) =>
+        (cand.Flags & CollisionGrid.EntryFlags.Moving) == 0 ? staticGrid.Owner(cand)
+        : cand.C ?? (cand.Index >= 0 ? movingColliders[cand.Index] : movingGrid.Owner(cand));
+
     static ref readonly WorldShape ShapeOf(in CollisionGrid.Candidate cand, ref WorldShape scratch)
     {
         if ((cand.Flags & CollisionGrid.EntryFlags.Moving) != 0) return ref stepColliders[cand.Index].Shape;
         if (cand.Index >= 0) return ref staticGrid.ShapeAt(cand.Index, ref scratch);
-        return ref cand.C.shape;
+        return ref OwnerOf(cand).shape;
     }
 
     static void Grow<T>(ref T[] a, int n)
@@ -1084,12 +1096,28 @@ internal static class PhysicsWorld
     {
         Sync();
         if (dt <= 0f) return;
-        for (int i = 0; i < bodies.Count; i++) Integrate(i, dt);
+        // (left over only by a step that threw)
+        foreach (int i in lateBodies) if (i < bodies.Count) stepBodies[i].Late = false;
+        lateBodies.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Integrate(i, dt);
+            ref var sb = ref stepBodies[i];
+            if (!sb.Moved && !sb.Integrated) continue;
+            // A body that no other transform hangs on is written back at once, while its objects are still at hand,
+            // and not in a pass of its own over every body; the push-apart's few moves are written after it.
+            var t = stepTransforms[i];
+            if (t.Parent == null && !t.HasChildren) WriteBack(i);
+            else WriteLate(i);
+        }
         // A second pass settles what the first pushed into something else. Only bodies that overlapped something in the
         // first can overlap anything now (the rest have not moved since their pairs were found clear), so it visits those.
         settlePass++;
         if (Depenetrate(false)) Depenetrate(true);
-        for (int i = 0; i < bodies.Count; i++) WriteBack(i);
+        // in the order of the bodies, as a pass over all of them would
+        if (lateBodies.Count > 1) lateBodies.Sort();
+        foreach (int i in lateBodies) { stepBodies[i].Late = false; WriteBack(i); }
+        lateBodies.Clear();
         syncedVersion = Transform.GlobalVersion;
         // The write-back moved transforms whose shapes are already where they belong.
         ForgetMoved();
@@ -1099,6 +1127,16 @@ internal static class PhysicsWorld
         stepCandidates.Clear();
         slideCandidates.Clear();
         Dispatch();
+    }
+
+    static readonly List<int> lateBodies = new();
+
+    static void WriteLate(int bi)
+    {
+        ref var sb = ref stepBodies[bi];
+        if (sb.Late) return;
+        sb.Late = true;
+        lateBodies.Add(bi);
     }
 
     static Vector3 FreezeMask(BodyConstraints c) => new(
@@ -1298,7 +1336,7 @@ internal static class PhysicsWorld
                 if (sep >= 0f) continue;
                 // A static collider's object is read only when it is met (what is registered is nearly always enabled):
                 // reading every near one reached all over a large level's heap.
-                if (!moving && !cand.C.IsActiveAndEnabled) continue;
+                if (!moving && !OwnerOf(cand).IsActiveAndEnabled) continue;
                 float depth = -sep + Skin * 0.2f;
                 pushed = true;
                 if (!second) sb.SettleStamp = settlePass;
@@ -1310,12 +1348,14 @@ internal static class PhysicsWorld
                     float wa = mb / (ma + mb);
                     MoveBy(bi, n * (depth * wa) * sb.Freeze);
                     MoveBy(ob, -n * (depth * (1f - wa)) * other.Freeze);
+                    WriteLate(bi); WriteLate(ob);
                 }
                 else
                 {
                     MoveBy(bi, n * depth * sb.Freeze);
                     float vn = Vector3.Dot(sb.Velocity, n);
-                    if (vn < 0f) sb.Velocity -= vn * n;
+                    if (vn < 0f) { sb.Velocity -= vn * n; sb.Integrated = true; }
+                    WriteLate(bi);
                 }
             }
         }
@@ -1372,14 +1412,14 @@ internal static class PhysicsWorld
                 {
                     if (!Geometry.BoundsOverlap(me.Shape, os)) continue;
                     float sep = Geometry.Separation(me.Shape, os, out _, out _);
-                    if (sep < 0f) Touch(i, list[i], me.Uid, cand.C, cand.Uid, false, default, default, sep);
+                    if (sep < 0f) Touch(i, list[i], me.Uid, cand, false, default, default, sep);
                 }
                 else
                 {
                     bool dynamicSide = sb.Dynamic || ((cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && otherActive);
                     if (!dynamicSide || !Geometry.BoundsOverlap(me.Shape, os, ContactOffset)) continue;
                     float sep = Geometry.Separation(me.Shape, os, out var n, out var p);
-                    if (sep < ContactOffset) Touch(i, list[i], me.Uid, cand.C, cand.Uid, true, p, n, sep);
+                    if (sep < ContactOffset) Touch(i, list[i], me.Uid, cand, true, p, n, sep);
                 }
             }
         }
@@ -1430,15 +1470,19 @@ internal static class PhysicsWorld
         return visitOrder;
     }
 
-    static void Touch(int finder, Collider c, int uidC, Collider o, int uidO, bool contact, Vector3 point, Vector3 normal, float sep)
+    static void Touch(int finder, Collider c, int uidC, in CollisionGrid.Candidate other, bool contact, Vector3 point, Vector3 normal, float sep)
     {
         // Keep the pair's sides in a fixed order: lower uid first.
-        Collider a = c, b = o;
-        int ua = uidC, ub = uidO;
-        if (uidO < uidC) { a = o; b = c; ua = uidO; ub = uidC; normal = -normal; }
+        int uidO = other.Uid;
+        bool swap = uidO < uidC;
+        int ua = swap ? uidO : uidC, ub = swap ? uidC : uidO;
+        if (swap) normal = -normal;
         long key = ((long)ua << 32) | (uint)ub;
         if (!pairIndex.TryGetValue(key, out int slot))
         {
+            // the other side's object is reached only for a pair found new
+            var o = OwnerOf(other);
+            Collider a = swap ? o : c, b = swap ? c : o;
             if (freePairs.Count > 0) slot = freePairs.Pop();
             else
             {

@@ -249,6 +249,34 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AParentMovesTheChildrenItHoldsAfterChildrenCameAndWent()
+    {
+        Engine.Reset();
+        var p = new GameObject("p");
+        var other = new GameObject("other");
+        var kids = Enumerable.Range(0, 4).Select(i => new GameObject($"k{i}", p.Transform)).ToArray();
+        kids[0].Transform.SetParent(other.Transform, false);    // moved away
+        kids[0].Transform.SetParent(p.Transform, false);        // and back
+        kids[1].Transform.SetParent(null, false);               // taken out
+        kids[2].Transform.SetSiblingIndex(0);
+        GameObject.Destroy(kids[3]);
+        new HeadlessHost(0.02f).Run(1);                         // the destroy takes effect
+        Assert.Equal(2, p.Transform.ChildCount);
+        Assert.True(p.Transform.HasChildren);
+        foreach (var k in kids) _ = k.Transform.Position;       // poses worked out: only a move of the parent redoes them
+        p.Transform.Position = new(5, 0, 0);
+        AssertNear(new(5, 0, 0), kids[0].Transform.Position);
+        AssertNear(new(5, 0, 0), kids[2].Transform.Position);
+        AssertNear(new(0, 0, 0), kids[1].Transform.Position);
+        kids[0].Transform.SetParent(null, false);
+        kids[2].Transform.SetParent(null, false);
+        Assert.Equal(0, p.Transform.ChildCount);
+        Assert.False(p.Transform.HasChildren);
+        p.Transform.Position = new(9, 0, 0);
+        AssertNear(new(0, 0, 0), kids[2].Transform.Position);
+    }
+
+    [Fact]
     public void APoseSetToWhatItHoldsMovesNothingButAnyOtherBitsDo()
     {
         Engine.Reset();
