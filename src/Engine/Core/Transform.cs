@@ -285,7 +285,9 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
-        dirty = true;
+        // A root's world pose is its local one, kept at once: a read of its position then reaches that field alone.
+        if (parent == null) { worldPosition = localPosition; worldRotation = localRotation; lossyScale = localScale; dirty = false; }
+        else dirty = true;
         Version = ++versionCounter;
         if (physicsColliders > 0) PhysicsWorld.OnTransformMoved(this);
         if (childCount == 0) return;
