@@ -180,6 +180,27 @@ public class PhysicsBench
         return 0;
     }
 
+    /// <summary>
+    /// Sets up one scale and runs a given number of steps untimed, then prints a checksum of every body's place and
+    /// velocity: two builds that print the same figure stepped the world alike, and the cache simulation takes the
+    /// difference of two step counts as the cost of the steps alone.
+    /// </summary>
+    public static int RunSteps(int scale, int steps)
+    {
+        var bench = new PhysicsBench { Scale = scale };
+        bench.Setup();
+        for (int i = 0; i < steps; i++) bench.Step();
+        double sum = 0;
+        for (int i = 0; i < bench.movers.Length; i++)
+        {
+            var m = bench.movers[i];
+            var p = m.Transform.Position;
+            sum += (p.X * 1.000001 + p.Y * 0.5 + p.Z * 0.999 + m.Velocity.X * 0.25 + m.Velocity.Z * 0.125) * (1 + i % 7);
+        }
+        Console.WriteLine($"checksum {sum:R} after {steps} steps at Scale {scale}");
+        return 0;
+    }
+
     static double Median(double[] values)
     {
         var v = (double[])values.Clone();

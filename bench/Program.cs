@@ -7,7 +7,7 @@ namespace Delvers.Bench;
 public static class Program
 {
     /// <summary>
-    /// dotnet run -c Release --project bench -- all | NAME... | --list | player-fight | physics-growth [ROUNDS] | soak [--minutes M] | (BenchmarkDotNet options, e.g. --filter '*Frame*').
+    /// dotnet run -c Release --project bench -- all | NAME... | --list | player-fight | physics-growth [ROUNDS] | physics-steps SCALE STEPS | soak [--minutes M] | (BenchmarkDotNet options, e.g. --filter '*Frame*').
     /// A name picks the benchmark classes whose name contains it (case ignored); nothing waits for a choice on the terminal.
     /// </summary>
     public static int Main(string[] args)
@@ -16,6 +16,8 @@ public static class Program
         if (args is ["player-fight"]) { PlayerFightBench.RunOnce(); return 0; }
         // the physics step at each scale in turn, round after round, with the growth worked out within each round
         if (args is ["physics-growth", ..]) return PhysicsBench.RunGrowth(args.Length > 1 ? int.Parse(args[1]) : 5);
+        // a set number of steps at one scale and a checksum of where the bodies end (scripts/physics-cache.sh)
+        if (args is ["physics-steps", var scale, var steps]) return PhysicsBench.RunSteps(int.Parse(scale), int.Parse(steps));
         // bots online for a long while, one process each (not a timed benchmark)
         if (args is ["soak", ..]) return BotSoak.Run(args);
         if (args is ["soak-peer", ..]) return BotSoak.PlayPeer(args);
