@@ -57,7 +57,6 @@ internal sealed class CollisionGrid
         public Vector3 Min, Max;
         public long Key;
         public int Next;
-        public int X0, Z0;      // the shape's first cell, to report a shape once per query
         public int Uid;
         public int Body;        // the body's id, 0 for none
         public int Index;       // see Candidate.Index
@@ -248,7 +247,7 @@ internal sealed class CollisionGrid
                 long k = Key(x, z);
                 int h = BucketOf(k);
                 ref var e = ref entries[count];
-                e.Min = s.Min; e.Max = s.Max; e.Key = k; e.X0 = x0; e.Z0 = z0;
+                e.Min = s.Min; e.Max = s.Max; e.Key = k;
                 e.Uid = c.uid; e.Flags = flags; e.Body = body; e.LayerBit = layerBit; e.Index = index;
                 owners[count] = c;
                 Chain(count++, h);
@@ -501,7 +500,7 @@ internal sealed class CollisionGrid
                     ref var e = ref entries[i];
                     if (owners[i] == null || !Touches(e, min, max) || !e.Passes(filter)) continue;
                     // Reported from the first cell the query shares with it, as below.
-                    if ((int)(e.Key >> 32) != Math.Max(x0, e.X0) || (int)e.Key != Math.Max(z0, e.Z0)) continue;
+                    if ((int)(e.Key >> 32) != Math.Max(x0, CellOf(e.Min.X)) || (int)e.Key != Math.Max(z0, CellOf(e.Min.Z))) continue;
                     results.Add(new Candidate { C = owners[i]!, Uid = e.Uid, Index = e.Index, Flags = e.Flags });
                 }
             }
@@ -525,7 +524,8 @@ internal sealed class CollisionGrid
                             i = e.Next;
                             if (e.Key != k || !Touches(e, min, max) || !e.Passes(filter)) continue;
                             // A shape over several cells is reported from the first cell the query shares with it.
-                            if (x != Math.Max(x0, e.X0) || z != Math.Max(z0, e.Z0)) continue;
+                            // (its first cell is where its bounds begin: an entry's bounds change only within its cells)
+                            if (x != Math.Max(x0, CellOf(e.Min.X)) || z != Math.Max(z0, CellOf(e.Min.Z))) continue;
                             results.Add(new Candidate { Uid = e.Uid, Index = e.Index, Entry = at, Flags = e.Flags });
                         }
                     }
