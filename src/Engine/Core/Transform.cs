@@ -216,9 +216,9 @@ public sealed class Transform : Component
         Vector3 scale = LossyScale;
 
         var oldParent = parent;
-        if (oldParent != null) oldParent.RemoveChild(this);
+        oldParent?.RemoveChild(this);
         parent = newParent;
-        if (newParent != null) { newParent.children.Add(this); newParent.childCount++; }
+        newParent?.AddChild(this);
 
         if (worldPositionStays)
         {
@@ -277,6 +277,8 @@ public sealed class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null, true);
     }
 
+    // Every change of the children list goes through these two, which keep the count with it.
+    void AddChild(Transform child) { children.Add(child); childCount++; }
     internal void RemoveChild(Transform child) { if (children.Remove(child)) childCount--; }
 
     // Colliders registered on this object, so physics hears of moves without looking at every collider.
