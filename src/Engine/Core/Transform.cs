@@ -7,6 +7,9 @@ public enum Space { World, Self }
 /// <summary>Position, rotation and scale of an object, local to its parent, with the world pose derived and cached.</summary>
 public sealed class Transform : Component
 {
+    // What a move of a root reads and writes, declared first of the fields of its size so the runtime lays them next to
+    // the small fields a move reads (parent, version, counts): most moves then reach one cache line of the object.
+    Vector3 worldPosition;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
@@ -17,7 +20,6 @@ public sealed class Transform : Component
     internal bool HasChildren => childCount > 0;
 
     bool dirty = true;
-    Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 lossyScale = Vector3.One;
     static int versionCounter;
@@ -51,7 +53,7 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { if (Same(localPosition, value)) return; localPosition = value; MarkDirty(); }
+        set { if (Same(localPosition, value)) return; localPosition = value; MarkDirty(true); }
     }
 
     public Quaternion LocalRotation
@@ -91,7 +93,7 @@ public sealed class Transform : Component
             }
             if (Same(localPosition, value)) return;
             localPosition = value;
-            MarkDirty();
+            MarkDirty(true);
         }
     }
 
@@ -285,11 +287,16 @@ public sealed class Transform : Component
     internal int physicsColliders;
     internal int physicsMovedSerial;
 
-    void MarkDirty()
+    void MarkDirty(bool positionOnly = false)
     {
         // A root's world pose is its local one, kept at once: a read of its position then reaches that field alone.
-        if (parent == null) { worldPosition = localPosition; worldRotation = localRotation; lossyScale = localScale; dirty = false; }
-        else dirty = true;
+        // After a move alone its world rotation and scale already are its local ones.
+        if (parent != null) dirty = true;
+        else
+        {
+            worldPosition = localPosition;
+            if (!positionOnly || dirty) { worldRotation = localRotation; lossyScale = localScale; dirty = false; }
+        }
         Version = ++versionCounter;
         if (physicsColliders > 0) PhysicsWorld.OnTransformMoved(this);
         if (childCount == 0) return;

@@ -277,6 +277,32 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ARootMovedKeepsTheTurnAndScaleItHad()
+    {
+        Engine.Reset();
+        var parent = new GameObject("p");
+        parent.Transform.Rotation = Maths.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new(2, 2, 2);
+        var freed = new GameObject("freed", parent.Transform);
+        freed.Transform.SetParent(null, true);              // keeps the parent's turn and scale as its own
+        var turned = new GameObject("turned");
+        turned.Transform.Rotation = Maths.Euler(0, 90, 0);
+        turned.Transform.LocalScale = new(2, 2, 2);
+        var fresh = new GameObject("fresh");                // moved before anything read its pose
+        foreach (var t in new[] { freed.Transform, turned.Transform })
+        {
+            _ = t.Position;
+            t.Position = new(1, 0, 0);
+            t.LocalPosition = new(1, 0, 0.5f);
+            AssertNear(new(1, 0, 0.5f), t.Position);
+            AssertNear(new(2, 2, 2), t.LossyScale);
+            AssertNear(new(3, 0, 0.5f), t.TransformPoint(new(0, 0, 1)));   // local forward of a yaw of 90 degrees is +x
+        }
+        fresh.Transform.Position = new(0, 0, 4);
+        AssertNear(new(0, 0, 5), fresh.Transform.TransformPoint(new(0, 0, 1)));
+    }
+
+    [Fact]
     public void APoseSetToWhatItHoldsMovesNothingButAnyOtherBitsDo()
     {
         Engine.Reset();
