@@ -33,7 +33,8 @@ public abstract class Collider : Behaviour
     internal int queryStamp;
     internal bool moving;           // on a kinematic or dynamic body
     internal int layer;             // the object's layer while registered, kept here so the step need not reach the object
-    internal GridSlot staticSlot, movingSlot;
+    internal GridSlot staticSlot;
+    internal int movingSlot = -1;   // its slot's number in the moving grid while filed there
 
     /// <summary>The shape's centre in the object's local space.</summary>
     public Vector3 Center { get => center; set { center = value; MarkDirty(); } }

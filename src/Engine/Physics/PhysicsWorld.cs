@@ -80,7 +80,56 @@ internal sealed class CollisionGrid
     readonly bool movingSide;
     public CollisionGrid(bool moving) => movingSide = moving;
 
-    ref GridSlot Slot(Collider c) => ref movingSide ? ref c.movingSlot : ref c.staticSlot;
+    // A moving grid keeps its colliders' slots itself, each under a number the collider holds while filed, so the step
+    // finds a slot by the number it laid out and not through the collider's object.
+    struct MovingSlot
+    {
+        public GridSlot Slot;
+        public Collider? Owner;
+    }
+
+    MovingSlot[] movingSlots = new MovingSlot[64];
+    int slotTop;
+    readonly Stack<int> freeSlots = new();
+    int[] entrySlots = new int[1024];   // a moving grid's slot number of each entry's collider
+    GridSlot noSlot;                    // what a collider not filed in a moving grid reads: nothing
+
+    ref GridSlot Slot(Collider c)
+    {
+        if (!movingSide) return ref c.staticSlot;
+        if (c.movingSlot < 0) { noSlot = default; return ref noSlot; }
+        return ref movingSlots[c.movingSlot].Slot;
+    }
+
+    // The slot of an entry's collider, which the entry's owner has while filed.
+    ref GridSlot SlotAt(int i) => ref movingSide ? ref movingSlots[entrySlots[i]].Slot : ref owners[i]!.staticSlot;
+
+    ref GridSlot NewSlot(Collider c)
+    {
+        if (!movingSide) return ref c.staticSlot;
+        if (c.movingSlot < 0)
+        {
+            if (!freeSlots.TryPop(out int id))
+            {
+                if (slotTop == movingSlots.Length) Array.Resize(ref movingSlots, slotTop * 2);
+                id = slotTop++;
+            }
+            c.movingSlot = id;
+            movingSlots[id].Owner = c;
+        }
+        return ref movingSlots[c.movingSlot].Slot;
+    }
+
+    void FreeSlot(Collider c)
+    {
+        if (!movingSide || c.movingSlot < 0) return;
+        movingSlots[c.movingSlot] = default;
+        freeSlots.Push(c.movingSlot);
+        c.movingSlot = -1;
+    }
+
+    /// <summary>Whether the collider is filed here.</summary>
+    public bool Holds(Collider c) => Slot(c).Count > 0;
 
     /// <summary>
     /// A bucket's first entry and the layers (as mask bits) filed in it since its chain was last rebuilt: a query whose
@@ -96,14 +145,17 @@ internal sealed class CollisionGrid
 
     const int MinBuckets = 1024;
     const int DenseMinEntries = 256;
-    // A packed grid's cells as buckets (see Pack); denseCells 0 when the buckets are hashed.
+    // A bucket for each cell of a range (a packed grid's, see Pack, or the level's, see ShareCells), in heads before the
+    // hashed buckets of the cells outside it; denseCells 0 when every bucket is hashed.
     int denseCells, denseX0, denseX1, denseZ0, denseZ1, denseRow;
-    // heads keeps the largest size it reached; only the first mask + 1 are in use, sized to the entries since the last Clear.
+    // heads keeps the largest size it reached; in use are the denseCells and then mask + 1 hashed buckets, sized to the
+    // entries filed in them since the last Clear.
     Bucket[] heads = NewHeads(MinBuckets);
     int mask = MinBuckets - 1;
     Entry[] entries = new Entry[1024];
     Collider?[] owners = new Collider?[1024];
     int count, retired, live;
+    int hashed;     // entries filed in the hashed buckets since their chains were last rebuilt
     bool isPacked;
     Entry[] spare = Array.Empty<Entry>();
     Collider?[] spareOwners = Array.Empty<Collider?>();
@@ -184,8 +236,15 @@ internal sealed class CollisionGrid
     /// <summary>Rebuilds every chain from the entries, dropping layers no entry holds any more.</summary>
     void Rechain()
     {
-        Array.Fill(heads, EmptyBucket, 0, mask + 1);
-        for (int i = 0; i < count; i++) if (owners[i] != null) Chain(i, BucketOf(entries[i].Key));
+        Array.Fill(heads, EmptyBucket, 0, denseCells + mask + 1);
+        hashed = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (owners[i] == null) continue;
+            int b = BucketOf(entries[i].Key);
+            if (b >= denseCells) hashed++;
+            Chain(i, b);
+        }
     }
 
     public int LiveCount => live;
@@ -193,17 +252,25 @@ internal sealed class CollisionGrid
     public void Clear()
     {
         for (int i = 0; i < count; i++) if (owners[i] is { } c) Slot(c).Count = 0;
+        foreach (var c in oversize) Slot(c).Count = 0;
+        if (movingSide)
+        {
+            for (int i = 0; i < slotTop; i++) if (movingSlots[i].Owner is { } c) c.movingSlot = -1;
+            Array.Clear(movingSlots, 0, slotTop);
+            slotTop = 0;
+            freeSlots.Clear();
+        }
         // A grid that once held a whole level and now holds a few shapes goes back to few buckets: clearing and packing
         // walk every bucket in use.
-        if (count > 0 || mask + 1 > MinBuckets) Array.Fill(heads, EmptyBucket, 0, Math.Max(mask + 1, denseCells));
+        if (count > 0 || mask + 1 > MinBuckets) Array.Fill(heads, EmptyBucket, 0, Math.Min(heads.Length, denseCells + mask + 1));
         mask = MinBuckets - 1;
         denseCells = 0;
+        hashed = 0;
         Array.Clear(entries, 0, count);
         Array.Clear(owners, 0, count);
         count = retired = live = 0;
         isPacked = compact = false;
         if (shapeOwners.Length > 0) Array.Clear(shapeOwners);
-        foreach (var c in oversize) Slot(c).Count = 0;
         oversize.Clear();
     }
 
@@ -213,13 +280,41 @@ internal sealed class CollisionGrid
     // a few runs of memory.
     static int Hash(long k) => (int)(k >> 32) * 7919 + (int)k;
 
-    int BucketOf(long k) => denseCells > 0 ? ((int)(k >> 32) - denseX0) * denseRow + ((int)k - denseZ0) : Hash(k) & mask;
+    int BucketOf(long k)
+    {
+        if (denseCells > 0)
+        {
+            uint dx = (uint)((int)(k >> 32) - denseX0), dz = (uint)((int)k - denseZ0);
+            if (dx <= (uint)(denseX1 - denseX0) && dz < (uint)denseRow) return (int)dx * denseRow + (int)dz;
+        }
+        return denseCells + (Hash(k) & mask);
+    }
+
+    /// <summary>
+    /// Gives this grid a bucket for each of the level's cells, when the level's grid has one for each (is dense): the
+    /// moving shapes go about the level, and their queries then read a few small runs of an array the size of the level
+    /// instead of spots in a table sized to twice the entries. Cells outside the level keep hashed buckets.
+    /// </summary>
+    public void ShareCells(CollisionGrid level)
+    {
+        int cells = level.compact ? level.denseCells : 0;
+        if (cells == denseCells && (cells == 0 || (denseX0 == level.denseX0 && denseX1 == level.denseX1 && denseZ0 == level.denseZ0 && denseZ1 == level.denseZ1)))
+            return;
+        denseCells = cells;
+        denseX0 = level.denseX0; denseX1 = level.denseX1; denseZ0 = level.denseZ0; denseZ1 = level.denseZ1;
+        denseRow = level.denseRow;
+        // the hashed buckets, sized afresh to what falls outside
+        mask = MinBuckets - 1;
+        if (heads.Length < denseCells + mask + 1) heads = NewHeads(denseCells + mask + 1);
+        Rechain();
+        if (hashed * 2 > mask + 1) Rehash(hashed * 2);
+    }
 
     /// <summary>Files the collider under the cells of its current bounds (it must not be in this grid yet).</summary>
     public void Insert(Collider c)
     {
         ref var s = ref PhysicsWorld.ShapeOf(c);
-        ref var slot = ref Slot(c);
+        ref var slot = ref NewSlot(c);
         int x0 = CellOf(s.Min.X), x1 = CellOf(s.Max.X), z0 = CellOf(s.Min.Z), z1 = CellOf(s.Max.Z);
         live++;
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)
@@ -235,10 +330,11 @@ internal sealed class CollisionGrid
         {
             Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
             Array.Resize(ref owners, entries.Length);
+            if (movingSide) Array.Resize(ref entrySlots, entries.Length);
         }
         int body = BodyOf(c), index = movingSide ? c.stepIndex : -1;
         slot.Shape = -1;
-        if ((count + n) * 2 > mask + 1) Rehash((count + n) * 2);
+        if ((hashed + n) * 2 > mask + 1) Rehash((hashed + n) * 2);
         slot.Start = count; slot.Count = n;
         slot.X0 = x0; slot.X1 = x1; slot.Z0 = z0; slot.Z1 = z1;
         for (int x = x0; x <= x1; x++)
@@ -246,10 +342,12 @@ internal sealed class CollisionGrid
             {
                 long k = Key(x, z);
                 int h = BucketOf(k);
+                if (h >= denseCells) hashed++;
                 ref var e = ref entries[count];
                 e.Min = s.Min; e.Max = s.Max; e.Key = k;
                 e.Uid = c.uid; e.Flags = flags; e.Body = body; e.LayerBit = layerBit; e.Index = index;
                 owners[count] = c;
+                if (movingSide) entrySlots[count] = c.movingSlot;
                 Chain(count++, h);
             }
     }
@@ -258,13 +356,20 @@ internal sealed class CollisionGrid
     {
         int size = mask + 1;
         while (size < atLeast) size *= 2;
-        if (size > heads.Length) heads = NewHeads(size);
+        if (denseCells + size > heads.Length) heads = NewHeads(denseCells + size);
         mask = size - 1;
         Rechain();
     }
 
     /// <summary>Takes the collider out: its entries stay behind with empty bounds until the next compaction.</summary>
     public void Remove(Collider c)
+    {
+        Retire(c);
+        FreeSlot(c);
+    }
+
+    // Takes the collider's entries out, keeping its slot for a filing anew.
+    void Retire(Collider c)
     {
         ref var slot = ref Slot(c);
         if (slot.Count == 0) return;
@@ -295,9 +400,16 @@ internal sealed class CollisionGrid
     public void Update(Collider c) => Update(c, PhysicsWorld.ShapeOf(c));
 
     /// <summary>As above, given the collider's shape as physics now sees it (the step's own copy).</summary>
-    public void Update(Collider c, in WorldShape s)
+    public void Update(Collider c, in WorldShape s) => Update(c, -1, s);
+
+    /// <summary>
+    /// As above, given the number of the collider's slot in a moving grid as last seen (its movingSlot): a slot of that
+    /// number that still stands for the collider is found without reading the collider's object.
+    /// </summary>
+    public void Update(Collider c, int slotNumber, in WorldShape s)
     {
-        ref var slot = ref Slot(c);
+        ref var slot = ref movingSide && (uint)slotNumber < (uint)slotTop && movingSlots[slotNumber].Owner == c
+            ? ref movingSlots[slotNumber].Slot : ref Slot(c);
         if (slot.Count == 0) return;
         if (slot.Start < 0) return; // oversize: read from the shape itself
         if (CellOf(s.Min.X) == slot.X0 && CellOf(s.Max.X) == slot.X1 && CellOf(s.Min.Z) == slot.Z0 && CellOf(s.Max.Z) == slot.Z1)
@@ -305,7 +417,7 @@ internal sealed class CollisionGrid
             for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Min = s.Min; entries[i].Max = s.Max; }
             return;
         }
-        Remove(c);
+        Retire(c);
         if (retired > 256 && retired > count - retired) Compact();
         Insert(c);
     }
@@ -317,9 +429,10 @@ internal sealed class CollisionGrid
         {
             var c = owners[i];
             if (c == null) continue;
-            ref var slot = ref Slot(c);
+            ref var slot = ref SlotAt(i);
             if (slot.Start == i) slot.Start = w;
             owners[w] = c;
+            if (movingSide) entrySlots[w] = entrySlots[i];
             entries[w++] = entries[i];
         }
         Array.Clear(entries, w, count - w);
@@ -806,7 +919,7 @@ internal static class PhysicsWorld
                 if (!c.moving) staticDirty = true;
                 else movingGrid.Update(c);
             }
-            if (c.moving && c.movingSlot.Count == 0) movingGrid.Insert(c);
+            if (c.moving && !movingGrid.Holds(c)) movingGrid.Insert(c);
             else if (refreshFlags && c.moving) movingGrid.RefreshFlags(c);
             if (structural && c.moving) movingColliders.Add(c);
             ref var cs = ref ShapeOf(c);
@@ -826,6 +939,7 @@ internal static class PhysicsWorld
         staticGrid.Clear();
         foreach (var c in colliders) if (!c.moving) staticGrid.Insert(c);
         staticGrid.Pack();
+        movingGrid.ShareCells(staticGrid);
         staticDirty = false;
     }
 
@@ -870,7 +984,7 @@ internal static class PhysicsWorld
             c.UpdateShape();
             if (!c.moving) staticDirty = true;
             else movingGrid.Update(c);
-            if (c.moving && c.movingSlot.Count == 0) movingGrid.Insert(c);
+            if (c.moving && !movingGrid.Holds(c)) movingGrid.Insert(c);
         }
         work.Clear();
         boundsStale = true;
@@ -947,7 +1061,7 @@ internal static class PhysicsWorld
     [Flags]
     enum StepFlags : byte { Trigger = 1, Active = 2, BodyActive = 4, OnBody = 8 }
 
-    // What the pair search and the push-apart read of a round shape first, in 72 bytes; a box's axes and the version after.
+    // What the pair search and the push-apart read of a round shape first, in 72 bytes; a box's axes, the version and the grid slot after.
     struct StepCollider
     {
         public int Uid;
@@ -956,6 +1070,7 @@ internal static class PhysicsWorld
         public StepFlags Flags;     // OnBody: on its body's own object, so it shares the body's transform
         public WorldShape Shape;
         public int Version; // the transform version the shape stands for
+        public int GridSlot;    // its slot's number in the moving grid when laid out
     }
 
     struct StepBody
@@ -1053,6 +1168,7 @@ internal static class PhysicsWorld
             m.Shape = c.shape;
             m.Version = c.cachedVersion;
             m.Uid = c.uid;
+            m.GridSlot = c.movingSlot;
         }
         Grow(ref stepBodies, bodies.Count);
         Grow(ref stepTransforms, bodies.Count);
@@ -1212,9 +1328,9 @@ internal static class PhysicsWorld
         sb.Moved = true;
         foreach (int ci in CollidersOf(sb))
         {
-            ref var shape = ref stepColliders[ci].Shape;
-            shape.Translate(d);
-            movingGrid.Update(movingColliders[ci], shape);
+            ref var m = ref stepColliders[ci];
+            m.Shape.Translate(d);
+            movingGrid.Update(movingColliders[ci], m.GridSlot, m.Shape);
         }
     }
 

@@ -301,15 +301,17 @@ public class PhysicsStepTests
         Assert.True(pb.X - pa.X > 0.98f, "no overlap");
     }
 
-    [Fact]
-    public void QueriesFindWhatMovingBodiesOverlapAfterManyCellCrossings()
+    [Theory]
+    [InlineData(40)]
+    [InlineData(300)]   // enough for a dense level, whose cells the moving bodies share until they leave them
+    public void QueriesFindWhatMovingBodiesOverlapAfterManyCellCrossings(int wallCount)
     {
         // Bodies crossing many grid cells, switching kind, turning off and on: an overlap query must agree with a look at every collider.
         Engine.Reset();
         var rng = new System.Random(11);
         float R() => (float)rng.NextDouble();
         var walls = new List<GameObject>();
-        for (int i = 0; i < 40; i++) walls.Add(Wall("box" + i, new Vector3(R() * 40 - 20, 0, R() * 40 - 20), new Vector3(1 + R() * 3, 1, 1 + R() * 3)));
+        for (int i = 0; i < wallCount; i++) walls.Add(Wall("box" + i, new Vector3(R() * 40 - 20, 0, R() * 40 - 20), new Vector3(1 + R() * 3, 1, 1 + R() * 3)));
         // a static collider on a child, carried by a parent that has no body
         var carrier = new GameObject("carrier");
         Wall("carried", Vector3.Zero, Vector3.One).Transform.SetParent(carrier.Transform, false);
@@ -330,8 +332,15 @@ public class PhysicsStepTests
             if (step % 5 == 0) m.Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
             if (step % 3 == 0) walls[step % walls.Count].Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
             if (step % 4 == 0) carrier.Transform.Position = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
-            var centre = new Vector3(R() * 40 - 20, 0, R() * 40 - 20);
-            float radius = step % 10 == 0 ? 60f : 3f; // now and then wider than the grid holds entries
+            // A wall far out widens the level (its grid is laid out over other cells), and every mover is looked for
+            // at once, standing ones among them.
+            if (step == 60) Wall("far", new Vector3(30, 0, 30), Vector3.One);
+            if (step is 60 or 61) foreach (var mover in movers) Probe(mover.Transform.Position, 0.2f);
+            Probe(new Vector3(R() * 40 - 20, 0, R() * 40 - 20), step % 10 == 0 ? 60f : 3f); // now and then wider than the grid holds entries
+        }
+
+        void Probe(Vector3 centre, float radius)
+        {
             var probe = WorldShape.Sphere(centre, radius);
             Physics.OverlapSphere(centre, radius, found, Layers.Everything, includeTriggers: true);
             var expected = Physics.Colliders.Where(c => Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
