@@ -781,6 +781,7 @@ internal static class PhysicsWorld
 
     static void ResetAll()
     {
+        foreach (var b in bodies) TakeBack(b);
         colliders.Clear(); bodies.Clear(); movingColliders.Clear(); settleCount = 0;
         Array.Clear(stepTransforms); laidBodies = 0;
         ForgetMoved();
@@ -873,6 +874,7 @@ internal static class PhysicsWorld
     {
         if (!b.registered) return;
         b.registered = false;
+        TakeBack(b);
         bodies.Remove(b);
         OnBodyChanged();
     }
@@ -1055,9 +1057,9 @@ internal static class PhysicsWorld
     // ---- the step ----
 
     // The step works on copies of what it reads of the moving colliders and their bodies, laid out in registration
-    // order when the set of either changes; their positions and velocities go back to the objects at its end. Chasing
-    // the objects, scattered over the heap, cost more than the work on them. A moving collider's shape stays in the
-    // step's arrays between steps (ShapeOf): writing every shape back reached every collider's object each step.
+    // order when the set of either changes; their positions go back to the transforms at its end. Chasing the objects,
+    // scattered over the heap, cost more than the work on them. A moving collider's shape and a body's state stay in
+    // the step's arrays between steps (ShapeOf, StateOf): writing them back reached every moving object each step.
     [Flags]
     enum StepFlags : byte { Trigger = 1, Active = 2, BodyActive = 4, OnBody = 8 }
 
@@ -1075,6 +1077,7 @@ internal static class PhysicsWorld
 
     struct StepBody
     {
+        public PhysicsBody.StepState State;     // the body's own, kept here while it is laid out (StateOf)
         public Vector3 Position, Velocity, Freeze;
         public float Mass;
         public int First, Count;    // its colliders, as indices into stepColliders, at stepBodyColliders[First..]
@@ -1098,6 +1101,21 @@ internal static class PhysicsWorld
     static int settleCount;
     // From a structural sync's start to its new layout: the colliders hold their shapes, the arrays are being laid anew.
     static bool relayingOut;
+
+    /// <summary>A body's state as it is now: in the step's arrays while the body is laid out there.</summary>
+    internal static ref PhysicsBody.StepState StateOf(PhysicsBody b)
+    {
+        if (b.stepIndex >= 0) return ref stepBodies[b.stepIndex].State;
+        return ref b.state;
+    }
+
+    // Gives a body its state back from the step's arrays, before they are laid anew or it leaves them.
+    static void TakeBack(PhysicsBody b)
+    {
+        if (b.stepIndex < 0) return;
+        b.state = stepBodies[b.stepIndex].State;
+        b.stepIndex = -1;
+    }
 
     /// <summary>Whether the collider's shape lives in the step's arrays.</summary>
     static bool LaidOut(Collider c) => !relayingOut && c.moving && c.stepIndex >= 0;
@@ -1170,6 +1188,8 @@ internal static class PhysicsWorld
             m.Uid = c.uid;
             m.GridSlot = c.movingSlot;
         }
+        // every state back in its body first: a body's new place may be another's old one
+        foreach (var b in bodies) TakeBack(b);
         Grow(ref stepBodies, bodies.Count);
         Grow(ref stepTransforms, bodies.Count);
         // bodies gone since the last layout must not be kept alive by the array
@@ -1180,10 +1200,11 @@ internal static class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            b.stepIndex = i;
             stepTransforms[i] = b.Transform;
             ref var sb = ref stepBodies[i];
             sb = default;
+            sb.State = b.state;
+            b.stepIndex = i;
             sb.Id = b.id;
             sb.First = k;
             // Registered objects are enabled, and enabling, kinds, triggers and layers all change the layout: what the
@@ -1262,26 +1283,27 @@ internal static class PhysicsWorld
 
     static void Integrate(int bi, float dt)
     {
-        var b = bodies[bi];
         ref var sb = ref stepBodies[bi];
-        if (b.Kind == BodyKind.Static || !sb.Active) { b.hasMove = b.hasMoveRotation = false; b.force = default; return; }
+        // the body's state, which lives here while it is laid out: the body's object is read only for a move asked of it
+        ref var b = ref sb.State;
+        if (b.Kind == BodyKind.Static || !sb.Active) { b.HasMove = b.HasMoveRotation = false; b.Force = default; return; }
         var t = stepTransforms[bi];
         var pos = t.Position;
         sb.Position = pos;
         bool rotated = false;
         if (b.Kind == BodyKind.Kinematic)
         {
-            if (b.hasMoveRotation) { t.Rotation = b.moveRotation; rotated = true; }
+            if (b.HasMoveRotation) { t.Rotation = bodies[bi].moveRotation; rotated = true; }
             if (rotated) RefreshColliders(bi);
-            if (b.hasMove) MoveBy(bi, b.movePosition - pos);
-            b.hasMove = b.hasMoveRotation = false;
-            b.force = default;
+            if (b.HasMove) MoveBy(bi, bodies[bi].movePosition - pos);
+            b.HasMove = b.HasMoveRotation = false;
+            b.Force = default;
             return;
         }
         // Dynamic.
         var v = b.Velocity;
         if (b.UseGravity) v += Gravity * dt;
-        if (b.force != Vector3.Zero) { v += b.force * (dt / MathF.Max(b.Mass, 1e-4f)); b.force = default; }
+        if (b.Force != Vector3.Zero) { v += b.Force * (dt / MathF.Max(b.Mass, 1e-4f)); b.Force = default; }
         var freeze = FreezeMask(b.Constraints);
         sb.Freeze = freeze;
         sb.Mass = b.Mass;
@@ -1292,7 +1314,7 @@ internal static class PhysicsWorld
         if ((b.Constraints & BodyConstraints.FreezeRotationY) != 0) w.Y = 0;
         if ((b.Constraints & BodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
         b.AngularVelocity = w;
-        if (b.hasMoveRotation) { t.Rotation = b.moveRotation; rotated = true; }
+        if (b.HasMoveRotation) { t.Rotation = bodies[bi].moveRotation; rotated = true; }
         else if (w.LengthSquared() > 1e-12f)
         {
             float ang = w.Length() * dt;
@@ -1301,8 +1323,8 @@ internal static class PhysicsWorld
         }
         if (rotated) RefreshColliders(bi);
 
-        var disp = b.hasMove ? (b.movePosition - pos) * freeze : v * dt;
-        b.hasMove = b.hasMoveRotation = false;
+        var disp = b.HasMove ? (bodies[bi].movePosition - pos) * freeze : v * dt;
+        b.HasMove = b.HasMoveRotation = false;
         MoveAndSlide(bi, disp, ref v, Math.Clamp(b.Restitution, 0f, 1f));
         sb.Velocity = v;
         sb.Integrated = true;
@@ -1482,7 +1504,7 @@ internal static class PhysicsWorld
     static void WriteBack(int bi)
     {
         ref var sb = ref stepBodies[bi];
-        if (sb.Integrated) { bodies[bi].Velocity = sb.Velocity; sb.Integrated = false; }
+        if (sb.Integrated) { sb.State.Velocity = sb.Velocity; sb.Integrated = false; }
         if (!sb.Moved) return;
         sb.Moved = false;
         var t = stepTransforms[bi];

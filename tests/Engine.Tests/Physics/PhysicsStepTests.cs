@@ -538,6 +538,35 @@ public class PhysicsStepTests
     }
 
     [Fact]
+    public void WhatIsSetOnABodyHoldsAsOtherBodiesComeAndGoAndAsItLeavesAndComesBack()
+    {
+        Engine.Reset();
+        var movers = Enumerable.Range(0, 4).Select(i => Mover("m" + i, new Vector3(i * 10, 0, 0), new Vector3(0, 0, i + 1), 0.4f, false)).ToList();
+        var host = new HeadlessHost(0.02f);
+        host.Run(5);
+        var a = movers[3].GetComponent<PhysicsBody>()!;
+        a.Velocity = new Vector3(2, 0, 0);
+        a.Mass = 3f;
+        GameObject.Destroy(movers[0]);                                                      // the bodies before it shift
+        Mover("late", new Vector3(-10, 0, 0), Vector3.Zero, 0.4f, false);                  // and one more comes
+        var at = a.Transform.Position;
+        host.Run(5);
+        LifecycleTests.AssertNear(at + new Vector3(2, 0, 0) * 0.1f, a.Transform.Position);
+        LifecycleTests.AssertNear(new Vector3(0, 0, 2), movers[1].GetComponent<PhysicsBody>()!.Velocity);
+        a.GameObject.SetActive(false);                                                      // out of the world's lists
+        a.Velocity = new Vector3(0, 0, -1);
+        Assert.Equal(3f, a.Mass);
+        host.Run(2);
+        a.GameObject.SetActive(true);
+        at = a.Transform.Position;
+        host.Run(5);
+        LifecycleTests.AssertNear(at + new Vector3(0, 0, -1) * 0.1f, a.Transform.Position);
+        Assert.Equal(3f, a.Mass);
+        Engine.Reset();                                                                     // and out of a world gone
+        Assert.Equal(new Vector3(0, 0, -1), a.Velocity);
+    }
+
+    [Fact]
     public void ADestroyedBodyLetsItsObjectBeCollected()
     {
         Engine.Reset();
