@@ -251,9 +251,12 @@ internal sealed class CollisionGrid
 
     public void Clear()
     {
-        for (int i = 0; i < count; i++) if (owners[i] is { } c) Slot(c).Count = 0;
-        foreach (var c in oversize) Slot(c).Count = 0;
-        if (movingSide)
+        if (!movingSide)
+        {
+            for (int i = 0; i < count; i++) if (owners[i] is { } c) c.staticSlot.Count = 0;
+            foreach (var c in oversize) c.staticSlot.Count = 0;
+        }
+        else
         {
             for (int i = 0; i < slotTop; i++) if (movingSlots[i].Owner is { } c) c.movingSlot = -1;
             Array.Clear(movingSlots, 0, slotTop);
@@ -1078,13 +1081,12 @@ internal static class PhysicsWorld
     struct StepBody
     {
         public PhysicsBody.StepState State;     // the body's own, kept here while it is laid out (StateOf)
-        public Vector3 Position, Velocity, Freeze;
-        public float Mass;
+        public Vector3 Position, Freeze;
         public int First, Count;    // its colliders, as indices into stepColliders, at stepBodyColliders[First..]
         public int Id;
         public int SettleStamp;     // the push-apart pass that last found this body overlapping
         public int Version;         // its transform's version after the step last moved it
-        public bool Active, Dynamic, Moved, Integrated;
+        public bool Active, Dynamic, Moved;
         public bool OffBody;        // has colliders on other objects than its own
         public bool Late;           // listed for the write-back after the push-apart
     }
@@ -1240,7 +1242,7 @@ internal static class PhysicsWorld
         {
             Integrate(i, dt);
             ref var sb = ref stepBodies[i];
-            if (!sb.Moved && !sb.Integrated) continue;
+            if (!sb.Moved) continue;
             // A body that no other transform hangs on is written back at once, while its objects are still at hand,
             // and not in a pass of its own over every body; the push-apart's few moves are written after it.
             var t = stepTransforms[i];
@@ -1306,7 +1308,6 @@ internal static class PhysicsWorld
         if (b.Force != Vector3.Zero) { v += b.Force * (dt / MathF.Max(b.Mass, 1e-4f)); b.Force = default; }
         var freeze = FreezeMask(b.Constraints);
         sb.Freeze = freeze;
-        sb.Mass = b.Mass;
         v *= freeze;
 
         var w = b.AngularVelocity;
@@ -1326,8 +1327,7 @@ internal static class PhysicsWorld
         var disp = b.HasMove ? (bodies[bi].movePosition - pos) * freeze : v * dt;
         b.HasMove = b.HasMoveRotation = false;
         MoveAndSlide(bi, disp, ref v, Math.Clamp(b.Restitution, 0f, 1f));
-        sb.Velocity = v;
-        sb.Integrated = true;
+        b.Velocity = v;
     }
 
     static ReadOnlySpan<int> CollidersOf(in StepBody sb) => stepBodyColliders.AsSpan(sb.First, sb.Count);
@@ -1482,7 +1482,7 @@ internal static class PhysicsWorld
                 {
                     ref var other = ref stepBodies[ob];
                     if (!second) other.SettleStamp = settlePass;
-                    float ma = MathF.Max(sb.Mass, 1e-4f), mb = MathF.Max(other.Mass, 1e-4f);
+                    float ma = MathF.Max(sb.State.Mass, 1e-4f), mb = MathF.Max(other.State.Mass, 1e-4f);
                     float wa = mb / (ma + mb);
                     MoveBy(bi, n * (depth * wa) * sb.Freeze);
                     MoveBy(ob, -n * (depth * (1f - wa)) * other.Freeze);
@@ -1491,8 +1491,8 @@ internal static class PhysicsWorld
                 else
                 {
                     MoveBy(bi, n * depth * sb.Freeze);
-                    float vn = Vector3.Dot(sb.Velocity, n);
-                    if (vn < 0f) { sb.Velocity -= vn * n; sb.Integrated = true; }
+                    float vn = Vector3.Dot(sb.State.Velocity, n);
+                    if (vn < 0f) sb.State.Velocity -= vn * n;
                     WriteLate(bi);
                 }
             }
@@ -1504,7 +1504,6 @@ internal static class PhysicsWorld
     static void WriteBack(int bi)
     {
         ref var sb = ref stepBodies[bi];
-        if (sb.Integrated) { sb.State.Velocity = sb.Velocity; sb.Integrated = false; }
         if (!sb.Moved) return;
         sb.Moved = false;
         var t = stepTransforms[bi];
