@@ -50,4 +50,24 @@ public sealed class UIManager : Behaviour
     public void FadeExpUI(float duration, float alpha) => ExpFade = (alpha, duration);
 
     public void FadeFloorUI(float duration, float alpha) => FloorFade = (alpha, duration);
+
+    // The HUD's calls from players, loot, upgrades, floors and bosses; the panels, bars and icons behind them
+    // come with the HUD itself.
+    public void AddPlayer(PlayerUnit? pu) { _ = pu; }
+    public void DestroyPlayer(PlayerUnit? pu) { _ = pu; }
+    public void ChangeWeapon(PlayerUnit? pu, WeaponSettings? weaponSettings) { _ = pu; _ = weaponSettings; }
+    public void ChangePower(PlayerUnit? pu, int power) { _ = pu; _ = power; }
+    public Vector4 GetTierColor(int tier) { _ = tier; return Colour.White; }
+    public void UpdateExp(float ratio) { _ = ratio; }
+    public void SetPlayerLevel(string level) { _ = level; }
+    public void FadeBossBars(float duration, float alpha) { _ = duration; _ = alpha; }
+    public void FadePlayerUI(float duration, float alpha) { _ = duration; _ = alpha; }
+    public void FadeEverything(float duration, float alpha) { _ = duration; _ = alpha; }
+    public void SetBossName(string name) { _ = name; }
+    public void SetBossBarFill(float amount) { _ = amount; }
+    /// <summary>Icons are sprite names.</summary>
+    public void SyncIconApplication(string? icon) { _ = icon; }
+    public void CreateUpgradeIcon(string? icon) { _ = icon; }
+    public void AddUpgradeIcon(string? icon) { _ = icon; }
+    public void MoveUpgradeIcon(UiImage? image, float delay) { _ = image; _ = delay; }
 }
