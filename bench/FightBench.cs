@@ -7,7 +7,8 @@ namespace Delvers.Bench;
 
 /// <summary>
 /// One frame of a big fight, headless: four player units, 40 enemies of the shipped rosters choosing, chasing and
-/// attacking on a room's walkable surface, 500 projectiles in flight and 20 area effects.
+/// attacking on a room's walkable surface, 500 projectiles in flight and 20 area effects. Nobody falls, so every
+/// measured frame is the same fight: `-- fight-frame` times frames one by one for the median and p95.
 /// </summary>
 [Config(typeof(AimConfig))]
 public class FightBench
@@ -63,7 +64,14 @@ public class FightBench
             Spawner.Spawn(kinds[i % kinds.Length], new Vector3(-24f + 6f * (i % 9), 0f, 6f + 4f * (i / 9)), Quaternion.Identity, 0f, 0f, false, data);
         shot = ProjectileListAsset.Find(1);
         var sigil = Positional.GetSettings(202)!;
+        Step(2);
         var enemies = GameObject.FindObjectsOfType<EnemyUnit>();
+        // a fight that empties as it is measured measures less and less of one
+        foreach (var e in enemies)
+        {
+            e.maxHitpoints = 1e9f;
+            e.PlayerHealthScaling();
+        }
         for (int i = 0; i < 20; i++)
             Positional.MakePositional(sigil, enemies[i], new Vector3(-20f + 2f * i, 0f, 0f), true, 1e6f);
         Step(30);
@@ -105,6 +113,52 @@ public class FightBench
 
     [IterationSetup]
     public void Refill() => TopUpProjectiles();
+
+    public int LiveEnemies => GameObject.FindObjectsOfType<EnemyUnit>().Count(e => e.Exists() && e.GameObject.ActiveInHierarchy);
+    public int LiveProjectiles => GameObject.FindObjectsOfType<Projectile>().Count;
+
+    /// <summary>
+    /// The steady fight frame by frame: set up, warm the code over WARM frames, then time FRAMES frames one at a time,
+    /// the shots topped up to 500 between frames (outside the timing; a shot's creation is the hit benchmark's), and
+    /// print the median, p95 and the game thread's bytes a frame.
+    /// </summary>
+    public static int RunFrames(int frames, int warm)
+    {
+        var b = new FightBench();
+        b.Setup();
+        for (int i = 0; i < warm; i++) { b.TopUpProjectiles(); GameLoop.Step(Frame); }
+        var times = new double[frames];
+        long bytes = 0;
+        int minEnemies = int.MaxValue, minShots = int.MaxValue;
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            b.TopUpProjectiles();
+            if ((i & 63) == 0)
+            {
+                minEnemies = Math.Min(minEnemies, b.LiveEnemies);
+                minShots = Math.Min(minShots, b.LiveProjectiles);
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            GameLoop.Step(Frame);
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        double Pct(double q) => times[Math.Min(times.Length - 1, (int)(q * (times.Length - 1)))];
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv,
+            "fight-frame: {0} frames after {1} warm: median {2:0.000} ms, p95 {3:0.000} ms, max {4:0.000} ms, {5:0} B a frame on the game thread; enemies alive >= {6}, shots >= {7}; load {8}",
+            frames, warm, Pct(0.5), Pct(0.95), times[^1], (double)bytes / frames, minEnemies, minShots, LoadAverage()));
+        return 0;
+    }
+
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Trim(); } catch (IOException) { return "?"; }
+    }
 
     /// <summary>Sixty frames, one second of play, reported per frame.</summary>
     [Benchmark(OperationsPerInvoke = 60)]

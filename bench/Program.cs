@@ -8,12 +8,16 @@ public static class Program
 {
     /// <summary>
     /// dotnet run -c Release --project bench -- all | NAME... | --list | player-fight | physics-growth [ROUNDS] | physics-steps SCALE STEPS | soak [--minutes M] | (BenchmarkDotNet options, e.g. --filter '*Frame*').
-    /// A name picks the benchmark classes whose name contains it (case ignored); nothing waits for a choice on the terminal.
+    /// A name picks the benchmark class of that name, or else the classes whose name contains it (case ignored);
+    /// nothing waits for a choice on the terminal.
     /// </summary>
     public static int Main(string[] args)
     {
         // one plain timed run of the player fight, printing both of its figures
         if (args is ["player-fight"]) { PlayerFightBench.RunOnce(); return 0; }
+        // the steady fight frame by frame: median, p95 and the game thread's bytes
+        if (args is ["fight-frame", ..])
+            return FightBench.RunFrames(args.Length > 1 ? int.Parse(args[1]) : 1800, args.Length > 2 ? int.Parse(args[2]) : 600);
         // the physics step at each scale in turn, round after round, with the growth worked out within each round
         if (args is ["physics-growth", ..]) return PhysicsBench.RunGrowth(args.Length > 1 ? int.Parse(args[1]) : 5);
         // a set number of steps at one scale and a checksum of where the bodies end (scripts/physics-cache.sh)
@@ -36,7 +40,7 @@ public static class Program
         var rest = args.Skip(names.Length).ToArray();
         var picked = names.Any(n => n.Equals("all", StringComparison.OrdinalIgnoreCase))
             ? classes
-            : classes.Where(c => names.Any(n => c.Name.Contains(n, StringComparison.OrdinalIgnoreCase))).ToArray();
+            : classes.Where(c => names.Any(n => Picks(n, c))).ToArray();
         if (picked.Length == 0)
         {
             Console.Error.WriteLine($"No benchmark matches {string.Join(" ", names)}. Benchmarks: {string.Join(", ", classes.Select(c => c.Name))}");
@@ -44,6 +48,15 @@ public static class Program
         }
         return Run(BenchmarkSwitcher.FromTypes(picked), rest.Concat(new[] { "--filter", "*" }).ToArray());
     }
+
+    /// <summary>A name that is a class's own picks that class alone ("FightBench" is not "PlayerFightBench").</summary>
+    static bool Picks(string name, Type c) =>
+        AllClasses().Any(t => t.Name.Equals(name, StringComparison.OrdinalIgnoreCase))
+            ? c.Name.Equals(name, StringComparison.OrdinalIgnoreCase)
+            : c.Name.Contains(name, StringComparison.OrdinalIgnoreCase);
+
+    static Type[] AllClasses() => typeof(Program).Assembly.GetTypes()
+        .Where(t => t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkAttribute>() != null)).ToArray();
 
     static int Run(BenchmarkSwitcher switcher, string[] args)
     {
