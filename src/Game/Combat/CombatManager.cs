@@ -283,7 +283,7 @@ public sealed class CombatManager : NetworkedBehaviour
         if (actuallyKilled)
         {
             AnalyticsManager.Instance.PlayerKilled();
-            // achievements hear of the death here
+            AchievementController.PlayerDied();
             TimeManager.Instance.ChangeTime(0.1f, 1f, 0.5f);
         }
         if (deadPlayers >= (PlayerManager.GetManager()?.GetPlayerCount() ?? 0)) tryGameover = true;
@@ -337,7 +337,7 @@ public sealed class CombatManager : NetworkedBehaviour
         var span = TimeSpan.FromSeconds(Math.Max(0f, Time.Now - (dm?.GameStartTime ?? 0f)));
         string time = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}.{3:D3}", (int)span.TotalHours, span.Minutes, span.Seconds, span.Milliseconds);
         Log.Info(string.Format(CultureInfo.InvariantCulture, GameOverLog, floor + 1, time));
-        // the analytics' game-over report (that span, the encounter or "Not an encounter!") goes here
+        AnalyticsManager.Instance.GameOver(span, string.IsNullOrEmpty(encounter) ? "Not an encounter!" : encounter);
     }
 
     IEnumerator Restart()

@@ -16,6 +16,8 @@ public static class BootstrapScene
         AvTemplates.Register();
         AvTemplates.EnsureManagers();
         RoomManager.Ensure();
+        _ = AnalyticsManager.Instance;
+        _ = AchievementController.Instance;
         new GameObject("GlobalInputHandler").AddComponent<GlobalInputHandler>();
         BuildLoadingScreen();
         new GameObject("Scene Loader").AddComponent<LoadSceneOnStart>().sceneBuildIndex = 1;

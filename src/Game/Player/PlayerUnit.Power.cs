@@ -66,6 +66,7 @@ public sealed partial class PlayerUnit
         float rebase = CrystalFactor(powerUp, e) / CrystalFactor(old, e);
         localUnitUpgrades.damageMultiplier *= rebase;
         localUnitUpgrades.version++;
+        if (View.IsMine && powerUp != old) AchievementController.PlayerPowerUp(powerUp);
         if (!Active) return;
         if (amount > 0 && old < maxPower) Effect(powerUpParticle);
         if (amount < 0 && old > 0)

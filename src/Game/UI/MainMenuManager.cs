@@ -57,6 +57,7 @@ public sealed class MainMenuManager : Behaviour
     public void Quit()
     {
         Log.Info("Quitting from the title menu.");
+        AnalyticsManager.Instance.ExitGame();
         Delvers.Engine.RequestQuit();
     }
 
