@@ -23,11 +23,51 @@ internal static class Udp
     }
 }
 
-/// <summary>A manager whose IPv4 socket can be waited on, for a loop that reads and writes its socket itself.</summary>
+/// <summary>A manager whose sockets can be waited on, for a loop that reads and writes its socket itself, and that
+/// listens on exactly the addresses it is given.</summary>
 internal sealed class DrivenManager : NetManager
 {
     public DrivenManager(EventBasedNetListener listener) : base(listener) { }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_udpSocketv6")]
+    static extern ref Socket? V6(LiteNetManager manager);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_bufferEndPointv4")]
+    static extern ref IPEndPoint? ReadEndPoint4(LiteNetManager manager);
+
+    /// <summary>The sockets the manager reads: one of each family asked for (an IPv6-only manager holds one).</summary>
     public Socket? Socket4 => _udpSocketv4;
+    public Socket? Socket6 => V6(this) is { } s && s != _udpSocketv4 ? s : null;
+
+    /// <summary>Listens on <paramref name="v4"/> and <paramref name="v6"/> (either may be none) and nowhere else. The
+    /// library always opens an IPv4 socket: without an IPv4 address it is opened on loopback for the moment of the start,
+    /// closed, and the IPv6 socket read in its place. The IPv6 socket leaves the all-nodes group the library joins, and
+    /// the IPv4 one sends no broadcasts: a server answers its clients, nothing more.</summary>
+    public bool StartOn(IPAddress? v4, IPAddress? v6, int port)
+    {
+        if (v4 == null && v6 == null) throw new ArgumentException("no address to bind");
+        IPv6Enabled = v6 != null;
+        if (!StartInManualMode(v4 ?? IPAddress.Loopback, v6 ?? IPAddress.IPv6Loopback, port)) return false;
+        var six = V6(this);
+        if (v6 != null && six == null) { Stop(); return false; }
+        if (v4 == null)
+        {
+            _udpSocketv4.Close();
+            _udpSocketv4 = six!;
+            ReadEndPoint4(this) = new IPEndPoint(IPAddress.IPv6Any, 0);
+        }
+        else
+        {
+            try { _udpSocketv4.EnableBroadcast = false; }
+            catch (SocketException) { }
+        }
+        if (six != null)
+        {
+            try { six.SetSocketOption(SocketOptionLevel.IPv6, SocketOptionName.DropMembership, new IPv6MulticastOption(IPAddress.Parse("ff02::1"))); }
+            catch (SocketException) { }   // not a member: nothing to leave
+        }
+        return true;
+    }
 }
 
 /// <summary>A client's UDP link (LiteNetLib): reliable ordered for room traffic, unreliable sequenced for streams.
@@ -170,7 +210,6 @@ public sealed class UdpServerTransport : IServerTransport
 {
     readonly EventBasedNetListener listener = new();
     readonly DrivenManager manager;
-    readonly bool waitsOnSocket;
     long lastUpdate;
     readonly ConcurrentQueue<TransportEvent> incoming = new();
     readonly ConcurrentDictionary<int, NetPeer> peers = new();
@@ -188,8 +227,6 @@ public sealed class UdpServerTransport : IServerTransport
         manager.PacketPoolSize = 8192;
         // a pass reads at most this many datagrams a socket, so a flood cannot hold back the sends of the pass
         manager.MaxPacketPerManualReceive = 1024;
-        manager.IPv6Enabled = v6 != null;
-        waitsOnSocket = v6 == null;
         listener.ConnectionRequestEvent += request =>
         {
             if (peers.Count >= this.maxPeers) request.Reject();
@@ -216,7 +253,9 @@ public sealed class UdpServerTransport : IServerTransport
             if (reliable) MarkDue(p);
             incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, data, arrival, reliable));
         };
-        bool ok = manager.StartInManualMode(v4 ?? IPAddress.None, v6 ?? IPAddress.IPv6Loopback, port);
+        bool ok = manager.StartOn(v4, v6, port);
+        // without an IPv4 address and with a free port asked for, the port the IPv4 socket found may be taken for IPv6
+        for (int tries = 0; !ok && port == 0 && v4 == null && tries < 10; tries++) ok = manager.StartOn(v4, v6, port);
         if (!ok) throw new InvalidOperationException($"cannot bind {bindAddress}:{port}");
         lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
     }
@@ -304,14 +343,31 @@ public sealed class UdpServerTransport : IServerTransport
         dueIds.Clear();
     }
 
-    /// <summary>Waits until a datagram is there to read or the time is up. With an IPv6 socket too, the time is
-    /// slept whole (the library keeps that socket to itself), so keep it short.</summary>
+    readonly List<Socket> waitOn = new(2);
+
+    /// <summary>Waits until a datagram is there to read on any of the sockets, or the time is up.</summary>
     public void Wait(TimeSpan most)
     {
-        var s = waitsOnSocket ? manager.Socket4 : null;
-        if (s == null) { Thread.Sleep(most); return; }
-        try { s.Poll((int)Math.Max(0, most.TotalMicroseconds), SelectMode.SelectRead); }
+        var four = manager.Socket4;
+        var six = manager.Socket6;
+        if (four == null && six == null) { Thread.Sleep(most); return; }
+        int micros = (int)Math.Max(0, most.TotalMicroseconds);
+        try
+        {
+            if (six == null) { four!.Poll(micros, SelectMode.SelectRead); return; }
+            waitOn.Clear();
+            if (four != null) waitOn.Add(four);
+            waitOn.Add(six);
+            Socket.Select(waitOn, null, null, micros);
+        }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { Thread.Sleep(most); }
+    }
+
+    /// <summary>The local end points of the sockets the server listens on.</summary>
+    internal IEnumerable<IPEndPoint> Bound()
+    {
+        if (manager.Socket4?.LocalEndPoint is IPEndPoint a) yield return a;
+        if (manager.Socket6?.LocalEndPoint is IPEndPoint b) yield return b;
     }
 
     public void Disconnect(int peer)
