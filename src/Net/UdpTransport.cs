@@ -225,6 +225,9 @@ public sealed class UdpServerTransport : IServerTransport
         // Relays to thousands of peers wait in packets until the pass's flush sends them: a pool too small for that
         // makes a new packet for each relay past it.
         manager.PacketPoolSize = 8192;
+        // sends straight to the system with each link's address kept ready, not through a managed socket call that
+        // writes the address out again for each of tens of thousands of datagrams a second
+        manager.UseNativeSockets = true;
         // a pass reads at most this many datagrams a socket, so a flood cannot hold back the sends of the pass
         manager.MaxPacketPerManualReceive = 1024;
         listener.ConnectionRequestEvent += request =>
@@ -250,7 +253,7 @@ public sealed class UdpServerTransport : IServerTransport
             bytes.CopyTo(data);
             bool reliable = method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced);
             // its acknowledgement goes with the next flush, not the next walk
-            if (reliable) MarkDue(p);
+            if (reliable) MarkReliable(p);
             incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, data, arrival, reliable));
         };
         bool ok = manager.StartOn(v4, v6, port);
@@ -289,25 +292,48 @@ public sealed class UdpServerTransport : IServerTransport
     public void Send(int peer, ReadOnlySpan<byte> message, bool reliable)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
-        if (reliable) p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        else if (message.Length <= p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) p.Send(message, Udp.StreamChannel, DeliveryMethod.Sequenced);
-        else p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        MarkDue(p);
+        if (!reliable && message.Length <= p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+        {
+            p.Send(message, Udp.StreamChannel, DeliveryMethod.Sequenced);
+            MarkDue(p);
+            return;
+        }
+        p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        MarkReliable(p);
     }
 
     // The links that have something to send (or an acknowledgement to give) since the last flush, each once.
     readonly List<NetPeer> due = new();
     readonly HashSet<int> dueIds = new();
-    long lastWalk;
+    // Links given reliable traffic (or owing its acknowledgement) lately, with when: between the walks of every link they
+    // are updated every few milliseconds, so a lost reliable packet is sent again in its time, until they settle.
+    readonly List<NetPeer> settling = new();
+    readonly Dictionary<int, long> reliableAt = new();
+    long lastWalk, lastSettle, flushClock;
 
     void MarkDue(NetPeer p)
     {
         if (dueIds.Add(p.Id)) due.Add(p);
     }
 
-    /// <summary>How often a flush walks every link (timers, pings, resends, time-outs); the flushes between send only
-    /// for the links that were given something. Far below the links' resend delays and time-outs.</summary>
-    internal TimeSpan WalkEvery { get; set; } = TimeSpan.FromMilliseconds(5);
+    void MarkReliable(NetPeer p)
+    {
+        MarkDue(p);
+        if (!reliableAt.ContainsKey(p.Id)) settling.Add(p);
+        reliableAt[p.Id] = flushClock;
+    }
+
+    /// <summary>How often a flush walks every link (timers, pings, time-outs, the path's size); the flushes between update
+    /// only the links given something and those with reliable traffic lately. Far below the links' ping interval and
+    /// time-out; resends are timed by the links' own clocks, whichever flush sends them.</summary>
+    internal TimeSpan WalkEvery { get; set; } = TimeSpan.FromMilliseconds(50);
+    /// <summary>How often the links with reliable traffic lately are updated between walks.</summary>
+    internal static readonly TimeSpan SettleEvery = TimeSpan.FromMilliseconds(5);
+    /// <summary>How long after its last reliable traffic a link is updated with those.</summary>
+    internal static readonly TimeSpan SettleFor = TimeSpan.FromSeconds(1);
+
+    /// <summary>Links updated between walks because of reliable traffic lately (for the tests).</summary>
+    internal int Settling => settling.Count;
 
     /// <summary>Whether a flush can send for one link alone; without it every flush walks every link.</summary>
     internal static bool SendsPerLink { get; } = LinkUpdate.Works();
@@ -327,20 +353,40 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (!manager.IsRunning) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (SendsPerLink && now - lastWalk < (long)(WalkEvery.TotalSeconds * System.Diagnostics.Stopwatch.Frequency))
+        flushClock = now;
+        long f = System.Diagnostics.Stopwatch.Frequency;
+        if (!SendsPerLink || now - lastWalk >= (long)(WalkEvery.TotalSeconds * f))
         {
-            // Walking two thousand idle links costs more than sending a pass's relays: send for the links given
-            // something, with no time passing for them (the next walk counts it).
-            foreach (var p in due) LinkUpdate.Run(p, 0f);
+            float ms = (float)((now - lastUpdate) * 1000.0 / f);
+            lastUpdate = lastWalk = lastSettle = now;
+            manager.ManualUpdate(ms);
         }
         else
         {
-            float ms = (float)((now - lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
-            lastUpdate = lastWalk = now;
-            manager.ManualUpdate(ms);
+            // Walking two thousand idle links costs more than sending a pass's relays: send for the links given something,
+            // with no time passing for them (the next walk counts it; resends go by the links' own clocks).
+            foreach (var p in due) LinkUpdate.Run(p, 0f);
+            if (now - lastSettle >= (long)(SettleEvery.TotalSeconds * f))
+            {
+                lastSettle = now;
+                foreach (var p in settling) if (!dueIds.Contains(p.Id)) LinkUpdate.Run(p, 0f);
+            }
         }
         due.Clear();
         dueIds.Clear();
+        Settle(now, (long)(SettleFor.TotalSeconds * f));
+    }
+
+    void Settle(long now, long quiet)
+    {
+        for (int i = settling.Count - 1; i >= 0; i--)
+        {
+            var p = settling[i];
+            if (now - reliableAt[p.Id] <= quiet && peers.ContainsKey(p.Id)) continue;
+            reliableAt.Remove(p.Id);
+            settling[i] = settling[^1];
+            settling.RemoveAt(settling.Count - 1);
+        }
     }
 
     readonly List<Socket> waitOn = new(2);
