@@ -192,7 +192,7 @@ public class NetUdpLoad
             AddJob(Job.Dry.WithToolchain(InProcessEmitToolchain.Instance).WithIterationCount(1).WithWarmupCount(0).WithLaunchCount(1));
             // a run's time is the load's seconds and its setting up: what it measures is in these columns instead
             HideColumns("Mean", "Error", "StdDev");
-            AddColumn(new Figure("p99 ms", "delivery p99, write to read", r => r.P99.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
+            AddColumn(new Figure("p99 ms", "delivery p99, write to read", r => double.IsPositiveInfinity(r.P99) ? "over 200" : r.P99.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
                 new Figure("Busy", "the server thread's busy share of one core", r => (r.Busy * 100).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "%"),
                 new Figure("Sends p99 ms", "time a pass's sends take, p99", r => r.SendP99.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
                 new Figure("Load", "the machine's load average (1, 5, 15 minutes) while measured", r => r.Load));

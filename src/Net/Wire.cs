@@ -19,6 +19,8 @@ public static class WireLimits
     public const int MaxStringBytes = 8 * 1024;
     public const int MaxArrayLength = 16 * 1024;
     public const int MaxDepth = 8;
+    /// <summary>An enum type's full name, in bytes.</summary>
+    public const int MaxEnumNameBytes = 256;
 }
 
 internal enum Tag : byte
@@ -226,7 +228,7 @@ public sealed class NetReader
         int n = ReadCount(WireLimits.MaxStringBytes);
         var bytes = Take(n);
         // type names are short: one on the stack, decoded strictly
-        Span<char> chars = stackalloc char[256];
+        Span<char> chars = stackalloc char[WireLimits.MaxEnumNameBytes];
         int count;
         try
         {
@@ -392,6 +394,7 @@ public static class WireEnums
     internal static string Outgoing(Type t)
     {
         string name = NameOf(t);
+        if (Encoding.UTF8.GetByteCount(name) > WireLimits.MaxEnumNameBytes) throw new ArgumentException($"the enum {name} has a name too long for the wire");
         if (!Volatile.Read(ref byName).TryGetValue(name, out var known) || known != t) Register(t);
         return name;
     }
