@@ -452,7 +452,7 @@ public class NetUdpLoad
         double perMessage = handledCount == 0 ? 0 : 1.0 / handledCount;
         Console.WriteLine($"//   allocated while measured: the server thread {Math.Max(0, allocatedTo - allocatedFrom) * perMessage:0.0} B a message, its whole process {processAllocated * perMessage:0.0} B a message (this benchmark's own included)");
         double Share(long ticks) => ticks / (double)System.Diagnostics.Stopwatch.Frequency / measuredSeconds * 100;
-        Console.WriteLine($"//   the server thread on a core {serverOnCore / 1e9 / measuredSeconds * 100:0.0}% of the time (its waits between passes not counted, its passes' spins between sends counted); its passes read the socket {Share(readTicks):0.0}%, handled {Share(handleTicks):0.0}%, sent {Share(sendTicks):0.0}% of the time");
+        Console.WriteLine($"//   the server thread on a core {serverOnCore / 1e9 / measuredSeconds * 100:0.0}% of the time (its waits on the socket not counted); its passes read the socket {Share(readTicks):0.0}%, handled {Share(handleTicks):0.0}%, sent {Share(sendTicks):0.0}% of the time");
         Console.WriteLine($"//   off a core while runnable (time waiting for one): the server thread {serverWaited / 1e6:0.0} ms of {measuredSeconds * 1000:0} ms; the busiest load thread {loadWaited:0.0} ms; the host held the machine's processors {(steal < 0 ? "(unknown)" : $"{steal:0} ms")} in all");
         Console.WriteLine($"//   machine load average while measured: {LoadAverage()}");
         NetUdpLoad.measured[Rooms] = new Measured(p99, busy, SendQ(0.99), LoadAverage());
