@@ -193,6 +193,8 @@ public class BoundsTests
         Assert.False(a.CurrentRoom!.CustomProperties.ContainsKey("k"));
         Assert.True(a.InRoom);
         Assert.True(rig.Logged("is not one this game sends"));
+        // the client looked at the undeclared code before the content it carried
+        Assert.True(rig.Logged("event 200 from actor"));
     }
 
     [Fact]
