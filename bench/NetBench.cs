@@ -290,7 +290,7 @@ public class NetUdpLoad
         bool measuring = false;
         long serverOnCore = 0, readTicks = 0, handleTicks = 0, sendTicks = 0;
         var serverWaits = new List<double>(1 << 20); // room for every message measured: no growing while measured
-        var stamps = new Stamps(1 << 22);
+        var stamps = new Stamps(1 << 21);
         var sendTimes = new List<double>(1 << 18);
         var loop = new Delvers.RoomServer.ServerLoop(server);
         var serverThread = new Thread(() =>

@@ -308,7 +308,8 @@ public sealed class UdpServerTransport : IServerTransport
     // Links given reliable traffic (or owing its acknowledgement) lately, with when: between the walks of every link they
     // are updated every few milliseconds, so a lost reliable packet is sent again in its time, until they settle.
     readonly List<NetPeer> settling = new();
-    readonly Dictionary<int, long> reliableAt = new();
+    // by the link itself: the library hands a departed link's id to the next
+    readonly Dictionary<NetPeer, long> reliableAt = new(ReferenceEqualityComparer.Instance);
     long lastWalk, lastSettle, flushClock;
 
     void MarkDue(NetPeer p)
@@ -319,8 +320,8 @@ public sealed class UdpServerTransport : IServerTransport
     void MarkReliable(NetPeer p)
     {
         MarkDue(p);
-        if (!reliableAt.ContainsKey(p.Id)) settling.Add(p);
-        reliableAt[p.Id] = flushClock;
+        if (!reliableAt.ContainsKey(p)) settling.Add(p);
+        reliableAt[p] = flushClock;
     }
 
     /// <summary>How often a flush walks every link (timers, pings, time-outs, the path's size); the flushes between update
@@ -382,8 +383,8 @@ public sealed class UdpServerTransport : IServerTransport
         for (int i = settling.Count - 1; i >= 0; i--)
         {
             var p = settling[i];
-            if (now - reliableAt[p.Id] <= quiet && peers.ContainsKey(p.Id)) continue;
-            reliableAt.Remove(p.Id);
+            if (now - reliableAt[p] <= quiet && p.ConnectionState == ConnectionState.Connected) continue;
+            reliableAt.Remove(p);
             settling[i] = settling[^1];
             settling.RemoveAt(settling.Count - 1);
         }
