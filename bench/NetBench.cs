@@ -190,7 +190,34 @@ public class NetUdpLoad
         public NetLoadConfig()
         {
             AddJob(Job.Dry.WithToolchain(InProcessEmitToolchain.Instance).WithIterationCount(1).WithWarmupCount(0).WithLaunchCount(1));
+            // a run's time is the load's seconds and its setting up: what it measures is in these columns instead
+            HideColumns("Mean", "Error", "StdDev");
+            AddColumn(new Figure("p99 ms", "delivery p99, write to read", r => double.IsPositiveInfinity(r.P99) ? "over 200" : r.P99.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
+                new Figure("Busy", "the server thread's busy share of one core", r => (r.Busy * 100).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "%"),
+                new Figure("Sends p99 ms", "time a pass's sends take, p99", r => r.SendP99.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
+                new Figure("Load", "the machine's load average (1, 5, 15 minutes) while measured", r => r.Load));
         }
+    }
+
+    /// <summary>What one case measured, for the summary's columns.</summary>
+    public sealed record Measured(double P99, double Busy, double SendP99, string Load);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Measured> measured = new();
+
+    sealed class Figure(string name, string legend, Func<Measured, string> value) : BenchmarkDotNet.Columns.IColumn
+    {
+        public string Id => "NetUdpLoad." + name;
+        public string ColumnName => name;
+        public bool AlwaysShow => true;
+        public BenchmarkDotNet.Columns.ColumnCategory Category => BenchmarkDotNet.Columns.ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => false;
+        public BenchmarkDotNet.Columns.UnitType UnitType => BenchmarkDotNet.Columns.UnitType.Dimensionless;
+        public string Legend => legend;
+        public bool IsDefault(BenchmarkDotNet.Reports.Summary summary, BenchmarkDotNet.Running.BenchmarkCase c) => false;
+        public bool IsAvailable(BenchmarkDotNet.Reports.Summary summary) => true;
+        public string GetValue(BenchmarkDotNet.Reports.Summary summary, BenchmarkDotNet.Running.BenchmarkCase c) =>
+            c.Parameters["Rooms"] is int rooms && measured.TryGetValue(rooms, out var r) ? value(r) : "";
+        public string GetValue(BenchmarkDotNet.Reports.Summary summary, BenchmarkDotNet.Running.BenchmarkCase c, BenchmarkDotNet.Reports.SummaryStyle style) => GetValue(summary, c);
     }
 
     /// <summary>The aim: this many rooms on one server core with delivery p99 under <see cref="AimP99Ms"/>.</summary>
@@ -200,13 +227,18 @@ public class NetUdpLoad
     const double Seconds = 3;
     const int BucketMicros = 50; // as the load processes count
 
-    [Params(100, 250, 500)]
+    [Params(100, 250, 500, 1000)]
     public int Rooms;
 
     /// <summary>Nanoseconds the calling thread has spent runnable but waiting for a core (0 where the system does not say).</summary>
-    static long WaitedForCore()
+    static long WaitedForCore() => SchedStat(1);
+
+    /// <summary>Nanoseconds the calling thread has spent on a core (0 where the system does not say).</summary>
+    static long OnCore() => SchedStat(0);
+
+    static long SchedStat(int field)
     {
-        try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture); }
+        try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[field], System.Globalization.CultureInfo.InvariantCulture); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return 0; }
     }
 
@@ -256,8 +288,10 @@ public class NetUdpLoad
         var stop = new ManualResetEventSlim();
         long busyTicks = 0, handledCount = 0, allocatedFrom = -1, allocatedTo = 0, lastArrival = 0, longestArrivalGap = 0, sends = 0, serverWaited = 0, longestSendingPass = 0, longestReadingPass = 0;
         bool measuring = false;
+        long serverOnCore = 0, readTicks = 0, handleTicks = 0, sendTicks = 0;
         var serverWaits = new List<double>(1 << 20); // room for every message measured: no growing while measured
         var stamps = new Stamps(1 << 21);
+        var sendTimes = new List<double>(1 << 18);
         var loop = new Delvers.RoomServer.ServerLoop(server);
         var serverThread = new Thread(() =>
         {
@@ -284,6 +318,8 @@ public class NetUdpLoad
                 {
                     // read outside the measured passes: reading the file makes garbage
                     serverWaited = WaitedForCore() - serverWaited;
+                    serverOnCore = OnCore() - serverOnCore;
+                    (readTicks, handleTicks, sendTicks) = (loop.ReadTicks - readTicks, loop.HandleTicks - handleTicks, loop.SendTicks - sendTicks);
                     wasMeasured = measured;
                 }
                 noting = 0;
@@ -300,9 +336,13 @@ public class NetUdpLoad
                     if (sent)
                     {
                         sends++;
-                        foreach (var a in unsentArrivals) serverWaits.Add((t1 - a) / (double)System.Diagnostics.Stopwatch.Frequency);
+                        // a relay leaves between the start of the pass's sends and its end: the start is what the
+                        // relays waited in the server for; how long the sends take is counted apart
+                        long sendAt = loop.SendStartedAt;
+                        sendTimes.Add((t1 - sendAt) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+                        foreach (var a in unsentArrivals) serverWaits.Add((sendAt - a) / (double)System.Diagnostics.Stopwatch.Frequency);
                         unsentArrivals.Clear();
-                        stamps.Relayed(unsentStamps, t1);
+                        stamps.Relayed(unsentStamps, sendAt);
                         unsentStamps = stamps.Count;
                     }
                 }
@@ -402,14 +442,20 @@ public class NetUdpLoad
         Console.WriteLine($"// UDP load: {Rooms} rooms (aim {AimRooms}; {seated} peers seated) in {processes} load processes of {ThreadsPerProcess} threads, {Seconds:0.0} s");
         static string Ms(double v) => double.IsPositiveInfinity(v) ? "over 200" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         Console.WriteLine($"//   stream reads {reads} of about {expected:0}; delivery p50 {Ms(Quantile(0.5))} ms, p99 {Ms(p99)} ms (aim under {AimP99Ms} ms), p99.9 {Ms(Quantile(0.999))} ms (buckets of {BucketMicros} us)");
-        Console.WriteLine($"//   in the server (read from its socket to relay sent): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays in {sends} sends; longest gap between reads of the socket {longestArrivalGap * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms; longest pass that read only {longestReadingPass * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.00} ms, that sent {longestSendingPass * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.00} ms");
+        sendTimes.Sort();
+        double SendQ(double q) => sendTimes.Count == 0 ? double.NaN : sendTimes[Math.Min(sendTimes.Count - 1, (int)(q * sendTimes.Count))];
+        Console.WriteLine($"//   in the server (read from its socket to the start of the sends that carry its relays): p50 {Q(0.5):0.000} ms, p99 {Q(0.99):0.000} ms over {handledCount} messages; {relayed} relays in {sends} sends; longest gap between reads of the socket {longestArrivalGap * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms; longest pass that read only {longestReadingPass * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.00} ms, that sent {longestSendingPass * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.00} ms");
+        Console.WriteLine($"//   a pass's sends took p50 {SendQ(0.5):0.000} ms, p99 {SendQ(0.99):0.000} ms, longest {SendQ(1):0.000} ms");
         Console.WriteLine($"//   hops: write to socket send (sender) p50 {Ms(HistogramQuantile(sendHistogram, 0.5))} ms, p99 {Ms(HistogramQuantile(sendHistogram, 0.99))} ms, p99.9 {Ms(HistogramQuantile(sendHistogram, 0.999))} ms");
         foreach (var line in stamps.Hops(samples)) Console.WriteLine($"//   hops: {line}");
         Console.WriteLine($"//   server thread busy {busy * 100:0.0}% of one core (aim: within the one core, reading and sending included); its process: {serverGcs} collections pausing {serverPausedMs:0.0} ms; the load processes: slowest pass over their clients {longestPass:0.0} ms, {collections} collections pausing {paused:0.0} ms in all");
         double perMessage = handledCount == 0 ? 0 : 1.0 / handledCount;
         Console.WriteLine($"//   allocated while measured: the server thread {Math.Max(0, allocatedTo - allocatedFrom) * perMessage:0.0} B a message, its whole process {processAllocated * perMessage:0.0} B a message (this benchmark's own included)");
+        double Share(long ticks) => ticks / (double)System.Diagnostics.Stopwatch.Frequency / measuredSeconds * 100;
+        Console.WriteLine($"//   the server thread on a core {serverOnCore / 1e9 / measuredSeconds * 100:0.0}% of the time (its waits on the socket not counted); its passes read the socket {Share(readTicks):0.0}%, handled {Share(handleTicks):0.0}%, sent {Share(sendTicks):0.0}% of the time");
         Console.WriteLine($"//   off a core while runnable (time waiting for one): the server thread {serverWaited / 1e6:0.0} ms of {measuredSeconds * 1000:0} ms; the busiest load thread {loadWaited:0.0} ms; the host held the machine's processors {(steal < 0 ? "(unknown)" : $"{steal:0} ms")} in all");
         Console.WriteLine($"//   machine load average while measured: {LoadAverage()}");
+        NetUdpLoad.measured[Rooms] = new Measured(p99, busy, SendQ(0.99), LoadAverage());
         bool met = seated == Rooms * 4 && p99 < AimP99Ms;
         Console.WriteLine($"//   aim: {AimRooms} rooms with delivery p99 under {AimP99Ms} ms on one server core; {Rooms} rooms: {(met ? "held" : "not held")}");
         return p99;
@@ -472,7 +518,7 @@ sealed class Stamps
             inServer.Add(Ms(relay[j] - arrival[j]));
             toReader.Add(Ms(r - relay[j]));
             total.Add(Ms(r - w));
-            // the reader drained its link after the server sent the relay, yet the message was not there yet
+            // the reader drained its link after the server began the relay's sends, yet the message was not there yet
             if (drained > relay[j]) missed.Add(Ms(drained - relay[j]));
         }
         static string Of(List<double> v)
@@ -484,7 +530,7 @@ sealed class Stamps
         }
         yield return $"{total.Count} of {taken} sampled reads joined to the server's notes";
         yield return $"sender's write to the server's read of its socket: {Of(toServer)}";
-        yield return $"server's read to its send of the relays: {Of(inServer)}";
+        yield return $"server's read to the start of the sends carrying its relays: {Of(inServer)}";
         yield return $"server's send to the reader's read: {Of(toReader)}";
         yield return $"write to read (the joined samples): {Of(total)}";
         double share = total.Count == 0 ? 0 : missed.Count * 100.0 / total.Count;

@@ -269,9 +269,8 @@ public sealed partial class RoomClient
     void OnEvent(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
     {
         byte code = r.ReadByte();
-        r.ReadByte(); r.ReadValue();
+        r.ReadByte(); r.SkipValue();
         var caching = (EventCache)r.ReadByte();
-        var content = r.ReadValue();
         if (caching == EventCache.RemoveFromRoomCache) return; // never delivered
         if (!TryGetSender(code, out var from))
         {
@@ -284,6 +283,8 @@ public sealed partial class RoomClient
             Log.Warning($"Network: event {code} from actor {sender} dropped: only {from} may send it.");
             return;
         }
+        // the content is built only for a code and sender that may send it
+        var content = r.ReadValue();
         CurrentMessage = new MessageInfo(senderPlayer, sender, time, null);
         var handlers = EventReceived;
         if (handlers == null) return;

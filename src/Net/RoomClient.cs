@@ -480,10 +480,25 @@ public sealed partial class RoomClient : IDisposable
         if (data == null || data.Length == 0) return;
         BytesReceived += data.Length;
         try { HandleMessage(data); }
-        catch (MalformedMessageException ex) { Log.Warning($"Network: dropped a malformed message ({(data.Length > 0 ? data[0] : 0)}): {ex.Message}"); }
-        catch (InvalidCastException ex) { Log.Warning($"Network: dropped a message of the wrong shape: {ex.Message}"); }
+        catch (MalformedMessageException ex) { Dropped($"dropped a malformed message ({data[0]}): {ex.Message}"); }
+        catch (InvalidCastException ex) { Dropped($"dropped a message of the wrong shape: {ex.Message}"); }
         catch (Exception ex) { Log.Error($"Network: handling a message failed: {ex}"); }
         finally { CurrentMessage = null; }
+    }
+
+    double droppedLoggedAt = double.NegativeInfinity;
+    long droppedUnsaid;
+
+    /// <summary>Malformed traffic, logged at most once a second with the count of those not logged: a peer sending it
+    /// without end fills no log.</summary>
+    void Dropped(string line)
+    {
+        double now = Local;
+        if (now - droppedLoggedAt < 1) { droppedUnsaid++; return; }
+        droppedLoggedAt = now;
+        string more = droppedUnsaid > 0 ? $" (and {droppedUnsaid} more since the last line)" : "";
+        droppedUnsaid = 0;
+        Log.Warning($"Network: {line}{more}");
     }
 
     // one reader for the messages of the dispatch; a message handled inside another's handler (offline replies) gets its own

@@ -232,8 +232,16 @@ public sealed partial class RoomServerCore : IDisposable
         return false;
     }
 
-    static Properties ReadProps(NetReader r) =>
-        r.ReadValue() as Properties ?? throw new MalformedMessageException("properties expected");
+    /// <summary>A property table, built only once its bytes are known to fit <paramref name="limit"/>: null when they do
+    /// not, and nothing of it is made (its structure is checked in place).</summary>
+    static Properties? ReadProps(NetReader r, int limit)
+    {
+        int start = r.Position;
+        r.SkipValue();
+        if (r.Position - start > limit) return null;
+        r.Seek(start);
+        return r.ReadValue() as Properties ?? throw new MalformedMessageException("properties expected");
+    }
 
     /// <summary>The bytes a property table takes on the wire, which is what the limits count.</summary>
     int SizeOf(Properties props)
@@ -302,24 +310,27 @@ public sealed partial class RoomServerCore : IDisposable
 
     // ---- rooms and matchmaking ----
 
-    Properties ReadJoinCommon(NetReader r, Peer p)
+    /// <summary>The joiner's name and player properties; null (refused, answered) when they are over the limit.</summary>
+    Properties? ReadJoinCommon(NetReader r, Peer p, JoinKind kind)
     {
         p.Nick = r.ReadString();
-        return ReadProps(r);
+        var props = ReadProps(r, settings.MaxPlayerPropertyBytes);
+        if (props != null && SizeOf(props) <= settings.MaxPlayerPropertyBytes) return props;
+        JoinRefused(p, kind, $"player properties over {settings.MaxPlayerPropertyBytes} bytes");
+        return null;
     }
 
-    bool PlayerPropsFit(Peer p, JoinKind kind, Properties props)
+    void JoinRefused(Peer p, JoinKind kind, string why)
     {
-        if (SizeOf(props) <= settings.MaxPlayerPropertyBytes) return true;
         RefusedCount++;
-        Complain(p, $"refused {p}: player properties over {settings.MaxPlayerPropertyBytes} bytes");
-        JoinFailed(p, kind, JoinErrors.NotAllowed, $"player properties over {settings.MaxPlayerPropertyBytes} bytes");
-        return false;
+        Complain(p, $"refused {p}: {why}");
+        JoinFailed(p, kind, JoinErrors.NotAllowed, why);
     }
 
     void OnCreate(Peer p, NetReader r)
     {
-        var playerProps = ReadJoinCommon(r, p);
+        var playerProps = ReadJoinCommon(r, p, JoinKind.Create);
+        if (playerProps == null) return;
         string name = r.ReadString();
         string lobby = r.ReadString();
         var o = new RoomOptions
@@ -328,8 +339,14 @@ public sealed partial class RoomServerCore : IDisposable
             IsOpen = r.ReadBool(),
             IsVisible = r.ReadBool(),
             PublishUserId = r.ReadBool(),
-            CustomRoomProperties = ReadProps(r),
         };
+        var roomProps = ReadProps(r, settings.MaxRoomPropertyBytes);
+        if (roomProps == null || SizeOf(roomProps) > settings.MaxRoomPropertyBytes)
+        {
+            JoinRefused(p, JoinKind.Create, $"room properties over {settings.MaxRoomPropertyBytes} bytes");
+            return;
+        }
+        o.CustomRoomProperties = roomProps;
         int nl = r.ReadCount(64);
         var lobbyKeys = new string[nl];
         for (int i = 0; i < nl; i++) lobbyKeys[i] = r.ReadString();
@@ -337,13 +354,6 @@ public sealed partial class RoomServerCore : IDisposable
         int ne = r.ReadCount(64);
         var expected = new string[ne];
         for (int i = 0; i < ne; i++) expected[i] = r.ReadString();
-        if (!PlayerPropsFit(p, JoinKind.Create, playerProps)) return;
-        if (SizeOf(o.CustomRoomProperties) > settings.MaxRoomPropertyBytes)
-        {
-            RefusedCount++;
-            JoinFailed(p, JoinKind.Create, JoinErrors.NotAllowed, $"room properties over {settings.MaxRoomPropertyBytes} bytes");
-            return;
-        }
         if (name.Length == 0) name = $"room-{++roomCounter}-{Guid.NewGuid().ToString("N")[..6]}";
         if (roomsByName.ContainsKey((p.Version, name))) { JoinFailed(p, JoinKind.Create, JoinErrors.RoomNameTaken, "a room of that name exists"); return; }
         var key = (p.Version, lobby);
@@ -359,22 +369,24 @@ public sealed partial class RoomServerCore : IDisposable
 
     void OnJoin(Peer p, NetReader r)
     {
-        var playerProps = ReadJoinCommon(r, p);
+        var playerProps = ReadJoinCommon(r, p, JoinKind.Join);
+        if (playerProps == null) return;
         string name = r.ReadString();
         if (!roomsByName.TryGetValue((p.Version, name), out var room)) { JoinFailed(p, JoinKind.Join, JoinErrors.RoomNotFound, "no such room"); return; }
         if (!room.Options.IsOpen) { JoinFailed(p, JoinKind.Join, JoinErrors.RoomClosed, "the room is closed"); return; }
         if (room.IsFull(p) || room.NextActor == int.MaxValue) { JoinFailed(p, JoinKind.Join, JoinErrors.RoomFull, "the room is full"); return; }
-        if (!PlayerPropsFit(p, JoinKind.Join, playerProps)) return;
         Enter(p, room, playerProps, created: false);
     }
 
     void OnJoinRandom(Peer p, NetReader r)
     {
-        var playerProps = ReadJoinCommon(r, p);
-        var expected = ReadProps(r);
+        var playerProps = ReadJoinCommon(r, p, JoinKind.Random);
+        if (playerProps == null) return;
+        // what is asked for can match only properties a room may hold
+        var expected = ReadProps(r, settings.MaxRoomPropertyBytes);
+        if (expected == null) { JoinRefused(p, JoinKind.Random, $"expected properties over {settings.MaxRoomPropertyBytes} bytes"); return; }
         byte maxPlayers = r.ReadByte();
         string lobby = r.ReadString();
-        if (!PlayerPropsFit(p, JoinKind.Random, playerProps)) return;
         Room? found = null;
         if (lobbies.TryGetValue((p.Version, lobby), out var list))
         {

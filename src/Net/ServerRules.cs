@@ -127,7 +127,8 @@ public sealed partial class RoomServerCore
     void OnSetRoomProps(Incoming m)
     {
         var room = m.InRoom;
-        var changes = ReadProps(m.R);
+        var changes = ReadProps(m.R, settings.MaxRoomPropertyBytes);
+        if (changes == null) { Refuse(m.P, $"room properties would pass {settings.MaxRoomPropertyBytes} bytes"); return; }
         if (!m.R.AtEnd) throw new MalformedMessageException("trailing bytes");
         var merged = new Properties(room.Props);
         merged.Merge(changes);
@@ -141,11 +142,12 @@ public sealed partial class RoomServerCore
     {
         var room = m.InRoom;
         int actor = m.R.ReadInt();
-        var changes = ReadProps(m.R);
-        if (!m.R.AtEnd) throw new MalformedMessageException("trailing bytes");
         var target = room.Member(actor);
         if (target == null) { Refuse(m.P, $"actor {actor} is not in the room"); return; }
         if (target != m.P && room.Master != m.P) { Refuse(m.P, "only the master sets another player's properties"); return; }
+        var changes = ReadProps(m.R, settings.MaxPlayerPropertyBytes);
+        if (changes == null) { Refuse(m.P, $"player properties would pass {settings.MaxPlayerPropertyBytes} bytes"); return; }
+        if (!m.R.AtEnd) throw new MalformedMessageException("trailing bytes");
         var merged = new Properties(target.Props);
         merged.Merge(changes);
         if (SizeOf(merged) > settings.MaxPlayerPropertyBytes) { Refuse(m.P, $"player properties would pass {settings.MaxPlayerPropertyBytes} bytes"); return; }
@@ -218,12 +220,11 @@ public sealed partial class RoomServerCore
         int start = r.Position;
         byte code = r.ReadByte();
         var receivers = (EventReceivers)r.ReadByte();
-        var targets = r.ReadValue();
+        var targets = r.ReadTargetActors();
         var caching = (EventCache)r.ReadByte();
         r.SkipValue();
         byte group = r.ReadByte();
         if (!r.AtEnd) throw new MalformedMessageException("trailing bytes");
-        if (targets != null && targets is not int[]) throw new MalformedMessageException("target actors must be an int array");
         if ((byte)receivers > 2 || (byte)caching > 3) throw new MalformedMessageException("bad event options");
         double now = Now;
         var flags = FlagsOf(room, p);

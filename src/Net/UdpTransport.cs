@@ -23,11 +23,51 @@ internal static class Udp
     }
 }
 
-/// <summary>A manager whose IPv4 socket can be waited on, for a loop that reads and writes its socket itself.</summary>
+/// <summary>A manager whose sockets can be waited on, for a loop that reads and writes its socket itself, and that
+/// listens on exactly the addresses it is given.</summary>
 internal sealed class DrivenManager : NetManager
 {
     public DrivenManager(EventBasedNetListener listener) : base(listener) { }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_udpSocketv6")]
+    static extern ref Socket? V6(LiteNetManager manager);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_bufferEndPointv4")]
+    static extern ref IPEndPoint? ReadEndPoint4(LiteNetManager manager);
+
+    /// <summary>The sockets the manager reads: one of each family asked for (an IPv6-only manager holds one).</summary>
     public Socket? Socket4 => _udpSocketv4;
+    public Socket? Socket6 => V6(this) is { } s && s != _udpSocketv4 ? s : null;
+
+    /// <summary>Listens on <paramref name="v4"/> and <paramref name="v6"/> (either may be none) and nowhere else. The
+    /// library always opens an IPv4 socket: without an IPv4 address it is opened on loopback for the moment of the start,
+    /// closed, and the IPv6 socket read in its place. The IPv6 socket leaves the all-nodes group the library joins, and
+    /// the IPv4 one sends no broadcasts: a server answers its clients, nothing more.</summary>
+    public bool StartOn(IPAddress? v4, IPAddress? v6, int port)
+    {
+        if (v4 == null && v6 == null) throw new ArgumentException("no address to bind");
+        IPv6Enabled = v6 != null;
+        if (!StartInManualMode(v4 ?? IPAddress.Loopback, v6 ?? IPAddress.IPv6Loopback, port)) return false;
+        var six = V6(this);
+        if (v6 != null && six == null) { Stop(); return false; }
+        if (v4 == null)
+        {
+            _udpSocketv4.Close();
+            _udpSocketv4 = six!;
+            ReadEndPoint4(this) = new IPEndPoint(IPAddress.IPv6Any, 0);
+        }
+        else
+        {
+            try { _udpSocketv4.EnableBroadcast = false; }
+            catch (SocketException) { }
+        }
+        if (six != null)
+        {
+            try { six.SetSocketOption(SocketOptionLevel.IPv6, SocketOptionName.DropMembership, new IPv6MulticastOption(IPAddress.Parse("ff02::1"))); }
+            catch (SocketException) { }   // not a member: nothing to leave
+        }
+        return true;
+    }
 }
 
 /// <summary>A client's UDP link (LiteNetLib): reliable ordered for room traffic, unreliable sequenced for streams.
@@ -170,7 +210,6 @@ public sealed class UdpServerTransport : IServerTransport
 {
     readonly EventBasedNetListener listener = new();
     readonly DrivenManager manager;
-    readonly bool waitsOnSocket;
     long lastUpdate;
     readonly ConcurrentQueue<TransportEvent> incoming = new();
     readonly ConcurrentDictionary<int, NetPeer> peers = new();
@@ -186,10 +225,11 @@ public sealed class UdpServerTransport : IServerTransport
         // Relays to thousands of peers wait in packets until the pass's flush sends them: a pool too small for that
         // makes a new packet for each relay past it.
         manager.PacketPoolSize = 8192;
+        // sends straight to the system with each link's address kept ready, not through a managed socket call that
+        // writes the address out again for each of tens of thousands of datagrams a second
+        manager.UseNativeSockets = true;
         // a pass reads at most this many datagrams a socket, so a flood cannot hold back the sends of the pass
         manager.MaxPacketPerManualReceive = 1024;
-        manager.IPv6Enabled = v6 != null;
-        waitsOnSocket = v6 == null;
         listener.ConnectionRequestEvent += request =>
         {
             if (peers.Count >= this.maxPeers) request.Reject();
@@ -213,10 +253,12 @@ public sealed class UdpServerTransport : IServerTransport
             bytes.CopyTo(data);
             bool reliable = method is not (DeliveryMethod.Unreliable or DeliveryMethod.Sequenced);
             // its acknowledgement goes with the next flush, not the next walk
-            if (reliable) MarkDue(p);
+            if (reliable) MarkReliable(p);
             incoming.Enqueue(new TransportEvent(TransportEventKind.Data, p.Id, data, arrival, reliable));
         };
-        bool ok = manager.StartInManualMode(v4 ?? IPAddress.None, v6 ?? IPAddress.IPv6Loopback, port);
+        bool ok = manager.StartOn(v4, v6, port);
+        // without an IPv4 address and with a free port asked for, the port the IPv4 socket found may be taken for IPv6
+        for (int tries = 0; !ok && port == 0 && v4 == null && tries < 10; tries++) ok = manager.StartOn(v4, v6, port);
         if (!ok) throw new InvalidOperationException($"cannot bind {bindAddress}:{port}");
         lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
     }
@@ -250,25 +292,49 @@ public sealed class UdpServerTransport : IServerTransport
     public void Send(int peer, ReadOnlySpan<byte> message, bool reliable)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
-        if (reliable) p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        else if (message.Length <= p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) p.Send(message, Udp.StreamChannel, DeliveryMethod.Sequenced);
-        else p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        MarkDue(p);
+        if (!reliable && message.Length <= p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+        {
+            p.Send(message, Udp.StreamChannel, DeliveryMethod.Sequenced);
+            MarkDue(p);
+            return;
+        }
+        p.Send(message, Udp.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        MarkReliable(p);
     }
 
     // The links that have something to send (or an acknowledgement to give) since the last flush, each once.
     readonly List<NetPeer> due = new();
     readonly HashSet<int> dueIds = new();
-    long lastWalk;
+    // Links given reliable traffic (or owing its acknowledgement) lately, with when: between the walks of every link they
+    // are updated every few milliseconds, so a lost reliable packet is sent again in its time, until they settle.
+    readonly List<NetPeer> settling = new();
+    // by the link itself: the library hands a departed link's id to the next
+    readonly Dictionary<NetPeer, long> reliableAt = new(ReferenceEqualityComparer.Instance);
+    long lastWalk, lastSettle, flushClock;
 
     void MarkDue(NetPeer p)
     {
         if (dueIds.Add(p.Id)) due.Add(p);
     }
 
-    /// <summary>How often a flush walks every link (timers, pings, resends, time-outs); the flushes between send only
-    /// for the links that were given something. Far below the links' resend delays and time-outs.</summary>
-    internal TimeSpan WalkEvery { get; set; } = TimeSpan.FromMilliseconds(5);
+    void MarkReliable(NetPeer p)
+    {
+        MarkDue(p);
+        if (!reliableAt.ContainsKey(p)) settling.Add(p);
+        reliableAt[p] = flushClock;
+    }
+
+    /// <summary>How often a flush walks every link (timers, pings, time-outs, the path's size); the flushes between update
+    /// only the links given something and those with reliable traffic lately. Far below the links' ping interval and
+    /// time-out; resends are timed by the links' own clocks, whichever flush sends them.</summary>
+    internal TimeSpan WalkEvery { get; set; } = TimeSpan.FromMilliseconds(50);
+    /// <summary>How often the links with reliable traffic lately are updated between walks.</summary>
+    internal static readonly TimeSpan SettleEvery = TimeSpan.FromMilliseconds(5);
+    /// <summary>How long after its last reliable traffic a link is updated with those.</summary>
+    internal static readonly TimeSpan SettleFor = TimeSpan.FromSeconds(1);
+
+    /// <summary>Links updated between walks because of reliable traffic lately (for the tests).</summary>
+    internal int Settling => settling.Count;
 
     /// <summary>Whether a flush can send for one link alone; without it every flush walks every link.</summary>
     internal static bool SendsPerLink { get; } = LinkUpdate.Works();
@@ -288,30 +354,67 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (!manager.IsRunning) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (SendsPerLink && now - lastWalk < (long)(WalkEvery.TotalSeconds * System.Diagnostics.Stopwatch.Frequency))
+        flushClock = now;
+        long f = System.Diagnostics.Stopwatch.Frequency;
+        if (!SendsPerLink || now - lastWalk >= (long)(WalkEvery.TotalSeconds * f))
         {
-            // Walking two thousand idle links costs more than sending a pass's relays: send for the links given
-            // something, with no time passing for them (the next walk counts it).
-            foreach (var p in due) LinkUpdate.Run(p, 0f);
+            float ms = (float)((now - lastUpdate) * 1000.0 / f);
+            lastUpdate = lastWalk = lastSettle = now;
+            manager.ManualUpdate(ms);
         }
         else
         {
-            float ms = (float)((now - lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
-            lastUpdate = lastWalk = now;
-            manager.ManualUpdate(ms);
+            // Walking two thousand idle links costs more than sending a pass's relays: send for the links given something,
+            // with no time passing for them (the next walk counts it; resends go by the links' own clocks).
+            foreach (var p in due) LinkUpdate.Run(p, 0f);
+            if (now - lastSettle >= (long)(SettleEvery.TotalSeconds * f))
+            {
+                lastSettle = now;
+                foreach (var p in settling) if (!dueIds.Contains(p.Id)) LinkUpdate.Run(p, 0f);
+            }
         }
         due.Clear();
         dueIds.Clear();
+        Settle(now, (long)(SettleFor.TotalSeconds * f));
     }
 
-    /// <summary>Waits until a datagram is there to read or the time is up. With an IPv6 socket too, the time is
-    /// slept whole (the library keeps that socket to itself), so keep it short.</summary>
+    void Settle(long now, long quiet)
+    {
+        for (int i = settling.Count - 1; i >= 0; i--)
+        {
+            var p = settling[i];
+            if (now - reliableAt[p] <= quiet && p.ConnectionState == ConnectionState.Connected) continue;
+            reliableAt.Remove(p);
+            settling[i] = settling[^1];
+            settling.RemoveAt(settling.Count - 1);
+        }
+    }
+
+    readonly List<Socket> waitOn = new(2);
+
+    /// <summary>Waits until a datagram is there to read on any of the sockets, or the time is up.</summary>
     public void Wait(TimeSpan most)
     {
-        var s = waitsOnSocket ? manager.Socket4 : null;
-        if (s == null) { Thread.Sleep(most); return; }
-        try { s.Poll((int)Math.Max(0, most.TotalMicroseconds), SelectMode.SelectRead); }
+        var four = manager.Socket4;
+        var six = manager.Socket6;
+        if (four == null && six == null) { Thread.Sleep(most); return; }
+        int micros = (int)Math.Max(0, most.TotalMicroseconds);
+        try
+        {
+            if (six == null) { four!.Poll(micros, SelectMode.SelectRead); return; }
+            waitOn.Clear();
+            if (four != null) waitOn.Add(four);
+            waitOn.Add(six);
+            Socket.Select(waitOn, null, null, micros);
+        }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { Thread.Sleep(most); }
+    }
+
+    /// <summary>The local end points of the sockets the server listens on.</summary>
+    internal IEnumerable<IPEndPoint> Bound()
+    {
+        if (manager.Socket4?.LocalEndPoint is IPEndPoint a) yield return a;
+        if (manager.Socket6?.LocalEndPoint is IPEndPoint b) yield return b;
     }
 
     public void Disconnect(int peer)

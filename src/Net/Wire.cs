@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -19,6 +19,8 @@ public static class WireLimits
     public const int MaxStringBytes = 8 * 1024;
     public const int MaxArrayLength = 16 * 1024;
     public const int MaxDepth = 8;
+    /// <summary>An enum type's full name, in bytes.</summary>
+    public const int MaxEnumNameBytes = 256;
 }
 
 internal enum Tag : byte
@@ -110,7 +112,7 @@ public sealed class NetWriter
                 {
                     var t = e.GetType();
                     WriteByte((byte)Tag.Enum);
-                    WriteString(EnumTypes.NameOf(t));
+                    WriteString(WireEnums.Outgoing(t));
                     WriteLong(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
                     return;
                 }
@@ -216,8 +218,40 @@ public sealed class NetReader
     {
         int n = ReadCount(WireLimits.MaxStringBytes);
         var s = Take(n);
-        try { return new UTF8Encoding(false, true).GetString(s); }
+        try { return Strict.GetString(s); }
         catch (DecoderFallbackException) { throw new MalformedMessageException("bad text"); }
+    }
+
+    /// <summary>An enum's type by its name, looked up without making a string of the name: a peer's text costs nothing kept.</summary>
+    Type ReadEnumType()
+    {
+        int n = ReadCount(WireLimits.MaxStringBytes);
+        var bytes = Take(n);
+        // type names are short: one on the stack, decoded strictly
+        Span<char> chars = stackalloc char[WireLimits.MaxEnumNameBytes];
+        int count;
+        try
+        {
+            if (n > chars.Length) throw new MalformedMessageException("enum type name too long");
+            count = Strict.GetChars(bytes, chars);
+        }
+        catch (DecoderFallbackException) { throw new MalformedMessageException("bad text"); }
+        var t = WireEnums.Resolve(chars[..count]);
+        return t ?? throw new MalformedMessageException($"enum type \"{Printable(chars[..count])}\" is not one this game sends");
+    }
+
+    static readonly UTF8Encoding Strict = new(false, true);
+
+    /// <summary>A peer's text made safe for a log line: control characters shown as codes, and cut short.</summary>
+    internal static string Printable(ReadOnlySpan<char> text)
+    {
+        var sb = new StringBuilder();
+        foreach (char c in text)
+        {
+            if (sb.Length >= 80) { sb.Append('…'); break; }
+            if (char.IsControl(c) || char.IsSurrogate(c)) sb.Append($"\\u{(int)c:x4}"); else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     public byte[] ReadBytes(int n) => Take(n).ToArray();
@@ -246,10 +280,8 @@ public sealed class NetReader
             case Tag.Quaternion: return ReadQuaternion();
             case Tag.Enum:
                 {
-                    var name = ReadString();
-                    long raw = ReadLong();
-                    var t = EnumTypes.Resolve(name) ?? throw new MalformedMessageException($"unknown enum type {name}");
-                    return Enum.ToObject(t, raw);
+                    var t = ReadEnumType();
+                    return Enum.ToObject(t, ReadLong());
                 }
             case Tag.BoolArray: { int n = ReadArrayCount(1); var a = new bool[n]; for (int i = 0; i < n; i++) a[i] = ReadBool(); return a; }
             case Tag.ByteArray: { int n = ReadArrayCount(1); return Take(n).ToArray(); }
@@ -271,6 +303,18 @@ public sealed class NetReader
         }
     }
 
+    /// <summary>An event's target actors: none, or an int array; anything else is malformed and nothing of it is built.</summary>
+    public int[]? ReadTargetActors()
+    {
+        var tag = (Tag)ReadByte();
+        if (tag == Tag.Null) return null;
+        if (tag != Tag.IntArray) throw new MalformedMessageException("target actors must be an int array");
+        int n = ReadArrayCount(4);
+        var a = new int[n];
+        for (int i = 0; i < n; i++) a[i] = ReadInt();
+        return a;
+    }
+
     /// <summary>Checks one value's structure without building it (the server relays what it has checked).</summary>
     public void SkipValue() => SkipValue(0);
 
@@ -288,7 +332,7 @@ public sealed class NetReader
             case Tag.String: Take(ReadCount(WireLimits.MaxStringBytes)); return;
             case Tag.Vector3: Take(12); return;
             case Tag.Quaternion: Take(16); return;
-            case Tag.Enum: ReadString(); Take(8); return;
+            case Tag.Enum: Take(ReadCount(WireLimits.MaxStringBytes)); Take(8); return;
             case Tag.BoolArray: case Tag.ByteArray: Take(ReadArrayCount(1)); return;
             case Tag.IntArray: case Tag.FloatArray: Take(ReadArrayCount(4) * 4); return;
             case Tag.DoubleArray: Take(ReadArrayCount(8) * 8); return;
@@ -302,41 +346,67 @@ public sealed class NetReader
     }
 }
 
-/// <summary>Enums travel by their declared type's name; the receiver resolves it among the loaded assemblies.
-/// Only names that resolve are kept (there are as many as the loaded enum types); of the others, the last few are
-/// remembered so a peer repeating one does not cost a search of every assembly each time.</summary>
-internal static class EnumTypes
+/// <summary>Enums travel by their declared type's full name, and only the types of a closed list do: this process's
+/// own (the network's enums, the game's registered at its start-up, and any a writer here sends). A name from the wire
+/// is looked up exactly, as an ordinal key: no other spelling of a type resolves, and nothing a peer sends is added.</summary>
+public static class WireEnums
 {
-    internal const int RememberedMisses = 64;
-    static readonly ConcurrentDictionary<string, Type> byName = new();
-    static readonly string?[] misses = new string?[RememberedMisses];
-    static int nextMiss;
+    static readonly object gate = new();
+    // copied on write: lookups read it without a lock
+    static Dictionary<string, Type> byName = new(StringComparer.Ordinal);
 
-    public static string NameOf(Type t) => t.FullName ?? t.Name;
+    static WireEnums() => Register(typeof(WireEnums).Assembly);
 
-    /// <summary>Names kept (for the tests of the bound).</summary>
-    internal static int Known => byName.Count;
-
-    public static Type? Resolve(string name)
+    /// <summary>Adds every enum type the assembly defines (the game's start-up does this for its own).</summary>
+    public static void Register(Assembly assembly)
     {
-        if (byName.TryGetValue(name, out var known)) return known;
-        lock (misses)
-            if (Array.IndexOf(misses, name) >= 0) return null;
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            Type? t;
-            // a name from the wire may be any text: whatever the loader makes of it, it names no enum of ours
-            try { t = asm.GetType(name, false); }
-            catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException or TypeLoadException) { t = null; }
-            if (t is { IsEnum: true }) return byName.GetOrAdd(name, t);
-        }
-        lock (misses)
-        {
-            misses[nextMiss] = name;
-            nextMiss = (nextMiss + 1) % RememberedMisses;
-        }
-        return null;
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        Add(types.Where(t => t.IsEnum && !t.ContainsGenericParameters));
     }
+
+    public static void Register(Type type)
+    {
+        if (!type.IsEnum || type.ContainsGenericParameters) throw new ArgumentException($"{type} is not an enum");
+        Add(new[] { type });
+    }
+
+    static void Add(IEnumerable<Type> types)
+    {
+        lock (gate)
+        {
+            Dictionary<string, Type>? copy = null;
+            foreach (var t in types)
+            {
+                string name = NameOf(t);
+                if (byName.TryGetValue(name, out var had) && had == t) continue;
+                copy ??= new Dictionary<string, Type>(byName, StringComparer.Ordinal);
+                copy[name] = t;
+            }
+            if (copy != null) Volatile.Write(ref byName, copy);
+        }
+    }
+
+    internal static string NameOf(Type t) => t.FullName ?? t.Name;
+
+    /// <summary>The name a value of the enum goes out with; an enum of this process not yet listed is added.</summary>
+    internal static string Outgoing(Type t)
+    {
+        string name = NameOf(t);
+        if (Encoding.UTF8.GetByteCount(name) > WireLimits.MaxEnumNameBytes) throw new ArgumentException($"the enum {name} has a name too long for the wire");
+        if (!Volatile.Read(ref byName).TryGetValue(name, out var known) || known != t) Register(t);
+        return name;
+    }
+
+    /// <summary>The listed enum type of exactly this full name, or null.</summary>
+    public static Type? Resolve(string name) => Volatile.Read(ref byName).GetValueOrDefault(name);
+
+    internal static Type? Resolve(ReadOnlySpan<char> name) =>
+        Volatile.Read(ref byName).GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>Types listed (for the tests of the bound).</summary>
+    internal static int Known => Volatile.Read(ref byName).Count;
 }
 
 /// <summary>Custom properties of rooms and players: string keys, wire values.</summary>

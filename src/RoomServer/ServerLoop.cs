@@ -3,22 +3,19 @@ using Delvers.Net;
 
 namespace Delvers.RoomServer;
 
-/// <summary>The room server on one thread: each pass reads the socket and handles what came, and sends what the passes
-/// queued. A send goes out for the links given something; every few milliseconds it walks every link (timers,
-/// acknowledgements, resends), which with two thousand links costs as much as handling a few dozen messages. Each send
-/// costs a little of its own, so a relay waits at most <see cref="SendEvery"/> for the next, and the first message
-/// after a quiet spell goes at once. A quiet server waits on its socket.</summary>
+/// <summary>The room server on one thread: each pass reads the socket and handles what came, and sends what it queued.
+/// A send goes out for the links given something (and, every few milliseconds, those with reliable traffic lately);
+/// every 50 ms it walks every link (timers, pings, time-outs), which with two thousand links costs as much as handling
+/// a few dozen messages. A quiet server waits on its socket, and sends at least every <see cref="QuietWait"/>.</summary>
 public sealed class ServerLoop
 {
-    /// <summary>Longest a relay waits for its send while messages keep arriving.</summary>
-    public static readonly TimeSpan SendEvery = TimeSpan.FromMilliseconds(0.5);
     /// <summary>Longest a quiet server waits before a pass, for the links' timers and resends.</summary>
     public static readonly TimeSpan QuietWait = TimeSpan.FromMilliseconds(5);
 
     readonly RoomServerCore server;
     readonly IServerTransport transport;
     readonly Func<long> clock;
-    readonly long sendEvery, quietWait;
+    readonly long quietWait;
     long sentAt;
     bool unsent;
 
@@ -28,7 +25,6 @@ public sealed class ServerLoop
         this.server = server;
         transport = server.Transport;
         this.clock = clock ?? Stopwatch.GetTimestamp;
-        sendEvery = (long)(SendEvery.TotalSeconds * Stopwatch.Frequency);
         quietWait = (long)(QuietWait.TotalSeconds * Stopwatch.Frequency);
         sentAt = this.clock();
     }
@@ -37,7 +33,10 @@ public sealed class ServerLoop
     /// notes what it carries). Returns the events handled and whether the pass sent.</summary>
     public (int handled, bool sent) Pass(Action<TransportEvent>? seen = null)
     {
+        long t0 = Stopwatch.GetTimestamp();
         transport.Poll();
+        long t1 = Stopwatch.GetTimestamp();
+        ReadTicks += t1 - t0;
         int n = 0;
         while (transport.TryReceive(out var e))
         {
@@ -45,17 +44,33 @@ public sealed class ServerLoop
             server.Handle(e);
             n++;
         }
-        if (n > 0) unsent = true;
+        if (n > 0) { unsent = true; HandleTicks += Stopwatch.GetTimestamp() - t1; }
         long now = clock(), age = now - sentAt;
-        if ((unsent && age >= sendEvery) || age >= quietWait)
+        // A send costs only the links given something (each link's queued packets leave in one datagram): pacing the
+        // sends would save nothing and make the loop spin on its socket between them. A pass that read a burst sends
+        // it together.
+        if (unsent || age >= quietWait)
         {
+            SendStartedAt = now;
+            long s0 = Stopwatch.GetTimestamp();
             server.Flush();
+            SendTicks += Stopwatch.GetTimestamp() - s0;
             sentAt = now;
             unsent = false;
             return (n, true);
         }
         return (n, false);
     }
+
+    /// <summary>Stopwatch ticks the passes spent reading the socket, handling what came, and sending: where a busy
+    /// server's time goes (the load benchmark prints them).</summary>
+    public long ReadTicks { get; private set; }
+    public long HandleTicks { get; private set; }
+    public long SendTicks { get; private set; }
+
+    /// <summary>When the last pass that sent began its sends (stopwatch ticks): a relay leaves between this and the
+    /// pass's end, by the order of its link among those sent for.</summary>
+    public long SendStartedAt { get; private set; }
 
     /// <summary>Whether relays wait for the next send.</summary>
     public bool Unsent => unsent;
@@ -68,7 +83,7 @@ public sealed class ServerLoop
             int handled = 0;
             try { handled = Pass().handled; }
             catch (Exception e) { Log.Error($"Room server: {e}"); }
-            // with relays waiting, the next pass comes at once: their send is due within the interval
+            // with relays waiting, the next pass comes at once: their send is due
             if (handled == 0 && !unsent) wait(QuietWait);
         }
     }

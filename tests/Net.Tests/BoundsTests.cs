@@ -79,7 +79,7 @@ public class BoundsTests
         var x = new RawPeer(rig, "X");
         a.CurrentRoom!.SetCustomProperties(new Properties { ["who"] = From.Owner });   // a real enum: kept
         rig.Frames(2);
-        int known = EnumTypes.Known;
+        int known = WireEnums.Known;
         string[] odd = { "", "X, Missing.Assembly", "A[B]", "A[[System.Int32]]", "System.Int32", "Delvers.Net.From, Nowhere", "a`1", "&*", "System.String[]" };
         var names = Enumerable.Range(0, 2000).Select(i => $"Nowhere.Enum{i}").Concat(odd).ToList();
         foreach (var name in names)
@@ -91,10 +91,110 @@ public class BoundsTests
             }));
         }
         rig.Frames(3);
-        Assert.Equal(known, EnumTypes.Known);
+        Assert.Equal(known, WireEnums.Known);
         Assert.Equal(From.Owner, a.CurrentRoom.CustomProperties["who"]);
         Assert.Equal(names.Count, rig.Server.MalformedCount);
         Assert.True(a.InRoom);
+    }
+
+    static byte[] EnumValue(string typeName)
+    {
+        var w = new NetWriter();
+        w.WriteByte(10); w.WriteString(typeName); w.WriteLong(1);
+        return w.ToArray();
+    }
+
+    [Fact]
+    public void AnEnumTypeResolvesByItsExactFullNameAlone()
+    {
+        string exact = typeof(From).FullName!;
+        string nested = typeof(Nested.Kind).FullName!;
+        string[] spellings =
+        {
+            " " + exact, "\t" + exact, exact + " ", exact + "\0", exact + "\0tail", exact + "\0" + new string('x', 4000),
+            exact.ToLowerInvariant(), exact.ToUpperInvariant(), "From", "Net.From", "Delvers..Net.From", exact + "\u200b",
+            exact + ", Delvers.Net", typeof(From).AssemblyQualifiedName!, exact + "[]", exact + "&", exact + "*", "[" + exact + "]",
+            nested.Replace('+', '.'), nested + "\0",
+            "System.DayOfWeek", "System.DayOfWeek\0" + exact, "",
+        };
+        int known = WireEnums.Known;
+        foreach (var name in spellings)
+        {
+            Assert.Null(WireEnums.Resolve(name));
+            Assert.Throws<MalformedMessageException>(() => new NetReader(EnumValue(name)).ReadValue());
+        }
+        Assert.Equal(known, WireEnums.Known);
+        Assert.Equal((From)1, new NetReader(EnumValue(exact)).ReadValue());
+        // an enum this process sends is listed by sending it; its nested name keeps the '+'
+        var w = new NetWriter();
+        w.WriteValue(Nested.Kind.B);
+        Assert.Equal(Nested.Kind.B, new NetReader(w.ToArray()).ReadValue());
+        Assert.Equal(typeof(Nested.Kind), WireEnums.Resolve(nested));
+    }
+
+    static class Nested { public enum Kind { A, B } }
+
+    [Fact]
+    public void RefusedTrafficWithNewValuesLeavesTheServerAndClientHeapsFlat()
+    {
+        var rig = new Rig(new ServerSettings { MaxMessagesPerSecond = 1_000_000 });
+        var a = rig.Master();
+        var x = new RawPeer(rig, "X");
+        rig.Frames(2);
+        string day = typeof(DayOfWeek).FullName!;
+        byte[] Props(string key, string enumName, int pad = 0) => Hand.M(Op.SetRoomProps, w =>
+        {
+            w.WriteByte(20); w.WriteCount(pad > 0 ? 2 : 1);
+            w.WriteString(key); w.WriteByte(10); w.WriteString(enumName); w.WriteLong(1);
+            if (pad > 0) { w.WriteString("pad"); w.WriteValue(new byte[pad]); }
+        });
+        byte[] Event(byte code, object? targets, string enumName) => Hand.M(Op.Event, w =>
+        {
+            w.WriteByte(code); w.WriteByte(0);
+            if (targets is string t) { w.WriteByte(19); w.WriteCount(1); w.WriteByte(10); w.WriteString(t); w.WriteLong(2); }
+            else w.WriteValue(targets);
+            w.WriteByte(0); w.WriteByte(10); w.WriteString(enumName); w.WriteLong(3); w.WriteByte(0);
+        });
+        // each message new: refused or malformed at the server (properties, over the limit or not; target lists), or
+        // relayed and dropped by the client (an undeclared code, a declared one with an enum of no listed type)
+        byte[] Message(int i) => (i % 6) switch
+        {
+            0 => Props("k", $"{day}\0{i}"),
+            1 => Props($"k{i}", $"{day}\0{i}{new string('n', 3000)}"),
+            2 => Props($"k{i}", $"{day}\0{i}", pad: 9000),
+            3 => Event(1, $"{day}\0{i}", day),
+            4 => Event(200, null, $"{day}\0{i}"),
+            _ => Event(1, new[] { a.LocalActor }, $"{day}\0{i}{new string('m', 200)}"),
+        };
+        long Heap()
+        {
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            return GC.GetTotalMemory(true);
+        }
+        void Send(int from, int to)
+        {
+            for (int i = from; i < to; i++)
+            {
+                x.Send(Message(i));
+                if (i % 100 == 99) { rig.Frames(1); x.Read(); x.Received.Clear(); x.ReceivedReliably.Clear(); }
+            }
+            rig.Frames(3);
+            x.Read(); x.Received.Clear(); x.ReceivedReliably.Clear();
+        }
+        long malformed = rig.Server.MalformedCount, refused = rig.Server.RefusedCount;
+        Send(0, 20_000);
+        long warm = Heap();
+        Send(20_000, 40_000);
+        long grown = Heap() - warm;
+        Assert.True(grown < 256 * 1024, $"the heap grew {grown} bytes over the second 20,000 messages");
+        // the server kept none of them: a sixth refused for size, half malformed; the rest reached the client and went no further
+        Assert.Equal(Enumerable.Range(0, 40_000).Count(i => i % 6 is 0 or 1 or 3), rig.Server.MalformedCount - malformed);
+        Assert.Equal(Enumerable.Range(0, 40_000).Count(i => i % 6 == 2), rig.Server.RefusedCount - refused);
+        Assert.False(a.CurrentRoom!.CustomProperties.ContainsKey("k"));
+        Assert.True(a.InRoom);
+        Assert.True(rig.Logged("is not one this game sends"));
+        // the client looked at the undeclared code before the content it carried
+        Assert.True(rig.Logged("event 200 from actor"));
     }
 
     [Fact]

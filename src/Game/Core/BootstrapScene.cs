@@ -11,6 +11,9 @@ public static class BootstrapScene
     public static void Build()
     {
         Network.Install();
+        // the enums this game's messages carry: a peer's are read by these exact names, and no others
+        WireEnums.Register(typeof(BootstrapScene).Assembly);
+        WireEnums.Register(typeof(GameObject).Assembly);
         InputMapping.Install();
 
         AvTemplates.Register();
