@@ -18,6 +18,12 @@ public sealed class AnalyticsManager
 
     public void PlayerKilled() => playerDeaths++;
 
+    /// <summary>The bosses beaten and lost to this run, by name; reporting them comes with analytics.</summary>
+    public List<string> BossesKilled { get; } = new();
+    public List<string> BossDeaths { get; } = new();
+    public void KilledBoss(string name) => BossesKilled.Add(name);
+    public void DiedToBoss(string name) => BossDeaths.Add(name);
+
     // the run's floor events, counted here; sending them comes with analytics
     public int DungeonsStarted { get; private set; }
     public int LevelsStarted { get; private set; }
