@@ -454,7 +454,7 @@ public sealed class CombatManager : NetworkedBehaviour
         {
             if (!c.Exists() || (team != -1 && c.Team == team)) continue;
             // the invisible source of trap and prop effects is nothing to aim at
-            if (c is EnemyUnit { aimAssistable: false } or EnvironmentUnit) continue;
+            if (c is EnemyUnit { aimAssistable: false } or EnvironmentUnit or BlockBoss or BlockBossProxyUnit { aimAssistable: false }) continue;
             var p = c.Transform.Position;
             var toAsker = position - p;
             toAsker.Y = 0f;
