@@ -305,24 +305,33 @@ public sealed partial class BlockBoss : Unit
     }
 
     /// <summary>The choice rule: a forced phase, then a threshold crossed, then a uniform draw that never runs a phase a third time in a row.</summary>
-    public BlockBossPhase NextPhase(BlockBossPhase phase)
+    public BlockBossPhase NextPhase(BlockBossPhase phase) =>
+        ChoosePhase(phase, MaxHitpoints > 0f ? hitpoints / MaxHitpoints : 0f, restrictions, phaseList, currentPhase, ref repeats, maxRepeats);
+
+    /// <summary>
+    /// The next phase for hit points at <paramref name="hpRatio"/> of the maximum: <paramref name="forced"/> unless
+    /// None; else the first restriction not yet added whose threshold the ratio is below (it joins the pool); else a
+    /// draw from the pool of two or more, drawn again while it would repeat <paramref name="current"/> past
+    /// <paramref name="maxRepeats"/>. Draws from the global generator.
+    /// </summary>
+    public static BlockBossPhase ChoosePhase(BlockBossPhase forced, float hpRatio, PhaseRestriction[] restrictions, List<BlockBossPhase> pool,
+        BlockBossPhase current, ref int repeats, int maxRepeats)
     {
-        if (phase != BlockBossPhase.None) return phase;
-        float ratio = MaxHitpoints > 0f ? hitpoints / MaxHitpoints : 0f;
+        if (forced != BlockBossPhase.None) return forced;
         foreach (var r in restrictions)
         {
-            if (r.Added || !(ratio < r.hpPercentageToAdd / 100f)) continue;
-            phaseList.Add(r.phase);
+            if (r.Added || !(hpRatio < r.hpPercentageToAdd / 100f)) continue;
+            pool.Add(r.phase);
             r.Added = true;
             return r.phase;
         }
-        var next = currentPhase;
-        if (phaseList.Count >= 2)
+        var next = current;
+        if (pool.Count >= 2)
         {
-            next = phaseList[Random.Range(0, phaseList.Count)];
-            while (repeats >= maxRepeats && next == currentPhase) next = phaseList[Random.Range(0, phaseList.Count)];
+            next = pool[Random.Range(0, pool.Count)];
+            while (repeats >= maxRepeats && next == current) next = pool[Random.Range(0, pool.Count)];
         }
-        repeats = next == currentPhase ? repeats + 1 : 0;
+        repeats = next == current ? repeats + 1 : 0;
         return next;
     }
 

@@ -31,6 +31,7 @@ public sealed class BlockBossProxyUnit : Unit, IOverlapHandler, IContactHandler
     float flash;
     Vector3 networkPosition;
     Quaternion networkRotation = Quaternion.Identity;
+    bool streamed;
     bool syncing = true;
     readonly Queue<Vector3> positionQueue = new();
     float currentSize = 1f;
@@ -81,7 +82,8 @@ public sealed class BlockBossProxyUnit : Unit, IOverlapHandler, IContactHandler
     public void SetSyncing(bool sync)
     {
         syncing = sync;
-        if (!sync || IsMaster) return;
+        // nothing streamed yet (the master's first write is on its way): there is no pose to snap to
+        if (!sync || IsMaster || !streamed) return;
         Transform.Position = networkPosition;
         Transform.Rotation = networkRotation;
         catchupMotion = 0f;
@@ -221,6 +223,7 @@ public sealed class BlockBossProxyUnit : Unit, IOverlapHandler, IContactHandler
     {
         var b = boss!;
         float speed = b.GetSyncMoveSpeed();
+        if (!streamed) return;
         if (b.GetSyncLerp()) Transform.Position = Vector3.Lerp(Transform.Position, networkPosition, Math.Clamp(speed * dt, 0f, 1f));
         else if (positionQueue.Count > 0)
         {
@@ -273,6 +276,7 @@ public sealed class BlockBossProxyUnit : Unit, IOverlapHandler, IContactHandler
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z)) return;
         networkPosition = pos;
         networkRotation = Quaternion.Normalize(rot);
+        streamed = true;
         if (positionQueue.Count >= 32) positionQueue.Dequeue();
         positionQueue.Enqueue(pos);
     }
