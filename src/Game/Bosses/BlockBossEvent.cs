@@ -227,6 +227,7 @@ public sealed class BlockBossEvent : BossEventHandler
     protected override void OnFrame()
     {
         if (arenaPending && bossInstance != null && bossInstance.Bound) PlayersInArena();
+        // the portal comes with the room's win, once the fight is over: under the party's feet mid-fight it would take them away
         if (portal != null && !portal.ActiveSelf && GetComponent<DungeonRoom>() is { isDone: true }) portal.SetActive(true);
         if (!active || completed || bossInstance == null || !bossInstance.Exists() || !bossInstance.IsDead) return;
         completed = true;
@@ -238,7 +239,6 @@ public sealed class BlockBossEvent : BossEventHandler
         MusicManager.GetManager()?.StopCurrent(false);
         RunVisuals(false);
         Complete();
-        portal?.SetActive(true);
     }
 
     void FadeIn()
