@@ -125,8 +125,9 @@ public static class BossTemplates
         flash.Material.SetColor(Material.EmissionProperty, Html(look.flash));
         flash.GameObject.SetActive(false);
         ShapeRenderer.CreateLocal(PrimitiveShape.Box, model, Vector3.Zero, new Vector3(1.9f, 1.9f, 1.9f), Html(look.body), "Body");
-        var band = ShapeRenderer.CreateLocal(PrimitiveShape.Box, model, Vector3.Zero, new Vector3(2.02f, 0.55f, 2.02f), Html(look.neither), "Band");
-        var front = ShapeRenderer.CreateLocal(PrimitiveShape.Box, model, new Vector3(0f, 0.45f, 0.96f), new Vector3(0.5f, 0.3f, 0.1f), Html(look.core), "Eye");
+        // the state shows on the block's crown, which the party camera looks down on, and down its upper sides
+        var band = ShapeRenderer.CreateLocal(PrimitiveShape.Box, model, new Vector3(0f, 0.78f, 0f), new Vector3(2.02f, 0.5f, 2.02f), Html(look.neither), "Band");
+        var front = ShapeRenderer.CreateLocal(PrimitiveShape.Box, model, new Vector3(0f, 0.05f, 0.96f), new Vector3(0.5f, 0.3f, 0.1f), Html(look.core), "Eye");
         front.Material.SetColor(Material.EmissionProperty, Html(look.core));
         block.band = band;
         block.materials = new[] { Glow(look.vulnerable, "Vulnerable"), Glow(look.shocking, "Shocking"), new Material(Html(look.neither), "Neither") };
@@ -143,7 +144,8 @@ public static class BossTemplates
     {
         var c = Html(color);
         var m = new Material(c, name);
-        m.SetColor(Material.EmissionProperty, c);
+        // a glow, not a white-out: the top faces are lit as well
+        m.SetColor(Material.EmissionProperty, new Rgba(c.R * 0.35f, c.G * 0.35f, c.B * 0.35f));
         return m;
     }
 }
