@@ -58,6 +58,11 @@ public class BlockBossRoomTests
         Assert.Equal(Phase.UShape, boss.CurrentPhase);
         Assert.Empty(boss.BigBoxQueue);
         Assert.False(boss.IsDying);
+        // a combat number is told by the shooter's peer alone
+        var shooter = PlayerManager.GetManager()!.GetPlayers()[0];
+        view.Rpc("RpcShowCombatText", CallTarget.Others, 50f, shooter.ViewId, boss.blocks![0].ViewId);
+        rig.Frames(10);
+        Assert.False(CombatTextManager.Instance.Showing.ContainsKey(boss.blocks[0]));
         return new MasterRun(echo.Switches[^1].seed, echo.Starts[^1].seed, blocks, boss.MaxHitpoints);
     }
 

@@ -163,6 +163,8 @@ public class BlockBossTests
         open.Inflict(Shot(unit, 30f), true, Array.Empty<int>());
         Assert.True(boss.GetHitpoints() < hp);
         Assert.Equal(hp - 30f * unit.UnitUpgrades.damageMultiplier, boss.GetHitpoints(), 3);
+        Assert.Equal(hp - boss.GetHitpoints(), CombatTextManager.Instance.Showing[open].amount, 3);   // the boss's loss, on the block hit
+        Assert.False(CombatTextManager.Instance.Showing.ContainsKey(boss));
         Assert.Equal(open.MaxHitpoints, open.GetHitpoints());   // the block itself takes nothing
     }
 
@@ -191,6 +193,23 @@ public class BlockBossTests
         Assert.True(e.GetComponentInChildren<Goal>(true)!.GameObject.ActiveSelf);
         Assert.Contains(e.eventName, AnalyticsManager.Instance.BossesKilled);
         Assert.False(e.arenaColliders[0].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Phase.UShape)]
+    [InlineData(Phase.Totem)]
+    [InlineData(Phase.BigBox)]
+    public void APlayerWhoLeavesMidPhaseIsDroppedFromItsTargetsAndThePhaseEndsAsPlanned(Phase phase)
+    {
+        var (rig, _, boss) = Fighting(players: 2);
+        boss.ChangePhase(phase);
+        rig.Run(() => boss.CurrentPhase == phase, 600);
+        rig.Frames(90);
+        var gone = PlayerManager.GetManager()!.GetPlayers()[1];
+        GameObject.Destroy(gone.GameObject);
+        int errors = rig.Logs.Count(l => l.Contains("Exception"));
+        rig.Run(() => boss.CurrentPhase == Phase.Transition, 60 * 30);
+        Assert.Equal(errors, rig.Logs.Count(l => l.Contains("Exception")));
     }
 
     [Theory]
