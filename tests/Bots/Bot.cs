@@ -128,8 +128,9 @@ public sealed class Bot
         {
             // the fight is on but nobody is in sight yet: stand in the middle of the room
             Doing = "waiting for enemies";
-            // the fight's room, not the one it may stand in the doorway of: a party shut out of a boss arena never starts it
-            var fightRoom = DungeonManager.GetManager()?.GetCurrentRoom() ?? room;
+            // a boss room's fight waits for the whole party in its arena: into that room, not the one whose doorway it stands in
+            var current = DungeonManager.GetManager()?.GetCurrentRoom();
+            var fightRoom = current != null && current.GetComponent<BossEventHandler>() != null ? current : room;
             if (fightRoom != null) Walk(fightRoom.Transform.Position - pos, Arrive * 2f);
             return true;
         }

@@ -229,6 +229,13 @@ public sealed class BlockBossEvent : BossEventHandler
         if (arenaPending && bossInstance != null && bossInstance.Bound) PlayersInArena();
         // the portal comes with the room's win, once the fight is over: under the party's feet mid-fight it would take them away
         if (portal != null && !portal.ActiveSelf && GetComponent<DungeonRoom>() is { isDone: true }) portal.SetActive(true);
+        // a peer that joined after the win (no announcement left to set it up) hides the beaten boss's blocks
+        if (!active && !completed && bossInstance != null && bossInstance.Exists() && bossInstance.Bound && GetComponent<DungeonRoom>() is { isDone: true })
+        {
+            completed = true;
+            bossInstance.Shutdown();
+            return;
+        }
         if (!active || completed || bossInstance == null || !bossInstance.Exists() || !bossInstance.IsDead) return;
         completed = true;
         if (CombatManager.GetManager() is { } cm && fadeHook == null)

@@ -134,7 +134,9 @@ public static class BossTemplates
         band.SharedMaterial = block.materials[2];
         block.Model = model;
 
-        var solid = new GameObject("Physical", g.Transform) { Layer = Layers.Enemy };
+        // the solid core bounces off the walls and the level; the players it leaves to the shock's push, which
+        // keeps them out of the walls, where a shove from a flying box would not
+        var solid = new GameObject("Physical", g.Transform) { Layer = Layers.Ragdoll };
         solid.AddComponent<BoxCollider>().Size = new Vector3(1.9f, 1.9f, 1.9f);
         solid.SetActive(false);
         block.physicalCollider = solid;
