@@ -65,7 +65,6 @@ public static class BossTemplates
             var agent = boss.totemSpots.GetChild(i).GameObject.AddComponent<NavAgent>();
             agent.Radius = 1f;
             agent.BaseOffset = 1f;
-            agent.DrivesBody = false;
             agent.Enabled = false;
         }
         // where the U shoots: a line out of each muzzle, lit while the U-shape runs

@@ -17,6 +17,8 @@ public class BlockBossTests
         return (rig, e, boss);
     }
 
+    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
     static Attack Shot(PlayerUnit by, float damage) => new() { attackType = AttackType.SingleTarget, damage = damage, source = by };
 
     [Fact]
@@ -112,6 +114,8 @@ public class BlockBossTests
         var cube = boss.bigBoxSpots!;
         var lastCube = cube.Position;
         int frames = 0;
+        var unit = PlayerManager.GetManager()!.GetPlayers()[0];
+        float startGap = blocks.Min(b => Flat(b.Transform.Position - unit.Transform.Position)), closest = startGap;
         rig.Run(() =>
         {
             frames++;
@@ -119,7 +123,10 @@ public class BlockBossTests
                 if (blocks[i].Rigidbody is { IsKinematic: false }) everLaunched.Add(i);
             aimShown |= boss.uShapeSpots!.GetChild(5).Find(BossTemplates.AimLineName)!.GameObject.ActiveSelf;
             if (phase == Phase.Totem && frames > 2 && boss.CurrentPhase == Phase.Totem)
+            {
                 oneTotemOnly &= blocks.Count(b => b.vulnerable) == 2;
+                closest = MathF.Min(closest, blocks.Min(b => Flat(b.Transform.Position - unit.Transform.Position)));
+            }
             if (phase == Phase.BigBox) slams = Math.Max(slams, GameObject.FindObjectsOfType<Positional>().Count);
             if (phase == Phase.BigBox && Vector3.Distance(cube.Position, lastCube) > 0.01f && boss.CurrentPhase == Phase.BigBox) { cubeMoves.Add(cube.Position); lastCube = cube.Position; }
             return boss.CurrentPhase == Phase.Transition;
@@ -138,6 +145,7 @@ public class BlockBossTests
                 break;
             case Phase.Totem:
                 Assert.True(oneTotemOnly, "one totem at a time is vulnerable");
+                Assert.True(closest < startGap - 1f, $"the totems walk after the player: {startGap} to {closest}");
                 Assert.Equal(8, boss.totemSpots!.ChildCount);
                 for (int i = 0; i < 8; i++) Assert.EndsWith(" " + i, boss.totemSpots.GetChild(i).GameObject.Name);
                 break;
