@@ -38,4 +38,37 @@ public class LocalFloorTests
         Assert.True(dm.CurrentThemeSettings!.allowHDR);
         Assert.True(camera.AllowHdr);
     }
+
+    // a door is used only while it is on screen: with no camera that sees it the party at it cannot open it
+    [Fact]
+    public void ADoorCanBeUsedOnlyWhileSomeCameraSeesIt()
+    {
+        var rig = LocalPlay();
+        rig.Run(() => FloorRig.Dm.doors.Values.All(d => d.myDoorInteract != null));
+        var door = FloorRig.Dm.doors[1];
+        var use = door.myDoorInteract!;
+        Assert.NotNull(use.visibilityProxy);
+        FloorRig.MoveParty(door.Transform.Position, door.Transform.Forward);
+        rig.Run(() => use.CanInteract(), 120);
+
+        var cameras = GameObject.FindObjectsOfType<Camera>().Where(c => c.Enabled).ToList();
+        foreach (var c in cameras) c.Enabled = false;
+        rig.Host.Run(2);
+        Assert.False(use.Visible);
+        Assert.False(use.CanInteract());
+        var interactor = PlayerManager.GetManager()!.GetPlayers()[0].GetComponent<Interactor>()!;
+        rig.Host.Run(12);
+        Assert.False(interactor.StartInteract());
+
+        // seen again, it is usable again; it was taken from the party when it went out of view, so they step up to it anew
+        foreach (var c in cameras) c.Enabled = true;
+        rig.Run(() => use.Visible, 10);
+        var start = FloorRig.Dm.rooms[1].Transform.Position;
+        FloorRig.MoveParty(start);
+        rig.Host.Run(5);
+        FloorRig.MoveParty(door.Transform.Position, door.Transform.Forward);
+        rig.Run(() => interactor.Target == use, 60);
+        Assert.True(interactor.StartInteract());
+        rig.Run(() => door.IsOpen, 300);
+    }
 }
