@@ -118,6 +118,7 @@ public static class DungeonTemplates
         box.Size = new Vector3(MathF.Max(0.5f, size.X - inset), 3f, MathF.Max(0.5f, size.Z - inset));
         box.Center = new Vector3(0f, 1.5f, 0f);
         g.AddComponent<NavSurface>();
+        AddPlayerCatcher(g, size);
         MechanismTemplates.DressRoom(g, entry.template);
         PropTemplates.AddSpawners(g, entry.propLayout);
         if (entry.puzzle != null) PositionalPuzzleHandler.AddTo(g, entry.puzzle);
@@ -133,6 +134,19 @@ public static class DungeonTemplates
             var s = new GameObject(SpawnerName, g.Transform);
             s.Transform.LocalPosition = new Vector3(p.X, 0f, p.Y);
         }
+    }
+
+    public const string PlayerCatcherName = "Player Catcher";
+
+    /// <summary>A volume under the room, a little wider than it: a unit that drops through the floor is put back on it.</summary>
+    static void AddPlayerCatcher(GameObject room, Vector3 size)
+    {
+        var catcher = new GameObject(PlayerCatcherName, room.Transform);
+        catcher.Transform.LocalPosition = new Vector3(0f, -5f, 0f);
+        var box = catcher.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(size.X + 4f, 6f, size.Z + 4f);
+        catcher.AddComponent<PlayerCatcher>();
     }
 
     static void BuildDoor(GameObject g)

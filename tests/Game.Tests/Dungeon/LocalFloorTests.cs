@@ -71,4 +71,20 @@ public class LocalFloorTests
         Assert.True(interactor.StartInteract());
         rig.Run(() => door.IsOpen, 300);
     }
+
+    // a unit that drops through the floor lands back on it, under the camera's view
+    [Fact]
+    public void AUnitThatFallsThroughTheFloorIsPutBackOnIt()
+    {
+        var rig = LocalPlay();
+        var unit = PlayerManager.GetManager()!.GetPlayers()[0];
+        var room = FloorRig.Dm.rooms[1];
+        Assert.NotNull(room.Transform.Find(DungeonTemplates.PlayerCatcherName)?.GetComponent<PlayerCatcher>());
+        unit.Transform.Position = room.Transform.Position + new Vector3(1f, -3f, 1f);
+        rig.Host.Run(30);
+        Assert.InRange(unit.Transform.Position.Y, -0.5f, 0.5f);
+        rig.Host.Run(60);
+        Assert.InRange(unit.Transform.Position.Y, -0.5f, 0.5f);
+        Assert.True(unit.Active);
+    }
 }
