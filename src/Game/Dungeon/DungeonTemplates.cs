@@ -137,6 +137,7 @@ public static class DungeonTemplates
     }
 
     public const string PlayerCatcherName = "Player Catcher";
+    public const string BranchCapMarkerName = "Branch Cap Marker";
 
     /// <summary>A volume under the room, a little wider than it: a unit that drops through the floor is put back on it.</summary>
     static void AddPlayerCatcher(GameObject room, Vector3 size)
@@ -152,6 +153,8 @@ public static class DungeonTemplates
     static void BuildDoor(GameObject g)
     {
         var door = g.AddComponent<Door>();
+        // shown on the near side of a door into a side branch's unfinished end
+        door.branchCapParticlePrefab = BranchCapMarkerName;
         var near = g.AddComponent<BoxCollider>();
         near.IsTrigger = true;
         near.Size = new Vector3(3f, 3f, 4f);

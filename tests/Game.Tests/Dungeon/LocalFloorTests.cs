@@ -87,4 +87,30 @@ public class LocalFloorTests
         Assert.InRange(unit.Transform.Position.Y, -0.5f, 0.5f);
         Assert.True(unit.Active);
     }
+
+    // a door into a side branch's unfinished end is marked on the side the party comes from, once that side is seen
+    [Fact]
+    public void ADoorIntoAnUnfinishedBranchEndShowsItsMarkerOnTheSeenSideUntilItOpens()
+    {
+        var rig = LocalPlay(players: 0);
+        var dm = FloorRig.Dm;
+        dm.GoToDungeon(1101, false, true, 0);
+        WaitForFloor(rig, 2);
+        var door = dm.doors.Values.First(d => d.branch);
+        var cap = door.myRooms.Single(r => r.branchCap);
+        var near = door.myRooms.Single(r => r != cap);
+        Assert.Empty(door.branchCapParticles);
+        near.SetFog(false);
+        rig.Host.Run(2);
+        var marker = Assert.Single(door.branchCapParticles);
+        Assert.StartsWith(DungeonTemplates.BranchCapMarkerName, marker.GameObject.Name);
+        Assert.False(marker.stopped);
+        Assert.True(marker.GameObject.ActiveInHierarchy);
+        var toNear = near.Transform.Position - door.Transform.Position;
+        Assert.True(Vector3.Dot(marker.Transform.Position - door.Transform.Position, toNear) > 0f);
+
+        door.Open(true);
+        rig.Host.Run(2);
+        Assert.Empty(door.branchCapParticles);
+    }
 }
