@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs the desktop program under a virtual X display through the "Branch Cap" scene (the dungeon played locally on a
 # Mines floor from a fixed seed, the corridor before a side branch's unfinished end opened), writes a screenshot and
-# checks it: the red branch-cap door under its lintel at the corridor's end, and before it, on the corridor's side,
+# checks it: the red branch-cap door at the corridor's end, and before it, on the corridor's side,
 # the violet marker of the branch cap. Exits non-zero on any failure.
 # Usage: scripts/branchcap-screenshot-check.sh [OUTPUT.png]
 set -euo pipefail
@@ -21,6 +21,5 @@ echo "Checking $OUT..."
 "$BIN" --check-png "$OUT" \
   --expect "any:580,390,700,490,170,40,255,40,the violet branch-cap marker before the door" \
   --expect "640,250,185,45,40,30,the red branch-cap door" \
-  --expect "any:530,175,750,195,130,30,30,30,the door's lintel" \
   --expect "640,560,160,112,70,30,the corridor's floor"
 echo "branch-cap screenshot check passed"

@@ -84,9 +84,9 @@ public static class SettingsLists
     /// <summary>
     /// Checks each entry (settings present, listed under their own id, each id and name used once, no id above the
     /// highest handed out) and returns the settings by name, the first of a repeated name kept. A repeated id and an id
-    /// above the highest are reported as well and counted in <paramref name="entryNotes"/>, which the list's faults leave out: lookups find the first entry of
-    /// an id whatever follows it, so such an entry spoils only itself. The later entries of a repeated id are added to
-    /// <paramref name="dropped"/> and left out of the lookups by name.
+    /// above the highest are reported too and also put in <paramref name="entryNotes"/>, which the list's faults leave
+    /// out: lookups find the first entry of an id whatever follows it, so such an entry spoils only itself. The later
+    /// entries of a repeated id go to <paramref name="dropped"/> and are left out of the lookups by name.
     /// </summary>
     public static Dictionary<string, T> CheckEntries<T>(IReadOnlyList<(T? settings, int id)> entries, int highestUsedId, LoadProblems problems,
         HashSet<string>? entryNotes = null, HashSet<int>? dropped = null)

@@ -61,9 +61,9 @@ public static class FloorLook
             leaf.Material.SetTag("RenderType", DoorRenderType);
         }
         // the lintel spans the doorway whether the leaves stand open or shut: the door is used only while it is on screen
-        var lintel = ShapeRenderer.Create(PrimitiveShape.Box, Vector3.Zero, Vector3.One, new Rgba(colour.R * 0.7f, colour.G * 0.7f, colour.B * 0.7f, 1f), "Lintel", model.Transform);
-        lintel.Transform.LocalScale = new Vector3(2.7f, 0.25f, thickness + 0.1f);
-        lintel.Transform.LocalPosition = new Vector3(0f, height + 0.125f, 0f);
+        var lintel = ShapeRenderer.Create(PrimitiveShape.Box, Vector3.Zero, Vector3.One, colour, "Lintel", model.Transform);
+        lintel.Transform.LocalScale = new Vector3(2.7f, 0.2f, thickness * 0.6f);
+        lintel.Transform.LocalPosition = new Vector3(0f, height + 0.1f, 0f);
         lintel.Material.SetTag("RenderType", DoorRenderType);
         lintel.GameObject.AddComponent<VisibilityProxy>();
         return model;
