@@ -43,7 +43,7 @@ public class FightCueTests
         var interactor = unit.GetComponent<Interactor>()!;
         Assert.True(RunUntil(() => interactor.Target == door.myDoorInteract, 60));
         Assert.True(interactor.StartInteract());
-        Assert.True(RunUntil(() => door.IsOpen, 300), $"interacting {interactor.IsInteracting} target {interactor.Target} can {door.myDoorInteract?.CanInteract()} hold {door.myDoorInteract?.Hold} users {door.myDoorInteract?.UserCount} heard {string.Join(",", heard)}");
+        Assert.True(RunUntil(() => door.IsOpen, 300), "the held door did not open");
         Assert.Contains(Sounds.Magic_Preparation_01, heard);
         Assert.Contains(Sounds.Manhole_metal_slide_door_open_close_1, heard);
 
@@ -54,7 +54,7 @@ public class FightCueTests
         unit.Transform.Position = door.Transform.Position + into * 1.8f;
         Step(10);
         unit.Transform.Position = room.Transform.Position;
-        Assert.True(RunUntil(() => cm.InCombat(), 300), $"ts {Time.TimeScale} body {unit.GetComponent<PhysicsBody>()?.Position} active {room.GameObject.ActiveInHierarchy} fog {room.inFog} near {door.NearCount} insiders {room.insiders.Count} at {unit.Transform.Position} room {room.Transform.Position} started {room.startedCombat} done {room.isDone} enc {room.chosenEncounter?.name} type {room.EncounterType} ready {RoomManager.EveryOneIsReady}");
+        Assert.True(RunUntil(() => cm.InCombat(), 300), $"no fight: {room.insiders.Count} inside, room in fog {room.inFog}");
         Assert.True(RunUntil(() => GameObject.FindObjectsOfType<EnemyUnit>().Any(e => e.GameObject.ActiveInHierarchy), 600));
         Step(120);
         Assert.Contains(Sounds.Manhole_metal_slide_door_open_close_2v2, heard);
