@@ -141,6 +141,62 @@ def clip_for(name, fam):
     return d
 
 
+# The fight's own cues, which every player hears again and again, are shaped by hand rather than by family: the
+# fight-start gong, the doors, an enemy's arrival, the interaction's start and refusal, and the game over.
+def L_(wave, f, f_end=None, start=0.0, dur=None, vol=1.0, e=(0.005, 0.1, 0.5, 0.1), **extra):
+    layer = {"wave": wave, "frequency": f, "volume": vol, "envelope": env(*e)}
+    if f_end is not None:
+        layer["frequencyEnd"] = f_end
+    if start:
+        layer["start"] = start
+    if dur is not None:
+        layer["duration"] = dur
+    layer.update(extra)
+    return layer
+
+
+CUES = {
+    # a struck gong: a low fundamental and inharmonic partials that ring out over two seconds
+    "Gong_2": {"duration": 2.2, "volume": 0.85, "layers": [
+        L_("Sine", 110, 108, vol=0.9, e=(0.004, 0.4, 0.55, 1.7), vibratoRate=3.5, vibratoDepth=0.3),
+        L_("Sine", 247, 244, vol=0.5, e=(0.004, 0.3, 0.4, 1.4)),
+        L_("Sine", 391, 388, vol=0.35, e=(0.004, 0.25, 0.3, 1.1)),
+        L_("Sine", 587, vol=0.2, e=(0.002, 0.2, 0.2, 0.8)),
+        L_("Noise", 2500, 400, dur=0.12, vol=0.4, e=(0.0, 0.1, 0.0, 0.0))]},
+    # a heavy slide rising as the door lifts, ending on a clunk
+    "Manhole_metal_slide_door_open_close_1": {"duration": 0.8, "volume": 0.8, "layers": [
+        L_("Saw", 70, 140, dur=0.6, vol=0.6, noise=0.35, vibratoRate=22, vibratoDepth=0.5, e=(0.03, 0.1, 0.8, 0.08)),
+        L_("Noise", 900, 1800, dur=0.6, vol=0.25, e=(0.05, 0.1, 0.7, 0.1)),
+        L_("Sine", 90, 45, start=0.6, dur=0.2, vol=0.9, e=(0.002, 0.08, 0.2, 0.08)),
+        L_("Noise", 3000, 800, start=0.6, dur=0.08, vol=0.4, e=(0.0, 0.06, 0.0, 0.0))]},
+    # the same slide falling as it shuts, ending on a deeper thud
+    "Manhole_metal_slide_door_open_close_2v2": {"duration": 0.75, "volume": 0.8, "layers": [
+        L_("Saw", 140, 60, dur=0.5, vol=0.6, noise=0.35, vibratoRate=22, vibratoDepth=0.5, e=(0.02, 0.1, 0.8, 0.06)),
+        L_("Noise", 1800, 700, dur=0.5, vol=0.25, e=(0.03, 0.1, 0.7, 0.08)),
+        L_("Sine", 70, 32, start=0.5, dur=0.25, vol=1.0, e=(0.002, 0.1, 0.2, 0.1)),
+        L_("Noise", 1500, 300, start=0.5, dur=0.1, vol=0.5, e=(0.0, 0.08, 0.0, 0.0))]},
+    # a shimmer rising out of nothing as an enemy materialises
+    "EnemySpawn": {"duration": 0.7, "volume": 0.7, "layers": [
+        L_("Sine", 260, 780, vol=0.55, vibratoRate=14, vibratoDepth=1.2, e=(0.08, 0.1, 0.7, 0.2)),
+        L_("Triangle", 390, 1170, vol=0.3, e=(0.1, 0.1, 0.6, 0.2)),
+        L_("Noise", 4000, 8000, vol=0.15, e=(0.2, 0.1, 0.5, 0.2))]},
+    # a short rising blip: the hold has begun
+    "Magic_Preparation_01": {"duration": 0.18, "volume": 0.6, "layers": [
+        L_("Sine", 520, 880, vol=0.7, e=(0.005, 0.05, 0.5, 0.05)),
+        L_("Triangle", 1040, 1760, vol=0.2, e=(0.005, 0.05, 0.4, 0.05))]},
+    # two low square buzzes: not now
+    "Robot_Error_Signal_FX3_19": {"duration": 0.32, "volume": 0.6, "layers": [
+        L_("Square", 180, 170, dur=0.12, vol=0.6, duty=0.4, e=(0.003, 0.03, 0.7, 0.02)),
+        L_("Square", 150, 140, start=0.16, dur=0.14, vol=0.6, duty=0.4, e=(0.003, 0.03, 0.7, 0.03))]},
+    # three falling notes and a long low tail
+    "GameOver": {"duration": 1.9, "volume": 0.8, "layers": [
+        L_("Triangle", 392, start=0.0, dur=0.35, vol=0.6, e=(0.01, 0.1, 0.6, 0.1)),
+        L_("Triangle", 330, start=0.35, dur=0.35, vol=0.6, e=(0.01, 0.1, 0.6, 0.1)),
+        L_("Triangle", 262, 255, start=0.7, dur=1.2, vol=0.7, vibratoRate=5, vibratoDepth=0.6, e=(0.01, 0.2, 0.6, 0.7)),
+        L_("Sine", 131, 127, start=0.7, dur=1.2, vol=0.5, e=(0.01, 0.2, 0.6, 0.7))]},
+}
+
+
 def emitter_for(name, value, fam, clip):
     e = {"template": "Sound " + name, "id": name, "clip": clip, "volume": 1.0, "spatialBlend": 0.0 if fam == "ui" else 0.5,
          "cooldown": 0.1}
@@ -167,7 +223,7 @@ def main():
         counts[fam] = counts.get(fam, 0) + 1
         clip = "Sfx_" + name
         with open(os.path.join(CLIPS, clip + ".json"), "w", encoding="utf-8") as fh:
-            json.dump(clip_for(name, fam), fh, indent=1)
+            json.dump(CUES.get(name) or clip_for(name, fam), fh, indent=1)
             fh.write("\n")
         e = emitter_for(name, value, fam, clip)
         emitters.append(e)

@@ -240,7 +240,8 @@ public abstract partial class CombatObject : NetworkedBehaviour
     /// <summary>For kinds that replace the death: tells the listeners.</summary>
     protected void RaiseOnDeath() => OnDeath?.Invoke(this);
 
-    [Rpc(From.Any)]
+    // sent by the master alone: its own death decision, or an ability it runs that ends its unit
+    [Rpc(From.Master)]
     public void RpcDie(bool playDeathSound)
     {
         if (!playDeathSound) deathSounds = Array.Empty<Sounds>();

@@ -18,7 +18,7 @@ public static class DungeonScene
         grand.AddRuntimeManager(roster);
 
         var combat = new GameObject("CombatManager").AddComponent<CombatManager>();
-        if (Templates.Contains("Hit Spark")) combat.lifestealParticle = "Hit Spark";
+        Resources.Load<CombatSettings>(CombatSettings.ResourceName)?.ApplyTo(combat);
         var weapons = new GameObject("WeaponManager");
         weapons.AddComponent<WeaponManager>();
         grand.AddRuntimeManager(weapons);

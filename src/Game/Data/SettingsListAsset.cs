@@ -14,7 +14,8 @@ public struct SettingsEntry<T> where T : class, INamedSettings
 /// <summary>
 /// A list of designer settings by id, loaded by a fixed name. Lookups take the first entry that matches. The load
 /// check reports each fault on its own line naming the file and the entry; a list with faults counts as unset, so
-/// play goes on without it rather than with half its data.
+/// play goes on without it rather than with half its data. A repeated id or one above the highest handed out is
+/// reported too, but spoils only its own entry: the first entry of an id is kept and the later ones are left out.
 /// </summary>
 public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedSettings
 {
@@ -27,6 +28,11 @@ public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedS
     /// <summary>Every fault the last load check found, each naming its entry.</summary>
     [JsonIgnore] public IReadOnlyList<string> LoadFaults { get; private set; } = Array.Empty<string>();
     [JsonIgnore] public bool Usable => LoadFaults.Count == 0;
+    /// <summary>What the last load check reported of single entries (a repeated id, an id above the highest) that leaves the list usable.</summary>
+    [JsonIgnore] public IReadOnlyList<string> EntryNotes { get; private set; } = Array.Empty<string>();
+
+    // entries that repeat an earlier entry's id: never found
+    readonly HashSet<int> dropped = new();
 
     /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
     public T? GetSettings(int id)
@@ -39,8 +45,8 @@ public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedS
     /// <summary>The settings of the first entry of that name, or none.</summary>
     public T? GetSettings(string name)
     {
-        foreach (var e in entries)
-            if (e.settings != null && e.settings.Name == name) return e.settings;
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].settings is { } s && s.Name == name && !dropped.Contains(i)) return s;
         return null;
     }
 
@@ -59,18 +65,25 @@ public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedS
     {
         entries ??= new();
         var problems = new LoadProblems();
-        var byName = SettingsLists.CheckEntries(entries.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems);
+        var notes = new HashSet<string>();
+        dropped.Clear();
+        var byName = SettingsLists.CheckEntries(entries.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems, notes, dropped);
         for (int i = 0; i < entries.Count; i++)
         {
             var s = entries[i].settings;
             if (s == null) continue;
             problems.Where = $"entry {i} (\"{s.Name}\", id {entries[i].id})";
+            int before = problems.All.Count;
             LoadChecks.NoNaN(s, problems);
             CheckSettings(s, byName, problems);
+            // a left-out entry's own faults are told to the designers but never played with
+            if (dropped.Contains(i))
+                for (int k = before; k < problems.All.Count; k++) notes.Add(problems.All[k]);
         }
         problems.Where = "";
-        LoadFaults = problems.All.ToArray();
-        foreach (var f in LoadFaults) Log.Error($"{ResourceName}.json: {f}");
+        LoadFaults = problems.All.Where(f => !notes.Contains(f)).ToArray();
+        EntryNotes = problems.All.Where(notes.Contains).ToArray();
+        foreach (var f in problems.All) Log.Error($"{ResourceName}.json: {f}");
     }
 
     /// <summary>The list loaded by its name, or none when it is missing or failed its check.</summary>

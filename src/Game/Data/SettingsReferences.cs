@@ -83,20 +83,34 @@ public static class SettingsLists
 {
     /// <summary>
     /// Checks each entry (settings present, listed under their own id, each id and name used once, no id above the
-    /// highest handed out) and returns the settings by name, the first of a repeated name kept.
+    /// highest handed out) and returns the settings by name, the first of a repeated name kept. A repeated id and an id
+    /// above the highest are reported too and also put in <paramref name="entryNotes"/>, which the list's faults leave
+    /// out: lookups find the first entry of an id whatever follows it, so such an entry spoils only itself. The later
+    /// entries of a repeated id go to <paramref name="dropped"/> and are left out of the lookups by name.
     /// </summary>
-    public static Dictionary<string, T> CheckEntries<T>(IReadOnlyList<(T? settings, int id)> entries, int highestUsedId, LoadProblems problems)
+    public static Dictionary<string, T> CheckEntries<T>(IReadOnlyList<(T? settings, int id)> entries, int highestUsedId, LoadProblems problems,
+        HashSet<string>? entryNotes = null, HashSet<int>? dropped = null)
         where T : class, INamedSettings
     {
+        void Note(string note)
+        {
+            problems.Add(note);
+            entryNotes?.Add(problems.All[^1]);
+        }
         var byName = new Dictionary<string, T>(StringComparer.Ordinal);
         var firstOfId = new Dictionary<int, int>();
         for (int i = 0; i < entries.Count; i++)
         {
             var (settings, id) = entries[i];
             problems.Where = settings == null ? $"entry {i} (id {id})" : $"entry {i} (\"{settings.Name}\", id {id})";
-            if (firstOfId.TryGetValue(id, out int first)) problems.Add($"id {id} is already used by entry {first}, which is the one found");
-            else firstOfId[id] = i;
-            if (id > highestUsedId) problems.Add($"id {id} is above the highest used id {highestUsedId}");
+            if (id > highestUsedId) Note($"id {id} is above the highest used id {highestUsedId}");
+            if (firstOfId.TryGetValue(id, out int first))
+            {
+                Note($"id {id} is already used by entry {first}, which is the one found");
+                dropped?.Add(i);
+                continue;
+            }
+            firstOfId[id] = i;
             if (settings == null)
             {
                 problems.Add("no settings");

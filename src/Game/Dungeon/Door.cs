@@ -74,6 +74,7 @@ public sealed class Door : Behaviour, IOverlapHandler
             model = FloorLook.DoorModel(this, theme, cap, dm?.CurrentThemeSettings);
             MobileRenderers.ProcessAll(model);
             myTheme = theme;
+            if (myDoorInteract.Exists()) myDoorInteract!.BindVisibility(model.GetComponentInChildren<VisibilityProxy>(true));
         }
         branch = cap;
         PoseModel();

@@ -59,10 +59,20 @@ public sealed class DoorInteract : GivenInteractable
         Transform.Position = d.Transform.Position;
         Transform.SetParent(d.Transform, true);
         OnEnabled();
+        if (visibilityProxy.Exists()) SwitchVisible(visibilityProxy!.IsVisible);
         d.CheckIfAll();
         if (!openWhenBound) return;
         openWhenBound = false;
         d.InteractOpen();
+    }
+
+    /// <summary>Follows the visibility of the door's current model, starting from whether it is on screen now.</summary>
+    public void BindVisibility(VisibilityProxy? proxy)
+    {
+        visibilityProxy = proxy;
+        if (!IsActiveAndEnabled) return;
+        OnEnabled();
+        if (proxy.Exists()) SwitchVisible(proxy!.IsVisible);
     }
 
     public override void OnSerializeState(StateStream stream, MessageInfo info)

@@ -414,6 +414,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         else camera?.TurnOffFogScaling();
         CurrentTheme = ts.theme;
         CurrentThemeSettings = ts;
+        if (camera?.GetCamera() is { } view) view.AllowHdr = ts.allowHDR;
     }
 
     public void IncrementFloor()

@@ -122,6 +122,7 @@ public static class DungeonTemplates
         box.Size = new Vector3(MathF.Max(0.5f, size.X - inset), 3f, MathF.Max(0.5f, size.Z - inset));
         box.Center = new Vector3(0f, 1.5f, 0f);
         g.AddComponent<NavSurface>();
+        AddPlayerCatcher(g, size);
         MechanismTemplates.DressRoom(g, entry.template);
         PropTemplates.AddSpawners(g, entry.propLayout);
         if (entry.puzzle != null) PositionalPuzzleHandler.AddTo(g, entry.puzzle);
@@ -140,9 +141,25 @@ public static class DungeonTemplates
         }
     }
 
+    public const string PlayerCatcherName = "Player Catcher";
+    public const string BranchCapMarkerName = "Branch Cap Marker";
+
+    /// <summary>A volume under the room, a little wider than it: a unit that drops through the floor is put back on it.</summary>
+    static void AddPlayerCatcher(GameObject room, Vector3 size)
+    {
+        var catcher = new GameObject(PlayerCatcherName, room.Transform);
+        catcher.Transform.LocalPosition = new Vector3(0f, -5f, 0f);
+        var box = catcher.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(size.X + 4f, 6f, size.Z + 4f);
+        catcher.AddComponent<PlayerCatcher>();
+    }
+
     static void BuildDoor(GameObject g)
     {
         var door = g.AddComponent<Door>();
+        // shown on the near side of a door into a side branch's unfinished end
+        door.branchCapParticlePrefab = BranchCapMarkerName;
         var near = g.AddComponent<BoxCollider>();
         near.IsTrigger = true;
         near.Size = new Vector3(3f, 3f, 4f);

@@ -60,6 +60,12 @@ public static class FloorLook
             leaf.Transform.LocalScale = new Vector3(1.25f, height, thickness);
             leaf.Material.SetTag("RenderType", DoorRenderType);
         }
+        // the lintel spans the doorway whether the leaves stand open or shut: the door is used only while it is on screen
+        var lintel = ShapeRenderer.Create(PrimitiveShape.Box, Vector3.Zero, Vector3.One, colour, "Lintel", model.Transform);
+        lintel.Transform.LocalScale = new Vector3(2.7f, 0.2f, thickness * 0.6f);
+        lintel.Transform.LocalPosition = new Vector3(0f, height + 0.1f, 0f);
+        lintel.Material.SetTag("RenderType", DoorRenderType);
+        lintel.GameObject.AddComponent<VisibilityProxy>();
         return model;
     }
 

@@ -288,7 +288,9 @@ public static class MechanismTemplates
             lever.interactRange = def.radius;
             lever.holdAmount = def.hold;
             lever.tooltipText = def.text;
-            Shape(PrimitiveShape.Box, g.Transform, new Vector3(0f, 0.3f, 0f), new Vector3(0.6f, 0.6f, 0.4f), def.color, "Lever Base");
+            var leverBase = Shape(PrimitiveShape.Box, g.Transform, new Vector3(0f, 0.3f, 0f), new Vector3(0.6f, 0.6f, 0.4f), def.color, "Lever Base");
+            // a lever is pulled only while it is on screen
+            lever.visibilityProxy = leverBase.GameObject.AddComponent<VisibilityProxy>();
             var handle = new GameObject("Lever Pivot", g.Transform);
             handle.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
             Shape(PrimitiveShape.Box, handle.Transform, new Vector3(0f, 0.4f, 0f), new Vector3(0.12f, 0.8f, 0.12f), new Rgba(0.75f, 0.75f, 0.8f), "Lever Handle");

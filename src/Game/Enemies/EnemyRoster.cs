@@ -57,6 +57,14 @@ public sealed class EnemyDefinition
     public Dictionary<string, Range> initialCooldowns = new();
     public Dictionary<string, LosRestrictor.LosParameters> lineOfSight = new();
     public bool unitBarrierBlocks;
+    /// <summary>A kind that wears away by itself: it hurts itself this much every tickGap seconds while active.</summary>
+    public DecaySettings? decay;
+
+    public struct DecaySettings
+    {
+        public float tickGap;
+        public float damage;
+    }
 
     public void Check(List<string> problems)
     {
@@ -85,6 +93,7 @@ public sealed class EnemyDefinition
         foreach (var (k, r) in rangeRestrictions.Concat(healthRestrictions).Concat(initialCooldowns))
             if (r.max < r.min) problems.Add($"restriction of \"{k}\" runs from {r.min} down to {r.max}");
         if (mover == EnemyMover.RangeMover && rangeRestrictions.Count == 0) problems.Add("a range mover needs a range restriction");
+        if (decay is { } d && !(d.tickGap >= 0f && d.damage > 0f)) problems.Add($"decay of {d.damage} every {d.tickGap} s: the damage must be above 0 and the gap 0 or more");
     }
 
     public string TemplateName => name;
@@ -219,6 +228,12 @@ public partial class EnemyUnit
         unit.shrinkOnDeath = def.shrinkOnDeath;
         unit.abilitiesAreUninterruptible = def.abilitiesAreUninterruptible;
         unit.aimAssistable = def.aimAssistable;
+        if (def.decay is { } decay)
+        {
+            var decayer = g.AddComponent<UnitDecayer>();
+            decayer.tickGap = decay.tickGap;
+            decayer.damage = decay.damage;
+        }
 
         var modelGo = new GameObject("Model");
         modelGo.Transform.SetParent(g.Transform, false);

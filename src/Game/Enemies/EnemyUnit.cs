@@ -22,7 +22,6 @@ public partial class EnemyUnit : Unit
     public static float lookAngleMoveLimit = 60f;
     public static float cleanUpDestroyDelay = 15f;
     public static float shrinkDuration = 1f;
-    public const string SpawnParticle = "Enemy Spawn";
 
     public string enemyName = "";
     public AbilitySystem abilitySystem = AbilitySystem.Priority;
@@ -190,7 +189,8 @@ public partial class EnemyUnit : Unit
         if (data.Length >= 5 && !read.Kind(4, out kind)) return;
         if (kind == SpawnType.Encounter && Network.Time - info.Timestamp < 3.0)
         {
-            ParticleHandler.MakeParticle(SpawnParticle, Rgba.Red, 1f, null, Transform.Position, Transform.Forward)?.PlayOneShot();
+            if (cm.enemySpawnParticle is { Length: > 0 } arrival)
+                ParticleHandler.MakeParticle(arrival, Rgba.Red, 1f, null, Transform.Position, Transform.Forward)?.PlayOneShot();
             SoundManager.Play(this, cm.enemySpawnSound, Transform.Position);
         }
         if (data.Length < 5) return;

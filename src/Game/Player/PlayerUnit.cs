@@ -341,6 +341,19 @@ public sealed partial class PlayerUnit : Unit
 
     // ---- teardown ----
 
+    /// <summary>
+    /// The revive point outlives its unit's copy only as the master decides: for a unit owned elsewhere the master
+    /// takes the point away on every peer (and out of what joiners are sent); elsewhere it is let go of, to stay until then.
+    /// </summary>
+    void ReleaseResser()
+    {
+        if (!resser.Exists()) return;
+        var point = resser!;
+        resser = null;
+        if (Network.InRoom && Network.IsMasterClient && !View.IsMine) Network.Destroy(point.GameObject);
+        else point.Transform.SetParent(null, true);
+    }
+
     protected override void OnDestroyed()
     {
         OnPlayerDestroyed?.Invoke(this);
@@ -350,6 +363,7 @@ public sealed partial class PlayerUnit : Unit
         // only what was counted is taken back: a living player who left outside a fight was never counted
         UncountDead();
         PlayerManager.RemovePlayer(GameObject);
+        ReleaseResser();
         // a destroyed unit is no target any more (the base teardown's destruction notice is not raised)
         CombatManager.GetManager()?.RemoveCombatant(this);
     }

@@ -114,7 +114,46 @@ public class CombatDataTests
         // The repeated ids are reported, each list naming its own file, yet the lookups above are unchanged by the report.
         foreach (var file in new[] { "ProjectileList.json: entry 1", "ConditionList.json: entry 1", "PositionalList.json: entry 1" })
             Assert.Single(lines, l => l.level == LogLevel.Error && l.line.StartsWith(file) && l.line.Contains("already used by entry 0"));
-        Assert.False(projectiles.Usable);
+        Assert.True(projectiles.Usable);
+        // the later entry of a repeated id is left out of the lookups by name as well
+        Assert.Null(projectiles.GetSettings("B"));
+    }
+
+    // One designer slip (a copied entry that kept its id, an id past the counter) costs that entry, not the list.
+    [Fact]
+    public void ARepeatedIdOrOneAboveTheHighestSpoilsOnlyItsEntryAndTheSharedListStaysInPlay()
+    {
+        Engine.Reset();
+        var lines = Capture();
+        Resources.Register("ConditionList", Resources.FromJson<ConditionListAsset>("""
+            { "allConditions": [
+                { "id": 1, "settings": { "name": "Burning", "id": 1, "conditionDuration": 2, "tickSettings": { "conditionsOnTick": ["Chilled"] } } },
+                { "id": 2, "settings": { "name": "Chilled", "id": 2, "isInfinite": true } },
+                { "id": 1, "settings": { "name": "Copy", "id": 1, "conditionDuration": -4 } },
+                { "id": 9, "settings": { "name": "Late", "id": 9, "isInfinite": true } }
+              ], "highestUsedId": 2 }
+            """, "ConditionList")!);
+        var list = CombatData.ConditionList;
+        Assert.NotNull(list);
+        Assert.Equal("Burning", ConditionListAsset.Find(1)!.name);
+        Assert.Same(ConditionListAsset.Find(2), ConditionListAsset.Find(1)!.tickSettings.conditionsOnTick![0]);
+        Assert.Equal("Late", ConditionListAsset.Find(9)!.name);
+        Assert.Null(list!.GetSettings("Copy"));
+        var errors = lines.Where(l => l.level == LogLevel.Error).Select(l => l.line).ToList();
+        Assert.Equal(new[]
+        {
+            "ConditionList.json: entry 2 (\"Copy\", id 1): id 1 is already used by entry 0, which is the one found",
+            "ConditionList.json: entry 3 (\"Late\", id 9): id 9 is above the highest used id 2",
+            // the left-out copy's own fault is told, and spoils nothing
+            "ConditionList.json: entry 2 (\"Copy\", id 1): conditionDuration is -4, must be above 0",
+        }, errors);
+        Assert.Equal(3, list.EntryNotes.Count);
+
+        // a fault of the list's own data still takes the whole list out of play
+        Resources.Register("ConditionList", Resources.FromJson<ConditionListAsset>("""
+            { "allConditions": [ { "id": 1, "settings": { "name": "Burning", "id": 1, "conditionDuration": -1 } } ], "highestUsedId": 1 }
+            """, "ConditionList")!);
+        Assert.Null(CombatData.ConditionList);
     }
 
     [Fact]

@@ -191,6 +191,36 @@ public class ConditionTests
         Assert.Empty(target.Statuses);
     }
 
+    // the master casts bursting spores on a player of another peer: that peer's copy bursts on its own unit and tells the others
+    [Fact]
+    public void ExplodingTicksOnAPlayerOfAnotherPeerAreAppliedByItsOwner()
+    {
+        var (rig, b, _) = Online();
+        var spores = new ConditionSettings
+        {
+            name = "Spores", id = 9, conditionPrefab = Condition.TemplateName, conditionDuration = 5f, ticks = true,
+            tickSettings = new ConditionSettings.TickSettings
+            {
+                tickGap = 0.5f, damageOnTick = 5f, ticksAsExplosion = true,
+                tickExplosionSettings = new ConditionSettings.TickExplosionSettings { explosionRadius = 2f, explosionHitsEnemies = true },
+            },
+        };
+        UseConditions(spores);
+        var source = Spawn(Teams.Enemy);
+        source.Transform.Position = new Vector3(10f, 0f, 0f);
+        var mine = Network.Instantiate(PlayerUnit.TemplateName, Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerUnit>()!;
+        rig.Frames(5);
+        Network.SetMasterClient(Network.OtherPlayers.Single());
+        rig.Run(() => !Network.IsMasterClient && b.IsMasterClient);
+        float full = mine.GetHitpoints();
+
+        b.Instantiate(Condition.TemplateName, Vector3.Zero, Quaternion.Identity, 0, new object?[] { 9, mine.ViewId, source.ViewId });
+        rig.Run(() => mine.GetHitpoints() < full, 90);
+        Assert.Equal(full - 5f, mine.GetHitpoints());
+        rig.Run(() => Echo(b, mine.ViewId).Hits.Any(h => h.amount == 5f && h.source == source.ViewId));
+        Assert.Equal(100f, source.GetHitpoints());                  // the caster is no target of its own burst
+    }
+
     [Fact]
     public void TheMasterEndsAConditionForEveryPeerAndIgnoresAnEndFromAnother()
     {

@@ -95,6 +95,19 @@ public class HitAuthorityTests
         rig.Run(() => Echo(b, t.ViewId).Deaths.Count == 1);
     }
 
+    // only the master decides a death other than a player's own: another peer's word is dropped
+    [Fact]
+    public void ADeathCallFromAPeerThatIsNotTheMasterIsDropped()
+    {
+        var (rig, b, _) = Online();
+        var t = Enemy(rig);
+        b.GetView(t.ViewId)!.Rpc("RpcDie", CallTarget.Others, true);
+        rig.Frames(5);
+        Assert.False(t.IsDead);
+        Assert.Equal(0, t.Deaths);
+        Assert.Equal(100f, t.GetHitpoints());
+    }
+
     [Fact]
     public void PushesAreDecidedByTheSourcesControllerAndSentToTheOthers()
     {

@@ -408,6 +408,32 @@ public class ProjectileTests
         Assert.False(p.GameObject.ActiveSelf);
     }
 
+    // every peer flies its own copy of a shot: the missile of a player on a peer that is not the master hits the
+    // master's enemy on the shooter's peer, which announces the hit to the master
+    [Fact]
+    public void AMissileOfAShooterThatIsNotTheMasterHitsTheMastersEnemyFromTheShootersPeer()
+    {
+        var (rig, b, _) = Online();
+        var s = P(1, s =>
+        {
+            s.baseSpeed = 0f; s.duration = 0.1f; s.makesMissiles = true;
+            s.missileSettings = new() { missilesOnDeath = true, missileAmount = 1, missileSpeed = 20f, missileTargetRadius = 10f };
+        });
+        UseList(s);
+        var enemy = Body(Teams.Enemy, new Vector3(3f, 0f, 0f));
+        var shooter = Network.Instantiate(PlayerUnit.TemplateName, new Vector3(0f, 0f, -6f), Quaternion.Identity)!.GetComponent<PlayerUnit>()!;
+        rig.Frames(5);
+        Network.SetMasterClient(Network.OtherPlayers.Single());
+        rig.Run(() => !Network.IsMasterClient && b.IsMasterClient);
+        Assert.False(enemy.ControlledHere);
+
+        Fire(s, shooter, Vector3.Zero, Vector3.UnitZ);
+        rig.Frames(40);
+        float dealt = 100f - enemy.GetHitpoints();
+        Assert.True(dealt > 0f, "the missile did nothing on the shooter's peer");
+        rig.Run(() => Echo(b, enemy.ViewId).Hits.Any(h => h.source == shooter.ViewId && h.amount == dealt));
+    }
+
     [Fact]
     public void AVolleyFansItsShotsAboutOneSpreadYaw()
     {

@@ -253,4 +253,37 @@ public class WeaponDataAndStartUpTests
         Assert.Equal(new[] { 5, 6, 6, 6 }, wm.playerStartingWeapons.Select(w => w!.id));
         Assert.True(rig.Logged("[WeaponManager] starting weapon for slot 4 is past the 4 lobby slots; ignored."));
     }
+
+    // four slots share out the candidates: evenly, none is given more often than its fair share; otherwise any may be
+    [Theory]
+    [InlineData(new[] { "Blaster", "Scattergun" }, true)]
+    [InlineData(new[] { "Blaster", "Scattergun", "Hopper" }, true)]
+    [InlineData(new[] { "Blaster", "Scattergun", "Hopper" }, false)]
+    public void TheStartingWeaponsAreSplitEvenlyWhenAskedAndFreelyOtherwise(string[] candidates, bool evenly)
+    {
+        Offline();
+        var wm = WeaponManager.GetManager()!;
+        if (candidates.Length == 2)
+        {
+            // the shipped choice: two candidates, shared evenly
+            Assert.Equal(candidates, wm.startingWeapons.Select(w => w.weaponName));
+            Assert.True(wm.weaponSplitEvenly);
+            Assert.False(wm.playersStartWithSameWeapon);
+        }
+        else wm.SetStartingCandidates(candidates);
+        wm.weaponSplitEvenly = evenly;
+        int slots = wm.playerStartingWeapons.Count, fair = (slots + candidates.Length - 1) / candidates.Length;
+        int most = 0;
+        for (int seed = 0; seed < 200; seed++)
+        {
+            Random.InitState(seed);
+            wm.InitialSetup();
+            Assert.All(wm.playerStartingWeapons, w => Assert.Contains(w!.weaponName, candidates));
+            var counts = wm.playerStartingWeapons.GroupBy(w => w!.id).Select(g => g.Count()).ToList();
+            most = Math.Max(most, counts.Max());
+            if (evenly) Assert.True(counts.Max() <= fair, $"seed {seed}: {string.Join(",", wm.playerStartingWeapons.Select(w => w!.weaponName))}");
+        }
+        if (evenly) Assert.Equal(fair, most);
+        else Assert.True(most > fair);
+    }
 }

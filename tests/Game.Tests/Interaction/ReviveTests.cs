@@ -57,6 +57,26 @@ public class ReviveTests
         _ = echo; _ = bPoint;
     }
 
+    // a downed unit whose owner takes it away: the master takes its revive point off every peer as well
+    [Fact]
+    public void WhenAPeersDownedUnitGoesTheMasterTakesItsRevivePointAwayEverywhere()
+    {
+        var (rig, b, _) = Online();
+        int id = b.Instantiate(PlayerUnit.TemplateName, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!.ViewId;
+        rig.Run(() => Network.GetView(id)?.GetComponent<PlayerUnit>() != null);
+        var downed = Network.GetView(id)!.GetComponent<PlayerUnit>()!;
+        rig.Frames(3);
+        b.GetView(id)!.Rpc("RpcTakeDamage", CallTarget.Others, 100f, 0f, true, 0, Array.Empty<int>());
+        rig.Run(() => downed.IsDead && downed.Resser != null);
+        int point = downed.Resser!.ViewId;
+        rig.Run(() => b.GetView(point) != null);
+
+        b.Destroy(b.GetView(id)!);
+        rig.Run(() => !downed.Exists());
+        rig.Run(() => b.GetView(point) == null, 120);
+        Assert.Null(Network.GetView(point));
+    }
+
     static RessInteract Point(PlayerUnit downed)
     {
         var go = Network.InstantiateForRoom(InteractionTemplates.RevivePointName, downed.Transform.Position, Quaternion.Identity, 0, new object?[] { downed.ViewId })!;

@@ -7,6 +7,9 @@ public sealed class VisibilityProxy : Behaviour, IVisibilityHandler
 
     public event VisibilityDelegate? SwitchVisible;
 
+    /// <summary>Whether its renderer is in some camera's view now: what a subscriber that comes late starts from.</summary>
+    public bool IsVisible => GetComponent<Renderer>() is { } r && r.IsVisible;
+
     public void OnBecameVisible() => SwitchVisible?.Invoke(true);
     public void OnBecameInvisible() => SwitchVisible?.Invoke(false);
 }

@@ -1,0 +1,58 @@
+namespace Delvers.Game;
+
+/// <summary>
+/// What the dungeon's fight controller plays: the fight's sounds and the effects of an enemy's arrival and of a
+/// lifesteal, which rooms, doors, spawns and interaction read from it. Designer data, loaded by its name.
+/// </summary>
+public sealed class CombatSettings : IDataAsset
+{
+    public const string ResourceName = "Combat Settings";
+
+    public Sounds enemySpawnSound = Sounds.Null;
+    public Sounds openDoorSound = Sounds.Null, closeDoorSound = Sounds.Null;
+    public Sounds startInteractSound = Sounds.Null, failInteractSound = Sounds.Null;
+    public Sounds gameOverSound = Sounds.Null;
+    public Sounds combatStartSound = Sounds.Null;
+    /// <summary>The fight-start sound plays as the spawns begin rather than once they are done.</summary>
+    public bool combatSoundBeforeSpawns;
+    public string? enemySpawnParticle;
+    public string? lifestealParticle;
+    /// <summary>Seconds from the party's fall to the game-over screen.</summary>
+    public float gameOverDelay = 1f;
+
+    public void OnAfterLoad()
+    {
+        if (!(gameOverDelay >= 0f)) throw new InvalidDataException($"gameOverDelay must be 0 or more, was {gameOverDelay}.");
+        foreach (var (field, id) in new[]
+        {
+            (nameof(enemySpawnSound), enemySpawnSound), (nameof(openDoorSound), openDoorSound), (nameof(closeDoorSound), closeDoorSound),
+            (nameof(startInteractSound), startInteractSound), (nameof(failInteractSound), failInteractSound),
+            (nameof(gameOverSound), gameOverSound), (nameof(combatStartSound), combatStartSound),
+        })
+            if (!Enum.IsDefined(id)) throw new InvalidDataException($"{field} {(int)id} is no sound.");
+    }
+
+    /// <summary>Sets the controller's fields; an effect whose template is not registered is left out with a logged line.</summary>
+    public void ApplyTo(CombatManager cm)
+    {
+        cm.enemySpawnSound = enemySpawnSound;
+        cm.openDoorSound = openDoorSound;
+        cm.closeDoorSound = closeDoorSound;
+        cm.startInteractSound = startInteractSound;
+        cm.failInteractSound = failInteractSound;
+        cm.gameOverSound = gameOverSound;
+        cm.combatStartSound = combatStartSound;
+        cm.combatSoundBeforeSpawns = combatSoundBeforeSpawns;
+        cm.gameOverDelay = gameOverDelay;
+        cm.enemySpawnParticle = Effect(enemySpawnParticle, nameof(enemySpawnParticle));
+        cm.lifestealParticle = Effect(lifestealParticle, nameof(lifestealParticle));
+    }
+
+    static string? Effect(string? name, string field)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (Templates.Contains(name)) return name;
+        Log.Error($"{ResourceName}.json: {field} \"{name}\" is no effect template; the effect is left out.");
+        return null;
+    }
+}
