@@ -9,7 +9,7 @@ namespace Delvers.Desktop;
 /// </summary>
 internal static class PngCheck
 {
-    /// <summary>Each expectation is "x,y,r,g,b,tolerance[,label]" for one pixel, or "x0,y0,x1,y1,r,g,b,tolerance,label" with <c>any:</c> in front for any pixel of a rectangle.</summary>
+    /// <summary>Each expectation is "x,y,r,g,b,tolerance[,label]" for one pixel, or "x0,y0,x1,y1,r,g,b,tolerance,label" with <c>any:</c> in front for any pixel of a rectangle, or several of those rectangle checks joined by "|" with <c>oneof:</c> in front.</summary>
     public static int Run(string path, IReadOnlyList<string> expectations)
     {
         if (!File.Exists(path)) { Console.Error.WriteLine("FAIL: no picture at " + path); return 1; }
@@ -31,6 +31,14 @@ internal static class PngCheck
             foreach (var e0 in expectations)
             {
                 if (e0.StartsWith("any:", StringComparison.Ordinal)) { if (!Any(img, e0[4..])) fails++; continue; }
+                // "oneof:A|B": passes when one of the rectangle checks A, B ... passes (a thing drawn in either of its looks)
+                if (e0.StartsWith("oneof:", StringComparison.Ordinal))
+                {
+                    bool anyOk = false;
+                    foreach (var alt in e0[6..].Split('|')) anyOk |= Any(img, alt);
+                    if (!anyOk) { Console.Error.WriteLine($"FAIL: none of \"{e0[6..]}\""); fails++; }
+                    continue;
+                }
                 var e = e0;
                 var parts = e.Split(',');
                 if (parts.Length < 6 || !parts.Take(6).All(p => int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
