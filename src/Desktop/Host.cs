@@ -21,6 +21,7 @@ internal static class Host
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Delvers");
         if (!Raylib.IsWindowReady())
         {
@@ -28,7 +29,16 @@ internal static class Host
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 400);
+        Screen.UseBackend(new WindowScreen());
+        // The monitor is known once the window stands: a smaller screen gets a window that fits it.
+        var mon = Screen.Monitor;
+        var (fw, fh) = WindowScreen.FirstSize(mon.Width, mon.Height);
+        if (fw != Width || fh != Height) Raylib.SetWindowSize(fw, fh);
         Raylib.SetTargetFPS(options.BenchDraw ? 0 : 60);
+        // The stored options (size, window mode, frame limit, volumes) take effect before the first scene; the
+        // game's first scene does it itself, a scene started by name has it done here.
+        if (!options.BenchDraw && options.Scene != null) Delvers.Game.OptionsMenuHandler.OnBeforeSceneLoadRuntimeMethod();
         ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WorldRenderer.Start();
         if (!Fonts.HasGlyph(0x2739)) Log.Warning("The default font has no glyph for U+2739.");
