@@ -53,6 +53,15 @@ internal static class Host
             for (int i = 0; i < options.Bots; i++) bots.Add(new Delvers.Bots.Bot(withBots.AddPad()));
         }
 
+        ScriptedKeys? scripted = null;
+        if (options.Keys != null)
+        {
+            var (k, error) = ScriptedKeys.Parse(InputMapping.Devices, options.Keys);
+            if (k == null) { Console.Error.WriteLine(error); Raylib.CloseWindow(); return 64; }
+            scripted = k;
+            InputMapping.UseDevices(k);
+        }
+
         Scenes.Load(scene);
         int rc = 0;
         long stepTicks = 0, drawTicks = 0;
@@ -74,6 +83,7 @@ internal static class Host
                 DesktopLayers.Each(l => l.BeforeFrame());
                 DebugViews.HandleKeys();
                 foreach (var bot in bots) bot.Think();
+                scripted?.Advance();
                 long t0 = Stopwatch.GetTimestamp();
                 GameLoop.Step(dt);
                 long t1 = Stopwatch.GetTimestamp();
@@ -127,8 +137,9 @@ internal static class Host
                         continue;
                     }
                 }
-                else if (options.Frames > 0 && frame >= options.Frames && !CheckClock.Waiting)
+                else if (scripted is { ShotDue: true } || (options.Frames > 0 && frame >= options.Frames && !CheckClock.Waiting))
                 {
+                    if (scripted is { ExpectsShot: true, ShotDue: false }) { Console.Error.WriteLine($"The run ended at {frame} frames before its scripted screenshot ({scripted.Pending} key(s) not pressed)."); rc = 1; Raylib.EndDrawing(); break; }
                     if (options.Screenshot != null) rc = Screenshot(options.Screenshot);
                     Raylib.EndDrawing();
                     break;

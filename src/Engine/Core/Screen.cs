@@ -113,15 +113,15 @@ public sealed class HeadlessScreen : IScreenBackend
     public void SetTargetFrameRate(int framesPerSecond) => FrameCap = framesPerSecond;
 }
 
-/// <summary>The game's named quality levels, lowest first; what each changes is the renderer's to read.</summary>
+/// <summary>The game's named quality levels, best first; what each changes is the renderer's to read.</summary>
 public static class QualitySettings
 {
-    public static readonly string[] Names = { "Low", "Medium", "High" };
-    static int level = Names.Length - 1;
+    public static readonly string[] Names = { "High", "Medium", "Low" };
+    static int level;
 
     public static int Level => level;
 
     public static void SetQualityLevel(int index) => level = Math.Clamp(index, 0, Names.Length - 1);
 
-    internal static void Reset() => level = Names.Length - 1;
+    internal static void Reset() => level = 0;
 }

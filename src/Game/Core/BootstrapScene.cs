@@ -12,6 +12,8 @@ public static class BootstrapScene
     {
         Network.Install();
         InputMapping.Install();
+        // the stored options (screen, frame limit, volumes) are in force from the first frame
+        OptionsMenuHandler.OnBeforeSceneLoadRuntimeMethod();
 
         AvTemplates.Register();
         AvTemplates.EnsureManagers();
