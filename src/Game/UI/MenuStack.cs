@@ -15,6 +15,8 @@ public class DynamicMenu : Behaviour
     public UiSelectable? firstSelected;
     /// <summary>A backdrop shown only in the dungeon.</summary>
     public GameObject? background;
+    /// <summary>The control that was selected when a menu above covered this one; it gets the selection back.</summary>
+    public GameObject? lastSelected;
 
     protected override void OnEnabled()
     {
@@ -46,7 +48,10 @@ public class DynamicMenu : Behaviour
         }
         UiEvents.Current?.ClearSelection();
         yield return null;
-        if (firstSelected.Exists() && selectFirst) UiEvents.Current?.Select(firstSelected!.GameObject);
+        if (!selectFirst) yield break;
+        if (lastSelected.Exists() && lastSelected!.ActiveInHierarchy) UiEvents.Current?.Select(lastSelected);
+        else if (firstSelected.Exists()) UiEvents.Current?.Select(firstSelected!.GameObject);
+        lastSelected = null;
     }
 
     protected override void OnFrame()
@@ -54,6 +59,7 @@ public class DynamicMenu : Behaviour
         // Nothing selected (a mouse user's menu, or a click on nothing): the first direction pressed picks the
         // first control, so keys and pads can always take over.
         var ev = UiEvents.Current;
+        if (ev?.Selected is { } sel && sel.Transform.IsChildOf(Transform)) lastSelected = sel;
         if (ev == null || ev.Selected != null || !firstSelected.Exists() || DynamicMenuManager.Instance.Top != this) return;
         if (StupidConfirmationWindow.IsOpen || !firstSelected!.IsInteractable()) return;
         var module = ev.InputModule;
@@ -222,7 +228,7 @@ public sealed class DynamicMenuManager : Behaviour
         if (menuStack.Count == 0) return;
         var top = menuStack[^1];
         menuStack.RemoveAt(menuStack.Count - 1);
-        if (top.Exists()) top.GameObject.SetActive(false);
+        if (top.Exists()) { top.lastSelected = null; top.GameObject.SetActive(false); }
         if (menuStack.Count > 0 && menuStack[^1].Exists()) menuStack[^1].GameObject.SetActive(true);
     }
 
@@ -232,6 +238,6 @@ public sealed class DynamicMenuManager : Behaviour
         Prune();
         if (menuStack.Count > 0 && menuStack[^1] == menu) { Back(); return; }
         menuStack.Remove(menu);
-        if (menu.Exists()) menu.GameObject.SetActive(false);
+        if (menu.Exists()) { menu.lastSelected = null; menu.GameObject.SetActive(false); }
     }
 }

@@ -115,7 +115,7 @@ public static class MenuWidgets
     }
 
     /// <summary>A slider with its value written beside it.</summary>
-    public static UiSlider Slider(UiTransform row, float min, float max, bool wholeNumbers)
+    public static UiSlider Slider(UiTransform row, float min, float max, bool wholeNumbers, float step)
     {
         var place = ControlPlace(row, "Slider");
         place.AnchorMax = new Vector2(0.86f, 0.9f);
@@ -133,7 +133,7 @@ public static class MenuWidgets
         s.MinValue = min;
         s.MaxValue = max;
         s.WholeNumbers = wholeNumbers;
-        s.StepFraction = 0.05f;
+        s.StepFraction = step / MathF.Max(1f, max - min);
         var value = Ui.Create<UiText>("Value", row);
         value.RectTransform.AnchorMin = new Vector2(0.88f, 0);
         value.RectTransform.AnchorMax = new Vector2(1f, 1);
@@ -204,7 +204,7 @@ public sealed class SliderValueField : Behaviour
 
     void Write(float v)
     {
-        if (text != null) text.Value = (v * valueMultiplier).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (text != null) text.Value = (v * valueMultiplier).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

@@ -233,10 +233,11 @@ public sealed partial class OptionsMenuHandler : DynamicMenu
             Labelled(d.GameObject, text);
             return d;
         }
-        UiSlider SliderRow(string label, float min, float max, out UiText text)
+        // keys and pads step the volumes by 5 and the cap by 10; a drag sets any value
+        UiSlider SliderRow(string label, float min, float max, float step, out UiText text)
         {
             var row = MenuWidgets.Row(list, label, out text);
-            var s = MenuWidgets.Slider(row, min, max, true);
+            var s = MenuWidgets.Slider(row, min, max, false, step);
             Labelled(s.GameObject, text);
             return s;
         }
@@ -245,11 +246,11 @@ public sealed partial class OptionsMenuHandler : DynamicMenu
         menu.fullscreenToggle = DropRow("WINDOW MODE");
         menu.qualityDropdown = DropRow("QUALITY");
         menu.vsyncToggle = DropRow("FRAME LIMIT");
-        menu.frameCapSlider = SliderRow("FRAME CAP", FrameCapMin, FrameCapMax, out var capLabel);
+        menu.frameCapSlider = SliderRow("FRAME CAP", FrameCapMin, FrameCapMax, 10, out var capLabel);
         menu.frameCapLabel = capLabel;
-        menu.masterVolumeSlider = SliderRow("MASTER VOLUME", 0, 100, out _);
-        menu.musicVolumeSlider = SliderRow("MUSIC VOLUME", 0, 100, out _);
-        menu.sfxVolumeSlider = SliderRow("EFFECTS VOLUME", 0, 100, out _);
+        menu.masterVolumeSlider = SliderRow("MASTER VOLUME", 0, 100, 5, out _);
+        menu.musicVolumeSlider = SliderRow("MUSIC VOLUME", 0, 100, 5, out _);
+        menu.sfxVolumeSlider = SliderRow("EFFECTS VOLUME", 0, 100, 5, out _);
 
         menu.backButton = MenuWidgets.Button(panel, "BACK", new Vector2(-150, -290), new Vector2(260, 60));
         menu.applyButton = MenuWidgets.Button(panel, "APPLY", new Vector2(150, -290), new Vector2(260, 60));
