@@ -49,9 +49,11 @@ public class DynamicMenu : Behaviour
         UiEvents.Current?.ClearSelection();
         yield return null;
         if (!selectFirst) yield break;
-        if (lastSelected.Exists() && lastSelected!.ActiveInHierarchy) UiEvents.Current?.Select(lastSelected);
-        else if (firstSelected.Exists()) UiEvents.Current?.Select(firstSelected!.GameObject);
+        var pick = lastSelected.Exists() && lastSelected!.ActiveInHierarchy ? lastSelected : firstSelected.Exists() ? firstSelected!.GameObject : null;
         lastSelected = null;
+        // A dialog that opened meanwhile keeps the selection; the menu's control gets it when the dialog closes.
+        if (StupidConfirmationWindow.Top is { } dialog) dialog.previouslySelected ??= pick;
+        else if (pick != null) UiEvents.Current?.Select(pick);
     }
 
     protected override void OnFrame()
