@@ -128,13 +128,12 @@ public sealed class StupidConfirmationWindow : Behaviour
         previouslySelected = null;
     }
 
-    protected override void OnCreate() => GameObject.SetActive(false);
-
-    protected override void OnFirstFrame()
+    protected override void OnCreate()
     {
-        // wired once, for every later showing of this pooled window
+        // wired once, for every later showing of this pooled window (at once: a window shown now answers now)
         leftButton?.OnClick.AddListener(() => action?.Invoke(this, DialogInteraction.LeftButton));
         rightButton?.OnClick.AddListener(() => action?.Invoke(this, DialogInteraction.RightButton));
+        GameObject.SetActive(false);
     }
 
     static void SetLabel(UiButton? b, string text)
