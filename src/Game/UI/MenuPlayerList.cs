@@ -54,6 +54,14 @@ public sealed class PlayerListMenu : DynamicMenu
 
     public void PlayerKicked() => ConstructList();
 
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        // peers join and leave (a removed one leaves when the service has closed its link): the list follows
+        var now = Network.PlayerList;
+        if (now.Length != players.Count || now.Where((p, i) => !players[i].Exists() || players[i].roomPlayer != p).Any()) ConstructList();
+    }
+
     public override void GoBack()
     {
         base.GoBack();
@@ -100,7 +108,8 @@ public sealed class PlayerListPlayer : Behaviour
         playerMenu = menu;
         roomPlayer = player;
         int next = 0;
-        foreach (var unit in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+        // a unit listed twice in the roster still has one head
+        foreach (var unit in (PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>()).Distinct())
         {
             if (next >= playerHeadSlots.Length) break;
             if (!unit.Exists() || unit.View.OwnerActor != player.ActorNumber) continue;
