@@ -87,6 +87,7 @@ public sealed class PlayerListMenu : DynamicMenu
         layout.Spacing = 10;
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
         menu.playerTemplate = PlayerListPlayer.BuildRow(list);
         menu.playerTemplate.GameObject.SetActive(false);
         menu.backButton = MenuWidgets.Button(box.RectTransform, "BACK", new Vector2(0, -250), new Vector2(300, 60));
@@ -115,8 +116,12 @@ public sealed class PlayerListPlayer : Behaviour
             if (!unit.Exists() || unit.View.OwnerActor != player.ActorNumber) continue;
             var head = playerHeadSlots[next++];
             int slot = RoomManager.GetSlotOfPlayerUnit(unit);
+            if (slot == RoomManager.NoSlot && unit.LobbyPlayer.Exists()) slot = unit.LobbyPlayer!.Slot;
+            // a unit not yet linked to its lobby player: the peer's lobby slots in order
+            if (slot == RoomManager.NoSlot) slot = OwnSlots(player).Skip(next - 1).DefaultIfEmpty(RoomManager.NoSlot).First();
             var c = RoomManager.GetData(slot).playerColor;
-            head.Color = Colour.Rgba(c.R, c.G, c.B);
+            var face = head.Transform.ChildCount > 0 ? head.Transform.GetChild(0).GameObject.GetComponent<UiImage>() : null;
+            (face ?? head).Color = Colour.Rgba(c.R, c.G, c.B);
             head.GameObject.SetActive(true);
         }
         for (int i = next; i < playerHeadSlots.Length; i++) playerHeadSlots[i].GameObject.SetActive(false);
@@ -127,6 +132,14 @@ public sealed class PlayerListPlayer : Behaviour
             removePlayerButton.OnClick.RemoveAllListeners();
             if (!player.IsLocal) removePlayerButton.OnClick.AddListener(KickPlayer);
         }
+    }
+
+    static IEnumerable<int> OwnSlots(NetPlayer player)
+    {
+        var slots = RoomManager.GetLobbySlots();
+        if (slots == null) yield break;
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i] is { } lp && lp.Exists() && lp.View.OwnerActor == player.ActorNumber) yield return i;
     }
 
     /// <summary>The master closes the row's peer's connection; the list is made again.</summary>
@@ -141,6 +154,7 @@ public sealed class PlayerListPlayer : Behaviour
     {
         var row = Ui.Create<UiImage>("Player Row", list);
         row.Color = Colour.Rgba(0.12f, 0.14f, 0.2f);
+        row.RectTransform.SizeDelta = new Vector2(list.SizeDelta.X, 70);
         row.GameObject.AddComponent<UiLayoutElement>().PreferredHeight = 70;
         var r = row.GameObject.AddComponent<PlayerListPlayer>();
         var heads = new UiImage[PlayerListMenu.HeadPlaces];
@@ -151,6 +165,10 @@ public sealed class PlayerListPlayer : Behaviour
             h.RectTransform.AnchoredPosition = new Vector2(40 + i * 54, 0);
             h.RectTransform.SizeDelta = new Vector2(44, 44);
             h.RaycastTarget = false;
+            h.Color = Colour.Rgba(0.9f, 0.9f, 0.92f);            // a light frame round the slot's colour
+            var face = Ui.Create<UiImage>("Face", h.RectTransform);
+            face.RectTransform.Stretch(4, 4, 4, 4);
+            face.RaycastTarget = false;
             heads[i] = h;
         }
         r.playerHeadSlots = heads;

@@ -49,6 +49,8 @@ public class PlayerListTests
         var mine = list.players.Single(r => r.roomPlayer!.IsLocal);
         var theirs = list.players.Single(r => !r.roomPlayer!.IsLocal);
         Assert.Equal(1, mine.playerHeadSlots.Count(h => h.GameObject.ActiveSelf));
+        var face = mine.playerHeadSlots[0].Transform.GetChild(0).GameObject.GetComponent<UiImage>()!;
+        Assert.NotEqual(0f, face.Color.X + face.Color.Y + face.Color.Z);   // in its slot's colour
         Assert.Equal(0, theirs.playerHeadSlots.Count(h => h.GameObject.ActiveSelf));
         Assert.StartsWith("friend", theirs.playerNameField!.Value);
         Assert.False(mine.removePlayerButton!.IsInteractable());
