@@ -125,6 +125,7 @@ public sealed class MultiplayerMenuHandler : DynamicMenu
         }
         RoomManager.SetWaitingForPlayers(false, 0f);
         Matchmaker.JoinGame(count);
+        findingDialog?.Close();
         findingDialog = StupidConfirmationWindow.ShowDialog(DialogX, 0.5f, FindingGameText, "CANCEL", (w, r) =>
         {
             CancelFindGame();
