@@ -4,7 +4,7 @@
 # down from 100 to 80, APPLY, and quit through the title's question. A second start must come up full screen with
 # the music at 80: the settings file says so, the start-up line says so, and the options menu shows it.
 # The data folder is a temporary one, never the user's own.
-# Usage: scripts/settings-persist-check.sh [OUTPUT.png]
+# Usage: scripts/settings-persist-screenshot-check.sh [OUTPUT.png]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 OUT="${1:-artifacts/settings-persist-screenshot.png}"
