@@ -9,7 +9,7 @@ public class PlayerListTests
 {
     readonly MenuRig rig = new(gameScenes: true);
 
-    /// <summary>This device, master of its own matchmade room in the dungeon with one player, and a friend joined.</summary>
+    /// <summary>This device, master of its own matchmade room in the dungeon with two players (keyboard and a pad), and a friend joined.</summary>
     RoomClient MasterWithAFriend()
     {
         Scenes.Load(GameScenes.Bootstrap);
@@ -20,10 +20,16 @@ public class PlayerListTests
         rig.Host.Step();
         MainMenuManager.GetManager()!.PlayOnline();
         rig.Run(() => Network.IsConnectedAndReady, 300);
+        rig.Devices.ConnectGamepad(0);
         rig.Tap(Key.Enter);
+        rig.Devices.Press(0, PadButton.South);
+        rig.Host.Step();
+        rig.Devices.Release(0, PadButton.South);
+        rig.Host.Step();
+        Assert.Equal(2, RoomManager.GetLocalPlayerCount());
         MultiplayerMenuHandler.GetManager()!.FindGame();
         rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && DungeonManager.GetManager() is { InitialDungeonGenerated: true }, 1500);
-        rig.Run(() => PlayerManager.GetManager()?.GetPlayerCount() == 1, 600);
+        rig.Run(() => PlayerManager.GetManager()?.GetPlayers().Distinct().Count() == 2, 600);
         var friend = rig.Other("friend");
         friend.JoinRoom(Network.CurrentRoom!.Name);
         rig.Run(() => Network.PlayerList.Length == 2, 300);
@@ -48,7 +54,7 @@ public class PlayerListTests
         Assert.Equal(2, list.players.Count);
         var mine = list.players.Single(r => r.roomPlayer!.IsLocal);
         var theirs = list.players.Single(r => !r.roomPlayer!.IsLocal);
-        Assert.Equal(1, mine.playerHeadSlots.Count(h => h.GameObject.ActiveSelf));
+        Assert.Equal(2, mine.playerHeadSlots.Count(h => h.GameObject.ActiveSelf));   // a head for each of its units
         var face = mine.playerHeadSlots[0].Transform.GetChild(0).GameObject.GetComponent<UiImage>()!;
         Assert.NotEqual(0f, face.Color.X + face.Color.Y + face.Color.Z);   // in its slot's colour
         Assert.Equal(0, theirs.playerHeadSlots.Count(h => h.GameObject.ActiveSelf));
