@@ -120,4 +120,39 @@ public class MenuStackTests
         Assert.False(StupidConfirmationWindow.IsOpen);
         Assert.False(MultiplayerMenuHandler.GetManager()!.IsOpen);
     }
+
+    static List<Sounds> PlayedBy(Component c) =>
+        GameObject.FindObjectsOfType<SoundEntity>().Where(e => e.Conductor == c).Select(e => e.id).ToList();
+
+    [Fact]
+    public void ControlsPlayTheMenuSoundsAndASliderNoSubmitSound()
+    {
+        rig.BootToMainMenu();
+        rig.Host.Run(2);
+        var ev = UiEvents.Current!;
+        var mgr = DynamicMenuManager.Instance;
+        var play = MainMenuManager.GetManager()!.firstSelected!.GetComponent<UISoundProxy>()!;
+        Assert.Equal(new[] { mgr.onHighlightSound }, PlayedBy(play));          // selected at the start
+
+        var button = MenuWidgets.Button(play.Rect().ParentUi!, "Extra", new System.Numerics.Vector2(0, -320), new System.Numerics.Vector2(100, 40));
+        var proxy = button.GetComponent<UISoundProxy>()!;
+        proxy.overrideDefaultSubmitSound = true;
+        proxy.submitSound = Sounds.Click_Back_1;
+        rig.Host.RunSeconds(0.2f);                                      // past the sounds' own repeat limit
+        ev.Select(button.GameObject);
+        ev.Submit();
+        Assert.Equal(new[] { mgr.onHighlightSound, Sounds.Click_Back_1 }, PlayedBy(proxy));
+
+        var row = MenuWidgets.Row(play.Rect().ParentUi!, "Level", out _);
+        var slider = MenuWidgets.Slider(row, 0, 100, false, 5);
+        var sliderProxy = slider.GetComponent<UISoundProxy>()!;
+        rig.Host.RunSeconds(0.2f);
+        ev.Select(slider.GameObject);
+        Assert.Equal(new[] { mgr.onHighlightSound }, PlayedBy(sliderProxy));
+        rig.Host.RunSeconds(0.2f);
+        ev.Submit();
+        ev.Move(MoveDirection.Right);
+        Assert.Contains(mgr.onSliderValueChangeSound, PlayedBy(sliderProxy));
+        Assert.DoesNotContain(mgr.onSubmitSound, PlayedBy(sliderProxy));
+    }
 }
