@@ -80,6 +80,9 @@ public sealed class MultiplayerMenuHandler : DynamicMenu
         else UiEvents.Current?.ClearSelection();
     }
 
+    // Until someone has joined, Enter and A join; a control chosen by a direction would take the same press.
+    protected override bool PicksFirstOnDirection => LocalPlayerCount > 0;
+
     /// <summary>Restricts UI input to playing players exactly while local players are registered.</summary>
     public void SetLocalPlayerCount(int count)
     {

@@ -62,7 +62,7 @@ public class DynamicMenu : Behaviour
         // first control, so keys and pads can always take over.
         var ev = UiEvents.Current;
         if (ev?.Selected is { } sel && sel.Transform.IsChildOf(Transform)) lastSelected = sel;
-        if (ev == null || ev.Selected != null || !firstSelected.Exists() || DynamicMenuManager.Instance.Top != this) return;
+        if (ev == null || ev.Selected != null || !firstSelected.Exists() || !PicksFirstOnDirection || DynamicMenuManager.Instance.Top != this) return;
         if (StupidConfirmationWindow.IsOpen || !firstSelected!.IsInteractable()) return;
         var module = ev.InputModule;
         foreach (var p in InputMapping.Players)
@@ -75,6 +75,9 @@ public class DynamicMenu : Behaviour
             }
         }
     }
+
+    /// <summary>Whether a direction pressed with nothing selected selects the first control.</summary>
+    protected virtual bool PicksFirstOnDirection => true;
 
     public static bool UiMapEnabled(InputPlayer p)
     {
