@@ -47,7 +47,7 @@ public sealed partial class RoomServerCore
         Row(Op.LeaveRoom, Who.Greeted, "nothing (outside a room it is only answered)", OnLeave);
         Row(Op.SetRoomProps, Who.Member, "the room property limit", OnSetRoomProps);
         Row(Op.SetPlayerProps, Who.Member, "its own player (the master: any member); the player property limit", OnSetPlayerProps);
-        Row(Op.SetRoomFlags, Who.Member, "nothing", OnSetRoomFlags);
+        Row(Op.SetRoomFlags, Who.Master, "nothing (only the master opens, closes, shows or hides its room)", OnSetRoomFlags);
         Row(Op.RequestViewIds, Who.Member, "its budget of unused view ids; the room's id space", OnRequestViewIds);
         Row(Op.SetGroups, Who.Member, "its own groups", OnSetGroups);
         Row(Op.Rpc, Who.Member, "a target of all, others, the master, buffered (the cache limits) or one other member", OnRpc);
