@@ -22,13 +22,14 @@ public static class LocalRun
     /// highest floor, which shortens the main path as after a game over); that floor counts as the first.
     /// </summary>
     public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Func<int, IReadOnlyList<Bot>, bool>? eachFrame = null,
-        (int Seed, int PreviousHighest)? floor = null)
+        (int Seed, int PreviousHighest)? floor = null, bool freshProfile = false)
     {
         Engine.Reset();
         // players who are past the tutorial, with preferences of their own: the bots play the regular floors
+        // (on a fresh profile the run starts on the tutorial floor, which counts as a floor entered)
         string data = Path.Combine(Path.GetTempPath(), "delvers-bots-" + Guid.NewGuid().ToString("N"));
         UserData.UseDirectory(data);
-        Preferences.SetInt(DungeonManager.FirstTutorialKey, 0);
+        if (!freshProfile) Preferences.SetInt(DungeonManager.FirstTutorialKey, 0);
         // everything the game draws at random follows from the seed, from its first scene on, and the frames follow
         // from the step alone: floors are built without the wall-clock budget, which a busy machine spends sooner
         DungeonManager.SliceBuildsByWallClock = false;

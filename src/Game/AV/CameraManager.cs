@@ -212,6 +212,16 @@ public sealed class CameraManager : Behaviour, IManager
             float k = 1f - Maths.Clamp01(maxDolly > 0f ? dollyAmount / maxDolly : 1f);
             RenderSettings.FogDensity = maxDensity * k * k * k;
         }
+        if (cam != null) walls.Step(cam.Transform.Position, FramedFeet(), Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>Walls between the camera and a framed player fade so the player stays in sight.</summary>
+    public readonly WallFader walls = new();
+
+    IEnumerable<Vector3> FramedFeet()
+    {
+        for (int i = 0; i < players.Length; i++)
+            if (Framed(i)) yield return VectorUtility.Flat(players[i]!.Position);
     }
 
     void UpdateWeights()
