@@ -4,7 +4,7 @@ using Delvers.Net;
 namespace Delvers.Bots;
 
 /// <summary>What a headless bot run came to.</summary>
-public sealed record RunResult(int Seed, int Frames, int FloorsEntered, int FightsWon, IReadOnlyList<FloorRecord> Floors, string LastDoing);
+public sealed record RunResult(int Seed, int Frames, int FloorsEntered, int FightsWon, IReadOnlyList<FloorRecord> Floors, string LastDoing, int GameOvers = 0);
 
 /// <summary>
 /// A whole game in this process, from its first scene, played by bots on one machine at a fixed frame time: the
@@ -21,6 +21,21 @@ public static class LocalRun
     /// floor, once it stands, is replaced by floor 1 built from that seed (after a run that got as far as its
     /// highest floor, which shortens the main path as after a game over); that floor counts as the first.
     /// </summary>
+    /// <summary>
+    /// Four bots: the input players are one fewer than the pads with the keyboard holding one, so the fourth pad finds
+    /// no player. Nobody types here: the keyboard's player, not yet playing, takes that pad instead.
+    /// </summary>
+    static void HandKeyboardPlayerToAPad(IReadOnlyList<Bot> party)
+    {
+        foreach (var bot in party)
+        {
+            if (InputMapping.GetGamepad(bot.Pad.Index) is not { Owner: null } pad) continue;
+            if (InputMapping.Keyboard.Owner is not { IsPlaying: false } keys) return;
+            keys.RemoveAllControllers();
+            keys.AddController(pad);
+        }
+    }
+
     public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Func<int, IReadOnlyList<Bot>, bool>? eachFrame = null,
         (int Seed, int PreviousHighest)? floor = null, bool freshProfile = false)
     {
@@ -44,7 +59,8 @@ public static class LocalRun
         var host = new HeadlessHost(FrameSeconds);
         Scenes.Load(GameScenes.Bootstrap);
         var title = new TitleMenu(keys, menu => menu.PlayLocally());
-        int frame = 0, skipped = 0;
+        int frame = 0, skipped = 0, gameOvers = 0;
+        bool wasOver = false;
         bool asked = floor == null;
         for (; frame < maxFrames; frame++)
         {
@@ -56,9 +72,12 @@ public static class LocalRun
                 first.GoToDungeon(floor.Value.Seed, false, true, 0);
             }
             title.Step();
+            HandKeyboardPlayerToAPad(party);
             foreach (var bot in party) bot.Think();
             host.Step();
             recorder.Step();
+            if (CombatManager.GameOver && !wasOver) gameOvers++;
+            wasOver = CombatManager.GameOver;
             if (eachFrame?.Invoke(frame, party) == true) break;
             if (DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm
                 && asked && dm.FloorsGenerated - skipped >= untilFloor && party.All(b => b.Unit != null)) break;
@@ -67,6 +86,6 @@ public static class LocalRun
         DungeonManager.SliceBuildsByWallClock = true;
         UserData.UseDirectory(null);
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)));
+        return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)), gameOvers);
     }
 }

@@ -50,7 +50,7 @@ public class FirstFightTests
             if (party[0].Unit is { } me && me.GetComponent<HurtFeedback>() is { Flashing: true } hurt)
             {
                 flashes++;
-                if (!hurt.parts[0].Material.GetColor(Material.EmissionProperty).Equals(HurtFeedback.FlashColour))
+                if (!hurt.parts[0].Material.Color.Equals(HurtFeedback.FlashColour))
                     faults.Add($"frame {frame}: the hurt unit does not glow");
             }
             return enemySamples > 60 && playerShots > 0 && enemyShots > 0 && flashes > 0;

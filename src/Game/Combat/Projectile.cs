@@ -57,7 +57,7 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
     // What a shot looks like says whose it is: the players' shots are slim bolts in cold light (or their kind's own
     // glow), the enemies' are fat red-orange orbs, so enemy fire reads as danger at a glance.
     public static readonly Rgba PlayerShotColour = new(0.35f, 0.9f, 1f);
-    public static readonly Rgba EnemyShotColour = new(1f, 0.22f, 0.05f);
+    public static readonly Rgba EnemyShotColour = new(1f, 0.45f, 0.05f);
     public static readonly Vector3 PlayerShotScale = new(0.2f, 0.2f, 0.75f);
     public static readonly Vector3 EnemyShotScale = new(0.55f, 0.55f, 0.55f);
     public ShapeRenderer? look;

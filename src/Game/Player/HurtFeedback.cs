@@ -7,12 +7,14 @@ namespace Delvers.Game;
 public sealed class HurtFeedback : Behaviour
 {
     public const float FlashSeconds = 0.2f;
-    public static readonly Rgba FlashColour = new(1f, 0.12f, 0.08f);
+    // a white-hot pink over the whole body: no part of the level or an enemy has it, so a hit stands out
+    public static readonly Rgba FlashColour = new(1f, 0.55f, 0.55f);
+    public static readonly Rgba FlashGlow = new(1f, 0.3f, 0.3f);
     public const float ShakeSeconds = 0.15f, ShakeStrength = 0.25f;
 
     /// <summary>The parts that glow; the model's renderers when left empty.</summary>
     public Renderer[] parts = Array.Empty<Renderer>();
-    readonly List<(Material Material, Rgba Emission)> lit = new();
+    readonly List<(Material Material, Rgba Colour, Rgba Emission)> lit = new();
     float until = -1f;
 
     public bool Flashing => until >= 0f;
@@ -28,8 +30,9 @@ public sealed class HurtFeedback : Behaviour
             {
                 if (!r.Exists()) continue;
                 var m = r.Material;
-                lit.Add((m, m.GetColor(Material.EmissionProperty)));
-                m.SetColor(Material.EmissionProperty, FlashColour);
+                lit.Add((m, m.Color, m.GetColor(Material.EmissionProperty)));
+                m.Color = FlashColour.WithAlpha(m.Color.A);
+                m.SetColor(Material.EmissionProperty, FlashGlow);
             }
         }
         until = Time.Now + FlashSeconds;
@@ -45,7 +48,11 @@ public sealed class HurtFeedback : Behaviour
 
     void Restore()
     {
-        foreach (var (m, e) in lit) m.SetColor(Material.EmissionProperty, e);
+        foreach (var (m, c, e) in lit)
+        {
+            m.Color = c;
+            m.SetColor(Material.EmissionProperty, e);
+        }
         lit.Clear();
         until = -1f;
     }
