@@ -40,8 +40,12 @@ public static class BotRuns
         if (seeds.Count == 0) { Console.Error.WriteLine("GameProbe --bot-run needs seeds, as 11,22,33"); return 2; }
         Log.ToConsole = false;
         var runs = new List<object>();
+        int current = 0;
+        // where a party fell, on standard error: what a balance pass looks at first
+        Log.Line += (_, line) => { if (line.StartsWith("Game over", StringComparison.Ordinal)) Console.Error.WriteLine($"seed {current}: {line}"); };
         foreach (int seed in seeds)
         {
+            current = seed;
             var r = LocalRun.Play(seed, bots, untilFloor, frames, trace ? Trace : null, floorSeed is { } f ? (f, previousHighest) : null);
             runs.Add(new Dictionary<string, object>
             {
