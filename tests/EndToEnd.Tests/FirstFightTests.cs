@@ -78,3 +78,43 @@ public class BotTutorialTests
         Assert.True(run.FloorsEntered >= 2, $"the bots did not leave the tutorial in {run.Frames} frames; last: {run.LastDoing}");
     }
 }
+
+/// <summary>A lone player's death on a real floor: the game-over screen, and how long it stands before the run starts again.</summary>
+public class GameOverScreenTests
+{
+    [Fact]
+    public void TheGameOverScreenShowsTheFloorReachedForAboutTenSecondsBeforeTheRunStartsAgain()
+    {
+        int downedAt = -1, overAt = -1, shownAt = -1, restartedAt = -1;
+        string label = "";
+        float alphaAtShown = 0f;
+        LocalRun.Play(11, 1, 3, 60 * 60 * 2, (frame, party) =>
+        {
+            var cm = CombatManager.GetManager();
+            if (downedAt < 0)
+            {
+                if (party[0].Unit is not { Active: true } me || DungeonManager.GetManager() is not { InitialDungeonGenerated: true, GeneratingDungeon: false } || frame < 120) return false;
+                me.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = me.MaxHitpoints * 3f }, true, Array.Empty<int>());
+                downedAt = frame;
+                return false;
+            }
+            if (overAt < 0 && CombatManager.GameOver) overAt = frame;
+            if (cm?.GameOverScreen is { } screen && screen.Exists())
+            {
+                if (shownAt < 0) shownAt = frame;
+                label = screen.FloorLabel;
+                alphaAtShown = screen.Alpha;
+            }
+            if (overAt >= 0 && restartedAt < 0 && !CombatManager.GameOver) restartedAt = frame;
+            return restartedAt >= 0 || frame - downedAt > 60 * 30;
+        });
+        Assert.True(overAt >= 0, "no game over after the lone player fell");
+        Assert.True(shownAt >= 0, "no game-over screen");
+        Assert.Equal(GameOverCanvas.FloorText + "1!", label);
+        Assert.Equal(1f, alphaAtShown);
+        Assert.True(restartedAt >= 0, "the run did not start again");
+        // about one second before the screen, its fade-in, seven seconds shown, and the loading screen's two
+        float shownSeconds = (restartedAt - shownAt) / 60f;
+        Assert.True(shownSeconds >= 9.5f, $"the screen stood {shownSeconds:0.0} s");
+    }
+}
