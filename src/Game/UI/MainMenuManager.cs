@@ -1,3 +1,4 @@
+using System.Globalization;
 using Delvers.Net;
 
 namespace Delvers.Game;
@@ -82,6 +83,8 @@ public sealed class MainMenuManager : Behaviour
 
     protected override void OnFrame()
     {
+        // a failure the player has since got past (the service answers now) is no longer news
+        if (lastProblem.Length > 0 && !Network.OfflineMode && Network.IsConnectedAndReady) lastProblem = "";
         if (statusText != null) statusText.Value = Status();
     }
 
@@ -100,7 +103,7 @@ public sealed class MainMenuManager : Behaviour
             _ => Network.State.ToString(),
         };
         string line = $"Network: {net}   Local players: {RoomManager.GetLocalPlayerCount()}";
-        if (mm != null && mm.IsSearching) line += "   " + MultiplayerMenuHandler.FindingGameText;
+        if (mm != null && mm.IsSearching) line += "   " + MultiplayerMenuHandler.FindingGameText + string.Create(CultureInfo.InvariantCulture, $" {(int)mm.SearchSeconds} s");
         else if (mm != null && mm.IsCreating) line += "   CREATING GAME...";
         if (MultiplayerMenuHandler.GetManager() is { IsOpen: true } && !(mm?.IsSearching ?? false))
             line += "   " + (RoomManager.GetLocalPlayerCount() > 0 ? MultiplayerMenuHandler.FindHintText : MultiplayerMenuHandler.JoinHintText);
