@@ -74,7 +74,7 @@ public sealed class Bot
         var pos = me.Transform.Position;
         var room = RoomAt(dm, pos) ?? lastRoom;
         lastRoom = room;
-        if (Revive(me, pos) || Tutorial(pos) || Fight(me, pos, room) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
+        if (Revive(me, pos) || Tutorial(pos) || Dodge(pos) || Fight(me, pos, room) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
         else Doing = "idle";
         if (!holdingInteract) interactHeld = 0;
         holdingInteract = false;
@@ -193,12 +193,12 @@ public sealed class Bot
         if (frame < dashUntil) pad.Hold(PadButton.South, true);
     }
 
-    /// <summary>Out of a telegraphed area of an enemy's, dashing where the dash is ready.</summary>
+    /// <summary>Out of a telegraphed area (an enemy's or a trap's), dashing where the dash is ready.</summary>
     bool Dodge(Vector3 pos)
     {
         foreach (var p in GameObject.FindObjectsOfType<Positional>())
         {
-            if (p.Applied || p.Ended || p.Source is not EnemyUnit || !p.GameObject.ActiveInHierarchy) continue;
+            if (p.Applied || p.Ended || p.Source is PlayerUnit || !p.GameObject.ActiveInHierarchy) continue;
             var away = Flat(pos - p.Transform.Position);
             if (away.Length() > p.Radius + 0.7f) continue;
             Doing = "dodging";

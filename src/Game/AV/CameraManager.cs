@@ -179,7 +179,17 @@ public sealed class CameraManager : Behaviour, IManager
 
     public void SetLinearFog(float startDist, float endDist) => fogType = Fog.Linear;
 
-    public void TurnOffFogScaling() => fogType = Fog.None;
+    /// <summary>
+    /// No fog: nothing hides what lies beyond the lit rooms, so the sky around them takes the scene's own light
+    /// (a palace's dusk below the rooms) instead of a sky of no place.
+    /// </summary>
+    public void TurnOffFogScaling()
+    {
+        fogType = Fog.None;
+        RenderSettings.Skybox = RenderSettings.CreateSkyMaterial(RenderSettings.AmbientSkyColor.WithAlpha(1f),
+            RenderSettings.AmbientEquatorColor.WithAlpha(1f), RenderSettings.AmbientGroundColor.WithAlpha(1f));
+        if (cam != null) cam.BackgroundColor = RenderSettings.AmbientGroundColor.WithAlpha(1f);
+    }
 
     // ---- the frame ----
 
