@@ -23,7 +23,7 @@ echo "Checking $OUT-600.png..."
 "$BIN" --check-png "$OUT-600.png" \
   --expect "any:450,350,900,650,58,81,162,40,court mages in their blue" \
   --expect "any:300,550,1000,800,235,188,64,45,palace guards in their gold" \
-  --expect "any:440,330,530,500,255,255,255,10,the mages' orbs in flight" \
+  --expect "any:440,330,530,500,255,115,13,45,the mages' orbs in flight, in the enemies' orange" \
   --expect "any:300,600,700,800,255,0,0,30,red player" \
   --expect "any:650,600,950,800,255,255,0,30,yellow player" \
   --expect "640,300,90,88,89,25,arena floor"
