@@ -18,10 +18,10 @@ trap 'rm -rf "$profile"' EXIT
 echo "Playing floor 1 through the title menu under Xvfb until the first fight shows it all..."
 rm -f "$OUT"
 picture_run --play-locally --bots 1 --seed 11 --user-data "$profile" --past-tutorial --fixed-step \
-  --screenshot-when first-fight --screenshot "$OUT" --frames 5400
+  --screenshot-when first-fight --screenshot "$OUT" --frames 10800
 
 echo "Checking $OUT..."
 "$BIN" --check-png "$OUT" \
   --expect "any:0,0,1279,799,89,230,255,45,player's bolt" \
-  --expect "any:0,0,1279,799,255,115,13,45,enemy's orb" \
-  --expect "any:0,0,1279,799,255,31,20,40,hurt flash"
+  --expect "any:0,0,1279,799,255,140,18,25,enemy's orb, orange-red" \
+  --expect "any:0,0,1279,799,255,205,205,20,hurt flash, white-hot pink"

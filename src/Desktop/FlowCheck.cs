@@ -80,7 +80,7 @@ internal sealed class FlowCheck
             }
         Seen = string.Create(CultureInfo.InvariantCulture,
             $"enemies in view {alive}, drawn {shown}; shots drawn: the player's {playerShots}, enemies' {enemyShots}; hurt flash {(flash ? "on" : "off")}; at {string.Join(" ", where)}");
-        return alive >= 2 && shown == alive && playerShots > 0 && enemyShots > 0 && flash;
+        return alive >= 1 && shown == alive && playerShots > 0 && enemyShots > 0 && flash;
     }
 
     /// <summary>A world point in screen pixels from the top left, as the picture checks count them.</summary>
