@@ -17,7 +17,7 @@ public class FirstFightTests
     {
         var list = new DrawList();
         var planes = new Plane[6];
-        int enemySamples = 0, playerShots = 0, enemyShots = 0, flashes = 0;
+        int enemySamples = 0, playerShots = 0, enemyShots = 0, flashes = 0, shaken = 0;
         var faults = new List<string>();
         var run = LocalRun.Play(11, 1, 2, 60 * 60 * 3, (frame, party) =>
         {
@@ -50,6 +50,8 @@ public class FirstFightTests
             if (party[0].Unit is { } me && me.GetComponent<HurtFeedback>() is { Flashing: true } hurt)
             {
                 flashes++;
+                if (me.HurtSounds.Length == 0) faults.Add("the hurt player has no hurt sound");
+                if (CameraManager.GetManager()?.shaker is { } shaker && shaker.LocalPosition != Vector3.Zero) shaken++;
                 if (!hurt.parts[0].Material.Color.Equals(HurtFeedback.FlashColour))
                     faults.Add($"frame {frame}: the hurt unit does not glow");
             }
@@ -59,6 +61,7 @@ public class FirstFightTests
         Assert.True(enemySamples > 60, $"only {enemySamples} enemy samples in {run.Frames} frames; last: {run.LastDoing}");
         Assert.True(playerShots > 0 && enemyShots > 0, $"shots seen: {playerShots} of the player, {enemyShots} of enemies");
         Assert.True(flashes > 0, "the player was never seen flashing from a hit");
+        Assert.True(shaken > 0, "the camera never shook with a hit");
     }
 }
 
