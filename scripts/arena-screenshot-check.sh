@@ -20,7 +20,7 @@ echo "Checking $OUT..."
 "$BIN" --check-png "$OUT" \
   --expect "any:290,430,470,600,255,255,0,40,keyboard player in its slot colour (yellow)" \
   --expect "any:740,280,920,420,0,116,255,40,pad player in its slot colour (blue)" \
-  --expect "any:480,190,660,300,255,255,255,12,the keyboard player's projectile in flight" \
+  --expect "any:480,190,660,300,89,230,255,45,the keyboard player's bolt in flight, in the players' cold light" \
   --expect "any:860,120,1000,230,255,255,255,12,the pad player's shots flashing the right-hand dummy" \
   --expect "any:550,80,630,160,255,48,96,30,crosshair on the aimed dummy" \
   --expect "any:150,60,1000,250,255,179,73,40,target dummies" \

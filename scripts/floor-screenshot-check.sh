@@ -48,5 +48,6 @@ shot Palace \
   --expect "any:580,480,700,495,255,255,129,30,Palace door" \
   --expect "890,300,86,51,112,25,Palace wall" \
   --expect "any:430,95,515,175,227,161,77,30,Palace urns, gold" \
-  --expect "150,450,8,4,11,10,a room in fog, dark"
+  --expect "150,450,8,4,11,10,a room in fog, dark" \
+  --expect "1100,100,46,30,56,12,the palace dusk beyond the rooms, no void"
 echo "floor screenshot check passed"

@@ -21,7 +21,7 @@ echo "Checking $OUT..."
 "$BIN" --check-png "$OUT" \
   --expect "650,380,159,112,70,20,Mines floor" \
   --expect "any:340,488,530,505,217,143,57,45,trap lane lit while it fires" \
-  --expect "any:340,430,1000,520,255,255,255,12,a dart in flight" \
+  --expect "any:340,430,1000,520,255,140,18,25,a dart in flight, orange-red as danger" \
   --expect "600,540,255,255,123,35,pressure plate, free" \
   --expect "840,210,209,129,57,25,closed chest" \
   --expect "any:790,240,880,256,222,169,40,30,closed chest's gold band" \

@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
-# A player against a room's south wall, between the wall and the camera's line of sight: reached through the title
-# menu's local play with one bot on a fresh profile past the tutorial, whose unit is then put at the south wall of
-# the room it stands in and left there. Two seconds on, the wall in front of it must have faded and the player be
-# drawn; the picture must show the player's own colour where it stands, in the middle of the screen, seen through
-# the wall. Exits non-zero on any failure.
+# A player against a room's south wall, where the wall stands between the player and the camera: reached through
+# the title menu's local play with one bot on a fresh profile past the tutorial, whose unit is then put at the
+# south wall of the room it stands in and left there. Two seconds on, the wall in front of it must have faded and
+# the player be drawn (the program says what it saw); the picture must show the player's own colour where it
+# stands, near the middle of the screen, seen through the wall. Exits non-zero on any failure.
 # Usage: scripts/southwall-screenshot-check.sh [OUTPUT.png]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -22,4 +22,4 @@ picture_run --play-locally --bots 1 --seed 11 --user-data "$profile" --past-tuto
 
 echo "Checking $OUT..."
 "$BIN" --check-png "$OUT" \
-  --expect "any:480,250,800,550,64,204,77,45,the player seen through the wall"
+  --expect "any:480,250,800,550,15,207,23,40,the player seen through the wall"

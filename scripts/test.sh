@@ -10,8 +10,34 @@ trap 'rm -rf "$log" "$results"' EXIT
 dotnet build Delvers.slnx -v q --nologo 2>&1 | tail -n 30
 build=${PIPESTATUS[0]}
 if [ "$build" -ne 0 ]; then echo "build failed"; echo "tests: 0 passed, 1 failed"; exit 1; fi
-dotnet test Delvers.slnx --no-build -v q --nologo --logger trx --results-directory "$results" 2>&1 \
-  | grep --line-buffered -v -e '^Results File: ' -e '^$' | tee "$log"
+# mawk reads a pipe in blocks unless told to take it line by line
+interactive=""
+if awk -W version 2>&1 | grep -qi mawk; then interactive="-W interactive"; fi
+# Each test's result is folded into one line a test class as the class finishes (a class's tests run one after
+# another), with its counts and time, so a long stage shows its progress.
+dotnet test Delvers.slnx --no-build -v q --nologo --logger trx --logger "console;verbosity=normal" --results-directory "$results" 2>&1 \
+  | grep --line-buffered -v -e '^Results File: ' -e '^$' -e '^\[xUnit.net' \
+  | awk $interactive '
+      function flush() {
+        if (cls == "") return
+        printf "  %-60s %d passed%s  (%.1f s)\n", cls, np, (nf ? ", " nf " FAILED" : "") (ns ? ", " ns " skipped" : ""), secs
+        fflush(); cls = ""; np = nf = ns = secs = 0
+      }
+      /^  (Passed|Failed|Skipped) .* \[[^]]*\]$/ {
+        name = $0; sub(/^  [A-Za-z]+ /, "", name); t = name
+        sub(/ \[[^]]*\]$/, "", name); sub(/\(.*$/, "", name)
+        c = name; sub(/\.[^.]+$/, "", c)
+        if (c != cls) { flush(); cls = c }
+        if ($1 == "Passed") np++; else if ($1 == "Failed") nf++; else ns++
+        sub(/.*\[/, "", t); sub(/\].*/, "", t); split(t, u, " ")
+        secs += (u[2] == "ms" ? u[1] / 1000 : u[2] == "s" ? u[1] : u[2] == "m" ? u[1] * 60 : 0)
+        next
+      }
+      # the lines of the run itself (which assembly, totals, the outcome); what tests print stays in the result files
+      /^(Test run for |A total of |Total tests: |Test Run |     (Passed|Failed|Skipped|Total): |Passed!|Failed!|The active test run)/ {
+        flush(); print; fflush()
+      }
+      END { flush() }' | tee "$log"
 rc=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

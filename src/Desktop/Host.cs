@@ -61,6 +61,14 @@ internal static class Host
             scripted = k;
             InputMapping.UseDevices(k);
         }
+        if (options.UserData != null) UserData.UseDirectory(Path.GetFullPath(options.UserData));
+        if (options.PastTutorial) Preferences.SetInt(Delvers.Game.DungeonManager.FirstTutorialKey, 0);
+        if (options.Seed is { } seed)
+        {
+            Delvers.Random.InitState(seed);
+            Delvers.Game.DungeonManager.SliceBuildsByWallClock = false;
+        }
+        var flow = options.PlayLocally || options.ScreenshotWhen != null ? new FlowCheck(options.ScreenshotWhen ?? "", bots) : null;
 
         Scenes.Load(scene);
         int rc = 0;
@@ -82,7 +90,9 @@ internal static class Host
                 ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 DesktopLayers.Each(l => l.BeforeFrame());
                 DebugViews.HandleKeys();
-                foreach (var bot in bots) bot.Think();
+                if (flow is not { BotsHeld: true }) foreach (var bot in bots) bot.Think();
+                else foreach (var bot in bots) bot.Pad.ReleaseAll();
+                flow?.BeforeFrame();
                 scripted?.Advance();
                 long t0 = Stopwatch.GetTimestamp();
                 GameLoop.Step(dt);
@@ -136,6 +146,20 @@ internal static class Host
                         frame = 0; stepTicks = drawTicks = 0;
                         continue;
                     }
+                }
+                else if (options.ScreenshotWhen != null && flow!.Shows(WorldRenderer.MainList))
+                {
+                    Console.WriteLine($"{options.ScreenshotWhen} at frame {frame}: {flow.Seen}");
+                    rc = Screenshot(options.Screenshot!);
+                    Raylib.EndDrawing();
+                    break;
+                }
+                else if (options.ScreenshotWhen != null && frame >= options.Frames)
+                {
+                    Console.Error.WriteLine($"{options.ScreenshotWhen} never came in {frame} frames; last seen: {flow!.Seen}");
+                    rc = 1;
+                    Raylib.EndDrawing();
+                    break;
                 }
                 else if (scripted is { ShotDue: true } || (options.Frames > 0 && frame >= options.Frames && !CheckClock.Waiting))
                 {

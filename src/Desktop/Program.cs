@@ -17,6 +17,13 @@ internal sealed class Options
     public int Bots;
     /// <summary>Keys pressed on a schedule, as a check's player would.</summary>
     public string? Keys;
+    /// <summary>The title menu's local play is chosen for the player (the intro skipped on the way).</summary>
+    public bool PlayLocally;
+    public int? Seed;
+    public string? UserData;
+    public bool PastTutorial;
+    /// <summary>The screenshot is taken at the first frame that shows this moment of play (a check fails without it).</summary>
+    public string? ScreenshotWhen;
 
     public static Options? Parse(string[] args)
     {
@@ -37,6 +44,17 @@ internal sealed class Options
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Bots) || o.Bots is < 1 or > 4) return Fail("--bots needs 1 to 4");
                     break;
                 case "--keys": o.Keys = Next(); if (string.IsNullOrEmpty(o.Keys)) return Fail("--keys needs [SCENE@]FRAME:KEY,..."); break;
+                case "--play-locally": o.PlayLocally = true; break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return Fail("--seed needs a whole number");
+                    o.Seed = seed;
+                    break;
+                case "--user-data": o.UserData = Next(); if (string.IsNullOrEmpty(o.UserData)) return Fail("--user-data needs a folder"); break;
+                case "--past-tutorial": o.PastTutorial = true; break;
+                case "--screenshot-when":
+                    o.ScreenshotWhen = Next();
+                    if (!FlowCheck.Moments.Contains(o.ScreenshotWhen)) return Fail("--screenshot-when takes " + string.Join(" or ", FlowCheck.Moments));
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--bench-draw": o.BenchDraw = true; break;
                 case "--check-png": o.CheckPng = Next(); if (string.IsNullOrEmpty(o.CheckPng)) return Fail("--check-png needs a file"); break;
@@ -44,7 +62,8 @@ internal sealed class Options
                 default: return Fail("unknown option " + a);
             }
         }
-        if (o.Screenshot != null && o.Frames < 0) o.Frames = 30;
+        if (o.ScreenshotWhen != null && o.Screenshot == null) return Fail("--screenshot-when needs --screenshot");
+        if (o.Screenshot != null && o.Frames < 0) o.Frames = o.ScreenshotWhen != null ? 60 * 60 * 3 : 30;
         return o;
     }
 
@@ -58,6 +77,13 @@ internal sealed class Options
         "  --bots N              N bots on pads of their own join and play (a check: they take free places)\n" +
         "  --keys LIST           press keys on a schedule: [SCENE@]FRAME:KEY,... (frames from the start, or\n" +
         "                        from when SCENE became active); the key SHOT takes the screenshot and stops\n" +
+        "  --play-locally        skip the intro and choose \"play locally\" in the title menu\n" +
+        "  --seed N              seed the game's random state (floors built without the wall-clock budget)\n" +
+        "  --user-data DIR       keep preferences in DIR (a fresh profile when it is empty)\n" +
+        "  --past-tutorial       the profile has cleared the tutorial\n" +
+        "  --screenshot-when M   with --screenshot, take it at the first frame showing M (first-fight:\n" +
+        "                        enemies drawn, a hurt flash, both sides' shots; south-wall: the player\n" +
+        "                        at a room's south wall, seen); fails if it never comes within --frames\n" +
         "  --bench-draw          draw the benchmark scene and print frame times\n" +
         "  --check-png FILE --expect x,y,r,g,b,tol ...\n" +
         "                        check a screenshot's colours at places, no window\n" +

@@ -74,7 +74,7 @@ public sealed class Bot
         var pos = me.Transform.Position;
         var room = RoomAt(dm, pos) ?? lastRoom;
         lastRoom = room;
-        if (Revive(me, pos) || Fight(me, pos, room) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
+        if (Revive(me, pos) || Tutorial(pos) || Dodge(pos) || Fight(me, pos, room) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
         else Doing = "idle";
         if (!holdingInteract) interactHeld = 0;
         holdingInteract = false;
@@ -227,12 +227,57 @@ public sealed class Bot
         if (to.LengthSquared() > 1e-6f) pad.Stick(false, ToStick(Vector3.Normalize(to)));
     }
 
-    /// <summary>Out of a telegraphed area of an enemy's, dashing where the dash is ready.</summary>
+    /// <summary>
+    /// On the tutorial floor: walks into each zone, shoots each fence from a few steps away, dashes through the
+    /// fire and walks into the portal, as its tips ask.
+    /// </summary>
+    bool Tutorial(Vector3 pos)
+    {
+        if (GameObject.FindObjectOfType<TutorialHandler>() is not { } tutorial) return false;
+        var segments = tutorial.tutorialSegments;
+        int target = tutorial.TargetSegment;
+        if (target >= 0 && target < segments.Length && !tutorial.CurrentDone && segments[target].collider is { } holder
+            && holder.GetComponentInChildren<BoxCollider>(true) is { } box)
+        {
+            var at = box.Transform.TransformPoint(box.Center);
+            if (segments[target].triggerType == TutorialHandler.TriggerType.Shoot)
+            {
+                Doing = "tutorial: shooting the fence";
+                var stand = at + new Vector3(0f, 0f, -5f);
+                Walk(stand - pos, 0.5f);
+                var to = Flat(at - pos);
+                if (to.LengthSquared() > 1e-6f) pad.Stick(false, ToStick(Vector3.Normalize(to)));
+                if (Flat(stand - pos).Length() < 2f) pad.Hold(PadButton.RightTriggerButton, true);
+                return true;
+            }
+            Doing = "tutorial: to zone " + target;
+            DashThroughFire(tutorial, pos, at);
+            Walk(at - pos, 0.2f);
+            return true;
+        }
+        if (GameObject.FindObjectOfType<Goal>() is not { } goal) { Doing = "tutorial: waiting"; return true; }
+        Doing = "tutorial: to portal";
+        DashThroughFire(tutorial, pos, goal.Transform.Position);
+        Walk(goal.Transform.Position - pos, 0.2f);
+        return true;
+    }
+
+    /// <summary>Just before a fire that stands between the unit and where it walks: a dash, which alone gets through.</summary>
+    void DashThroughFire(TutorialHandler tutorial, Vector3 pos, Vector3 to)
+    {
+        if (tutorial.fireObstacle is not { } fire || fire.Transform.Position.Y > 50f) return;
+        float fz = fire.Transform.Position.Z;
+        if (!(pos.Z < fz && to.Z > fz && fz - pos.Z < 2.5f)) return;
+        if (frame >= dashReadyAt) { dashUntil = frame + DashFrames; dashReadyAt = frame + 45; }
+        if (frame < dashUntil) pad.Hold(PadButton.South, true);
+    }
+
+    /// <summary>Out of a telegraphed area (an enemy's or a trap's), dashing where the dash is ready.</summary>
     bool Dodge(Vector3 pos)
     {
         foreach (var p in GameObject.FindObjectsOfType<Positional>())
         {
-            if (p.Applied || p.Ended || p.Source is not EnemyUnit || !p.GameObject.ActiveInHierarchy) continue;
+            if (p.Applied || p.Ended || p.Source is PlayerUnit || !p.GameObject.ActiveInHierarchy) continue;
             var away = Flat(pos - p.Transform.Position);
             if (away.Length() > p.Radius + 0.7f) continue;
             Doing = "dodging";

@@ -4,7 +4,7 @@ using Delvers.Net;
 namespace Delvers.Bots;
 
 /// <summary>What a headless bot run came to.</summary>
-public sealed record RunResult(int Seed, int Frames, int FloorsEntered, int FightsWon, IReadOnlyList<FloorRecord> Floors, string LastDoing);
+public sealed record RunResult(int Seed, int Frames, int FloorsEntered, int FightsWon, IReadOnlyList<FloorRecord> Floors, string LastDoing, int GameOvers = 0);
 
 /// <summary>
 /// A whole game in this process, from its first scene, played by bots on one machine at a fixed frame time: the
@@ -16,6 +16,21 @@ public static class LocalRun
     public const float FrameSeconds = 1f / 60f;
 
     /// <summary>
+    /// Four bots: the input players are one fewer than the pads with the keyboard holding one, so the fourth pad finds
+    /// no player. Nobody types here: the keyboard's player, not yet playing, takes that pad instead.
+    /// </summary>
+    static void HandKeyboardPlayerToAPad(IReadOnlyList<Bot> party)
+    {
+        foreach (var bot in party)
+        {
+            if (InputMapping.GetGamepad(bot.Pad.Index) is not { Owner: null } pad) continue;
+            if (InputMapping.Keyboard.Owner is not { IsPlaying: false } keys) return;
+            keys.RemoveAllControllers();
+            keys.AddController(pad);
+        }
+    }
+
+    /// <summary>
     /// Runs until the party has entered floor <paramref name="untilFloor"/> or the frames run out, or
     /// <paramref name="eachFrame"/>, called after every frame, says to stop. With <paramref name="floor"/> the first
     /// floor, once it stands, is replaced by floor 1 built from that seed (after a run that got as far as its
@@ -23,13 +38,14 @@ public static class LocalRun
     /// <paramref name="firstFloor"/> is the 0-based number of that floor (1 for the boss floor).
     /// </summary>
     public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Func<int, IReadOnlyList<Bot>, bool>? eachFrame = null,
-        (int Seed, int PreviousHighest)? floor = null, int firstFloor = 0)
+        (int Seed, int PreviousHighest)? floor = null, int firstFloor = 0, bool freshProfile = false)
     {
         Engine.Reset();
         // players who are past the tutorial, with preferences of their own: the bots play the regular floors
+        // (on a fresh profile the run starts on the tutorial floor, which counts as a floor entered)
         string data = Path.Combine(Path.GetTempPath(), "delvers-bots-" + Guid.NewGuid().ToString("N"));
         UserData.UseDirectory(data);
-        Preferences.SetInt(DungeonManager.FirstTutorialKey, 0);
+        if (!freshProfile) Preferences.SetInt(DungeonManager.FirstTutorialKey, 0);
         // everything the game draws at random follows from the seed, from its first scene on, and the frames follow
         // from the step alone: floors are built without the wall-clock budget, which a busy machine spends sooner
         DungeonManager.SliceBuildsByWallClock = false;
@@ -44,7 +60,8 @@ public static class LocalRun
         var host = new HeadlessHost(FrameSeconds);
         Scenes.Load(GameScenes.Bootstrap);
         var title = new TitleMenu(keys, menu => menu.PlayLocally());
-        int frame = 0, skipped = 0;
+        int frame = 0, skipped = 0, gameOvers = 0;
+        bool wasOver = false;
         bool asked = floor == null;
         for (; frame < maxFrames; frame++)
         {
@@ -56,9 +73,12 @@ public static class LocalRun
                 first.GoToDungeon(floor.Value.Seed, false, true, firstFloor);
             }
             title.Step();
+            HandKeyboardPlayerToAPad(party);
             foreach (var bot in party) bot.Think();
             host.Step();
             recorder.Step();
+            if (CombatManager.GameOver && !wasOver) gameOvers++;
+            wasOver = CombatManager.GameOver;
             if (eachFrame?.Invoke(frame, party) == true) break;
             if (DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm
                 && asked && dm.FloorsGenerated - skipped >= untilFloor && party.All(b => b.Unit != null)) break;
@@ -67,6 +87,6 @@ public static class LocalRun
         DungeonManager.SliceBuildsByWallClock = true;
         UserData.UseDirectory(null);
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)));
+        return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)), gameOvers);
     }
 }

@@ -12,7 +12,7 @@ public static class BotRuns
 {
     public static int Run(string[] args)
     {
-        int bots = 2, frames = 60 * 60 * 6, previousHighest = -1;
+        int bots = 2, frames = 60 * 60 * 6, previousHighest = -1, untilFloor = 2;
         int? floorSeed = null;
         bool trace = false;
         var seeds = new List<int>();
@@ -22,6 +22,7 @@ public static class BotRuns
             switch (args[i])
             {
                 case "--bots" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out bots) && bots is >= 1 and <= 4: i++; break;
+                case "--until-floor" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out untilFloor) && untilFloor >= 1: i++; break;
                 case "--frames" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) && frames > 0: i++; break;
                 case "--floor-seed" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out int fs): floorSeed = fs; i++; break;
                 case "--previous-highest" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out previousHighest): i++; break;
@@ -39,12 +40,16 @@ public static class BotRuns
         if (seeds.Count == 0) { Console.Error.WriteLine("GameProbe --bot-run needs seeds, as 11,22,33"); return 2; }
         Log.ToConsole = false;
         var runs = new List<object>();
+        int current = 0;
+        // where a party fell, on standard error: what a balance pass looks at first
+        Log.Line += (_, line) => { if (line.StartsWith("Game over", StringComparison.Ordinal)) Console.Error.WriteLine($"seed {current}: {line}"); };
         foreach (int seed in seeds)
         {
-            var r = LocalRun.Play(seed, bots, 2, frames, trace ? Trace : null, floorSeed is { } f ? (f, previousHighest) : null);
+            current = seed;
+            var r = LocalRun.Play(seed, bots, untilFloor, frames, trace ? Trace : null, floorSeed is { } f ? (f, previousHighest) : null);
             runs.Add(new Dictionary<string, object>
             {
-                ["seed"] = r.Seed, ["frames"] = r.Frames, ["floors"] = r.FloorsEntered, ["fightsWon"] = r.FightsWon,
+                ["seed"] = r.Seed, ["frames"] = r.Frames, ["floors"] = r.FloorsEntered, ["fightsWon"] = r.FightsWon, ["gameOvers"] = r.GameOvers, ["last"] = r.LastDoing,
                 ["hashes"] = r.Floors.Select(f => f.Hash).ToList(),
             });
         }

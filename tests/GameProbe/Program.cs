@@ -28,8 +28,9 @@ public static class Program
         "                 [--find-game-when-file PATH] [--keep-searching] [--hold-bots-until-file PATH]\n" +
         "                 [--leave-during-fight S [--vanish]] [--take-over]\n" +
         "                 [--game-over-with N] [--floor-seed S] [--trace]\n" +
-        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--frames N] [--floor-seed S [--previous-highest F]] [--trace]\n" +
-        "                 (a local game of bots per seed, at once; with --floor-seed its first floor is floor 1 of seed S)";
+        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--until-floor F] [--frames N] [--floor-seed S [--previous-highest F]] [--trace]\n" +
+        "                 (a local game of bots per seed, at once, until the party enters floor F (2 unless told);\n" +
+        "                 with --floor-seed its first floor is floor 1 of seed S)";
 
     sealed class Options
     {

@@ -42,12 +42,18 @@ public sealed class Template
         GameObject root;
         try
         {
+            // Built at the origin, as the prototype is, then put in place: builders place parts in the root's
+            // space, so an instance looks like its prototype wherever it is made. A builder that places the root
+            // itself keeps that place, as it always has.
             root = new GameObject(Name) { Template = this };
-            if (parent != null) root.Transform.SetParent(parent, false);
-            root.Transform.Position = position;
-            root.Transform.Rotation = rotation;
             try { build(root); }
             catch (Exception e) { Log.Error($"Building template \"{Name}\" failed: {e}"); }
+            var t = root.Transform;
+            if (t.LocalPosition != Vector3.Zero) position = t.Position;
+            if (t.LocalRotation != Quaternion.Identity) rotation = t.Rotation;
+            if (parent != null) t.SetParent(parent, false);
+            t.Position = position;
+            t.Rotation = rotation;
         }
         finally { World.EndConstruction(); }
         return root;

@@ -16,6 +16,8 @@ public struct DrawItem
     public bool Unlit;
     public bool Transparent;
     public float DistanceSquared;
+    /// <summary>The renderer that asked for the shape, so a check can tell what was drawn.</summary>
+    public Renderer? Source;
 }
 
 public struct DrawParticle
@@ -181,7 +183,7 @@ public sealed class DrawList
         for (int s = 0; s < subs; s++)
         {
             var m = r.DrawMaterial(Math.Min(s, r.MaterialCount - 1));
-            var item = new DrawItem { Shape = r.Shape, Mesh = r.Mesh, Submesh = s, World = world, DistanceSquared = d2 };
+            var item = new DrawItem { Shape = r.Shape, Mesh = r.Mesh, Submesh = s, World = world, DistanceSquared = d2, Source = r };
             if (replacement != null)
             {
                 var tag = m?.GetTag(tagName, "") ?? "Opaque";

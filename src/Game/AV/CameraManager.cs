@@ -179,7 +179,17 @@ public sealed class CameraManager : Behaviour, IManager
 
     public void SetLinearFog(float startDist, float endDist) => fogType = Fog.Linear;
 
-    public void TurnOffFogScaling() => fogType = Fog.None;
+    /// <summary>
+    /// No fog: nothing hides what lies beyond the lit rooms, so the sky around them takes the scene's own light
+    /// (a palace's dusk below the rooms) instead of a sky of no place.
+    /// </summary>
+    public void TurnOffFogScaling()
+    {
+        fogType = Fog.None;
+        RenderSettings.Skybox = RenderSettings.CreateSkyMaterial(RenderSettings.AmbientSkyColor.WithAlpha(1f),
+            RenderSettings.AmbientEquatorColor.WithAlpha(1f), RenderSettings.AmbientGroundColor.WithAlpha(1f));
+        if (cam != null) cam.BackgroundColor = RenderSettings.AmbientGroundColor.WithAlpha(1f);
+    }
 
     // ---- the frame ----
 
@@ -212,6 +222,16 @@ public sealed class CameraManager : Behaviour, IManager
             float k = 1f - Maths.Clamp01(maxDolly > 0f ? dollyAmount / maxDolly : 1f);
             RenderSettings.FogDensity = maxDensity * k * k * k;
         }
+        if (cam != null) walls.Step(cam.Transform.Position, FramedFeet(), Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>Walls between the camera and a framed player fade so the player stays in sight.</summary>
+    public readonly WallFader walls = new();
+
+    IEnumerable<Vector3> FramedFeet()
+    {
+        for (int i = 0; i < players.Length; i++)
+            if (Framed(i)) yield return VectorUtility.Flat(players[i]!.Position);
     }
 
     void UpdateWeights()

@@ -53,6 +53,28 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
 
 
     public ProjectileSettings? Settings => settings;
+
+    // What a shot looks like says whose it is: the players' shots are slim bolts in cold light (or their kind's own
+    // glow), the enemies' are fat red-orange orbs, so enemy fire reads as danger at a glance.
+    public static readonly Rgba PlayerShotColour = new(0.35f, 0.9f, 1f);
+    public static readonly Rgba EnemyShotColour = new(1f, 0.3f, 0.04f);
+    const float EnemyGlow = 0.5f;
+    public static readonly Vector3 PlayerShotScale = new(0.2f, 0.2f, 0.75f);
+    public static readonly Vector3 EnemyShotScale = new(0.55f, 0.55f, 0.55f);
+    public ShapeRenderer? look;
+    Rgba? kindGlow;
+
+    /// <summary>Colours and shapes the model for the side that fired it.</summary>
+    public void ShowSide(bool playerSide)
+    {
+        if (look == null) return;
+        var c = playerSide ? kindGlow ?? PlayerShotColour : EnemyShotColour;
+        var m = look.Material;
+        m.Color = c;
+        // the enemies' glow is held back, so their orbs stay orange-red instead of burning out to yellow
+        m.SetColor(Material.EmissionProperty, playerSide ? c : c * EnemyGlow);
+        look.Transform.LocalScale = playerSide ? PlayerShotScale : EnemyShotScale;
+    }
     public Unit? Source => source;
     public CombatObject? GetSource() => source;
     public int Team => team;
@@ -106,6 +128,8 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
         m.SetColor(Material.EmissionProperty, glow ?? Rgba.White);
         r.SharedMaterial = m;
         var p = root.AddComponent<T>();
+        p.look = r;
+        p.kindGlow = glow;
         p.collider = solid;
         p.trigger = trig;
         return p;
@@ -175,6 +199,7 @@ public partial class Projectile : Behaviour, IPooledObject, IOverlapHandler, ICo
             return;
         }
         team = source.Team;
+        ShowSide(source is PlayerUnit);
         GameObject.Name = settings.ObjectName;
 
         this.direction = direction;

@@ -48,6 +48,9 @@ public sealed class Matchmaker : NetworkedBehaviour
     public static Matchmaker? Instance => instance.Exists() ? instance : null;
 
     public bool IsSearching => joinRoutineRunning;
+    /// <summary>Unscaled seconds since the search for a room began, for the menu's progress line.</summary>
+    public float SearchSeconds => joinRoutineRunning ? Time.UnscaledTime - searchStartedAt : 0f;
+    float searchStartedAt;
     public bool IsCreating => waiting;
     public bool IsConnecting => connectionRoutine is { IsRunning: true };
     /// <summary>The pass (1 to <see cref="ConnectionAttempts"/>) of the connection routine started by the menus, 0 when none runs.</summary>
@@ -243,6 +246,7 @@ public sealed class Matchmaker : NetworkedBehaviour
     IEnumerator JoinRoutine(int playerCount)
     {
         joinRoutineRunning = true;
+        searchStartedAt = Time.UnscaledTime;
         findingGameSoundEntity = SoundManager.Play(this, findingGameSound, Vector3.Zero);
         // Whether the connection routine has run since the device was last seen connected.
         bool connectionTried = false;

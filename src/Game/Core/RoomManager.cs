@@ -79,10 +79,10 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
 
     static SlotData[] DefaultSlotData() => new[]
     {
-        new SlotData { name = "Red", playerColor = new Rgba(0.9f, 0.2f, 0.2f), startPos = new Vector3(-1.5f, 0f, 1.5f) },
-        new SlotData { name = "Blue", playerColor = new Rgba(0.2f, 0.45f, 0.95f), startPos = new Vector3(1.5f, 0f, 1.5f) },
-        new SlotData { name = "Green", playerColor = new Rgba(0.25f, 0.8f, 0.3f), startPos = new Vector3(-1.5f, 0f, -1.5f) },
-        new SlotData { name = "Yellow", playerColor = new Rgba(0.95f, 0.85f, 0.2f), startPos = new Vector3(1.5f, 0f, -1.5f) },
+        new SlotData { name = "Red", playerColor = new Rgba(0.9f, 0.2f, 0.2f), startPos = new Vector3(-1.5f, 0f, 1.5f), hurtSounds = new[] { Sounds.Player_1_Hurt_Sound } },
+        new SlotData { name = "Blue", playerColor = new Rgba(0.2f, 0.45f, 0.95f), startPos = new Vector3(1.5f, 0f, 1.5f), hurtSounds = new[] { Sounds.Player_2_Hurt_Sound } },
+        new SlotData { name = "Green", playerColor = new Rgba(0.25f, 0.8f, 0.3f), startPos = new Vector3(-1.5f, 0f, -1.5f), hurtSounds = new[] { Sounds.Player_3_Hurt_Sound } },
+        new SlotData { name = "Yellow", playerColor = new Rgba(0.95f, 0.85f, 0.2f), startPos = new Vector3(1.5f, 0f, -1.5f), hurtSounds = new[] { Sounds.Player_1_Hurt_Sound } },
     };
 
     // ---- life across scenes ----

@@ -193,12 +193,29 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
             if (doorway.DoorObject?.GetComponent<Door>() is { } door) currentDoors.Remove(door);
     }
 
-    /// <summary>Nobody left inside or at the entry: the room gives the entry up again.</summary>
+    /// <summary>
+    /// Nobody left inside or at the entry. The room keeps its entry all the same once the party has opened it: a door
+    /// that shut behind a player who stepped along the wall, or back out, left the rest of the party outside with
+    /// nothing to open. The entry closes when the fight starts.
+    /// </summary>
     public void PlayerLeft(Collider? other)
     {
         _ = other;
         if ((CombatManager.GetManager()?.InCombat() ?? false) || insiders.Count > 0 || GreatestCurrentDoorNearCount() > 0) return;
+        if (OpenedByParty) return;
         ExitRoom();
+    }
+
+    /// <summary>A door into this room that the party opened stands open (and the room is not done).</summary>
+    public bool OpenedByParty
+    {
+        get
+        {
+            if (isDone) return false;
+            foreach (var door in currentDoors)
+                if (door.Exists() && door.IsOpen && door.myRooms.Contains(this)) return true;
+            return false;
+        }
     }
 
     public int GreatestCurrentDoorNearCount()

@@ -12,7 +12,7 @@ public sealed class TipManager : Behaviour
     public enum Tip { None = -1, MoveWith = 0, ShootWith = 1, DashWith = 2, InteractWith = 3, DamageCrystal = 4, Goal = 5 }
 
     /// <summary>The controls a picture is drawn for.</summary>
-    public enum ControlDevice { KeyboardMouse, Pad }
+    public enum ControlDevice { KeyboardMouse, Pad, Both }
 
     /// <summary>Seconds for which short-lived tips are shown.</summary>
     public const float temporaryTipDuration = 4f;
@@ -166,23 +166,27 @@ public sealed class TipManager : Behaviour
     }
 
     /// <summary>
-    /// The device whose controls the pictures show: the one that gave input last when a playing player of this
-    /// machine holds it, otherwise the first playing player's, otherwise the last used.
+    /// The devices whose controls the pictures show: those of this machine's playing players, both side by side when
+    /// some play on the keyboard and some on pads (so nobody is shown another player's buttons); with nobody playing,
+    /// the device used last.
     /// </summary>
     public static ControlDevice LocalDevice()
     {
-        var last = InputMapping.LastActiveController;
-        if (last is { Owner.IsPlaying: true }) return Of(last.Kind);
+        bool keys = false, pads = false;
         var players = InputMapping.Players;
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];
             if (!p.IsPlaying || p.Controllers.Count == 0) continue;
+            bool pad = false;
             var controllers = p.Controllers;
             for (int c = 0; c < controllers.Count; c++)
-                if (controllers[c].Kind == ControllerKind.Joystick) return ControlDevice.Pad;
-            return ControlDevice.KeyboardMouse;
+                if (controllers[c].Kind == ControllerKind.Joystick) pad = true;
+            if (pad) pads = true; else keys = true;
         }
+        if (keys && pads) return ControlDevice.Both;
+        if (pads) return ControlDevice.Pad;
+        if (keys) return ControlDevice.KeyboardMouse;
         return Of(InputMapping.LastActiveControllerKind);
     }
 

@@ -68,14 +68,22 @@ public static class TipPanel
         Label(pad, "TO JOIN", new Vector2(110f, 0f), 30f, CapColour);
     }
 
-    /// <summary>Shows the variant for the device below a picture; pictures without variants are left alone.</summary>
+    /// <summary>How small, and how far apart, the two variants stand when both are shown.</summary>
+    public const float BothScale = 0.6f, BothOffset = 135f;
+
+    /// <summary>Shows the variant for the device below a picture (both, smaller and side by side, for both kinds); pictures without variants are left alone.</summary>
     public static void ShowVariant(Transform picture, TipManager.ControlDevice device)
     {
+        bool both = device == TipManager.ControlDevice.Both;
         for (int i = 0; i < picture.ChildCount; i++)
         {
             var child = picture.GetChild(i).GameObject;
-            if (child.Name == KeysVariant) child.SetActive(device == TipManager.ControlDevice.KeyboardMouse);
-            else if (child.Name == PadVariant) child.SetActive(device == TipManager.ControlDevice.Pad);
+            bool keys = child.Name == KeysVariant;
+            if (!keys && child.Name != PadVariant) continue;
+            child.SetActive(both || device == (keys ? TipManager.ControlDevice.KeyboardMouse : TipManager.ControlDevice.Pad));
+            var rect = child.Rect();
+            rect.LocalScale = Vector2.One * (both ? BothScale : 1f);
+            rect.AnchoredPosition = new Vector2(both ? (keys ? -BothOffset : BothOffset) : 0f, both ? -20f : 0f);
         }
     }
 

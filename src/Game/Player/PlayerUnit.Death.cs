@@ -26,6 +26,13 @@ public sealed partial class PlayerUnit
     /// <summary>A revive point announces itself to the unit it rides on.</summary>
     public void SetResser(RessInteract point) => resser = point;
 
+    /// <summary>Every peer shows a hit on the unit; its own player also feels it in the camera.</summary>
+    public override void DamageTaken()
+    {
+        base.DamageTaken();
+        if (!isDead) GetComponent<HurtFeedback>()?.Hurt(View.IsMine);
+    }
+
     /// <summary>Replaces the base death: the unit stays a combatant where it fell and keeps its hit points.</summary>
     public override void Die()
     {

@@ -132,6 +132,7 @@ public sealed partial class PlayerUnit
         pu.partsToColor = new Renderer[] { torso, stripe };
         pu.playerIndicator = ring;
         pu.aimArrow = arrow;
+        g.AddComponent<HurtFeedback>().parts = new Renderer[] { torso, head, gun, visor, stripe };
         g.AddComponent<CharacterInputHandler>();
         // one weapon component of each kind; the settings in hand pick which one fires
         g.AddComponent<ProjectileWeapon>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Delvers.Net;
 
 namespace Delvers.Game;
@@ -122,7 +123,14 @@ public sealed class MainMenuManager : DynamicMenu
         StupidConfirmationWindow.Show("CONNECTION FAILED\n" + message, _ => { });
     }
 
-    /// <summary>One line on where this device stands.</summary>
+    protected override void OnFrame()
+    {
+        // a failure the player has since got past (the service answers now) is no longer news
+        if (lastProblem.Length > 0 && !Network.OfflineMode && Network.IsConnectedAndReady) lastProblem = "";
+        if (statusText != null) statusText.Value = Status();
+    }
+
+    /// <summary>One line on where this device stands, for the plain menu.</summary>
     public string Status()
     {
         var mm = Matchmaker.Instance;
@@ -137,7 +145,7 @@ public sealed class MainMenuManager : DynamicMenu
             _ => Network.State.ToString(),
         };
         string line = $"Network: {net}   Local players: {RoomManager.GetLocalPlayerCount()}";
-        if (mm != null && mm.IsSearching) line += "   " + MultiplayerMenuHandler.FindingGameText;
+        if (mm != null && mm.IsSearching) line += "   " + MultiplayerMenuHandler.FindingGameText + string.Create(CultureInfo.InvariantCulture, $" {(int)mm.SearchSeconds} s");
         else if (mm != null && mm.IsCreating) line += "   CREATING GAME...";
         if (MultiplayerMenuHandler.GetManager() is { IsOpen: true } && !(mm?.IsSearching ?? false))
             line += "   " + (RoomManager.GetLocalPlayerCount() > 0 ? MultiplayerMenuHandler.FindHintText : MultiplayerMenuHandler.JoinHintText);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Xunit;
 
 namespace Delvers.Tests;
@@ -66,6 +67,24 @@ public class LifecycleTests
         go.SetActive(true);
         GameLoop.Step(Frame);
         Assert.Equal(new[] { "a:enable", "a:step", "a:frame", "a:late" }, Take(calls));   // first frame only once
+    }
+
+    [Fact]
+    public void AnInstanceMadeAwayFromTheOriginHasItsPartsWhereThePrototypeHasThem()
+    {
+        Fresh();
+        // a builder that places parts by their world position, as in its prototype at the origin
+        Templates.Register("Placed parts", root => new GameObject("part", root.Transform).Transform.Position = new Vector3(0f, 1f, 2f));
+        Templates.Register("Placed root", root => root.Transform.Position = new Vector3(0f, 5f, 0f));
+        var parent = new GameObject("parent").Transform;
+        parent.Position = new Vector3(10f, 0f, 0f);
+        var go = Templates.Instantiate("Placed parts", new Vector3(30f, 0f, -40f), Maths.Euler(0f, 90f, 0f), parent)!;
+        Assert.Same(parent, go.Transform.Parent);
+        var part = go.Transform.Find("part")!;
+        Assert.Equal(new Vector3(0f, 1f, 2f), part.LocalPosition);
+        Assert.True(Vector3.Distance(new Vector3(32f, 1f, -40f), part.Position) < 1e-4f, part.Position.ToString());
+        // a builder that puts its root in place itself keeps that place
+        Assert.Equal(new Vector3(0f, 5f, 0f), Templates.Instantiate("Placed root", new Vector3(7f, 0f, 7f), Quaternion.Identity)!.Transform.Position);
     }
 
     [Fact]

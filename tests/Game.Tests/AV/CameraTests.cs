@@ -265,3 +265,46 @@ public class CameraTests
         Assert.Equal(Maths.Up, FaceCamera.GetAxis((FaceCamera.Axis)9));
     }
 }
+
+/// <summary>Walls between the party camera and a player fade while the player stands behind them.</summary>
+public class WallFadeTests
+{
+    sealed class StandIn : Behaviour { }
+
+    static ShapeRenderer Wall(string name, Vector3 at, Vector3 size)
+    {
+        var r = ShapeRenderer.Create(PrimitiveShape.Box, at, size, new Rgba(0.4f, 0.4f, 0.4f), name);
+        return r;
+    }
+
+    [Fact]
+    public void AWallInFrontOfThePlayerFadesAndComesBackWhenThePlayerStepsAway()
+    {
+        Engine.Reset();
+        AvHooks.Clear();
+        AvTemplates.Register();
+        var rig = Templates.Instantiate(CameraRigSettings.TemplateName)!.GetComponent<CameraManager>()!;
+        var player = new GameObject("Player");
+        var units = new List<Component?> { player.AddComponent<StandIn>() };
+        AvHooks.Roster = () => units;
+        var host = new HeadlessHost();
+        host.Run(30);
+        var cam = rig.GetCamera()!.Transform.Position;
+        // a wall half way between the camera and the player, one beside the line, and a floor box under the player
+        var between = Vector3.Lerp(cam, new Vector3(0f, 1.8f, 0f), 0.9f);
+        var inTheWay = Wall(WallFader.WallName, between, new Vector3(12f, 3f, 0.5f));
+        var aside = Wall(WallFader.WallName, between + new Vector3(30f, 0f, 0f), new Vector3(4f, 3f, 0.5f));
+        var floor = Wall("Floor Look", new Vector3(0f, -0.1f, 0f), new Vector3(20f, 0.2f, 20f));
+        host.Run(30);
+        Assert.Equal(WallFader.FadedOpacity, inTheWay.Material.Color.A, 3);
+        Assert.True(inTheWay.Material.IsTransparent);
+        Assert.Equal(1f, aside.Material.Color.A);
+        Assert.Equal(1f, floor.Material.Color.A);
+
+        player.Transform.Position = new Vector3(0f, 0f, 60f);   // far beyond: the camera follows and the wall is behind it
+        inTheWay.Transform.Position = new Vector3(-80f, 1f, -80f);
+        host.Run(60);
+        Assert.Equal(1f, inTheWay.Material.Color.A);
+        Assert.False(inTheWay.Material.IsTransparent);
+    }
+}

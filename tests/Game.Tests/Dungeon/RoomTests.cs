@@ -210,7 +210,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void StepingBackOutOfAnOpenedRoomFogsItAgainAndClosesItsDoor()
+    public void ARoomThePartyOpenedStaysOpenWhenAPlayerStepsBackOutOrAlongTheWall()
     {
         var rig = Party(players: 1);
         var (door, room) = WayToAFight();
@@ -226,11 +226,15 @@ public class RoomTests
         rig.Frames(5);
         Assert.Single(room.insiders);
 
+        // back out into the start room, then along the wall beside the door, out of its reach
         unit.Transform.Position = FloorRig.Dm.rooms[1].Transform.Position;
         rig.Frames(5);
-        Assert.True(room.inFog);
-        Assert.False(door.IsOpen);
-        Assert.DoesNotContain(door, DungeonRoom.currentDoors);
+        unit.Transform.Position = door.Transform.Position + door.Transform.Right * 4f - (room.Transform.Position - door.Transform.Position) * 0.1f;
+        rig.Frames(5);
+        Assert.False(room.inFog);
+        Assert.True(door.IsOpen);
+        Assert.Contains(door, DungeonRoom.currentDoors);
+        Assert.True(room.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -277,7 +277,7 @@ public sealed class TutorialTests : IDisposable
     {
         { "pad", TipManager.ControlDevice.Pad },
         { "keyboard", TipManager.ControlDevice.KeyboardMouse },
-        { "keyboard first, pad second", TipManager.ControlDevice.KeyboardMouse },
+        { "keyboard first, pad second", TipManager.ControlDevice.Both },
         { "nobody playing, pad connected", TipManager.ControlDevice.KeyboardMouse },
     };
 
@@ -309,16 +309,17 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(expected, TipManager.LocalDevice());
         Assert.Equal(expected, tm.ShownDevice);
         var move = tm.tipVisual!.Transform.GetChild((int)TipManager.Tip.MoveWith);
-        Assert.Equal(expected == TipManager.ControlDevice.KeyboardMouse, move.Find(TipPanel.KeysVariant)!.GameObject.ActiveSelf);
-        Assert.Equal(expected == TipManager.ControlDevice.Pad, move.Find(TipPanel.PadVariant)!.GameObject.ActiveSelf);
+        Assert.Equal(expected != TipManager.ControlDevice.Pad, move.Find(TipPanel.KeysVariant)!.GameObject.ActiveSelf);
+        Assert.Equal(expected != TipManager.ControlDevice.KeyboardMouse, move.Find(TipPanel.PadVariant)!.GameObject.ActiveSelf);
 
-        // the pad giving input makes its player's pictures the ones shown
+        // a pad (or a bot's) giving input does not take the keyboard player's pictures away
         if (setUp == "keyboard first, pad second")
         {
+            Assert.True(move.Find(TipPanel.KeysVariant)!.GameObject.Rect().AnchoredPosition.X < 0f);
             devices.Press(0, PadButton.South);
             host.Step();
             host.Step();
-            Assert.Equal(TipManager.ControlDevice.Pad, tm.ShownDevice);
+            Assert.Equal(TipManager.ControlDevice.Both, tm.ShownDevice);
         }
     }
 }

@@ -296,3 +296,34 @@ public class InteractionMarkerTests
         Assert.All(Enumerable.Range(0, 4), i => Assert.False(Shown(i)));
     }
 }
+
+/// <summary>Which prompts show, with whose button, and where when two would cover each other.</summary>
+public class PromptTests
+{
+    static UiText Key(Interactable i) => i.indicatorInstance!.GetComponentsInChildren<UiText>(true).Single(t => t.GameObject.Name == InteractionTemplates.KeyName);
+
+    [Fact]
+    public void OnlyThePromptThatWouldFireShowsAnUrgentOneShowsToAllAndTwoSideBySideStackApart()
+    {
+        var rig = InteractionRig.Offline();
+        var chest = InteractionRig.Switch(new Vector3(0.6f, 0f, 0f));
+        var revive = InteractionRig.Switch(new Vector3(-0.6f, 0f, 0f), priority: 40);
+        var far = InteractionRig.Switch(new Vector3(30f, 0f, 0f), priority: 40);
+        var h = InteractionRig.Holder(Vector3.Zero);
+        InteractionRig.Choose(rig);
+        Assert.Same(revive, h.Target);
+        Assert.True(revive.indicatorInstance!.ActiveSelf);
+        Assert.False(chest.indicatorInstance is { ActiveSelf: true });        // in reach, but not what the button would use
+        Assert.True(far.indicatorInstance!.ActiveSelf);                      // a revive shows to players not yet at it
+        Assert.Equal(Interactable.KeyInteractGlyph, Key(revive).Value);      // the keyboard player's key
+        // the prompt floats above the thing at a player's head height, not over the player at it
+        Assert.True(chest.Urgent == false && revive.indicatorInstance.Transform.Position.Y >= Interactable.DefaultIndicatorHeight - 0.01f);
+
+        // the chest's prompt kept shown beside the revive's: one of the two is lifted clear of the other
+        chest.SetTextShow(true);
+        rig.Frames(2);
+        Assert.True(chest.indicatorInstance!.ActiveSelf);
+        Assert.Equal(0f, revive.indicatorInstance.Transform.LocalPosition.Y);
+        Assert.True(chest.indicatorInstance.Transform.LocalPosition.Y >= Interactable.PromptLiftStep, chest.indicatorInstance.Transform.LocalPosition.ToString());
+    }
+}

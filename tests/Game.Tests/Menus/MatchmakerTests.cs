@@ -70,6 +70,26 @@ public class MatchmakerTests
         Assert.False(rig.Logged("Random failed"));
     }
 
+    // The search shows how long it has been looking; a failure from before the service answered leaves the line
+    // once connected.
+    [Fact]
+    public void TheSearchLineCountsItsSecondsAndAnOldFailureLeavesItOnceConnected()
+    {
+        rig.BootToMainMenu();
+        MainMenuManager.ConnectionFailed("The room server at 127.0.0.1:27350 did not answer.\nCheck that it runs.");
+        StupidConfirmationWindow.Cancel();
+        rig.Host.Step();
+        Assert.Contains("did not answer", MainMenuManager.instance!.Status());
+        Matchmaker.ConnectToRoomService();
+        rig.Run(() => Network.IsConnectedAndReady);
+        rig.Host.Step();
+        Assert.DoesNotContain("did not answer", MainMenuManager.instance.Status());
+
+        Matchmaker.JoinGame(1);
+        rig.Host.RunSeconds(3.2f);
+        Assert.Contains(MultiplayerMenuHandler.FindingGameText + " 3 s", MainMenuManager.instance.Status());
+    }
+
     // A party of none would make a room with "c" = 0, which no search asks for: the lobby says to join first,
     // and the matchmaker starts no search for it.
     [Fact]

@@ -164,21 +164,63 @@ public abstract class Interactable : NetworkedBehaviour
         if (indicatorInstance.Exists()) ShowMarkers(false);
     }
 
+    /// <summary>Priorities below this one are urgent (a revive): their prompt shows to every player.</summary>
+    public const int UrgentBelow = 50;
+    /// <summary>Where a prompt floats when its kind set no place: above a standing player's head.</summary>
+    public const float DefaultIndicatorHeight = 3f;
+    /// <summary>Prompts shown this frame, for their stacking.</summary>
+    internal static readonly List<Interactable> shownPrompts = new();
+    /// <summary>How far the prompt is lifted so that it overlaps no other (world units).</summary>
+    internal float promptLift;
+
+    public bool Urgent => priority < UrgentBelow;
+
+    /// <summary>
+    /// A prompt shows to the players who would use it: those of this machine whose target it is; an urgent one to
+    /// everyone. Two usable things side by side no longer show two prompts of which the other one fires.
+    /// </summary>
     public virtual void HandleIndicator()
     {
-        if (CanInteract() || alwaysShowText) DisplayIndicator();
+        if (alwaysShowText || (CanInteract() && (Urgent || LocalUser() != null))) DisplayIndicator();
         else HideIndicator();
     }
+
+    /// <summary>The first interactor of this machine that targets this, or none.</summary>
+    protected Interactor? LocalUser()
+    {
+        foreach (var u in potentialUsers)
+            if (u.Exists() && u.IsMine) return u;
+        return null;
+    }
+
+    /// <summary>The interact button of the player who would press it: a key for the keyboard, a face button for a pad.</summary>
+    public static string KeyOf(Interactor? user)
+    {
+        var handler = user.Exists() ? user!.GetComponent<CharacterInputHandler>() : null;
+        var player = handler != null ? InputMapping.GetPlayer(handler.ControllerId) : null;
+        if (player == null) return TipManager.LocalDevice() == TipManager.ControlDevice.Pad ? PadInteractGlyph : KeyInteractGlyph;
+        foreach (var c in player.Controllers)
+            if (c.Kind == ControllerKind.Joystick) return PadInteractGlyph;
+        return KeyInteractGlyph;
+    }
+
+    public const string KeyInteractGlyph = "E", PadInteractGlyph = "X";
 
     public virtual void DisplayIndicator()
     {
         if (!string.IsNullOrEmpty(indicatorPrefab) && !indicatorInstance.Exists())
         {
-            var parent = indicatorParent.Exists() ? indicatorParent! : Transform;
+            var parent = indicatorParent.Exists() ? indicatorParent! : RaisedIndicatorParent();
             indicatorInstance = Templates.Instantiate(indicatorPrefab!, parent.Position, parent.Rotation, parent);
             FindIndicatorParts();
         }
         if (!indicatorInstance.Exists()) return;
+        if (!shownPrompts.Contains(this)) shownPrompts.Add(this);
+        if (indicatorKey != null)
+        {
+            string key = KeyOf(LocalUser());
+            if (indicatorKey.Value != key) indicatorKey.Value = key;
+        }
         if (potentialUserIndicators == null) FindIndicatorParts();
         if (tooltipText != interactText && indicatorTextElement != null)
         {
@@ -201,7 +243,12 @@ public abstract class Interactable : NetworkedBehaviour
         indicatorTextElement = null;
         potentialUserIndicators = null;
         if (!indicatorInstance.Exists()) return;
-        indicatorTextElement = indicatorInstance!.GetComponentInChildren<UiText>(true);
+        indicatorKey = null;
+        foreach (var t in indicatorInstance!.GetComponentsInChildren<UiText>(true))
+        {
+            if (t.GameObject.Name == InteractionTemplates.KeyName) indicatorKey = t;
+            else indicatorTextElement ??= t;
+        }
         indicatorImages.AddRange(indicatorInstance.GetComponentsInChildren<UiImage>(true));
         potentialUserIndicators = FindChild(indicatorInstance.Transform, PotentialUsersName);
     }
@@ -217,8 +264,52 @@ public abstract class Interactable : NetworkedBehaviour
         return null;
     }
 
+    UiText? indicatorKey;
+
+    /// <summary>Screen pixels two prompts keep apart, across and up, and how far a prompt is lifted a step.</summary>
+    public const float PromptGapX = 120f, PromptGapY = 130f, PromptLiftStep = 1.6f;
+    static readonly List<(float X, float Y)> placedPrompts = new();
+
+    /// <summary>
+    /// Once a frame: the shown prompts stack without overlapping on screen, the urgent and the nearer to the
+    /// camera's view centre keeping their place, the others lifted a step at a time.
+    /// </summary>
+    public static void StackPrompts()
+    {
+        shownPrompts.RemoveAll(p => !p.Exists() || !p.indicatorInstance.Exists() || !p.indicatorInstance!.ActiveInHierarchy);
+        if (shownPrompts.Count == 0) return;
+        shownPrompts.Sort((a, b) => a.priority != b.priority ? a.priority.CompareTo(b.priority) : a.GameObject.InstanceId.CompareTo(b.GameObject.InstanceId));
+        placedPrompts.Clear();
+        foreach (var p in shownPrompts)
+        {
+            var at = p.indicatorInstance!.Transform.Parent?.Position ?? p.Transform.Position;
+            float lift = 0f;
+            for (int step = 0; step < 4; step++)
+            {
+                lift = step * PromptLiftStep;
+                if (InteractionTemplates.MainCameraToScreen(at + Vector3.UnitY * lift) is not { } s) break;
+                bool clear = true;
+                foreach (var (x, y) in placedPrompts)
+                    if (MathF.Abs(s.X - x) < PromptGapX && MathF.Abs(s.Y - y) < PromptGapY) { clear = false; break; }
+                if (clear || step == 3) { placedPrompts.Add((s.X, s.Y)); break; }
+            }
+            p.promptLift = lift;
+            p.indicatorInstance.Transform.LocalPosition = Vector3.UnitY * lift;
+        }
+    }
+
+    /// <summary>The indicator parent made here for a kind that set no height: above the player's head.</summary>
+    Transform RaisedIndicatorParent()
+    {
+        bool had = indicatorParent.Exists();
+        var p = EnsureIndicatorParent();
+        if (!had) p.LocalPosition = Vector3.UnitY * DefaultIndicatorHeight;
+        return p;
+    }
+
     public virtual void HideIndicator()
     {
+        shownPrompts.Remove(this);
         if (!string.IsNullOrEmpty(indicatorPrefab) && indicatorInstance.Exists() && indicatorInstance!.ActiveSelf) indicatorInstance.SetActive(false);
     }
 

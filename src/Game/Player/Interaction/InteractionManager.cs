@@ -58,6 +58,12 @@ public sealed class InteractionManager : Behaviour
         if (_instance == this) _instance = null;
     }
 
+    protected override void OnLateFrame()
+    {
+        base.OnLateFrame();
+        if (_instance == this) Interactable.StackPrompts();
+    }
+
     public void AddInteractable(RangeInteractable r) => activeRangeInteractables.Add(r);
     public void RemoveInteractable(RangeInteractable r) => activeRangeInteractables.Remove(r);
     public List<RangeInteractable> GetActiveInteractables() => activeRangeInteractables;

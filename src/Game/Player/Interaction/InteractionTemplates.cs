@@ -7,6 +7,8 @@ public static class InteractionTemplates
 {
     public const string IndicatorName = "Interact Indicator";
     public const string RevivePointName = "Revive Point";
+    /// <summary>The indicator's button label: the key or pad button of the player who would press it.</summary>
+    public const string KeyName = "Key";
 
     /// <summary>Canvas units across the indicator; one canvas unit is this many world units.</summary>
     const float IndicatorSize = 100f, WorldPerCanvasUnit = 0.012f;
@@ -56,6 +58,14 @@ public static class InteractionTemplates
         ring.FillAmount = 1f;
         ring.Color = Colour.Rgba(1f, 0.92f, 0.35f);
         ring.RaycastTarget = false;
+
+        var key = Ui.Create<UiText>(KeyName, g.Transform);
+        key.RectTransform.SizeDelta = new Vector2(IndicatorSize * 0.7f, IndicatorSize * 0.7f);
+        key.FontSize = 48f;
+        key.Alignment = UiAlignment.MiddleCenter;
+        key.Wrap = false;
+        key.Color = Colour.Rgba(1f, 1f, 1f);
+        key.Value = Interactable.KeyInteractGlyph;
 
         var text = Ui.Create<UiText>("Tooltip", g.Transform);
         text.RectTransform.SizeDelta = new Vector2(IndicatorSize * 3f, 34f);
