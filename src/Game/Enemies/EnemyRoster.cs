@@ -238,6 +238,12 @@ public partial class EnemyUnit
             ring.Material.SetColor(Material.EmissionProperty, new Rgba(0.4f, 0.05f, 0.6f));
             portal.portalVisual = modelGo.Transform;
         }
+        var frameAnchor = new GameObject("Unit Frame Anchor", g.Transform);
+        frameAnchor.Transform.LocalPosition = new Vector3(0f, def.height * 0.5f - Spawner.spawnHeight, 0f);
+        var anchor = frameAnchor.AddComponent<UnitFrameAnchor>();
+        anchor.unitFramePrefab = HudTemplates.EnemyFrame;
+        anchor.unitFramePivotLength = def.height * 0.5f + 0.5f;
+        anchor.combatObject = unit;
         var groundRing = ShapeRenderer.Create(PrimitiveShape.Cylinder, new Vector3(0f, 0.01f - Spawner.spawnHeight, 0f), new Vector3(def.radius * 2.4f, 0.01f, def.radius * 2.4f), new Rgba(0.8f, 0.1f, 0.05f, 0.6f), "Ground Ring", g.Transform);
         unit.enemyRing = groundRing.GameObject;
 

@@ -66,6 +66,8 @@ public sealed partial class PlayerUnit
         float rebase = CrystalFactor(powerUp, e) / CrystalFactor(old, e);
         localUnitUpgrades.damageMultiplier *= rebase;
         localUnitUpgrades.version++;
+        // the panel follows the crystals of an inactive unit too, so it is right when the unit comes back
+        if (powerUp != old) UIManager.GetManager()?.ChangePower(this, powerUp);
         if (!Active) return;
         if (amount > 0 && old < maxPower) Effect(powerUpParticle);
         if (amount < 0 && old > 0)
@@ -75,7 +77,6 @@ public sealed partial class PlayerUnit
         }
         if (amount > 0) GrowOrbit(old);
         else ShrinkOrbit();
-        // the HUD's crystal marks follow here once the HUD exists
     }
 
     void Effect(string? template)
