@@ -44,7 +44,10 @@ public sealed class HudFightDirector : Behaviour
             case 1:
                 if (!StandAloneFloor.DungeonStands) return;
                 StandAloneFloor.PutAway();
-                FightScene.BuildArena(14f);
+                var arena = FightScene.BuildArena(14f);
+                // the map draws the arena's floor as it draws a floor's rooms
+                foreach (var r in arena.GetComponentsInChildren<ShapeRenderer>())
+                    if (r.GameObject.Name == "Arena Floor") r.Material.SetTag("RenderType", FloorLook.FloorRenderType);
                 StandAloneFloor.JoinLocalPlayers(4);
                 step++;
                 break;

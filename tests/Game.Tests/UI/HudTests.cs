@@ -157,6 +157,22 @@ public class HudTests
     }
 
     [Fact]
+    public void AnEnemyMadeAwayFromTheOriginWearsItsModelAndFrameOverItsBody()
+    {
+        var rig = EnemyRig.Arena();
+        var kind = EnemyRig.Kind(d => d.hitpoints = 100f);
+        var at = new Vector3(4f, 0f, 6f);
+        var enemy = EnemyRig.Enemy(kind, at);
+        rig.Frames(2);
+        enemy.Transform.Position = new Vector3(-5f, enemy.Transform.Position.Y, 1f);
+        rig.Frames(1);
+        var root = VectorUtility.Flat(enemy.Transform.Position);
+        foreach (var r in enemy.Model!.GetComponentsInChildren<ShapeRenderer>())
+            Assert.True(Vector3.Distance(VectorUtility.Flat(r.Transform.Position), root) < 1.5f, $"{r.GameObject.Name} at {r.Transform.Position}, the body at {root}");
+        Assert.True(Vector3.Distance(VectorUtility.Flat(enemy.myUnitFrame!.Transform.Position), root) < 2f);
+    }
+
+    [Fact]
     public void CombatNumbersAddUpPerTargetFallByTimeAndClearWithTheFloor()
     {
         var rig = EnemyRig.Arena();
