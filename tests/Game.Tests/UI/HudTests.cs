@@ -70,6 +70,9 @@ public class HudTests
     public void TheBossBarReadsToATenthAndTheUpgradeIconsCount()
     {
         var rig = Offline();
+        // the floors write the floor number, counted from one, into the HUD
+        Assert.Equal((DungeonManager.GetManager()!.CurrentFloor + 1).ToString(), Hud.floorNumber!.Value);
+        Assert.Same(Hud.floorNumber, DungeonManager.GetManager()!.depthText);
         foreach (var (amount, text, fill) in new[] { (-0.2f, "0.0%", 0f), (0.0004f, "0.1%", 0.0004f), (0.12345f, "12.3%", 0.12345f), (0.5f, "50.0%", 0.5f), (1.7f, "100.0%", 1f) })
         {
             Hud.SetBossBarFill(amount);
