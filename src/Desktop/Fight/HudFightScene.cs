@@ -16,12 +16,36 @@ public static class HudFightScene
     /// <summary>Seconds of fight before the master ends it.</summary>
     public const float FightSeconds = 5f;
 
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, () =>
+    /// <summary>The benchmark's drawn crowd with the HUD switched off, to set its frame rate beside the crowd's with it.</summary>
+    public const string BareCrowdName = "Fight Crowd Without Hud";
+    public const int BareCrowdBuildIndex = 973;
+
+    public static void Register()
     {
-        var services = StandAloneFloor.LocalPlayServices("Hud Fight Services");
-        services.AddComponent<HudFightDirector>();
-        Random.InitState(23);
-    });
+        Scenes.Register(SceneName, BuildIndex, () =>
+        {
+            var services = StandAloneFloor.LocalPlayServices("Hud Fight Services");
+            services.AddComponent<HudFightDirector>();
+            Random.InitState(23);
+        });
+        Scenes.Register(BareCrowdName, BareCrowdBuildIndex, () =>
+        {
+            var services = StandAloneFloor.LocalPlayServices("Fight Services");
+            services.AddComponent<FightDirector>().crowd = true;
+            services.AddComponent<HudOff>();
+            Random.InitState(11);
+        });
+    }
+}
+
+/// <summary>Keeps the HUD's canvas off and takes away every health frame as it comes.</summary>
+public sealed class HudOff : Behaviour
+{
+    protected override void OnLateFrame()
+    {
+        if (UIManager.GetManager()?.hud is { } canvas && canvas.GameObject.ActiveSelf) canvas.GameObject.SetActive(false);
+        foreach (var f in GameObject.FindObjectsOfType<UnitFrame>()) GameObject.Destroy(f.GameObject);
+    }
 }
 
 public sealed class HudFightDirector : Behaviour

@@ -53,6 +53,11 @@ public sealed class CombatTextManager : Behaviour
     {
         if (!target.Exists()) return;
         PooledCombatText? number = holdingTexts.TryGetValue(target, out var held) && held.Exists() ? held : null;
+        if (number is { Expired: true })
+        {
+            number.Retire();
+            number = null;
+        }
         if (number == null)
             foreach (var n in combatTextPool)
                 if (n.Exists() && !n.GameObject.ActiveSelf) { number = n; break; }
@@ -113,6 +118,7 @@ public sealed class PooledCombatText : Behaviour
     public float moveDuration = CombatTextManager.MoveDuration;
     public bool holding;
     internal CombatTextManager? manager;
+    bool starting, expired;
 
     UiTransform RectTransform => GameObject.Rect();
 
@@ -141,8 +147,31 @@ public sealed class PooledCombatText : Behaviour
         holding = true;
         timer = holdDuration;
         ChangeText("-" + MathF.Round(this.damage, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture), color);
+        starting = true;
         GameObject.SetActive(true);
+        starting = false;
+        expired = false;
         return true;
+    }
+
+    internal bool Expired => expired;
+
+    /// <summary>Back to the pool at once, forgotten by its target.</summary>
+    internal void Retire()
+    {
+        var m = manager ?? CombatTextManager.Instance;
+        if (holding && st.target.Exists() && m.HoldingTexts.TryGetValue(st.target!, out var held) && held == this) m.RemoveHolder(st);
+        expired = false;
+        holding = false;
+        damage = 0f;
+        timer = 0f;
+        m.Return(this);
+    }
+
+    protected override void OnEnabled()
+    {
+        // woken with its target (a pooled enemy made again): the old sum is not this one's, so it goes back to the pool
+        if (!starting && damage > 0f) expired = true;
     }
 
     public void ChangeText(string value, Vector4 color)
@@ -157,11 +186,17 @@ public sealed class PooledCombatText : Behaviour
     {
         holding = false;
         timer = moveDuration;
-        (manager ?? CombatTextManager.Instance).RemoveHolder(st);
+        var m = manager ?? CombatTextManager.Instance;
+        if (st.target.Exists() && m.HoldingTexts.TryGetValue(st.target!, out var held) && held == this) m.RemoveHolder(st);
     }
 
     protected override void OnFrame()
     {
+        if (expired)
+        {
+            Retire();
+            return;
+        }
         float dt = Time.DeltaTime;
         if (holding)
         {

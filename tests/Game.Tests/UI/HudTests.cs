@@ -214,6 +214,13 @@ public class HudTests
         e2.Inflict(Hit(2f, player), true, Array.Empty<int>());
         Assert.Equal(pooled, numbers.Pool.Count);                // a free number is reused
 
+        // a target parked and made again (a pooled enemy) starts a fresh sum
+        e1.Inflict(Hit(6f, player), true, Array.Empty<int>());
+        e1.GameObject.SetActive(false);
+        e1.GameObject.SetActive(true);
+        e1.Inflict(Hit(2f, player), true, Array.Empty<int>());
+        Assert.Equal("-2", numbers.HoldingTexts[e1].Shown);
+
         // a new floor forgets them all; the next hit makes a new one
         numbers.ClearPool();
         Assert.Empty(numbers.HoldingTexts);
