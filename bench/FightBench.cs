@@ -15,7 +15,7 @@ public class FightBench
     const float Frame = 1f / 60f;
     ProjectileSettings? shot;
     PlayerUnit[] players = Array.Empty<PlayerUnit>();
-    /// <summary>With the HUD: four panels and crosshairs, and a health frame over every player and enemy (each enemy hurt once, so all 40 show). Without: the HUD's canvas off and no frames.</summary>
+    /// <summary>With the HUD: four panels and crosshairs, and a health frame over every player and enemy (an enemy's shows once it is hurt). Without: the HUD's canvas off and no frames.</summary>
     [Params(false, true)]
     public bool Hud;
     static readonly UiDrawList drawList = new();
@@ -71,10 +71,7 @@ public class FightBench
         for (int i = 0; i < 20; i++)
             Positional.MakePositional(sigil, enemies[i], new Vector3(-20f + 2f * i, 0f, 0f), true, 1e6f);
         Step(30);
-        if (Hud)
-            foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
-                e.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = 1f, source = players[0], statuses = Array.Empty<Status>() }, true, Array.Empty<int>());
-        else
+        if (!Hud)
         {
             if (UIManager.GetManager()?.hud is { } canvas) canvas.GameObject.SetActive(false);
             foreach (var f in GameObject.FindObjectsOfType<UnitFrame>()) GameObject.Destroy(f.GameObject);

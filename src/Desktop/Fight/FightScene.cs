@@ -144,9 +144,6 @@ public sealed class FightDirector : Behaviour
         for (int i = 0; i < 20 && sigil != null; i++)
             Positional.MakePositional(sigil, enemies[i], FightScene.Centre + new Vector3(-11f + 1.15f * i, 0f, -3f), true, 1e6f);
         shot = ProjectileListAsset.Find(1);
-        // every enemy hurt once, so all 40 health frames are up and drawn
-        foreach (var e in enemies)
-            e.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = 1f, source = players[0], statuses = Array.Empty<Status>() }, true, Array.Empty<int>());
     }
 
     /// <summary>Keeps 500 shots flying, then times 300 drawn frames and prints the rate.</summary>
