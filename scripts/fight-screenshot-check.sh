@@ -31,6 +31,6 @@ echo "Checking $OUT-600.png..."
 echo "Checking $OUT-710.png..."
 "$BIN" --check-png "$OUT-710.png" \
   --expect "any:350,560,640,800,236,24,10,50,red sparks of the sigil telegraphed round the red player" \
-  --expect "any:400,220,900,650,58,81,162,40,court mages" \
+  --expect "any:400,220,900,650,235,125,195,60,court mages glowing as they telegraph" \
   --expect "any:300,550,1000,800,255,207,73,40,palace guards" \
   --expect "any:650,600,950,800,255,255,0,30,yellow player"
