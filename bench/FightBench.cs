@@ -16,6 +16,10 @@ public class FightBench
     const float Frame = 1f / 60f;
     ProjectileSettings? shot;
     PlayerUnit[] players = Array.Empty<PlayerUnit>();
+    /// <summary>With the HUD: four panels and crosshairs, and a health frame over every player and enemy (an enemy's shows once it is hurt). Without: the HUD's canvas off and no frames.</summary>
+    [Params(false, true)]
+    public bool Hud;
+    static readonly UiDrawList drawList = new();
 
     [GlobalSetup]
     public void Setup()
@@ -75,6 +79,12 @@ public class FightBench
         for (int i = 0; i < 20; i++)
             Positional.MakePositional(sigil, enemies[i], new Vector3(-20f + 2f * i, 0f, 0f), true, 1e6f);
         Step(30);
+        if (!Hud)
+        {
+            if (UIManager.GetManager()?.hud is { } canvas) canvas.GameObject.SetActive(false);
+            foreach (var f in GameObject.FindObjectsOfType<UnitFrame>()) GameObject.Destroy(f.GameObject);
+        }
+        Step(2);
         TopUpProjectiles();
     }
 
@@ -108,7 +118,12 @@ public class FightBench
 
     static void Step(int n)
     {
-        for (int i = 0; i < n; i++) GameLoop.Step(Frame);
+        for (int i = 0; i < n; i++)
+        {
+            GameLoop.Step(Frame);
+            // what the window would draw of the screen UI, laid out and listed as it is each frame
+            UiSystem.BuildDrawList(drawList);
+        }
     }
 
     [IterationSetup]

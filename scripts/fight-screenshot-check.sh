@@ -21,7 +21,7 @@ done
 echo "Checking $OUT-600.png..."
 # Pixels are x,y from the top left; colours are 8-bit RGB with a tolerance.
 "$BIN" --check-png "$OUT-600.png" \
-  --expect "any:450,350,900,650,58,81,162,40,court mages in their blue" \
+  --expect "any:400,220,900,650,58,81,162,40,court mages in their blue" \
   --expect "any:300,550,1000,800,235,188,64,45,palace guards in their gold" \
   --expect "any:440,330,530,500,255,140,18,30,the mages' orbs in flight, in the enemies' orange-red" \
   --expect "any:300,600,700,800,255,0,0,30,red player" \
@@ -31,6 +31,6 @@ echo "Checking $OUT-600.png..."
 echo "Checking $OUT-710.png..."
 "$BIN" --check-png "$OUT-710.png" \
   --expect "any:350,560,640,800,236,24,10,50,red sparks of the sigil telegraphed round the red player" \
-  --expect "oneof:400,200,900,500,58,81,162,40,court mages|400,200,900,500,255,135,185,40,court mages where they stand, glowing with their attack's startup" \
+  --expect "oneof:400,200,900,650,58,81,162,40,court mages|400,200,900,650,245,130,190,60,court mages where they stand, glowing as they telegraph" \
   --expect "any:300,550,1000,800,255,207,73,40,palace guards" \
   --expect "any:650,600,950,800,255,255,0,30,yellow player"

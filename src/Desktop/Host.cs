@@ -226,6 +226,7 @@ internal static class Host
         ArenaScene.Register();
         WeaponsScene.Register();
         FightScene.Register();
+        HudFightScene.Register();
         FloorScene.Register();
         BranchCapScene.Register();
         GameOverScene.Register();
@@ -249,6 +250,8 @@ internal static class Host
             WeaponsScene.SceneName,
             FightScene.SceneName,
             FightScene.CrowdName,
+            HudFightScene.SceneName,
+            HudFightScene.BareCrowdName,
             FloorScene.Prefix + "Mines",
             FloorScene.Prefix + "Lab",
             FloorScene.Prefix + "Palace",

@@ -238,7 +238,7 @@ public sealed class CombatManager : NetworkedBehaviour
         foreach (var p in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
             if (p != null) damageTable[p] = 0f;
 
-        // the HUD fades the experience bar out here
+        UIManager.GetManager()?.FadeExpUI(1f, 0f);
         AnalyticsManager.Instance.CombatStarted();
         startedHere = true;
         onCombatStart?.Invoke();
@@ -271,7 +271,7 @@ public sealed class CombatManager : NetworkedBehaviour
         startedHere = false;
         inCombat = false;
         chosenUpgrade?.RemoveUpgrade();
-        // the HUD fades the experience bar back in here
+        UIManager.GetManager()?.FadeExpUI(1f, 1f);
         onCombatEnd?.Invoke();
     }
 

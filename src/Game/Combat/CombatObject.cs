@@ -46,6 +46,8 @@ public abstract partial class CombatObject : NetworkedBehaviour
     protected float startHeight;
     Collider? myCollider;
     bool applyingHit;
+    /// <summary>The health frame that shows this combatant, set by the frame's anchor.</summary>
+    public UnitFrame? myUnitFrame;
 
     public int Team { get => team; set => team = value; }
     public bool IsDead => isDead;

@@ -47,6 +47,7 @@ public static class DungeonScene
         floors.AddComponent<UIManager>();
         new GameObject("Tips").AddComponent<TipManager>();
         MinimapManager.Build(grand);
+        DamageBarManager.Build(grand);
 
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Kind = LightKind.Directional;

@@ -211,6 +211,7 @@ public sealed class LobbyPlayer : NetworkedBehaviour
     protected override void OnDestroyed()
     {
         destroying = true;
+        if (myUnit.Exists()) UIManager.GetManager()?.DestroyPlayer(myUnit);
         if (myUnit.Exists()) myUnit!.Disconnect();
     }
 }

@@ -4,11 +4,11 @@ using Delvers.Net;
 
 namespace Delvers.Game;
 
-/// <summary>A plain line of the room's state in the window's corner, until the menus and the HUD show it.</summary>
+/// <summary>A plain line of the room's state: a developer's tool, kept off the game's screen unless asked for.</summary>
 public sealed partial class RoomManager
 {
-    /// <summary>Whether the room's state line is drawn.</summary>
-    public static bool ShowStatus { get; set; } = true;
+    /// <summary>Whether the room's state line is drawn over the game (off: the debug window shows it).</summary>
+    public static bool ShowStatus { get; set; }
 
     /// <summary>The room's state in a few words: scene, room and role, slots with their readiness, local players.</summary>
     public static string StatusText()

@@ -284,6 +284,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             yield return NukeOldDungeon();
             DestructiblePropManager.GetManager()?.ClearOldProps();
             DoorPointer.ResetDoors();
+            CombatTextManager.Instance.ClearPool();
         }
 
         yield return ChooseFlow(floor, previousHighestFloor);

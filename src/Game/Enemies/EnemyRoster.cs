@@ -240,7 +240,7 @@ public partial class EnemyUnit
         modelGo.Transform.LocalPosition = new Vector3(0f, -Spawner.spawnHeight, 0f);
         foreach (var p in def.model)
         {
-            var r = ShapeRenderer.Create(p.shape, p.position, p.scale, Html(p.color), null, modelGo.Transform);
+            var r = ShapeRenderer.CreateLocal(p.shape, modelGo.Transform, p.position, p.scale, Html(p.color));
             r.Transform.LocalRotation = Maths.Euler(p.rotation.X, p.rotation.Y, p.rotation.Z);
             if (p.emission != null) r.Material.SetColor(Material.EmissionProperty, Html(p.emission));
             else r.Material.SetColor(Material.EmissionProperty, Rgba.Black);
@@ -249,11 +249,17 @@ public partial class EnemyUnit
         unit.model = modelGo.Transform;
         if (def.mover == EnemyMover.Portal && unit is PortalUnit portal)
         {
-            var ring = ShapeRenderer.Create(PrimitiveShape.Cylinder, new Vector3(0f, 0.02f, 0f), new Vector3(def.radius * 3f, 0.04f, def.radius * 3f), new Rgba(0.55f, 0.1f, 0.8f), "Portal", modelGo.Transform);
+            var ring = ShapeRenderer.CreateLocal(PrimitiveShape.Cylinder, modelGo.Transform, new Vector3(0f, 0.02f, 0f), new Vector3(def.radius * 3f, 0.04f, def.radius * 3f), new Rgba(0.55f, 0.1f, 0.8f), "Portal");
             ring.Material.SetColor(Material.EmissionProperty, new Rgba(0.4f, 0.05f, 0.6f));
             portal.portalVisual = modelGo.Transform;
         }
-        var groundRing = ShapeRenderer.Create(PrimitiveShape.Cylinder, new Vector3(0f, 0.01f - Spawner.spawnHeight, 0f), new Vector3(def.radius * 2.4f, 0.01f, def.radius * 2.4f), new Rgba(0.8f, 0.1f, 0.05f, 0.6f), "Ground Ring", g.Transform);
+        var frameAnchor = new GameObject("Unit Frame Anchor", g.Transform);
+        frameAnchor.Transform.LocalPosition = new Vector3(0f, def.height * 0.5f - Spawner.spawnHeight, 0f);
+        var anchor = frameAnchor.AddComponent<UnitFrameAnchor>();
+        anchor.unitFramePrefab = HudTemplates.EnemyFrame;
+        anchor.unitFramePivotLength = def.height * 0.5f + 0.5f;
+        anchor.combatObject = unit;
+        var groundRing = ShapeRenderer.CreateLocal(PrimitiveShape.Cylinder, g.Transform, new Vector3(0f, 0.01f - Spawner.spawnHeight, 0f), new Vector3(def.radius * 2.4f, 0.01f, def.radius * 2.4f), new Rgba(0.8f, 0.1f, 0.05f, 0.6f), "Ground Ring");
         unit.enemyRing = groundRing.GameObject;
 
         var byAbility = new Dictionary<string, Ability>();
@@ -312,7 +318,7 @@ public partial class EnemyUnit
         box.IsTrigger = true;
         var hc = hb.AddComponent<HitboxCollider>();
         // the swipe shows as a flat glowing slab on the ground while the volume is live
-        var slab = ShapeRenderer.Create(PrimitiveShape.Box, new Vector3(0f, 0.05f - hs.hitboxCenter.Y, 0f), new Vector3(hs.hitboxSize.X, 0.1f, hs.hitboxSize.Z), new Rgba(tint.R, tint.G, tint.B, 0.7f), "Swipe", hb.Transform);
+        var slab = ShapeRenderer.CreateLocal(PrimitiveShape.Box, hb.Transform, new Vector3(0f, 0.05f - hs.hitboxCenter.Y, 0f), new Vector3(hs.hitboxSize.X, 0.1f, hs.hitboxSize.Z), new Rgba(tint.R, tint.G, tint.B, 0.7f), "Swipe");
         slab.Material.SetColor(Material.EmissionProperty, tint);
         slab.GameObject.SetActive(false);
         hc.placeHolderModel = slab.GameObject;

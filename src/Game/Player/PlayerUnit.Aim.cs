@@ -191,5 +191,6 @@ public sealed partial class PlayerUnit
             ? GetComponentInChildren<ProjectileWeapon>(true)
             : GetComponentInChildren<PositionalWeapon>(true);
         currentWeapon?.ChangeWeapon(ws);
+        UIManager.GetManager()?.ChangeWeapon(this, ws);
     }
 }

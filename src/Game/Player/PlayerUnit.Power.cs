@@ -67,6 +67,8 @@ public sealed partial class PlayerUnit
         localUnitUpgrades.damageMultiplier *= rebase;
         localUnitUpgrades.version++;
         if (View.IsMine && powerUp != old) AchievementController.PlayerPowerUp(powerUp);
+        // the panel follows the crystals of an inactive unit too, so it is right when the unit comes back
+        if (powerUp != old) UIManager.GetManager()?.ChangePower(this, powerUp);
         if (!Active) return;
         if (amount > 0 && old < maxPower) Effect(powerUpParticle);
         if (amount < 0 && old > 0)
@@ -76,7 +78,6 @@ public sealed partial class PlayerUnit
         }
         if (amount > 0) GrowOrbit(old);
         else ShrinkOrbit();
-        // the HUD's crystal marks follow here once the HUD exists
     }
 
     void Effect(string? template)

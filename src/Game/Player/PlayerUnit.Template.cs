@@ -138,6 +138,12 @@ public sealed partial class PlayerUnit
         g.AddComponent<ProjectileWeapon>();
         g.AddComponent<PositionalWeapon>();
         g.AddComponent<Interactor>();
+        var frameAnchor = new GameObject("Unit Frame Anchor", g.Transform);
+        frameAnchor.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var anchor = frameAnchor.AddComponent<UnitFrameAnchor>();
+        anchor.unitFramePrefab = HudTemplates.PlayerFrame;
+        anchor.unitFramePivotLength = 1.7f;
+        anchor.combatObject = pu;
     }
 
     void Apply(PlayerUnitSettings s)

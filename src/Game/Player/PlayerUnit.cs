@@ -176,6 +176,7 @@ public sealed partial class PlayerUnit : Unit
         // activated before its first frame keeps its model.
         if (!Active) model?.GameObject.SetActive(false);
         base.OnFirstFrame();
+        UIManager.GetManager()?.AddPlayer(this);
     }
 
     public override void OnStartLocalPlayer()
@@ -185,7 +186,6 @@ public sealed partial class PlayerUnit : Unit
         started = true;
         CmdAddSelf();
         StartRoutine(TeleIn(0f));
-        // the HUD panel is asked for here once the HUD manager exists
         WeaponManager.GetManager()?.ObtainStartingWeapon(this, RoomManager.GetSlotOfPlayerUnit(this));
     }
 

@@ -1,90 +1,224 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Delvers.Game;
 
 /// <summary>
-/// The combat numbers: one floating number per target that adds up the hits it takes while it shows, tinted with the
-/// source's colour. Numbers come from the "Combat Number" template when one is registered; without one only the
-/// running totals are kept.
+/// The combat numbers: one floating number per target that adds up the hits landing while it holds, tinted with the
+/// attacker's colour, shown in the target's frame. Numbers are pooled: a free one is reused before a new one is made.
 /// </summary>
 public sealed class CombatTextManager : Behaviour
 {
-    public const string NumberTemplate = "Combat Number";
-    public const float HoldTime = 0.35f;
-    static CombatTextManager? instance;
-    static readonly Rgba NoSource = new(0.6f, 0.6f, 0.6f);
+    public const float MoveDuration = 0.35f;
+    public static readonly Vector4 NoSourceColour = Colour.Rgba(0.5f, 0.5f, 0.5f);
+    static CombatTextManager? _instance;
 
-    /// <summary>A number showing over one target.</summary>
-    public sealed class Number
-    {
-        public float amount;
-        public Rgba color;
-        public float until;
-        public GameObject? shown;
-    }
+    /// <summary>The attacker (none for the environment) and the target of a hit.</summary>
+    public readonly record struct SourceTarget(Unit? source, CombatObject? target);
 
-    readonly Dictionary<CombatObject, Number> showing = new();
-    readonly List<CombatObject> done = new();
-    // numbers that ended, for the next targets hit: a hit makes no record of its own
-    readonly Stack<Number> spare = new();
+    readonly Dictionary<CombatObject, PooledCombatText> holdingTexts = new();
+    readonly List<PooledCombatText> combatTextPool = new();
+    /// <summary>The template of one number; a manager made on demand has none and only reuses its pool.</summary>
+    public string? combatTextPrefab;
 
-    /// <summary>The scene's combat-number service, made on first use.</summary>
+    /// <summary>The scene's combat-number service: found, or made on first use.</summary>
     public static CombatTextManager Instance
     {
         get
         {
-            if (instance.Exists()) return instance!;
-            instance = new GameObject("CombatTextManager").AddComponent<CombatTextManager>();
-            return instance;
+            if (_instance.Exists()) return _instance!;
+            var all = GameObject.FindObjectsOfType<CombatTextManager>();
+            if (all.Count > 1) Log.Error("[Singleton] Something went really wrong - there should never be more than 1 singleton! Reopening the scene might fix it.");
+            if (all.Count > 0)
+            {
+                _instance = all[0];
+                Log.Info("[Singleton] Using instance already created: " + _instance.GameObject.Name);
+                return _instance;
+            }
+            _instance = new GameObject("(singleton) " + nameof(CombatTextManager)).AddComponent<CombatTextManager>();
+            Log.Info("[Singleton] An instance of " + nameof(CombatTextManager) + " is needed in the scene, so '" + _instance.GameObject.Name + "' was created.");
+            return _instance;
         }
     }
 
-    public IReadOnlyDictionary<CombatObject, Number> Showing => showing;
+    public IReadOnlyDictionary<CombatObject, PooledCombatText> HoldingTexts => holdingTexts;
+    public IReadOnlyList<PooledCombatText> Pool => combatTextPool;
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (_instance == this) _instance = null;
     }
 
     public void ShowCombatText(float amount, Unit? source, CombatObject target)
     {
         if (!target.Exists()) return;
-        if (!showing.TryGetValue(target, out var n) || Time.Now > n.until)
+        PooledCombatText? number = holdingTexts.TryGetValue(target, out var held) && held.Exists() ? held : null;
+        if (number is { Expired: true })
         {
-            n ??= spare.Count > 0 ? spare.Pop() : new Number();
-            n.amount = 0f;
-            showing[target] = n;
+            number.Retire();
+            number = null;
         }
-        n.amount += amount;
-        n.color = source.Exists() ? source!.Color : NoSource;
-        n.until = Time.Now + HoldTime;
-        if (n.shown == null && Templates.Contains(NumberTemplate))
-            n.shown = Templates.Instantiate(NumberTemplate, target.Transform.Position + Vector3.UnitY * 2f, Quaternion.Identity, null);
-        if (n.shown?.GetComponentInChildren<UiText>(true) is { } text)
+        if (number == null)
+            foreach (var n in combatTextPool)
+                if (n.Exists() && !n.GameObject.ActiveSelf) { number = n; break; }
+        if (number == null)
         {
-            text.Value = MathF.Round(n.amount).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            text.Color = n.color;
+            if (string.IsNullOrEmpty(combatTextPrefab) || !Templates.Contains(combatTextPrefab)) return;
+            var go = Templates.Instantiate(combatTextPrefab, Vector3.Zero, Quaternion.Identity, Transform);
+            number = go?.GetComponent<PooledCombatText>();
+            if (number == null) return;
+            number.manager = this;
+            go!.SetActive(false);
+            combatTextPool.Add(number);
         }
+        var colour = source.Exists() ? source!.Color.ToVector4() : NoSourceColour;
+        bool shown = number.InitText(amount, colour, target, new SourceTarget(source, target), MoveDuration);
+        if (shown && !holdingTexts.ContainsKey(target)) holdingTexts[target] = number;
+    }
+
+    public void RemoveHolder(SourceTarget st)
+    {
+        if (st.target.Exists()) holdingTexts.Remove(st.target!);
+    }
+
+    /// <summary>
+    /// A new floor: every number is forgotten. The free ones are destroyed rather than left behind in the scene;
+    /// numbers still in flight rejoin the pool when they end.
+    /// </summary>
+    public void ClearPool()
+    {
+        holdingTexts.Clear();
+        foreach (var n in combatTextPool)
+            if (n.Exists() && !n.GameObject.ActiveSelf) GameObject.Destroy(n.GameObject);
+        combatTextPool.Clear();
+    }
+
+    /// <summary>A number whose moving phase ended: free again, under the manager.</summary>
+    internal void Return(PooledCombatText number)
+    {
+        number.Transform.SetParent(Transform, false);
+        number.GameObject.SetActive(false);
+        if (!combatTextPool.Contains(number)) combatTextPool.Add(number);
+    }
+}
+
+/// <summary>One combat number: it holds on its target while hits add up, then pops off on a little arc and shrinks away.</summary>
+public sealed class PooledCombatText : Behaviour
+{
+    public static float holdDuration = 0.35f;
+    /// <summary>How fast the arc falls, in the holder's units per second squared (one unit per frame at 60 frames a second).</summary>
+    public const float Gravity = 60f;
+
+    public CombatTextManager.SourceTarget st;
+    public UiText? text;
+    public Vector2 velocity;
+    public Vector3 holdSize = new(2f, 2f, 2f);
+    public float damage;
+    public float timer;
+    public float moveDuration = CombatTextManager.MoveDuration;
+    public bool holding;
+    internal CombatTextManager? manager;
+    bool starting, expired;
+
+    UiTransform RectTransform => GameObject.Rect();
+
+    /// <summary>The number as shown, e.g. "-12".</summary>
+    public string Shown => text?.Value ?? "";
+    public Vector4 Color => text?.Color ?? Colour.White;
+
+    /// <summary>Starts or extends the number on the target; false (and nothing shown) when the target has no frame or canvas to show it in.</summary>
+    public bool InitText(float damage, Vector4 color, CombatObject combatObject, CombatTextManager.SourceTarget st, float duration)
+    {
+        UiTransform? holder = combatObject.myUnitFrame.Exists() ? combatObject.myUnitFrame!.combatTextHolder : null;
+        if (holder == null && combatObject.GetComponentInChildren<Canvas>(true) is { } canvas) holder = canvas.GameObject.Rect();
+        if (holder == null) return false;
+        this.st = st;
+        this.damage += damage;
+        moveDuration = duration;
+        var rt = RectTransform;
+        Transform.SetParent(holder.Transform, false);
+        rt.AnchoredPosition = Vector2.Zero;
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.LocalScale = holdSize;
+        Transform.LocalRotation = Quaternion.Identity;
+        rt.SizeDelta = Vector2.Zero;
+        float r = Random.Range(0f, MathF.PI);
+        velocity = new Vector2(25f * MathF.Cos(r), 30f);
+        holding = true;
+        timer = holdDuration;
+        ChangeText("-" + MathF.Round(this.damage, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture), color);
+        starting = true;
+        GameObject.SetActive(true);
+        starting = false;
+        expired = false;
+        return true;
+    }
+
+    internal bool Expired => expired;
+
+    /// <summary>Back to the pool at once, forgotten by its target.</summary>
+    internal void Retire()
+    {
+        var m = manager ?? CombatTextManager.Instance;
+        if (holding && st.target.Exists() && m.HoldingTexts.TryGetValue(st.target!, out var held) && held == this) m.RemoveHolder(st);
+        expired = false;
+        holding = false;
+        damage = 0f;
+        timer = 0f;
+        m.Return(this);
+    }
+
+    protected override void OnEnabled()
+    {
+        // woken with its target (a pooled enemy made again): the old sum is not this one's, so it goes back to the pool
+        if (!starting && damage > 0f) expired = true;
+    }
+
+    public void ChangeText(string value, Vector4 color)
+    {
+        text ??= GetComponent<UiText>() ?? GetComponentInChildren<UiText>(true);
+        if (text == null) return;
+        if (text.Value != value) text.Value = value;
+        text.Color = color;
+    }
+
+    public void StopHold()
+    {
+        holding = false;
+        timer = moveDuration;
+        var m = manager ?? CombatTextManager.Instance;
+        if (st.target.Exists() && m.HoldingTexts.TryGetValue(st.target!, out var held) && held == this) m.RemoveHolder(st);
     }
 
     protected override void OnFrame()
     {
-        done.Clear();
-        foreach (var (target, n) in showing)
+        if (expired)
         {
-            if (target.Exists() && Time.Now <= n.until)
-            {
-                if (n.shown != null) n.shown.Transform.Position = target.Transform.Position + Vector3.UnitY * 2f;
-                continue;
-            }
-            if (n.shown != null) GameObject.Destroy(n.shown);
-            n.shown = null;
-            done.Add(target);
+            Retire();
+            return;
         }
-        foreach (var t in done)
+        float dt = Time.DeltaTime;
+        if (holding)
         {
-            spare.Push(showing[t]);
-            showing.Remove(t);
+            float k = holdDuration > 0f ? timer / holdDuration : 0f;
+            Transform.LocalScale = Vector3.Lerp(new Vector3(0.75f), holdSize, Maths.Clamp01(k));
+        }
+        else
+        {
+            float k = moveDuration > 0f ? timer / moveDuration : 0f;
+            Transform.LocalScale = Vector3.Lerp(Vector3.Zero, new Vector3(0.75f), Maths.Clamp01(k));
+            // the arc falls by time, so it looks the same at any frame rate
+            velocity.Y -= Gravity * dt;
+            RectTransform.AnchoredPosition += velocity * dt;
+        }
+        timer -= dt;
+        if (timer > 0f) return;
+        if (holding) StopHold();
+        else
+        {
+            damage = 0f;
+            timer = 0f;
+            (manager ?? CombatTextManager.Instance).Return(this);
         }
     }
 }

@@ -15,6 +15,8 @@ public sealed class MinimapManager : Behaviour, IManager
 
     public Camera? mapCamera;
     public readonly List<UiRawImage> images = new();
+    /// <summary>The panel round the map, which fades with it.</summary>
+    public UiGroup? panelGroup;
     Routine? toggleRoutine;
     bool subscribed;
     public bool active = true;
@@ -44,6 +46,9 @@ public sealed class MinimapManager : Behaviour, IManager
 
         var canvas = new GameObject("Minimap Panel", go.Transform).AddComponent<Canvas>();
         canvas.SortOrder = 10;
+        manager.panelGroup = canvas.GameObject.AddComponent<UiGroup>();
+        manager.panelGroup.BlocksRaycasts = false;
+        manager.panelGroup.Interactable = false;
         var frame = Ui.Create<UiImage>("Frame", canvas.Transform);
         frame.Color = Colour.Rgba(0.85f, 0.85f, 0.85f);
         frame.RaycastTarget = false;
@@ -67,6 +72,18 @@ public sealed class MinimapManager : Behaviour, IManager
         subscribed = true;
         cm.onCombatStart += OnCombatStart;
         cm.onCombatEnd += OnCombatEnd;
+        // a peer that joins while a fight runs starts with the map away
+        if (cm.InCombat()) SetAlpha(0f, false);
+    }
+
+    /// <summary>The map's opacity now.</summary>
+    public float Alpha => panelGroup?.Alpha ?? (images.Count > 0 ? images[0].Alpha : 1f);
+
+    void SetAlpha(float alpha, bool? cameraOn = null)
+    {
+        foreach (var image in images) image.Alpha = alpha;
+        if (panelGroup != null) panelGroup.Alpha = alpha;
+        if (cameraOn is { } on) mapCamera?.GameObject.SetActive(on);
     }
 
     protected override void OnDestroyed()
@@ -111,8 +128,7 @@ public sealed class MinimapManager : Behaviour, IManager
         float a = 0f;
         while (true)
         {
-            float alpha = Maths.Clamp01(show ? a : 1f - a);
-            foreach (var image in images) image.Alpha = alpha;
+            SetAlpha(Maths.Clamp01(show ? a : 1f - a));
             if (a >= 1f) break;
             a += Time.DeltaTime;
             yield return null;

@@ -165,13 +165,15 @@ public class CombatObjectTests
         var rig = Offline();
         var source = Spawn(Teams.Player);
         var target = Spawn();
+        // the dummy has no health frame: the numbers show in a canvas of its own
+        new GameObject("Canvas", target.Transform).AddComponent<Canvas>();
         target.Inflict(Hit(5f, source), true, Array.Empty<int>());
         target.Inflict(Hit(3f, source), true, Array.Empty<int>());
         target.Inflict(Hit(50f, source), false, Array.Empty<int>());      // not shown
-        var n = CombatTextManager.Instance.Showing[target];
-        Assert.Equal(8f, n.amount);
-        Assert.Equal(source.Color, n.color);
-        rig.Host.RunSeconds(CombatTextManager.HoldTime + 0.1f);
-        Assert.False(CombatTextManager.Instance.Showing.ContainsKey(target));
+        var n = CombatTextManager.Instance.HoldingTexts[target];
+        Assert.Equal(8f, n.damage);
+        Assert.Equal(source.Color.ToVector4(), n.Color);
+        rig.Host.RunSeconds(PooledCombatText.holdDuration + 0.1f);
+        Assert.False(CombatTextManager.Instance.HoldingTexts.ContainsKey(target));
     }
 }
