@@ -173,13 +173,19 @@ public sealed class LootManager : NetworkedBehaviour
 
     static float Finite(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
 
-    /// <summary>a / b, or 0 where b is no positive number: a zero weight must not poison the carries.</summary>
-    static float Share(float a, float b) => b > 0f && float.IsFinite(b) ? a / b : 0f;
+    /// <summary>
+    /// a / b; where b is no positive number (a floor whose first weights were 0, a dropper that added nothing) the
+    /// part stands for the whole, and with no part either the share is 0: a zero weight must not poison the carries.
+    /// </summary>
+    static float Share(float a, float b, float part) =>
+        b > 0f && float.IsFinite(b) ? a / b : part > 0f ? a / part : 0f;
 
     /// <summary>The chip and item counts of one enemy's share, advancing the carries.</summary>
     public (int chips, int loots) ShareFor(float lootWeight, float chipWeight)
     {
-        float c = chipRoundingCorrector + Share(Share(totalChips * currentChipWeight, totalChipWeight) * chipWeight, enemyChipWeight);
+        chipWeight = Finite(chipWeight);
+        lootWeight = Finite(lootWeight);
+        float c = chipRoundingCorrector + Share(Share(totalChips * currentChipWeight, totalChipWeight, currentChipWeight) * chipWeight, enemyChipWeight, chipWeight);
         if (!float.IsFinite(c) || c < 0f) c = 0f;
         int chipCount = (int)MathF.Floor(c);
         chipRoundingCorrector = c - chipCount;
@@ -187,7 +193,7 @@ public sealed class LootManager : NetworkedBehaviour
         int t = 0;
         for (int i = 0; i < KindCount; i++) t += lootStats[i].totalLoot;
         int players = PlayerManager.GetManager()?.GetPlayerCount() ?? 0;
-        float l = lootRoundingCorrector + Share(Share(t * currentLootWeight, totalLootWeight) * lootWeight, enemyLootWeight) * players / ConstantHolder.maxPlayerCount;
+        float l = lootRoundingCorrector + Share(Share(t * currentLootWeight, totalLootWeight, currentLootWeight) * lootWeight, enemyLootWeight, lootWeight) * players / ConstantHolder.maxPlayerCount;
         if (!float.IsFinite(l)) l = 0f;
         int lootCount = (int)MathF.Round(l, MidpointRounding.ToEven);
         lootRoundingCorrector = l - lootCount;
@@ -302,6 +308,16 @@ public sealed class LootManager : NetworkedBehaviour
             if (pu.Exists()) pu.LevelUp();
         UIManager.GetManager()?.SetPlayerLevel(level.ToString(CultureInfo.InvariantCulture));
         onLevelUp?.Invoke(level);
+    }
+
+    /// <summary>The curve's designer values set in code; the bar of the level in play follows them.</summary>
+    public void SetLevelCurve(int coinsToLevel, float expReqMultiplier)
+    {
+        this.coinsToLevel = coinsToLevel;
+        this.expReqMultiplier = expReqMultiplier;
+        coinMax = level <= 1 ? coinsToLevel : coinsToLevel * MathF.Pow(expReqMultiplier, level);
+        coinMaxSet = true;
+        UpdateSlider();
     }
 
     /// <summary>Fills the bar so that the master levels up once.</summary>
