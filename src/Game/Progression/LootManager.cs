@@ -94,6 +94,8 @@ public sealed class LootManager : NetworkedBehaviour
     protected override void OnCreate()
     {
         _lm = this;
+        // a new dungeon scene: no pickup lies anywhere yet
+        InteractDrop.ClearOccupiedPositions();
         if (Resources.Load<LootSettings>(SettingsResource) is { } s) s.ApplyTo(this);
         coinMax = coinsToLevel;
     }
