@@ -74,7 +74,7 @@ public sealed class Bot
         var pos = me.Transform.Position;
         var room = RoomAt(dm, pos) ?? lastRoom;
         lastRoom = room;
-        if (Revive(me, pos) || Fight(me, pos, room) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
+        if (Revive(me, pos) || Fight(me, pos, room) || Loot(me, pos) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
         else Doing = "idle";
         if (!holdingInteract) interactHeld = 0;
         holdingInteract = false;
@@ -110,6 +110,45 @@ public sealed class Bot
         HoldInteract();
         return true;
     }
+
+    /// <summary>
+    /// After a fight: walks over chips lying about and takes the pickups it wants (crystals below four, health when
+    /// hurt, a weapon of a higher tier than its own), holding interact beside them.
+    /// </summary>
+    bool Loot(PlayerUnit me, Vector3 pos)
+    {
+        if (CombatManager.GetManager()?.InCombat() ?? false) return false;
+        const float Reach = 1.2f, Near = 14f;
+        Vector3? best = null;
+        LootInteractable? take = null;
+        float bestD = Near;
+        foreach (var item in GameObject.FindObjectsOfType<LootInteractable>())
+        {
+            if (!item.Exists() || !item.GameObject.ActiveInHierarchy || !item.CanInteract() || !Wants(me, item)) continue;
+            float d = Flat(item.Transform.Position - pos).Length();
+            if (d < bestD) { bestD = d; best = item.Transform.Position; take = item; }
+        }
+        if (take == null)
+            foreach (var chip in GameObject.FindObjectsOfType<Chip>())
+            {
+                if (!chip.active || !chip.Landed || chip.target != null) continue;
+                float d = Flat(chip.Transform.Position - pos).Length();
+                if (d < bestD) { bestD = d; best = chip.Transform.Position; }
+            }
+        if (best == null) return false;
+        if (take != null && bestD <= Reach) { Doing = "taking loot"; HoldInteract(); return true; }
+        Doing = take != null ? "to loot" : "to chips";
+        Walk(best.Value - pos, 0.2f);
+        return true;
+    }
+
+    static bool Wants(PlayerUnit me, LootInteractable item) => item switch
+    {
+        CrystalInteract => me.PowerUp < me.maxPower,
+        HealthInteract => me.GetHitpoints() < me.MaxHitpoints,
+        WeaponInteract w => w.weaponToGive != null && (int)w.weaponToGive.tier > (int)(me.currentWeaponSettings?.tier ?? WeaponTier.Common),
+        _ => false,
+    };
 
     bool Fight(PlayerUnit me, Vector3 pos, DungeonRoom? room)
     {

@@ -10,7 +10,7 @@ public sealed record FloorRecord(int Floor, string Hash, string Text);
 /// <summary>
 /// Watches a run on one peer and, at the end of each floor, writes a hash of everything seeded that the peers must
 /// agree on (the layout, room and door ids and links, the encounter queue, the enemies of each fight with their
-/// view ids, the music track) together with the fights' outcomes and the rooms done. A fight counts when the whole
+/// view ids and the chips their deaths drew, the floor's loot budget, the party's level, the music track) together with the fights' outcomes and the rooms done. A fight counts when the whole
 /// party at the floor's end played it from its start, so a peer that joined late agrees with those who were there.
 /// </summary>
 public sealed class RunRecorder
@@ -20,6 +20,7 @@ public sealed class RunRecorder
     readonly StringBuilder text = new();
     readonly SortedSet<(int view, string name)> fightEnemies = new();
     readonly List<(int party, int room, string enemies)> fights = new();
+    int sharesAtFightStart;
     int floorsSeen = -1, fightRoom, fightParty;
     bool recording, inFight, fightSeenFromStart;
 
@@ -50,6 +51,7 @@ public sealed class RunRecorder
             fightRoom = dm.currentRoomId;
             fightParty = Party();
             fightEnemies.Clear();
+            sharesAtFightStart = LootManager.GetManager()?.ChipShares.Count ?? 0;
         }
         if (inFight)
             foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
@@ -61,6 +63,9 @@ public sealed class RunRecorder
             if (dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone) FightsWon++;
             var line = new StringBuilder().Append(" enemies");
             foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
+            // the chips each death of the fight drew from the floor's budget, in the order the master told the deaths
+            if (LootManager.GetManager() is { } lm)
+                line.Append(" chips ").Append(string.Join(",", lm.ChipShares.Skip(sharesAtFightStart)));
             // a peer that started a fight ahead of the master and called it off saw no enemy: that was no fight
             if (fightSeenFromStart && fightEnemies.Count > 0) fights.Add((fightParty, fightRoom, line.ToString()));
             fightSeenFromStart = true;
@@ -87,6 +92,10 @@ public sealed class RunRecorder
             text.Append("door ").Append(id).Append(" rooms ").Append(string.Join(",", d.myRooms.Select(r => r.id))).Append('\n');
         // which slot of each mechanism group got a mechanism: drawn alike on every peer from the floor seed
         foreach (var slots in dm.mechanismSlots) text.Append("mechanisms ").Append(slots).Append('\n');
+        // the floor's loot budget, rolled from the floor's seed on every peer
+        if (LootManager.GetManager() is { } lm)
+            text.Append("budget chips ").Append(lm.TotalChips).Append(" items ")
+                .Append(string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => lm.GetLootStats(k).totalLoot))).Append('\n');
         // the props every peer drew from the floor's seed, by id
         if (DestructiblePropManager.GetManager() is { } props)
             text.Append("props ").Append(string.Join(",", props.destructibleProps.OrderBy(p => p.Key).Select(p => p.Value.prop.Exists() ? p.Value.prop.Prefab : "-"))).Append('\n');
@@ -103,6 +112,10 @@ public sealed class RunRecorder
         // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
         text.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
         text.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
+        // the level the party reached and what of the budget the master's pickups used up
+        if (LootManager.GetManager() is { } loot)
+            text.Append("loot level ").Append(loot.Level).Append(" dropped ")
+                .Append(string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => loot.GetLootStats(k).droppedLoot))).Append('\n');
         text.Append("music ").Append(MusicManager.GetManager()?.Current?.Name ?? "-").Append('\n');
         var record = new FloorRecord(dm.CurrentFloor, Hash(text.ToString()), text.ToString());
         floors.Add(record);

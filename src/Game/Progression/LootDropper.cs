@@ -24,7 +24,7 @@ public sealed class LootDropper : NetworkedBehaviour
     public readonly List<Droppable> chosenLoots = new();
 
     CombatObject? me;
-    bool hookedDeath, hookedEnd;
+    bool hookedUp, hookedDeath, hookedEnd;
 
     public bool Disabled => disabled;
     /// <summary>Drops this dropper has laid out on this peer.</summary>
@@ -32,9 +32,17 @@ public sealed class LootDropper : NetworkedBehaviour
 
     static bool IsMaster => !Network.InRoom || Network.IsMasterClient;
 
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => HookUp();
+
+    /// <summary>
+    /// Hooks the dropper to its owner's death and the fight's end and adds its weights, once. A network-made owner
+    /// does it on arrival, in the order of the room's traffic, so every peer's enemy sums hold the same droppers
+    /// when a death's seed comes in.
+    /// </summary>
+    void HookUp()
     {
-        if (disabled) return;
+        if (disabled || hookedUp) return;
+        hookedUp = true;
         me = GetComponent<CombatObject>();
         if (me == null || !chooseLootOnDeath) return;
         me.OnDeath += ChooseRandomLoots;
@@ -49,7 +57,8 @@ public sealed class LootDropper : NetworkedBehaviour
 
     public override void OnNetworkInstantiate(MessageInfo info)
     {
-        if (!RoomManager.JoiningPreparationsReady()) RoomManager.StoreObject(GameObject, info);
+        if (!RoomManager.JoiningPreparationsReady()) { RoomManager.StoreObject(GameObject, info); return; }
+        HookUp();
     }
 
     /// <summary>The owner died: the master sends the seed its share is drawn with.</summary>

@@ -72,6 +72,9 @@ public sealed class LootManager : NetworkedBehaviour
     int level = 1;
     float coinMax;
     bool coinMaxSet;
+    // the seed the budget in play was rolled from (0 while none is): a streamed count applies only to the same budget
+    int budgetSeed;
+    readonly List<int> chipShares = new();
 
     /// <summary>Raised with the new level after every level-up, on every peer.</summary>
     public event Action<int>? onLevelUp;
@@ -81,6 +84,8 @@ public sealed class LootManager : NetworkedBehaviour
     public float CoinMax => coinMax;
     public int TotalChips => totalChips;
     public LootStats GetLootStats(int kind) => lootStats[kind];
+    /// <summary>The chips of every share drawn on this peer over the run, in draw order.</summary>
+    public IReadOnlyList<int> ChipShares => chipShares;
     public float ChipCarry => chipRoundingCorrector;
     public float LootCarry => lootRoundingCorrector;
     public float TotalChipWeight => totalChipWeight;
@@ -125,6 +130,7 @@ public sealed class LootManager : NetworkedBehaviour
             lootStats[1].totalLoot = fl.healths.GetRandomInt(true);
             lootStats[2].totalLoot = fl.crystals.GetRandomInt(true);
             currentFloorLoot = fl;
+            budgetSeed = seed == 0 ? 1 : seed;
             return;
         }
     }
@@ -133,6 +139,7 @@ public sealed class LootManager : NetworkedBehaviour
     public void ClearLoots()
     {
         totalChips = 0;
+        budgetSeed = 0;
         for (int i = 0; i < KindCount; i++) lootStats[i] = default;
         totalLootWeight = 1f;
         totalChipWeight = 1f;
@@ -206,6 +213,7 @@ public sealed class LootManager : NetworkedBehaviour
     public List<Droppable> ChooseLoots(Vector3 position, float lootWeight, float chipWeight)
     {
         var (chips, loots) = ShareFor(lootWeight, chipWeight);
+        chipShares.Add(chips);
         return GetRandomDroppables(position, chips, loots, true);
     }
 
@@ -357,14 +365,19 @@ public sealed class LootManager : NetworkedBehaviour
             stream.Write(coinMax);
             stream.Write(level);
             stream.Write(new[] { lootStats[0].droppedLoot, lootStats[1].droppedLoot, lootStats[2].droppedLoot });
+            stream.Write(budgetSeed);
             return;
         }
         coins = stream.Read<float>();
         coinMax = stream.Read<float>();
         coinMaxSet = true;
         level = Math.Max(level, stream.Read<int>());
-        if (stream.HasMore && stream.Read<int[]>() is { Length: KindCount } dropped)
-            for (int i = 0; i < KindCount; i++) lootStats[i].droppedLoot = Math.Clamp(dropped[i], 0, Math.Max(0, lootStats[i].totalLoot));
+        var dropped = stream.Read<int[]>();
+        int seed = stream.Read<int>();
+        // only the budget this peer holds too, and never back: a stream from before a floor change must not undo it
+        if (dropped is { Length: KindCount } && seed != 0 && seed == budgetSeed)
+            for (int i = 0; i < KindCount; i++)
+                lootStats[i].droppedLoot = Math.Max(lootStats[i].droppedLoot, Math.Clamp(dropped[i], 0, Math.Max(0, lootStats[i].totalLoot)));
         UpdateSlider();
     }
 }

@@ -4,6 +4,12 @@ using Delvers.Net;
 
 namespace Delvers.Game;
 
+/// <summary>Pickups taken on this peer since start (for runs and tests).</summary>
+public static class LootPickups
+{
+    public static int Taken;
+}
+
 /// <summary>A power crystal: used up when taken; its owner's unit gains the crystals.</summary>
 public sealed class CrystalInteract : LootInteractable
 {
@@ -20,6 +26,7 @@ public sealed class CrystalInteract : LootInteractable
     public override void PickedUp(PlayerUnit pu)
     {
         GetComponent<Droppable>()?.PickupSound();
+        LootPickups.Taken++;
         if (powerUp <= 0) return;
         TipManager.GetManager()?.ShowTip(TipManager.Tip.DamageCrystal, 4f);
         pu.PowerChange(powerUp);
@@ -44,6 +51,7 @@ public sealed class HealthInteract : LootInteractable
     public override void PickedUp(PlayerUnit pu)
     {
         GetComponent<Droppable>()?.PickupSound();
+        LootPickups.Taken++;
         if (!(healingAmount > 0f)) return;
         if (heal.amount != healingAmount) heal = new Heal { amount = healingAmount };
         pu.Heal(heal);
@@ -142,6 +150,7 @@ public sealed class WeaponInteract : LootInteractable
             pu.FirstWeapon = false;
         }
         GetComponent<Droppable>()?.PickupSound();
+        LootPickups.Taken++;
         // the achievements hear of the weapon on its owner's peer once they exist
         if (weaponToGive != null) pu.ChangeWeapon(weaponToGive);
         weaponToGive = old;
