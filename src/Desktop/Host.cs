@@ -186,6 +186,7 @@ internal static class Host
         MechanismsScene.Register();
         TutorialScene.Register();
         PuzzleScene.Register();
+        LootScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.

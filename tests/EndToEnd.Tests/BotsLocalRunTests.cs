@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Delvers.Tests;
 
-/// <summary>Two bots on one machine play the first floor to its end, and another process given the seeds plays the same run.</summary>
+/// <summary>Two bots on one machine play the first floor to its end, collecting its loot, and another process given the seeds plays the same run.</summary>
 public class BotsLocalRunTests
 {
     static readonly int[] Seeds = { 11, 22, 33 };
@@ -22,6 +22,9 @@ public class BotsLocalRunTests
             Assert.True(r.FloorsEntered >= 2, $"seed {r.Seed}: the bots did not reach floor 2 in {r.Frames} frames; last: {r.LastDoing}");
             Assert.True(r.FightsWon >= 1, $"seed {r.Seed}: no fight won");
             Assert.Single(r.Floors);
+            // the fights paid out: chips flew to the bots, they took pickups and the party levelled up
+            Assert.True(r.ChipsCollected > 0 && r.PickupsTaken > 0 && r.Level >= 2, $"seed {r.Seed}: {r.ChipsCollected} chips, {r.PickupsTaken} pickups, level {r.Level}");
+            Assert.Contains("loot level " + r.Level, r.Floors[0].Text);
         }
         Assert.Equal(Seeds.Length, here.Select(r => r.Floors[0].Hash).Distinct().Count());   // each seed its own floor
 

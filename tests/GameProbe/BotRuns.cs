@@ -46,6 +46,7 @@ public static class BotRuns
             {
                 ["seed"] = r.Seed, ["frames"] = r.Frames, ["floors"] = r.FloorsEntered, ["fightsWon"] = r.FightsWon,
                 ["hashes"] = r.Floors.Select(f => f.Hash).ToList(),
+                ["chips"] = r.ChipsCollected, ["pickups"] = r.PickupsTaken, ["level"] = r.Level,
             });
         }
         Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["botRuns"] = runs }));

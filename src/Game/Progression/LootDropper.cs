@@ -61,26 +61,31 @@ public sealed class LootDropper : NetworkedBehaviour
         HookUp();
     }
 
-    /// <summary>The owner died: the master sends the seed its share is drawn with.</summary>
+    /// <summary>
+    /// The owner died: the master works its share of the budget out and sends it with the seed it is drawn with.
+    /// The counts travel too: a peer that joined late holds other carries, and would draw other chips.
+    /// </summary>
     public void ChooseRandomLoots(CombatObject dead)
     {
         if (!IsMaster) return;
         var view = dead.GetComponent<NetworkView>();
-        if (view == null) return;
+        if (view == null || view.GameObject != GameObject || dead is not EnemyUnit || LootManager.GetManager() is not { } lm) return;
         int seed = Random.Range(int.MinValue, int.MaxValue);
-        if (Network.InRoom && ViewId > 0) Rpc(nameof(RpcChooseRandomLoots), CallTarget.All, view.ViewId, seed);
-        else RpcChooseRandomLoots(view.ViewId, seed);
+        var (chips, loots) = lm.ShareFor(lootWeight, chipWeight);
+        if (Network.InRoom && ViewId > 0) Rpc(nameof(RpcChooseRandomLoots), CallTarget.All, view.ViewId, seed, chips, loots);
+        else RpcChooseRandomLoots(view.ViewId, seed, chips, loots);
     }
 
     /// <summary>Every peer draws the dead enemy's share with the master's seed. Only this dropper's own enemy is taken.</summary>
     [Rpc(From.Master)]
-    public void RpcChooseRandomLoots(int unitViewId, int seed)
+    public void RpcChooseRandomLoots(int unitViewId, int seed, int chips, int loots)
     {
+        if (chips < 0 || loots < 0 || chips + loots > MaxLootCount) { Log.Warning($"{GameObject.Name}: a share of {chips} chips and {loots} items was refused."); return; }
         var view = Network.GetView(unitViewId);
         if (view == null || view.GameObject != GameObject || view.GetComponent<EnemyUnit>() == null) return;
         if (LootManager.GetManager() is not { } lm) return;
         Random.InitState(seed);
-        SetLoot(lm.ChooseLoots(Transform.Position, lootWeight, chipWeight));
+        SetLoot(lm.DrawShare(Transform.Position, chips, loots));
     }
 
     /// <summary>Replaces the chosen loot (chests, bosses); what was chosen before and never laid out is given back.</summary>

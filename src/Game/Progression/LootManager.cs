@@ -213,8 +213,17 @@ public sealed class LootManager : NetworkedBehaviour
     public List<Droppable> ChooseLoots(Vector3 position, float lootWeight, float chipWeight)
     {
         var (chips, loots) = ShareFor(lootWeight, chipWeight);
+        return DrawShare(position, chips, loots);
+    }
+
+    /// <summary>
+    /// A share the master worked out, drawn on this peer with the seed set. Every peer draws the master's counts, so
+    /// a peer that missed earlier shares (it joined late) still makes the same chips.
+    /// </summary>
+    public List<Droppable> DrawShare(Vector3 position, int chips, int loots)
+    {
         chipShares.Add(chips);
-        return GetRandomDroppables(position, chips, loots, true);
+        return GetRandomDroppables(position, Math.Max(0, chips), Math.Max(0, loots), true);
     }
 
     /// <summary>Loot outside the budget (chests, bosses): its kinds follow the budget's proportions but use none of it.</summary>
@@ -366,6 +375,8 @@ public sealed class LootManager : NetworkedBehaviour
             stream.Write(level);
             stream.Write(new[] { lootStats[0].droppedLoot, lootStats[1].droppedLoot, lootStats[2].droppedLoot });
             stream.Write(budgetSeed);
+            stream.Write(chipRoundingCorrector);
+            stream.Write(lootRoundingCorrector);
             return;
         }
         coins = stream.Read<float>();
@@ -374,6 +385,10 @@ public sealed class LootManager : NetworkedBehaviour
         level = Math.Max(level, stream.Read<int>());
         var dropped = stream.Read<int[]>();
         int seed = stream.Read<int>();
+        // the master's carries, so that a new master shares the budget on from where the old one stood
+        float chipCarry = stream.Read<float>(), lootCarry = stream.Read<float>();
+        if (float.IsFinite(chipCarry) && chipCarry is >= 0f and < 1f) chipRoundingCorrector = chipCarry;
+        if (float.IsFinite(lootCarry) && lootCarry is >= -0.5f and <= 0.5f) lootRoundingCorrector = lootCarry;
         // only the budget this peer holds too, and never back: a stream from before a floor change must not undo it
         if (dropped is { Length: KindCount } && seed != 0 && seed == budgetSeed)
             for (int i = 0; i < KindCount; i++)

@@ -74,6 +74,8 @@ public static class LootTemplates
     static void BuildWeapon(GameObject g)
     {
         var (visual, w) = Pickup<WeaponInteract>(g, "Swap", Sounds.Gun_shotgun_pickup_02);
+        // the hold indicator floats above the weapon's label
+        w.indicatorParent!.LocalPosition = new Vector3(0f, 3.1f, 0f);
         w.legendaryDropSound = Sounds.Magic_shine_light_spell_04;
         w.consumedOnUse = false;
         var tiers = new GameObject("Tiers", visual);
@@ -87,7 +89,7 @@ public static class LootTemplates
             t.SetActive(i == 0);
         }
         var pivot = new GameObject("Label", g.Transform);
-        pivot.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
+        pivot.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
         w.uiPivot = pivot;
         var root = pivot.AddComponent<UiTransform>();
         var canvas = pivot.AddComponent<Canvas>();
