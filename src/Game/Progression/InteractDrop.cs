@@ -50,6 +50,15 @@ public sealed class InteractDrop : Droppable
         Launch(origin, angle, speed01, distance01, landing);
     }
 
+    /// <summary>The master chose this pickup for the dropper of that view: it joins that dropper's list here.</summary>
+    [Rpc(From.Master)]
+    public void RpcJoinDrop(int dropperViewId)
+    {
+        if (active) return;
+        if (Network.GetView(dropperViewId)?.GetComponent<LootDropper>() is not { } dropper) return;
+        dropper.Join(this);
+    }
+
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>On the master: the landing point, then the launch of every peer.</summary>

@@ -88,13 +88,27 @@ public sealed class LootDropper : NetworkedBehaviour
         SetLoot(lm.DrawShare(Transform.Position, chips, loots));
     }
 
-    /// <summary>Replaces the chosen loot (chests, bosses); what was chosen before and never laid out is given back.</summary>
+    /// <summary>
+    /// Replaces the chosen loot (chests, bosses); what was chosen before and never laid out is given back. On the
+    /// master each pickup of the list is told to the other peers, so that their lists hold it too and a new master
+    /// can still lay it out.
+    /// </summary>
     public void SetLoot(List<Droppable> loots)
     {
         foreach (var d in chosenLoots)
             if (d.Exists() && !d.active && (loots == null || !loots.Contains(d))) Release(d);
         chosenLoots.Clear();
-        if (loots != null) chosenLoots.AddRange(loots);
+        if (loots == null) return;
+        chosenLoots.AddRange(loots);
+        if (!IsMaster || !Network.InRoom || ViewId <= 0) return;
+        foreach (var d in loots)
+            if (d is InteractDrop drop && drop.Exists() && drop.ViewId > 0) drop.Rpc(nameof(InteractDrop.RpcJoinDrop), CallTarget.Others, ViewId);
+    }
+
+    /// <summary>A pickup the master chose for this dropper joins this peer's list.</summary>
+    public void Join(Droppable d)
+    {
+        if (!chosenLoots.Contains(d)) chosenLoots.Add(d);
     }
 
     static void Release(Droppable d)

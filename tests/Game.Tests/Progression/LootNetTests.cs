@@ -12,7 +12,9 @@ public class LootNetTests
     public sealed class LaunchEcho : NetworkedBehaviour
     {
         public readonly List<Vector3> Landings = new();
+        public readonly List<int> Joined = new();
         [Rpc(From.Any)] void RpcLaunch(Vector3 origin, float angle, float speed01, float distance01, Vector3 landing) => Landings.Add(landing);
+        [Rpc(From.Any)] void RpcJoinDrop(int dropper) => Joined.Add(dropper);
     }
 
     static (RoomRig rig, RoomClient b, InertPool pool) Online()
@@ -43,8 +45,13 @@ public class LootNetTests
         int id = go.GetComponent<NetworkView>()!.ViewId;
         rig.Run(() => b.GetView(id) != null);
         var drop = go.GetComponent<InteractDrop>()!;
-        drop.MasterLaunch(new Vector3(2f, 1f, 2f), 140f, 0.3f, 0.8f);
+        // chosen for a dropper: the peer's list of that dropper holds it too
+        var holder = CombatRig.Spawn();
+        holder.GameObject.AddComponent<LootDropper>().SetLoot(new List<Droppable> { drop });
         var echo = b.GetView(id)!.GetComponent<LaunchEcho>()!;
+        rig.Run(() => echo.Joined.Count == 1);
+        Assert.Equal(holder.ViewId, echo.Joined[0]);
+        drop.MasterLaunch(new Vector3(2f, 1f, 2f), 140f, 0.3f, 0.8f);
         rig.Run(() => echo.Landings.Count == 1);
         Assert.Equal(drop.landingPosition, echo.Landings[0]);          // the peer does not look for a point of its own
         rig.Run(() => drop.Landed, 400);
@@ -81,5 +88,43 @@ public class LootNetTests
         Assert.False(pickup.active);
         Assert.Single(dropper.chosenLoots);
         Assert.True(rig.Logged(call));
+    }
+
+    [Fact]
+    public void TheBarTheLevelAndTheUsedBudgetMoveWithTheMasterRole()
+    {
+        var (rig, b, pool) = Online();
+        pool.Extras["Inert"] = go => go.AddComponent<FixedStream>();
+        var lm = LootManager.GetManager()!;
+        lm.SetLevelCurve(12, 1.2f);
+        lm.floorLoots = new[] { new LootManager.FloorLoot { floors = new Delvers.Game.Range(1, 9), weapons = new Delvers.Game.Range(3, 3) } };
+        lm.ClearLoots();
+        lm.SetFloorLootAmounts(5, 1);
+        lm.AddLevelUp();
+        Assert.Equal(2, lm.Level);
+
+        // the master role goes to the peer, whose stream the game now reads
+        var stream = b.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
+        rig.Frames(2);
+        stream.Values = new object?[] { 20f, 12f * 1.2f * 1.2f, 1, new[] { 2, 0, 0 }, 5, 0.25f, 0.1f };
+        stream.View.ViewId = lm.ViewId;
+        Network.SetMasterClient(b.LocalPlayer);
+        rig.Run(() => !Network.IsMasterClient && lm.GetLootStats(0).droppedLoot == 2);
+        Assert.Equal(2, lm.Level);                                   // a lower streamed level is ignored
+        Assert.Equal(20f, lm.Coins);
+        Assert.Equal(0.25f, lm.ChipCarry);
+        // a stream of another budget (a floor this peer has not built yet) leaves the count alone
+        stream.Values = new object?[] { 20f, 12f * 1.2f * 1.2f, 2, new[] { 3, 0, 0 }, 6, 0.25f, 0.1f };
+        rig.Frames(30);
+        Assert.Equal(2, lm.GetLootStats(0).droppedLoot);
+
+        // the role comes back (the other master left): the full bar is a level now, and the budget goes on from 2
+        stream.View.ViewId = 0;
+        b.SetMasterClient(rig.Game.LocalPlayer);
+        rig.Run(() => Network.IsMasterClient);
+        rig.Frames(2);
+        Assert.Equal(3, lm.Level);
+        Assert.Equal(20f - 12f * 1.2f * 1.2f, lm.Coins, 3);
+        Assert.Equal(2, lm.GetLootStats(0).droppedLoot);
     }
 }
