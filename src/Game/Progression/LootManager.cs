@@ -305,15 +305,19 @@ public sealed class LootManager : NetworkedBehaviour
 
     void TakeLevels()
     {
+        bool levelled = false;
         // a bar of no size would never empty
         while (coinMax > 0f && coins >= coinMax)
         {
+            levelled = true;
             coins -= coinMax;
             coinMax = coinsToLevel * MathF.Pow(expReqMultiplier, level + 1);
             coinMaxSet = true;
             if (Network.InRoom) Rpc(nameof(RpcLevelUp), CallTarget.Others);
             RpcLevelUp();
         }
+        // the vote for the new level starts when the upgrade manager finds the time for it
+        if (levelled) UpgradeManager.GetManager()?.AttemptLevelUp();
     }
 
     /// <summary>One level-up, on every peer.</summary>

@@ -181,6 +181,7 @@ public class LootBudgetTests
         Arena(1);
         var lm = LootManager.GetManager()!;
         lm.SetLevelCurve(toLevel, mult);
+        int attempts = UpgradeManager.GetManager()!.LevelUpAttempts;
         int heard = 0;
         lm.onLevelUp += _ => heard++;
         UpgradeManager.globalManagerUpgrades.experienceMultiplier = exp;
@@ -190,5 +191,6 @@ public class LootBudgetTests
         Assert.Equal(level - 1, lm.LevelUps);
         Assert.Equal(nextBar, lm.CoinMax, 3);
         Assert.Equal(left, lm.Coins, 3);
+        Assert.Equal(attempts + (level > 1 ? 1 : 0), UpgradeManager.GetManager()!.LevelUpAttempts);   // the vote is asked for
     }
 }
