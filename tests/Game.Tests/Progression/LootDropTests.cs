@@ -110,6 +110,45 @@ public class LootDropTests
         Assert.Equal(0, dropper.Releases);
     }
 
+    [Fact]
+    public void ADropLongerThanThisPeersListLaysOutWhatTheListHoldsAndNoFreshChips()
+    {
+        var rig = Arena(1);
+        var dropper = new GameObject("Dropper").AddComponent<LootDropper>();
+        var mine = new List<Droppable> { NewChip(), NewChip() };
+        dropper.SetLoot(mine);
+        // the master counted five: its other three are pickups it launches itself
+        dropper.RpcStartInstantiation(Vector3.Zero, 9, 5);
+        rig.Frames(30);
+        Assert.All(mine, d => Assert.True(d.launchTime > 0f));
+        Assert.Equal(2, GameObject.FindObjectsOfType<Chip>().Count(c => c.active));
+    }
+
+    [Fact]
+    public void CrystalsPickedUpThenAnEffectivenessUpgradeOfThePlayersReBaseTheDamageBonus()
+    {
+        var rig = Arena(1);
+        var pu = Players[0];
+        var crystal = Pickup<CrystalInteract>(LootTemplates.CrystalPickupName, new Vector3(3f, 0f, 0f));
+        crystal.SetPower(2);
+        Take(rig, pu, crystal);
+        rig.Frames(5);
+        Assert.Equal(1.1f, pu.UnitUpgrades.damageMultiplier, 4);          // 2 crystals of 5 %
+        var doubled = new FloatUpgradeEffect { upgradeType = FloatUpgradeEffect.Type.DamageCrystalEffectiveness, amount = 100f, affectsPlayers = true };
+        UpgradeManager.globalPlayerUpgrades.ApplyUpgrade(doubled);
+        rig.Frames(2);
+        Assert.Equal(1.2f, pu.UnitUpgrades.damageMultiplier, 4);
+        // a further crystal divides out the doubled factor, not the first one
+        var more = Pickup<CrystalInteract>(LootTemplates.CrystalPickupName, new Vector3(-3f, 0f, 0f));
+        more.SetPower(1);
+        Take(rig, pu, more);
+        rig.Frames(5);
+        Assert.Equal(1.3f, pu.UnitUpgrades.damageMultiplier, 4);
+        UpgradeManager.globalPlayerUpgrades.RemoveUpgrade(doubled);
+        rig.Frames(2);
+        Assert.Equal(1.15f, pu.UnitUpgrades.damageMultiplier, 4);
+    }
+
     static T Pickup<T>(string template, Vector3 at) where T : LootInteractable
     {
         var go = Network.InstantiateForRoom(template, Vector3.Zero, Quaternion.Identity)!;
