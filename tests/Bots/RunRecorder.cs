@@ -19,8 +19,8 @@ public sealed class RunRecorder
     readonly List<FloorRecord> floors = new();
     readonly StringBuilder text = new();
     readonly SortedSet<(int view, string name)> fightEnemies = new();
-    readonly List<(int party, int room, string enemies)> fights = new();
-    int sharesAtFightStart;
+    readonly List<(int party, int room, string enemies, int[] views)> fights = new();
+    int recordingFloor;
     int floorsSeen = -1, fightRoom, fightParty;
     bool recording, inFight, fightSeenFromStart;
 
@@ -51,7 +51,6 @@ public sealed class RunRecorder
             fightRoom = dm.currentRoomId;
             fightParty = Party();
             fightEnemies.Clear();
-            sharesAtFightStart = LootManager.GetManager()?.ChipShares.Count ?? 0;
         }
         if (inFight)
             foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
@@ -63,11 +62,8 @@ public sealed class RunRecorder
             if (dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone) FightsWon++;
             var line = new StringBuilder().Append(" enemies");
             foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
-            // the chips each death of the fight drew from the floor's budget, in the order the master told the deaths
-            if (LootManager.GetManager() is { } lm)
-                line.Append(" chips ").Append(string.Join(",", lm.ChipShares.Skip(sharesAtFightStart)));
             // a peer that started a fight ahead of the master and called it off saw no enemy: that was no fight
-            if (fightSeenFromStart && fightEnemies.Count > 0) fights.Add((fightParty, fightRoom, line.ToString()));
+            if (fightSeenFromStart && fightEnemies.Count > 0) fights.Add((fightParty, fightRoom, line.ToString(), fightEnemies.Select(e => e.view).ToArray()));
             fightSeenFromStart = true;
         }
     }
@@ -81,6 +77,7 @@ public sealed class RunRecorder
         // a peer that arrives during a fight saw only its end
         fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;
+        recordingFloor = dm.CurrentFloor;
         text.Clear();
         text.Append("floor ").Append(dm.CurrentFloor).Append(" theme ").Append(dm.CurrentTheme)
             .Append(" layout ").Append(dm.currentDungeon?.ConnectionGraph.ComputeHash() ?? 0).Append('\n');
@@ -106,16 +103,23 @@ public sealed class RunRecorder
         recording = false;
         // the fights the whole party played from their start: what every peer of the party saw alike
         int party = Party();
-        foreach (var (size, room, enemies) in fights)
+        var lm = LootManager.GetManager();
+        foreach (var (size, room, enemies, views) in fights)
             if (size == party)
-                text.Append("fight room ").Append(room).Append(dm.rooms.TryGetValue(room, out var r) && r.isDone ? " won" : " lost").Append(enemies).Append('\n');
+            {
+                text.Append("fight room ").Append(room).Append(dm.rooms.TryGetValue(room, out var r) && r.isDone ? " won" : " lost").Append(enemies);
+                // the chips each enemy's death drew from the floor's budget: every death's seed came before the floor's end
+                if (lm != null)
+                    text.Append(" chips ").Append(string.Join(",", views.Select(v => lm.SharesByView.TryGetValue(v, out int c) ? c.ToString(CultureInfo.InvariantCulture) : "-")));
+                text.Append('\n');
+            }
         // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
         text.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
         text.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
-        // the level the party reached and what of the budget the master's pickups used up
-        if (LootManager.GetManager() is { } loot)
-            text.Append("loot level ").Append(loot.Level).Append(" dropped ")
-                .Append(string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => loot.GetLootStats(k).droppedLoot))).Append('\n');
+        // the levels the party reached on the floor and what of the budget the master's pickups used up
+        if (lm != null)
+            text.Append("levels ").Append(string.Join(",", lm.LevelsReached.Where(l => l.floor == recordingFloor).Select(l => l.level))).Append(" dropped ")
+                .Append(string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => lm.GetLootStats(k).droppedLoot))).Append('\n');
         text.Append("music ").Append(MusicManager.GetManager()?.Current?.Name ?? "-").Append('\n');
         var record = new FloorRecord(dm.CurrentFloor, Hash(text.ToString()), text.ToString());
         floors.Add(record);

@@ -85,7 +85,7 @@ public sealed class LootDropper : NetworkedBehaviour
         if (view == null || view.GameObject != GameObject || view.GetComponent<EnemyUnit>() == null) return;
         if (LootManager.GetManager() is not { } lm) return;
         Random.InitState(seed);
-        SetLoot(lm.DrawShare(Transform.Position, chips, loots));
+        SetLoot(lm.DrawShare(Transform.Position, chips, loots, unitViewId));
     }
 
     /// <summary>

@@ -75,6 +75,8 @@ public sealed class LootManager : NetworkedBehaviour
     // the seed the budget in play was rolled from (0 while none is): a streamed count applies only to the same budget
     int budgetSeed;
     readonly List<int> chipShares = new();
+    readonly Dictionary<int, int> sharesByView = new();
+    readonly List<(int floor, int level)> levelsReached = new();
 
     /// <summary>Raised with the new level after every level-up, on every peer.</summary>
     public event Action<int>? onLevelUp;
@@ -86,6 +88,13 @@ public sealed class LootManager : NetworkedBehaviour
     public LootStats GetLootStats(int kind) => lootStats[kind];
     /// <summary>The chips of every share drawn on this peer over the run, in draw order.</summary>
     public IReadOnlyList<int> ChipShares => chipShares;
+    /// <summary>The chips each dead enemy's share held, by the enemy's view id.</summary>
+    public IReadOnlyDictionary<int, int> SharesByView => sharesByView;
+    /// <summary>
+    /// Every level-up this peer ran, with the floor it was on then. The master's level-ups and its floor events reach
+    /// every peer in one order, so the peers agree on the floor of each.
+    /// </summary>
+    public IReadOnlyList<(int floor, int level)> LevelsReached => levelsReached;
     public float ChipCarry => chipRoundingCorrector;
     public float LootCarry => lootRoundingCorrector;
     public float TotalChipWeight => totalChipWeight;
@@ -220,9 +229,10 @@ public sealed class LootManager : NetworkedBehaviour
     /// A share the master worked out, drawn on this peer with the seed set. Every peer draws the master's counts, so
     /// a peer that missed earlier shares (it joined late) still makes the same chips.
     /// </summary>
-    public List<Droppable> DrawShare(Vector3 position, int chips, int loots)
+    public List<Droppable> DrawShare(Vector3 position, int chips, int loots, int viewId = 0)
     {
         chipShares.Add(chips);
+        if (viewId > 0) sharesByView[viewId] = chips;
         return GetRandomDroppables(position, Math.Max(0, chips), Math.Max(0, loots), true);
     }
 
@@ -326,6 +336,7 @@ public sealed class LootManager : NetworkedBehaviour
     {
         level++;
         LevelUps++;
+        levelsReached.Add((DungeonManager.GetManager()?.CurrentFloor ?? 0, level));
         SoundManager.Play(this, levelUpSound, Transform.Position);
         foreach (var pu in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
             if (pu.Exists()) pu.LevelUp();

@@ -127,4 +127,26 @@ public class LootNetTests
         Assert.Equal(20f - 12f * 1.2f * 1.2f, lm.Coins, 3);
         Assert.Equal(2, lm.GetLootStats(0).droppedLoot);
     }
+
+    [Fact]
+    public void APickupAlreadyOnTheGroundWhenThisPeerCameLiesWhereTheMastersStreamSaysWithItsWeapon()
+    {
+        var (rig, b, pool) = Online();
+        pool.Extras[LootTemplates.WeaponPickupName] = go => go.AddComponent<FixedStream>();
+        Network.SetMasterClient(b.LocalPlayer);
+        rig.Run(() => !Network.IsMasterClient);
+        var theirs = b.InstantiateForRoom(LootTemplates.WeaponPickupName, Vector3.Zero, Quaternion.Identity)!;
+        int id = theirs.GetComponent<NetworkView>()!.ViewId;
+        rig.Run(() => Network.GetView(id) != null);
+        var mine = Network.GetView(id)!.GetComponent<WeaponInteract>()!;
+        rig.Frames(5);
+        Assert.False(mine.GetComponent<InteractDrop>()!.active);          // hidden until launched
+        // launched before this peer came: only the stream tells where it lies, and with which weapon
+        theirs.GetComponent<FixedStream>()!.Values = new object?[] { true, new Vector3(3f, 0f, 4f), 7 };
+        rig.Run(() => mine.GetComponent<InteractDrop>()!.active && mine.weaponToGive != null, 120);
+        Assert.Equal(new Vector3(3f, 0f, 4f), mine.Transform.Position);
+        Assert.Equal(7, mine.weaponToGive!.id);
+        rig.Frames(3);
+        Assert.True(mine.CanInteract());
+    }
 }
