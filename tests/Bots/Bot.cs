@@ -19,6 +19,11 @@ public sealed class Bot
     const int RepressFrames = 240;
 
     readonly BotPad pad;
+    // frames spent on one piece of loot before the bot leaves it
+    const int LootPatience = 360;
+    readonly HashSet<Component> givenUp = new(ReferenceEqualityComparer.Instance);
+    Component? lootTarget;
+    int lootFrames;
     int frame, joinAt, dashUntil, dashReadyAt, stuckFrames, jiggleUntil;
     int strafeSign = 1;
     int interactHeld;
@@ -117,25 +122,30 @@ public sealed class Bot
     /// </summary>
     bool Loot(PlayerUnit me, Vector3 pos)
     {
-        if (CombatManager.GetManager()?.InCombat() ?? false) return false;
+        // a new fight: what was given up (pooled objects come back as new loot) may be tried again after it
+        if (CombatManager.GetManager()?.InCombat() ?? false) { givenUp.Clear(); return false; }
         const float Reach = 1.2f, Near = 14f;
         Vector3? best = null;
         LootInteractable? take = null;
+        Component? chosen = null;
         float bestD = Near;
         foreach (var item in GameObject.FindObjectsOfType<LootInteractable>())
         {
-            if (!item.Exists() || !item.GameObject.ActiveInHierarchy || !item.CanInteract() || !Wants(me, item)) continue;
+            if (!item.Exists() || !item.GameObject.ActiveInHierarchy || !item.CanInteract() || !Wants(me, item) || givenUp.Contains(item)) continue;
             float d = Flat(item.Transform.Position - pos).Length();
-            if (d < bestD) { bestD = d; best = item.Transform.Position; take = item; }
+            if (d < bestD) { bestD = d; best = item.Transform.Position; take = item; chosen = item; }
         }
         if (take == null)
             foreach (var chip in GameObject.FindObjectsOfType<Chip>())
             {
-                if (!chip.active || !chip.Landed || chip.target != null) continue;
+                if (!chip.active || !chip.Landed || chip.target != null || givenUp.Contains(chip)) continue;
                 float d = Flat(chip.Transform.Position - pos).Length();
-                if (d < bestD) { bestD = d; best = chip.Transform.Position; }
+                if (d < bestD) { bestD = d; best = chip.Transform.Position; chosen = chip; }
             }
         if (best == null) return false;
+        // loot it cannot reach (behind a wall, off the walkable floor) is given up after a while, as a player would
+        if (!ReferenceEquals(chosen, lootTarget)) { lootTarget = chosen; lootFrames = 0; }
+        if (++lootFrames > LootPatience) { givenUp.Add(chosen!); lootTarget = null; return false; }
         if (take != null && bestD <= Reach) { Doing = "taking loot"; HoldInteract(); return true; }
         Doing = take != null ? "to loot" : "to chips";
         Walk(best.Value - pos, 0.2f);
