@@ -235,6 +235,7 @@ internal static class Host
         PuzzleScene.Register();
         BlockBossScene.Register();
         PlayerListScene.Register();
+        LootScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.
@@ -261,6 +262,7 @@ internal static class Host
             BranchCapScene.Name,
             BlockBossScene.SceneName,
             PlayerListScene.SceneName,
+            LootScene.SceneName,
         };
         foreach (var name in checkScenes)
             if (!Scenes.IsRegistered(name)) Log.Error($"Scene \"{name}\" was replaced by another scene of the same build index.");

@@ -19,6 +19,11 @@ public sealed class Bot
     const int RepressFrames = 240;
 
     readonly BotPad pad;
+    // frames spent on one piece of loot before the bot leaves it
+    const int LootPatience = 360;
+    readonly HashSet<Component> givenUp = new(ReferenceEqualityComparer.Instance);
+    Component? lootTarget;
+    int lootFrames;
     int frame, joinAt, dashUntil, dashReadyAt, stuckFrames, jiggleUntil;
     int strafeSign = 1;
     int interactHeld;
@@ -74,7 +79,7 @@ public sealed class Bot
         var pos = me.Transform.Position;
         var room = RoomAt(dm, pos) ?? lastRoom;
         lastRoom = room;
-        if (Revive(me, pos) || Tutorial(pos) || Dodge(pos) || Fight(me, pos, room) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
+        if (Revive(me, pos) || Tutorial(pos) || Dodge(pos) || Fight(me, pos, room) || Loot(me, pos) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
         else Doing = "idle";
         if (!holdingInteract) interactHeld = 0;
         holdingInteract = false;
@@ -110,6 +115,50 @@ public sealed class Bot
         HoldInteract();
         return true;
     }
+
+    /// <summary>
+    /// After a fight: walks over chips lying about and takes the pickups it wants (crystals below four, health when
+    /// hurt, a weapon of a higher tier than its own), holding interact beside them.
+    /// </summary>
+    bool Loot(PlayerUnit me, Vector3 pos)
+    {
+        // a new fight: what was given up (pooled objects come back as new loot) may be tried again after it
+        if (CombatManager.GetManager()?.InCombat() ?? false) { givenUp.Clear(); return false; }
+        const float Reach = 1.2f, Near = 14f;
+        Vector3? best = null;
+        LootInteractable? take = null;
+        Component? chosen = null;
+        float bestD = Near;
+        foreach (var item in GameObject.FindObjectsOfType<LootInteractable>())
+        {
+            if (!item.Exists() || !item.GameObject.ActiveInHierarchy || !item.CanInteract() || !Wants(me, item) || givenUp.Contains(item)) continue;
+            float d = Flat(item.Transform.Position - pos).Length();
+            if (d < bestD) { bestD = d; best = item.Transform.Position; take = item; chosen = item; }
+        }
+        if (take == null)
+            foreach (var chip in GameObject.FindObjectsOfType<Chip>())
+            {
+                if (!chip.active || !chip.Landed || chip.target != null || givenUp.Contains(chip)) continue;
+                float d = Flat(chip.Transform.Position - pos).Length();
+                if (d < bestD) { bestD = d; best = chip.Transform.Position; chosen = chip; }
+            }
+        if (best == null) return false;
+        // loot it cannot reach (behind a wall, off the walkable floor) is given up after a while, as a player would
+        if (!ReferenceEquals(chosen, lootTarget)) { lootTarget = chosen; lootFrames = 0; }
+        if (++lootFrames > LootPatience) { givenUp.Add(chosen!); lootTarget = null; return false; }
+        if (take != null && bestD <= Reach) { Doing = "taking loot"; HoldInteract(); return true; }
+        Doing = take != null ? "to loot" : "to chips";
+        Walk(best.Value - pos, 0.2f);
+        return true;
+    }
+
+    static bool Wants(PlayerUnit me, LootInteractable item) => item switch
+    {
+        CrystalInteract => me.PowerUp < me.maxPower,
+        HealthInteract => me.GetHitpoints() < me.MaxHitpoints,
+        WeaponInteract w => w.weaponToGive != null && (int)w.weaponToGive.tier > (int)(me.currentWeaponSettings?.tier ?? WeaponTier.Common),
+        _ => false,
+    };
 
     bool Fight(PlayerUnit me, Vector3 pos, DungeonRoom? room)
     {

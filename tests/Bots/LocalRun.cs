@@ -4,7 +4,8 @@ using Delvers.Net;
 namespace Delvers.Bots;
 
 /// <summary>What a headless bot run came to.</summary>
-public sealed record RunResult(int Seed, int Frames, int FloorsEntered, int FightsWon, IReadOnlyList<FloorRecord> Floors, string LastDoing, int GameOvers = 0);
+public sealed record RunResult(int Seed, int Frames, int FloorsEntered, int FightsWon, IReadOnlyList<FloorRecord> Floors, string LastDoing, int GameOvers = 0,
+    int ChipsCollected = 0, int PickupsTaken = 0, int Level = 1);
 
 /// <summary>
 /// A whole game in this process, from its first scene, played by bots on one machine at a fixed frame time: the
@@ -57,6 +58,7 @@ public static class LocalRun
         GameScenes.Register();
         var party = Enumerable.Range(0, bots).Select(_ => new Bot(devices.AddPad())).ToList();
         var recorder = new RunRecorder();
+        int chips = Chip.ChipsCollected, pickups = LootPickups.Taken;
         var host = new HeadlessHost(FrameSeconds);
         Scenes.Load(GameScenes.Bootstrap);
         var title = new TitleMenu(keys, menu => menu.PlayLocally());
@@ -84,9 +86,11 @@ public static class LocalRun
                 && asked && dm.FloorsGenerated - skipped >= untilFloor && party.All(b => b.Unit != null)) break;
         }
         int entered = (DungeonManager.GetManager()?.FloorsGenerated ?? 0) - skipped;
+        int level = LootManager.GetManager()?.Level ?? 1;
         DungeonManager.SliceBuildsByWallClock = true;
         UserData.UseDirectory(null);
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)), gameOvers);
+        return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)), gameOvers,
+            Chip.ChipsCollected - chips, LootPickups.Taken - pickups, level);
     }
 }

@@ -10,7 +10,7 @@ public sealed record FloorRecord(int Floor, string Hash, string Text);
 /// <summary>
 /// Watches a run on one peer and, at the end of each floor, writes a hash of everything seeded that the peers must
 /// agree on (the layout, room and door ids and links, the encounter queue, the enemies of each fight with their
-/// view ids, the music track) together with the fights' outcomes and the rooms done. A fight counts when the whole
+/// view ids and the chips their deaths drew, the floor's loot budget, the party's level, the music track) together with the fights' outcomes and the rooms done. A fight counts when the whole
 /// party at the floor's end played it from its start, so a peer that joined late agrees with those who were there.
 /// </summary>
 public sealed class RunRecorder
@@ -19,7 +19,8 @@ public sealed class RunRecorder
     readonly List<FloorRecord> floors = new();
     readonly StringBuilder text = new();
     readonly SortedSet<(int view, string name)> fightEnemies = new();
-    readonly List<(int party, int room, string enemies)> fights = new();
+    readonly List<(int party, int room, string enemies, int[] views)> fights = new();
+    int recordingFloor;
     int floorsSeen = -1, fightRoom, fightParty;
     BlockBoss? fightBoss;
     bool recording, inFight, fightSeenFromStart;
@@ -67,7 +68,7 @@ public sealed class RunRecorder
             foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
             if (fightBoss != null) line.Append(" boss ").Append(fightBoss.IsDead ? "beaten" : "standing").Append(" phases ").Append(string.Join(",", fightBoss.phaseHistory));
             // a peer that started a fight ahead of the master and called it off saw no enemy: that was no fight
-            if (fightSeenFromStart && (fightEnemies.Count > 0 || fightBoss != null)) fights.Add((fightParty, fightRoom, line.ToString()));
+            if (fightSeenFromStart && (fightEnemies.Count > 0 || fightBoss != null)) fights.Add((fightParty, fightRoom, line.ToString(), fightEnemies.Select(e => e.view).ToArray()));
             fightSeenFromStart = true;
         }
     }
@@ -81,6 +82,7 @@ public sealed class RunRecorder
         // a peer that arrives during a fight saw only its end
         fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;
+        recordingFloor = dm.CurrentFloor;
         text.Clear();
         text.Append("floor ").Append(dm.CurrentFloor).Append(" theme ").Append(dm.CurrentTheme)
             .Append(" layout ").Append(dm.currentDungeon?.ConnectionGraph.ComputeHash() ?? 0).Append('\n');
@@ -92,6 +94,10 @@ public sealed class RunRecorder
             text.Append("door ").Append(id).Append(" rooms ").Append(string.Join(",", d.myRooms.Select(r => r.id))).Append('\n');
         // which slot of each mechanism group got a mechanism: drawn alike on every peer from the floor seed
         foreach (var slots in dm.mechanismSlots) text.Append("mechanisms ").Append(slots).Append('\n');
+        // the floor's loot budget, rolled from the floor's seed on every peer
+        if (LootManager.GetManager() is { } lm)
+            text.Append("budget chips ").Append(lm.TotalChips).Append(" items ")
+                .Append(string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => lm.GetLootStats(k).totalLoot))).Append('\n');
         // the props every peer drew from the floor's seed, by id
         if (DestructiblePropManager.GetManager() is { } props)
             text.Append("props ").Append(string.Join(",", props.destructibleProps.OrderBy(p => p.Key).Select(p => p.Value.prop.Exists() ? p.Value.prop.Prefab : "-"))).Append('\n');
@@ -102,12 +108,23 @@ public sealed class RunRecorder
         recording = false;
         // the fights the whole party played from their start: what every peer of the party saw alike
         int party = Party();
-        foreach (var (size, room, enemies) in fights)
+        var lm = LootManager.GetManager();
+        foreach (var (size, room, enemies, views) in fights)
             if (size == party)
-                text.Append("fight room ").Append(room).Append(dm.rooms.TryGetValue(room, out var r) && r.isDone ? " won" : " lost").Append(enemies).Append('\n');
+            {
+                text.Append("fight room ").Append(room).Append(dm.rooms.TryGetValue(room, out var r) && r.isDone ? " won" : " lost").Append(enemies);
+                // the chips each enemy's death drew from the floor's budget: every death's seed came before the floor's end
+                if (lm != null)
+                    text.Append(" chips ").Append(string.Join(",", views.Select(v => lm.SharesByView.TryGetValue(v, out int c) ? c.ToString(CultureInfo.InvariantCulture) : "-")));
+                text.Append('\n');
+            }
         // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
         text.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
         text.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
+        // the levels the party reached on the floor and what of the budget the master's pickups used up
+        if (lm != null)
+            text.Append("levels ").Append(string.Join(",", lm.LevelsReached.Where(l => l.floor == recordingFloor).Select(l => l.level))).Append(" dropped ")
+                .Append(string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => lm.GetLootStats(k).droppedLoot))).Append('\n');
         text.Append("music ").Append(MusicManager.GetManager()?.Current?.Name ?? "-").Append('\n');
         var record = new FloorRecord(dm.CurrentFloor, Hash(text.ToString()), text.ToString());
         floors.Add(record);

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Delvers.Tests;
 
-/// <summary>Two bots on one machine play the first floor to its end, and another process given the seeds plays the same run.</summary>
+/// <summary>Two bots on one machine play the first floor to its end, collecting its loot, and another process given the seeds plays the same run.</summary>
 public class BotsLocalRunTests
 {
     static readonly int[] Seeds = { 11, 22, 33 };
@@ -22,8 +22,12 @@ public class BotsLocalRunTests
             Assert.True(r.FloorsEntered >= 2, $"seed {r.Seed}: the bots did not reach floor 2 in {r.Frames} frames; last: {r.LastDoing}");
             Assert.True(r.FightsWon >= 1, $"seed {r.Seed}: no fight won");
             Assert.Single(r.Floors);
+            // the fights paid out: chips flew to the bots and the party levelled up
+            Assert.True(r.ChipsCollected > 0 && r.Level >= 2, $"seed {r.Seed}: {r.ChipsCollected} chips, level {r.Level}");
+            Assert.Contains("levels 2", r.Floors[0].Text);
         }
         Assert.Equal(Seeds.Length, here.Select(r => r.Floors[0].Hash).Distinct().Count());   // each seed its own floor
+        Assert.True(here.Sum(r => r.PickupsTaken) > 0, "the bots took no pickup in any run");
 
         Assert.True(probe.Process.WaitForExit(120_000), "the probe did not finish:\n" + probe.Output);
         var there = Processes.LastReport(probe).GetProperty("botRuns").EnumerateArray().ToList();

@@ -51,6 +51,7 @@ public static class BotRuns
             {
                 ["seed"] = r.Seed, ["frames"] = r.Frames, ["floors"] = r.FloorsEntered, ["fightsWon"] = r.FightsWon, ["gameOvers"] = r.GameOvers, ["last"] = r.LastDoing,
                 ["hashes"] = r.Floors.Select(f => f.Hash).ToList(),
+                ["chips"] = r.ChipsCollected, ["pickups"] = r.PickupsTaken, ["level"] = r.Level,
             });
         }
         Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["botRuns"] = runs }));

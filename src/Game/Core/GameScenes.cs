@@ -24,6 +24,7 @@ public static class GameScenes
         InteractionTemplates.Register();
         BossTemplates.Register();
         HudTemplates.Register();
+        LootTemplates.Register();
     }
 }
 

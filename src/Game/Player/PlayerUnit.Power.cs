@@ -226,6 +226,15 @@ public sealed partial class PlayerUnit
             damageTotal -= damageTimes.Dequeue().damage;
     }
 
+    /// <summary>
+    /// Every frame: an effectiveness other than the one the bonus was last built with (an upgrade of the players
+    /// applied, or run out) re-bases it, so the next gain or loss divides out the factor that is really in it.
+    /// </summary>
+    void FollowCrystalEffectiveness()
+    {
+        if (CrystalEffectiveness != localUnitUpgrades.prevCrystalEffect) ApplyCrystalUpgrade();
+    }
+
     /// <summary>Re-bases the crystal factor after the crystal effectiveness changed.</summary>
     public void ApplyCrystalUpgrade()
     {

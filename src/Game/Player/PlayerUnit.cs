@@ -236,6 +236,7 @@ public sealed partial class PlayerUnit : Unit
         if (cooldown > 0f) cooldown -= dt;
         if (ressInvuTimer > 0f) ressInvuTimer -= dt;
         TrackDamage();
+        FollowCrystalEffectiveness();
         SpinOrbit();
         AimAssist(Transform.Forward);
         if (View.IsMine)

@@ -162,6 +162,36 @@ public class EncounterSpawnTests
     }
 
     [Fact]
+    public void AFightIsWonOnceThoughDeathsGoOnBeingToldAfterItsEnd()
+    {
+        string kind = "";
+        var (rig, room) = Floor(1, () =>
+        {
+            kind = Kind(d => { d.abilities.Add(Melee("A")); d.speed = 0f; });
+            var enc = new Encounter { name = "Pair" };
+            enc.enemySettings.enemies.Add(E(kind, 2, 2));
+            return enc;
+        }, 2);
+        var dm = DungeonManager.GetManager()!;
+        int depth = dm.CurrentFloorDepth;
+        CombatManager.GetManager()!.BeginFight(room.id, 5, false);
+        rig.Run(() => room.SpawnedCount == 2);
+        rig.Run(() => GameObject.FindObjectsOfType<EnemyUnit>().Count(e => e.enemyName == kind && e.Active) == 2, 300);
+        foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>().Where(e => e.enemyName == kind).ToList()) e.Die();
+        rig.Frames(3);
+        Assert.Equal(depth + 1, dm.CurrentFloorDepth);
+        // a straggler of the same fight joins and falls, and the last death is told again: neither raises the depth
+        var late = Enemy(kind, room.Transform.Position);
+        rig.Frames(3);
+        room.AddEnemy(late);
+        late.Die();
+        room.EnemiesKilled();
+        rig.Frames(90);
+        Assert.Equal(depth + 1, dm.CurrentFloorDepth);
+        Assert.False(CombatManager.GetManager()!.InCombat());
+    }
+
+    [Fact]
     public void TheSameSeedGivesTheSameFightAndARoomWhereNobodyArrivesIsDoneAtOnce()
     {
         Encounter Seeded()
