@@ -20,6 +20,9 @@ public sealed class RunRecorder
     readonly StringBuilder text = new();
     readonly SortedSet<(int view, string name)> fightEnemies = new();
     readonly List<(int party, int room, string enemies)> fights = new();
+    readonly List<(int party, string vote)> votes = new();
+    int votesSeen;
+    UpgradeManager? votesOf;
     int floorsSeen = -1, fightRoom, fightParty;
     bool recording, inFight, fightSeenFromStart;
 
@@ -42,6 +45,17 @@ public sealed class RunRecorder
         if (!recording && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false } && dm.FloorsGenerated != floorsSeen)
             StartFloor(dm);
         if (!recording) return;
+
+        // each vote's outcome as it ends here, with the party that saw it
+        if (UpgradeManager.GetManager() is { } um)
+        {
+            if (um != votesOf) { votesOf = um; votesSeen = um.voteResults.Count; }
+            for (; votesSeen < um.voteResults.Count; votesSeen++)
+            {
+                var (level, result, upgrade) = um.voteResults[votesSeen];
+                votes.Add((Party(), string.Create(CultureInfo.InvariantCulture, $"vote level {level} side {result} upgrade {upgrade}")));
+            }
+        }
 
         bool fighting = CombatManager.GetManager()?.InCombat() ?? false;
         if (fighting && !inFight)
@@ -73,6 +87,7 @@ public sealed class RunRecorder
         FloorsEntered++;
         inFight = false;
         fights.Clear();
+        votes.Clear();
         // a peer that arrives during a fight saw only its end
         fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;
@@ -100,6 +115,12 @@ public sealed class RunRecorder
         foreach (var (size, room, enemies) in fights)
             if (size == party)
                 text.Append("fight room ").Append(room).Append(dm.rooms.TryGetValue(room, out var r) && r.isDone ? " won" : " lost").Append(enemies).Append('\n');
+        // the votes the whole party saw, and every level-up upgrade applied so far, which late joiners learn too
+        foreach (var (size, vote) in votes)
+            if (size == party) text.Append(vote).Append('\n');
+        if (UpgradeManager.GetManager() is { } upgrades)
+            text.Append("upgrades level ").Append(upgrades.LevelUpgradesApplied).Append(' ')
+                .Append(string.Join(",", upgrades.chosenListIndices.Zip(upgrades.chosenUpgradeIndices, (l, u) => l + ":" + u))).Append('\n');
         // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
         text.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
         text.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');

@@ -218,7 +218,8 @@ public sealed partial class UpgradeManager
         }
         yield return Waiter.Wait(3.75f);
 
-        // voting: the time runs whatever the votes, faster once everyone has chosen
+        // voting: the time runs whatever the votes, so an idle or absent voter cannot hold the party; once everyone
+        // has chosen a side it runs out within seconds
         float remaining = VoteSeconds, acceleration = -3f;
         while (true)
         {
@@ -251,10 +252,11 @@ public sealed partial class UpgradeManager
                 remaining -= dt * Math.Max(acceleration, 1f);
             }
             else remaining -= dt;
-            screen?.SetTimerPercentage(remaining / 6f);
+            screen?.SetTimerPercentage(remaining / VoteSeconds);
 
             if (decidedLevel == levelUpIndex) break;
-            if (IsMaster && (allVoted || remaining <= 0f))
+            // once everyone has a side the rest of the time runs out fast, leaving a moment to change or lock
+            if (IsMaster && remaining <= 0f)
             {
                 Decide(levelUpIndex, voterIndice, winningVoter, list.Count, left, right);
                 break;

@@ -70,7 +70,7 @@ public class VoteTests
     }
 
     [Fact]
-    public void APadLeansAndLocksItsVoteAndTheVoteEndsOnceEveryoneChose()
+    public void APadLeansAndLocksItsVoteAndTheVoteEndsSoonAfterEveryoneChose()
     {
         var (rig, um) = Party(2);
         um.OnLevelUp(2);
@@ -100,6 +100,10 @@ public class VoteTests
         rig.Devices.Press(Key.D);
         rig.Frames(3);
         rig.Devices.Release(Key.D);
+        // every voter has a side: the rest of the time runs out within seconds
+        rig.Room.Host.RunSeconds(2f);
+        Assert.False(um.IsVoteEnded);
+        rig.Room.Host.RunSeconds(1f);
         Assert.True(um.IsVoteEnded);
         var (_, result, _) = Assert.Single(um.voteResults);
         Assert.Equal(-1, result);   // -4 + 1
