@@ -183,6 +183,7 @@ internal static class Host
         FightScene.Register();
         FloorScene.Register();
         GameOverScene.Register();
+        VoteScene.Register();
         MechanismsScene.Register();
         TutorialScene.Register();
         PuzzleScene.Register();
@@ -190,7 +191,7 @@ internal static class Host
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.
         foreach (var name in new[] { DemoScene.Name, BenchScene.Name, UiDemoScene.SceneName, AvDemoScene.SceneName, ReviveScene.SceneName,
-                     ArenaScene.SceneName, ArenaScene.ScriptedName, WeaponsScene.SceneName, FightScene.SceneName, FightScene.CrowdName, FloorScene.Prefix + "Mines", FloorScene.Prefix + "Lab", FloorScene.Prefix + "Palace", GameOverScene.SceneName, MechanismsScene.SceneName, PuzzleScene.SceneName })
+                     ArenaScene.SceneName, ArenaScene.ScriptedName, WeaponsScene.SceneName, FightScene.SceneName, FightScene.CrowdName, FloorScene.Prefix + "Mines", FloorScene.Prefix + "Lab", FloorScene.Prefix + "Palace", GameOverScene.SceneName, VoteScene.SceneName, MechanismsScene.SceneName, PuzzleScene.SceneName })
             if (!Scenes.IsRegistered(name)) Log.Error($"Scene \"{name}\" was replaced by another scene of the same build index.");
     }
 
