@@ -101,7 +101,7 @@ public class VoteRoomTests
     }
 
     [Fact]
-    public void AJoinerSeesTheUpgradesAppliedBeforeItCameFollowsTheMastersCountAndFinishesTheVoteWhenTheMasterLeaves()
+    public void AJoinerSeesTheUpgradesAppliedBeforeItCameAndWhenTheMasterLeavesFinishesItsVoteOwesItsVotesAndRunsItsExpiries()
     {
         var rig = new RoomRig();
         var (m, mLog, pool) = rig.Peer("m", count: 1);
@@ -136,8 +136,10 @@ public class VoteRoomTests
             UpgradeManager.SerializeUnitUpgrades(w, players);
             UpgradeManager.SerializeUnitUpgrades(w, new UpgradeManager.UnitUpgrades());
             UpgradeManager.SerializeManagerUpgrades(w, new UpgradeManager.ManagerUpgrades());
-            w.Write(2); w.Write(2);
-            w.Write(Array.Empty<int>()); w.Write(Array.Empty<float>()); w.Write(Array.Empty<int>()); w.Write(Array.Empty<float>());
+            // four levels gained, two voted on; the second vote's upgrade runs out 20 s after the master's clock goes on
+            w.Write(4); w.Write(2);
+            w.Write(Array.Empty<int>()); w.Write(Array.Empty<float>());
+            w.Write(new[] { 1, 1 }); w.Write(new[] { 20f });
         }));
 
         RoomManager.SetWaitingForPlayers(true, 0);
@@ -182,7 +184,19 @@ public class VoteRoomTests
         var (lvl, result, chosen) = Assert.Single(Um.voteResults);
         Assert.Equal((2, 1, 1), (lvl, result, chosen));
         Assert.Contains((2, 1), Um.appliedUpgrades);
-        rig.Run(() => !Um.IsChoosingUpgrade);
+        // the new master owes the fourth vote and offers it; the timed upgrade it took over runs out on its clock
+        rig.Run(() => Um.RunningLevel == 3, 60 * 10);
+        Assert.Equal(4, Um.UpgradeCount);
         Assert.Equal(3, Um.LevelUpgradesApplied);
+        float toughness = groups.GetUpgrade(2, 1)!.GetUpgradeEffects().OfType<FloatUpgradeEffect>()
+            .Where(e => e.upgradeType == FloatUpgradeEffect.Type.Hitpoints).Aggregate(1f, (f, e) => f * (1f + e.amount / 100f));
+        float before = 0f;
+        for (int frame = 0; frame < 60 * 25 && Um.upgradesWithTimedDuration.Count > 0; frame++)
+        {
+            before = UpgradeManager.globalPlayerUpgrades.hitpointMultiplier;
+            rig.Frames(1);
+        }
+        Assert.Empty(Um.upgradesWithTimedDuration);
+        Assert.Equal(before / toughness, UpgradeManager.globalPlayerUpgrades.hitpointMultiplier, 4);
     }
 }
