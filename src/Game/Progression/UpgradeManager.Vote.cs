@@ -300,8 +300,10 @@ public sealed partial class UpgradeManager
         choosingUpgrade = false;
         runningLevel = -1;
         voteRoutine = null;
+        // the debug button's vote, without a completion, counts nothing
+        if (completion == null) yield break;
         lvlUpgradesApplied = Math.Max(lvlUpgradesApplied, levelUpIndex + 1);
-        completion?.Invoke();
+        completion();
     }
 
     /// <summary>
@@ -427,5 +429,37 @@ public sealed partial class UpgradeManager
             votes[i] = 0;
             localVotes[i] = 0;
         }
+    }
+
+    /// <summary>
+    /// The developers' "Upgrade" button: a vote for the next level on this peer alone, between fights and floors.
+    /// Nothing moves its counts at the end; on a peer other than the master both cards are the group's first.
+    /// </summary>
+    protected override void OnDrawGui()
+    {
+        if (!showDebugButton || (currentUpgradeCanvas != null && currentUpgradeCanvas.IsShowing) || choosingUpgrade
+            || (CombatManager.GetManager()?.InCombat() ?? false) || (DungeonManager.GetManager()?.GeneratingDungeon ?? false)) return;
+        if (!DebugGui.Button("Upgrade")) return;
+        currentUpgradeCanvas = GetLevelUpCanvas();
+        currentUpgradeList = levelUpUpgrade.GetUpgrades(lvlUpgradesApplied + 1);
+        if (currentUpgradeList == null || currentUpgradeList.Count < 2)
+        {
+            Log.Error("No suitable upgrade group found for level " + (lvlUpgradesApplied + 1) + ".");
+            lvlUpgradesApplied++;
+            return;
+        }
+        int left = 0, right = 0;
+        if (IsMaster)
+        {
+            left = Random.Range(0, currentUpgradeList.Count);
+            right = Random.Range(0, currentUpgradeList.Count - 1);
+            if (right >= left) right++;
+        }
+        var voterSlots = new List<int>();
+        var slots = RoomManager.GetLobbySlots() ?? Array.Empty<LobbyPlayer?>();
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i] is { } lp && lp.Exists() && lp.MyUnit != null) voterSlots.Add(i);
+        int decider = voterSlots.Count > 0 ? voterSlots[Random.Range(0, voterSlots.Count)] : -1;
+        voteRoutine = StartRoutine(DisplayUpgradePopup(left, right, voterSlots.ToArray(), decider, null));
     }
 }
