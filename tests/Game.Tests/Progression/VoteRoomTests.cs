@@ -136,8 +136,8 @@ public class VoteRoomTests
             UpgradeManager.SerializeUnitUpgrades(w, players);
             UpgradeManager.SerializeUnitUpgrades(w, new UpgradeManager.UnitUpgrades());
             UpgradeManager.SerializeManagerUpgrades(w, new UpgradeManager.ManagerUpgrades());
-            // four levels gained, two voted on; the second vote's upgrade runs out 20 s after the master's clock goes on
-            w.Write(4); w.Write(2);
+            // five levels gained, two voted on; the second vote's upgrade runs out 20 s after the master's clock goes on
+            w.Write(5); w.Write(2);
             w.Write(Array.Empty<int>()); w.Write(Array.Empty<float>());
             w.Write(new[] { 1, 1 }); w.Write(new[] { 20f });
         }));
@@ -171,23 +171,37 @@ public class VoteRoomTests
         Assert.Equal(2, Um.LevelUpgradesApplied);
         Assert.Equal(new[] { 0, 1 }, Um.chosenListIndices);
 
-        // the third vote: its level is the master's count; the master leaves before it is decided
+        // the third vote: its level is the master's count, and what this peer shows is what the master decided
         m.GetView(lobbyId)!.Rpc("RpcSetReadiness", CallTarget.Others, true);
         rig.Run(() => RoomManager.EveryOneIsReady);
         view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 0, 1, new[] { (int)MasterSlot }, (int)MasterSlot, 2);
         rig.Run(() => Um.RunningLevel == 2);
         Assert.Same(groups.GetUpgrades(3)![0], Um.currentUpgradeList![0]);
+        rig.Host.RunSeconds(7f);
+        var votes = new int[4];
+        votes[MasterSlot] = -4;
+        view.Rpc("VoteEnded", CallTarget.Others, votes, -4, -1, 2);
+        view.Rpc("RpcApplyUpgrade", CallTarget.Others, 0, 2);
+        rig.Run(() => Um.voteResults.Count == 1);
+        Assert.Equal((2, -1, 0), Um.voteResults[0]);
+        Assert.Equal(-4, Um.votes[MasterSlot]);
+        Assert.Equal((2, 0), Um.appliedUpgrades.Single());
+        rig.Run(() => !Um.IsChoosingUpgrade);
+        Assert.Equal(3, Um.LevelUpgradesApplied);
+
+        // the fourth: the master leaves before it is decided, and this peer, master now, decides it at its timer
+        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 0, 1, new[] { (int)MasterSlot }, (int)MasterSlot, 3);
+        rig.Run(() => Um.RunningLevel == 3);
         rig.Host.RunSeconds(8f);
         m.LeaveRoom();
         rig.Run(() => rig.Game.IsMasterClient);
         rig.Run(() => Um.IsVoteEnded, 60 * 40);
-        var (lvl, result, chosen) = Assert.Single(Um.voteResults);
-        Assert.Equal((2, 1, 1), (lvl, result, chosen));
-        Assert.Contains((2, 1), Um.appliedUpgrades);
-        // the new master owes the fourth vote and offers it; the timed upgrade it took over runs out on its clock
-        rig.Run(() => Um.RunningLevel == 3, 60 * 10);
-        Assert.Equal(4, Um.UpgradeCount);
-        Assert.Equal(3, Um.LevelUpgradesApplied);
+        Assert.Equal((3, 1, 1), Um.voteResults[1]);
+        Assert.Contains((3, 1), Um.appliedUpgrades);
+        // the new master owes the fifth vote and offers it; the timed upgrade it took over runs out on its clock
+        rig.Run(() => Um.RunningLevel == 4, 60 * 10);
+        Assert.Equal(5, Um.UpgradeCount);
+        Assert.Equal(4, Um.LevelUpgradesApplied);
         float toughness = groups.GetUpgrade(2, 1)!.GetUpgradeEffects().OfType<FloatUpgradeEffect>()
             .Where(e => e.upgradeType == FloatUpgradeEffect.Type.Hitpoints).Aggregate(1f, (f, e) => f * (1f + e.amount / 100f));
         float before = 0f;
