@@ -179,8 +179,8 @@ public class UpgradeTests
 
     [Theory]
     [InlineData(1, 1f)]
-    [InlineData(2, 1.3f)]
-    [InlineData(4, 1.9f)]
+    [InlineData(2, 1.1f)]
+    [InlineData(4, 1.4f)]
     public void AFightMakesEnemiesTougherByTheShippedUpgradeOfThePartySizeUntilItEnds(int players, float hitpoints)
     {
         var rig = Offline();

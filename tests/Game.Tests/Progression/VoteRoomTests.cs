@@ -89,6 +89,38 @@ public class VoteRoomTests
         Assert.Equal(1, result);
     }
 
+    /// <summary>A bare peer's record of the master's tells to the upgrade manager.</summary>
+    public sealed class TellEcho : NetworkedBehaviour
+    {
+        public readonly List<(int upgrade, int applied)> Tells = new();
+        [Rpc(From.Master)] void RpcHotJoinUpgradeTell(int upgradeIndex, int appliedUpgrades) => Tells.Add((upgradeIndex, appliedUpgrades));
+    }
+
+    [Fact]
+    public void APlayerWhoJoinsDuringTheVoteHasNoVoteAndItsDeviceIsToldTheOutcomeOnce()
+    {
+        var (rig, b, bSlot, _) = MasterAndVoter();
+        Um.OnLevelUp(2);
+        // past the delay, in which a player not yet ready would call the vote off
+        rig.Host.RunSeconds(2.5f);
+        var (c, log, _) = rig.Peer("c", 2);
+        c.JoinRoom("r");
+        rig.Run(() => c.InRoom && log.Codes.Contains(RoomManager.MsgType.RoomSlotReserveSuccess));
+        var cSlots = (byte[])log.Events.First(e => e.code == RoomManager.MsgType.RoomSlotReserveSuccess).content!;
+        foreach (var slot in cSlots) c.Instantiate(LobbyPlayer.TemplateName, Vector3.Zero, Quaternion.Identity, 0, new object?[] { slot });
+        rig.Run(() => cSlots.All(sl => RoomRig.Slots[sl]?.MyUnit != null));
+        var echo = CombatManagerTests.BareView(c, Um.ViewId).GameObject.AddComponent<TellEcho>();
+        rig.Host.RunSeconds(6f);
+        Assert.All(cSlots, sl => Assert.False(Um.Voters[sl].IsActive));
+        Vote(b, bSlot, 1);
+        rig.Host.RunSeconds(UpgradeManager.VoteSeconds);
+        Assert.True(Um.IsVoteEnded);
+        var (_, _, chosen) = Assert.Single(Um.voteResults);
+        rig.Run(() => echo.Tells.Count > 0);
+        rig.Frames(10);
+        Assert.Equal((chosen, 0), Assert.Single(echo.Tells));
+    }
+
     // ---- the game joins a room whose bare master has applied two upgrades
 
     const byte MasterSlot = 1;
@@ -202,6 +234,10 @@ public class VoteRoomTests
         rig.Run(() => Um.RunningLevel == 4, 60 * 10);
         Assert.Equal(5, Um.UpgradeCount);
         Assert.Equal(4, Um.LevelUpgradesApplied);
+        // a tell about the vote this device is running itself counts nothing twice
+        Um.RpcHotJoinUpgradeTell(1, 4);
+        Assert.Equal(4, Um.LevelUpgradesApplied);
+        Assert.DoesNotContain(Um.appliedUpgrades, a => a.level == 4);
         float toughness = groups.GetUpgrade(2, 1)!.GetUpgradeEffects().OfType<FloatUpgradeEffect>()
             .Where(e => e.upgradeType == FloatUpgradeEffect.Type.Hitpoints).Aggregate(1f, (f, e) => f * (1f + e.amount / 100f));
         float before = 0f;
