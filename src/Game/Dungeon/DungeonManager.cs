@@ -348,7 +348,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         }
 
         while (!RoomManager.EveryOneIsReady) yield return null;
-        if (IsMaster) UpgradeManager.GetManager()?.AttemptLevelUp();
+        if (IsMaster) UpgradeManager.GetManager()?.AttemptLevelUpUpgrade();
         dungeonGenerationRoutine = null;
     }
 

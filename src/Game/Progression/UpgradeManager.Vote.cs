@@ -70,15 +70,18 @@ public sealed partial class UpgradeManager
     public void OnLevelUp(int level)
     {
         _ = level;
+        AttemptLevelUp();
+    }
+
+    /// <summary>
+    /// Master only: the party gained a level, so one more vote is owed; it is offered at once when nothing holds it
+    /// back, else at the next chance (a fight's end, a floor's end, everyone ready, a vote's end).
+    /// </summary>
+    public void AttemptLevelUp()
+    {
         if (!IsMaster) return;
         upgradeCount++;
         AttemptLevelUpUpgrade();
-    }
-
-    /// <summary>Master only: offers an owed vote when nothing holds it back.</summary>
-    public void AttemptLevelUp()
-    {
-        if (IsMaster) AttemptLevelUpUpgrade();
     }
 
     static bool SomethingHoldsTheVote() =>
