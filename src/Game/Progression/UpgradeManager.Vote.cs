@@ -119,6 +119,12 @@ public sealed partial class UpgradeManager
             Log.Error($"[UpgradeManager] a vote for level index {appliedUpgrades} is refused.");
             return;
         }
+        if (choosingUpgrade && runningLevel >= 0 && runningLevel != appliedUpgrades && voteRoutine != null)
+        {
+            // the master has moved on (this peer's vote was called off there): the newer vote replaces it here
+            Log.Warning($"[UpgradeManager] the vote for level {runningLevel + 1} gives way to the master's vote for level {appliedUpgrades + 1}.");
+            StopVote();
+        }
         if (choosingUpgrade)
         {
             Log.Warning($"[UpgradeManager] a vote for level {appliedUpgrades + 1} came while another is on screen; it is left out.");
@@ -258,6 +264,14 @@ public sealed partial class UpgradeManager
             screen?.SetTimerPercentage(remaining / VoteSeconds);
 
             if (decidedLevel == levelUpIndex) break;
+            if (!IsMaster && remaining < -MasterSilence)
+            {
+                // the master called this vote off on its side and never decided it: it is closed here too
+                Log.Warning($"[UpgradeManager] no result came for the vote for level {levelUpIndex + 1}; it is closed.");
+                voteRoutine = null;   // this routine ends itself
+                StopVote();
+                yield break;
+            }
             // once everyone has a side the rest of the time runs out fast, leaving a moment to change or lock
             if (IsMaster && remaining <= 0f)
             {
@@ -307,6 +321,25 @@ public sealed partial class UpgradeManager
         if (completion == null) yield break;
         lvlUpgradesApplied = Math.Max(lvlUpgradesApplied, levelUpIndex + 1);
         completion();
+    }
+
+    /// <summary>Seconds past its own timer that a peer other than the master waits for the master's result.</summary>
+    public const float MasterSilence = 15f;
+
+    /// <summary>Closes the vote running here without a result; a vote still owed is offered again.</summary>
+    void StopVote()
+    {
+        if (voteRoutine != null) StopRoutine(voteRoutine);
+        voteRoutine = null;
+        currentUpgradeCanvas?.CancelUpgrade();
+        foreach (var v in voters)
+        {
+            if (v.unit.Exists()) v.unit!.GetComponent<CharacterInputHandler>()?.DisableVotingControls();
+            v.inputPlayer = null;
+        }
+        ResetVoters();
+        choosingUpgrade = false;
+        runningLevel = -1;
     }
 
     /// <summary>

@@ -132,8 +132,13 @@ public class VoteRoomTests
         return ((IReadOnlyList<object?>)typeof(StateStream).GetProperty("Values", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(w)!).ToArray();
     }
 
-    [Fact]
-    public void AJoinerSeesTheUpgradesAppliedBeforeItCameAndWhenTheMasterLeavesFinishesItsVoteOwesItsVotesAndRunsItsExpiries()
+    sealed record Joined(RoomRig Rig, RoomClient Master, NetworkView View, int LobbyId, UpgradeManager.UpgradeTypeWrapper Groups, float Hitpoints);
+
+    /// <summary>
+    /// A bare master whose first two votes chose the first card of level 1's group and the second of level 2's; the
+    /// game joins, its player cached its set before anything came, and it takes the master's stream and icons.
+    /// </summary>
+    static Joined JoinAfterTwoUpgrades()
     {
         var rig = new RoomRig();
         var (m, mLog, pool) = rig.Peer("m", count: 1);
@@ -202,10 +207,17 @@ public class VoteRoomTests
         Assert.Equal(hitpoints, mastersUnit.UnitUpgrades.hitpointMultiplier, 4);
         Assert.Equal(2, Um.LevelUpgradesApplied);
         Assert.Equal(new[] { 0, 1 }, Um.chosenListIndices);
-
-        // the third vote: its level is the master's count, and what this peer shows is what the master decided
         m.GetView(lobbyId)!.Rpc("RpcSetReadiness", CallTarget.Others, true);
         rig.Run(() => RoomManager.EveryOneIsReady);
+        return new Joined(rig, m, view, lobbyId, groups, hitpoints);
+    }
+
+
+    [Fact]
+    public void AJoinerSeesTheUpgradesAppliedBeforeItCameAndWhenTheMasterLeavesFinishesItsVoteOwesItsVotesAndRunsItsExpiries()
+    {
+        var (rig, m, view, _, groups, hitpoints) = JoinAfterTwoUpgrades();
+        // the third vote: its level is the master's count, and what this peer shows is what the master decided
         view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 0, 1, new[] { (int)MasterSlot }, (int)MasterSlot, 2);
         rig.Run(() => Um.RunningLevel == 2);
         Assert.Same(groups.GetUpgrades(3)![0], Um.currentUpgradeList![0]);
@@ -248,5 +260,25 @@ public class VoteRoomTests
         }
         Assert.Empty(Um.upgradesWithTimedDuration);
         Assert.Equal(before / toughness, UpgradeManager.globalPlayerUpgrades.hitpointMultiplier, 4);
+    }
+
+    [Fact]
+    public void AVoteTheMasterNeverDecidesIsClosedHereAndTheMastersNextVoteReplacesAnOpenOne()
+    {
+        var (rig, _, view, _, _, _) = JoinAfterTwoUpgrades();
+        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 0, 1, new[] { (int)MasterSlot }, (int)MasterSlot, 2);
+        rig.Run(() => Um.RunningLevel == 2);
+        rig.Host.RunSeconds(6f + UpgradeManager.VoteSeconds + UpgradeManager.MasterSilence + 1f);
+        Assert.False(Um.IsChoosingUpgrade);
+        Assert.True(rig.Logged("no result came for the vote for level 3"));
+        Assert.Empty(Um.voteResults);
+
+        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 0, 1, new[] { (int)MasterSlot }, (int)MasterSlot, 2);
+        rig.Run(() => Um.RunningLevel == 2);
+        rig.Host.RunSeconds(3f);
+        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 1, 0, new[] { (int)MasterSlot }, (int)MasterSlot, 3);
+        rig.Run(() => Um.RunningLevel == 3);
+        Assert.True(Um.IsChoosingUpgrade);
+        Assert.Equal(3, Um.LevelUpgradesApplied);
     }
 }

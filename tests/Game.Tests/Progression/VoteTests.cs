@@ -163,3 +163,46 @@ public class VoteTests
         _ = routine;
     }
 }
+
+/// <summary>The vote screen's rows, cards and winner's blink.</summary>
+public class VoteScreenTests
+{
+    [Fact]
+    public void RowsShowLeanLockAndNothingCardsHideAMissingIconAndTheWinnerBlinksSixTimes()
+    {
+        var rig = CombatRig.Offline();
+        var screen = Templates.Instantiate(UpgradeCanvas.LabTemplate)!.GetComponent<UpgradeCanvas>()!;
+        Assert.False(screen.IsShowing);
+        var panel = screen.votingPanel!;
+        Assert.Null(panel.GetVoteElements(-1));
+        Assert.Null(panel.GetVoteElements(panel.Count));
+        var row = panel.GetVoteElements(1)!;
+
+        screen.DisplayVoter(1, true, 2);
+        Assert.True(row.root!.GameObject.ActiveSelf);
+        Assert.Equal(screen.centerTypes[2], row.center!.Color);
+        var white = Colour.White;
+        var grey = screen.unchosenOne;
+        // leaning left: the left head white, the right grey, the centre shown
+        screen.SetVote(1, true, false, false);
+        Assert.Equal((white, grey, 1f), (row.leftHeadImage!.Color, row.rightHeadImage!.Color, row.center.Alpha));
+        // locked right: only the right head, white
+        screen.SetVote(1, false, true, true);
+        Assert.Equal((0f, white, 0f), (row.leftHeadImage.Alpha, row.rightHeadImage.Color, row.center.Alpha));
+        // no vote: both grey, the centre shown
+        screen.SetVote(1, false, false, false);
+        Assert.Equal((grey, grey, 1f), (row.leftHeadImage.Color, row.rightHeadImage.Color, row.center.Alpha));
+        screen.DisplayVoter(2, false, 0);
+        Assert.False(panel.GetVoteElements(2)!.root!.GameObject.ActiveSelf);
+
+        var bare = new Upgrade { upgradeName = "Plain", descriptionFormat = "Nothing more" };
+        var iconed = new Upgrade { upgradeName = "Shiny", descriptionFormat = "+{0}", values = { 5f }, upgradeIcon = "star" };
+        screen.DisplayUpgrades(bare, iconed);
+        Assert.False(screen.leftUpgradeContainer!.Image!.GameObject.ActiveSelf);
+        Assert.True(screen.rightUpgradeContainer!.Image!.GameObject.ActiveSelf);
+        Assert.Equal(("PLAIN", "+5"), (screen.leftUpgradeContainer.title!.Value, screen.rightUpgradeContainer.description!.Value));
+
+        Assert.Equal(6, screen.IndicateWinner(1, 1.5f)!.Loops);
+        _ = rig;
+    }
+}
