@@ -230,6 +230,7 @@ internal static class Host
         FloorScene.Register();
         BranchCapScene.Register();
         GameOverScene.Register();
+        VoteScene.Register();
         MechanismsScene.Register();
         TutorialScene.Register();
         PuzzleScene.Register();
@@ -263,6 +264,7 @@ internal static class Host
             BlockBossScene.SceneName,
             PlayerListScene.SceneName,
             LootScene.SceneName,
+            VoteScene.SceneName,
         };
         foreach (var name in checkScenes)
             if (!Scenes.IsRegistered(name)) Log.Error($"Scene \"{name}\" was replaced by another scene of the same build index.");

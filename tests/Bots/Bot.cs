@@ -74,6 +74,7 @@ public sealed class Bot
         if (scene != GameScenes.Dungeon) { Doing = "waiting"; return; }
         var me = Unit;
         if (me == null) { Doing = "waiting for its unit"; return; }
+        if (Vote(me)) return;
         if (me.IsDead || !me.Active || dm == null || dm.GeneratingDungeon) { Doing = me.IsDead ? "down" : "idle"; return; }
 
         var pos = me.Transform.Position;
@@ -97,6 +98,22 @@ public sealed class Bot
     }
 
     // ---- what it does
+
+    /// <summary>
+    /// On the vote screen: leans to a side with the stick, then taps the lock once. The side alternates by pad and
+    /// level, drawn from nothing the peers share.
+    /// </summary>
+    bool Vote(PlayerUnit me)
+    {
+        if (UpgradeManager.GetManager() is not { IsChoosingUpgrade: true } um || um.RunningLevel < 0) return false;
+        Doing = "voting";
+        var voter = um.Voters.FirstOrDefault(v => v.unit == me);
+        if (voter == null || !voter.IsActive || voter.inputPlayer == null || um.IsVoteEnded) return true;
+        int side = (pad.Index + um.RunningLevel) % 2 == 0 ? -1 : 1;
+        if (voter.currentVote == 0) pad.Stick(true, new Vector2(side, 0f));
+        else if (Math.Abs(voter.currentVote) == 1) pad.Tap(PadButton.South);
+        return true;
+    }
 
     bool Revive(PlayerUnit me, Vector3 pos)
     {

@@ -21,6 +21,9 @@ public sealed class RunRecorder
     readonly SortedSet<(int view, string name)> fightEnemies = new();
     readonly List<(int party, int room, string enemies, int[] views)> fights = new();
     int recordingFloor;
+    readonly List<(int party, string vote)> votes = new();
+    int votesSeen;
+    UpgradeManager? votesOf;
     int floorsSeen = -1, fightRoom, fightParty;
     BlockBoss? fightBoss;
     bool recording, inFight, fightSeenFromStart;
@@ -44,6 +47,17 @@ public sealed class RunRecorder
         if (!recording && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false } && dm.FloorsGenerated != floorsSeen)
             StartFloor(dm);
         if (!recording) return;
+
+        // each vote's outcome as it ends here, with the party that saw it
+        if (UpgradeManager.GetManager() is { } um)
+        {
+            if (um != votesOf) { votesOf = um; votesSeen = um.voteResults.Count; }
+            for (; votesSeen < um.voteResults.Count; votesSeen++)
+            {
+                var (level, result, upgrade) = um.voteResults[votesSeen];
+                votes.Add((Party(), string.Create(CultureInfo.InvariantCulture, $"vote level {level} side {result} upgrade {upgrade}")));
+            }
+        }
 
         bool fighting = CombatManager.GetManager()?.InCombat() ?? false;
         if (fighting && !inFight)
@@ -79,6 +93,7 @@ public sealed class RunRecorder
         FloorsEntered++;
         inFight = false;
         fights.Clear();
+        votes.Clear();
         // a peer that arrives during a fight saw only its end
         fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;
@@ -118,6 +133,12 @@ public sealed class RunRecorder
                     text.Append(" chips ").Append(string.Join(",", views.Select(v => lm.SharesByView.TryGetValue(v, out int c) ? c.ToString(CultureInfo.InvariantCulture) : "-")));
                 text.Append('\n');
             }
+        // the votes the whole party saw, and every level-up upgrade applied so far, which late joiners learn too
+        foreach (var (size, vote) in votes)
+            if (size == party) text.Append(vote).Append('\n');
+        if (UpgradeManager.GetManager() is { } upgrades)
+            text.Append("upgrades level ").Append(upgrades.LevelUpgradesApplied).Append(' ')
+                .Append(string.Join(",", upgrades.chosenListIndices.Zip(upgrades.chosenUpgradeIndices, (l, u) => l + ":" + u))).Append('\n');
         // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
         text.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
         text.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');

@@ -46,6 +46,7 @@ public sealed class CombatManager : NetworkedBehaviour
     public float gameOverDelay = 1f;
     bool tryGameover;
     bool canGameover = true;
+    public const string PartyOfTwoUpgrade = "Party of Two", PartyOfThreeUpgrade = "Party of Three", PartyOfFourUpgrade = "Party of Four";
     public IEnemyUpgrade? enemyUpgradeForTwoPlayers, enemyUpgradeForThreePlayers, enemyUpgradeForFourPlayers;
     IEnemyUpgrade? chosenUpgrade;
     int deadPlayers;
@@ -96,6 +97,10 @@ public sealed class CombatManager : NetworkedBehaviour
     {
         cm = this;
         gameOver = false;
+        // the enemies' upgrade by party size, from the designer's upgrades
+        enemyUpgradeForTwoPlayers ??= Resources.Load<Upgrade>(PartyOfTwoUpgrade);
+        enemyUpgradeForThreePlayers ??= Resources.Load<Upgrade>(PartyOfThreeUpgrade);
+        enemyUpgradeForFourPlayers ??= Resources.Load<Upgrade>(PartyOfFourUpgrade);
         AvHooks.InCombat = static () => GetManager()?.InCombat() ?? false;
         if (IsMaster) synced = true;
     }

@@ -11,7 +11,6 @@ public static class DungeonScene
         var managers = new GameObject("GrandManager");
         var grand = managers.AddComponent<GrandManager>();
         managers.AddComponent<DungeonManager>();
-        managers.AddComponent<UpgradeManager>();
 
         var roster = new GameObject("PlayerManager");
         roster.AddComponent<PlayerManager>();
@@ -52,6 +51,11 @@ public static class DungeonScene
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Kind = LightKind.Directional;
         sun.Transform.Rotation = Maths.Euler(50f, 30f, 0f);
+
+        // the upgrade manager is networked on its own object, its stream apart from the dungeon's
+        var upgrades = new GameObject("UpgradeManager");
+        upgrades.AddComponent<UpgradeManager>();
+        grand.AddRuntimeManager(upgrades);
 
         if (LoadingScreenManager.GetManager() is { } loading) grand.AddRuntimeManager(loading.GameObject);
     }

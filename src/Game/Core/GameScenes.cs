@@ -25,6 +25,7 @@ public static class GameScenes
         BossTemplates.Register();
         HudTemplates.Register();
         LootTemplates.Register();
+        UpgradeCanvas.RegisterTemplates();
     }
 }
 

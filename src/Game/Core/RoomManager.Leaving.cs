@@ -112,6 +112,6 @@ public sealed partial class RoomManager
         foreach (var lp in rm.lobbySlots)
             if (lp != null && !lp.IsReady) { all = false; break; }
         rm.everyOneIsReady = all;
-        if (all && (Network.IsMasterClient || !Network.InRoom)) UpgradeManager.GetManager()?.AttemptLevelUp();
+        if (all && (Network.IsMasterClient || !Network.InRoom)) UpgradeManager.GetManager()?.AttemptLevelUpUpgrade();
     }
 }

@@ -227,7 +227,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
 
     IEnumerator GenerateDungeon(bool nextDungeon, int floorSeed, bool incrementFloor, int previousHighestFloor, int floor, bool skipFloorUpgrade)
     {
-        _ = nextDungeon; _ = skipFloorUpgrade;
+        _ = nextDungeon;
         LobbyPlayer.SetMyPlayersReady(false);
         if (IsMaster)
         {
@@ -248,12 +248,15 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             floor++;
         }
         EncounterManager.GetManager()?.ChangeEncounterGroup(floor + 1, floorSeed);
-        // the floor's upgrade card is shown here once encounter groups carry upgrades
+        var floorUpgrade = EncounterManager.GetManager()?.CurrentEncounterGroup?.Upgrade;
+        if (!skipFloorUpgrade && initialDungeonGenerated && floorUpgrade != null && UpgradeManager.GetManager() is { } upgrades)
+            yield return upgrades.DisplayFloorUpgrade(floorUpgrade);
 
         LoadingScreenManager.GetManager()?.Fade(true, 0.5f, 0f);
         yield return Waiter.Wait(1.25f);
 
         MusicManager.GetManager()?.SetSeed(floorSeed);
+        UpgradeManager.GetManager()?.FloorChange(floorUpgrade?.upgradeName, 0f);
         tutorial = null;
         TipManager.GetManager()?.HideTip();
 
@@ -346,7 +349,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         }
 
         while (!RoomManager.EveryOneIsReady) yield return null;
-        if (IsMaster) UpgradeManager.GetManager()?.AttemptLevelUp();
+        if (IsMaster) UpgradeManager.GetManager()?.AttemptLevelUpUpgrade();
         dungeonGenerationRoutine = null;
     }
 

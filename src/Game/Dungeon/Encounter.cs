@@ -148,6 +148,8 @@ public sealed class EncounterGroup : IDataAsset
     [JsonIgnore] public int Size => size;
     [JsonIgnore] public IReadOnlyList<Encounter?> Encounters => encounters;
     [JsonIgnore] public IReadOnlyList<float> Weights => weights;
+    /// <summary>The floor-wide upgrade the name gives, or none.</summary>
+    [JsonIgnore] public Upgrade? Upgrade { get; private set; }
 
     public static EncounterGroup? Load(string name) => NamedAssets.Load<EncounterGroup>(name, static (g, n) => g.name = n);
 
@@ -166,6 +168,11 @@ public sealed class EncounterGroup : IDataAsset
             var e = string.IsNullOrWhiteSpace(encounterNames[i]) ? null : Encounter.Load(encounterNames[i]);
             if (e == null) problems.Add($"encounters[{i}] \"{encounterNames[i]}\" is not an encounter");
             encounters.Add(e);
+        }
+        if (!string.IsNullOrWhiteSpace(upgrade))
+        {
+            Upgrade = Resources.Load<Upgrade>(upgrade);
+            if (Upgrade == null) problems.Add($"upgrade \"{upgrade}\" is not an upgrade");
         }
         if (problems.Count > 0)
         {

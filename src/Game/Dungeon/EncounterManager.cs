@@ -86,8 +86,10 @@ public sealed class EncounterManager : Behaviour
     {
         var previous = currentEncounterGroup;
         ChooseEncounterGroup(floor, seed);
-        // the floor-wide upgrade of a group is removed and applied here once upgrades can be loaded by name
-        _ = previous;
+        // a group that stays is taken off and put on again, so its upgrade is never held twice
+        previous?.Upgrade?.RemoveUpgrade();
+        if (currentEncounterGroup?.Upgrade is { } upgrade)
+            foreach (var e in upgrade.GetUpgradeEffects()) e.ApplyUpgradeEffect(UpgradeManager.GetManager());
     }
 
     public void ChooseEncounterGroup(int floor, int seed)

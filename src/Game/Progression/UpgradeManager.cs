@@ -1,16 +1,21 @@
+using System.Collections;
 using System.Numerics;
 using Delvers.Net;
 
 namespace Delvers.Game;
 
 /// <summary>
-/// The dungeon scene's upgrade manager: the modifier sets of the players, the enemies and the party, the upgrade
-/// lookups the combat code reads, and level-up votes (its own event 8).
+/// The dungeon scene's networked upgrade manager, controlled by the master: the modifier sets of the players, the
+/// enemies and the party (streamed to the other peers), the level-up vote (its own event 8), the upgrades applied
+/// and their expiry, the catch-up of late joiners, the floor's upgrade card and the lookups the combat code reads.
 /// </summary>
-public sealed class UpgradeManager : Behaviour, IManager
+public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
 {
+    public const string SettingsResource = "Upgrade Manager";
+
     static UpgradeManager? um;
     bool subscribed;
+    CombatManager? combatSubscribed;
 
     /// <summary>The players' global set; a new one with every scene's manager.</summary>
     public static UnitUpgrades globalPlayerUpgrades = new();
@@ -28,13 +33,32 @@ public sealed class UpgradeManager : Behaviour, IManager
     public readonly List<ProjectileSettings.ExplosionSettings> explosionSettingsUpgrades = new();
     readonly Dictionary<SpecialProjectileUpgradeEffect.Type, ProjectilePairDictionary> specialProjectiles = new();
 
+    /// <summary>The level-up upgrade groups.</summary>
+    public UpgradeTypeWrapper levelUpUpgrade = new();
+    /// <summary>The result rule: the deciding voter's vote (true) or the sum of all votes (false).</summary>
+    public bool votesAreWeights;
+    public bool showDebugButton;
+    public Sounds voteMoveSound = Sounds.UI_Click_Subtle_mono;
+    public Sounds voteLockSound = Sounds.UI_Click_Tap_Knock_Subtle_Darker_mono;
+    public Sounds voteRouletteSound = Sounds.Click_6;
+    public Sounds upgradeChooseSound = Sounds.Ui_selest1;
+    public Sounds floorUpgrade = Sounds.OpenUI;
+    /// <summary>The floor indicator, when the HUD gives one; <see cref="FloorTitle"/> holds its text either way.</summary>
+    public UiText? floorText;
+
     public static UpgradeManager? GetManager() => um.Exists() ? um : null;
 
-    /// <summary>Level-up attempts asked on the master (the vote comes with progression).</summary>
-    public int LevelUpAttempts { get; private set; }
+    /// <summary>A vote or the floor's upgrade card is on screen: rooms hold their fights and the exit portal waits.</summary>
+    public bool IsChoosingUpgrade => choosingUpgrade;
+    /// <summary>The level the next vote is for.</summary>
+    public int CurrentLevel => lvlUpgradesApplied + 1;
+    /// <summary>Level-ups owed a vote, and votes finished or skipped.</summary>
+    public int UpgradeCount => upgradeCount;
+    public int LevelUpgradesApplied => lvlUpgradesApplied;
+    /// <summary>The floor indicator's text.</summary>
+    public string FloorTitle { get; private set; } = "Floor";
 
-    /// <summary>A level-up vote is being chosen: rooms hold their fights and the exit portal waits.</summary>
-    public bool IsChoosingUpgrade { get; private set; }
+    static bool IsMaster => Network.IsMasterClient || !Network.InRoom;
 
     protected override void OnCreate()
     {
@@ -42,32 +66,64 @@ public sealed class UpgradeManager : Behaviour, IManager
         globalPlayerUpgrades = new UnitUpgrades();
         globalEnemyUpgrades = new UnitUpgrades();
         globalManagerUpgrades = new ManagerUpgrades();
+        LoadSettings();
+        for (int i = 0; i < ConstantHolder.maxPlayerCount; i++) { votes.Add(0); localVotes.Add(0); }
+        if (!subscribed)
+        {
+            subscribed = true;
+            Network.EventReceived += OnEvent;
+        }
+    }
+
+    /// <summary>The designer data: groups, the result rule, sounds, the explosion upgrades.</summary>
+    void LoadSettings()
+    {
+        if (Resources.Load<UpgradeManagerSettings>(SettingsResource) is not { } s) return;
+        levelUpUpgrade = new UpgradeTypeWrapper { upgradeGroups = s.upgradeGroups };
+        votesAreWeights = s.votesAreWeights;
+        showDebugButton = s.showDebugButton;
+        voteMoveSound = s.voteMoveSound;
+        voteLockSound = s.voteLockSound;
+        voteRouletteSound = s.voteRouletteSound;
+        upgradeChooseSound = s.upgradeChooseSound;
+        floorUpgrade = s.floorUpgrade;
+        explosionSettingsUpgrades.Clear();
+        explosionSettingsUpgrades.AddRange(s.explosionSettingsUpgrades);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        BuildScreens();
+        SubscribeCombat();
+    }
+
+    void SubscribeCombat()
+    {
+        var cm = CombatManager.GetManager();
+        if (cm == null || cm == combatSubscribed) return;
+        combatSubscribed = cm;
+        cm.onCombatStart += OnEncounterStart;
+        cm.onCombatEnd += OnEncounterEnded;
     }
 
     public void Initialize()
     {
-        if (subscribed) return;
-        subscribed = true;
-        Network.EventReceived += OnEvent;
+        for (int i = 0; i < votes.Count; i++) { votes[i] = 0; localVotes[i] = 0; }
+        SubscribeCombat();
+        RequestIcons();
     }
 
     protected override void OnDestroyed()
     {
         if (um == this) um = null;
         if (subscribed) Network.EventReceived -= OnEvent;
-    }
-
-    void OnEvent(byte code, object? content, int sender)
-    {
-        if (code != RoomManager.MsgType.VoteUpgrade) return;
-        _ = content; _ = sender;
-    }
-
-    /// <summary>Master only: tries to start a pending level-up vote.</summary>
-    public void AttemptLevelUp()
-    {
-        if (Network.InRoom && !Network.IsMasterClient) return;
-        LevelUpAttempts++;
+        subscribed = false;
+        if (combatSubscribed.Exists())
+        {
+            combatSubscribed!.onCombatStart -= OnEncounterStart;
+            combatSubscribed.onCombatEnd -= OnEncounterEnded;
+        }
+        combatSubscribed = null;
     }
 
     /// <summary>The unupgraded-to-upgraded projectiles of a special kind; none for None or an unknown kind.</summary>
@@ -84,6 +140,128 @@ public sealed class UpgradeManager : Behaviour, IManager
 
     /// <summary>The explosion upgrade at that position; callers pass only ids of the list.</summary>
     public ProjectileSettings.ExplosionSettings GetExplosionSettings(int id) => explosionSettingsUpgrades[id];
+
+    /// <summary>Every applied effect passes here first; nothing is kept.</summary>
+    public void StoreUpgradeEffect(UpgradeEffect effect) { _ = effect; }
+
+    // ---- wire form of the sets
+
+    /// <summary>
+    /// Writes one unit set: the sixteen multipliers, the fan angle and the three counts, the six id sets, the special
+    /// kind and explosion id, regeneration, enrage, bolster, and last the crystal effectiveness, which a late joiner
+    /// would otherwise never learn. The per-unit bookkeeping and the version stay home.
+    /// </summary>
+    public static void SerializeUnitUpgrades(StateStream stream, UnitUpgrades u)
+    {
+        foreach (var f in new[]
+                 {
+                     u.damageMultiplier, u.hitpointMultiplier, u.knockbackMultiplier, u.lifestealMultiplier, u.movementSpeedMultiplier,
+                     u.rateOfFireMultiplier, u.recoilMultiplier, u.spreadMultiplier, u.unitSizeMultiplier, u.damageTakenMultiplier,
+                     u.projectileSizeMultiplier, u.projectileSpeedMultiplier, u.enemyCooldownMultiplier, u.positionalSizeMultiplier,
+                     u.angleSpeedMultiplier, u.projectileExplosionSizeMultiplier, u.bonusShotGunFanAngle,
+                 })
+            stream.Write(f);
+        stream.Write(u.bonusBounces);
+        stream.Write(u.bonusPenetrations);
+        stream.Write(u.bonusShotgunShots);
+        stream.Write(u.onInflictConditions.ToArray());
+        stream.Write(u.onDeathPositionals.ToArray());
+        stream.Write(u.onTouchPositionals.ToArray());
+        stream.Write(u.onDamagedPositionals.ToArray());
+        stream.Write(u.onMovePositionals.ToArray());
+        stream.Write(u.timedPositionals.ToArray());
+        stream.Write((int)u.specialProjectileType);
+        stream.Write(u.explosionSettingUpgradeId);
+        stream.Write(u.regenerationUpgraded);
+        stream.Write(u.regenerationSettings.amountPerTick);
+        stream.Write(u.regenerationSettings.damageDelay);
+        stream.Write(u.regenerationSettings.targetHealthPercent);
+        stream.Write(u.regenerationSettings.tickInterval);
+        stream.Write(u.enrageUpgraded);
+        stream.Write(u.enrageSettings.maxHp);
+        stream.Write(u.enrageSettings.minDamageModifier);
+        stream.Write(u.enrageSettings.minHp);
+        stream.Write(u.enrageSettings.minSizeModifier);
+        stream.Write(u.bolsters);
+        stream.Write(u.bolsterDamageMultiplier);
+        stream.Write(u.bolsterSizeMultiplier);
+        stream.Write(u.damageCrystalEffectivenessMultiplier);
+    }
+
+    /// <summary>
+    /// Reads one unit set in the order it was written into <paramref name="u"/>; an explosion id outside
+    /// 0..<paramref name="explosionCount"/>-1 becomes -1. When anything changed the set's version rises, so units
+    /// that cached a combination with it rebuild. Returns whether anything changed.
+    /// </summary>
+    public static bool DeserializeUnitUpgrades(StateStream stream, UnitUpgrades u, int explosionCount)
+    {
+        bool changed = false;
+        void F(ref float field)
+        {
+            float v = stream.Read<float>();
+            if (!float.IsFinite(v)) throw new StreamReadException("a set's value is not a number");
+            if (v != field) { field = v; changed = true; }
+        }
+        void I(ref int field)
+        {
+            int v = stream.Read<int>();
+            if (v != field) { field = v; changed = true; }
+        }
+        void B(ref bool field)
+        {
+            bool v = stream.Read<bool>();
+            if (v != field) { field = v; changed = true; }
+        }
+        void S(ref HashSet<int> field)
+        {
+            var v = stream.Read<int[]>() ?? Array.Empty<int>();
+            if (field.SetEquals(v) && field.Count == v.Distinct().Count()) return;
+            field = new HashSet<int>(v);
+            changed = true;
+        }
+        F(ref u.damageMultiplier); F(ref u.hitpointMultiplier); F(ref u.knockbackMultiplier); F(ref u.lifestealMultiplier);
+        F(ref u.movementSpeedMultiplier); F(ref u.rateOfFireMultiplier); F(ref u.recoilMultiplier); F(ref u.spreadMultiplier);
+        F(ref u.unitSizeMultiplier); F(ref u.damageTakenMultiplier); F(ref u.projectileSizeMultiplier); F(ref u.projectileSpeedMultiplier);
+        F(ref u.enemyCooldownMultiplier); F(ref u.positionalSizeMultiplier); F(ref u.angleSpeedMultiplier);
+        F(ref u.projectileExplosionSizeMultiplier); F(ref u.bonusShotGunFanAngle);
+        I(ref u.bonusBounces); I(ref u.bonusPenetrations); I(ref u.bonusShotgunShots);
+        S(ref u.onInflictConditions); S(ref u.onDeathPositionals); S(ref u.onTouchPositionals);
+        S(ref u.onDamagedPositionals); S(ref u.onMovePositionals); S(ref u.timedPositionals);
+        int kind = stream.Read<int>();
+        var special = Enum.IsDefined(typeof(SpecialProjectileUpgradeEffect.Type), kind) ? (SpecialProjectileUpgradeEffect.Type)kind : SpecialProjectileUpgradeEffect.Type.None;
+        if (special != u.specialProjectileType) { u.specialProjectileType = special; changed = true; }
+        int explosion = stream.Read<int>();
+        if (explosion < 0 || explosion >= explosionCount) explosion = -1;
+        if (explosion != u.explosionSettingUpgradeId) { u.explosionSettingUpgradeId = explosion; changed = true; }
+        B(ref u.regenerationUpgraded);
+        F(ref u.regenerationSettings.amountPerTick); F(ref u.regenerationSettings.damageDelay);
+        F(ref u.regenerationSettings.targetHealthPercent); F(ref u.regenerationSettings.tickInterval);
+        B(ref u.enrageUpgraded);
+        F(ref u.enrageSettings.maxHp); F(ref u.enrageSettings.minDamageModifier); F(ref u.enrageSettings.minHp); F(ref u.enrageSettings.minSizeModifier);
+        I(ref u.bolsters);
+        F(ref u.bolsterDamageMultiplier); F(ref u.bolsterSizeMultiplier);
+        F(ref u.damageCrystalEffectivenessMultiplier);
+        if (changed) u.version++;
+        return changed;
+    }
+
+    /// <summary>The party set: enemy count, experience, loot count, loot quality.</summary>
+    public static void SerializeManagerUpgrades(StateStream stream, ManagerUpgrades m)
+    {
+        stream.Write(m.enemyCountMultiplier);
+        stream.Write(m.experienceMultiplier);
+        stream.Write(m.lootCountMultiplier);
+        stream.Write(m.lootQualityMultiplier);
+    }
+
+    public static void DeserializeManagerUpgrades(StateStream stream, ManagerUpgrades m)
+    {
+        float F() => stream.Read<float>() is var v && float.IsFinite(v) ? v : throw new StreamReadException("a party value is not a number");
+        m.enemyCountMultiplier = F();
+        m.experienceMultiplier = F();
+        m.lootCountMultiplier = F();
+        m.lootQualityMultiplier = F();
+    }
 
     public sealed class ProjectilePairDictionary : Dictionary<ProjectileSettings, ProjectileSettings>
     {
@@ -288,13 +466,13 @@ public sealed class UpgradeManager : Behaviour, IManager
         public override void ApplyUpgrade(ConditionUpgradeEffect e)
         {
             version++;
-            if (e.upgradeType == ConditionUpgradeEffect.Type.OnInflict && e.condition != null) onInflictConditions.Add(e.condition.id);
+            if (e.upgradeType == ConditionUpgradeEffect.Type.OnInflict && e.Condition is { } c) onInflictConditions.Add(c.id);
         }
 
         public override void RemoveUpgrade(ConditionUpgradeEffect e)
         {
             version++;
-            if (e.upgradeType == ConditionUpgradeEffect.Type.OnInflict && e.condition != null) onInflictConditions.Remove(e.condition.id);
+            if (e.upgradeType == ConditionUpgradeEffect.Type.OnInflict && e.Condition is { } c) onInflictConditions.Remove(c.id);
         }
 
         HashSet<int>? PositionalSet(PositionalUpgradeEffect.Type type) => type switch
@@ -310,13 +488,13 @@ public sealed class UpgradeManager : Behaviour, IManager
         public override void ApplyUpgrade(PositionalUpgradeEffect e)
         {
             version++;
-            if (e.positional != null) PositionalSet(e.upgradeType)?.Add(e.positional.id);
+            if (e.Positional is { } p) PositionalSet(e.upgradeType)?.Add(p.id);
         }
 
         public override void RemoveUpgrade(PositionalUpgradeEffect e)
         {
             version++;
-            if (e.positional != null) PositionalSet(e.upgradeType)?.Remove(e.positional.id);
+            if (e.Positional is { } p) PositionalSet(e.upgradeType)?.Remove(p.id);
         }
 
         public override void ApplyUpgrade(SpecialProjectileUpgradeEffect e) { version++; specialProjectileType = e.upgradeType; }

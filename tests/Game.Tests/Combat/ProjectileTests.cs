@@ -333,6 +333,7 @@ public class ProjectileTests
         Assert.Equal(1000f - 10f - 20f, foe.GetHitpoints());
 
         var upgrades = UpgradeManager.GetManager()!.explosionSettingsUpgrades;
+        upgrades.Clear();   // the designer's explosion upgrades make way for the test's
         upgrades.Add(new ProjectileSettings.ExplosionSettings { explodesOnHit = true, explosionRadius = 3f, explosionDamage = 50f });
         upgrades.Add(new ProjectileSettings.ExplosionSettings { explodesOnDeath = true, explosionRadius = 3f, explosionDamage = 5f });
         me.LocalUnitUpgrades.explosionSettingUpgradeId = 1;
