@@ -315,19 +315,17 @@ public sealed class LootManager : NetworkedBehaviour
 
     void TakeLevels()
     {
-        bool levelled = false;
         // a bar of no size would never empty
         while (coinMax > 0f && coins >= coinMax)
         {
-            levelled = true;
             coins -= coinMax;
             coinMax = coinsToLevel * MathF.Pow(expReqMultiplier, level + 1);
             coinMaxSet = true;
             if (Network.InRoom) Rpc(nameof(RpcLevelUp), CallTarget.Others);
             RpcLevelUp();
+            // every level is owed its vote, which starts when the upgrade manager finds the time for it
+            UpgradeManager.GetManager()?.AttemptLevelUp();
         }
-        // the vote for the new level starts when the upgrade manager finds the time for it
-        if (levelled) UpgradeManager.GetManager()?.AttemptLevelUp();
     }
 
     /// <summary>One level-up, on every peer.</summary>

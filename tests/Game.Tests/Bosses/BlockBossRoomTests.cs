@@ -62,7 +62,7 @@ public class BlockBossRoomTests
         var shooter = PlayerManager.GetManager()!.GetPlayers()[0];
         view.Rpc("RpcShowCombatText", CallTarget.Others, 50f, shooter.ViewId, boss.blocks![0].ViewId);
         rig.Frames(10);
-        Assert.False(CombatTextManager.Instance.Showing.ContainsKey(boss.blocks[0]));
+        Assert.False(CombatTextManager.Instance.HoldingTexts.ContainsKey(boss.blocks[0]));
         return new MasterRun(echo.Switches[^1].seed, echo.Starts[^1].seed, blocks, boss.MaxHitpoints);
     }
 

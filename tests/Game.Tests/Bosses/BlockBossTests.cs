@@ -171,8 +171,8 @@ public class BlockBossTests
         open.Inflict(Shot(unit, 30f), true, Array.Empty<int>());
         Assert.True(boss.GetHitpoints() < hp);
         Assert.Equal(hp - 30f * unit.UnitUpgrades.damageMultiplier, boss.GetHitpoints(), 3);
-        Assert.Equal(hp - boss.GetHitpoints(), CombatTextManager.Instance.Showing[open].amount, 3);   // the boss's loss, on the block hit
-        Assert.False(CombatTextManager.Instance.Showing.ContainsKey(boss));
+        Assert.Equal(hp - boss.GetHitpoints(), CombatTextManager.Instance.HoldingTexts[open].damage, 3);   // the boss's loss, on the block hit
+        Assert.False(CombatTextManager.Instance.HoldingTexts.ContainsKey(boss));
         Assert.Equal(open.MaxHitpoints, open.GetHitpoints());   // the block itself takes nothing
     }
 

@@ -181,7 +181,7 @@ public class LootBudgetTests
         Arena(1);
         var lm = LootManager.GetManager()!;
         lm.SetLevelCurve(toLevel, mult);
-        int attempts = UpgradeManager.GetManager()!.LevelUpAttempts;
+        int owed = UpgradeManager.GetManager()!.UpgradeCount;
         int heard = 0;
         lm.onLevelUp += _ => heard++;
         UpgradeManager.globalManagerUpgrades.experienceMultiplier = exp;
@@ -191,6 +191,6 @@ public class LootBudgetTests
         Assert.Equal(level - 1, lm.LevelUps);
         Assert.Equal(nextBar, lm.CoinMax, 3);
         Assert.Equal(left, lm.Coins, 3);
-        Assert.Equal(attempts + (level > 1 ? 1 : 0), UpgradeManager.GetManager()!.LevelUpAttempts);   // the vote is asked for
+        Assert.Equal(owed + level - 1, UpgradeManager.GetManager()!.UpgradeCount);   // each level is owed its vote
     }
 }
