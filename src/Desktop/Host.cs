@@ -43,7 +43,9 @@ internal static class Host
             for (int i = 0; i < options.Bots; i++) bots.Add(new Delvers.Bots.Bot(withBots.AddPad()));
         }
 
+        if (options.Developer) Environment.SetEnvironmentVariable(Delvers.Game.DebugToolbelt.DeveloperVariable, "1");
         Scenes.Load(scene);
+        bool debugWindowShown = false;
         int rc = 0;
         long stepTicks = 0, drawTicks = 0;
         int frame = 0;
@@ -67,6 +69,9 @@ internal static class Host
                 long t0 = Stopwatch.GetTimestamp();
                 GameLoop.Step(dt);
                 long t1 = Stopwatch.GetTimestamp();
+                // check scenes start without the game's bootstrap, so the tools are placed here as well
+                if (options.Developer && Delvers.Game.DebugToolbelt.Place() is { } tools && options.DebugWindow && !debugWindowShown)
+                    tools.displayWindow = debugWindowShown = true;
 
                 WorldRenderer.DrawTargets();
                 Raylib.BeginDrawing();

@@ -15,6 +15,9 @@ internal sealed class Options
     public readonly List<string> Expect = new();
     /// <summary>Bots on pads of their own that take the free player places.</summary>
     public int Bots;
+    /// <summary>A developer's run: the debug tools are there (hold P); --debug-window also shows them at once.</summary>
+    public bool Developer;
+    public bool DebugWindow;
 
     public static Options? Parse(string[] args)
     {
@@ -34,6 +37,8 @@ internal sealed class Options
                 case "--bots":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Bots) || o.Bots is < 1 or > 4) return Fail("--bots needs 1 to 4");
                     break;
+                case "--developer": o.Developer = true; break;
+                case "--debug-window": o.Developer = o.DebugWindow = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--bench-draw": o.BenchDraw = true; break;
                 case "--check-png": o.CheckPng = Next(); if (string.IsNullOrEmpty(o.CheckPng)) return Fail("--check-png needs a file"); break;
@@ -53,6 +58,8 @@ internal sealed class Options
         "  --screenshot FILE     with --frames, save the last frame as a PNG (30 frames unless told)\n" +
         "  --fixed-step          step the world 1/60 s a frame, whatever the real frame time\n" +
         "  --bots N              N bots on pads of their own join and play (a check: they take free places)\n" +
+        "  --developer           a developer's run: hold P for a second for the debug tools\n" +
+        "  --debug-window        a developer's run with the debug tools shown from the start\n" +
         "  --bench-draw          draw the benchmark scene and print frame times\n" +
         "  --check-png FILE --expect x,y,r,g,b,tol ...\n" +
         "                        check a screenshot's colours at places, no window\n" +
