@@ -26,6 +26,11 @@ public sealed partial class DungeonRoom : IEnemyRoom
 
     /// <summary>While enemies are still coming in, a count of none left does not end the fight: the opening's own end decides.</summary>
     bool openingFight;
+    /// <summary>Enemies that joined the fight since it began, and whether the fight was settled: a fight is won once.</summary>
+    int arrivals;
+    bool fightSettled;
+    /// <summary>How long the opening's end waits for enemies already sent that have not arrived yet.</summary>
+    public const float arrivalGrace = 2f;
 
     partial void SpawnRoutineFor(int fightSeed, ref IEnumerator? routine) => routine = SpawnRoutine(fightSeed);
 
@@ -74,6 +79,9 @@ public sealed partial class DungeonRoom : IEnemyRoom
         yield return Wait.Seconds(postDuration);
         if (cm != null && !cm.combatSoundBeforeSpawns) SoundManager.Play(this, cm.combatStartSound, soundAt);
         cm?.TellEncounter(chosenEncounter.name, spawned);
+        // the last enemies sent may join a frame after the opening's end: a count of none before they do is no win
+        float until = Time.Now + arrivalGrace;
+        while (master && arrivals < spawned && Time.Now < until) yield return null;
         openingFight = false;
         if (enemyCount == 0) EnemiesKilled();
     }

@@ -154,6 +154,8 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
     /// <summary>The fight's opening on every peer: when it began here the room's spawn routine runs.</summary>
     public void StartSpawns(int fightSeed)
     {
+        arrivals = 0;
+        fightSettled = false;
         IEnumerator? routine = null;
         SpawnRoutineFor(fightSeed, ref routine);
         if (!GameObject.ActiveInHierarchy) return;
@@ -321,6 +323,7 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
     {
         if (encounterType != EncounterType.Combat) return;
         enemyCount++;
+        arrivals++;
         enemy.OnDeath += DeathCheck;
     }
 
@@ -336,6 +339,9 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
 
     public void EnemiesKilled()
     {
+        // later deaths of the same fight (a late arrival, a death told twice) neither end it again nor raise the depth
+        if (fightSettled) return;
+        fightSettled = true;
         if (CameraManager.GetManager() is { } camera)
             foreach (var s in spawners)
                 if (camera.ContainsPoi(s)) camera.RemovePointOfInterest(s);

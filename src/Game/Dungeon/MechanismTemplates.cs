@@ -338,7 +338,7 @@ public static class MechanismTemplates
                 hinge.Transform.LocalPosition = new Vector3(0f, 0.7f, -0.4f);
                 Shape(PrimitiveShape.Box, hinge.Transform, new Vector3(0f, 0.12f, 0.4f), new Vector3(1.24f, 0.24f, 0.84f), def.color * 1.15f, "Chest Lid");
                 Shape(PrimitiveShape.Box, hinge.Transform, new Vector3(0f, 0.05f, 0.83f), new Vector3(0.2f, 0.2f, 0.06f), new Rgba(0.95f, 0.78f, 0.2f), "Chest Lock");
-                new GameObject("Loot", g.Transform).AddComponent<LootDropper>();
+                g.AddComponent<LootDropper>();
                 a = chest;
                 break;
         }

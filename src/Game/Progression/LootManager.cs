@@ -1,61 +1,435 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Serialization;
+using Delvers.Net;
 
 namespace Delvers.Game;
 
 /// <summary>
-/// The floor's loot budget. Here: what the floors tell it (the floor's encounter weights, the encounter being fought,
-/// the floor and seed its amounts are rolled from); rolling and paying out come with loot.
+/// The dungeon scene's loot and progression: the floor's loot budget, shared out among its encounters and their
+/// enemies by weight; the droppables a share or a bonus turns into; and the party's experience and level. Every peer
+/// rolls the same budget and the same chips from the master's seeds; only the master makes pickups, levels the party
+/// up and writes the stream.
 /// </summary>
-public sealed class LootManager : Behaviour
+public sealed class LootManager : NetworkedBehaviour
 {
-    static LootManager? instance;
+    /// <summary>The budget of one range of floors (1-based, both ends included; the tutorial is floor 0).</summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public struct FloorLoot
+    {
+        public Range floors;
+        public Range chips;
+        public Range weapons;
+        public Range healths;
+        public Range crystals;
+        public LootTableContainer[] weaponLootTables;
+        public LootTableContainer[] healthLootTables;
+        public LootTableContainer[] crystalLootTables;
 
-    public static LootManager? GetManager() => instance.Exists() ? instance : null;
+        public readonly LootTableContainer[] Tables(int kind) => (kind switch
+        {
+            0 => weaponLootTables,
+            1 => healthLootTables,
+            _ => crystalLootTables,
+        }) ?? Array.Empty<LootTableContainer>();
+    }
 
-    public float TotalChipWeight { get; private set; }
-    public float TotalLootWeight { get; private set; }
-    /// <summary>The encounter whose share of the budget the next fight pays out.</summary>
-    public Encounter? CurrentEncounter { get; private set; }
-    public int FloorSeed { get; private set; }
-    public int Floor { get; private set; }
+    public struct LootStats
+    {
+        public int totalLoot;
+        public int droppedLoot;
+    }
 
-    protected override void OnCreate() => instance = this;
+    public const string SettingsResource = "Loot Settings";
+    public const int KindCount = 3;
+
+    static LootManager? _lm;
+
+    public static LootManager? GetManager() => _lm.Exists() ? _lm : null;
+
+    public string chip = LootTemplates.ChipName;
+    public string weaponPrefab = LootTemplates.WeaponPickupName;
+    public string crystalPrefab = LootTemplates.CrystalPickupName;
+    public string healthPrefab = LootTemplates.HealthPickupName;
+    public int coinsToLevel = 10;
+    public float expReqMultiplier = 1.2f;
+    public Sounds levelUpSound = Sounds.Null;
+    public FloorLoot[] floorLoots = Array.Empty<FloorLoot>();
+
+    float coins;
+    FloorLoot currentFloorLoot;
+    int totalChips;
+    readonly LootStats[] lootStats = new LootStats[KindCount];
+    bool emptyTotal = true;
+    float totalLootWeight = 1f;
+    float totalChipWeight = 1f;
+    float currentLootWeight;
+    float currentChipWeight;
+    float enemyLootWeight;
+    float enemyChipWeight;
+    float chipRoundingCorrector;
+    float lootRoundingCorrector;
+    int level = 1;
+    float coinMax;
+    bool coinMaxSet;
+
+    /// <summary>Raised with the new level after every level-up, on every peer.</summary>
+    public event Action<int>? onLevelUp;
+
+    public int Level => level;
+    public float Coins => coins;
+    public float CoinMax => coinMax;
+    public int TotalChips => totalChips;
+    public LootStats GetLootStats(int kind) => lootStats[kind];
+    public float ChipCarry => chipRoundingCorrector;
+    public float LootCarry => lootRoundingCorrector;
+    public float TotalChipWeight => totalChipWeight;
+    public float TotalLootWeight => totalLootWeight;
+    public FloorLoot CurrentFloorLoot => currentFloorLoot;
+    /// <summary>Level-ups this peer has run (every peer runs each one).</summary>
+    public int LevelUps { get; private set; }
+
+    static bool IsMaster => !Network.InRoom || Network.IsMasterClient;
+
+    protected override void OnCreate()
+    {
+        _lm = this;
+        // a new dungeon scene: no pickup lies anywhere yet
+        InteractDrop.ClearOccupiedPositions();
+        if (Resources.Load<LootSettings>(SettingsResource) is { } s) s.ApplyTo(this);
+        coinMax = coinsToLevel;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!coinMaxSet) coinMax = coinsToLevel;
+        UpdateSlider();
+    }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (_lm == this) _lm = null;
     }
 
-    /// <summary>A new floor: its weights start again.</summary>
-    public void ClearLoots()
-    {
-        TotalChipWeight = 0f;
-        TotalLootWeight = 0f;
-        CurrentEncounter = null;
-    }
+    // ---- the floor's budget
 
-    public void AddTotalWeight(float chipWeight, float lootWeight)
-    {
-        TotalChipWeight += chipWeight;
-        TotalLootWeight += lootWeight;
-    }
-
-    public void SetEncounter(Encounter? encounter) => CurrentEncounter = encounter;
-
-    /// <summary>
-    /// Loot outside the floor's budget, for chests and bosses: the chip count and the item count scaled to the party.
-    /// The droppables themselves (coin chips, pickups) come with loot; until then the list is empty.
-    /// </summary>
-    public List<Droppable> ChooseBonusLoot(Vector3 position, int chips, int nonChipLoots)
-    {
-        _ = position; _ = chips; _ = nonChipLoots;
-        return new List<Droppable>();
-    }
-
-    /// <summary>The floor's amounts are rolled from its seed and 1-based number.</summary>
+    /// <summary>Rolls the floor's budget from its seed: the first record that covers the floor, or nothing.</summary>
     public void SetFloorLootAmounts(int seed, int floor)
     {
-        FloorSeed = seed;
-        Floor = floor;
+        Random.InitState(seed);
+        foreach (var fl in floorLoots)
+        {
+            if (!(fl.floors.min <= floor && floor <= fl.floors.max)) continue;
+            totalChips = fl.chips.GetRandomInt(true);
+            lootStats[0].totalLoot = fl.weapons.GetRandomInt(true);
+            lootStats[1].totalLoot = fl.healths.GetRandomInt(true);
+            lootStats[2].totalLoot = fl.crystals.GetRandomInt(true);
+            currentFloorLoot = fl;
+            return;
+        }
+    }
+
+    /// <summary>A new layout: the budget is empty until rolled; the carries stay.</summary>
+    public void ClearLoots()
+    {
+        totalChips = 0;
+        for (int i = 0; i < KindCount; i++) lootStats[i] = default;
+        totalLootWeight = 1f;
+        totalChipWeight = 1f;
+        emptyTotal = true;
+    }
+
+    /// <summary>A chosen encounter's weights (chip weight first): the first call of a floor replaces the totals, later ones add.</summary>
+    public void AddTotalWeight(float chipWeight, float lootWeight)
+    {
+        chipWeight = Finite(chipWeight);
+        lootWeight = Finite(lootWeight);
+        if (emptyTotal)
+        {
+            totalLootWeight = lootWeight;
+            totalChipWeight = chipWeight;
+            emptyTotal = false;
+        }
+        else
+        {
+            totalLootWeight += lootWeight;
+            totalChipWeight += chipWeight;
+        }
+    }
+
+    /// <summary>The encounter coming into play; a room without one pays nothing from the budget.</summary>
+    public void SetEncounter(Encounter? e)
+    {
+        currentLootWeight = e != null ? Finite(e.lootWeight) : 0f;
+        currentChipWeight = e != null ? Finite(e.chipWeight) : 0f;
+        enemyLootWeight = 0f;
+        enemyChipWeight = 0f;
+    }
+
+    /// <summary>One dropper's weights (loot weight first), added as it starts.</summary>
+    public void AddEnemyWeight(float lootWeight, float chipWeight)
+    {
+        enemyLootWeight += Finite(lootWeight);
+        enemyChipWeight += Finite(chipWeight);
+    }
+
+    static float Finite(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
+
+    /// <summary>
+    /// a / b; where b is no positive number (a floor whose first weights were 0, a dropper that added nothing) the
+    /// part stands for the whole, and with no part either the share is 0: a zero weight must not poison the carries.
+    /// </summary>
+    static float Share(float a, float b, float part) =>
+        b > 0f && float.IsFinite(b) ? a / b : part > 0f ? a / part : 0f;
+
+    /// <summary>The chip and item counts of one enemy's share, advancing the carries.</summary>
+    public (int chips, int loots) ShareFor(float lootWeight, float chipWeight)
+    {
+        chipWeight = Finite(chipWeight);
+        lootWeight = Finite(lootWeight);
+        float c = chipRoundingCorrector + Share(Share(totalChips * currentChipWeight, totalChipWeight, currentChipWeight) * chipWeight, enemyChipWeight, chipWeight);
+        if (!float.IsFinite(c) || c < 0f) c = 0f;
+        int chipCount = (int)MathF.Floor(c);
+        chipRoundingCorrector = c - chipCount;
+
+        int t = 0;
+        for (int i = 0; i < KindCount; i++) t += lootStats[i].totalLoot;
+        int players = PlayerManager.GetManager()?.GetPlayerCount() ?? 0;
+        float l = lootRoundingCorrector + Share(Share(t * currentLootWeight, totalLootWeight, currentLootWeight) * lootWeight, enemyLootWeight, lootWeight) * players / ConstantHolder.maxPlayerCount;
+        if (!float.IsFinite(l)) l = 0f;
+        int lootCount = (int)MathF.Round(l, MidpointRounding.ToEven);
+        lootRoundingCorrector = l - lootCount;
+        return (chipCount, Math.Max(0, lootCount));
+    }
+
+    /// <summary>One dying enemy's share of the budget as droppables. Every peer runs it with the same seed.</summary>
+    public List<Droppable> ChooseLoots(Vector3 position, float lootWeight, float chipWeight)
+    {
+        var (chips, loots) = ShareFor(lootWeight, chipWeight);
+        return GetRandomDroppables(position, chips, loots, true);
+    }
+
+    /// <summary>Loot outside the budget (chests, bosses): its kinds follow the budget's proportions but use none of it.</summary>
+    public List<Droppable> ChooseBonusLoot(Vector3 position, int chips, int nonChipLoots)
+    {
+        int players = PlayerManager.GetManager()?.GetPlayerCount() ?? 0;
+        int loots = (int)MathF.Ceiling(nonChipLoots * players / (float)ConstantHolder.maxPlayerCount);
+        return GetRandomDroppables(position, Math.Max(0, chips), Math.Max(0, loots), false);
+    }
+
+    List<Droppable> GetRandomDroppables(Vector3 position, int chipCount, int lootCount, bool markDroppedLoots)
+    {
+        var list = new List<Droppable>();
+        for (int i = 0; i < chipCount; i++)
+            if (MakeChip() is { } c) list.Add(c);
+
+        float multiplier = UpgradeManager.globalManagerUpgrades.lootCountMultiplier;
+        int extra = Math.Max(0, (int)MathF.Round(lootCount * (multiplier - 1f), MidpointRounding.ToEven));
+        int sum = 0;
+        for (int k = 0; k < KindCount; k++) sum += Remaining(k, markDroppedLoots);
+        for (int i = 0; i < lootCount + extra; i++)
+        {
+            int a = sum > 0 ? Random.Range(0, sum) : 0;
+            int kind = -1, running = 0;
+            for (int k = 0; k < KindCount; k++)
+            {
+                running += Remaining(k, markDroppedLoots);
+                if (running > a) { kind = k; break; }
+            }
+            if (kind < 0) break;
+            var d = ChooseLootFromTable(currentFloorLoot.Tables(kind), position);
+            if (d == null) continue;
+            if (i >= extra)
+            {
+                if (markDroppedLoots) lootStats[kind].droppedLoot++;
+                sum--;
+            }
+            list.Add(d);
+        }
+        return list;
+    }
+
+    int Remaining(int kind, bool marking) => lootStats[kind].totalLoot - (marking ? lootStats[kind].droppedLoot : 0) is var r && r > 0 ? r : 0;
+
+    /// <summary>A hidden coin chip from the pool.</summary>
+    public Droppable? MakeChip() =>
+        Templates.Get(chip) is { } t ? MasterPooler.Instance.GetPooledObject(t)?.GetComponent<Droppable>() : null;
+
+    /// <summary>The template a table of <typeparamref name="T"/> makes: weapons, crystals (int), health otherwise.</summary>
+    public string GetDroppablePrefab<T>() =>
+        typeof(T) == typeof(WeaponSettings) ? weaponPrefab : typeof(T) == typeof(int) ? crystalPrefab : healthPrefab;
+
+    /// <summary>A table by weight; a table that yields nothing passes the draw to those after it.</summary>
+    static Droppable? ChooseLootFromTable(LootTableContainer[] ltcs, Vector3 position)
+    {
+        float sum = 0f;
+        foreach (var c in ltcs) sum += Finite(c.weight);
+        float r = Random.Range(0f, sum);
+        float total = 0f;
+        foreach (var c in ltcs)
+        {
+            total += Finite(c.weight);
+            if (total <= r || c.lootTable == null) continue;
+            if (c.lootTable.GetRandomLoot(position) is { } d) return d;
+        }
+        return null;
+    }
+
+    // ---- experience and levels
+
+    /// <summary>One coin chip collected on this peer; only the master turns full bars into levels.</summary>
+    public void AddCoin()
+    {
+        coins += UpgradeManager.globalManagerUpgrades.experienceMultiplier;
+        if (!IsMaster) return;
+        TakeLevels();
+        UpdateSlider();
+    }
+
+    void TakeLevels()
+    {
+        // a bar of no size would never empty
+        while (coinMax > 0f && coins >= coinMax)
+        {
+            coins -= coinMax;
+            coinMax = coinsToLevel * MathF.Pow(expReqMultiplier, level + 1);
+            coinMaxSet = true;
+            if (Network.InRoom) Rpc(nameof(RpcLevelUp), CallTarget.Others);
+            RpcLevelUp();
+        }
+    }
+
+    /// <summary>One level-up, on every peer.</summary>
+    [Rpc(From.Master)]
+    public void RpcLevelUp()
+    {
+        level++;
+        LevelUps++;
+        SoundManager.Play(this, levelUpSound, Transform.Position);
+        foreach (var pu in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+            if (pu.Exists()) pu.LevelUp();
+        UIManager.GetManager()?.SetPlayerLevel(level.ToString(CultureInfo.InvariantCulture));
+        onLevelUp?.Invoke(level);
+    }
+
+    /// <summary>The curve's designer values set in code; the bar of the level in play follows them.</summary>
+    public void SetLevelCurve(int coinsToLevel, float expReqMultiplier)
+    {
+        this.coinsToLevel = coinsToLevel;
+        this.expReqMultiplier = expReqMultiplier;
+        coinMax = level <= 1 ? coinsToLevel : coinsToLevel * MathF.Pow(expReqMultiplier, level);
+        coinMaxSet = true;
+        UpdateSlider();
+    }
+
+    /// <summary>Fills the bar so that the master levels up once.</summary>
+    public void AddLevelUp()
+    {
+        coins += coinMax - UpgradeManager.globalManagerUpgrades.experienceMultiplier;
+        AddCoin();
+    }
+
+    void UpdateSlider()
+    {
+        var ui = UIManager.GetManager();
+        if (ui == null) return;
+        ui.UpdateExp(coinMax > 0f ? coins / coinMax : 0f);
+        ui.SetPlayerLevel(level.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A new master takes the bar as it stands: a bar already full levels up now.</summary>
+    public override void OnMasterChanged(NetPlayer newMaster)
+    {
+        if (!Network.IsMasterClient) return;
+        TakeLevels();
+        UpdateSlider();
+    }
+
+    /// <summary>
+    /// The master's bar and level, and what of the budget the master's pickups used up, so that a new master goes
+    /// on where the old one stopped instead of handing the budget out again.
+    /// </summary>
+    public override void OnSerializeState(StateStream stream, MessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            stream.Write(coins);
+            stream.Write(coinMax);
+            stream.Write(level);
+            stream.Write(new[] { lootStats[0].droppedLoot, lootStats[1].droppedLoot, lootStats[2].droppedLoot });
+            return;
+        }
+        coins = stream.Read<float>();
+        coinMax = stream.Read<float>();
+        coinMaxSet = true;
+        level = Math.Max(level, stream.Read<int>());
+        if (stream.HasMore && stream.Read<int[]>() is { Length: KindCount } dropped)
+            for (int i = 0; i < KindCount; i++) lootStats[i].droppedLoot = Math.Clamp(dropped[i], 0, Math.Max(0, lootStats[i].totalLoot));
+        UpdateSlider();
+    }
+}
+
+/// <summary>
+/// The loot manager's designer values (content/Progression/Loot Settings.json): the level curve, the level-up sound
+/// and the floors' budgets with their tables, which are named by resource and loaded with the settings.
+/// </summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+public sealed class LootSettings : IDataAsset
+{
+    public int coinsToLevel = 10;
+    public float expReqMultiplier = 1.2f;
+    public Sounds levelUpSound = Sounds.Null;
+    public List<LootManager.FloorLoot> floorLoots = new();
+
+    public void ApplyTo(LootManager lm)
+    {
+        lm.coinsToLevel = coinsToLevel;
+        lm.expReqMultiplier = expReqMultiplier;
+        lm.levelUpSound = levelUpSound;
+        lm.floorLoots = floorLoots.ToArray();
+    }
+
+    void IDataAsset.OnAfterLoad()
+    {
+        floorLoots ??= new();
+        var problems = new LoadProblems();
+        if (coinsToLevel <= 0) problems.Add($"coinsToLevel {coinsToLevel} must be above 0");
+        if (!(expReqMultiplier >= 1f)) problems.Add($"expReqMultiplier {expReqMultiplier} must be 1 or more");
+        for (int i = 0; i < floorLoots.Count; i++)
+        {
+            var fl = floorLoots[i];
+            problems.Where = $"floorLoots[{i}]";
+            CheckRange("floors", fl.floors, problems);
+            CheckRange("chips", fl.chips, problems);
+            CheckRange("weapons", fl.weapons, problems);
+            CheckRange("healths", fl.healths, problems);
+            CheckRange("crystals", fl.crystals, problems);
+            fl.weaponLootTables = Resolve("weaponLootTables", fl.weaponLootTables, typeof(WeaponLootTable), problems);
+            fl.healthLootTables = Resolve("healthLootTables", fl.healthLootTables, typeof(HealthLootTable), problems);
+            fl.crystalLootTables = Resolve("crystalLootTables", fl.crystalLootTables, typeof(CrystalLootTable), problems);
+            floorLoots[i] = fl;
+        }
+        problems.Where = "";
+        problems.ThrowIfAny();
+    }
+
+    static void CheckRange(string what, Range r, LoadProblems problems)
+    {
+        if (r.max < r.min) problems.Add($"{what} {r} ends below its start");
+        if (r.min < 0f) problems.Add($"{what} {r} starts below 0");
+    }
+
+    static LootTableContainer[] Resolve(string what, LootTableContainer[]? list, Type kind, LoadProblems problems)
+    {
+        list ??= Array.Empty<LootTableContainer>();
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (!float.IsFinite(list[i].weight) || list[i].weight < 0f) problems.Add($"{what}[{i}] weight {list[i].weight} must be 0 or more");
+            var t = string.IsNullOrWhiteSpace(list[i].tableName) ? null : BaseLootTable.Load(list[i].tableName);
+            if (t == null) problems.Add($"{what}[{i}] \"{list[i].tableName}\" is not a loot table");
+            else if (t.GetType() != kind) problems.Add($"{what}[{i}] \"{list[i].tableName}\" is a {t.GetType().Name}, not a {kind.Name}");
+            else list[i].lootTable = t;
+        }
+        return list;
     }
 }
