@@ -74,7 +74,8 @@ public sealed class DebugToolbelt : Behaviour
     protected override void OnDrawGui()
     {
         if (!displayWindow) return;
-        windowRect = DebugGui.Window(0, windowRect, DrawWindow, "Debug Tools");
+        var moved = DebugGui.Window(0, windowRect, DrawWindow, "Debug Tools");
+        windowRect = new Rect(moved.X, moved.Y, moved.Width, MathF.Max(moved.Height, contentHeight));
         // the room's state line, a developer's view of the room, below the window
         DebugGui.Label(new Rect(windowRect.X, windowRect.Y + windowRect.Height + 4f, 1240f, 22f), RoomManager.StatusText());
     }
@@ -106,8 +107,10 @@ public sealed class DebugToolbelt : Behaviour
         y += LineHeight;
         var room = DungeonManager.GetManager()?.GetCurrentRoom();
         if (room != null) DebugGui.Label(Row(), room.GameObject.Name);
-        windowRect = new Rect(windowRect.X, windowRect.Y, windowRect.Width, MathF.Max(windowRect.Height, y + 40f));
+        contentHeight = y + 40f;
     }
+
+    float contentHeight;
 
     static int ParseOrZero(string text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
 

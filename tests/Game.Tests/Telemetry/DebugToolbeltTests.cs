@@ -25,15 +25,15 @@ public sealed class DebugToolbeltTests : IDisposable
         Assert.Same(tools, DebugToolbelt.Place());
 
         var shown = new List<bool>();
-        for (int i = 0; i < 25; i++)
+        for (int i = 0; i < 20; i++)
         {
-            tools.Hold(true, 0.1f);
+            tools.Hold(true, 0.125f);
             shown.Add(tools.displayWindow);
         }
-        // 2.5 s held: shown just after 1 s, hidden again just after 2 s
-        Assert.Equal(10, shown.IndexOf(true));
-        Assert.Equal(21, shown.LastIndexOf(true) + 1);
-        tools.Hold(false, 0.1f);
+        // 2.5 s held in steps of 1/8 s: shown once past 1 s (step 9), hidden once past the next second (step 18)
+        Assert.Equal(8, shown.IndexOf(true));
+        Assert.Equal(17, shown.LastIndexOf(true) + 1);
+        tools.Hold(false, 0.125f);
         Assert.Equal(0f, tools.debugTime);
     }
 
