@@ -70,7 +70,9 @@ internal static class Host
         }
         var flow = options.PlayLocally || options.ScreenshotWhen != null ? new FlowCheck(options.ScreenshotWhen ?? "", bots) : null;
 
+        if (options.Developer) Environment.SetEnvironmentVariable(Delvers.Game.DebugToolbelt.DeveloperVariable, "1");
         Scenes.Load(scene);
+        bool debugWindowShown = false;
         int rc = 0;
         long stepTicks = 0, drawTicks = 0;
         int frame = 0;
@@ -97,6 +99,9 @@ internal static class Host
                 long t0 = Stopwatch.GetTimestamp();
                 GameLoop.Step(dt);
                 long t1 = Stopwatch.GetTimestamp();
+                // check scenes start without the game's bootstrap, so the tools are placed here as well
+                if (options.Developer && Delvers.Game.DebugToolbelt.Place() is { } tools && options.DebugWindow && !debugWindowShown)
+                    tools.displayWindow = debugWindowShown = true;
 
                 WorldRenderer.DrawTargets();
                 Raylib.BeginDrawing();

@@ -24,6 +24,9 @@ internal sealed class Options
     public bool PastTutorial;
     /// <summary>The screenshot is taken at the first frame that shows this moment of play (a check fails without it).</summary>
     public string? ScreenshotWhen;
+    /// <summary>A developer's run: the debug tools are there (hold P); --debug-window also shows them at once.</summary>
+    public bool Developer;
+    public bool DebugWindow;
 
     public static Options? Parse(string[] args)
     {
@@ -55,6 +58,8 @@ internal sealed class Options
                     o.ScreenshotWhen = Next();
                     if (!FlowCheck.Moments.Contains(o.ScreenshotWhen)) return Fail("--screenshot-when takes " + string.Join(" or ", FlowCheck.Moments));
                     break;
+                case "--developer": o.Developer = true; break;
+                case "--debug-window": o.Developer = o.DebugWindow = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--bench-draw": o.BenchDraw = true; break;
                 case "--check-png": o.CheckPng = Next(); if (string.IsNullOrEmpty(o.CheckPng)) return Fail("--check-png needs a file"); break;
@@ -84,6 +89,8 @@ internal sealed class Options
         "  --screenshot-when M   with --screenshot, take it at the first frame showing M (first-fight:\n" +
         "                        enemies drawn, a hurt flash, both sides' shots; south-wall: the player\n" +
         "                        at a room's south wall, seen); fails if it never comes within --frames\n" +
+        "  --developer           a developer's run: hold P for a second for the debug tools\n" +
+        "  --debug-window        a developer's run with the debug tools shown from the start\n" +
         "  --bench-draw          draw the benchmark scene and print frame times\n" +
         "  --check-png FILE --expect x,y,r,g,b,tol ...\n" +
         "                        check a screenshot's colours at places, no window\n" +

@@ -23,6 +23,7 @@ public static class BootstrapScene
         RoomManager.Ensure();
         _ = AnalyticsManager.Instance;
         _ = AchievementController.Instance;
+        DebugToolbelt.Place();
         new GameObject("GlobalInputHandler").AddComponent<GlobalInputHandler>();
         BuildLoadingScreen();
         new GameObject("Scene Loader").AddComponent<LoadSceneOnStart>().sceneBuildIndex = 1;
