@@ -151,8 +151,11 @@ public sealed class WeaponInteract : LootInteractable
         }
         GetComponent<Droppable>()?.PickupSound();
         LootPickups.Taken++;
-        // the achievements hear of the weapon on its owner's peer once they exist
-        if (weaponToGive != null) pu.ChangeWeapon(weaponToGive);
+        if (weaponToGive != null)
+        {
+            if (pu.View.IsMine) AchievementController.WeaponPickedUp(weaponToGive);
+            pu.ChangeWeapon(weaponToGive);
+        }
         weaponToGive = old;
         ChangeVisuals();
         base.PickedUp(pu);

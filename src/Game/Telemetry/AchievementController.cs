@@ -81,6 +81,7 @@ public sealed class AchievementController : Behaviour
     public PersistentStats persistentStats;
 
     CombatManager? hookedCombat;
+    LootManager? hookedLoot;
     bool loaded;
     UiText? notice;
     float noticeUntil = -1f;
@@ -129,8 +130,15 @@ public sealed class AchievementController : Behaviour
 
     void HookUp()
     {
+        var lm = LootManager.GetManager();
+        if (lm != null && lm != hookedLoot)
+        {
+            if (hookedLoot != null) hookedLoot.onLevelUp -= LevelUp;
+            hookedLoot = lm;
+            lm.onLevelUp += LevelUp;
+        }
         var cm = CombatManager.GetManager();
-        if (cm == null || cm == hookedCombat) return;
+        if (cm == null || (cm == hookedCombat && hookedCombat.Exists())) return;
         Unhook();
         hookedCombat = cm;
         cm.onCombatStart += CombatStarted;
@@ -140,6 +148,8 @@ public sealed class AchievementController : Behaviour
 
     void Unhook()
     {
+        if (hookedLoot != null) hookedLoot.onLevelUp -= LevelUp;
+        hookedLoot = null;
         if (hookedCombat == null) return;
         hookedCombat.onCombatStart -= CombatStarted;
         hookedCombat.onCombatEnd -= CombatEnded;
@@ -276,6 +286,8 @@ public sealed class AchievementController : Behaviour
 
     protected override void OnFrame()
     {
+        // the dungeon's managers may start after the scene did (a joiner waits for the room's word)
+        if ((!hookedCombat.Exists() || !hookedLoot.Exists()) && Scenes.ActiveScene.Name == GameScenes.Dungeon) HookUp();
         if (noticeUntil >= 0f && Time.UnscaledTime >= noticeUntil)
         {
             noticeUntil = -1f;

@@ -383,7 +383,7 @@ public sealed class AnalyticsManager : Behaviour
     static int PlayerCount() => PlayerManager.GetManager()?.GetPlayerCount() ?? 0;
 
     /// <summary>The party's level as the upgrades count it.</summary>
-    static int PartyLevel() => 0;
+    static int PartyLevel() => UpgradeManager.GetManager()?.CurrentLevel ?? 0;
 
     /// <summary>The held weapons' power summed over the roster, divided by the player count, as a bracket.</summary>
     public static string GetAverageWeaponPower(int playerCount)

@@ -22,7 +22,10 @@ public sealed partial class OptionsMenuHandler : DynamicMenu
     /// <summary>The copy the controls edit.</summary>
     public static Settings TemporarySettings => temporarySettings ??= StoredSettings.Clone();
 
-    public UiDropdown? resolutionDropdown, qualityDropdown, fullscreenToggle, vsyncToggle;
+    public UiDropdown? resolutionDropdown, qualityDropdown, fullscreenToggle, vsyncToggle, analyticsToggle;
+    /// <summary>The analytics choice being edited; it is stored with Apply, like the rest.</summary>
+    bool analyticsChoice;
+    public static readonly string[] AnalyticsNames = { "OFF", "ON (THIS COMPUTER ONLY)" };
     public UiText? frameCapLabel;
     public UiSlider? frameCapSlider, masterVolumeSlider, musicVolumeSlider, sfxVolumeSlider;
     public UiButton? backButton, applyButton;
@@ -85,6 +88,9 @@ public sealed partial class OptionsMenuHandler : DynamicMenu
         fullscreenToggle.AddOptions(WindowModeNames);
         vsyncToggle!.ClearOptions();
         vsyncToggle.AddOptions(FrameLimitNames);
+        analyticsToggle?.ClearOptions();
+        analyticsToggle?.AddOptions(AnalyticsNames);
+        analyticsToggle?.OnValueChanged.AddListener(i => analyticsChoice = i == 1);
 
         resolutionDropdown.OnValueChanged.AddListener(OnResolution);
         qualityDropdown.OnValueChanged.AddListener(i => { TemporarySettings.quality = i; QualitySettings.SetQualityLevel(i); });
@@ -105,6 +111,7 @@ public sealed partial class OptionsMenuHandler : DynamicMenu
     {
         base.OnEnabled();
         temporarySettings = StoredSettings.Clone();
+        analyticsChoice = Analytics.Enabled;
         ShowValues(StoredSettings);
     }
 
@@ -120,6 +127,7 @@ public sealed partial class OptionsMenuHandler : DynamicMenu
         masterVolumeSlider?.SetValueWithoutNotify(s.masterVolume);
         musicVolumeSlider?.SetValueWithoutNotify(s.musicVolume);
         sfxVolumeSlider?.SetValueWithoutNotify(s.sfxVolume);
+        analyticsToggle?.SetValueWithoutNotify(Analytics.Enabled ? 1 : 0);
         ShowFrameCap(s.frameLimitMode == (int)FrameLimitMode.Custom);
         foreach (var f in GameObject.GetComponentsInChildren<SliderValueField>(true)) f.Refresh();
     }
@@ -187,6 +195,7 @@ public sealed partial class OptionsMenuHandler : DynamicMenu
         if (!WriteSettings(t)) Log.Warning("The options are in force but could not be stored; they last until the game ends.");
         else Log.Info("Options stored in " + SettingsPath);
         settings = t.Clone();
+        if (analyticsChoice != Analytics.Enabled) Analytics.SetEnabled(analyticsChoice);
         base.GoBack();
     }
 
@@ -251,6 +260,7 @@ public sealed partial class OptionsMenuHandler : DynamicMenu
         menu.masterVolumeSlider = SliderRow("MASTER VOLUME", 0, 100, 5, out _);
         menu.musicVolumeSlider = SliderRow("MUSIC VOLUME", 0, 100, 5, out _);
         menu.sfxVolumeSlider = SliderRow("EFFECTS VOLUME", 0, 100, 5, out _);
+        menu.analyticsToggle = DropRow("ANALYTICS");
 
         menu.backButton = MenuWidgets.Button(panel, "BACK", new Vector2(-150, -290), new Vector2(260, 60));
         menu.applyButton = MenuWidgets.Button(panel, "APPLY", new Vector2(150, -290), new Vector2(260, 60));
