@@ -19,14 +19,15 @@ FILE="$XDG_DATA_HOME/Delvers/settings.json"
 
 echo "First start: change the window mode and the music volume, apply, quit..."
 # From the title: down twice to OPTIONS; in the options: down to WINDOW MODE, open it, down to FULL SCREEN, pick it;
-# down past QUALITY, FRAME LIMIT and MASTER VOLUME to MUSIC VOLUME, four steps left; down past EFFECTS VOLUME to APPLY.
+# down past QUALITY, FRAME LIMIT and MASTER VOLUME to MUSIC VOLUME, four steps left; down past EFFECTS VOLUME and
+# ANALYTICS to APPLY.
 # Back in the title: Escape asks to quit, right to QUIT, Enter.
 picture_run --fixed-step --frames 3000 --keys "Intro@90:F12,Intro@150:F12,\
 MainMenu@30:Down,MainMenu@36:Down,MainMenu@42:Enter,\
 MainMenu@60:Down,MainMenu@66:Enter,MainMenu@72:Down,MainMenu@78:Enter,\
 MainMenu@96:Down,MainMenu@102:Down,MainMenu@108:Down,MainMenu@114:Down,\
 MainMenu@120:Left,MainMenu@126:Left,MainMenu@132:Left,MainMenu@138:Left,\
-MainMenu@144:Down,MainMenu@150:Down,MainMenu@156:Enter,\
+MainMenu@144:Down,MainMenu@150:Down,MainMenu@156:Down,MainMenu@162:Enter,\
 MainMenu@180:Escape,MainMenu@190:Right,MainMenu@196:Enter" > /tmp/settings-persist-1.$$ 2>&1 || true
 if [ ! -f "$FILE" ]; then
   cat /tmp/settings-persist-1.$$; rm -f /tmp/settings-persist-1.$$

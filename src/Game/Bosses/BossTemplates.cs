@@ -119,6 +119,13 @@ public static class BossTemplates
         block.aimAssistable = d.aimAssistable;
         block.destroyParticle = Templates.Contains("Explosion Particle") ? "Explosion Particle" : null;
 
+        // a block has no health frame of its own (the boss's bar is its health): the boss's loss rises from above it
+        var numbers = new GameObject("Combat Numbers", g.Transform);
+        numbers.Transform.LocalPosition = new Vector3(0f, 1.8f, 0f);
+        var numberCanvas = numbers.AddComponent<Canvas>();
+        numberCanvas.RenderMode = CanvasRenderMode.WorldSpace;
+        numberCanvas.WorldPixelsPerUnit = HudTemplates.FrameWorldPerUnit;
+
         var model = new GameObject("Model", g.Transform).Transform;
         var flash = ShapeRenderer.CreateLocal(PrimitiveShape.Box, model, Vector3.Zero, new Vector3(2.08f, 2.08f, 2.08f), Html(look.flash), "Hit Flash");
         flash.Material.SetColor(Material.EmissionProperty, Html(look.flash));

@@ -125,6 +125,7 @@ public sealed class MainMenuManager : DynamicMenu
 
     protected override void OnFrame()
     {
+        base.OnFrame();
         // a failure the player has since got past (the service answers now) is no longer news
         if (lastProblem.Length > 0 && !Network.OfflineMode && Network.IsConnectedAndReady) lastProblem = "";
         if (statusText != null) statusText.Value = Status();

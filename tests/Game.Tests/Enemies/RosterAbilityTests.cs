@@ -35,6 +35,8 @@ public class RosterAbilityTests
         var remover = snare.GetComponent<ConditionRemoverInteract>()!;
         rig.Run(() => remover.CanInteract(), 120);
         var freer = Players.Single(p => p != held).GetComponent<Interactor>()!;
+        // the teammate steps up to the held one, wherever the fight had pushed it
+        freer.Transform.Position = held.Transform.Position + new Vector3(1f, 0f, 0f);
         rig.Run(() => freer.Target == remover, 60);
         Assert.True(freer.StartInteract());
         rig.Run(() => !snare.Applied, 300);

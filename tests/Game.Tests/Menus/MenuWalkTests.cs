@@ -49,6 +49,8 @@ public class MenuWalkTests
         Assert.Equal(80f, options.musicVolumeSlider.Value);
         Assert.True(SoundMixer.GetFloat(SoundMixer.MusicParameter, out float db) && MathF.Abs(db - 20f * MathF.Log10(0.8f)) < 0.01f);
         Tap(Key.Down); Tap(Key.Down);
+        Assert.Same(options.analyticsToggle!.GameObject, UiEvents.Current!.Selected);
+        Tap(Key.Down);
         Assert.Same(options.applyButton!.GameObject, UiEvents.Current!.Selected);
         Tap(Key.Enter, 3);
         Assert.Same(title, DynamicMenuManager.Instance.Top);
