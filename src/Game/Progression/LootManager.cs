@@ -70,6 +70,10 @@ public sealed class LootManager : NetworkedBehaviour
     float chipRoundingCorrector;
     float lootRoundingCorrector;
     int level = 1;
+    /// <summary>The last level a level-up call announced here (the stream's level alone announces nothing).</summary>
+    int announcedLevel = 1;
+    /// <summary>Far above what a run reaches; a call beyond it is refused.</summary>
+    public const int MaxLevel = 100000;
     float coinMax;
     bool coinMaxSet;
     // the seed the budget in play was rolled from (0 while none is): a streamed count applies only to the same budget
@@ -321,20 +325,27 @@ public sealed class LootManager : NetworkedBehaviour
             coins -= coinMax;
             coinMax = coinsToLevel * MathF.Pow(expReqMultiplier, level + 1);
             coinMaxSet = true;
-            if (Network.InRoom) Rpc(nameof(RpcLevelUp), CallTarget.Others);
-            RpcLevelUp();
+            int next = Math.Max(level, announcedLevel) + 1;
+            if (Network.InRoom) Rpc(nameof(RpcLevelUp), CallTarget.Others, next);
+            RpcLevelUp(next);
             // every level is owed its vote, which starts when the upgrade manager finds the time for it
             UpgradeManager.GetManager()?.AttemptLevelUp();
         }
     }
 
-    /// <summary>One level-up, on every peer.</summary>
+    /// <summary>
+    /// One level-up, on every peer, naming the level it makes: the stream may have brought that level first (over a
+    /// line that resends, it can overtake the call), and the call must not count it twice. Each level is announced
+    /// once, with its sound, heal and notice.
+    /// </summary>
     [Rpc(From.Master)]
-    public void RpcLevelUp()
+    public void RpcLevelUp(int newLevel)
     {
-        level++;
+        if (newLevel <= announcedLevel || newLevel > MaxLevel) return;
+        announcedLevel = newLevel;
+        level = Math.Max(level, newLevel);
         LevelUps++;
-        levelsReached.Add((DungeonManager.GetManager()?.CurrentFloor ?? 0, level));
+        levelsReached.Add((DungeonManager.GetManager()?.CurrentFloor ?? 0, newLevel));
         SoundManager.Play(this, levelUpSound, Transform.Position);
         foreach (var pu in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
             if (pu.Exists()) pu.LevelUp();

@@ -194,3 +194,23 @@ public class LootBudgetTests
         Assert.Equal(owed + level - 1, UpgradeManager.GetManager()!.UpgradeCount);   // each level is owed its vote
     }
 }
+
+public sealed class LevelAnnouncementTests
+{
+    [Fact]
+    public void ALevelAnnouncedTwiceOrAfterTheStreamBroughtItCountsOnceAndAnOldOneNothing()
+    {
+        EnemyRig.Arena(1);
+        var lm = LootManager.GetManager()!;
+        int heard = 0;
+        lm.onLevelUp += _ => heard++;
+        lm.RpcLevelUp(2);
+        lm.RpcLevelUp(2);
+        lm.RpcLevelUp(1);
+        lm.RpcLevelUp(LootManager.MaxLevel + 1);
+        Assert.Equal(2, lm.Level);
+        Assert.Equal(1, lm.LevelUps);
+        Assert.Equal(1, heard);
+        Assert.Equal(new[] { 2 }, lm.LevelsReached.Select(l => l.level));
+    }
+}

@@ -78,7 +78,7 @@ public class LootNetTests
         dropper.SetLoot(new List<Droppable> { lm.MakeChip()! });
         switch (call)
         {
-            case "RpcLevelUp": SendAs(rig, b, lm.ViewId, call); break;
+            case "RpcLevelUp": SendAs(rig, b, lm.ViewId, call, lm.Level + 1); break;
             case "RpcChooseRandomLoots": SendAs(rig, b, holder.ViewId, call, holder.ViewId, 7, 3, 1); break;
             case "RpcStartInstantiation": SendAs(rig, b, holder.ViewId, call, Vector3.Zero, 3, 1); break;
             default: SendAs(rig, b, pickup.ViewId, call, Vector3.Zero, 0f, 0f, 0f, new Vector3(1f, 0f, 1f)); break;
