@@ -25,6 +25,6 @@ echo "Checking $OUT..."
   --expect "any:554,140,726,180,237,235,222,20,the A, S and D key caps" \
   --expect "any:625,85,655,112,26,26,33,40,a key's letter" \
   --expect "any:290,190,360,212,250,230,120,60,the line to walk to" \
-  --expect "640,300,159,112,70,30,the corridor's floor" \
+  --expect "780,300,159,112,70,30,the corridor's floor" \
   --expect "any:580,380,700,500,0,77,238,50,the keyboard player in its slot colour"
 echo "tutorial screenshot check passed"
