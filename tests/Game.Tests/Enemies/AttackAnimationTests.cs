@@ -1,0 +1,81 @@
+using System.Numerics;
+using Delvers.Game;
+using Xunit;
+using static Delvers.Tests.EnemyRig;
+
+namespace Delvers.Tests;
+
+/// <summary>Enemy attack animation: the ability's signals drive the body's controller, the clips' lengths set the phase speeds, and the content's batches.</summary>
+public class AttackAnimationTests
+{
+    /// <summary>Each state the controller entered, with the time it did.</summary>
+    static List<(string state, float t)> States(RoomRig rig, AnimationController c, int frames, Action? perFrame = null)
+    {
+        var seen = new List<(string, float)>();
+        string last = c.GetCurrentState().Name;
+        for (int i = 0; i < frames; i++)
+        {
+            rig.Frames(1);
+            perFrame?.Invoke();
+            var now = c.GetCurrentState().Name;
+            if (now != last) seen.Add((last = now, Time.Now));
+        }
+        return seen;
+    }
+
+    // "Halberd Sweep" plays the content's "Swipe" batch: begin 0.25, loop 0.4, end 0.12, active loop 0.3, recovery 0.4
+    [Theory]
+    [InlineData(0.8f, 0.6f, 0.5f, false)]   // room for the loop: speed 1, the loop fills 0.8 - 0.37
+    [InlineData(0.3f, 0.6f, 0.5f, true)]    // shorter than begin + end: both sped up to fill 0.3, no loop
+    [InlineData(0.8f, 0f, 0.5f, false)]     // no active phase: "Skip Loop" from the end of the startup into recovery
+    public void TheAbilitysSignalsWalkTheBodysControllerAndTheClipLengthsSetThePhaseTimes(float s, float a, float r, bool skipsLoop)
+    {
+        var rig = Arena(1);
+        var sweep = Melee("Halberd Sweep", s, a, r);
+        sweep.abilityCooldown = 100f;
+        var kind = Kind(d => d.abilities.Add(sweep));
+        Fight(rig);
+        var e = Enemy(kind, new Vector3(0f, 0f, -6.5f));
+        var ability = e.Abilities[0];
+        Assert.Equal("Swipe", ability.attackClips?.name);
+        var c = e.Animator!;
+        var pose = c.Transform.Find(EnemyAnimation.PosePath)!;
+        var logic = new List<(int phase, float t)>();
+        int lp = -1;
+        float crouchZ = 0f;
+        var states = States(rig, c, 150, () =>
+        {
+            if (ability.LogicPhase != lp) logic.Add((lp = ability.LogicPhase, Time.Now));
+            if (c.GetCurrentState().Name is "Startup Loop" or "End Startup") crouchZ = MathF.Min(crouchZ, pose.LocalPosition.Z);
+        });
+        float t0 = logic[0].t;
+        // after the recovery the body stands or walks on, as the enemy moves
+        var names = states.Select(x => x.state == "Moving" ? "Idle" : x.state).ToList();
+        states = states.Select(x => (x.state == "Moving" ? "Idle" : x.state, x.t)).ToList();
+        string[] expected = (skipsLoop, a > 0f) switch
+        {
+            (false, true) => new[] { "Begin Startup", "Startup Loop", "End Startup", "Active Loop", "Recovery", "Idle" },
+            (true, true) => new[] { "Begin Startup", "End Startup", "Active Loop", "Recovery", "Idle" },
+            _ => new[] { "Begin Startup", "Startup Loop", "End Startup", "Recovery", "Idle" },
+        };
+        Assert.Equal(expected, names.SkipWhile(n => n != "Begin Startup").Take(expected.Length));
+
+        float speed = skipsLoop ? 0.37f / s : 1f;
+        Assert.Equal(speed, c.GetFloat("Startup Speed"), 3);
+        Assert.Equal(0.4f / r, c.GetFloat("Recovery Speed"), 3);
+        if (a > 0f) Assert.Equal(0.3f / a, c.GetFloat("Active Loop Speed"), 3);
+        float At(string state) => states.First(x => x.state == state).t - t0;
+        float frame = 1f / 60f;
+        Assert.InRange(At("Begin Startup"), -frame, 2 * frame);
+        Assert.InRange(At("End Startup"), s - 0.12f / speed - frame, s - 0.12f / speed + 3 * frame);
+        // the presentation's active and recovery begin with the logic's, and recovery plays out its duration
+        float logicRecovery = logic.First(l => l.phase == 2).t - t0;
+        if (a > 0f) Assert.InRange(At("Active Loop"), s - frame, s + 3 * frame);
+        Assert.InRange(At("Recovery"), logicRecovery - 2 * frame, logicRecovery + 3 * frame);
+        Assert.InRange(states.First(x => x.state == "Idle" && x.t > At("Recovery") + t0).t - t0 - At("Recovery"), r - frame, r + 2 * frame);
+        // the wind-up is drawn: the body crouched back from where it stands at rest
+        if (!skipsLoop) Assert.True(crouchZ < -0.2f, $"crouched to {crouchZ}");
+        Assert.Contains(c.GetCurrentState().Name, new[] { "Idle", "Moving" });
+        Assert.InRange(pose.LocalPosition.Z, -0.02f, 0.02f);
+    }
+}
