@@ -78,4 +78,63 @@ public class AttackAnimationTests
         Assert.Contains(c.GetCurrentState().Name, new[] { "Idle", "Moving" });
         Assert.InRange(pose.LocalPosition.Z, -0.02f, 0.02f);
     }
+
+    [Fact]
+    public void EveryAbilityOfTheRosterPlaysABatchFromContent()
+    {
+        var lib = AttackClipLibrary.Current;
+        Assert.NotNull(lib);
+        var missing = EnemyTemplates.RosterNames.Select(n => Resources.Load<EnemyRoster>(n)!)
+            .SelectMany(r => r.enemies).SelectMany(e => e.abilities.Select(a => $"{e.name}: {a.abilityName}"))
+            .Where(n => lib!.For(n[(n.IndexOf(": ") + 2)..]) == null).ToList();
+        Assert.Empty(missing);
+        Assert.All(lib!.Batches.Values, b => Assert.All(Ability.animationNames, slot => Assert.NotNull(b.GetClip(slot))));
+        Assert.Null(lib.Batches.Values.First().GetClip("Death"));
+    }
+
+    const string GoodClip = "{\"motion\": \"Wind Up\", \"length\": 0.3}";
+    static string BatchJson(string begin = GoodClip, string extra = "") =>
+        $"{{\"batches\": {{\"Swing\": {{\"beginStartup\": {begin}, \"startupLoop\": {GoodClip}, \"endStartup\": {GoodClip}, \"activeLoop\": {GoodClip}, \"recovery\": {GoodClip}{extra}}}}}, \"abilities\": {{\"Bite\": \"Swing\"}}}}";
+
+    [Theory]
+    [InlineData("", "", null)]
+    [InlineData("{\"motion\": \"Wiggle\", \"length\": 0.3}", "", "batch \"Swing\", beginStartup: unknown motion \"Wiggle\"")]
+    [InlineData("{\"motion\": \"Wind Up\", \"length\": 0}", "", "batch \"Swing\", beginStartup: length 0 must be above 0")]
+    [InlineData("null", "", "batch \"Swing\": no beginStartup")]
+    [InlineData("", ", \"speed\": 2", "speed")]
+    public void ABrokenBatchFileIsRefusedWithAnErrorNamingTheFileAndEntry(string begin, string extra, string? fault)
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> listen = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        Log.Line += listen;
+        try
+        {
+            var lib = Resources.FromJson<AttackClipLibrary>(BatchJson(begin == "" ? GoodClip : begin, extra), "Attack Clips", "Animation/Attack Clips.json");
+            if (fault == null)
+            {
+                Assert.Empty(errors);
+                Assert.Equal(0.3f, lib!.For("Bite")!.beginStartup.Length);
+                return;
+            }
+            Assert.Null(lib);
+            var line = Assert.Single(errors);
+            Assert.Contains("Animation/Attack Clips.json", line);
+            Assert.Contains(fault, line);
+        }
+        finally { Log.Line -= listen; }
+    }
+
+    [Fact]
+    public void AnAbilityNamingNoBatchIsAnError()
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> listen = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        Log.Line += listen;
+        try
+        {
+            Assert.Null(Resources.FromJson<AttackClipLibrary>(BatchJson().Replace("\"Bite\": \"Swing\"", "\"Bite\": \"Swig\""), "Attack Clips", "Animation/Attack Clips.json"));
+            Assert.Contains("ability \"Bite\" names no batch \"Swig\"", Assert.Single(errors));
+        }
+        finally { Log.Line -= listen; }
+    }
 }
