@@ -187,6 +187,7 @@ internal static class Host
         TutorialScene.Register();
         PuzzleScene.Register();
         BlockBossScene.Register();
+        AttackHarnessScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.
