@@ -138,3 +138,40 @@ public class AttackAnimationTests
         finally { Log.Line -= listen; }
     }
 }
+
+/// <summary>The player's body: a shot's recoil lasting the time to the next shot, a slump when down, idle again on revival.</summary>
+public class PlayerAnimationTests
+{
+    [Fact]
+    public void AShotRecoilsTheBodyForItsTimeAndADownedPlayerSlumpsUntilRevived()
+    {
+        var rig = new PlayerRig();
+        var pu = rig.Spawn(-1, Vector3.Zero);
+        var anim = pu.GetAnimator()!;
+        var body = anim.Transform.Find("Body")!;
+        var gun = anim.Transform.Find("Gun")!;
+        var gunAt = gun.LocalPosition;
+        rig.Frames(2);
+        pu.WeaponAnimation(0.5f);               // a medium shot, 0.5 s to the next
+        var states = new List<(string s, int frame)>();
+        float minZ = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Frames(1);
+            minZ = MathF.Min(minZ, body.LocalPosition.Z);
+            var now = anim.GetCurrentState().Name;
+            if (states.Count == 0 || states[^1].s != now) states.Add((now, i));
+        }
+        Assert.Equal(new[] { "Shoot_Medium", "Idle" }, states.Select(x => x.s));
+        Assert.InRange(states[1].frame, 29, 31);   // 0.5 s at 60 frames a second
+        Assert.True(minZ < -0.05f, $"recoiled to {minZ}");
+        Assert.Equal(gunAt, gun.LocalPosition);  // the muzzle stays where it is aimed
+
+        pu.Die();
+        rig.Frames(2);
+        Assert.Equal("Dead", anim.GetCurrentState().Name);
+        pu.RpcResurrect();
+        rig.Frames(1);
+        Assert.Equal("Idle", anim.GetCurrentState().Name);
+    }
+}
