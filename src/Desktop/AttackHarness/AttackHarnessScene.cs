@@ -57,6 +57,8 @@ public sealed class AttackHarnessDirector : Behaviour
         // the parts are laid out in the body's frame, so it is built at the origin and placed after
         var model = new GameObject(name);
         EnemyUnit.BuildBody(model, def);
+        // no ability runs these bodies: the wind-up glows from the controller's state
+        model.GetComponent<EnemyModel>()!.glowOnWindUp = true;
         model.Transform.Position = at;
         // side on to the camera, so the lean back and the lunge forward read in profile
         model.Transform.Rotation = Maths.Euler(0f, 90f, 0f);

@@ -2,17 +2,20 @@ namespace Delvers.Game;
 
 /// <summary>
 /// The primitive body of an enemy: its parts keep their own material copies, so the telegraph glow of an attack's
-/// startup and the dimming at death touch this enemy alone. The body also glows while its controller plays a
-/// startup state, so a wind-up reads as one even where no ability runs it.
+/// startup and the dimming at death touch this enemy alone. Where no ability runs the body (the attack tester), it
+/// can glow while its controller plays a startup state instead.
 /// </summary>
 public sealed class EnemyModel : Behaviour
 {
     public static readonly Rgba WindUpColor = new(1f, 0.25f, 0.1f);
+    /// <summary>Glow while the controller plays a startup state; in play the abilities light the body themselves.</summary>
+    public bool glowOnWindUp;
 
     readonly List<(Material m, Rgba rest)> parts = new();
     int telegraphs;
     Rgba color = WindUpColor;
     bool windingUp, lit;
+    string lastState = "";
     AnimationController? animator;
 
     protected override void OnCreate()
@@ -32,11 +35,20 @@ public sealed class EnemyModel : Behaviour
     {
         telegraphs = Math.Max(0, telegraphs + (on ? 1 : -1));
         if (on) this.color = color;
+        // the ability's end of the startup ends the glow, whatever state the controller shows until its next step
+        else windingUp = false;
         Apply();
     }
 
     protected override void OnLateFrame()
     {
+        if (!glowOnWindUp) return;
+        // a corpse keeps the colours its death gave it
+        if (animator != null && animator.HasParameter("Dead") && animator.GetBool("Dead")) return;
+        // only a change of state turns the wind-up glow on or off, so the ability's own end of it holds
+        string state = animator?.GetCurrentState().Name ?? "";
+        if (state == lastState) return;
+        lastState = state;
         bool w = EnemyAnimation.InStartup(animator);
         if (w == windingUp) return;
         windingUp = w;

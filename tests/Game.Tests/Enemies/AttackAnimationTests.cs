@@ -80,6 +80,27 @@ public class AttackAnimationTests
     }
 
     [Fact]
+    public void ABodyGlowsThroughItsWindUpAndOneKilledMidWindUpCollapsesDimmed()
+    {
+        var rig = Arena(1);
+        var sweep = Melee("Halberd Sweep", 1f, 0.5f, 0.5f);
+        Fight(rig);
+        var e = Enemy(Kind(d => { d.model.Add(new EnemyModelPart { shape = PrimitiveShape.Sphere, emission = "#60C0FF" }); d.abilities.Add(sweep); }), new Vector3(0f, 0f, -6.5f));
+        var model = e.GetComponentInChildren<EnemyModel>()!;
+        var eye = e.GetComponentsInChildren<ShapeRenderer>().First(r => r.Material.GetColor(Material.EmissionProperty).B > 0.9f);
+        var rest = eye.Material.GetColor(Material.EmissionProperty);
+        rig.Run(() => e.Animator!.GetCurrentState().Name == "Startup Loop", 120);
+        Assert.True(model.Glowing);
+        Assert.NotEqual(rest, eye.Material.GetColor(Material.EmissionProperty));
+        e.Die();
+        rig.Frames(5);
+        Assert.Equal("Death", e.Animator!.GetCurrentState().Name);
+        Assert.False(model.Glowing);
+        var dim = eye.Material.GetColor(Material.EmissionProperty);
+        Assert.Equal(rest.B * 0.04f, dim.B, 3);   // dimmed from its own colour, not from the glow, and not lit again
+    }
+
+    [Fact]
     public void EveryAbilityOfTheRosterPlaysABatchFromContent()
     {
         var lib = AttackClipLibrary.Current;
