@@ -242,6 +242,7 @@ internal static class Host
         BlockBossScene.Register();
         PlayerListScene.Register();
         LootScene.Register();
+        AttackHarnessScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.
@@ -270,6 +271,7 @@ internal static class Host
             PlayerListScene.SceneName,
             LootScene.SceneName,
             VoteScene.SceneName,
+            AttackHarnessScene.SceneName,
         };
         foreach (var name in checkScenes)
             if (!Scenes.IsRegistered(name)) Log.Error($"Scene \"{name}\" was replaced by another scene of the same build index.");

@@ -203,3 +203,19 @@ public class AnimationGraph
 
     public override string ToString() => Name;
 }
+
+/// <summary>Writing into an override list (as filled by <see cref="AnimationGraph.GetOverrides"/>) by the authored clip's name.</summary>
+public static class AnimationOverrideList
+{
+    /// <summary>Sets the override of the slot named <paramref name="slot"/>; false (and nothing changed) when the list has no such slot.</summary>
+    public static bool SetOverride(this List<KeyValuePair<AnimationClip, AnimationClip?>> list, string slot, AnimationClip? clip)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Key.Name != slot) continue;
+            list[i] = new(list[i].Key, clip);
+            return true;
+        }
+        return false;
+    }
+}

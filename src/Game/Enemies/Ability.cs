@@ -14,6 +14,10 @@ public abstract class Ability : Behaviour
     public const string ABILITY_MOVESPEED_MULTIPLIER = " Movement Speed Multiplier";
     public static float startAttackTransitionDuration = 0.25f;
     public static float soundFadeDuration = 0.25f;
+    /// <summary>The controller's clip slots an attack's batch fills, in this order.</summary>
+    public static readonly string[] animationNames = { "Active Loop", "Begin Startup", "End Startup", "Recovery", "Startup Loop" };
+    /// <summary>The fastest a phase clip is played when its phase takes (next to) no time: it is over within a frame.</summary>
+    public const float MaxClipSpeed = 100f;
 
     public int fitness = 50;
     public bool suicideOnRecovery;
@@ -28,6 +32,9 @@ public abstract class Ability : Behaviour
     protected AnimationController? animator;
     protected float beginStartupClipLength = 1f, endStartupClipLength = 1f;
     protected bool skipStartupLoop, skipActiveLoop;
+    /// <summary>The attack's clips; none for an enemy whose startup is told by its glow alone.</summary>
+    public AttackClipBatch? attackClips;
+    List<KeyValuePair<AnimationClip, AnimationClip?>>? overrides;
     protected Routine? usingAbility, fluffingAbility;
     bool stopHooked;
     /// <summary>Colour the model glows in while this ability's startup runs.</summary>
@@ -261,16 +268,46 @@ public abstract class Ability : Behaviour
     }
 
     /// <summary>
-    /// Our enemies are drawn from primitives and carry no attack clips: the begin of the startup is the whole startup
-    /// and its end takes no time, so the presentation's phases start with the logic's.
+    /// Installs the attack's clips in the controller and sets the phase speeds from their lengths. Without clips the
+    /// begin of the startup is the whole startup and its end takes no time, so the presentation's phases start with
+    /// the logic's.
     /// </summary>
     public virtual void SetUpFluff(float s, float a, float r)
     {
-        beginStartupClipLength = s;
-        endStartupClipLength = 0f;
-        skipStartupLoop = false;
         skipActiveLoop = MathF.Abs(a) < float.Epsilon;
+        if (attackClips == null)
+        {
+            beginStartupClipLength = s;
+            endStartupClipLength = 0f;
+            skipStartupLoop = false;
+            return;
+        }
+        if (animator?.Graph is { } graph)
+        {
+            if (overrides == null) overrides = new(graph.OverrideCount);
+            graph.GetOverrides(overrides);
+            foreach (var slot in animationNames) overrides.SetOverride(slot, attackClips.GetClip(slot));
+            graph.ApplyOverrides(overrides);
+        }
+        float begin = attackClips.beginStartup.Length, end = attackClips.endStartup.Length;
+        float startupSpeed = 1f;
+        skipStartupLoop = s < begin + end;
+        if (skipStartupLoop) startupSpeed = ClipSpeed(begin + end, s);
+        animator?.SetFloat("Startup Speed", startupSpeed);
+        animator?.SetFloat("Recovery Speed", ClipSpeed(attackClips.recovery.Length, r));
+        // the speed just set, not one read back: without a controller there is nothing to read
+        beginStartupClipLength = begin / startupSpeed;
+        endStartupClipLength = end / startupSpeed;
+        float loop = attackClips.activeLoop.Length;
+        float activeSpeed = attackClips.syncActiveLoopPerUse && baseAbilitySettings.useGapWhileInActive > 0f ? ClipSpeed(loop, baseAbilitySettings.useGapWhileInActive)
+            : attackClips.stretchActiveLoop && !skipActiveLoop ? ClipSpeed(loop, a)
+            : 1f;
+        animator?.SetFloat("Active Loop Speed", activeSpeed);
     }
+
+    /// <summary>How fast a clip of <paramref name="length"/> plays to last <paramref name="seconds"/>; a phase of no time plays it at once.</summary>
+    public static float ClipSpeed(float length, float seconds) =>
+        seconds > length / MaxClipSpeed ? length / seconds : MaxClipSpeed;
 
     public virtual void PlayPhaseFluff(PhaseSettings ps, int phase)
     {

@@ -238,14 +238,7 @@ public partial class EnemyUnit
         var modelGo = new GameObject("Model");
         modelGo.Transform.SetParent(g.Transform, false);
         modelGo.Transform.LocalPosition = new Vector3(0f, -Spawner.spawnHeight, 0f);
-        foreach (var p in def.model)
-        {
-            var r = ShapeRenderer.CreateLocal(p.shape, modelGo.Transform, p.position, p.scale, Html(p.color));
-            r.Transform.LocalRotation = Maths.Euler(p.rotation.X, p.rotation.Y, p.rotation.Z);
-            if (p.emission != null) r.Material.SetColor(Material.EmissionProperty, Html(p.emission));
-            else r.Material.SetColor(Material.EmissionProperty, Rgba.Black);
-        }
-        modelGo.AddComponent<EnemyModel>();
+        BuildBody(modelGo, def);
         unit.model = modelGo.Transform;
         if (def.mover == EnemyMover.Portal && unit is PortalUnit portal)
         {
@@ -263,6 +256,7 @@ public partial class EnemyUnit
         unit.enemyRing = groundRing.GameObject;
 
         var byAbility = new Dictionary<string, Ability>();
+        var clips = AttackClipLibrary.Current;
         foreach (var s in def.abilities)
         {
             Ability a = s switch
@@ -274,6 +268,7 @@ public partial class EnemyUnit
                 _ => g.AddComponent<HitboxAbility>(),
             };
             a.SetSettings(s);
+            a.attackClips = clips?.For(s.abilityName);
             byAbility[s.abilityName] = a;
             if (a is HitboxAbility ha && s is HitboxAbilitySettings hs) ha.hitboxCollider = MakeHitbox(g, hs, a.telegraphColor);
             if (a is ProjectileAbility)
@@ -306,6 +301,21 @@ public partial class EnemyUnit
             foreach (var (k, v) in def.lineOfSight) if (byAbility.TryGetValue(k, out var a)) lr.restrictions.Add((a, v));
         }
         g.AddComponent<LootDropper>();
+    }
+
+    /// <summary>The kind's primitives under the pose child that its animation controller moves, and the model's glow.</summary>
+    public static void BuildBody(GameObject modelGo, EnemyDefinition def)
+    {
+        var pose = EnemyAnimation.AddTo(modelGo);
+        foreach (var p in def.model)
+        {
+            // placed in the body's own space, wherever the body is built
+            var r = ShapeRenderer.CreateLocal(p.shape, pose, p.position, p.scale, Html(p.color));
+            r.Transform.LocalRotation = Maths.Euler(p.rotation.X, p.rotation.Y, p.rotation.Z);
+            if (p.emission != null) r.Material.SetColor(Material.EmissionProperty, Html(p.emission));
+            else r.Material.SetColor(Material.EmissionProperty, Rgba.Black);
+        }
+        modelGo.AddComponent<EnemyModel>();
     }
 
     static HitboxCollider MakeHitbox(GameObject g, HitboxAbilitySettings hs, Rgba tint)

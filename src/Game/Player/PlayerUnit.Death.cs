@@ -142,6 +142,7 @@ public sealed partial class PlayerUnit
         UncountDead();
         PlayEffect(ressParticle, 1f, Transform, CenterTransformOffset());
         anim?.ResetTrigger("Dead");
+        anim?.Play("Idle");
         if (model != null) model.LocalRotation = Quaternion.Identity;
     }
 

@@ -163,6 +163,14 @@ public sealed partial class PlayerUnit
     static AnimationGraph? graph;
 
     /// <summary>The parameters the unit drives; one idle state, since the primitive model is posed by the drawing.</summary>
+    /// <summary>A clip moving the body (rest at 0, -0.15, 0) and the head (0, 0.72, 0) together by (up, forward) offsets at normalised times.</summary>
+    static AnimationClip PlayerClip(string name, float length, bool loop, params (float t, float up, float forward)[] keys)
+    {
+        ClipCurve Curve(string path, Vector3 rest) => new(path, ClipProperty.LocalPosition,
+            keys.Select(k => new ClipKey(k.t * length, rest + new Vector3(0f, k.up, k.forward))).ToArray());
+        return new AnimationClip(name, length, loop, Curve("Body", new Vector3(0f, -0.15f, 0f)), Curve("Head", new Vector3(0f, 0.72f, 0f)));
+    }
+
     static AnimationGraph AnimationGraph()
     {
         if (graph != null) return graph;
@@ -172,7 +180,21 @@ public sealed partial class PlayerUnit
             .Trigger("Dead").Bool("Interact").Bool("Resurrection")
             .Float("Velocity X").Float("Velocity Y").Float("ShootSpeed", 1f);
         g.AddLayer("Base");
-        g.AddState("Idle");
+        // the clips move the body and head only: the gun carries the shots' muzzle and stays where it is aimed
+        var idle = g.AddState("Idle", PlayerClip("Idle", 1.6f, true, (0f, 0f, 0f), (0.5f, 0.03f, 0f), (1f, 0f, 0f)));
+        foreach (var (trigger, length, kick) in new[] { ("Shoot_Light", 0.33f, 0.06f), ("Shoot_Medium", 0.66f, 0.1f), ("Shoot_Heavy", 0.6f, 0.16f) })
+        {
+            // a recoil away from the shot, lasting the time to the next one
+            var shoot = g.AddState(trigger, PlayerClip(trigger, length, false, (0f, 0f, 0f), (0.2f, -0.02f, -kick), (1f, 0f, 0f))).WithSpeed(1f, "ShootSpeed");
+            g.AddAnyStateTransition(shoot).When(trigger).CanTransitionToSelf = true;
+            shoot.To(idle).AfterExitTime(1f);
+        }
+        var dash = g.AddState("Dash", PlayerClip("Dash", 0.3f, false, (0f, 0f, 0f), (0.3f, -0.1f, 0.18f), (1f, 0f, 0f)));
+        g.AddAnyStateTransition(dash).When("Dash").CanTransitionToSelf = true;
+        dash.To(idle).AfterExitTime(1f);
+        g.AddAnyStateTransition(idle).When("ShootStop");
+        // slumped while down; a revival plays idle again
+        g.AddAnyStateTransition(g.AddState("Dead", PlayerClip("Dead", 0.4f, false, (0f, 0f, 0f), (1f, -0.18f, -0.1f)))).When("Dead");
         return graph = g;
     }
 }

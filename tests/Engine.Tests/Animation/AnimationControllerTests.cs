@@ -102,8 +102,9 @@ public class AnimationControllerTests
         var list = new List<KeyValuePair<AnimationClip, AnimationClip?>>();
         own.GetOverrides(list);
         Assert.Equal(own.OverrideCount, list.Count);
-        int i = list.FindIndex(p => p.Key.Name == "Begin Startup");
-        list[i] = new(list[i].Key, new AnimationClip("Long Windup", 0.8f));
+        Assert.True(list.SetOverride("Begin Startup", new AnimationClip("Long Windup", 0.8f)));
+        Assert.False(list.SetOverride("No Such Slot", new AnimationClip("Stray", 5f)));   // written nowhere
+        Assert.Equal(own.OverrideCount, list.Count);
         own.ApplyOverrides(list);
 
         Assert.Equal(0.8f, c.ClipLength("Begin Startup"));
