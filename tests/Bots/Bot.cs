@@ -114,6 +114,7 @@ public sealed class Bot
     bool Fight(PlayerUnit me, Vector3 pos, DungeonRoom? room)
     {
         if (!(CombatManager.GetManager()?.InCombat() ?? false)) return false;
+        if (BossFight(pos, room)) return true;
         EnemyUnit? target = null;
         float best = float.MaxValue;
         foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
@@ -127,7 +128,10 @@ public sealed class Bot
         {
             // the fight is on but nobody is in sight yet: stand in the middle of the room
             Doing = "waiting for enemies";
-            if (room != null) Walk(room.Transform.Position - pos, Arrive * 2f);
+            // a boss room's fight waits for the whole party in its arena: into that room, not the one whose doorway it stands in
+            var current = DungeonManager.GetManager()?.GetCurrentRoom();
+            var fightRoom = current != null && current.GetComponent<BossEventHandler>() != null ? current : room;
+            if (fightRoom != null) Walk(fightRoom.Transform.Position - pos, Arrive * 2f);
             return true;
         }
         Doing = "fighting";
@@ -146,6 +150,81 @@ public sealed class Bot
         }
         Move(move);
         return true;
+    }
+
+    /// <summary>
+    /// The block boss: keeps clear of its shocking blocks, of where the cube lands next, of its slams and of the U's
+    /// aim lines, and shoots the nearest vulnerable block from a few metres off.
+    /// </summary>
+    bool BossFight(Vector3 pos, DungeonRoom? room)
+    {
+        var boss = GameObject.FindObjectsOfType<BlockBoss>().FirstOrDefault(b => b.EncounterStarted && !b.IsDead);
+        if (boss?.blocks == null) return false;
+        var danger = Vector3.Zero;
+        BlockBossProxyUnit? target = null;
+        float best = float.MaxValue;
+        foreach (var b in boss.blocks)
+        {
+            if (!b.Exists() || !b.GameObject.ActiveInHierarchy) continue;
+            var away = Flat(pos - b.Transform.Position);
+            float d = away.Length();
+            if (b.shocking && d < 4f) danger += SafeNormal(away) * (4f - d);
+            if (b.vulnerable && d < best) { best = d; target = b; }
+        }
+        if (boss.PendingSlam is { } slam && Flat(pos - slam).Length() < 3.6f) danger += SafeNormal(Flat(pos - slam)) * 2f;
+        foreach (var p in GameObject.FindObjectsOfType<Positional>())
+        {
+            if (p.Applied || p.Ended || p.Source != boss) continue;
+            var away = Flat(pos - p.Transform.Position);
+            if (away.Length() < p.Radius + 0.8f) danger += SafeNormal(away) * 2f;
+        }
+        if (boss.uShapeSpots is { } u)
+            foreach (int m in new[] { 5, 6 })
+            {
+                if (m >= u.ChildCount || u.GetChild(m).Find(BossTemplates.AimLineName) is not { GameObject.ActiveSelf: true }) continue;
+                var muzzle = u.GetChild(m);
+                var fwd = Flat(muzzle.Forward);
+                var to = Flat(pos - muzzle.Position);
+                if (Vector3.Dot(fwd, to) <= 0f || Maths.Angle(fwd, to) > boss.uShapeSettings.playerShotAngle + 12f) continue;
+                // step out of the line, to whichever side is nearer
+                var side = new Vector3(-fwd.Z, 0f, fwd.X);
+                danger += (Vector3.Dot(side, to) >= 0f ? side : -side) * 2f;
+            }
+        if (target != null)
+        {
+            AimAt(target.Transform.Position, pos);
+            pad.Hold(PadButton.RightTriggerButton, true);
+        }
+        if (danger.LengthSquared() > 0.01f)
+        {
+            Doing = "dodging the boss";
+            Move(danger);
+            if (danger.Length() > 1.5f && frame >= dashReadyAt) { dashUntil = frame + DashFrames; dashReadyAt = frame + 45; }
+            if (frame < dashUntil) pad.Hold(PadButton.South, true);
+            return true;
+        }
+        Doing = target != null ? "shooting the boss" : "circling the boss";
+        var centre = room?.Transform.Position ?? boss.Transform.Position;
+        var at = target?.Transform.Position ?? centre;
+        var toT = Flat(at - pos);
+        var dir = SafeNormal(toT);
+        if (frame % 150 == 0) strafeSign = -strafeSign;
+        var sideways = new Vector3(-dir.Z, 0f, dir.X) * strafeSign;
+        float dist = toT.Length();
+        var move = dist > 8f ? dir : dist < 5f ? -dir + sideways * 0.5f : sideways * 0.7f;
+        if (room != null)
+        {
+            var toCenter = Flat(room.Transform.Position - pos);
+            if (toCenter.Length() > HalfSize(room) - 3f) move += SafeNormal(toCenter);
+        }
+        Move(move);
+        return true;
+    }
+
+    void AimAt(Vector3 at, Vector3 pos)
+    {
+        var to = Flat(at - pos);
+        if (to.LengthSquared() > 1e-6f) pad.Stick(false, ToStick(Vector3.Normalize(to)));
     }
 
     /// <summary>Out of a telegraphed area of an enemy's, dashing where the dash is ready.</summary>

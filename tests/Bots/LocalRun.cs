@@ -20,9 +20,10 @@ public static class LocalRun
     /// <paramref name="eachFrame"/>, called after every frame, says to stop. With <paramref name="floor"/> the first
     /// floor, once it stands, is replaced by floor 1 built from that seed (after a run that got as far as its
     /// highest floor, which shortens the main path as after a game over); that floor counts as the first.
+    /// <paramref name="firstFloor"/> is the 0-based number of that floor (1 for the boss floor).
     /// </summary>
     public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Func<int, IReadOnlyList<Bot>, bool>? eachFrame = null,
-        (int Seed, int PreviousHighest)? floor = null)
+        (int Seed, int PreviousHighest)? floor = null, int firstFloor = 0)
     {
         Engine.Reset();
         // players who are past the tutorial, with preferences of their own: the bots play the regular floors
@@ -52,7 +53,7 @@ public static class LocalRun
                 asked = true;
                 skipped = first.FloorsGenerated;
                 RoomManager.SetHighestFloor(floor!.Value.PreviousHighest);
-                first.GoToDungeon(floor.Value.Seed, false, true, 0);
+                first.GoToDungeon(floor.Value.Seed, false, true, firstFloor);
             }
             title.Step();
             foreach (var bot in party) bot.Think();

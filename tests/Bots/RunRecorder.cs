@@ -21,6 +21,7 @@ public sealed class RunRecorder
     readonly SortedSet<(int view, string name)> fightEnemies = new();
     readonly List<(int party, int room, string enemies)> fights = new();
     int floorsSeen = -1, fightRoom, fightParty;
+    BlockBoss? fightBoss;
     bool recording, inFight, fightSeenFromStart;
 
     /// <param name="path">A file each finished floor's line is added to, or none.</param>
@@ -50,7 +51,10 @@ public sealed class RunRecorder
             fightRoom = dm.currentRoomId;
             fightParty = Party();
             fightEnemies.Clear();
+            fightBoss = null;
         }
+        // a boss fight's phases come from the master's seeded choice: every peer plays the same order
+        if (inFight && fightBoss == null) fightBoss = GameObject.FindObjectsOfType<BlockBoss>().FirstOrDefault(b => b.EncounterStarted);
         if (inFight)
             foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
                 // alive: the fallen of the fight before may still lie about on one peer when the next starts
@@ -61,8 +65,9 @@ public sealed class RunRecorder
             if (dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone) FightsWon++;
             var line = new StringBuilder().Append(" enemies");
             foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
+            if (fightBoss != null) line.Append(" boss ").Append(fightBoss.IsDead ? "beaten" : "standing").Append(" phases ").Append(string.Join(",", fightBoss.phaseHistory));
             // a peer that started a fight ahead of the master and called it off saw no enemy: that was no fight
-            if (fightSeenFromStart && fightEnemies.Count > 0) fights.Add((fightParty, fightRoom, line.ToString()));
+            if (fightSeenFromStart && (fightEnemies.Count > 0 || fightBoss != null)) fights.Add((fightParty, fightRoom, line.ToString()));
             fightSeenFromStart = true;
         }
     }

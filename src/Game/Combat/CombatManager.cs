@@ -454,7 +454,7 @@ public sealed class CombatManager : NetworkedBehaviour
         {
             if (!c.Exists() || (team != -1 && c.Team == team)) continue;
             // the invisible source of trap and prop effects is nothing to aim at
-            if (c is EnemyUnit { aimAssistable: false } or EnvironmentUnit) continue;
+            if (c is EnemyUnit { aimAssistable: false } or EnvironmentUnit or BlockBoss or BlockBossProxyUnit { aimAssistable: false }) continue;
             var p = c.Transform.Position;
             var toAsker = position - p;
             toAsker.Y = 0f;
@@ -474,9 +474,29 @@ public sealed class CombatManager : NetworkedBehaviour
     public IEnumerator BossHotJoinDelay()
     {
         while (!RoomManager.JoiningPreparationsReady() && DungeonManager.GetManager() is not { InitialDungeonGenerated: true }) yield return null;
-        // the current room's boss event handler runs its late-join set-up here once bosses exist
+        // The boss may bind frames after this peer is ready (it is parked until then), and a set-up run before that
+        // would find nothing to set up and never come again: wait for the handler to say it can take it.
+        float giveUp = Time.UnscaledTime + BossHotJoinPatience;
+        while (Time.UnscaledTime < giveUp)
+        {
+            var room = DungeonManager.GetManager()?.GetCurrentRoom();
+            if (room != null)
+            {
+                var handler = room.GetComponent<BossEventHandler>();
+                if (handler == null) break;
+                if (handler.ReadyForHotJoin)
+                {
+                    handler.HotJoinSetup();
+                    break;
+                }
+            }
+            yield return null;
+        }
         BossHotJoined = true;
     }
+
+    /// <summary>How long a late joiner waits for its boss room and boss before it gives the set-up up.</summary>
+    public const float BossHotJoinPatience = 30f;
 
     /// <summary>The boss set-up ran (the boss encounters hook in here).</summary>
     public bool BossHotJoined { get; private set; }

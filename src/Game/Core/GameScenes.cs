@@ -22,6 +22,7 @@ public static class GameScenes
         PropTemplates.Register();
         EnemyTemplates.Register();
         InteractionTemplates.Register();
+        BossTemplates.Register();
     }
 }
 

@@ -313,6 +313,7 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
             if (goalPrefab != null) Templates.Instantiate(DungeonTemplates.GoalName, Transform.Position, Transform.Rotation, Transform);
         }
         FloorLook.Dress(this, dm?.CurrentThemeSettings);
+        GetComponent<EventHandler>()?.RoomInitialized();
     }
 
     // ---- enemies

@@ -38,6 +38,8 @@ public static class DungeonTemplates
         public string? propLayout;
         /// <summary>The positional puzzle of an event room.</summary>
         public PositionalPuzzleHandler.Settings? puzzle;
+        /// <summary>The block boss's arena of a boss room.</summary>
+        public BlockBossEvent.Settings? blockBoss;
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
@@ -66,8 +68,10 @@ public static class DungeonTemplates
                 foreach (var e in r.setEncounters)
                     if (Encounter.Load(e) == null) problems.Add($"rooms[{i}] (\"{r.template}\") set encounter \"{e}\" is not an encounter");
                 // an event room without its event would hold its fight for ever
-                if ((r.encounterType == EncounterType.Event) != (r.puzzle != null)) problems.Add($"rooms[{i}] (\"{r.template}\") needs a puzzle exactly when its encounterType is Event");
+                int events = (r.puzzle != null ? 1 : 0) + (r.blockBoss != null ? 1 : 0);
+                if ((r.encounterType == EncounterType.Event) != (events == 1) || events > 1) problems.Add($"rooms[{i}] (\"{r.template}\") needs a puzzle exactly when its encounterType is Event (or a block boss in its place, never both)");
                 r.puzzle?.Check($"rooms[{i}] (\"{r.template}\")", problems);
+                r.blockBoss?.Check($"rooms[{i}] (\"{r.template}\")", problems);
             }
             if (problems.Count > 0)
             {
@@ -121,6 +125,7 @@ public static class DungeonTemplates
         MechanismTemplates.DressRoom(g, entry.template);
         PropTemplates.AddSpawners(g, entry.propLayout);
         if (entry.puzzle != null) PositionalPuzzleHandler.AddTo(g, entry.puzzle);
+        if (entry.blockBoss != null) BlockBossEvent.AddTo(g, entry.blockBoss);
         if (entry.encounterType != EncounterType.Combat) return;
         var points = entry.spawners;
         if (points == null)

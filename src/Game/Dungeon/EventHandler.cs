@@ -10,6 +10,9 @@ public class EventHandler : Behaviour
 
     public virtual void RoomOpened() { }
 
+    /// <summary>The floor has numbered and prepared the room (every peer).</summary>
+    public virtual void RoomInitialized() { }
+
     public virtual void Complete()
     {
         active = false;

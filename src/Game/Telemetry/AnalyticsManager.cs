@@ -198,14 +198,23 @@ public sealed class AnalyticsManager : Behaviour
         Send("Tutorial cleared", p);
     }
 
+    /// <summary>The bosses beaten and lost to, by name, in the order it happened.</summary>
+    public List<string> BossesKilled { get; } = new();
+    public List<string> BossDeaths { get; } = new();
+
     public void KilledBoss(string name)
     {
         bossKills++;
+        BossesKilled.Add(name);
         AchievementController.KilledBoss(name);
         BossOver(name, true);
     }
 
-    public void DiedToBoss(string name) => BossOver(name, false);
+    public void DiedToBoss(string name)
+    {
+        BossDeaths.Add(name);
+        BossOver(name, false);
+    }
 
     void BossOver(string name, bool won)
     {

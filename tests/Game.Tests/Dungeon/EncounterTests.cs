@@ -130,7 +130,8 @@ public class EncounterTests
         var lines = new List<string>();
         Log.Line += (level, l) => { if (level != LogLevel.Info) lines.Add(l); };
         var table = Resources.Load<DungeonFloorTable>(DungeonFloorTable.ResourceName)!;
-        Assert.Equal(new[] { Theme.Mines, Theme.Lab, Theme.Palace }, table.dungeonFlowSettings.Take(3).Select(r => r.themeSettings!.theme));
+        // the themes come in this order (the first theme's last floor is its boss floor, a row of its own)
+        Assert.Equal(new[] { Theme.Mines, Theme.Lab, Theme.Palace }, table.dungeonFlowSettings.Select(r => r.themeSettings!.theme).Distinct().Take(3));
         var sets = Resources.Load<EncounterManager.EncounterGroupSets>(EncounterManager.SetsResource)!;
         Assert.All(sets.sets, s => Assert.All(s.encounterGroupWeights, w => Assert.NotNull(w.encounterGroup)));
         Assert.NotEmpty(Resources.Load<DungeonTemplates.RoomTiles>(DungeonTemplates.RoomTilesResource)!.rooms);
