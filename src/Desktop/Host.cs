@@ -21,6 +21,7 @@ internal static class Host
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Delvers");
         if (!Raylib.IsWindowReady())
         {
@@ -28,7 +29,16 @@ internal static class Host
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 400);
+        Screen.UseBackend(new WindowScreen());
+        // The monitor is known once the window stands: a smaller screen gets a window that fits it.
+        var mon = Screen.Monitor;
+        var (fw, fh) = WindowScreen.FirstSize(mon.Width, mon.Height);
+        if (fw != Width || fh != Height) Raylib.SetWindowSize(fw, fh);
         Raylib.SetTargetFPS(options.BenchDraw ? 0 : 60);
+        // The stored options (size, window mode, frame limit, volumes) take effect before the first scene; the
+        // game's first scene does it itself, a scene started by name has it done here.
+        if (!options.BenchDraw && options.Scene != null) Delvers.Game.OptionsMenuHandler.OnBeforeSceneLoadRuntimeMethod();
         ScreenSize.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WorldRenderer.Start();
         if (!Fonts.HasGlyph(0x2739)) Log.Warning("The default font has no glyph for U+2739.");
@@ -41,6 +51,15 @@ internal static class Host
             var withBots = new Delvers.Bots.BotDevices(InputMapping.Devices);
             InputMapping.UseDevices(withBots);
             for (int i = 0; i < options.Bots; i++) bots.Add(new Delvers.Bots.Bot(withBots.AddPad()));
+        }
+
+        ScriptedKeys? scripted = null;
+        if (options.Keys != null)
+        {
+            var (k, error) = ScriptedKeys.Parse(InputMapping.Devices, options.Keys);
+            if (k == null) { Console.Error.WriteLine(error); Raylib.CloseWindow(); return 64; }
+            scripted = k;
+            InputMapping.UseDevices(k);
         }
 
         Scenes.Load(scene);
@@ -64,6 +83,7 @@ internal static class Host
                 DesktopLayers.Each(l => l.BeforeFrame());
                 DebugViews.HandleKeys();
                 foreach (var bot in bots) bot.Think();
+                scripted?.Advance();
                 long t0 = Stopwatch.GetTimestamp();
                 GameLoop.Step(dt);
                 long t1 = Stopwatch.GetTimestamp();
@@ -117,8 +137,9 @@ internal static class Host
                         continue;
                     }
                 }
-                else if (options.Frames > 0 && frame >= options.Frames && !CheckClock.Waiting)
+                else if (scripted is { ShotDue: true } || (options.Frames > 0 && frame >= options.Frames && !CheckClock.Waiting))
                 {
+                    if (scripted is { ExpectsShot: true, ShotDue: false }) { Console.Error.WriteLine($"The run ended at {frame} frames before its scripted screenshot ({scripted.Pending} key(s) not pressed)."); rc = 1; Raylib.EndDrawing(); break; }
                     if (options.Screenshot != null) rc = Screenshot(options.Screenshot);
                     Raylib.EndDrawing();
                     break;
@@ -187,11 +208,12 @@ internal static class Host
         TutorialScene.Register();
         PuzzleScene.Register();
         BlockBossScene.Register();
+        PlayerListScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.
         foreach (var name in new[] { DemoScene.Name, BenchScene.Name, UiDemoScene.SceneName, AvDemoScene.SceneName, ReviveScene.SceneName,
-                     ArenaScene.SceneName, ArenaScene.ScriptedName, WeaponsScene.SceneName, FightScene.SceneName, FightScene.CrowdName, FloorScene.Prefix + "Mines", FloorScene.Prefix + "Lab", FloorScene.Prefix + "Palace", GameOverScene.SceneName, MechanismsScene.SceneName, PuzzleScene.SceneName, BlockBossScene.SceneName })
+                     ArenaScene.SceneName, ArenaScene.ScriptedName, WeaponsScene.SceneName, FightScene.SceneName, FightScene.CrowdName, FloorScene.Prefix + "Mines", FloorScene.Prefix + "Lab", FloorScene.Prefix + "Palace", GameOverScene.SceneName, MechanismsScene.SceneName, PuzzleScene.SceneName, BlockBossScene.SceneName, PlayerListScene.SceneName })
             if (!Scenes.IsRegistered(name)) Log.Error($"Scene \"{name}\" was replaced by another scene of the same build index.");
     }
 

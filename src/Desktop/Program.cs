@@ -15,6 +15,8 @@ internal sealed class Options
     public readonly List<string> Expect = new();
     /// <summary>Bots on pads of their own that take the free player places.</summary>
     public int Bots;
+    /// <summary>Keys pressed on a schedule, as a check's player would.</summary>
+    public string? Keys;
 
     public static Options? Parse(string[] args)
     {
@@ -34,6 +36,7 @@ internal sealed class Options
                 case "--bots":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Bots) || o.Bots is < 1 or > 4) return Fail("--bots needs 1 to 4");
                     break;
+                case "--keys": o.Keys = Next(); if (string.IsNullOrEmpty(o.Keys)) return Fail("--keys needs [SCENE@]FRAME:KEY,..."); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--bench-draw": o.BenchDraw = true; break;
                 case "--check-png": o.CheckPng = Next(); if (string.IsNullOrEmpty(o.CheckPng)) return Fail("--check-png needs a file"); break;
@@ -53,6 +56,8 @@ internal sealed class Options
         "  --screenshot FILE     with --frames, save the last frame as a PNG (30 frames unless told)\n" +
         "  --fixed-step          step the world 1/60 s a frame, whatever the real frame time\n" +
         "  --bots N              N bots on pads of their own join and play (a check: they take free places)\n" +
+        "  --keys LIST           press keys on a schedule: [SCENE@]FRAME:KEY,... (frames from the start, or\n" +
+        "                        from when SCENE became active); the key SHOT takes the screenshot and stops\n" +
         "  --bench-draw          draw the benchmark scene and print frame times\n" +
         "  --check-png FILE --expect x,y,r,g,b,tol ...\n" +
         "                        check a screenshot's colours at places, no window\n" +

@@ -143,6 +143,8 @@ public static class Engine
         Templates.Reset();
         Resources.Reset();
         Preferences.Reset();
+        Screen.Reset();
+        QualitySettings.Reset();
         Time.Reset();
         Random.Reset();
         GameLoop.Reset();

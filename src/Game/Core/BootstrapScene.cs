@@ -15,6 +15,8 @@ public static class BootstrapScene
         WireEnums.Register(typeof(BootstrapScene).Assembly);
         WireEnums.Register(typeof(GameObject).Assembly);
         InputMapping.Install();
+        // the stored options (screen, frame limit, volumes) are in force from the first frame
+        OptionsMenuHandler.OnBeforeSceneLoadRuntimeMethod();
 
         AvTemplates.Register();
         AvTemplates.EnsureManagers();

@@ -4,7 +4,7 @@ namespace Delvers.Game;
 
 /// <summary>
 /// The input watcher of every scene: "Join Game" queues a controller and asks the room for a slot, "UICancel"
-/// cancels the open dialog or the top menu (in the title menu, with neither open, it steps the title menu back),
+/// cancels the open dialog or the top menu,
 /// and the cursor is set each frame. It owns the queue of controllers
 /// waiting for a place, oldest first.
 /// </summary>
@@ -47,9 +47,10 @@ public sealed class GlobalInputHandler : Behaviour
             var p = players[id];
             if (((module != null && !module.OnlyPlayingPlayers) || p.IsPlaying) && UiMapEnabled(p) && p.GetButtonDown(CancelAction))
             {
-                if (StupidConfirmationWindow.Cancel()) { /* the dialog took it */ }
+                // a Backspace in a text field that holds text edits it
+                if (UiEvents.Current?.SelectedSelectable is UiInputField { Editing: true }) { }
+                else if (StupidConfirmationWindow.Cancel()) { /* the dialog took it */ }
                 else if (DynamicMenuManager.Instance.GetMenuCount() > 0) DynamicMenuManager.Instance.Cancel();
-                else if (Scenes.ActiveScene.Name == GameScenes.MainMenu) MainMenuManager.instance?.Back();
             }
             if (p.GetButtonDown(JoinAction) && !controllerQueue.Contains(id))
             {

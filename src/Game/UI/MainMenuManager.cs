@@ -3,28 +3,47 @@ using Delvers.Net;
 namespace Delvers.Game;
 
 /// <summary>
-/// The title menu: play locally (an offline room) or online (connect, then the lobby's search), or quit. Once a
-/// room is being made the menu is used and its play actions do nothing. "UICancel" steps back: out of the
-/// search, out of the lobby, and from the title itself out of the game.
+/// The title menu: play locally (an offline room) or online (connect, then the lobby), the options, the credits,
+/// or quit after a question. Once a room is being made the menu is used and its play and quit actions do nothing.
+/// Its first control is selected from the start, so keys and pads work at once.
 /// </summary>
-public sealed class MainMenuManager : Behaviour
+public sealed class MainMenuManager : DynamicMenu
 {
+    public const string QuitQuestion = "ARE YOU SURE YOU WANT TO QUIT THE GAME?";
     public static MainMenuManager? instance;
 
+    public UiGroup? playerJoinPopup;
+    public string optionsPrefab = OptionsMenuHandler.TemplateName;
+    public string creditsPrefab = CreditsManager.MenuTemplateName;
+    public StupidConfirmationWindow? quitPopup;
     /// <summary>Set once a room is being made; the play actions then do nothing.</summary>
     public bool used;
     public UiText? statusText;
     string lastProblem = "";
 
-    protected override void OnCreate() => instance = this;
+    public static MainMenuManager? GetManager() => instance.Exists() ? instance : null;
+
+    protected override void OnCreate()
+    {
+        if (instance.Exists() && instance != this) { Destroy(GameObject); return; }
+        instance = this;
+    }
 
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
     }
 
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (InputMapping.IsReady)
+            foreach (var p in InputMapping.Players) p.SetAllMapsEnabled(true);
+    }
+
     protected override void OnFirstFrame()
     {
+        base.OnFirstFrame();
         RoomManager.SetWaitingForPlayers(false, 0f);
         // No request of this device is under way in the title menu: a controller still queued from an earlier
         // scene would otherwise take the next slot in place of whoever presses "Join Game" then.
@@ -33,6 +52,8 @@ public sealed class MainMenuManager : Behaviour
         var lsm = LoadingScreenManager.GetManager();
         if (lsm != null && lsm.Visible) lsm.Fade(false, 0.5f, 0f);
     }
+
+    public void SetUsed() => used = true;
 
     public void PlayLocally()
     {
@@ -53,40 +74,55 @@ public sealed class MainMenuManager : Behaviour
         MultiplayerMenuHandler.GetManager()?.Open();
     }
 
-    /// <summary>Leaves the game: the window closes after this frame and the room, if any, is left on the way out.</summary>
+    public void OpenOptions()
+    {
+        OptionsMenuHandler.RegisterTemplate();
+        DynamicMenuManager.Instance.ShowMenu(optionsPrefab);
+    }
+
+    public void OpenCredits()
+    {
+        CreditsManager.RegisterTemplates();
+        DynamicMenuManager.Instance.ShowMenu(creditsPrefab);
+    }
+
+    /// <summary>Asks whether to leave the game; one question at a time, and none once a game is being made.</summary>
     public void Quit()
+    {
+        if (used || quitPopup is { IsShown: true }) return;
+        quitPopup = StupidConfirmationWindow.ShowOptionDialog(0.5f, 0.5f, QuitQuestion, "STAY", "QUIT", (w, r) =>
+        {
+            if (r == StupidConfirmationWindow.DialogInteraction.CanceledAndClosed) return;
+            w.Close();
+            if (r == StupidConfirmationWindow.DialogInteraction.RightButton) QuitNow();
+        });
+    }
+
+    /// <summary>Leaves the game: the window closes after this frame and the room, if any, is left on the way out.</summary>
+    public void QuitNow()
     {
         Log.Info("Quitting from the title menu.");
         AnalyticsManager.Instance.ExitGame();
         Delvers.Engine.RequestQuit();
     }
 
-    /// <summary>"UICancel" in the title menu when no dialog or menu screen took it: one step back.</summary>
-    public void Back()
-    {
-        var lobby = MultiplayerMenuHandler.GetManager();
-        if (lobby != null && (lobby.IsOpen || Matchmaker.Instance is { IsSearching: true })) lobby.Back();
-        else if (!used) Quit();
-    }
+    public override void Cancel() => Quit();
+    public override void GoBack() => Quit();
 
     /// <summary>The service could not be reached: the menu is usable again, and a dialog says why.</summary>
     public static void ConnectionFailed(string message)
     {
-        var m = instance.Exists() ? instance : null;
+        var m = GetManager();
         if (m != null)
         {
             m.used = false;
             m.lastProblem = message;
         }
+        MultiplayerMenuHandler.GetManager()?.SearchEnded();
         StupidConfirmationWindow.Show("CONNECTION FAILED\n" + message, _ => { });
     }
 
-    protected override void OnFrame()
-    {
-        if (statusText != null) statusText.Value = Status();
-    }
-
-    /// <summary>One line on where this device stands, for the plain menu.</summary>
+    /// <summary>One line on where this device stands.</summary>
     public string Status()
     {
         var mm = Matchmaker.Instance;

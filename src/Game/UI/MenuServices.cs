@@ -1,32 +1,56 @@
+using System.Collections;
 using System.Numerics;
 using Delvers.Net;
 
 namespace Delvers.Game;
 
 /// <summary>
-/// The multiplayer (lobby) menu: gathers this device's local players while it is open and starts and cancels the
-/// search for a game.
+/// The multiplayer (lobby) menu: gathers this device's local players while it is open, starts and cancels the
+/// search for a game, makes a game of its own, and joins a friend's room by the room's code.
 /// </summary>
-public sealed class MultiplayerMenuHandler : Behaviour
+public sealed class MultiplayerMenuHandler : DynamicMenu
 {
     public const string CreateGameFailedText = "CREATE GAME FAILED - NO PLAYERS";
+    public const string CreateGameQuestion = "USE MATCHMAKING TO AUTOMATICALLY FIND MORE PLAYERS";
     public const string FindGameNoPlayersText = "NO PLAYERS YET\nPress Join Game (Enter, or A on a controller) first.";
     public const string AssignmentCategory = "Assignment";
     public const string TitleText = "PLAY ONLINE";
     public const string FindGameText = "FIND GAME";
+    public const string CreateGameText = "CREATE GAME";
+    public const string JoinRoomText = "JOIN ROOM";
     public const string BackText = "BACK";
     public const string JoinHintText = "PRESS ENTER / A TO JOIN";
     public const string FindHintText = "PRESS FIND GAME TO SEARCH";
     public const string FindingGameText = "FINDING GAME...";
+    public const string StartingGameText = "STARTING GAME";
+    public const string ConnectionFailedText = "CONNECTION TO GAME SERVERS FAILED";
+    public const string RoomNotFoundText = "NO ROOM FOUND WITH THAT CODE";
+    public const float DialogX = 0.342f;
+    public const int JoinRetries = 20;
 
     static MultiplayerMenuHandler? instance;
 
     public static MultiplayerMenuHandler? GetManager() => instance.Exists() ? instance : null;
 
-    /// <summary>Shown while the menu is open; none for a menu without a picture.</summary>
-    public GameObject? panel;
+    public UiButton? createGameButton, findGameButton, inviteFriendsButton, backButton;
+    public UiInputField? roomCodeField;
+    public UiGroup? canvasGroup;
+    StupidConfirmationWindow? findingDialog, startingDialog;
+    bool friendJoinCancelled;
+    Routine? friendJoin;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        if (instance.Exists() && instance != this) { Destroy(GameObject); return; }
+        instance = this;
+        createGameButton?.OnClick.AddListener(CreateGame);
+        findGameButton?.OnClick.AddListener(FindGame);
+        inviteFriendsButton?.OnClick.AddListener(JoinFriendsRoom);
+        backButton?.OnClick.AddListener(Back);
+        roomCodeField?.OnSubmit.AddListener(_ => JoinFriendsRoom());
+        canvasGroup = GameObject.GetComponent<UiGroup>();
+        GameObject.SetActive(false);
+    }
 
     protected override void OnDestroyed()
     {
@@ -34,29 +58,59 @@ public sealed class MultiplayerMenuHandler : Behaviour
     }
 
     public int LocalPlayerCount { get; private set; }
-    public bool IsOpen { get; private set; }
+    public bool IsOpen => GameObject.ActiveSelf;
+    public bool IsJoiningFriend => friendJoin != null && !friendJoinCancelled;
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (canvasGroup != null) { canvasGroup.Alpha = 1f; canvasGroup.Interactable = true; }
+        RefreshButtons();
+    }
+
+    // Enter and A also join a player here: nothing is selected until someone has joined, so the first press joins
+    // without pressing a button as well; the find button is selected once there is someone to search for.
+    protected override IEnumerator Initialize()
+    {
+        DynamicMenuManager.Instance.AddMenu(this);
+        Log.Info("Lobby opened; last active controller: " + InputMapping.LastActiveControllerKind);
+        yield return null;
+        if (LocalPlayerCount > 0 && findGameButton.Exists() && InputMapping.LastActiveControllerKind != ControllerKind.Mouse)
+            UiEvents.Current?.Select(findGameButton!.GameObject);
+        else UiEvents.Current?.ClearSelection();
+    }
+
+    // Until someone has joined, Enter and A join; a control chosen by a direction would take the same press.
+    protected override bool PicksFirstOnDirection => LocalPlayerCount > 0;
 
     /// <summary>Restricts UI input to playing players exactly while local players are registered.</summary>
     public void SetLocalPlayerCount(int count)
     {
+        int before = LocalPlayerCount;
         LocalPlayerCount = count;
         var module = UiEvents.Current?.InputModule;
         if (module != null) module.OnlyPlayingPlayers = count > 0;
-        RefreshSlots();
+        RefreshButtons();
+        if (before == 0 && count > 0 && IsOpen && findGameButton.Exists() && UiEvents.Current is { Selected: null } ev)
+            ev.Select(findGameButton!.GameObject);
     }
 
-    /// <summary>The lobby's slot pictures; this plain menu shows the count in the main menu's status line instead.</summary>
-    void RefreshSlots() { }
+    /// <summary>Searching and making a game need a player; joining a friend takes the players gathered so far, or one.</summary>
+    void RefreshButtons()
+    {
+        if (findGameButton != null) findGameButton.Interactable = true;
+        if (createGameButton != null) createGameButton.Interactable = true;
+    }
 
     public bool RequestLocalPlayer(int count) => false;
     public bool IsOnlineLobby() => false;
     public void SetRegion(string? region) { }
+    public void InviteFriends() { }
 
-    /// <summary>Opens the lobby: local players are gathered by "Join Game" from now on.</summary>
+    /// <summary>Opens the lobby over the title menu: local players are gathered by "Join Game" from now on.</summary>
     public void Open()
     {
-        IsOpen = true;
-        if (panel.Exists()) panel!.SetActive(true);
+        GameObject.SetActive(true);
         RoomManager.SetWaitingForPlayers(true, 0f);
     }
 
@@ -74,12 +128,29 @@ public sealed class MultiplayerMenuHandler : Behaviour
         }
         RoomManager.SetWaitingForPlayers(false, 0f);
         Matchmaker.JoinGame(count);
+        findingDialog?.Close();
+        findingDialog = StupidConfirmationWindow.ShowDialog(DialogX, 0.5f, FindingGameText, "CANCEL", (w, r) =>
+        {
+            CancelFindGame();
+            if (r != StupidConfirmationWindow.DialogInteraction.CanceledAndClosed) w.Close();
+        });
     }
 
     public void CancelFindGame()
     {
         Matchmaker.CancelJoinGame();
         RoomManager.SetWaitingForPlayers(true, 0f);
+        findingDialog?.Close();
+        findingDialog = null;
+    }
+
+    /// <summary>The search or the friend join ended without a room (the service is out of reach): their dialogs close.</summary>
+    public void SearchEnded()
+    {
+        findingDialog?.Close();
+        findingDialog = null;
+        startingDialog?.Close();
+        startingDialog = null;
     }
 
     /// <summary>One step back: out of the search, else out of the lobby.</summary>
@@ -89,239 +160,121 @@ public sealed class MultiplayerMenuHandler : Behaviour
         else GoBack();
     }
 
-    public void GoBack()
+    public override void Cancel() => Back();
+
+    public override void GoBack()
     {
+        LeaveLobby();
+        base.GoBack();
+        if (canvasGroup != null) { canvasGroup.Alpha = 0f; canvasGroup.Interactable = false; }
         RoomManager.ClearPlayers();
         RoomManager.SetWaitingForPlayers(false, 0f);
-        IsOpen = false;
-        if (panel.Exists()) panel!.SetActive(false);
     }
 
-    public void JoinFriendGame()
+    /// <summary>Stops a friend join under way; it joins no room after this.</summary>
+    public void LeaveLobby()
     {
-        RoomManager.SetWaitingForPlayers(false, 0f);
-        if (!Network.IsConnected) Matchmaker.ConnectToRoomService();
+        friendJoinCancelled = true;
+        startingDialog?.Close();
+        startingDialog = null;
     }
 
-    /// <summary>The create-game dialog's answer.</summary>
-    public void CreateGameDialogCallback(StupidConfirmationWindow.Result result)
+    /// <summary>The create-game question: YES makes a room that matchmaking fills, NO a room for the code alone.</summary>
+    public void CreateGame()
     {
-        if (result == StupidConfirmationWindow.Result.CanceledAndClosed) return;
-        StupidConfirmationWindow.Close();
+        StupidConfirmationWindow.ShowOptionDialog(DialogX, 0.5f, CreateGameQuestion, "YES", "NO", CreateGameDialogCallback);
+    }
+
+    public void CreateGameDialogCallback(StupidConfirmationWindow window, StupidConfirmationWindow.DialogInteraction result)
+    {
+        if (result == StupidConfirmationWindow.DialogInteraction.CanceledAndClosed) return;
+        window.Close();
+        int count = RoomManager.GetLocalPlayerCount();
+        if (count <= 0)
+        {
+            StupidConfirmationWindow.ShowDialog(DialogX, 0.5f, CreateGameFailedText, "OK", (w, r) => { if (r != StupidConfirmationWindow.DialogInteraction.CanceledAndClosed) w.Close(); });
+            return;
+        }
         foreach (var p in InputMapping.Players)
             if (p.IsPlaying) p.SetCategoryEnabled(AssignmentCategory, false);
-        if (result != StupidConfirmationWindow.Result.Confirmed) return;
-        int count = RoomManager.GetLocalPlayerCount();
-        if (count <= 0) StupidConfirmationWindow.Show(CreateGameFailedText, _ => { });
-        else Matchmaker.CreateGame(false, count, null);
-    }
-}
-
-/// <summary>A menu screen on the menu stack; cancelling closes it unless a subclass says otherwise.</summary>
-public class DynamicMenu : Behaviour
-{
-    /// <summary>Runs when the screen opens: this device's players stop steering their units while it is open.</summary>
-    public virtual void Initialize()
-    {
-        foreach (var unit in GameObject.FindObjectsOfType<PlayerUnit>())
-            if (unit.IsMine) unit.GetComponent<CharacterInputHandler>()?.InputPlayer?.SetCategoryEnabled("Default", false);
+        RoomManager.SetWaitingForPlayers(false, 0f);
+        Matchmaker.CreateGame(result == StupidConfirmationWindow.DialogInteraction.LeftButton, count, null);
     }
 
-    public virtual void Cancel() => DynamicMenuManager.Instance.Close(this);
-}
-
-/// <summary>The persistent stack of open menus.</summary>
-public sealed class DynamicMenuManager : Behaviour
-{
-    static DynamicMenuManager? instance;
-    readonly List<DynamicMenu> menus = new();
-    readonly Dictionary<string, DynamicMenu> made = new();
-
-    public static DynamicMenuManager Instance
+    /// <summary>Joins the room whose code is in the field.</summary>
+    public void JoinFriendsRoom()
     {
-        get
+        string code = (roomCodeField?.Text ?? "").Trim();
+        if (code.Length == 0)
         {
-            if (instance.Exists()) return instance!;
-            var go = new GameObject("(singleton) " + typeof(DynamicMenuManager).FullName);
-            var m = go.AddComponent<DynamicMenuManager>();
-            // Inside a scene build the creation hook runs later; the accessor must still answer now.
-            if (!instance.Exists()) instance = m;
-            GameObject.DontDestroyOnLoad(go);
-            return instance!;
+            if (roomCodeField.Exists()) UiEvents.Current?.Select(roomCodeField!.GameObject);
+            return;
         }
+        JoinFriendsGame(code);
     }
 
-    protected override void OnCreate()
+    /// <summary>Joins a friend's room by its code (shown in the friend's player list), with the players gathered here
+    /// (or the keyboard's when none joined yet).</summary>
+    public void JoinFriendsGame(string roomCode)
     {
-        if (instance.Exists() && instance != this) { Destroy(GameObject); return; }
-        instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
-
-    public int GetMenuCount()
-    {
-        menus.RemoveAll(m => !m.Exists() || !m.GameObject.ActiveInHierarchy);
-        return menus.Count;
-    }
-
-    /// <summary>Cancels the top menu, when there is one.</summary>
-    public void Cancel()
-    {
-        if (GetMenuCount() == 0) return;
-        menus[^1].Cancel();
-    }
-
-    /// <summary>Opens the menu of a template: one instance per template, made again when the earlier one is gone.</summary>
-    public DynamicMenu? ShowMenu(string templateName)
-    {
-        var template = Templates.Get(templateName);
-        if (template == null || template.Prototype.GetComponent<DynamicMenu>() == null)
+        if (IsJoiningFriend) return;
+        if (RoomManager.GetLocalPlayerCount() == 0)
         {
-            Log.Error($"[DynamicMenuManager] Prefab '{templateName}' doesn't contain DynamicMenu component.");
-            return null;
+            GlobalInputHandler.FillControllerQueue(new[] { 0 });
+            RoomManager.SetAllowedLocalPlayerCount(1);
         }
-        if (!made.TryGetValue(templateName, out var menu) || !menu.Exists())
+        friendJoinCancelled = false;
+        friendJoin = StartRoutine(JoinFriendRoutine(roomCode));
+    }
+
+    IEnumerator JoinFriendRoutine(string roomCode)
+    {
+        RoomManager.SetWaitingForPlayers(false, 0f);
+        startingDialog = StupidConfirmationWindow.ShowDialog(DialogX, 0.5f, StartingGameText, "EXIT LOBBY", (w, r) =>
         {
-            var go = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity, Transform);
-            menu = go.GetComponent<DynamicMenu>()!;
-            made[templateName] = menu;
+            if (r != StupidConfirmationWindow.DialogInteraction.CanceledAndClosed) w.Close();
+            LeaveLobby();
+        });
+        try
+        {
+            if (!Network.IsConnectedAndReady)
+            {
+                Network.OfflineMode = false;
+                Matchmaker.ConnectToRoomService();
+                float start = Time.Now;
+                while (!Network.IsConnectedAndReady && Time.Now - start < 20f && !friendJoinCancelled) yield return null;
+                if (friendJoinCancelled) yield break;
+                if (!Network.IsConnectedAndReady)
+                {
+                    startingDialog?.Close();
+                    StupidConfirmationWindow.ShowDialog(DialogX, 0.5f, ConnectionFailedText, "OK", (w, r) => { if (r != StupidConfirmationWindow.DialogInteraction.CanceledAndClosed) w.Close(); });
+                    yield break;
+                }
+            }
+            for (int i = 0; i < JoinRetries && !Network.InRoom && !friendJoinCancelled; i++)
+            {
+                if (Network.State != ClientState.Joining) Network.JoinRoom(roomCode);
+                yield return Wait.Realtime(1f);
+            }
+            if (friendJoinCancelled)
+            {
+                // a join asked before the exit may still land: the room is left again
+                while (Network.State == ClientState.Joining) yield return null;
+                if (Network.InRoom) Network.LeaveRoom();
+                yield break;
+            }
+            bool joined = Network.InRoom;
+            startingDialog?.Close();
+            if (!joined && !friendJoinCancelled)
+            {
+                RoomManager.SetWaitingForPlayers(true, 0f);
+                StupidConfirmationWindow.ShowDialog(DialogX, 0.5f, RoomNotFoundText + "\n" + roomCode, "OK", (w, r) => { if (r != StupidConfirmationWindow.DialogInteraction.CanceledAndClosed) w.Close(); });
+            }
         }
-        else menu.GameObject.SetActive(true);
-        Push(menu);
-        menu.Initialize();
-        return menu;
-    }
-
-    /// <summary>Puts an open menu on top of the stack.</summary>
-    public void Push(DynamicMenu menu)
-    {
-        menus.Remove(menu);
-        menus.Add(menu);
-    }
-
-    /// <summary>Takes a menu off the stack and hides it.</summary>
-    public void Close(DynamicMenu menu)
-    {
-        menus.Remove(menu);
-        if (menu.Exists()) menu.GameObject.SetActive(false);
-    }
-}
-
-/// <summary>The confirmation dialog: one at a time, with a message and an answer callback.</summary>
-public static class StupidConfirmationWindow
-{
-    public enum Result { Confirmed, Cancelled, CanceledAndClosed }
-
-    static Action<Result>? open;
-    static GameObject? shown;
-
-    // The dialog lives as long as its picture: a world reset or a scene's end takes the open dialog with it.
-    public static bool IsOpen => open != null && shown.Exists();
-    public static string Message => IsOpen ? message : "";
-    static string message = "";
-
-    /// <summary>Opens the dialog (replacing one already open) and shows its message with an OK button.</summary>
-    public static void Show(string message, Action<Result> callback)
-    {
-        Close();
-        open = callback;
-        StupidConfirmationWindow.message = message ?? "";
-        shown = BuildPicture(StupidConfirmationWindow.message);
-    }
-
-    /// <summary>The dialog's own answer: calls the callback, then closes.</summary>
-    public static void Answer(Result result)
-    {
-        var cb = open;
-        if (cb == null || !IsOpen) return;
-        cb(result);
-        if (open == cb) Close();
-    }
-
-    /// <summary>Cancels and closes the open dialog; false when none is open.</summary>
-    public static bool Cancel()
-    {
-        var cb = open;
-        if (cb == null || !IsOpen) { open = null; return false; }
-        cb(Result.CanceledAndClosed);
-        if (open == cb) Close();
-        return true;
-    }
-
-    public static void Close()
-    {
-        open = null;
-        message = "";
-        if (shown.Exists()) GameObject.Destroy(shown);
-        shown = null;
-    }
-
-    static GameObject BuildPicture(string message)
-    {
-        var canvas = new GameObject("Confirmation Window").AddComponent<Canvas>();
-        canvas.SortOrder = 500;
-        var box = MenuWidgets.ShadedBox(canvas, new Vector2(640, 220));
-        var text = Ui.Create<UiText>("Message", box.RectTransform);
-        text.RectTransform.Stretch(20, 80, 20, 20);
-        text.Alignment = UiAlignment.MiddleCenter;
-        text.FontSize = 28;
-        text.Value = message;
-        var ok = MenuWidgets.Button(box.RectTransform, "OK", new Vector2(0, -70), new Vector2(200, 56));
-        ok.OnClick.AddListener(() => Answer(Result.Confirmed));
-        return canvas.GameObject;
-    }
-}
-
-/// <summary>Plain building blocks of the menus.</summary>
-public static class MenuWidgets
-{
-    public static readonly Vector4 ButtonColour = Colour.Rgba(0.25f, 0.30f, 0.42f);
-
-    /// <summary>A shade dimming the whole canvas and a box in its middle, for a dialog or a menu over play.</summary>
-    public static UiImage ShadedBox(Canvas canvas, Vector2 size)
-    {
-        var shade = Ui.Create<UiImage>("Shade", canvas.Transform);
-        shade.RectTransform.Stretch();
-        shade.Color = Colour.Rgba(0f, 0f, 0f, 0.6f);
-        var box = Ui.Create<UiImage>("Box", canvas.Transform);
-        box.RectTransform.SizeDelta = size;
-        box.Color = Colour.Rgba(0.18f, 0.2f, 0.28f);
-        return box;
-    }
-
-    public static UiButton Button(UiTransform parent, string label, Vector2 position, Vector2 size)
-    {
-        var b = Ui.Create<UiButton>(label, parent);
-        b.RectTransform.AnchoredPosition = position;
-        b.RectTransform.SizeDelta = size;
-        var img = b.GameObject.AddComponent<UiImage>();
-        img.Color = Colour.White;
-        b.TargetGraphic = img;
-        var colours = UiColorBlock.Default;
-        colours.Normal = ButtonColour;
-        colours.Highlighted = ButtonColour * 1.3f;
-        colours.Selected = Colour.Rgba(0.9f, 0.7f, 0.2f);
-        b.Colors = colours;
-        var text = Ui.Create<UiText>("Label", b.RectTransform);
-        text.RectTransform.Stretch();
-        text.Alignment = UiAlignment.MiddleCenter;
-        text.FontSize = 28;
-        text.Value = label;
-        return b;
-    }
-
-    public static UiText Text(UiTransform parent, string name, string value, Vector2 position, Vector2 size, float fontSize)
-    {
-        var t = Ui.Create<UiText>(name, parent);
-        t.RectTransform.AnchoredPosition = position;
-        t.RectTransform.SizeDelta = size;
-        t.Alignment = UiAlignment.MiddleCenter;
-        t.FontSize = fontSize;
-        t.Value = value;
-        return t;
+        finally
+        {
+            startingDialog = null;
+            friendJoin = null;
+        }
     }
 }

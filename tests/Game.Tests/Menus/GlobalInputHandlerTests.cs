@@ -70,7 +70,6 @@ public class GlobalInputHandlerTests
         MainMenuManager.instance!.PlayOnline();
         rig.Run(() => Network.IsConnectedAndReady);
         rig.Tap(Key.Enter);
-        rig.Tap(Key.Enter);
         TapPad(0, PadButton.South);
         Assert.Equal(2, RoomManager.GetLocalPlayerCount());
         Assert.Equal(2, lobby.LocalPlayerCount);
@@ -124,29 +123,35 @@ public class GlobalInputHandlerTests
     public void CancelClosesTheDialogFirstThenTheTopMenu()
     {
         rig.BootToMainMenu();
+        var title = MainMenuManager.GetManager()!;
+        Assert.Same(title, DynamicMenuManager.Instance.Top);
         Templates.Register("Pause Menu", g => g.AddComponent<PauseMenu>());
         var menu = DynamicMenuManager.Instance.ShowMenu("Pause Menu")!;
-        var answers = new List<StupidConfirmationWindow.Result>();
+        rig.Host.Step();
+        Assert.Equal(2, DynamicMenuManager.Instance.GetMenuCount());
+        Assert.False(title.GameObject.ActiveSelf);           // only the top menu is shown
+        var answers = new List<StupidConfirmationWindow.DialogInteraction>();
         StupidConfirmationWindow.Show("Leave?", answers.Add);
 
         rig.Tap(Key.Escape);
-        Assert.Equal(new[] { StupidConfirmationWindow.Result.CanceledAndClosed }, answers);
+        Assert.Equal(new[] { StupidConfirmationWindow.DialogInteraction.CanceledAndClosed }, answers);
         Assert.False(StupidConfirmationWindow.IsOpen);
-        Assert.Equal(1, DynamicMenuManager.Instance.GetMenuCount());
+        Assert.Equal(2, DynamicMenuManager.Instance.GetMenuCount());
 
         rig.Tap(Key.Escape);
-        Assert.Equal(0, DynamicMenuManager.Instance.GetMenuCount());
+        Assert.Equal(1, DynamicMenuManager.Instance.GetMenuCount());
         Assert.False(menu.GameObject.ActiveSelf);
+        Assert.True(title.GameObject.ActiveSelf);
 
         // Shown again: the same object, back on the stack.
         Assert.Same(menu, DynamicMenuManager.Instance.ShowMenu("Pause Menu"));
-        Assert.Equal(1, DynamicMenuManager.Instance.GetMenuCount());
+        Assert.Equal(2, DynamicMenuManager.Instance.GetMenuCount());
     }
 
-    // With no dialog and no menu screen open, cancel steps the title menu back: out of the search, out of the
-    // lobby, then out of the game, leaving the room on the way.
+    // "UICancel" in the title steps back: the search's dialog cancels the search, then the lobby closes, then the
+    // quit question comes, and only its QUIT answer leaves the game (the room left on the way).
     [Fact]
-    public void CancelInTheTitleMenuLeavesTheSearchThenTheLobbyThenQuits()
+    public void CancelInTheTitleMenuLeavesTheSearchThenTheLobbyThenAsksToQuit()
     {
         rig.BootToMainMenu();
         var lobby = MultiplayerMenuHandler.GetManager()!;
@@ -156,18 +161,27 @@ public class GlobalInputHandlerTests
         lobby.FindGame();
         var mm = Matchmaker.Instance!;
         Assert.True(mm.IsSearching);
+        Assert.Equal(MultiplayerMenuHandler.FindingGameText, StupidConfirmationWindow.Message);
 
         rig.Tap(Key.Escape);
         Assert.False(mm.IsSearching);
+        Assert.False(StupidConfirmationWindow.IsOpen);
         Assert.True(lobby.IsOpen);
-        Assert.False(Engine.QuitRequested);
 
         rig.Tap(Key.Escape);
         Assert.False(lobby.IsOpen);
         Assert.Equal(0, RoomManager.GetLocalPlayerCount());
+        Assert.True(MainMenuManager.instance.GameObject.ActiveSelf);
+
+        rig.Tap(Key.Escape);
+        Assert.Equal(MainMenuManager.QuitQuestion, StupidConfirmationWindow.Message);
+        rig.Tap(Key.Escape);                       // the question is cancelled, the game goes on
+        Assert.False(StupidConfirmationWindow.IsOpen);
         Assert.False(Engine.QuitRequested);
 
         rig.Tap(Key.Escape);
+        rig.Tap(Key.Right);                        // from STAY to QUIT
+        rig.Tap(Key.Enter);
         Assert.True(Engine.QuitRequested);
         Engine.Quit();
         Assert.Equal(ClientState.Disconnected, Network.State);
@@ -180,9 +194,11 @@ public class GlobalInputHandlerTests
     {
         rig.BootToMainMenu();
         Templates.Register("Not A Menu", g => g.AddComponent<UiGroup>());
+        int before = DynamicMenuManager.Instance.GetMenuCount();
         Assert.Null(DynamicMenuManager.Instance.ShowMenu("Not A Menu"));
         Assert.True(rig.Logged("[DynamicMenuManager] Prefab 'Not A Menu' doesn't contain DynamicMenu component."));
-        Assert.Equal(0, DynamicMenuManager.Instance.GetMenuCount());
+        rig.Host.Step();
+        Assert.Equal(before, DynamicMenuManager.Instance.GetMenuCount());
     }
 
     // Who may cancel: the UI module's restriction to playing players, and the player's own "UI" map.
@@ -202,7 +218,7 @@ public class GlobalInputHandlerTests
         StupidConfirmationWindow.Show("Sure?", _ => { });
         rig.Tap(Key.Escape);
         Assert.Equal(cancels, !StupidConfirmationWindow.IsOpen);
-        StupidConfirmationWindow.Close();
+        StupidConfirmationWindow.CloseAll();
     }
 
     [Fact]
@@ -230,6 +246,8 @@ public class GlobalInputHandlerTests
     public void APlayingFirstPlayerGetsTheCrosshairUnlessAMenuIsOpen()
     {
         rig.BootToMainMenu();
+        Scenes.Load(GameScenes.Dungeon);
+        rig.Host.Run(2);
         Templates.Register("Pause Menu", g => g.AddComponent<PauseMenu>());
         InputMapping.GetPlayer(0)!.IsPlaying = true;
         rig.Host.Step();

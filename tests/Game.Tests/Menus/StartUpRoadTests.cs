@@ -74,7 +74,7 @@ public class StartUpRoadTests
         rig.Run(() => Network.IsConnectedAndReady, 300);
         var lobby = MultiplayerMenuHandler.GetManager()!;
         Assert.True(lobby.IsOpen);
-        Assert.True(lobby.panel!.ActiveInHierarchy);
+        Assert.True(lobby.GameObject.ActiveInHierarchy);
         rig.Host.Step();
         Assert.Contains(MultiplayerMenuHandler.JoinHintText, menu.statusText!.Value);
         rig.Tap(Key.Enter);
