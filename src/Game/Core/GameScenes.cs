@@ -23,6 +23,7 @@ public static class GameScenes
         EnemyTemplates.Register();
         InteractionTemplates.Register();
         BossTemplates.Register();
+        RefinoBotTemplates.Register();
     }
 }
 
