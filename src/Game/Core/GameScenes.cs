@@ -24,6 +24,7 @@ public static class GameScenes
         InteractionTemplates.Register();
         BossTemplates.Register();
         RefinoBotTemplates.Register();
+        VardokenTemplates.Register();
     }
 }
 
