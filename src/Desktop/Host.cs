@@ -209,12 +209,13 @@ internal static class Host
         PuzzleScene.Register();
         BlockBossScene.Register();
         RefinoBotScene.Register();
+        FinalBossScene.Register();
         PlayerListScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.
         foreach (var name in new[] { DemoScene.Name, BenchScene.Name, UiDemoScene.SceneName, AvDemoScene.SceneName, ReviveScene.SceneName,
-                     ArenaScene.SceneName, ArenaScene.ScriptedName, WeaponsScene.SceneName, FightScene.SceneName, FightScene.CrowdName, FloorScene.Prefix + "Mines", FloorScene.Prefix + "Lab", FloorScene.Prefix + "Palace", GameOverScene.SceneName, MechanismsScene.SceneName, PuzzleScene.SceneName, BlockBossScene.SceneName, RefinoBotScene.SceneName, PlayerListScene.SceneName })
+                     ArenaScene.SceneName, ArenaScene.ScriptedName, WeaponsScene.SceneName, FightScene.SceneName, FightScene.CrowdName, FloorScene.Prefix + "Mines", FloorScene.Prefix + "Lab", FloorScene.Prefix + "Palace", GameOverScene.SceneName, MechanismsScene.SceneName, PuzzleScene.SceneName, BlockBossScene.SceneName, RefinoBotScene.SceneName, FinalBossScene.SceneName, FinalBossScene.StandingName, PlayerListScene.SceneName })
             if (!Scenes.IsRegistered(name)) Log.Error($"Scene \"{name}\" was replaced by another scene of the same build index.");
     }
 
