@@ -42,6 +42,8 @@ public sealed class VardokenEventHandler : BossEventHandler
     }
 
     public const string BossName = "VARDOKEN";
+    /// <summary>The room property that says the final fight closed the room, so that a later master reopens it.</summary>
+    public const string ClosedByFightKey = "vk";
     public const string ArenaName = "Boss Arena";
 
     public VardokenUnitSit? bossInstanceSit;
@@ -124,6 +126,7 @@ public sealed class VardokenEventHandler : BossEventHandler
         if (!Network.IsMasterClient) return;
         room.IsOpen = false;
         room.IsVisible = false;
+        room.SetCustomProperties(new Properties { [ClosedByFightKey] = true });
     }
 
     public override void PlayersInArena()
@@ -179,12 +182,15 @@ public sealed class VardokenEventHandler : BossEventHandler
         ui?.FadeEverything(0f, 0f);
         ui?.SetBossName(BossName);
         ui?.FadeBossBars(0f, 1f);
+        // the seated body already fights: a peer that becomes master later must find it awake
+        if (bossInstanceSit is { IsDead: false, Active: false } sit) sit.Activate();
         if (p3ed || bossInstanceSit is { IsDead: true })
         {
             p3ed = true;
             bossInstanceSit?.Fall();
             bossInstanceStand?.Show();
             if (bossInstanceStand != null && centerPosition != null) bossInstanceStand.Transform.Position = centerPosition.Position;
+            if (bossInstanceStand is { IsDead: false, Active: false, FakingOut: false } stand) stand.Activate();
         }
     }
 
@@ -265,11 +271,13 @@ public sealed class VardokenEventHandler : BossEventHandler
 
     protected override void OnDestroyed()
     {
-        // only the peer that closed the room reopens it, and only while it is the master
-        if (reEnableJoining && Network.InRoom && Network.IsMasterClient && Network.CurrentRoom is { } room)
+        // the master reopens a room the fight closed, even when another master closed it and has left since
+        if (Network.InRoom && Network.IsMasterClient && Network.CurrentRoom is { } room
+            && (reEnableJoining || room.CustomProperties.TryGetValue(ClosedByFightKey, out var closed) && closed is true))
         {
             room.IsOpen = true;
             room.IsVisible = true;
+            room.SetCustomProperties(new Properties { [ClosedByFightKey] = false });
         }
         reEnableJoining = false;
         base.OnDestroyed();
