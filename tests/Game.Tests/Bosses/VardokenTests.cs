@@ -93,6 +93,22 @@ public class VardokenTests
         Assert.False(stand.meleePortal.ActiveSelf);
     }
 
+    [Fact]
+    public void AnArenaReportWhileTheSeatedBodyIsStillParkedWaitsForItInsteadOfFailing()
+    {
+        var rig = FloorRig.Offline(1);
+        var (e, sit, _) = ToFinalFloor(rig);
+        Tough();
+        // as on a peer whose seated body is still parked
+        e.bossInstanceSit = null;
+        e.PlayersInArena();
+        rig.Frames(5);
+        Assert.False(sit.Active);
+        e.bossInstanceSit = sit;
+        WalkIn(e);
+        rig.Run(() => e.active && sit.Active, 60 * 10);
+    }
+
     [Theory]
     [InlineData("phaseChangeDuration", "phaseChangeDuration must be above 0")]
     [InlineData("fakeOutDuration", "fakeOutDuration must be 3 or more")]
