@@ -129,6 +129,12 @@ public sealed class VardokenEventHandler : BossEventHandler
         room.SetCustomProperties(new Properties { [ClosedByFightKey] = true });
     }
 
+    public override void StartEvent()
+    {
+        base.StartEvent();
+        VardokenTetherAbility.ClearTethers();
+    }
+
     public override void PlayersInArena()
     {
         if (bossInstanceSit is not { Bound: true })
@@ -211,6 +217,7 @@ public sealed class VardokenEventHandler : BossEventHandler
         CameraManager.ShakeCamera(3f, 2f, 10, 90f, true);
         yield return Waiter.Wait(2.8f);
         bossInstanceSit?.Fall();
+        VardokenTetherAbility.ClearTethers();
         UIManager.GetManager()?.FadeBossBars(1f, 0f);
         yield return Waiter.Wait(3.2f);
         var stand = bossInstanceStand;
@@ -256,6 +263,7 @@ public sealed class VardokenEventHandler : BossEventHandler
     void SetOff()
     {
         bossInstanceStand?.SetMeleePortal(false);
+        VardokenTetherAbility.ClearTethers();
     }
 
     void ShowCredits()

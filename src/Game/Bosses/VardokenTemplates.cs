@@ -19,6 +19,9 @@ public sealed class VardokenData : IDataAsset
     public float phaseChangeDuration = 8f;
     public float returnPercent = 40f;
     public float fakeOutDuration = 18f;
+    public float tetherCooldown = 12f;
+    public float tetherDuration = 6f;
+    public float tetherRange = 5f;
 
     void IDataAsset.OnAfterLoad()
     {
@@ -34,6 +37,9 @@ public sealed class VardokenData : IDataAsset
         if (!(phaseChangePercent is > 0f and < 100f)) p.Add("phaseChangePercent must be between 0 and 100");
         if (!(returnPercent is > 0f and <= 100f)) p.Add("returnPercent must be above 0 and at most 100");
         if (!(phaseChangeDuration > 0f)) p.Add("phaseChangeDuration must be above 0");
+        if (!(tetherCooldown > 0f)) p.Add("tetherCooldown must be above 0");
+        if (!(tetherDuration > 0f)) p.Add("tetherDuration must be above 0");
+        if (!(tetherRange > 0f)) p.Add("tetherRange must be above 0");
         if (!(fakeOutDuration >= 3f)) p.Add("fakeOutDuration must be 3 or more (the credits start 3 s in)");
         return p;
     }
@@ -113,5 +119,17 @@ public static class VardokenTemplates
         portal.Material.SetColor(Material.EmissionProperty, new Rgba(0.45f, 0.05f, 0.7f));
         portal.GameObject.SetActive(false);
         unit.meleePortal = portal.GameObject;
+        var tether = g.AddComponent<VardokenTetherAbility>();
+        tether.SetSettings(new TetherAbilitySettings
+        {
+            abilityName = "Vardoken Tether",
+            abilityCooldown = d.tetherCooldown,
+            additionalGlobalCooldown = 1f,
+            tetherDuration = d.tetherDuration,
+            tetherRange = d.tetherRange,
+            startupPhaseSettings = new PhaseSettings { duration = 0.8f },
+            activePhaseSettings = new PhaseSettings { duration = 0.2f },
+            recoveryPhaseSettings = new PhaseSettings { duration = 0.5f },
+        });
     }
 }

@@ -24,7 +24,12 @@ public abstract class VardokenUnit : EnemyUnit
     public override void SerializeTransform(StateStream stream, MessageInfo info) { }
     public override void DeserializeTransform(StateStream stream, MessageInfo info) { }
     public override void NetworkTransformSync() { }
-    public override void UseAbilities() { }
+    /// <summary>Whether the ability framework picks this body's abilities now.</summary>
+    protected virtual bool UsesAbilities => false;
+    public override void UseAbilities()
+    {
+        if (UsesAbilities) base.UseAbilities();
+    }
 
     public override void OnNetworkInstantiate(MessageInfo info)
     {

@@ -20,6 +20,8 @@ public sealed class VardokenUnitStand : VardokenUnit
     public bool FakingOut { get; private set; }
     public GameObject? meleePortal;
 
+    protected override bool UsesAbilities => Active && !FakingOut && !isDead;
+
     protected override void Bind(VardokenEventHandler handler, MessageInfo info) => handler.SetUpVardokenStand(this);
 
     /// <summary>Out of the fight and out of sight until the hand-over.</summary>

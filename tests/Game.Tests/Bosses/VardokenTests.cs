@@ -66,12 +66,17 @@ public class VardokenTests
         Assert.True(Vector3.Distance(stand.Transform.Position, e.centerPosition!.Position) < 0.01f);
         Assert.True(sit.Fallen);
         Assert.True(stand.meleePortal!.ActiveSelf);
+        // it ties the two players together, and its fake death unties them
+        var pair = PlayerManager.GetManager()!.GetPlayers();
+        rig.Run(() => pair.All(p => p.Tethers.Count == 1), 60 * 5);
+        Assert.Contains(VardokenTetherAbility.tetherings, t => new[] { t.targetOne, t.targetTwo }.Except(pair).Count() == 0);
 
         // the first death is a fake: the credits roll once and the body rises again with a share of its hit points
         Hit(stand, stand.MaxHitpoints * 2f);
         Assert.False(stand.IsDead);
         Assert.True(stand.FakingOut);
         Assert.True(e.active);
+        rig.Run(() => pair.All(p => p.Tethers.Count == 0), 10);
         rig.Run(() => CreditsManager.GetManager() is { crediting: true }, 60 * 4);
         Assert.False(CreditsManager.GetManager()!.loops);
         Hit(stand, 10f);
@@ -110,9 +115,40 @@ public class VardokenTests
     }
 
     [Theory]
+    [InlineData(4, 2)]
+    [InlineData(3, 1)]
+    [InlineData(1, 0)]
+    public void TheTetherTiesDisjointPairsAndClearingEndsTetherTheSetNeverHeld(int players, int pairs)
+    {
+        var rig = FloorRig.Offline(players);
+        var (_, _, stand) = ToFinalFloor(rig);
+        var roster = PlayerManager.GetManager()!.GetPlayers();
+        VardokenTetherAbility.ClearTethers();
+        stand.GetComponent<VardokenTetherAbility>()!.Pair(roster);
+        rig.Frames(2);
+        Assert.Equal(pairs, VardokenTetherAbility.tetherings.Count);
+        Assert.Equal(pairs * 2, roster.Count(p => p.Tethers.Count == 1));
+        Assert.DoesNotContain(roster, p => p.Tethers.Count > 1);
+
+        // a tether an earlier master made (this peer's set never held it) ends with the rest
+        if (players == 3)
+        {
+            var free = roster.Where(p => p.Tethers.Count == 0).ToArray();
+            free[0].GiveTether(roster.First(p => p != free[0]), 5f, float.PositiveInfinity);
+            rig.Frames(2);
+        }
+        VardokenTetherAbility.ClearTethers();
+        rig.Frames(2);
+        Assert.Empty(VardokenTetherAbility.tetherings);
+        Assert.All(roster, p => Assert.Empty(p.Tethers));
+    }
+
+    [Theory]
     [InlineData("phaseChangeDuration", "phaseChangeDuration must be above 0")]
     [InlineData("fakeOutDuration", "fakeOutDuration must be 3 or more")]
     [InlineData("phaseChangePercent", "phaseChangePercent must be between 0 and 100")]
+    [InlineData("tetherCooldown", "tetherCooldown must be above 0")]
+    [InlineData("tetherDuration", "tetherDuration must be above 0")]
     public void DesignerDurationsOfZeroAreRefusedAtLoad(string field, string expected)
     {
         var d = new VardokenData();
