@@ -96,6 +96,15 @@ public class VardokenTests
         Assert.Equal(new[] { 1000, 1001 }, players.Select(p => p.Team));
         Assert.All(players, p => Assert.True(p.Pvp));
         Assert.False(stand.meleePortal.ActiveSelf);
+
+        // every player down at once: no game over follows (in the free-for-all they come back after a while)
+        int gameOvers = 0;
+        CombatManager.GetManager()!.OnGameOver += () => gameOvers++;
+        foreach (var p in players) p.Die();
+        Assert.All(players, p => Assert.True(p.IsDead));
+        rig.Frames(60 * 5);
+        Assert.Equal(0, gameOvers);
+        Assert.Equal(GameScenes.Dungeon, Scenes.ActiveScene.Name);
     }
 
     [Fact]
