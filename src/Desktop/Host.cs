@@ -240,6 +240,8 @@ internal static class Host
         TutorialScene.Register();
         PuzzleScene.Register();
         BlockBossScene.Register();
+        RefinoBotScene.Register();
+        FinalBossScene.Register();
         PlayerListScene.Register();
         LootScene.Register();
         AttackHarnessScene.Register();
@@ -268,6 +270,9 @@ internal static class Host
             PuzzleScene.SceneName,
             BranchCapScene.Name,
             BlockBossScene.SceneName,
+            RefinoBotScene.SceneName,
+            FinalBossScene.SceneName,
+            FinalBossScene.StandingName,
             PlayerListScene.SceneName,
             LootScene.SceneName,
             VoteScene.SceneName,

@@ -26,6 +26,8 @@ public static class GameScenes
         HudTemplates.Register();
         LootTemplates.Register();
         UpgradeCanvas.RegisterTemplates();
+        RefinoBotTemplates.Register();
+        VardokenTemplates.Register();
     }
 }
 

@@ -140,7 +140,8 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
         var cm = CombatManager.GetManager();
         if (Net.Network.IsMasterClient || !Net.Network.InRoom)
         {
-            // the final boss's handler starts its fight here once bosses exist
+            // the final boss's room closes to joiners while it fights
+            GetComponent<VardokenEventHandler>()?.StartCombat();
             int fightSeed = Random.Range(int.MinValue, int.MaxValue);
             cm?.BeginFight(id, fightSeed, encounterType == EncounterType.Combat && setEncounters.Length == 0);
         }

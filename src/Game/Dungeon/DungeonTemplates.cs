@@ -40,6 +40,10 @@ public static class DungeonTemplates
         public PositionalPuzzleHandler.Settings? puzzle;
         /// <summary>The block boss's arena of a boss room.</summary>
         public BlockBossEvent.Settings? blockBoss;
+        /// <summary>The refinery robot's room.</summary>
+        public RefinoBotBossEvent.Settings? refinoBot;
+        /// <summary>The final boss's room.</summary>
+        public VardokenEventHandler.Settings? vardoken;
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
@@ -68,10 +72,12 @@ public static class DungeonTemplates
                 foreach (var e in r.setEncounters)
                     if (Encounter.Load(e) == null) problems.Add($"rooms[{i}] (\"{r.template}\") set encounter \"{e}\" is not an encounter");
                 // an event room without its event would hold its fight for ever
-                int events = (r.puzzle != null ? 1 : 0) + (r.blockBoss != null ? 1 : 0);
-                if ((r.encounterType == EncounterType.Event) != (events == 1) || events > 1) problems.Add($"rooms[{i}] (\"{r.template}\") needs a puzzle exactly when its encounterType is Event (or a block boss in its place, never both)");
+                int events = (r.puzzle != null ? 1 : 0) + (r.blockBoss != null ? 1 : 0) + (r.refinoBot != null ? 1 : 0) + (r.vardoken != null ? 1 : 0);
+                if ((r.encounterType == EncounterType.Event) != (events == 1) || events > 1) problems.Add($"rooms[{i}] (\"{r.template}\") needs a puzzle exactly when its encounterType is Event (or one boss in its place, never two events)");
                 r.puzzle?.Check($"rooms[{i}] (\"{r.template}\")", problems);
                 r.blockBoss?.Check($"rooms[{i}] (\"{r.template}\")", problems);
+                r.refinoBot?.Check($"rooms[{i}] (\"{r.template}\")", problems);
+                r.vardoken?.Check($"rooms[{i}] (\"{r.template}\")", problems);
             }
             if (problems.Count > 0)
             {
@@ -127,6 +133,8 @@ public static class DungeonTemplates
         PropTemplates.AddSpawners(g, entry.propLayout);
         if (entry.puzzle != null) PositionalPuzzleHandler.AddTo(g, entry.puzzle);
         if (entry.blockBoss != null) BlockBossEvent.AddTo(g, entry.blockBoss);
+        if (entry.refinoBot != null) RefinoBotBossEvent.AddTo(g, entry.refinoBot);
+        if (entry.vardoken != null) VardokenEventHandler.AddTo(g, entry.vardoken);
         if (entry.encounterType != EncounterType.Combat) return;
         var points = entry.spawners;
         if (points == null)

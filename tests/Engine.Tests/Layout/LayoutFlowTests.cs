@@ -244,7 +244,7 @@ public class LayoutFlowTests
         var tiles = Directory.GetFiles(Path.Combine(root, "Tiles"), "*.json");
         var flows = Directory.GetFiles(Path.Combine(root, "Flows"), "*.json");
         Assert.NotEmpty(tiles);
-        Assert.Equal(5, flows.Length);
+        Assert.Equal(7, flows.Length);
         foreach (var f in tiles)
         {
             var t = Resources.Load<LayoutTile>(Path.GetFileNameWithoutExtension(f));
