@@ -98,11 +98,19 @@ public static class LanPackets
 /// <summary>Every discovery socket of the process, counted where it is opened: proof that nothing opens one unasked.</summary>
 public static class LanSockets
 {
-    static int opened, open;
+    static int opened, open, beyondLoopback;
     /// <summary>Discovery sockets opened since the process started.</summary>
     public static int Opened => Volatile.Read(ref opened);
     /// <summary>Discovery sockets open now.</summary>
     public static int Open => Volatile.Read(ref open);
+    /// <summary>Discovery datagrams sent to an address other than loopback since the process started.</summary>
+    public static int SentBeyondLoopback => Volatile.Read(ref beyondLoopback);
+
+    internal static void SendTo(Socket s, byte[] datagram, IPEndPoint to)
+    {
+        if (!IPAddress.IsLoopback(to.Address)) Interlocked.Increment(ref beyondLoopback);
+        s.SendTo(datagram, to);
+    }
 
     internal static Socket Create(IPEndPoint bind, bool broadcast)
     {
@@ -195,7 +203,7 @@ public sealed class LanAnswerer : IDisposable
             if (answersInWindow >= MaxAnswersPerSecond) continue;
             var answer = LanPackets.Answer(nonce, serverPort, roomName);
             if (answer == null) continue;
-            try { socket.SendTo(answer, from); answersInWindow++; Answered++; }
+            try { LanSockets.SendTo(socket, answer, from); answersInWindow++; Answered++; }
             catch (SocketException) { }
         }
     }
@@ -247,7 +255,7 @@ public sealed class LanSearcher : IDisposable
         if (now - lastQuery >= QueryEvery)
         {
             lastQuery = now;
-            try { socket.SendTo(LanPackets.Query(nonce), target); }
+            try { LanSockets.SendTo(socket, LanPackets.Query(nonce), target); }
             catch (SocketException e) { Log.Warning($"Local network: the query to {target} failed ({e.SocketErrorCode})."); }
         }
     }

@@ -69,6 +69,7 @@ public class LanLobbyTests : IDisposable
         full.Host.Step();
         Assert.False(lobby.Searching);
         Assert.Equal(open, LanSockets.Open);
+        Assert.Equal(0, LanSockets.SentBeyondLoopback);
     }
 
     [Fact]
