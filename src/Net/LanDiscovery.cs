@@ -185,6 +185,8 @@ public sealed class LanAnswerer : IDisposable
 
     public int Port => ((IPEndPoint)socket.LocalEndPoint!).Port;
     public int Answered { get; private set; }
+    /// <summary>Whether sound queries get an answer; while not, they are read and left (a full or closed room).</summary>
+    public bool Answering { get; set; } = true;
     public int Refused { get; private set; }
 
     public string RoomName
@@ -200,7 +202,7 @@ public sealed class LanAnswerer : IDisposable
         for (int n = 0; n < 64 && LanSockets.TryReceive(socket, buffer, out int length, out var from); n++)
         {
             if (length < 0 || !LanPackets.TryReadQuery(buffer.AsSpan(0, length), out uint nonce)) { Refused++; continue; }
-            if (answersInWindow >= MaxAnswersPerSecond) continue;
+            if (!Answering || answersInWindow >= MaxAnswersPerSecond) continue;
             var answer = LanPackets.Answer(nonce, serverPort, roomName);
             if (answer == null) continue;
             try { LanSockets.SendTo(socket, answer, from); answersInWindow++; Answered++; }

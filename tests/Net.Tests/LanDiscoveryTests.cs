@@ -137,4 +137,28 @@ public class LanDiscoveryTests
         Assert.True(LanPackets.TryReadAnswer(buf.AsSpan(0, n), 0, out int port, out string name));
         Assert.Equal((27999, "R"), (port, name));
     }
+
+    [Fact]
+    public void AnAnswererThatIsNotAnsweringIsNotFound()
+    {
+        using var answerer = new LanAnswerer(Loopback, 27999, "FULL") { Answering = false };
+        using var searcher = new LanSearcher(new IPEndPoint(IPAddress.Loopback, answerer.Port), IPAddress.Loopback);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 0.5)
+        {
+            searcher.Poll(sw.Elapsed.TotalSeconds);
+            answerer.Poll(sw.Elapsed.TotalSeconds);
+            Thread.Sleep(5);
+        }
+        Assert.Empty(searcher.Games);
+        Assert.Equal(0, answerer.Answered);
+        answerer.Answering = true;
+        while (searcher.Games.Count == 0 && sw.Elapsed.TotalSeconds < 3)
+        {
+            searcher.Poll(sw.Elapsed.TotalSeconds);
+            answerer.Poll(sw.Elapsed.TotalSeconds);
+            Thread.Sleep(5);
+        }
+        Assert.Equal("FULL", Assert.Single(searcher.Games).RoomName);
+    }
 }

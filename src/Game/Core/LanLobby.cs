@@ -222,6 +222,11 @@ public sealed class LanLobby : Behaviour
                 hosting = false;
             }
         }
-        answerer?.Poll(now);
+        if (answerer != null)
+        {
+            // a room that takes nobody more is not offered
+            answerer.Answering = Network.CurrentRoom is { IsOpen: true } r && (r.MaxPlayers == 0 || r.PlayerCount < r.MaxPlayers);
+            answerer.Poll(now);
+        }
     }
 }

@@ -98,12 +98,14 @@ public sealed class LanLobbyMenu : DynamicMenu
         MenuWidgets.Text(panel, "Title", TitleText, new Vector2(0, 215), new Vector2(640, 70), 52).Color = MenuWidgets.TitleColour;
         var status = MenuWidgets.Text(panel, "Lan Status", "", new Vector2(0, 160), new Vector2(680, 36), 24);
         status.Color = Colour.Rgba(0.8f, 0.85f, 0.9f);
+        status.RichText = false;
         var menu = root.AddComponent<LanLobbyMenu>();
         for (int i = 0; i < ListedGames; i++)
         {
             int at = i;
             var b = MenuWidgets.Button(panel, "Game " + (i + 1), new Vector2(0, 100 - i * 62), new Vector2(640, 54));
-            if (b.GetComponentInChildren<UiText>() is { } label) label.FontSize = 24;
+            // a room's name comes from the network: shown as it stands, never read as markup
+            if (b.GetComponentInChildren<UiText>() is { } label) { label.FontSize = 24; label.RichText = false; }
             b.OnClick.AddListener(() => menu.JoinListed(at));
             b.GameObject.SetActive(false);
             menu.gameButtons[i] = b;
