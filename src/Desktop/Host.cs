@@ -229,6 +229,13 @@ internal static class Host
         return names;
     }
 
+    /// <summary>Registers the scenes again after a world reset took them.</summary>
+    public static void RegisterScenesAgain()
+    {
+        scenesRegistered = false;
+        RegisterScenes();
+    }
+
     /// <summary>The game's scenes, and the demo and bench scenes beside them (once).</summary>
     static void RegisterScenes()
     {

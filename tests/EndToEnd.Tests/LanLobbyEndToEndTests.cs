@@ -47,4 +47,20 @@ public class LanLobbyEndToEndTests
         Assert.Contains("Local room server:", host.Output);
         foreach (var p in new[] { host, joiner }) Assert.Contains("datagrams beyond loopback 0", p.Output);
     }
+
+    [Fact]
+    public void NoSceneACheckCanStartOpensADiscoverySocketButTheLobbysOwnAndNoneSendsBeyondLoopback()
+    {
+        var desktop = Processes.Built("src/Desktop", "Delvers.Desktop");
+        using var audit = new Processes.Proc(desktop, "--discovery-audit 30");
+        Assert.True(audit.Process.WaitForExit(120_000), "the audit did not finish:\n" + audit.Output);
+        Assert.True(audit.Process.ExitCode == 0, audit.Output);
+        Assert.Contains("discovery audit passed", audit.Output);
+        // the game's own start-up and title, and every check scene, ran
+        foreach (var scene in new[] { "Bootstrap", "Intro", "MainMenu", "Dungeon", "PlayerList", "Fight" })
+            Assert.Contains($"ok   {scene}: discovery sockets opened 0, datagrams beyond loopback 0", audit.Output);
+        Assert.DoesNotContain("stopped:", audit.Output);
+        // the lobby's scene is counted too: the count would see a socket
+        Assert.Matches(@"ok   LanLobby: discovery sockets opened [1-9]\d*, datagrams beyond loopback 0", audit.Output);
+    }
 }

@@ -208,6 +208,14 @@ public sealed class LanLobby : Behaviour
     {
         double now = Time.UnscaledTime;
         searcher?.Poll(now);
+        // the room was never made (the title menu is usable again): the server goes, and hosting can be tried again
+        if (hosting && answerer == null && !Network.InRoom && Scenes.ActiveScene.Name == GameScenes.MainMenu
+            && MainMenuManager.GetManager() is { used: false } && Matchmaker.Instance is not { IsCreating: true })
+        {
+            StopHosting();
+            Problem = "THE GAME COULD NOT BE STARTED";
+            if (LanLobbyMenu.GetManager() is { IsOpen: true }) StartSearch();
+        }
         if (hosting && answerer == null && Network.InRoom && Network.CurrentRoom is { } room)
         {
             try
