@@ -73,6 +73,27 @@ public class LanLobbyTests : IDisposable
     }
 
     [Fact]
+    public void KeysReachTheLobbyFromTheTitleAndEscapeLeavesIt()
+    {
+        rig.BootToMainMenu();
+        rig.Host.Run(3);
+        rig.Tap(Key.Down);
+        rig.Tap(Key.Right);
+        Assert.Equal(MainMenuScene.LanButtonName, UiEvents.Current?.Selected?.Name);
+        rig.Tap(Key.Enter);
+        rig.Host.Run(3);
+        var menu = LanLobbyMenu.GetManager()!;
+        Assert.Same(menu, DynamicMenuManager.Instance.Top);
+        Assert.True(LanLobby.GetManager()!.Searching);
+        Assert.Equal(LanLobbyMenu.HostText, UiEvents.Current?.Selected?.Name);
+        rig.Tap(Key.Escape);
+        rig.Host.Run(2);
+        Assert.False(menu.IsOpen);
+        Assert.False(LanLobby.GetManager()!.Searching);
+        Assert.Same(MainMenuManager.instance, DynamicMenuManager.Instance.Top);
+    }
+
+    [Fact]
     public void AFoundRoomIsListedAndJoinedThroughTheRoomServerAtTheAddressItsAnswerCameFrom()
     {
         rig.BootToMainMenu();
