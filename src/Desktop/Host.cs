@@ -182,6 +182,17 @@ internal static class Host
             // Whatever scene was up, the room is left and the link closed before the process goes: a leave still
             // queued when the process ends reaches the server as a drop.
             Delvers.Net.Network.Disconnect();
+            // Discovery starts only in the local-network lobby, and a check's never leaves loopback.
+            if (Delvers.Net.LanSockets.SentBeyondLoopback > 0 && options.Frames > 0)
+            {
+                Console.Error.WriteLine($"A check sent {Delvers.Net.LanSockets.SentBeyondLoopback} discovery datagram(s) beyond loopback.");
+                rc = 1;
+            }
+            if (Delvers.Net.LanSockets.Opened > 0 && options.Frames > 0 && scene != LanLobbyScene.SceneName && Delvers.Game.LanLobbyMenu.GetManager() == null)
+            {
+                Console.Error.WriteLine($"The check of \"{scene}\" opened {Delvers.Net.LanSockets.Opened} discovery socket(s) without the local-network lobby.");
+                rc = 1;
+            }
             DesktopLayers.Each(l => l.Stop());
             Fonts.Unload();
             WorldRenderer.Stop();
@@ -218,6 +229,13 @@ internal static class Host
         return names;
     }
 
+    /// <summary>Registers the scenes again after a world reset took them.</summary>
+    public static void RegisterScenesAgain()
+    {
+        scenesRegistered = false;
+        RegisterScenes();
+    }
+
     /// <summary>The game's scenes, and the demo and bench scenes beside them (once).</summary>
     static void RegisterScenes()
     {
@@ -245,6 +263,7 @@ internal static class Host
         PlayerListScene.Register();
         LootScene.Register();
         AttackHarnessScene.Register();
+        LanLobbyScene.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
         // A scene registered under a build index that another already holds replaces it: say so.
@@ -277,6 +296,7 @@ internal static class Host
             LootScene.SceneName,
             VoteScene.SceneName,
             AttackHarnessScene.SceneName,
+            LanLobbyScene.SceneName,
         };
         foreach (var name in checkScenes)
             if (!Scenes.IsRegistered(name)) Log.Error($"Scene \"{name}\" was replaced by another scene of the same build index.");

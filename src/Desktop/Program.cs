@@ -27,6 +27,8 @@ internal sealed class Options
     /// <summary>A developer's run: the debug tools are there (hold P); --debug-window also shows them at once.</summary>
     public bool Developer;
     public bool DebugWindow;
+    /// <summary>Frames each scene runs, without a window, in the audit of discovery sockets.</summary>
+    public int DiscoveryAudit;
 
     public static Options? Parse(string[] args)
     {
@@ -60,6 +62,9 @@ internal sealed class Options
                     break;
                 case "--developer": o.Developer = true; break;
                 case "--debug-window": o.Developer = o.DebugWindow = true; break;
+                case "--discovery-audit":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.DiscoveryAudit) || o.DiscoveryAudit < 1) return Fail("--discovery-audit needs a whole number of frames above 0");
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--bench-draw": o.BenchDraw = true; break;
                 case "--check-png": o.CheckPng = Next(); if (string.IsNullOrEmpty(o.CheckPng)) return Fail("--check-png needs a file"); break;
@@ -92,6 +97,8 @@ internal sealed class Options
         "  --developer           a developer's run: hold P for a second for the debug tools\n" +
         "  --debug-window        a developer's run with the debug tools shown from the start\n" +
         "  --bench-draw          draw the benchmark scene and print frame times\n" +
+        "  --discovery-audit N   run every scene N frames without a window and fail if one other than the\n" +
+        "                        local-network lobby's opens a discovery socket, or any sends beyond loopback\n" +
         "  --check-png FILE --expect x,y,r,g,b,tol ...\n" +
         "                        check a screenshot's colours at places, no window\n" +
         "  --help                print this";
@@ -117,6 +124,7 @@ public static class Program
             return 0;
         }
         if (options.CheckPng != null) return PngCheck.Run(options.CheckPng, options.Expect);
+        if (options.DiscoveryAudit > 0) return DiscoveryAudit.Run(options.DiscoveryAudit);
         if (options.Scene != null && !Host.SceneNames().Contains(options.Scene))
         {
             Console.Error.WriteLine(Host.NoSuchScene(options.Scene));

@@ -28,6 +28,7 @@ public static class Program
         "                 [--find-game-when-file PATH] [--keep-searching] [--hold-bots-until-file PATH]\n" +
         "                 [--leave-during-fight S [--vanish]] [--take-over]\n" +
         "                 [--game-over-with N] [--floor-seed S] [--trace]\n" +
+        "                 [--lan-host PORT | --lan-join PORT] (the local-network lobby, discovery on 127.0.0.1:PORT)\n" +
         "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--until-floor F] [--frames N] [--floor-seed S [--previous-highest F]] [--trace]\n" +
         "                 (a local game of bots per seed, at once, until the party enters floor F (2 unless told);\n" +
         "                 with --floor-seed its first floor is floor 1 of seed S)";
@@ -73,6 +74,9 @@ public static class Program
         public int? FloorSeed;
         // every ten seconds of play a line of the floor's state and the bots' doings on standard error
         public bool Trace;
+        // the local-network lobby: host a room answering on 127.0.0.1:LanPort, or join the first one found there
+        public bool LanHost, LanJoin;
+        public int LanPort;
     }
 
     public static int Main(string[] args)
@@ -90,6 +94,11 @@ public static class Program
         Network.Install();
         Network.NickName = o.Name;
         Matchmaker.ServerOverride = o.Server;
+        // discovery stays on loopback in every run of the probe
+        LanLobby.HostAddress = System.Net.IPAddress.Loopback;
+        LanLobby.SearchAddress = System.Net.IPAddress.Loopback;
+        LanLobby.DiscoveryPort = o.LanPort;
+        LanLobby.DiscoveryTarget = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, o.LanPort);
         GameScenes.Register();
         if (o.PadJoinAfter != null) devices.ConnectGamepad(0);
         var bots = Enumerable.Range(0, o.Bots).Select(_ => new Bot(withBots.AddPad())).ToList();
@@ -136,6 +145,20 @@ public static class Program
                 played = true;
                 if (o.PlayLocally) MainMenuManager.instance!.PlayLocally();
                 else if (o.PlayOnline || o.FindGame) MainMenuManager.instance!.PlayOnline();
+                else if (o.LanHost || o.LanJoin) MainMenuManager.instance!.OpenLocalNetwork();
+            }
+            if (scene == GameScenes.MainMenu && played && LanLobbyMenu.GetManager() is { IsOpen: true } lan && LanLobby.GetManager() is { Hosting: false, Joining: false } lobby)
+            {
+                if (o.LanHost && t >= 0.5f)
+                {
+                    Log.Info("GameProbe: hosting on the local network");
+                    lan.hostButton!.Press();
+                }
+                else if (o.LanJoin && lobby.Games.Count > 0 && lan.gameButtons[0].GameObject.ActiveSelf)
+                {
+                    Log.Info($"GameProbe: joining {lobby.Games[0].RoomName} found at {lobby.Games[0].From}");
+                    lan.gameButtons[0].Press();
+                }
             }
             if (o.JoinAfter is { } ja && !joined && menuAt != null && t >= ja)
             {
@@ -325,7 +348,8 @@ public static class Program
         Console.Out.WriteLine(report ?? Report(o.Name, play, recorder: recorder, bots: bots));
         Console.Out.Flush();
         Network.Disconnect();
-        return 0;
+        Console.Error.WriteLine($"GameProbe: discovery sockets opened {LanSockets.Opened}, datagrams beyond loopback {LanSockets.SentBeyondLoopback}");
+        return LanSockets.SentBeyondLoopback > 0 ? 1 : 0;
     }
 
     // the floor count at which this peer became master of a room it had shared: a hand-over
@@ -477,6 +501,11 @@ public static class Program
                 case "--keep-searching": o.KeepSearching = true; break;
                 case "--hold-bots-until-file": if ((o.HoldBotsUntilFile = Next()) == null) return null; break;
                 case "--vanish": o.Vanish = true; break;
+                case "--lan-host" or "--lan-join":
+                    if (args[i] == "--lan-host") o.LanHost = true; else o.LanJoin = true;
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.LanPort) || o.LanPort is < 1 or > 65535)
+                    { Console.Error.WriteLine("--lan-host and --lan-join need a port"); return null; }
+                    break;
                 case "--take-over": o.TakeOver = true; break;
                 case "--leave-during-fight": if ((o.LeaveInFight = Seconds(Next())) == null) return null; break;
                 case "--bots":

@@ -5,7 +5,8 @@ namespace Delvers.Game;
 /// <summary>The title and multiplayer menus over a backdrop with the title and a status line.</summary>
 public static class MainMenuScene
 {
-    public static readonly string[] ButtonNames = { "PLAY LOCALLY", "PLAY ONLINE", "OPTIONS", "CREDITS", "QUIT" };
+    public static readonly string[] ButtonNames = { "PLAY LOCALLY", "PLAY ONLINE", "OPTIONS", "CREDITS", "QUIT", LanButtonName };
+    public const string LanButtonName = "LOCAL NETWORK";
 
     public static void Build()
     {
@@ -32,8 +33,10 @@ public static class MainMenuScene
         menuCanvas.SortOrder = 5;
         var menuRoot = menuCanvas.Rect();
         var buttons = new UiButton[ButtonNames.Length];
-        for (int i = 0; i < ButtonNames.Length; i++)
+        for (int i = 0; i < ButtonNames.Length - 1; i++)
             buttons[i] = MenuWidgets.Button(menuRoot, ButtonNames[i], new Vector2(0, 130 - i * 76), new Vector2(360, 64));
+        // beside online play, to its right
+        buttons[^1] = MenuWidgets.Button(menuRoot, LanButtonName, new Vector2(340, 54), new Vector2(280, 64));
 
         var lobby = LobbyMenu();
         var menu = menuCanvas.GameObject.AddComponent<MainMenuManager>();
@@ -44,6 +47,7 @@ public static class MainMenuScene
         buttons[2].OnClick.AddListener(menu.OpenOptions);
         buttons[3].OnClick.AddListener(menu.OpenCredits);
         buttons[4].OnClick.AddListener(menu.Quit);
+        buttons[5].OnClick.AddListener(menu.OpenLocalNetwork);
         status.GameObject.AddComponent<MainMenuStatus>().text = status;
         new GameObject("Matchmaker").AddComponent<Matchmaker>();
         _ = lobby;

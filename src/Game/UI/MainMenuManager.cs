@@ -75,6 +75,14 @@ public sealed class MainMenuManager : DynamicMenu
         MultiplayerMenuHandler.GetManager()?.Open();
     }
 
+    /// <summary>The local-network lobby: the search for games on this network starts as it opens.</summary>
+    public void OpenLocalNetwork()
+    {
+        if (used) return;
+        LanLobbyMenu.RegisterTemplate();
+        DynamicMenuManager.Instance.ShowMenu(LanLobbyMenu.TemplateName);
+    }
+
     public void OpenOptions()
     {
         OptionsMenuHandler.RegisterTemplate();
