@@ -57,7 +57,7 @@ public abstract class Collider : Behaviour
         }
     }
 
-    internal void MarkDirty() { shapeDirty = true; PhysicsWorld.MarkPairsStale(); }
+    internal void MarkDirty() { shapeDirty = true; PhysicsWorld.Current.MarkPairsStale(); }
 
     internal abstract WorldShape ComputeShape();
 
@@ -66,7 +66,7 @@ public abstract class Collider : Behaviour
         shape = ComputeShape();
         cachedVersion = Transform.Version;
         shapeDirty = false;
-        if (moving) PhysicsWorld.ShapeChanged(this);
+        if (moving) PhysicsWorld.Current.ShapeChanged(this);
     }
 
     /// <summary>The point on (or in) the shape nearest to <paramref name="point"/>.</summary>
@@ -81,8 +81,8 @@ public abstract class Collider : Behaviour
     }
 
     protected override void OnCreate() => sequence = ++sequenceCounter;
-    protected override void OnEnabled() => PhysicsWorld.Register(this);
-    protected override void OnDisabled() => PhysicsWorld.Unregister(this);
+    protected override void OnEnabled() => PhysicsWorld.Current.Register(this);
+    protected override void OnDisabled() => PhysicsWorld.Current.Unregister(this);
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

@@ -78,7 +78,13 @@ internal sealed class CollisionGrid
         new Entry { Flags = FlagsOf(c), Body = BodyOf(c), Uid = c.uid, LayerBit = LayerBitOf(c) }.Passes(f);
 
     readonly bool movingSide;
-    public CollisionGrid(bool moving) => movingSide = moving;
+    readonly PhysicsWorld world;
+
+    public CollisionGrid(PhysicsWorld world, bool moving)
+    {
+        this.world = world;
+        movingSide = moving;
+    }
 
     // A moving grid keeps its colliders' slots itself, each under a number the collider holds while filed, so the step
     // finds a slot by the number it laid out and not through the collider's object.
@@ -316,7 +322,7 @@ internal sealed class CollisionGrid
     /// <summary>Files the collider under the cells of its current bounds (it must not be in this grid yet).</summary>
     public void Insert(Collider c)
     {
-        ref var s = ref PhysicsWorld.ShapeOf(c);
+        ref var s = ref world.ShapeOf(c);
         ref var slot = ref NewSlot(c);
         int x0 = CellOf(s.Min.X), x1 = CellOf(s.Max.X), z0 = CellOf(s.Min.Z), z1 = CellOf(s.Max.Z);
         live++;
@@ -400,7 +406,7 @@ internal sealed class CollisionGrid
     }
 
     /// <summary>Follows a collider's new bounds: in place while it stays in the same cells, else filed anew.</summary>
-    public void Update(Collider c) => Update(c, PhysicsWorld.ShapeOf(c));
+    public void Update(Collider c) => Update(c, world.ShapeOf(c));
 
     /// <summary>As above, given the collider's shape as physics now sees it (the step's own copy).</summary>
     public void Update(Collider c, in WorldShape s) => Update(c, -1, s);
@@ -691,7 +697,7 @@ internal sealed class CollisionGrid
     {
         foreach (var c in oversize)
         {
-            ref var s = ref PhysicsWorld.ShapeOf(c);
+            ref var s = ref world.ShapeOf(c);
             if (s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z && Passes(c, filter))
                 results.Add(new Candidate { C = c, Uid = c.uid, Index = movingSide ? c.stepIndex : -1, Flags = FlagsOf(c) });
         }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Delvers;
 
 // Pairs in touch: found after each step, told to their sides as begin, stay and end.
-internal static partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     // A pair of colliders in touch: what the pair search and the dispatch read each step, in one array (slots), so
     // neither visits an object for a pair nobody listens to; its colliders and contact records lie apart (PairEnds).
@@ -28,7 +28,7 @@ internal static partial class PhysicsWorld
     }
 
     // the slots outlive scenes: a free slot holding its colliders would keep their objects (and whole floors) alive
-    static void ReleasePair(int slot)
+    void ReleasePair(int slot)
     {
         ref var e = ref pairEnds[slot];
         e.a = e.b = null!;
@@ -37,18 +37,18 @@ internal static partial class PhysicsWorld
         freePairs.Push(slot);
     }
 
-    static readonly List<int> pairs = new();   // slots, in the order pairs were found
-    static readonly Dictionary<long, int> pairIndex = new();
-    static readonly Stack<int> freePairs = new();
-    static PairState[] pairData = new PairState[256];
-    static PairEnds[] pairEnds = new PairEnds[256];
-    static int pairSlots;
-    static int pairStamp;
+    readonly List<int> pairs = new();   // slots, in the order pairs were found
+    readonly Dictionary<long, int> pairIndex = new();
+    readonly Stack<int> freePairs = new();
+    PairState[] pairData = new PairState[256];
+    PairEnds[] pairEnds = new PairEnds[256];
+    int pairSlots;
+    int pairStamp;
     // Colliders leave the world only through Unregister, which counts them: while the count is what it was when every
     // listed pair was last seen alive, they all still are, and the dispatch need not look at both colliders of each.
-    static int unregistrations, pairsCheckedAt = -1;
+    int unregistrations, pairsCheckedAt = -1;
 
-    static void FindPairs()
+    void FindPairs()
     {
         pairStamp++;
         var list = movingColliders;
@@ -97,16 +97,16 @@ internal static partial class PhysicsWorld
     }
 
     // Pairs found new this step: the finder's index in the high half, the place in newSlots in the low half.
-    static readonly List<long> newPairs = new();
-    static readonly List<int> newSlots = new();
-    static int[] visitOrder = new int[64], visitPatch = new int[64], patchStart = new int[64];
+    readonly List<long> newPairs = new();
+    readonly List<int> newSlots = new();
+    int[] visitOrder = new int[64], visitPatch = new int[64], patchStart = new int[64];
     const int MaxPatches = 64;
 
     /// <summary>
     /// The moving colliders' indices sorted by the patch of the world their bounds start in (columns of patches of at
     /// least 8 m, at most 64 a side), in registration order within a patch.
     /// </summary>
-    static int[] VisitOrder(int n)
+    int[] VisitOrder(int n)
     {
         Grow(ref visitOrder, n);
         float x0 = worldMin.X, z0 = worldMin.Z;
@@ -138,7 +138,7 @@ internal static partial class PhysicsWorld
         return visitOrder;
     }
 
-    static void Touch(int finder, Collider c, int uidC, in CollisionGrid.Candidate other, bool contact, Vector3 point, Vector3 normal, float sep)
+    void Touch(int finder, Collider c, int uidC, in CollisionGrid.Candidate other, bool contact, Vector3 point, Vector3 normal, float sep)
     {
         // Keep the pair's sides in a fixed order: lower uid first.
         int uidO = other.Uid;
@@ -170,7 +170,7 @@ internal static partial class PhysicsWorld
         p.Point = point; p.Normal = normal; p.Separation = sep;
     }
 
-    static bool Alive(int slot)
+    bool Alive(int slot)
     {
         if (unregistrations == pairsCheckedAt) return true;
         ref var p = ref pairData[slot];
@@ -180,7 +180,7 @@ internal static partial class PhysicsWorld
 
     enum Phase { Begin, Stay, End }
 
-    static void Dispatch()
+    void Dispatch()
     {
         int n = pairs.Count;
         for (int i = 0; i < n; i++)
@@ -210,10 +210,10 @@ internal static partial class PhysicsWorld
 
     // Counts the changes that can change who takes a pair's callbacks on the physics side: colliders coming and going,
     // their bodies and their trigger flags.
-    static int listenSerial;
+    int listenSerial;
 
     /// <summary>Whether the pair's callbacks would reach nobody; the dispatch then need not visit its objects.</summary>
-    static bool Quiet(int slot)
+    bool Quiet(int slot)
     {
         ref var p = ref pairData[slot];
         if (p.QuietComponents == GameObject.componentsSerial && p.QuietPairs == listenSerial && p.QuietContact == p.Contact) return p.Quiet;
@@ -236,7 +236,7 @@ internal static partial class PhysicsWorld
         return bodyObject != null && bodyObject != go && bodyObject.TakesAny(kind);
     }
 
-    static void DeliverOverlap(int slot, Phase phase)
+    void DeliverOverlap(int slot, Phase phase)
     {
         var e = pairEnds[slot];
         if (e.a.IsTrigger) SendOverlap(e.a, e.b, phase);
@@ -272,7 +272,7 @@ internal static partial class PhysicsWorld
         }
     }
 
-    static void DeliverContact(int slot, Phase phase)
+    void DeliverContact(int slot, Phase phase)
     {
         ref var ends = ref pairEnds[slot];
         ends.forA ??= new Contact();

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Delvers;
 
 // The broad phase as the queries and the step ask it: both grids, static first.
-internal static partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     /// <summary>The bounds of every collider, worked out again on demand after shapes moved.</summary>
-    internal static (Vector3 min, Vector3 max) WorldBounds
+    internal (Vector3 min, Vector3 max) WorldBounds
     {
         get
         {
@@ -24,33 +24,33 @@ internal static partial class PhysicsWorld
         }
     }
 
-    internal static int NextStamp() => ++stamp;
+    internal int NextStamp() => ++stamp;
 
     /// <summary>Adds every collider whose bounds meet the box, once.</summary>
-    internal static void Gather(Vector3 min, Vector3 max, List<Collider> results) => Gather(min, max, results, default);
+    internal void Gather(Vector3 min, Vector3 max, List<Collider> results) => Gather(min, max, results, default);
 
-    static void Gather(Vector3 min, Vector3 max, List<Collider> results, in CollisionGrid.Filter filter)
+    void Gather(Vector3 min, Vector3 max, List<Collider> results, in CollisionGrid.Filter filter)
     {
         staticGrid.Query(min, max, results, filter);
         movingGrid.Query(min, max, results, filter);
     }
 
     /// <summary>The step's gather: candidates with their entries' uid and flags, in the same order as above.</summary>
-    static Span<CollisionGrid.Candidate> GatherStep(Vector3 min, Vector3 max, in CollisionGrid.Filter filter)
+    Span<CollisionGrid.Candidate> GatherStep(Vector3 min, Vector3 max, in CollisionGrid.Filter filter)
     {
         stepCandidates.Clear();
         GatherStep(min, max, stepCandidates, filter);
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(stepCandidates);
     }
 
-    static void GatherStep(Vector3 min, Vector3 max, List<CollisionGrid.Candidate> results, in CollisionGrid.Filter filter)
+    void GatherStep(Vector3 min, Vector3 max, List<CollisionGrid.Candidate> results, in CollisionGrid.Filter filter)
     {
         staticGrid.Query(min, max, results, filter);
         movingGrid.Query(min, max, results, filter);
     }
 
     /// <summary>As <see cref="Gather(Vector3, Vector3, List{Collider})"/>, leaving out colliders already gathered under the same stamp.</summary>
-    internal static void Gather(Vector3 min, Vector3 max, int s, List<Collider> results)
+    internal void Gather(Vector3 min, Vector3 max, int s, List<Collider> results)
     {
         int from = results.Count;
         Gather(min, max, results);

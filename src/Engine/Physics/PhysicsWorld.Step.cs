@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Delvers;
 
 // The step: integration, sliding and the push-apart, on the step's own arrays.
-internal static partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     // The step works on copies of what it reads of the moving colliders and their bodies, laid out in registration
     // order when the set of either changes; their positions go back to the transforms at its end. Chasing the objects,
@@ -37,28 +37,28 @@ internal static partial class PhysicsWorld
         public bool Late;           // listed for the write-back after the push-apart
     }
 
-    static StepCollider[] stepColliders = new StepCollider[64];
-    static StepBody[] stepBodies = new StepBody[64];
+    StepCollider[] stepColliders = new StepCollider[64];
+    StepBody[] stepBodies = new StepBody[64];
     // Each body's transform, so the step reaches it without going through the body's object.
-    static Transform[] stepTransforms = new Transform[64];
-    static int laidBodies;
-    static int[] stepBodyColliders = new int[64];
+    Transform[] stepTransforms = new Transform[64];
+    int laidBodies;
+    int[] stepBodyColliders = new int[64];
     // The solid colliders of dynamic bodies (indices into stepColliders), in the order of the bodies and their colliders:
     // the push-apart visits these and not every body (most moving bodies are shots that carry only a trigger).
-    static int[] settleColliders = new int[64];
-    static int settleCount;
+    int[] settleColliders = new int[64];
+    int settleCount;
     // From a structural sync's start to its new layout: the colliders hold their shapes, the arrays are being laid anew.
-    static bool relayingOut;
+    bool relayingOut;
 
     /// <summary>A body's state as it is now: in the step's arrays while the body is laid out there.</summary>
-    internal static ref PhysicsBody.StepState StateOf(PhysicsBody b)
+    internal ref PhysicsBody.StepState StateOf(PhysicsBody b)
     {
         if (b.stepIndex >= 0) return ref stepBodies[b.stepIndex].State;
         return ref b.state;
     }
 
     // Gives a body its state back from the step's arrays, before they are laid anew or it leaves them.
-    static void TakeBack(PhysicsBody b)
+    void TakeBack(PhysicsBody b)
     {
         if (b.stepIndex < 0) return;
         b.state = stepBodies[b.stepIndex].State;
@@ -66,16 +66,16 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Whether the collider's shape lives in the step's arrays.</summary>
-    static bool LaidOut(Collider c) => !relayingOut && c.moving && c.stepIndex >= 0;
+    bool LaidOut(Collider c) => !relayingOut && c.moving && c.stepIndex >= 0;
 
-    static void CopyBack(Collider c, int i)
+    void CopyBack(Collider c, int i)
     {
         c.shape = stepColliders[i].Shape;
         c.cachedVersion = ShapeCurrent(c) ? c.Transform.Version : stepColliders[i].Version;
     }
 
     /// <summary>Follows a moving collider's shape worked out anew between steps into the step's arrays.</summary>
-    internal static void ShapeChanged(Collider c)
+    internal void ShapeChanged(Collider c)
     {
         if (!LaidOut(c)) return;
         ref var m = ref stepColliders[c.stepIndex];
@@ -84,7 +84,7 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>A collider's shape as physics sees it now: a moving collider's is in the step's arrays.</summary>
-    internal static ref WorldShape ShapeOf(Collider c)
+    internal ref WorldShape ShapeOf(Collider c)
     {
         if (LaidOut(c)) return ref stepColliders[c.stepIndex].Shape;
         return ref c.shape;
@@ -94,7 +94,7 @@ internal static partial class PhysicsWorld
     /// Whether the collider's shape stands where its transform does now: worked out at the transform's version, or, on
     /// its body's own object, moved there by the step (which then notes the version on the body alone).
     /// </summary>
-    static bool ShapeCurrent(Collider c)
+    bool ShapeCurrent(Collider c)
     {
         int v = c.Transform.Version;
         if (!LaidOut(c)) return v == c.cachedVersion;
@@ -103,11 +103,11 @@ internal static partial class PhysicsWorld
     }
 
     // A moving candidate's entry may move as the step moves colliders; its place in the step's arrays does not.
-    static Collider OwnerOf(in CollisionGrid.Candidate cand) =>
+    Collider OwnerOf(in CollisionGrid.Candidate cand) =>
         (cand.Flags & CollisionGrid.EntryFlags.Moving) == 0 ? staticGrid.Owner(cand)
         : cand.C ?? (cand.Index >= 0 ? movingColliders[cand.Index] : movingGrid.Owner(cand));
 
-    static ref readonly WorldShape ShapeOf(in CollisionGrid.Candidate cand, ref WorldShape scratch)
+    ref readonly WorldShape ShapeOf(in CollisionGrid.Candidate cand, ref WorldShape scratch)
     {
         if ((cand.Flags & CollisionGrid.EntryFlags.Moving) != 0) return ref stepColliders[cand.Index].Shape;
         if (cand.Index >= 0) return ref staticGrid.ShapeAt(cand.Index, ref scratch);
@@ -120,7 +120,7 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Places the moving colliders and the bodies in the step's arrays, after the set of either changed.</summary>
-    static void LayOutStep()
+    void LayOutStep()
     {
         int n = movingColliders.Count;
         Grow(ref stepColliders, n);
@@ -177,7 +177,7 @@ internal static partial class PhysicsWorld
         relayingOut = false;
     }
 
-    static void Step(float dt)
+    void Step(float dt)
     {
         Sync();
         if (dt <= 0f) return;
@@ -214,9 +214,9 @@ internal static partial class PhysicsWorld
         Dispatch();
     }
 
-    static readonly List<int> lateBodies = new();
+    readonly List<int> lateBodies = new();
 
-    static void WriteLate(int bi)
+    void WriteLate(int bi)
     {
         ref var sb = ref stepBodies[bi];
         if (sb.Late) return;
@@ -229,7 +229,7 @@ internal static partial class PhysicsWorld
         (c & BodyConstraints.FreezePositionY) != 0 ? 0f : 1f,
         (c & BodyConstraints.FreezePositionZ) != 0 ? 0f : 1f);
 
-    static void Integrate(int bi, float dt)
+    void Integrate(int bi, float dt)
     {
         ref var sb = ref stepBodies[bi];
         // the body's state, which lives here while it is laid out: the body's object is read only for a move asked of it
@@ -276,9 +276,9 @@ internal static partial class PhysicsWorld
         b.Velocity = v;
     }
 
-    static ReadOnlySpan<int> CollidersOf(in StepBody sb) => stepBodyColliders.AsSpan(sb.First, sb.Count);
+    ReadOnlySpan<int> CollidersOf(in StepBody sb) => stepBodyColliders.AsSpan(sb.First, sb.Count);
 
-    static void RefreshColliders(int bi)
+    void RefreshColliders(int bi)
     {
         foreach (int ci in CollidersOf(stepBodies[bi]))
         {
@@ -288,7 +288,7 @@ internal static partial class PhysicsWorld
         }
     }
 
-    static void MoveBy(int bi, Vector3 d)
+    void MoveBy(int bi, Vector3 d)
     {
         if (d == Vector3.Zero) return;
         ref var sb = ref stepBodies[bi];
@@ -302,14 +302,14 @@ internal static partial class PhysicsWorld
         }
     }
 
-    static bool HasSolid(int bi)
+    bool HasSolid(int bi)
     {
         foreach (int ci in CollidersOf(stepBodies[bi]))
             if ((stepColliders[ci].Flags & (StepFlags.Trigger | StepFlags.Active)) == StepFlags.Active) return true;
         return false;
     }
 
-    static void MoveAndSlide(int bi, Vector3 disp, ref Vector3 v, float e)
+    void MoveAndSlide(int bi, Vector3 disp, ref Vector3 v, float e)
     {
         if (!HasSolid(bi)) { MoveBy(bi, disp); return; }
         int bodyId = stepBodies[bi].Id;
@@ -381,16 +381,16 @@ internal static partial class PhysicsWorld
         }
     }
 
-    static readonly List<CollisionGrid.Candidate> slideCandidates = new();
-    static int[] slideRanges = new int[8];
+    readonly List<CollisionGrid.Candidate> slideCandidates = new();
+    int[] slideRanges = new int[8];
 
-    static int settlePass;
+    int settlePass;
 
     /// <summary>
     /// Pushes dynamic bodies out of what they overlap; true when anything overlapped. The second pass visits only the
     /// bodies the first found overlapping, and their pairs with the others.
     /// </summary>
-    static bool Depenetrate(bool second)
+    bool Depenetrate(bool second)
     {
         bool pushed = false;
         WorldShape scratch = default;
@@ -447,7 +447,7 @@ internal static partial class PhysicsWorld
     }
 
     // Leaves the body's step flags clear for the next step.
-    static void WriteBack(int bi)
+    void WriteBack(int bi)
     {
         ref var sb = ref stepBodies[bi];
         if (!sb.Moved) return;

@@ -20,7 +20,7 @@ namespace Delvers;
 // A step: Sync (shapes follow moved transforms; a change of the set of colliders or bodies lays the step's arrays out
 // anew), then each body in order is integrated (kinematic moves, dynamic gravity, forces and slide) and written back
 // to its transform, two push-apart passes over dynamic solids, the late write-backs, FindPairs, and Dispatch.
-internal static partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     internal const float Skin = 0.005f;
     internal const float ContactOffset = 0.02f;
@@ -28,30 +28,40 @@ internal static partial class PhysicsWorld
     sealed class Module : EngineModule
     {
         public override int Order => 0;
-        protected internal override void PhysicsStep(float step) => Step(step);
-        protected internal override void Reset() => ResetAll();
+        protected internal override void PhysicsStep(float step) => Current.Step(step);
+        protected internal override void Reset() => Renew();
     }
 
+    /// <summary>The world's physics; an engine reset replaces it with a new one.</summary>
+    internal static PhysicsWorld Current { get; private set; } = new();
+
     static bool moduleAdded;
-    internal static readonly List<Collider> colliders = new();
-    internal static readonly List<PhysicsBody> bodies = new();
-    static readonly CollisionGrid staticGrid = new(false), movingGrid = new(true);
-    static bool staticDirty = true, structureDirty = true, bodiesStale = true;
+    internal readonly List<Collider> colliders = new();
+    internal readonly List<PhysicsBody> bodies = new();
+    readonly CollisionGrid staticGrid, movingGrid;
+    bool staticDirty = true, structureDirty = true, bodiesStale = true;
     // What the moving grid's entries copy of their colliders (trigger, body, body kind) may have changed: colliders and
     // shots coming and going change the structure, not that, so the sync need not refresh every moving entry for them.
-    static bool flagsDirty = true;
-    static int syncedVersion = int.MinValue;
+    bool flagsDirty = true;
+    int syncedVersion = int.MinValue;
+    // Ids from one source over worlds, so a collider or body kept over a reset never shares one with a newcomer.
     static int nextUid, nextBodyId;
-    static int stamp;
-    static Vector3 worldMin, worldMax;
+    int stamp;
+    Vector3 worldMin, worldMax;
 
-    static readonly List<CollisionGrid.Candidate> stepCandidates = new();
+    readonly List<CollisionGrid.Candidate> stepCandidates = new();
     // The moving colliders in registration order, refreshed whenever the set of colliders or bodies changes; the order
     // of the step's arrays.
-    static readonly List<Collider> movingColliders = new();
-    internal static readonly List<Collider> queryCandidates = new();
+    readonly List<Collider> movingColliders = new();
+    internal readonly List<Collider> queryCandidates = new();
 
-    internal static Vector3 Gravity = new(0f, -9.81f, 0f);
+    internal Vector3 Gravity = new(0f, -9.81f, 0f);
+
+    PhysicsWorld()
+    {
+        staticGrid = new CollisionGrid(this, false);
+        movingGrid = new CollisionGrid(this, true);
+    }
 
     internal static void Ensure()
     {
@@ -60,27 +70,29 @@ internal static partial class PhysicsWorld
         GameLoop.AddModule(new Module());
     }
 
-    static void ResetAll()
+    static void Renew()
     {
-        foreach (var b in bodies) TakeBack(b);
-        colliders.Clear(); bodies.Clear(); movingColliders.Clear(); settleCount = 0;
-        Array.Clear(stepTransforms); laidBodies = 0;
-        ForgetMoved();
-        boundsStale = false;
-        staticGrid.Clear(); movingGrid.Clear();
-        staticDirty = structureDirty = bodiesStale = flagsDirty = true;
-        relayingOut = false;
-        syncedVersion = int.MinValue;
-        foreach (int p in pairs) ReleasePair(p);
-        pairs.Clear(); pairIndex.Clear(); pairsCheckedAt = -1;
-        Gravity = new Vector3(0f, -9.81f, 0f);
+        Current.Release();
+        Current = new PhysicsWorld();
         Layers.Reset();
     }
 
-    internal static void MarkPairsStale() { structureDirty = flagsDirty = true; listenSerial++; }
+    // What the components keep of this world goes back to them: each body its state, each collider no grid slot, so
+    // one that outlives the world starts afresh in the next.
+    void Release()
+    {
+        foreach (var b in bodies) TakeBack(b);
+        foreach (var c in colliders) c.stepIndex = -1;
+        staticGrid.Clear(); movingGrid.Clear();
+        ForgetMoved();
+    }
+
+    internal void MarkPairsStale() { structureDirty = flagsDirty = true; listenSerial++; }
 
     /// <summary>The grids keep each collider's layer, so a change of an object's layer reaches them.</summary>
-    internal static void OnLayerChanged(GameObject go)
+    internal static void OnLayerChanged(GameObject go) => Current.LayerChanged(go);
+
+    void LayerChanged(GameObject go)
     {
         foreach (var comp in go.components)
         {
@@ -91,9 +103,9 @@ internal static partial class PhysicsWorld
             structureDirty = true;
         }
     }
-    internal static void OnBodyChanged() { bodiesStale = true; structureDirty = flagsDirty = true; listenSerial++; }
+    internal void OnBodyChanged() { bodiesStale = true; structureDirty = flagsDirty = true; listenSerial++; }
 
-    internal static void Register(Collider c)
+    internal void Register(Collider c)
     {
         Ensure();
         if (c.registered) return;
@@ -115,7 +127,7 @@ internal static partial class PhysicsWorld
         structureDirty = true;
     }
 
-    internal static void Unregister(Collider c)
+    internal void Unregister(Collider c)
     {
         if (!c.registered) return;
         c.registered = false;
@@ -141,7 +153,7 @@ internal static partial class PhysicsWorld
         structureDirty = true;
     }
 
-    internal static void Register(PhysicsBody b)
+    internal void Register(PhysicsBody b)
     {
         Ensure();
         if (b.registered) return;
@@ -151,7 +163,7 @@ internal static partial class PhysicsWorld
         OnBodyChanged();
     }
 
-    internal static void Unregister(PhysicsBody b)
+    internal void Unregister(PhysicsBody b)
     {
         if (!b.registered) return;
         b.registered = false;
@@ -161,7 +173,7 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Brings shapes and the broad phase up to date with the transforms. Cheap when nothing moved.</summary>
-    internal static void Sync()
+    internal void Sync()
     {
         int gv = Transform.GlobalVersion;
         if (gv == syncedVersion && !structureDirty) return;
@@ -216,7 +228,7 @@ internal static partial class PhysicsWorld
         boundsStale = false;
     }
 
-    static void RebuildStaticGridIfDirty()
+    void RebuildStaticGridIfDirty()
     {
         if (!staticDirty) return;
         staticGrid.Clear();
@@ -227,19 +239,21 @@ internal static partial class PhysicsWorld
     }
 
     // Transforms carrying colliders that moved since the last sync, each once (see Transform.MarkDirty).
-    static readonly List<Transform> movedTransforms = new();
-    static readonly List<Collider> movedColliders = new();
-    static int movedSerial = 1;
-    static bool boundsStale;
+    readonly List<Transform> movedTransforms = new();
+    readonly List<Collider> movedColliders = new();
+    static int movedSerial = 1;     // over worlds, as transforms keep the last they saw
+    bool boundsStale;
 
-    internal static void OnTransformMoved(Transform t)
+    internal static void OnTransformMoved(Transform t) => Current.TransformMoved(t);
+
+    void TransformMoved(Transform t)
     {
         if (t.physicsMovedSerial == movedSerial) return;
         t.physicsMovedSerial = movedSerial;
         movedTransforms.Add(t);
     }
 
-    static void ForgetMoved()
+    void ForgetMoved()
     {
         movedTransforms.Clear();
         movedSerial++;
@@ -249,7 +263,7 @@ internal static partial class PhysicsWorld
     /// The sync when only transforms changed: the colliders on moved transforms, in the order of the full pass (so the
     /// moving grid sees the same updates in the same order), instead of every collider in the world.
     /// </summary>
-    static void SyncMoved()
+    void SyncMoved()
     {
         var work = movedColliders;
         work.Clear();

@@ -673,4 +673,27 @@ public class PhysicsStepTests
         Assert.Equal(first.state, second.state);
         Assert.Equal(first.events, second.events);
     }
+
+    [Fact]
+    public void A_reset_leaves_a_new_world_and_gives_kept_bodies_their_state_back()
+    {
+        Engine.Reset();
+        Physics.Gravity = new Vector3(0, -1, 0);
+        var kept = Mover("kept", Vector3.Zero, new Vector3(2, 0, 0), 0.5f, false).GetComponent<PhysicsBody>()!;
+        Wall("old wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        new HeadlessHost(0.02f).Run(3);
+        Engine.Reset();
+        // the step's copy of the body's state went back to the body with the old world
+        Assert.Equal(new Vector3(2, 0, 0), kept.Velocity);
+        Assert.Empty(Physics.Colliders);
+        Assert.Equal(new Vector3(0, -9.81f, 0), Physics.Gravity);
+        Assert.False(Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, 10f));
+
+        var go = Mover("new", Vector3.Zero, new Vector3(0, 0, 5), 0.5f, false);
+        var log = go.AddComponent<Log>();
+        Wall("new wall", new Vector3(0, 0, 2), new Vector3(4, 4, 1));
+        new HeadlessHost(0.02f).Run(30);
+        Assert.Contains("contact begin new wall", log.events);
+        Assert.True(go.Transform.Position.Z < 1.5f);
+    }
 }
