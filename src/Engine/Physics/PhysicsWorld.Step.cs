@@ -177,6 +177,166 @@ internal sealed partial class PhysicsWorld
         relayingOut = false;
     }
 
+    // ---- patching the layout ----
+    // A body or collider coming or going in the common way (a shot: its body, then the colliders on it; gone together)
+    // patches the step's arrays so that they hold what a new layout would, in the same places: the next sync then
+    // only works out the new shapes, as for colliders that moved, instead of a pass over every collider and body.
+    // Anything else (a static collider, a kind, trigger or layer change, a body taking over colliders) lays them out anew.
+
+    bool patched;       // the arrays were patched since the last sync
+    int goneBodies;     // bodies taken out, whose entries (Id 0) the next sync drops
+    bool settleStale;   // a dynamic solid left: the push-apart's list is made again at the next sync
+    int[] bodyRemap = new int[64];
+    readonly List<Collider> underBody = new();
+
+    bool Patchable => !structureDirty && !relayingOut;
+
+    static void GrowKeep<T>(ref T[] a, int n)
+    {
+        if (a.Length < n) Array.Resize(ref a, Math.Max(n, a.Length * 2));
+    }
+
+    /// <summary>Lays a body just registered out last, as a new layout would, when no registered collider is under it yet.</summary>
+    bool TryLayOutNewBody(PhysicsBody b)
+    {
+        if (!Patchable) return false;
+        b.GameObject.GetComponentsInChildren(true, underBody);
+        bool owns = false;
+        foreach (var c in underBody) if (c.registered) { owns = true; break; }
+        underBody.Clear();
+        if (owns) return false;
+        int i = laidBodies++;
+        GrowKeep(ref stepBodies, laidBodies);
+        GrowKeep(ref stepTransforms, laidBodies);
+        stepTransforms[i] = b.Transform;
+        ref var sb = ref stepBodies[i];
+        sb = default;
+        sb.State = b.state;
+        b.stepIndex = i;
+        sb.Id = b.id;
+        sb.First = movingColliders.Count;
+        sb.Active = b.IsActiveAndEnabled;
+        sb.Dynamic = sb.State.Kind == BodyKind.Dynamic;
+        patched = true;
+        return true;
+    }
+
+    /// <summary>Lays a moving collider just registered out last, when its body is the last laid out (so its colliders are last).</summary>
+    bool TryLayOutNewCollider(Collider c)
+    {
+        if (!Patchable) return false;
+        var b = c.body!;
+        int bi = b.stepIndex;
+        if (bi < 0 || bi != laidBodies - 1 || stepBodies[bi].First + stepBodies[bi].Count != movingColliders.Count) return false;
+        int n = movingColliders.Count;
+        GrowKeep(ref stepColliders, n + 1);
+        GrowKeep(ref stepBodyColliders, n + 1);
+        GrowKeep(ref settleColliders, n + 1);
+        movingColliders.Add(c);
+        c.stepIndex = n;
+        ref var sb = ref stepBodies[bi];
+        ref var m = ref stepColliders[n];
+        m.Shape = c.shape;
+        m.Version = c.cachedVersion;
+        m.Uid = c.uid;
+        m.GridSlot = c.movingSlot;
+        m.Body = bi;
+        m.Mask = Layers.CollisionMask(c.layer);
+        bool onBody = c.Transform == stepTransforms[bi];
+        m.Flags = (c.IsTrigger ? StepFlags.Trigger : 0) | (c.IsActiveAndEnabled ? StepFlags.Active : 0)
+            | (sb.Active ? StepFlags.BodyActive : 0) | (onBody ? StepFlags.OnBody : 0);
+        if (!onBody) sb.OffBody = true;
+        stepBodyColliders[n] = n;
+        sb.Count++;
+        if (sb.Dynamic && !c.IsTrigger && !settleStale) settleColliders[settleCount++] = n;
+        patched = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the moving collider at <paramref name="j"/> out of the step's arrays; the last moving collider, if another,
+    /// takes its place (as it took its place among all colliders).
+    /// </summary>
+    void TakeOutCollider(int j)
+    {
+        int last = movingColliders.Count - 1;
+        // out of its body's list, the later bodies' lists moving down one
+        int bi = stepColliders[j].Body;
+        ref var sb = ref stepBodies[bi];
+        int end = sb.First + sb.Count, p = sb.First;
+        while (p < end && stepBodyColliders[p] != j) p++;
+        Array.Copy(stepBodyColliders, p + 1, stepBodyColliders, p, last - p);
+        sb.Count--;
+        for (int k = bi + 1; k < laidBodies; k++) stepBodies[k].First--;
+        if (j != last)
+        {
+            var moved = movingColliders[last];
+            stepColliders[j] = stepColliders[last];
+            movingColliders[j] = moved;
+            moved.stepIndex = j;
+            movingGrid.SetIndex(moved);
+            ref var ob = ref stepBodies[stepColliders[j].Body];
+            for (int q = ob.First, qe = ob.First + ob.Count; q < qe; q++)
+                if (stepBodyColliders[q] == last) { stepBodyColliders[q] = j; break; }
+        }
+        movingColliders.RemoveAt(last);
+        stepColliders[last] = default;
+        settleStale = true;
+        patched = true;
+    }
+
+    /// <summary>Marks a body taken out; the next sync drops its entry once no collider is left on it.</summary>
+    void MarkBodyGone(int i)
+    {
+        stepBodies[i].Id = 0;
+        goneBodies++;
+        patched = true;
+    }
+
+    /// <summary>The rest of the patches, at the sync: gone bodies' entries dropped, the push-apart's list made again.</summary>
+    void FinishPatches()
+    {
+        if (goneBodies > 0)
+        {
+            for (int i = 0; i < laidBodies; i++)
+                if (stepBodies[i].Id == 0 && stepBodies[i].Count > 0)
+                {
+                    // a body gone from under colliders that stay: they find their bodies anew and the arrays are laid out
+                    bodiesStale = structureDirty = flagsDirty = true;
+                    return;
+                }
+            Grow(ref bodyRemap, laidBodies);
+            int w = 0;
+            for (int i = 0; i < laidBodies; i++)
+            {
+                if (stepBodies[i].Id == 0) continue;
+                if (w != i)
+                {
+                    stepBodies[w] = stepBodies[i];
+                    stepTransforms[w] = stepTransforms[i];
+                    bodies[w].stepIndex = w;
+                }
+                bodyRemap[i] = w++;
+            }
+            Array.Clear(stepTransforms, w, laidBodies - w);
+            laidBodies = w;
+            for (int ci = 0; ci < movingColliders.Count; ci++) stepColliders[ci].Body = bodyRemap[stepColliders[ci].Body];
+            goneBodies = 0;
+        }
+        if (settleStale)
+        {
+            settleCount = 0;
+            for (int bi = 0; bi < laidBodies; bi++)
+            {
+                ref var sb = ref stepBodies[bi];
+                if (!sb.Dynamic) continue;
+                foreach (int ci in CollidersOf(sb))
+                    if ((stepColliders[ci].Flags & StepFlags.Trigger) == 0) settleColliders[settleCount++] = ci;
+            }
+            settleStale = false;
+        }
+    }
+
     void Step(float dt)
     {
         Sync();

@@ -89,6 +89,14 @@ internal sealed partial class PhysicsWorld
 
     internal void MarkPairsStale() { structureDirty = flagsDirty = true; listenSerial++; }
 
+    /// <summary>A registered collider's size or centre changed: the next sync works its shape out anew, as for a move.</summary>
+    internal void ShapeEdited(Collider c)
+    {
+        if (!c.registered || !Patchable) { MarkPairsStale(); return; }
+        TransformMoved(c.Transform);
+        patched = true;
+    }
+
     /// <summary>The grids keep each collider's layer, so a change of an object's layer reaches them.</summary>
     internal static void OnLayerChanged(GameObject go) => Current.LayerChanged(go);
 
@@ -123,6 +131,12 @@ internal sealed partial class PhysicsWorld
         if (c.body != null && !c.body.colliders.Contains(c)) c.body.colliders.Add(c);
         // Only a static collider changes the static grid: shots and units coming and going leave it as it is.
         c.moving = c.body != null && c.body.Kind != BodyKind.Static;
+        if (c.moving && TryLayOutNewCollider(c))
+        {
+            // the next sync works out its shape and files it, as it does for a collider that moved
+            TransformMoved(c.Transform);
+            return;
+        }
         if (!c.moving) staticDirty = true;
         structureDirty = true;
     }
@@ -136,6 +150,11 @@ internal sealed partial class PhysicsWorld
         c.Transform.physicsColliders--;
         int i = c.listIndex;
         int last = colliders.Count - 1;
+        // Taking out a moving collider whose place the last collider takes (itself or another moving one) changes the
+        // moving colliders' order as swapping the last of them into its place does: the step's arrays follow.
+        bool patch = Patchable && LaidOut(c) && i >= 0 && i <= last && colliders[i] == c
+            && (i == last || (LaidOut(colliders[last]) && colliders[last].stepIndex == movingColliders.Count - 1));
+        int stepIndex = c.stepIndex;
         if (i >= 0 && i <= last && colliders[i] == c)
         {
             colliders[i] = colliders[last];
@@ -150,7 +169,8 @@ internal sealed partial class PhysicsWorld
         movingGrid.Remove(c);
         c.body?.colliders.Remove(c);
         c.body = null;
-        structureDirty = true;
+        if (patch) TakeOutCollider(stepIndex);
+        else structureDirty = true;
     }
 
     internal void Register(PhysicsBody b)
@@ -160,6 +180,7 @@ internal sealed partial class PhysicsWorld
         b.registered = true;
         if (b.id == 0) b.id = ++nextBodyId;
         bodies.Add(b);
+        if (TryLayOutNewBody(b)) { listenSerial++; return; }
         OnBodyChanged();
     }
 
@@ -167,8 +188,10 @@ internal sealed partial class PhysicsWorld
     {
         if (!b.registered) return;
         b.registered = false;
+        int at = b.stepIndex;
         TakeBack(b);
         bodies.Remove(b);
+        if (Patchable && at >= 0) { MarkBodyGone(at); listenSerial++; return; }
         OnBodyChanged();
     }
 
@@ -176,7 +199,9 @@ internal sealed partial class PhysicsWorld
     internal void Sync()
     {
         int gv = Transform.GlobalVersion;
-        if (gv == syncedVersion && !structureDirty) return;
+        if (gv == syncedVersion && !structureDirty && !patched) return;
+        if (patched && !structureDirty) FinishPatches();
+        patched = false;
         if (bodiesStale)
         {
             foreach (var b in bodies) b.colliders.Clear();
@@ -221,7 +246,7 @@ internal sealed partial class PhysicsWorld
             if (first) { worldMin = cs.Min; worldMax = cs.Max; first = false; }
             else { worldMin = Vector3.Min(worldMin, cs.Min); worldMax = Vector3.Max(worldMax, cs.Max); }
         }
-        if (structural) LayOutStep();
+        if (structural) { LayOutStep(); goneBodies = 0; settleStale = false; }
         RebuildStaticGridIfDirty();
         syncedVersion = Transform.GlobalVersion;
         structureDirty = flagsDirty = false;
@@ -281,7 +306,11 @@ internal sealed partial class PhysicsWorld
             c.UpdateShape();
             if (!c.moving) staticDirty = true;
             else movingGrid.Update(c);
-            if (c.moving && !movingGrid.Holds(c)) movingGrid.Insert(c);
+            if (c.moving && !movingGrid.Holds(c))
+            {
+                movingGrid.Insert(c);
+                if (LaidOut(c)) stepColliders[c.stepIndex].GridSlot = c.movingSlot;
+            }
         }
         work.Clear();
         boundsStale = true;
