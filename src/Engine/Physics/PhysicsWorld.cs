@@ -201,6 +201,8 @@ internal sealed partial class PhysicsWorld
         int gv = Transform.GlobalVersion;
         if (gv == syncedVersion && !structureDirty && !patched) return;
         if (patched && !structureDirty) FinishPatches();
+        // a body taken out by a patch before a full layout: colliders left on it find their bodies anew
+        else if (goneBodies > 0) bodiesStale = flagsDirty = true;
         patched = false;
         if (bodiesStale)
         {

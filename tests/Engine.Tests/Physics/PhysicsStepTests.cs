@@ -748,4 +748,26 @@ public class PhysicsStepTests
         Assert.Contains("contact begin", patched);
         Assert.Equal(Run(true), patched);
     }
+
+    // A body switched off under a collider that stays leaves it static, whether the next sync patches the step's
+    // arrays or lays them out afresh (forced here by a collision matrix change in the same frame).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodySwitchedOffAloneLeavesItsColliderStatic(bool freshLayout)
+    {
+        Engine.Reset();
+        var host = new HeadlessHost(0.02f);
+        var go = Mover("shot", Vector3.Zero, new Vector3(5, 0, 0), 0.5f, false);
+        Mover("other", new Vector3(0, 0, 10), new Vector3(0, 0, 1), 0.5f, false);
+        host.Run(2);
+        var at = go.Transform.Position;
+        go.GetComponent<PhysicsBody>()!.Enabled = false;
+        if (freshLayout) Layers.SetCollision(Layers.Default, Layers.Default, true);
+        host.Run(5);
+        Assert.Equal(at, go.Transform.Position);
+        Assert.Null(go.GetComponent<SphereCollider>()!.body);
+        Assert.True(Physics.Raycast(at + new Vector3(0, 0, -5), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(go, hit.GameObject);
+    }
 }
