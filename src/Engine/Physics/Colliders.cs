@@ -37,7 +37,7 @@ public abstract class Collider : Behaviour
     internal int movingSlot = -1;   // its slot's number in the moving grid while filed there
 
     /// <summary>The shape's centre in the object's local space.</summary>
-    public Vector3 Center { get => center; set { center = value; MarkDirty(); } }
+    public Vector3 Center { get => center; set { center = value; MarkShapeDirty(); } }
 
     /// <summary>A trigger reports overlaps and never blocks.</summary>
     public bool IsTrigger { get => isTrigger; set { isTrigger = value; MarkDirty(); } }
@@ -57,7 +57,10 @@ public abstract class Collider : Behaviour
         }
     }
 
-    internal void MarkDirty() { shapeDirty = true; PhysicsWorld.MarkPairsStale(); }
+    internal void MarkDirty() { shapeDirty = true; PhysicsWorld.Current.MarkPairsStale(); }
+
+    // A change of size or centre alone: the shape is worked out anew, nothing else about the collider changes.
+    internal void MarkShapeDirty() { shapeDirty = true; PhysicsWorld.Current.ShapeEdited(this); }
 
     internal abstract WorldShape ComputeShape();
 
@@ -66,7 +69,7 @@ public abstract class Collider : Behaviour
         shape = ComputeShape();
         cachedVersion = Transform.Version;
         shapeDirty = false;
-        if (moving) PhysicsWorld.ShapeChanged(this);
+        if (moving) PhysicsWorld.Current.ShapeChanged(this);
     }
 
     /// <summary>The point on (or in) the shape nearest to <paramref name="point"/>.</summary>
@@ -81,8 +84,8 @@ public abstract class Collider : Behaviour
     }
 
     protected override void OnCreate() => sequence = ++sequenceCounter;
-    protected override void OnEnabled() => PhysicsWorld.Register(this);
-    protected override void OnDisabled() => PhysicsWorld.Unregister(this);
+    protected override void OnEnabled() => PhysicsWorld.Current.Register(this);
+    protected override void OnDisabled() => PhysicsWorld.Current.Unregister(this);
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
@@ -90,7 +93,7 @@ public abstract class Collider : Behaviour
 public sealed class SphereCollider : Collider
 {
     float radius = 0.5f;
-    public float Radius { get => radius; set { radius = value; MarkDirty(); } }
+    public float Radius { get => radius; set { radius = value; MarkShapeDirty(); } }
 
     internal override WorldShape ComputeShape()
     {
@@ -102,7 +105,7 @@ public sealed class SphereCollider : Collider
 public sealed class BoxCollider : Collider
 {
     Vector3 size = Vector3.One;
-    public Vector3 Size { get => size; set { size = value; MarkDirty(); } }
+    public Vector3 Size { get => size; set { size = value; MarkShapeDirty(); } }
 
     internal override WorldShape ComputeShape()
     {
@@ -119,9 +122,9 @@ public sealed class CapsuleCollider : Collider
     float radius = 0.5f, height = 2f;
     CapsuleAxis direction = CapsuleAxis.Y;
 
-    public float Radius { get => radius; set { radius = value; MarkDirty(); } }
-    public float Height { get => height; set { height = value; MarkDirty(); } }
-    public CapsuleAxis Direction { get => direction; set { direction = value; MarkDirty(); } }
+    public float Radius { get => radius; set { radius = value; MarkShapeDirty(); } }
+    public float Height { get => height; set { height = value; MarkShapeDirty(); } }
+    public CapsuleAxis Direction { get => direction; set { direction = value; MarkShapeDirty(); } }
 
     internal override WorldShape ComputeShape()
     {

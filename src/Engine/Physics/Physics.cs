@@ -8,13 +8,13 @@ public static class Physics
     static readonly List<Collider> overlapBuffer = new();
     static readonly List<RayHit> hitBuffer = new();
 
-    public static Vector3 Gravity { get => PhysicsWorld.Gravity; set => PhysicsWorld.Gravity = value; }
+    public static Vector3 Gravity { get => PhysicsWorld.Current.Gravity; set => PhysicsWorld.Current.Gravity = value; }
 
     /// <summary>Every enabled collider, in no set order (for drawing and tools).</summary>
-    public static IReadOnlyList<Collider> Colliders => PhysicsWorld.colliders;
+    public static IReadOnlyList<Collider> Colliders => PhysicsWorld.Current.colliders;
 
     /// <summary>Makes queries see transforms changed since the last step (done by every query anyway).</summary>
-    public static void SyncTransforms() { PhysicsWorld.Ensure(); PhysicsWorld.Sync(); }
+    public static void SyncTransforms() { PhysicsWorld.Ensure(); PhysicsWorld.Current.Sync(); }
 
     // ---- rays ----
 
@@ -103,12 +103,13 @@ public static class Physics
     {
         results.Clear();
         PhysicsWorld.Ensure();
-        PhysicsWorld.Sync();
-        var cands = PhysicsWorld.queryCandidates;
+        var world = PhysicsWorld.Current;
+        world.Sync();
+        var cands = world.queryCandidates;
         cands.Clear();
-        PhysicsWorld.Gather(q.Min, q.Max, cands);
+        world.Gather(q.Min, q.Max, cands);
         foreach (var c in cands)
-            if (Accept(c, mask, triggers) && Geometry.Overlap(q, PhysicsWorld.ShapeOf(c))) results.Add(c);
+            if (Accept(c, mask, triggers) && Geometry.Overlap(q, world.ShapeOf(c))) results.Add(c);
         cands.Clear();
         if (results.Count > 1) results.Sort(static (a, b) => a.sequence.CompareTo(b.sequence));
         return results.Count;
@@ -121,19 +122,20 @@ public static class Physics
         if (!(dl > 1e-9f) || float.IsNaN(maxDistance) || maxDistance < 0f) return false;
         var dir = direction / dl;
         PhysicsWorld.Ensure();
-        PhysicsWorld.Sync();
-        if (PhysicsWorld.colliders.Count == 0) return false;
+        var world = PhysicsWorld.Current;
+        world.Sync();
+        if (world.colliders.Count == 0) return false;
 
         // Nothing lies beyond the world's bounds: clip the path there.
-        var (wmin, wmax) = PhysicsWorld.WorldBounds;
+        var (wmin, wmax) = world.WorldBounds;
         var ext = (m.Max - m.Min) * 0.5f + new Vector3(0.01f);
         if (!ExitDistance(m.Centre, dir, wmin - ext, wmax + ext, out float exit)) return false;
         float length = MathF.Min(maxDistance, exit);
         if (length < 0f) return false;
 
-        var cands = PhysicsWorld.queryCandidates;
+        var cands = world.queryCandidates;
         cands.Clear();
-        int st = PhysicsWorld.NextStamp();
+        int st = world.NextStamp();
         float best = float.MaxValue;
         bool found = false;
         const float chunk = CollisionGrid.CellSize;
@@ -143,12 +145,12 @@ public static class Physics
             int from = cands.Count;
             var min = Vector3.Min(m.Min + dir * s0, m.Min + dir * s1);
             var max = Vector3.Max(m.Max + dir * s0, m.Max + dir * s1);
-            PhysicsWorld.Gather(min, max, st, cands);
+            world.Gather(min, max, st, cands);
             for (int i = from; i < cands.Count; i++)
             {
                 var c = cands[i];
                 if (!Accept(c, mask, triggers)) continue;
-                if (!Geometry.Sweep(m, dir, length, PhysicsWorld.ShapeOf(c), out float t, out var n, out var p)) continue;
+                if (!Geometry.Sweep(m, dir, length, world.ShapeOf(c), out float t, out var n, out var p)) continue;
                 var h = new RayHit { Collider = c, Point = p, Normal = n, Distance = t };
                 all?.Add(h);
                 if (t < best) { best = t; nearest = h; found = true; }

@@ -39,12 +39,12 @@ public sealed class PhysicsBody : Component
     // step.
     internal StepState state = new() { Kind = BodyKind.Dynamic, Mass = 1f, UseGravity = true };
 
-    ref StepState S => ref PhysicsWorld.StateOf(this);
+    ref StepState S => ref PhysicsWorld.Current.StateOf(this);
 
     public BodyKind Kind
     {
         get => S.Kind;
-        set { if (S.Kind == value) return; S.Kind = value; PhysicsWorld.OnBodyChanged(); }
+        set { if (S.Kind == value) return; S.Kind = value; PhysicsWorld.Current.OnBodyChanged(); }
     }
 
     public bool IsKinematic { get => S.Kind == BodyKind.Kinematic; set => Kind = value ? BodyKind.Kinematic : BodyKind.Dynamic; }
@@ -83,6 +83,6 @@ public sealed class PhysicsBody : Component
     public void AddForce(Vector3 f) { if (S.Kind == BodyKind.Dynamic) force += f; }
     public void AddAngularVelocityChange(Vector3 change) { if (S.Kind == BodyKind.Dynamic) AngularVelocity += change; }
 
-    protected override void OnEnabled() => PhysicsWorld.Register(this);
-    protected override void OnDisabled() => PhysicsWorld.Unregister(this);
+    protected override void OnEnabled() => PhysicsWorld.Current.Register(this);
+    protected override void OnDisabled() => PhysicsWorld.Current.Unregister(this);
 }

@@ -318,8 +318,11 @@ public partial class EnemyUnit : Unit
         if (Players().Length == 0 || currentAbility != null || !CanShoot()) return;
         var targets = GetTargets();
         restrictedAbilities.Clear();
-        foreach (var a in abilities.Values)
+        // by index: a sorted list's values enumerate through a new enumerator object at every choice
+        var values = abilities.Values;
+        for (int ai = 0; ai < values.Count; ai++)
         {
+            var a = values[ai];
             if (!validTargets.TryGetValue(a, out var list)) continue;
             list.Clear();
             bool usable = false;
@@ -345,8 +348,8 @@ public partial class EnemyUnit : Unit
         Ability? winner = null;
         CombatObject? chosen = null;
         abilityScratch.Clear();
-        foreach (var a in abilities.Values)
-            if (!restrictedAbilities.Contains(a)) abilityScratch.Add(a);
+        for (int ai = 0; ai < values.Count; ai++)
+            if (!restrictedAbilities.Contains(values[ai])) abilityScratch.Add(values[ai]);
         switch (abilitySystem)
         {
             case AbilitySystem.Priority:

@@ -47,13 +47,18 @@ public abstract class Restrictor : Behaviour
 public sealed class RangeRestrictor : Restrictor
 {
     public readonly List<(Ability ability, Range range)> restrictions = new();
+    // made once: a lambda reading the restrictor would be a new delegate at every choice
+    readonly Func<Ability, Range, CombatObject, bool> inRange;
 
-    public override Dictionary<Ability, List<CombatObject>> Refresh(CombatObject[] targets) =>
-        Build(restrictions, targets, (_, r, t) =>
-        {
-            float d = Vector3.Distance(Transform.Position, t.Transform.Position);
-            return r.min < d && d < r.max;
-        });
+    public RangeRestrictor() => inRange = InRange;
+
+    bool InRange(Ability _, Range r, CombatObject t)
+    {
+        float d = Vector3.Distance(Transform.Position, t.Transform.Position);
+        return r.min < d && d < r.max;
+    }
+
+    public override Dictionary<Ability, List<CombatObject>> Refresh(CombatObject[] targets) => Build(restrictions, targets, inRange);
 }
 
 /// <summary>Allows an ability while the enemy's own health fraction lies within its range, both ends included.</summary>
@@ -61,11 +66,16 @@ public sealed class HealthRestrictor : Restrictor
 {
     public readonly List<(Ability ability, Range range)> restrictions = new();
 
+    readonly Func<Ability, Range, CombatObject, bool> inRange;
+    float fraction;     // the enemy's health fraction during a refresh
+
+    public HealthRestrictor() => inRange = (_, r, _) => r.min <= fraction && fraction <= r.max;
+
     public override Dictionary<Ability, List<CombatObject>> Refresh(CombatObject[] targets)
     {
         var me = GetComponent<CombatObject>();
-        float fraction = me != null && me.MaxHitpoints > 0f ? me.GetHitpoints() / me.MaxHitpoints : 0f;
-        return Build(restrictions, targets, (_, r, _) => r.min <= fraction && fraction <= r.max);
+        fraction = me != null && me.MaxHitpoints > 0f ? me.GetHitpoints() / me.MaxHitpoints : 0f;
+        return Build(restrictions, targets, inRange);
     }
 }
 
@@ -116,6 +126,11 @@ public sealed class LosRestrictor : Restrictor
     public bool unitBarrierBlocks;
     float lastRefreshTime = float.NegativeInfinity;
     bool refreshed;
+    readonly Func<Ability, LosParameters, CombatObject, bool> seen;
+    Vector3 from;       // the enemy's position and the blocking layers during a refresh
+    int blockMask;
+
+    public LosRestrictor() => seen = (_, los, t) => Clear(from, t.Transform.Position, los, blockMask);
 
     protected override void OnFirstFrame() => lastRefreshTime = Time.FixedTime - REFRESH_INTERVAL - 1f;
 
@@ -124,10 +139,13 @@ public sealed class LosRestrictor : Restrictor
         if (refreshed && Time.FixedTime - lastRefreshTime < REFRESH_INTERVAL) return validAbilityTargets;
         lastRefreshTime = Time.FixedTime;
         refreshed = true;
-        int mask = unitBarrierBlocks ? Layers.Mask("Level", "UnitBarrier") : Layers.Mask("Level");
-        var p = Transform.Position;
-        return Build(restrictions, targets, (_, los, t) => Clear(p, t.Transform.Position, los, mask));
+        blockMask = Layers.Mask(unitBarrierBlocks ? LevelAndBarrier : LevelOnly);
+        from = Transform.Position;
+        return Build(restrictions, targets, seen);
     }
+
+    static readonly string[] LevelOnly = { "Level" }, LevelAndBarrier = { "Level", "UnitBarrier" };
+    static readonly List<Collider> overlapScratch = new();
 
     public static bool Clear(Vector3 p, Vector3 t, LosParameters los, int mask)
     {
@@ -138,7 +156,9 @@ public sealed class LosRestrictor : Restrictor
         var half = new Vector3(los.width / 2f, 1.5f, 0.25f);
         var centre = start + dir * (d - 0.25f);
         var look = Maths.LookRotation(-dir);
-        if (Physics.OverlapBox(centre, half, look, mask).Length > 0) return false;
+        bool blocked = Physics.OverlapBox(centre, half, look, overlapScratch, mask) > 0;
+        overlapScratch.Clear();
+        if (blocked) return false;
         return !Physics.BoxCast(centre, half, -dir, out _, look, MathF.Max(0f, d - 0.5f), mask);
     }
 }

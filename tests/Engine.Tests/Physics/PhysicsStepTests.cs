@@ -673,4 +673,101 @@ public class PhysicsStepTests
         Assert.Equal(first.state, second.state);
         Assert.Equal(first.events, second.events);
     }
+
+    [Fact]
+    public void A_reset_leaves_a_new_world_and_gives_kept_bodies_their_state_back()
+    {
+        Engine.Reset();
+        Physics.Gravity = new Vector3(0, -1, 0);
+        var kept = Mover("kept", Vector3.Zero, new Vector3(2, 0, 0), 0.5f, false).GetComponent<PhysicsBody>()!;
+        Wall("old wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        new HeadlessHost(0.02f).Run(3);
+        Engine.Reset();
+        // the step's copy of the body's state went back to the body with the old world
+        Assert.Equal(new Vector3(2, 0, 0), kept.Velocity);
+        Assert.Empty(Physics.Colliders);
+        Assert.Equal(new Vector3(0, -9.81f, 0), Physics.Gravity);
+        Assert.False(Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, 10f));
+
+        var go = Mover("new", Vector3.Zero, new Vector3(0, 0, 5), 0.5f, false);
+        var log = go.AddComponent<Log>();
+        Wall("new wall", new Vector3(0, 0, 2), new Vector3(4, 4, 1));
+        new HeadlessHost(0.02f).Run(30);
+        Assert.Contains("contact begin new wall", log.events);
+        Assert.True(go.Transform.Position.Z < 1.5f);
+    }
+
+    // Shots come and go every few steps (a body with a solid and a trigger child, taken out early or late, some grown
+    // in flight) among units pushing each other and walls: the step's arrays patched for them must step exactly as
+    // arrays laid out afresh, which a no-op change of the collision matrix forces before every step.
+    [Fact]
+    public void ShotsComingAndGoingStepAsAFreshLayoutDoes()
+    {
+        static string Run(bool freshLayouts)
+        {
+            Engine.Reset();
+            var host = new HeadlessHost(0.02f);
+            var log = Wall("zone", new Vector3(0, 0, 0), new Vector3(6, 2, 6), trigger: true).AddComponent<Log>();
+            for (int i = 0; i < 4; i++) Wall($"wall{i}", new Vector3(i % 2 == 0 ? -9 + 18 * (i / 2) : 0, 0, i % 2 == 1 ? -9 + 18 * (i / 2) : 0), i % 2 == 0 ? new Vector3(1, 2, 18) : new Vector3(18, 2, 1));
+            var units = new List<GameObject>();
+            for (int i = 0; i < 6; i++)
+            {
+                var u = Mover($"unit{i}", new Vector3(-6 + 2.2f * i, 0, (i % 3) - 1), new Vector3(i % 2 == 0 ? 3 : -3, 0, i - 2.5f), 0.5f, false);
+                u.AddComponent<Log>();
+                units.Add(u);
+            }
+            var shots = new List<(GameObject go, int dies)>();
+            for (int step = 0; step < 120; step++)
+            {
+                if (step % 2 == 0)
+                {
+                    var at = new Vector3(-8 + (step * 7 % 16), 0, -8 + (step * 3 % 16));
+                    var shot = Mover($"shot{step}", at, new Vector3(step % 3 - 1, 0, 4 - step % 5) * 2, 0.2f, false);
+                    var trigger = new GameObject("trigger", shot.Transform);
+                    trigger.Transform.LocalPosition = Vector3.Zero;
+                    trigger.AddComponent<SphereCollider>().IsTrigger = true;
+                    shots.Add((shot, step + (step % 6 == 0 ? 4 : 15)));
+                }
+                if (step % 10 == 5 && shots.Count > 0) shots[^1].go.GetComponentInChildren<SphereCollider>()!.Radius = 0.4f;
+                for (int i = shots.Count - 1; i >= 0; i--)
+                    if (shots[i].dies == step) { GameObject.Destroy(shots[i].go); shots.RemoveAt(i); }
+                if (freshLayouts) Layers.SetCollision(Layers.Default, Layers.Default, true);
+                host.Step();
+            }
+            var state = new System.Text.StringBuilder();
+            foreach (var u in units)
+            {
+                var p = u.Transform.Position; var v = u.GetComponent<PhysicsBody>()!.Velocity;
+                foreach (var f in new[] { p.X, p.Y, p.Z, v.X, v.Y, v.Z }) state.Append(BitConverter.SingleToUInt32Bits(f).ToString("X8"));
+                state.Append(string.Join(",", u.GetComponent<Log>()!.events)).Append('\n');
+            }
+            return state + string.Join("\n", log.events);
+        }
+        var patched = Run(false);
+        Assert.Contains("begin shot", patched);
+        Assert.Contains("contact begin", patched);
+        Assert.Equal(Run(true), patched);
+    }
+
+    // A body switched off under a collider that stays leaves it static, whether the next sync patches the step's
+    // arrays or lays them out afresh (forced here by a collision matrix change in the same frame).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodySwitchedOffAloneLeavesItsColliderStatic(bool freshLayout)
+    {
+        Engine.Reset();
+        var host = new HeadlessHost(0.02f);
+        var go = Mover("shot", Vector3.Zero, new Vector3(5, 0, 0), 0.5f, false);
+        Mover("other", new Vector3(0, 0, 10), new Vector3(0, 0, 1), 0.5f, false);
+        host.Run(2);
+        var at = go.Transform.Position;
+        go.GetComponent<PhysicsBody>()!.Enabled = false;
+        if (freshLayout) Layers.SetCollision(Layers.Default, Layers.Default, true);
+        host.Run(5);
+        Assert.Equal(at, go.Transform.Position);
+        Assert.Null(go.GetComponent<SphereCollider>()!.body);
+        Assert.True(Physics.Raycast(at + new Vector3(0, 0, -5), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(go, hit.GameObject);
+    }
 }

@@ -1,0 +1,319 @@
+using System.Numerics;
+
+namespace Delvers;
+
+// Pairs in touch: found after each step, told to their sides as begin, stay and end.
+internal sealed partial class PhysicsWorld
+{
+    // A pair of colliders in touch: what the pair search and the dispatch read each step, in one array (slots), so
+    // neither visits an object for a pair nobody listens to; its colliders and contact records lie apart (PairEnds).
+    struct PairState
+    {
+        public long Key;
+        public int UidA, UidB, Stamp;
+        public Vector3 Point, Normal; // normal from b towards a
+        public float Separation;
+        public bool Contact, IsNew, Dead;
+        // Whether no side takes this pair's callbacks, as last worked out, and under which serials that holds.
+        public bool Quiet, QuietContact;
+        public int QuietComponents, QuietPairs;
+    }
+
+    // A struct, so a pair slot made when more pairs than ever before are found allocates nothing.
+    struct PairEnds
+    {
+        public Collider a, b;
+        // Made on the first contact told: most pairs are trigger overlaps, which never need them.
+        public Contact? forA, forB;
+    }
+
+    // the slots outlive scenes: a free slot holding its colliders would keep their objects (and whole floors) alive
+    void ReleasePair(int slot)
+    {
+        ref var e = ref pairEnds[slot];
+        e.a = e.b = null!;
+        e.forA?.Clear();
+        e.forB?.Clear();
+        freePairs.Push(slot);
+    }
+
+    readonly List<int> pairs = new();   // slots, in the order pairs were found
+    readonly Dictionary<long, int> pairIndex = new();
+    readonly Stack<int> freePairs = new();
+    PairState[] pairData = new PairState[256];
+    PairEnds[] pairEnds = new PairEnds[256];
+    int pairSlots;
+    int pairStamp;
+    // Colliders leave the world only through Unregister, which counts them: while the count is what it was when every
+    // listed pair was last seen alive, they all still are, and the dispatch need not look at both colliders of each.
+    int unregistrations, pairsCheckedAt = -1;
+
+    void FindPairs()
+    {
+        pairStamp++;
+        var list = movingColliders;
+        WorldShape scratch = default;
+        var pad = new Vector3(ContactOffset);
+        // Visited patch by patch of the world, not in registration order: neighbours in space then read the same cells
+        // of both grids while those are still in the cache, which a large level's grids outgrow. The pairs found new
+        // are put back in the order a visit in registration order finds them.
+        var visit = VisitOrder(list.Count);
+        newPairs.Clear();
+        newSlots.Clear();
+        for (int v = 0; v < list.Count; v++)
+        {
+            int i = visit[v];
+            ref var me = ref stepColliders[i];
+            if ((me.Flags & StepFlags.BodyActive) == 0) continue;
+            ref var sb = ref stepBodies[me.Body];
+            bool trigger = (me.Flags & StepFlags.Trigger) != 0;
+            // A pair of moving colliders is found once, from its lower uid. The entry's flags say what the collider would
+            // (the sync at the start of the step brought them up to date).
+            var cands = GatherStep(me.Shape.Min - pad, me.Shape.Max + pad, new CollisionGrid.Filter(0, sb.Id, CollisionGrid.EntryFlags.Moving, me.Uid, me.Mask));
+            foreach (ref readonly var cand in cands)
+            {
+                bool moving = (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0;
+                bool otherActive = moving && (stepColliders[cand.Index].Flags & StepFlags.BodyActive) != 0;
+                if (cand.Uid < me.Uid && otherActive) continue;
+                ref readonly var os = ref ShapeOf(cand, ref scratch);
+                if (trigger || (cand.Flags & CollisionGrid.EntryFlags.Trigger) != 0)
+                {
+                    if (!Geometry.BoundsOverlap(me.Shape, os)) continue;
+                    float sep = Geometry.Separation(me.Shape, os, out _, out _);
+                    if (sep < 0f) Touch(i, list[i], me.Uid, cand, false, default, default, sep);
+                }
+                else
+                {
+                    bool dynamicSide = sb.Dynamic || ((cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && otherActive);
+                    if (!dynamicSide || !Geometry.BoundsOverlap(me.Shape, os, ContactOffset)) continue;
+                    float sep = Geometry.Separation(me.Shape, os, out var n, out var p);
+                    if (sep < ContactOffset) Touch(i, list[i], me.Uid, cand, true, p, n, sep);
+                }
+            }
+        }
+        if (newPairs.Count == 0) return;
+        newPairs.Sort();
+        foreach (long k in newPairs) pairs.Add(newSlots[(int)(uint)k]);
+    }
+
+    // Pairs found new this step: the finder's index in the high half, the place in newSlots in the low half.
+    readonly List<long> newPairs = new();
+    readonly List<int> newSlots = new();
+    int[] visitOrder = new int[64], visitPatch = new int[64], patchStart = new int[64];
+    const int MaxPatches = 64;
+
+    /// <summary>
+    /// The moving colliders' indices sorted by the patch of the world their bounds start in (columns of patches of at
+    /// least 8 m, at most 64 a side), in registration order within a patch.
+    /// </summary>
+    int[] VisitOrder(int n)
+    {
+        Grow(ref visitOrder, n);
+        float x0 = worldMin.X, z0 = worldMin.Z;
+        float size = MathF.Max(8f, MathF.Max(worldMax.X - x0, worldMax.Z - z0) / MaxPatches);
+        if (n < 2 || !float.IsFinite(size) || !float.IsFinite(x0) || !float.IsFinite(z0))
+        {
+            for (int i = 0; i < n; i++) visitOrder[i] = i;
+            return visitOrder;
+        }
+        float inv = 1f / size;
+        int across = Math.Clamp((int)((worldMax.X - x0) * inv) + 1, 1, MaxPatches);
+        int deep = Math.Clamp((int)((worldMax.Z - z0) * inv) + 1, 1, MaxPatches);
+        int patches = across * deep;
+        Grow(ref visitPatch, n);
+        Grow(ref patchStart, patches + 1);
+        Array.Clear(patchStart, 0, patches + 1);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var s = ref stepColliders[i].Shape;
+            // outside the level's bounds (or not a number) goes to the nearest edge patch
+            int px = Math.Clamp((int)((s.Min.X - x0) * inv), 0, across - 1);
+            int pz = Math.Clamp((int)((s.Min.Z - z0) * inv), 0, deep - 1);
+            int k = px * deep + pz;
+            visitPatch[i] = k;
+            patchStart[k + 1]++;
+        }
+        for (int k = 0; k < patches; k++) patchStart[k + 1] += patchStart[k];
+        for (int i = 0; i < n; i++) visitOrder[patchStart[visitPatch[i]]++] = i;
+        return visitOrder;
+    }
+
+    void Touch(int finder, Collider c, int uidC, in CollisionGrid.Candidate other, bool contact, Vector3 point, Vector3 normal, float sep)
+    {
+        // Keep the pair's sides in a fixed order: lower uid first.
+        int uidO = other.Uid;
+        bool swap = uidO < uidC;
+        int ua = swap ? uidO : uidC, ub = swap ? uidC : uidO;
+        if (swap) normal = -normal;
+        long key = ((long)ua << 32) | (uint)ub;
+        if (!pairIndex.TryGetValue(key, out int slot))
+        {
+            // the other side's object is reached only for a pair found new
+            var o = OwnerOf(other);
+            Collider a = swap ? o : c, b = swap ? c : o;
+            if (freePairs.Count > 0) slot = freePairs.Pop();
+            else
+            {
+                slot = pairSlots++;
+                if (slot == pairData.Length) { Array.Resize(ref pairData, slot * 2); Array.Resize(ref pairEnds, slot * 2); }
+            }
+            ref var ends = ref pairEnds[slot];
+            ends.a = a; ends.b = b;
+            pairData[slot] = new PairState { Key = key, UidA = ua, UidB = ub, IsNew = true, QuietComponents = -1 };
+            newPairs.Add(((long)finder << 32) | (uint)newSlots.Count);
+            newSlots.Add(slot);
+            pairIndex[key] = slot;
+        }
+        ref var p = ref pairData[slot];
+        p.Contact = contact;
+        p.Stamp = pairStamp;
+        p.Point = point; p.Normal = normal; p.Separation = sep;
+    }
+
+    bool Alive(int slot)
+    {
+        if (unregistrations == pairsCheckedAt) return true;
+        ref var p = ref pairData[slot];
+        var e = pairEnds[slot];
+        return e.a.registered && e.b.registered && e.a.uid == p.UidA && e.b.uid == p.UidB;
+    }
+
+    enum Phase { Begin, Stay, End }
+
+    void Dispatch()
+    {
+        int n = pairs.Count;
+        for (int i = 0; i < n; i++)
+        {
+            int slot = pairs[i];
+            ref var p = ref pairData[slot];
+            if (p.Dead) continue;
+            if (!Alive(slot)) { p.Dead = true; continue; }
+            Phase phase;
+            if (p.Stamp == pairStamp) { phase = p.IsNew ? Phase.Begin : Phase.Stay; p.IsNew = false; }
+            else { phase = Phase.End; p.Dead = true; }
+            if (Quiet(slot)) continue;
+            if (p.Contact) DeliverContact(slot, phase);
+            else DeliverOverlap(slot, phase);
+        }
+        // Drop ended and forgotten pairs, keeping the order of the rest.
+        int w = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            int slot = pairs[i];
+            if (pairData[slot].Dead || !Alive(slot)) { pairIndex.Remove(pairData[slot].Key); ReleasePair(slot); continue; }
+            pairs[w++] = slot;
+        }
+        pairs.RemoveRange(w, pairs.Count - w);
+        pairsCheckedAt = unregistrations;
+    }
+
+    // Counts the changes that can change who takes a pair's callbacks on the physics side: colliders coming and going,
+    // their bodies and their trigger flags.
+    int listenSerial;
+
+    /// <summary>Whether the pair's callbacks would reach nobody; the dispatch then need not visit its objects.</summary>
+    bool Quiet(int slot)
+    {
+        ref var p = ref pairData[slot];
+        if (p.QuietComponents == GameObject.componentsSerial && p.QuietPairs == listenSerial && p.QuietContact == p.Contact) return p.Quiet;
+        var e = pairEnds[slot];
+        p.Quiet = p.Contact
+            ? !Takes(e.a, GameObject.Handlers.Contact) && !Takes(e.b, GameObject.Handlers.Contact)
+            : !(e.a.IsTrigger && Takes(e.a, GameObject.Handlers.Overlap)) && !(e.b.IsTrigger && Takes(e.b, GameObject.Handlers.Overlap));
+        p.QuietComponents = GameObject.componentsSerial;
+        p.QuietPairs = listenSerial;
+        p.QuietContact = p.Contact;
+        return p.Quiet;
+    }
+
+    /// <summary>Whether the collider's object, or its body's, takes callbacks of the kind.</summary>
+    static bool Takes(Collider c, GameObject.Handlers kind)
+    {
+        var go = c.GameObject;
+        if (go.TakesAny(kind)) return true;
+        var bodyObject = c.body?.GameObject;
+        return bodyObject != null && bodyObject != go && bodyObject.TakesAny(kind);
+    }
+
+    void DeliverOverlap(int slot, Phase phase)
+    {
+        var e = pairEnds[slot];
+        if (e.a.IsTrigger) SendOverlap(e.a, e.b, phase);
+        if (!Alive(slot) && phase != Phase.End) return;
+        if (e.b.IsTrigger) SendOverlap(e.b, e.a, phase);
+    }
+
+    static void SendOverlap(Collider self, Collider other, Phase phase)
+    {
+        var go = self.GameObject;
+        SendOverlapTo(go, other, phase);
+        var bodyObject = self.body?.GameObject;
+        if (bodyObject != null && bodyObject != go) SendOverlapTo(bodyObject, other, phase);
+    }
+
+    static void SendOverlapTo(GameObject go, Collider other, Phase phase)
+    {
+        if (!go.TakesAny(GameObject.Handlers.Overlap)) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IOverlapHandler h || !comps[i].IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Begin: h.OnOverlapBegin(other); break;
+                    case Phase.Stay: h.OnOverlapStay(other); break;
+                    default: h.OnOverlapEnd(other); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{comps[i]}: {e}"); }
+        }
+    }
+
+    void DeliverContact(int slot, Phase phase)
+    {
+        ref var ends = ref pairEnds[slot];
+        ends.forA ??= new Contact();
+        ends.forB ??= new Contact();
+        // a copy: the callbacks below may register colliders, and the array may be replaced under a reference into it
+        var e = ends;
+        ref readonly var p = ref pairData[slot];
+        var va = e.a.body?.Velocity ?? Vector3.Zero;
+        var vb = e.b.body?.Velocity ?? Vector3.Zero;
+        e.forA.Set(e.a, e.b, p.Point, p.Normal, p.Separation, va - vb);
+        e.forB.Set(e.b, e.a, p.Point, -p.Normal, p.Separation, vb - va);
+        SendContact(e.a, e.forA, phase);
+        if (!Alive(slot) && phase != Phase.End) return;
+        SendContact(e.b, e.forB, phase);
+    }
+
+    static void SendContact(Collider self, Contact contact, Phase phase)
+    {
+        var go = self.GameObject;
+        SendContactTo(go, contact, phase);
+        var bodyObject = self.body?.GameObject;
+        if (bodyObject != null && bodyObject != go) SendContactTo(bodyObject, contact, phase);
+    }
+
+    static void SendContactTo(GameObject go, Contact contact, Phase phase)
+    {
+        if (!go.TakesAny(GameObject.Handlers.Contact)) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IContactHandler h || !comps[i].IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Begin: h.OnContactBegin(contact); break;
+                    case Phase.Stay: h.OnContactStay(contact); break;
+                    default: h.OnContactEnd(contact); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{comps[i]}: {e}"); }
+        }
+    }
+}
