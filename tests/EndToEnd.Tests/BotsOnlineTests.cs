@@ -19,6 +19,13 @@ public class BotsOnlineTests : OnlineBotRuns
         SayWhenTheJoinerCame(run);
         SayCopiesNearOwners(run, window: 0.25);
     }
+}
+
+/// <summary>As above, through a relay that delays and drops datagrams.</summary>
+[Collection(nameof(BotsOnlineLossyLineTests))]
+public class BotsOnlineLossyLineTests : OnlineBotRuns
+{
+    public BotsOnlineLossyLineTests(ITestOutputHelper output) : base(output) { }
 
     [Fact]
     public void OverADelayingLossyLineTheRunStillClearsTheFloorAndTheHashesAgree()
