@@ -39,6 +39,25 @@ dotnet test Delvers.slnx --no-build -v q --nologo --logger trx --logger "console
       }
       END { flush() }' | tee "$log"
 rc=${PIPESTATUS[0]}
+# Each test project's own time, from its result file (the projects run side by side, so their times overlap).
+if command -v python3 >/dev/null; then
+  python3 - "$results" <<'PY'
+import glob, os, sys, xml.etree.ElementTree as ET
+from datetime import datetime
+ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+rows = []
+for path in glob.glob(sys.argv[1] + "/*.trx"):
+    root = ET.parse(path).getroot()
+    times, method = root.find("t:Times", ns), root.find(".//t:TestMethod", ns)
+    if times is None or method is None:
+        continue
+    secs = (datetime.fromisoformat(times.get("finish")) - datetime.fromisoformat(times.get("start"))).total_seconds()
+    tests = len(root.findall(".//t:UnitTestResult", ns))
+    rows.append((os.path.splitext(os.path.basename(method.get("codeBase")))[0], secs, tests))
+for name, secs, tests in sorted(rows, key=lambda r: -r[1]):
+    print(f"  {name:40} {secs:7.1f} s  ({tests} tests)")
+PY
+fi
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 if [ "$rc" -ne 0 ]; then

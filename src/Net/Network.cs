@@ -185,13 +185,13 @@ internal sealed class NetModule : EngineModule
 
     static void OnSceneChanged(Scene from, Scene to) => NetworkView.AssignSceneViewIds(to);
 
-    protected internal override void Network()
+    protected override void Network()
     {
         foreach (var s in servers.ToArray()) Pump(s);
         foreach (var c in RoomClient.All.ToArray()) c.Dispatch();
     }
 
-    protected internal override void Flush()
+    protected override void Flush()
     {
         double now = Delvers.Time.UnscaledTime;
         foreach (var c in RoomClient.All.ToArray()) c.Flush(now);
@@ -204,7 +204,7 @@ internal sealed class NetModule : EngineModule
         catch (Exception e) { Log.Error($"Room server: {e}"); }
     }
 
-    protected internal override void Reset()
+    protected override void Reset()
     {
         foreach (var c in RoomClient.All.ToArray()) c.Dispose();
         Delvers.Net.Network.ResetClient();

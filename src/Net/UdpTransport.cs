@@ -11,13 +11,20 @@ internal static class Udp
     public const byte ReliableChannel = 0;
     public const byte StreamChannel = 1;
 
-    public static NetManager Manager(EventBasedNetListener listener) => Configure(new NetManager(listener));
+    /// <summary>How long a link hears nothing from the other end before it counts it gone.</summary>
+    public static readonly TimeSpan DefaultLinkTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>Two of the library's keep-alive pings (one a second): a quiet but living link is never timed out.</summary>
+    public static readonly TimeSpan ShortestLinkTimeout = TimeSpan.FromSeconds(2);
 
-    public static T Configure<T>(T m) where T : NetManager
+    public static NetManager Manager(EventBasedNetListener listener) => Configure(new NetManager(listener), null);
+
+    public static T Configure<T>(T m, TimeSpan? linkTimeout) where T : NetManager
     {
+        var timeout = linkTimeout ?? DefaultLinkTimeout;
+        if (timeout < ShortestLinkTimeout) throw new ArgumentOutOfRangeException(nameof(linkTimeout), $"a link timeout under {ShortestLinkTimeout.TotalSeconds} s would drop quiet links");
         m.ChannelsCount = 2;
         m.AutoRecycle = true;
-        m.DisconnectTimeout = 10_000;
+        m.DisconnectTimeout = (int)timeout.TotalMilliseconds;
         m.UpdateTime = 15;
         return m;
     }
@@ -83,12 +90,11 @@ public sealed class UdpClientTransport : IClientTransport
     long lastUpdate;
     NetPeer? server;
 
-    public UdpClientTransport() : this(driven: false) { }
-
-    public UdpClientTransport(bool driven)
+    /// <param name="linkTimeout">How long the link waits on a silent server before it counts it gone (10 s unless given; 2 s at least).</param>
+    public UdpClientTransport(bool driven = false, TimeSpan? linkTimeout = null)
     {
         this.driven = driven;
-        manager = Udp.Configure(new DrivenManager(listener));
+        manager = Udp.Configure(new DrivenManager(listener), linkTimeout);
         listener.PeerConnectedEvent += p => incoming.Enqueue(new TransportEvent(TransportEventKind.Connected, 0, null));
         listener.PeerDisconnectedEvent += (p, info) =>
         {
@@ -217,11 +223,12 @@ public sealed class UdpServerTransport : IServerTransport
     // Every stream message would otherwise be a fresh array: the server hands them back once handled.
     readonly ExactLengthPool received = new();
 
-    public UdpServerTransport(string bindAddress = "127.0.0.1", int port = Regions.DefaultPort, int maxPeers = 4096)
+    /// <param name="linkTimeout">How long a peer's link may be silent before the peer counts as gone (10 s unless given; 2 s at least).</param>
+    public UdpServerTransport(string bindAddress = "127.0.0.1", int port = Regions.DefaultPort, int maxPeers = 4096, TimeSpan? linkTimeout = null)
     {
         this.maxPeers = maxPeers;
         var (v4, v6) = ParseBind(bindAddress);
-        manager = Udp.Configure(new DrivenManager(listener));
+        manager = Udp.Configure(new DrivenManager(listener), linkTimeout);
         // Relays to thousands of peers wait in packets until the pass's flush sends them: a pool too small for that
         // makes a new packet for each relay past it.
         manager.PacketPoolSize = 8192;

@@ -12,6 +12,8 @@ public sealed class ServerOptions
     public int Port { get; set; } = Regions.DefaultPort;
     public int MaxMessagesPerSecond { get; set; } = new ServerSettings().MaxMessagesPerSecond;
     public int MaxPeers { get; set; } = 4096;
+    /// <summary>How long a peer's link may be silent before the peer counts as gone, as when it vanished without a word.</summary>
+    public int LinkTimeoutMs { get; set; } = (int)Udp.DefaultLinkTimeout.TotalMilliseconds;
     /// <summary>The rest of the server's limits; those not given keep their defaults.</summary>
     public ServerSettings Limits { get; set; } = new();
 
@@ -44,6 +46,7 @@ public sealed class ServerOptions
         if (Port is < 0 or > 65535) return $"port {Port} is not in 0..65535";
         if (MaxMessagesPerSecond <= 0) return "maxMessagesPerSecond must be above 0";
         if (MaxPeers <= 0) return "maxPeers must be above 0";
+        if (LinkTimeoutMs < Udp.ShortestLinkTimeout.TotalMilliseconds) return $"linkTimeoutMs must be at least {Udp.ShortestLinkTimeout.TotalMilliseconds}";
         var l = Limits;
         foreach (var (name, value) in new (string, int)[]
         {
@@ -60,7 +63,7 @@ public sealed class ServerOptions
 
 public static class Program
 {
-    const string Usage = "usage: Delvers.RoomServer [--bind ADDRESS[,ADDRESS]] [--port PORT (0 picks a free one)] [--settings FILE] [--max-rate N]";
+    const string Usage = "usage: Delvers.RoomServer [--bind ADDRESS[,ADDRESS]] [--port PORT (0 picks a free one)] [--settings FILE] [--max-rate N] [--link-timeout MS]";
 
     public static int Main(string[] args)
     {
@@ -79,6 +82,7 @@ public static class Program
                 case "--bind" when next != null: o.Bind = next; i++; break;
                 case "--port" when next != null && int.TryParse(next, out var p) && p is >= 0 and <= 65535: o.Port = p; i++; break;
                 case "--max-rate" when next != null && int.TryParse(next, out var r) && r > 0: o.MaxMessagesPerSecond = r; i++; break;
+                case "--link-timeout" when next != null && int.TryParse(next, out var t) && t >= Udp.ShortestLinkTimeout.TotalMilliseconds: o.LinkTimeoutMs = t; i++; break;
                 case "--settings" when next != null: i++; break;
                 case "--help": case "-h": Console.WriteLine(Usage); return 0;
                 default: Console.Error.WriteLine($"unknown argument \"{a}\"\n{Usage}"); return 2;
@@ -86,7 +90,7 @@ public static class Program
         }
 
         UdpServerTransport transport;
-        try { transport = new UdpServerTransport(o.Bind, o.Port, o.MaxPeers); }
+        try { transport = new UdpServerTransport(o.Bind, o.Port, o.MaxPeers, TimeSpan.FromMilliseconds(o.LinkTimeoutMs)); }
         catch (Exception e) { Console.Error.WriteLine($"Delvers room server: {e.Message}"); return 1; }
         o.Limits.MaxMessagesPerSecond = o.MaxMessagesPerSecond;
         var server = new RoomServerCore(transport, o.Limits);

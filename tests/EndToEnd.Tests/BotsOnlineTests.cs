@@ -6,13 +6,10 @@ using Xunit.Abstractions;
 namespace Delvers.Tests;
 
 /// <summary>The room server and two game processes with a bot each, on 127.0.0.1: the joiner comes during the master's first fight.</summary>
-public class BotsOnlineTests
+[Collection(nameof(BotsOnlineTests))]
+public class BotsOnlineTests : OnlineBotRuns
 {
-    // generous for a machine under heavy load: a run takes about a minute when the machine is idle
-    static readonly TimeSpan MasterInRoom = TimeSpan.FromSeconds(120), JoinerDone = TimeSpan.FromSeconds(480), MasterDone = TimeSpan.FromSeconds(90);
-
-    readonly ITestOutputHelper output;
-    public BotsOnlineTests(ITestOutputHelper output) => this.output = output;
+    public BotsOnlineTests(ITestOutputHelper output) : base(output) { }
 
     [Fact]
     public void TwoPeersWithABotEachClearTheFirstFloorTogetherAndAgreeOnItsHash()
@@ -22,6 +19,13 @@ public class BotsOnlineTests
         SayWhenTheJoinerCame(run);
         SayCopiesNearOwners(run, window: 0.25);
     }
+}
+
+/// <summary>As above, through a relay that delays and drops datagrams.</summary>
+[Collection(nameof(BotsOnlineLossyLineTests))]
+public class BotsOnlineLossyLineTests : OnlineBotRuns
+{
+    public BotsOnlineLossyLineTests(ITestOutputHelper output) : base(output) { }
 
     [Fact]
     public void OverADelayingLossyLineTheRunStillClearsTheFloorAndTheHashesAgree()
@@ -37,15 +41,47 @@ public class BotsOnlineTests
         var share = SayCopiesNearOwners(run, window: 0.6);
         Assert.True(share > 0.8, $"copies stood within the snap distance only {share:P0} of the time");
     }
+}
 
-    // the master goes two seconds into the first fight that both units stand in, on whichever floor that is; the
-    // other peer plays on until it has entered a floor as master
-    [Theory]
-    [InlineData("leaving", "--leave-during-fight 2")]
-    [InlineData("vanishing", "--leave-during-fight 2 --vanish")]   // no word to the server: it finds out by the link's timeout
-    public void WhenTheMasterLeavesDuringAFightTheOtherPeerTakesOverAndReachesTheNextFloor(string how, string masterArgs)
+// The master goes two seconds into the first fight that both units stand in, on whichever floor that is; the other
+// peer plays on until it has entered a floor as master. Each in a collection of its own: a lone bot's play after the
+// take-over makes these the longest runs.
+
+/// <summary>Two game processes with a bot each, as above: the master leaves during a fight.</summary>
+[Collection(nameof(BotsMasterLeavesTests))]
+public class BotsMasterLeavesTests : OnlineBotRuns
+{
+    public BotsMasterLeavesTests(ITestOutputHelper output) : base(output) { }
+
+    [Fact]
+    public void WhenTheMasterLeavesDuringAFightTheOtherPeerTakesOverAndReachesTheNextFloor() => TakeOver("leaving", "--leave-during-fight 2");
+}
+
+/// <summary>As above, but the master vanishes with no word to the server, which finds out by the link's timeout.</summary>
+[Collection(nameof(BotsMasterVanishesTests))]
+public class BotsMasterVanishesTests : OnlineBotRuns
+{
+    public BotsMasterVanishesTests(ITestOutputHelper output) : base(output) { }
+
+    [Fact]
+    public void WhenTheMasterVanishesDuringAFightTheOtherPeerTakesOverAndReachesTheNextFloor() => TakeOver("vanishing", "--leave-during-fight 2 --vanish");
+}
+
+/// <summary>A run of the room server and two game processes with a bot each, and what the tests say of it.</summary>
+public abstract class OnlineBotRuns
+{
+    // generous for a machine under heavy load: a run takes about a minute when the machine is idle
+    static readonly TimeSpan MasterInRoom = TimeSpan.FromSeconds(120), JoinerDone = TimeSpan.FromSeconds(480), MasterDone = TimeSpan.FromSeconds(90);
+
+    protected readonly ITestOutputHelper output;
+    protected OnlineBotRuns(ITestOutputHelper output) => this.output = output;
+
+    // the vanished master is found gone by its link's silence: a short timeout, not the default 10 s
+    const string ServerArgs = "--link-timeout 3000";
+
+    private protected void TakeOver(string how, string masterArgs)
     {
-        using var run = Play(null, masterArgs: masterArgs, joinerArgs: "--take-over");
+        using var run = Play(null, masterArgs: masterArgs, joinerArgs: "--take-over", serverArgs: ServerArgs);
         KeepLogsIfFailing(run, () =>
         {
             Assert.True(run.A.Output.Contains($"GameProbe: {how} during the fight as master"), "A did not leave during a fight:\n" + Tail(run.A.Output));
@@ -67,10 +103,10 @@ public class BotsOnlineTests
     }
 
     /// <param name="via">Given the server's port, the port the peers should use instead.</param>
-    internal static Run Play(Func<int, int>? via, string masterArgs = "", string joinerArgs = "")
+    internal static Run Play(Func<int, int>? via, string masterArgs = "", string joinerArgs = "", string serverArgs = "")
     {
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
-        var (srv, port) = Processes.StartRoomServer();
+        var (srv, port) = Processes.StartRoomServer(serverArgs);
         int to = via?.Invoke(port) ?? port;
         string common = $"--server 127.0.0.1:{to} --play-online --find-game --bots 1 --until-floor 2 --linger 4 --frames 15000";
         string signal = Path.Combine(Path.GetTempPath(), "delvers-bots-" + Guid.NewGuid().ToString("N"));
@@ -116,7 +152,7 @@ public class BotsOnlineTests
     }
 
     /// <summary>Whether B came during a fight of A's depends on the machine's timing: said, not required.</summary>
-    void SayWhenTheJoinerCame(Run run)
+    private protected void SayWhenTheJoinerCame(Run run)
     {
         output.WriteLine(run.A.Output.Contains("GameProbe: 2 in the room during a fight") ? "B came during a fight" : "B came between fights");
         foreach (var line in run.A.Output.Split('\n').Where(l => l.Contains("GameProbe: in the room") || l.Contains("GameProbe: a fight")).Take(6))
@@ -126,7 +162,7 @@ public class BotsOnlineTests
     }
 
     /// <summary>Prints, and returns, the share of samples in which a copy stood within the snap distance of its owner.</summary>
-    double SayCopiesNearOwners(Run run, double window)
+    private protected double SayCopiesNearOwners(Run run, double window)
     {
         var ra = Processes.LastReport(run.A);
         var rb = Processes.LastReport(run.B);
@@ -144,7 +180,7 @@ public class BotsOnlineTests
     }
 
     /// <summary>A failed run's whole logs go to files, named in the test's output, for reading after CI.</summary>
-    void KeepLogsIfFailing(Run run, Action asserts)
+    private protected void KeepLogsIfFailing(Run run, Action asserts)
     {
         try { asserts(); }
         catch
@@ -162,5 +198,5 @@ public class BotsOnlineTests
         return dir;
     }
 
-    static string Tail(string s, int lines = 80) => string.Join('\n', s.Split('\n').TakeLast(lines));
+    protected static string Tail(string s, int lines = 80) => string.Join('\n', s.Split('\n').TakeLast(lines));
 }

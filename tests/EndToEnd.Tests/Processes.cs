@@ -23,20 +23,27 @@ public static class Processes
         return path;
     }
 
+    /// <summary>
+    /// A child process with a per-user data directory of its own ($XDG_DATA_HOME, removed when it is disposed): what
+    /// one writes there (preferences, achievements, its log) neither reaches another test's processes nor the user's.
+    /// </summary>
     public sealed class Proc : IDisposable
     {
         public readonly Process Process;
         readonly StringBuilder output = new();
         readonly StringBuilder standardOutput = new();
+        readonly string dataHome;
 
         public Proc(string dll, string args)
         {
+            dataHome = Directory.CreateTempSubdirectory("delvers-data-").FullName;
             var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            psi.Environment["XDG_DATA_HOME"] = dataHome;
             Process = Process.Start(psi)!;
             Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) { output.AppendLine(e.Data); standardOutput.AppendLine(e.Data); } };
             Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -62,8 +69,14 @@ public static class Processes
 
         public void Dispose()
         {
-            try { if (!Process.HasExited) Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            try
+            {
+                if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+                Process.WaitForExit(5000);
+            }
+            catch (InvalidOperationException) { }
             Process.Dispose();
+            try { Directory.Delete(dataHome, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -76,9 +89,9 @@ public static class Processes
     }
 
     /// <summary>Starts the room server on a free port of 127.0.0.1 and returns it with its port.</summary>
-    public static (Proc server, int port) StartRoomServer()
+    public static (Proc server, int port) StartRoomServer(string args = "")
     {
-        var srv = new Proc(Built("src/RoomServer", "Delvers.RoomServer"), "--bind 127.0.0.1 --port 0");
+        var srv = new Proc(Built("src/RoomServer", "Delvers.RoomServer"), "--bind 127.0.0.1 --port 0 " + args);
         Assert.True(srv.WaitFor("listening on 127.0.0.1:", TimeSpan.FromSeconds(20)), srv.Output);
         var line = srv.Output.Split('\n').First(l => l.Contains("listening on"));
         int port = int.Parse(line[(line.LastIndexOf(':') + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);

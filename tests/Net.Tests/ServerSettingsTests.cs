@@ -12,6 +12,7 @@ public class ServerSettingsTests
     [InlineData("""{ "limits": { "maxViewIdsPerPeer": 0 } }""", "limits.maxViewIdsPerPeer must be above 0")]
     [InlineData("""{ "limits": { "viewIdBlock": 500, "maxViewIdsPerPeer": 100 } }""", "at least one view id block")]
     [InlineData("""{ "port": 70000 }""", "port 70000")]
+    [InlineData("""{ "linkTimeoutMs": 1500 }""", "linkTimeoutMs must be at least 2000")]
     [InlineData("""{ "port": """, "roomserver")]
     public void ASettingsFileIsTakenWholeOrRefusedWithOneLineNamingTheFile(string json, string? error)
     {

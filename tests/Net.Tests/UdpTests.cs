@@ -400,4 +400,42 @@ public class UdpTests
         foreach (var c in good.Append(late)) c.Dispose();
         core.Dispose();
     }
+
+    /// <summary>A link given a short timeout holds while both ends answer, and drops a silent other end in about that time, on either side.</summary>
+    [Theory]
+    [InlineData(true)]    // a peer that stops answering is gone from the server
+    [InlineData(false)]   // a server that stops answering is gone from its client
+    public void AShortLinkTimeoutDropsASilentOtherEndInAboutItsTime(bool clientGoesSilent)
+    {
+        var timeout = TimeSpan.FromSeconds(2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new UdpClientTransport(linkTimeout: TimeSpan.FromSeconds(1)));
+        using var server = new UdpServerTransport("127.0.0.1", 0, linkTimeout: timeout);
+        using var client = new UdpClientTransport(driven: true, linkTimeout: timeout);
+        var heard = new List<string>();
+        // runs the sides given until an event whose line holds the text, or the limit: how long it took, or null
+        TimeSpan? Run(bool serverRuns, bool clientRuns, string wanted, double seconds)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < seconds)
+            {
+                if (serverRuns) { server.Poll(); server.Flush(); }
+                if (clientRuns) { client.Poll(); client.Flush(); }
+                while (server.TryReceive(out var e)) heard.Add($"server {e.Kind}");
+                while (client.TryReceive(out var e)) heard.Add($"client {e.Kind}" + (e.Kind == TransportEventKind.Disconnected ? $" {(DisconnectCause)e.Data![0]}" : ""));
+                if (heard.Any(h => h.Contains(wanted))) return sw.Elapsed;
+                Thread.Sleep(5);
+            }
+            return null;
+        }
+
+        client.Connect("127.0.0.1", server.Port);
+        Assert.NotNull(Run(true, true, "client Connected", 5));
+        // quiet but living past the timeout: the keep-alive pings hold the link
+        Assert.Null(Run(true, true, "Disconnected", 2.5));
+        var dropped = clientGoesSilent ? Run(true, false, "server Disconnected", 8) : Run(false, true, "client Disconnected Timeout", 8);
+        Assert.True(dropped != null, "not dropped within 8 s: " + string.Join(", ", heard));
+        // the last word before the silence may be up to a ping (a second) old; the default timeout would take 9 s at least
+        Assert.InRange(dropped!.Value.TotalSeconds, timeout.TotalSeconds - 1, 8);
+        output.WriteLine($"dropped after {dropped.Value.TotalSeconds:0.00} s");
+    }
 }

@@ -18,7 +18,7 @@ public sealed class PhysicsDebugView : IDebugView
         foreach (var c in Physics.Colliders)
         {
             if (!c.Exists()) continue;
-            var s = c.ComputeShape();
+            var s = c.Outline;
             var col = c.IsTrigger ? trigger : solid;
             switch (s.Kind)
             {
@@ -50,14 +50,10 @@ public sealed class PhysicsDebugView : IDebugView
         }
     }
 
-    static void DrawBox(in WorldShape s, Color col)
+    static void DrawBox(in ColliderOutline s, Color col)
     {
         Span<Vector3> p = stackalloc Vector3[8];
-        for (int i = 0; i < 8; i++)
-        {
-            var l = new Vector3((i & 1) != 0 ? s.Half.X : -s.Half.X, (i & 2) != 0 ? s.Half.Y : -s.Half.Y, (i & 4) != 0 ? s.Half.Z : -s.Half.Z);
-            p[i] = RaySpace.Point(s.ToWorld(l));
-        }
+        for (int i = 0; i < 8; i++) p[i] = RaySpace.Point(s.Corner(i));
         for (int i = 0; i < 8; i++)
             for (int bit = 1; bit < 8; bit <<= 1)
                 if ((i & bit) == 0) Raylib.DrawLine3D(p[i], p[i | bit], col);

@@ -57,6 +57,9 @@ public abstract class Collider : Behaviour
         }
     }
 
+    /// <summary>The shape in world space as physics computes it now, for tools that draw it.</summary>
+    public ColliderOutline Outline => new(ComputeShape());
+
     internal void MarkDirty() { shapeDirty = true; PhysicsWorld.Current.MarkPairsStale(); }
 
     // A change of size or centre alone: the shape is worked out anew, nothing else about the collider changes.
@@ -88,6 +91,24 @@ public abstract class Collider : Behaviour
     protected override void OnDisabled() => PhysicsWorld.Current.Unregister(this);
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+}
+
+/// <summary>
+/// A collider's world-space shape, read-only. A sphere or capsule is the segment <see cref="A"/>..<see cref="B"/>
+/// grown by <see cref="Radius"/> (a sphere's ends are one point); a box is centred on <see cref="A"/>.
+/// </summary>
+public readonly struct ColliderOutline
+{
+    readonly WorldShape s;
+    internal ColliderOutline(in WorldShape s) => this.s = s;
+
+    public ShapeKind Kind => s.Kind;
+    public Vector3 A => s.A;
+    public Vector3 B => s.B;
+    public float Radius => s.Radius;
+
+    /// <summary>A box's corner: bits 0, 1 and 2 of <paramref name="i"/> pick the far side along its own x, y and z.</summary>
+    public Vector3 Corner(int i) => s.ToWorld(new Vector3((i & 1) != 0 ? s.Half.X : -s.Half.X, (i & 2) != 0 ? s.Half.Y : -s.Half.Y, (i & 4) != 0 ? s.Half.Z : -s.Half.Z));
 }
 
 public sealed class SphereCollider : Collider

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Delvers;
 
-internal enum ShapeKind : byte { Sphere, Capsule, Box }
+public enum ShapeKind : byte { Sphere, Capsule, Box }
 
 /// <summary>A collider's shape in world space. Spheres and capsules are a core point or segment (A..B) grown by Radius; boxes are oriented.</summary>
 internal struct WorldShape

@@ -4,6 +4,7 @@ using Xunit;
 namespace Delvers.Tests;
 
 /// <summary>The room server and two headless game processes on 127.0.0.1 fighting one room's encounter together.</summary>
+[Collection(nameof(FightEndToEndTests))]
 public class FightEndToEndTests
 {
     static JsonElement LastReport(Processes.Proc p)

@@ -4,6 +4,7 @@ using Xunit;
 namespace Delvers.Tests;
 
 /// <summary>The room server and two headless game processes on 127.0.0.1: the same floors on both devices.</summary>
+[Collection(nameof(FloorEndToEndTests))]
 public class FloorEndToEndTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Xunit;
 namespace Delvers.Tests;
 
 /// <summary>Two game processes on 127.0.0.1 over the room server, each playing its own unit.</summary>
+[Collection(nameof(PlayerEndToEndTests))]
 public class PlayerEndToEndTests
 {
     [Fact]

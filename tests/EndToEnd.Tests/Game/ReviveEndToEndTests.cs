@@ -4,6 +4,7 @@ using Xunit;
 namespace Delvers.Tests;
 
 /// <summary>The room server and two headless game processes: a downed player on the joining device revived by the master's player.</summary>
+[Collection(nameof(ReviveEndToEndTests))]
 public class ReviveEndToEndTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Xunit;
 namespace Delvers.Tests;
 
 /// <summary>The room server and two client processes over real UDP on 127.0.0.1.</summary>
+[Collection(nameof(NetEndToEndTests))]
 public class NetEndToEndTests
 {
     [Fact]

@@ -229,11 +229,16 @@ public class PhysicsQueryTests
             var l = bx.ToLocal(Vector3.Lerp(a, b, u));
             return (l - Vector3.Clamp(l, -h, h)).Length();
         }
+        // a sphere: every point of the core is a, so the search would only come back to it
+        if (a == b) return At(0f) - r;
         float lo = 0f, hi = 1f;
         for (int i = 0; i < 60; i++)
         {
             float m1 = lo + (hi - lo) / 3f, m2 = hi - (hi - lo) / 3f;
+            float wasLo = lo, wasHi = hi;
             if (At(m1) <= At(m2)) hi = m2; else lo = m1;
+            // once the floats stop narrowing, every further round repeats this one
+            if (lo == wasLo && hi == wasHi) break;
         }
         return MathF.Min(At((lo + hi) / 2f), MathF.Min(At(0f), At(1f))) - r;
     }
