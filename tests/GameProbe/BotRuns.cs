@@ -14,7 +14,7 @@ public static class BotRuns
     {
         int bots = 2, frames = 60 * 60 * 6, previousHighest = -1, untilFloor = 2;
         int? floorSeed = null;
-        bool trace = false;
+        bool trace = false, fresh = false;
         var seeds = new List<int>();
         for (int i = 1; i < args.Length; i++)
         {
@@ -27,6 +27,8 @@ public static class BotRuns
                 case "--floor-seed" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out int fs): floorSeed = fs; i++; break;
                 case "--previous-highest" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out previousHighest): i++; break;
                 case "--trace": trace = true; break;
+                // a first start: the run begins on the tutorial floor
+                case "--fresh-profile": fresh = true; break;
                 default:
                     if (i == 1 && args[i].Split(',').All(x => int.TryParse(x, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
                     {
@@ -46,7 +48,7 @@ public static class BotRuns
         foreach (int seed in seeds)
         {
             current = seed;
-            var r = LocalRun.Play(seed, bots, untilFloor, frames, trace ? Trace : null, floorSeed is { } f ? (f, previousHighest) : null);
+            var r = LocalRun.Play(seed, bots, untilFloor, frames, trace ? Trace : null, floorSeed is { } f ? (f, previousHighest) : null, freshProfile: fresh);
             runs.Add(new Dictionary<string, object>
             {
                 ["seed"] = r.Seed, ["frames"] = r.Frames, ["floors"] = r.FloorsEntered, ["fightsWon"] = r.FightsWon, ["gameOvers"] = r.GameOvers, ["last"] = r.LastDoing,

@@ -28,7 +28,7 @@ public static class Program
         "                 [--find-game-when-file PATH] [--keep-searching] [--hold-bots-until-file PATH]\n" +
         "                 [--leave-during-fight S [--vanish]] [--take-over]\n" +
         "                 [--game-over-with N] [--floor-seed S] [--trace]\n" +
-        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--until-floor F] [--frames N] [--floor-seed S [--previous-highest F]] [--trace]\n" +
+        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--until-floor F] [--frames N] [--floor-seed S [--previous-highest F]] [--fresh-profile] [--trace]\n" +
         "                 (a local game of bots per seed, at once, until the party enters floor F (2 unless told);\n" +
         "                 with --floor-seed its first floor is floor 1 of seed S)";
 
