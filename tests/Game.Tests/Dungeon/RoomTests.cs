@@ -227,8 +227,7 @@ public class RoomTests
         rig.Frames(Interactor.framesPerCheck + 1);
         if (how == "out of view")
         {
-            Assert.DoesNotContain(door.myDoorInteract, interactor.GivenTargets);
-            Assert.Null(interactor.Target);
+            Assert.False(door.myDoorInteract.CanInteract());
             proxy!.OnBecameVisible();
         }
         rig.Frames(Interactor.framesPerCheck + 1);
