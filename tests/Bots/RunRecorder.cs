@@ -24,7 +24,9 @@ public sealed class RunRecorder
     int recordingFloor;
     readonly List<(int party, string vote)> votes = new();
     readonly List<(int party, string what)> pickups = new();
-    int votesSeen, pickupsSeen;
+    readonly List<(int party, int level)> levels = new();
+    int votesSeen, pickupsSeen, levelsSeen;
+    LootManager? levelsOf;
     UpgradeManager? votesOf;
     int floorsSeen = -1, fightRoom, fightParty;
     BlockBoss? fightBoss;
@@ -59,6 +61,14 @@ public sealed class RunRecorder
                 var (level, result, upgrade) = um.voteResults[votesSeen];
                 votes.Add((Party(), string.Create(CultureInfo.InvariantCulture, $"vote level {level} side {result} upgrade {upgrade}")));
             }
+        }
+
+        // each level as the party reaches it here, with the party that saw it
+        if (LootManager.GetManager() is { } loot)
+        {
+            if (loot != levelsOf) { levelsOf = loot; levelsSeen = loot.LevelsReached.Count; }
+            for (; levelsSeen < loot.LevelsReached.Count; levelsSeen++)
+                if (loot.LevelsReached[levelsSeen].floor == recordingFloor) levels.Add((Party(), loot.LevelsReached[levelsSeen].level));
         }
 
         // each pickup as it is taken here, with the party that saw it
@@ -105,6 +115,8 @@ public sealed class RunRecorder
         votes.Clear();
         pickups.Clear();
         pickupsSeen = LootPickups.Taken;
+        levels.Clear();
+        levelsOf = null;
         // a peer that arrives during a fight saw only its end
         fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;
@@ -156,9 +168,9 @@ public sealed class RunRecorder
         // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
         text.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
         text.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
-        // the levels the party reached on the floor and what of the budget the master's pickups used up
+        // the levels the whole party saw reached on the floor and what of the budget the master's pickups used up
         if (lm != null)
-            text.Append("levels ").Append(string.Join(",", lm.LevelsReached.Where(l => l.floor == recordingFloor).Select(l => l.level))).Append(" dropped ")
+            text.Append("levels ").Append(string.Join(",", levels.Where(l => l.party == party).Select(l => l.level))).Append(" dropped ")
                 .Append(string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => lm.GetLootStats(k).droppedLoot))).Append('\n');
         text.Append("music ").Append(MusicManager.GetManager()?.Current?.Name ?? "-").Append('\n');
         var record = new FloorRecord(dm.CurrentFloor, Hash(text.ToString()), text.ToString());
