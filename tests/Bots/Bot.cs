@@ -34,6 +34,12 @@ public sealed class Bot
     public Bot(BotPad pad) => this.pad = pad;
 
     public BotPad Pad => pad;
+    /// <summary>Lets every other vote (those of odd levels) run out its timer without a lean or a lock, as a player away from the pad does.</summary>
+    public bool SkipsSomeVotes { get; set; }
+    /// <summary>Votes this bot let run out.</summary>
+    public int VotesSkipped { get; private set; }
+    int skippedLevel = -1;
+
     /// <summary>What the bot did last frame, for logs and tests.</summary>
     public string Doing { get; private set; } = "";
 
@@ -109,6 +115,12 @@ public sealed class Bot
         Doing = "voting";
         var voter = um.Voters.FirstOrDefault(v => v.unit == me);
         if (voter == null || !voter.IsActive || voter.inputPlayer == null || um.IsVoteEnded) return true;
+        if (SkipsSomeVotes && um.RunningLevel % 2 == 1)
+        {
+            Doing = "not voting";
+            if (skippedLevel != um.RunningLevel) { skippedLevel = um.RunningLevel; VotesSkipped++; }
+            return true;
+        }
         int side = (pad.Index + um.RunningLevel) % 2 == 0 ? -1 : 1;
         if (voter.currentVote == 0) pad.Stick(true, new Vector2(side, 0f));
         else if (Math.Abs(voter.currentVote) == 1) pad.Tap(PadButton.South);

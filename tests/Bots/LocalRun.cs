@@ -5,7 +5,7 @@ namespace Delvers.Bots;
 
 /// <summary>What a headless bot run came to.</summary>
 public sealed record RunResult(int Seed, int Frames, int FloorsEntered, int FightsWon, IReadOnlyList<FloorRecord> Floors, string LastDoing, int GameOvers = 0,
-    int ChipsCollected = 0, int PickupsTaken = 0, int Level = 1);
+    int ChipsCollected = 0, int PickupsTaken = 0, int Level = 1, int VotesSkipped = 0);
 
 /// <summary>
 /// A whole game in this process, from its first scene, played by bots on one machine at a fixed frame time: the
@@ -38,8 +38,13 @@ public static class LocalRun
     /// highest floor, which shortens the main path as after a game over); that floor counts as the first.
     /// <paramref name="firstFloor"/> is the 0-based number of that floor (1 for the boss floor).
     /// </summary>
+    /// <summary>Whether the whole party stands on a built floor of that theme.</summary>
+    public static bool PartyStandsIn(Theme theme, IReadOnlyList<Bot> party) =>
+        DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm && dm.CurrentTheme == theme
+        && dm.tutorial == null && party.All(b => b.Unit != null);
+
     public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Func<int, IReadOnlyList<Bot>, bool>? eachFrame = null,
-        (int Seed, int PreviousHighest)? floor = null, int firstFloor = 0, bool freshProfile = false)
+        (int Seed, int PreviousHighest)? floor = null, int firstFloor = 0, bool freshProfile = false, bool idleVoter = false)
     {
         Engine.Reset();
         // players who are past the tutorial, with preferences of their own: the bots play the regular floors
@@ -57,6 +62,8 @@ public static class LocalRun
         Network.Install();
         GameScenes.Register();
         var party = Enumerable.Range(0, bots).Select(_ => new Bot(devices.AddPad())).ToList();
+        // the last bot lets some votes run out: the rest of the party votes, the timer ends them
+        if (idleVoter && bots > 1) party[^1].SkipsSomeVotes = true;
         var recorder = new RunRecorder();
         int chips = Chip.ChipsCollected, pickups = LootPickups.Taken;
         var host = new HeadlessHost(FrameSeconds);
@@ -91,6 +98,6 @@ public static class LocalRun
         UserData.UseDirectory(null);
         try { Directory.Delete(data, true); } catch (IOException) { }
         return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)), gameOvers,
-            Chip.ChipsCollected - chips, LootPickups.Taken - pickups, level);
+            Chip.ChipsCollected - chips, LootPickups.Taken - pickups, level, party.Sum(b => b.VotesSkipped));
     }
 }

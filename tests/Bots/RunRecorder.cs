@@ -10,7 +10,8 @@ public sealed record FloorRecord(int Floor, string Hash, string Text);
 /// <summary>
 /// Watches a run on one peer and, at the end of each floor, writes a hash of everything seeded that the peers must
 /// agree on (the layout, room and door ids and links, the encounter queue, the enemies of each fight with their
-/// view ids and the chips their deaths drew, the floor's loot budget, the party's level, the music track) together with the fights' outcomes and the rooms done. A fight counts when the whole
+/// view ids and the chips their deaths drew, the floor's loot budget and props, the pickups taken, the votes and
+/// upgrades, the party's level, the music track) together with the fights' outcomes and the rooms done. A fight counts when the whole
 /// party at the floor's end played it from its start, so a peer that joined late agrees with those who were there.
 /// </summary>
 public sealed class RunRecorder
@@ -22,7 +23,10 @@ public sealed class RunRecorder
     readonly List<(int party, int room, string enemies, int[] views)> fights = new();
     int recordingFloor;
     readonly List<(int party, string vote)> votes = new();
-    int votesSeen;
+    readonly List<(int party, string what)> pickups = new();
+    readonly List<(int party, int level)> levels = new();
+    int votesSeen, pickupsSeen, levelsSeen;
+    LootManager? levelsOf;
     UpgradeManager? votesOf;
     int floorsSeen = -1, fightRoom, fightParty;
     BlockBoss? fightBoss;
@@ -59,6 +63,21 @@ public sealed class RunRecorder
             }
         }
 
+        // each level as the party reaches it here, with the party that saw it
+        if (LootManager.GetManager() is { } loot)
+        {
+            if (loot != levelsOf) { levelsOf = loot; levelsSeen = loot.LevelsReached.Count; }
+            for (; levelsSeen < loot.LevelsReached.Count; levelsSeen++)
+                if (loot.LevelsReached[levelsSeen].floor == recordingFloor) levels.Add((Party(), loot.LevelsReached[levelsSeen].level));
+        }
+
+        // each pickup as it is taken here, with the party that saw it
+        int taken = LootPickups.Taken - pickupsSeen;
+        pickupsSeen = LootPickups.Taken;
+        if (taken > 0)
+            foreach (var what in LootPickups.Recent.Skip(Math.Max(0, LootPickups.Recent.Count - taken)))
+                pickups.Add((Party(), what));
+
         bool fighting = CombatManager.GetManager()?.InCombat() ?? false;
         if (fighting && !inFight)
         {
@@ -94,6 +113,10 @@ public sealed class RunRecorder
         inFight = false;
         fights.Clear();
         votes.Clear();
+        pickups.Clear();
+        pickupsSeen = LootPickups.Taken;
+        levels.Clear();
+        levelsOf = null;
         // a peer that arrives during a fight saw only its end
         fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;
@@ -136,15 +159,18 @@ public sealed class RunRecorder
         // the votes the whole party saw, and every level-up upgrade applied so far, which late joiners learn too
         foreach (var (size, vote) in votes)
             if (size == party) text.Append(vote).Append('\n');
+        // the pickups the whole party saw taken, in the order taken: what, and by whose unit
+        foreach (var (size, what) in pickups)
+            if (size == party) text.Append("pickup ").Append(what).Append('\n');
         if (UpgradeManager.GetManager() is { } upgrades)
             text.Append("upgrades level ").Append(upgrades.LevelUpgradesApplied).Append(' ')
                 .Append(string.Join(",", upgrades.chosenListIndices.Zip(upgrades.chosenUpgradeIndices, (l, u) => l + ":" + u))).Append('\n');
         // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
         text.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
         text.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
-        // the levels the party reached on the floor and what of the budget the master's pickups used up
+        // the levels the whole party saw reached on the floor and what of the budget the master's pickups used up
         if (lm != null)
-            text.Append("levels ").Append(string.Join(",", lm.LevelsReached.Where(l => l.floor == recordingFloor).Select(l => l.level))).Append(" dropped ")
+            text.Append("levels ").Append(string.Join(",", levels.Where(l => l.party == party).Select(l => l.level))).Append(" dropped ")
                 .Append(string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => lm.GetLootStats(k).droppedLoot))).Append('\n');
         text.Append("music ").Append(MusicManager.GetManager()?.Current?.Name ?? "-").Append('\n');
         var record = new FloorRecord(dm.CurrentFloor, Hash(text.ToString()), text.ToString());
@@ -156,6 +182,34 @@ public sealed class RunRecorder
 
     /// <summary>The party's units on this peer: a peer's unit counts once it stands in the floor.</summary>
     static int Party() => PlayerManager.GetManager()?.GetPlayers().Length ?? 0;
+
+    /// <summary>
+    /// Where two runs' records first part, for a desync's message: the first floor whose hash differs and the first
+    /// line of its text that does (or that one run has more floors); none when they agree.
+    /// </summary>
+    public static string? FirstDifference(IReadOnlyList<FloorRecord> a, IReadOnlyList<FloorRecord> b, string nameA = "A", string nameB = "B")
+    {
+        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
+        {
+            if (a[i].Hash == b[i].Hash) continue;
+            var la = a[i].Text.Split('\n');
+            var lb = b[i].Text.Split('\n');
+            int n = 0;
+            while (n < la.Length && n < lb.Length && la[n] == lb[n]) n++;
+            string Line(string[] l) => n < l.Length ? l[n] : "(no more lines)";
+            return $"floor record {i + 1} (floor {a[i].Floor}) differs at line {n + 1}:\n  {nameA}: {Line(la)}\n  {nameB}: {Line(lb)}";
+        }
+        if (a.Count != b.Count) return $"{nameA} recorded {a.Count} floors, {nameB} {b.Count}: the first {Math.Min(a.Count, b.Count)} agree";
+        return null;
+    }
+
+    /// <summary>A floor's record as another process reported it: its text, whose first line names the floor.</summary>
+    public static FloorRecord FromText(string text)
+    {
+        var first = text.Split('\n')[0].Split(' ');
+        int floor = first.Length > 1 && int.TryParse(first[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) ? f : -1;
+        return new FloorRecord(floor, Hash(text), text);
+    }
 
     /// <summary>64-bit FNV-1a of the text, as 16 hex digits.</summary>
     public static string Hash(string s)

@@ -103,12 +103,13 @@ public abstract class OnlineBotRuns
     }
 
     /// <param name="via">Given the server's port, the port the peers should use instead.</param>
-    internal static Run Play(Func<int, int>? via, string masterArgs = "", string joinerArgs = "", string serverArgs = "")
+    /// <param name="extraArgs">Both peers' arguments after the common ones, which they override.</param>
+    internal static Run Play(Func<int, int>? via, string masterArgs = "", string joinerArgs = "", string serverArgs = "", string extraArgs = "")
     {
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
         var (srv, port) = Processes.StartRoomServer(serverArgs);
         int to = via?.Invoke(port) ?? port;
-        string common = $"--server 127.0.0.1:{to} --play-online --find-game --bots 1 --until-floor 2 --linger 4 --frames 15000";
+        string common = $"--server 127.0.0.1:{to} --play-online --find-game --bots 1 --until-floor 2 --linger 4 --frames 15000 {extraArgs}";
         string signal = Path.Combine(Path.GetTempPath(), "delvers-bots-" + Guid.NewGuid().ToString("N"));
         // A's bot stands still on the first floor until B sets off; B waits in the title menu and then looks for the
         // room, searching again until it finds it rather than making a room of its own. The search takes some seconds

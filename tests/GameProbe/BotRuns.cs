@@ -14,7 +14,8 @@ public static class BotRuns
     {
         int bots = 2, frames = 60 * 60 * 6, previousHighest = -1, untilFloor = 2;
         int? floorSeed = null;
-        bool trace = false;
+        bool trace = false, fresh = false, idleVoter = false;
+        Delvers.Game.Theme? untilTheme = null;
         var seeds = new List<int>();
         for (int i = 1; i < args.Length; i++)
         {
@@ -27,6 +28,11 @@ public static class BotRuns
                 case "--floor-seed" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out int fs): floorSeed = fs; i++; break;
                 case "--previous-highest" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out previousHighest): i++; break;
                 case "--trace": trace = true; break;
+                // a first start: the run begins on the tutorial floor
+                case "--fresh-profile": fresh = true; break;
+                case "--idle-voter": idleVoter = true; break;
+                // ends the run once the whole party stands on a floor of that theme (Lab: past the first boss)
+                case "--until-theme" when Enum.TryParse<Delvers.Game.Theme>(next, out var th) && th != Delvers.Game.Theme.None: untilTheme = th; untilFloor = int.MaxValue; i++; break;
                 default:
                     if (i == 1 && args[i].Split(',').All(x => int.TryParse(x, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
                     {
@@ -46,12 +52,19 @@ public static class BotRuns
         foreach (int seed in seeds)
         {
             current = seed;
-            var r = LocalRun.Play(seed, bots, untilFloor, frames, trace ? Trace : null, floorSeed is { } f ? (f, previousHighest) : null);
+            Func<int, IReadOnlyList<Bot>, bool>? each = trace ? Trace : null;
+            if (untilTheme is { } theme)
+            {
+                var traced = each;
+                each = (frame, party) => (traced?.Invoke(frame, party) ?? false) || LocalRun.PartyStandsIn(theme, party);
+            }
+            var r = LocalRun.Play(seed, bots, untilFloor, frames, each, floorSeed is { } f ? (f, previousHighest) : null, freshProfile: fresh, idleVoter: idleVoter);
             runs.Add(new Dictionary<string, object>
             {
                 ["seed"] = r.Seed, ["frames"] = r.Frames, ["floors"] = r.FloorsEntered, ["fightsWon"] = r.FightsWon, ["gameOvers"] = r.GameOvers, ["last"] = r.LastDoing,
                 ["hashes"] = r.Floors.Select(f => f.Hash).ToList(),
-                ["chips"] = r.ChipsCollected, ["pickups"] = r.PickupsTaken, ["level"] = r.Level,
+                ["floorTexts"] = r.Floors.Select(f => f.Text).ToList(),
+                ["chips"] = r.ChipsCollected, ["pickups"] = r.PickupsTaken, ["level"] = r.Level, ["votesSkipped"] = r.VotesSkipped,
             });
         }
         Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["botRuns"] = runs }));

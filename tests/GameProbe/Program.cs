@@ -24,12 +24,13 @@ public static class Program
         "                 [--report-when-players N [--settle S] [--linger S]]\n" +
         "                 [--down-own-after S] [--revive-downed]\n" +
         "                 [--open-doors N] [--walk-to-portal-after S]\n" +
-        "                 [--play-unit] [--forge-activate-after T] [--fight] [--bots N [--until-floor F]]\n" +
+        "                 [--play-unit] [--forge-activate-after T] [--fight] [--bots N [--until-floor F] [--idle-voter]]\n" +
         "                 [--find-game-when-file PATH] [--keep-searching] [--hold-bots-until-file PATH]\n" +
-        "                 [--leave-during-fight S [--vanish]] [--take-over]\n" +
-        "                 [--game-over-with N] [--floor-seed S] [--trace]\n" +
+        "                 [--leave-during-fight S | --leave-during fight|vote|boss|portal S] [--vanish] [--take-over]\n" +
+        "                 [--signal-when fight|vote|boss|portal PATH]\n" +
+        "                 [--game-over-with N] [--floor-seed S [--first-floor F]] [--trace]\n" +
         "                 [--lan-host PORT | --lan-join PORT] (the local-network lobby, discovery on 127.0.0.1:PORT)\n" +
-        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--until-floor F] [--frames N] [--floor-seed S [--previous-highest F]] [--trace]\n" +
+        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--until-floor F] [--frames N] [--floor-seed S [--previous-highest F]] [--fresh-profile] [--idle-voter] [--until-theme T] [--trace]\n" +
         "                 (a local game of bots per seed, at once, until the party enters floor F (2 unless told);\n" +
         "                 with --floor-seed its first floor is floor 1 of seed S)";
 
@@ -56,6 +57,8 @@ public static class Program
         public float? WalkAfter;
         // bots on pads of their own play the dungeon; the report comes once the party has entered floor UntilFloor
         public int Bots, UntilFloor;
+        // the last of this peer's bots lets every other vote run out its timer
+        public bool IdleVoter;
         // the room is looked for once this file exists: a test lets a peer in at a moment of its choosing
         public string? FindWhenFile;
         // the bots stand still on the floor until this file exists: a test starts the play when its other peer sets off
@@ -64,6 +67,14 @@ public static class Program
         public bool KeepSearching;
         // S seconds into the first fight with another peer's unit on the floor this peer reports, leaves the room service and stops
         public float? LeaveInFight;
+        // what the moment is: "fight" (a fight with enemies standing), "vote" (the vote screen up), "boss" (the block
+        // boss's fight) or "portal" (one of this peer's units in the exit portal), each with another peer's unit on the floor
+        public string LeaveDuring = "fight";
+        // with --floor-seed: the 0-based floor it builds (1: the block boss's floor)
+        public int FirstFloor;
+        // this file is made once the moment of that name is first on here: a test lets another peer in then
+        public string SignalWhen = "fight";
+        public string? SignalFile;
         // and with this, stops without a word to the room service, as a machine that drops off the line
         public bool Vanish;
         // with --until-floor: the report also waits until this peer has taken over as master and entered a floor after that
@@ -102,6 +113,7 @@ public static class Program
         GameScenes.Register();
         if (o.PadJoinAfter != null) devices.ConnectGamepad(0);
         var bots = Enumerable.Range(0, o.Bots).Select(_ => new Bot(withBots.AddPad())).ToList();
+        if (o.IdleVoter && bots.Count > 0) bots[^1].SkipsSomeVotes = true;
         var recorder = new RunRecorder();
         bool wasInFight = false, wasInRoom = false;
         int partyInFight = 0;
@@ -271,7 +283,9 @@ public static class Program
                 floorAskedOf = dmf;
                 floorsBefore = dmf.FloorsGenerated;
                 Log.Info($"GameProbe: the master asks for floor 1 of seed {seed}");
-                dmf.GoToDungeon(seed, false, true, 0);
+                // a later floor is built as after a run that got as far as the one before it
+                if (o.FirstFloor > 0) RoomManager.SetHighestFloor(o.FirstFloor - 1);
+                dmf.GoToDungeon(seed, false, true, o.FirstFloor);
                 o.FloorSeed = null;
             }
             gameOverSeen |= CombatManager.GameOver;
@@ -301,12 +315,17 @@ public static class Program
             wasInFight = inFight;
             // a fight as a player sees it: on, with another peer's unit in it and enemies standing; S seconds into one
             // the master goes (a fight that ends sooner starts the count again in the next)
-            bool fightWithOthers = inFight && Network.InRoom && Network.PlayerList.Length > 1
-                && (PlayerManager.GetManager()?.GetPlayers().Length ?? 0) > 1 && EnemiesStanding();
-            fightAt = fightWithOthers ? fightAt ?? Time.UnscaledTime : null;
+            bool othersHere = Network.InRoom && Network.PlayerList.Length > 1 && Units().Any(u => !u.View.IsMine);
+            bool moment = othersHere && Moment(o.LeaveDuring, inFight) && (o.LeaveDuring != "fight" || (PlayerManager.GetManager()?.GetPlayers().Length ?? 0) > 1);
+            fightAt = moment ? fightAt ?? Time.UnscaledTime : null;
+            if (o.SignalFile != null && !File.Exists(o.SignalFile) && Moment(o.SignalWhen, inFight))
+            {
+                Log.Info($"GameProbe: signalled at the {o.SignalWhen}");
+                File.WriteAllText(o.SignalFile, "");
+            }
             if (o.LeaveInFight is { } lf && fightAt is { } fa2 && Time.UnscaledTime - fa2 >= lf)
             {
-                Log.Info($"GameProbe: {(o.Vanish ? "vanishing" : "leaving")} during the fight as {(Network.IsMasterClient ? "master" : "a member")} on floor {DungeonManager.GetManager()?.FloorsGenerated}");
+                Log.Info($"GameProbe: {(o.Vanish ? "vanishing" : "leaving")} during the {o.LeaveDuring} as {(Network.IsMasterClient ? "master" : "a member")} on floor {DungeonManager.GetManager()?.FloorsGenerated}");
                 report = Report(o.Name, play, recorder: recorder, bots: bots);
                 if (o.Vanish)
                 {
@@ -325,11 +344,15 @@ public static class Program
             }
             wasMaster = Network.InRoom && Network.IsMasterClient;
             everOthers |= Network.InRoom && Network.PlayerList.Length > 1;
+            // a new master reports once it has stood a while with no fight, no vote and the party ready: any vote it
+            // still owed the party has been offered by then
+            bool quiet = !inFight && RoomManager.EveryOneIsReady && !(UpgradeManager.GetManager()?.IsChoosingUpgrade ?? false) && floorStands;
+            quietSince = quiet ? quietSince ?? Time.UnscaledTime : null;
             if (o.UntilFloor > 0 && report == null && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dmb
                 && dmb.FloorsGenerated - (dmb == floorAskedOf ? floorsBefore : 0) >= o.UntilFloor
                 && (o.GameOverWith == 0 || gameOverSeen && !CombatManager.GameOver) && (o.FloorSeed == null || !Network.IsMasterClient)
                 // a peer that is to leave mid-fight plays on until it has; one that is to take over, until it has entered a floor as master
-                && o.LeaveInFight == null && (!o.TakeOver || recorder.FloorsEntered > masterFromFloor))
+                && o.LeaveInFight == null && (!o.TakeOver || recorder.FloorsEntered > masterFromFloor && quietSince is { } qs && Time.UnscaledTime - qs >= 3f))
             {
                 report = Report(o.Name, play, recorder: recorder, bots: bots);
                 reportedAt = Time.UnscaledTime;
@@ -352,9 +375,19 @@ public static class Program
         return LanSockets.SentBeyondLoopback > 0 ? 1 : 0;
     }
 
+    /// <summary>Whether the moment of that name is on here: a fight with enemies standing, the vote screen, the block boss's fight, or one of this peer's units in the exit portal.</summary>
+    static bool Moment(string what, bool inFight) => what switch
+    {
+        "vote" => UpgradeManager.GetManager() is { IsChoosingUpgrade: true, IsVoteEnded: false, RunningLevel: >= 0 },
+        "boss" => GameObject.FindObjectsOfType<BlockBoss>().Any(b => b.EncounterStarted && !b.IsDead),
+        "portal" => GameObject.FindObjectOfType<Goal>() is { } exit && exit.playersInGoal.Any(u => u.Exists() && u.View.IsMine),
+        _ => inFight && EnemiesStanding(),
+    };
+
     // the floor count at which this peer became master of a room it had shared: a hand-over
     static int? masterFromFloor;
     static bool gameOverAsked, gameOverSeen;
+    static float? quietSince;
     static DungeonManager? floorAskedOf;
     static int floorsBefore;
 
@@ -410,11 +443,15 @@ public static class Program
             report["floorsEntered"] = recorder.FloorsEntered;
         }
         report["masterFrom"] = masterFromFloor;
+        // the party's level and the level-up upgrades applied: a vote lost in a hand-over leaves one of them behind
+        report["level"] = LootManager.GetManager()?.Level;
+        report["levelUpgradesApplied"] = UpgradeManager.GetManager()?.LevelUpgradesApplied;
         report["everyOneReady"] = RoomManager.EveryOneIsReady;
         if (DungeonManager.GetManager() is { } dmd)
             report["doors"] = string.Join(" ", dmd.doors.Values.Select(d => $"{d.id}:{(d.IsOpen ? "O" : "-")}:{(d.myDoorInteract.Exists() ? $"i{d.myDoorInteract!.myDoorId}/{(d.myDoorInteract.door == d ? "b" : "u")}/{(d.myDoorInteract.CanInteract() ? "c" : "n")}/{d.myDoorInteract.UserCount}/v{d.myDoorInteract.ViewId}/o{d.myDoorInteract.View.OwnerActor}/a{(d.myDoorInteract.GameObject.ActiveInHierarchy ? 1 : 0)}" : "x")}/near{d.NearCount}"))
                 + " | targets " + string.Join(",", Units().Select(u => $"{u.ViewId}->{u.Interactor?.Target?.GetType().Name}{(u.Interactor?.Target is { } tt ? tt.ViewId : 0)} given {u.Interactor?.GivenTargets.Count}"));
         if (bots != null) report["bots"] = bots.Select(b => b.Doing + Bot.AtThePortal()).ToList();
+        if (bots != null) report["votesSkipped"] = bots.Sum(b => b.VotesSkipped);
         return JsonSerializer.Serialize(report);
     }
 
@@ -508,10 +545,24 @@ public static class Program
                     break;
                 case "--take-over": o.TakeOver = true; break;
                 case "--leave-during-fight": if ((o.LeaveInFight = Seconds(Next())) == null) return null; break;
+                case "--leave-during":
+                    o.LeaveDuring = Next() ?? "";
+                    if (o.LeaveDuring is not ("fight" or "vote" or "boss" or "portal")) { Console.Error.WriteLine("--leave-during needs fight, vote, boss or portal, then seconds"); return null; }
+                    if ((o.LeaveInFight = Seconds(Next())) == null) return null;
+                    break;
+                case "--signal-when":
+                    o.SignalWhen = Next() ?? "";
+                    o.SignalFile = Next();
+                    if (o.SignalWhen is not ("fight" or "vote" or "boss" or "portal") || string.IsNullOrEmpty(o.SignalFile)) { Console.Error.WriteLine("--signal-when needs fight, vote, boss or portal, then a file"); return null; }
+                    break;
+                case "--first-floor":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.FirstFloor) || o.FirstFloor < 0) { Console.Error.WriteLine("--first-floor needs a floor from 0"); return null; }
+                    break;
                 case "--bots":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Bots) || o.Bots is < 0 or > 4)
                     { Console.Error.WriteLine("--bots needs 0 to 4"); return null; }
                     break;
+                case "--idle-voter": o.IdleVoter = true; break;
                 case "--until-floor":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.UntilFloor) || o.UntilFloor < 1)
                     { Console.Error.WriteLine("--until-floor needs a floor from 1"); return null; }

@@ -75,6 +75,18 @@ public sealed class DoorInteract : GivenInteractable
         if (proxy.Exists()) SwitchVisible(proxy!.IsVisible);
     }
 
+    /// <summary>
+    /// Usable again (back in view, or the fight over): handed again to the units still in the doorway, who never left
+    /// it and so were not handed it by their entering.
+    /// </summary>
+    public override void CanInteractChanged()
+    {
+        base.CanInteractChanged();
+        if (!CanInteract() || !door.Exists()) return;
+        foreach (var unit in door!.Near)
+            if (unit.Exists()) GiveToInteractor(unit.GetComponent<Interactor>());
+    }
+
     public override void OnSerializeState(StateStream stream, MessageInfo info)
     {
         base.OnSerializeState(stream, info);

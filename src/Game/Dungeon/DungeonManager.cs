@@ -257,6 +257,8 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
 
         MusicManager.GetManager()?.SetSeed(floorSeed);
         UpgradeManager.GetManager()?.FloorChange(floorUpgrade?.upgradeName, 0f);
+        // the tutorial corridor is built where the dungeon's root may not stand yet: it goes with its floor here
+        if (tutorial.Exists()) Destroy(tutorial!);
         tutorial = null;
         TipManager.GetManager()?.HideTip();
 

@@ -4,10 +4,22 @@ using Delvers.Net;
 
 namespace Delvers.Game;
 
-/// <summary>Pickups taken on this peer since start (for runs and tests).</summary>
+/// <summary>Pickups taken on this peer since start, and what the latest were (for runs and tests).</summary>
 public static class LootPickups
 {
+    const int Kept = 64;
+    static readonly Queue<string> recent = new();
+
     public static int Taken;
+    /// <summary>The latest pickups taken, oldest first, each as its kind, what it gave and the taker's view id.</summary>
+    public static IReadOnlyCollection<string> Recent => recent;
+
+    public static void Took(string what, PlayerUnit by)
+    {
+        Taken++;
+        recent.Enqueue(what + " by " + by.ViewId.ToString(CultureInfo.InvariantCulture));
+        if (recent.Count > Kept) recent.Dequeue();
+    }
 }
 
 /// <summary>A power crystal: used up when taken; its owner's unit gains the crystals.</summary>
@@ -26,7 +38,7 @@ public sealed class CrystalInteract : LootInteractable
     public override void PickedUp(PlayerUnit pu)
     {
         GetComponent<Droppable>()?.PickupSound();
-        LootPickups.Taken++;
+        LootPickups.Took("crystal " + powerUp.ToString(CultureInfo.InvariantCulture), pu);
         if (powerUp <= 0) return;
         TipManager.GetManager()?.ShowTip(TipManager.Tip.DamageCrystal, 4f);
         pu.PowerChange(powerUp);
@@ -51,7 +63,7 @@ public sealed class HealthInteract : LootInteractable
     public override void PickedUp(PlayerUnit pu)
     {
         GetComponent<Droppable>()?.PickupSound();
-        LootPickups.Taken++;
+        LootPickups.Took("health " + healingAmount.ToString("R", CultureInfo.InvariantCulture), pu);
         if (!(healingAmount > 0f)) return;
         if (heal.amount != healingAmount) heal = new Heal { amount = healingAmount };
         pu.Heal(heal);
@@ -150,7 +162,7 @@ public sealed class WeaponInteract : LootInteractable
             pu.FirstWeapon = false;
         }
         GetComponent<Droppable>()?.PickupSound();
-        LootPickups.Taken++;
+        LootPickups.Took("weapon " + (weaponToGive?.weaponName ?? "-"), pu);
         if (weaponToGive != null)
         {
             if (pu.View.IsMine) AchievementController.WeaponPickedUp(weaponToGive);

@@ -209,6 +209,32 @@ public class RoomTests
         Assert.False(room.startedCombat);
     }
 
+    [Theory]
+    [InlineData("out of view")]
+    [InlineData("unusable")]
+    public void AUnitStillInTheDoorwayWhenTheDoorIsUsableAgainCanOpenIt(string how)
+    {
+        var rig = Party(players: 1);
+        var (door, _) = FirstWay();
+        var unit = PlayerManager.GetManager()!.GetPlayers()[0];
+        unit.Transform.Position = door.Transform.Position;
+        var interactor = unit.GetComponent<Interactor>()!;
+        rig.Run(() => interactor.Target == door.myDoorInteract);
+        // the door leaves every camera's view a moment (the camera swinging to another player) or is unusable a moment
+        var proxy = door.myDoorInteract!.visibilityProxy;
+        if (how == "out of view") { Assert.NotNull(proxy); proxy!.OnBecameInvisible(); }
+        else door.myDoorInteract.SetCanInteract(false);
+        rig.Frames(Interactor.framesPerCheck + 1);
+        if (how == "out of view")
+        {
+            Assert.False(door.myDoorInteract.CanInteract());
+            proxy!.OnBecameVisible();
+        }
+        rig.Frames(Interactor.framesPerCheck + 1);
+        Assert.Equal(1, door.NearCount);                           // it never left the doorway
+        HoldInteract(rig, door);
+    }
+
     [Fact]
     public void ARoomThePartyOpenedStaysOpenWhenAPlayerStepsBackOutOrAlongTheWall()
     {

@@ -98,6 +98,9 @@ public sealed class TutorialTests : IDisposable
         Assert.Null(dm.tutorial);
         Assert.NotEmpty(dm.rooms);
         Assert.False(DungeonManager.TutorialNotCleared);
+        rig.Frames(2);
+        Assert.Null(GameObject.FindObjectOfType<TutorialHandler>(includeInactive: true));   // the corridor went with its floor
+        Assert.Null(GameObject.FindObjectOfType<Goal>(includeInactive: true)?.GetComponentInParent<TutorialHandler>());
     }
 
     [Fact]

@@ -86,6 +86,24 @@ public class InteractionTests
     }
 
     [Fact]
+    public void TheMasterTakesTheHoldOfARemoteReceiverOnAGivenOneItsOwnCameraDoesNotSee()
+    {
+        var (rig, b, _) = Online();
+        var theirs = RemoteHolder(rig, b, new Vector3(1f, 0f, 0f));
+        var door = Network.InstantiateForRoom(TestGiven.TemplateName, Vector3.Zero, Quaternion.Identity)!.GetComponent<TestGiven>()!;
+        door.holdAmount = 0.5f;
+        rig.Frames(2);
+        door.GiveToInteractor(theirs);
+        // the master's camera looks elsewhere: the peer whose player stands at it sees it
+        door.SwitchVisible(false);
+        rig.Frames(2);
+        Assert.Contains(theirs, door.Receivers);
+        Send(b, theirs, "RpcStartInteract", door.ViewId);
+        rig.Run(() => door.HasUser(theirs));
+        Assert.False(rig.Logged("was refused"));
+    }
+
+    [Fact]
     public void AStartForAnotherPeersUnitIsDropped()
     {
         var (rig, b, _) = Online();

@@ -21,10 +21,13 @@ public abstract class GivenInteractable : Interactable
         receivers.Remove(interactor);
     }
 
-    /// <summary>No longer usable: it leaves every receiver; becoming usable again does not hand it back.</summary>
+    /// <summary>
+    /// Switched off: it leaves every receiver; switching on again does not hand it back. Leaving this peer's view
+    /// keeps them: the master still takes the hold of a receiver on another peer, which sees the object.
+    /// </summary>
     public override void CanInteractChanged()
     {
-        if (!CanInteract()) DropReceivers();
+        if (!canInteract) DropReceivers();
         base.CanInteractChanged();
     }
 

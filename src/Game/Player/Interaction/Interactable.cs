@@ -329,7 +329,9 @@ public abstract class Interactable : NetworkedBehaviour
         }
         else if (IsMaster && Network.InRoom)
         {
-            if (!CanInteract() || !AllowsRemoteHolder(user))
+            // whether this peer's camera sees the object is no say over another peer's player, whose own peer
+            // checked its view
+            if (!canInteract || !AllowsRemoteHolder(user))
             {
                 Log.Info($"{GameObject.Name}: the hold of {user.GameObject.Name} was refused (out of reach or not allowed to interact).");
                 return false;

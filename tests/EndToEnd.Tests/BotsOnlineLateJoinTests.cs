@@ -1,0 +1,62 @@
+using Delvers.Bots;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Delvers.Tests;
+
+/// <summary>
+/// A peer with two bots plays the block boss's floor alone; another peer with two bots comes in at a hard moment (the
+/// boss's fight, a vote) and the two play on to the next floor together, recording the same floors.
+/// </summary>
+[Collection(nameof(BotsOnlineLateJoinTests))]
+public class BotsOnlineLateJoinTests
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(480);
+
+    readonly ITestOutputHelper output;
+    public BotsOnlineLateJoinTests(ITestOutputHelper output) => this.output = output;
+
+    [Theory]
+    [InlineData("boss")]
+    [InlineData("vote")]
+    public void APeerThatComesDuringTheMomentPlaysOnWithTheMasterAndTheyAgree(string moment)
+    {
+        var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
+        var (srv, port) = Processes.StartRoomServer();
+        string signal = Path.Combine(Path.GetTempPath(), "delvers-bots-" + Guid.NewGuid().ToString("N"));
+        string common = $"--server 127.0.0.1:{port} --play-online --find-game --bots 2 --until-floor 2 --linger 4 --frames 30000";
+        // the master's last bot lets some votes run out: the vote screen stays up long enough for the search
+        using var a = new Processes.Proc(game, $"--name A --floor-seed 77 --first-floor 1 --signal-when {moment} {signal} --idle-voter {common}");
+        using var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} --keep-searching {common}");
+        using var _ = srv;
+        try
+        {
+            Assert.True(b.Process.WaitForExit(Limit), "B did not finish:\n" + Tail(b.Output));
+            Assert.True(a.Process.WaitForExit(TimeSpan.FromSeconds(90)), "A did not finish:\n" + Tail(a.Output));
+            a.Process.WaitForExit();
+            b.Process.WaitForExit();
+        }
+        finally { File.Delete(signal); }
+        var ra = Processes.LastReport(a);
+        var rb = Processes.LastReport(b);
+        string both = $"A: {ra}\nB: {rb}\n--- A ---\n{Tail(a.Output)}\n--- B ---\n{Tail(b.Output)}";
+        Assert.True(a.Output.Contains($"GameProbe: signalled at the {moment}"), both);
+        // whether B was in before the moment ended depends on the search's seconds: said, not required
+        foreach (var line in a.Output.Split('\n').Where(l => l.Contains("GameProbe: ") && !l.Contains("trace")).Take(12)) output.WriteLine("A: " + line.Trim());
+        foreach (var line in b.Output.Split('\n').Where(l => l.Contains("GameProbe: in the room")).Take(2)) output.WriteLine("B: " + line.Trim());
+        Assert.True(ra.GetProperty("master").GetBoolean(), both);
+        Assert.Equal(2, ra.GetProperty("players").GetInt32());
+        var fa = ra.GetProperty("floorTexts").EnumerateArray().Select(t => RunRecorder.FromText(t.GetString()!)).ToList();
+        var fb = rb.GetProperty("floorTexts").EnumerateArray().Select(t => RunRecorder.FromText(t.GetString()!)).ToList();
+        Assert.NotEmpty(fb);
+        // the floor A played alone before the boss's was built is no floor of B's
+        fa = fa.SkipWhile(f => FirstLine(f) != FirstLine(fb[0])).ToList();
+        Assert.Contains(fb, f => f.Text.Contains("Mines Boss Room"));
+        string? diff = RunRecorder.FirstDifference(fa, fb, "A", "B");
+        Assert.True(diff == null, $"{diff}\n{both}");
+    }
+
+    static string FirstLine(FloorRecord f) => f.Text.Split('\n')[0];
+
+    static string Tail(string s, int lines = 60) => string.Join('\n', s.Split('\n').TakeLast(lines));
+}
