@@ -45,8 +45,10 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager
         if (go == null) return;
         var roster = GetManager();
         if (roster == null) { pendingData.Add(go); return; }
-        var view = go.GetComponent<NetworkView>();
-        roster.playerViewIDs.Add(view?.ViewId ?? 0);
+        int id = go.GetComponent<NetworkView>()?.ViewId ?? 0;
+        // a unit registered twice (started again after a hand-over) would be counted twice by every reader of the roster
+        if (id != 0 && roster.playerViewIDs.Contains(id)) return;
+        roster.playerViewIDs.Add(id);
     }
 
     public static void RemovePlayer(GameObject? player)
@@ -89,7 +91,7 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager
             stream.Write(playerViewIDs.ToArray());
             return;
         }
-        playerViewIDs = new List<int>(stream.Read<int[]>());
+        playerViewIDs = new List<int>(stream.Read<int[]>().Distinct());
     }
 
     /// <summary>A world reset forgets the pending registrations too.</summary>
