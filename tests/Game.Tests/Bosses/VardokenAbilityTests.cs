@@ -270,4 +270,45 @@ public class VardokenAbilityTests
         }
         Assert.Equal(2, ways.Count);
     }
+
+    static VardokenData Shipped() =>
+        System.Text.Json.JsonSerializer.Deserialize<VardokenData>(
+            System.Text.Json.JsonSerializer.Serialize(Resources.Load<VardokenData>(VardokenData.ResourceName)!, Resources.JsonOptions), Resources.JsonOptions)!;
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "line startup 0", "fireballLine: the startup phase must last above 0" },
+        { "sweep active 0", "spin: the active phase must last above 0" },
+        { "sweep speed 0", "spin.rotatingSpeed must be above 0" },
+        { "flight 0", "fireball.flightTime must be above 0" },
+        { "wards cooldown 0", "spotSummon: abilityCooldown must be above 0" },
+        { "no full-bar pattern", "patternSummon: no pattern is allowed at full hit points" },
+        { "unknown minion", "patternSummon.patterns[0]: \"Nobody\" is no minion of this file" },
+        { "still fireball", "a fireball must fly" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void TheShippedFinalBossLoadsAndItsFaultsAreNamedByEntry(string fault, string expected)
+    {
+        var d = Shipped();
+        Assert.Empty(d.Check());
+        switch (fault)
+        {
+            case "line startup 0": d.fireballLine!.settings.startupPhaseSettings.duration = 0f; break;
+            case "sweep active 0": d.spin!.settings.activePhaseSettings.duration = 0f; break;
+            case "sweep speed 0": d.spin!.rotatingSpeed = 0f; break;
+            case "flight 0": d.fireball.flightTime = 0f; break;
+            case "wards cooldown 0": d.spotSummon!.settings.abilityCooldown = 0f; break;
+            case "no full-bar pattern": foreach (var p in d.patternSummon!.patterns) p.hpBelow = 100f; break;
+            case "unknown minion": d.patternSummon!.patterns[0].summoned = "Nobody"; break;
+            case "still fireball": d.minions.First(m => m.name == d.fireball.template).speed = 0f; break;
+        }
+        Assert.Contains(d.Check(), p => p.StartsWith(expected) || p.Contains(expected));
+    }
+
+    [Fact]
+    public void AnUnknownMemberInTheBossFileIsRefused() =>
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() =>
+            System.Text.Json.JsonSerializer.Deserialize<VardokenData>("{\"fireballLine\": {\"fireballsPerLne\": 3}}", Resources.JsonOptions));
 }
