@@ -118,8 +118,13 @@ public abstract class VardokenUnit : EnemyUnit
     protected override void OnFrame()
     {
         base.OnFrame();
-        // a summon that went without dying, or a master that took over after the last death, still lowers it
-        if (spotShield && IsMasterHere) LowerSpotShieldWhenClear();
+        // a summon that went without dying, or a master that took over after the last death, still lowers it; a master
+        // that joined after the shield went up raises it for the spot summons it found
+        if (spotShield && IsMasterHere)
+        {
+            if (LivingSpotSummons > 0 && !shielded) SetShield(true);
+            else LowerSpotShieldWhenClear();
+        }
         if (shieldModel != null && shieldModel.ActiveSelf != (shielded && !isDead)) shieldModel.SetActive(shielded && !isDead);
     }
 

@@ -168,6 +168,29 @@ public class VardokenAbilityTests
         Assert.Equal(SummonAbilitySettings.maximumSummons - 5, pattern.SummonedUnits.Count);
     }
 
+    [Fact]
+    public void ARollerTakesNoHitsAndTurnsToALivingPlayerTheFrameItsOwnFalls()
+    {
+        var (rig, e, stand) = Standing();
+        var radius = stand.GetComponent<VardokenRadiusSummonAbility>()!;
+        radius.SetSettings(WithEnemies((SummonAbilitySettings)radius.Settings, "Vardoken Roller", 1));
+        Assert.True(radius.TryUse(Players[0]));
+        rig.Run(() => radius.SummonedUnits.OfType<RollerUnit>().Any(), 60 * 5);
+        var roller = radius.SummonedUnits.OfType<RollerUnit>().Single();
+        // on the rim, behind the centre as seen from its target
+        Assert.Equal(radius.roomRadius, VectorUtility.Flat(roller.Transform.Position - e.centerPosition!.Position).Length(), 0);
+        rig.Frames(2);
+        Assert.Equal((int)Teams.Environment, roller.Team);
+        Assert.Contains(roller.GetTarget(), Players);
+        Assert.False(roller.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = 1e6f }, false, Array.Empty<int>()));
+        Assert.False(roller.IsDead);
+
+        var chased = (PlayerUnit)roller.GetTarget()!;
+        chased.Die();
+        rig.Frames(1);
+        Assert.Same(Players.Single(p => p != chased), roller.GetTarget());
+    }
+
     public static TheoryData<string> Placements => new() { "no pattern for the band", "pattern with more summons than spots", "more summons than spots", "radius without a target" };
 
     [Theory]

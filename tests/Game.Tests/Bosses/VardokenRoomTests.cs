@@ -155,9 +155,17 @@ public class VardokenHandOverTests
         var otherSit = other.Views.Single(v => v.TemplateName == VardokenUnitSit.TemplateName);
         otherSit.Rpc("RpcPhaseOneToTwo", CallTarget.Others);
         otherSit.Rpc("RpcSetShield", CallTarget.Others, true);
+        var line = sit.GetComponent<VardokenFireballLineAbility>()!;
+        var places = (line.sideA, line.lineIndex, line.positionIndex);
+        otherSit.Rpc("RpcHandleFireballPositions", CallTarget.Others, 1);
+        otherSit.Rpc("RpcPrepareSummons", CallTarget.Others, Vector3.One);
         rig.Frames(20);
         Assert.Equal(0, sit.PhaseChanges);
         Assert.False(sit.shielded);
+        Assert.Equal(places, (line.sideA, line.lineIndex, line.positionIndex));
+        // the master's call naming no fireball here still moves the line on, in step with the master's
+        sitGo.GetComponent<NetworkView>()!.Rpc("RpcHandleFireballPositions", CallTarget.Others, 987654);
+        rig.Run(() => line.sideA != places.sideA);
         other.LeaveRoom();
 
         // the master's spot summons hold the standing body's shield; this peer links each one as it arrives
