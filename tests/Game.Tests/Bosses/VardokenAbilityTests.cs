@@ -122,6 +122,29 @@ public class VardokenAbilityTests
     }
 
     [Fact]
+    public void AFireballBurnsWhoStandsInItsLaneAndSparesWhoStandsClear()
+    {
+        var rig = FloorRig.Offline(2);
+        var (e, sit, _) = VardokenTests.ToFinalFloor(rig);
+        Tough();
+        VardokenTests.WalkIn(e);
+        rig.Run(() => e.active && sit.Active, 60 * 10);
+        var line = sit.GetComponent<VardokenFireballLineAbility>()!;
+        rig.Run(() => line.LogicPhase == 2, 60 * 10);
+        var first = line.SummonedUnits.OfType<VardokenFireballUnit>().First(f => !f.Active);
+        var inLane = Players[0];
+        var clear = Players[1];
+        inLane.Transform.Position = VectorUtility.Flat(first.Transform.Position + first.Transform.Forward * 1.5f);
+        clear.Transform.Position = e.centerPosition!.Position + new Vector3(0f, 0f, -7.5f);
+        // tough, but not so that a burn is lost in the rounding
+        foreach (var p in Players) p.SetHitpoints(1000f);
+        float hp0 = inLane.GetHitpoints(), hp1 = clear.GetHitpoints();
+        rig.Run(() => line.SummonedUnits.All(f => f.IsDead), 60 * 5);
+        Assert.True(inLane.GetHitpoints() < hp0);
+        Assert.Equal(hp1, clear.GetHitpoints());
+    }
+
+    [Fact]
     public void SpotSummonsHoldTheShieldUntilTheLastOfThemDies()
     {
         var (rig, e, stand) = Standing();
