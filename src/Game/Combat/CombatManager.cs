@@ -70,6 +70,9 @@ public sealed class CombatManager : NetworkedBehaviour
 
     public bool Synced => synced;
     public static bool GameOver => gameOver;
+
+    /// <summary>A new world has had no game over yet.</summary>
+    internal static void ForgetGameOver() => gameOver = false;
     public bool CanGameover { get => canGameover; set => canGameover = value; }
     public bool InCombat() => inCombat;
     public int DeadPlayers() => deadPlayers;

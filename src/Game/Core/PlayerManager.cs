@@ -40,11 +40,14 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager
         foreach (var go in pending) AddPlayer(go);
     }
 
+    /// <summary>Units of a world that is gone never join a later roster.</summary>
+    internal static void ForgetPending() => pendingData.Clear();
+
     public static void AddPlayer(GameObject? go)
     {
         if (go == null) return;
         var roster = GetManager();
-        if (roster == null) { pendingData.Add(go); return; }
+        if (roster == null) { GameWorld.Install(); pendingData.Add(go); return; }
         var view = go.GetComponent<NetworkView>();
         roster.playerViewIDs.Add(view?.ViewId ?? 0);
     }

@@ -37,7 +37,7 @@ public sealed class MenuRig
             Scenes.Register(GameScenes.Dungeon, 3, () =>
             {
                 new GameObject("Dungeon Marker");
-                DungeonManager.TutorialRequested = false;
+                GameWorld.Current.TutorialRequested = false;
             });
         }
     }

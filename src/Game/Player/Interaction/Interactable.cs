@@ -170,6 +170,9 @@ public abstract class Interactable : NetworkedBehaviour
     public const float DefaultIndicatorHeight = 3f;
     /// <summary>Prompts shown this frame, for their stacking.</summary>
     internal static readonly List<Interactable> shownPrompts = new();
+
+    /// <summary>The prompts of a world that is gone.</summary>
+    internal static void ForgetPrompts() => shownPrompts.Clear();
     /// <summary>How far the prompt is lifted so that it overlaps no other (world units).</summary>
     internal float promptLift;
 
