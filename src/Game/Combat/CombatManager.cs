@@ -10,7 +10,7 @@ namespace Delvers.Game;
 /// how many players are dead. Starts and ends fights on every peer, keeps the active combatants and the fight's
 /// damage table, decides game over on the master and runs the restart that reloads the dungeon on every peer.
 /// </summary>
-public sealed class CombatManager : NetworkedBehaviour
+public sealed class CombatManager : NetworkedBehaviour, IFightState
 {
     public delegate void CombatDelegate();
     public delegate void OnGameOverDelegate();
@@ -104,7 +104,6 @@ public sealed class CombatManager : NetworkedBehaviour
         enemyUpgradeForTwoPlayers ??= Resources.Load<Upgrade>(PartyOfTwoUpgrade);
         enemyUpgradeForThreePlayers ??= Resources.Load<Upgrade>(PartyOfThreeUpgrade);
         enemyUpgradeForFourPlayers ??= Resources.Load<Upgrade>(PartyOfFourUpgrade);
-        AvHooks.InCombat = static () => GetManager()?.InCombat() ?? false;
         if (IsMaster) synced = true;
     }
 
@@ -511,11 +510,7 @@ public sealed class CombatManager : NetworkedBehaviour
 
     protected override void OnDestroyed()
     {
-        if (cm == this)
-        {
-            cm = null;
-            AvHooks.InCombat = null;
-        }
+        if (cm == this) cm = null;
         if (Network.IsMasterClient && Network.InRoom)
             Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
     }

@@ -6,7 +6,7 @@ namespace Delvers.Game;
 /// The dungeon scene's roster of player units, held as network view ids so the master can stream it and every peer
 /// resolves the same ids to its own copies. Its order is the master's registration order.
 /// </summary>
-public sealed class PlayerManager : NetworkedBehaviour, IManager
+public sealed class PlayerManager : NetworkedBehaviour, IManager, IPartyRoster
 {
     bool moveAim;
     static PlayerManager? pm;
@@ -17,20 +17,19 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager
 
     public bool MoveAim { get => moveAim; set => moveAim = value; }
 
+    IReadOnlyList<Component?> IPartyRoster.PartyUnits => GetPlayers();
+
     /// <summary>The roster's ids in order.</summary>
     public IReadOnlyList<int> PlayerViewIds => playerViewIDs;
 
     protected override void OnCreate()
     {
         pm = this;
-        AvHooks.Roster = static () => GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
     }
 
     protected override void OnDestroyed()
     {
-        if (pm != this) return;
-        pm = null;
-        AvHooks.Roster = null;
+        if (pm == this) pm = null;
     }
 
     protected override void OnFirstFrame()

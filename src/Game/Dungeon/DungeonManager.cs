@@ -13,7 +13,7 @@ namespace Delvers.Game;
 /// tiles, room and door numbers and encounter queue. The master streams what the party has changed since (open and
 /// done rooms, open doors, the current room and depth) so a late joiner can catch up once.
 /// </summary>
-public sealed partial class DungeonManager : NetworkedBehaviour, IManager
+public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloorState
 {
     /// <summary>One row of the floor table.</summary>
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
@@ -117,7 +117,6 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
     protected override void OnCreate()
     {
         dm = this;
-        AvHooks.CurrentFloor = static () => GetManager()?.CurrentFloor ?? 0;
         if (dungeonFlowSettings.Count == 0 && Resources.Load<DungeonFloorTable>(DungeonFloorTable.ResourceName) is { } table)
         {
             dungeonFlowSettings = table.dungeonFlowSettings;
@@ -163,7 +162,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             cm.onCombatStart -= PrepareCombat;
             cm.onCombatEnd -= WinCombat;
         }
-        if (dm == this) { dm = null; AvHooks.CurrentFloor = null; }
+        if (dm == this) dm = null;
     }
 
     static bool IsMaster => Network.IsMasterClient || !Network.InRoom;

@@ -79,7 +79,6 @@ public sealed partial class PlayerUnit
 
     public static void RegisterTemplate()
     {
-        AvHooks.UnitActive = u => u is PlayerUnit pu ? pu.Exists() && pu.Active && !pu.IsDead : u.Exists() && u.GameObject.ActiveInHierarchy;
         Templates.Register(TemplateName, Build);
     }
 

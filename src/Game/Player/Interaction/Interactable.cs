@@ -290,7 +290,7 @@ public abstract class Interactable : NetworkedBehaviour
             for (int step = 0; step < 4; step++)
             {
                 lift = step * PromptLiftStep;
-                if (InteractionTemplates.MainCameraToScreen(at + Vector3.UnitY * lift) is not { } s) break;
+                if (UiSystem.WorldToScreen(at + Vector3.UnitY * lift) is not { } s) break;
                 bool clear = true;
                 foreach (var (x, y) in placedPrompts)
                     if (MathF.Abs(s.X - x) < PromptGapX && MathF.Abs(s.Y - y) < PromptGapY) { clear = false; break; }
