@@ -23,6 +23,9 @@ public sealed class GameWorld : EngineModule
 
     GameWorld() { }
 
+    /// <summary>The host's choice of addresses; kept across world resets.</summary>
+    public NetworkAddresses Addresses { get; } = new();
+
     const int KeptPickups = 64;
     readonly Queue<string> recentPickups = new();
 
@@ -64,6 +67,7 @@ public sealed class GameWorld : EngineModule
         recentPickups.Clear();
         // what classes keep beside their managers, for objects or settings of the world that is gone
         PlayerUnitSettings.Forget();
+        UpgradeManager.NewGlobalSets();
         PlayerManager.ForgetPending();
         CombatManager.ForgetGameOver();
         InteractDrop.ClearOccupiedPositions();

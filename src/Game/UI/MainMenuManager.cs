@@ -11,7 +11,7 @@ namespace Delvers.Game;
 public sealed class MainMenuManager : DynamicMenu
 {
     public const string QuitQuestion = "ARE YOU SURE YOU WANT TO QUIT THE GAME?";
-    public static MainMenuManager? instance;
+    static MainMenuManager? instance;
 
     public UiGroup? playerJoinPopup;
     public string optionsPrefab = OptionsMenuHandler.TemplateName;
