@@ -74,5 +74,7 @@ public sealed class GameWorld : EngineModule
         BlockBossProxyUnit.ClearStayers();
         VardokenTetherAbility.ForgetTethers();
         Interactable.ForgetPrompts();
+        InteractionManager.ForgetIds();
+        OptionsMenuHandler.ForgetSettings();
     }
 }
