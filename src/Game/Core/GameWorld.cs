@@ -68,7 +68,7 @@ public sealed class GameWorld : EngineModule
         // what classes keep beside their managers, for objects or settings of the world that is gone
         PlayerUnitSettings.Forget();
         UpgradeManager.NewGlobalSets();
-        PlayerManager.ForgetPending();
+        PlayerManager.ResetPending();
         CombatManager.ForgetGameOver();
         InteractDrop.ClearOccupiedPositions();
         BlockBossProxyUnit.ClearStayers();

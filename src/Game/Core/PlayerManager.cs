@@ -39,9 +39,6 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager, IPartyRoster
         foreach (var go in pending) AddPlayer(go);
     }
 
-    /// <summary>Units of a world that is gone never join a later roster.</summary>
-    internal static void ForgetPending() => pendingData.Clear();
-
     public static void AddPlayer(GameObject? go)
     {
         if (go == null) return;
