@@ -234,7 +234,7 @@ public static class BotSoak
         InputMapping.UseDevices(devices);
         Network.Install();
         Network.NickName = name;
-        Matchmaker.ServerOverride = ("127.0.0.1", port);
+        GameWorld.Current.Addresses.ServerOverride = ("127.0.0.1", port);
         GameScenes.Register();
         var bot = new Bot(devices.AddPad());
         var search = new RoomSearch();

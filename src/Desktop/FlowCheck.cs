@@ -39,10 +39,10 @@ internal sealed class FlowCheck
         frame++;
         string scene = Scenes.ActiveScene.Name;
         if (scene == GameScenes.Intro && bots.Count > 0 && frame % 10 == 0) bots[0].Pad.Tap(PadButton.North);
-        if (scene == GameScenes.MainMenu && !chosen && ++menuFrames > 12 && MainMenuManager.instance.Exists())
+        if (scene == GameScenes.MainMenu && !chosen && ++menuFrames > 12 && MainMenuManager.GetManager().Exists())
         {
             chosen = true;
-            MainMenuManager.instance!.PlayLocally();
+            MainMenuManager.GetManager()!.PlayLocally();
         }
         if (moment == SouthWall && placedAt < 0) PlaceAtSouthWall();
     }

@@ -66,7 +66,7 @@ internal static class Host
         if (options.Seed is { } seed)
         {
             Delvers.Random.InitState(seed);
-            Delvers.Game.DungeonManager.SliceBuildsByWallClock = false;
+            Delvers.Game.GameWorld.Current.SliceBuildsByWallClock = false;
         }
         var flow = options.PlayLocally || options.ScreenshotWhen != null ? new FlowCheck(options.ScreenshotWhen ?? "", bots) : null;
 

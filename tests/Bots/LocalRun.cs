@@ -54,7 +54,7 @@ public static class LocalRun
         if (!freshProfile) Preferences.SetInt(DungeonManager.FirstTutorialKey, 0);
         // everything the game draws at random follows from the seed, from its first scene on, and the frames follow
         // from the step alone: floors are built without the wall-clock budget, which a busy machine spends sooner
-        DungeonManager.SliceBuildsByWallClock = false;
+        GameWorld.Current.SliceBuildsByWallClock = false;
         Random.InitState(seed);
         var keys = new ScriptedDevices();
         var devices = new BotDevices(keys);
@@ -65,7 +65,7 @@ public static class LocalRun
         // the last bot lets some votes run out: the rest of the party votes, the timer ends them
         if (idleVoter && bots > 1) party[^1].SkipsSomeVotes = true;
         var recorder = new RunRecorder();
-        int chips = Chip.ChipsCollected, pickups = LootPickups.Taken;
+        int chips = GameWorld.Current.ChipsCollected, pickups = GameWorld.Current.PickupsTaken;
         var host = new HeadlessHost(FrameSeconds);
         Scenes.Load(GameScenes.Bootstrap);
         var title = new TitleMenu(keys, menu => menu.PlayLocally());
@@ -94,10 +94,9 @@ public static class LocalRun
         }
         int entered = (DungeonManager.GetManager()?.FloorsGenerated ?? 0) - skipped;
         int level = LootManager.GetManager()?.Level ?? 1;
-        DungeonManager.SliceBuildsByWallClock = true;
         UserData.UseDirectory(null);
         try { Directory.Delete(data, true); } catch (IOException) { }
         return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)), gameOvers,
-            Chip.ChipsCollected - chips, LootPickups.Taken - pickups, level, party.Sum(b => b.VotesSkipped));
+            GameWorld.Current.ChipsCollected - chips, GameWorld.Current.PickupsTaken - pickups, level, party.Sum(b => b.VotesSkipped));
     }
 }

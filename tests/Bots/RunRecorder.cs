@@ -72,10 +72,10 @@ public sealed class RunRecorder
         }
 
         // each pickup as it is taken here, with the party that saw it
-        int taken = LootPickups.Taken - pickupsSeen;
-        pickupsSeen = LootPickups.Taken;
+        int taken = GameWorld.Current.PickupsTaken - pickupsSeen;
+        pickupsSeen = GameWorld.Current.PickupsTaken;
         if (taken > 0)
-            foreach (var what in LootPickups.Recent.Skip(Math.Max(0, LootPickups.Recent.Count - taken)))
+            foreach (var what in GameWorld.Current.RecentPickups.Skip(Math.Max(0, GameWorld.Current.RecentPickups.Count - taken)))
                 pickups.Add((Party(), what));
 
         bool fighting = CombatManager.GetManager()?.InCombat() ?? false;
@@ -114,7 +114,7 @@ public sealed class RunRecorder
         fights.Clear();
         votes.Clear();
         pickups.Clear();
-        pickupsSeen = LootPickups.Taken;
+        pickupsSeen = GameWorld.Current.PickupsTaken;
         levels.Clear();
         levelsOf = null;
         // a peer that arrives during a fight saw only its end

@@ -27,10 +27,10 @@ public sealed class TitleMenu
         string scene = Scenes.ActiveScene.Name;
         if (scene == GameScenes.Intro && GameObject.FindObjectOfType<IntroVideoManager>() is { PendingLoad: not null, Ended: false })
             keys.Press(Key.F12);
-        if (scene == GameScenes.MainMenu && !Chosen && ++menuFrames > 12 && MainMenuManager.instance.Exists())
+        if (scene == GameScenes.MainMenu && !Chosen && ++menuFrames > 12 && MainMenuManager.GetManager().Exists())
         {
             Chosen = true;
-            choose(MainMenuManager.instance!);
+            choose(MainMenuManager.GetManager()!);
         }
     }
 }

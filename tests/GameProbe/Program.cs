@@ -104,12 +104,12 @@ public static class Program
         InputMapping.UseDevices(withBots);
         Network.Install();
         Network.NickName = o.Name;
-        Matchmaker.ServerOverride = o.Server;
+        GameWorld.Current.Addresses.ServerOverride = o.Server;
         // discovery stays on loopback in every run of the probe
-        LanLobby.HostAddress = System.Net.IPAddress.Loopback;
-        LanLobby.SearchAddress = System.Net.IPAddress.Loopback;
-        LanLobby.DiscoveryPort = o.LanPort;
-        LanLobby.DiscoveryTarget = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, o.LanPort);
+        GameWorld.Current.Addresses.HostAddress = System.Net.IPAddress.Loopback;
+        GameWorld.Current.Addresses.SearchAddress = System.Net.IPAddress.Loopback;
+        GameWorld.Current.Addresses.DiscoveryPort = o.LanPort;
+        GameWorld.Current.Addresses.DiscoveryTarget = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, o.LanPort);
         GameScenes.Register();
         if (o.PadJoinAfter != null) devices.ConnectGamepad(0);
         var bots = Enumerable.Range(0, o.Bots).Select(_ => new Bot(withBots.AddPad())).ToList();
@@ -152,12 +152,12 @@ public static class Program
             if (scene == GameScenes.Dungeon && dungeonAt == null) dungeonAt = now;
             float t = menuAt is { } m ? now - m : -1f;
 
-            if (menuAt != null && !played && t >= 0.2f && scene == GameScenes.MainMenu && MainMenuManager.instance.Exists())
+            if (menuAt != null && !played && t >= 0.2f && scene == GameScenes.MainMenu && MainMenuManager.GetManager().Exists())
             {
                 played = true;
-                if (o.PlayLocally) MainMenuManager.instance!.PlayLocally();
-                else if (o.PlayOnline || o.FindGame) MainMenuManager.instance!.PlayOnline();
-                else if (o.LanHost || o.LanJoin) MainMenuManager.instance!.OpenLocalNetwork();
+                if (o.PlayLocally) MainMenuManager.GetManager()!.PlayLocally();
+                else if (o.PlayOnline || o.FindGame) MainMenuManager.GetManager()!.PlayOnline();
+                else if (o.LanHost || o.LanJoin) MainMenuManager.GetManager()!.OpenLocalNetwork();
             }
             if (scene == GameScenes.MainMenu && played && LanLobbyMenu.GetManager() is { IsOpen: true } lan && LanLobby.GetManager() is { Hosting: false, Joining: false } lobby)
             {

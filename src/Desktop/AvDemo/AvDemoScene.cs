@@ -59,12 +59,9 @@ public static class AvDemoScene
             p.color = PlayerColors[i];
             units.Add(p);
         }
-        AvHooks.Roster = () => units;
-        AvHooks.InCombat = null;
-        AvHooks.CurrentFloor = () => 0;
-
         var director = new GameObject("AV Director").AddComponent<AvDemoDirector>();
         director.rig = rig;
+        director.units = units;
         MusicManager.GetManager()?.Play(MusicManager.MusicPlayList.Dungeon);
     }
 }
@@ -102,9 +99,13 @@ public sealed class StandInPlayer : Behaviour
 }
 
 /// <summary>Now and then an explosion with a shake, a level-up on a player, and a point of interest that comes and goes.</summary>
-public sealed class AvDemoDirector : Behaviour
+public sealed class AvDemoDirector : Behaviour, IPartyRoster, IFloorState
 {
     public CameraManager? rig;
+    /// <summary>The stand-ins, as the camera and the rumble read a party; the demo plays on the first floor.</summary>
+    public List<Component?> units = new();
+    public IReadOnlyList<Component?> PartyUnits => units;
+    public int CurrentFloor => 0;
     Transform? beacon;
     float nextBoom = 3f, nextLevel = 6f, nextBeacon = 4f;
     bool beaconOn;
@@ -130,7 +131,7 @@ public sealed class AvDemoDirector : Behaviour
         if (now >= nextLevel)
         {
             nextLevel = now + 7f;
-            var players = AvHooks.Roster?.Invoke();
+            var players = AvSources.Roster;
             if (players is { Count: > 0 } && players[Random.Range(0, players.Count)] is StandInPlayer p)
             {
                 ParticleHandler.MakeParticle("Level Up", p.color, 2f, p.Transform, Vector3.Zero, Maths.Forward)?.PlayOneShot();

@@ -19,8 +19,8 @@ public static class LanLobbyScene
 
     static void Build()
     {
-        LanLobby.HostAddress = IPAddress.Loopback;
-        LanLobby.SearchAddress = IPAddress.Loopback;
+        GameWorld.Current.Addresses.HostAddress = IPAddress.Loopback;
+        GameWorld.Current.Addresses.SearchAddress = IPAddress.Loopback;
         MainMenuScene.Build();
         new GameObject("Neighbour").AddComponent<LanNeighbour>();
         CheckClock.Expect();
@@ -36,16 +36,16 @@ public sealed class LanNeighbour : Behaviour
     protected override void OnFirstFrame()
     {
         answerer = new LanAnswerer(new IPEndPoint(IPAddress.Loopback, 0), Regions.DefaultPort, LanLobbyScene.NeighbourRoom);
-        LanLobby.DiscoveryTarget = new IPEndPoint(IPAddress.Loopback, answerer.Port);
+        GameWorld.Current.Addresses.DiscoveryTarget = new IPEndPoint(IPAddress.Loopback, answerer.Port);
     }
 
     protected override void OnFrame()
     {
         answerer?.Poll(Time.UnscaledTime);
-        if (!opened && MainMenuManager.instance.Exists())
+        if (!opened && MainMenuManager.GetManager().Exists())
         {
             opened = true;
-            MainMenuManager.instance!.OpenLocalNetwork();
+            MainMenuManager.GetManager()!.OpenLocalNetwork();
         }
         if (!found && LanLobby.GetManager() is { Games.Count: > 0 })
         {

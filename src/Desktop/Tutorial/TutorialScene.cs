@@ -37,7 +37,7 @@ public sealed class TutorialDirector : Behaviour
         switch (step)
         {
             case 0:
-                DungeonManager.TutorialRequested = true;
+                GameWorld.Current.TutorialRequested = true;
                 Network.OfflineMode = true;
                 Matchmaker.CreateGame(true, 0, null);
                 step++;

@@ -20,8 +20,14 @@ public static class UiSystem
     /// <summary>The window size in pixels; Desktop keeps it current.</summary>
     public static Vector2 ScreenSize { get; set; } = new(1280, 800);
 
-    /// <summary>World point to screen pixels (bottom-left origin) with view depth in z, or none when behind; set by the camera layer. World-space canvases need it.</summary>
-    public static Func<Vector3, Vector3?>? WorldToScreen { get; set; }
+    /// <summary>World point to screen pixels (bottom-left origin) with view depth in z through the main camera; none behind it or without one. World-space canvases are placed by it.</summary>
+    public static Vector3? WorldToScreen(Vector3 world)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return null;
+        var p = cam.WorldToScreenPoint(world);
+        return p.Z <= 0f ? null : p;
+    }
 
     public static ITextMeasurer TextMeasurer { get; set; } = new FixedAdvanceMeasurer();
 
@@ -144,7 +150,6 @@ public static class UiSystem
         UiDropdown.ResetAll();
         UiEvents.ResetAll();
         UiSprites.Reset();
-        WorldToScreen = null;
     }
 
     sealed class Module : EngineModule

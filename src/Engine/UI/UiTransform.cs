@@ -94,11 +94,10 @@ public sealed class UiTransform : Component
         {
             if (c!.RenderMode == CanvasRenderMode.ScreenOverlay)
                 return (Pivot * UiSystem.ScreenSize, new Vector2(c.ScaleFactor));
-            var project = UiSystem.WorldToScreen;
-            var p0 = project?.Invoke(Transform.Position);
+            var p0 = UiSystem.WorldToScreen(Transform.Position);
             if (p0 == null) return (new Vector2(float.NaN), Vector2.One);
             // Pixels per canvas unit where the canvas is: one unit along its own x, projected (so it shrinks with distance).
-            var p1 = project!(Transform.TransformPoint(Vector3.UnitX));
+            var p1 = UiSystem.WorldToScreen(Transform.TransformPoint(Vector3.UnitX));
             float perUnit = p1.HasValue ? Vector2.Distance(new Vector2(p1.Value.X, p1.Value.Y), new Vector2(p0.Value.X, p0.Value.Y)) : 1f;
             return (new Vector2(p0.Value.X, p0.Value.Y), new Vector2(perUnit * c.WorldPixelsPerUnit));
         }

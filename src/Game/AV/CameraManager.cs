@@ -196,9 +196,8 @@ public sealed class CameraManager : Behaviour, IManager
     protected override void OnFrame()
     {
         base.OnFrame();
-        if (AvHooks.Roster is { } roster)
+        if (AvSources.Roster is { } units)
         {
-            var units = roster() ?? Array.Empty<Component?>();
             if (units.Count >= 1)
             {
                 pus = units.ToArray();
@@ -249,7 +248,7 @@ public sealed class CameraManager : Behaviour, IManager
     }
 
     bool Framed(int i) =>
-        followPlayers && i < pus.Length && i < players.Length && pus[i].Exists() && players[i].Exists() && AvHooks.UnitActive(pus[i]!);
+        followPlayers && i < pus.Length && i < players.Length && pus[i].Exists() && players[i].Exists() && AvSources.UnitActive(pus[i]!);
 
     static Vector3 CentrePoint(Vector3 p) => VectorUtility.Flat(p) + Maths.Up * ConstantHolder.unitCenterHeight;
 
@@ -313,7 +312,7 @@ public sealed class CameraManager : Behaviour, IManager
     public float GetDollyFit(Vector3 target)
     {
         float d = dollyAmount;
-        float floor = AvHooks.IsInCombat ? minCombatDolly : 0f;
+        float floor = AvSources.InCombat ? minCombatDolly : 0f;
         float fov = cam?.FieldOfView ?? 60f;
         Vector3 fwd = Transform.Forward;
         bool Fits(float x) => EverythingInView(target - fwd * (x - dollyStarter), fov);
@@ -352,7 +351,7 @@ public sealed class CameraManager : Behaviour, IManager
         return ok;
     }
 
-    public bool InMinimap(Transform? t, Plane[] planes) => !AvHooks.IsInCombat && TargetInView(t, planes);
+    public bool InMinimap(Transform? t, Plane[] planes) => !AvSources.InCombat && TargetInView(t, planes);
 
     /// <summary>Whether the object is on screen (from the rig's present place when no planes are given); true for none.</summary>
     public bool TargetInView(Transform? t, Plane[]? planes = null)

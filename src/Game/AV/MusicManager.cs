@@ -81,8 +81,8 @@ public sealed class MusicManager : Behaviour
         switch (playList)
         {
             case MusicPlayList.Dungeon:
-                if (dungeonMusics == null || AvHooks.CurrentFloor is not { } floor) return;
-                float f = floor() + 1;
+                if (dungeonMusics == null || AvSources.CurrentFloor is not { } floor) return;
+                float f = floor + 1;
                 list = null;
                 bool found = false;
                 foreach (var set in dungeonMusics)

@@ -30,7 +30,7 @@ public sealed class ParticleHandler : Behaviour, IPooledObject
     public float followPrevLocal = 1f;
     public float lifetimeMax = -1f;
     public float fadeSize = 1f;
-    public static float fadeTime = 0.33f;
+    public const float fadeTime = 0.33f;
     public bool forceWorldUp;
     public float myFadeTime;
     Routine? offsetLerpRoutine;

@@ -61,7 +61,7 @@ public sealed class VibrationManager : Behaviour
     /// <summary>The same request for every unit of the roster.</summary>
     public static void Vibrate(float left, float right, float duration)
     {
-        var roster = AvHooks.Roster?.Invoke();
+        var roster = AvSources.Roster;
         if (roster == null) { _ = Instance; return; }
         foreach (var unit in roster) Vibrate(unit, left, right, duration);
     }

@@ -19,7 +19,13 @@ public sealed class VardokenTetherAbility : Ability
 {
     public readonly record struct Tethering(PlayerUnit targetOne, PlayerUnit targetTwo);
 
-    public static readonly HashSet<Tethering> tetherings = new();
+    static readonly HashSet<Tethering> tetherings = new();
+
+    /// <summary>The tethers standing now.</summary>
+    public static IReadOnlyCollection<Tethering> Tetherings => tetherings;
+
+    /// <summary>The pairs of a world that is gone (their units went with it).</summary>
+    internal static void ForgetTethers() => tetherings.Clear();
     TetherAbilitySettings tetherAbilitySettings = new();
     bool canceledTethers;
 

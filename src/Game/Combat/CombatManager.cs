@@ -10,7 +10,7 @@ namespace Delvers.Game;
 /// how many players are dead. Starts and ends fights on every peer, keeps the active combatants and the fight's
 /// damage table, decides game over on the master and runs the restart that reloads the dungeon on every peer.
 /// </summary>
-public sealed class CombatManager : NetworkedBehaviour
+public sealed class CombatManager : NetworkedBehaviour, IFightState
 {
     public delegate void CombatDelegate();
     public delegate void OnGameOverDelegate();
@@ -70,6 +70,9 @@ public sealed class CombatManager : NetworkedBehaviour
 
     public bool Synced => synced;
     public static bool GameOver => gameOver;
+
+    /// <summary>A new world has had no game over yet.</summary>
+    internal static void ForgetGameOver() => gameOver = false;
     public bool CanGameover { get => canGameover; set => canGameover = value; }
     public bool InCombat() => inCombat;
     public int DeadPlayers() => deadPlayers;
@@ -101,7 +104,6 @@ public sealed class CombatManager : NetworkedBehaviour
         enemyUpgradeForTwoPlayers ??= Resources.Load<Upgrade>(PartyOfTwoUpgrade);
         enemyUpgradeForThreePlayers ??= Resources.Load<Upgrade>(PartyOfThreeUpgrade);
         enemyUpgradeForFourPlayers ??= Resources.Load<Upgrade>(PartyOfFourUpgrade);
-        AvHooks.InCombat = static () => GetManager()?.InCombat() ?? false;
         if (IsMaster) synced = true;
     }
 
@@ -508,11 +510,7 @@ public sealed class CombatManager : NetworkedBehaviour
 
     protected override void OnDestroyed()
     {
-        if (cm == this)
-        {
-            cm = null;
-            AvHooks.InCombat = null;
-        }
+        if (cm == this) cm = null;
         if (Network.IsMasterClient && Network.InRoom)
             Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
     }

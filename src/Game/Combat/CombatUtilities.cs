@@ -8,7 +8,7 @@ public static class CombatUtilities
 {
     static int unitLayer = -1;
     static int levelLayer = -1;
-    public static float defaultKnockbackRangeSquare = 1f;
+    public const float defaultKnockbackRangeSquare = 1f;
     // each nesting depth of bursts has its own lists, so a burst set off from inside another's hits leaves the outer one's alone
     static readonly List<(List<Collider> found, HashSet<CombatObject> affected)> burstLists = new();
     static int burstDepth;

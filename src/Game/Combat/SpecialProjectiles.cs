@@ -24,7 +24,7 @@ public static class Steering
 /// <summary>Seeks a target in a cone ahead in every sixth frame and turns towards it, ever faster.</summary>
 public class HomerProjectile : Projectile
 {
-    public static int framesPerCheck = 6;
+    public const int framesPerCheck = 6;
     CombatObject? target;
     float angleSpeed;
     HomerSettings? homerSettings;

@@ -10,6 +10,8 @@ public static class GameScenes
 
     public static void Register()
     {
+        // a world reset then also returns the game's own state to its first one
+        GameWorld.Install();
         Scenes.Register(Bootstrap, 0, BootstrapScene.Build);
         Scenes.Register(Intro, 1, IntroScene.Build);
         Scenes.Register(MainMenu, 2, MainMenuScene.Build);

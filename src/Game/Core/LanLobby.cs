@@ -14,14 +14,7 @@ public sealed class LanLobby : Behaviour
 {
     public const int DefaultDiscoveryPort = 27351;
 
-    /// <summary>Where queries go: the local network's broadcast address in play; tools and tests give loopback.</summary>
-    public static IPEndPoint DiscoveryTarget { get; set; } = new(IPAddress.Broadcast, DefaultDiscoveryPort);
-    /// <summary>Where a host's room server and answerer listen (every address in play, loopback in tests).</summary>
-    public static IPAddress HostAddress { get; set; } = IPAddress.Any;
-    /// <summary>Where the answerer listens for queries; 0 takes a free port (tests read it back).</summary>
-    public static int DiscoveryPort { get; set; } = DefaultDiscoveryPort;
-    /// <summary>The local address searches listen on; any when none.</summary>
-    public static IPAddress? SearchAddress { get; set; }
+    static NetworkAddresses Addresses => GameWorld.Current.Addresses;
 
     static LanLobby? instance;
     LanSearcher? searcher;
@@ -81,7 +74,7 @@ public sealed class LanLobby : Behaviour
         if (to.Name == GameScenes.Dungeon) StopSearch();
         if (to.Name != GameScenes.MainMenu) return;
         StopHosting();
-        if (overridden) { Matchmaker.ServerOverride = overrideBefore; overridden = false; }
+        if (overridden) { Addresses.ServerOverride = overrideBefore; overridden = false; }
     }
 
     public void StartSearch()
@@ -89,8 +82,8 @@ public sealed class LanLobby : Behaviour
         if (searcher != null) return;
         try
         {
-            searcher = new LanSearcher(DiscoveryTarget, SearchAddress);
-            Log.Info($"Local network: looking for games at {DiscoveryTarget}.");
+            searcher = new LanSearcher(Addresses.DiscoveryTarget, Addresses.SearchAddress);
+            Log.Info($"Local network: looking for games at {Addresses.DiscoveryTarget}.");
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
         {
@@ -112,7 +105,7 @@ public sealed class LanLobby : Behaviour
         if (hosting || Joining || MainMenuManager.GetManager() is { used: true }) return false;
         try
         {
-            var transport = new UdpServerTransport(HostAddress.ToString(), 0);
+            var transport = new UdpServerTransport(Addresses.HostAddress.ToString(), 0);
             server = new RoomServerCore(transport) { Info = line => Log.Info("Local room server: " + line) };
             serverPort = transport.Port;
         }
@@ -125,7 +118,7 @@ public sealed class LanLobby : Behaviour
         hosting = true;
         Network.AttachServer(server);
         StopSearch();
-        Log.Info($"Local network: hosting a room server on {HostAddress}:{serverPort}.");
+        Log.Info($"Local network: hosting a room server on {Addresses.HostAddress}:{serverPort}.");
         Problem = "";
         UseServer(IPAddress.Loopback, serverPort);
         EnsureLocalPlayer();
@@ -180,10 +173,10 @@ public sealed class LanLobby : Behaviour
 
     void UseServer(IPAddress address, int port)
     {
-        if (!overridden) { overrideBefore = Matchmaker.ServerOverride; overridden = true; }
+        if (!overridden) { overrideBefore = Addresses.ServerOverride; overridden = true; }
         if (Network.State != ClientState.Disconnected) Network.Disconnect();
         Network.OfflineMode = false;
-        Matchmaker.ServerOverride = (address.ToString(), port);
+        Addresses.ServerOverride = (address.ToString(), port);
     }
 
     static void EnsureLocalPlayer()
@@ -220,7 +213,7 @@ public sealed class LanLobby : Behaviour
         {
             try
             {
-                answerer = new LanAnswerer(new IPEndPoint(HostAddress, DiscoveryPort), serverPort, room.Name);
+                answerer = new LanAnswerer(new IPEndPoint(Addresses.HostAddress, Addresses.DiscoveryPort), serverPort, room.Name);
                 Log.Info($"Local network: answering for \"{room.Name}\" on port {answerer.Port}.");
             }
             catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)

@@ -23,12 +23,10 @@ public sealed class Matchmaker : NetworkedBehaviour
     /// <summary>Passes of the connection routine before it gives up, each about 3 s.</summary>
     public const int ConnectionAttempts = 10;
 
-    /// <summary>When set, connections go to this server instead of a region (tools and end-to-end runs).</summary>
-    public static (string Host, int Port)? ServerOverride { get; set; }
 
     static Matchmaker? instance;
-    public static RoomOptions publicRoomOptions = new();
-    public static RoomOptions privateRoomOptions = new();
+    RoomOptions publicRoomOptions = new();
+    RoomOptions privateRoomOptions = new();
 
     bool joinRandomFailed;
     bool joinRoutineRunning;
@@ -78,7 +76,7 @@ public sealed class Matchmaker : NetworkedBehaviour
         if (instance == this) instance = null;
     }
 
-    static void BuildRoomOptions()
+    void BuildRoomOptions()
     {
         publicRoomOptions = new RoomOptions { MaxPlayers = (byte)ConstantHolder.maxPlayerCount, IsVisible = true, PublishUserId = true };
         privateRoomOptions = new RoomOptions { MaxPlayers = (byte)ConstantHolder.maxPlayerCount, IsVisible = false, PublishUserId = true };
@@ -107,7 +105,7 @@ public sealed class Matchmaker : NetworkedBehaviour
     {
         var m = Instance;
         if (m == null || m.waiting) return;
-        if (MainMenuManager.instance.Exists()) MainMenuManager.instance!.used = true;
+        if (MainMenuManager.GetManager().Exists()) MainMenuManager.GetManager()!.used = true;
         m.StartRoutine(m.CreateDelay(publicRoom, currentyPartySize, expectedUsers));
     }
 
@@ -172,7 +170,7 @@ public sealed class Matchmaker : NetworkedBehaviour
 
     void Connect()
     {
-        if (ServerOverride is { } server) Network.Connect(GAME_VERSION, server.Host, server.Port);
+        if (GameWorld.Current.Addresses.ServerOverride is { } server) Network.Connect(GAME_VERSION, server.Host, server.Port);
         else if (desiredRegion == NoRegion) Network.ConnectWithSettings(GAME_VERSION);
         else Network.ConnectInRegion(GAME_VERSION, desiredRegion);
     }
@@ -206,7 +204,7 @@ public sealed class Matchmaker : NetworkedBehaviour
 
     string Unreachable()
     {
-        var (host, port) = ServerOverride ?? (Regions.Find(desiredRegion == NoRegion ? Regions.Default.Code : desiredRegion) is { } r ? (r.Host, r.Port) : ("?", 0));
+        var (host, port) = GameWorld.Current.Addresses.ServerOverride ?? (Regions.Find(desiredRegion == NoRegion ? Regions.Default.Code : desiredRegion) is { } r ? (r.Host, r.Port) : ("?", 0));
         return $"The room server at {host}:{port} did not answer.\nCheck that it runs, then choose Play online again.";
     }
 

@@ -6,7 +6,7 @@ public static class MathUtility
     const float RadToDeg = 57.29578f;
 
     /// <summary>The length of the physics gravity vector.</summary>
-    public static float Gravity { get; set; } = 9.81f;
+    public const float Gravity = 9.81f;
 
     /// <summary>The upward launch speed that lands a shot <paramref name="travelDistance"/> away, launched <paramref name="initialHeight"/> above the landing plane.</summary>
     public static float TrajectoryVerticalSpeed(float horizontalSpeed, float travelDistance, float initialHeight)

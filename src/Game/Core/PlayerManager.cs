@@ -6,7 +6,7 @@ namespace Delvers.Game;
 /// The dungeon scene's roster of player units, held as network view ids so the master can stream it and every peer
 /// resolves the same ids to its own copies. Its order is the master's registration order.
 /// </summary>
-public sealed class PlayerManager : NetworkedBehaviour, IManager
+public sealed class PlayerManager : NetworkedBehaviour, IManager, IPartyRoster
 {
     bool moveAim;
     static PlayerManager? pm;
@@ -17,20 +17,19 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager
 
     public bool MoveAim { get => moveAim; set => moveAim = value; }
 
+    IReadOnlyList<Component?> IPartyRoster.PartyUnits => GetPlayers();
+
     /// <summary>The roster's ids in order.</summary>
     public IReadOnlyList<int> PlayerViewIds => playerViewIDs;
 
     protected override void OnCreate()
     {
         pm = this;
-        AvHooks.Roster = static () => GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
     }
 
     protected override void OnDestroyed()
     {
-        if (pm != this) return;
-        pm = null;
-        AvHooks.Roster = null;
+        if (pm == this) pm = null;
     }
 
     protected override void OnFirstFrame()
@@ -44,7 +43,7 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager
     {
         if (go == null) return;
         var roster = GetManager();
-        if (roster == null) { pendingData.Add(go); return; }
+        if (roster == null) { GameWorld.Install(); pendingData.Add(go); return; }
         int id = go.GetComponent<NetworkView>()?.ViewId ?? 0;
         // a unit registered twice (started again after a hand-over) would be counted twice by every reader of the roster
         if (id != 0 && roster.playerViewIDs.Contains(id)) return;

@@ -8,7 +8,7 @@ namespace Delvers.Game;
 public sealed partial class RoomManager
 {
     /// <summary>Whether the room's state line is drawn over the game (off: the debug window shows it).</summary>
-    public static bool ShowStatus { get; set; }
+    public bool ShowStatus { get; set; }
 
     /// <summary>The room's state in a few words: scene, room and role, slots with their readiness, local players.</summary>
     public static string StatusText()

@@ -10,8 +10,6 @@ public sealed class Task
 {
     static Component? defaultParent;
 
-    /// <summary>Gives the host for tasks started without one. The room's grand manager takes this over once it exists.</summary>
-    public static Func<Component> DefaultHostSource { get; set; } = static () => CoroutineManager.Host;
 
     /// <summary>True when the run was stopped by hand.</summary>
     public event Action<bool>? Finished;
@@ -39,7 +37,7 @@ public sealed class Task
         if (task == null) task = new Task();
         else if (task._running) task.Stop();
 
-        if (!defaultParent.Exists()) defaultParent = DefaultHostSource();
+        if (!defaultParent.Exists()) defaultParent = CoroutineManager.Host;
 
         task._routine = routine;
         task._running = true;

@@ -89,7 +89,7 @@ public sealed class DestructiblePropManager : NetworkedBehaviour, IManager
             if (!spawner.Exists()) continue;
             spawner.Spawn();
             // a recorded run builds its floors without the wall-clock budget, so it repeats under any load
-            if (DungeonManager.SliceBuildsByWallClock && watch.Elapsed.TotalMilliseconds > stopWatchTime)
+            if (GameWorld.Current.SliceBuildsByWallClock && watch.Elapsed.TotalMilliseconds > stopWatchTime)
             {
                 watch.Restart();
                 yield return null;

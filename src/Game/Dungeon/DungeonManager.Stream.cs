@@ -15,9 +15,9 @@ public sealed partial class DungeonManager
             stream.Write(openRooms.ToArray());
             stream.Write(doneRooms.ToArray());
             stream.Write(openDoors.ToArray());
-            var current = new int[DungeonRoom.currentDoors.Count];
+            var current = new int[currentDoors.Count];
             int i = 0;
-            foreach (var d in DungeonRoom.currentDoors) current[i++] = d.Exists() ? d.id : 0;
+            foreach (var d in currentDoors) current[i++] = d.Exists() ? d.id : 0;
             stream.Write(current);
             stream.Write(DestructiblePropManager.GetManager()?.GetHitpoints() ?? Array.Empty<float>());
             stream.Write(currentRoomId);
@@ -57,7 +57,8 @@ public sealed partial class DungeonManager
         var line = new StringBuilder("Open doors: ");
         foreach (int id in openDoors) line.Append(id).Append(' ');
         Log.Info(line.ToString());
-        DungeonRoom.currentDoors = new HashSet<Door>(networkCurrentDoors);
+        currentDoors.Clear();
+        currentDoors.UnionWith(networkCurrentDoors);
         foreach (int id in doneRooms)
             if (GetRoom(id) is { } done) done.isDone = true;
         foreach (var (id, room) in rooms.ToArray())

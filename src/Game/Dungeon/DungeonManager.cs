@@ -13,7 +13,7 @@ namespace Delvers.Game;
 /// tiles, room and door numbers and encounter queue. The master streams what the party has changed since (open and
 /// done rooms, open doors, the current room and depth) so a late joiner can catch up once.
 /// </summary>
-public sealed partial class DungeonManager : NetworkedBehaviour, IManager
+public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloorState
 {
     /// <summary>One row of the floor table.</summary>
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
@@ -58,6 +58,19 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
     public List<int> doneRooms = new();
     public List<int> openDoors = new();
     public readonly List<Door> networkCurrentDoors = new();
+    readonly HashSet<Door> currentDoors = new();
+
+    /// <summary>The doors the party is entering the next room through; shared by every room and streamed to late joiners.</summary>
+    public IReadOnlyCollection<Door> CurrentDoors => currentDoors;
+
+    /// <summary>The party opened a door into a room: it enters through it.</summary>
+    public void EnterThrough(Door door) => currentDoors.Add(door);
+
+    /// <summary>The party left a room again without fighting: its doors are no longer its way in.</summary>
+    public void StopEnteringThrough(Door door) => currentDoors.Remove(door);
+
+    /// <summary>The party is inside (the fight started) or the floor is going away.</summary>
+    public void ClearCurrentDoors() => currentDoors.Clear();
     public List<float> propHitpoints = new();
     public int seed;
     bool synced;
@@ -104,8 +117,6 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
     protected override void OnCreate()
     {
         dm = this;
-        DungeonRoom.currentDoors.Clear();
-        AvHooks.CurrentFloor = static () => GetManager()?.CurrentFloor ?? 0;
         if (dungeonFlowSettings.Count == 0 && Resources.Load<DungeonFloorTable>(DungeonFloorTable.ResourceName) is { } table)
         {
             dungeonFlowSettings = table.dungeonFlowSettings;
@@ -151,7 +162,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             cm.onCombatStart -= PrepareCombat;
             cm.onCombatEnd -= WinCombat;
         }
-        if (dm == this) { dm = null; AvHooks.CurrentFloor = null; }
+        if (dm == this) dm = null;
     }
 
     static bool IsMaster => Network.IsMasterClient || !Network.InRoom;
@@ -240,7 +251,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         if (pause) Network.IsIncomingQueueRunning = false;
         canSpawn = false;
         // the doors being entered belong to the floor that is going away
-        DungeonRoom.currentDoors.Clear();
+        currentDoors.Clear();
 
         if (incrementFloor)
         {
@@ -444,16 +455,10 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
             if (lp != null && lp.Exists() && lp.Slot != RoomManager.NoSlot) lp.BufferSpawn();
     }
 
-    /// <summary>
-    /// Off for a run that must repeat frame for frame (a recorded headless run): its floors are then built without
-    /// yielding to the wall-clock budget, whose frame count depends on how busy the machine is.
-    /// </summary>
-    public static bool SliceBuildsByWallClock = true;
-
     /// <summary>The 50 ms budget of long loops: true (and the timer starts again) once it is spent.</summary>
     public bool ShouldSkipFrame()
     {
-        if (!SliceBuildsByWallClock) return false;
+        if (!GameWorld.Current.SliceBuildsByWallClock) return false;
         double ms = yieldTimer.Elapsed.TotalMilliseconds;
         if (ms > LongestBuildSliceMs) LongestBuildSliceMs = ms;
         if (ms < stopWatchTime) return false;
@@ -484,7 +489,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         rooms.Clear();
         doors.Clear();
         // the doors the party was entering through belong to the old floor
-        DungeonRoom.currentDoors.Clear();
+        currentDoors.Clear();
         InteractDrop.ClearOccupiedPositions();
         if (oldRoot.Exists()) oldRoot!.GameObject.SetActive(false);
         yield return null;

@@ -33,17 +33,16 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
     public readonly HashSet<PlayerUnit> insiders = new();
     readonly Dictionary<PlayerUnit, HashSet<Collider>> insiderColliders = new();
 
-    /// <summary>The doors the party is entering the next room through; shared by every room and streamed to late joiners.</summary>
-    public static HashSet<Door> currentDoors = new();
     public const float preDuration = 0.5f, spawnDuration = 1f, postDuration = 0.5f, SPAWN_DURATION = 1f;
     public const float minimumPlayerDistance = 15f, hardLimitDistance = 5f;
     public const bool useRandomSpawners = true;
-    public static GameObject? goalPrefab;
 
     /// <summary>The dark cover drawn over the room while it is in fog (kept outside the room, which is hidden then).</summary>
     public GameObject? fogCover;
 
     public EncounterType EncounterType => encounterType;
+
+    static IReadOnlyCollection<Door> CurrentDoors => DungeonManager.GetManager()?.CurrentDoors ?? Array.Empty<Door>();
     public Encounter[] SetEncounters => setEncounters;
     public BoxCollider? Box => GetComponent<BoxCollider>();
 
@@ -99,9 +98,9 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
     public void PlayersOpenedDoor(Door? door)
     {
         if (isDone || (CombatManager.GetManager()?.InCombat() ?? false) || door == null) return;
-        currentDoors.Add(door);
-        SetFog(false);
         var manager = DungeonManager.GetManager();
+        manager?.EnterThrough(door);
+        SetFog(false);
         switch (encounterType)
         {
             case EncounterType.Event:
@@ -181,10 +180,10 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
         if (!dontPoiCenter) CameraManager.GetManager()?.AddPointOfInterest(Transform, 0f);
         yield return Waiter.Wait(preDuration + spawnDuration + postDuration);
         foreach (var doorway in myDoorways)
-            if (doorway.DoorObject?.GetComponent<Door>() is { } door && currentDoors.Contains(door) && doorway.StartZone != null)
+            if (doorway.DoorObject?.GetComponent<Door>() is { } door && CurrentDoors.Contains(door) && doorway.StartZone != null)
                 ToggleStartzone(doorway.StartZone, false);
         if (encounterType == EncounterType.Event) GetComponent<EventHandler>()?.StartEvent();
-        currentDoors.Clear();
+        DungeonManager.GetManager()?.ClearCurrentDoors();
     }
 
     public void ExitRoom()
@@ -192,8 +191,9 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
         if (isDone) return;
         SetFog(true);
         HandleDoor(false);
+        if (DungeonManager.GetManager() is not { } manager) return;
         foreach (var doorway in myDoorways)
-            if (doorway.DoorObject?.GetComponent<Door>() is { } door) currentDoors.Remove(door);
+            if (doorway.DoorObject?.GetComponent<Door>() is { } door) manager.StopEnteringThrough(door);
     }
 
     /// <summary>
@@ -215,7 +215,7 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
         get
         {
             if (isDone) return false;
-            foreach (var door in currentDoors)
+            foreach (var door in CurrentDoors)
                 if (door.Exists() && door.IsOpen && door.myRooms.Contains(this)) return true;
             return false;
         }
@@ -224,7 +224,7 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
     public int GreatestCurrentDoorNearCount()
     {
         int most = 0;
-        foreach (var door in currentDoors)
+        foreach (var door in CurrentDoors)
             if (door.Exists() && door.myRooms.Contains(this)) most = Math.Max(most, door.NearCount);
         return most;
     }
@@ -256,7 +256,7 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
 
     public void HandleDoor(bool on)
     {
-        foreach (var door in currentDoors.ToArray())
+        foreach (var door in CurrentDoors.ToArray())
         {
             if (!door.Exists() || !door.myRooms.Contains(this)) continue;
             door.Open(on);
@@ -329,8 +329,7 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
         }
         if (spawnGoal)
         {
-            goalPrefab ??= Resources.Load<GameObject>(DungeonTemplates.GoalName);
-            if (goalPrefab != null) Templates.Instantiate(DungeonTemplates.GoalName, Transform.Position, Transform.Rotation, Transform);
+            if (Templates.Contains(DungeonTemplates.GoalName)) Templates.Instantiate(DungeonTemplates.GoalName, Transform.Position, Transform.Rotation, Transform);
         }
         FloorLook.Dress(this, dm?.CurrentThemeSettings);
         GetComponent<EventHandler>()?.RoomInitialized();

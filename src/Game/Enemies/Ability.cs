@@ -12,8 +12,8 @@ namespace Delvers.Game;
 public abstract class Ability : Behaviour
 {
     public const string ABILITY_MOVESPEED_MULTIPLIER = " Movement Speed Multiplier";
-    public static float startAttackTransitionDuration = 0.25f;
-    public static float soundFadeDuration = 0.25f;
+    public const float startAttackTransitionDuration = 0.25f;
+    public const float soundFadeDuration = 0.25f;
     /// <summary>The controller's clip slots an attack's batch fills, in this order.</summary>
     public static readonly string[] animationNames = { "Active Loop", "Begin Startup", "End Startup", "Recovery", "Startup Loop" };
     /// <summary>The fastest a phase clip is played when its phase takes (next to) no time: it is over within a frame.</summary>

@@ -82,7 +82,7 @@ public sealed class SummonAbilitySettings : AbilitySettings
         public Range count;
     }
 
-    public static int maximumSummons = 20;
+    public const int maximumSummons = 20;
     public List<EnemySetting> enemiesToSummon = new();
     public float activationDelay;
     public float summonScatterRadius;

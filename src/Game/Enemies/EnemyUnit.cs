@@ -19,9 +19,9 @@ public enum AbilitySystem
 /// </summary>
 public partial class EnemyUnit : Unit
 {
-    public static float lookAngleMoveLimit = 60f;
-    public static float cleanUpDestroyDelay = 15f;
-    public static float shrinkDuration = 1f;
+    public const float lookAngleMoveLimit = 60f;
+    public const float cleanUpDestroyDelay = 15f;
+    public const float shrinkDuration = 1f;
 
     public string enemyName = "";
     public AbilitySystem abilitySystem = AbilitySystem.Priority;

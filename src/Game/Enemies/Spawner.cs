@@ -9,8 +9,8 @@ namespace Delvers.Game;
 /// </summary>
 public sealed class Spawner : Behaviour
 {
-    public static int wiggleTries = 10;
-    public static float spawnHeight = 0.75f;
+    public const int wiggleTries = 10;
+    public const float spawnHeight = 0.75f;
 
     /// <summary>Template name of what this point spawns when the caller gives nothing.</summary>
     public string? combatObject;

@@ -13,7 +13,7 @@ public sealed class CharacterInputHandler : Behaviour, IVibrationTarget
         "Warning: no main camera found. Third person character needs a Camera tagged \"MainCamera\", for camera-relative controls.";
 
     /// <summary>The look stick must be deflected further than this to aim.</summary>
-    public static float deadZone = 0.3f;
+    public const float deadZone = 0.3f;
 
     PlayerUnit? player;
     Transform? cameraTransform;

@@ -55,6 +55,8 @@ public sealed class PlayerUnitSettings : IDataAsset
         get
         {
             if (loaded != null) return loaded;
+            // the world's reset forgets the cache with the assets it came from
+            GameWorld.Install();
             var s = Resources.Load<PlayerUnitSettings>(ResourceName);
             if (s != null)
                 try { s.OnAfterLoad(); }
@@ -77,7 +79,6 @@ public sealed partial class PlayerUnit
 
     public static void RegisterTemplate()
     {
-        AvHooks.UnitActive = u => u is PlayerUnit pu ? pu.Exists() && pu.Active && !pu.IsDead : u.Exists() && u.GameObject.ActiveInHierarchy;
         Templates.Register(TemplateName, Build);
     }
 

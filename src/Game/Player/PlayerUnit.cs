@@ -11,7 +11,7 @@ namespace Delvers.Game;
 /// with the remote interpolation, the state stream, the combined upgrade set and the teardown. Movement and dash,
 /// and aiming and shooting, are in their own halves.
 /// </summary>
-public sealed partial class PlayerUnit : Unit
+public sealed partial class PlayerUnit : Unit, IPartyMember
 {
     public const string TemplateName = "Player";
 
@@ -88,6 +88,8 @@ public sealed partial class PlayerUnit : Unit
 
     /// <summary>Set by the owner's copy and by the stream: whether the owner's unit is in play.</summary>
     public override bool Active { get => base.Active && ownerActive; set => base.Active = value; }
+
+    bool IPartyMember.TakesPart => Active && !IsDead;
 
     /// <summary>The unit's own set plus the one all players share, rebuilt only when either changes.</summary>
     public override UpgradeManager.UnitUpgrades UnitUpgrades => CombinedWith(UpgradeManager.globalPlayerUpgrades);

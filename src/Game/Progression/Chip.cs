@@ -9,7 +9,7 @@ namespace Delvers.Game;
 /// </summary>
 public sealed class Chip : Droppable
 {
-    public static float followIncrease = 7f;
+    public const float followIncrease = 7f;
     public const float MaxTriggerRadius = 15f;
 
     public bool flyToPlayer;
@@ -107,13 +107,10 @@ public sealed class Chip : Droppable
     public override void PickUp(PlayerUnit pu)
     {
         LootManager.GetManager()?.AddCoin();
-        ChipsCollected++;
+        GameWorld.Current.ChipTaken();
         base.PickUp(pu);
         VibrationManager.Vibrate(pu, 0.2f, 0.2f, 0.05f);
     }
-
-    /// <summary>Chips collected on this peer since start (for runs and tests).</summary>
-    public static int ChipsCollected;
 
     public override void OnReturnToPool()
     {

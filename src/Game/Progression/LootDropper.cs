@@ -11,8 +11,8 @@ namespace Delvers.Game;
 /// </summary>
 public sealed class LootDropper : NetworkedBehaviour
 {
-    public static float timePerLootMin = 0.005f;
-    public static float timePerLootMax = 0.04f;
+    public const float timePerLootMin = 0.005f;
+    public const float timePerLootMax = 0.04f;
     /// <summary>More items than this in one drop are refused: no drop of the game comes near it.</summary>
     public const int MaxLootCount = 2000;
 

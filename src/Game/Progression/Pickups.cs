@@ -4,22 +4,11 @@ using Delvers.Net;
 
 namespace Delvers.Game;
 
-/// <summary>Pickups taken on this peer since start, and what the latest were (for runs and tests).</summary>
+/// <summary>Counts a pickup taken on this peer, with its kind, what it gave and the taker (for runs and tests).</summary>
 public static class LootPickups
 {
-    const int Kept = 64;
-    static readonly Queue<string> recent = new();
-
-    public static int Taken;
-    /// <summary>The latest pickups taken, oldest first, each as its kind, what it gave and the taker's view id.</summary>
-    public static IReadOnlyCollection<string> Recent => recent;
-
-    public static void Took(string what, PlayerUnit by)
-    {
-        Taken++;
-        recent.Enqueue(what + " by " + by.ViewId.ToString(CultureInfo.InvariantCulture));
-        if (recent.Count > Kept) recent.Dequeue();
-    }
+    public static void Took(string what, PlayerUnit by) =>
+        GameWorld.Current.PickupTaken(what + " by " + by.ViewId.ToString(CultureInfo.InvariantCulture));
 }
 
 /// <summary>A power crystal: used up when taken; its owner's unit gains the crystals.</summary>

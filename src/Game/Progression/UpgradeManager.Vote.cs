@@ -14,7 +14,7 @@ public sealed partial class UpgradeManager
     /// <summary>One lobby slot during a vote.</summary>
     public sealed class Voter
     {
-        public static int lockMultiplier = 4;
+        public const int lockMultiplier = 4;
 
         public PlayerUnit? unit;
         public InputPlayer? inputPlayer;

@@ -17,12 +17,23 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
     bool subscribed;
     CombatManager? combatSubscribed;
 
-    /// <summary>The players' global set; a new one with every scene's manager.</summary>
-    public static UnitUpgrades globalPlayerUpgrades = new();
+    static UnitUpgrades playerSet = new(), enemySet = new();
+    static ManagerUpgrades partySet = new();
+
+    /// <summary>The players' global set; a new one with every scene's manager and every world.</summary>
+    public static UnitUpgrades globalPlayerUpgrades => playerSet;
     /// <summary>The enemies' global set.</summary>
-    public static UnitUpgrades globalEnemyUpgrades = new();
+    public static UnitUpgrades globalEnemyUpgrades => enemySet;
     /// <summary>The party's set.</summary>
-    public static ManagerUpgrades globalManagerUpgrades = new();
+    public static ManagerUpgrades globalManagerUpgrades => partySet;
+
+    /// <summary>Fresh sets: a new scene's manager starts from none, and so does a new world.</summary>
+    internal static void NewGlobalSets()
+    {
+        playerSet = new UnitUpgrades();
+        enemySet = new UnitUpgrades();
+        partySet = new ManagerUpgrades();
+    }
 
     public float positionalTimeGap = 2f;
     public float positionalTravelAmount = 4f;
@@ -63,9 +74,7 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
     protected override void OnCreate()
     {
         um = this;
-        globalPlayerUpgrades = new UnitUpgrades();
-        globalEnemyUpgrades = new UnitUpgrades();
-        globalManagerUpgrades = new ManagerUpgrades();
+        NewGlobalSets();
         LoadSettings();
         for (int i = 0; i < ConstantHolder.maxPlayerCount; i++) { votes.Add(0); localVotes.Add(0); }
         if (!subscribed)

@@ -105,7 +105,7 @@ public sealed class CombatTextManager : Behaviour
 /// <summary>One combat number: it holds on its target while hits add up, then pops off on a little arc and shrinks away.</summary>
 public sealed class PooledCombatText : Behaviour
 {
-    public static float holdDuration = 0.35f;
+    public const float holdDuration = 0.35f;
     /// <summary>How fast the arc falls, in the holder's units per second squared (one unit per frame at 60 frames a second).</summary>
     public const float Gravity = 60f;
 

@@ -149,7 +149,6 @@ public static class HudTemplates
     /// <summary>A world-space frame: a dark back, the fill, and above it the rectangle the numbers rise from.</summary>
     static void BuildFrame(GameObject g, bool player)
     {
-        UiSystem.WorldToScreen ??= InteractionTemplates.MainCameraToScreen;
         var root = g.Rect();
         root.SizeDelta = new Vector2(FrameWidth, FrameHeight);
         var canvas = g.AddComponent<Canvas>();

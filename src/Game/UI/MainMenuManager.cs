@@ -11,7 +11,7 @@ namespace Delvers.Game;
 public sealed class MainMenuManager : DynamicMenu
 {
     public const string QuitQuestion = "ARE YOU SURE YOU WANT TO QUIT THE GAME?";
-    public static MainMenuManager? instance;
+    static MainMenuManager? instance;
 
     public UiGroup? playerJoinPopup;
     public string optionsPrefab = OptionsMenuHandler.TemplateName;
@@ -60,7 +60,7 @@ public sealed class MainMenuManager : DynamicMenu
     {
         if (used) return;
         // players who have not cleared the tutorial yet start on it
-        DungeonManager.TutorialRequested = DungeonManager.TutorialNotCleared;
+        GameWorld.Current.TutorialRequested = DungeonManager.TutorialNotCleared;
         Network.Disconnect();
         Network.OfflineMode = true;
         Matchmaker.CreateGame(true, 0, null);
@@ -69,7 +69,7 @@ public sealed class MainMenuManager : DynamicMenu
     public void PlayOnline()
     {
         if (used) return;
-        DungeonManager.TutorialRequested = false;
+        GameWorld.Current.TutorialRequested = false;
         Network.OfflineMode = false;
         Matchmaker.ConnectToRoomService();
         MultiplayerMenuHandler.GetManager()?.Open();

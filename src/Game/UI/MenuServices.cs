@@ -122,7 +122,7 @@ public sealed class MultiplayerMenuHandler : DynamicMenu
         if (count <= 0)
         {
             // Players are gathered in the open lobby only.
-            if (!IsOpen) MainMenuManager.instance?.PlayOnline();
+            if (!IsOpen) MainMenuManager.GetManager()?.PlayOnline();
             StupidConfirmationWindow.Show(FindGameNoPlayersText, _ => { });
             return;
         }

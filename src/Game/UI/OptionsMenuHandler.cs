@@ -22,6 +22,9 @@ public sealed partial class OptionsMenuHandler : DynamicMenu
     /// <summary>The copy the controls edit.</summary>
     public static Settings TemporarySettings => temporarySettings ??= StoredSettings.Clone();
 
+    /// <summary>A new world reads the options again from its own per-user data.</summary>
+    internal static void ForgetSettings() => settings = temporarySettings = null;
+
     public UiDropdown? resolutionDropdown, qualityDropdown, fullscreenToggle, vsyncToggle, analyticsToggle;
     /// <summary>The analytics choice being edited; it is stored with Apply, like the rest.</summary>
     bool analyticsChoice;

@@ -337,10 +337,14 @@ public class PointerDropdownTests
     }
 
     [Fact]
-    public void AWorldSpaceCanvasIsPlacedByTheProjection()
+    public void AWorldSpaceCanvasIsPlacedByTheMainCamerasProjection()
     {
         var fx = new UiFixture();
-        UiSystem.WorldToScreen = p => p.Z < 0 ? null : new Vector3(p.X * 10, p.Y * 10, p.Z);
+        // looking along +z, 10 pixels a world unit, placed so that screen pixels are ten times world x and y
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 40f;
+        cam.Transform.Position = new Vector3(64f, 40f, 0f);
         var world = new GameObject("Unit Frame").AddComponent<Canvas>();
         world.RenderMode = CanvasRenderMode.WorldSpace;
         world.Transform.Position = new Vector3(50, 20, 5);

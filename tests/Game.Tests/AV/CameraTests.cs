@@ -11,7 +11,6 @@ public class CameraTests
     static (CameraManager, List<Component?>) Boot(params Vector3[] at)
     {
         Engine.Reset();
-        AvHooks.Clear();
         AvTemplates.Register();
         var rig = Templates.Instantiate(CameraRigSettings.TemplateName)!.GetComponent<CameraManager>()!;
         var units = new List<Component?>();
@@ -21,7 +20,7 @@ public class CameraTests
             go.Transform.Position = p;
             units.Add(go.AddComponent<StandIn>());
         }
-        AvHooks.Roster = () => units;
+        AvStandIns.Roster(units);
         return (rig, units);
     }
 
@@ -51,12 +50,13 @@ public class CameraTests
     {
         var at = spread.Split(' ').Select(p => p.Split(',')).Select(p => new Vector3(float.Parse(p[0]), 0, float.Parse(p[1]))).ToArray();
         var (rig, units) = Boot(at);
-        AvHooks.InCombat = () => fight;
-        // A dead player (inactive unit) is not framed: put it far away.
+        AvStandIns.InFight(fight);
+        // A dead player (a unit out of play) is not framed: put it far away.
         var dead = new GameObject("Dead");
         dead.Transform.Position = new Vector3(200, 0, 200);
-        units.Add(dead.AddComponent<StandIn>());
-        AvHooks.UnitActive = u => u.GameObject.Name != "Dead";
+        var down = dead.AddComponent<AvStandIns.Member>();
+        down.takesPart = false;
+        units.Add(down);
 
         var host = new HeadlessHost(1f / 60f);
         host.Run(900);
@@ -88,7 +88,7 @@ public class CameraTests
         float Settle(bool fight)
         {
             var (rig, _) = Boot(at);
-            AvHooks.InCombat = () => fight;
+            AvStandIns.InFight(fight);
             new HeadlessHost(1f / 60f).Run(900);
             return rig.dollyAmount;
         }
@@ -98,7 +98,7 @@ public class CameraTests
 
         // At the fight's dolly, the bottom-right player sits under the minimap.
         var (rig, _) = Boot(at);
-        AvHooks.InCombat = () => true;
+        AvStandIns.InFight(true);
         new HeadlessHost(1f / 60f).Run(900);
         Assert.True(InCorner(rig.GetCamera()!, Centre(at[1])));
     }
@@ -281,12 +281,11 @@ public class WallFadeTests
     public void AWallInFrontOfThePlayerFadesAndComesBackWhenThePlayerStepsAway()
     {
         Engine.Reset();
-        AvHooks.Clear();
         AvTemplates.Register();
         var rig = Templates.Instantiate(CameraRigSettings.TemplateName)!.GetComponent<CameraManager>()!;
         var player = new GameObject("Player");
         var units = new List<Component?> { player.AddComponent<StandIn>() };
-        AvHooks.Roster = () => units;
+        AvStandIns.Roster(units);
         var host = new HeadlessHost();
         host.Run(30);
         var cam = rig.GetCamera()!.Transform.Position;

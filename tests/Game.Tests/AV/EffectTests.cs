@@ -60,7 +60,6 @@ public class EffectTests
     static HeadlessHost Boot()
     {
         Engine.Reset();
-        AvHooks.Clear();
         AvTemplates.Register();
         return new HeadlessHost(0.05f);
     }

@@ -11,7 +11,6 @@ public class MusicTests
     static MusicManager Boot(float fade = 1f)
     {
         Engine.Reset();
-        AvHooks.Clear();
         var lib = new MusicLibrary
         {
             dungeonMusics = new[]
@@ -32,7 +31,7 @@ public class MusicTests
         Resources.Register(SoundLibrary.ResourceName, new SoundLibrary());
         AvTemplates.Register();
         AvTemplates.EnsureManagers();
-        AvHooks.CurrentFloor = () => 0;
+        AvStandIns.OnFloor(0);
         return MusicManager.GetManager()!;
     }
 
@@ -65,7 +64,6 @@ public class MusicTests
         int first = Random.Range(0, 3);
         Assert.Equal(new[] { "D1", "D2", "D3" }[first], picks[0][0]);
         Assert.Equal(Random.State, states[0]);
-        AvHooks.CurrentFloor = null;
     }
 
     [Fact]
@@ -124,7 +122,7 @@ public class MusicTests
     {
         var mm = Boot(fade: 0.5f);
         var host = new HeadlessHost(0.05f);
-        AvHooks.CurrentFloor = () => 4;      // floor 5: the one-track set
+        AvStandIns.OnFloor(4);      // floor 5: the one-track set
         mm.Play(MusicPlayList.Dungeon);
         var deep = mm.Current!;
         host.Run(40);
@@ -152,19 +150,18 @@ public class MusicTests
         mm.Play(MusicPlayList.Dungeon, false);
         host.Step();
         Assert.InRange(deep.Time, 0f, 0.1f);
-        AvHooks.CurrentFloor = null;
     }
 
     [Fact]
     public void TheTutorialUsesTheSetHoldingZeroAndRefusalsKeepTheCurrentTrack()
     {
         var mm = Boot();
-        AvHooks.CurrentFloor = () => -1;
+        AvStandIns.OnFloor(-1);
         mm.Play(MusicPlayList.Dungeon);
         Assert.StartsWith("D", mm.Previous);
         var playing = mm.Current;
 
-        AvHooks.CurrentFloor = () => 20;     // outside every range
+        AvStandIns.OnFloor(20);     // outside every range
         int seed = mm.Seed;
         mm.Play(MusicPlayList.Dungeon);
         Assert.Equal(seed, mm.Seed);
@@ -175,7 +172,8 @@ public class MusicTests
         Assert.Equal("Missing", mm.Previous);
         Assert.Same(playing, mm.Current);
 
-        AvHooks.CurrentFloor = null;         // no floor manager
+        GameObject.Destroy(GameObject.FindObjectOfType<AvStandIns.Floor>()!.GameObject);   // no floor manager
+        new HeadlessHost(0.05f).Step();
         mm.Play(MusicPlayList.Dungeon);
         Assert.Same(playing, mm.Current);
     }

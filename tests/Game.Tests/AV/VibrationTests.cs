@@ -15,7 +15,6 @@ public class VibrationTests
     static (VibrationManager, Motors, HeadlessHost) Boot(bool enabled)
     {
         Engine.Reset();
-        AvHooks.Clear();
         var scene = new GameObject("Rumble").AddComponent<VibrationManager>();
         scene.disableVibrations = !enabled;
         var unit = new GameObject("Player").AddComponent<Motors>();

@@ -69,7 +69,7 @@ public class VardokenTests
         // it ties the two players together, and its fake death unties them
         var pair = PlayerManager.GetManager()!.GetPlayers();
         rig.Run(() => pair.All(p => p.Tethers.Count == 1), 60 * 5);
-        Assert.Contains(VardokenTetherAbility.tetherings, t => new[] { t.targetOne, t.targetTwo }.Except(pair).Count() == 0);
+        Assert.Contains(VardokenTetherAbility.Tetherings, t => new[] { t.targetOne, t.targetTwo }.Except(pair).Count() == 0);
 
         // the first death is a fake: the credits roll once and the body rises again with a share of its hit points
         Hit(stand, stand.MaxHitpoints * 2f);
@@ -135,7 +135,7 @@ public class VardokenTests
         VardokenTetherAbility.ClearTethers();
         stand.GetComponent<VardokenTetherAbility>()!.Pair(roster);
         rig.Frames(2);
-        Assert.Equal(pairs, VardokenTetherAbility.tetherings.Count);
+        Assert.Equal(pairs, VardokenTetherAbility.Tetherings.Count);
         Assert.Equal(pairs * 2, roster.Count(p => p.Tethers.Count == 1));
         Assert.DoesNotContain(roster, p => p.Tethers.Count > 1);
 
@@ -148,7 +148,7 @@ public class VardokenTests
         }
         VardokenTetherAbility.ClearTethers();
         rig.Frames(2);
-        Assert.Empty(VardokenTetherAbility.tetherings);
+        Assert.Empty(VardokenTetherAbility.Tetherings);
         Assert.All(roster, p => Assert.Empty(p.Tethers));
     }
 

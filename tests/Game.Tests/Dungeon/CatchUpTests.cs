@@ -20,7 +20,7 @@ public class CatchUpTests
         var sb = new StringBuilder();
         foreach (var (id, r) in dm.rooms.OrderBy(p => p.Key)) sb.Append($"r{id}:{(r.isDone ? "done" : "")}{(r.inFog ? "fog" : "")} ");
         foreach (var (id, d) in dm.doors.OrderBy(p => p.Key)) sb.Append($"d{id}:{(d.IsOpen ? "open" : "shut")} ");
-        sb.Append("entering ").Append(string.Join(",", DungeonRoom.currentDoors.Select(d => d.id).OrderBy(i => i)));
+        sb.Append("entering ").Append(string.Join(",", DungeonManager.GetManager()!.CurrentDoors.Select(d => d.id).OrderBy(i => i)));
         sb.Append(" queue ").Append(string.Join(",", EncounterManager.GetManager()!.ChosenEncounters.Select(e => e?.name ?? "-")));
         sb.Append(" room ").Append(dm.currentRoomId);
         return sb.ToString();
@@ -56,7 +56,7 @@ public class CatchUpTests
         var stream = new object?[]
         {
             0, dm.openRooms.ToArray(), dm.doneRooms.ToArray(), dm.openDoors.ToArray(),
-            DungeonRoom.currentDoors.Select(d => d.id).ToArray(), Array.Empty<float>(), dm.currentRoomId, dm.CurrentFloorDepth,
+            DungeonManager.GetManager()!.CurrentDoors.Select(d => d.id).ToArray(), Array.Empty<float>(), dm.currentRoomId, dm.CurrentFloorDepth,
             EncounterManager.GetManager()!.ConsumedCount,
         };
         return new MasterFloor(dm.LastSeed, stream, State(dm), dm.CurrentFloorDepth);

@@ -9,10 +9,11 @@ namespace Delvers.Tests;
 public static class FloorRig
 {
     /// <summary>The game alone in an offline room, its first floor built.</summary>
-    public static RoomRig Offline(int players = 0, int seed = 1)
+    public static RoomRig Offline(int players = 0, int seed = 1, Action? beforeDungeon = null)
     {
         var rig = new RoomRig(online: false);
         Random.InitState(seed);                 // the first floor's seed is drawn from it
+        beforeDungeon?.Invoke();
         Network.OfflineMode = true;
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
         Scenes.Load(GameScenes.Dungeon);

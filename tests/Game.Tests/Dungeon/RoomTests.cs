@@ -95,7 +95,7 @@ public class RoomTests
 
         Assert.False(room.inFog);
         Assert.True(room.GameObject.ActiveSelf);
-        Assert.Contains(door, DungeonRoom.currentDoors);
+        Assert.Contains(door, DungeonManager.GetManager()!.CurrentDoors);
         Assert.Contains(door.id, FloorRig.Dm.openDoors);
         Assert.Contains(room.id, FloorRig.Dm.openRooms);
         if (room.EncounterType == EncounterType.Combat)
@@ -259,7 +259,7 @@ public class RoomTests
         rig.Frames(5);
         Assert.False(room.inFog);
         Assert.True(door.IsOpen);
-        Assert.Contains(door, DungeonRoom.currentDoors);
+        Assert.Contains(door, DungeonManager.GetManager()!.CurrentDoors);
         Assert.True(room.GameObject.ActiveSelf);
     }
 

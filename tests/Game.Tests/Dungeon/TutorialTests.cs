@@ -16,14 +16,13 @@ public sealed class TutorialTests : IDisposable
     public void Dispose()
     {
         UserData.UseDirectory(null);
-        DungeonManager.TutorialRequested = false;
         try { Directory.Delete(dataDirectory, true); } catch (IOException) { }
     }
 
     static RoomRig Tutorial(int players)
     {
-        DungeonManager.TutorialRequested = true;
-        var rig = FloorRig.Offline(players);
+        // the title menu's request, in the fresh world the dungeon starts in
+        var rig = FloorRig.Offline(players, beforeDungeon: () => GameWorld.Current.TutorialRequested = true);
         Assert.Equal(-1, FloorRig.Dm.CurrentFloor);
         return rig;
     }
@@ -257,7 +256,7 @@ public sealed class TutorialTests : IDisposable
         var dm = DungeonManager.GetManager()!;
         Assert.Equal(firstFloor, dm.CurrentFloor);
         Assert.Equal(firstFloor < 0, dm.tutorial != null);
-        Assert.False(DungeonManager.TutorialRequested);     // taken: a run after a game over starts on floor 1
+        Assert.False(GameWorld.Current.TutorialRequested);     // taken: a run after a game over starts on floor 1
     }
 
     [Theory]

@@ -35,10 +35,10 @@ public class ConnectionFailureTests
     public void PlayOnlineTriesTenTimesThreeSecondsApartThenSaysTheConnectionFailed()
     {
         var mm = Matchmaker.Instance!;
-        MainMenuManager.instance!.PlayOnline();
+        MainMenuManager.GetManager()!.PlayOnline();
         Assert.True(mm.IsConnecting);
         rig.Host.RunSeconds(4f);
-        Assert.Contains("connecting (try 3 of 10)", MainMenuManager.instance.Status());
+        Assert.Contains("connecting (try 3 of 10)", MainMenuManager.GetManager()!.Status());
         rig.Host.RunSeconds(22f);
         Assert.True(mm.IsConnecting);
         Assert.False(StupidConfirmationWindow.IsOpen);
@@ -69,7 +69,7 @@ public class ConnectionFailureTests
     public void ACreationWithoutAConnectionFreesTheMenuAndHidesTheLoadingScreen()
     {
         var mm = Matchmaker.Instance!;
-        var menu = MainMenuManager.instance!;
+        var menu = MainMenuManager.GetManager()!;
         Matchmaker.CreateGame(false, 1, null);
         Assert.True(menu.used);
         rig.Host.RunSeconds(2f);

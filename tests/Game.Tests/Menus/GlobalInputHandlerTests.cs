@@ -67,7 +67,7 @@ public class GlobalInputHandlerTests
         rig.Tap(Key.Enter);                        // the lobby is not open: nobody joins
         Assert.Equal(0, RoomManager.GetLocalPlayerCount());
 
-        MainMenuManager.instance!.PlayOnline();
+        MainMenuManager.GetManager()!.PlayOnline();
         rig.Run(() => Network.IsConnectedAndReady);
         rig.Tap(Key.Enter);
         TapPad(0, PadButton.South);
@@ -155,7 +155,7 @@ public class GlobalInputHandlerTests
     {
         rig.BootToMainMenu();
         var lobby = MultiplayerMenuHandler.GetManager()!;
-        MainMenuManager.instance!.PlayOnline();
+        MainMenuManager.GetManager()!.PlayOnline();
         rig.Run(() => Network.IsConnectedAndReady);
         rig.Tap(Key.Enter);
         lobby.FindGame();
@@ -171,7 +171,7 @@ public class GlobalInputHandlerTests
         rig.Tap(Key.Escape);
         Assert.False(lobby.IsOpen);
         Assert.Equal(0, RoomManager.GetLocalPlayerCount());
-        Assert.True(MainMenuManager.instance.GameObject.ActiveSelf);
+        Assert.True(MainMenuManager.GetManager()!.GameObject.ActiveSelf);
 
         rig.Tap(Key.Escape);
         Assert.Equal(MainMenuManager.QuitQuestion, StupidConfirmationWindow.Message);

@@ -15,22 +15,22 @@ public class LanLobbyTests : IDisposable
     public LanLobbyTests()
     {
         rig = new MenuRig();
-        LanLobby.HostAddress = IPAddress.Loopback;
-        LanLobby.SearchAddress = IPAddress.Loopback;
-        LanLobby.DiscoveryPort = 0;
-        LanLobby.DiscoveryTarget = NoOne;
-        Matchmaker.ServerOverride = null;
+        GameWorld.Current.Addresses.HostAddress = IPAddress.Loopback;
+        GameWorld.Current.Addresses.SearchAddress = IPAddress.Loopback;
+        GameWorld.Current.Addresses.DiscoveryPort = 0;
+        GameWorld.Current.Addresses.DiscoveryTarget = NoOne;
+        GameWorld.Current.Addresses.ServerOverride = null;
     }
 
     public void Dispose()
     {
         LanLobby.GetManager()?.StopSearch();
-        Matchmaker.ServerOverride = null;
+        GameWorld.Current.Addresses.ServerOverride = null;
     }
 
     LanLobbyMenu OpenLobby()
     {
-        MainMenuManager.instance!.OpenLocalNetwork();
+        MainMenuManager.GetManager()!.OpenLocalNetwork();
         rig.Host.Run(2);
         return LanLobbyMenu.GetManager()!;
     }
@@ -46,7 +46,7 @@ public class LanLobbyTests : IDisposable
         full.Tap(Key.F5);
         full.Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 90);
         full.Host.RunSeconds(1f);
-        var title = MainMenuManager.instance!;
+        var title = MainMenuManager.GetManager()!;
         title.OpenOptions();
         full.Host.Run(3);
         DynamicMenuManager.Instance.Cancel();
@@ -90,7 +90,7 @@ public class LanLobbyTests : IDisposable
         rig.Host.Run(2);
         Assert.False(menu.IsOpen);
         Assert.False(LanLobby.GetManager()!.Searching);
-        Assert.Same(MainMenuManager.instance, DynamicMenuManager.Instance.Top);
+        Assert.Same(MainMenuManager.GetManager(), DynamicMenuManager.Instance.Top);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class LanLobbyTests : IDisposable
         string room = friend.CurrentRoom!.Name;
         // the friend's device answers on loopback; the lobby asks there
         using var answerer = new LanAnswerer(new IPEndPoint(IPAddress.Loopback, 0), 4567, room);
-        LanLobby.DiscoveryTarget = new IPEndPoint(IPAddress.Loopback, answerer.Port);
+        GameWorld.Current.Addresses.DiscoveryTarget = new IPEndPoint(IPAddress.Loopback, answerer.Port);
         var menu = OpenLobby();
         Assert.Contains("LOOKING", menu.statusText!.Value);
         rig.Run(() =>
@@ -117,9 +117,9 @@ public class LanLobbyTests : IDisposable
 
         menu.gameButtons[0].Press();
         rig.Host.Step();
-        Assert.Equal(("127.0.0.1", 4567), Matchmaker.ServerOverride);
+        Assert.Equal(("127.0.0.1", 4567), GameWorld.Current.Addresses.ServerOverride);
         Assert.False(LanLobby.GetManager()!.Searching);
-        Assert.True(MainMenuManager.instance!.used);
+        Assert.True(MainMenuManager.GetManager()!.used);
         rig.Run(() => Network.InRoom && Network.CurrentRoom!.Name == room, 600);
         Assert.Equal(1, RoomManager.GetLocalPlayerCount());
     }
@@ -140,7 +140,7 @@ public class LanLobbyTests : IDisposable
         var g = searcher.Games[0];
         Assert.Equal(Network.CurrentRoom!.Name, g.RoomName);
         Assert.Equal(IPAddress.Loopback, g.From);
-        Assert.Equal(Matchmaker.ServerOverride!.Value.Port, g.Port);
+        Assert.Equal(GameWorld.Current.Addresses.ServerOverride!.Value.Port, g.Port);
 
         int open = LanSockets.Open;
         Network.LeaveRoom();
@@ -149,7 +149,7 @@ public class LanLobbyTests : IDisposable
         Assert.False(lobby.Hosting);
         Assert.Equal(0, lobby.AnswerPort);
         Assert.Equal(open - 1, LanSockets.Open);
-        Assert.Null(Matchmaker.ServerOverride);
+        Assert.Null(GameWorld.Current.Addresses.ServerOverride);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class LanLobbyTests : IDisposable
         Assert.True(lobby.Join(new LanGame(IPAddress.Loopback, 9, "gone", 0)));
         rig.Run(() => !lobby.Joining, 60 * 15);
         Assert.Contains("DID NOT ANSWER", lobby.Problem);
-        Assert.False(MainMenuManager.instance!.used);
+        Assert.False(MainMenuManager.GetManager()!.used);
         Assert.True(lobby.Searching);
         rig.Host.Step();
         Assert.Contains("DID NOT ANSWER", menu.problemText!.Value);

@@ -79,15 +79,15 @@ public class MatchmakerTests
         MainMenuManager.ConnectionFailed("The room server at 127.0.0.1:27350 did not answer.\nCheck that it runs.");
         StupidConfirmationWindow.Cancel();
         rig.Host.Step();
-        Assert.Contains("did not answer", MainMenuManager.instance!.Status());
+        Assert.Contains("did not answer", MainMenuManager.GetManager()!.Status());
         Matchmaker.ConnectToRoomService();
         rig.Run(() => Network.IsConnectedAndReady);
         rig.Host.Step();
-        Assert.DoesNotContain("did not answer", MainMenuManager.instance.Status());
+        Assert.DoesNotContain("did not answer", MainMenuManager.GetManager()!.Status());
 
         Matchmaker.JoinGame(1);
         rig.Host.RunSeconds(3.2f);
-        Assert.Contains(MultiplayerMenuHandler.FindingGameText + " 3 s", MainMenuManager.instance.Status());
+        Assert.Contains(MultiplayerMenuHandler.FindingGameText + " 3 s", MainMenuManager.GetManager()!.Status());
     }
 
     // A party of none would make a room with "c" = 0, which no search asks for: the lobby says to join first,
@@ -221,7 +221,7 @@ public class MatchmakerTests
     public void PlayingLocallyOpensAnOfflineRoomAndLoadsTheDungeon()
     {
         rig.BootToMainMenu();
-        var menu = MainMenuManager.instance!;
+        var menu = MainMenuManager.GetManager()!;
         menu.PlayLocally();
         Assert.True(menu.used);
         menu.PlayOnline();                         // used: nothing

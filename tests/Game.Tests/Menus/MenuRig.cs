@@ -37,7 +37,7 @@ public sealed class MenuRig
             Scenes.Register(GameScenes.Dungeon, 3, () =>
             {
                 new GameObject("Dungeon Marker");
-                DungeonManager.TutorialRequested = false;
+                GameWorld.Current.TutorialRequested = false;
             });
         }
     }
@@ -63,7 +63,7 @@ public sealed class MenuRig
         Tap(Key.F5);
         Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 90);
         Host.Step();
-        MainMenuManager.instance!.PlayLocally();
+        MainMenuManager.GetManager()!.PlayLocally();
         Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && DungeonManager.GetManager() is { InitialDungeonGenerated: true }, 1200);
     }
 

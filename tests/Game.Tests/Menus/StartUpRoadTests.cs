@@ -45,7 +45,7 @@ public class StartUpRoadTests
         Assert.NotNull(Matchmaker.Instance);
         Assert.NotNull(MultiplayerMenuHandler.GetManager());
         rig.Host.Step();
-        Assert.Contains("Network: not connected", MainMenuManager.instance!.statusText!.Value);
+        Assert.Contains("Network: not connected", MainMenuManager.GetManager()!.statusText!.Value);
         Assert.Equal(MainMenuScene.ButtonNames, GameObject.FindObjectsOfType<UiButton>().Select(b => b.Name).ToArray());
     }
 
@@ -69,7 +69,7 @@ public class StartUpRoadTests
         rig.Tap(Key.F5);
         rig.Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 90);
         rig.Host.Step();
-        var menu = MainMenuManager.instance!;
+        var menu = MainMenuManager.GetManager()!;
         menu.PlayOnline();
         rig.Run(() => Network.IsConnectedAndReady, 300);
         var lobby = MultiplayerMenuHandler.GetManager()!;
@@ -102,7 +102,7 @@ public class StartUpRoadTests
         rig.Tap(Key.F5);
         rig.Run(() => Scenes.ActiveScene.Name == GameScenes.MainMenu, 90);
         rig.Tap(Key.Enter);                        // in the title menu: dropped, and not left queued
-        MainMenuManager.instance!.PlayLocally();
+        MainMenuManager.GetManager()!.PlayLocally();
         rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon, 180);
         rig.Run(() => GrandManager.Instance.Initialized, 120);
 

@@ -15,12 +15,7 @@ public class UpgradeTests
     static FloatUpgradeEffect F(FloatUpgradeEffect.Type t, float amount, bool players = true, bool enemies = false) =>
         new() { upgradeType = t, amount = amount, affectsPlayers = players, affectsEnemies = enemies };
 
-    static void FreshSets()
-    {
-        UpgradeManager.globalPlayerUpgrades = new Sets();
-        UpgradeManager.globalEnemyUpgrades = new Sets();
-        UpgradeManager.globalManagerUpgrades = new UpgradeManager.ManagerUpgrades();
-    }
+    static void FreshSets() => UpgradeManager.NewGlobalSets();
 
     /// <summary>Each kind of effect with a probe of the field it changes on a unit set.</summary>
     public static IEnumerable<object[]> Kinds() => new (string name, UpgradeEffect effect, Func<Sets, object> probe, object changed)[]

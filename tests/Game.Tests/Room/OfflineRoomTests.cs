@@ -169,6 +169,6 @@ public class OfflineRoomTests
         // The player who joined in the dungeon counts as local, as one gathered in the menu does online.
         Assert.EndsWith("local 1 | roster 1", status);
         Assert.Equal(1, RoomManager.GetLocalPlayerCount());
-        Assert.Single(AvHooks.Roster!());
+        Assert.Single(AvSources.Roster!);
     }
 }

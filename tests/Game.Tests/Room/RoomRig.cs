@@ -70,7 +70,7 @@ public sealed class RoomRig
         Random.InitState(1);
         // floors built frame by frame as the fixed step counts, not as the machine's load allows: a build sliced by the
         // wall clock lets other frames draw from the shared generator in between, and the floor differs run to run
-        DungeonManager.SliceBuildsByWallClock = false;
+        GameWorld.Current.SliceBuildsByWallClock = false;
     }
 
     public RoomRig(bool online = true)

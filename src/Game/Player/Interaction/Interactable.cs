@@ -170,6 +170,9 @@ public abstract class Interactable : NetworkedBehaviour
     public const float DefaultIndicatorHeight = 3f;
     /// <summary>Prompts shown this frame, for their stacking.</summary>
     internal static readonly List<Interactable> shownPrompts = new();
+
+    /// <summary>The prompts of a world that is gone.</summary>
+    internal static void ForgetPrompts() => shownPrompts.Clear();
     /// <summary>How far the prompt is lifted so that it overlaps no other (world units).</summary>
     internal float promptLift;
 
@@ -287,7 +290,7 @@ public abstract class Interactable : NetworkedBehaviour
             for (int step = 0; step < 4; step++)
             {
                 lift = step * PromptLiftStep;
-                if (InteractionTemplates.MainCameraToScreen(at + Vector3.UnitY * lift) is not { } s) break;
+                if (UiSystem.WorldToScreen(at + Vector3.UnitY * lift) is not { } s) break;
                 bool clear = true;
                 foreach (var (x, y) in placedPrompts)
                     if (MathF.Abs(s.X - x) < PromptGapX && MathF.Abs(s.Y - y) < PromptGapY) { clear = false; break; }

@@ -69,6 +69,13 @@ public sealed class InteractionManager : Behaviour
     public List<RangeInteractable> GetActiveInteractables() => activeRangeInteractables;
     public void ClearActives() => activeRangeInteractables.Clear();
 
+    /// <summary>A new world hands out ids from the start, as a fresh process does.</summary>
+    internal static void ForgetIds()
+    {
+        interactableDictionary.Clear();
+        lastUsedInteractableId = 0;
+    }
+
     public static int[] AllocateInteractableIDs(int countOfNewViews)
     {
         var ids = new int[Math.Max(0, countOfNewViews)];

@@ -37,7 +37,6 @@ public static class InteractionTemplates
     /// <summary>A world-space canvas: a dark plate, the hold ring that empties as the hold grows, the tooltip and four slot markers.</summary>
     static void BuildIndicator(GameObject g)
     {
-        UiSystem.WorldToScreen ??= MainCameraToScreen;
         // the creation hooks of a template's components run after the build: add the rect before the canvas asks for it
         var root = g.GetComponent<UiTransform>() ?? g.AddComponent<UiTransform>();
         var canvas = g.AddComponent<Canvas>();
@@ -87,14 +86,5 @@ public static class InteractionTemplates
             m.RaycastTarget = false;
             m.GameObject.SetActive(false);
         }
-    }
-
-    /// <summary>World to screen pixels through the main camera; none behind it.</summary>
-    public static Vector3? MainCameraToScreen(Vector3 world)
-    {
-        var cam = Camera.Main;
-        if (cam == null) return null;
-        var p = cam.WorldToScreenPoint(world);
-        return p.Z <= 0f ? null : p;
     }
 }

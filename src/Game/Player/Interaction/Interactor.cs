@@ -11,7 +11,7 @@ public sealed class Interactor : NetworkedBehaviour
 {
     public const string InteractStatusName = "interact";
 
-    public static int framesPerCheck = 10;
+    public const int framesPerCheck = 10;
 
     bool isInteracting;
     Interactable? target;
