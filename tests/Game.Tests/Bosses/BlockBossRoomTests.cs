@@ -24,10 +24,7 @@ public class BlockBossRoomTests
     /// <summary>The game as master on the boss floor with its unit, the fight started; a bare peer then joins mid-fight.</summary>
     static MasterRun MasterSide()
     {
-        var rig = new RoomRig();
-        rig.GameCreatesRoomAndEntersDungeon();
-        RoomRig.PressJoin(0);
-        rig.Run(() => PlayerManager.GetManager()?.GetPlayerCount() == 1 && RoomManager.EveryOneIsReady && PlayerManager.GetManager()!.GetPlayers().All(u => u.Active), 900);
+        var rig = BossRig.OnlineMaster();
         var (e, boss) = BossRig.ToBossFloor(rig);
         BossRig.WalkIn(rig, e);
         rig.Run(() => boss.CurrentPhase == Phase.Shuffle, 900);

@@ -10,10 +10,7 @@ public class VardokenRoomTests
 {
     static (RoomRig rig, VardokenEventHandler e) MasterOnFinalFloor()
     {
-        var rig = new RoomRig();
-        rig.GameCreatesRoomAndEntersDungeon();
-        RoomRig.PressJoin(0);
-        rig.Run(() => PlayerManager.GetManager()?.GetPlayerCount() == 1 && RoomManager.EveryOneIsReady && PlayerManager.GetManager()!.GetPlayers().All(u => u.Active), 900);
+        var rig = BossRig.OnlineMaster();
         var (e, _, _) = VardokenTests.ToFinalFloor(rig);
         return (rig, e);
     }
