@@ -11,19 +11,7 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class ReviveScene
 {
-    public const string SceneName = "Revive";
-    public const int BuildIndex = 940;
-
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
-
-    static void Build()
-    {
-        Network.Install();
-        RoomManager.Ensure();
-        var go = new GameObject("Revive Director");
-        GameObject.DontDestroyOnLoad(go);
-        go.AddComponent<ReviveDirector>();
-    }
+    public static void Build() => StandAloneFloor.OfflineDirector<ReviveDirector>("Revive Director");
 }
 
 /// <summary>Opens the offline room, enters the dungeon, downs one player and lets the other revive it, slowly.</summary>
@@ -35,11 +23,7 @@ public sealed class ReviveDirector : Behaviour
 
     IEnumerator Play()
     {
-        Network.OfflineMode = true;
-        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-        while (!Network.InRoom) yield return null;
-        Scenes.Load(GameScenes.Dungeon);
-        while (!RoomManager.JoiningPreparationsReady() || !StandAloneFloor.Ready) yield return null;
+        yield return StandAloneFloor.EnterOfflineDungeon();
         StandAloneFloor.PutAway(Vector3.Zero, 30f);
 
         downed = Spawn(new Vector3(-0.6f, 0f, 0f), new Rgba(0.9f, 0.2f, 0.2f), -60f);
