@@ -50,6 +50,8 @@ PICTURE_TIMEOUT=180
 
 failed=()
 total0=$SECONDS
+data="" home=""
+trap 'rm -rf "$data" "$home"' EXIT
 for i in "${chosen[@]}"; do
   name=${names[i]} png="$OUT/${names[i]}.png"
   data=$(mktemp -d) home=$(mktemp -d)
@@ -64,6 +66,7 @@ for i in "${chosen[@]}"; do
   XDG_DATA_HOME="$home" picture_run "${argv[@]}" --screenshot "$png" || ok=0
   if [ "$ok" -eq 1 ]; then "$BIN" --check-png "$png" "${checks[@]}" || ok=0; fi
   rm -rf "$data" "$home"
+  data="" home=""
   if [ "$ok" -eq 1 ]; then echo "== picture $name passed ($((SECONDS - t0)) s)"
   else echo "== picture $name FAILED ($((SECONDS - t0)) s)"; failed+=("$name"); fi
 done
