@@ -11,7 +11,12 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class ReviveScene
 {
-    public static void Build() => StandAloneFloor.OfflineDirector<ReviveDirector>("Revive Director");
+    public static void Build()
+    {
+        StandAloneFloor.OfflineDirector<ReviveDirector>("Revive Director");
+        // --frames counts from the hold's start, whatever the floor's generation took
+        CheckClock.Expect();
+    }
 }
 
 /// <summary>Opens the offline room, enters the dungeon, downs one player and lets the other revive it, slowly.</summary>
@@ -42,6 +47,8 @@ public sealed class ReviveDirector : Behaviour
         while (!point.CanInteract()) yield return null;
         for (int i = 0; i < Interactor.framesPerCheck + 1 && reviver.Interactor?.Target != point; i++) yield return null;
         reviver.Interactor?.StartInteract();
+        Log.Info($"Revive check: the hold starts at frame {Time.FrameCount}");
+        CheckClock.Restart();
     }
 
     static PlayerUnit Spawn(Vector3 at, Rgba colour, float yaw)
