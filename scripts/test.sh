@@ -1,15 +1,18 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test project; ends with one "N passed, N failed" line. Each failed test is
 # listed with its message and the first lines of its stack, so a failed run says why.
+# Usage: scripts/test.sh [--no-build]   (--no-build: what is built already is tested)
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 log=$(mktemp)
 results=$(mktemp -d)
 trap 'rm -rf "$log" "$results"' EXIT
-dotnet build Delvers.slnx -v q --nologo 2>&1 | tail -n 30
-build=${PIPESTATUS[0]}
-if [ "$build" -ne 0 ]; then echo "build failed"; echo "tests: 0 passed, 1 failed"; exit 1; fi
+if [ "${1:-}" != "--no-build" ]; then
+  dotnet build Delvers.slnx -v q --nologo 2>&1 | tail -n 30
+  build=${PIPESTATUS[0]}
+  if [ "$build" -ne 0 ]; then echo "build failed"; echo "tests: 0 passed, 1 failed"; exit 1; fi
+fi
 # mawk reads a pipe in blocks unless told to take it line by line
 interactive=""
 if awk -W version 2>&1 | grep -qi mawk; then interactive="-W interactive"; fi

@@ -241,65 +241,11 @@ internal static class Host
     {
         if (scenesRegistered) return;
         scenesRegistered = true;
-        DemoScene.Register();
-        BenchScene.Register();
-        UiDemoScene.Register();
-        AvDemoScene.Register();
-        ReviveScene.Register();
-        ArenaScene.Register();
-        WeaponsScene.Register();
-        FightScene.Register();
-        HudFightScene.Register();
-        FloorScene.Register();
-        BranchCapScene.Register();
-        GameOverScene.Register();
-        VoteScene.Register();
-        MechanismsScene.Register();
-        TutorialScene.Register();
-        PuzzleScene.Register();
-        BlockBossScene.Register();
-        RefinoBotScene.Register();
-        FinalBossScene.Register();
-        PlayerListScene.Register();
-        LootScene.Register();
-        AttackHarnessScene.Register();
-        LanLobbyScene.Register();
+        CheckScenes.Register();
         try { Delvers.Game.GameScenes.Register(); }
         catch (Exception e) { Log.Error("Game scene registration failed: " + e); }
-        // A scene registered under a build index that another already holds replaces it: say so.
-        string[] checkScenes =
-        {
-            DemoScene.Name,
-            BenchScene.Name,
-            UiDemoScene.SceneName,
-            AvDemoScene.SceneName,
-            ReviveScene.SceneName,
-            ArenaScene.SceneName,
-            ArenaScene.ScriptedName,
-            WeaponsScene.SceneName,
-            FightScene.SceneName,
-            FightScene.CrowdName,
-            HudFightScene.SceneName,
-            HudFightScene.BareCrowdName,
-            FloorScene.Prefix + "Mines",
-            FloorScene.Prefix + "Lab",
-            FloorScene.Prefix + "Palace",
-            GameOverScene.SceneName,
-            MechanismsScene.SceneName,
-            PuzzleScene.SceneName,
-            BranchCapScene.Name,
-            BlockBossScene.SceneName,
-            RefinoBotScene.SceneName,
-            FinalBossScene.SceneName,
-            FinalBossScene.StandingName,
-            PlayerListScene.SceneName,
-            LootScene.SceneName,
-            VoteScene.SceneName,
-            AttackHarnessScene.SceneName,
-            LanLobbyScene.SceneName,
-        };
-        foreach (var name in checkScenes)
-            if (!Scenes.IsRegistered(name)) Log.Error($"Scene \"{name}\" was replaced by another scene of the same build index.");
+        // a scene registered under a build index that another already holds replaces it
+        CheckScenes.ReportReplaced();
     }
 
     static string? DefaultScene()

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Delvers.Game;
 using Delvers.Net;
@@ -22,6 +23,45 @@ internal static class StandAloneFloor
         return services;
     }
 
+    /// <summary>A check scene's director, on an object of that name that outlives the scene loads, beside the room service.</summary>
+    public static T OfflineDirector<T>(string name) where T : Behaviour, new()
+    {
+        Network.Install();
+        RoomManager.Ensure();
+        var go = new GameObject(name);
+        GameObject.DontDestroyOnLoad(go);
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>Opens an offline room and enters the dungeon, until its first floor stands for players to join (and <paramref name="also"/> holds).</summary>
+    public static IEnumerator EnterOfflineDungeon(Func<bool>? also = null)
+    {
+        Network.OfflineMode = true;
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+        while (!Network.InRoom) yield return null;
+        Scenes.Load(GameScenes.Dungeon);
+        while (!RoomManager.JoiningPreparationsReady() || !Ready || (also != null && !also())) yield return null;
+    }
+
+    /// <summary>
+    /// An offline room that enters the dungeon by its own scene load, with a director of that name that outlives the
+    /// load and the managers the dungeon's sounds and effects need.
+    /// </summary>
+    public static T OfflineRoomDirector<T>(string name) where T : Behaviour, new()
+    {
+        Network.Install();
+        InputMapping.Install();
+        AvTemplates.Register();
+        AvTemplates.EnsureManagers();
+        RoomManager.Ensure();
+        Network.OfflineMode = true;
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+        var director = new GameObject(name).AddComponent<T>();
+        GameObject.DontDestroyOnLoad(director.GameObject);
+        Network.LoadScene(GameScenes.Dungeon);
+        return director;
+    }
+
     /// <summary>The dungeon's first floor has been generated.</summary>
     public static bool Ready => DungeonManager.GetManager() is { InitialDungeonGenerated: true };
 
@@ -29,6 +69,23 @@ internal static class StandAloneFloor
     public static bool DungeonStands =>
         Scenes.ActiveScene.Name == GameScenes.Dungeon && GrandManager.Instance.Initialized && Network.InRoom
         && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false };
+
+    /// <summary>A check scene's first stage: local play in an offline room, as the title menu's button starts it.</summary>
+    public static bool StartLocalPlay()
+    {
+        Network.OfflineMode = true;
+        Matchmaker.CreateGame(true, 0, null);
+        return true;
+    }
+
+    /// <summary>A stage that waits for the dungeon to stand, sets the scene's ground up and joins the first controllers.</summary>
+    public static Func<bool> JoinWhenStanding(int players, Action? first = null) => () =>
+    {
+        if (!DungeonStands) return false;
+        first?.Invoke();
+        JoinLocalPlayers(players);
+        return true;
+    };
 
     /// <summary>Asks for a place for each of the first controllers, as their "Join Game" presses would.</summary>
     public static void JoinLocalPlayers(int count)
@@ -49,14 +106,18 @@ internal static class StandAloneFloor
         cam.Transform.LookAt(at);
     }
 
+    /// <summary>Hides the generated floor: no room is current.</summary>
+    public static void HideFloor()
+    {
+        if (DungeonManager.GetManager() is not { } dm) return;
+        dm.GetDungeonRoot()?.GameObject.SetActive(false);
+        dm.currentRoomId = -1;
+    }
+
     /// <summary>Hides the generated floor (no room is current) and its tips and, when asked, lays a plain walkable floor in its place.</summary>
     public static void PutAway(Vector3 centre = default, float size = 0f)
     {
-        if (DungeonManager.GetManager() is { } dm)
-        {
-            dm.GetDungeonRoot()?.GameObject.SetActive(false);
-            dm.currentRoomId = -1;
-        }
+        HideFloor();
         // the floor's control tips go with it
         TipManager.GetManager()?.GameObject.SetActive(false);
         if (size <= 0f) return;

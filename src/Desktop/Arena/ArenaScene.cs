@@ -11,17 +11,7 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class ArenaScene
 {
-    public const string SceneName = "Arena";
-    public const string ScriptedName = "Arena Volley";
-    public const int BuildIndex = 930, ScriptedBuildIndex = 931;
-
-    public static void Register()
-    {
-        Scenes.Register(SceneName, BuildIndex, () => Build(false));
-        Scenes.Register(ScriptedName, ScriptedBuildIndex, () => Build(true));
-    }
-
-    static void Build(bool scripted)
+    public static void Build(bool scripted)
     {
         var services = StandAloneFloor.LocalPlayServices("Arena Services");
         TargetDummy.RegisterTemplate();

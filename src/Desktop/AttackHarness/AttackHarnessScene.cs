@@ -10,15 +10,11 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class AttackHarnessScene
 {
-    public const string SceneName = "Attack Harness";
-    public const int BuildIndex = 1120;
     public const string FirstKind = "Palace Guard";
     /// <summary>Seconds before the first attack starts, and between attacks.</summary>
     public const float Lead = 0.5f, Gap = 0.6f;
 
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
-
-    static void Build()
+    public static void Build()
     {
         RenderSettings.Reset();
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };

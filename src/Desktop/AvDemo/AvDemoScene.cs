@@ -10,17 +10,12 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class AvDemoScene
 {
-    public const string SceneName = "AvDemo";
-    public const int BuildIndex = 920;
-
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
-
     public static readonly Rgba[] PlayerColors =
     {
         new(0.95f, 0.2f, 0.15f), new(0.2f, 0.45f, 1f), new(0.25f, 0.85f, 0.3f), new(1f, 0.85f, 0.15f),
     };
 
-    static void Build()
+    public static void Build()
     {
         RenderSettings.Reset();
         RenderSettings.AmbientMode = AmbientMode.Trilight;

@@ -6,11 +6,8 @@ namespace Delvers.Desktop;
 public static class BenchScene
 {
     public const string Name = "BenchDraw";
-    public const int BuildIndex = 901;
 
-    public static void Register() => Scenes.Register(Name, BuildIndex, Build);
-
-    static void Build()
+    public static void Build()
     {
         RenderSettings.Reset();
         RenderSettings.Fog = true;

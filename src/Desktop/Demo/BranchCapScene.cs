@@ -10,43 +10,14 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class BranchCapScene
 {
-    public const string Name = "Branch Cap";
-    public const int BuildIndex = 965;
-
-    public static void Register() => Scenes.Register(Name, BuildIndex, Build);
-
-    static void Build()
-    {
-        Network.Install();
-        InputMapping.Install();
-        AvTemplates.Register();
-        AvTemplates.EnsureManagers();
-        RoomManager.Ensure();
-        Network.OfflineMode = true;
-        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-        GameObject.DontDestroyOnLoad(new GameObject("Branch Cap Shot").AddComponent<BranchCapShot>().GameObject);
-        Network.LoadScene(GameScenes.Dungeon);
-    }
+    public static void Build() => StandAloneFloor.OfflineRoomDirector<BranchCapShot>("Branch Cap Shot").seed = 1101;
 }
 
 /// <summary>Asks for the floor once the first one stands, then opens the room before a branch-cap door and frames the door.</summary>
-public sealed class BranchCapShot : Behaviour
+public sealed class BranchCapShot : SeededFloorShot
 {
-    const int Seed = 1101;
-    bool asked, staged;
-
-    protected override void OnFrame()
+    protected override void Stage(DungeonManager dm)
     {
-        if (staged || Scenes.ActiveScene.Name != GameScenes.Dungeon || DungeonManager.GetManager() is not { } dm) return;
-        if (!asked)
-        {
-            if (dm.FloorsGenerated < 1 || dm.GeneratingDungeon) return;
-            asked = true;
-            dm.GoToDungeon(Seed, false, true, 0);
-            return;
-        }
-        if (dm.FloorsGenerated < 2 || dm.GeneratingDungeon) return;
-        staged = true;
         var door = dm.doors.Values.First(d => d.branch);
         var near = door.myRooms.First(r => !r.branchCap);
         near.isDone = true;

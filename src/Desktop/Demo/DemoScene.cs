@@ -7,7 +7,6 @@ namespace Delvers.Desktop;
 public static class DemoScene
 {
     public const string Name = "Demo";
-    public const int BuildIndex = 900;
 
     public static readonly Rgba FloorColor = new(0.42f, 0.45f, 0.40f);
     public static readonly Rgba MinimapFloor = new(0.1f, 0.55f, 0.25f);
@@ -17,8 +16,6 @@ public static class DemoScene
 
     /// <summary>The minimap's picture, shown by the overlay in a corner.</summary>
     public static RenderTexture? Minimap { get; private set; }
-
-    public static void Register() => Scenes.Register(Name, BuildIndex, Build);
 
     /// <summary>A square pyramid, apex up, base at y = 0: the sides in submesh 0, the base in submesh 1.</summary>
     static Mesh Pyramid()
@@ -50,7 +47,7 @@ public static class DemoScene
         return mesh;
     }
 
-    static void Build()
+    public static void Build()
     {
         RenderSettings.Reset();
         RenderSettings.AmbientMode = AmbientMode.Trilight;

@@ -11,40 +11,19 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class FloorScene
 {
-    public const string Prefix = "Floor ";
-    public const int BuildIndex = 960;
-    static readonly (string theme, int floor, int seed)[] shots = { ("Mines", 1, 1101), ("Lab", 3, 3303), ("Palace", 5, 5505) };
-
-    public static void Register()
+    public static void Build(int floor, int seed)
     {
-        for (int i = 0; i < shots.Length; i++)
-        {
-            var shot = shots[i];
-            Scenes.Register(Prefix + shot.theme, BuildIndex + i, () => Build(shot.floor, shot.seed));
-        }
-    }
-
-    static void Build(int floor, int seed)
-    {
-        Network.Install();
-        InputMapping.Install();
-        AvTemplates.Register();
-        AvTemplates.EnsureManagers();
-        RoomManager.Ensure();
-        Network.OfflineMode = true;
-        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-        var director = new GameObject("Floor Shot").AddComponent<FloorShot>();
-        director.floor = floor;
-        director.seed = seed;
-        GameObject.DontDestroyOnLoad(director.GameObject);
-        Network.LoadScene(GameScenes.Dungeon);
+        var shot = StandAloneFloor.OfflineRoomDirector<FloorShot>("Floor Shot");
+        shot.floor = floor;
+        shot.seed = seed;
     }
 }
 
-/// <summary>Asks for the floor once the first one stands, then opens the way to the portal and frames it.</summary>
-public sealed class FloorShot : Behaviour
+/// <summary>Asks for a floor from a seed once the first one stands, then stages the picture on it, once.</summary>
+public abstract class SeededFloorShot : Behaviour
 {
-    public int floor, seed;
+    /// <summary>The floor's number (1 the first) and its seed.</summary>
+    public int floor = 1, seed;
     bool asked, staged;
 
     protected override void OnFrame()
@@ -59,6 +38,17 @@ public sealed class FloorShot : Behaviour
         }
         if (dm.FloorsGenerated < 2 || dm.GeneratingDungeon) return;
         staged = true;
+        Stage(dm);
+    }
+
+    protected abstract void Stage(DungeonManager dm);
+}
+
+/// <summary>Asks for the floor once the first one stands, then opens the way to the portal and frames it.</summary>
+public sealed class FloorShot : SeededFloorShot
+{
+    protected override void Stage(DungeonManager dm)
+    {
         var goal = dm.rooms.Values.First(r => r.spawnGoal);
         var door = dm.doors.Values.First(d => d.myRooms.Contains(goal));
         var before = door.myRooms.First(r => r != goal);

@@ -10,25 +10,41 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class FightScene
 {
-    public const string SceneName = "Fight";
-    public const int BuildIndex = 970;
-    /// <summary>The benchmark's crowd drawn: four players, 40 enemies, 500 shots and 20 areas; prints its frame rate.</summary>
-    public const string CrowdName = "Fight Crowd";
-    public const int CrowdBuildIndex = 971;
     public static readonly Vector3 Centre = new(0f, 0f, 0f);
 
-    public static void Register()
-    {
-        Scenes.Register(SceneName, BuildIndex, () => Build(false));
-        Scenes.Register(CrowdName, CrowdBuildIndex, () => Build(true));
-    }
-
-    static void Build(bool crowd)
+    public static void Build(bool crowd)
     {
         var services = StandAloneFloor.LocalPlayServices("Fight Services");
-        services.AddComponent<FightDirector>().crowd = crowd;
+        AddFight(services, crowd);
         // the same draws, and so the same picture, on every run
         Random.InitState(11);
+    }
+
+    /// <summary>The fight's play on the services object; the crowd's keeps its shots flying and times its frames.</summary>
+    public static void AddFight(GameObject services, bool crowd)
+    {
+        var fight = new FightStaging(crowd);
+        services.AddComponent<StagedDirector>().Play(new Func<bool>[]
+        {
+            StandAloneFloor.StartLocalPlay,
+            StandAloneFloor.JoinWhenStanding(crowd ? 4 : 2, () =>
+            {
+                StandAloneFloor.HideFloor();
+                BuildArena(14f);
+            }),
+            fight.SetUp,
+        }, fight.Hold);
+    }
+
+    /// <summary>A body that shots and swings hit, for a player unit that has none.</summary>
+    public static void GiveBody(PlayerUnit p)
+    {
+        if (p.GetComponent<Collider>() != null) return;
+        var col = p.AddComponent<CapsuleCollider>();
+        col.Radius = 0.4f;
+        col.Height = 2f;
+        col.Center = Vector3.UnitY;
+        p.GameObject.Layer = Layers.Player;
     }
 
     /// <summary>Walls on "Level" round a floor on "Floor", with the floor's walkable surface built over it.</summary>
@@ -54,65 +70,38 @@ public static class FightScene
     }
 }
 
-/// <summary>Starts local play, then sets the fight up once the dungeon's managers stand.</summary>
-public sealed class FightDirector : Behaviour
+/// <summary>Sets the fight up once the players stand, then frames it (and, for the crowd, measures it).</summary>
+sealed class FightStaging
 {
-    public bool crowd;
-    int step;
-    float readyAt;
+    readonly bool crowd;
     int crowdFrames;
     readonly System.Diagnostics.Stopwatch watch = new();
 
-    protected override void OnFrame()
+    public FightStaging(bool crowd) => this.crowd = crowd;
+
+    public bool SetUp()
     {
-        switch (step)
-        {
-            case 0:
-                Network.OfflineMode = true;
-                Matchmaker.CreateGame(true, 0, null);
-                step++;
-                break;
-            case 1:
-                if (Scenes.ActiveScene.Name != GameScenes.Dungeon || !GrandManager.Instance.Initialized || !Network.InRoom) return;
-                if (DungeonManager.GetManager() is not { InitialDungeonGenerated: true, GeneratingDungeon: false } dm) return;
-                dm.GetDungeonRoot()?.GameObject.SetActive(false);
-                dm.currentRoomId = -1;
-                FightScene.BuildArena(14f);
-                StandAloneFloor.JoinLocalPlayers(crowd ? 4 : 2);
-                step++;
-                break;
-            case 2:
-                var players = PlayerManager.GetManager()?.GetPlayers();
-                if (players == null || players.Length != (crowd ? 4 : 2)) return;
-                if (crowd) { Crowd(players); step++; break; }
-                players[0].Transform.Position = FightScene.Centre + new Vector3(-2.5f, 0f, -6f);
-                players[1].Transform.Position = FightScene.Centre + new Vector3(2.5f, 0f, -7f);
-                foreach (var p in players)
-                    if (p.GetComponent<Collider>() == null)
-                    {
-                        var col = p.AddComponent<CapsuleCollider>();
-                        col.Radius = 0.4f;
-                        col.Height = 2f;
-                        col.Center = Vector3.UnitY;
-                        p.GameObject.Layer = Layers.Player;
-                    }
-                CombatManager.GetManager()?.EventCombat(false);
-                var data = new object?[] { -1, false, -1, 0f, SpawnType.Encounter };
-                var face = Maths.LookRotation(-Vector3.UnitZ);
-                Spawner.Spawn("Court Mage", FightScene.Centre + new Vector3(-4f, 0f, 6f), face, 0f, 0f, false, data);
-                Spawner.Spawn("Court Mage", FightScene.Centre + new Vector3(4.5f, 0f, 5f), face, 0f, 0f, false, data);
-                Spawner.Spawn("Palace Guard", FightScene.Centre + new Vector3(0f, 0f, 1f), face, 0f, 0f, false, data);
-                Spawner.Spawn("Palace Guard", FightScene.Centre + new Vector3(-1.5f, 0f, 3.5f), face, 0f, 0f, false, data);
-                readyAt = Time.Now;
-                step++;
-                break;
-            case 3:
-                // the camera frames the arena from the players' side
-                StandAloneFloor.LookFrom(FightScene.Centre + new Vector3(0f, 17f, -17f), FightScene.Centre);
-                _ = readyAt;
-                if (crowd) MeasureCrowd();
-                break;
-        }
+        var players = PlayerManager.GetManager()?.GetPlayers();
+        if (players == null || players.Length != (crowd ? 4 : 2)) return false;
+        if (crowd) { Crowd(players); return true; }
+        players[0].Transform.Position = FightScene.Centre + new Vector3(-2.5f, 0f, -6f);
+        players[1].Transform.Position = FightScene.Centre + new Vector3(2.5f, 0f, -7f);
+        foreach (var p in players) FightScene.GiveBody(p);
+        CombatManager.GetManager()?.EventCombat(false);
+        var data = new object?[] { -1, false, -1, 0f, SpawnType.Encounter };
+        var face = Maths.LookRotation(-Vector3.UnitZ);
+        Spawner.Spawn("Court Mage", FightScene.Centre + new Vector3(-4f, 0f, 6f), face, 0f, 0f, false, data);
+        Spawner.Spawn("Court Mage", FightScene.Centre + new Vector3(4.5f, 0f, 5f), face, 0f, 0f, false, data);
+        Spawner.Spawn("Palace Guard", FightScene.Centre + new Vector3(0f, 0f, 1f), face, 0f, 0f, false, data);
+        Spawner.Spawn("Palace Guard", FightScene.Centre + new Vector3(-1.5f, 0f, 3.5f), face, 0f, 0f, false, data);
+        return true;
+    }
+
+    public void Hold()
+    {
+        // the camera frames the arena from the players' side
+        StandAloneFloor.LookFrom(FightScene.Centre + new Vector3(0f, 17f, -17f), FightScene.Centre);
+        if (crowd) MeasureCrowd();
     }
 
     ProjectileSettings? shot;
@@ -124,12 +113,7 @@ public sealed class FightDirector : Behaviour
         for (int i = 0; i < players.Length; i++)
         {
             var p = players[i];
-            if (p.GetComponent<Collider>() == null)
-            {
-                var col = p.AddComponent<CapsuleCollider>();
-                col.Radius = 0.4f; col.Height = 2f; col.Center = Vector3.UnitY;
-                p.GameObject.Layer = Layers.Player;
-            }
+            FightScene.GiveBody(p);
             p.Transform.Position = FightScene.Centre + new Vector3(-6f + 4f * i, 0f, -9f);
             p.maxHitpoints = 1e9f;
             p.SetHitpoints(1e9f);

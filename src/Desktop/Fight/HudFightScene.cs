@@ -11,30 +11,35 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class HudFightScene
 {
-    public const string SceneName = "Fight Hud";
-    public const int BuildIndex = 972;
     /// <summary>Seconds of fight before the master ends it.</summary>
     public const float FightSeconds = 5f;
 
-    /// <summary>The benchmark's drawn crowd with the HUD switched off, to set its frame rate beside the crowd's with it.</summary>
-    public const string BareCrowdName = "Fight Crowd Without Hud";
-    public const int BareCrowdBuildIndex = 973;
-
-    public static void Register()
+    public static void Build()
     {
-        Scenes.Register(SceneName, BuildIndex, () =>
+        var services = StandAloneFloor.LocalPlayServices("Hud Fight Services");
+        var fight = new HudFight();
+        services.AddComponent<StagedDirector>().Play(new Func<bool>[]
         {
-            var services = StandAloneFloor.LocalPlayServices("Hud Fight Services");
-            services.AddComponent<HudFightDirector>();
-            Random.InitState(23);
-        });
-        Scenes.Register(BareCrowdName, BareCrowdBuildIndex, () =>
-        {
-            var services = StandAloneFloor.LocalPlayServices("Fight Services");
-            services.AddComponent<FightDirector>().crowd = true;
-            services.AddComponent<HudOff>();
-            Random.InitState(11);
-        });
+            StandAloneFloor.StartLocalPlay,
+            StandAloneFloor.JoinWhenStanding(4, () =>
+            {
+                StandAloneFloor.PutAway();
+                var arena = FightScene.BuildArena(14f);
+                // the map draws the arena's floor as it draws a floor's rooms
+                foreach (var r in arena.GetComponentsInChildren<ShapeRenderer>())
+                    if (r.GameObject.Name == "Arena Floor") r.Material.SetTag("RenderType", FloorLook.FloorRenderType);
+            }),
+            fight.SetUp,
+        }, fight.Hold);
+        Random.InitState(23);
+    }
+
+    public static void BuildBareCrowd()
+    {
+        var services = StandAloneFloor.LocalPlayServices("Fight Services");
+        FightScene.AddFight(services, crowd: true);
+        services.AddComponent<HudOff>();
+        Random.InitState(11);
     }
 }
 
@@ -48,62 +53,39 @@ public sealed class HudOff : Behaviour
     }
 }
 
-public sealed class HudFightDirector : Behaviour
+/// <summary>Four players firing at enemies that stand the whole look, until the master ends the fight.</summary>
+sealed class HudFight
 {
-    int step;
     float fightSince;
     bool ended;
     PlayerUnit[] players = Array.Empty<PlayerUnit>();
     readonly float[] cooldown = new float[4];
 
-    protected override void OnFrame()
+    public bool SetUp()
     {
-        switch (step)
+        players = PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
+        if (players.Length != 4 || players.Any(p => p.currentWeapon == null)) return false;
+        Arm();
+        return true;
+    }
+
+    public void Hold()
+    {
+        StandAloneFloor.LookFrom(FightScene.Centre + new Vector3(0f, 17f, -17f), FightScene.Centre);
+        Fire();
+        if (!ended && Time.Now - fightSince >= HudFightScene.FightSeconds)
         {
-            case 0:
-                Network.OfflineMode = true;
-                Matchmaker.CreateGame(true, 0, null);
-                step++;
-                break;
-            case 1:
-                if (!StandAloneFloor.DungeonStands) return;
-                StandAloneFloor.PutAway();
-                var arena = FightScene.BuildArena(14f);
-                // the map draws the arena's floor as it draws a floor's rooms
-                foreach (var r in arena.GetComponentsInChildren<ShapeRenderer>())
-                    if (r.GameObject.Name == "Arena Floor") r.Material.SetTag("RenderType", FloorLook.FloorRenderType);
-                StandAloneFloor.JoinLocalPlayers(4);
-                step++;
-                break;
-            case 2:
-                players = PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
-                if (players.Length != 4 || players.Any(p => p.currentWeapon == null)) return;
-                SetUp();
-                step++;
-                break;
-            case 3:
-                StandAloneFloor.LookFrom(FightScene.Centre + new Vector3(0f, 17f, -17f), FightScene.Centre);
-                Fire();
-                if (!ended && Time.Now - fightSince >= HudFightScene.FightSeconds)
-                {
-                    ended = true;
-                    CombatManager.GetManager()?.EndCombat();
-                }
-                break;
+            ended = true;
+            CombatManager.GetManager()?.EndCombat();
         }
     }
 
-    void SetUp()
+    void Arm()
     {
         for (int i = 0; i < players.Length; i++)
         {
             var p = players[i];
-            if (p.GetComponent<Collider>() == null)
-            {
-                var col = p.AddComponent<CapsuleCollider>();
-                col.Radius = 0.4f; col.Height = 2f; col.Center = Vector3.UnitY;
-                p.GameObject.Layer = Layers.Player;
-            }
+            FightScene.GiveBody(p);
             p.Transform.Position = FightScene.Centre + new Vector3(-7.5f + 5f * i, 0f, -8f);
             p.maxHitpoints = 1500f;
             p.SetHitpoints(1500f);

@@ -11,19 +11,7 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class GameOverScene
 {
-    public const string SceneName = "GameOver";
-    public const int BuildIndex = 980;
-
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
-
-    static void Build()
-    {
-        Network.Install();
-        RoomManager.Ensure();
-        var go = new GameObject("Game Over Director");
-        GameObject.DontDestroyOnLoad(go);
-        go.AddComponent<GameOverDirector>();
-    }
+    public static void Build() => StandAloneFloor.OfflineDirector<GameOverDirector>("Game Over Director");
 }
 
 /// <summary>Opens the offline room, enters the dungeon and lets its one player die.</summary>
@@ -33,11 +21,7 @@ public sealed class GameOverDirector : Behaviour
 
     IEnumerator Play()
     {
-        Network.OfflineMode = true;
-        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-        while (!Network.InRoom) yield return null;
-        Scenes.Load(GameScenes.Dungeon);
-        while (!RoomManager.JoiningPreparationsReady() || !StandAloneFloor.Ready) yield return null;
+        yield return StandAloneFloor.EnterOfflineDungeon();
         StandAloneFloor.PutAway(Vector3.Zero, 30f);
 
         var at = Vector3.Zero;

@@ -12,12 +12,9 @@ namespace Delvers.Desktop;
 public static class LanLobbyScene
 {
     public const string SceneName = "LanLobby";
-    public const int BuildIndex = 1130;
     public const string NeighbourRoom = "room-7-c0ffee";
 
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
-
-    static void Build()
+    public static void Build()
     {
         GameWorld.Current.Addresses.HostAddress = IPAddress.Loopback;
         GameWorld.Current.Addresses.SearchAddress = IPAddress.Loopback;

@@ -11,51 +11,32 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class LootScene
 {
-    public const string SceneName = "Loot";
-    public const int BuildIndex = 1730;
-
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
-
-    static void Build()
-    {
-        var services = StandAloneFloor.LocalPlayServices("Loot Services");
-        services.AddComponent<LootDirector>();
-        // --frames counts from the fight's end, whatever the floor's generation took
-        CheckClock.Expect();
-        // the same draws, and so the same picture, on every run
-        Random.InitState(17);
-    }
-}
-
-public sealed class LootDirector : Behaviour
-{
     /// <summary>A seed whose drop holds a crystal and two weapons besides the chips.</summary>
     const int LootSeed = 2;
-    int step;
-    float at;
-    readonly List<EnemyUnit> guards = new();
 
-    protected override void OnFrame()
+    public static void Build()
     {
-        switch (step)
+        var services = StandAloneFloor.LocalPlayServices("Loot Services");
+        var guards = new List<EnemyUnit>();
+        float at = 0f;
+        // the camera looks down on the arena's middle, where the loot lands
+        static void Look() => StandAloneFloor.LookFrom(FightScene.Centre + new Vector3(0f, 13f, -11f), FightScene.Centre + new Vector3(0f, 0f, 1f));
+        services.AddComponent<StagedDirector>().Play(new Func<bool>[]
         {
-            case 0:
-                Network.OfflineMode = true;
-                Matchmaker.CreateGame(true, 0, null);
-                step++;
-                break;
-            case 1:
-                if (Scenes.ActiveScene.Name != GameScenes.Dungeon || !GrandManager.Instance.Initialized || !Network.InRoom) return;
-                if (DungeonManager.GetManager() is not { InitialDungeonGenerated: true, GeneratingDungeon: false } dm) return;
-                dm.GetDungeonRoot()?.GameObject.SetActive(false);
-                dm.currentRoomId = -1;
+            StandAloneFloor.StartLocalPlay,
+            () =>
+            {
+                if (!StandAloneFloor.DungeonStands) return false;
+                StandAloneFloor.HideFloor();
                 FightScene.BuildArena(14f);
                 StandAloneFloor.JoinLocalPlayers(2);
-                step++;
-                break;
-            case 2:
+                Look();
+                return true;
+            },
+            () =>
+            {
                 var players = PlayerManager.GetManager()?.GetPlayers();
-                if (players == null || players.Length != 2) return;
+                if (players == null || players.Length != 2) return false;
                 players[0].Transform.Position = FightScene.Centre + new Vector3(-9f, 0f, -9f);
                 players[1].Transform.Position = FightScene.Centre + new Vector3(9f, 0f, -9f);
                 // a palace floor's budget, the whole of it this one encounter's
@@ -72,19 +53,22 @@ public sealed class LootDirector : Behaviour
                 foreach (var x in new[] { -3f, 0f, 3f })
                     if (Spawner.Spawn("Palace Guard", FightScene.Centre + new Vector3(x, 0f, 2f), face, 0f, 0f, false, data) is { } e) guards.Add(e);
                 at = Time.Now;
-                step++;
-                break;
-            case 3:
-                if (Time.Now < at + 1.5f) return;
+                return true;
+            },
+            () =>
+            {
+                if (Time.Now < at + 1.5f) return false;
                 // the loot's seeds follow from here, whatever the frames before drew
                 Random.InitState(LootSeed);
                 foreach (var g in guards) if (g.Exists()) g.Die();
                 CombatManager.GetManager()?.EndCombat();
                 CheckClock.Restart();
-                step++;
-                break;
-        }
-        // the camera looks down on the arena's middle, where the loot lands
-        if (step >= 2) StandAloneFloor.LookFrom(FightScene.Centre + new Vector3(0f, 13f, -11f), FightScene.Centre + new Vector3(0f, 0f, 1f));
+                return true;
+            },
+        }, Look, holdFrom: 2);
+        // --frames counts from the fight's end, whatever the floor's generation took
+        CheckClock.Expect();
+        // the same draws, and so the same picture, on every run
+        Random.InitState(17);
     }
 }

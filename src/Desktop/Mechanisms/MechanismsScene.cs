@@ -11,12 +11,7 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class MechanismsScene
 {
-    public const string SceneName = "Mechanisms";
-    public const int BuildIndex = 990;
-
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
-
-    static void Build() => StandAloneFloor.LocalPlayServices("Mechanisms Director").AddComponent<MechanismsDirector>();
+    public static void Build() => StandAloneFloor.LocalPlayServices("Mechanisms Director").AddComponent<MechanismsDirector>();
 }
 
 /// <summary>Enters the dungeon offline and places the mechanisms in the start room through their slots, as a floor does.</summary>
@@ -29,11 +24,7 @@ public sealed class MechanismsDirector : Behaviour
 
     IEnumerator Play()
     {
-        Network.OfflineMode = true;
-        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-        while (!Network.InRoom) yield return null;
-        Scenes.Load(GameScenes.Dungeon);
-        while (!RoomManager.JoiningPreparationsReady() || !StandAloneFloor.Ready || DungeonManager.GetManager()!.GeneratingDungeon) yield return null;
+        yield return StandAloneFloor.EnterOfflineDungeon(() => !DungeonManager.GetManager()!.GeneratingDungeon);
         var dm = DungeonManager.GetManager()!;
         var room = dm.rooms[1];
         // the floor's own mechanisms stay out of the picture

@@ -11,12 +11,7 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class PlayerListScene
 {
-    public const string SceneName = "PlayerList";
-    public const int BuildIndex = 1020;
-
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
-
-    static void Build()
+    public static void Build()
     {
         var services = StandAloneFloor.LocalPlayServices("Player List Services");
         var hub = new MemoryHub();

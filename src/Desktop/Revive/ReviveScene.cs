@@ -11,18 +11,11 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class ReviveScene
 {
-    public const string SceneName = "Revive";
-    public const int BuildIndex = 940;
-
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
-
-    static void Build()
+    public static void Build()
     {
-        Network.Install();
-        RoomManager.Ensure();
-        var go = new GameObject("Revive Director");
-        GameObject.DontDestroyOnLoad(go);
-        go.AddComponent<ReviveDirector>();
+        StandAloneFloor.OfflineDirector<ReviveDirector>("Revive Director");
+        // --frames counts from the hold's start, whatever the floor's generation took
+        CheckClock.Expect();
     }
 }
 
@@ -35,11 +28,7 @@ public sealed class ReviveDirector : Behaviour
 
     IEnumerator Play()
     {
-        Network.OfflineMode = true;
-        Network.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-        while (!Network.InRoom) yield return null;
-        Scenes.Load(GameScenes.Dungeon);
-        while (!RoomManager.JoiningPreparationsReady() || !StandAloneFloor.Ready) yield return null;
+        yield return StandAloneFloor.EnterOfflineDungeon();
         StandAloneFloor.PutAway(Vector3.Zero, 30f);
 
         downed = Spawn(new Vector3(-0.6f, 0f, 0f), new Rgba(0.9f, 0.2f, 0.2f), -60f);
@@ -58,6 +47,8 @@ public sealed class ReviveDirector : Behaviour
         while (!point.CanInteract()) yield return null;
         for (int i = 0; i < Interactor.framesPerCheck + 1 && reviver.Interactor?.Target != point; i++) yield return null;
         reviver.Interactor?.StartInteract();
+        Log.Info($"Revive check: the hold starts at frame {Time.FrameCount}");
+        CheckClock.Restart();
     }
 
     static PlayerUnit Spawn(Vector3 at, Rgba colour, float yaw)

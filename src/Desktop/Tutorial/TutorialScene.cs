@@ -9,12 +9,7 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class TutorialScene
 {
-    public const string SceneName = "Tutorial";
-    public const int BuildIndex = 1000;
-
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
-
-    static void Build()
+    public static void Build()
     {
         var services = StandAloneFloor.LocalPlayServices("Tutorial Services");
         Random.InitState(5);

@@ -11,14 +11,11 @@ namespace Delvers.Desktop;
 public sealed class UiDemoScene : IDesktopLayer
 {
     public const string SceneName = "UiDemo";
-    public const int BuildIndex = 100;
     /// <summary>Where the demo parks the mouse (raylib pixels, top-left origin) so the crosshair has a known place.</summary>
     public static readonly Vector2 CursorAt = new(1100, 650);
     int framesInScene;
 
     public int Order => 900;
-
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
 
     public void Start() { }
 

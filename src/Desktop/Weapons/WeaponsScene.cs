@@ -10,12 +10,7 @@ namespace Delvers.Desktop;
 /// </summary>
 public static class WeaponsScene
 {
-    public const string SceneName = "Weapons";
-    public const int BuildIndex = 950;
-
-    public static void Register() => Scenes.Register(SceneName, BuildIndex, Build);
-
-    static void Build()
+    public static void Build()
     {
         Network.Install();
         AvTemplates.Register();

@@ -17,13 +17,6 @@ public sealed class BlockBossEvent : BossEventHandler
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class Settings
     {
-        [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-        public sealed class Piece
-        {
-            public Vector3 position;
-            public Vector3 size = Vector3.One;
-        }
-
         public string eventName = "Vidir Ar-8";
         /// <summary>The trigger every player must stand in; placed past the room's own, so the room's fight starts first.</summary>
         public Piece arena = new();
@@ -40,13 +33,12 @@ public sealed class BlockBossEvent : BossEventHandler
             arenaColliders ??= new();
             arenaBlockers ??= new();
             bridges ??= new();
-            if (arena == null || !(arena.size.X > 0f && arena.size.Y > 0f && arena.size.Z > 0f)) problems.Add($"{room} block boss arena needs a size above 0");
+            CheckArena(arena, room, "block boss", problems);
             if (bridges.Count == 0) problems.Add($"{room} block boss arena needs at least one bridge");
         }
     }
 
     public const string BossName = "VIDIR AR-8";
-    public const string ArenaName = "Boss Arena";
 
     public BlockBoss? bossInstance;
     public GameObject[] arenaColliders = Array.Empty<GameObject>();
@@ -69,13 +61,7 @@ public sealed class BlockBossEvent : BossEventHandler
         var h = room.AddComponent<BlockBossEvent>();
         h.eventName = s.eventName;
         h.awakenSound = s.awakenSound;
-        var arena = new GameObject(ArenaName, room.Transform);
-        arena.Transform.LocalPosition = s.arena.position;
-        var box = arena.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = s.arena.size;
-        box.Center = new Vector3(0f, s.arena.size.Y * 0.5f, 0f);
-        arena.AddComponent<BossArenaChecker>();
+        AddArena(room, s.arena);
         var walls = new List<GameObject>();
         foreach (var p in s.arenaColliders)
         {

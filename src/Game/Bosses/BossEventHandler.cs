@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
 using Delvers.Net;
 
 namespace Delvers.Game;
@@ -9,6 +11,36 @@ namespace Delvers.Game;
 /// </summary>
 public class BossEventHandler : EventHandler
 {
+    /// <summary>A box of a boss room's tile, as its settings give it (metres from the room's centre).</summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class Piece
+    {
+        public Vector3 position;
+        public Vector3 size = Vector3.One;
+    }
+
+    /// <summary>The trigger every player must stand in for the fight.</summary>
+    public const string ArenaName = "Boss Arena";
+
+    /// <summary>Says so when a room's arena has no size.</summary>
+    protected static void CheckArena(Piece? arena, string room, string boss, List<string> problems)
+    {
+        if (arena == null || !(arena.size.X > 0f && arena.size.Y > 0f && arena.size.Z > 0f)) problems.Add($"{room} {boss} arena needs a size above 0");
+    }
+
+    /// <summary>The arena's trigger on the room, standing on its floor, which reports the party standing in it.</summary>
+    protected static GameObject AddArena(GameObject room, Piece piece)
+    {
+        var arena = new GameObject(ArenaName, room.Transform);
+        arena.Transform.LocalPosition = piece.position;
+        var box = arena.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = piece.size;
+        box.Center = new Vector3(0f, piece.size.Y * 0.5f, 0f);
+        arena.AddComponent<BossArenaChecker>();
+        return arena;
+    }
+
     /// <summary>The master announces the fight when the room's fight starts.</summary>
     public bool raiseEventAtStartEvent = true;
     /// <summary>The master announces the fight when every player stands in the arena.</summary>

@@ -16,13 +16,6 @@ public sealed class RefinoBotBossEvent : BossEventHandler
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class Settings
     {
-        [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-        public sealed class Piece
-        {
-            public Vector3 position;
-            public Vector3 size = Vector3.One;
-        }
-
         public string eventName = "Refino Bot";
         /// <summary>Where the robot hangs before its descent; it comes down to the ground point below.</summary>
         public Vector3 spawnSlot = new(0f, 9f, 6f);

@@ -16,13 +16,6 @@ public sealed class VardokenEventHandler : BossEventHandler
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class Settings
     {
-        [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-        public sealed class Piece
-        {
-            public Vector3 position;
-            public Vector3 size = Vector3.One;
-        }
-
         public string eventName = "Vardoken";
         /// <summary>Where the seated body floats.</summary>
         public Vector3 spawnPosition = new(0f, 4f, 7f);
@@ -37,14 +30,13 @@ public sealed class VardokenEventHandler : BossEventHandler
         public void Check(string room, List<string> problems)
         {
             pvpPois ??= new();
-            if (arena == null || !(arena.size.X > 0f && arena.size.Y > 0f && arena.size.Z > 0f)) problems.Add($"{room} final boss arena needs a size above 0");
+            CheckArena(arena, room, "final boss", problems);
         }
     }
 
     public const string BossName = "VARDOKEN";
     /// <summary>The room property that says the final fight closed the room, so that a later master reopens it.</summary>
     public const string ClosedByFightKey = "vk";
-    public const string ArenaName = "Boss Arena";
 
     public VardokenUnitSit? bossInstanceSit;
     public VardokenUnitStand? bossInstanceStand;
@@ -74,13 +66,7 @@ public sealed class VardokenEventHandler : BossEventHandler
             t.LocalPosition = p;
             return t;
         }).ToArray();
-        var arena = new GameObject(ArenaName, room.Transform);
-        arena.Transform.LocalPosition = s.arena.position;
-        var box = arena.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = s.arena.size;
-        box.Center = new Vector3(0f, s.arena.size.Y * 0.5f, 0f);
-        arena.AddComponent<BossArenaChecker>();
+        AddArena(room, s.arena);
         return h;
     }
 

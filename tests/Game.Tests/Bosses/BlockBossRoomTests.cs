@@ -24,10 +24,7 @@ public class BlockBossRoomTests
     /// <summary>The game as master on the boss floor with its unit, the fight started; a bare peer then joins mid-fight.</summary>
     static MasterRun MasterSide()
     {
-        var rig = new RoomRig();
-        rig.GameCreatesRoomAndEntersDungeon();
-        RoomRig.PressJoin(0);
-        rig.Run(() => PlayerManager.GetManager()?.GetPlayerCount() == 1 && RoomManager.EveryOneIsReady && PlayerManager.GetManager()!.GetPlayers().All(u => u.Active), 900);
+        var rig = BossRig.OnlineMaster();
         var (e, boss) = BossRig.ToBossFloor(rig);
         BossRig.WalkIn(rig, e);
         rig.Run(() => boss.CurrentPhase == Phase.Shuffle, 900);
@@ -66,86 +63,25 @@ public class BlockBossRoomTests
         return new MasterRun(echo.Switches[^1].seed, echo.Starts[^1].seed, blocks, boss.MaxHitpoints);
     }
 
-    sealed class Joined
-    {
-        public RoomRig Rig = null!;
-        public RoomClient Master = null!;
-        public NetworkView BossView = null!;
-        public FixedStream BossStream = null!;
-        public BlockBossEvent Event = null!;
-        public BlockBoss Boss = null!;
-    }
-
     /// <summary>The boss floor the bare master runs, and the number of its boss room on it.</summary>
     const int FloorSeed = 77, BossRoomId = 8;
 
-    static object?[] FloorEvent(RoomClient by, int floor, int seed) => new object?[] { seed, false, -1, floor, true, by.NetworkTime };
-
     /// <summary>A bare master running the block boss's fight on the boss floor; the game joins it.</summary>
-    static Joined JoinerSide()
+    static (BossHotJoin<BlockBossEvent> j, BlockBoss boss) JoinerSide()
     {
-        var j = new Joined { Rig = new RoomRig() };
-        var rig = j.Rig;
-        var (m, _, pool) = rig.Peer("m", count: 1);
-        pool.Extras["Inert"] = go => go.AddComponent<FixedStream>();
-        pool.Extras[BlockBoss.TemplateName] = go => go.AddComponent<FixedStream>();
-        j.Master = m;
-        m.CreateRoom("r", new RoomOptions { MaxPlayers = 4, CustomRoomPropertiesForLobby = new[] { "c" } });
-        rig.Run(() => m.InRoom);
-        m.RaiseEvent(RoomManager.MsgType.InitializeDungeon, null, new EventOptions { Receivers = EventReceivers.All, CachingOption = EventCache.AddToRoomCacheGlobal });
-        m.RaiseEvent(RoomManager.MsgType.GenerateDungeon, FloorEvent(m, 1, FloorSeed), new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal });
-        var lobby = m.Instantiate(LobbyPlayer.TemplateName, Vector3.Zero, Quaternion.Identity, 0, new object?[] { (byte)1 })!;
-        int lobbyId = lobby.GetComponent<NetworkView>()!.ViewId;
-        var unit = m.InstantiateForRoom(PlayerUnit.TemplateName, new Vector3(4f, 0f, 7f), Quaternion.Identity, 0, new object?[] { lobbyId })!;
-        int unitId = unit.GetComponent<NetworkView>()!.ViewId;
-        var combat = m.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
-        combat.Values = new object?[] { true, 0 };
-        var roster = m.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
-        roster.Values = new object?[] { new[] { unitId } };
-        var floors = m.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
-        // the master's floor state: the party stands in the boss room, which is open
-        floors.Values = new object?[] { FloorSeed, new[] { BossRoomId }, Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<float>(), BossRoomId, 0, 0 };
-
-        var ids = new int[8];
-        for (int i = 0; i < 8; i++)
+        var j = new BossHotJoin<BlockBossEvent>(1, FloorSeed, BossRoomId, new[] { BlockBoss.TemplateName }, j =>
         {
-            rig.Run(() => (ids[i] = m.AllocateViewId()) != 0 || true);
-            Assert.NotEqual(0, ids[i]);
-        }
-        var bossGo = m.InstantiateForRoom(BlockBoss.TemplateName, Vector3.Zero, Quaternion.Identity, 0, new object?[] { 0, ids })!;
-        j.BossView = bossGo.GetComponent<NetworkView>()!;
-        j.BossStream = bossGo.GetComponent<FixedStream>()!;
-        // the master's party was four when it scaled the boss
-        j.BossStream.Values = new object?[] { 1000f, 1.3f };
-        m.RaiseEvent(RoomManager.MsgType.StartCombat, new object?[] { false }, new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal });
-        m.RaiseEvent(RoomManager.MsgType.BossHotJoin, null, BossEventHandler.BossHotJoinREO);
-
-        RoomManager.SetWaitingForPlayers(true, 0);
-        RoomRig.PressJoin(3);
-        rig.ConnectGame();
-        rig.Game.JoinRoom("r");
-        rig.Run(() => rig.Game.InRoom && m.PlayerList.Length == 2);
-        var joiner = m.OtherPlayers.Single();
-        m.RaiseEvent(RoomManager.MsgType.RoomSlotReserveSuccess, new byte[] { 2 }, new EventOptions { TargetActors = new[] { joiner.ActorNumber } });
-        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && DungeonManager.GetManager() != null && CombatManager.GetManager() != null, 900);
-        floors.View.ViewId = DungeonManager.GetManager()!.ViewId;
-        rig.Run(() => DungeonManager.GetManager()!.InitialDungeonGenerated, 60 * 30);
-        combat.View.ViewId = CombatManager.GetManager()!.ViewId;
-        roster.View.ViewId = PlayerManager.GetManager()!.ViewId;
-        rig.Run(() => RoomManager.ParkedCount == 0, 900);
-        j.Event = DungeonManager.GetManager()!.GetDungeonRoot()!.GetComponentInChildren<BlockBossEvent>(true)!;
-        Assert.Equal(BossRoomId, BossRig.RoomOf(j.Event).id);
-        // the master spawns this peer's unit in the arena and hands it over, as it spawns every joiner's
-        rig.Run(() => m.Views.Any(v => v.TemplateName == LobbyPlayer.TemplateName && v.OwnerActor == joiner.ActorNumber));
-        var gameLobby = m.Views.First(v => v.TemplateName == LobbyPlayer.TemplateName && v.OwnerActor == joiner.ActorNumber);
-        var gameUnit = m.InstantiateForRoom(PlayerUnit.TemplateName, j.Event.Transform.Position + new Vector3(0f, 0f, -5f), Quaternion.Identity, 0, new object?[] { gameLobby.ViewId })!;
-        var gameUnitView = gameUnit.GetComponent<NetworkView>()!;
-        gameUnitView.TransferOwnership(joiner.ActorNumber);
-        roster.Values = new object?[] { new[] { unitId, gameUnitView.ViewId } };
-        rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == 2 && Network.GetView(gameUnitView.ViewId) is { IsMine: true }, 900);
-        rig.Run(() => j.Event.bossInstance is { Bound: true }, 900);
-        j.Boss = j.Event.bossInstance!;
-        return j;
+            var ids = new int[8];
+            for (int i = 0; i < 8; i++)
+            {
+                j.Rig.Run(() => (ids[i] = j.Master.AllocateViewId()) != 0 || true);
+                Assert.NotEqual(0, ids[i]);
+            }
+            // the master's party was four when it scaled the boss
+            j.SpawnBoss(BlockBoss.TemplateName, Vector3.Zero, new object?[] { 0, ids }, 1000f, 1.3f);
+        });
+        j.Rig.Run(() => j.Event.bossInstance is { Bound: true }, 900);
+        return (j, j.Event.bossInstance!);
     }
 
     [Fact]
@@ -153,9 +89,8 @@ public class BlockBossRoomTests
     {
         var run = MasterSide();
 
-        var j = JoinerSide();
+        var (j, boss) = JoinerSide();
         var rig = j.Rig;
-        var boss = j.Boss;
         // the set-up waited for the boss, which binds after this peer was ready
         rig.Run(() => j.Event.active && boss.EncounterStarted, 900);
         Assert.Equal(Phase.None, boss.CurrentPhase);
@@ -180,27 +115,25 @@ public class BlockBossRoomTests
         j.Master.LeaveRoom();
         rig.Run(() => rig.Game.IsMasterClient);
         rig.Run(() => boss.CurrentPhase is not Phase.UShape and not Phase.None, 60 * 30);
-        KillAndFinish(rig, j, depth);
+        KillAndFinish(rig, j, boss, depth);
     }
 
     [Fact]
     public void AnIdleLateJoinerWhoBecomesMasterChoosesThePhasesAndEndsTheFight()
     {
-        var j = JoinerSide();
+        var (j, boss) = JoinerSide();
         var rig = j.Rig;
-        var boss = j.Boss;
         rig.Run(() => j.Event.active && boss.EncounterStarted, 900);
         Assert.False(boss.RoutineRunning);
         int depth = DungeonManager.GetManager()!.CurrentFloorDepth;
         j.Master.LeaveRoom();
         rig.Run(() => rig.Game.IsMasterClient);
         rig.Run(() => boss.RoutineRunning && boss.CurrentPhase != Phase.None, 120);
-        KillAndFinish(rig, j, depth);
+        KillAndFinish(rig, j, boss, depth);
     }
 
-    static void KillAndFinish(RoomRig rig, Joined j, int depth)
+    static void KillAndFinish(RoomRig rig, BossHotJoin<BlockBossEvent> j, BlockBoss boss, int depth)
     {
-        var boss = j.Boss;
         boss.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = boss.MaxHitpoints * 2f }, false, Array.Empty<int>());
         Assert.True(boss.IsDying);
         rig.Run(() => boss.CurrentPhase == Phase.Death, 300);

@@ -10,22 +10,11 @@ public class RefinoBotTests
 {
     public static (RefinoBotBossEvent room, RefinoUnit boss) ToRobotFloor(RoomRig rig)
     {
-        var dm = FloorRig.Dm;
-        int floors = dm.FloorsGenerated;
-        dm.SkipToFloor(4);
-        FloorRig.WaitForFloor(rig, floors + 1);
-        var handler = dm.GetDungeonRoot()!.GetComponentInChildren<RefinoBotBossEvent>(true)!;
-        Assert.NotNull(handler);
-        rig.Run(() => handler.bossInstance is { Bound: true });
+        var handler = BossRig.ToBossRoom<RefinoBotBossEvent>(rig, 4);
         return (handler, handler.bossInstance!);
     }
 
-    public static void WalkIn(RefinoBotBossEvent e)
-    {
-        var room = e.GetComponent<DungeonRoom>()!;
-        room.SetFog(false);
-        FloorRig.MoveParty(room.Transform.Position + new Vector3(0f, 0f, -3f), Vector3.UnitX);
-    }
+    public static void WalkIn(RefinoBotBossEvent e) => BossRig.WalkIn(e, -3f);
 
     static (RoomRig rig, RefinoBotBossEvent e, RefinoUnit boss) Awake(int players = 1)
     {

@@ -10,10 +10,7 @@ public class VardokenRoomTests
 {
     static (RoomRig rig, VardokenEventHandler e) MasterOnFinalFloor()
     {
-        var rig = new RoomRig();
-        rig.GameCreatesRoomAndEntersDungeon();
-        RoomRig.PressJoin(0);
-        rig.Run(() => PlayerManager.GetManager()?.GetPlayerCount() == 1 && RoomManager.EveryOneIsReady && PlayerManager.GetManager()!.GetPlayers().All(u => u.Active), 900);
+        var rig = BossRig.OnlineMaster();
         var (e, _, _) = VardokenTests.ToFinalFloor(rig);
         return (rig, e);
     }
@@ -76,63 +73,26 @@ public class VardokenHandOverTests
 {
     const int FloorSeed = 93, FinalRoomId = 8;
 
-    static object?[] FloorEvent(RoomClient by, int floor, int seed) => new object?[] { seed, false, -1, floor, true, by.NetworkTime };
-
     [Fact]
     public void AJoinerIsSetUpOnceBothBodiesBindAndAfterTheMasterLeavesWinsTheFightAndReopensTheRoom()
     {
-        var rig = new RoomRig();
-        var (m, _, pool) = rig.Peer("m", count: 1);
-        pool.Extras["Inert"] = go => go.AddComponent<FixedStream>();
-        pool.Extras[VardokenUnitSit.TemplateName] = go => go.AddComponent<FixedStream>();
-        pool.Extras[VardokenUnitStand.TemplateName] = go => go.AddComponent<FixedStream>();
-        m.CreateRoom("r", new RoomOptions { MaxPlayers = 4, CustomRoomPropertiesForLobby = new[] { "c" } });
-        rig.Run(() => m.InRoom);
-        m.RaiseEvent(RoomManager.MsgType.InitializeDungeon, null, new EventOptions { Receivers = EventReceivers.All, CachingOption = EventCache.AddToRoomCacheGlobal });
-        m.RaiseEvent(RoomManager.MsgType.GenerateDungeon, FloorEvent(m, 5, FloorSeed), new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal });
-        var lobby = m.Instantiate(LobbyPlayer.TemplateName, Vector3.Zero, Quaternion.Identity, 0, new object?[] { (byte)1 })!;
-        int lobbyId = lobby.GetComponent<NetworkView>()!.ViewId;
-        var unit = m.InstantiateForRoom(PlayerUnit.TemplateName, new Vector3(4f, 0f, 7f), Quaternion.Identity, 0, new object?[] { lobbyId })!;
-        int unitId = unit.GetComponent<NetworkView>()!.ViewId;
-        var combat = m.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
-        combat.Values = new object?[] { true, 0 };
-        var roster = m.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
-        roster.Values = new object?[] { new[] { unitId } };
-        var floors = m.Instantiate("Inert", Vector3.Zero, Quaternion.Identity)!.GetComponent<FixedStream>()!;
-        floors.Values = new object?[] { FloorSeed, new[] { FinalRoomId }, Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<float>(), FinalRoomId, 0, 0 };
-        var sitGo = m.InstantiateForRoom(VardokenUnitSit.TemplateName, Vector3.Zero, Quaternion.Identity, 0, null)!;
-        sitGo.GetComponent<FixedStream>()!.Values = new object?[] { 2000f };
-        var standGo = m.InstantiateForRoom(VardokenUnitStand.TemplateName, new Vector3(0f, 20f, 0f), Quaternion.Identity, 0, null)!;
-        standGo.GetComponent<FixedStream>()!.Values = new object?[] { 3500f };
-        m.RaiseEvent(RoomManager.MsgType.StartCombat, new object?[] { false }, new EventOptions { CachingOption = EventCache.AddToRoomCacheGlobal });
-        m.RaiseEvent(RoomManager.MsgType.BossHotJoin, null, BossEventHandler.BossHotJoinREO);
-
-        RoomManager.SetWaitingForPlayers(true, 0);
-        RoomRig.PressJoin(3);
-        rig.ConnectGame();
-        rig.Game.JoinRoom("r");
-        rig.Run(() => rig.Game.InRoom && m.PlayerList.Length == 2);
-        // the master closes the room for its fight once this peer is in, as a master who started the fight would
-        m.CurrentRoom!.IsOpen = false;
-        m.CurrentRoom.IsVisible = false;
-        m.CurrentRoom.SetCustomProperties(new Properties { [VardokenEventHandler.ClosedByFightKey] = true });
-        var joiner = m.OtherPlayers.Single();
-        m.RaiseEvent(RoomManager.MsgType.RoomSlotReserveSuccess, new byte[] { 2 }, new EventOptions { TargetActors = new[] { joiner.ActorNumber } });
-        rig.Run(() => Scenes.ActiveScene.Name == GameScenes.Dungeon && DungeonManager.GetManager() != null && CombatManager.GetManager() != null, 900);
-        floors.View.ViewId = DungeonManager.GetManager()!.ViewId;
-        rig.Run(() => DungeonManager.GetManager()!.InitialDungeonGenerated, 60 * 30);
-        combat.View.ViewId = CombatManager.GetManager()!.ViewId;
-        roster.View.ViewId = PlayerManager.GetManager()!.ViewId;
-        rig.Run(() => RoomManager.ParkedCount == 0, 900);
-        var e = DungeonManager.GetManager()!.GetDungeonRoot()!.GetComponentInChildren<VardokenEventHandler>(true)!;
-        Assert.Equal(FinalRoomId, e.GetComponent<DungeonRoom>()!.id);
-        rig.Run(() => m.Views.Any(v => v.TemplateName == LobbyPlayer.TemplateName && v.OwnerActor == joiner.ActorNumber));
-        var gameLobby = m.Views.First(v => v.TemplateName == LobbyPlayer.TemplateName && v.OwnerActor == joiner.ActorNumber);
-        var gameUnit = m.InstantiateForRoom(PlayerUnit.TemplateName, e.Transform.Position + new Vector3(0f, 0f, -5f), Quaternion.Identity, 0, new object?[] { gameLobby.ViewId })!;
-        var gameUnitView = gameUnit.GetComponent<NetworkView>()!;
-        gameUnitView.TransferOwnership(joiner.ActorNumber);
-        roster.Values = new object?[] { new[] { unitId, gameUnitView.ViewId } };
-        rig.Run(() => PlayerManager.GetManager()!.GetPlayerCount() == 2 && Network.GetView(gameUnitView.ViewId) is { IsMine: true }, 900);
+        var j = new BossHotJoin<VardokenEventHandler>(5, FloorSeed, FinalRoomId, new[] { VardokenUnitSit.TemplateName, VardokenUnitStand.TemplateName },
+            j =>
+            {
+                j.SpawnBoss(VardokenUnitSit.TemplateName, Vector3.Zero, null, 2000f);
+                j.SpawnBoss(VardokenUnitStand.TemplateName, new Vector3(0f, 20f, 0f), null, 3500f);
+            },
+            joined: j =>
+            {
+                // the master closes the room for its fight once this peer is in, as a master who started the fight would
+                var closed = j.Master.CurrentRoom!;
+                closed.IsOpen = false;
+                closed.IsVisible = false;
+                closed.SetCustomProperties(new Properties { [VardokenEventHandler.ClosedByFightKey] = true });
+            });
+        var rig = j.Rig;
+        var m = j.Master;
+        var e = j.Event;
 
         // the set-up waited for both bodies, which bind after this peer was ready
         rig.Run(() => e.active, 900);
@@ -147,7 +107,7 @@ public class VardokenHandOverTests
         var (other, _, otherPool) = rig.Peer("x");
         otherPool.Extras[VardokenUnitSit.TemplateName] = go => go.AddComponent<FixedStream>();
         otherPool.Extras[VardokenUnitStand.TemplateName] = go => go.AddComponent<FixedStream>();
-        m.CurrentRoom.IsOpen = true;
+        m.CurrentRoom!.IsOpen = true;
         rig.Frames(3);
         other.JoinRoom("r");
         rig.Run(() => other.InRoom && other.Views.Any(v => v.TemplateName == VardokenUnitSit.TemplateName));

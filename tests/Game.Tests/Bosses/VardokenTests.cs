@@ -10,22 +10,11 @@ public class VardokenTests
 {
     public static (VardokenEventHandler room, VardokenUnitSit sit, VardokenUnitStand stand) ToFinalFloor(RoomRig rig)
     {
-        var dm = FloorRig.Dm;
-        int floors = dm.FloorsGenerated;
-        dm.SkipToFloor(6);
-        FloorRig.WaitForFloor(rig, floors + 1);
-        var handler = dm.GetDungeonRoot()!.GetComponentInChildren<VardokenEventHandler>(true)!;
-        Assert.NotNull(handler);
-        rig.Run(() => handler.ReadyForHotJoin);
+        var handler = BossRig.ToBossRoom<VardokenEventHandler>(rig, 6);
         return (handler, handler.bossInstanceSit!, handler.bossInstanceStand!);
     }
 
-    public static void WalkIn(VardokenEventHandler e)
-    {
-        var room = e.GetComponent<DungeonRoom>()!;
-        room.SetFog(false);
-        FloorRig.MoveParty(room.Transform.Position + new Vector3(0f, 0f, -2f), Vector3.UnitX);
-    }
+    public static void WalkIn(VardokenEventHandler e) => BossRig.WalkIn(e, -2f);
 
     static void Hit(CombatObject c, float damage) =>
         c.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = damage }, false, Array.Empty<int>());
