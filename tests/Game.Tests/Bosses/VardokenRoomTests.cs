@@ -124,16 +124,18 @@ public class VardokenHandOverTests
         Assert.False(sit.shielded);
         Assert.Equal(places, (line.sideA, line.lineIndex, line.positionIndex));
         // the master's call naming no fireball here still moves the line on, in step with the master's
-        sitGo.GetComponent<NetworkView>()!.Rpc("RpcHandleFireballPositions", CallTarget.Others, 987654);
+        var masterSit = m.Views.Single(v => v.TemplateName == VardokenUnitSit.TemplateName);
+        var masterStand = m.Views.Single(v => v.TemplateName == VardokenUnitStand.TemplateName);
+        masterSit.Rpc("RpcHandleFireballPositions", CallTarget.Others, 987654);
         rig.Run(() => line.sideA != places.sideA);
         other.LeaveRoom();
 
         // the master's spot summons hold the standing body's shield; this peer links each one as it arrives
-        int standView = standGo.GetComponent<NetworkView>()!.ViewId;
+        int standView = masterStand.ViewId;
         int spotOrder = stand.GetAbilityOrder(stand.GetComponent<VardokenSpotSummonAbility>());
         var wardViews = Enumerable.Range(0, 2).Select(i => m.InstantiateForRoom("Vardoken Ward", e.Transform.Position + new Vector3(6f * i - 3f, 0f, 4f), Quaternion.Identity, 0,
             new object?[] { FinalRoomId, false, -1, 0f, SpawnType.Summon, standView, spotOrder, false })!.GetComponent<NetworkView>()!.ViewId).ToArray();
-        standGo.GetComponent<NetworkView>()!.Rpc("RpcSetShield", CallTarget.Others, true);
+        masterStand.Rpc("RpcSetShield", CallTarget.Others, true);
         rig.Run(() => stand.LivingSpotSummons == 2 && stand.shielded);
 
         // the master leaves mid-fight: this peer wins it
