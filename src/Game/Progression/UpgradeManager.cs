@@ -14,7 +14,6 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
     public const string SettingsResource = "Upgrade Manager";
 
     static UpgradeManager? um;
-    bool subscribed;
     CombatManager? combatSubscribed;
 
     /// <summary>The players' global set; a new one with every scene's manager.</summary>
@@ -68,11 +67,6 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
         globalManagerUpgrades = new ManagerUpgrades();
         LoadSettings();
         for (int i = 0; i < ConstantHolder.maxPlayerCount; i++) { votes.Add(0); localVotes.Add(0); }
-        if (!subscribed)
-        {
-            subscribed = true;
-            Network.EventReceived += OnEvent;
-        }
     }
 
     /// <summary>The designer data: groups, the result rule, sounds, the explosion upgrades.</summary>
@@ -116,8 +110,6 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
     protected override void OnDestroyed()
     {
         if (um == this) um = null;
-        if (subscribed) Network.EventReceived -= OnEvent;
-        subscribed = false;
         if (combatSubscribed.Exists())
         {
             combatSubscribed!.onCombatStart -= OnEncounterStart;
