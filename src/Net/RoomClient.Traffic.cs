@@ -202,7 +202,10 @@ public sealed partial class RoomClient
                 string why;
                 try
                 {
-                    if (!args.Invoke(h, b, info, out why))
+                    bool taken;
+                    // what the handler logs of a received call is another peer's doing: bounded per handler
+                    using (check != null ? Log.Limited(PeerLog, h.LogKind) : default) taken = args.Invoke(h, b, info, out why);
+                    if (!taken)
                     {
                         Warn(check != null, "call arguments", $"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
                         return;
@@ -270,6 +273,8 @@ public sealed partial class RoomClient
         finally { CurrentMessage = previous; }
     }
 
+    static readonly string[] EventLogKinds = Enumerable.Range(0, 256).Select(c => $"event {c}").ToArray();
+
     void OnEvent(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
     {
         byte code = r.ReadByte();
@@ -294,7 +299,10 @@ public sealed partial class RoomClient
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {
-            try { ((Action<byte, object?, int>)d)(code, content, sender); }
+            try
+            {
+                using (Log.Limited(PeerLog, EventLogKinds[code])) ((Action<byte, object?, int>)d)(code, content, sender);
+            }
             catch (Exception e) { PeerLog.Error("event handler failed", $"Network: event {code} handler: {e}"); }
         }
     }
@@ -377,7 +385,7 @@ public sealed partial class RoomClient
         if (!Templates.Contains(template)) { PeerLog.Warning("creation of unknown template", $"Network: creation of unknown template \"{template}\" dropped."); return; }
         var info = new MessageInfo(senderPlayer, sender, time, null);
         CurrentMessage = info;
-        Build(template, pos, rot, viewId, owner, creator, roomObject, group, (object?[]?)raw, info);
+        using (Log.Limited(PeerLog, "creation")) Build(template, pos, rot, viewId, owner, creator, roomObject, group, (object?[]?)raw, info);
     }
 
     // ---- destruction ----
@@ -558,11 +566,12 @@ public sealed partial class RoomClient
             reading.BeginRead(readValues);
             var info = new MessageInfo(senderPlayer, sender, time, view);
             CurrentMessage = info;
+            using var limited = Log.Limited(PeerLog, "stream");
             foreach (var b in view.Observed())
             {
                 try { b.OnSerializeState(reading, info); }
-                catch (StreamReadException e) { PeerLog.Warning("stream ignored", $"Network: stream of \"{view.Name}\" ignored: {e.Message}"); break; }
-                catch (Exception e) { PeerLog.Error("stream reader failed", $"{b}: OnSerializeState: {e}"); break; }
+                catch (StreamReadException e) { Log.Warning($"Network: stream of \"{view.Name}\" ignored: {e.Message}"); break; }
+                catch (Exception e) { Log.Error($"{b}: OnSerializeState: {e}"); break; }
             }
         }
     }
@@ -576,6 +585,10 @@ internal sealed class RpcHandler
     public Type[] Parameters = Array.Empty<Type>();
     public bool WantsInfo;
     CallInvoker? invoker;
+    string? logKind;
+
+    /// <summary>The kind its received calls' log lines are bounded under.</summary>
+    public string LogKind => logKind ??= "call " + Method.Name;
 
     /// <summary>The typed invoker of received calls, built on the first one.</summary>
     public CallInvoker Invoker => invoker ??= CallArguments.Build(Method, Parameters, WantsInfo);

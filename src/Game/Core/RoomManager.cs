@@ -328,13 +328,11 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
         var e = RoomEvents.Of(eventCode);
         if (e == null)
         {
-            Network.Client.PeerLog.Warning("undeclared room event", $"RoomManager: event {eventCode} from actor {senderId} is no room event; ignored.");
+            Log.Warning($"RoomManager: event {eventCode} from actor {senderId} is no room event; ignored.");
             return;
         }
         if (!e.Handle(this, content, senderId))
-            // by code, so one event's flood hides no other's (at most 256 kinds)
-            Network.Client.PeerLog.Error(e.Name,
-                $"RoomManager: event {eventCode} needs {e.Shape} (from actor {senderId}, got {content?.GetType().Name ?? "none"}); ignored.");
+            Log.Error($"RoomManager: event {eventCode} needs {e.Shape} (from actor {senderId}, got {content?.GetType().Name ?? "none"}); ignored.");
     }
 
     internal void OnNotEnoughSlots()
@@ -351,7 +349,7 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
         var slots = new List<byte>();
         foreach (byte s in raw)
         {
-            if (s >= ConstantHolder.maxPlayerCount || slots.Contains(s)) { Network.Client.PeerLog.Warning("reserved slot", $"RoomManager: reserved slot {s} is out of range or repeated; skipped."); continue; }
+            if (s >= ConstantHolder.maxPlayerCount || slots.Contains(s)) { Log.Warning($"RoomManager: reserved slot {s} is out of range or repeated; skipped."); continue; }
             slots.Add(s);
         }
         Matchmaker.SetRoomSlotReserveSuccess(true);
@@ -362,7 +360,7 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
     {
         if (slot >= ConstantHolder.maxPlayerCount)
         {
-            Network.Client.PeerLog.Error("granted slot", $"RoomManager: event 6 grants slot {slot}, which does not exist; ignored.");
+            Log.Error($"RoomManager: event 6 grants slot {slot}, which does not exist; ignored.");
             return;
         }
         InstantiatePlayerPrefabs(slot);

@@ -209,7 +209,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager
         if (eventCode != RoomManager.MsgType.GenerateDungeon) return;
         if (!RoomEvents.GenerateDungeon.TryRead(content, out var e))
         {
-            Network.Client.PeerLog.Error("floor event content", $"DungeonManager: the floor event from actor {senderId} needs {RoomEvents.GenerateDungeon.Shape}; ignored.");
+            Log.Error($"DungeonManager: the floor event from actor {senderId} needs {RoomEvents.GenerateDungeon.Shape}; ignored.");
             return;
         }
         OnFloorEvent(e, sentTime);

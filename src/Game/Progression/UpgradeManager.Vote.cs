@@ -430,7 +430,7 @@ public sealed partial class UpgradeManager
         int slot = cast.Slot, vote = cast.Vote;
         if (slot < 0 || slot >= votes.Count || vote is not (1 or -1 or 4 or -4))
         {
-            Network.Client.PeerLog.Warning("vote out of range", $"[UpgradeManager] a vote {vote} for slot {slot} is out of range.");
+            Log.Warning($"[UpgradeManager] a vote {vote} for slot {slot} is out of range.");
             return;
         }
         if (sender != 0)
@@ -439,7 +439,7 @@ public sealed partial class UpgradeManager
             var lp = slots != null && slot < slots.Length ? slots[slot] : null;
             if (lp == null || !lp.Exists() || lp.View.Owner?.ActorNumber != sender)
             {
-                Network.Client.PeerLog.Warning("vote for another's slot", $"[UpgradeManager] actor {sender} voted for slot {slot}, which it does not hold.");
+                Log.Warning($"[UpgradeManager] actor {sender} voted for slot {slot}, which it does not hold.");
                 return;
             }
         }

@@ -102,13 +102,19 @@ public class RoomEventTests
         List<string> lines;
         lock (rig.Logs) lines = rig.Logs.Skip(before).ToList();
         Assert.InRange(lines.Count, 4, 60);
-        foreach (var part in new[] { "event 8 needs", "for slot 9 is out of range", "voted for slot 0, which it does not hold", "event 9 from actor" })
+        // the lines of one kind written, and the count the written ones say were left out
+        (int written, long leftOut) Tally(params string[] parts)
         {
-            var kind = lines.Where(l => l.Contains(part)).ToList();
-            int written = kind.Count(l => !l.StartsWith(LogLimiter.FlushPrefix));
+            var kind = lines.Where(l => parts.Any(l.Contains)).ToList();
             long leftOut = kind.Select(l => Regex.Match(l, @"(\d+) more like this")).Where(m => m.Success).Sum(m => long.Parse(m.Groups[1].Value));
-            Assert.InRange(written, 1, 12);
-            Assert.Equal(each, written + leftOut);
+            return (kind.Count(l => !l.StartsWith(LogLimiter.FlushPrefix)), leftOut);
         }
+        // what the vote's handling writes is bounded as one kind, whichever of its checks fails
+        var (written, leftOut) = Tally("event 8 needs", "for slot 9 is out of range", "voted for slot 0, which it does not hold");
+        Assert.InRange(written, 3, 12);
+        Assert.Equal(3 * each, written + leftOut);   // every bad message is accounted for
+        (written, leftOut) = Tally("event 9 from actor");
+        Assert.InRange(written, 1, 12);
+        Assert.Equal(each, written + leftOut);
     }
 }
