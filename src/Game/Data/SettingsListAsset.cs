@@ -35,7 +35,9 @@ public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedS
     readonly HashSet<int> dropped = new();
 
     /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
-    public T? GetSettings(int id)
+    public T? GetSettings(int id) => FindSettings(id);
+
+    protected T? FindSettings(int id)
     {
         foreach (var e in entries)
             if (e.id == id) return e.settings;
@@ -58,6 +60,9 @@ public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedS
         return -1;
     }
 
+    /// <summary>Whether the settings carry their own id, which must then be the entry's.</summary>
+    protected virtual bool SettingsCarryIds => true;
+
     /// <summary>Checks one entry's settings and resolves their references; <paramref name="byName"/> holds this list's settings.</summary>
     protected abstract void CheckSettings(T settings, Dictionary<string, T> byName, LoadProblems problems);
 
@@ -67,7 +72,7 @@ public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedS
         var problems = new LoadProblems();
         var notes = new HashSet<string>();
         dropped.Clear();
-        var byName = SettingsLists.CheckEntries(entries.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems, notes, dropped);
+        var byName = SettingsLists.CheckEntries(entries.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems, notes, dropped, SettingsCarryIds);
         for (int i = 0; i < entries.Count; i++)
         {
             var s = entries[i].settings;

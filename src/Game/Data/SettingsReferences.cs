@@ -89,7 +89,7 @@ public static class SettingsLists
     /// entries of a repeated id go to <paramref name="dropped"/> and are left out of the lookups by name.
     /// </summary>
     public static Dictionary<string, T> CheckEntries<T>(IReadOnlyList<(T? settings, int id)> entries, int highestUsedId, LoadProblems problems,
-        HashSet<string>? entryNotes = null, HashSet<int>? dropped = null)
+        HashSet<string>? entryNotes = null, HashSet<int>? dropped = null, bool settingsCarryIds = true)
         where T : class, INamedSettings
     {
         void Note(string note)
@@ -116,7 +116,7 @@ public static class SettingsLists
                 problems.Add("no settings");
                 continue;
             }
-            if (settings.Id != id) problems.Add($"the settings carry id {settings.Id}");
+            if (settingsCarryIds && settings.Id != id) problems.Add($"the settings carry id {settings.Id}");
             if (!byName.TryAdd(settings.Name, settings)) problems.Add($"the name \"{settings.Name}\" is already used");
         }
         problems.Where = "";

@@ -238,11 +238,11 @@ public static class MechanismTemplates
     {
         var set = Resources.Load<MechanismSet>(MechanismSet.ResourceName);
         if (set == null) return;
-        var list = Resources.Load<ActivatorListAsset>(ConstantHolder.activatorListName);
+        var list = ActivatorListAsset.Load();
         foreach (var s in set.switches)
         {
             var def = s;
-            int id = list?.allActivators.FirstOrDefault(r => r.settings == def.name)?.id ?? 0;
+            int id = list?.IdOf(def.name) ?? 0;
             if (id == 0) Log.Error($"{MechanismSet.ResourceName}.json: switch \"{def.name}\" has no row in \"{ConstantHolder.activatorListName}\"; mechanisms cannot name it.");
             Templates.Register(def.name, g => BuildSwitch(g, def, id));
         }
@@ -258,7 +258,7 @@ public static class MechanismTemplates
         }
         if (list != null)
             foreach (var row in list.allActivators)
-                if (!Templates.Contains(row.settings)) Log.Error($"{ConstantHolder.activatorListName}.json: id {row.id} names \"{row.settings}\", which is no switch template.");
+                if (row.settings is { } t && !Templates.Contains(t.Name)) Log.Error($"{ConstantHolder.activatorListName}.json: id {row.id} names \"{t.Name}\", which is no switch template.");
     }
 
     static ShapeRenderer Shape(PrimitiveShape shape, Transform parent, Vector3 local, Vector3 scale, Rgba colour, string name) =>
