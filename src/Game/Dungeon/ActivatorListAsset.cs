@@ -28,7 +28,7 @@ public sealed class SwitchTemplate : INamedSettings
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class ActivatorListAsset : SettingsListAsset<SwitchTemplate>
 {
-    public List<SettingsEntry<SwitchTemplate>> allActivators { get => entries; set => entries = value ?? new(); }
+    public IReadOnlyList<SettingsEntry<SwitchTemplate>> allActivators { get => entries; init => Entries = value; }
 
     public override string ResourceName => ConstantHolder.activatorListName;
     protected override bool SettingsCarryIds => false;
