@@ -28,9 +28,11 @@ public sealed class CameraRigSettings : IDataAsset
 
     public void OnAfterLoad()
     {
-        if (!(minDollyIncrement > 0f)) throw new InvalidDataException($"minDollyIncrement must be greater than 0, was {minDollyIncrement}.");
-        if (!(maxDolly >= 0f)) throw new InvalidDataException($"maxDolly must be 0 or more, was {maxDolly}.");
-        if (!(fieldOfView > 1f && fieldOfView < 179f)) throw new InvalidDataException($"fieldOfView {fieldOfView} is out of range.");
+        var problems = new LoadProblems();
+        if (!(minDollyIncrement > 0f)) problems.Add($"minDollyIncrement must be greater than 0, was {minDollyIncrement}.");
+        if (!(maxDolly >= 0f)) problems.Add($"maxDolly must be 0 or more, was {maxDolly}.");
+        if (!(fieldOfView > 1f && fieldOfView < 179f)) problems.Add($"fieldOfView {fieldOfView} is out of range.");
+        problems.ThrowIfAny();
     }
 
     /// <summary>The rig as if it framed the world origin at its starting dolly; the camera on its first child.</summary>
@@ -134,16 +136,18 @@ public sealed class EffectLibrary : IDataAsset
     public void OnAfterLoad()
     {
         effects ??= new();
+        var problems = new LoadProblems();
         foreach (var e in effects)
         {
-            if (e == null || string.IsNullOrEmpty(e.name)) throw new InvalidDataException("an effect has no name.");
+            if (e == null || string.IsNullOrEmpty(e.name)) { problems.Add("an effect has no name."); continue; }
             foreach (var l in e.layers ?? new())
             {
                 if (l.lifetime is not { Length: 2 } || l.speed is not { Length: 2 } || l.size is not { Length: 2 })
-                    throw new InvalidDataException($"effect \"{e.name}\", layer \"{l.name}\": lifetime, speed and size are [min, max].");
-                if (!Rgba.TryParseHtml(l.startColor, out _)) throw new InvalidDataException($"effect \"{e.name}\": \"{l.startColor}\" is not a colour.");
+                    problems.Add($"effect \"{e.name}\", layer \"{l.name}\": lifetime, speed and size are [min, max].");
+                if (!Rgba.TryParseHtml(l.startColor, out _)) problems.Add($"effect \"{e.name}\": \"{l.startColor}\" is not a colour.");
             }
         }
+        problems.ThrowIfAny();
     }
 
     public void RegisterTemplates()

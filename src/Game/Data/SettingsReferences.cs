@@ -71,10 +71,25 @@ public sealed class LoadProblems
             if (s.Fault() is { } f) Add($"{field}: {f}");
     }
 
-    /// <summary>Raised at the end of a load check, so the loader reports it with the asset's name and keeps the asset.</summary>
-    public void ThrowIfAny()
+    public bool Any => problems.Count > 0;
+
+    /// <summary>The faults as one error the loader reports with the asset's name, keeping the asset as the check left it.</summary>
+    public InvalidDataException Kept(string? what = null) =>
+        new((string.IsNullOrEmpty(what) ? "" : what + ": ") + string.Join("; ", problems));
+
+    /// <summary>The faults as one error after which the loader leaves the asset unset.</summary>
+    public AssetLoadException Unset(string entry = "") => new(entry, string.Join("; ", problems));
+
+    /// <summary>Ends a load check whose faults leave the asset as the check left it.</summary>
+    public void ThrowIfAny(string? what = null)
     {
-        if (problems.Count > 0) throw new InvalidDataException(string.Join("; ", problems));
+        if (Any) throw Kept(what);
+    }
+
+    /// <summary>Ends a load check whose faults leave the asset unset.</summary>
+    public void ThrowUnsetIfAny(string entry = "")
+    {
+        if (Any) throw Unset(entry);
     }
 }
 

@@ -102,7 +102,7 @@ public sealed class Encounter : IDataAsset
 
     void IDataAsset.OnAfterLoad()
     {
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         if (!float.IsFinite(lootWeight) || lootWeight < 0f) problems.Add($"lootWeight {lootWeight} must be 0 or more");
         if (!float.IsFinite(chipWeight) || chipWeight < 0f) problems.Add($"chipWeight {chipWeight} must be 0 or more");
         CheckRange("occurrenceSettings.floorDepth", occurrenceSettings.floorDepth, problems);
@@ -113,10 +113,10 @@ public sealed class Encounter : IDataAsset
         CheckEnemies("playerScaling.fourPlayers", ps.fourPlayers.enemies, problems);
         CheckRows("floorScaling", scaling.floorScaling, problems);
         CheckRows("floorDepthScaling", scaling.floorDepthScaling, problems);
-        if (problems.Count > 0) throw new InvalidDataException("encounter: " + string.Join("; ", problems));
+        problems.ThrowIfAny("encounter");
     }
 
-    static void CheckRows(string what, ProgressScalingSettings s, List<string> problems)
+    static void CheckRows(string what, ProgressScalingSettings s, LoadProblems problems)
     {
         for (int i = 0; i < s.settings.Count; i++)
         {
@@ -126,7 +126,7 @@ public sealed class Encounter : IDataAsset
         }
     }
 
-    static void CheckEnemies(string what, IReadOnlyList<EnemySetting> list, List<string> problems)
+    static void CheckEnemies(string what, IReadOnlyList<EnemySetting> list, LoadProblems problems)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -137,7 +137,7 @@ public sealed class Encounter : IDataAsset
         }
     }
 
-    static void CheckRange(string what, Range r, List<string> problems)
+    static void CheckRange(string what, Range r, LoadProblems problems)
     {
         if (!float.IsFinite(r.min) || !float.IsFinite(r.max)) problems.Add($"{what} is not a number");
         else if (r.max < r.min) problems.Add($"{what} {r} ends below its start");
@@ -173,7 +173,7 @@ public sealed class EncounterGroup : IDataAsset
     {
         encounterNames ??= new();
         weights ??= new();
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         if (encounterNames.Count != weights.Count) problems.Add($"{encounterNames.Count} encounters but {weights.Count} weights");
         if (size < 0 || size > Math.Min(encounterNames.Count, weights.Count)) problems.Add($"size {size} is outside 0..{Math.Min(encounterNames.Count, weights.Count)}");
         for (int i = 0; i < weights.Count; i++)
@@ -190,10 +190,10 @@ public sealed class EncounterGroup : IDataAsset
             Upgrade = Resources.Load<Upgrade>(upgrade);
             if (Upgrade == null) problems.Add($"upgrade \"{upgrade}\" is not an upgrade");
         }
-        if (problems.Count > 0)
+        if (problems.Any)
         {
             size = 0;
-            throw new InvalidDataException("encounter group: " + string.Join("; ", problems));
+            throw problems.Kept("encounter group");
         }
     }
 

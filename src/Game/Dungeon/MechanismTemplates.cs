@@ -77,7 +77,7 @@ public sealed class MechanismSet : IDataAsset
     public void OnAfterLoad()
     {
         switches ??= new(); mechanisms ??= new(); parts ??= new();
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         var names = new HashSet<string>(StringComparer.Ordinal);
         void Name(string? n, string where) { if (string.IsNullOrWhiteSpace(n)) problems.Add($"{where} has no name"); else if (!names.Add(n)) problems.Add($"{where} repeats the name \"{n}\""); }
         for (int i = 0; i < switches.Count; i++)
@@ -112,10 +112,10 @@ public sealed class MechanismSet : IDataAsset
             Name(parts[i]?.name, $"parts[{i}]");
             if (parts[i] is { } p && !(p.size.X > 0f && p.size.Y > 0f && p.size.Z > 0f)) problems.Add($"parts[{i}] (\"{p.name}\") size must be above 0");
         }
-        if (problems.Count > 0)
+        if (problems.Any)
         {
             switches.Clear(); mechanisms.Clear(); parts.Clear();
-            throw new InvalidDataException(string.Join("; ", problems));
+            throw problems.Kept();
         }
     }
 }
@@ -189,7 +189,7 @@ public sealed class RoomMechanisms : IDataAsset
     public void OnAfterLoad()
     {
         rooms ??= new();
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         var set = Resources.Load<MechanismSet>(MechanismSet.ResourceName);
         bool Mechanism(string n) => set?.mechanisms.Any(m => m.name == n) == true;
         bool Switch(string n) => set?.switches.Any(s => s.name == n) == true;
@@ -223,10 +223,10 @@ public sealed class RoomMechanisms : IDataAsset
                 }
             }
         }
-        if (problems.Count > 0)
+        if (problems.Any)
         {
             rooms.Clear();
-            throw new InvalidDataException(string.Join("; ", problems));
+            throw problems.Kept();
         }
     }
 }

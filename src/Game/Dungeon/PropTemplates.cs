@@ -83,7 +83,7 @@ public static class PropTemplates
             if (problems.All.Count > 0)
             {
                 props.Clear();
-                throw new AssetLoadException("", string.Join("; ", problems.All));
+                throw problems.Unset();
             }
         }
     }
@@ -124,7 +124,7 @@ public static class PropTemplates
         void IDataAsset.OnAfterLoad()
         {
             layouts ??= new();
-            var problems = new List<string>();
+            var problems = new LoadProblems();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < layouts.Count; i++)
             {
@@ -141,10 +141,10 @@ public static class PropTemplates
                         problems.Add($"layouts[{i}] (\"{l.name}\") groups[{g}] has an unknown size");
                 }
             }
-            if (problems.Count > 0)
+            if (problems.Any)
             {
                 layouts.Clear();
-                throw new AssetLoadException("", string.Join("; ", problems));
+                throw problems.Unset();
             }
         }
     }

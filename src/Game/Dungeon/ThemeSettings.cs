@@ -54,9 +54,11 @@ public sealed class ThemeSettings : IDataAsset
 
     void IDataAsset.OnAfterLoad()
     {
-        if (!Enum.IsDefined(theme)) throw new InvalidDataException($"theme: {(int)theme} is not a theme");
-        if (!float.IsFinite(fogSettings.fogDensity) || fogSettings.fogDensity < 0f) throw new InvalidDataException("theme: fogDensity must be 0 or more");
-        if (fogSettings.fogEndDistance < fogSettings.fogStartDistance) throw new InvalidDataException("theme: fogEndDistance is below fogStartDistance");
+        var problems = new LoadProblems();
+        if (!Enum.IsDefined(theme)) problems.Add($"{(int)theme} is not a theme");
+        if (!float.IsFinite(fogSettings.fogDensity) || fogSettings.fogDensity < 0f) problems.Add("fogDensity must be 0 or more");
+        if (fogSettings.fogEndDistance < fogSettings.fogStartDistance) problems.Add("fogEndDistance is below fogStartDistance");
+        problems.ThrowIfAny("theme");
     }
 
     public override string ToString() => name;

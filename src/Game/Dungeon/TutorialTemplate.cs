@@ -56,7 +56,7 @@ public static class TutorialTemplate
         {
             segments ??= new();
             pushbackers ??= new();
-            var problems = new List<string>();
+            var problems = new LoadProblems();
             if (!(width > 1f)) problems.Add("width must be above 1");
             if (!(end > start)) problems.Add("end must lie beyond start");
             if (!(fadeDuration > 0f)) problems.Add("fadeDuration must be above 0");
@@ -84,10 +84,10 @@ public static class TutorialTemplate
                 themeSettings = ThemeSettings.Load(theme);
                 if (themeSettings == null) problems.Add($"theme \"{theme}\" is not a theme");
             }
-            if (problems.Count > 0)
+            if (problems.Any)
             {
                 segments.Clear();
-                throw new InvalidDataException("tutorial layout: " + string.Join("; ", problems));
+                throw problems.Kept("tutorial layout");
             }
         }
     }
