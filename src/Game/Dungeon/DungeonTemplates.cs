@@ -74,10 +74,10 @@ public static class DungeonTemplates
                 // an event room without its event would hold its fight for ever
                 int events = (r.puzzle != null ? 1 : 0) + (r.blockBoss != null ? 1 : 0) + (r.refinoBot != null ? 1 : 0) + (r.vardoken != null ? 1 : 0);
                 if ((r.encounterType == EncounterType.Event) != (events == 1) || events > 1) problems.Add($"rooms[{i}] (\"{r.template}\") needs a puzzle exactly when its encounterType is Event (or one boss in its place, never two events)");
-                // the event records' own checks write plain lines
-                var eventFaults = new List<string>();
                 string where = $"rooms[{i}] (\"{r.template}\")";
-                r.puzzle?.Check(where, eventFaults);
+                r.puzzle?.Check(where, problems);
+                // the bosses' own checks write plain lines
+                var eventFaults = new List<string>();
                 r.blockBoss?.Check(where, eventFaults);
                 r.refinoBot?.Check(where, eventFaults);
                 r.vardoken?.Check(where, eventFaults);

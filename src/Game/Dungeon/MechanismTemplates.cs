@@ -99,9 +99,9 @@ public sealed class MechanismSet : IDataAsset
                 if (m.ability is not (ProjectileAbilitySettings or PositionalAbilitySettings)) problems.Add($"{where} a trap needs a \"Projectile\" or \"Area\" ability");
                 else
                 {
-                    var own = new List<string>();
+                    var own = new LoadProblems();
                     m.ability.Check(own);
-                    foreach (var p in own) problems.Add($"{where} {p}");
+                    foreach (var p in own.All) problems.Add($"{where} {p}");
                 }
             }
             if (m.kind == MechanismKind.Mover && m.duration < 0f) problems.Add($"{where} duration {m.duration} is negative");
