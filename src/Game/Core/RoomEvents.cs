@@ -92,7 +92,7 @@ public static class RoomEvents
 
     public static readonly RoomEvent<FloorEvent> GenerateDungeon =
         new(RoomManager.MsgType.GenerateDungeon, nameof(GenerateDungeon), From.Master, "{int seed, bool, int, int floor, bool, double time}", ReadFloor,
-            (rm, floor, sender) => rm.OnFloorEvent(floor, sender));
+            (rm, floor, _) => rm.OnFloorEvent(floor));
 
     public static readonly RoomEvent<VoteCast> VoteUpgrade =
         new(RoomManager.MsgType.VoteUpgrade, nameof(VoteUpgrade), From.Any, "{int slot, int vote}", ReadVote,

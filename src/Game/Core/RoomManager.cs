@@ -366,11 +366,11 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
         InstantiatePlayerPrefabs(slot);
     }
 
-    internal void OnFloorEvent(FloorEvent floor, int senderId)
+    internal void OnFloorEvent(FloorEvent floor)
     {
         double sentAt = Network.CurrentMessage?.Timestamp ?? Network.Time;
         if (InScene(GameScenes.Dungeon)) DungeonManager.GetManager()?.OnFloorEvent(floor, sentAt);
-        else Delay(DelayedDungeonGenerate(floor, senderId, sentAt));
+        else Delay(DelayedDungeonGenerate(floor, sentAt));
     }
 
     internal void OnInitializeDungeon()
@@ -393,7 +393,7 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
     /// <summary>Routines holding back raised events (for tests and the window's state line).</summary>
     public int PendingDelayedCalls => delayedCalls.Count(r => r.IsRunning);
 
-    IEnumerator DelayedDungeonGenerate(FloorEvent floor, int senderId, double sentTime)
+    IEnumerator DelayedDungeonGenerate(FloorEvent floor, double sentTime)
     {
         while (!InScene(GameScenes.Dungeon)) yield return null;
         while (DungeonManager.GetManager() is { GeneratingDungeon: true }) yield return null;
