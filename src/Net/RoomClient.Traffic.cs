@@ -109,9 +109,9 @@ public sealed partial class RoomClient
         for (int i = 0; i < count; i++) r.SkipValue();
         int argsEnd = r.Position;
         var view = GetView(viewId);
-        if (view == null) { Log.Warning($"Network: call \"{method ?? $"#{id}"}\" for unknown view {viewId} dropped."); return; }
+        if (view == null) { PeerLog.Warning("call for unknown view", $"Network: call \"{method ?? $"#{id}"}\" for unknown view {viewId} dropped."); return; }
         method ??= RpcHandlers.NameOf(view, id);
-        if (method == null) { Log.Warning($"Network: \"{view.Name}\" has no remote call handler of id {id}."); return; }
+        if (method == null) { PeerLog.Warning("call of unknown id", $"Network: \"{view.Name}\" has no remote call handler of id {id}."); return; }
         r.Seek(argsAt);
         r.ReadByte();
         r.ReadCount(WireLimits.MaxArrayLength);
@@ -136,6 +136,10 @@ public sealed partial class RoomClient
                 return wasMaster || (view.OwnerActor != 0 && sender == view.OwnerActor);
         }
     }
+
+    // a received call's trouble is another peer's doing and goes through the bounded log; a local call's is this peer's own
+    void Warn(bool received, string kind, string line) { if (received) PeerLog.Warning(kind, line); else Log.Warning(line); }
+    void Fail(bool received, string kind, string line) { if (received) PeerLog.Error(kind, line); else Log.Error(line); }
 
     internal void InvokeHandlers(NetworkView view, string method, object?[] args, MessageInfo info, (int sender, RelayFlags flags)? check) =>
         InvokeHandlers(view, method, new BoxedArguments(args), info, check);
@@ -192,21 +196,24 @@ public sealed partial class RoomClient
                 found = true;
                 if (check is { } k && !Allowed(h.From, view, k.sender, k.flags))
                 {
-                    Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" from actor {k.sender} dropped: only {h.From} may send it.");
+                    PeerLog.Warning("call refused", $"Network: call \"{method}\" on \"{view.Name}\" from actor {k.sender} dropped: only {h.From} may send it.");
                     return;
                 }
                 string why;
                 try
                 {
-                    if (!args.Invoke(h, b, info, out why))
+                    bool taken;
+                    // what the handler logs of a received call is another peer's doing: bounded per handler
+                    using (check != null ? Log.Limited(PeerLog, h.LogKind) : default) taken = args.Invoke(h, b, info, out why);
+                    if (!taken)
                     {
-                        Log.Warning($"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
+                        Warn(check != null, "call arguments", $"Network: call \"{method}\" on \"{view.Name}\" ignored: {why}.");
                         return;
                     }
                 }
-                catch (Exception e) when (e is not MalformedMessageException) { Log.Error($"{b}: {method}: {e}"); }
+                catch (Exception e) when (e is not MalformedMessageException) { Fail(check != null, "call handler failed", $"{b}: {method}: {e}"); }
             }
-            if (!found) Log.Warning($"Network: \"{view.Name}\" has no remote call handler \"{method}\".");
+            if (!found) Warn(check != null, "call without handler", $"Network: \"{view.Name}\" has no remote call handler \"{method}\".");
         }
         finally
         {
@@ -266,6 +273,8 @@ public sealed partial class RoomClient
         finally { CurrentMessage = previous; }
     }
 
+    static readonly string[] EventLogKinds = Enumerable.Range(0, 256).Select(c => $"event {c}").ToArray();
+
     void OnEvent(NetReader r, int sender, NetPlayer? senderPlayer, RelayFlags flags, double time)
     {
         byte code = r.ReadByte();
@@ -274,13 +283,13 @@ public sealed partial class RoomClient
         if (caching == EventCache.RemoveFromRoomCache) return; // never delivered
         if (!TryGetSender(code, out var from))
         {
-            // fail closed: a code no handler declared is nobody's to send
+            // fail closed: a code no handler declared is nobody's to send (one line per code: at most 256 ever)
             if (undeclaredWarned.Add(code)) Log.Warning($"Network: event {code} from actor {sender} dropped: no handler declared who may send it.");
             return;
         }
         if (!Allowed(from, null, sender, flags))
         {
-            Log.Warning($"Network: event {code} from actor {sender} dropped: only {from} may send it.");
+            PeerLog.Warning("event refused", $"Network: event {code} from actor {sender} dropped: only {from} may send it.");
             return;
         }
         // the content is built only for a code and sender that may send it
@@ -290,8 +299,11 @@ public sealed partial class RoomClient
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {
-            try { ((Action<byte, object?, int>)d)(code, content, sender); }
-            catch (Exception e) { Log.Error($"Network: event {code} handler: {e}"); }
+            try
+            {
+                using (Log.Limited(PeerLog, EventLogKinds[code])) ((Action<byte, object?, int>)d)(code, content, sender);
+            }
+            catch (Exception e) { PeerLog.Error("event handler failed", $"Network: event {code} handler: {e}"); }
         }
     }
 
@@ -367,13 +379,13 @@ public sealed partial class RoomClient
         bool roomObject = r.ReadBool();
         var raw = r.ReadValue();
         if (raw != null && raw is not object?[]) throw new MalformedMessageException("creation data must be an object array");
-        if (GetView(viewId) != null) { Log.Warning($"Network: creation of \"{template}\" as view {viewId} ignored: the id is in use."); return; }
+        if (GetView(viewId) != null) { PeerLog.Warning("creation id in use", $"Network: creation of \"{template}\" as view {viewId} ignored: the id is in use."); return; }
         // with a scene id the room is the creator: it stays when its maker leaves
         int creator = viewId < RoomServerCore.FirstHandedViewId ? 0 : sender;
-        if (!Templates.Contains(template)) { Log.Warning($"Network: creation of unknown template \"{template}\" dropped."); return; }
+        if (!Templates.Contains(template)) { PeerLog.Warning("creation of unknown template", $"Network: creation of unknown template \"{template}\" dropped."); return; }
         var info = new MessageInfo(senderPlayer, sender, time, null);
         CurrentMessage = info;
-        Build(template, pos, rot, viewId, owner, creator, roomObject, group, (object?[]?)raw, info);
+        using (Log.Limited(PeerLog, "creation")) Build(template, pos, rot, viewId, owner, creator, roomObject, group, (object?[]?)raw, info);
     }
 
     // ---- destruction ----
@@ -554,6 +566,7 @@ public sealed partial class RoomClient
             reading.BeginRead(readValues);
             var info = new MessageInfo(senderPlayer, sender, time, view);
             CurrentMessage = info;
+            using var limited = Log.Limited(PeerLog, "stream");
             foreach (var b in view.Observed())
             {
                 try { b.OnSerializeState(reading, info); }
@@ -572,6 +585,10 @@ internal sealed class RpcHandler
     public Type[] Parameters = Array.Empty<Type>();
     public bool WantsInfo;
     CallInvoker? invoker;
+    string? logKind;
+
+    /// <summary>The kind its received calls' log lines are bounded under.</summary>
+    public string LogKind => logKind ??= "call " + Method.Name;
 
     /// <summary>The typed invoker of received calls, built on the first one.</summary>
     public CallInvoker Invoker => invoker ??= CallArguments.Build(Method, Parameters, WantsInfo);

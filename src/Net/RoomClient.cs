@@ -394,6 +394,7 @@ public sealed partial class RoomClient : IDisposable
         Drain();
         while (incoming.Count > 0 && IsIncomingQueueRunning)
             HandleOne(incoming.Dequeue());
+        peerLog?.Flush();
     }
 
     void Drain()
@@ -480,26 +481,18 @@ public sealed partial class RoomClient : IDisposable
         if (data == null || data.Length == 0) return;
         BytesReceived += data.Length;
         try { HandleMessage(data); }
-        catch (MalformedMessageException ex) { Dropped($"dropped a malformed message ({data[0]}): {ex.Message}"); }
-        catch (InvalidCastException ex) { Dropped($"dropped a message of the wrong shape: {ex.Message}"); }
-        catch (Exception ex) { Log.Error($"Network: handling a message failed: {ex}"); }
+        catch (MalformedMessageException ex) { PeerLog.Warning("malformed", $"Network: dropped a malformed message ({data[0]}): {ex.Message}"); }
+        catch (InvalidCastException ex) { PeerLog.Warning("wrong shape", $"Network: dropped a message of the wrong shape: {ex.Message}"); }
+        catch (Exception ex) { PeerLog.Error("handling failed", $"Network: handling a message failed: {ex}"); }
         finally { CurrentMessage = null; }
     }
 
-    double droppedLoggedAt = double.NegativeInfinity;
-    long droppedUnsaid;
+    LogLimiter? peerLog;
 
-    /// <summary>Malformed traffic, logged at most once a second with the count of those not logged: a peer sending it
-    /// without end fills no log.</summary>
-    void Dropped(string line)
-    {
-        double now = Local;
-        if (now - droppedLoggedAt < 1) { droppedUnsaid++; return; }
-        droppedLoggedAt = now;
-        string more = droppedUnsaid > 0 ? $" (and {droppedUnsaid} more since the last line)" : "";
-        droppedUnsaid = 0;
-        Log.Warning($"Network: {line}{more}");
-    }
+    /// <summary>The log of what other peers' traffic causes (malformed, refused or unknown messages): a few lines of
+    /// each kind a second and then a count, so a peer sending bad traffic without end fills no log. The game's
+    /// handlers of received messages write through it too.</summary>
+    public LogLimiter PeerLog => peerLog ??= new LogLimiter(() => Local);
 
     // one reader for the messages of the dispatch; a message handled inside another's handler (offline replies) gets its own
     readonly NetReader messageReader = new(Array.Empty<byte>());
@@ -772,7 +765,7 @@ public sealed partial class RoomClient : IDisposable
     internal void Register(NetworkView v, int id)
     {
         if (views.TryGetValue(id, out var other) && other != v && other.Exists())
-            Log.Warning($"Network: view id {id} of \"{other.Name}\" is taken over by \"{v.Name}\".");
+            PeerLog.Warning("view id taken over", $"Network: view id {id} of \"{other.Name}\" is taken over by \"{v.Name}\".");
         views[id] = v;
     }
 

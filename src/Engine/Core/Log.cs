@@ -19,8 +19,53 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    [ThreadStatic] static LogLimiter? limiter;
+    [ThreadStatic] static string? limitedKind;
+
+    /// <summary>
+    /// Until the scope ends, warnings and errors written on this thread go through <paramref name="to"/> as one kind:
+    /// the handling of another machine's message opens one, so no handler's line can be repeated into a flood.
+    /// </summary>
+    public static LimitScope Limited(LogLimiter to, string kind)
+    {
+        var scope = new LimitScope(limiter, limitedKind, true);
+        limiter = to;
+        limitedKind = kind;
+        return scope;
+    }
+
+    public readonly struct LimitScope : IDisposable
+    {
+        readonly LogLimiter? previous;
+        readonly string? previousKind;
+        // the default scope limits nothing and restores nothing
+        readonly bool opened;
+
+        internal LimitScope(LogLimiter? previous, string? previousKind, bool opened)
+        {
+            this.previous = previous;
+            this.previousKind = previousKind;
+            this.opened = opened;
+        }
+
+        public void Dispose()
+        {
+            if (!opened) return;
+            limiter = previous;
+            limitedKind = previousKind;
+        }
+    }
+
     public static void Write(LogLevel level, string message)
     {
+        if (level != LogLevel.Info && limiter is { } to)
+        {
+            // the limiter writes what it lets through with this same call, outside the scope
+            limiter = null;
+            try { to.Write(level, limitedKind ?? "", message); }
+            finally { limiter = to; }
+            return;
+        }
         string prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
         if (ToConsole)
         {

@@ -8,29 +8,31 @@ public sealed class CameraRigSettings : IDataAsset
     public const string ResourceName = "CameraRig";
     public const string TemplateName = "Camera Rig";
 
-    public float lerpRatioPerFrame = 0.08f;
-    public float maxSpeed = 25f;
-    public float dollyStarter;
-    public float minDollyIncrement = 0.5f;
+    public float lerpRatioPerFrame { get; init; } = 0.08f;
+    public float maxSpeed { get; init; } = 25f;
+    public float dollyStarter { get; init; }
+    public float minDollyIncrement { get; init; } = 0.5f;
     /// <summary>The starting dolly.</summary>
-    public float dollyAmount;
+    public float dollyAmount { get; init; }
     /// <summary>Largest dolly beyond the starting one.</summary>
-    public float maxDolly = 30f;
-    public float minCombatDolly = 4f;
-    public float poiWeightingDuration = 1.5f;
+    public float maxDolly { get; init; } = 30f;
+    public float minCombatDolly { get; init; } = 4f;
+    public float poiWeightingDuration { get; init; } = 1.5f;
     /// <summary>Degrees the rig looks down.</summary>
-    public float pitch = 55f;
+    public float pitch { get; init; } = 55f;
     /// <summary>Distance from the framed point along the view at dolly 0.</summary>
-    public float distance = 16f;
-    public float fieldOfView = 40f;
-    public float nearClip = 0.5f;
-    public float farClip = 250f;
+    public float distance { get; init; } = 16f;
+    public float fieldOfView { get; init; } = 40f;
+    public float nearClip { get; init; } = 0.5f;
+    public float farClip { get; init; } = 250f;
 
     public void OnAfterLoad()
     {
-        if (!(minDollyIncrement > 0f)) throw new InvalidDataException($"minDollyIncrement must be greater than 0, was {minDollyIncrement}.");
-        if (!(maxDolly >= 0f)) throw new InvalidDataException($"maxDolly must be 0 or more, was {maxDolly}.");
-        if (!(fieldOfView > 1f && fieldOfView < 179f)) throw new InvalidDataException($"fieldOfView {fieldOfView} is out of range.");
+        var problems = new LoadProblems();
+        if (!(minDollyIncrement > 0f)) problems.Add($"minDollyIncrement must be greater than 0, was {minDollyIncrement}.");
+        if (!(maxDolly >= 0f)) problems.Add($"maxDolly must be 0 or more, was {maxDolly}.");
+        if (!(fieldOfView > 1f && fieldOfView < 179f)) problems.Add($"fieldOfView {fieldOfView} is out of range.");
+        problems.ThrowIfAny();
     }
 
     /// <summary>The rig as if it framed the world origin at its starting dolly; the camera on its first child.</summary>
@@ -61,89 +63,94 @@ public sealed class CameraRigSettings : IDataAsset
 /// <summary>One particle layer of an effect: a child object with a particle system.</summary>
 public sealed class EffectLayerSettings
 {
-    public string name = "Particles";
-    public float duration = 1f;
-    public bool looping;
-    public float[] lifetime = { 0.5f, 0.5f };
-    public float[] speed = { 2f, 2f };
-    public float[] size = { 0.2f, 0.2f };
+    public string name { get; init; } = "Particles";
+    public float duration { get; init; } = 1f;
+    public bool looping { get; init; }
+    public float[] lifetime { get; init; } = { 0.5f, 0.5f };
+    public float[] speed { get; init; } = { 2f, 2f };
+    public float[] size { get; init; } = { 0.2f, 0.2f };
     /// <summary>Particles at the start of each cycle.</summary>
-    public int burst;
+    public int burst { get; init; }
     /// <summary>Particles a second.</summary>
-    public float rate;
-    public ParticleShape shape = ParticleShape.Sphere;
-    public float radius = 0.1f;
-    public float coneAngle = 25f;
-    public float gravity;
-    public SimulationSpace space = SimulationSpace.World;
-    public string startColor = "#FF2000";
+    public float rate { get; init; }
+    public ParticleShape shape { get; init; } = ParticleShape.Sphere;
+    public float radius { get; init; } = 0.1f;
+    public float coneAngle { get; init; } = 25f;
+    public float gravity { get; init; }
+    public SimulationSpace space { get; init; } = SimulationSpace.World;
+    public string startColor { get; init; } = "#FF2000";
     /// <summary>Colour over lifetime; none leaves it off.</summary>
-    public List<ColorKeySettings>? colors;
+    public IReadOnlyList<ColorKeySettings>? colors { get; init; }
     /// <summary>Alpha over lifetime; fully opaque when none.</summary>
-    public List<AlphaKeySettings>? alphas;
-    public bool dontColor;
-    public bool alwaysClear;
+    public IReadOnlyList<AlphaKeySettings>? alphas { get; init; }
+    public bool dontColor { get; init; }
+    public bool alwaysClear { get; init; }
     /// <summary>Local position of the layer.</summary>
-    public Vector3 position;
+    public Vector3 position { get; init; }
 }
 
 public sealed class ColorKeySettings
 {
-    public string color = "#FF0000";
-    public float time;
+    public string color { get; init; } = "#FF0000";
+    public float time { get; init; }
 }
 
 public sealed class AlphaKeySettings
 {
-    public float alpha = 1f;
-    public float time;
+    public float alpha { get; init; } = 1f;
+    public float time { get; init; }
 }
 
 public sealed class EffectTrailSettings
 {
-    public string name = "Trail";
-    public float time = 0.3f;
-    public float width = 0.15f;
-    public string[] colors = { "#FF4000", "#FF0000" };
-    public Vector3 position;
+    public string name { get; init; } = "Trail";
+    public float time { get; init; } = 0.3f;
+    public float width { get; init; } = 0.15f;
+    public string[] colors { get; init; } = { "#FF4000", "#FF0000" };
+    public Vector3 position { get; init; }
 }
 
 public sealed class EffectLightSettings
 {
-    public string name = "Light";
-    public float range = 3f;
-    public float intensity = 2f;
-    public string color = "#FF3000";
-    public Vector3 position;
+    public string name { get; init; } = "Light";
+    public float range { get; init; } = 3f;
+    public float intensity { get; init; } = 2f;
+    public string color { get; init; } = "#FF3000";
+    public Vector3 position { get; init; }
 }
 
 public sealed class EffectSettings
 {
-    public string name = "";
-    public List<EffectLayerSettings> layers = new();
-    public List<EffectTrailSettings> trails = new();
-    public List<EffectLightSettings> lights = new();
+    public string name { get; init; } = "";
+    readonly IReadOnlyList<EffectLayerSettings>? layersRead;
+    public IReadOnlyList<EffectLayerSettings> layers { get => layersRead ?? Array.Empty<EffectLayerSettings>(); init => layersRead = value?.ToArray(); }
+    readonly IReadOnlyList<EffectTrailSettings>? trailsRead;
+    public IReadOnlyList<EffectTrailSettings> trails { get => trailsRead ?? Array.Empty<EffectTrailSettings>(); init => trailsRead = value?.ToArray(); }
+    readonly IReadOnlyList<EffectLightSettings>? lightsRead;
+    public IReadOnlyList<EffectLightSettings> lights { get => lightsRead ?? Array.Empty<EffectLightSettings>(); init => lightsRead = value?.ToArray(); }
 }
 
 /// <summary>The first effect templates, authored in the red reference colour. Resource "EffectTemplates".</summary>
 public sealed class EffectLibrary : IDataAsset
 {
     public const string ResourceName = "EffectTemplates";
-    public List<EffectSettings> effects = new();
+    readonly IReadOnlyList<EffectSettings>? effectsRead;
+    public IReadOnlyList<EffectSettings> effects { get => effectsRead ?? Array.Empty<EffectSettings>(); init => effectsRead = value?.ToArray(); }
 
     public void OnAfterLoad()
     {
-        effects ??= new();
+        var problems = new LoadProblems();
         foreach (var e in effects)
         {
-            if (e == null || string.IsNullOrEmpty(e.name)) throw new InvalidDataException("an effect has no name.");
-            foreach (var l in e.layers ?? new())
+            if (e == null || string.IsNullOrEmpty(e.name)) { problems.Add("an effect has no name."); continue; }
+            foreach (var l in e.layers)
             {
                 if (l.lifetime is not { Length: 2 } || l.speed is not { Length: 2 } || l.size is not { Length: 2 })
-                    throw new InvalidDataException($"effect \"{e.name}\", layer \"{l.name}\": lifetime, speed and size are [min, max].");
-                if (!Rgba.TryParseHtml(l.startColor, out _)) throw new InvalidDataException($"effect \"{e.name}\": \"{l.startColor}\" is not a colour.");
+                    problems.Add($"effect \"{e.name}\", layer \"{l.name}\": lifetime, speed and size are [min, max].");
+                if (!Rgba.TryParseHtml(l.startColor, out _)) problems.Add($"effect \"{e.name}\": \"{l.startColor}\" is not a colour.");
             }
         }
+        problems.ThrowIfAny();
     }
 
     public void RegisterTemplates()
@@ -161,7 +168,7 @@ public sealed class EffectLibrary : IDataAsset
     {
         var handler = root.AddComponent<ParticleHandler>();
         var clear = new List<ParticleSystem>();
-        foreach (var l in s.layers ?? new())
+        foreach (var l in s.layers)
         {
             var go = new GameObject(l.name, root.Transform);
             go.Transform.LocalPosition = l.position;
@@ -193,7 +200,7 @@ public sealed class EffectLibrary : IDataAsset
             }
             if (l.alwaysClear) clear.Add(ps);
         }
-        foreach (var t in s.trails ?? new())
+        foreach (var t in s.trails)
         {
             var go = new GameObject(t.name, root.Transform);
             go.Transform.LocalPosition = t.position;
@@ -205,7 +212,7 @@ public sealed class EffectLibrary : IDataAsset
             var keys = t.colors.Select((c, i) => new GradientColorKey(Html(c), t.colors.Length <= 1 ? 0f : (float)i / (t.colors.Length - 1))).ToArray();
             tr.ColorGradient = new Gradient(keys, new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
         }
-        foreach (var l in s.lights ?? new())
+        foreach (var l in s.lights)
         {
             var go = new GameObject(l.name, root.Transform);
             go.Transform.LocalPosition = l.position;

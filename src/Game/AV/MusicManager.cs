@@ -244,7 +244,9 @@ public sealed class MusicLibrary : IDataAsset
     public void OnAfterLoad()
     {
         tracks ??= new();
-        if (!(fadeDuration >= 0f)) throw new InvalidDataException($"fadeDuration {fadeDuration} must be 0 or more.");
+        var problems = new LoadProblems();
+        if (!(fadeDuration >= 0f)) problems.Add($"fadeDuration {fadeDuration} must be 0 or more.");
+        problems.ThrowIfAny();
     }
 
     /// <summary>Registers one template per track: an object with an audio source on the music group.</summary>

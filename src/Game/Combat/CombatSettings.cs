@@ -22,14 +22,16 @@ public sealed class CombatSettings : IDataAsset
 
     public void OnAfterLoad()
     {
-        if (!(gameOverDelay >= 0f)) throw new InvalidDataException($"gameOverDelay must be 0 or more, was {gameOverDelay}.");
+        var problems = new LoadProblems();
+        if (!(gameOverDelay >= 0f)) problems.Add($"gameOverDelay must be 0 or more, was {gameOverDelay}.");
         foreach (var (field, id) in new[]
         {
             (nameof(enemySpawnSound), enemySpawnSound), (nameof(openDoorSound), openDoorSound), (nameof(closeDoorSound), closeDoorSound),
             (nameof(startInteractSound), startInteractSound), (nameof(failInteractSound), failInteractSound),
             (nameof(gameOverSound), gameOverSound), (nameof(combatStartSound), combatStartSound),
         })
-            if (!Enum.IsDefined(id)) throw new InvalidDataException($"{field} {(int)id} is no sound.");
+            if (!Enum.IsDefined(id)) problems.Add($"{field} {(int)id} is no sound.");
+        problems.ThrowIfAny();
     }
 
     /// <summary>Sets the controller's fields; an effect whose template is not registered is left out with a logged line.</summary>

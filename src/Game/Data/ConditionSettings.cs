@@ -134,7 +134,7 @@ public sealed class ConditionSettings : IDataAsset, INamedSettings
 /// <summary>Every condition with its id. Loaded by the name "ConditionList".</summary>
 public sealed class ConditionListAsset : SettingsListAsset<ConditionSettings>
 {
-    public List<SettingsEntry<ConditionSettings>> allConditions { get => entries; set => entries = value ?? new(); }
+    public IReadOnlyList<SettingsEntry<ConditionSettings>> allConditions { get => entries; init => Entries = value; }
 
     public override string ResourceName => ConstantHolder.conditionListName;
 

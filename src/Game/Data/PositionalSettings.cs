@@ -140,7 +140,7 @@ public sealed class PositionalSettings : IDataAsset, INamedSettings
 /// <summary>Every area effect with its id. Loaded by the name "PositionalList"; its conditions come from "ConditionList".</summary>
 public sealed class PositionalListAsset : SettingsListAsset<PositionalSettings>
 {
-    public List<SettingsEntry<PositionalSettings>> allPositionals { get => entries; set => entries = value ?? new(); }
+    public IReadOnlyList<SettingsEntry<PositionalSettings>> allPositionals { get => entries; init => Entries = value; }
 
     public override string ResourceName => ConstantHolder.positionalListName;
 

@@ -256,7 +256,7 @@ public sealed class ProjectileSettings : IDataAsset, INamedSettings
 /// </summary>
 public sealed class ProjectileListAsset : SettingsListAsset<ProjectileSettings>
 {
-    public List<SettingsEntry<ProjectileSettings>> allProjectiles { get => entries; set => entries = value ?? new(); }
+    public IReadOnlyList<SettingsEntry<ProjectileSettings>> allProjectiles { get => entries; init => Entries = value; }
 
     public override string ResourceName => ConstantHolder.projectileListName;
 

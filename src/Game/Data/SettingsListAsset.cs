@@ -4,11 +4,11 @@ using System.Text.Json.Serialization;
 namespace Delvers.Game;
 
 /// <summary>One entry of a settings list: the settings and the id they are listed under. <see cref="exclude"/> is for the designers' tools; lookups ignore it.</summary>
-public struct SettingsEntry<T> where T : class, INamedSettings
+public readonly struct SettingsEntry<T> where T : class, INamedSettings
 {
-    public T? settings;
-    public bool exclude;
-    public int id;
+    public T? settings { get; init; }
+    public bool exclude { get; init; }
+    public int id { get; init; }
 }
 
 /// <summary>
@@ -19,9 +19,13 @@ public struct SettingsEntry<T> where T : class, INamedSettings
 /// </summary>
 public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedSettings
 {
-    [JsonIgnore] public List<SettingsEntry<T>> entries = new();
+    /// <summary>The entries as loaded; the list never changes after its load.</summary>
+    [JsonIgnore] public IReadOnlyList<SettingsEntry<T>> entries { get; private set; } = Array.Empty<SettingsEntry<T>>();
     /// <summary>Highest id handed out so far; for the designers' editing.</summary>
-    public int highestUsedId;
+    public int highestUsedId { get; init; }
+
+    /// <summary>For the lists' own members: what is read or built is copied, so no one keeps a handle to change it through.</summary>
+    protected IReadOnlyList<SettingsEntry<T>> Entries { init => entries = value?.ToArray() ?? Array.Empty<SettingsEntry<T>>(); }
 
     /// <summary>The resource name the list is loaded by.</summary>
     [JsonIgnore] public abstract string ResourceName { get; }
@@ -35,7 +39,9 @@ public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedS
     readonly HashSet<int> dropped = new();
 
     /// <summary>The settings of the first entry with that id, exclusion ignored; none when no entry has it.</summary>
-    public T? GetSettings(int id)
+    public T? GetSettings(int id) => FindSettings(id);
+
+    protected T? FindSettings(int id)
     {
         foreach (var e in entries)
             if (e.id == id) return e.settings;
@@ -58,16 +64,18 @@ public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedS
         return -1;
     }
 
+    /// <summary>Whether the settings carry their own id, which must then be the entry's.</summary>
+    protected virtual bool SettingsCarryIds => true;
+
     /// <summary>Checks one entry's settings and resolves their references; <paramref name="byName"/> holds this list's settings.</summary>
     protected abstract void CheckSettings(T settings, Dictionary<string, T> byName, LoadProblems problems);
 
     public void OnAfterLoad()
     {
-        entries ??= new();
         var problems = new LoadProblems();
         var notes = new HashSet<string>();
         dropped.Clear();
-        var byName = SettingsLists.CheckEntries(entries.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems, notes, dropped);
+        var byName = SettingsLists.CheckEntries(entries.Select(e => (e.settings, e.id)).ToList(), highestUsedId, problems, notes, dropped, SettingsCarryIds);
         for (int i = 0; i < entries.Count; i++)
         {
             var s = entries[i].settings;

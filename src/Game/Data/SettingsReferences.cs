@@ -71,10 +71,25 @@ public sealed class LoadProblems
             if (s.Fault() is { } f) Add($"{field}: {f}");
     }
 
-    /// <summary>Raised at the end of a load check, so the loader reports it with the asset's name and keeps the asset.</summary>
-    public void ThrowIfAny()
+    public bool Any => problems.Count > 0;
+
+    /// <summary>The faults as one error the loader reports with the asset's name, keeping the asset as the check left it.</summary>
+    public InvalidDataException Kept(string? what = null) =>
+        new((string.IsNullOrEmpty(what) ? "" : what + ": ") + string.Join("; ", problems));
+
+    /// <summary>The faults as one error after which the loader leaves the asset unset.</summary>
+    public AssetLoadException Unset(string entry = "") => new(entry, string.Join("; ", problems));
+
+    /// <summary>Ends a load check whose faults leave the asset as the check left it.</summary>
+    public void ThrowIfAny(string? what = null)
     {
-        if (problems.Count > 0) throw new InvalidDataException(string.Join("; ", problems));
+        if (Any) throw Kept(what);
+    }
+
+    /// <summary>Ends a load check whose faults leave the asset unset.</summary>
+    public void ThrowUnsetIfAny(string entry = "")
+    {
+        if (Any) throw Unset(entry);
     }
 }
 
@@ -89,7 +104,7 @@ public static class SettingsLists
     /// entries of a repeated id go to <paramref name="dropped"/> and are left out of the lookups by name.
     /// </summary>
     public static Dictionary<string, T> CheckEntries<T>(IReadOnlyList<(T? settings, int id)> entries, int highestUsedId, LoadProblems problems,
-        HashSet<string>? entryNotes = null, HashSet<int>? dropped = null)
+        HashSet<string>? entryNotes = null, HashSet<int>? dropped = null, bool settingsCarryIds = true)
         where T : class, INamedSettings
     {
         void Note(string note)
@@ -116,7 +131,7 @@ public static class SettingsLists
                 problems.Add("no settings");
                 continue;
             }
-            if (settings.Id != id) problems.Add($"the settings carry id {settings.Id}");
+            if (settingsCarryIds && settings.Id != id) problems.Add($"the settings carry id {settings.Id}");
             if (!byName.TryAdd(settings.Name, settings)) problems.Add($"the name \"{settings.Name}\" is already used");
         }
         problems.Where = "";

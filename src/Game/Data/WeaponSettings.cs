@@ -97,7 +97,7 @@ public sealed class PositionalWeaponSettings : WeaponSettings
 /// <summary>Every player weapon with its id. Loaded by the name "WeaponList"; its projectiles come from "ProjectileList".</summary>
 public sealed class WeaponListAsset : SettingsListAsset<WeaponSettings>
 {
-    public List<SettingsEntry<WeaponSettings>> allWeapons { get => entries; set => entries = value ?? new(); }
+    public IReadOnlyList<SettingsEntry<WeaponSettings>> allWeapons { get => entries; init => Entries = value; }
 
     public override string ResourceName => ConstantHolder.weaponListName;
 

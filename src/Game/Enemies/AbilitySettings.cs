@@ -50,14 +50,14 @@ public abstract class AbilitySettings
     public float useGapWhileInActive;
 
     /// <summary>The ids this ability names in the combat lists that no list holds; checked when its enemy is first built.</summary>
-    public virtual void CheckReferences(List<string> problems) { }
+    public virtual void CheckReferences(LoadProblems problems) { }
 
     /// <summary>An effect template, registered already or listed in the effect library that start-up registers.</summary>
     public static bool IsEffect(string? name) => string.IsNullOrEmpty(name) || Templates.Contains(name)
         || Resources.Load<EffectLibrary>(EffectLibrary.ResourceName)?.effects.Any(e => e.name == name) == true;
 
     /// <summary>The settings' faults, each one line; the kinds add theirs.</summary>
-    public virtual void Check(List<string> problems)
+    public virtual void Check(LoadProblems problems)
     {
         if (string.IsNullOrEmpty(abilityName)) problems.Add("an ability has no abilityName");
         foreach (var (ps, n) in new[] { (startupPhaseSettings, "startup"), (activePhaseSettings, "active"), (recoveryPhaseSettings, "recovery") })
@@ -94,7 +94,7 @@ public sealed class SummonAbilitySettings : AbilitySettings
     public bool summonsDieOnOwnerDie;
     public bool hasMaximumSummons = true;
 
-    public override void Check(List<string> problems)
+    public override void Check(LoadProblems problems)
     {
         base.Check(problems);
         if (enemiesToSummon.Count == 0) problems.Add($"{abilityName}: summons nothing");
@@ -109,13 +109,13 @@ public sealed class ProjectileAbilitySettings : AbilitySettings
     /// <summary>Ids in the projectile list, launched together by one shot.</summary>
     public int[] projectiles = Array.Empty<int>();
 
-    public override void Check(List<string> problems)
+    public override void Check(LoadProblems problems)
     {
         base.Check(problems);
         if (projectiles.Length == 0) problems.Add($"{abilityName}: fires no projectile");
     }
 
-    public override void CheckReferences(List<string> problems)
+    public override void CheckReferences(LoadProblems problems)
     {
         foreach (int id in projectiles)
             if (ProjectileListAsset.Find(id) == null) problems.Add($"{abilityName}: projectile id {id} is not listed");
@@ -128,7 +128,7 @@ public sealed class PositionalAbilitySettings : AbilitySettings
     public int positional;
     public bool useStartupAsDelay;
 
-    public override void CheckReferences(List<string> problems)
+    public override void CheckReferences(LoadProblems problems)
     {
         if (Positional.GetSettings(positional) == null) problems.Add($"{abilityName}: area effect id {positional} is not listed");
     }
@@ -142,7 +142,7 @@ public sealed class ConditionAbilitySettings : AbilitySettings
     public bool dontCastOnOne;
     public bool useStartupAsDelay;
 
-    public override void CheckReferences(List<string> problems)
+    public override void CheckReferences(LoadProblems problems)
     {
         if (Condition.GetSettings(condition) == null) problems.Add($"{abilityName}: condition id {condition} is not listed");
     }
@@ -179,7 +179,7 @@ public sealed class HitboxAbilitySettings : AbilitySettings
     public System.Numerics.Vector3 hitboxCenter = new(0f, 1f, 1f);
     public System.Numerics.Vector3 hitboxSize = new(1.5f, 2f, 1.5f);
 
-    public override void Check(List<string> problems)
+    public override void Check(LoadProblems problems)
     {
         base.Check(problems);
         if (!IsEffect(hitParticlePrefab) || !IsEffect(useParticlePrefab)) problems.Add($"{abilityName}: an effect named is no effect template");
@@ -187,7 +187,7 @@ public sealed class HitboxAbilitySettings : AbilitySettings
             if (s.Fault() is { } f) problems.Add($"{abilityName}: {f}");
     }
 
-    public override void CheckReferences(List<string> problems)
+    public override void CheckReferences(LoadProblems problems)
     {
         foreach (int id in conditionsOnHit)
             if (Condition.GetSettings(id) == null) problems.Add($"{abilityName}: condition id {id} is not listed");

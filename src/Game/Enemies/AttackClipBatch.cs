@@ -65,7 +65,7 @@ public sealed class AttackClipLibrary : IDataAsset
         batches ??= new();
         abilities ??= new();
         built.Clear();
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         foreach (var (name, data) in batches)
         {
             if (data == null) { problems.Add($"batch \"{name}\" is empty"); continue; }
@@ -92,7 +92,7 @@ public sealed class AttackClipLibrary : IDataAsset
         }
         foreach (var (ability, batch) in abilities)
             if (!batches.ContainsKey(batch ?? "")) problems.Add($"ability \"{ability}\" names no batch \"{batch}\"");
-        if (problems.Count > 0) throw new AssetLoadException("", string.Join("; ", problems));
+        problems.ThrowUnsetIfAny();
     }
 
     /// <summary>The batch the ability of that name plays; none when it has none.</summary>

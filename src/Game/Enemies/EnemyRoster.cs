@@ -66,7 +66,7 @@ public sealed class EnemyDefinition
         public float damage;
     }
 
-    public void Check(List<string> problems)
+    public void Check(LoadProblems problems)
     {
         if (string.IsNullOrWhiteSpace(name)) problems.Add("no name");
         if (!(hitpoints > 0f)) problems.Add($"hitpoints {hitpoints}");
@@ -107,9 +107,9 @@ public sealed class EnemyDefinition
     {
         if (referencesChecked) return;
         referencesChecked = true;
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         foreach (var a in abilities) a?.CheckReferences(problems);
-        foreach (var p in problems) Log.Error($"{Source}: {p}");
+        foreach (var p in problems.All) Log.Error($"{Source}: {p}");
     }
 }
 
@@ -126,19 +126,19 @@ public sealed class EnemyRoster : IDataAsset
     public void OnAfterLoad()
     {
         enemies ??= new();
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         var seen = new HashSet<string>();
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
             if (e == null) { problems.Add($"enemy {i}: empty"); continue; }
             e.Source = $"enemy {i} (\"{e.name}\")";
-            var own = new List<string>();
+            var own = new LoadProblems();
             e.Check(own);
             if (!seen.Add(e.name)) own.Add("the name is used twice");
-            foreach (var p in own) problems.Add($"enemy {i} (\"{e.name}\"): {p}");
+            foreach (var p in own.All) problems.Add($"enemy {i} (\"{e.name}\"): {p}");
         }
-        if (problems.Count > 0) throw new InvalidDataException(string.Join("; ", problems));
+        problems.ThrowIfAny();
     }
 }
 

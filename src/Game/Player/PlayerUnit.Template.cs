@@ -22,29 +22,31 @@ public sealed class PlayerUnitSettings : IDataAsset
     public Sounds wallBounceSound = Sounds.Null;
     public string? levelUpParticle = "Level Up";
 
+    /// <summary>Bad tunables leave the settings unset, so the player plays with the defaults and nothing checks them again.</summary>
     public void OnAfterLoad()
     {
+        var problems = new LoadProblems();
+        void Positive(float v, string name)
+        {
+            if (!(v > 0f) || !float.IsFinite(v)) problems.Add($"{name} must be greater than 0, was {v}.");
+        }
         Positive(baseSpeed, nameof(baseSpeed));
         Positive(baseAngleSpeed, nameof(baseAngleSpeed));
         Positive(maxHitpoints, nameof(maxHitpoints));
-        if (!(knockbackResistance >= 0f)) throw new InvalidDataException($"knockbackResistance must be 0 or more, was {knockbackResistance}.");
-        if (!(backWalkPercentage >= 0f && backWalkPercentage <= 100f)) throw new InvalidDataException($"backWalkPercentage must lie in [0, 100], was {backWalkPercentage}.");
-        if (!(ressInvulnerable >= 0f)) throw new InvalidDataException($"ressInvulnerable must be 0 or more, was {ressInvulnerable}.");
-        if (aimAssistLerp is not { Count: > 0 }) throw new InvalidDataException("aimAssistLerp needs at least one key.");
-        foreach (var k in aimAssistLerp)
-            if (!float.IsFinite(k.Time) || !float.IsFinite(k.Value)) throw new InvalidDataException("aimAssistLerp has a key that is not a number.");
-        if (dash == null) throw new InvalidDataException("dash is missing.");
+        if (!(knockbackResistance >= 0f)) problems.Add($"knockbackResistance must be 0 or more, was {knockbackResistance}.");
+        if (!(backWalkPercentage >= 0f && backWalkPercentage <= 100f)) problems.Add($"backWalkPercentage must lie in [0, 100], was {backWalkPercentage}.");
+        if (!(ressInvulnerable >= 0f)) problems.Add($"ressInvulnerable must be 0 or more, was {ressInvulnerable}.");
+        if (aimAssistLerp is not { Count: > 0 }) problems.Add("aimAssistLerp needs at least one key.");
+        foreach (var k in aimAssistLerp ?? new())
+            if (!float.IsFinite(k.Time) || !float.IsFinite(k.Value)) problems.Add("aimAssistLerp has a key that is not a number.");
+        if (dash == null) { problems.Add("dash is missing."); problems.ThrowUnsetIfAny(); return; }
         Positive(dash.distance, "dash.distance");
         Positive(dash.travelTime, "dash.travelTime");
         foreach (var (v, n) in new[] { (dash.startDelay, "startDelay"), (dash.endMovePreventionTime, "endMovePreventionTime"), (dash.endShootPreventionTime, "endShootPreventionTime"),
                      (dash.endTurnPreventionTime, "endTurnPreventionTime"), (dash.endInteractPreventionTime, "endInteractPreventionTime"), (dash.cooldown, "cooldown") })
-            if (!(v >= 0f) || !float.IsFinite(v)) throw new InvalidDataException($"dash.{n} must be 0 or more, was {v}.");
-        if (!(dash.endMoveModifier >= -1f) || !float.IsFinite(dash.endMoveModifier)) throw new InvalidDataException($"dash.endMoveModifier must be -1 or more, was {dash.endMoveModifier}.");
-    }
-
-    static void Positive(float v, string name)
-    {
-        if (!(v > 0f) || !float.IsFinite(v)) throw new InvalidDataException($"{name} must be greater than 0, was {v}.");
+            if (!(v >= 0f) || !float.IsFinite(v)) problems.Add($"dash.{n} must be 0 or more, was {v}.");
+        if (!(dash.endMoveModifier >= -1f) || !float.IsFinite(dash.endMoveModifier)) problems.Add($"dash.endMoveModifier must be -1 or more, was {dash.endMoveModifier}.");
+        problems.ThrowUnsetIfAny();
     }
 
     static PlayerUnitSettings? loaded;
@@ -57,11 +59,8 @@ public sealed class PlayerUnitSettings : IDataAsset
             if (loaded != null) return loaded;
             // the world's reset forgets the cache with the assets it came from
             GameWorld.Install();
-            var s = Resources.Load<PlayerUnitSettings>(ResourceName);
-            if (s != null)
-                try { s.OnAfterLoad(); }
-                catch (InvalidDataException) { s = null; }
-            return loaded = s ?? new PlayerUnitSettings();
+            // the loader ran the check; settings that failed it are not loaded
+            return loaded = Resources.Load<PlayerUnitSettings>(ResourceName) ?? new PlayerUnitSettings();
         }
     }
 

@@ -418,22 +418,16 @@ public sealed partial class UpgradeManager
     {
         var content = new[] { slot, vote };
         if (Network.InRoom) Network.RaiseEvent(RoomManager.MsgType.VoteUpgrade, content, new EventOptions { Receivers = EventReceivers.Others });
-        OnEvent(RoomManager.MsgType.VoteUpgrade, content, 0);
+        OnVote(new VoteCast(slot, vote), 0);
     }
 
     /// <summary>
-    /// Event 8, {slot, vote}: taken only from the peer that drives that slot's player (or this peer's own hand-off),
-    /// for a slot and vote in range, while the vote is still open.
+    /// Event 8: taken only from the peer that drives that slot's player (or this peer's own hand-off, sender 0), for a
+    /// slot and vote in range, while the vote is still open.
     /// </summary>
-    void OnEvent(byte code, object? content, int sender)
+    internal void OnVote(VoteCast cast, int sender)
     {
-        if (code != RoomManager.MsgType.VoteUpgrade) return;
-        if (content is not int[] { Length: 2 } c)
-        {
-            Log.Warning("[UpgradeManager] a malformed vote is left out.");
-            return;
-        }
-        int slot = c[0], vote = c[1];
+        int slot = cast.Slot, vote = cast.Vote;
         if (slot < 0 || slot >= votes.Count || vote is not (1 or -1 or 4 or -4))
         {
             Log.Warning($"[UpgradeManager] a vote {vote} for slot {slot} is out of range.");

@@ -14,7 +14,6 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
     public const string SettingsResource = "Upgrade Manager";
 
     static UpgradeManager? um;
-    bool subscribed;
     CombatManager? combatSubscribed;
 
     static UnitUpgrades playerSet = new(), enemySet = new();
@@ -77,11 +76,6 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
         NewGlobalSets();
         LoadSettings();
         for (int i = 0; i < ConstantHolder.maxPlayerCount; i++) { votes.Add(0); localVotes.Add(0); }
-        if (!subscribed)
-        {
-            subscribed = true;
-            Network.EventReceived += OnEvent;
-        }
     }
 
     /// <summary>The designer data: groups, the result rule, sounds, the explosion upgrades.</summary>
@@ -125,8 +119,6 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
     protected override void OnDestroyed()
     {
         if (um == this) um = null;
-        if (subscribed) Network.EventReceived -= OnEvent;
-        subscribed = false;
         if (combatSubscribed.Exists())
         {
             combatSubscribed!.onCombatStart -= OnEncounterStart;

@@ -194,7 +194,7 @@ public class CombatDataTests
 
             Resources.Register("ProjectileList", new ProjectileListAsset
             {
-                allProjectiles = { new SettingsEntry<ProjectileSettings> { id = 1, settings = new ProjectileSettings { name = "Late", id = 1 } } },
+                allProjectiles = new[] { new SettingsEntry<ProjectileSettings> { id = 1, settings = new ProjectileSettings { name = "Late", id = 1 } } },
                 highestUsedId = 1,
             });
             Assert.Equal("Late", ProjectileListAsset.Find(1)!.name);

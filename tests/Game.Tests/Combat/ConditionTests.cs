@@ -31,8 +31,7 @@ public class ConditionTests
 
     public static void UseConditions(params ConditionSettings[] kinds)
     {
-        var list = new ConditionListAsset();
-        foreach (var k in kinds) list.allConditions.Add(new SettingsEntry<ConditionSettings> { settings = k, id = k.id });
+        var list = new ConditionListAsset { allConditions = kinds.Select(k => new SettingsEntry<ConditionSettings> { settings = k, id = k.id }).ToList() };
         Resources.Register(ConstantHolder.conditionListName, list);
     }
 

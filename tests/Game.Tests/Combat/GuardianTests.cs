@@ -24,8 +24,7 @@ public class GuardianTests
 
     static void UseAreas(params PositionalSettings[] kinds)
     {
-        var list = new PositionalListAsset();
-        foreach (var k in kinds) list.allPositionals.Add(new SettingsEntry<PositionalSettings> { settings = k, id = k.id });
+        var list = new PositionalListAsset { allPositionals = kinds.Select(k => new SettingsEntry<PositionalSettings> { settings = k, id = k.id }).ToList() };
         Resources.Register(ConstantHolder.positionalListName, list);
     }
 

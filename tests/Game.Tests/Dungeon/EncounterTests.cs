@@ -123,6 +123,23 @@ public class EncounterTests
         LoadReporting<Encounter>(json, "Bad Encounter", problem);
 
     [Fact]
+    public void MembersWrittenAsNullReadAsEmpty()
+    {
+        Engine.Reset();
+        Log.ToConsole = false;
+        var e = Resources.FromJson<Encounter>("""
+            { "occurrenceSettings": null, "enemySettings": { "enemies": null },
+              "scaling": { "playerScaling": { "enabled": true, "twoPlayers": null }, "floorScaling": null, "floorDepthScaling": { "settings": null } } }
+            """, "Nulls")!;
+        Assert.Empty(e.enemySettings.enemies);
+        Assert.Empty(e.scaling.playerScaling.twoPlayers.enemies);
+        Assert.Empty(e.scaling.floorScaling.settings);
+        Assert.Empty(e.scaling.floorDepthScaling.settings);
+        Assert.Equal(new Range(1, 999), e.occurrenceSettings.floorDepth);
+        Assert.Empty(DungeonRoom.GenerateEnemies(e, 1, 1, 0f));
+    }
+
+    [Fact]
     public void TheShippedFloorDataLoadsWithoutAProblem()
     {
         Engine.Reset();

@@ -22,8 +22,7 @@ public class PuzzleTests
     /// <summary>A 16 x 12 room with a pillar in the middle, its puzzle made as content would make it.</summary>
     static (PositionalPuzzleHandler puzzle, DungeonRoom room) PuzzleRoom(RoomRig rig, int burst, int min, int max, bool targetsPlayers = false, bool asPois = false)
     {
-        var list = new PositionalListAsset();
-        list.allPositionals.Add(new SettingsEntry<PositionalSettings> { settings = Blast, id = BlastId });
+        var list = new PositionalListAsset { allPositionals = new[] { new SettingsEntry<PositionalSettings> { settings = Blast, id = BlastId } } };
         Resources.Register(ConstantHolder.positionalListName, list);
         PutFloorAway();
         EnsureCamera();

@@ -11,21 +11,34 @@ public class EncounterSpawnTests
 {
     static Encounter.EnemySetting E(string enemy, float min, float max) => new() { enemy = enemy, count = new GRange(min, max) };
 
-    static Encounter Sample()
+    static Encounter.EnemySettings Enemies(params Encounter.EnemySetting[] enemies) => new() { enemies = enemies };
+
+    static Encounter Sample(bool normalizedDepth = false, GRange? depthRows = null) => new()
     {
-        var e = new Encounter { name = "Sample" };
-        e.enemySettings.enemies.Add(E("A", 2, 2));
-        e.scaling.playerScaling.enabled = true;
-        e.scaling.playerScaling.twoPlayers.enemies.Add(E("B", 1, 1));
-        e.scaling.playerScaling.threePlayers.enemies.Add(E("B", 2, 2));
-        e.scaling.playerScaling.fourPlayers.enemies.Add(E("B", 2, 2));
-        e.scaling.playerScaling.fourPlayers.enemies.Add(E("C", 1, 1));
-        e.scaling.floorScaling.enabled = true;
-        e.scaling.floorScaling.settings.Add(new Encounter.ProgressScalingSetting { range = new GRange(3, 5), enemies = { E("F", 1, 1) } });
-        e.scaling.floorDepthScaling.enabled = true;
-        e.scaling.floorDepthScaling.settings.Add(new Encounter.ProgressScalingSetting { range = new GRange(4, 99), enemies = { E("D", 1, 1) } });
-        return e;
-    }
+        name = "Sample",
+        normalizedFloorDepth = normalizedDepth,
+        enemySettings = Enemies(E("A", 2, 2)),
+        scaling = new Encounter.ScalingSettings
+        {
+            playerScaling = new Encounter.PlayerScalingSettings
+            {
+                enabled = true,
+                twoPlayers = Enemies(E("B", 1, 1)),
+                threePlayers = Enemies(E("B", 2, 2)),
+                fourPlayers = Enemies(E("B", 2, 2), E("C", 1, 1)),
+            },
+            floorScaling = new Encounter.ProgressScalingSettings
+            {
+                enabled = true,
+                settings = new[] { new Encounter.ProgressScalingSetting { range = new GRange(3, 5), enemies = new[] { E("F", 1, 1) } } },
+            },
+            floorDepthScaling = new Encounter.ProgressScalingSettings
+            {
+                enabled = true,
+                settings = new[] { new Encounter.ProgressScalingSetting { range = depthRows ?? new GRange(4, 99), enemies = new[] { E("D", 1, 1) } } },
+            },
+        },
+    };
 
     [Theory]
     [InlineData(1, 1, 2, "A A")]
@@ -46,9 +59,7 @@ public class EncounterSpawnTests
     public void ANormalisedDepthEncounterReadsItsRowsByTheFloorsFraction()
     {
         Arena(1);
-        var e = Sample();
-        e.normalizedFloorDepth = true;
-        e.scaling.floorDepthScaling.settings[0].range = new GRange(0.5f, 1f);
+        var e = Sample(normalizedDepth: true, depthRows: new GRange(0.5f, 1f));
         Assert.Equal("A A D", string.Join(" ", DungeonRoom.GenerateEnemies(e, 1, 1, 0.5f)));
         Assert.Equal("A A", string.Join(" ", DungeonRoom.GenerateEnemies(e, 1, 9, 0.4f)));
     }
@@ -108,8 +119,7 @@ public class EncounterSpawnTests
         var (rig, room) = Floor(1, () =>
         {
             kind = Kind(d => { d.abilities.Add(Melee("A")); d.speed = 0f; });
-            var enc = new Encounter { name = "Paced" };
-            enc.enemySettings.enemies.Add(E(kind, 5, 5));
+            var enc = new Encounter { name = "Paced", enemySettings = Enemies(E(kind, 5, 5)) };
             return enc;
         }, spawners);
         CombatManager.GetManager()!.BeginFight(room.id, 1234, false);
@@ -138,8 +148,7 @@ public class EncounterSpawnTests
         var (rig, room) = Floor(1, () =>
         {
             kind = Kind(d => { d.abilities.Add(Melee("A")); d.speed = 0f; });
-            var enc = new Encounter { name = "Paced" };
-            enc.enemySettings.enemies.Add(E(kind, 4, 4));
+            var enc = new Encounter { name = "Paced", enemySettings = Enemies(E(kind, 4, 4)) };
             return enc;
         }, 4);
         var dm = DungeonManager.GetManager()!;
@@ -168,8 +177,7 @@ public class EncounterSpawnTests
         var (rig, room) = Floor(1, () =>
         {
             kind = Kind(d => { d.abilities.Add(Melee("A")); d.speed = 0f; });
-            var enc = new Encounter { name = "Pair" };
-            enc.enemySettings.enemies.Add(E(kind, 2, 2));
+            var enc = new Encounter { name = "Pair", enemySettings = Enemies(E(kind, 2, 2)) };
             return enc;
         }, 2);
         var dm = DungeonManager.GetManager()!;
@@ -196,8 +204,7 @@ public class EncounterSpawnTests
     {
         Encounter Seeded()
         {
-            var enc = new Encounter { name = "Seeded" };
-            enc.enemySettings.enemies.Add(E(Kind(d => d.abilities.Add(Melee("A"))), 1, 6));
+            var enc = new Encounter { name = "Seeded", enemySettings = Enemies(E(Kind(d => d.abilities.Add(Melee("A"))), 1, 6)) };
             return enc;
         }
         string Run(int seed)

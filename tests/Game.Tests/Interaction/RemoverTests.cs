@@ -66,8 +66,7 @@ public class RemoverTests
             name = "Web", id = 44, radius = 2f, duration = 30f, applyingDelay = 0f, interactRemovable = true,
             interactRemovableSettings = new PositionalSettings.InteractRemovableSettings { holdAmount = 0.5f, interactionRange = 3f, interactionText = "Tear" },
         };
-        var list = new PositionalListAsset();
-        list.allPositionals.Add(new SettingsEntry<PositionalSettings> { settings = kind, id = kind.id });
+        var list = new PositionalListAsset { allPositionals = new[] { new SettingsEntry<PositionalSettings> { settings = kind, id = kind.id } } };
         Resources.Register(ConstantHolder.positionalListName, list);
         var source = Carrier(new Vector3(1f, 0f, 0f));
         int ends = 0;

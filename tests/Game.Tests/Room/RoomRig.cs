@@ -73,7 +73,7 @@ public sealed class RoomRig
         GameWorld.Current.SliceBuildsByWallClock = false;
     }
 
-    public RoomRig(bool online = true)
+    public RoomRig(bool online = true, ServerSettings? settings = null)
     {
         FreshWorld();
         Log.ToConsole = false;
@@ -83,7 +83,7 @@ public sealed class RoomRig
         // the menus are not under test here: an empty main menu
         Scenes.Register(GameScenes.MainMenu, 2, () => { });
         Templates.Register("Inert", _ => { });
-        Server = new RoomServerCore(Hub.Server) { Info = _ => { } };
+        Server = new RoomServerCore(Hub.Server, settings) { Info = _ => { } };
         Network.AttachServer(Server);
         if (online)
         {

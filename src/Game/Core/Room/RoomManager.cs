@@ -105,7 +105,7 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
         configured = true;
         Network.CleanUpLeaversObjects = true;
         Network.Pool = MasterPoolerSource.Instance;
-        DeclareRoomEvents();
+        RoomEvents.DeclareSenders();
         Network.EventReceived += OnEvent;
         Scenes.ActiveSceneChanged += OnActiveSceneChanged;
     }
@@ -129,19 +129,9 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
         Network.Disconnect();
     }
 
-    /// <summary>Only the master may raise the room's answers and the dungeon's events; anyone may ask for a slot or vote.</summary>
-    static void DeclareRoomEvents()
-    {
-        foreach (var code in new[] { MsgType.RoomNotEnoughSlots, MsgType.RoomSlotReserveSuccess, MsgType.RoomAddPlayerFailed,
-                     MsgType.RoomAddPlayerSuccess, MsgType.GenerateDungeon, MsgType.InitializeDungeon, MsgType.StartCombat, MsgType.BossHotJoin })
-            Network.DeclareEvent(code, From.Master);
-        Network.DeclareEvent(MsgType.RoomTryAddPlayer, From.Any);
-        Network.DeclareEvent(MsgType.VoteUpgrade, From.Any);
-    }
-
     public override void OnRoomJoined()
     {
-        if (_lobby == this) DeclareRoomEvents();
+        if (_lobby == this) RoomEvents.DeclareSenders();
     }
 
     void OnActiveSceneChanged(Scene from, Scene to)
@@ -331,74 +321,67 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
 
     // ---- raised events ----
 
+    /// <summary>Routes a raised room event by its declaration (<see cref="RoomEvents"/>); content of another shape is
+    /// logged and dropped. Local hand-offs come in here too, with sender 0.</summary>
     public void OnEvent(byte eventCode, object? content, int senderId)
     {
-        switch (eventCode)
+        var e = RoomEvents.Of(eventCode);
+        if (e == null)
         {
-            case MsgType.RoomNotEnoughSlots:
-                LeaveRoom();
-                foreach (var r in delayedCalls) StopRoutine(r);
-                delayedCalls.Clear();
-                DiscardParkedObjects();
-                Matchmaker.SetRoomSlotReserveSuccess(false);
-                return;
-            case MsgType.RoomSlotReserveSuccess:
-                {
-                    if (content is not byte[] raw)
-                    {
-                        Log.Error($"RoomManager: event 3 needs a byte array of slots, got {content?.GetType().Name ?? "none"}; ignored.");
-                        return;
-                    }
-                    var slots = new List<byte>();
-                    foreach (byte s in raw)
-                    {
-                        if (s >= ConstantHolder.maxPlayerCount || slots.Contains(s)) { Log.Warning($"RoomManager: reserved slot {s} is out of range or repeated; skipped."); continue; }
-                        slots.Add(s);
-                    }
-                    Matchmaker.SetRoomSlotReserveSuccess(true);
-                    StartRoutine(DelayedJoinGame(slots.ToArray()));
-                    return;
-                }
-            case MsgType.RoomTryAddPlayer:
-                TryAddPlayer(senderId);
-                return;
-            case MsgType.RoomAddPlayerFailed:
-                GlobalInputHandler.ClearControllerQueue();
-                return;
-            case MsgType.RoomAddPlayerSuccess:
-                if (content is not byte slot)
-                {
-                    Log.Error($"RoomManager: event 6 needs a slot byte, got {content?.GetType().Name ?? "none"}; ignored.");
-                    return;
-                }
-                if (slot >= ConstantHolder.maxPlayerCount)
-                {
-                    Log.Error($"RoomManager: event 6 grants slot {slot}, which does not exist; ignored.");
-                    return;
-                }
-                InstantiatePlayerPrefabs(slot);
-                return;
-            case MsgType.GenerateDungeon:
-                if (InScene(GameScenes.Dungeon)) DungeonManager.GetManager()?.OnEventCall(eventCode, content, senderId);
-                else Delay(DelayedDungeonGenerate(eventCode, content, senderId, Network.CurrentMessage?.Timestamp ?? Network.Time));
-                return;
-            case MsgType.InitializeDungeon:
-                if (InScene(GameScenes.MainMenu)) Delay(DelayedInitialization());
-                else GrandManager.Instance.InitializeDungeon();
-                return;
-            case MsgType.StartCombat:
-                if (content is not object?[] { Length: > 0 } items || items[0] is not bool consume)
-                {
-                    Log.Error("RoomManager: event 10 needs an object array whose first item is a bool; ignored.");
-                    return;
-                }
-                Delay(DelayedStartCombat(consume, Network.CurrentMessage?.Timestamp ?? double.NaN));
-                return;
-            case MsgType.BossHotJoin:
-                Delay(DelayedBossHotJoin());
-                return;
+            Log.Warning($"RoomManager: event {eventCode} from actor {senderId} is no room event; ignored.");
+            return;
         }
+        if (!e.Handle(this, content, senderId))
+            Log.Error($"RoomManager: event {eventCode} needs {e.Shape} (from actor {senderId}, got {content?.GetType().Name ?? "none"}); ignored.");
     }
+
+    internal void OnNotEnoughSlots()
+    {
+        LeaveRoom();
+        foreach (var r in delayedCalls) StopRoutine(r);
+        delayedCalls.Clear();
+        DiscardParkedObjects();
+        Matchmaker.SetRoomSlotReserveSuccess(false);
+    }
+
+    internal void OnSlotsReserved(byte[] raw)
+    {
+        var slots = new List<byte>();
+        foreach (byte s in raw)
+        {
+            if (s >= ConstantHolder.maxPlayerCount || slots.Contains(s)) { Log.Warning($"RoomManager: reserved slot {s} is out of range or repeated; skipped."); continue; }
+            slots.Add(s);
+        }
+        Matchmaker.SetRoomSlotReserveSuccess(true);
+        StartRoutine(DelayedJoinGame(slots.ToArray()));
+    }
+
+    internal void OnSlotGranted(byte slot)
+    {
+        if (slot >= ConstantHolder.maxPlayerCount)
+        {
+            Log.Error($"RoomManager: event 6 grants slot {slot}, which does not exist; ignored.");
+            return;
+        }
+        InstantiatePlayerPrefabs(slot);
+    }
+
+    internal void OnFloorEvent(FloorEvent floor)
+    {
+        double sentAt = Network.CurrentMessage?.Timestamp ?? Network.Time;
+        if (InScene(GameScenes.Dungeon)) DungeonManager.GetManager()?.OnFloorEvent(floor, sentAt);
+        else Delay(DelayedDungeonGenerate(floor, sentAt));
+    }
+
+    internal void OnInitializeDungeon()
+    {
+        if (InScene(GameScenes.MainMenu)) Delay(DelayedInitialization());
+        else GrandManager.Instance.InitializeDungeon();
+    }
+
+    internal void OnStartCombat(bool consume) => Delay(DelayedStartCombat(consume, Network.CurrentMessage?.Timestamp ?? double.NaN));
+
+    internal void OnBossHotJoin() => Delay(DelayedBossHotJoin());
 
     void Delay(IEnumerator routine)
     {
@@ -410,11 +393,11 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
     /// <summary>Routines holding back raised events (for tests and the window's state line).</summary>
     public int PendingDelayedCalls => delayedCalls.Count(r => r.IsRunning);
 
-    IEnumerator DelayedDungeonGenerate(byte eventCode, object? content, int senderId, double sentTime)
+    IEnumerator DelayedDungeonGenerate(FloorEvent floor, double sentTime)
     {
         while (!InScene(GameScenes.Dungeon)) yield return null;
         while (DungeonManager.GetManager() is { GeneratingDungeon: true }) yield return null;
-        DungeonManager.GetManager()?.OnEventCall(eventCode, content, senderId, sentTime);
+        DungeonManager.GetManager()?.OnFloorEvent(floor, sentTime);
     }
 
     IEnumerator DelayedInitialization()

@@ -23,7 +23,7 @@ public sealed class DungeonFloorTable : IDataAsset
         dungeonFlowSettings ??= new();
         catchupCurve ??= Curve.Linear(0f, 1f, 1f, 1f);
         catchupCurve.OnAfterLoad();
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         if (catchUpMinimumEncounters < 0) problems.Add("catchUpMinimumEncounters must be 0 or more");
         for (int i = 0; i < dungeonFlowSettings.Count; i++)
         {
@@ -39,10 +39,10 @@ public sealed class DungeonFloorTable : IDataAsset
                 if (row.themeSettings == null) problems.Add($"dungeonFlowSettings[{i}] theme \"{row.themeSettingsName}\" is not a theme");
             }
         }
-        if (problems.Count > 0)
+        if (problems.Any)
         {
             dungeonFlowSettings.Clear();
-            throw new InvalidDataException("floor table: " + string.Join("; ", problems));
+            throw problems.Kept("floor table");
         }
     }
 }

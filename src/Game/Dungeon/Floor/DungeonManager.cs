@@ -218,20 +218,25 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloo
     public void OnEventCall(byte eventCode, object? content, int senderId, double sentTime)
     {
         if (eventCode != RoomManager.MsgType.GenerateDungeon) return;
-        if (content is not object?[] { Length: >= 6 } d || d[0] is not int floorSeed || d[1] is not bool incrementFloor
-            || d[2] is not int previousHighest || d[3] is not int floor || d[4] is not bool skipFloorUpgrade || d[5] is not double)
+        if (!RoomEvents.GenerateDungeon.TryRead(content, out var e))
         {
-            Log.Error($"DungeonManager: the floor event from actor {senderId} needs {{int seed, bool, int, int floor, bool, double time}}; ignored.");
+            Log.Error($"DungeonManager: the floor event from actor {senderId} needs {RoomEvents.GenerateDungeon.Shape}; ignored.");
             return;
         }
+        OnFloorEvent(e, sentTime);
+    }
+
+    /// <summary>The floor event, read: a floor not later than the last one handled is ignored.</summary>
+    public void OnFloorEvent(FloorEvent e, double sentTime)
+    {
         if (dungeonCreateTime is { } last && sentTime <= last) return;
         if (dungeonGenerationRoutine is { IsRunning: true }) StopRoutine(dungeonGenerationRoutine);
-        RoomManager.SetHighestFloor(previousHighest);
-        CurrentFloor = floor;
+        RoomManager.SetHighestFloor(e.PreviousHighest);
+        CurrentFloor = e.Floor;
         dungeonCreateTime = sentTime;
-        LastSeed = floorSeed;
+        LastSeed = e.Seed;
         LongestBuildSliceMs = 0;
-        dungeonGenerationRoutine = StartRoutine(GenerateDungeon(false, floorSeed, incrementFloor, RoomManager.GetPreviousHighestFloor(), CurrentFloor, skipFloorUpgrade));
+        dungeonGenerationRoutine = StartRoutine(GenerateDungeon(false, e.Seed, e.IncrementFloor, RoomManager.GetPreviousHighestFloor(), CurrentFloor, e.SkipFloorUpgrade));
     }
 
     // ---- generation

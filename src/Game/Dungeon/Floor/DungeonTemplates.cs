@@ -54,7 +54,7 @@ public static class DungeonTemplates
         void IDataAsset.OnAfterLoad()
         {
             rooms ??= new();
-            var problems = new List<string>();
+            var problems = new LoadProblems();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             var layouts = Resources.Load<PropTemplates.PropLayouts>(PropTemplates.LayoutsResource);
             for (int i = 0; i < rooms.Count; i++)
@@ -74,15 +74,19 @@ public static class DungeonTemplates
                 // an event room without its event would hold its fight for ever
                 int events = (r.puzzle != null ? 1 : 0) + (r.blockBoss != null ? 1 : 0) + (r.refinoBot != null ? 1 : 0) + (r.vardoken != null ? 1 : 0);
                 if ((r.encounterType == EncounterType.Event) != (events == 1) || events > 1) problems.Add($"rooms[{i}] (\"{r.template}\") needs a puzzle exactly when its encounterType is Event (or one boss in its place, never two events)");
-                r.puzzle?.Check($"rooms[{i}] (\"{r.template}\")", problems);
-                r.blockBoss?.Check($"rooms[{i}] (\"{r.template}\")", problems);
-                r.refinoBot?.Check($"rooms[{i}] (\"{r.template}\")", problems);
-                r.vardoken?.Check($"rooms[{i}] (\"{r.template}\")", problems);
+                string where = $"rooms[{i}] (\"{r.template}\")";
+                r.puzzle?.Check(where, problems);
+                // the bosses' own checks write plain lines
+                var eventFaults = new List<string>();
+                r.blockBoss?.Check(where, eventFaults);
+                r.refinoBot?.Check(where, eventFaults);
+                r.vardoken?.Check(where, eventFaults);
+                foreach (var f in eventFaults) problems.Add(f);
             }
-            if (problems.Count > 0)
+            if (problems.Any)
             {
                 rooms.Clear();
-                throw new InvalidDataException("room tiles: " + string.Join("; ", problems));
+                throw problems.Kept("room tiles");
             }
         }
     }

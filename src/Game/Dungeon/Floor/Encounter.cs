@@ -18,100 +18,116 @@ namespace Delvers.Game;
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class Encounter : IDataAsset
 {
+    // A member the file leaves out or writes as null reads as its empty default, so nothing needs filling in after
+    // the load and every member stays as the file gave it.
+
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class EnemySetting
     {
-        public string enemy = "";
-        public Range count = new(1, 1);
+        public string enemy { get; init; } = "";
+        public Range count { get; init; } = new(1, 1);
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class EnemySettings
     {
-        public List<EnemySetting> enemies = new();
+        readonly IReadOnlyList<EnemySetting>? list;
+        public IReadOnlyList<EnemySetting> enemies { get => list ?? Array.Empty<EnemySetting>(); init => list = value?.ToArray(); }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class OccurrenceSettings
     {
-        public Range floorDepth = new(1, 999);
+        public Range floorDepth { get; init; } = new(1, 999);
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class PlayerScalingSettings
     {
-        public bool enabled;
-        public EnemySettings twoPlayers = new();
-        public EnemySettings threePlayers = new();
-        public EnemySettings fourPlayers = new();
+        readonly EnemySettings? two, three, four;
+        public bool enabled { get; init; }
+        public EnemySettings twoPlayers { get => two ?? None; init => two = value; }
+        public EnemySettings threePlayers { get => three ?? None; init => three = value; }
+        public EnemySettings fourPlayers { get => four ?? None; init => four = value; }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class ProgressScalingSetting
     {
-        public Range range;
-        public List<EnemySetting> enemies = new();
+        readonly IReadOnlyList<EnemySetting>? list;
+        public Range range { get; init; }
+        public IReadOnlyList<EnemySetting> enemies { get => list ?? Array.Empty<EnemySetting>(); init => list = value?.ToArray(); }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class ProgressScalingSettings
     {
-        public bool enabled;
-        public List<ProgressScalingSetting> settings = new();
+        readonly IReadOnlyList<ProgressScalingSetting>? rows;
+        public bool enabled { get; init; }
+        public IReadOnlyList<ProgressScalingSetting> settings { get => rows ?? Array.Empty<ProgressScalingSetting>(); init => rows = value?.ToArray(); }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class ScalingSettings
     {
-        public PlayerScalingSettings playerScaling = new();
-        public ProgressScalingSettings floorScaling = new();
-        public ProgressScalingSettings floorDepthScaling = new();
+        static readonly PlayerScalingSettings NoPlayerScaling = new();
+        static readonly ProgressScalingSettings NoProgressScaling = new();
+        readonly PlayerScalingSettings? players;
+        readonly ProgressScalingSettings? floors, depths;
+        public PlayerScalingSettings playerScaling { get => players ?? NoPlayerScaling; init => players = value; }
+        public ProgressScalingSettings floorScaling { get => floors ?? NoProgressScaling; init => floors = value; }
+        public ProgressScalingSettings floorDepthScaling { get => depths ?? NoProgressScaling; init => depths = value; }
     }
 
-    /// <summary>The resource name, set when loaded.</summary>
-    [JsonIgnore] public string name = "";
-    public float lootWeight = 1f;
-    public float chipWeight = 1f;
-    public bool normalizedFloorDepth;
-    public OccurrenceSettings occurrenceSettings = new();
-    public EnemySettings enemySettings = new();
-    public ScalingSettings scaling = new();
+    static readonly EnemySettings None = new();
+    static readonly OccurrenceSettings AnyDepth = new();
+    static readonly ScalingSettings NoScaling = new();
 
-    public static Encounter? Load(string name) => NamedAssets.Load<Encounter>(name, static (e, n) => e.name = n);
+    readonly OccurrenceSettings? occurrence;
+    readonly EnemySettings? enemyRows;
+    readonly ScalingSettings? scalingRows;
+
+    string loadedName = "";
+
+    /// <summary>The resource name, set when loaded.</summary>
+    [JsonIgnore] public string name { get => loadedName; init => loadedName = value; }
+    public float lootWeight { get; init; } = 1f;
+    public float chipWeight { get; init; } = 1f;
+    public bool normalizedFloorDepth { get; init; }
+    public OccurrenceSettings occurrenceSettings { get => occurrence ?? AnyDepth; init => occurrence = value; }
+    public EnemySettings enemySettings { get => enemyRows ?? None; init => enemyRows = value; }
+    public ScalingSettings scaling { get => scalingRows ?? NoScaling; init => scalingRows = value; }
+
+    public static Encounter? Load(string name) => NamedAssets.Load<Encounter>(name, static (e, n) => e.loadedName = n);
 
     void IDataAsset.OnAfterLoad()
     {
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         if (!float.IsFinite(lootWeight) || lootWeight < 0f) problems.Add($"lootWeight {lootWeight} must be 0 or more");
         if (!float.IsFinite(chipWeight) || chipWeight < 0f) problems.Add($"chipWeight {chipWeight} must be 0 or more");
-        occurrenceSettings ??= new();
         CheckRange("occurrenceSettings.floorDepth", occurrenceSettings.floorDepth, problems);
-        enemySettings ??= new();
         CheckEnemies("enemySettings.enemies", enemySettings.enemies, problems);
-        scaling ??= new();
-        var ps = scaling.playerScaling ??= new();
-        CheckEnemies("playerScaling.twoPlayers", (ps.twoPlayers ??= new()).enemies, problems);
-        CheckEnemies("playerScaling.threePlayers", (ps.threePlayers ??= new()).enemies, problems);
-        CheckEnemies("playerScaling.fourPlayers", (ps.fourPlayers ??= new()).enemies, problems);
-        CheckRows("floorScaling", scaling.floorScaling ??= new(), problems);
-        CheckRows("floorDepthScaling", scaling.floorDepthScaling ??= new(), problems);
-        if (problems.Count > 0) throw new InvalidDataException("encounter: " + string.Join("; ", problems));
+        var ps = scaling.playerScaling;
+        CheckEnemies("playerScaling.twoPlayers", ps.twoPlayers.enemies, problems);
+        CheckEnemies("playerScaling.threePlayers", ps.threePlayers.enemies, problems);
+        CheckEnemies("playerScaling.fourPlayers", ps.fourPlayers.enemies, problems);
+        CheckRows("floorScaling", scaling.floorScaling, problems);
+        CheckRows("floorDepthScaling", scaling.floorDepthScaling, problems);
+        problems.ThrowIfAny("encounter");
     }
 
-    static void CheckRows(string what, ProgressScalingSettings s, List<string> problems)
+    static void CheckRows(string what, ProgressScalingSettings s, LoadProblems problems)
     {
-        s.settings ??= new();
         for (int i = 0; i < s.settings.Count; i++)
         {
             if (s.settings[i] == null) { problems.Add($"{what}.settings[{i}] is empty"); continue; }
             CheckRange($"{what}.settings[{i}].range", s.settings[i].range, problems);
-            CheckEnemies($"{what}.settings[{i}].enemies", s.settings[i].enemies ??= new(), problems);
+            CheckEnemies($"{what}.settings[{i}].enemies", s.settings[i].enemies, problems);
         }
     }
 
-    static void CheckEnemies(string what, List<EnemySetting>? list, List<string> problems)
+    static void CheckEnemies(string what, IReadOnlyList<EnemySetting> list, LoadProblems problems)
     {
-        if (list == null) return;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
@@ -121,7 +137,7 @@ public sealed class Encounter : IDataAsset
         }
     }
 
-    static void CheckRange(string what, Range r, List<string> problems)
+    static void CheckRange(string what, Range r, LoadProblems problems)
     {
         if (!float.IsFinite(r.min) || !float.IsFinite(r.max)) problems.Add($"{what} is not a number");
         else if (r.max < r.min) problems.Add($"{what} {r} ends below its start");
@@ -157,7 +173,7 @@ public sealed class EncounterGroup : IDataAsset
     {
         encounterNames ??= new();
         weights ??= new();
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         if (encounterNames.Count != weights.Count) problems.Add($"{encounterNames.Count} encounters but {weights.Count} weights");
         if (size < 0 || size > Math.Min(encounterNames.Count, weights.Count)) problems.Add($"size {size} is outside 0..{Math.Min(encounterNames.Count, weights.Count)}");
         for (int i = 0; i < weights.Count; i++)
@@ -174,10 +190,10 @@ public sealed class EncounterGroup : IDataAsset
             Upgrade = Resources.Load<Upgrade>(upgrade);
             if (Upgrade == null) problems.Add($"upgrade \"{upgrade}\" is not an upgrade");
         }
-        if (problems.Count > 0)
+        if (problems.Any)
         {
             size = 0;
-            throw new InvalidDataException("encounter group: " + string.Join("; ", problems));
+            throw problems.Kept("encounter group");
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class EncounterManager : Behaviour
         void IDataAsset.OnAfterLoad()
         {
             sets ??= new();
-            var problems = new List<string>();
+            var problems = new LoadProblems();
             for (int i = 0; i < sets.Count; i++)
             {
                 var s = sets[i];
@@ -51,7 +51,7 @@ public sealed class EncounterManager : Behaviour
                     if (w.encounterGroup == null) problems.Add($"sets[{i}].encounterGroupWeights[{j}] \"{w.groupName}\" is not an encounter group");
                 }
             }
-            if (problems.Count > 0) throw new InvalidDataException("encounter group sets: " + string.Join("; ", problems));
+            problems.ThrowIfAny("encounter group sets");
         }
     }
 

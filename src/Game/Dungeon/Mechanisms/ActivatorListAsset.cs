@@ -1,61 +1,57 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Delvers.Game;
+
+/// <summary>A switch template as an activator row names it: written and read as the template's name alone.</summary>
+[JsonConverter(typeof(SwitchTemplate.Converter))]
+public sealed class SwitchTemplate : INamedSettings
+{
+    public string Name { get; set; } = "";
+    /// <summary>The template carries no id: the row's id is the one mechanisms' creation data carry.</summary>
+    public int Id => 0;
+    public bool IsReference { get => false; set { } }
+
+    public sealed class Converter : JsonConverter<SwitchTemplate>
+    {
+        public override SwitchTemplate? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TokenType == JsonTokenType.Null ? null : new SwitchTemplate { Name = reader.GetString() ?? "" };
+
+        public override void Write(Utf8JsonWriter writer, SwitchTemplate value, JsonSerializerOptions options) => writer.WriteStringValue(value.Name);
+    }
+}
 
 /// <summary>
 /// "ActivatorList": the switch templates by the ids that mechanisms' creation data carry. Each row's settings name a
 /// registered switch template.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed class ActivatorListAsset : IDataAsset
+public sealed class ActivatorListAsset : SettingsListAsset<SwitchTemplate>
 {
-    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-    public sealed class ActivatorSetting
-    {
-        /// <summary>The switch template's name.</summary>
-        public string settings = "";
-        public bool exclude;
-        public int id;
-    }
+    public IReadOnlyList<SettingsEntry<SwitchTemplate>> allActivators { get => entries; init => Entries = value; }
 
-    public List<ActivatorSetting> allActivators = new();
-    public int highestUsedId;
+    public override string ResourceName => ConstantHolder.activatorListName;
+    protected override bool SettingsCarryIds => false;
+
+    /// <summary>The list as the game plays with it: none when it is missing or failed its check.</summary>
+    public static ActivatorListAsset? Load() => LoadUsable<ActivatorListAsset>(ConstantHolder.activatorListName);
 
     /// <summary>The switch template of the first row with that id; none when the list is missing or no row has it. Loads the list on each call.</summary>
-    public static string? GetSettings(int id)
-    {
-        var list = Resources.Load<ActivatorListAsset>(ConstantHolder.activatorListName);
-        if (list == null) return null;
-        foreach (var row in list.allActivators)
-            if (row.id == id) return row.settings;
-        return null;
-    }
+    public static new string? GetSettings(int id) => Load() is { } list && list.FindSettings(id) is { } s ? s.Name : null;
 
     /// <summary>The list index of the first row naming that template, or -1.</summary>
     public int GetIndexOf(string template)
     {
-        for (int i = 0; i < allActivators.Count; i++)
-            if (allActivators[i].settings == template) return i;
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].settings?.Name == template) return i;
         return -1;
     }
 
-    public void OnAfterLoad()
+    /// <summary>The id of the first row naming that template, or 0.</summary>
+    public int IdOf(string template) => GetIndexOf(template) is var i and >= 0 ? entries[i].id : 0;
+
+    protected override void CheckSettings(SwitchTemplate s, Dictionary<string, SwitchTemplate> byName, LoadProblems problems)
     {
-        allActivators ??= new();
-        var problems = new List<string>();
-        var seen = new HashSet<int>();
-        for (int i = 0; i < allActivators.Count; i++)
-        {
-            var row = allActivators[i];
-            if (row == null || string.IsNullOrWhiteSpace(row.settings)) { problems.Add($"allActivators[{i}] names no switch template"); continue; }
-            if (row.id <= 0) problems.Add($"allActivators[{i}] (\"{row.settings}\") has id {row.id}; ids start at 1");
-            else if (!seen.Add(row.id)) problems.Add($"allActivators[{i}] (\"{row.settings}\") repeats id {row.id}");
-            if (row.id > highestUsedId) problems.Add($"allActivators[{i}] (\"{row.settings}\") id {row.id} is above highestUsedId {highestUsedId}");
-        }
-        if (problems.Count > 0)
-        {
-            allActivators.Clear();
-            throw new InvalidDataException(string.Join("; ", problems));
-        }
+        if (string.IsNullOrWhiteSpace(s.Name)) problems.Add("names no switch template");
     }
 }

@@ -19,65 +19,67 @@ public sealed class MechanismSet : IDataAsset
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class SwitchDefinition
     {
-        public string name = "";
-        public SwitchKind kind;
-        public Rgba color = new(0.5f, 0.5f, 0.5f);
+        public string name { get; init; } = "";
+        public SwitchKind kind { get; init; }
+        public Rgba color { get; init; } = new(0.5f, 0.5f, 0.5f);
         /// <summary>Plate: the trigger's radius. Interact switch: the reach.</summary>
-        public float radius = 0.8f;
-        public bool leavingCountsAsUsing;
-        public Rgba standingColor = new(0.3f, 1f, 0.4f);
-        public Rgba emptyColor = new(1f, 0.85f, 0.3f);
-        public Rgba disabledColor = new(0.35f, 0.35f, 0.38f);
-        public float hold = 0.4f;
-        public string text = "Use";
+        public float radius { get; init; } = 0.8f;
+        public bool leavingCountsAsUsing { get; init; }
+        public Rgba standingColor { get; init; } = new(0.3f, 1f, 0.4f);
+        public Rgba emptyColor { get; init; } = new(1f, 0.85f, 0.3f);
+        public Rgba disabledColor { get; init; } = new(0.35f, 0.35f, 0.38f);
+        public float hold { get; init; } = 0.4f;
+        public string text { get; init; } = "Use";
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class MechanismDefinition
     {
-        public string name = "";
-        public MechanismKind kind;
-        public Rgba color = new(0.5f, 0.5f, 0.5f);
-        public Rgba glowColor = new(1f, 0.3f, 0.1f);
+        public string name { get; init; } = "";
+        public MechanismKind kind { get; init; }
+        public Rgba color { get; init; } = new(0.5f, 0.5f, 0.5f);
+        public Rgba glowColor { get; init; } = new(1f, 0.3f, 0.1f);
         /// <summary>False: built by every peer on its own, without a network identity.</summary>
-        public bool networked = true;
-        public bool requireAll;
-        public bool hasOnOffState;
-        public bool infiniteActivations;
-        public int maxActivations = 1;
-        public float reactivationDelay;
-        public bool canUseInCombat = true;
-        public bool requiresRoomDone;
-        public Sounds activationSound = Sounds.Null;
+        public bool networked { get; init; } = true;
+        public bool requireAll { get; init; }
+        public bool hasOnOffState { get; init; }
+        public bool infiniteActivations { get; init; }
+        public int maxActivations { get; init; } = 1;
+        public float reactivationDelay { get; init; }
+        public bool canUseInCombat { get; init; } = true;
+        public bool requiresRoomDone { get; init; }
+        public Sounds activationSound { get; init; } = Sounds.Null;
         /// <summary>Trap: the ability it fires ("kind": "Projectile" or "Area").</summary>
-        public AbilitySettings? ability;
+        public AbilitySettings? ability { get; init; }
         /// <summary>Mover: travel time.</summary>
-        public float duration = 1f;
+        public float duration { get; init; } = 1f;
         /// <summary>Chest: chips and other items.</summary>
-        public Range chipRange = new(3f, 6f);
-        public Range lootRange = new(1f, 2f);
-        public string? constantParticle;
-        public string? openParticle;
+        public Range chipRange { get; init; } = new(3f, 6f);
+        public Range lootRange { get; init; } = new(1f, 2f);
+        public string? constantParticle { get; init; }
+        public string? openParticle { get; init; }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class PartDefinition
     {
-        public string name = "";
-        public Vector3 size = Vector3.One;
-        public Rgba color = new(0.5f, 0.5f, 0.5f);
+        public string name { get; init; } = "";
+        public Vector3 size { get; init; } = Vector3.One;
+        public Rgba color { get; init; } = new(0.5f, 0.5f, 0.5f);
         /// <summary>Blocks units and shots like a wall.</summary>
-        public bool solid = true;
+        public bool solid { get; init; } = true;
     }
 
-    public List<SwitchDefinition> switches = new();
-    public List<MechanismDefinition> mechanisms = new();
-    public List<PartDefinition> parts = new();
+    IReadOnlyList<SwitchDefinition>? switchesRead;
+    public IReadOnlyList<SwitchDefinition> switches { get => switchesRead ?? Array.Empty<SwitchDefinition>(); init => switchesRead = value?.ToArray(); }
+    IReadOnlyList<MechanismDefinition>? mechanismsRead;
+    public IReadOnlyList<MechanismDefinition> mechanisms { get => mechanismsRead ?? Array.Empty<MechanismDefinition>(); init => mechanismsRead = value?.ToArray(); }
+    IReadOnlyList<PartDefinition>? partsRead;
+    public IReadOnlyList<PartDefinition> parts { get => partsRead ?? Array.Empty<PartDefinition>(); init => partsRead = value?.ToArray(); }
 
     public void OnAfterLoad()
     {
-        switches ??= new(); mechanisms ??= new(); parts ??= new();
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         var names = new HashSet<string>(StringComparer.Ordinal);
         void Name(string? n, string where) { if (string.IsNullOrWhiteSpace(n)) problems.Add($"{where} has no name"); else if (!names.Add(n)) problems.Add($"{where} repeats the name \"{n}\""); }
         for (int i = 0; i < switches.Count; i++)
@@ -99,9 +101,9 @@ public sealed class MechanismSet : IDataAsset
                 if (m.ability is not (ProjectileAbilitySettings or PositionalAbilitySettings)) problems.Add($"{where} a trap needs a \"Projectile\" or \"Area\" ability");
                 else
                 {
-                    var own = new List<string>();
+                    var own = new LoadProblems();
                     m.ability.Check(own);
-                    foreach (var p in own) problems.Add($"{where} {p}");
+                    foreach (var p in own.All) problems.Add($"{where} {p}");
                 }
             }
             if (m.kind == MechanismKind.Mover && m.duration < 0f) problems.Add($"{where} duration {m.duration} is negative");
@@ -112,10 +114,10 @@ public sealed class MechanismSet : IDataAsset
             Name(parts[i]?.name, $"parts[{i}]");
             if (parts[i] is { } p && !(p.size.X > 0f && p.size.Y > 0f && p.size.Z > 0f)) problems.Add($"parts[{i}] (\"{p.name}\") size must be above 0");
         }
-        if (problems.Count > 0)
+        if (problems.Any)
         {
-            switches.Clear(); mechanisms.Clear(); parts.Clear();
-            throw new InvalidDataException(string.Join("; ", problems));
+            switchesRead = null; mechanismsRead = null; partsRead = null;
+            throw problems.Kept();
         }
     }
 }
@@ -132,64 +134,68 @@ public sealed class RoomMechanisms : IDataAsset
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class Pose
     {
-        public Vector3 position;
-        public float yaw;
+        public Vector3 position { get; init; }
+        public float yaw { get; init; }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class SwitchPlace
     {
         [JsonPropertyName("switch")] public string template = "";
-        public Vector3 position;
-        public float yaw;
+        public Vector3 position { get; init; }
+        public float yaw { get; init; }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class MoverPlace
     {
-        public string part = "";
-        public Pose start = new();
-        public Pose end = new();
+        public string part { get; init; } = "";
+        public Pose start { get; init; } = new();
+        public Pose end { get; init; } = new();
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class Slot
     {
-        public string mechanism = "";
-        public float weight = 1f;
-        public Vector3 position;
-        public float yaw;
-        public List<SwitchPlace> switches = new();
+        public string mechanism { get; init; } = "";
+        public float weight { get; init; } = 1f;
+        public Vector3 position { get; init; }
+        public float yaw { get; init; }
+        IReadOnlyList<SwitchPlace>? switchesRead;
+        public IReadOnlyList<SwitchPlace> switches { get => switchesRead ?? Array.Empty<SwitchPlace>(); init => switchesRead = value?.ToArray(); }
         /// <summary>Trap: where its shots start, when not the trap itself.</summary>
-        public Pose? source;
+        public Pose? source { get; init; }
+        IReadOnlyList<MoverPlace>? moversRead;
         /// <summary>Mover: its moving parts.</summary>
-        public List<MoverPlace> movers = new();
+        public IReadOnlyList<MoverPlace> movers { get => moversRead ?? Array.Empty<MoverPlace>(); init => moversRead = value?.ToArray(); }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class Group
     {
-        public float spawnNothingChance;
-        public int minSpawnCount = 1;
-        public int maxSpawnCount = 1;
-        public List<Slot> slots = new();
+        public float spawnNothingChance { get; init; }
+        public int minSpawnCount { get; init; } = 1;
+        public int maxSpawnCount { get; init; } = 1;
+        IReadOnlyList<Slot>? slotsRead;
+        public IReadOnlyList<Slot> slots { get => slotsRead ?? Array.Empty<Slot>(); init => slotsRead = value?.ToArray(); }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class Room
     {
-        public string room = "";
-        public List<Group> groups = new();
+        public string room { get; init; } = "";
+        IReadOnlyList<Group>? groupsRead;
+        public IReadOnlyList<Group> groups { get => groupsRead ?? Array.Empty<Group>(); init => groupsRead = value?.ToArray(); }
     }
 
-    public List<Room> rooms = new();
+    IReadOnlyList<Room>? roomsRead;
+    public IReadOnlyList<Room> rooms { get => roomsRead ?? Array.Empty<Room>(); init => roomsRead = value?.ToArray(); }
 
     public Room? For(string roomTemplate) => rooms.FirstOrDefault(r => r.room == roomTemplate);
 
     public void OnAfterLoad()
     {
-        rooms ??= new();
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         var set = Resources.Load<MechanismSet>(MechanismSet.ResourceName);
         bool Mechanism(string n) => set?.mechanisms.Any(m => m.name == n) == true;
         bool Switch(string n) => set?.switches.Any(s => s.name == n) == true;
@@ -198,7 +204,6 @@ public sealed class RoomMechanisms : IDataAsset
         {
             var room = rooms[r];
             if (room == null || string.IsNullOrWhiteSpace(room.room)) { problems.Add($"rooms[{r}] names no room"); continue; }
-            room.groups ??= new();
             for (int g = 0; g < room.groups.Count; g++)
             {
                 var group = room.groups[g];
@@ -206,7 +211,6 @@ public sealed class RoomMechanisms : IDataAsset
                 if (group == null) { problems.Add($"{where} is empty"); continue; }
                 if (group.maxSpawnCount < group.minSpawnCount) problems.Add($"{where} maxSpawnCount {group.maxSpawnCount} is below minSpawnCount {group.minSpawnCount}");
                 if (!(group.spawnNothingChance >= 0f && group.spawnNothingChance <= 100f)) problems.Add($"{where} spawnNothingChance {group.spawnNothingChance} is outside 0..100");
-                group.slots ??= new();
                 for (int s = 0; s < group.slots.Count; s++)
                 {
                     var slot = group.slots[s];
@@ -214,8 +218,6 @@ public sealed class RoomMechanisms : IDataAsset
                     if (slot == null) { problems.Add($"{at} is empty"); continue; }
                     if (!Mechanism(slot.mechanism)) problems.Add($"{at} mechanism \"{slot.mechanism}\" is not in \"{MechanismSet.ResourceName}\"");
                     if (!(slot.weight >= 0f)) problems.Add($"{at} weight {slot.weight} must be 0 or more");
-                    slot.switches ??= new();
-                    slot.movers ??= new();
                     foreach (var sw in slot.switches)
                         if (sw == null || !Switch(sw.template)) problems.Add($"{at} switch \"{sw?.template}\" is not in \"{MechanismSet.ResourceName}\"");
                     foreach (var mv in slot.movers)
@@ -223,10 +225,10 @@ public sealed class RoomMechanisms : IDataAsset
                 }
             }
         }
-        if (problems.Count > 0)
+        if (problems.Any)
         {
-            rooms.Clear();
-            throw new InvalidDataException(string.Join("; ", problems));
+            roomsRead = null;
+            throw problems.Kept();
         }
     }
 }
@@ -238,11 +240,11 @@ public static class MechanismTemplates
     {
         var set = Resources.Load<MechanismSet>(MechanismSet.ResourceName);
         if (set == null) return;
-        var list = Resources.Load<ActivatorListAsset>(ConstantHolder.activatorListName);
+        var list = ActivatorListAsset.Load();
         foreach (var s in set.switches)
         {
             var def = s;
-            int id = list?.allActivators.FirstOrDefault(r => r.settings == def.name)?.id ?? 0;
+            int id = list?.IdOf(def.name) ?? 0;
             if (id == 0) Log.Error($"{MechanismSet.ResourceName}.json: switch \"{def.name}\" has no row in \"{ConstantHolder.activatorListName}\"; mechanisms cannot name it.");
             Templates.Register(def.name, g => BuildSwitch(g, def, id));
         }
@@ -258,7 +260,7 @@ public static class MechanismTemplates
         }
         if (list != null)
             foreach (var row in list.allActivators)
-                if (!Templates.Contains(row.settings)) Log.Error($"{ConstantHolder.activatorListName}.json: id {row.id} names \"{row.settings}\", which is no switch template.");
+                if (row.settings is { } t && !Templates.Contains(t.Name)) Log.Error($"{ConstantHolder.activatorListName}.json: id {row.id} names \"{t.Name}\", which is no switch template.");
     }
 
     static ShapeRenderer Shape(PrimitiveShape shape, Transform parent, Vector3 local, Vector3 scale, Rgba colour, string name) =>

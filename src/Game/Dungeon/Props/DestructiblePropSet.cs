@@ -28,7 +28,7 @@ public sealed class DestructiblePropSet : IDataAsset
         if (props.Count != weights.Count)
             throw new AssetLoadException("props", string.Format(System.Globalization.CultureInfo.InvariantCulture, MismatchMessage, props.Count, weights.Count));
         if (size < 0) throw new AssetLoadException("size", "is below 0");
-        var problems = new List<string>();
+        var problems = new LoadProblems();
         for (int i = 0; i < props.Count && i < size; i++)
         {
             string? name = props[i];
@@ -37,10 +37,10 @@ public sealed class DestructiblePropSet : IDataAsset
             if (!float.IsFinite(weights[i]) || weights[i] < 0f) problems.Add($"weights[{i}] must be 0 or more");
             propperinos.Add(new Row(name ?? "", prop, weights[i]));
         }
-        if (problems.Count > 0)
+        if (problems.Any)
         {
             propperinos.Clear();
-            throw new AssetLoadException("", string.Join("; ", problems));
+            throw problems.Unset();
         }
     }
 

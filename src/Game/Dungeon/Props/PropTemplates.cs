@@ -27,38 +27,40 @@ public static class PropTemplates
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class PropSettings
     {
-        public string name = "";
-        public PropLook look;
+        public string name { get; init; } = "";
+        public PropLook look { get; init; }
         /// <summary>Width, height and depth in metres.</summary>
-        public Vector3 dimensions = Vector3.One;
-        public Rgba color = new(0.5f, 0.35f, 0.2f);
+        public Vector3 dimensions { get; init; } = Vector3.One;
+        public Rgba color { get; init; } = new(0.5f, 0.35f, 0.2f);
         /// <summary>Emission of the whole model; a delayed break makes it flare.</summary>
-        public Rgba? glow;
-        public PropSize size;
-        public PropBreakStyle breakStyle;
-        public PropBreakEvent breakEvent;
-        public float maxHitpoints = 10f;
-        public bool diesInOneHit;
-        public float breakDelay;
-        public string? breakParticle;
-        public Sounds breakSound = Sounds.Null;
-        public Sounds delaySound = Sounds.Null;
+        public Rgba? glow { get; init; }
+        public PropSize size { get; init; }
+        public PropBreakStyle breakStyle { get; init; }
+        public PropBreakEvent breakEvent { get; init; }
+        public float maxHitpoints { get; init; } = 10f;
+        public bool diesInOneHit { get; init; }
+        public float breakDelay { get; init; }
+        public string? breakParticle { get; init; }
+        public Sounds breakSound { get; init; } = Sounds.Null;
+        public Sounds delaySound { get; init; } = Sounds.Null;
+        internal PositionalSettings? breakPositionalRead;
+        /// <summary>Read as a name; the check puts the listed settings in its place.</summary>
         [JsonConverter(typeof(SettingsReferenceConverter<PositionalSettings>))]
-        public PositionalSettings? breakPositional;
-        public int brokenVariants = 2;
-        public bool randomWholeRotation;
-        public bool randomBrokenRotation = true;
-        public string? decal;
+        public PositionalSettings? breakPositional { get => breakPositionalRead; init => breakPositionalRead = value; }
+        public int brokenVariants { get; init; } = 2;
+        public bool randomWholeRotation { get; init; }
+        public bool randomBrokenRotation { get; init; } = true;
+        public string? decal { get; init; }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class PropTemplateList : IDataAsset
     {
-        public List<PropSettings> props = new();
+        IReadOnlyList<PropSettings>? propsRead;
+        public IReadOnlyList<PropSettings> props { get => propsRead ?? Array.Empty<PropSettings>(); init => propsRead = value?.ToArray(); }
 
         void IDataAsset.OnAfterLoad()
         {
-            props ??= new();
             var problems = new LoadProblems();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             // effect templates are registered later at start-up, so names are checked against their list
@@ -77,13 +79,13 @@ public static class PropTemplates
                 if (!string.IsNullOrEmpty(p.breakParticle) && effects?.effects.Any(e => e.name == p.breakParticle) != true)
                     problems.Add($"breakParticle \"{p.breakParticle}\" is not in {EffectLibrary.ResourceName}");
                 if (!string.IsNullOrEmpty(p.decal) && p.decal != ScorchDecal && p.decal != DebrisDecal) problems.Add($"decal \"{p.decal}\" is not \"{ScorchDecal}\" or \"{DebrisDecal}\"");
-                p.breakPositional = SettingsLists.Resolve(p.breakPositional, n => CombatData.PositionalList?.GetSettings(n), nameof(p.breakPositional), problems);
+                p.breakPositionalRead = SettingsLists.Resolve(p.breakPositional, n => CombatData.PositionalList?.GetSettings(n), nameof(p.breakPositional), problems);
                 if (p.breakEvent == PropBreakEvent.Positional && p.breakPositional == null) problems.Add("breaks with an area effect but names no breakPositional");
             }
             if (problems.All.Count > 0)
             {
-                props.Clear();
-                throw new AssetLoadException("", string.Join("; ", problems.All));
+                propsRead = null;
+                throw problems.Unset();
             }
         }
     }
@@ -92,46 +94,47 @@ public static class PropTemplates
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class SpawnerSettings
     {
-        public Vector2 at;
-        public PropSize size;
-        public PropBreakStyle? breakStyle;
-        public PropBreakEvent? breakEvent;
+        public Vector2 at { get; init; }
+        public PropSize size { get; init; }
+        public PropBreakStyle? breakStyle { get; init; }
+        public PropBreakEvent? breakEvent { get; init; }
     }
 
     /// <summary>Spawners that repeat one prop, in metres from the room's centre, turned about the vertical by degrees.</summary>
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class GroupSettings
     {
-        public Vector2 at;
-        public float turn;
-        public List<SpawnerSettings> spawners = new();
+        public Vector2 at { get; init; }
+        public float turn { get; init; }
+        IReadOnlyList<SpawnerSettings>? spawnersRead;
+        public IReadOnlyList<SpawnerSettings> spawners { get => spawnersRead ?? Array.Empty<SpawnerSettings>(); init => spawnersRead = value?.ToArray(); }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class LayoutSettings
     {
-        public string name = "";
-        public List<GroupSettings> groups = new();
+        public string name { get; init; } = "";
+        IReadOnlyList<GroupSettings>? groupsRead;
+        public IReadOnlyList<GroupSettings> groups { get => groupsRead ?? Array.Empty<GroupSettings>(); init => groupsRead = value?.ToArray(); }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class PropLayouts : IDataAsset
     {
-        public List<LayoutSettings> layouts = new();
+        IReadOnlyList<LayoutSettings>? layoutsRead;
+        public IReadOnlyList<LayoutSettings> layouts { get => layoutsRead ?? Array.Empty<LayoutSettings>(); init => layoutsRead = value?.ToArray(); }
 
         public LayoutSettings? Find(string name) => layouts.FirstOrDefault(l => l.name == name);
 
         void IDataAsset.OnAfterLoad()
         {
-            layouts ??= new();
-            var problems = new List<string>();
+            var problems = new LoadProblems();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < layouts.Count; i++)
             {
                 var l = layouts[i];
                 if (l == null || string.IsNullOrWhiteSpace(l.name)) { problems.Add($"layouts[{i}] has no name"); continue; }
                 if (!seen.Add(l.name)) problems.Add($"layouts[{i}] repeats \"{l.name}\"");
-                l.groups ??= new();
                 for (int g = 0; g < l.groups.Count; g++)
                 {
                     var group = l.groups[g];
@@ -141,10 +144,10 @@ public static class PropTemplates
                         problems.Add($"layouts[{i}] (\"{l.name}\") groups[{g}] has an unknown size");
                 }
             }
-            if (problems.Count > 0)
+            if (problems.Any)
             {
-                layouts.Clear();
-                throw new AssetLoadException("", string.Join("; ", problems));
+                layoutsRead = null;
+                throw problems.Unset();
             }
         }
     }

@@ -90,7 +90,7 @@ public sealed partial class DungeonRoom : IEnemyRoom
     public static List<string> GenerateEnemies(Encounter encounter, int floor, int depth, float normalizedDepth)
     {
         var list = new List<string>();
-        void Append(List<Encounter.EnemySetting>? entries, bool log)
+        void Append(IReadOnlyList<Encounter.EnemySetting>? entries, bool log)
         {
             if (entries == null) return;
             foreach (var e in entries)

@@ -34,7 +34,7 @@ public sealed class PositionalPuzzleHandler : EventHandler
         public List<Vector2> pois = new();
 
         /// <summary>What is wrong with these numbers, each line naming the room.</summary>
-        public void Check(string room, List<string> problems)
+        public void Check(string room, LoadProblems problems)
         {
             pois ??= new();
             if (Positional.GetSettings(positional) == null) problems.Add($"{room} puzzle positional {positional} is not in the positional list");

@@ -15,48 +15,48 @@ public static class TutorialTemplate
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class Segment
     {
-        public TipManager.Tip tip = TipManager.Tip.None;
-        public TutorialHandler.TriggerType triggerType;
+        public TipManager.Tip tip { get; init; } = TipManager.Tip.None;
+        public TutorialHandler.TriggerType triggerType { get; init; }
         /// <summary>Distance along the corridor of the segment's trigger or fence.</summary>
-        public float at;
+        public float at { get; init; }
         /// <summary>Depth of an Enter segment's trigger along the corridor.</summary>
-        public float depth = 2f;
+        public float depth { get; init; } = 2f;
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class Pushbacker
     {
-        public float at;
-        public float depth = 1.5f;
-        public float knockbackAmount = 14f;
+        public float at { get; init; }
+        public float depth { get; init; } = 1.5f;
+        public float knockbackAmount { get; init; } = 14f;
         /// <summary>Part of the fire obstacle: away with it until a fence is passed.</summary>
-        public bool onFire;
+        public bool onFire { get; init; }
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class Layout : IDataAsset
     {
         /// <summary>The theme whose floor and wall colours the corridor takes.</summary>
-        public string theme = "";
-        public float width = 10f;
-        public float start = -6f;
-        public float end = 32f;
-        public float fadeDuration = 0.4f;
-        public float textGap = 0.3f;
-        public float fenceHeight = 2.5f;
-        public List<Segment> segments = new();
+        public string theme { get; init; } = "";
+        public float width { get; init; } = 10f;
+        public float start { get; init; } = -6f;
+        public float end { get; init; } = 32f;
+        public float fadeDuration { get; init; } = 0.4f;
+        public float textGap { get; init; } = 0.3f;
+        public float fenceHeight { get; init; } = 2.5f;
+        IReadOnlyList<Segment>? segmentsRead;
+        public IReadOnlyList<Segment> segments { get => segmentsRead ?? Array.Empty<Segment>(); init => segmentsRead = value?.ToArray(); }
         /// <summary>Distance along the corridor of the fire obstacle; none without one.</summary>
-        public float? fireAt;
-        public float fireDepth = 1.5f;
-        public List<Pushbacker> pushbackers = new();
-        public float goalAt = 28f;
+        public float? fireAt { get; init; }
+        public float fireDepth { get; init; } = 1.5f;
+        IReadOnlyList<Pushbacker>? pushbackersRead;
+        public IReadOnlyList<Pushbacker> pushbackers { get => pushbackersRead ?? Array.Empty<Pushbacker>(); init => pushbackersRead = value?.ToArray(); }
+        public float goalAt { get; init; } = 28f;
         [JsonIgnore] public ThemeSettings? themeSettings;
 
         void IDataAsset.OnAfterLoad()
         {
-            segments ??= new();
-            pushbackers ??= new();
-            var problems = new List<string>();
+            var problems = new LoadProblems();
             if (!(width > 1f)) problems.Add("width must be above 1");
             if (!(end > start)) problems.Add("end must lie beyond start");
             if (!(fadeDuration > 0f)) problems.Add("fadeDuration must be above 0");
@@ -84,10 +84,10 @@ public static class TutorialTemplate
                 themeSettings = ThemeSettings.Load(theme);
                 if (themeSettings == null) problems.Add($"theme \"{theme}\" is not a theme");
             }
-            if (problems.Count > 0)
+            if (problems.Any)
             {
-                segments.Clear();
-                throw new InvalidDataException("tutorial layout: " + string.Join("; ", problems));
+                segmentsRead = null;
+                throw problems.Kept("tutorial layout");
             }
         }
     }
