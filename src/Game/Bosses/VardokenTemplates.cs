@@ -129,11 +129,11 @@ public sealed class VardokenData : IDataAsset
     static void CheckAbility(string entry, AbilitySettings? s, BodyUse? use, List<string> p, bool ownSummons = true)
     {
         if (s == null || use == null) { p.Add($"{entry} needs its settings and use"); return; }
-        var own = new List<string>();
+        var own = new LoadProblems();
         s.Check(own);
         // a pattern brings its own summons; its settings may add none
-        if (!ownSummons) own.RemoveAll(x => x.EndsWith(": summons nothing"));
-        foreach (var x in own) p.Add($"{entry}: {x}");
+        foreach (var x in own.All)
+            if (ownSummons || !x.EndsWith(": summons nothing")) p.Add($"{entry}: {x}");
         if (!(s.abilityCooldown > 0f)) p.Add($"{entry}: abilityCooldown must be above 0");
         if (!(s.startupPhaseSettings?.duration > 0f)) p.Add($"{entry}: the startup phase must last above 0 (it is the telegraph)");
         if (!(s.activePhaseSettings?.duration > 0f)) p.Add($"{entry}: the active phase must last above 0");
@@ -159,10 +159,10 @@ public sealed class VardokenData : IDataAsset
         {
             var m = minions[i];
             if (m == null) { p.Add($"minions[{i}]: empty"); continue; }
-            var own = new List<string>();
+            var own = new LoadProblems();
             m.Check(own);
             if (!names.Add(m.name)) own.Add("the name is used twice");
-            foreach (var x in own) p.Add($"minions[{i}] (\"{m.name}\"): {x}");
+            foreach (var x in own.All) p.Add($"minions[{i}] (\"{m.name}\"): {x}");
         }
         void Known(string entry, string? n)
         {
