@@ -333,25 +333,28 @@ public sealed class RenderingModule : EngineModule
     }
 
     static readonly List<Plane[]> camPlanes = new();
+    // the renderers the pass reports on this frame, kept between frames
+    static readonly List<Renderer> watched = new();
 
+    /// <summary>
+    /// Tracks the view of the renderers someone hears about; the rest are skipped, as drawing culls on its own and
+    /// a renderer's <see cref="Renderer.IsVisible"/> is then worked out when asked.
+    /// </summary>
     static void UpdateVisibility()
     {
-        int nc = 0;
-        foreach (var c in cameras)
+        // the list may change under the handlers, so those to report on are gathered first
+        watched.Clear();
+        foreach (var r in renderers)
         {
-            if (!c.IsActiveAndEnabled) continue;
-            if (camPlanes.Count <= nc) camPlanes.Add(new Plane[6]);
-            c.FrustumPlanes(camPlanes[nc]);
-            nc++;
+            if (r.Watched) watched.Add(r);
+            // one that is no longer watched starts afresh when it is again, as a new renderer does
+            else r.visibilityKnown = false;
         }
-        // A copy, as a visibility handler may switch renderers on or off; the buffer is kept between frames.
-        int n = renderers.Count;
-        if (snapshot.Length < n) snapshot = new Renderer[Math.Max(n, snapshot.Length * 2)];
-        renderers.CopyTo(snapshot);
-        for (int k = 0; k < n; k++)
+        if (watched.Count == 0) return;
+        int nc = CameraPlanes(camPlanes);
+        for (int k = 0; k < watched.Count; k++)
         {
-            var r = snapshot[k];
-            snapshot[k] = null!;
+            var r = watched[k];
             if (!r.Exists() || !r.IsActiveAndEnabled) continue;
             bool seen = false;
             if (nc > 0)
@@ -361,9 +364,32 @@ public sealed class RenderingModule : EngineModule
             }
             r.SetVisible(seen);
         }
+        watched.Clear();
     }
 
-    static Renderer[] snapshot = Array.Empty<Renderer>();
+    static int CameraPlanes(List<Plane[]> planes)
+    {
+        int nc = 0;
+        foreach (var c in cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (planes.Count <= nc) planes.Add(new Plane[6]);
+            c.FrustumPlanes(planes[nc]);
+            nc++;
+        }
+        return nc;
+    }
+
+    static readonly List<Plane[]> askedPlanes = new();
+
+    /// <summary>Whether any enabled camera sees the box now.</summary>
+    internal static bool SeenByAnyCamera(AxisBox b)
+    {
+        int nc = CameraPlanes(askedPlanes);
+        for (int i = 0; i < nc; i++)
+            if (Frustum.TestPlanesBox(askedPlanes[i], b)) return true;
+        return false;
+    }
 
     protected internal override void Reset()
     {

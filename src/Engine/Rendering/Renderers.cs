@@ -130,8 +130,14 @@ public abstract class Renderer : Component
     public bool ReceiveShadows { get; set; } = true;
     public bool UseProbes { get; set; } = true;
 
-    /// <summary>Seen by any enabled camera at the last visibility pass.</summary>
-    public bool IsVisible => visible;
+    /// <summary>
+    /// Seen by any enabled camera: as of the last visibility pass for a renderer someone is told about (a visibility
+    /// handler on its object, or a subscriber), worked out when asked for any other.
+    /// </summary>
+    public bool IsVisible => Watched ? visible : IsActiveAndEnabled && RenderingModule.SeenByAnyCamera(Bounds);
+
+    /// <summary>Someone hears of this renderer's coming into or leaving view, so the pass at the end of each frame tracks it.</summary>
+    internal bool Watched => BecameVisible != null || BecameInvisible != null || GameObject.TakesAny(GameObject.Handlers.Visibility);
 
     public event Action<Renderer>? BecameVisible;
     public event Action<Renderer>? BecameInvisible;
@@ -225,23 +231,20 @@ public abstract class Renderer : Component
         visible = value;
         // The first pass only reports objects that came into view, as a freshly made object starts unseen.
         if (!wasKnown && !value) return;
-        var handlers = GameObject.GetComponents<IVisibilityHandler>();
-        if (value)
+        // a copy, as a handler may add or remove components; only an object that has handlers makes one
+        var handlers = GameObject.TakesAny(GameObject.Handlers.Visibility) ? GameObject.GetComponents<IVisibilityHandler>() : null;
+        if (value) BecameVisible?.Invoke(this);
+        else BecameInvisible?.Invoke(this);
+        if (handlers == null) return;
+        foreach (var h in handlers)
         {
-            BecameVisible?.Invoke(this);
-            foreach (var h in handlers) Safe(() => h.OnBecameVisible());
+            try
+            {
+                if (value) h.OnBecameVisible();
+                else h.OnBecameInvisible();
+            }
+            catch (Exception e) { Log.Error("Visibility handler failed: " + e); }
         }
-        else
-        {
-            BecameInvisible?.Invoke(this);
-            foreach (var h in handlers) Safe(() => h.OnBecameInvisible());
-        }
-    }
-
-    static void Safe(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Error("Visibility handler failed: " + e); }
     }
 
     protected override void OnDisabled()
