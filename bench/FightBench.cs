@@ -29,6 +29,9 @@ public class FightBench
         Network.Install();
         GameScenes.Register();
         Scenes.Register(GameScenes.MainMenu, 2, () => { });
+        // the effects and sounds the game's first scene sets up: a hit's spark, an attack's sound are part of the frame
+        AvTemplates.Register();
+        AvTemplates.EnsureManagers();
         new GameObject("Input").AddComponent<GlobalInputHandler>();
         var mm = new GameObject("Matchmaker");
         mm.AddComponent<Matchmaker>();
@@ -131,6 +134,12 @@ public class FightBench
 
     public int LiveEnemies => GameObject.FindObjectsOfType<EnemyUnit>().Count(e => e.Exists() && e.GameObject.ActiveInHierarchy);
     public int LiveProjectiles => GameObject.FindObjectsOfType<Projectile>().Count;
+
+    /// <summary>
+    /// Frames played before the timing: the pools of hit effects and sounds fill over the first tens of seconds of
+    /// the fight, and a frame that still makes them measures the fight's start, not its steady state.
+    /// </summary>
+    public const int DefaultWarmFrames = 3000;
 
     /// <summary>
     /// The steady fight frame by frame: set up, warm the code over WARM frames, then time FRAMES frames one at a time,

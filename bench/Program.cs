@@ -17,7 +17,7 @@ public static class Program
         if (args is ["player-fight"]) { PlayerFightBench.RunOnce(); return 0; }
         // the steady fight frame by frame: median, p95 and the game thread's bytes
         if (args is ["fight-frame", ..])
-            return FightBench.RunFrames(args.Length > 1 ? int.Parse(args[1]) : 1800, args.Length > 2 ? int.Parse(args[2]) : 600);
+            return FightBench.RunFrames(args.Length > 1 ? int.Parse(args[1]) : 1800, args.Length > 2 ? int.Parse(args[2]) : FightBench.DefaultWarmFrames);
         // floor changes, each theme in a fresh process: the longest frame of each change against the 50 ms aim
         if (args is ["floor-changes", ..]) return FloorBench.RunChanges(args);
         // the physics step at each scale in turn, round after round, with the growth worked out within each round

@@ -63,14 +63,21 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager
     public PlayerUnit[] GetPlayers()
     {
         var list = new List<PlayerUnit>(playerViewIDs.Count);
+        GetPlayers(list);
+        return list.ToArray();
+    }
+
+    /// <summary>The units <see cref="GetPlayers()"/> gives, into the caller's list (emptied first), for code that asks every frame.</summary>
+    public void GetPlayers(List<PlayerUnit> into)
+    {
+        into.Clear();
         foreach (int id in playerViewIDs)
         {
             var view = Network.GetView(id);
             if (view == null) continue;
             var unit = view.GetComponent<PlayerUnit>();
-            if (unit != null) list.Add(unit);
+            if (unit != null) into.Add(unit);
         }
-        return list.ToArray();
     }
 
     public int GetPlayerIndex(PlayerUnit? pu) => pu == null ? -1 : playerViewIDs.IndexOf(pu.ViewId);
