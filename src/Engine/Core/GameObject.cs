@@ -58,7 +58,15 @@ public sealed class GameObject
     internal enum Handlers : byte { Known = 1, Overlap = 2, Contact = 4, Visibility = 8 }
     Handlers handlers;
 
-    internal void ComponentsChanged() { handlers = 0; componentsSerial++; }
+    internal void ComponentsChanged()
+    {
+        handlers = 0;
+        componentsSerial++;
+        if (listedRenderers > 0) RenderingModule.RewatchOn(this);
+    }
+
+    // Enabled renderers on this object, so a change of its components tells them whether they are still watched.
+    internal int listedRenderers;
 
     // Counts the changes of any object's components, so a cached answer of TakesAny is known to hold while it is unchanged.
     internal static int componentsSerial;

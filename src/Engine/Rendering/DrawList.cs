@@ -327,9 +327,47 @@ public sealed class RenderingModule : EngineModule
     public static void UpdateFrame()
     {
         float now = Time.Now;
-        foreach (var r in renderers)
-            if (r is TrailRenderer t && t.IsActiveAndEnabled) t.Sample(now);
+        // the trails and watched renderers are kept in lists of their own: a fight holds thousands of renderers,
+        // and a pass over them all each frame costs more than the few that need it
+        foreach (var t in trails)
+            if (t.IsActiveAndEnabled) t.Sample(now);
+        watched.Clear();
+        watched.AddRange(watchedRenderers);
         UpdateVisibility();
+    }
+
+    internal static readonly List<TrailRenderer> trails = new();
+    internal static readonly List<Renderer> watchedRenderers = new();
+
+    /// <summary>Puts an enabled renderer in or out of the watched list as it now is; one that leaves starts afresh when it comes back, as a new renderer does.</summary>
+    internal static void Rewatch(Renderer r)
+    {
+        bool w = r.listed && r.Watched;
+        if (w == r.inWatched) return;
+        r.inWatched = w;
+        if (w)
+        {
+            watchedRenderers.Add(r);
+            // one enabled before this frame has been in view or not all along: it starts from where it is, and only
+            // a change is news; one enabled this frame is new, and its coming into view is
+            if (r.enabledFrame < Time.FrameCount && r.IsActiveAndEnabled)
+            {
+                r.visible = SeenByAnyCamera(r.Bounds);
+                r.visibilityKnown = true;
+            }
+        }
+        else
+        {
+            watchedRenderers.Remove(r);
+            r.visibilityKnown = false;
+        }
+    }
+
+    /// <summary>The object's components changed: its renderers may have gained or lost a visibility handler.</summary>
+    internal static void RewatchOn(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c is Renderer r && r.listed) Rewatch(r);
     }
 
     static readonly List<Plane[]> camPlanes = new();
@@ -342,14 +380,7 @@ public sealed class RenderingModule : EngineModule
     /// </summary>
     static void UpdateVisibility()
     {
-        // the list may change under the handlers, so those to report on are gathered first
-        watched.Clear();
-        foreach (var r in renderers)
-        {
-            if (r.Watched) watched.Add(r);
-            // one that is no longer watched starts afresh when it is again, as a new renderer does
-            else r.visibilityKnown = false;
-        }
+        // gathered first, as the list may change under the handlers
         if (watched.Count == 0) return;
         int nc = CameraPlanes(camPlanes);
         for (int k = 0; k < watched.Count; k++)
@@ -394,6 +425,8 @@ public sealed class RenderingModule : EngineModule
     protected internal override void Reset()
     {
         renderers.Clear();
+        trails.Clear();
+        watchedRenderers.Clear();
         lights.Clear();
         cameras.Clear();
         RenderSettings.Reset();

@@ -137,10 +137,24 @@ public abstract class Renderer : Component
     public bool IsVisible => Watched ? visible : IsActiveAndEnabled && RenderingModule.SeenByAnyCamera(Bounds);
 
     /// <summary>Someone hears of this renderer's coming into or leaving view, so the pass at the end of each frame tracks it.</summary>
-    internal bool Watched => BecameVisible != null || BecameInvisible != null || GameObject.TakesAny(GameObject.Handlers.Visibility);
+    internal bool Watched => becameVisible != null || becameInvisible != null || GameObject.TakesAny(GameObject.Handlers.Visibility);
 
-    public event Action<Renderer>? BecameVisible;
-    public event Action<Renderer>? BecameInvisible;
+    Action<Renderer>? becameVisible, becameInvisible;
+    // in the module's list of enabled renderers, and in its list of watched ones
+    internal bool listed, inWatched;
+    internal int enabledFrame;
+
+    public event Action<Renderer>? BecameVisible
+    {
+        add { becameVisible += value; RenderingModule.Rewatch(this); }
+        remove { becameVisible -= value; RenderingModule.Rewatch(this); }
+    }
+
+    public event Action<Renderer>? BecameInvisible
+    {
+        add { becameInvisible += value; RenderingModule.Rewatch(this); }
+        remove { becameInvisible -= value; RenderingModule.Rewatch(this); }
+    }
 
     public int MaterialCount => shared.Length;
 
@@ -221,7 +235,15 @@ public abstract class Renderer : Component
     public AxisBox Bounds => LocalBounds.Transformed(Transform.LocalToWorldMatrix);
 
     protected override void OnCreate() => RenderingModule.Ensure();
-    protected override void OnEnabled() => RenderingModule.renderers.Add(this);
+    protected override void OnEnabled()
+    {
+        RenderingModule.renderers.Add(this);
+        if (this is TrailRenderer t) RenderingModule.trails.Add(t);
+        listed = true;
+        enabledFrame = Time.FrameCount;
+        GameObject.listedRenderers++;
+        RenderingModule.Rewatch(this);
+    }
 
     internal void SetVisible(bool value)
     {
@@ -233,8 +255,8 @@ public abstract class Renderer : Component
         if (!wasKnown && !value) return;
         // a copy, as a handler may add or remove components; only an object that has handlers makes one
         var handlers = GameObject.TakesAny(GameObject.Handlers.Visibility) ? GameObject.GetComponents<IVisibilityHandler>() : null;
-        if (value) BecameVisible?.Invoke(this);
-        else BecameInvisible?.Invoke(this);
+        if (value) becameVisible?.Invoke(this);
+        else becameInvisible?.Invoke(this);
         if (handlers == null) return;
         foreach (var h in handlers)
         {
@@ -250,7 +272,11 @@ public abstract class Renderer : Component
     protected override void OnDisabled()
     {
         RenderingModule.renderers.Remove(this);
+        if (this is TrailRenderer t) RenderingModule.trails.Remove(t);
         if (visibilityKnown && visible) SetVisible(false);
+        listed = false;
+        if (GameObjectOrNull is { } go) go.listedRenderers--;
+        RenderingModule.Rewatch(this);
         visibilityKnown = false;
     }
 }

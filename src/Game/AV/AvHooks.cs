@@ -6,7 +6,10 @@ namespace Delvers.Game;
 /// </summary>
 public static class AvHooks
 {
-    /// <summary>The roster's player units in roster order (an entry may be none); unset while there is no roster manager.</summary>
+    /// <summary>
+    /// The roster's player units in roster order (an entry may be none); unset while there is no roster manager. The
+    /// list may be filled again at the next ask: a caller that keeps it copies it.
+    /// </summary>
     public static Func<IReadOnlyList<Component?>>? Roster { get; set; }
 
     /// <summary>Whether a player unit takes part (alive and in play); by default, whether its object is active.</summary>

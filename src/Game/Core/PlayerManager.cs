@@ -23,8 +23,16 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager
     protected override void OnCreate()
     {
         pm = this;
-        AvHooks.Roster = static () => GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
+        AvHooks.Roster = static () =>
+        {
+            // asked every frame by the camera: one list, filled again at each ask
+            avRoster.Clear();
+            GetManager()?.GetPlayers(avRoster);
+            return avRoster;
+        };
     }
+
+    static readonly List<PlayerUnit> avRoster = new();
 
     protected override void OnDestroyed()
     {

@@ -161,11 +161,20 @@ public class RenderingTests
         r.Transform.Position = Vector3.Zero;
         GameLoop.Step(1f / 60f);
         Assert.Equal(1, events);
+        // a handler that comes to a renderer long in view hears of its next change, not of its being in view
         var log = r.GameObject.AddComponent<VisibilityLog>();
+        GameLoop.Step(1f / 60f);
         cam.Enabled = false;
         GameLoop.Step(1f / 60f);
         Assert.False(r.IsVisible);
         Assert.Equal(new[] { "invisible" }, log.log);
+        // nor does a handler that is gone hear any more
+        Component.Destroy(log);
+        GameLoop.Step(1f / 60f);
+        cam.Enabled = true;
+        GameLoop.Step(1f / 60f);
+        Assert.Equal(new[] { "invisible" }, log.log);
+        Assert.Equal(2, events);
     }
 
     [Fact]
