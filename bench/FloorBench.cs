@@ -107,6 +107,7 @@ public class FloorBench
         var b = new FloorBench { Floor = floor };
         b.Setup();
         var longest = new double[changes];
+        var longestCpu = new double[changes];
         var frames = new int[changes];
         var sw = new Stopwatch();
         var dm = DungeonManager.GetManager()!;
@@ -116,19 +117,28 @@ public class FloorBench
             dm.GoToDungeon(++b.seed, false, true, floor - 1);
             for (int i = 0; i < 2000 && (dm.FloorsGenerated == before || dm.GeneratingDungeon); i++)
             {
+                double cpuBefore = ThreadClock.Ms();
                 sw.Restart();
                 b.host.Step();
                 double ms = sw.Elapsed.TotalMilliseconds;
                 if (ms > longest[c]) longest[c] = ms;
+                longestCpu[c] = Math.Max(longestCpu[c], ThreadClock.Ms() - cpuBefore);
                 frames[c]++;
             }
         }
         int over = longest.Count(ms => ms > AimMs);
         var sorted = longest.OrderBy(x => x).ToArray();
         double Pct(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1)))];
+        var cpuSorted = longestCpu.OrderBy(x => x).ToArray();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "floor-changes floor {0} ({1}): {2} changes, longest frame per change: min {3:0.0} median {4:0.0} p90 {5:0.0} p99 {6:0.0} max {7:0.0} ms; {8} over the {9:0} ms aim; {10:0} frames a change; load {11}",
             floor, dm.CurrentTheme, changes, sorted[0], Pct(0.5), Pct(0.9), Pct(0.99), sorted[^1], over, AimMs, frames.Average(), LoadAverage()));
+        // the same frames by the game thread's processor time, which a busy machine's waits do not lengthen
+        if (ThreadClock.Available)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "floor-changes floor {0}: most processor time in one frame per change: median {1:0.0} p90 {2:0.0} max {3:0.0} ms; {4} over {5:0} ms",
+                floor, cpuSorted[cpuSorted.Length / 2], cpuSorted[Math.Min(cpuSorted.Length - 1, (int)(0.9 * (cpuSorted.Length - 1)))], cpuSorted[^1],
+                longestCpu.Count(ms => ms > AimMs), AimMs));
         return over > 0 ? 1 : 0;
     }
 

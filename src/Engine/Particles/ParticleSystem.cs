@@ -101,7 +101,7 @@ public sealed class ParticleSystem : Component
         awakePending = !started;
     }
 
-    protected override void OnDisabled() => ParticleModule.systems.Remove(this);
+    protected override void OnDisabled() => ParticleModule.systems.RemoveLast(this);
 
     void Reseed()
     {

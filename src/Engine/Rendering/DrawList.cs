@@ -434,3 +434,16 @@ public sealed class RenderingModule : EngineModule
         RenderTexture.Reset();
     }
 }
+
+internal static class RegistryLists
+{
+    /// <summary>
+    /// Removes the item, looked for from the end: an effect or shot that goes soon after it came sits near the end of
+    /// its list, where the scan and the shift of what follows it are both short.
+    /// </summary>
+    public static void RemoveLast<T>(this List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
+    }
+}

@@ -271,8 +271,8 @@ public abstract class Renderer : Component
 
     protected override void OnDisabled()
     {
-        RenderingModule.renderers.Remove(this);
-        if (this is TrailRenderer t) RenderingModule.trails.Remove(t);
+        RenderingModule.renderers.RemoveLast(this);
+        if (this is TrailRenderer t) RenderingModule.trails.RemoveLast(t);
         if (visibilityKnown && visible) SetVisible(false);
         listed = false;
         if (GameObjectOrNull is { } go) go.listedRenderers--;
