@@ -112,9 +112,9 @@ public sealed class VardokenEventHandler : BossEventHandler
     void ShareSummonPlaces(VardokenUnit body)
     {
         var centre = centerPosition ?? Transform;
-        if (body.GetComponent<VardokenRadiusSummonAbility>() != null) VardokenRadiusSummonAbility.RoomCenter = centre.Position;
-        if (body.GetComponent<VardokenPatternSummonAbility>() != null) VardokenPatternSummonAbility.RoomCenter = centre.Position;
-        if (body.GetComponent<VardokenSpotSummonAbility>() == null) return;
+        if (body.GetComponent<VardokenRadiusSummonAbility>() is { } radius) radius.RoomCenter = centre.Position;
+        if (body.GetComponent<VardokenPatternSummonAbility>() is { } pattern) pattern.RoomCenter = centre.Position;
+        if (body.GetComponent<VardokenSpotSummonAbility>() is not { } spot) return;
         if (summonSpots.Length == 0)
         {
             var spots = Resources.Load<VardokenData>(VardokenData.ResourceName)?.spotSummon?.spots ?? new();
@@ -126,7 +126,7 @@ public sealed class VardokenEventHandler : BossEventHandler
                 return t;
             }).ToArray();
         }
-        VardokenSpotSummonAbility.GiveSpots(summonSpots);
+        spot.GiveSpots(summonSpots);
     }
 
     /// <summary>The room's fight starts (master): an online room that is open and listed is closed and hidden until the room is torn down.</summary>

@@ -88,7 +88,8 @@ public sealed class VardokenPatternSummonAbility : VardokenSummonAbility
         }
     }
 
-    public static Vector3 RoomCenter { get; set; }
+    /// <summary>The arena's centre, given by the room when the body binds.</summary>
+    public Vector3 RoomCenter { get; set; }
     public float roomRadius = 1f;
     public PatternData[] patterns = Array.Empty<PatternData>();
     public PatternData? chosenPattern;
@@ -127,7 +128,8 @@ public sealed class VardokenRadiusSummonAbility : VardokenSummonAbility
 {
     public readonly record struct AngleWrapper(float randomAngleMin, float randomAngleMax);
 
-    public static Vector3 RoomCenter { get; set; }
+    /// <summary>The arena's centre, given by the room when the body binds.</summary>
+    public Vector3 RoomCenter { get; set; }
     public float roomRadius = 8f;
     public float selfRadius = 3f;
     public bool castRoomRadius = true;
@@ -201,9 +203,10 @@ public sealed class VardokenRadiusSummonAbility : VardokenSummonAbility
 /// </summary>
 public sealed class VardokenSpotSummonAbility : VardokenSummonAbility
 {
-    public static Transform[] summonSpots = Array.Empty<Transform>();
+    Transform[] summonSpots = Array.Empty<Transform>();
 
-    public static void GiveSpots(Transform[] spots) => summonSpots = spots ?? Array.Empty<Transform>();
+    /// <summary>The arena's spots, given by the room when the body binds.</summary>
+    public void GiveSpots(Transform[] spots) => summonSpots = spots ?? Array.Empty<Transform>();
 
     protected override void OnCreate()
     {

@@ -244,7 +244,7 @@ public class VardokenAbilityTests
                 expected = 5;
                 break;
             case "more summons than spots":
-                VardokenSpotSummonAbility.GiveSpots(e.summonSpots.Take(2).ToArray());
+                spots.GiveSpots(e.summonSpots.Take(2).ToArray());
                 spots.SetSettings(WithEnemies((SummonAbilitySettings)spots.Settings, kind, 4));
                 use = spots;
                 expected = 2;
@@ -270,7 +270,6 @@ public class VardokenAbilityTests
             Assert.All(placed.Values, at => Assert.Equal(radius.roomRadius, VectorUtility.Flat(at - centre).Length(), 0));
         if (use == spots)
             Assert.All(placed.Values, at => Assert.Contains(e.summonSpots.Take(2), s => VectorUtility.Flat(s.Position - at).Length() < 0.5f));
-        VardokenSpotSummonAbility.GiveSpots(e.summonSpots);
     }
 
     static SummonAbilitySettings WithEnemies(SummonAbilitySettings s, string enemy, int n) => new()
