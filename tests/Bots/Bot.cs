@@ -67,6 +67,9 @@ public sealed class Bot
         // not yet in the party: press join now and then, in the title menu's lobby or on a standing floor
         if (!playing)
         {
+            // a bot that left after the credits stays out
+            if (openedMenu) LeftAfterTheCredits = true;
+            if (LeftAfterTheCredits) { Doing = "left"; return; }
             Doing = "joining";
             bool lobby = scene == GameScenes.MainMenu && Network.IsConnectedAndReady && !Network.OfflineMode;
             bool floor = scene == GameScenes.Dungeon && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false };
@@ -81,6 +84,7 @@ public sealed class Bot
         var me = Unit;
         if (me == null) { Doing = "waiting for its unit"; return; }
         if (Vote(me)) return;
+        if (AfterTheEnd(me)) return;
         if (me.IsDead || !me.Active || dm == null || dm.GeneratingDungeon) { Doing = me.IsDead ? "down" : "idle"; return; }
 
         var pos = me.Transform.Position;
@@ -181,6 +185,99 @@ public sealed class Bot
         return true;
     }
 
+    /// <summary>
+    /// What a player sees as a foe: not a boss body that is out of sight (the final boss's standing body before the
+    /// hand-over, the robot before its descent) nor one lying in its fake death.
+    /// </summary>
+    static bool InSight(EnemyUnit e) => !e.untargetable && e switch
+    {
+        VardokenUnit v => v.ModelShown,
+        RefinoUnit r => r.ModelShown,
+        _ => true,
+    };
+
+    /// <summary>Tied to a teammate by the final boss: back towards it before the tether pulls.</summary>
+    bool KeepTether(PlayerUnit me, Vector3 pos)
+    {
+        foreach (var (other, tether) in me.Tethers)
+        {
+            if (!other.Exists()) continue;
+            var to = Flat(other.Position - pos);
+            if (to.Length() <= tether.range * 0.7f) continue;
+            Doing = "keeping the tether";
+            Move(to);
+            return true;
+        }
+        return false;
+    }
+
+    // ---- after the final boss
+
+    /// <summary>Frames of the credits this bot plays through before it leaves; the pads leave one after another.</summary>
+    const int CreditsFrames = 60 * 40, LeaveGap = 60 * 4;
+    int creditsFrames, menuAskedAt;
+    bool openedMenu;
+
+    /// <summary>Whether this bot played the end of a won run and left the game.</summary>
+    public bool LeftAfterTheCredits { get; private set; }
+
+    /// <summary>
+    /// The credits of a won run: every player fights every other, as the free-for-all asks, for one pass of the roll;
+    /// then the bot opens the pause menu and disconnects, as a player done with the game does. The last to go takes
+    /// the game back to the title.
+    /// </summary>
+    bool AfterTheEnd(PlayerUnit me)
+    {
+        if (GameObject.FindObjectOfType<VardokenEventHandler>() is not { credits: true }) { creditsFrames = 0; openedMenu = false; return false; }
+        creditsFrames++;
+        var menu = GameObject.FindObjectOfType<PauseMenuHandler>();
+        bool menuOpen = menu != null && menu.GameObject.ActiveInHierarchy;
+        if (openedMenu && menuOpen)
+        {
+            Doing = "leaving";
+            var selected = UiEvents.Current?.Selected;
+            if (selected != null && selected == menu!.disconnectButton?.GameObject) pad.Tap(PadButton.South);
+            else if (frame % 12 == 0) pad.Tap(PadButton.DPadDown);
+            return true;
+        }
+        // the press opens the menu a frame later; one that did not take is pressed again
+        if (openedMenu && frame - menuAskedAt < 30) { Doing = "leaving"; return true; }
+        openedMenu = false;
+        if (creditsFrames >= CreditsFrames + pad.Index * LeaveGap && !menuOpen && !me.IsDead && me.Active)
+        {
+            Doing = "leaving";
+            pad.Tap(PadButton.Start);
+            openedMenu = true;
+            menuAskedAt = frame;
+            return true;
+        }
+        if (me.IsDead || !me.Active) { Doing = me.IsDead ? "down" : "idle"; return true; }
+        FreeForAll(me, me.Transform.Position);
+        return true;
+    }
+
+    /// <summary>The free-for-all: at the nearest other player, from a few metres off, out of whatever is telegraphed.</summary>
+    void FreeForAll(PlayerUnit me, Vector3 pos)
+    {
+        PlayerUnit? target = null;
+        float best = float.MaxValue;
+        foreach (var u in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+        {
+            if (u == me || !u.Exists() || u.IsDead || !u.Active || !u.Pvp) continue;
+            float d = Flat(u.Transform.Position - pos).Length();
+            if (d < best) { best = d; target = u; }
+        }
+        if (Dodge(pos)) return;
+        if (target == null) { Doing = "free-for-all: nobody to fight"; return; }
+        Doing = "free-for-all";
+        AimAt(target.Transform.Position, pos);
+        pad.Hold(PadButton.RightTriggerButton, true);
+        var dir = SafeNormal(Flat(target.Transform.Position - pos));
+        if (frame % 150 == 0) strafeSign = -strafeSign;
+        var side = new Vector3(-dir.Z, 0f, dir.X) * strafeSign;
+        Move(best > FarFromEnemy ? dir : best < NearToEnemy ? -dir + side * 0.5f : side * 0.7f);
+    }
+
     static bool Wants(PlayerUnit me, LootInteractable item) => item switch
     {
         CrystalInteract => me.PowerUp < me.maxPower,
@@ -197,11 +294,12 @@ public sealed class Bot
         float best = float.MaxValue;
         foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
         {
-            if (e.IsDead || !e.GameObject.ActiveInHierarchy) continue;
+            if (e.IsDead || !e.GameObject.ActiveInHierarchy || !InSight(e)) continue;
             float d = Flat(e.Transform.Position - pos).Length();
             if (d < best) { best = d; target = e; }
         }
         if (Dodge(pos)) { Aim(target, pos); return true; }
+        if (KeepTether(me, pos)) { Aim(target, pos); pad.Hold(PadButton.RightTriggerButton, target != null); return true; }
         if (target == null)
         {
             // the fight is on but nobody is in sight yet: stand in the middle of the room
@@ -481,17 +579,23 @@ public sealed class Bot
         return hops;
     }
 
+    /// <summary>
+    /// The room the unit stands in. Room boxes overlap at their doorways: where they do, a done room wins over one
+    /// not yet entered, whose closed door the unit stands before (it walked into the wall towards that room's middle).
+    /// </summary>
     static DungeonRoom? RoomAt(DungeonManager dm, Vector3 pos)
     {
         DungeonRoom? found = null;
         float best = float.MaxValue;
+        bool foundDone = false;
         foreach (var r in dm.rooms.Values)
         {
             if (r.Box is not { } box) continue;
             var (min, max) = box.Bounds;
             if (pos.X < min.X || pos.X > max.X || pos.Z < min.Z || pos.Z > max.Z) continue;
             float d = Flat(r.Transform.Position - pos).LengthSquared();
-            if (d < best) { best = d; found = r; }
+            if (foundDone && !r.isDone) continue;
+            if ((r.isDone && !foundDone) || d < best) { best = d; found = r; foundDone = r.isDone; }
         }
         return found;
     }
