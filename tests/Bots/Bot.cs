@@ -40,6 +40,9 @@ public sealed class Bot
     public int VotesSkipped { get; private set; }
     int skippedLevel = -1;
 
+    /// <summary>The room the bot took its unit to stand in last frame, for logs.</summary>
+    public int RoomId => lastRoom?.id ?? -1;
+
     /// <summary>What the bot did last frame, for logs and tests.</summary>
     public string Doing { get; private set; } = "";
 

@@ -73,7 +73,7 @@ public static class LocalRun
         var host = new HeadlessHost(FrameSeconds);
         Scenes.Load(GameScenes.Bootstrap);
         var title = new TitleMenu(keys, menu => menu.PlayLocally());
-        int frame = 0, skipped = 0, gameOvers = 0, entered = 0;
+        int frame = 0, skipped = 0, gameOvers = 0, entered = 0, level = 1;
         bool wasOver = false, credits = false;
         bool asked = floor == null;
         for (; frame < maxFrames; frame++)
@@ -95,11 +95,11 @@ public static class LocalRun
             credits |= GameObject.FindObjectOfType<VardokenEventHandler>() is { credits: true };
             // the title after a won run forgets the floors: the count is kept as it stood
             entered = Math.Max(entered, (DungeonManager.GetManager()?.FloorsGenerated ?? 0) - skipped);
+            level = Math.Max(level, LootManager.GetManager()?.Level ?? 1);
             if (eachFrame?.Invoke(frame, party) == true) break;
             if (DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm
                 && asked && dm.FloorsGenerated - skipped >= untilFloor && party.All(b => b.Unit != null)) break;
         }
-        int level = LootManager.GetManager()?.Level ?? 1;
         DungeonManager.SliceBuildsByWallClock = true;
         UserData.UseDirectory(null);
         try { Directory.Delete(data, true); } catch (IOException) { }
