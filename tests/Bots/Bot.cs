@@ -70,8 +70,10 @@ public sealed class Bot
         // not yet in the party: press join now and then, in the title menu's lobby or on a standing floor
         if (!playing)
         {
-            // a bot that left after the credits stays out
-            if (openedMenu) LeftAfterTheCredits = true;
+            // a bot that left after the credits stays out; one that was lost joins again
+            if (openedMenu && rejoining) { rejoining = false; outsideFrames = 0; joinAt = frame + 30; }
+            else if (openedMenu) LeftAfterTheCredits = true;
+            openedMenu = false;
             if (LeftAfterTheCredits) { Doing = "left"; return; }
             Doing = "joining";
             bool lobby = scene == GameScenes.MainMenu && Network.IsConnectedAndReady && !Network.OfflineMode;
@@ -91,6 +93,7 @@ public sealed class Bot
         if (me.IsDead || !me.Active || dm == null || dm.GeneratingDungeon) { Doing = me.IsDead ? "down" : "idle"; return; }
 
         var pos = me.Transform.Position;
+        if (Lost(me, dm, pos)) return;
         var room = RoomAt(dm, pos) ?? lastRoom;
         lastRoom = room;
         if (Revive(me, pos) || Tutorial(pos) || Dodge(pos) || Fight(me, pos, room) || Loot(me, pos) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
@@ -231,31 +234,57 @@ public sealed class Bot
     /// </summary>
     bool AfterTheEnd(PlayerUnit me)
     {
-        if (GameObject.FindObjectOfType<VardokenEventHandler>() is not { credits: true }) { creditsFrames = 0; openedMenu = false; return false; }
+        if (GameObject.FindObjectOfType<VardokenEventHandler>() is not { credits: true }) { creditsFrames = 0; return false; }
         creditsFrames++;
+        if (creditsFrames >= CreditsFrames + pad.Index * LeaveGap && Disconnecting(me)) { Doing = "leaving"; return true; }
+        if (me.IsDead || !me.Active) { Doing = me.IsDead ? "down" : "idle"; return true; }
+        FreeForAll(me, me.Transform.Position);
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the pause menu with the pad and takes its DISCONNECT entry, over the frames that takes; false while the
+    /// menu is open for another player (or this unit cannot open it now).
+    /// </summary>
+    bool Disconnecting(PlayerUnit me)
+    {
         var menu = GameObject.FindObjectOfType<PauseMenuHandler>();
         bool menuOpen = menu != null && menu.GameObject.ActiveInHierarchy;
         if (openedMenu && menuOpen)
         {
-            Doing = "leaving";
             var selected = UiEvents.Current?.Selected;
             if (selected != null && selected == menu!.disconnectButton?.GameObject) pad.Tap(PadButton.South);
             else if (frame % 12 == 0) pad.Tap(PadButton.DPadDown);
             return true;
         }
         // the press opens the menu a frame later; one that did not take is pressed again
-        if (openedMenu && frame - menuAskedAt < 30) { Doing = "leaving"; return true; }
+        if (openedMenu && frame - menuAskedAt < 30) return true;
         openedMenu = false;
-        if (creditsFrames >= CreditsFrames + pad.Index * LeaveGap && !menuOpen && !me.IsDead && me.Active)
-        {
-            Doing = "leaving";
-            pad.Tap(PadButton.Start);
-            openedMenu = true;
-            menuAskedAt = frame;
-            return true;
-        }
-        if (me.IsDead || !me.Active) { Doing = me.IsDead ? "down" : "idle"; return true; }
-        FreeForAll(me, me.Transform.Position);
+        if (menuOpen || me.IsDead || !me.Active) return false;
+        pad.Tap(PadButton.Start);
+        openedMenu = true;
+        menuAskedAt = frame;
+        return true;
+    }
+
+    // frames the unit has stood outside every room (through a gap in the walls, out of the floor)
+    const int LostFrames = 60 * 10;
+    int outsideFrames;
+    bool rejoining;
+
+    /// <summary>
+    /// A unit that has stood outside every room for a while has slipped out of the floor, where nothing it can do
+    /// brings it back, and the party's next fight waits for it: the bot disconnects and joins again, as a player
+    /// would, and its new unit comes in beside the party.
+    /// </summary>
+    bool Lost(PlayerUnit me, DungeonManager dm, Vector3 pos)
+    {
+        // the tutorial's floor is not made of rooms
+        outsideFrames = RoomAt(dm, pos) == null && dm.tutorial == null ? outsideFrames + 1 : 0;
+        if (!rejoining && outsideFrames < LostFrames) return false;
+        rejoining = true;
+        Doing = "lost: leaving to join again";
+        if (!Disconnecting(me)) rejoining = openedMenu;
         return true;
     }
 
