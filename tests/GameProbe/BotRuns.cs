@@ -88,7 +88,7 @@ public static class BotRuns
         if (frame % 600 != 0) return false;
         var ci = CultureInfo.InvariantCulture;
         var units = string.Join("; ", party.Select(b => b.Unit is { } u
-            ? string.Create(ci, $"{b.Doing} @({u.Transform.Position.X:0.0},{u.Transform.Position.Z:0.0})") : b.Doing));
+            ? string.Create(ci, $"{b.Doing} @({u.Transform.Position.X:0.0},{u.Transform.Position.Z:0.0}) in r{b.RoomId}") : b.Doing));
         var dm = Delvers.Game.DungeonManager.GetManager();
         if (GameObject.FindObjectOfType<Delvers.Game.VardokenEventHandler>() is { } vk)
             units += string.Create(ci, $" | final: active {vk.active} p3 {vk.p3ed} credits {vk.credits} sit {vk.bossInstanceSit?.GetHitpoints():0} {(vk.bossInstanceSit?.shielded == true ? "shielded" : "")} stand {vk.bossInstanceStand?.GetHitpoints():0} fake {vk.bossInstanceStand?.fakeOutted}");
