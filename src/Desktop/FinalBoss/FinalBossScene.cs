@@ -13,24 +13,36 @@ public static class FinalBossScene
 {
     public const string SceneName = "Final Boss";
     public const string StandingName = "Final Boss Standing";
+    /// <summary>The standing body caught mid-sweep, its reach ringed on the ground.</summary>
+    public const string SweepName = "Final Boss Sweep";
+    /// <summary>The standing body behind its shield, the spot summons that hold it on their spots.</summary>
+    public const string ShieldName = "Final Boss Shield";
     public const int BuildIndex = 1110;
 
     public static void Register()
     {
-        Scenes.Register(SceneName, BuildIndex, () => Build(false));
-        Scenes.Register(StandingName, BuildIndex + 1, () => Build(true));
+        Scenes.Register(SceneName, BuildIndex, () => Build(FinalBossDirector.Moment.Seated));
+        Scenes.Register(StandingName, BuildIndex + 1, () => Build(FinalBossDirector.Moment.Standing));
+        Scenes.Register(SweepName, BuildIndex + 2, () => Build(FinalBossDirector.Moment.Sweep));
+        Scenes.Register(ShieldName, BuildIndex + 3, () => Build(FinalBossDirector.Moment.Shield));
     }
 
-    static void Build(bool standing)
+    static void Build(FinalBossDirector.Moment moment)
     {
-        StandAloneFloor.LocalPlayServices("Final Boss Services").AddComponent<FinalBossDirector>().standing = standing;
+        var d = StandAloneFloor.LocalPlayServices("Final Boss Services").AddComponent<FinalBossDirector>();
+        d.moment = moment;
+        d.standing = moment != FinalBossDirector.Moment.Seated;
         Random.InitState(41);
     }
 }
 
 public sealed class FinalBossDirector : Behaviour
 {
+    public enum Moment { Seated, Standing, Sweep, Shield }
+
+    public Moment moment;
     public bool standing;
+    float sweepSeen = -1f;
     int step, floors;
     VardokenEventHandler? room;
 
@@ -85,14 +97,36 @@ public sealed class FinalBossDirector : Behaviour
                 break;
             case 6:
                 Look();
+                if (Caught()) { Time.TimeScale = 0f; step++; }
                 break;
+            case 7:
+                Look();
+                break;
+        }
+    }
+
+    /// <summary>The moment to hold still for the picture has come.</summary>
+    bool Caught()
+    {
+        var stand = room!.bossInstanceStand!;
+        switch (moment)
+        {
+            case Moment.Sweep:
+                if (stand.GetComponent<VardokenRotatingHitboxAbility>() is not { LogicPhase: 1 }) return false;
+                if (sweepSeen < 0f) sweepSeen = Time.Now;
+                return Time.Now - sweepSeen > 0.4f;
+            case Moment.Shield:
+                return stand.shielded && stand.LivingSpotSummons >= 3 && stand.GetComponent<VardokenSpotSummonAbility>() is { LogicPhase: 2 };
+            default:
+                return false;
         }
     }
 
     void Look()
     {
         var t = room!.Transform;
-        if (standing) StandAloneFloor.LookFrom(t.TransformPoint(new Vector3(0f, 15f, -14f)), t.TransformPoint(new Vector3(0f, 1.5f, 3f)));
+        if (moment == Moment.Shield) StandAloneFloor.LookFrom(t.TransformPoint(new Vector3(0f, 21f, -17f)), t.TransformPoint(new Vector3(0f, 0f, 2f)));
+        else if (standing) StandAloneFloor.LookFrom(t.TransformPoint(new Vector3(0f, 15f, -14f)), t.TransformPoint(new Vector3(0f, 1.5f, 3f)));
         else StandAloneFloor.LookFrom(t.TransformPoint(new Vector3(0f, 13f, -13f)), t.TransformPoint(new Vector3(0f, 3f, 6f)));
     }
 }

@@ -107,6 +107,7 @@ public sealed class VardokenEventHandler : BossEventHandler
             body.Transform.Rotation = spawnPosition.Rotation;
         }
         body.CenterPosition = (centerPosition ?? Transform).Position;
+        ShareSummonPlaces(body);
     }
 
     public void SetUpVardokenStand(VardokenUnitStand body)
@@ -114,7 +115,32 @@ public sealed class VardokenEventHandler : BossEventHandler
         body.Transform.SetParent(Transform, true);
         bossInstanceStand = body;
         body.CenterPosition = (centerPosition ?? Transform).Position;
+        ShareSummonPlaces(body);
         if (!p3ed) body.Hide();
+    }
+
+    /// <summary>The arena's spots for the spot summons, made once from the boss's data about the centre.</summary>
+    public Transform[] summonSpots = Array.Empty<Transform>();
+
+    /// <summary>The summon kinds place by the arena: its centre and its spots are shared by every body that summons.</summary>
+    void ShareSummonPlaces(VardokenUnit body)
+    {
+        var centre = centerPosition ?? Transform;
+        if (body.GetComponent<VardokenRadiusSummonAbility>() != null) VardokenRadiusSummonAbility.RoomCenter = centre.Position;
+        if (body.GetComponent<VardokenPatternSummonAbility>() != null) VardokenPatternSummonAbility.RoomCenter = centre.Position;
+        if (body.GetComponent<VardokenSpotSummonAbility>() == null) return;
+        if (summonSpots.Length == 0)
+        {
+            var spots = Resources.Load<VardokenData>(VardokenData.ResourceName)?.spotSummon?.spots ?? new();
+            summonSpots = spots.Select(sp =>
+            {
+                var t = new GameObject("Summon Spot", centre).Transform;
+                t.LocalPosition = sp.position;
+                t.LocalRotation = Maths.AngleAxis(sp.yaw, Maths.Up);
+                return t;
+            }).ToArray();
+        }
+        VardokenSpotSummonAbility.GiveSpots(summonSpots);
     }
 
     /// <summary>The room's fight starts (master): an online room that is open and listed is closed and hidden until the room is torn down.</summary>

@@ -22,11 +22,123 @@ public sealed class VardokenData : IDataAsset
     public float tetherCooldown = 12f;
     public float tetherDuration = 6f;
     public float tetherRange = 5f;
+    public FireballLineData? fireballLine;
+    public FireballData fireball = new();
+    public PatternSummonData? patternSummon;
+    public RadiusSummonData? radiusSummon;
+    public SpotSummonData? spotSummon;
+    public SpinData? spin;
+    /// <summary>The template the rolling summons are built as.</summary>
+    public string rollerTemplate = "Vardoken Roller";
+    /// <summary>The enemies the bodies bring in: the fireballs, the rollers, and the pattern and spot minions.</summary>
+    public List<EnemyDefinition> minions = new();
+
+    /// <summary>Which body carries an ability and in which of its phases (1, 2), and its first cooldown in each.</summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class BodyUse
+    {
+        public int[] sit = Array.Empty<int>();
+        public int[] stand = Array.Empty<int>();
+        public Range initialCooldown;
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class FireballLineData
+    {
+        public SummonAbilitySettings settings = new();
+        public BodyUse use = new();
+        public int fireballsPerLine = 5;
+        public float gapBetweenSides = 3f;
+        public float gapBetweenBalls = 2f;
+        public float gapBetweenLines = 3f;
+        public bool zigzagLines = true;
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class FireballData
+    {
+        public string template = "Vardoken Fireball";
+        public float collisionMaximumDistance = 1.2f;
+        /// <summary>Id in the area-effect list left where two fireballs meet, or none.</summary>
+        public int? collisionPositional;
+        public float flightTime = 4f;
+        public float laneLength = 3f;
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class Spot
+    {
+        public Vector3 position;
+        public float yaw;
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class Pattern
+    {
+        /// <summary>The pattern may be drawn while the caster's hit points are below this share, in percent.</summary>
+        public float hpBelow = 101f;
+        public string summoned = "";
+        public List<Spot> spots = new();
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class PatternSummonData
+    {
+        public SummonAbilitySettings settings = new();
+        public BodyUse use = new();
+        public float roomRadius = 1f;
+        public List<Pattern> patterns = new();
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class RadiusSummonData
+    {
+        public SummonAbilitySettings settings = new();
+        public BodyUse use = new();
+        public float roomRadius = 8f;
+        public float selfRadius = 3f;
+        public bool castRoomRadius = true;
+        public bool castRandomSpot;
+        public List<Range> angles = new();
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class SpotSummonData
+    {
+        public SummonAbilitySettings settings = new();
+        public BodyUse use = new();
+        /// <summary>The arena's spots, from its centre.</summary>
+        public List<Spot> spots = new();
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class SpinData
+    {
+        public HitboxAbilitySettings settings = new();
+        public BodyUse use = new();
+        public float rotatingSpeed = 180f;
+    }
 
     void IDataAsset.OnAfterLoad()
     {
         var p = Check();
         if (p.Count > 0) throw new InvalidDataException("Vardoken: " + string.Join("; ", p));
+    }
+
+    /// <summary>An ability's settings and uses: its phases must take time to read, its cooldown must let it rest.</summary>
+    static void CheckAbility(string entry, AbilitySettings? s, BodyUse? use, List<string> p, bool ownSummons = true)
+    {
+        if (s == null || use == null) { p.Add($"{entry} needs its settings and use"); return; }
+        var own = new List<string>();
+        s.Check(own);
+        // a pattern brings its own summons; its settings may add none
+        if (!ownSummons) own.RemoveAll(x => x.EndsWith(": summons nothing"));
+        foreach (var x in own) p.Add($"{entry}: {x}");
+        if (!(s.abilityCooldown > 0f)) p.Add($"{entry}: abilityCooldown must be above 0");
+        if (!(s.startupPhaseSettings?.duration > 0f)) p.Add($"{entry}: the startup phase must last above 0 (it is the telegraph)");
+        if (!(s.activePhaseSettings?.duration > 0f)) p.Add($"{entry}: the active phase must last above 0");
+        if (use.sit.Concat(use.stand).Any(ph => ph is not (1 or 2))) p.Add($"{entry}: use phases are 1 or 2");
+        if (use.initialCooldown.max < use.initialCooldown.min || use.initialCooldown.min < 0f) p.Add($"{entry}: initialCooldown runs from {use.initialCooldown.min} to {use.initialCooldown.max}");
     }
 
     public List<string> Check()
@@ -41,6 +153,74 @@ public sealed class VardokenData : IDataAsset
         if (!(tetherDuration > 0f)) p.Add("tetherDuration must be above 0");
         if (!(tetherRange > 0f)) p.Add("tetherRange must be above 0");
         if (!(fakeOutDuration >= 3f)) p.Add("fakeOutDuration must be 3 or more (the credits start 3 s in)");
+        minions ??= new();
+        var names = new HashSet<string>();
+        for (int i = 0; i < minions.Count; i++)
+        {
+            var m = minions[i];
+            if (m == null) { p.Add($"minions[{i}]: empty"); continue; }
+            var own = new List<string>();
+            m.Check(own);
+            if (!names.Add(m.name)) own.Add("the name is used twice");
+            foreach (var x in own) p.Add($"minions[{i}] (\"{m.name}\"): {x}");
+        }
+        void Known(string entry, string? n)
+        {
+            if (string.IsNullOrEmpty(n) || !names.Contains(n)) p.Add($"{entry}: \"{n}\" is no minion of this file");
+        }
+        void Summons(string entry, SummonAbilitySettings? s)
+        {
+            foreach (var e in s?.enemiesToSummon ?? new()) Known(entry, e.enemy);
+        }
+        if (fireballLine != null) Known("fireball.template", fireball?.template);
+        if (radiusSummon != null) Known("rollerTemplate", rollerTemplate);
+        if (fireball is { } fb)
+        {
+            if (!(fb.collisionMaximumDistance > 0f)) p.Add("fireball.collisionMaximumDistance must be above 0");
+            if (!(fb.flightTime > 0f)) p.Add("fireball.flightTime must be above 0");
+            if (fb.laneLength < 0f) p.Add("fireball.laneLength must be 0 or more");
+            if (minions.FirstOrDefault(m => m?.name == fb.template) is { } fm && !(fm.speed > 0f)) p.Add($"minion \"{fb.template}\": a fireball must fly (speed above 0)");
+        }
+        if (fireballLine is { } fl)
+        {
+            CheckAbility("fireballLine", fl.settings, fl.use, p);
+            Summons("fireballLine", fl.settings);
+            if (fl.fireballsPerLine < 1) p.Add("fireballLine.fireballsPerLine must be 1 or more");
+            if (!(fl.gapBetweenSides > 0f && fl.gapBetweenBalls > 0f && fl.gapBetweenLines > 0f)) p.Add("fireballLine: the gaps must be above 0");
+        }
+        if (patternSummon is { } ps)
+        {
+            CheckAbility("patternSummon", ps.settings, ps.use, p, false);
+            Summons("patternSummon", ps.settings);
+            if (!(ps.roomRadius > 0f)) p.Add("patternSummon.roomRadius must be above 0");
+            ps.patterns ??= new();
+            for (int i = 0; i < ps.patterns.Count; i++)
+            {
+                var pt = ps.patterns[i];
+                if (pt == null || pt.spots == null || pt.spots.Count == 0) { p.Add($"patternSummon.patterns[{i}] has no spots"); continue; }
+                Known($"patternSummon.patterns[{i}]", pt.summoned);
+            }
+            // every hit-point band has a pattern, the full bar included
+            if (!ps.patterns.Any(pt => pt?.hpBelow > 100f)) p.Add("patternSummon: no pattern is allowed at full hit points (hpBelow above 100)");
+        }
+        if (radiusSummon is { } rs)
+        {
+            CheckAbility("radiusSummon", rs.settings, rs.use, p);
+            Summons("radiusSummon", rs.settings);
+            if (!(rs.roomRadius > 0f) || rs.selfRadius < 0f) p.Add("radiusSummon: roomRadius must be above 0 and selfRadius 0 or more");
+            if ((rs.angles ?? new()).Any(a => a.max < a.min)) p.Add("radiusSummon: an angle range runs downwards");
+        }
+        if (spotSummon is { } ss)
+        {
+            CheckAbility("spotSummon", ss.settings, ss.use, p);
+            Summons("spotSummon", ss.settings);
+            if (ss.spots == null || ss.spots.Count == 0) p.Add("spotSummon has no spots");
+        }
+        if (spin is { } sp)
+        {
+            CheckAbility("spin", sp.settings, sp.use, p);
+            if (!(sp.rotatingSpeed > 0f)) p.Add("spin.rotatingSpeed must be above 0");
+        }
         return p;
     }
 }
@@ -51,6 +231,131 @@ public static class VardokenTemplates
     {
         Templates.Register(VardokenUnitSit.TemplateName, BuildSit);
         Templates.Register(VardokenUnitStand.TemplateName, BuildStand);
+        var d = Data;
+        foreach (var m in d.minions)
+        {
+            if (m == null) continue;
+            var def = m;
+            def.Source = $"Resource \"{VardokenData.ResourceName}\": minion \"{m.name}\"";
+            if (def.name == d.fireball.template) Templates.Register(def.name, g => BuildFireball(g, def, d.fireball));
+            else if (def.name == d.rollerTemplate) Templates.Register(def.name, g => EnemyUnit.Build(g, def, x => x.AddComponent<RollerUnit>(), true));
+            else Templates.Register(def.name, g => EnemyUnit.Build(g, def));
+        }
+    }
+
+    static void BuildFireball(GameObject g, EnemyDefinition def, VardokenData.FireballData fd)
+    {
+        EnemyUnit.Build(g, def, x => x.AddComponent<VardokenFireballUnit>(), false);
+        var unit = g.GetComponent<VardokenFireballUnit>()!;
+        unit.collisionMaximumDistance = fd.collisionMaximumDistance;
+        unit.collisionPositional = fd.collisionPositional;
+        unit.flightTime = fd.flightTime;
+        // the meeting search looks this far round the fireball
+        var probe = new GameObject("Meeting Sphere", g.Transform) { Layer = Layers.Enemy };
+        var sphere = probe.AddComponent<SphereCollider>();
+        sphere.Radius = MathF.Max(def.radius, fd.collisionMaximumDistance);
+        sphere.IsTrigger = true;
+        if (fd.laneLength > 0f)
+        {
+            // the lane it will fly, glowing on the ground until it starts
+            var lane = ShapeRenderer.CreateLocal(PrimitiveShape.Box, g.Transform, new Vector3(0f, 0.03f - Spawner.spawnHeight, fd.laneLength * 0.5f),
+                new Vector3(def.radius * 1.6f, 0.04f, fd.laneLength), new Rgba(1f, 0.45f, 0.1f, 0.55f), "Lane");
+            lane.Material.SetColor(Material.EmissionProperty, new Rgba(0.9f, 0.3f, 0.05f));
+            unit.lane = lane.GameObject;
+        }
+    }
+
+    /// <summary>The bodies' summon, sweep and line abilities by their uses, with the restrictors that keep each to its phases.</summary>
+    static void AddAbilities(GameObject g, VardokenData d, bool sit)
+    {
+        var phases = g.AddComponent<VardokenPhaseRestrictor>();
+        var initials = g.AddComponent<InitialCdRestrictor>();
+        void Use(Ability a, VardokenData.BodyUse use)
+        {
+            var ps = (sit ? use.sit : use.stand).Select(x => (VardokenPhaseRestrictor.Phase)x).ToArray();
+            phases.restrictions.Add((a, ps));
+            if (use.initialCooldown.max > 0f) initials.restrictions.Add((a, use.initialCooldown));
+        }
+        bool Carries(VardokenData.BodyUse? use) => use != null && (sit ? use.sit : use.stand).Length > 0;
+        if (d.fireballLine is { } fl && Carries(fl.use))
+        {
+            var a = g.AddComponent<VardokenFireballLineAbility>();
+            a.SetSettings(fl.settings);
+            a.fireballsPerLine = fl.fireballsPerLine;
+            a.gapBetweenSides = fl.gapBetweenSides;
+            a.gapBetweenBalls = fl.gapBetweenBalls;
+            a.gapBetweenLines = fl.gapBetweenLines;
+            a.zigzagLines = fl.zigzagLines;
+            a.telegraphColor = new Rgba(1f, 0.5f, 0.1f);
+            Use(a, fl.use);
+        }
+        if (d.patternSummon is { } ps && Carries(ps.use))
+        {
+            var a = g.AddComponent<VardokenPatternSummonAbility>();
+            a.SetSettings(ps.settings);
+            a.roomRadius = ps.roomRadius;
+            a.patterns = ps.patterns.Select(pt => new VardokenPatternSummonAbility.PatternData(pt.hpBelow, pt.summoned,
+                pt.spots.Select(sp => (sp.position, Maths.AngleAxis(sp.yaw, Maths.Up))).ToArray())).ToArray();
+            Use(a, ps.use);
+        }
+        if (d.radiusSummon is { } rs && Carries(rs.use))
+        {
+            var a = g.AddComponent<VardokenRadiusSummonAbility>();
+            a.SetSettings(rs.settings);
+            a.roomRadius = rs.roomRadius;
+            a.selfRadius = rs.selfRadius;
+            a.castRoomRadius = rs.castRoomRadius;
+            a.castRandomSpot = rs.castRandomSpot;
+            a.angles = rs.angles.Select(r => new VardokenRadiusSummonAbility.AngleWrapper(r.min, r.max)).ToArray();
+            Use(a, rs.use);
+        }
+        if (d.spotSummon is { } ss && Carries(ss.use))
+        {
+            var a = g.AddComponent<VardokenSpotSummonAbility>();
+            a.SetSettings(ss.settings);
+            a.telegraphColor = new Rgba(0.3f, 0.8f, 1f);
+            Use(a, ss.use);
+        }
+        if (d.spin is { } sp && Carries(sp.use))
+        {
+            var a = g.AddComponent<VardokenRotatingHitboxAbility>();
+            a.SetSettings(sp.settings);
+            a.rotatingSpeed = sp.rotatingSpeed;
+            a.hitboxCollider = SpinHitbox(g, sp.settings, out var warning);
+            a.warning = warning;
+            Use(a, sp.use);
+        }
+    }
+
+    /// <summary>The sweep's volume with its glowing blade, and the ring on the ground that shows how far it reaches.</summary>
+    static HitboxCollider SpinHitbox(GameObject g, HitboxAbilitySettings hs, out GameObject warning)
+    {
+        var hb = new GameObject("Hitbox " + hs.abilityName, g.Transform) { Layer = Layers.Default };
+        hb.Transform.LocalPosition = hs.hitboxCenter;
+        var box = hb.AddComponent<BoxCollider>();
+        box.Size = hs.hitboxSize;
+        box.IsTrigger = true;
+        var hc = hb.AddComponent<HitboxCollider>();
+        var blade = ShapeRenderer.CreateLocal(PrimitiveShape.Box, hb.Transform, new Vector3(0f, 0.1f - hs.hitboxCenter.Y, 0f),
+            new Vector3(hs.hitboxSize.X, 0.2f, hs.hitboxSize.Z), new Rgba(1f, 0.2f, 0.25f, 0.85f), "Sweep Blade");
+        blade.Material.SetColor(Material.EmissionProperty, new Rgba(1f, 0.15f, 0.2f));
+        blade.GameObject.SetActive(false);
+        hc.placeHolderModel = blade.GameObject;
+        float reach = (MathF.Abs(hs.hitboxCenter.Z) + hs.hitboxSize.Z * 0.5f) * 2f;
+        var ring = ShapeRenderer.CreateLocal(PrimitiveShape.Cylinder, g.Transform, new Vector3(0f, 0.05f, 0f), new Vector3(reach, 0.03f, reach),
+            new Rgba(1f, 0.2f, 0.2f, 0.35f), "Sweep Warning");
+        ring.Material.SetColor(Material.EmissionProperty, new Rgba(0.8f, 0.1f, 0.1f));
+        ring.GameObject.SetActive(false);
+        warning = ring.GameObject;
+        return hc;
+    }
+
+    static void Shield(GameObject g, VardokenUnit unit, Vector3 at, float size)
+    {
+        var dome = ShapeRenderer.CreateLocal(PrimitiveShape.Sphere, g.Transform, at, new Vector3(size, size, size), new Rgba(0.35f, 0.85f, 1f, 0.3f), "Shield");
+        dome.Material.SetColor(Material.EmissionProperty, new Rgba(0.2f, 0.6f, 0.9f));
+        dome.GameObject.SetActive(false);
+        unit.shieldModel = dome.GameObject;
     }
 
     static VardokenData Data => Resources.Load<VardokenData>(VardokenData.ResourceName) ?? new VardokenData();
@@ -98,6 +403,8 @@ public static class VardokenTemplates
         unit.Model = model;
         var poi = new GameObject("Poi", g.Transform).Transform;
         new GameObject("Poi 0", poi).Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        Shield(g, unit, new Vector3(0f, 2.5f, 0f), 6.5f);
+        AddAbilities(g, d, true);
     }
 
     static void BuildStand(GameObject g)
@@ -123,6 +430,8 @@ public static class VardokenTemplates
         tether.SetSettings(new TetherAbilitySettings
         {
             abilityName = "Vardoken Tether",
+            // chosen first whenever it is ready
+            fitness = 10,
             abilityCooldown = d.tetherCooldown,
             additionalGlobalCooldown = 1f,
             tetherDuration = d.tetherDuration,
@@ -131,5 +440,7 @@ public static class VardokenTemplates
             activePhaseSettings = new PhaseSettings { duration = 0.2f },
             recoveryPhaseSettings = new PhaseSettings { duration = 0.5f },
         });
+        Shield(g, unit, new Vector3(0f, 2.2f, 0f), 5.5f);
+        AddAbilities(g, d, false);
     }
 }

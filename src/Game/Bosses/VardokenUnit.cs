@@ -66,6 +66,13 @@ public abstract class VardokenUnit : EnemyUnit
         return base.Inflict(attack, showText, conditionSettingIds);
     }
 
+    public override void Activate()
+    {
+        base.Activate();
+        // the bodies wait parked from the floor's building: their abilities' first cooldowns run from their waking
+        GetComponent<InitialCdRestrictor>()?.ResetInitials();
+    }
+
     public void SetShield(bool on)
     {
         if (IsMasterHere && Network.InRoom) Rpc(nameof(RpcSetShield), CallTarget.All, on);
@@ -74,6 +81,81 @@ public abstract class VardokenUnit : EnemyUnit
 
     [Rpc(From.Master)]
     public void RpcSetShield(bool on) => shielded = on;
+
+    // ---- the spot summons' shield: every peer links each spot summon as it arrives, so a later master still knows them
+
+    readonly HashSet<EnemyUnit> spotSummoned = new();
+    bool spotShield;
+    /// <summary>The dome drawn round the body while it is shielded.</summary>
+    public GameObject? shieldModel;
+
+    public int LivingSpotSummons => spotSummoned.Count(u => u.Exists() && !u.IsDead);
+
+    /// <summary>Every peer, as a spot summon registers: the first one raises the shield on the master.</summary>
+    public void GiveSpotSummoned(EnemyUnit eu)
+    {
+        if (!spotSummoned.Add(eu)) return;
+        eu.OnDeath += SpotSummonDeath;
+        spotShield = true;
+        if (IsMasterHere && !shielded) SetShield(true);
+    }
+
+    void SpotSummonDeath(CombatObject co)
+    {
+        co.OnDeath -= SpotSummonDeath;
+        LowerSpotShieldWhenClear();
+    }
+
+    /// <summary>Master: once no spot summon lives, the shield they hold goes down.</summary>
+    void LowerSpotShieldWhenClear()
+    {
+        if (!spotShield || LivingSpotSummons > 0) return;
+        spotSummoned.Clear();
+        spotShield = false;
+        if (IsMasterHere && shielded) SetShield(false);
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        // a summon that went without dying, or a master that took over after the last death, still lowers it; a master
+        // that joined after the shield went up raises it for the spot summons it found
+        if (spotShield && IsMasterHere)
+        {
+            if (LivingSpotSummons > 0 && !shielded) SetShield(true);
+            else LowerSpotShieldWhenClear();
+        }
+        if (shieldModel != null && shieldModel.ActiveSelf != (shielded && !isDead)) shieldModel.SetActive(shielded && !isDead);
+    }
+
+    // ---- the fireball line's calls reach its ability through the body
+
+    [Rpc(From.Master)]
+    public void RpcPrepareSummons(Vector3 pos)
+    {
+        if (GetComponent<VardokenFireballLineAbility>() is { } line) line.PrepareLines(pos);
+        else Log.Warning($"{GameObject.Name}: a fireball line call reached a body without one.");
+    }
+
+    [Rpc(From.Master)]
+    public void RpcHandleFireballPositions(int viewId)
+    {
+        if (GetComponent<VardokenFireballLineAbility>() is not { } line)
+        {
+            Log.Warning($"{GameObject.Name}: a fireball line call reached a body without one.");
+            return;
+        }
+        var fireball = viewId > 0 ? Network.GetView(viewId)?.GetComponent<VardokenFireballUnit>() : null;
+        if (fireball == null) Log.Warning($"{GameObject.Name}: no fireball with view {viewId}; its line's places advance without it.");
+        line.HandleFireballPosition(fireball);
+    }
+
+    [Rpc(From.Master)]
+    public void RpcSpinDirection(int order, int dir)
+    {
+        if (GetOrderAbility(order) is VardokenRotatingHitboxAbility spin) spin.SpinFrom(dir);
+        else Log.Warning($"{GameObject.Name}: no spinning ability at {order}.");
+    }
 
     public override void DamageTaken()
     {

@@ -19,8 +19,14 @@ public sealed class VardokenUnitSit : VardokenUnit
     public int PhaseChanges { get; private set; }
     public bool Fallen { get; private set; }
 
+    /// <summary>While the change plays no ability is chosen.</summary>
+    public bool Changing { get; private set; }
+
+    protected override bool UsesAbilities => Active && !isDead && !Changing;
+
     protected override void Bind(VardokenEventHandler handler, MessageInfo info)
     {
+        if (GetComponent<VardokenFireballLineAbility>() is { } line) line.RoomCenter = (handler.centerPosition ?? handler.Transform).Position;
         handler.SetUpVardokenSit(this, (float)Math.Max(0.0, Network.Time - info.Timestamp));
         ReachTheGround(handler.Transform.Position.Y);
     }
@@ -65,8 +71,15 @@ public sealed class VardokenUnitSit : VardokenUnit
     {
         // shielded while it changes: the change cannot be skipped by burst damage
         shielded = true;
+        Changing = true;
+        var phases = GetComponent<VardokenPhaseRestrictor>();
+        phases?.SwitchPhase(VardokenPhaseRestrictor.Phase.None);
         yield return Waiter.Wait(phaseChangeDuration);
         shielded = false;
+        Changing = false;
+        phases?.SwitchPhase(VardokenPhaseRestrictor.Phase.PhaseTwo);
+        // the second phase's abilities start from their own first cooldowns
+        GetComponent<InitialCdRestrictor>()?.ResetInitials();
     }
 
     public override void Die()

@@ -75,6 +75,7 @@ public sealed class VardokenUnitStand : VardokenUnit
         var ui = UIManager.GetManager();
         ui?.SetBossBarFill(returnPercent / 100f);
         ui?.FadeBossBars(1f, 1f);
+        GetComponent<VardokenPhaseRestrictor>()?.SwitchPhase(VardokenPhaseRestrictor.Phase.PhaseTwo);
         Activate();
     }
 

@@ -187,7 +187,13 @@ public partial class EnemyUnit
     static Rgba Html(string s) => Rgba.TryParseHtml(s, out var c) ? c : Rgba.Red;
 
     /// <summary>Builds an enemy of the kind: body, model, agent, abilities with their hitboxes, and restrictors.</summary>
-    public static void Build(GameObject g, EnemyDefinition def)
+    public static void Build(GameObject g, EnemyDefinition def) => Build(g, def, null, true);
+
+    /// <summary>
+    /// As <see cref="Build(GameObject, EnemyDefinition)"/>, with the unit made by <paramref name="makeUnit"/> for kinds
+    /// that have a unit class of their own, and without the navigation agent for kinds that move by their own rule.
+    /// </summary>
+    public static void Build(GameObject g, EnemyDefinition def, Func<GameObject, EnemyUnit>? makeUnit, bool withAgent)
     {
         def.CheckReferencesOnce();
         g.Layer = Layers.Enemy;
@@ -199,12 +205,15 @@ public partial class EnemyUnit
         cap.Radius = def.radius;
         cap.Height = def.height;
         cap.Center = new Vector3(0f, def.height * 0.5f - Spawner.spawnHeight, 0f);
-        var agent = g.AddComponent<NavAgent>();
-        agent.Radius = def.radius;
-        agent.BaseOffset = Spawner.spawnHeight;
-        agent.Avoidance = AvoidanceKind.High;
-        agent.Acceleration = 20f;
-        EnemyUnit unit = def.mover switch
+        if (withAgent)
+        {
+            var agent = g.AddComponent<NavAgent>();
+            agent.Radius = def.radius;
+            agent.BaseOffset = Spawner.spawnHeight;
+            agent.Avoidance = AvoidanceKind.High;
+            agent.Acceleration = 20f;
+        }
+        EnemyUnit unit = makeUnit != null ? makeUnit(g) : def.mover switch
         {
             EnemyMover.RangeMover => g.AddComponent<TargetRangeMover>(),
             EnemyMover.Portal => g.AddComponent<PortalUnit>(),

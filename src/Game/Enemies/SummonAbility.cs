@@ -56,7 +56,7 @@ public class SummonAbility : Ability
         return to.LengthSquared() > 1e-8f ? Maths.LookRotation(to) : originalRotation;
     }
 
-    public void AddSummonedUnit(EnemyUnit eu)
+    public virtual void AddSummonedUnit(EnemyUnit eu)
     {
         summonedUnits.Add(eu);
         SummonFluff(eu.Transform.Position, eu.Transform.Forward);

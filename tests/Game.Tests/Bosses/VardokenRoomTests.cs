@@ -155,15 +155,38 @@ public class VardokenHandOverTests
         var otherSit = other.Views.Single(v => v.TemplateName == VardokenUnitSit.TemplateName);
         otherSit.Rpc("RpcPhaseOneToTwo", CallTarget.Others);
         otherSit.Rpc("RpcSetShield", CallTarget.Others, true);
+        var line = sit.GetComponent<VardokenFireballLineAbility>()!;
+        var places = (line.sideA, line.lineIndex, line.positionIndex);
+        otherSit.Rpc("RpcHandleFireballPositions", CallTarget.Others, 1);
+        otherSit.Rpc("RpcPrepareSummons", CallTarget.Others, Vector3.One);
         rig.Frames(20);
         Assert.Equal(0, sit.PhaseChanges);
         Assert.False(sit.shielded);
+        Assert.Equal(places, (line.sideA, line.lineIndex, line.positionIndex));
+        // the master's call naming no fireball here still moves the line on, in step with the master's
+        sitGo.GetComponent<NetworkView>()!.Rpc("RpcHandleFireballPositions", CallTarget.Others, 987654);
+        rig.Run(() => line.sideA != places.sideA);
         other.LeaveRoom();
+
+        // the master's spot summons hold the standing body's shield; this peer links each one as it arrives
+        int standView = standGo.GetComponent<NetworkView>()!.ViewId;
+        int spotOrder = stand.GetAbilityOrder(stand.GetComponent<VardokenSpotSummonAbility>());
+        var wardViews = Enumerable.Range(0, 2).Select(i => m.InstantiateForRoom("Vardoken Ward", e.Transform.Position + new Vector3(6f * i - 3f, 0f, 4f), Quaternion.Identity, 0,
+            new object?[] { FinalRoomId, false, -1, 0f, SpawnType.Summon, standView, spotOrder, false })!.GetComponent<NetworkView>()!.ViewId).ToArray();
+        standGo.GetComponent<NetworkView>()!.Rpc("RpcSetShield", CallTarget.Others, true);
+        rig.Run(() => stand.LivingSpotSummons == 2 && stand.shielded);
 
         // the master leaves mid-fight: this peer wins it
         m.LeaveRoom();
         rig.Run(() => rig.Game.IsMasterClient);
         foreach (var p in PlayerManager.GetManager()!.GetPlayers()) { p.maxHitpoints = 1e9f; p.SetHitpoints(1e9f); }
+        // the last of the old master's spot summons to die lowers the shield here
+        var wards = wardViews.Select(id => Network.GetView(id)!.GetComponent<EnemyUnit>()!).ToArray();
+        Hit(wards[0], 1e6f);
+        rig.Frames(3);
+        Assert.True(stand.shielded);
+        Hit(wards[1], 1e6f);
+        rig.Run(() => !stand.shielded, 5);
         Hit(sit, 1500f);
         rig.Run(() => sit.PhaseChanges == 1, 30);
         rig.Run(() => !sit.shielded, 60 * 9);
