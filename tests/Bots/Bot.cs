@@ -199,8 +199,45 @@ public sealed class Bot
     {
         VardokenUnit v => v.ModelShown,
         RefinoUnit r => r.ModelShown,
+        // no shot stops a roller, and the fireballs fly on whatever hits them: out of their way instead
+        RollerUnit or VardokenFireballUnit => false,
         _ => true,
     };
+
+    /// <summary>
+    /// The final boss's telegraphs: the ring of a coming sweep, the lanes its fireballs fly, and the rollers that chase
+    /// a player. The way out of all of them, or zero.
+    /// </summary>
+    static Vector3 FinalBossDanger(Vector3 pos)
+    {
+        var danger = Vector3.Zero;
+        foreach (var spin in GameObject.FindObjectsOfType<VardokenRotatingHitboxAbility>())
+        {
+            if (spin.warning is not { } ring || !ring.ActiveInHierarchy) continue;
+            var away = Flat(pos - ring.Transform.Position);
+            float reach = ring.Transform.LocalScale.X * 0.5f + 1.2f;
+            if (away.Length() < reach) danger += SafeNormal(away) * 2f;
+        }
+        foreach (var ball in GameObject.FindObjectsOfType<VardokenFireballUnit>())
+        {
+            if (ball.IsDead || !ball.GameObject.ActiveInHierarchy) continue;
+            var fwd = SafeNormal(Flat(ball.Transform.Forward));
+            var to = Flat(pos - ball.Transform.Position);
+            float ahead = Vector3.Dot(to, fwd);
+            if (ahead < -1f || ahead > 30f) continue;
+            var side = new Vector3(-fwd.Z, 0f, fwd.X);
+            float off = Vector3.Dot(to, side);
+            if (MathF.Abs(off) > (ball.sphereCollider?.Radius ?? 0.5f) + 0.9f) continue;
+            danger += (off >= 0f ? side : -side) * 2f;
+        }
+        foreach (var roller in GameObject.FindObjectsOfType<RollerUnit>())
+        {
+            if (roller.IsDead || !roller.GameObject.ActiveInHierarchy) continue;
+            var away = Flat(pos - roller.Transform.Position);
+            if (away.Length() < 3.5f) danger += SafeNormal(away) * 1.5f;
+        }
+        return danger;
+    }
 
     /// <summary>Tied to a teammate by the final boss: back towards it before the tether pulls.</summary>
     bool KeepTether(PlayerUnit me, Vector3 pos)
@@ -324,13 +361,29 @@ public sealed class Bot
         if (BossFight(pos, room)) return true;
         EnemyUnit? target = null;
         float best = float.MaxValue;
+        // a shielded final boss takes no hits: its summons first, whose deaths lower the shield
+        bool shieldUp = GameObject.FindObjectsOfType<VardokenUnit>().Any(v => v.shielded && !v.IsDead && v.ModelShown);
+        EnemyUnit? summon = null;
+        float bestSummon = float.MaxValue;
         foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
         {
             if (e.IsDead || !e.GameObject.ActiveInHierarchy || !InSight(e)) continue;
             float d = Flat(e.Transform.Position - pos).Length();
             if (d < best) { best = d; target = e; }
+            if (shieldUp && e is not VardokenUnit && d < bestSummon) { bestSummon = d; summon = e; }
         }
+        if (summon != null) { target = summon; best = bestSummon; }
         if (Dodge(pos)) { Aim(target, pos); return true; }
+        if (FinalBossDanger(pos) is var danger && danger.LengthSquared() > 0.01f)
+        {
+            Doing = "dodging the final boss";
+            Move(danger);
+            if (danger.Length() > 1.5f && frame >= dashReadyAt) { dashUntil = frame + DashFrames; dashReadyAt = frame + 45; }
+            if (frame < dashUntil) pad.Hold(PadButton.South, true);
+            Aim(target, pos);
+            pad.Hold(PadButton.RightTriggerButton, target != null);
+            return true;
+        }
         if (KeepTether(me, pos)) { Aim(target, pos); pad.Hold(PadButton.RightTriggerButton, target != null); return true; }
         if (target == null)
         {
