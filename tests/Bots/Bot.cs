@@ -40,6 +40,9 @@ public sealed class Bot
     public int VotesSkipped { get; private set; }
     int skippedLevel = -1;
 
+    /// <summary>The room the bot took its unit to stand in last frame, for logs.</summary>
+    public int RoomId => lastRoom?.id ?? -1;
+
     /// <summary>What the bot did last frame, for logs and tests.</summary>
     public string Doing { get; private set; } = "";
 
@@ -67,6 +70,11 @@ public sealed class Bot
         // not yet in the party: press join now and then, in the title menu's lobby or on a standing floor
         if (!playing)
         {
+            // a bot that left after the credits stays out; one that was lost joins again
+            if (openedMenu && rejoining) { rejoining = false; outsideFrames = 0; joinAt = frame + 30; }
+            else if (openedMenu) LeftAfterTheCredits = true;
+            openedMenu = false;
+            if (LeftAfterTheCredits) { Doing = "left"; return; }
             Doing = "joining";
             bool lobby = scene == GameScenes.MainMenu && Network.IsConnectedAndReady && !Network.OfflineMode;
             bool floor = scene == GameScenes.Dungeon && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false };
@@ -81,9 +89,11 @@ public sealed class Bot
         var me = Unit;
         if (me == null) { Doing = "waiting for its unit"; return; }
         if (Vote(me)) return;
+        if (AfterTheEnd(me)) return;
         if (me.IsDead || !me.Active || dm == null || dm.GeneratingDungeon) { Doing = me.IsDead ? "down" : "idle"; return; }
 
         var pos = me.Transform.Position;
+        if (Lost(me, dm, pos)) return;
         var room = RoomAt(dm, pos) ?? lastRoom;
         lastRoom = room;
         if (Revive(me, pos) || Tutorial(pos) || Dodge(pos) || Fight(me, pos, room) || Loot(me, pos) || ToPortal(dm, pos, room) || Follow(dm, me, pos, room) || Explore(dm, pos, room)) { }
@@ -181,6 +191,162 @@ public sealed class Bot
         return true;
     }
 
+    /// <summary>
+    /// What a player sees as a foe: not a boss body that is out of sight (the final boss's standing body before the
+    /// hand-over, the robot before its descent) nor one lying in its fake death.
+    /// </summary>
+    static bool InSight(EnemyUnit e) => !e.untargetable && e switch
+    {
+        VardokenUnit v => v.ModelShown,
+        RefinoUnit r => r.ModelShown,
+        // no shot stops a roller, and the fireballs fly on whatever hits them: out of their way instead
+        RollerUnit or VardokenFireballUnit => false,
+        _ => true,
+    };
+
+    /// <summary>
+    /// The final boss's telegraphs: the ring of a coming sweep, the lanes its fireballs fly, and the rollers that chase
+    /// a player. The way out of all of them, or zero.
+    /// </summary>
+    static Vector3 FinalBossDanger(Vector3 pos)
+    {
+        var danger = Vector3.Zero;
+        foreach (var spin in GameObject.FindObjectsOfType<VardokenRotatingHitboxAbility>())
+        {
+            if (spin.warning is not { } ring || !ring.ActiveInHierarchy) continue;
+            var away = Flat(pos - ring.Transform.Position);
+            float reach = ring.Transform.LocalScale.X * 0.5f + 1.2f;
+            if (away.Length() < reach) danger += SafeNormal(away) * 2f;
+        }
+        foreach (var ball in GameObject.FindObjectsOfType<VardokenFireballUnit>())
+        {
+            if (ball.IsDead || !ball.GameObject.ActiveInHierarchy) continue;
+            var fwd = SafeNormal(Flat(ball.Transform.Forward));
+            var to = Flat(pos - ball.Transform.Position);
+            float ahead = Vector3.Dot(to, fwd);
+            if (ahead < -1f || ahead > 30f) continue;
+            var side = new Vector3(-fwd.Z, 0f, fwd.X);
+            float off = Vector3.Dot(to, side);
+            if (MathF.Abs(off) > (ball.sphereCollider?.Radius ?? 0.5f) + 0.9f) continue;
+            danger += (off >= 0f ? side : -side) * 2f;
+        }
+        foreach (var roller in GameObject.FindObjectsOfType<RollerUnit>())
+        {
+            if (roller.IsDead || !roller.GameObject.ActiveInHierarchy) continue;
+            var away = Flat(pos - roller.Transform.Position);
+            if (away.Length() < 3.5f) danger += SafeNormal(away) * 1.5f;
+        }
+        return danger;
+    }
+
+    /// <summary>Tied to a teammate by the final boss: back towards it before the tether pulls.</summary>
+    bool KeepTether(PlayerUnit me, Vector3 pos)
+    {
+        foreach (var (other, tether) in me.Tethers)
+        {
+            if (!other.Exists()) continue;
+            var to = Flat(other.Position - pos);
+            if (to.Length() <= tether.range * 0.7f) continue;
+            Doing = "keeping the tether";
+            Move(to);
+            return true;
+        }
+        return false;
+    }
+
+    // ---- after the final boss
+
+    /// <summary>Frames of the credits this bot plays through before it leaves; the pads leave one after another.</summary>
+    const int CreditsFrames = 60 * 40, LeaveGap = 60 * 4;
+    int creditsFrames, menuAskedAt;
+    bool openedMenu;
+
+    /// <summary>Whether this bot played the end of a won run and left the game.</summary>
+    public bool LeftAfterTheCredits { get; private set; }
+
+    /// <summary>
+    /// The credits of a won run: every player fights every other, as the free-for-all asks, for one pass of the roll;
+    /// then the bot opens the pause menu and disconnects, as a player done with the game does. The last to go takes
+    /// the game back to the title.
+    /// </summary>
+    bool AfterTheEnd(PlayerUnit me)
+    {
+        if (GameObject.FindObjectOfType<VardokenEventHandler>() is not { credits: true }) { creditsFrames = 0; return false; }
+        creditsFrames++;
+        if (creditsFrames >= CreditsFrames + pad.Index * LeaveGap && Disconnecting(me)) { Doing = "leaving"; return true; }
+        if (me.IsDead || !me.Active) { Doing = me.IsDead ? "down" : "idle"; return true; }
+        FreeForAll(me, me.Transform.Position);
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the pause menu with the pad and takes its DISCONNECT entry, over the frames that takes; false while the
+    /// menu is open for another player (or this unit cannot open it now).
+    /// </summary>
+    bool Disconnecting(PlayerUnit me)
+    {
+        var menu = GameObject.FindObjectOfType<PauseMenuHandler>();
+        bool menuOpen = menu != null && menu.GameObject.ActiveInHierarchy;
+        if (openedMenu && menuOpen)
+        {
+            var selected = UiEvents.Current?.Selected;
+            if (selected != null && selected == menu!.disconnectButton?.GameObject) pad.Tap(PadButton.South);
+            else if (frame % 12 == 0) pad.Tap(PadButton.DPadDown);
+            return true;
+        }
+        // the press opens the menu a frame later; one that did not take is pressed again
+        if (openedMenu && frame - menuAskedAt < 30) return true;
+        openedMenu = false;
+        if (menuOpen || me.IsDead || !me.Active) return false;
+        pad.Tap(PadButton.Start);
+        openedMenu = true;
+        menuAskedAt = frame;
+        return true;
+    }
+
+    // frames the unit has stood outside every room (through a gap in the walls, out of the floor)
+    const int LostFrames = 60 * 10;
+    int outsideFrames;
+    bool rejoining;
+
+    /// <summary>
+    /// A unit that has stood outside every room for a while has slipped out of the floor, where nothing it can do
+    /// brings it back, and the party's next fight waits for it: the bot disconnects and joins again, as a player
+    /// would, and its new unit comes in beside the party.
+    /// </summary>
+    bool Lost(PlayerUnit me, DungeonManager dm, Vector3 pos)
+    {
+        // the tutorial's floor is not made of rooms
+        outsideFrames = RoomAt(dm, pos) == null && dm.tutorial == null ? outsideFrames + 1 : 0;
+        if (!rejoining && outsideFrames < LostFrames) return false;
+        rejoining = true;
+        Doing = "lost: leaving to join again";
+        if (!Disconnecting(me)) rejoining = openedMenu;
+        return true;
+    }
+
+    /// <summary>The free-for-all: at the nearest other player, from a few metres off, out of whatever is telegraphed.</summary>
+    void FreeForAll(PlayerUnit me, Vector3 pos)
+    {
+        PlayerUnit? target = null;
+        float best = float.MaxValue;
+        foreach (var u in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+        {
+            if (u == me || !u.Exists() || u.IsDead || !u.Active || !u.Pvp) continue;
+            float d = Flat(u.Transform.Position - pos).Length();
+            if (d < best) { best = d; target = u; }
+        }
+        if (Dodge(pos)) return;
+        if (target == null) { Doing = "free-for-all: nobody to fight"; return; }
+        Doing = "free-for-all";
+        AimAt(target.Transform.Position, pos);
+        pad.Hold(PadButton.RightTriggerButton, true);
+        var dir = SafeNormal(Flat(target.Transform.Position - pos));
+        if (frame % 150 == 0) strafeSign = -strafeSign;
+        var side = new Vector3(-dir.Z, 0f, dir.X) * strafeSign;
+        Move(best > FarFromEnemy ? dir : best < NearToEnemy ? -dir + side * 0.5f : side * 0.7f);
+    }
+
     static bool Wants(PlayerUnit me, LootInteractable item) => item switch
     {
         CrystalInteract => me.PowerUp < me.maxPower,
@@ -195,13 +361,30 @@ public sealed class Bot
         if (BossFight(pos, room)) return true;
         EnemyUnit? target = null;
         float best = float.MaxValue;
+        // a shielded final boss takes no hits: its summons first, whose deaths lower the shield
+        bool shieldUp = GameObject.FindObjectsOfType<VardokenUnit>().Any(v => v.shielded && !v.IsDead && v.ModelShown);
+        EnemyUnit? summon = null;
+        float bestSummon = float.MaxValue;
         foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
         {
-            if (e.IsDead || !e.GameObject.ActiveInHierarchy) continue;
+            if (e.IsDead || !e.GameObject.ActiveInHierarchy || !InSight(e)) continue;
             float d = Flat(e.Transform.Position - pos).Length();
             if (d < best) { best = d; target = e; }
+            if (shieldUp && e is not VardokenUnit && d < bestSummon) { bestSummon = d; summon = e; }
         }
+        if (summon != null) { target = summon; best = bestSummon; }
         if (Dodge(pos)) { Aim(target, pos); return true; }
+        if (FinalBossDanger(pos) is var danger && danger.LengthSquared() > 0.01f)
+        {
+            Doing = "dodging the final boss";
+            Move(danger);
+            if (danger.Length() > 1.5f && frame >= dashReadyAt) { dashUntil = frame + DashFrames; dashReadyAt = frame + 45; }
+            if (frame < dashUntil) pad.Hold(PadButton.South, true);
+            Aim(target, pos);
+            pad.Hold(PadButton.RightTriggerButton, target != null);
+            return true;
+        }
+        if (KeepTether(me, pos)) { Aim(target, pos); pad.Hold(PadButton.RightTriggerButton, target != null); return true; }
         if (target == null)
         {
             // the fight is on but nobody is in sight yet: stand in the middle of the room
@@ -481,17 +664,23 @@ public sealed class Bot
         return hops;
     }
 
+    /// <summary>
+    /// The room the unit stands in. Room boxes overlap at their doorways: where they do, a done room wins over one
+    /// not yet entered, whose closed door the unit stands before (it walked into the wall towards that room's middle).
+    /// </summary>
     static DungeonRoom? RoomAt(DungeonManager dm, Vector3 pos)
     {
         DungeonRoom? found = null;
         float best = float.MaxValue;
+        bool foundDone = false;
         foreach (var r in dm.rooms.Values)
         {
             if (r.Box is not { } box) continue;
             var (min, max) = box.Bounds;
             if (pos.X < min.X || pos.X > max.X || pos.Z < min.Z || pos.Z > max.Z) continue;
             float d = Flat(r.Transform.Position - pos).LengthSquared();
-            if (d < best) { best = d; found = r; }
+            if (foundDone && !r.isDone) continue;
+            if ((r.isDone && !foundDone) || d < best) { best = d; found = r; foundDone = r.isDone; }
         }
         return found;
     }

@@ -5,7 +5,7 @@ namespace Delvers.Bots;
 
 /// <summary>What a headless bot run came to.</summary>
 public sealed record RunResult(int Seed, int Frames, int FloorsEntered, int FightsWon, IReadOnlyList<FloorRecord> Floors, string LastDoing, int GameOvers = 0,
-    int ChipsCollected = 0, int PickupsTaken = 0, int Level = 1, int VotesSkipped = 0);
+    int ChipsCollected = 0, int PickupsTaken = 0, int Level = 1, int VotesSkipped = 0, bool CreditsRolled = false, bool EndedAtTitle = false);
 
 /// <summary>
 /// A whole game in this process, from its first scene, played by bots on one machine at a fixed frame time: the
@@ -43,6 +43,10 @@ public static class LocalRun
         DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm && dm.CurrentTheme == theme
         && dm.tutorial == null && party.All(b => b.Unit != null);
 
+    /// <summary>Whether the won run is over: the credits rolled, every bot left through the pause menu and the title stands.</summary>
+    public static bool RunIsOver(IReadOnlyList<Bot> party) =>
+        party.All(b => b.LeftAfterTheCredits) && Scenes.ActiveScene.Name == GameScenes.MainMenu && MainMenuManager.GetManager() != null;
+
     public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Func<int, IReadOnlyList<Bot>, bool>? eachFrame = null,
         (int Seed, int PreviousHighest)? floor = null, int firstFloor = 0, bool freshProfile = false, bool idleVoter = false)
     {
@@ -69,8 +73,8 @@ public static class LocalRun
         var host = new HeadlessHost(FrameSeconds);
         Scenes.Load(GameScenes.Bootstrap);
         var title = new TitleMenu(keys, menu => menu.PlayLocally());
-        int frame = 0, skipped = 0, gameOvers = 0;
-        bool wasOver = false;
+        int frame = 0, skipped = 0, gameOvers = 0, entered = 0, level = 1;
+        bool wasOver = false, credits = false;
         bool asked = floor == null;
         for (; frame < maxFrames; frame++)
         {
@@ -88,15 +92,17 @@ public static class LocalRun
             recorder.Step();
             if (CombatManager.GameOver && !wasOver) gameOvers++;
             wasOver = CombatManager.GameOver;
+            credits |= GameObject.FindObjectOfType<VardokenEventHandler>() is { credits: true };
+            // the title after a won run forgets the floors: the count is kept as it stood
+            entered = Math.Max(entered, (DungeonManager.GetManager()?.FloorsGenerated ?? 0) - skipped);
+            level = Math.Max(level, LootManager.GetManager()?.Level ?? 1);
             if (eachFrame?.Invoke(frame, party) == true) break;
             if (DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dm
                 && asked && dm.FloorsGenerated - skipped >= untilFloor && party.All(b => b.Unit != null)) break;
         }
-        int entered = (DungeonManager.GetManager()?.FloorsGenerated ?? 0) - skipped;
-        int level = LootManager.GetManager()?.Level ?? 1;
         UserData.UseDirectory(null);
         try { Directory.Delete(data, true); } catch (IOException) { }
         return new RunResult(seed, frame, entered, recorder.FightsWon, recorder.Floors.ToList(), string.Join("; ", party.Select(b => b.Doing)), gameOvers,
-            GameWorld.Current.ChipsCollected - chips, GameWorld.Current.PickupsTaken - pickups, level, party.Sum(b => b.VotesSkipped));
+            GameWorld.Current.ChipsCollected - chips, GameWorld.Current.PickupsTaken - pickups, level, party.Sum(b => b.VotesSkipped), credits, RunIsOver(party));
     }
 }

@@ -20,7 +20,7 @@ public sealed class RunRecorder
     readonly List<FloorRecord> floors = new();
     readonly StringBuilder text = new();
     readonly SortedSet<(int view, string name)> fightEnemies = new();
-    readonly List<(int party, int room, string enemies, int[] views)> fights = new();
+    readonly List<(int party, int room, bool won, string enemies, int[] views)> fights = new();
     int recordingFloor;
     readonly List<(int party, string vote)> votes = new();
     readonly List<(int party, string what)> pickups = new();
@@ -30,6 +30,9 @@ public sealed class RunRecorder
     UpgradeManager? votesOf;
     int floorsSeen = -1, fightRoom, fightParty;
     BlockBoss? fightBoss;
+    RefinoUnit? fightRobot;
+    VardokenEventHandler? fightFinal;
+    readonly List<(int phase, int set)> robotSets = new();
     bool recording, inFight, fightSeenFromStart;
 
     /// <param name="path">A file each finished floor's line is added to, or none.</param>
@@ -86,24 +89,54 @@ public sealed class RunRecorder
             fightParty = Party();
             fightEnemies.Clear();
             fightBoss = null;
+            fightRobot = null;
+            fightFinal = null;
+            robotSets.Clear();
         }
         // a boss fight's phases come from the master's seeded choice: every peer plays the same order
         if (inFight && fightBoss == null) fightBoss = GameObject.FindObjectsOfType<BlockBoss>().FirstOrDefault(b => b.EncounterStarted);
+        if (inFight && fightRobot == null) fightRobot = GameObject.FindObjectsOfType<RefinoUnit>().FirstOrDefault(b => b.RpcActivated);
+        if (inFight && fightFinal == null) fightFinal = GameObject.FindObjectsOfType<VardokenEventHandler>().FirstOrDefault(h => h.active);
+        // the robot's attack sets as the master's calls set them, each change once
+        if (fightRobot != null && !fightRobot.IsDead && (robotSets.Count == 0 || robotSets[^1] != (fightRobot.phaseIndex, fightRobot.abilityIndex)))
+            robotSets.Add((fightRobot.phaseIndex, fightRobot.abilityIndex));
         if (inFight)
             foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
                 // alive: the fallen of the fight before may still lie about on one peer when the next starts
                 if (!e.IsDead && e.GameObject.ActiveInHierarchy && e.View.ViewId != 0) fightEnemies.Add((e.View.ViewId, e.enemyName));
-        if (!fighting && inFight)
+        // the won run's end: the final floor is over once the credits roll, whether or not its fight has ended here
+        bool credits = GameObject.FindObjectOfType<VardokenEventHandler>() is { credits: true };
+        if ((!fighting || credits) && inFight) EndFight(dm);
+        if (credits)
         {
-            inFight = false;
-            if (dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone) FightsWon++;
-            var line = new StringBuilder().Append(" enemies");
-            foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
-            if (fightBoss != null) line.Append(" boss ").Append(fightBoss.IsDead ? "beaten" : "standing").Append(" phases ").Append(string.Join(",", fightBoss.phaseHistory));
-            // a peer that started a fight ahead of the master and called it off saw no enemy: that was no fight
-            if (fightSeenFromStart && (fightEnemies.Count > 0 || fightBoss != null)) fights.Add((fightParty, fightRoom, line.ToString(), fightEnemies.Select(e => e.view).ToArray()));
-            fightSeenFromStart = true;
+            var teams = (PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>()).Select(u => u.Team.ToString(CultureInfo.InvariantCulture));
+            text.Append("credits free-for-all teams ").Append(string.Join(",", teams)).Append('\n');
+            FinishFloor(dm);
         }
+    }
+
+    void EndFight(DungeonManager dm)
+    {
+        inFight = false;
+        // the final boss's room stays as it is after the real death: the won run ends in it
+        bool won = (dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone) || fightFinal is { ended: true };
+        if (won) FightsWon++;
+        var line = new StringBuilder().Append(" enemies");
+        foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
+        if (fightBoss != null) line.Append(" boss ").Append(fightBoss.IsDead ? "beaten" : "standing").Append(" phases ").Append(string.Join(",", fightBoss.phaseHistory));
+        if (fightRobot != null)
+            line.Append(" robot ").Append(fightRobot.IsDead ? "beaten" : "standing").Append(" sets ").Append(string.Join(",", robotSets.Select(p => p.phase + ":" + p.set)));
+        if (fightFinal != null)
+        {
+            var sit = fightFinal.bossInstanceSit;
+            var stand = fightFinal.bossInstanceStand;
+            line.Append(" final boss phase changes ").Append(sit?.PhaseChanges ?? 0).Append(" seated ").Append(sit is { IsDead: true } ? "beaten" : "standing")
+                .Append(" fake death ").Append(stand is { fakeOutted: true } ? "yes" : "no").Append(" standing ").Append(stand is { IsDead: true } ? "beaten" : "standing");
+        }
+        // a peer that started a fight ahead of the master and called it off saw no enemy: that was no fight
+        bool boss = fightBoss != null || fightRobot != null || fightFinal != null;
+        if (fightSeenFromStart && (fightEnemies.Count > 0 || boss)) fights.Add((fightParty, fightRoom, won, line.ToString(), fightEnemies.Select(e => e.view).ToArray()));
+        fightSeenFromStart = true;
     }
 
     void StartFloor(DungeonManager dm)
@@ -147,10 +180,10 @@ public sealed class RunRecorder
         // the fights the whole party played from their start: what every peer of the party saw alike
         int party = Party();
         var lm = LootManager.GetManager();
-        foreach (var (size, room, enemies, views) in fights)
+        foreach (var (size, room, won, enemies, views) in fights)
             if (size == party)
             {
-                text.Append("fight room ").Append(room).Append(dm.rooms.TryGetValue(room, out var r) && r.isDone ? " won" : " lost").Append(enemies);
+                text.Append("fight room ").Append(room).Append(won || (dm.rooms.TryGetValue(room, out var r) && r.isDone) ? " won" : " lost").Append(enemies);
                 // the chips each enemy's death drew from the floor's budget: every death's seed came before the floor's end
                 if (lm != null)
                     text.Append(" chips ").Append(string.Join(",", views.Select(v => lm.SharesByView.TryGetValue(v, out int c) ? c.ToString(CultureInfo.InvariantCulture) : "-")));

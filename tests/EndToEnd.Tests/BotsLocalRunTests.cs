@@ -79,6 +79,38 @@ public class BotAnswerTests
     }
 
     [Fact]
+    public void ABotWhoseUnitSlippedOutOfTheFloorDisconnectsAndJoinsAgainBesideTheParty()
+    {
+        PlayerUnit? lost = null;
+        bool leaving = false;
+        PlayerUnit? back = null;
+        Vector3 gap = default;
+        var seen = new List<string>();
+        var run = LocalRun.Play(11, 2, 2, 60 * 60 * 2, (frame, party) =>
+        {
+            if (lost == null)
+            {
+                if (frame < 120 || InFight || party[1].Unit is not { Active: true } other || !FloorStands) return false;
+                // far off the floor, where no room is (as through a gap in the walls)
+                var dm = DungeonManager.GetManager()!;
+                float east = dm.rooms.Values.Where(r => r.Box != null).Max(r => r.Box!.Bounds.max.X);
+                other.Transform.Position = new Vector3(east + 150f, other.Transform.Position.Y, other.Transform.Position.Z);
+                gap = other.Transform.Position;
+                lost = other;
+                return false;
+            }
+            leaving |= party[1].Doing.StartsWith("lost", StringComparison.Ordinal);
+            if (frame % 60 == 0 && lost.Exists()) seen.Add($"{lost.Transform.Position} {party[1].Doing} dead {lost.IsDead}");
+            if (party[1].Unit is { Active: true } u && u != lost) back = u;
+            return back != null && party[0].Unit is { } first && Flat(back.Transform.Position, first.Transform.Position) < 4f;
+        });
+        Assert.NotNull(lost);
+        Assert.True(leaving, $"the bot never saw itself lost; last: {run.LastDoing}; put at {gap}; then {string.Join(" | ", seen.Take(12))}");
+        Assert.True(!lost!.Exists() || lost.IsDead, "the lost unit is still in the game");
+        Assert.True(back != null, $"the bot did not join again in {run.Frames} frames; last: {run.LastDoing}");
+    }
+
+    [Fact]
     public void ABotInATelegraphedAreaDashesOutBeforeItLands()
     {
         Positional? area = null;

@@ -7,51 +7,70 @@ using Xunit.Abstractions;
 namespace Delvers.Tests;
 
 /// <summary>
-/// Four bots on one machine from a first start: the tutorial, the Mines floors, the block boss, and into the Lab,
-/// voting at each level (one of them lets some votes run out), taking pickups, starting again after a game over;
-/// another process given the seeds plays the same runs and records the same floors.
+/// Four bots on one machine from a first start to the end of a won run: the tutorial, the Mines floors and the block
+/// boss, the Lab and the refinery robot, the Palace and the final boss, its credits and free-for-all, after which each
+/// bot leaves through the pause menu and the game stands at the title. They vote at each level (one of them lets some
+/// votes run out), take pickups and start again after a game over. Each seed is played by two processes at once,
+/// which record the same floors; the runs only start processes, so they go beside the other collections.
 /// </summary>
+[Collection(nameof(BotsWholeRunTests))]
 public class BotsWholeRunTests
 {
     static readonly int[] Seeds = { 11, 22 };
-    // the longest seed so far, with a game over and the floors again, took about 32000 frames
-    const int FrameLimit = 60 * 60 * 20;
+    // a run without a game over takes about 100000 frames (28 minutes of play); a game over plays floors again
+    const int FrameLimit = 60 * 60 * 45;
+    static readonly TimeSpan Limit = TimeSpan.FromMinutes(24);
 
     readonly ITestOutputHelper output;
     public BotsWholeRunTests(ITestOutputHelper output) => this.output = output;
 
     [Fact]
-    public void FourBotsPlayFromTheTutorialPastTheBlockBossIntoTheLabAndAnotherProcessRecordsTheSameFloors()
+    public void FourBotsPlayFromTheTutorialThroughEveryBossToTheCreditsAndTheTitleAndASecondProcessRecordsTheSameFloors()
     {
-        using var probe = new Processes.Proc(Processes.Built("tests/GameProbe", "Delvers.GameProbe"),
-            $"--bot-run {string.Join(",", Seeds)} --bots 4 --fresh-profile --idle-voter --until-theme Lab --frames {FrameLimit}");
-        var here = Seeds.Select(seed => LocalRun.Play(seed, 4, int.MaxValue, FrameLimit, (_, party) => LocalRun.PartyStandsIn(Theme.Lab, party),
-            freshProfile: true, idleVoter: true)).ToList();
-        foreach (var r in here)
+        var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
+        string args = $"--bots 4 --fresh-profile --idle-voter --until-end --frames {FrameLimit}";
+        var procs = Seeds.SelectMany(seed => new[] { new Processes.Proc(game, $"--bot-run {seed} {args}"), new Processes.Proc(game, $"--bot-run {seed} {args}") }).ToList();
+        try
         {
-            string said = $"seed {r.Seed}: {r.Frames} frames, {r.FloorsEntered} floors, {r.GameOvers} game overs; last: {r.LastDoing}\n"
-                + string.Join("\n", r.Floors.Select(f => f.Text.Split('\n')[0]));
-            output.WriteLine(said.Split('\n')[0] + $", level {r.Level}, {r.ChipsCollected} chips, {r.PickupsTaken} pickups, {r.VotesSkipped} votes let run out");
-            Assert.True(r.Frames < FrameLimit, "the party never stood in the Lab: " + said);
-            Assert.StartsWith("floor -1 ", r.Floors[0].Text);                      // the run began on the tutorial
-            var boss = r.Floors.LastOrDefault(f => f.Text.Contains("Mines Boss Room"));
-            Assert.True(boss != null && boss.Text.Contains(" boss beaten phases "), said);
-            // the party levelled and voted at each level on the way
-            Assert.True(r.Level >= 2, said);
-            Assert.Contains(r.Floors, f => f.Text.Contains("\nvote level "));
-        }
-        Assert.True(here.Sum(r => r.PickupsTaken) > 0, "no pickup was taken in any run");
-        Assert.True(here.Sum(r => r.VotesSkipped) > 0, "the idle voter let no vote run out");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            foreach (var p in procs)
+                Assert.True(p.Process.WaitForExit((int)Math.Max(1000, (Limit - clock.Elapsed).TotalMilliseconds)), "a run did not finish:\n" + Tail(p.Output));
+            output.WriteLine($"the four runs took {clock.Elapsed.TotalSeconds:0} s");
+            var runs = procs.Select(p => Processes.LastReport(p).GetProperty("botRuns")[0]).ToList();
+            for (int i = 0; i < Seeds.Length; i++)
+            {
+                var (here, there) = (runs[2 * i], runs[2 * i + 1]);
+                var floors = Records(here);
+                string said = $"seed {Seeds[i]}: {here.GetProperty("frames")} frames, {here.GetProperty("floors")} floors, {here.GetProperty("gameOvers")} game overs, "
+                    + $"level {here.GetProperty("level")}, {here.GetProperty("pickups")} pickups, {here.GetProperty("votesSkipped")} votes let run out; last: {here.GetProperty("last")}";
+                output.WriteLine(said);
+                said += "\n" + string.Join("\n", floors.Select(f => f.Text.Split('\n')[0]));
+                Assert.True(here.GetProperty("creditsRolled").GetBoolean(), "the credits never rolled: " + said);
+                Assert.True(here.GetProperty("endedAtTitle").GetBoolean(), "the bots did not leave for the title: " + said);
+                Assert.StartsWith("floor -1 ", floors[0].Text);                      // the run began on the tutorial
+                // every boss beaten on the way, the last with its phase change, its fake death and its real one
+                Assert.Contains(floors, f => f.Text.Contains("Mines Boss Room") && f.Text.Contains(" boss beaten phases "));
+                Assert.Contains(floors, f => f.Text.Contains(" robot beaten sets 0:0"));
+                var last = floors[^1].Text;
+                Assert.Contains(" final boss phase changes 1 seated beaten fake death yes standing beaten", last);
+                Assert.Contains("\ncredits free-for-all teams 1000,1001,1002,1003\n", last);
+                // the party levelled and voted on the way, one voter letting some votes run out
+                Assert.True(here.GetProperty("level").GetInt32() >= 3, said);
+                Assert.Contains(floors, f => f.Text.Contains("\nvote level "));
+                Assert.True(here.GetProperty("votesSkipped").GetInt32() > 0, "the idle voter let no vote run out: " + said);
+                Assert.True(here.GetProperty("pickups").GetInt32() > 0, "no pickup was taken: " + said);
 
-        Assert.True(probe.Process.WaitForExit(300_000), "the probe did not finish:\n" + probe.Output);
-        var there = Processes.LastReport(probe).GetProperty("botRuns").EnumerateArray().ToList();
-        Assert.Equal(Seeds.Length, there.Count);
-        for (int i = 0; i < Seeds.Length; i++)
+                string? diff = RunRecorder.FirstDifference(floors, Records(there), "one", "the other");
+                Assert.True(diff == null, $"seed {Seeds[i]}: {diff}");
+            }
+        }
+        finally
         {
-            string? diff = RunRecorder.FirstDifference(here[i].Floors, Records(there[i]), "here", "there");
-            Assert.True(diff == null, $"seed {Seeds[i]}: {diff}");
+            foreach (var p in procs) p.Dispose();
         }
     }
+
+    static string Tail(string s) => s.Length > 4000 ? s[^4000..] : s;
 
     internal static List<FloorRecord> Records(JsonElement run) =>
         run.GetProperty("floorTexts").EnumerateArray().Select(t => RunRecorder.FromText(t.GetString()!)).ToList();

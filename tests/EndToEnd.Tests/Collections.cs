@@ -15,14 +15,14 @@ namespace Delvers.Tests
     using Xunit.Abstractions;
 
     /// <summary>
-    /// The collections in the order they are offered to run: the shared one first, then the rest by name (the online
-    /// bots' long runs among the first). The run lasts at least as long as its longest collection, so a long one
-    /// should not be left to start last.
+    /// The collections in the order they are offered to run: the bots' whole run (the longest) and the shared one
+    /// first, then the rest by name (the online bots' long runs among the first). The run lasts at least as long as
+    /// its longest collection, so a long one should not be left to start last.
     /// </summary>
     public sealed class SharedCollectionFirst : ITestCollectionOrderer
     {
         public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
-            testCollections.OrderBy(c => Shared(c) ? 0 : 1).ThenBy(c => c.DisplayName, StringComparer.Ordinal);
+            testCollections.OrderBy(c => c.DisplayName == nameof(BotsWholeRunTests) ? 0 : Shared(c) ? 1 : 2).ThenBy(c => c.DisplayName, StringComparer.Ordinal);
 
         // the collection of the classes that name none is xunit's own, the only one without a name of ours
         static bool Shared(ITestCollection c) => c.DisplayName.StartsWith("Test collection for ", StringComparison.Ordinal);

@@ -14,7 +14,8 @@ public static class BotRuns
     {
         int bots = 2, frames = 60 * 60 * 6, previousHighest = -1, untilFloor = 2;
         int? floorSeed = null;
-        bool trace = false, fresh = false, idleVoter = false;
+        int firstFloor = 1;
+        bool trace = false, fresh = false, idleVoter = false, untilEnd = false;
         Delvers.Game.Theme? untilTheme = null;
         var seeds = new List<int>();
         for (int i = 1; i < args.Length; i++)
@@ -31,6 +32,10 @@ public static class BotRuns
                 // a first start: the run begins on the tutorial floor
                 case "--fresh-profile": fresh = true; break;
                 case "--idle-voter": idleVoter = true; break;
+                // the floor --floor-seed builds (1 is the first; 6 the final boss's)
+                case "--first-floor" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out firstFloor) && firstFloor >= 1: i++; break;
+                // ends the run once the credits rolled and the bots left the game for the title
+                case "--until-end": untilEnd = true; untilFloor = int.MaxValue; break;
                 // ends the run once the whole party stands on a floor of that theme (Lab: past the first boss)
                 case "--until-theme" when Enum.TryParse<Delvers.Game.Theme>(next, out var th) && th != Delvers.Game.Theme.None: untilTheme = th; untilFloor = int.MaxValue; i++; break;
                 default:
@@ -58,13 +63,19 @@ public static class BotRuns
                 var traced = each;
                 each = (frame, party) => (traced?.Invoke(frame, party) ?? false) || LocalRun.PartyStandsIn(theme, party);
             }
-            var r = LocalRun.Play(seed, bots, untilFloor, frames, each, floorSeed is { } f ? (f, previousHighest) : null, freshProfile: fresh, idleVoter: idleVoter);
+            if (untilEnd)
+            {
+                var before = each;
+                each = (frame, party) => (before?.Invoke(frame, party) ?? false) || LocalRun.RunIsOver(party);
+            }
+            var r = LocalRun.Play(seed, bots, untilFloor, frames, each, floorSeed is { } f ? (f, previousHighest) : null, firstFloor - 1, fresh, idleVoter);
             runs.Add(new Dictionary<string, object>
             {
                 ["seed"] = r.Seed, ["frames"] = r.Frames, ["floors"] = r.FloorsEntered, ["fightsWon"] = r.FightsWon, ["gameOvers"] = r.GameOvers, ["last"] = r.LastDoing,
                 ["hashes"] = r.Floors.Select(f => f.Hash).ToList(),
                 ["floorTexts"] = r.Floors.Select(f => f.Text).ToList(),
                 ["chips"] = r.ChipsCollected, ["pickups"] = r.PickupsTaken, ["level"] = r.Level, ["votesSkipped"] = r.VotesSkipped,
+                ["creditsRolled"] = r.CreditsRolled, ["endedAtTitle"] = r.EndedAtTitle,
             });
         }
         Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["botRuns"] = runs }));
@@ -77,8 +88,13 @@ public static class BotRuns
         if (frame % 600 != 0) return false;
         var ci = CultureInfo.InvariantCulture;
         var units = string.Join("; ", party.Select(b => b.Unit is { } u
-            ? string.Create(ci, $"{b.Doing} @({u.Transform.Position.X:0.0},{u.Transform.Position.Z:0.0})") : b.Doing));
-        Console.Error.WriteLine(string.Create(ci, $"{frame / 60}s floor {Delvers.Game.DungeonManager.GetManager()?.LastSeed} {FloorReport.States()} | {units}"));
+            ? string.Create(ci, $"{b.Doing} @({u.Transform.Position.X:0.0},{u.Transform.Position.Z:0.0}) in r{b.RoomId}") : b.Doing));
+        var dm = Delvers.Game.DungeonManager.GetManager();
+        if (GameObject.FindObjectOfType<Delvers.Game.VardokenEventHandler>() is { } vk)
+            units += string.Create(ci, $" | final: active {vk.active} p3 {vk.p3ed} credits {vk.credits} sit {vk.bossInstanceSit?.GetHitpoints():0} {(vk.bossInstanceSit?.shielded == true ? "shielded" : "")} stand {vk.bossInstanceStand?.GetHitpoints():0} fake {vk.bossInstanceStand?.fakeOutted}");
+        if (GameObject.FindObjectOfType<Delvers.Game.RefinoUnit>() is { } ru)
+            units += string.Create(ci, $" | robot {ru.GetHitpoints():0} set {ru.phaseIndex}:{ru.abilityIndex}");
+        Console.Error.WriteLine(string.Create(ci, $"{frame / 60}s floor {dm?.CurrentFloor} {dm?.CurrentTheme} seed {dm?.LastSeed} {FloorReport.States()} | {units}"));
         return false;
     }
 }

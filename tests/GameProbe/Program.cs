@@ -30,7 +30,7 @@ public static class Program
         "                 [--signal-when fight|vote|boss|portal PATH]\n" +
         "                 [--game-over-with N] [--floor-seed S [--first-floor F]] [--trace]\n" +
         "                 [--lan-host PORT | --lan-join PORT] (the local-network lobby, discovery on 127.0.0.1:PORT)\n" +
-        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--until-floor F] [--frames N] [--floor-seed S [--previous-highest F]] [--fresh-profile] [--idle-voter] [--until-theme T] [--trace]\n" +
+        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--until-floor F] [--frames N] [--floor-seed S [--previous-highest F]] [--fresh-profile] [--idle-voter] [--until-theme T] [--first-floor F] [--until-end] [--trace]\n" +
         "                 (a local game of bots per seed, at once, until the party enters floor F (2 unless told);\n" +
         "                 with --floor-seed its first floor is floor 1 of seed S)";
 

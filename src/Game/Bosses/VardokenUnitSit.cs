@@ -28,6 +28,21 @@ public sealed class VardokenUnitSit : VardokenUnit
     {
         if (GetComponent<VardokenFireballLineAbility>() is { } line) line.RoomCenter = (handler.centerPosition ?? handler.Transform).Position;
         handler.SetUpVardokenSit(this, (float)Math.Max(0.0, Network.Time - info.Timestamp));
+        ReachTheGround(handler.Transform.Position.Y);
+    }
+
+    /// <summary>
+    /// The body floats over the arena, above the height players' shots fly at: its hitbox reaches down to the
+    /// arena's floor, or no shot would ever hit it.
+    /// </summary>
+    public void ReachTheGround(float groundY)
+    {
+        if (GetComponent<BoxCollider>() is not { } box) return;
+        float bottom = groundY - Transform.Position.Y;
+        float top = box.Center.Y + box.Size.Y * 0.5f;
+        if (bottom >= box.Center.Y - box.Size.Y * 0.5f || bottom >= top) return;
+        box.Size = new Vector3(box.Size.X, top - bottom, box.Size.Z);
+        box.Center = new Vector3(box.Center.X, (top + bottom) * 0.5f, box.Center.Z);
     }
 
     protected override void OnFrame()
