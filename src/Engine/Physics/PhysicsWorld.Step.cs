@@ -12,16 +12,17 @@ internal sealed partial class PhysicsWorld
     // OnBody: on its body's own object, so it shares the body's transform; Edited: its size or centre changed since
     // its shape was worked out.
 
-    // What the pair search and the push-apart read of a round shape first, in 72 bytes; a box's axes, the version and the grid slot after.
+    // What the pair search, the push-apart and a move read of a round shape first, in 76 bytes (a move's grid update
+    // its slot number with them); a box's axes and the version after.
     struct StepCollider
     {
         public int Uid;
         public int Mask;    // the layers that meet the collider's
         public int Body;    // index into bodies; -1 from its body's leaving to the next sync
+        public int GridSlot;    // its slot's number in the moving grid while filed there
         public ShapeFlags Flags;
         public WorldShape Shape;
         public int Version; // the transform version the shape stands for
-        public int GridSlot;    // its slot's number in the moving grid while filed there
     }
 
     struct StepBody
@@ -118,29 +119,34 @@ internal sealed partial class PhysicsWorld
         Sync();
         if (dt <= 0f) return;
         ListBodies();
-        // (left over only by a step that threw)
-        foreach (int i in lateBodies) if (i < bodyCount) bodies[i].Late = false;
-        lateBodies.Clear();
-        for (int i = 0; i < bodyCount; i++)
+        // The step moves transforms whose shapes already stand where it moved them: it need not hear of each.
+        ownMoves = true;
+        try
         {
-            Integrate(i, dt);
-            ref var sb = ref bodies[i];
-            if (!sb.Moved) continue;
-            // A body that no other transform hangs on is written back at once, while its objects are still at hand,
-            // and not in a pass of its own over every body; the push-apart's few moves are written after it.
-            var t = bodyTransforms[i];
-            if (t.Parent == null && !t.HasChildren) WriteBack(i);
-            else WriteLate(i);
+            // (left over only by a step that threw)
+            foreach (int i in lateBodies) if (i < bodyCount) bodies[i].Late = false;
+            lateBodies.Clear();
+            for (int i = 0; i < bodyCount; i++)
+            {
+                Integrate(i, dt);
+                ref var sb = ref bodies[i];
+                if (!sb.Moved) continue;
+                // A body that no other transform hangs on is written back at once, while its objects are still at hand,
+                // and not in a pass of its own over every body; the push-apart's few moves are written after it.
+                var t = bodyTransforms[i];
+                if (t.Parent == null && !t.HasChildren) WriteBack(i);
+                else WriteLate(i);
+            }
+            // A second pass settles what the first pushed into something else. Only bodies that overlapped something in the
+            // first can overlap anything now (the rest have not moved since their pairs were found clear), so it visits those.
+            settlePass++;
+            if (Depenetrate(false)) Depenetrate(true);
+            // in the order of the bodies, as a pass over all of them would
+            if (lateBodies.Count > 1) lateBodies.Sort();
+            foreach (int i in lateBodies) { bodies[i].Late = false; WriteBack(i); }
+            lateBodies.Clear();
         }
-        // A second pass settles what the first pushed into something else. Only bodies that overlapped something in the
-        // first can overlap anything now (the rest have not moved since their pairs were found clear), so it visits those.
-        settlePass++;
-        if (Depenetrate(false)) Depenetrate(true);
-        // in the order of the bodies, as a pass over all of them would
-        if (lateBodies.Count > 1) lateBodies.Sort();
-        foreach (int i in lateBodies) { bodies[i].Late = false; WriteBack(i); }
-        lateBodies.Clear();
-        // The write-back moved transforms whose shapes are already where they belong.
+        finally { ownMoves = false; }
         ForgetMoved();
         boundsStale = true;
         FindPairs();
@@ -151,6 +157,7 @@ internal sealed partial class PhysicsWorld
     }
 
     readonly List<int> lateBodies = new();
+    bool ownMoves;  // while the step itself moves bodies' transforms
 
     void WriteLate(int bi)
     {

@@ -592,7 +592,7 @@ internal sealed partial class PhysicsWorld
 
     void TransformMoved(Transform t)
     {
-        if (t.physicsMovedSerial == movedSerial) return;
+        if (ownMoves || t.physicsMovedSerial == movedSerial) return;
         t.physicsMovedSerial = movedSerial;
         movedTransforms.Add(t);
     }

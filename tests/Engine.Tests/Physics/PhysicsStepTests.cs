@@ -698,8 +698,9 @@ public class PhysicsStepTests
     }
 
     // Shots come and go every few steps (a body with a solid and a trigger child, taken out early or late, some grown
-    // in flight) among units pushing each other and walls: the step's arrays patched for them must step exactly as
-    // arrays laid out afresh, which a no-op change of the collision matrix forces before every step.
+    // in flight) among units pushing each other and walls: the world's sets, changed in place for each, must step
+    // exactly alike when a no-op change of the collision matrix has every moving shape's layers worked out again
+    // before every step.
     [Fact]
     public void ShotsComingAndGoingStepAsAFreshLayoutDoes()
     {
@@ -749,8 +750,8 @@ public class PhysicsStepTests
         Assert.Equal(Run(true), patched);
     }
 
-    // A body switched off under a collider that stays leaves it static, whether the next sync patches the step's
-    // arrays or lays them out afresh (forced here by a collision matrix change in the same frame).
+    // A body switched off under a collider that stays leaves it static, with or without a collision matrix change in
+    // the same frame before the sync that finds the collider its new place.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
