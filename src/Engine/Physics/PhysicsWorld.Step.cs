@@ -78,12 +78,17 @@ internal sealed partial class PhysicsWorld
         if (a.Length < n) a = new T[Math.Max(n, a.Length * 2)];
     }
 
+    // Any change to the sets or the bodies makes the lists below again at the next step.
+    bool listsStale = true;
+
     /// <summary>
-    /// Each body's moving colliders, in the order of the moving set, and the push-apart's list: made at the start of
-    /// every step, a pass over the moving shapes, so no change of a body or collider between steps has to patch them.
+    /// Each body's moving colliders, in the order of the moving set, and the push-apart's list: made in a few passes
+    /// over the moving shapes at the first step after a change, so no change of a body or collider has to patch them.
     /// </summary>
     void ListBodies()
     {
+        if (!listsStale) return;
+        listsStale = false;
         Grow(ref stepBodyColliders, movingCount);
         Grow(ref settleColliders, movingCount);
         for (int i = 0; i < bodyCount; i++) { bodies[i].Count = 0; bodies[i].OffBody = false; }

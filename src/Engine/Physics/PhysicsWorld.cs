@@ -103,7 +103,9 @@ internal sealed partial class PhysicsWorld
     /// <summary>Slots for ids, each holding the uid it was last given and the place of what it names.</summary>
     sealed class IdTable
     {
-        int[] uids = new int[64], places = new int[64];
+        struct Entry { public int Uid, Place; }
+
+        Entry[] slots = new Entry[64];
         int top;
         readonly Stack<int> free = new();
 
@@ -111,24 +113,29 @@ internal sealed partial class PhysicsWorld
         {
             if (!free.TryPop(out int slot))
             {
-                if (top == uids.Length) { Array.Resize(ref uids, top * 2); Array.Resize(ref places, top * 2); }
+                if (top == slots.Length) Array.Resize(ref slots, top * 2);
                 slot = top++;
             }
-            uids[slot] = uid;
-            places[slot] = place;
+            slots[slot] = new Entry { Uid = uid, Place = place };
             return new PhysicsId(slot, uid);
         }
 
         public bool Find(PhysicsId id, out int place)
         {
-            if (id.Uid != 0 && (uint)id.Slot < (uint)top && uids[id.Slot] == id.Uid) { place = places[id.Slot]; return true; }
+            var a = slots;
+            if ((uint)id.Slot < (uint)a.Length)
+            {
+                ref readonly var e = ref a[id.Slot];
+                // a freed slot holds uid 0, which no id names
+                if (e.Uid == id.Uid && id.Uid != 0) { place = e.Place; return true; }
+            }
             place = 0;
             return false;
         }
 
-        public void Place(int slot, int place) => places[slot] = place;
+        public void Place(int slot, int place) => slots[slot].Place = place;
 
-        public void Free(int slot) { uids[slot] = 0; free.Push(slot); }
+        public void Free(int slot) { slots[slot] = default; free.Push(slot); }
     }
 
     // A shape's place in shapeIds: a moving shape's index, or the complement of a static one's.
@@ -234,6 +241,7 @@ internal sealed partial class PhysicsWorld
     // Moving shapes from..to-1 have new places: their ids and grid entries follow.
     void Replaced(int from, int to)
     {
+        listsStale = true;
         for (int i = from; i < to; i++)
         {
             shapeIds.Place(movingMeta[i].Slot, MovingPlace(i));
@@ -318,6 +326,7 @@ internal sealed partial class PhysicsWorld
     // What a moving shape keeps of its body: its index, the layers that meet its own, whether it is on the body's object.
     void AttachMoving(int i, PhysicsBody? body)
     {
+        listsStale = true;
         ref var m = ref moving[i];
         var c = movingMeta[i].Owner;
         m.Mask = Layers.CollisionMask(movingMeta[i].Layer);
@@ -438,6 +447,7 @@ internal sealed partial class PhysicsWorld
         bool isMoving = Locate(c, out int i);
         if (i < 0) return;
         listenSerial++;
+        listsStale = true;
         var t = c.IsTrigger ? ShapeFlags.Trigger : 0;
         if (isMoving) { moving[i].Flags = (moving[i].Flags & ~ShapeFlags.Trigger) | t; movingGrid.RefreshFlags(c); }
         else
@@ -485,6 +495,7 @@ internal sealed partial class PhysicsWorld
         Ensure();
         if (bodyIds.Find(b.id, out _)) return;
         listenSerial++;
+        listsStale = true;
         int i = bodyCount++;
         GrowKeep(ref bodies, bodyCount);
         GrowKeep(ref bodyTransforms, bodyCount);
@@ -505,6 +516,7 @@ internal sealed partial class PhysicsWorld
     {
         if (!bodyIds.Find(b.id, out int at)) return;
         listenSerial++;
+        listsStale = true;
         b.state = bodies[at].State;
         // Its colliders find their bodies at the next sync: most leave with it (a shot's body, then its colliders),
         // and one that goes static and then leaves would rebuild the static grid for nothing.
@@ -535,6 +547,7 @@ internal sealed partial class PhysicsWorld
     {
         if (!bodyIds.Find(b.id, out _)) return;
         listenSerial++;
+        listsStale = true;
         bool mv = b.Kind != BodyKind.Static;
         foreach (var c in b.colliders)
             if (!SetMoving(c, mv, b) && mv) movingGrid.RefreshFlags(c);
@@ -695,6 +708,18 @@ internal sealed partial class PhysicsWorld
             }
         }
         if (moves != movingCount || stills != staticCount) return $"sets hold {movingCount} and {staticCount}, listed {moves} and {stills}";
+        if (!listsStale)
+        {
+            // the bodies' lists as the last step left them must be what they would be made from the sets now
+            var kept = (bodies.AsSpan(0, bodyCount).ToArray().Select(x => (x.First, x.Count, x.OffBody)).ToList(),
+                stepBodyColliders.AsSpan(0, movingCount).ToArray(), settleColliders.AsSpan(0, settleCount).ToArray());
+            listsStale = true;
+            ListBodies();
+            if (!kept.Item1.SequenceEqual(bodies.AsSpan(0, bodyCount).ToArray().Select(x => (x.First, x.Count, x.OffBody)))
+                || !kept.Item2.AsSpan().SequenceEqual(stepBodyColliders.AsSpan(0, movingCount))
+                || !kept.Item3.AsSpan().SequenceEqual(settleColliders.AsSpan(0, settleCount)))
+                return "the bodies' lists are stale";
+        }
         for (int i = 0; i < bodyCount; i++)
             if (!bodyIds.Find(bodyOwners[i].id, out int at) || at != i || bodies[i].Id != bodyOwners[i].id.Uid) return $"{bodyOwners[i]}: body place {at}, is at {i}";
         return null;
