@@ -63,11 +63,10 @@ internal sealed partial class PhysicsWorld
         {
             int i = visit[v];
             ref var me = ref moving[i];
-            ref var sb = ref bodies[me.Body];
             bool trigger = (me.Flags & ShapeFlags.Trigger) != 0;
             // A pair of moving colliders is found once, from its lower uid. The entry's flags say what the collider would
             // (the sync at the start of the step brought them up to date).
-            var cands = GatherStep(me.Shape.Min - pad, me.Shape.Max + pad, new CollisionGrid.Filter(0, sb.Id, CollisionGrid.EntryFlags.Moving, me.Uid, me.Mask));
+            var cands = GatherStep(me.Shape.Min - pad, me.Shape.Max + pad, new CollisionGrid.Filter(0, me.BodyUid, CollisionGrid.EntryFlags.Moving, me.Uid, me.Mask));
             foreach (ref readonly var cand in cands)
             {
                 bool otherMoving = (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0;
@@ -81,7 +80,7 @@ internal sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    bool dynamicSide = sb.State.Kind == BodyKind.Dynamic || ((cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && otherMoving);
+                    bool dynamicSide = (me.Flags & ShapeFlags.OnDynamic) != 0 || ((cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && otherMoving);
                     if (!dynamicSide || !Geometry.BoundsOverlap(me.Shape, os, ContactOffset)) continue;
                     float sep = Geometry.Separation(me.Shape, os, out var n, out var p);
                     if (sep < ContactOffset) Touch(i, movingMeta[i].Owner, me.Uid, cand, true, p, n, sep);

@@ -8,21 +8,21 @@ internal sealed partial class PhysicsWorld
     // The step reads what it needs of the moving shapes and the bodies from the world's own arrays, each in one place:
     // chasing the objects, scattered over the heap, cost more than the work on them.
     [Flags]
-    enum ShapeFlags : byte { Trigger = 1, OnBody = 2, Edited = 4 }
+    enum ShapeFlags : byte { Trigger = 1, OnBody = 2, Edited = 4, OnDynamic = 8 }
     // OnBody: on its body's own object, so it shares the body's transform; Edited: its size or centre changed since
-    // its shape was worked out.
+    // its shape was worked out; OnDynamic: its body is dynamic.
 
-    // What the pair search, the push-apart and a move read of a round shape first, in 76 bytes (a move's grid update
-    // its slot number with them); a box's axes and the version after.
+    // What the pair search, the push-apart and a move read of a round shape, in its first 80 bytes (the pair search
+    // what it needs of the body too, which it visits in no order of the bodies); a box's axes after, 128 in all.
     struct StepCollider
     {
         public int Uid;
         public int Mask;    // the layers that meet the collider's
         public int Body;    // index into bodies; -1 from its body's leaving to the next sync
+        public int BodyUid;     // its body's uid, 0 for none
         public int GridSlot;    // its slot's number in the moving grid while filed there
         public ShapeFlags Flags;
         public WorldShape Shape;
-        public int Version; // the transform version the shape stands for
     }
 
     struct StepBody
@@ -402,6 +402,6 @@ internal sealed partial class PhysicsWorld
         sb.Version = t.Version;
         if (!sb.OffBody) return;
         foreach (int ci in CollidersOf(sb))
-            if ((moving[ci].Flags & ShapeFlags.OnBody) == 0) moving[ci].Version = movingMeta[ci].Owner.Transform.Version;
+            if ((moving[ci].Flags & ShapeFlags.OnBody) == 0) movingMeta[ci].Version = movingMeta[ci].Owner.Transform.Version;
     }
 }

@@ -157,6 +157,7 @@ internal sealed partial class PhysicsWorld
     {
         public Collider Owner;
         public int Slot, Order, Layer;
+        public int Version;     // the transform version the shape stands for
     }
 
     StaticShape[] statics = new StaticShape[64];
@@ -197,10 +198,9 @@ internal sealed partial class PhysicsWorld
         if (Locate(c, out int i))
         {
             ref var m = ref moving[i];
-            int b = m.Body;
             flags = CollisionGrid.EntryFlags.Moving | ((m.Flags & ShapeFlags.Trigger) != 0 ? CollisionGrid.EntryFlags.Trigger : 0)
-                | (b >= 0 && bodies[b].State.Kind == BodyKind.Dynamic ? CollisionGrid.EntryFlags.Dynamic : 0);
-            body = b >= 0 ? bodies[b].Id : 0;
+                | ((m.Flags & ShapeFlags.OnDynamic) != 0 ? CollisionGrid.EntryFlags.Dynamic : 0);
+            body = m.BodyUid;
             uid = m.Uid; layer = movingMeta[i].Layer; index = i;
             return;
         }
@@ -302,9 +302,9 @@ internal sealed partial class PhysicsWorld
             var s = statics[i];
             if (c.staticSlot.Count > 0) { staticGrid.Remove(c); staticDirty = true; }
             RemoveStatic(i);
-            var rec = new StepCollider { Uid = s.Uid, Shape = s.Shape, Version = s.Version, GridSlot = -1, Body = -1, Flags = s.Flags };
+            var rec = new StepCollider { Uid = s.Uid, Shape = s.Shape, GridSlot = -1, Body = -1, Flags = s.Flags };
             int at = MovingInsertAt(s.Order);
-            InsertMoving(at, rec, new MovingMeta { Owner = c, Slot = s.Slot, Order = s.Order, Layer = s.Layer });
+            InsertMoving(at, rec, new MovingMeta { Owner = c, Slot = s.Slot, Order = s.Order, Layer = s.Layer, Version = s.Version });
             AttachMoving(at, body);
             movingGrid.Insert(c);
             moving[at].GridSlot = c.movingSlot;
@@ -315,7 +315,7 @@ internal sealed partial class PhysicsWorld
             var meta = movingMeta[i];
             movingGrid.Remove(c);
             RemoveMoving(i);
-            var rec = new StaticShape { Shape = m.Shape, Version = m.Version, Uid = m.Uid, Slot = meta.Slot, Order = meta.Order, Layer = meta.Layer, Body = body, Flags = m.Flags & ~ShapeFlags.OnBody };
+            var rec = new StaticShape { Shape = m.Shape, Version = meta.Version, Uid = m.Uid, Slot = meta.Slot, Order = meta.Order, Layer = meta.Layer, Body = body, Flags = m.Flags & ~(ShapeFlags.OnBody | ShapeFlags.OnDynamic) };
             InsertStatic(StaticInsertAt(meta.Order), rec, c);
             staticDirty = true;
         }
@@ -331,8 +331,10 @@ internal sealed partial class PhysicsWorld
         var c = movingMeta[i].Owner;
         m.Mask = Layers.CollisionMask(movingMeta[i].Layer);
         m.Body = body != null && bodyIds.Find(body.id, out int bi) ? bi : -1;
+        m.BodyUid = m.Body >= 0 ? bodies[m.Body].Id : 0;
         bool onBody = m.Body >= 0 && c.Transform == bodyTransforms[m.Body];
-        m.Flags = (m.Flags & ~ShapeFlags.OnBody) | (onBody ? ShapeFlags.OnBody : 0);
+        bool dynamic = m.Body >= 0 && bodies[m.Body].State.Kind == BodyKind.Dynamic;
+        m.Flags = (m.Flags & ~(ShapeFlags.OnBody | ShapeFlags.OnDynamic)) | (onBody ? ShapeFlags.OnBody : 0) | (dynamic ? ShapeFlags.OnDynamic : 0);
     }
 
     // The body a collider's object or a parent holds nearest, when it is in this world.
@@ -359,8 +361,8 @@ internal sealed partial class PhysicsWorld
         if (body != null && body.Kind != BodyKind.Static)
         {
             c.id = shapeIds.Add(uid, MovingPlace(movingCount));
-            InsertMoving(movingCount, new StepCollider { Uid = uid, Flags = flags, GridSlot = -1, Version = int.MinValue },
-                new MovingMeta { Owner = c, Slot = c.id.Slot, Order = order, Layer = layer });
+            InsertMoving(movingCount, new StepCollider { Uid = uid, Flags = flags, GridSlot = -1 },
+                new MovingMeta { Owner = c, Slot = c.id.Slot, Order = order, Layer = layer, Version = int.MinValue });
             AttachMoving(movingCount - 1, body);
         }
         else
@@ -523,7 +525,7 @@ internal sealed partial class PhysicsWorld
         foreach (var c in b.colliders)
         {
             bool isMoving = Locate(c, out int i);
-            if (isMoving) moving[i].Body = -1;
+            if (isMoving) { moving[i].Body = -1; moving[i].BodyUid = 0; moving[i].Flags &= ~(ShapeFlags.OnBody | ShapeFlags.OnDynamic); }
             else if (i >= 0) statics[i].Body = null;
             homeless.Add((c, c.id.Uid));
         }
@@ -550,7 +552,7 @@ internal sealed partial class PhysicsWorld
         listsStale = true;
         bool mv = b.Kind != BodyKind.Static;
         foreach (var c in b.colliders)
-            if (!SetMoving(c, mv, b) && mv) movingGrid.RefreshFlags(c);
+            if (!SetMoving(c, mv, b) && mv && Locate(c, out int i)) { AttachMoving(i, b); movingGrid.RefreshFlags(c); }
     }
 
     // Colliders whose body left, with the uid they had then, until the next sync finds them another.
@@ -664,7 +666,7 @@ internal sealed partial class PhysicsWorld
         ref var m = ref moving[i];
         if ((m.Flags & ShapeFlags.Edited) != 0) return true;
         int v = movingMeta[i].Owner.Transform.Version;
-        return v != m.Version && ((m.Flags & ShapeFlags.OnBody) == 0 || m.Body < 0 || v != bodies[m.Body].Version);
+        return v != movingMeta[i].Version && ((m.Flags & ShapeFlags.OnBody) == 0 || m.Body < 0 || v != bodies[m.Body].Version);
     }
 
     // A moving shape worked out from its transform.
@@ -673,7 +675,7 @@ internal sealed partial class PhysicsWorld
         ref var m = ref moving[i];
         var c = movingMeta[i].Owner;
         m.Shape = c.ComputeShape();
-        m.Version = c.Transform.Version;
+        movingMeta[i].Version = c.Transform.Version;
         m.Flags &= ~ShapeFlags.Edited;
     }
 
@@ -699,6 +701,8 @@ internal sealed partial class PhysicsWorld
                 int b = moving[i].Body;
                 if (b < 0 || b >= bodyCount || !bodyOwners[b].colliders.Contains(c)) return $"{c}: moving without its body";
                 if (bodyOwners[b].Kind == BodyKind.Static) return $"{c}: moving on a static body";
+                if (moving[i].BodyUid != bodies[b].Id || ((moving[i].Flags & ShapeFlags.OnDynamic) != 0) != (bodyOwners[b].Kind == BodyKind.Dynamic))
+                    return $"{c}: keeps another body's uid or kind";
             }
             else
             {
