@@ -38,7 +38,7 @@ internal sealed partial class PhysicsWorld
     }
 
     readonly List<int> pairs = new();   // slots, in the order pairs were found
-    readonly Dictionary<long, int> pairIndex = new();
+    readonly PairTable pairIndex = new();
     readonly Stack<int> freePairs = new();
     PairState[] pairData = new PairState[256];
     PairEnds[] pairEnds = new PairEnds[256];
@@ -164,7 +164,7 @@ internal sealed partial class PhysicsWorld
             pairData[slot] = new PairState { Key = key, UidA = ua, UidB = ub, IsNew = true, QuietComponents = -1 };
             newPairs.Add(((long)finder << 32) | (uint)newSlots.Count);
             newSlots.Add(slot);
-            pairIndex[key] = slot;
+            pairIndex.Add(key, slot);
         }
         ref var p = ref pairData[slot];
         p.Contact = contact;

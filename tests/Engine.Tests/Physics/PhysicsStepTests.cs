@@ -851,3 +851,28 @@ public class PhysicsRegistryTests
         Assert.True(staleIds.Count > 20);
     }
 }
+
+public class PairTableTests
+{
+    // Keys added and removed at random, many landing in the same runs (a small table, wrapping at its end), agree
+    // with a dictionary after every change; growing keeps every key.
+    [Fact]
+    public void AgreesWithADictionaryThroughAddsAndRemoves()
+    {
+        var table = new PairTable();
+        var expected = new Dictionary<long, int>();
+        var rng = new System.Random(8);
+        for (int n = 0; n < 20000; n++)
+        {
+            long key = ((long)rng.Next(1, 60) << 32) | (uint)rng.Next(1, 60);
+            if (expected.Remove(key)) table.Remove(key);
+            else { table.Add(key, n); expected[key] = n; }
+            if (n % 97 == 0)
+                foreach (var (k, v) in expected) { Assert.True(table.TryGetValue(k, out int got)); Assert.Equal(v, got); }
+            long probe = ((long)rng.Next(1, 60) << 32) | (uint)rng.Next(1, 60);
+            Assert.Equal(expected.ContainsKey(probe), table.TryGetValue(probe, out _));
+        }
+        Assert.Equal(expected.Count, table.Count);
+        Assert.True(expected.Count > 600);   // past the first size, so it grew
+    }
+}
