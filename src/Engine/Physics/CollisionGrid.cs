@@ -38,7 +38,7 @@ internal sealed class CollisionGrid
         // owners of every near entry lay all over an array of their own.
         public Collider? C;
         public int Uid;
-        // Moving: the collider's place in the step's arrays; static: its shape's place in the packed grid (ShapeAt); -1: read C.shape.
+        // Moving: the collider's place in the moving set; static: its shape's place in the packed grid (ShapeAt); -1: read C's shape from the world.
         public int Index;
         public int Entry;   // the entry met, or in a packed dense grid the shape
         public EntryFlags Flags;
@@ -86,7 +86,7 @@ internal sealed class CollisionGrid
     }
 
     // A moving grid keeps its colliders' slots itself, each under a number the collider holds while filed, so the step
-    // finds a slot by the number it laid out and not through the collider's object.
+    // finds a slot by the number its moving shape keeps and not through the collider's object.
     struct MovingSlot
     {
         public GridSlot Slot;
@@ -570,7 +570,7 @@ internal sealed class CollisionGrid
         compact = true;
     }
 
-    /// <summary>Follows a new place of the collider in the step's arrays.</summary>
+    /// <summary>Follows a new place of the collider in the moving set.</summary>
     public void SetIndex(Collider c, int index)
     {
         ref var slot = ref Slot(c);

@@ -28,7 +28,7 @@ internal sealed partial class PhysicsWorld
     struct StepBody
     {
         public PhysicsBody.StepState State;     // the body's own while it is registered
-        public Vector3 Position, Freeze;
+        public Vector3 Position;
         public int First, Count;    // its colliders, as indices into moving, at stepBodyColliders[First..] (made each step)
         public int Id;              // its uid
         public int SettleStamp;     // the push-apart pass that last found this body overlapping
@@ -201,7 +201,6 @@ internal sealed partial class PhysicsWorld
         if (b.UseGravity) v += Gravity * dt;
         if (b.Force != Vector3.Zero) { v += b.Force * (dt / MathF.Max(b.Mass, 1e-4f)); b.Force = default; }
         var freeze = FreezeMask(b.Constraints);
-        sb.Freeze = freeze;
         v *= freeze;
 
         var w = b.AngularVelocity;
@@ -317,7 +316,7 @@ internal sealed partial class PhysicsWorld
             if (!hit) { MoveBy(bi, disp); break; }
             float move = MathF.Max(0f, best - Skin / MathF.Max(0.2f, -Vector3.Dot(dir, n)));
             MoveBy(bi, dir * move);
-            var freeze = bodies[bi].Freeze;
+            var freeze = FreezeMask(bodies[bi].State.Constraints);
             float vn = Vector3.Dot(v, n);
             if (vn < 0f) v -= (1f + e) * vn * n;
             v *= freeze;
@@ -374,13 +373,13 @@ internal sealed partial class PhysicsWorld
                     if (!second) other.SettleStamp = settlePass;
                     float ma = MathF.Max(sb.State.Mass, 1e-4f), mb = MathF.Max(other.State.Mass, 1e-4f);
                     float wa = mb / (ma + mb);
-                    MoveBy(bi, n * (depth * wa) * sb.Freeze);
-                    MoveBy(ob, -n * (depth * (1f - wa)) * other.Freeze);
+                    MoveBy(bi, n * (depth * wa) * FreezeMask(sb.State.Constraints));
+                    MoveBy(ob, -n * (depth * (1f - wa)) * FreezeMask(other.State.Constraints));
                     WriteLate(bi); WriteLate(ob);
                 }
                 else
                 {
-                    MoveBy(bi, n * depth * sb.Freeze);
+                    MoveBy(bi, n * depth * FreezeMask(sb.State.Constraints));
                     float vn = Vector3.Dot(sb.State.Velocity, n);
                     if (vn < 0f) sb.State.Velocity -= vn * n;
                     WriteLate(bi);
