@@ -12,8 +12,8 @@ namespace Delvers;
 //   colliders          every registered collider, swap-removed: the order both sets of shapes keep;
 //   moving/movingMeta  the shapes of colliders on kinematic and dynamic bodies, in the order of colliders, filed in
 //                      movingGrid;
-//   statics            the other shapes, in the order of colliders, filed in staticGrid (rebuilt and packed after any
-//                      change to a static one);
+//   statics            the other shapes, in no set order (filed in staticGrid in the order of colliders, rebuilt and
+//                      packed after any change to a static one);
 //   bodies             every registered body's state, in registration order; bodyTransforms and bodyOwners beside it;
 //   shapeIds/bodyIds   a collider's or body's id (slot and uid) to its place; an id whose uid the slot no longer
 //                      holds is stale and finds nothing;
@@ -249,29 +249,29 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    void InsertStatic(int at, in StaticShape rec, Collider owner)
+    // The static set keeps no order: its grid is filed in the order of colliders when rebuilt, and a floor's thousands
+    // of shapes leaving one by one would otherwise move the rest down each time.
+    void AddStatic(in StaticShape rec, Collider owner)
     {
         GrowKeep(ref statics, staticCount + 1);
         GrowKeep(ref staticOwners, staticCount + 1);
-        if (at < staticCount)
-        {
-            Array.Copy(statics, at, statics, at + 1, staticCount - at);
-            Array.Copy(staticOwners, at, staticOwners, at + 1, staticCount - at);
-        }
+        statics[staticCount] = rec;
+        staticOwners[staticCount] = owner;
+        shapeIds.Place(rec.Slot, StaticPlace(staticCount));
         staticCount++;
-        statics[at] = rec;
-        staticOwners[at] = owner;
-        for (int i = at; i < staticCount; i++) shapeIds.Place(statics[i].Slot, StaticPlace(i));
     }
 
     void RemoveStatic(int at)
     {
         staticCount--;
-        Array.Copy(statics, at + 1, statics, at, staticCount - at);
-        Array.Copy(staticOwners, at + 1, staticOwners, at, staticCount - at);
+        if (at < staticCount)
+        {
+            statics[at] = statics[staticCount];
+            staticOwners[at] = staticOwners[staticCount];
+            shapeIds.Place(statics[at].Slot, StaticPlace(at));
+        }
         statics[staticCount] = default;
         staticOwners[staticCount] = null!;
-        for (int i = at; i < staticCount; i++) shapeIds.Place(statics[i].Slot, StaticPlace(i));
     }
 
     // Where a shape of the given order goes in a set kept in the order of colliders.
@@ -279,13 +279,6 @@ internal sealed partial class PhysicsWorld
     {
         int lo = 0, hi = movingCount;
         while (lo < hi) { int mid = (lo + hi) >> 1; if (movingMeta[mid].Order < order) lo = mid + 1; else hi = mid; }
-        return lo;
-    }
-
-    int StaticInsertAt(int order)
-    {
-        int lo = 0, hi = staticCount;
-        while (lo < hi) { int mid = (lo + hi) >> 1; if (statics[mid].Order < order) lo = mid + 1; else hi = mid; }
         return lo;
     }
 
@@ -316,7 +309,7 @@ internal sealed partial class PhysicsWorld
             movingGrid.Remove(c);
             RemoveMoving(i);
             var rec = new StaticShape { Shape = m.Shape, Version = meta.Version, Uid = m.Uid, Slot = meta.Slot, Order = meta.Order, Layer = meta.Layer, Body = body, Flags = m.Flags & ~(ShapeFlags.OnBody | ShapeFlags.OnDynamic) };
-            InsertStatic(StaticInsertAt(meta.Order), rec, c);
+            AddStatic(rec, c);
             staticDirty = true;
         }
         boundsStale = true;
@@ -368,7 +361,7 @@ internal sealed partial class PhysicsWorld
         else
         {
             c.id = shapeIds.Add(uid, StaticPlace(staticCount));
-            InsertStatic(staticCount, new StaticShape { Uid = uid, Slot = c.id.Slot, Order = order, Layer = layer, Body = body, Flags = flags, Version = int.MinValue }, c);
+            AddStatic(new StaticShape { Uid = uid, Slot = c.id.Slot, Order = order, Layer = layer, Body = body, Flags = flags, Version = int.MinValue }, c);
         }
         body?.colliders.Add(c);
         // the next sync works out its shape and files it, as it does for a collider that moved
@@ -408,9 +401,9 @@ internal sealed partial class PhysicsWorld
             }
             else
             {
-                statics[at] = statics[mi]; staticOwners[at] = staticOwners[mi]; statics[at].Order = order;
-                RemoveStatic(mi);
-                shapeIds.Place(statics[at].Slot, StaticPlace(at));
+                RemoveStatic(at);
+                Locate(moved, out mi);
+                statics[mi].Order = order;
             }
         }
         else
@@ -424,13 +417,7 @@ internal sealed partial class PhysicsWorld
                 RemoveMoving(mi);
                 InsertMoving(MovingInsertAt(order), rec, meta);
             }
-            else
-            {
-                var rec = statics[mi];
-                rec.Order = order;
-                RemoveStatic(mi);
-                InsertStatic(StaticInsertAt(order), rec, moved);
-            }
+            else statics[mi].Order = order;
         }
         boundsStale = true;
     }
@@ -591,7 +578,7 @@ internal sealed partial class PhysicsWorld
     void RebuildStaticGrid()
     {
         staticGrid.Clear();
-        for (int i = 0; i < staticCount; i++) staticGrid.Insert(staticOwners[i]);
+        foreach (var c in colliders) if (!Locate(c, out _)) staticGrid.Insert(c);
         staticGrid.Pack();
         movingGrid.ShareCells(staticGrid);
         staticDirty = false;
@@ -706,7 +693,8 @@ internal sealed partial class PhysicsWorld
             }
             else
             {
-                if (i != stills++ || staticOwners[i] != c || statics[i].Order != o) return $"{c}: static place {i}, order {statics[i].Order}, listed {o}";
+                stills++;
+                if (staticOwners[i] != c || statics[i].Order != o) return $"{c}: static place {i}, order {statics[i].Order}, listed {o}";
                 if (statics[i].Uid != c.id.Uid) return $"{c}: static record of another uid";
                 if (statics[i].Body is { } sb && sb.Kind != BodyKind.Static && homeless.Count == 0) return $"{c}: static on a moving body";
             }
