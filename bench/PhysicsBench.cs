@@ -99,7 +99,7 @@ public class PhysicsBench
     }
 
     [Benchmark]
-    [Aim("under 1 ms at Scale 1; within 2.2x of it at 2, 4.5x at 4")]
+    [Aim("under 0.5 ms at Scale 1; within 2.2x of it at 2, 4.5x at 4")]
     public void Step()
     {
         float spanX = 2f * halfX, spanZ = 2f * halfZ;
@@ -144,6 +144,7 @@ public class PhysicsBench
     {
         int[] scales = { 1, 2, 4 };
         var medians = new double[rounds, scales.Length];
+        Console.WriteLine($"load at the start: {Load()}");
         // Uncounted: until the step's code is compiled at its final tier the first round's Scale 1 would be slow,
         // and every ratio of that round flattered.
         var warm = new PhysicsBench { Scale = 1 };
@@ -172,7 +173,8 @@ public class PhysicsBench
         double Over(Func<int, double> f) => Median(Enumerable.Range(0, rounds).Select(f).ToArray());
         // The fastest round of each scale as well: other work on a shared host only ever slows a round down.
         double Fastest(int k) => Enumerable.Range(0, rounds).Min(r => medians[r, k]);
-        Console.WriteLine($"Scale 1: median {Over(r => medians[r, 0]):0.000} ms a step, fastest round {Fastest(0):0.000} ms (aim under 1 ms)");
+        Console.WriteLine($"load at the end: {Load()}");
+        Console.WriteLine($"Scale 1: median {Over(r => medians[r, 0]):0.000} ms a step, fastest round {Fastest(0):0.000} ms (aim under 0.5 ms)");
         string[] aims = { "", "within 2.2x", "within 4.5x" };
         for (int k = 1; k < scales.Length; k++)
             Console.WriteLine($"Scale {scales[k]}: median {Over(r => medians[r, k]):0.000} ms, {Over(r => medians[r, k] / medians[r, 0]):0.00}x of Scale 1 " +
@@ -199,6 +201,15 @@ public class PhysicsBench
         }
         Console.WriteLine($"checksum {sum:R} after {steps} steps at Scale {scale}");
         return 0;
+    }
+
+    // The host's load averages (1, 5 and 15 minutes, running and all tasks), where the system tells them: on a shared
+    // machine the figures above mean little without them.
+    static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Trim(); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     static double Median(double[] values)

@@ -21,26 +21,21 @@ public abstract class Collider : Behaviour
     Vector3 center;
     bool isTrigger;
 
-    internal WorldShape shape;
-    internal int cachedVersion = int.MinValue;
-    internal bool shapeDirty = true;
-    internal PhysicsBody? body;
-    internal int uid;               // changes on every registration, so stale pairs never match
+    internal PhysicsWorld.PhysicsId id;    // its registration in the physics world, which holds its shape; none while out of it
     internal long sequence;         // creation order, for stable query results
-    internal bool registered;
-    internal int listIndex = -1;
-    internal int stepIndex = -1;    // place among the moving colliders in the step's arrays
     internal int queryStamp;
-    internal bool moving;           // on a kinematic or dynamic body
-    internal int layer;             // the object's layer while registered, kept here so the step need not reach the object
-    internal GridSlot staticSlot;
+    internal GridSlot staticSlot;   // where the static grid filed it
     internal int movingSlot = -1;   // its slot's number in the moving grid while filed there
+
+    internal bool registered => PhysicsWorld.Current.IsRegistered(this);
+    /// <summary>The body physics moves it with, or none.</summary>
+    internal PhysicsBody? body => PhysicsWorld.Current.BodyOf(this);
 
     /// <summary>The shape's centre in the object's local space.</summary>
     public Vector3 Center { get => center; set { center = value; MarkShapeDirty(); } }
 
     /// <summary>A trigger reports overlaps and never blocks.</summary>
-    public bool IsTrigger { get => isTrigger; set { isTrigger = value; MarkDirty(); } }
+    public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; PhysicsWorld.Current.TriggerChanged(this); } }
 
     /// <summary>The body this collider moves with (on this object or a parent), or none.</summary>
     public PhysicsBody? Body => GetComponentInParent<PhysicsBody>(true);
@@ -60,20 +55,10 @@ public abstract class Collider : Behaviour
     /// <summary>The shape in world space as physics computes it now, for tools that draw it.</summary>
     public ColliderOutline Outline => new(ComputeShape());
 
-    internal void MarkDirty() { shapeDirty = true; PhysicsWorld.Current.MarkPairsStale(); }
-
     // A change of size or centre alone: the shape is worked out anew, nothing else about the collider changes.
-    internal void MarkShapeDirty() { shapeDirty = true; PhysicsWorld.Current.ShapeEdited(this); }
+    internal void MarkShapeDirty() => PhysicsWorld.Current.ShapeEdited(this);
 
     internal abstract WorldShape ComputeShape();
-
-    internal void UpdateShape()
-    {
-        shape = ComputeShape();
-        cachedVersion = Transform.Version;
-        shapeDirty = false;
-        if (moving) PhysicsWorld.Current.ShapeChanged(this);
-    }
 
     /// <summary>The point on (or in) the shape nearest to <paramref name="point"/>.</summary>
     public Vector3 ClosestPoint(Vector3 point)

@@ -38,7 +38,7 @@ internal sealed class CollisionGrid
         // owners of every near entry lay all over an array of their own.
         public Collider? C;
         public int Uid;
-        // Moving: the collider's place in the step's arrays; static: its shape's place in the packed grid (ShapeAt); -1: read C.shape.
+        // Moving: the collider's place in the moving set; static: its shape's place in the packed grid (ShapeAt); -1: read C's shape from the world.
         public int Index;
         public int Entry;   // the entry met, or in a packed dense grid the shape
         public EntryFlags Flags;
@@ -67,15 +67,14 @@ internal sealed class CollisionGrid
             (Flags & f.Skip) == 0 && (!f.Layered || (LayerBit & f.Meets) != 0) && (f.Body == 0 || Body != f.Body) && ((Flags & f.UidOn) == 0 || Uid >= f.UidBelow);
     }
 
-    static EntryFlags FlagsOf(Collider c) =>
-        (c.IsTrigger ? EntryFlags.Trigger : 0) | (c.moving ? EntryFlags.Moving : 0) | (c.moving && c.body!.Kind == BodyKind.Dynamic ? EntryFlags.Dynamic : 0);
+    static int LayerBit(int layer) => layer is >= 0 and < Layers.Count ? 1 << layer : 0;
 
-    static int LayerBitOf(Collider c) => c.layer is >= 0 and < Layers.Count ? 1 << c.layer : 0;
-
-    static int BodyOf(Collider c) => c.body?.id ?? 0;
-
-    static bool Passes(Collider c, in Filter f) =>
-        new Entry { Flags = FlagsOf(c), Body = BodyOf(c), Uid = c.uid, LayerBit = LayerBitOf(c) }.Passes(f);
+    // What an entry copies of its collider, as the world has it.
+    Entry EntryOf(Collider c)
+    {
+        world.EntryOf(c, out var flags, out int body, out int uid, out int layer, out int index);
+        return new Entry { Flags = flags, Body = body, Uid = uid, LayerBit = LayerBit(layer), Index = movingSide ? index : -1 };
+    }
 
     readonly bool movingSide;
     readonly PhysicsWorld world;
@@ -87,7 +86,7 @@ internal sealed class CollisionGrid
     }
 
     // A moving grid keeps its colliders' slots itself, each under a number the collider holds while filed, so the step
-    // finds a slot by the number it laid out and not through the collider's object.
+    // finds a slot by the number its moving shape keeps and not through the collider's object.
     struct MovingSlot
     {
         public GridSlot Slot;
@@ -333,15 +332,13 @@ internal sealed class CollisionGrid
             return;
         }
         int n = (x1 - x0 + 1) * (z1 - z0 + 1);
-        var flags = FlagsOf(c);
-        int layerBit = LayerBitOf(c);
+        var info = EntryOf(c);
         if (count + n > entries.Length)
         {
             Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
             Array.Resize(ref owners, entries.Length);
             if (movingSide) Array.Resize(ref entrySlots, entries.Length);
         }
-        int body = BodyOf(c), index = movingSide ? c.stepIndex : -1;
         slot.Shape = -1;
         if ((hashed + n) * 2 > mask + 1) Rehash((hashed + n) * 2);
         slot.Start = count; slot.Count = n;
@@ -353,8 +350,8 @@ internal sealed class CollisionGrid
                 int h = BucketOf(k);
                 if (h >= denseCells) hashed++;
                 ref var e = ref entries[count];
+                e = info;
                 e.Min = s.Min; e.Max = s.Max; e.Key = k;
-                e.Uid = c.uid; e.Flags = flags; e.Body = body; e.LayerBit = layerBit; e.Index = index;
                 owners[count] = c;
                 if (movingSide) entrySlots[count] = c.movingSlot;
                 Chain(count++, h);
@@ -507,7 +504,7 @@ internal sealed class CollisionGrid
             var c = packedOwners[i];
             if (c == null) continue;
             ref var slot = ref Slot(c);
-            if (slot.Shape < 0) { slot.Shape = shapeCount; shapes[shapeCount++] = c.shape; }
+            if (slot.Shape < 0) { slot.Shape = shapeCount; shapes[shapeCount++] = world.ShapeOf(c); }
             packed[i].Index = slot.Shape;
         }
         for (int b = 0; b < buckets; b++)
@@ -573,12 +570,12 @@ internal sealed class CollisionGrid
         compact = true;
     }
 
-    /// <summary>Follows a new place of the collider in the step's arrays.</summary>
-    public void SetIndex(Collider c)
+    /// <summary>Follows a new place of the collider in the moving set.</summary>
+    public void SetIndex(Collider c, int index)
     {
         ref var slot = ref Slot(c);
         if (slot.Count == 0 || slot.Start < 0) return;
-        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) entries[i].Index = c.stepIndex;
+        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) entries[i].Index = index;
     }
 
     /// <summary>Picks up a change of trigger, body, body kind or layer without a change of bounds.</summary>
@@ -586,13 +583,11 @@ internal sealed class CollisionGrid
     {
         ref var slot = ref Slot(c);
         if (slot.Count == 0 || slot.Start < 0) return;
-        var flags = FlagsOf(c);
-        int layerBit = LayerBitOf(c);
-        int body = BodyOf(c);
+        var info = EntryOf(c);
         for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++)
         {
-            entries[i].Flags = flags; entries[i].Body = body; entries[i].LayerBit = layerBit;
-            heads[BucketOf(entries[i].Key)].Layers |= layerBit;
+            entries[i].Flags = info.Flags; entries[i].Body = info.Body; entries[i].LayerBit = info.LayerBit;
+            heads[BucketOf(entries[i].Key)].Layers |= info.LayerBit;
         }
     }
 
@@ -698,8 +693,9 @@ internal sealed class CollisionGrid
         foreach (var c in oversize)
         {
             ref var s = ref world.ShapeOf(c);
-            if (s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z && Passes(c, filter))
-                results.Add(new Candidate { C = c, Uid = c.uid, Index = movingSide ? c.stepIndex : -1, Flags = FlagsOf(c) });
+            if (!(s.Min.X <= max.X && s.Max.X >= min.X && s.Min.Y <= max.Y && s.Max.Y >= min.Y && s.Min.Z <= max.Z && s.Max.Z >= min.Z)) continue;
+            var e = EntryOf(c);
+            if (e.Passes(filter)) results.Add(new Candidate { C = c, Uid = e.Uid, Index = e.Index, Flags = e.Flags });
         }
     }
 }

@@ -79,7 +79,7 @@ public static class Layers
         PhysicsWorld.Ensure(); // so a reset of the world restores the matrix
         if (collide) { collides[a] |= Bit(b); collides[b] |= Bit(a); }
         else { collides[a] &= ~Bit(b); collides[b] &= ~Bit(a); }
-        PhysicsWorld.Current.MarkPairsStale();
+        PhysicsWorld.Current.CollisionsChanged();
     }
 
     /// <summary>The layers that meet <paramref name="layer"/>, as a mask.</summary>

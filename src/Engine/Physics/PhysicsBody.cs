@@ -34,9 +34,8 @@ public sealed class PhysicsBody : Component
         public bool UseGravity, HasMove, HasMoveRotation;
     }
 
-    // While the body is laid out in the step's arrays its state is the copy there (see PhysicsWorld.StateOf), so the
-    // step reads and writes no body's object: reaching each moving body's object took a cache line or two a body, every
-    // step.
+    // Its state while out of the physics world; while in it the world holds it (see PhysicsWorld.StateOf), so the step
+    // reads and writes no body's object: reaching each moving body's object took a cache line or two a body, every step.
     internal StepState state = new() { Kind = BodyKind.Dynamic, Mass = 1f, UseGravity = true };
 
     ref StepState S => ref PhysicsWorld.Current.StateOf(this);
@@ -44,7 +43,7 @@ public sealed class PhysicsBody : Component
     public BodyKind Kind
     {
         get => S.Kind;
-        set { if (S.Kind == value) return; S.Kind = value; PhysicsWorld.Current.OnBodyChanged(); }
+        set { if (S.Kind == value) return; S.Kind = value; PhysicsWorld.Current.KindChanged(this); }
     }
 
     public bool IsKinematic { get => S.Kind == BodyKind.Kinematic; set => Kind = value ? BodyKind.Kinematic : BodyKind.Dynamic; }
@@ -67,10 +66,8 @@ public sealed class PhysicsBody : Component
     internal Vector3 force { get => S.Force; set => S.Force = value; }
     internal Vector3 movePosition;
     internal Quaternion moveRotation;
-    internal readonly List<Collider> colliders = new();
-    internal bool registered;
-    internal int id;                // given at the first registration and kept, so grid entries name the body without holding it
-    internal int stepIndex = -1;    // place in the step's arrays while laid out there
+    internal readonly List<Collider> colliders = new();   // the registered colliders physics moves with it
+    internal PhysicsWorld.PhysicsId id;   // its registration in the physics world; none while out of it
 
     /// <summary>Moves the body to <paramref name="position"/> at the next physics step; a dynamic body sweeps there and stops at what it meets.</summary>
     public void MovePosition(Vector3 position) { movePosition = position; hasMove = true; }

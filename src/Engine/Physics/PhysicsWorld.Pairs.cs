@@ -38,7 +38,7 @@ internal sealed partial class PhysicsWorld
     }
 
     readonly List<int> pairs = new();   // slots, in the order pairs were found
-    readonly Dictionary<long, int> pairIndex = new();
+    readonly PairTable pairIndex = new();
     readonly Stack<int> freePairs = new();
     PairState[] pairData = new PairState[256];
     PairEnds[] pairEnds = new PairEnds[256];
@@ -51,43 +51,39 @@ internal sealed partial class PhysicsWorld
     void FindPairs()
     {
         pairStamp++;
-        var list = movingColliders;
         WorldShape scratch = default;
         var pad = new Vector3(ContactOffset);
         // Visited patch by patch of the world, not in registration order: neighbours in space then read the same cells
         // of both grids while those are still in the cache, which a large level's grids outgrow. The pairs found new
         // are put back in the order a visit in registration order finds them.
-        var visit = VisitOrder(list.Count);
+        var visit = VisitOrder(movingCount);
         newPairs.Clear();
         newSlots.Clear();
-        for (int v = 0; v < list.Count; v++)
+        for (int v = 0; v < movingCount; v++)
         {
             int i = visit[v];
-            ref var me = ref stepColliders[i];
-            if ((me.Flags & StepFlags.BodyActive) == 0) continue;
-            ref var sb = ref stepBodies[me.Body];
-            bool trigger = (me.Flags & StepFlags.Trigger) != 0;
+            ref var me = ref moving[i];
+            bool trigger = (me.Flags & ShapeFlags.Trigger) != 0;
             // A pair of moving colliders is found once, from its lower uid. The entry's flags say what the collider would
             // (the sync at the start of the step brought them up to date).
-            var cands = GatherStep(me.Shape.Min - pad, me.Shape.Max + pad, new CollisionGrid.Filter(0, sb.Id, CollisionGrid.EntryFlags.Moving, me.Uid, me.Mask));
+            var cands = GatherStep(me.Shape.Min - pad, me.Shape.Max + pad, new CollisionGrid.Filter(0, me.BodyUid, CollisionGrid.EntryFlags.Moving, me.Uid, me.Mask));
             foreach (ref readonly var cand in cands)
             {
-                bool moving = (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0;
-                bool otherActive = moving && (stepColliders[cand.Index].Flags & StepFlags.BodyActive) != 0;
-                if (cand.Uid < me.Uid && otherActive) continue;
+                bool otherMoving = (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0;
+                if (cand.Uid < me.Uid && otherMoving) continue;
                 ref readonly var os = ref ShapeOf(cand, ref scratch);
                 if (trigger || (cand.Flags & CollisionGrid.EntryFlags.Trigger) != 0)
                 {
                     if (!Geometry.BoundsOverlap(me.Shape, os)) continue;
                     float sep = Geometry.Separation(me.Shape, os, out _, out _);
-                    if (sep < 0f) Touch(i, list[i], me.Uid, cand, false, default, default, sep);
+                    if (sep < 0f) Touch(i, movingMeta[i].Owner, me.Uid, cand, false, default, default, sep);
                 }
                 else
                 {
-                    bool dynamicSide = sb.Dynamic || ((cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && otherActive);
+                    bool dynamicSide = (me.Flags & ShapeFlags.OnDynamic) != 0 || ((cand.Flags & CollisionGrid.EntryFlags.Dynamic) != 0 && otherMoving);
                     if (!dynamicSide || !Geometry.BoundsOverlap(me.Shape, os, ContactOffset)) continue;
                     float sep = Geometry.Separation(me.Shape, os, out var n, out var p);
-                    if (sep < ContactOffset) Touch(i, list[i], me.Uid, cand, true, p, n, sep);
+                    if (sep < ContactOffset) Touch(i, movingMeta[i].Owner, me.Uid, cand, true, p, n, sep);
                 }
             }
         }
@@ -104,28 +100,34 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>
     /// The moving colliders' indices sorted by the patch of the world their bounds start in (columns of patches of at
-    /// least 8 m, at most 64 a side), in registration order within a patch.
+    /// least 8 m, at most 64 a side, over where the moving shapes are), in the order of the moving set within a patch.
     /// </summary>
     int[] VisitOrder(int n)
     {
         Grow(ref visitOrder, n);
-        float x0 = worldMin.X, z0 = worldMin.Z;
-        float size = MathF.Max(8f, MathF.Max(worldMax.X - x0, worldMax.Z - z0) / MaxPatches);
+        float x0 = float.PositiveInfinity, z0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z1 = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var s = ref moving[i].Shape;
+            x0 = MathF.Min(x0, s.Min.X); z0 = MathF.Min(z0, s.Min.Z);
+            x1 = MathF.Max(x1, s.Min.X); z1 = MathF.Max(z1, s.Min.Z);
+        }
+        float size = MathF.Max(8f, MathF.Max(x1 - x0, z1 - z0) / MaxPatches);
         if (n < 2 || !float.IsFinite(size) || !float.IsFinite(x0) || !float.IsFinite(z0))
         {
             for (int i = 0; i < n; i++) visitOrder[i] = i;
             return visitOrder;
         }
         float inv = 1f / size;
-        int across = Math.Clamp((int)((worldMax.X - x0) * inv) + 1, 1, MaxPatches);
-        int deep = Math.Clamp((int)((worldMax.Z - z0) * inv) + 1, 1, MaxPatches);
+        int across = Math.Clamp((int)((x1 - x0) * inv) + 1, 1, MaxPatches);
+        int deep = Math.Clamp((int)((z1 - z0) * inv) + 1, 1, MaxPatches);
         int patches = across * deep;
         Grow(ref visitPatch, n);
         Grow(ref patchStart, patches + 1);
         Array.Clear(patchStart, 0, patches + 1);
         for (int i = 0; i < n; i++)
         {
-            ref readonly var s = ref stepColliders[i].Shape;
+            ref readonly var s = ref moving[i].Shape;
             // outside the level's bounds (or not a number) goes to the nearest edge patch
             int px = Math.Clamp((int)((s.Min.X - x0) * inv), 0, across - 1);
             int pz = Math.Clamp((int)((s.Min.Z - z0) * inv), 0, deep - 1);
@@ -162,7 +164,7 @@ internal sealed partial class PhysicsWorld
             pairData[slot] = new PairState { Key = key, UidA = ua, UidB = ub, IsNew = true, QuietComponents = -1 };
             newPairs.Add(((long)finder << 32) | (uint)newSlots.Count);
             newSlots.Add(slot);
-            pairIndex[key] = slot;
+            pairIndex.Add(key, slot);
         }
         ref var p = ref pairData[slot];
         p.Contact = contact;
@@ -175,7 +177,8 @@ internal sealed partial class PhysicsWorld
         if (unregistrations == pairsCheckedAt) return true;
         ref var p = ref pairData[slot];
         var e = pairEnds[slot];
-        return e.a.registered && e.b.registered && e.a.uid == p.UidA && e.b.uid == p.UidB;
+        // a collider's uid is its registration's, and goes with it
+        return e.a.id.Uid == p.UidA && e.b.id.Uid == p.UidB;
     }
 
     enum Phase { Begin, Stay, End }
@@ -280,8 +283,8 @@ internal sealed partial class PhysicsWorld
         // a copy: the callbacks below may register colliders, and the array may be replaced under a reference into it
         var e = ends;
         ref readonly var p = ref pairData[slot];
-        var va = e.a.body?.Velocity ?? Vector3.Zero;
-        var vb = e.b.body?.Velocity ?? Vector3.Zero;
+        var va = BodyOf(e.a)?.Velocity ?? Vector3.Zero;
+        var vb = BodyOf(e.b)?.Velocity ?? Vector3.Zero;
         e.forA.Set(e.a, e.b, p.Point, p.Normal, p.Separation, va - vb);
         e.forB.Set(e.b, e.a, p.Point, -p.Normal, p.Separation, vb - va);
         SendContact(e.a, e.forA, phase);

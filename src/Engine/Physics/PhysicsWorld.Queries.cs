@@ -13,16 +13,24 @@ internal sealed partial class PhysicsWorld
             if (boundsStale)
             {
                 boundsStale = false;
-                for (int i = 0; i < colliders.Count; i++)
-                {
-                    ref var s = ref ShapeOf(colliders[i]);
-                    if (i == 0) { worldMin = s.Min; worldMax = s.Max; }
-                    else { worldMin = Vector3.Min(worldMin, s.Min); worldMax = Vector3.Max(worldMax, s.Max); }
-                }
+                worldMin = new Vector3(float.PositiveInfinity);
+                worldMax = new Vector3(float.NegativeInfinity);
+                for (int i = 0; i < staticCount; i++) Include(statics[i].Shape);
+                for (int i = 0; i < movingCount; i++) Include(moving[i].Shape);
             }
             return (worldMin, worldMax);
         }
     }
+
+    void Include(in WorldShape s)
+    {
+        worldMin = Vector3.Min(worldMin, s.Min);
+        worldMax = Vector3.Max(worldMax, s.Max);
+    }
+
+    Vector3 worldMin, worldMax;
+    // Shapes moved or came and went since the bounds were last worked out: the next cast works them out again.
+    bool boundsStale = true;
 
     internal int NextStamp() => ++stamp;
 

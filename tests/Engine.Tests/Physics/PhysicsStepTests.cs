@@ -698,8 +698,9 @@ public class PhysicsStepTests
     }
 
     // Shots come and go every few steps (a body with a solid and a trigger child, taken out early or late, some grown
-    // in flight) among units pushing each other and walls: the step's arrays patched for them must step exactly as
-    // arrays laid out afresh, which a no-op change of the collision matrix forces before every step.
+    // in flight) among units pushing each other and walls: the world's sets, changed in place for each, must step
+    // exactly alike when a no-op change of the collision matrix has every moving shape's layers worked out again
+    // before every step.
     [Fact]
     public void ShotsComingAndGoingStepAsAFreshLayoutDoes()
     {
@@ -749,8 +750,8 @@ public class PhysicsStepTests
         Assert.Equal(Run(true), patched);
     }
 
-    // A body switched off under a collider that stays leaves it static, whether the next sync patches the step's
-    // arrays or lays them out afresh (forced here by a collision matrix change in the same frame).
+    // A body switched off under a collider that stays leaves it static, with or without a collision matrix change in
+    // the same frame before the sync that finds the collider its new place.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -769,5 +770,109 @@ public class PhysicsStepTests
         Assert.Null(go.GetComponent<SphereCollider>()!.body);
         Assert.True(Physics.Raycast(at + new Vector3(0, 0, -5), Vector3.UnitZ, out var hit, 10f));
         Assert.Same(go, hit.GameObject);
+    }
+}
+
+public class PhysicsRegistryTests
+{
+    // Colliders and bodies come and go, switch on and off, change kind and layer, in every order the game makes:
+    // after each round the world's sets still keep the order of its colliders, every id finds its own record, and a
+    // query finds what the shapes say it should. An id given up is not found again once its slot is reused.
+    [Fact]
+    public void ChurnKeepsTheSetsInOrderAndQueriesTrue()
+    {
+        Engine.Reset();
+        var host = new HeadlessHost(0.02f);
+        var rng = new System.Random(3);
+        float R() => (float)rng.NextDouble() * 20f - 10f;
+        var objects = new List<GameObject>();
+        var staleIds = new List<PhysicsWorld.PhysicsId>();
+        GameObject Add()
+        {
+            var go = new GameObject("o" + objects.Count);
+            go.Transform.Position = new Vector3(R(), 0, R());
+            switch (rng.Next(4))
+            {
+                case 0: go.AddComponent<BoxCollider>().Size = new Vector3(1 + rng.Next(3), 1, 1); break;
+                case 1:
+                    var b = go.AddComponent<PhysicsBody>();
+                    b.UseGravity = false; b.Velocity = new Vector3(R(), 0, R());
+                    go.AddComponent<SphereCollider>().Radius = 0.3f;
+                    break;
+                case 2:
+                    // a shot: its body and solid, then a trigger on a child
+                    var s = go.AddComponent<PhysicsBody>();
+                    s.UseGravity = false; s.Velocity = new Vector3(R(), 0, R()) * 2;
+                    go.AddComponent<SphereCollider>().Radius = 0.2f;
+                    var t = new GameObject("trigger", go.Transform);
+                    t.AddComponent<SphereCollider>().IsTrigger = true;
+                    break;
+                default:
+                    // colliders first, then the body that takes them over
+                    go.AddComponent<CapsuleCollider>();
+                    var k = go.AddComponent<PhysicsBody>();
+                    k.UseGravity = false; k.IsKinematic = rng.Next(2) == 0;
+                    break;
+            }
+            objects.Add(go);
+            return go;
+        }
+        for (int i = 0; i < 30; i++) Add();
+        for (int round = 0; round < 150; round++)
+        {
+            for (int n = rng.Next(1, 5); n > 0; n--)
+            {
+                if (objects.Count == 0 || rng.Next(6) == 0) { Add(); continue; }
+                var go = objects[rng.Next(objects.Count)];
+                switch (rng.Next(6))
+                {
+                    case 0:
+                        foreach (var c in go.GetComponentsInChildren<Collider>(true)) staleIds.Add(c.id);
+                        objects.Remove(go);
+                        go.SetActive(false);
+                        GameObject.Destroy(go);
+                        break;
+                    case 1: go.SetActive(!go.ActiveSelf); break;
+                    case 2: if (go.GetComponent<PhysicsBody>() is { } b) b.Enabled = !b.Enabled; break;
+                    case 3: if (go.GetComponent<PhysicsBody>() is { } k) k.Kind = (BodyKind)rng.Next(3); break;
+                    case 4: go.Layer = go.Layer == Layers.Default ? Layers.Enemy : Layers.Default; break;
+                    default: go.Transform.Position = new Vector3(R(), 0, R()); break;
+                }
+            }
+            if (rng.Next(3) > 0) host.Step();
+            Physics.SyncTransforms();
+            var world = PhysicsWorld.Current;
+            Assert.Null(world.Inconsistency());
+            foreach (var id in staleIds) Assert.False(world.HoldsShape(id), $"a stale id {id} found a collider");
+            var probe = WorldShape.Box(new Vector3(R(), 0, R()), new Vector3(3, 2, 3), Quaternion.Identity);
+            var expected = Physics.Colliders.Where(c => !c.IsTrigger && Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
+            Assert.Equal(expected, Physics.OverlapBox(probe.A, probe.Half, Quaternion.Identity));
+        }
+        Assert.True(staleIds.Count > 20);
+    }
+}
+
+public class PairTableTests
+{
+    // Keys added and removed at random, many landing in the same runs (a small table, wrapping at its end), agree
+    // with a dictionary after every change; growing keeps every key.
+    [Fact]
+    public void AgreesWithADictionaryThroughAddsAndRemoves()
+    {
+        var table = new PairTable();
+        var expected = new Dictionary<long, int>();
+        var rng = new System.Random(8);
+        for (int n = 0; n < 20000; n++)
+        {
+            long key = ((long)rng.Next(1, 60) << 32) | (uint)rng.Next(1, 60);
+            if (expected.Remove(key)) table.Remove(key);
+            else { table.Add(key, n); expected[key] = n; }
+            if (n % 97 == 0)
+                foreach (var (k, v) in expected) { Assert.True(table.TryGetValue(k, out int got)); Assert.Equal(v, got); }
+            long probe = ((long)rng.Next(1, 60) << 32) | (uint)rng.Next(1, 60);
+            Assert.Equal(expected.ContainsKey(probe), table.TryGetValue(probe, out _));
+        }
+        Assert.Equal(expected.Count, table.Count);
+        Assert.True(expected.Count > 600);   // past the first size, so it grew
     }
 }
