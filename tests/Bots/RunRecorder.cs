@@ -28,6 +28,7 @@ public sealed class RunRecorder
     int votesSeen, pickupsSeen, levelsSeen;
     LootManager? levelsOf;
     UpgradeManager? votesOf;
+    DungeonManager? floorsOf;
     int floorsSeen = -1, fightRoom, fightParty;
     BlockBoss? fightBoss;
     bool recording, inFight, fightSeenFromStart;
@@ -47,11 +48,21 @@ public sealed class RunRecorder
     {
         var dm = DungeonManager.GetManager();
         if (dm == null) { recording = false; floorsSeen = -1; return; }
-        if (recording && dm.GeneratingDungeon) FinishFloor(dm);
-        if (!recording && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false } && dm.FloorsGenerated != floorsSeen)
+        // a reloaded scene (after a game over) counts its floors anew
+        if (dm != floorsOf) { floorsOf = dm; if (!recording) floorsSeen = -1; }
+        // what came in this frame happened before the floor's end that this frame may bring: the master sent it first
+        if (recording) TakeNews();
+        // a game over ends the floor as it stands, before the scene and its managers go
+        if (recording && (dm.GeneratingDungeon || CombatManager.GameOver)) FinishFloor(dm);
+        if (!recording && !CombatManager.GameOver && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false } && dm.FloorsGenerated != floorsSeen)
             StartFloor(dm);
         if (!recording) return;
+        TakeFights(dm);
+    }
 
+    /// <summary>The votes ended, levels reached and pickups taken since the last frame.</summary>
+    void TakeNews()
+    {
         // each vote's outcome as it ends here, with the party that saw it
         if (UpgradeManager.GetManager() is { } um)
         {
@@ -77,7 +88,10 @@ public sealed class RunRecorder
         if (taken > 0)
             foreach (var what in LootPickups.Recent.Skip(Math.Max(0, LootPickups.Recent.Count - taken)))
                 pickups.Add((Party(), what));
+    }
 
+    void TakeFights(DungeonManager dm)
+    {
         bool fighting = CombatManager.GetManager()?.InCombat() ?? false;
         if (fighting && !inFight)
         {
@@ -93,17 +107,19 @@ public sealed class RunRecorder
             foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
                 // alive: the fallen of the fight before may still lie about on one peer when the next starts
                 if (!e.IsDead && e.GameObject.ActiveInHierarchy && e.View.ViewId != 0) fightEnemies.Add((e.View.ViewId, e.enemyName));
-        if (!fighting && inFight)
-        {
-            inFight = false;
-            if (dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone) FightsWon++;
-            var line = new StringBuilder().Append(" enemies");
-            foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
-            if (fightBoss != null) line.Append(" boss ").Append(fightBoss.IsDead ? "beaten" : "standing").Append(" phases ").Append(string.Join(",", fightBoss.phaseHistory));
-            // a peer that started a fight ahead of the master and called it off saw no enemy: that was no fight
-            if (fightSeenFromStart && (fightEnemies.Count > 0 || fightBoss != null)) fights.Add((fightParty, fightRoom, line.ToString(), fightEnemies.Select(e => e.view).ToArray()));
-            fightSeenFromStart = true;
-        }
+        if (!fighting && inFight) CloseFight(dm);
+    }
+
+    void CloseFight(DungeonManager dm)
+    {
+        inFight = false;
+        if (dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone) FightsWon++;
+        var line = new StringBuilder().Append(" enemies");
+        foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
+        if (fightBoss != null) line.Append(" boss ").Append(fightBoss.IsDead ? "beaten" : "standing").Append(" phases ").Append(string.Join(",", fightBoss.phaseHistory));
+        // a peer that started a fight ahead of the master and called it off saw no enemy: that was no fight
+        if (fightSeenFromStart && (fightEnemies.Count > 0 || fightBoss != null)) fights.Add((fightParty, fightRoom, line.ToString(), fightEnemies.Select(e => e.view).ToArray()));
+        fightSeenFromStart = true;
     }
 
     void StartFloor(DungeonManager dm)
@@ -144,6 +160,8 @@ public sealed class RunRecorder
     void FinishFloor(DungeonManager dm)
     {
         recording = false;
+        // the fight the party lost to the game over
+        if (inFight) CloseFight(dm);
         // the fights the whole party played from their start: what every peer of the party saw alike
         int party = Party();
         var lm = LootManager.GetManager();

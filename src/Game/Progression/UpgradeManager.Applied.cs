@@ -28,6 +28,7 @@ public sealed partial class UpgradeManager
             Log.Error($"[UpgradeManager] no upgrade {upgradeIndex} for level {appliedUpgrades + 1} to apply.");
             return;
         }
+        Log.Info($"[UpgradeManager] upgrade {upgradeIndex} of level {appliedUpgrades + 1} applied (vote running here: {runningLevel + 1}).");
         Apply(upgrade, upgradeIndex, appliedUpgrades);
     }
 
@@ -219,7 +220,7 @@ public sealed partial class UpgradeManager
         yield return Waiter.Wait(0.5f);
         screen?.Show();
         screen?.DisplayUpgrades(upgrade, upgrade);
-        choosingUpgrade = true;
+        showingFloorCard = true;
         float wait = 1.5f;
         while (wait > 0f)
         {
@@ -234,7 +235,7 @@ public sealed partial class UpgradeManager
         yield return Waiter.Wait(1.33f / 1.75f);
         screen?.FadeOutUpgradeAlpha(false, 0.665f);
         screen?.FadeBackgroundAlpha(0f, 0.665f);
-        choosingUpgrade = false;
+        showingFloorCard = false;
     }
 
     /// <summary>The floor indicator names the floor's upgrade after the delay.</summary>

@@ -49,7 +49,7 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
     public static UpgradeManager? GetManager() => um.Exists() ? um : null;
 
     /// <summary>A vote or the floor's upgrade card is on screen: rooms hold their fights and the exit portal waits.</summary>
-    public bool IsChoosingUpgrade => choosingUpgrade;
+    public bool IsChoosingUpgrade => choosingUpgrade || showingFloorCard;
     /// <summary>The level the next vote is for.</summary>
     public int CurrentLevel => lvlUpgradesApplied + 1;
     /// <summary>Level-ups owed a vote, and votes finished or skipped.</summary>
