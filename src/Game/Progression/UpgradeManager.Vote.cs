@@ -75,6 +75,17 @@ public sealed partial class UpgradeManager
     }
 
     /// <summary>
+    /// A level the party reached, as every peer hears it: each level past the first is owed its vote. The master counts
+    /// its own (<see cref="AttemptLevelUp"/>); another peer keeps the count too, so that on taking the master over it
+    /// owes a level its stream had not brought yet (a master that goes as the level comes).
+    /// </summary>
+    public void LevelReached(int level)
+    {
+        if (IsMaster || level < 2) return;
+        upgradeCount = Math.Max(upgradeCount, level - 1);
+    }
+
+    /// <summary>
     /// Master only: the party gained a level, so one more vote is owed; it is offered at once when nothing holds it
     /// back, else at the next chance (a fight's end, a floor's end, everyone ready, a vote's end).
     /// </summary>

@@ -355,4 +355,18 @@ public class VoteRoomTests
         Assert.False(rig.Logged("no result came"));
         Assert.Equal((2, 1, 1), Um.voteResults[0]);
     }
+
+    [Fact]
+    public void ALevelHeardBeforeTheMastersStreamSaidItIsOwedItsVoteByThePeerThatTakesTheMasterOver()
+    {
+        var (rig, m, _, _, _, _) = JoinAfterTwoUpgrades();
+        // the master's stream says five levels gained; the call for the seventh level comes, and the master goes
+        CombatManagerTests.BareView(m, LootManager.GetManager()!.ViewId).Rpc("RpcLevelUp", CallTarget.Others, 7);
+        rig.Run(() => LootManager.GetManager()!.Level == 7);
+        Assert.Equal(6, Um.UpgradeCount);
+        m.LeaveRoom();
+        rig.Run(() => rig.Game.IsMasterClient);
+        rig.Run(() => Um.RunningLevel == 2, 60 * 10);
+        Assert.Equal(6, Um.UpgradeCount);
+    }
 }
