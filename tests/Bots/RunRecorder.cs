@@ -26,6 +26,8 @@ public sealed class RunRecorder
     readonly List<(int party, string what)> pickups = new();
     readonly List<(int party, int level)> levels = new();
     int votesSeen, pickupsSeen, levelsSeen;
+    // the vote whose start this peer saw last, and the party then
+    int voteStarted = -1, voteStartParty;
     LootManager? levelsOf;
     UpgradeManager? votesOf;
     DungeonManager? floorsOf;
@@ -66,12 +68,15 @@ public sealed class RunRecorder
         // each vote's outcome as it ends here, with the party that saw it
         if (UpgradeManager.GetManager() is { } um)
         {
-            if (um != votesOf) { votesOf = um; votesSeen = um.voteResults.Count; }
+            if (um != votesOf) { votesOf = um; votesSeen = um.voteResults.Count; voteStarted = -1; }
+            // a vote counts with the party that saw it start: a peer that joined during it saw none of it
+            if (um.RunningLevel >= 0 && um.RunningLevel != voteStarted) { voteStarted = um.RunningLevel; voteStartParty = Party(); }
             for (; votesSeen < um.voteResults.Count; votesSeen++)
             {
                 var (level, result, upgrade) = um.voteResults[votesSeen];
-                votes.Add((Party(), string.Create(CultureInfo.InvariantCulture, $"vote level {level} side {result} upgrade {upgrade}")));
+                votes.Add((level == voteStarted ? voteStartParty : Party(), string.Create(CultureInfo.InvariantCulture, $"vote level {level} side {result} upgrade {upgrade}")));
             }
+            if (um.RunningLevel < 0) voteStarted = -1;
         }
 
         // each level as the party reaches it here, with the party that saw it
