@@ -31,6 +31,12 @@ public sealed class RunRecorder
     LootManager? levelsOf;
     UpgradeManager? votesOf;
     DungeonManager? floorsOf;
+    // the floor's end as this peer saw it (the party in the exit portal, a game over): its state is taken then, and
+    // what the master sent before its next floor still counts, up to that floor's start
+    bool closing;
+    int closingParty, startSeed;
+    readonly StringBuilder closingState = new();
+    string closingDropped = "";
     int floorsSeen = -1, fightRoom, fightParty;
     BlockBoss? fightBoss;
     bool recording, inFight, fightSeenFromStart;
@@ -49,13 +55,17 @@ public sealed class RunRecorder
     public void Step()
     {
         var dm = DungeonManager.GetManager();
-        if (dm == null) { recording = false; floorsSeen = -1; return; }
+        if (dm == null) { if (closing) FinishFloor(); recording = false; floorsSeen = -1; return; }
         // a reloaded scene (after a game over) counts its floors anew
-        if (dm != floorsOf) { floorsOf = dm; if (!recording) floorsSeen = -1; }
+        if (dm != floorsOf) { if (closing) FinishFloor(); floorsOf = dm; if (!recording) floorsSeen = -1; }
         // what came in this frame happened before the floor's end that this frame may bring: the master sent it first
         if (recording) TakeNews();
-        // a game over ends the floor as it stands, before the scene and its managers go
-        if (recording && (dm.GeneratingDungeon || CombatManager.GameOver)) FinishFloor(dm);
+        // each peer sees the party step into its own copy of the exit portal, a moment apart: the floor's state is
+        // taken then, and what the master sent before the next floor (a level from the last chips) still counts;
+        // a game over ends the floor at once, as it stands, before the scene and its managers go
+        if (recording && !closing && (dm.GeneratingDungeon || CombatManager.GameOver)) BeginClosing(dm);
+        if (closing && (CombatManager.GameOver || !dm.GeneratingDungeon || dm.CurrentFloor != recordingFloor || dm.LastSeed != startSeed)) FinishFloor();
+        if (closing) return;
         if (!recording && !CombatManager.GameOver && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false } && dm.FloorsGenerated != floorsSeen)
             StartFloor(dm);
         if (!recording) return;
@@ -142,6 +152,7 @@ public sealed class RunRecorder
         fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;
         recordingFloor = dm.CurrentFloor;
+        startSeed = dm.LastSeed;
         text.Clear();
         text.Append("floor ").Append(dm.CurrentFloor).Append(" theme ").Append(dm.CurrentTheme)
             .Append(" layout ").Append(dm.currentDungeon?.ConnectionGraph.ComputeHash() ?? 0).Append('\n');
@@ -162,41 +173,55 @@ public sealed class RunRecorder
             text.Append("props ").Append(string.Join(",", props.destructibleProps.OrderBy(p => p.Key).Select(p => p.Value.prop.Exists() ? p.Value.prop.Prefab : "-"))).Append('\n');
     }
 
-    void FinishFloor(DungeonManager dm)
+    void BeginClosing(DungeonManager dm)
     {
-        recording = false;
+        closing = true;
         // the fight the party lost to the game over
         if (inFight) CloseFight(dm);
+        closingParty = Party();
+        var state = closingState.Clear();
+        if (UpgradeManager.GetManager() is { } upgrades)
+            state.Append("upgrades level ").Append(upgrades.LevelUpgradesApplied).Append(' ')
+                .Append(string.Join(",", upgrades.chosenListIndices.Zip(upgrades.chosenUpgradeIndices, (l, u) => l + ":" + u))).Append('\n');
+        // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
+        state.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
+        state.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
+        closingDropped = LootManager.GetManager() is { } lm ? string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => lm.GetLootStats(k).droppedLoot)) : "";
+        closingMusic = MusicManager.GetManager()?.Current?.Name ?? "-";
         // the fights the whole party played from their start: what every peer of the party saw alike
-        int party = Party();
-        var lm = LootManager.GetManager();
+        fightLines.Clear();
         foreach (var (size, room, enemies, views) in fights)
-            if (size == party)
+            if (size == closingParty)
             {
-                text.Append("fight room ").Append(room).Append(dm.rooms.TryGetValue(room, out var r) && r.isDone ? " won" : " lost").Append(enemies);
+                fightLines.Append("fight room ").Append(room).Append(dm.rooms.TryGetValue(room, out var r) && r.isDone ? " won" : " lost").Append(enemies);
                 // the chips each enemy's death drew from the floor's budget: every death's seed came before the floor's end
-                if (lm != null)
-                    text.Append(" chips ").Append(string.Join(",", views.Select(v => lm.SharesByView.TryGetValue(v, out int c) ? c.ToString(CultureInfo.InvariantCulture) : "-")));
-                text.Append('\n');
+                if (LootManager.GetManager() is { } loot)
+                    fightLines.Append(" chips ").Append(string.Join(",", views.Select(v => loot.SharesByView.TryGetValue(v, out int c) ? c.ToString(CultureInfo.InvariantCulture) : "-")));
+                fightLines.Append('\n');
             }
+    }
+
+    readonly StringBuilder fightLines = new();
+    string closingMusic = "-";
+
+    void FinishFloor()
+    {
+        recording = false;
+        closing = false;
+        int party = closingParty;
+        text.Append(fightLines);
         // the votes the whole party saw, and every level-up upgrade applied so far, which late joiners learn too
         foreach (var (size, vote) in votes)
             if (size == party) text.Append(vote).Append('\n');
         // the pickups the whole party saw taken, in the order taken: what, and by whose unit
         foreach (var (size, what) in pickups)
             if (size == party) text.Append("pickup ").Append(what).Append('\n');
-        if (UpgradeManager.GetManager() is { } upgrades)
-            text.Append("upgrades level ").Append(upgrades.LevelUpgradesApplied).Append(' ')
-                .Append(string.Join(",", upgrades.chosenListIndices.Zip(upgrades.chosenUpgradeIndices, (l, u) => l + ":" + u))).Append('\n');
-        // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
-        text.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
-        text.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
+        text.Append(closingState);
         // the levels the whole party saw reached on the floor and what of the budget the master's pickups used up
-        if (lm != null)
-            text.Append("levels ").Append(string.Join(",", levels.Where(l => l.party == party).Select(l => l.level))).Append(" dropped ")
-                .Append(string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => lm.GetLootStats(k).droppedLoot))).Append('\n');
-        text.Append("music ").Append(MusicManager.GetManager()?.Current?.Name ?? "-").Append('\n');
-        var record = new FloorRecord(dm.CurrentFloor, Hash(text.ToString()), text.ToString());
+        if (closingDropped.Length > 0)
+            text.Append("levels ").Append(string.Join(",", levels.Where(l => l.party == party).Select(l => l.level))).Append(" dropped ").Append(closingDropped).Append('\n');
+        text.Append("music ").Append(closingMusic).Append('\n');
+        var record = new FloorRecord(recordingFloor, Hash(text.ToString()), text.ToString());
         floors.Add(record);
         string line = $"floor {record.Floor} hash {record.Hash}";
         Log.Info("Run recorder: " + line);

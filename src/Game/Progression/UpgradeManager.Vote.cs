@@ -287,7 +287,7 @@ public sealed partial class UpgradeManager
             if (decidedLevel == levelUpIndex) break;
             if (!IsMaster && overdue > MasterSilence)
             {
-                // the master called this vote off on its side and never decided it: it is closed here too
+                // neither the master's result nor its call-off came in all that time: the vote is closed here too
                 Log.Warning($"[UpgradeManager] no result came for the vote for level {levelUpIndex + 1}; it is closed.");
                 voteRoutine = null;   // this routine ends itself
                 StopVote();
