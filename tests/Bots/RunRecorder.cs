@@ -92,7 +92,9 @@ public sealed class RunRecorder
         // each level as the party reaches it here, with the party that saw it
         if (LootManager.GetManager() is { } loot)
         {
-            if (loot != levelsOf) { levelsOf = loot; levelsSeen = loot.LevelsReached.Count; }
+            // each level names the floor it came on here: those of this floor count even when they came in the frame
+            // the floor stood, with the traffic its build held back
+            if (loot != levelsOf) { levelsOf = loot; levelsSeen = 0; }
             for (; levelsSeen < loot.LevelsReached.Count; levelsSeen++)
                 if (loot.LevelsReached[levelsSeen].floor == recordingFloor) levels.Add((Party(), loot.LevelsReached[levelsSeen].level));
         }
@@ -147,7 +149,6 @@ public sealed class RunRecorder
         pickups.Clear();
         pickupsSeen = LootPickups.Taken;
         levels.Clear();
-        levelsOf = null;
         // a peer that arrives during a fight saw only its end
         fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;

@@ -96,8 +96,9 @@ public sealed partial class UpgradeManager
         AttemptLevelUpUpgrade();
     }
 
+    // a game over's screen holds it too: the reloaded scene starts the run again with nothing owed
     static bool SomethingHoldsTheVote() =>
-        (CombatManager.GetManager()?.InCombat() ?? false) || (DungeonManager.GetManager()?.GeneratingDungeon ?? false) || !RoomManager.EveryOneIsReady;
+        CombatManager.GameOver || (CombatManager.GetManager()?.InCombat() ?? false) || (DungeonManager.GetManager()?.GeneratingDungeon ?? false) || !RoomManager.EveryOneIsReady;
 
     /// <summary>Master: the next owed vote, two different upgrades of the next level's group, to every peer.</summary>
     public void AttemptLevelUpUpgrade()
