@@ -164,10 +164,14 @@ public static class BotSoak
             Name = name;
             LogPath = Path.Combine(Path.GetTempPath(), $"delvers-soak-{name}.log");
             file = new StreamWriter(LogPath) { AutoFlush = true };
-            Process = Process.Start(new ProcessStartInfo(Environment.ProcessPath ?? "dotnet", args)
+            var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet", args)
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            })!;
+            };
+            // a data folder of its own: the peers would otherwise write the same achievements and preferences files
+            // at once (and into the user's own)
+            psi.Environment["XDG_DATA_HOME"] = Directory.CreateTempSubdirectory($"delvers-soak-{name}-").FullName;
+            Process = Process.Start(psi)!;
             Process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is not { } l || !l.StartsWith('{')) return;

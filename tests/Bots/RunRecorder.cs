@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Delvers.Game;
+using Delvers.Net;
 
 namespace Delvers.Bots;
 
@@ -180,6 +181,12 @@ public sealed class RunRecorder
         // the fight the party lost to the game over
         if (inFight) CloseFight(dm);
         closingParty = Party();
+        // a joiner whose units never stood in the floor did not play it; a party still waiting for a peer's units
+        // (the floor ended as they came) is no party both could have seen whole: it counts none of the floor's events
+        var units = PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
+        closingOwnUnits = !Network.InRoom || units.Any(u => u.Exists() && u.View.IsMine);
+        if (Network.InRoom && !Network.PlayerList.All(p => units.Any(u => u.Exists() && u.View.Owner?.ActorNumber == p.ActorNumber)))
+            closingParty = -1;
         var state = closingState.Clear();
         if (UpgradeManager.GetManager() is { } upgrades)
             state.Append("upgrades level ").Append(upgrades.LevelUpgradesApplied).Append(' ')
@@ -204,11 +211,17 @@ public sealed class RunRecorder
 
     readonly StringBuilder fightLines = new();
     string closingMusic = "-";
+    bool closingOwnUnits;
 
     void FinishFloor()
     {
         recording = false;
         closing = false;
+        if (!closingOwnUnits)
+        {
+            Log.Info($"Run recorder: floor {recordingFloor} left out: none of this peer's units stood in it");
+            return;
+        }
         int party = closingParty;
         text.Append(fightLines);
         // the votes the whole party saw, and every level-up upgrade applied so far, which late joiners learn too

@@ -51,7 +51,13 @@ public class BotsOnlineLateJoinTests
         Assert.NotEmpty(fb);
         // the floor A played alone before the boss's was built is no floor of B's
         fa = fa.SkipWhile(f => FirstLine(f) != FirstLine(fb[0])).ToList();
-        Assert.Contains(fb, f => f.Text.Contains("Mines Boss Room"));
+        // B records the boss's floor once its units stood in it; a party that fell before they came starts again,
+        // and the floors after are the ones both shared
+        if (!fb.Any(f => f.Text.Contains("Mines Boss Room")))
+        {
+            Assert.True(b.Output.Contains("left out: none of this peer's units stood in it") && a.Output.Contains("Game over"), both);
+            output.WriteLine("B: the party fell before B's units stood on the boss's floor");
+        }
         string? diff = RunRecorder.FirstDifference(fa, fb, "A", "B");
         Assert.True(diff == null, $"{diff}\n{both}");
     }
