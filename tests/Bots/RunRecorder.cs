@@ -188,9 +188,6 @@ public sealed class RunRecorder
         if (Network.InRoom && !Network.PlayerList.All(p => units.Any(u => u.Exists() && u.View.Owner?.ActorNumber == p.ActorNumber)))
             closingParty = -1;
         var state = closingState.Clear();
-        if (UpgradeManager.GetManager() is { } upgrades)
-            state.Append("upgrades level ").Append(upgrades.LevelUpgradesApplied).Append(' ')
-                .Append(string.Join(",", upgrades.chosenListIndices.Zip(upgrades.chosenUpgradeIndices, (l, u) => l + ":" + u))).Append('\n');
         // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
         state.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
         state.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
@@ -230,6 +227,11 @@ public sealed class RunRecorder
         // the pickups the whole party saw taken, in the order taken: what, and by whose unit
         foreach (var (size, what) in pickups)
             if (size == party) text.Append("pickup ").Append(what).Append('\n');
+        // the upgrades as the floor goes: a peer's portal can send its party off while the master still holds a
+        // vote, whose upgrade comes before the next floor
+        if (UpgradeManager.GetManager() is { } upgrades)
+            text.Append("upgrades level ").Append(upgrades.LevelUpgradesApplied).Append(' ')
+                .Append(string.Join(",", upgrades.chosenListIndices.Zip(upgrades.chosenUpgradeIndices, (l, u) => l + ":" + u))).Append('\n');
         text.Append(closingState);
         // the levels the whole party saw reached on the floor and what of the budget the master's pickups used up
         if (closingDropped.Length > 0)

@@ -60,9 +60,13 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
 
     static bool IsMaster => Network.IsMasterClient || !Network.InRoom;
 
+    // the network time this manager was made at: streams written before belong to an earlier scene's manager
+    double createdAt;
+
     protected override void OnCreate()
     {
         um = this;
+        createdAt = Network.InRoom ? Network.Time : double.NegativeInfinity;
         globalPlayerUpgrades = new UnitUpgrades();
         globalEnemyUpgrades = new UnitUpgrades();
         globalManagerUpgrades = new ManagerUpgrades();
