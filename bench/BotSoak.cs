@@ -12,8 +12,10 @@ namespace Delvers.Bench;
 /// time as fast as online play still holds, floor after floor (a party that falls starts again at the first floor) until the time is
 /// up. Each peer reports every floor it enters, two seconds after it stands: live objects and managed memory after a full
 /// collection, and the bytes per second of play it sent and took since the floor before; at the end the exceptions it logged.
-/// <c>dotnet run -c Release --project bench -- soak [--minutes M] [--bots N] [--speed X]</c> (30 minutes of play, 4 bots, 3x unless told;
-/// at 3x the 30 minutes take 10 of the wall clock, as fast as it goes they are counted on the wall clock).
+/// Runs are counted as they end: by a game over (the party starts again) or by the credits of a won run.
+/// <c>dotnet run -c Release --project bench -- soak [--minutes M] [--bots N] [--speed X]</c> (60 minutes of play, 4 bots, 3x unless told;
+/// at 3x the 60 minutes take 20 of the wall clock, as fast as it goes they are counted on the wall clock). Any
+/// exception or logged error fails the soak.
 /// </summary>
 public static class BotSoak
 {
@@ -26,11 +28,11 @@ public static class BotSoak
     // the room's clock is the wall clock: well above this a peer's frames outrun what the others stream to it, and a
     // party no longer gets through its first floor (6x stalls there; 3x plays floor after floor)
     const double FastestPlayable = 3;
-    const string Usage = "usage: soak [--minutes M (of play, above 0; 30)] [--bots 1-4 (4)] [--speed X (times real time, 3 unless told; 0 is as fast as it goes)]";
+    const string Usage = "usage: soak [--minutes M (of play, above 0; 60)] [--bots 1-4 (4)] [--speed X (times real time, 3 unless told; 0 is as fast as it goes)]";
 
     public static int Run(string[] args)
     {
-        double minutes = 30, speed = FastestPlayable;
+        double minutes = 60, speed = FastestPlayable;
         int bots = 4;
         for (int i = 1; i < args.Length; i++)
         {
@@ -92,12 +94,13 @@ public static class BotSoak
                     f.GetProperty("floor").GetInt32(), f.GetProperty("frames").GetInt32(), f.GetProperty("objects").GetInt32(),
                     f.GetProperty("memoryMb").GetDouble(), f.GetProperty("sentPerSecond").GetDouble(), f.GetProperty("takenPerSecond").GetDouble(), f.GetProperty("floorObjects").GetInt32()));
             if (end.ValueKind != JsonValueKind.Object) { Console.WriteLine($"{p.Name}: no closing line (exit code {p.Process.ExitCode})"); ok = false; continue; }
-            int exceptions = end.GetProperty("exceptions").GetInt32();
+            int exceptions = end.GetProperty("exceptions").GetInt32(), errors = end.GetProperty("errors").GetInt32();
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} floors entered, {2} frames in {3:0} s ({4:0.0}x real time), {5} exceptions, {6} errors logged, {7:0} B/s sent and {8:0} B/s taken per second of play over the run",
                 p.Name, floors.Count, end.GetProperty("frames").GetInt32(), end.GetProperty("seconds").GetDouble(), end.GetProperty("frames").GetInt32() * FrameSeconds / end.GetProperty("seconds").GetDouble(),
                 exceptions, end.GetProperty("errors").GetInt32(), end.GetProperty("sentPerSecond").GetDouble(), end.GetProperty("takenPerSecond").GetDouble()));
             foreach (var line in end.GetProperty("firstErrors").EnumerateArray()) Console.WriteLine($"{p.Name}:   {line.GetString()}");
-            if (exceptions > 0) ok = false;
+            Console.WriteLine($"{p.Name}: runs ended: {end.GetProperty("gameOvers").GetInt32()} by a game over, {end.GetProperty("won").GetInt32()} won (the credits); highest floor {end.GetProperty("highestFloor").GetInt32()}");
+            if (exceptions > 0 || errors > 0) ok = false;
             if (floors.Count < 2) { Console.WriteLine($"{p.Name}: the party did not get past its first floor (the bot: {end.GetProperty("bot").GetString()})"); ok = false; }
             // growth: the floors after the first (the warm-up) are split in halves, and the later half must stay where the
             // earlier one was. Objects outside the floor are told apart from the floor's own, as a later floor has more
@@ -161,10 +164,14 @@ public static class BotSoak
             Name = name;
             LogPath = Path.Combine(Path.GetTempPath(), $"delvers-soak-{name}.log");
             file = new StreamWriter(LogPath) { AutoFlush = true };
-            Process = Process.Start(new ProcessStartInfo(Environment.ProcessPath ?? "dotnet", args)
+            var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet", args)
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            })!;
+            };
+            // a data folder of its own: the peers would otherwise write the same achievements and preferences files
+            // at once (and into the user's own)
+            psi.Environment["XDG_DATA_HOME"] = Directory.CreateTempSubdirectory($"delvers-soak-{name}-").FullName;
+            Process = Process.Start(psi)!;
             Process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is not { } l || !l.StartsWith('{')) return;
@@ -243,8 +250,8 @@ public static class BotSoak
 
         var clock = Stopwatch.StartNew();
         var title = new TitleMenu(keys, menu => menu.PlayOnline());
-        bool searched = false, wasInRoom = false, floorStanding = false;
-        int frame = 0, floorsEntered = 0, measureAt = -1;
+        bool searched = false, wasInRoom = false, floorStanding = false, wasOver = false, wasCrediting = false;
+        int frame = 0, floorsEntered = 0, measureAt = -1, gameOvers = 0, won = 0, highestFloor = 0;
         long sentAt = 0, takenAt = 0;
         int floorAt = 0;
         try
@@ -294,6 +301,13 @@ public static class BotSoak
                     floorAt = frame;
                 }
                 floorStanding = standing;
+                // a run ends by a game over or by the credits of the final boss's fall
+                if (CombatManager.GameOver && !wasOver) gameOvers++;
+                wasOver = CombatManager.GameOver;
+                bool crediting = CreditsManager.GetManager() is { crediting: true };
+                if (crediting && !wasCrediting) won++;
+                wasCrediting = crediting;
+                if (DungeonManager.GetManager() is { } dmf) highestFloor = Math.Max(highestFloor, dmf.CurrentFloor + 1);
                 if (frame % 3600 == 0) Log.Info($"Soak: frame {frame}, floor {DungeonManager.GetManager()?.CurrentFloor}, {(Network.InRoom ? Network.PlayerList.Length : 0)} in the room, in a fight {CombatManager.GetManager()?.InCombat()}, the bot {bot.Doing}{Bot.AtThePortal()}");
                 if (speed > 0)
                 {
@@ -316,6 +330,9 @@ public static class BotSoak
             ["frames"] = frame,
             ["seconds"] = seconds,
             ["bot"] = bot.Doing,
+            ["gameOvers"] = gameOvers,
+            ["won"] = won,
+            ["highestFloor"] = highestFloor,
             ["sentPerSecond"] = Network.Client.BytesSent / Math.Max(FrameSeconds, frame * FrameSeconds),
             ["takenPerSecond"] = Network.Client.BytesReceived / Math.Max(FrameSeconds, frame * FrameSeconds),
         }));

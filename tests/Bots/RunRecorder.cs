@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Delvers.Game;
+using Delvers.Net;
 
 namespace Delvers.Bots;
 
@@ -26,8 +27,17 @@ public sealed class RunRecorder
     readonly List<(int party, string what)> pickups = new();
     readonly List<(int party, int level)> levels = new();
     int votesSeen, pickupsSeen, levelsSeen;
+    // the vote whose start this peer saw last, and the party then
+    int voteStarted = -1, voteStartParty;
     LootManager? levelsOf;
     UpgradeManager? votesOf;
+    DungeonManager? floorsOf;
+    // the floor's end as this peer saw it (the party in the exit portal, a game over): its state is taken then, and
+    // what the master sent before its next floor still counts, up to that floor's start
+    bool closing;
+    int closingParty, startSeed;
+    readonly StringBuilder closingState = new();
+    string closingDropped = "";
     int floorsSeen = -1, fightRoom, fightParty;
     BlockBoss? fightBoss;
     RefinoUnit? fightRobot;
@@ -49,27 +59,46 @@ public sealed class RunRecorder
     public void Step()
     {
         var dm = DungeonManager.GetManager();
-        if (dm == null) { recording = false; floorsSeen = -1; return; }
-        if (recording && dm.GeneratingDungeon) FinishFloor(dm);
-        if (!recording && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false } && dm.FloorsGenerated != floorsSeen)
+        if (dm == null) { if (closing) FinishFloor(); recording = false; floorsSeen = -1; return; }
+        // a reloaded scene (after a game over) counts its floors anew
+        if (dm != floorsOf) { if (closing) FinishFloor(); floorsOf = dm; if (!recording) floorsSeen = -1; }
+        // what came in this frame happened before the floor's end that this frame may bring: the master sent it first
+        if (recording) TakeNews();
+        // each peer sees the party step into its own copy of the exit portal, a moment apart: the floor's state is
+        // taken then, and what the master sent before the next floor (a level from the last chips) still counts;
+        // a game over ends the floor at once, as it stands, before the scene and its managers go
+        if (recording && !closing && (dm.GeneratingDungeon || CombatManager.GameOver)) BeginClosing(dm);
+        if (closing && (CombatManager.GameOver || !dm.GeneratingDungeon || dm.CurrentFloor != recordingFloor || dm.LastSeed != startSeed)) FinishFloor();
+        if (closing) return;
+        if (!recording && !CombatManager.GameOver && dm is { InitialDungeonGenerated: true, GeneratingDungeon: false } && dm.FloorsGenerated != floorsSeen)
             StartFloor(dm);
         if (!recording) return;
+        TakeFights(dm);
+    }
 
+    /// <summary>The votes ended, levels reached and pickups taken since the last frame.</summary>
+    void TakeNews()
+    {
         // each vote's outcome as it ends here, with the party that saw it
         if (UpgradeManager.GetManager() is { } um)
         {
-            if (um != votesOf) { votesOf = um; votesSeen = um.voteResults.Count; }
+            if (um != votesOf) { votesOf = um; votesSeen = um.voteResults.Count; voteStarted = -1; }
+            // a vote counts with the party that saw it start: a peer that joined during it saw none of it
+            if (um.RunningLevel >= 0 && um.RunningLevel != voteStarted) { voteStarted = um.RunningLevel; voteStartParty = Party(); }
             for (; votesSeen < um.voteResults.Count; votesSeen++)
             {
                 var (level, result, upgrade) = um.voteResults[votesSeen];
-                votes.Add((Party(), string.Create(CultureInfo.InvariantCulture, $"vote level {level} side {result} upgrade {upgrade}")));
+                votes.Add((level == voteStarted ? voteStartParty : Party(), string.Create(CultureInfo.InvariantCulture, $"vote level {level} side {result} upgrade {upgrade}")));
             }
+            if (um.RunningLevel < 0) voteStarted = -1;
         }
 
         // each level as the party reaches it here, with the party that saw it
         if (LootManager.GetManager() is { } loot)
         {
-            if (loot != levelsOf) { levelsOf = loot; levelsSeen = loot.LevelsReached.Count; }
+            // each level names the floor it came on here: those of this floor count even when they came in the frame
+            // the floor stood, with the traffic its build held back
+            if (loot != levelsOf) { levelsOf = loot; levelsSeen = 0; }
             for (; levelsSeen < loot.LevelsReached.Count; levelsSeen++)
                 if (loot.LevelsReached[levelsSeen].floor == recordingFloor) levels.Add((Party(), loot.LevelsReached[levelsSeen].level));
         }
@@ -80,7 +109,10 @@ public sealed class RunRecorder
         if (taken > 0)
             foreach (var what in GameWorld.Current.RecentPickups.Skip(Math.Max(0, GameWorld.Current.RecentPickups.Count - taken)))
                 pickups.Add((Party(), what));
+    }
 
+    void TakeFights(DungeonManager dm)
+    {
         bool fighting = CombatManager.GetManager()?.InCombat() ?? false;
         if (fighting && !inFight)
         {
@@ -106,16 +138,20 @@ public sealed class RunRecorder
                 if (!e.IsDead && e.GameObject.ActiveInHierarchy && e.View.ViewId != 0) fightEnemies.Add((e.View.ViewId, e.enemyName));
         // the won run's end: the final floor is over once the credits roll, whether or not its fight has ended here
         bool credits = GameObject.FindObjectOfType<VardokenEventHandler>() is { credits: true };
-        if ((!fighting || credits) && inFight) EndFight(dm);
+        if ((!fighting || credits) && inFight) CloseFight(dm);
         if (credits)
         {
             var teams = (PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>()).Select(u => u.Team.ToString(CultureInfo.InvariantCulture));
-            text.Append("credits free-for-all teams ").Append(string.Join(",", teams)).Append('\n');
-            FinishFloor(dm);
+            creditsLine = "credits free-for-all teams " + string.Join(",", teams) + "\n";
+            BeginClosing(dm);
+            FinishFloor();
         }
     }
 
-    void EndFight(DungeonManager dm)
+    // the won run's last line, taken as the credits roll
+    string creditsLine = "";
+
+    void CloseFight(DungeonManager dm)
     {
         inFight = false;
         // the final boss's room stays as it is after the real death: the won run ends in it
@@ -149,11 +185,11 @@ public sealed class RunRecorder
         pickups.Clear();
         pickupsSeen = GameWorld.Current.PickupsTaken;
         levels.Clear();
-        levelsOf = null;
         // a peer that arrives during a fight saw only its end
         fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;
         recordingFloor = dm.CurrentFloor;
+        startSeed = dm.LastSeed;
         text.Clear();
         text.Append("floor ").Append(dm.CurrentFloor).Append(" theme ").Append(dm.CurrentTheme)
             .Append(" layout ").Append(dm.currentDungeon?.ConnectionGraph.ComputeHash() ?? 0).Append('\n');
@@ -174,39 +210,71 @@ public sealed class RunRecorder
             text.Append("props ").Append(string.Join(",", props.destructibleProps.OrderBy(p => p.Key).Select(p => p.Value.prop.Exists() ? p.Value.prop.Prefab : "-"))).Append('\n');
     }
 
-    void FinishFloor(DungeonManager dm)
+    void BeginClosing(DungeonManager dm)
+    {
+        closing = true;
+        // the fight the party lost to the game over
+        if (inFight) CloseFight(dm);
+        closingParty = Party();
+        // a joiner whose units never stood in the floor did not play it; a party still waiting for a peer's units
+        // (the floor ended as they came) is no party both could have seen whole: it counts none of the floor's events
+        var units = PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>();
+        closingOwnUnits = !Network.InRoom || units.Any(u => u.Exists() && u.View.IsMine);
+        if (Network.InRoom && !Network.PlayerList.All(p => units.Any(u => u.Exists() && u.View.Owner?.ActorNumber == p.ActorNumber)))
+            closingParty = -1;
+        var state = closingState.Clear();
+        // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
+        state.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
+        state.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
+        closingDropped = LootManager.GetManager() is { } lm ? string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => lm.GetLootStats(k).droppedLoot)) : "";
+        closingMusic = MusicManager.GetManager()?.Current?.Name ?? "-";
+        // the fights the whole party played from their start: what every peer of the party saw alike
+        fightLines.Clear();
+        foreach (var (size, room, won, enemies, views) in fights)
+            if (size == closingParty)
+            {
+                fightLines.Append("fight room ").Append(room).Append(won || (dm.rooms.TryGetValue(room, out var r) && r.isDone) ? " won" : " lost").Append(enemies);
+                // the chips each enemy's death drew from the floor's budget: every death's seed came before the floor's end
+                if (LootManager.GetManager() is { } loot)
+                    fightLines.Append(" chips ").Append(string.Join(",", views.Select(v => loot.SharesByView.TryGetValue(v, out int c) ? c.ToString(CultureInfo.InvariantCulture) : "-")));
+                fightLines.Append('\n');
+            }
+    }
+
+    readonly StringBuilder fightLines = new();
+    string closingMusic = "-";
+    bool closingOwnUnits;
+
+    void FinishFloor()
     {
         recording = false;
-        // the fights the whole party played from their start: what every peer of the party saw alike
-        int party = Party();
-        var lm = LootManager.GetManager();
-        foreach (var (size, room, won, enemies, views) in fights)
-            if (size == party)
-            {
-                text.Append("fight room ").Append(room).Append(won || (dm.rooms.TryGetValue(room, out var r) && r.isDone) ? " won" : " lost").Append(enemies);
-                // the chips each enemy's death drew from the floor's budget: every death's seed came before the floor's end
-                if (lm != null)
-                    text.Append(" chips ").Append(string.Join(",", views.Select(v => lm.SharesByView.TryGetValue(v, out int c) ? c.ToString(CultureInfo.InvariantCulture) : "-")));
-                text.Append('\n');
-            }
+        closing = false;
+        if (!closingOwnUnits)
+        {
+            Log.Info($"Run recorder: floor {recordingFloor} left out: none of this peer's units stood in it");
+            return;
+        }
+        int party = closingParty;
+        text.Append(creditsLine);
+        creditsLine = "";
+        text.Append(fightLines);
         // the votes the whole party saw, and every level-up upgrade applied so far, which late joiners learn too
         foreach (var (size, vote) in votes)
             if (size == party) text.Append(vote).Append('\n');
         // the pickups the whole party saw taken, in the order taken: what, and by whose unit
         foreach (var (size, what) in pickups)
             if (size == party) text.Append("pickup ").Append(what).Append('\n');
+        // the upgrades as the floor goes: a peer's portal can send its party off while the master still holds a
+        // vote, whose upgrade comes before the next floor
         if (UpgradeManager.GetManager() is { } upgrades)
             text.Append("upgrades level ").Append(upgrades.LevelUpgradesApplied).Append(' ')
                 .Append(string.Join(",", upgrades.chosenListIndices.Zip(upgrades.chosenUpgradeIndices, (l, u) => l + ":" + u))).Append('\n');
-        // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
-        text.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
-        text.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
+        text.Append(closingState);
         // the levels the whole party saw reached on the floor and what of the budget the master's pickups used up
-        if (lm != null)
-            text.Append("levels ").Append(string.Join(",", levels.Where(l => l.party == party).Select(l => l.level))).Append(" dropped ")
-                .Append(string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => lm.GetLootStats(k).droppedLoot))).Append('\n');
-        text.Append("music ").Append(MusicManager.GetManager()?.Current?.Name ?? "-").Append('\n');
-        var record = new FloorRecord(dm.CurrentFloor, Hash(text.ToString()), text.ToString());
+        if (closingDropped.Length > 0)
+            text.Append("levels ").Append(string.Join(",", levels.Where(l => l.party == party).Select(l => l.level))).Append(" dropped ").Append(closingDropped).Append('\n');
+        text.Append("music ").Append(closingMusic).Append('\n');
+        var record = new FloorRecord(recordingFloor, Hash(text.ToString()), text.ToString());
         floors.Add(record);
         string line = $"floor {record.Floor} hash {record.Hash}";
         Log.Info("Run recorder: " + line);

@@ -7,7 +7,7 @@ namespace Delvers.Tests;
 /// <summary>
 /// The master goes at a hard moment of the block boss's floor (during a vote, during the boss's fight, from the exit
 /// portal), cleanly or by vanishing; the other peer takes the room over and plays on to a floor of its own as master,
-/// with no level's vote lost.
+/// with no level's vote lost. Each moment in a class (and collection) of its own, so that they run side by side.
 /// </summary>
 [Collection(nameof(BotsOnlineFaultTests))]
 public class BotsOnlineFaultTests
@@ -20,13 +20,11 @@ public class BotsOnlineFaultTests
     public BotsOnlineFaultTests(ITestOutputHelper output) => this.output = output;
 
     [Theory]
-    // found by these cases, not mended yet: after the hand-over the new master finishes the running vote, but the
-    // party's next level gets no vote of its own (level 3 with one level-up upgrade, in each try)
-    [InlineData("vote", "leaving", Skip = "the new master owes no vote for the level after the one whose vote it finished")]
-    [InlineData("vote", "vanishing", Skip = "the new master owes no vote for the level after the one whose vote it finished")]
-    [InlineData("boss", "vanishing")]
-    [InlineData("portal", "leaving")]
-    public void WhenTheMasterGoesTheOtherPeerTakesOverAndPlaysOnWithNoVoteLost(string moment, string how)
+    [InlineData("leaving")]
+    [InlineData("vanishing")]
+    public void WhenTheMasterGoesDuringAVoteTheOtherPeerTakesOverAndPlaysOnWithNoVoteLost(string how) => MasterGoes(output, "vote", how);
+
+    internal static void MasterGoes(ITestOutputHelper output, string moment, string how)
     {
         string masterArgs = $"{BossFloor} --leave-during {moment} {(moment == "boss" ? 2 : 0)}" + (how == "vanishing" ? " --vanish" : "");
         using var run = BotsOnlineTests.Play(null, masterArgs: masterArgs, joinerArgs: "--take-over", extraArgs: Args);
@@ -45,4 +43,30 @@ public class BotsOnlineFaultTests
     }
 
     static string Tail(string s, int lines = 60) => string.Join('\n', s.Split('\n').TakeLast(lines));
+}
+
+/// <summary>As above: the master goes two seconds into the block boss's fight.</summary>
+[Collection(nameof(BotsOnlineBossFaultTests))]
+public class BotsOnlineBossFaultTests
+{
+    readonly ITestOutputHelper output;
+    public BotsOnlineBossFaultTests(ITestOutputHelper output) => this.output = output;
+
+    [Theory]
+    [InlineData("leaving")]
+    [InlineData("vanishing")]
+    public void WhenTheMasterGoesDuringTheBossFightTheOtherPeerTakesOverAndPlaysOnWithNoVoteLost(string how) => BotsOnlineFaultTests.MasterGoes(output, "boss", how);
+}
+
+/// <summary>As above: the master goes as one of its units stands in the exit portal.</summary>
+[Collection(nameof(BotsOnlinePortalFaultTests))]
+public class BotsOnlinePortalFaultTests
+{
+    readonly ITestOutputHelper output;
+    public BotsOnlinePortalFaultTests(ITestOutputHelper output) => this.output = output;
+
+    [Theory]
+    [InlineData("leaving")]
+    [InlineData("vanishing")]
+    public void WhenTheMasterGoesFromTheExitPortalTheOtherPeerTakesOverAndPlaysOnWithNoVoteLost(string how) => BotsOnlineFaultTests.MasterGoes(output, "portal", how);
 }

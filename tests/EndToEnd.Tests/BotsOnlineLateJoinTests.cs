@@ -48,10 +48,23 @@ public class BotsOnlineLateJoinTests
         Assert.Equal(2, ra.GetProperty("players").GetInt32());
         var fa = ra.GetProperty("floorTexts").EnumerateArray().Select(t => RunRecorder.FromText(t.GetString()!)).ToList();
         var fb = rb.GetProperty("floorTexts").EnumerateArray().Select(t => RunRecorder.FromText(t.GetString()!)).ToList();
-        Assert.NotEmpty(fb);
+        // a joiner's units come in once the fight is over: a party that falls to the boss first leaves B no floor of
+        // its own before the run ends, said and checked by its reason
+        if (fb.Count == 0)
+        {
+            Assert.True(b.Output.Contains("left out: none of this peer's units stood in it") && a.Output.Contains("Game over"), both);
+            output.WriteLine("B: the party fell before B's units stood on the boss's floor; no floor of both to compare");
+            return;
+        }
         // the floor A played alone before the boss's was built is no floor of B's
         fa = fa.SkipWhile(f => FirstLine(f) != FirstLine(fb[0])).ToList();
-        Assert.Contains(fb, f => f.Text.Contains("Mines Boss Room"));
+        // B records the boss's floor once its units stood in it; a party that fell before they came starts again,
+        // and the floors after are the ones both shared
+        if (!fb.Any(f => f.Text.Contains("Mines Boss Room")))
+        {
+            Assert.True(b.Output.Contains("left out: none of this peer's units stood in it") && a.Output.Contains("Game over"), both);
+            output.WriteLine("B: the party fell before B's units stood on the boss's floor");
+        }
         string? diff = RunRecorder.FirstDifference(fa, fb, "A", "B");
         Assert.True(diff == null, $"{diff}\n{both}");
     }

@@ -346,6 +346,7 @@ public sealed class LootManager : NetworkedBehaviour
         level = Math.Max(level, newLevel);
         LevelUps++;
         levelsReached.Add((DungeonManager.GetManager()?.CurrentFloor ?? 0, newLevel));
+        UpgradeManager.GetManager()?.LevelReached(newLevel);
         SoundManager.Play(this, levelUpSound, Transform.Position);
         foreach (var pu in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
             if (pu.Exists()) pu.LevelUp();

@@ -122,6 +122,19 @@ public sealed class WeaponInteract : LootInteractable
         }
     }
 
+    /// <summary>
+    /// Made anew (a pooled pickup comes back): a copy forgets the weapon it held before and takes the one the master
+    /// streams, or it would keep showing and giving the old one.
+    /// </summary>
+    public override void OnNetworkInstantiate(MessageInfo info)
+    {
+        base.OnNetworkInstantiate(info);
+        if (View.IsMine) return;
+        weaponToGive = null;
+        networkWeaponId = 0;
+        syncWeaponToGive = false;
+    }
+
     public override void OnSerializeState(StateStream stream, MessageInfo info)
     {
         base.OnSerializeState(stream, info);

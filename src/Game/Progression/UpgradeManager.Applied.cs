@@ -28,6 +28,7 @@ public sealed partial class UpgradeManager
             Log.Error($"[UpgradeManager] no upgrade {upgradeIndex} for level {appliedUpgrades + 1} to apply.");
             return;
         }
+        Log.Info($"[UpgradeManager] upgrade {upgradeIndex} of level {appliedUpgrades + 1} applied (vote running here: {runningLevel + 1}).");
         Apply(upgrade, upgradeIndex, appliedUpgrades);
     }
 
@@ -187,14 +188,19 @@ public sealed partial class UpgradeManager
             stream.Write(left.ToArray());
             return;
         }
-        DeserializeUnitUpgrades(stream, globalPlayerUpgrades, explosionSettingsUpgrades.Count);
-        DeserializeUnitUpgrades(stream, globalEnemyUpgrades, explosionSettingsUpgrades.Count);
-        DeserializeManagerUpgrades(stream, globalManagerUpgrades);
+        // after a game over the old scene's stream, held back while this peer reloaded, reaches this new manager
+        // first: it belongs to the run that ended (its counts, taken as the most, would stay for good), so it is
+        // read and left
+        bool stale = info.Timestamp < createdAt;
+        DeserializeUnitUpgrades(stream, stale ? new UnitUpgrades() : globalPlayerUpgrades, explosionSettingsUpgrades.Count);
+        DeserializeUnitUpgrades(stream, stale ? new UnitUpgrades() : globalEnemyUpgrades, explosionSettingsUpgrades.Count);
+        DeserializeManagerUpgrades(stream, stale ? new ManagerUpgrades() : globalManagerUpgrades);
         int count = stream.Read<int>(), applied = stream.Read<int>();
         var encounterIds = stream.Read<int[]>() ?? Array.Empty<int>();
         var encounterLeft = stream.Read<float[]>() ?? Array.Empty<float>();
         var timedIds = stream.Read<int[]>() ?? Array.Empty<int>();
         var timedLeft = stream.Read<float[]>() ?? Array.Empty<float>();
+        if (stale) return;
         if (count >= 0) upgradeCount = Math.Max(upgradeCount, count);
         if (applied >= 0 && !choosingUpgrade) lvlUpgradesApplied = Math.Max(lvlUpgradesApplied, applied);
         upgradesWithEncounterDuration.Clear();
@@ -219,7 +225,7 @@ public sealed partial class UpgradeManager
         yield return Waiter.Wait(0.5f);
         screen?.Show();
         screen?.DisplayUpgrades(upgrade, upgrade);
-        choosingUpgrade = true;
+        showingFloorCard = true;
         float wait = 1.5f;
         while (wait > 0f)
         {
@@ -234,7 +240,7 @@ public sealed partial class UpgradeManager
         yield return Waiter.Wait(1.33f / 1.75f);
         screen?.FadeOutUpgradeAlpha(false, 0.665f);
         screen?.FadeBackgroundAlpha(0f, 0.665f);
-        choosingUpgrade = false;
+        showingFloorCard = false;
     }
 
     /// <summary>The floor indicator names the floor's upgrade after the delay.</summary>

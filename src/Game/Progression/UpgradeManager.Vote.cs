@@ -48,6 +48,7 @@ public sealed partial class UpgradeManager
     public int tiebreaker = 1;
     bool voteEnded;
     bool choosingUpgrade;
+    bool showingFloorCard;
     int upgradeCount;
     int lvlUpgradesApplied;
     Voter[] voters = Array.Empty<Voter>();
@@ -74,6 +75,17 @@ public sealed partial class UpgradeManager
     }
 
     /// <summary>
+    /// A level the party reached, as every peer hears it: each level past the first is owed its vote. The master counts
+    /// its own (<see cref="AttemptLevelUp"/>); another peer keeps the count too, so that on taking the master over it
+    /// owes a level its stream had not brought yet (a master that goes as the level comes).
+    /// </summary>
+    public void LevelReached(int level)
+    {
+        if (IsMaster || level < 2) return;
+        upgradeCount = Math.Max(upgradeCount, level - 1);
+    }
+
+    /// <summary>
     /// Master only: the party gained a level, so one more vote is owed; it is offered at once when nothing holds it
     /// back, else at the next chance (a fight's end, a floor's end, everyone ready, a vote's end).
     /// </summary>
@@ -84,13 +96,14 @@ public sealed partial class UpgradeManager
         AttemptLevelUpUpgrade();
     }
 
+    // a game over's screen holds it too: the reloaded scene starts the run again with nothing owed
     static bool SomethingHoldsTheVote() =>
-        (CombatManager.GetManager()?.InCombat() ?? false) || (DungeonManager.GetManager()?.GeneratingDungeon ?? false) || !RoomManager.EveryOneIsReady;
+        CombatManager.GameOver || (CombatManager.GetManager()?.InCombat() ?? false) || (DungeonManager.GetManager()?.GeneratingDungeon ?? false) || !RoomManager.EveryOneIsReady;
 
     /// <summary>Master: the next owed vote, two different upgrades of the next level's group, to every peer.</summary>
     public void AttemptLevelUpUpgrade()
     {
-        if (!IsMaster || choosingUpgrade || lvlUpgradesApplied >= upgradeCount || SomethingHoldsTheVote()) return;
+        if (!IsMaster || choosingUpgrade || showingFloorCard || lvlUpgradesApplied >= upgradeCount || SomethingHoldsTheVote()) return;
         int level = lvlUpgradesApplied + 1;
         var list = levelUpUpgrade.GetUpgrades(level);
         if (list == null || list.Count < 2)
@@ -119,9 +132,10 @@ public sealed partial class UpgradeManager
             Log.Error($"[UpgradeManager] a vote for level index {appliedUpgrades} is refused.");
             return;
         }
-        if (choosingUpgrade && runningLevel >= 0 && runningLevel != appliedUpgrades && voteRoutine != null)
+        if (choosingUpgrade && runningLevel >= 0 && voteRoutine != null)
         {
-            // the master has moved on (this peer's vote was called off there): the newer vote replaces it here
+            // the master offers a vote only when none runs there: the one shown here was called off or decided
+            // there already, and the master's newer offer (its cards, its voters) replaces it
             Log.Warning($"[UpgradeManager] the vote for level {runningLevel + 1} gives way to the master's vote for level {appliedUpgrades + 1}.");
             StopVote();
         }
@@ -183,6 +197,7 @@ public sealed partial class UpgradeManager
 
         choosingUpgrade = true;
         int levelUpIndex = lvlUpgradesApplied;
+        Log.Info($"[UpgradeManager] the vote for level {levelUpIndex + 1} starts here.");
         runningLevel = levelUpIndex;
         voteEnded = false;
         if (decidedLevel != levelUpIndex) decidedLevel = -1;
@@ -191,11 +206,16 @@ public sealed partial class UpgradeManager
         float delay = DisplayDelay;
         while (true)
         {
-            if (SomethingHoldsTheVote())
+            // only the master calls a vote off: a peer's own view of the moment (a fight it started ahead of the
+            // master, the end of one it hears late) would leave it without the vote the master goes on with
+            if (IsMaster && SomethingHoldsTheVote())
             {
+                Log.Info($"[UpgradeManager] the vote for level {levelUpIndex + 1} is called off; it stays owed.");
                 screen?.CancelUpgrade();
                 choosingUpgrade = false;
                 runningLevel = -1;
+                voteRoutine = null;
+                if (Network.InRoom) Rpc(nameof(RpcCallOffVote), CallTarget.Others, levelUpIndex);
                 yield break;
             }
             if (delay <= 0f) break;
@@ -229,7 +249,7 @@ public sealed partial class UpgradeManager
 
         // voting: the time runs whatever the votes, so an idle or absent voter cannot hold the party; once everyone
         // has chosen a side it runs out within seconds
-        float remaining = VoteSeconds, acceleration = -3f;
+        float remaining = VoteSeconds, acceleration = -3f, overdue = 0f;
         while (true)
         {
             bool allVoted = true;
@@ -261,12 +281,14 @@ public sealed partial class UpgradeManager
                 remaining -= dt * Math.Max(acceleration, 1f);
             }
             else remaining -= dt;
+            // the wait for the master's result is counted in plain seconds: the timer runs fast once all have voted
+            if (remaining <= 0f) overdue += dt;
             screen?.SetTimerPercentage(remaining / VoteSeconds);
 
             if (decidedLevel == levelUpIndex) break;
-            if (!IsMaster && remaining < -MasterSilence)
+            if (!IsMaster && overdue > MasterSilence)
             {
-                // the master called this vote off on its side and never decided it: it is closed here too
+                // neither the master's result nor its call-off came in all that time: the vote is closed here too
                 Log.Warning($"[UpgradeManager] no result came for the vote for level {levelUpIndex + 1}; it is closed.");
                 voteRoutine = null;   // this routine ends itself
                 StopVote();
@@ -295,6 +317,7 @@ public sealed partial class UpgradeManager
         const float fade = 1.33f;
         bool rightChosen = result > 0;
         voteResults.Add((levelUpIndex, Math.Sign(result), result >= 0 ? right : left));
+        Log.Info($"[UpgradeManager] the vote for level {levelUpIndex + 1} ended here on side {Math.Sign(result)}.");
         screen?.LockUpgradeAlpha(rightChosen);
         SoundManager.Play(this, upgradeChooseSound, Camera.Main?.Transform.Position ?? default);
         screen?.FadeVoting(0f, fade / 2f);
@@ -323,8 +346,17 @@ public sealed partial class UpgradeManager
         completion();
     }
 
-    /// <summary>Seconds past its own timer that a peer other than the master waits for the master's result.</summary>
+    /// <summary>Seconds past its own timer that a peer other than the master waits for the master's result or call-off.</summary>
     public const float MasterSilence = 15f;
+
+    /// <summary>The master called the vote for that level index off before its cards were dealt: it closes here too.</summary>
+    [Rpc(From.Master)]
+    public void RpcCallOffVote(int levelIndex)
+    {
+        if (!choosingUpgrade || runningLevel != levelIndex || voteRoutine == null) return;
+        Log.Info($"[UpgradeManager] the master called the vote for level {levelIndex + 1} off.");
+        StopVote();
+    }
 
     /// <summary>Closes the vote running here without a result; a vote still owed is offered again.</summary>
     void StopVote()
@@ -402,6 +434,7 @@ public sealed partial class UpgradeManager
             Log.Error("[UpgradeManager] a malformed vote end is left out.");
             return;
         }
+        Log.Info($"[UpgradeManager] the master's end of the vote for level {levelIndex + 1} came (running here: {runningLevel + 1}).");
         for (int i = 0; i < votes.Count; i++) votes[i] = receivedVotes[i];
         decidedResult = result;
         decidedVoter = decider;

@@ -59,7 +59,7 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
     public static UpgradeManager? GetManager() => um.Exists() ? um : null;
 
     /// <summary>A vote or the floor's upgrade card is on screen: rooms hold their fights and the exit portal waits.</summary>
-    public bool IsChoosingUpgrade => choosingUpgrade;
+    public bool IsChoosingUpgrade => choosingUpgrade || showingFloorCard;
     /// <summary>The level the next vote is for.</summary>
     public int CurrentLevel => lvlUpgradesApplied + 1;
     /// <summary>Level-ups owed a vote, and votes finished or skipped.</summary>
@@ -70,9 +70,13 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
 
     static bool IsMaster => Network.IsMasterClient || !Network.InRoom;
 
+    // the network time this manager was made at: streams written before belong to an earlier scene's manager
+    double createdAt;
+
     protected override void OnCreate()
     {
         um = this;
+        createdAt = Network.InRoom ? Network.Time : double.NegativeInfinity;
         NewGlobalSets();
         LoadSettings();
         for (int i = 0; i < ConstantHolder.maxPlayerCount; i++) { votes.Add(0); localVotes.Add(0); }

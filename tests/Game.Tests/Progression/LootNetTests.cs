@@ -149,4 +149,29 @@ public class LootNetTests
         rig.Frames(3);
         Assert.True(mine.CanInteract());
     }
+
+    [Fact]
+    public void APickupMadeAgainFromThePoolTakesTheWeaponTheMasterStreamsNotTheOneItHeldBefore()
+    {
+        var (rig, b, pool) = Online();
+        pool.Extras[LootTemplates.WeaponPickupName] = go => go.AddComponent<FixedStream>();
+        Network.SetMasterClient(b.LocalPlayer);
+        rig.Run(() => !Network.IsMasterClient);
+        WeaponInteract Made(int weapon)
+        {
+            var theirs = b.InstantiateForRoom(LootTemplates.WeaponPickupName, Vector3.Zero, Quaternion.Identity)!;
+            theirs.GetComponent<FixedStream>()!.Values = new object?[] { true, new Vector3(3f, 0f, 4f), weapon };
+            int id = theirs.GetComponent<NetworkView>()!.ViewId;
+            rig.Run(() => Network.GetView(id)?.GetComponent<WeaponInteract>() is { weaponToGive: not null }, 120);
+            var mine = Network.GetView(id)!.GetComponent<WeaponInteract>()!;
+            rig.Frames(3);
+            b.Destroy(theirs);
+            rig.Run(() => Network.GetView(id) == null);
+            return mine;
+        }
+        var first = Made(7);
+        Assert.Equal(7, first.weaponToGive!.id);
+        var second = Made(3);
+        Assert.Equal(3, second.weaponToGive!.id);
+    }
 }

@@ -281,4 +281,92 @@ public class VoteRoomTests
         Assert.True(Um.IsChoosingUpgrade);
         Assert.Equal(3, Um.LevelUpgradesApplied);
     }
+
+    // ---- the game as a peer follows the master's vote whatever its own view of the moment
+
+    [Theory]
+    [InlineData("a fight started here ahead of the master")]
+    [InlineData("the floor's card still up here")]
+    public void AVoteTheMasterStartsIsShownHereThroughThisPeersOwnHoldAndItsResultCounts(string moment)
+    {
+        var (rig, m, view, _, groups, _) = JoinAfterTwoUpgrades();
+        if (moment.StartsWith("a fight")) CombatManager.GetManager()!.SetClientCombat();
+        else Um.StartRoutine(Um.DisplayFloorUpgrade(groups.GetUpgrade(1, 0)!));
+        rig.Host.RunSeconds(1f);
+        Assert.True(Um.IsChoosingUpgrade || CombatManager.GetManager()!.InCombat());
+        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 0, 1, new[] { (int)MasterSlot }, (int)MasterSlot, 2);
+        rig.Run(() => Um.RunningLevel == 2);
+        rig.Host.RunSeconds(7f);
+        Assert.Equal(2, Um.RunningLevel);
+        Assert.True(Um.Voters[MasterSlot].IsActive);
+        Vote(m, MasterSlot, 4);
+        rig.Run(() => Um.votes[MasterSlot] == 4);
+        var votes = new int[4];
+        votes[MasterSlot] = 4;
+        view.Rpc("VoteEnded", CallTarget.Others, votes, 4, -1, 2);
+        view.Rpc("RpcApplyUpgrade", CallTarget.Others, 1, 2);
+        rig.Run(() => Um.voteResults.Count == 1);
+        Assert.Equal((2, 1, 1), Um.voteResults[0]);
+        rig.Run(() => !Um.IsChoosingUpgrade, 60 * 15);
+        Assert.Equal(3, Um.LevelUpgradesApplied);
+    }
+
+    [Fact]
+    public void TheMastersCallOffClosesTheVoteHereAndItsNextOfferForThatLevelIsTheOneShown()
+    {
+        var (rig, m, view, _, _, _) = JoinAfterTwoUpgrades();
+        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 0, 1, new[] { (int)MasterSlot }, (int)MasterSlot, 2);
+        rig.Run(() => Um.RunningLevel == 2);
+        view.Rpc("RpcCallOffVote", CallTarget.Others, 1);     // not the vote running here
+        rig.Frames(10);
+        Assert.Equal(2, Um.RunningLevel);
+        view.Rpc("RpcCallOffVote", CallTarget.Others, 2);
+        rig.Run(() => !Um.IsChoosingUpgrade);
+        Assert.Equal(-1, Um.RunningLevel);
+
+        // offered again with other cards: those are the ones the result names
+        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 2, 3, new[] { (int)MasterSlot }, (int)MasterSlot, 2);
+        rig.Run(() => Um.RunningLevel == 2);
+        rig.Host.RunSeconds(7f);
+        var votes = new int[4];
+        votes[MasterSlot] = -1;
+        view.Rpc("VoteEnded", CallTarget.Others, votes, -1, -1, 2);
+        rig.Run(() => Um.voteResults.Count == 1);
+        Assert.Equal((2, -1, 2), Um.voteResults[0]);
+        _ = m;
+    }
+
+    [Fact]
+    public void OnceEveryoneVotedTheMastersResultStillCountsSecondsAfterThisPeersFastTimerRanOut()
+    {
+        var (rig, m, view, _, _, _) = JoinAfterTwoUpgrades();
+        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 0, 1, new[] { (int)MasterSlot }, (int)MasterSlot, 2);
+        rig.Run(() => Um.RunningLevel == 2);
+        rig.Host.RunSeconds(6.5f);
+        Vote(m, MasterSlot, 1);
+        rig.Run(() => Um.votes[MasterSlot] == 1);
+        // everyone has voted: the timer here runs out within three seconds; the master's result is late by some more
+        rig.Host.RunSeconds(8f);
+        Assert.Equal(2, Um.RunningLevel);
+        var votes = new int[4];
+        votes[MasterSlot] = 1;
+        view.Rpc("VoteEnded", CallTarget.Others, votes, 1, -1, 2);
+        rig.Run(() => Um.voteResults.Count == 1);
+        Assert.False(rig.Logged("no result came"));
+        Assert.Equal((2, 1, 1), Um.voteResults[0]);
+    }
+
+    [Fact]
+    public void ALevelHeardBeforeTheMastersStreamSaidItIsOwedItsVoteByThePeerThatTakesTheMasterOver()
+    {
+        var (rig, m, _, _, _, _) = JoinAfterTwoUpgrades();
+        // the master's stream says five levels gained; the call for the seventh level comes, and the master goes
+        CombatManagerTests.BareView(m, LootManager.GetManager()!.ViewId).Rpc("RpcLevelUp", CallTarget.Others, 7);
+        rig.Run(() => LootManager.GetManager()!.Level == 7);
+        Assert.Equal(6, Um.UpgradeCount);
+        m.LeaveRoom();
+        rig.Run(() => rig.Game.IsMasterClient);
+        rig.Run(() => Um.RunningLevel == 2, 60 * 10);
+        Assert.Equal(6, Um.UpgradeCount);
+    }
 }

@@ -13,6 +13,8 @@ public sealed class TreasureActivateable : Activateable
     public string? openParticle;
     public ParticleHandler? constantInstance;
 
+    int opens;
+
     /// <summary>The lid has been told to open (the look opens it).</summary>
     public bool Opened { get; private set; }
 
@@ -27,14 +29,16 @@ public sealed class TreasureActivateable : Activateable
         Opened = true;
         (model.Exists() ? model!.GetComponentInChildren<AnimationController>(true) : null)?.SetBool(OpenParameter, true);
         var dropper = GetComponentInChildren<LootDropper>(true);
-        // the counts are drawn on every peer; the master's laying-out is what all peers see
+        // every peer draws the counts and the chips itself, so all must draw them alike: from the chest's id and
+        // how often it opened here, not from each peer's own sequence, which is left as it was
+        var saved = Random.State;
+        Random.InitState(unchecked(ViewId * 7919 + ++opens));
         int chips = chipRange.GetRandomInt(true);
         int items = lootRange.GetRandomInt(true);
         if (dropper != null && LootManager.GetManager() is { } lm)
-        {
             dropper.SetLoot(lm.ChooseBonusLoot(Transform.Position, chips, items));
-            dropper.InstantiateChosenLoots();
-        }
+        Random.State = saved;
+        dropper?.InstantiateChosenLoots();
         if (constantInstance.Exists() && activations >= maxActivations)
         {
             constantInstance!.Stop(false);

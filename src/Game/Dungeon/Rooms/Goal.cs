@@ -43,7 +43,11 @@ public sealed class Goal : Behaviour, IOverlapHandler
             if (unit.Exists()) unit.OnPlayerDestroyed -= PlayerDestroyed;
         Invoke(Slow, 0.25f);
         returning = true;
-        if (DungeonManager.GetManager() is { } dm) dm.GeneratingDungeon = true;
+        if (DungeonManager.GetManager() is { } dm)
+        {
+            dm.GeneratingDungeon = true;
+            floorLeft = dm.LastSeed;
+        }
         Invoke(GoNextFloor, 2f);
     }
 
@@ -56,11 +60,22 @@ public sealed class Goal : Behaviour, IOverlapHandler
         if (Transform.ChildCount > 1) Transform.GetChild(1).GameObject.SetActive(false);
     }
 
+    // the floor the party left by this portal, by its seed
+    int floorLeft;
+    bool cleared;
+
+    /// <summary>
+    /// The master raises the next floor; another peer waits for it, and raises it itself should it become master
+    /// before the floor came (the master went as the party left), or the party would stand in the portal for good.
+    /// </summary>
     public void GoNextFloor()
     {
-        AnalyticsManager.Instance.LevelCleared();
+        if (!cleared) AnalyticsManager.Instance.LevelCleared();
+        cleared = true;
+        if (DungeonManager.GetManager() is not { } dm || dm.LastSeed != floorLeft) return;
         if (Network.IsMasterClient || !Network.InRoom)
-            DungeonManager.GetManager()?.GotoNextDungeon(Random.Range(int.MinValue, int.MaxValue), incrementFloor, skipLabUpgrade);
+            dm.GotoNextDungeon(Random.Range(int.MinValue, int.MaxValue), incrementFloor, skipLabUpgrade);
+        else Invoke(GoNextFloor, 1f);
     }
 }
 
