@@ -17,6 +17,8 @@ public sealed class VardokenData : IDataAsset
     public float standHitpoints = 3500f;
     public float phaseChangePercent = 50f;
     public float phaseChangeDuration = 8f;
+    /// <summary>The seated body's second phase: the arc it sways on about the arena's centre.</summary>
+    public FloatData floating = new();
     public float returnPercent = 40f;
     public float fakeOutDuration = 18f;
     public float tetherCooldown = 12f;
@@ -112,6 +114,17 @@ public sealed class VardokenData : IDataAsset
     }
 
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class FloatData
+    {
+        /// <summary>Distance from the arena's centre.</summary>
+        public float radius = 5f;
+        /// <summary>Half the swing, in degrees.</summary>
+        public float angle = 30f;
+        /// <summary>Seconds a radian of the sway's clock takes: a whole swing takes 2 pi times this.</summary>
+        public float fullAngleDuration = 1.5f;
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class SpinData
     {
         public HitboxAbilitySettings settings = new();
@@ -149,6 +162,13 @@ public sealed class VardokenData : IDataAsset
         if (!(phaseChangePercent is > 0f and < 100f)) p.Add("phaseChangePercent must be between 0 and 100");
         if (!(returnPercent is > 0f and <= 100f)) p.Add("returnPercent must be above 0 and at most 100");
         if (!(phaseChangeDuration > 0f)) p.Add("phaseChangeDuration must be above 0");
+        if (floating == null) p.Add("floating needs its radius, angle and fullAngleDuration");
+        else
+        {
+            if (!(floating.radius > 0f)) p.Add("floating.radius must be above 0");
+            if (!(floating.angle is >= 0f and < 180f)) p.Add("floating.angle must be from 0 up to 180");
+            if (!(floating.fullAngleDuration > 0f)) p.Add("floating.fullAngleDuration must be above 0");
+        }
         if (!(tetherCooldown > 0f)) p.Add("tetherCooldown must be above 0");
         if (!(tetherDuration > 0f)) p.Add("tetherDuration must be above 0");
         if (!(tetherRange > 0f)) p.Add("tetherRange must be above 0");
@@ -393,6 +413,9 @@ public static class VardokenTemplates
         var unit = g.GetComponent<VardokenUnitSit>()!;
         unit.phaseChangePercent = d.phaseChangePercent;
         unit.phaseChangeDuration = d.phaseChangeDuration;
+        unit.floatRadius = d.floating.radius;
+        unit.floatAngle = d.floating.angle;
+        unit.floatFullAngleDuration = d.floating.fullAngleDuration;
         var model = new GameObject("Model", g.Transform).Transform;
         Part(model, PrimitiveShape.Box, new Vector3(0f, 0.5f, 0f), new Vector3(4.2f, 1f, 3f), "#3a1f5c");
         Part(model, PrimitiveShape.Box, new Vector3(0f, 2.6f, -1.3f), new Vector3(4.2f, 4.2f, 0.5f), "#4b2a75");

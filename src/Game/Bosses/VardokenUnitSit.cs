@@ -22,6 +22,17 @@ public sealed class VardokenUnitSit : VardokenUnit
     /// <summary>While the change plays no ability is chosen.</summary>
     public bool Changing { get; private set; }
 
+    /// <summary>The second phase's arc about the arena's centre: its distance, half its swing in degrees, and the
+    /// seconds a radian of its clock takes.</summary>
+    public float floatRadius = 5f, floatAngle = 30f, floatFullAngleDuration = 1.5f;
+    /// <summary>Seconds the glide to the arc's middle takes; it ends with the change.</summary>
+    public const float GlideDuration = 3f;
+    /// <summary>The arc's straight ahead from the centre: the room's forward, where the body floats at first.</summary>
+    Vector3 floatForward = Maths.Forward;
+    float floatHeight, floatTimer;
+    /// <summary>On the arc, swaying while no ability runs.</summary>
+    public bool Floating { get; private set; }
+
     protected override bool UsesAbilities => Active && !isDead && !Changing;
 
     protected override void Bind(VardokenEventHandler handler, MessageInfo info)
@@ -29,6 +40,11 @@ public sealed class VardokenUnitSit : VardokenUnit
         if (GetComponent<VardokenFireballLineAbility>() is { } line) line.RoomCenter = (handler.centerPosition ?? handler.Transform).Position;
         handler.SetUpVardokenSit(this, (float)Math.Max(0.0, Network.Time - info.Timestamp));
         ReachTheGround(handler.Transform.Position.Y);
+        var ahead = VectorUtility.Flat(Transform.Position - CenterPosition);
+        floatForward = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : VectorUtility.Flat(handler.Transform.Forward);
+        // the body keeps the height it floats at over the arena's floor
+        floatHeight = Transform.Position.Y - CenterPosition.Y;
+
     }
 
     /// <summary>
@@ -48,6 +64,7 @@ public sealed class VardokenUnitSit : VardokenUnit
     protected override void OnFrame()
     {
         base.OnFrame();
+        if (Floating && !isDead && currentAbility == null) Sway(Time.DeltaTime);
         if (!IsMasterHere || phaseChanged || isDead || !Active || MaxHitpoints <= 0f) return;
         if (hitpoints / MaxHitpoints * 100f > phaseChangePercent) return;
         phaseChanged = true;
@@ -64,7 +81,46 @@ public sealed class VardokenUnitSit : VardokenUnit
         PhaseChanges++;
         CameraManager.ShakeCamera(phaseChangeDuration, 1f, 10, 90f, false);
         Handler?.LowerPlatform(6f);
-        if (GameObject.ActiveInHierarchy) StartRoutine(ChangeRoutine());
+        if (GameObject.ActiveInHierarchy)
+        {
+            StartRoutine(ChangeRoutine());
+            StartRoutine(GlideRoutine());
+        }
+    }
+
+    /// <summary>The arc's point at the sway clock <paramref name="clock"/>, facing the centre.</summary>
+    public (Vector3 position, Quaternion rotation) ArcPoint(float clock)
+    {
+        var dir = Vector3.Transform(floatForward, Maths.AngleAxis(MathF.Sin(clock) * floatAngle, Maths.Up));
+        var at = CenterPosition + dir * floatRadius + Maths.Up * floatHeight;
+        return (at, Maths.LookRotation(-dir, Maths.Up));
+    }
+
+    void Sway(float dt)
+    {
+        if (floatFullAngleDuration > 0f) floatTimer += dt / floatFullAngleDuration;
+        var (at, facing) = ArcPoint(floatTimer);
+        Transform.Position = at;
+        Transform.Rotation = facing;
+    }
+
+    /// <summary>Every peer glides the body to the arc's middle over the change's last seconds, then it sways there.</summary>
+    IEnumerator GlideRoutine()
+    {
+        yield return Waiter.Wait(MathF.Max(0f, phaseChangeDuration - GlideDuration));
+        if (isDead) yield break;
+        var from = Transform.Position;
+        var fromRotation = Transform.Rotation;
+        var (to, facing) = ArcPoint(0f);
+        for (float t = 0f; t < 1f && !isDead;)
+        {
+            t = MathF.Min(1f, t + Time.DeltaTime / GlideDuration);
+            Transform.Position = Vector3.Lerp(from, to, t);
+            Transform.Rotation = Quaternion.Slerp(fromRotation, facing, t);
+            yield return null;
+        }
+        floatTimer = 0f;
+        Floating = !isDead;
     }
 
     IEnumerator ChangeRoutine()
@@ -86,6 +142,7 @@ public sealed class VardokenUnitSit : VardokenUnit
     {
         if (isDead) return;
         shielded = false;
+        Floating = false;
         base.Die();
     }
 

@@ -43,6 +43,13 @@ public class VardokenTests
         Hit(sit, 10f);
         Assert.Equal(0.4f * sit.MaxHitpoints, sit.GetHitpoints(), 1);   // the change's shield held the hit
         rig.Run(() => !sit.shielded, 60 * 9);
+        // it glided to the middle of its arc about the centre with the change, and sways on the arc from then on
+        rig.Run(() => sit.Floating, 60);
+        var centre = e.centerPosition!.Position;
+        var seen = new List<Vector3>();
+        rig.Run(() => { seen.Add(sit.Transform.Position); return seen.Count > 300; }, 400);
+        Assert.All(seen, p => Assert.Equal(sit.floatRadius, VectorUtility.Flat(p - centre).Length(), 2));
+        Assert.True(seen.Max(p => Vector3.Distance(p, seen[0])) > 0.5f, "the body never swayed");
         Hit(sit, sit.MaxHitpoints * 0.1f);
         rig.Frames(5);
         Assert.Equal(1, sit.PhaseChanges);
