@@ -11,6 +11,16 @@ public class VardokenAbilityTests
     static void Hit(CombatObject c, float damage) =>
         c.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = damage }, false, Array.Empty<int>());
 
+    /// <summary>The party walked into the final arena, tough enough to stand the fight, and the seated body awake: the room and its fireball line.</summary>
+    static (VardokenEventHandler e, VardokenFireballLineAbility line) SeatedBodyAwake(RoomRig rig)
+    {
+        var (e, sit, _) = VardokenTests.ToFinalFloor(rig);
+        Tough();
+        VardokenTests.WalkIn(e);
+        rig.Run(() => e.active && sit.Active, 60 * 10);
+        return (e, sit.GetComponent<VardokenFireballLineAbility>()!);
+    }
+
     static void Tough()
     {
         foreach (var p in PlayerManager.GetManager()!.GetPlayers()) { p.maxHitpoints = 1e9f; p.SetHitpoints(1e9f); }
@@ -78,11 +88,7 @@ public class VardokenAbilityTests
     public void EveryFireballOfAUseWaitsForTheActivePhaseToEndThenFliesAndTheSidesDieInPairsWhereTheyMeet()
     {
         var rig = FloorRig.Offline(2);
-        var (e, sit, _) = VardokenTests.ToFinalFloor(rig);
-        Tough();
-        VardokenTests.WalkIn(e);
-        rig.Run(() => e.active && sit.Active, 60 * 10);
-        var line = sit.GetComponent<VardokenFireballLineAbility>()!;
+        var (e, line) = SeatedBodyAwake(rig);
         rig.Run(() => line.LogicPhase == 1, 60 * 10);
         var fireballs = new List<VardokenFireballUnit>();
         while (line.LogicPhase == 1)
@@ -125,11 +131,7 @@ public class VardokenAbilityTests
     public void AFireballBurnsWhoStandsInItsLaneAndSparesWhoStandsClear()
     {
         var rig = FloorRig.Offline(2);
-        var (e, sit, _) = VardokenTests.ToFinalFloor(rig);
-        Tough();
-        VardokenTests.WalkIn(e);
-        rig.Run(() => e.active && sit.Active, 60 * 10);
-        var line = sit.GetComponent<VardokenFireballLineAbility>()!;
+        var (e, line) = SeatedBodyAwake(rig);
         rig.Run(() => line.LogicPhase == 2, 60 * 10);
         var first = line.SummonedUnits.OfType<VardokenFireballUnit>().First(f => !f.Active);
         var inLane = Players[0];
