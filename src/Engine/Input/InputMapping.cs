@@ -225,10 +225,7 @@ public static class InputMapping
         padDown.Clear();
         for (int i = 0; i < d.GamepadSlots; i++)
         {
-            // by a loop: a lambda over the slot would be a new closure for every slot every frame
-            Controller? pad = null;
-            foreach (var g in gamepads)
-                if (g.Index == i) { pad = g; break; }
+            var pad = gamepads.FirstOrDefault(g => g.Index == i);
             bool connected = d.IsGamepadConnected(i);
             if (connected && (pad == null || !pad.Connected))
             {

@@ -116,27 +116,15 @@ public sealed class NavAgent : Behaviour
         return TryBind();
     }
 
-    // the agents of this advance (the list may change under it) and whether each takes part in separation, kept between frames
-    static NavAgent[] snapshot = Array.Empty<NavAgent>();
-    static bool[] separating = Array.Empty<bool>();
-
     internal static void AdvanceAll(float dt)
     {
         if (dt <= 0f || agents.Count == 0) return;
-        int n = agents.Count;
-        if (snapshot.Length < n)
-        {
-            snapshot = new NavAgent[Math.Max(n, snapshot.Length * 2)];
-            separating = new bool[snapshot.Length];
-        }
-        agents.CopyTo(snapshot);
-        var list = snapshot.AsSpan(0, n);
+        var list = agents.ToArray();
         foreach (var a in list) a.Steer(dt);
         foreach (var a in list) a.Avoid(list, dt);
         foreach (var a in list) a.Move(dt);
-        Separate(list, separating);
+        Separate(list);
         foreach (var a in list) a.Write(dt);
-        list.Clear();
     }
 
     bool Simulating => DrivesBody && IsOnNavMesh;
@@ -173,17 +161,16 @@ public sealed class NavAgent : Behaviour
         desired = to / len * speed;
     }
 
-    void Avoid(ReadOnlySpan<NavAgent> all, float dt)
+    void Avoid(NavAgent[] all, float dt)
     {
         if (!Simulating || Avoidance == AvoidanceKind.None || desired == Vector3.Zero) return;
         var steer = Vector3.Zero;
         foreach (var o in all)
         {
-            // the distance first: most others are far, and it is the cheaper test
-            if (o == this) continue;
+            if (o == this || !o.IsActiveAndEnabled) continue;
             var d = Flat(o.position - position);
-            if (d.LengthSquared() > 36f || !o.IsActiveAndEnabled) continue;
             float reach = Radius + o.Radius + 0.2f;
+            if (d.LengthSquared() > 36f) continue;
             var vr = desired - o.velocity;
             float vr2 = vr.LengthSquared();
             if (vr2 < 1e-6f) continue;
@@ -229,21 +216,16 @@ public sealed class NavAgent : Behaviour
         return p;
     }
 
-    static void Separate(ReadOnlySpan<NavAgent> all, bool[] takesPart)
+    static void Separate(NavAgent[] all)
     {
-        // whether an agent takes part does not change as agents are pushed apart: worked out once, not per pair
-        for (int i = 0; i < all.Length; i++) takesPart[i] = all[i].Simulating && all[i].Avoidance != AvoidanceKind.None;
         for (int i = 0; i < all.Length; i++)
             for (int j = i + 1; j < all.Length; j++)
             {
-                bool am = takesPart[i], bm = takesPart[j];
-                if (!am && !bm) continue;
                 var a = all[i]; var b = all[j];
+                bool am = a.Simulating && a.Avoidance != AvoidanceKind.None, bm = b.Simulating && b.Avoidance != AvoidanceKind.None;
+                if (!am && !bm) continue;
                 var d = Flat(b.position - a.position);
-                float need = a.Radius + b.Radius;
-                // a pair clearly apart is passed over without the root; near the edge the exact test decides, as before
-                if (d.LengthSquared() > need * need * 1.001f + 1e-6f) continue;
-                float dist = d.Length();
+                float dist = d.Length(), need = a.Radius + b.Radius;
                 if (dist >= need) continue;
                 var n = dist > 1e-5f ? d / dist : new Vector3(1, 0, 0);
                 float overlap = need - dist;
