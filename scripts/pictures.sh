@@ -58,7 +58,7 @@ for i in "${chosen[@]}"; do
   # the words of the ARGS, as the shell would split them, with {data} a fresh folder
   mapfile -d '' argv < <(python3 -c 'import shlex, sys; sys.stdout.write("".join(a.replace("{data}", sys.argv[2]) + "\0" for a in shlex.split(sys.argv[1])))' "${args[i]}" "$data")
   checks=()
-  while IFS= read -r spec; do [ -n "$spec" ] && checks+=(--expect "$spec"); done <<< "${expects[i]}"
+  while IFS= read -r want; do [ -n "$want" ] && checks+=(--expect "$want"); done <<< "${expects[i]}"
   t0=$SECONDS
   echo "== picture $name: ${argv[*]@Q}"
   rm -f "$png"
