@@ -70,6 +70,43 @@ public class PauseMenuTests
         Assert.True(input.IsCategoryEnabled("Default"));
     }
 
+    // Disconnect takes out only the player whose menu input is on (the one who paused); the other plays on.
+    [Fact]
+    public void DisconnectTakesOutOnlyThePlayerWhoPaused()
+    {
+        var (rig, keyboard) = PlayingLocally();
+        rig.Devices.ConnectGamepad(0);
+        rig.Host.Step();
+        void TapPad(PadButton b)
+        {
+            rig.Devices.Press(0, b);
+            rig.Host.Step();
+            rig.Devices.Release(0, b);
+            rig.Host.Run(2);
+        }
+        TapPad(PadButton.South);
+        rig.Run(() => PlayerManager.GetManager()?.GetPlayerCount() == 2);
+        rig.Host.Run(3);
+        var pad = InputMapping.GetPlayer(1)!;
+        Assert.True(pad.IsPlaying);
+
+        TapPad(PadButton.Start);
+        var menu = GameObject.FindObjectsOfType<PauseMenuHandler>().Single();
+        Assert.True(menu.GameObject.ActiveInHierarchy);
+        Assert.True(pad.IsCategoryEnabled("UI"));
+        Assert.False(keyboard.IsCategoryEnabled("UI"));
+
+        menu.disconnectButton!.OnClick.Invoke();
+        rig.Run(() => PlayerManager.GetManager()?.GetPlayerCount() == 1);
+        rig.Host.Run(10);
+        Assert.Equal(GameScenes.Dungeon, Scenes.ActiveScene.Name);
+        Assert.Equal(0, DynamicMenuManager.Instance.GetMenuCount());
+        var left = PlayerManager.GetManager()!.GetPlayers().Single();
+        Assert.Same(keyboard, left.GetComponent<CharacterInputHandler>()!.InputPlayer);
+        Assert.True(keyboard.IsCategoryEnabled("Default"));
+        Assert.False(pad.IsPlaying);
+    }
+
     [Fact]
     public void QuitToTitleLeavesTheRoomAndReturnsToTheMainMenu()
     {
