@@ -117,9 +117,14 @@ public sealed class HeadlessScreen : IScreenBackend
 public static class QualitySettings
 {
     public static readonly string[] Names = { "High", "Medium", "Low" };
+    // The share of their particles effects emit on each level: the lower levels spare a slow machine's frames.
+    static readonly float[] particleDensity = { 1f, 0.6f, 0.3f };
     static int level;
 
     public static int Level => level;
+
+    /// <summary>What share of their particles effects emit on the current level (1 on the highest).</summary>
+    public static float ParticleDensity => particleDensity[level];
 
     public static void SetQualityLevel(int index) => level = Math.Clamp(index, 0, Names.Length - 1);
 

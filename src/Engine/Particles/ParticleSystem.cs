@@ -305,6 +305,7 @@ public sealed class ParticleSystem : Component
     void EmitBetween(float from, float to, float rateSeconds)
     {
         if (!EmissionEnabled) return;
+        float density = QualitySettings.ParticleDensity;
         if (burstFired.Length != Bursts.Count) Array.Resize(ref burstFired, Bursts.Count);
         for (int b = 0; b < Bursts.Count; b++)
         {
@@ -317,13 +318,15 @@ public sealed class ParticleSystem : Component
                 burstFired[b]++;
                 if (burst.Probability < 1f && rng.Value > burst.Probability) continue;
                 int n = (int)MathF.Round(burst.Count.Evaluate(rng.Value));
+                // a lower quality thins a burst but never empties it, so every effect still shows
+                if (density < 1f && n > 0) n = Math.Max(1, (int)MathF.Round(n * density));
                 for (int i = 0; i < n; i++) Spawn(MathF.Max(0f, to - at));
             }
         }
         if (rateSeconds > 0f)
         {
             float rate = RateOverTime.Mode == CurveMode.Constant ? RateOverTime.Max : RateOverTime.Evaluate(rng.Value);
-            rate = MathF.Max(0f, rate);
+            rate = MathF.Max(0f, rate) * density;
             emitAccumulator += rate * rateSeconds;
             while (emitAccumulator >= 1f)
             {

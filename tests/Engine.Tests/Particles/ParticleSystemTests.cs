@@ -52,6 +52,26 @@ public class ParticleSystemTests
         Assert.All(new[] { ps.StartLifetime.Constant }, l => Assert.Equal(1f, l));
     }
 
+    // The quality levels thin every effect's particles; a burst keeps at least one, so no effect disappears.
+    [Theory]
+    // level, of a burst of 30, of a burst of 1, of 100 a second over half a second
+    [InlineData(0, 30, 1, 50)]
+    [InlineData(1, 18, 1, 30)]
+    [InlineData(2, 9, 1, 15)]
+    public void LowerQualityLevelsEmitFewerParticlesButEveryBurstShows(int level, int ofThirty, int ofOne, int ofRate)
+    {
+        Engine.Reset();
+        QualitySettings.SetQualityLevel(level);
+        var thirty = Make(p => { p.Looping = false; p.Bursts.Add(new Burst(0f, 30)); });
+        var one = Make(p => { p.Looping = false; p.Bursts.Add(new Burst(0f, 1)); });
+        var rate = Make(p => p.RateOverTime = 100f);
+        Run(0.5f);
+        Assert.Equal(ofThirty, thirty.ParticleCount);
+        Assert.Equal(ofOne, one.ParticleCount);
+        Assert.InRange(rate.ParticleCount, ofRate - 1, ofRate);
+        Engine.Reset();
+    }
+
     [Theory]
     // rate, duration, looping, seconds, expected count
     [InlineData(20f, 10f, true, 0.5f, 10)]
