@@ -43,9 +43,11 @@ public class OptionsMenuTests
         var other = Screen.Resolutions.First(m => (m.Width, m.Height) != before);
         o.resolutionDropdown!.Value = Screen.Resolutions.ToList().IndexOf(other);
         o.sfxVolumeSlider!.Value = 20f;
+        o.analyticsToggle!.Value = 1;
         Assert.Equal((other.Width, other.Height), (Screen.Width, Screen.Height));
         o.backButton!.Press();
         Assert.Equal(before, (Screen.Width, Screen.Height));
+        Assert.False(Analytics.Enabled);                          // analytics stay off until applied
         Assert.True(SoundMixer.GetFloat(SoundMixer.EffectsParameter, out float sfx) && sfx == 0f);
         Assert.False(File.Exists(OptionsMenuHandler.SettingsPath));
         Assert.IsType<MainMenuManager>(DynamicMenuManager.Instance.Top);
@@ -53,8 +55,11 @@ public class OptionsMenuTests
         MainMenuManager.GetManager()!.OpenOptions();
         rig.Host.Run(3);
         Assert.Equal(100f, o.sfxVolumeSlider.Value);              // the controls show what is stored
+        Assert.Equal(0, o.analyticsToggle.Value);
         o.resolutionDropdown.Value = Screen.Resolutions.ToList().IndexOf(other);
+        o.analyticsToggle.Value = 1;
         o.applyButton!.Press();
+        Assert.True(Analytics.Enabled);
         Assert.Equal((other.Width, other.Height), (Screen.Width, Screen.Height));
         Assert.Equal(other.Width, OptionsMenuHandler.ReadSettings().resolutionWidth);
         Assert.Equal(other.Width, OptionsMenuHandler.StoredSettings.resolutionWidth);
