@@ -46,6 +46,8 @@ public sealed class UIManager : Behaviour
     public float crosshairPlayerDistance = 4f;
     public UiGroup? floorIndicatorCanvasGroup;
     public UiText? floorNumber;
+    /// <summary>The floor indicator's words: "Floor", or the floor's upgrade before it.</summary>
+    public UiText? floorLabel;
     public string? iconHolderPrefab = HudTemplates.IconHolder;
     public float lerpDuration = 0.8f;
     public Curve xCurve = new(new CurveKey(0f, 0f, 0f, 0f), new CurveKey(1f, 1f, 2f, 2f));
@@ -103,6 +105,12 @@ public sealed class UIManager : Behaviour
     void LinkFloorNumber()
     {
         if (DungeonManager.GetManager() is { } dm && dm.depthText == null) dm.depthText = floorNumber;
+        // the floor's upgrade names the floor; a floor built before the HUD linked keeps the words it chose
+        if (UpgradeManager.GetManager() is { } um && um.floorText == null && floorLabel != null)
+        {
+            um.floorText = floorLabel;
+            floorLabel.Value = um.FloorTitle;
+        }
     }
 
     protected override void OnFrame()
@@ -216,11 +224,13 @@ public sealed class UIManager : Behaviour
         Label(badge.RectTransform, "Level Label", "LV", new Vector2(0f, 14f), new Vector2(56f, 16f), 13f, UiAlignment.MiddleCenter).Color = Colour.Rgba(0.95f, 0.9f, 1f);
         playerLevel = Label(badge.RectTransform, "Level", "1", new Vector2(0f, -5f), new Vector2(56f, 30f), 26f, UiAlignment.MiddleCenter);
 
-        var floor = Anchored(root, "Floor Indicator", new Vector2(1f, 1f), new Vector2(-14f, -116f), new Vector2(150f, 70f));
+        // wide enough for a floor's upgrade before the word: "Volatile Depths - Floor"
+        var floor = Anchored(root, "Floor Indicator", new Vector2(1f, 1f), new Vector2(-14f, -116f), new Vector2(300f, 70f));
         floorIndicatorCanvasGroup = Group(floor);
         Box(floor, "Back", Vector2.Zero, Vector2.Zero, Colour.Rgba(0.06f, 0.06f, 0.09f, 0.78f)).RectTransform.Stretch();
-        Label(floor, "Floor Label", "FLOOR", new Vector2(-28f, 0f), new Vector2(80f, 30f), 20f, UiAlignment.MiddleCenter).Color = Colour.Rgba(0.8f, 0.8f, 0.85f);
-        floorNumber = Label(floor, "Floor Number", "1", new Vector2(42f, 0f), new Vector2(60f, 60f), 44f, UiAlignment.MiddleCenter);
+        floorLabel = Label(floor, "Floor Label", "Floor", new Vector2(-28f, 0f), new Vector2(228f, 30f), 20f, UiAlignment.MiddleRight);
+        floorLabel.Color = Colour.Rgba(0.8f, 0.8f, 0.85f);
+        floorNumber = Label(floor, "Floor Number", "1", new Vector2(117f, 0f), new Vector2(60f, 60f), 44f, UiAlignment.MiddleCenter);
         floorNumber.Color = Colour.Rgba(1f, 0.85f, 0.4f);
 
         var boss = Anchored(root, "Boss Bar", new Vector2(0.5f, 1f), new Vector2(0f, -118f), new Vector2(640f, 64f));

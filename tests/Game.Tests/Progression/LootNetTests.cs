@@ -61,6 +61,53 @@ public class LootNetTests
         Assert.False(go.ActiveInHierarchy);
     }
 
+    /// <summary>What the bare peer's copy of an enemy heard of its death's loot.</summary>
+    public sealed class ShareEcho : NetworkedBehaviour
+    {
+        public readonly List<(int view, int seed, int chips, int loots)> Shares = new();
+        [Rpc(From.Any)] void RpcChooseRandomLoots(int view, int seed, int chips, int loots) => Shares.Add((view, seed, chips, loots));
+    }
+
+    [Fact]
+    public void EveryPeerDrawsTheChipsTheMasterCountedAndOnlyTheMasterMakesPickups()
+    {
+        var (rig, b, pool) = Online();
+        pool.Extras["Mine Mite"] = go => go.AddComponent<ShareEcho>();
+        var lm = LootManager.GetManager()!;
+        lm.floorLoots = new[] { new LootManager.FloorLoot { floors = new Delvers.Game.Range(1, 9), chips = new Delvers.Game.Range(40, 40), crystals = new Delvers.Game.Range(4, 4), crystalLootTables = lm.floorLoots[0].crystalLootTables } };
+        lm.ClearLoots();
+        lm.SetFloorLootAmounts(5, 1);
+        lm.SetEncounter(new Encounter());
+        lm.AddTotalWeight(1f, 1f);
+        EnemyUnit Enemy() => Spawner.Spawn("Mine Mite", new Vector3(3f, 0f, 3f), Quaternion.Identity, 0f, 0f, false, new object?[] { -1, false, -1, 0f, SpawnType.Encounter })!;
+        // a party of four takes the whole of the items' share
+        for (int i = 0; i < 4; i++) Network.InstantiateForRoom(PlayerUnit.TemplateName, Vector3.Zero, Quaternion.Identity);
+        var first = Enemy();
+        var second = Enemy();
+        rig.Frames(5);
+
+        // the master's share of one death goes out with its seed and counts
+        first.GetComponent<LootDropper>()!.ChooseRandomLoots(first);
+        var echo = b.GetView(first.ViewId)!.GetComponent<ShareEcho>()!;
+        rig.Run(() => echo.Shares.Count == 1);
+        var share = echo.Shares[0];
+        var masters = first.GetComponent<LootDropper>()!.chosenLoots;
+        Assert.True(share.chips > 0 && share.loots > 0, $"{share} with {PlayerManager.GetManager()?.GetPlayerCount()} players, enemy weight {lm.TotalChipWeight}");
+        Assert.Equal(share.chips, masters.OfType<Chip>().Count());
+        Assert.Equal(share.loots, masters.Count(d => d is InteractDrop));
+
+        // as another peer, with carries of its own, the same message draws the same chips and makes no pickup
+        Network.SetMasterClient(b.LocalPlayer);
+        rig.Run(() => !Network.IsMasterClient);
+        float carry = lm.ChipCarry;
+        SendAs(rig, b, second.ViewId, "RpcChooseRandomLoots", second.ViewId, share.seed, share.chips, share.loots);
+        var theirs = second.GetComponent<LootDropper>()!.chosenLoots;
+        Assert.Equal(share.chips, theirs.Count);
+        Assert.All(theirs, d => Assert.IsType<Chip>(d));
+        Assert.Equal(share.chips, lm.SharesByView[second.ViewId]);
+        Assert.Equal(carry, lm.ChipCarry);
+    }
+
     [Theory]
     [InlineData("RpcLevelUp")]
     [InlineData("RpcChooseRandomLoots")]

@@ -197,6 +197,8 @@ public class UpgradeTests
     {
         var rig = Offline();
         var em = EncounterManager.GetManager()!;
+        // the floor the game built names its group's upgrade in the HUD's floor indicator
+        Assert.Equal(em.CurrentEncounterGroup!.Upgrade!.upgradeName + " - Floor", UIManager.GetManager()!.floorLabel!.Value);
         // floors 3 and 4 are the lab's, 5 and 6 the palace's
         em.ChangeEncounterGroup(3, 1);
         Assert.Equal("Overclocked", em.CurrentEncounterGroup!.Upgrade!.upgradeName);
@@ -207,9 +209,9 @@ public class UpgradeTests
         Assert.Equal(1f, UpgradeManager.globalEnemyUpgrades.enemyCooldownMultiplier, 4);
         Assert.Equal(1, UpgradeManager.globalEnemyUpgrades.bolsters);
         UpgradeManager.GetManager()!.FloorChange(em.CurrentEncounterGroup!.Upgrade!.upgradeName, 0f);
-        Assert.Equal("Royal Guard - Floor", UpgradeManager.GetManager()!.FloorTitle);
+        Assert.Equal("Royal Guard - Floor", UIManager.GetManager()!.floorLabel!.Value);
         UpgradeManager.GetManager()!.FloorChange("", 0f);
-        Assert.Equal("Floor", UpgradeManager.GetManager()!.FloorTitle);
+        Assert.Equal("Floor", UIManager.GetManager()!.floorLabel!.Value);
         _ = rig;
     }
 
