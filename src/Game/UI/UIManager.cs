@@ -236,6 +236,8 @@ public sealed class UIManager : Behaviour
         var boss = Anchored(root, "Boss Bar", new Vector2(0.5f, 1f), new Vector2(0f, -118f), new Vector2(640f, 64f));
         bossCanvasGroup = Group(boss);
         bossCanvasGroup.Alpha = 0f;
+        // a boss fight fades the whole HUD away and its bar in: the bar's own fade alone decides whether it is seen
+        bossCanvasGroup.IgnoreParentGroups = true;
         bossName = Label(boss, "Boss Name", "", new Vector2(0f, 18f), new Vector2(640f, 28f), 24f, UiAlignment.MiddleCenter);
         var bossBack = Box(boss, "Back", new Vector2(0f, -14f), new Vector2(640f, 24f), Colour.Rgba(0.05f, 0.02f, 0.02f, 0.9f));
         bossHealthbar = Box(bossBack.RectTransform, "Fill", Vector2.Zero, new Vector2(634f, 18f), Colour.Rgba(0.85f, 0.12f, 0.1f));

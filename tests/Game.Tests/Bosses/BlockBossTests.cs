@@ -43,6 +43,13 @@ public class BlockBossTests
         Assert.True(boss.Active);
         Assert.Equal(1200f * 0.4f, boss.MaxHitpoints, 3);
         Assert.All(boss.blocks, b => Assert.Equal(Layers.Enemy, b.GameObject.Layer));
+
+        // the rest of the HUD is faded away for the fight, but the boss bar and its name are seen
+        var hud = UIManager.GetManager()!;
+        rig.Run(() => UiGroup.EffectiveAlpha(hud.bossHealthbar!.GameObject) > 0.99f, 120);
+        Assert.Equal(BlockBossEvent.BossName, hud.bossName!.Value);
+        Assert.Equal(1f, UiGroup.EffectiveAlpha(hud.bossName.GameObject), 2);
+        Assert.True(UiGroup.EffectiveAlpha(hud.floorNumber!.GameObject) < 0.01f);
     }
 
     static readonly Phase S = Phase.Shuffle, U = Phase.UShape, T = Phase.Totem, B = Phase.BigBox;

@@ -116,8 +116,10 @@ public class BossFrameTests
         Assert.DoesNotContain(RoomManager.MsgType.BossHotJoin, lateLog.Codes);
     }
 
-    [Fact]
-    public void ABossRoomTornDownWithItsFloorTakesItsAnnouncementWithIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABossRoomTornDownWithItsFloorOrAGameOverTakesItsAnnouncementWithIt(bool gameOver)
     {
         var (rig, _, _) = CombatRig.Online();
         var (handler, _) = Arena(new Vector3(200f, 0f, 0f));
@@ -126,7 +128,15 @@ public class BossFrameTests
         handler.StartEvent();
         handler.PlayersInArena();
         rig.Frames(5);
-        GameObject.Destroy(handler.GameObject);
+        if (gameOver)
+        {
+            // the whole party falls to the boss: the game over is raised on the master
+            var cm = CombatManager.GetManager()!;
+            for (int i = 0; i < Math.Max(1, PlayerManager.GetManager()!.GetPlayerCount()); i++) cm.KillPlayer(false);
+            rig.Frames(2);
+            Assert.True(CombatManager.GameOver);
+        }
+        else GameObject.Destroy(handler.GameObject);
         rig.Frames(5);
         var (late, lateLog, _) = rig.Peer("late");
         late.JoinRoom("r");

@@ -18,6 +18,8 @@ public class FightCueTests
             && pm.GetPlayers().All(u => u.Active), 900);
         rig.Run(() => FloorRig.Dm.doors.Values.All(d => d.myDoorInteract != null));
         var cm = CombatManager.GetManager()!;
+        // the arrivals' effect too is the designer's, its template known by the time the scene is built
+        Assert.Equal("Enemy Spawn", cm.enemySpawnParticle);
         var unit = PlayerManager.GetManager()!.GetPlayers()[0];
         var heard = new List<Sounds>();
         var last = new Dictionary<Sounds, float>();

@@ -69,6 +69,33 @@ public class MechanismTests
         return d;
     }
 
+    // a lever is pulled only while some camera sees it, as a door is
+    [Fact]
+    public void ALeverCanBeUsedOnlyWhileSomeCameraSeesIt()
+    {
+        var rig = FloorRig.Offline();
+        var room = FloorRig.Dm.rooms.Values.First(r => !r.isDone);
+        room.SetFog(false);
+        var c = room.Transform.Position;
+        var pillars = Make(room, "Mines Shifting Pillars", c + new Vector3(0f, 0f, 4f), ("Mines Lever", c));
+        var lever = pillars.myActivators[0].GetComponent<ActivatorInteract>()!;
+        Assert.NotNull(lever.visibilityProxy);
+        var camera = new GameObject("Lever Camera").AddComponent<Camera>();
+        camera.Transform.Position = c + new Vector3(0f, 10f, -8f);
+        camera.Transform.LookAt(c);
+        rig.Frames(3);
+        Assert.True(lever.Visible);
+
+        var cameras = GameObject.FindObjectsOfType<Camera>().Where(k => k.Enabled).ToList();
+        foreach (var k in cameras) k.Enabled = false;
+        rig.Frames(3);
+        Assert.False(lever.Visible);
+        Assert.False(lever.CanInteract());
+        foreach (var k in cameras) k.Enabled = true;
+        rig.Frames(3);
+        Assert.True(lever.Visible);
+    }
+
     [Fact]
     public void TwoPlatesThatRequireAllFireOnlyWhenBothAreHeldAndTheRoomsLockServesAStepOnlyOnceItOpens()
     {
