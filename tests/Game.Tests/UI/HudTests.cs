@@ -230,6 +230,20 @@ public class HudTests
     }
 
     [Fact]
+    public void ANewFloorForgetsTheNumbersOfTheLastOne()
+    {
+        var rig = FloorRig.Offline(players: 1);
+        var player = PlayerManager.GetManager()!.GetPlayers()[0];
+        var numbers = CombatTextManager.Instance;
+        numbers.ShowCombatText(3f, null, player);
+        Assert.True(numbers.HoldingTexts.ContainsKey(player));
+        FloorRig.Dm.GoToDungeon(7, false, true, 1);
+        FloorRig.WaitForFloor(rig, 2);
+        Assert.Empty(numbers.HoldingTexts);
+        Assert.Empty(numbers.Pool);
+    }
+
+    [Fact]
     public void ANumbersArcIsTheSameAtAnyFrameRate()
     {
         var rig = EnemyRig.Arena();
