@@ -307,3 +307,29 @@ public class WallFadeTests
         Assert.False(inTheWay.Material.IsTransparent);
     }
 }
+
+/// <summary>What the party camera shows beyond the rooms of a floor without fog.</summary>
+public class ThemeSkyTests
+{
+    [Fact]
+    public void APalaceFloorIsRingedByItsOwnDuskNotAVoid()
+    {
+        // the dungeon scene with its party camera, as the game's start-up registers it
+        var rig = FloorRig.Offline(beforeDungeon: AvTemplates.Register);
+        FloorRig.Dm.GoToDungeon(42, false, true, 4);
+        FloorRig.WaitForFloor(rig, 2);
+        var ts = FloorRig.Dm.CurrentThemeSettings!;
+        Assert.Equal(Theme.Palace, ts.theme);
+        Assert.False(ts.fog);
+        rig.Frames(2);
+        var list = new DrawList();
+        list.Capture(Camera.Main!);
+        Assert.False(list.Fog);
+        // beyond the rooms the sky and the cleared background carry the theme's light, none of it black
+        Assert.Equal(ts.skyColor.WithAlpha(1f), list.SkyTop);
+        Assert.Equal(ts.equatorColor.WithAlpha(1f), list.SkyHorizon);
+        Assert.Equal(ts.groundColor.WithAlpha(1f), list.SkyGround);
+        Assert.Equal(ts.groundColor.WithAlpha(1f), list.Background);
+        Assert.True(list.SkyGround.R + list.SkyGround.G + list.SkyGround.B > 0.1f);
+    }
+}

@@ -175,6 +175,29 @@ public class HudTests
         Assert.True(Vector3.Distance(VectorUtility.Flat(enemy.myUnitFrame!.Transform.Position), root) < 2f);
     }
 
+    [Theory]
+    [InlineData(4, 0, new[] { 0f, 90f, 180f, 270f })]
+    [InlineData(1, 0, new[] { 135f })]
+    [InlineData(3, 1, new[] { 0f, 270f })]          // an inactive child takes no place on the arc
+    public void TheRadialLayoutSpreadsTheActiveChildrenOnItsArc(int children, int inactive, float[] degrees)
+    {
+        Engine.Reset();
+        var root = new GameObject("Orbit");
+        var kids = Enumerable.Range(0, children).Select(i => new GameObject("Charge " + i, root.Transform)).ToArray();
+        for (int i = 0; i < inactive; i++) kids[1 + i].SetActive(false);
+        var layout = root.AddComponent<RadialWorldLayout>();
+        layout.fDistance = 2f;
+        layout.MaxAngle = 270f;
+        layout.CalculateRadial();
+        var placed = kids.Where(k => k.ActiveSelf).Select(k => k.Transform.LocalPosition).ToArray();
+        Assert.Equal(degrees.Length, placed.Length);
+        for (int i = 0; i < degrees.Length; i++)
+        {
+            float a = degrees[i] * MathF.PI / 180f;
+            Assert.True(Vector3.Distance(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 2f, placed[i]) < 1e-4f, $"child {i} at {placed[i]}");
+        }
+    }
+
     [Fact]
     public void CombatNumbersAddUpPerTargetFallByTimeAndClearWithTheFloor()
     {
@@ -227,6 +250,20 @@ public class HudTests
         Assert.Empty(numbers.Pool);
         e1.Inflict(Hit(3f, player), true, Array.Empty<int>());
         Assert.Single(numbers.Pool);
+    }
+
+    [Fact]
+    public void ANewFloorForgetsTheNumbersOfTheLastOne()
+    {
+        var rig = FloorRig.Offline(players: 1);
+        var player = PlayerManager.GetManager()!.GetPlayers()[0];
+        var numbers = CombatTextManager.Instance;
+        numbers.ShowCombatText(3f, null, player);
+        Assert.True(numbers.HoldingTexts.ContainsKey(player));
+        FloorRig.Dm.GoToDungeon(7, false, true, 1);
+        FloorRig.WaitForFloor(rig, 2);
+        Assert.Empty(numbers.HoldingTexts);
+        Assert.Empty(numbers.Pool);
     }
 
     [Fact]
