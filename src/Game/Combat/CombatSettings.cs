@@ -8,17 +8,19 @@ public sealed class CombatSettings : IDataAsset
 {
     public const string ResourceName = "Combat Settings";
 
-    public Sounds enemySpawnSound = Sounds.Null;
-    public Sounds openDoorSound = Sounds.Null, closeDoorSound = Sounds.Null;
-    public Sounds startInteractSound = Sounds.Null, failInteractSound = Sounds.Null;
-    public Sounds gameOverSound = Sounds.Null;
-    public Sounds combatStartSound = Sounds.Null;
+    public Sounds enemySpawnSound { get; init; } = Sounds.Null;
+    public Sounds openDoorSound { get; init; } = Sounds.Null;
+    public Sounds closeDoorSound { get; init; } = Sounds.Null;
+    public Sounds startInteractSound { get; init; } = Sounds.Null;
+    public Sounds failInteractSound { get; init; } = Sounds.Null;
+    public Sounds gameOverSound { get; init; } = Sounds.Null;
+    public Sounds combatStartSound { get; init; } = Sounds.Null;
     /// <summary>The fight-start sound plays as the spawns begin rather than once they are done.</summary>
-    public bool combatSoundBeforeSpawns;
-    public string? enemySpawnParticle;
-    public string? lifestealParticle;
+    public bool combatSoundBeforeSpawns { get; init; }
+    public string? enemySpawnParticle { get; init; }
+    public string? lifestealParticle { get; init; }
     /// <summary>Seconds from the party's fall to the game-over screen.</summary>
-    public float gameOverDelay = 1f;
+    public float gameOverDelay { get; init; } = 1f;
 
     public void OnAfterLoad()
     {

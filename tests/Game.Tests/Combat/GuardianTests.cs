@@ -86,8 +86,7 @@ public class GuardianTests
         EnemyRig.Fight(rig);
         string guardianKind = GuardianKind();
         var lasting = GuardedArea(guardianKind, attach, infinite: true);
-        var brief = GuardedArea(guardianKind, attach, infinite: false);
-        brief.id = 33;
+        var brief = GuardedArea(guardianKind, attach, infinite: false) with { id = 33 };
         UseAreas(lasting, brief);
         var caster = Spawn(Teams.Enemy);
 
