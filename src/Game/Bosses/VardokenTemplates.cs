@@ -190,7 +190,7 @@ public sealed class VardokenData : IDataAsset
         }
         void Summons(string entry, SummonAbilitySettings? s)
         {
-            foreach (var e in s?.enemiesToSummon ?? new()) Known(entry, e.enemy);
+            foreach (var e in s?.enemiesToSummon ?? Array.Empty<SummonAbilitySettings.EnemySetting>()) Known(entry, e.enemy);
         }
         if (fireballLine != null) Known("fireball.template", fireball?.template);
         if (radiusSummon != null) Known("rollerTemplate", rollerTemplate);

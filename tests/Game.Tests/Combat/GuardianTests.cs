@@ -8,7 +8,7 @@ namespace Delvers.Tests;
 /// <summary>Conditions and area effects guarded by an enemy: killing the guardian ends them, and their end settles the guardian.</summary>
 public class GuardianTests
 {
-    static string GuardianKind() => EnemyRig.Kind(d => d.abilities.Clear());
+    static string GuardianKind() => EnemyRig.Kind(d => d);
 
     static ConditionSettings Guarded(string guardian, bool attach, bool infinite) => new()
     {
