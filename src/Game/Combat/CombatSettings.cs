@@ -36,21 +36,9 @@ public sealed class CombatSettings : IDataAsset
         problems.ThrowIfAny();
     }
 
-    /// <summary>Sets the controller's fields; an effect whose template is not registered is left out with a logged line.</summary>
-    public void ApplyTo(CombatManager cm)
-    {
-        cm.enemySpawnSound = enemySpawnSound;
-        cm.openDoorSound = openDoorSound;
-        cm.closeDoorSound = closeDoorSound;
-        cm.startInteractSound = startInteractSound;
-        cm.failInteractSound = failInteractSound;
-        cm.gameOverSound = gameOverSound;
-        cm.combatStartSound = combatStartSound;
-        cm.combatSoundBeforeSpawns = combatSoundBeforeSpawns;
-        cm.gameOverDelay = gameOverDelay;
-        cm.enemySpawnParticle = Effect(enemySpawnParticle, nameof(enemySpawnParticle));
-        cm.lifestealParticle = Effect(lifestealParticle, nameof(lifestealParticle));
-    }
+    /// <summary>Gives the controller these settings; an effect whose template is not registered is left out with a logged line.</summary>
+    public void ApplyTo(CombatManager cm) =>
+        cm.UseSettings(this, Effect(enemySpawnParticle, nameof(enemySpawnParticle)), Effect(lifestealParticle, nameof(lifestealParticle)));
 
     static string? Effect(string? name, string field)
     {

@@ -227,7 +227,7 @@ public partial class EnemyUnit
             EnemyMover.Portal => g.AddComponent<PortalUnit>(),
             _ => g.AddComponent<EnemyUnit>(),
         };
-        if (unit is TargetRangeMover trm) trm.targetRangePenetration = def.targetRangePenetration;
+        unit.Kind = def;
         unit.enemyName = def.name;
         unit.unitName = def.name;
         unit.color = Html(def.color);
@@ -235,15 +235,9 @@ public partial class EnemyUnit
         unit.baseSpeed = def.speed;
         unit.baseAngleSpeed = def.angleSpeed;
         unit.knockbackResistance = def.knockbackResistance;
-        unit.abilitySystem = def.abilitySystem;
-        unit.abilityGlobalCooldown = def.abilityGlobalCooldown;
-        unit.changeTargetThreshold = def.changeTargetThreshold;
-        unit.moveSound = def.moveSound;
         unit.deathSounds = def.deathSounds;
         unit.deathParticle = def.deathParticle;
-        unit.hideModelOnDeath = def.hideModelOnDeath;
         unit.shrinkOnDeath = def.shrinkOnDeath;
-        unit.abilitiesAreUninterruptible = def.abilitiesAreUninterruptible;
         unit.aimAssistable = def.aimAssistable;
         if (def.decay is { } decay)
         {
