@@ -631,7 +631,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloo
     {
         if (GetRoom(id) is not { } room) return;
         if (IsMaster && !doneRooms.Contains(id)) doneRooms.Add(id);
-        room.isDone = true;
+        room.MarkDone();
         CameraManager.GetManager()?.RemovePointOfInterest(room.Transform, ConstantHolder.poiRemoveDelay);
         OpenDoneDoors();
         foreach (var r in rooms.Values)
