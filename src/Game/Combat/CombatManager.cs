@@ -175,7 +175,7 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     {
         if (!IsMaster) return;
         Rpc(nameof(RpcStartCombat), CallTarget.All, currentRoomId, seed);
-        if (Network.InRoom) Network.RaiseEvent(RoomManager.MsgType.StartCombat, new object?[] { consumeEncounter }, StartCombatREO);
+        if (Network.InRoom) RoomEvents.StartCombat.Raise(consumeEncounter, StartCombatREO);
         EventCombat(consumeEncounter);
     }
 
@@ -271,7 +271,7 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     {
         if (!IsMaster || !inCombat) return;
         Rpc(nameof(RpcEndCombat), CallTarget.All, withDelay);
-        if (Network.InRoom) Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+        if (Network.InRoom) RoomEvents.StartCombat.RemoveFromCache();
         if (sendAnalytics)
         {
             // the per-player end-of-fight report (weapon, damage before the player's multipliers, encounter,
@@ -363,7 +363,7 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     {
         if (IsMaster && Network.InRoom)
         {
-            Network.RaiseEvent(RoomManager.MsgType.GenerateDungeon, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+            RoomEvents.GenerateDungeon.RemoveFromCache();
             Network.FlushOutgoing();
             Network.RemoveCachedCalls((byte)0);
         }
@@ -524,6 +524,6 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     {
         if (cm == this) cm = null;
         if (Network.IsMasterClient && Network.InRoom)
-            Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+            RoomEvents.StartCombat.RemoveFromCache();
     }
 }
