@@ -65,7 +65,7 @@ public static class FloorReport
         if (DungeonManager.GetManager() is not { } dm || dm.GeneratingDungeon) return;
         var goal = dm.rooms.Values.FirstOrDefault(r => r.spawnGoal);
         if (goal == null) return;
-        if (!goal.isDone) { goal.isDone = true; goal.SetFog(false); }
+        if (!goal.isDone) { goal.MarkDone(); goal.SetFog(false); }
         var portal = goal.GetComponentInChildren<Goal>();
         if (portal == null) return;
         int i = 0;

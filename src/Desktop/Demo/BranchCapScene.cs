@@ -20,7 +20,7 @@ public sealed class BranchCapShot : SeededFloorShot
     {
         var door = dm.doors.Values.First(d => d.branch);
         var near = door.myRooms.First(r => !r.branchCap);
-        near.isDone = true;
+        near.MarkDone();
         near.SetFog(false);
         TipManager.GetManager()?.GameObject.SetActive(false);
         // a fixed view from above the near room, looking at the door

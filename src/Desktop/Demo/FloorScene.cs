@@ -54,7 +54,7 @@ public sealed class FloorShot : SeededFloorShot
         var before = door.myRooms.First(r => r != goal);
         foreach (var room in new[] { goal, before })
         {
-            room.isDone = true;
+            room.MarkDone();
             room.SetFog(false);
         }
         // the control tips stay out of the picture

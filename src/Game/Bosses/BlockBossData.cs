@@ -71,14 +71,15 @@ public sealed class BlockBossData : IDataAsset
 
     void IDataAsset.OnAfterLoad()
     {
-        var problems = Check();
-        if (problems.Count > 0) throw new InvalidDataException("BlockBoss: " + string.Join("; ", problems));
+        Checked().ThrowIfAny("BlockBoss");
     }
 
     /// <summary>What is wrong with these numbers, each naming its field.</summary>
-    public List<string> Check()
+    public IReadOnlyList<string> Check() => Checked().All;
+
+    LoadProblems Checked()
     {
-        var p = new List<string>();
+        var p = new LoadProblems();
         startSpots ??= new();
         poiSpots ??= new();
         restrictions ??= new();
@@ -148,12 +149,12 @@ public sealed class BlockBossData : IDataAsset
         yield return ("deathSpots", deathSpots);
     }
 
-    static void Positive(List<string> p, string name, float v)
+    static void Positive(LoadProblems p, string name, float v)
     {
         if (!(v > 0f)) p.Add(name + " must be above 0");
     }
 
-    static void NotNegative(List<string> p, string name, float v)
+    static void NotNegative(LoadProblems p, string name, float v)
     {
         if (!(v >= 0f)) p.Add(name + " must be 0 or more");
     }

@@ -113,12 +113,12 @@ public class BossEventHandler : EventHandler
 
     static void Announce()
     {
-        if (IsMaster && Network.InRoom) Network.RaiseEvent(RoomManager.MsgType.BossHotJoin, null, BossHotJoinREO);
+        if (IsMaster && Network.InRoom) RoomEvents.BossHotJoin.Raise(BossHotJoinREO);
     }
 
     static void RemoveAnnouncement()
     {
         if (Network.InRoom && Network.IsMasterClient)
-            Network.RaiseEvent(RoomManager.MsgType.BossHotJoin, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+            RoomEvents.BossHotJoin.RemoveFromCache();
     }
 }

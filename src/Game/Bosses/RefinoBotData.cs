@@ -46,13 +46,15 @@ public sealed class RefinoBotData : IDataAsset
 
     void IDataAsset.OnAfterLoad()
     {
-        var problems = Check();
-        if (problems.Count > 0) throw new InvalidDataException("RefinoBot: " + string.Join("; ", problems));
+        Checked().ThrowIfAny("RefinoBot");
     }
 
-    public List<string> Check()
+    /// <summary>The data's faults, one line each.</summary>
+    public IReadOnlyList<string> Check() => Checked().All;
+
+    LoadProblems Checked()
     {
-        var p = new List<string>();
+        var p = new LoadProblems();
         phases ??= new();
         cannons ??= new();
         look ??= new();

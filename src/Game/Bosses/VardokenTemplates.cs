@@ -134,12 +134,11 @@ public sealed class VardokenData : IDataAsset
 
     void IDataAsset.OnAfterLoad()
     {
-        var p = Check();
-        if (p.Count > 0) throw new InvalidDataException("Vardoken: " + string.Join("; ", p));
+        Checked().ThrowIfAny("Vardoken");
     }
 
     /// <summary>An ability's settings and uses: its phases must take time to read, its cooldown must let it rest.</summary>
-    static void CheckAbility(string entry, AbilitySettings? s, BodyUse? use, List<string> p, bool ownSummons = true)
+    static void CheckAbility(string entry, AbilitySettings? s, BodyUse? use, LoadProblems p, bool ownSummons = true)
     {
         if (s == null || use == null) { p.Add($"{entry} needs its settings and use"); return; }
         var own = new LoadProblems();
@@ -154,9 +153,12 @@ public sealed class VardokenData : IDataAsset
         if (use.initialCooldown.max < use.initialCooldown.min || use.initialCooldown.min < 0f) p.Add($"{entry}: initialCooldown runs from {use.initialCooldown.min} to {use.initialCooldown.max}");
     }
 
-    public List<string> Check()
+    /// <summary>The data's faults, one line each.</summary>
+    public IReadOnlyList<string> Check() => Checked().All;
+
+    LoadProblems Checked()
     {
-        var p = new List<string>();
+        var p = new LoadProblems();
         if (!(sitHitpoints > 0f)) p.Add("sitHitpoints must be above 0");
         if (!(standHitpoints > 0f)) p.Add("standHitpoints must be above 0");
         if (!(phaseChangePercent is > 0f and < 100f)) p.Add("phaseChangePercent must be between 0 and 100");
@@ -190,7 +192,7 @@ public sealed class VardokenData : IDataAsset
         }
         void Summons(string entry, SummonAbilitySettings? s)
         {
-            foreach (var e in s?.enemiesToSummon ?? new()) Known(entry, e.enemy);
+            foreach (var e in s?.enemiesToSummon ?? Array.Empty<SummonAbilitySettings.EnemySetting>()) Known(entry, e.enemy);
         }
         if (fireballLine != null) Known("fireball.template", fireball?.template);
         if (radiusSummon != null) Known("rollerTemplate", rollerTemplate);

@@ -3,12 +3,12 @@ using Delvers.Net;
 namespace Delvers.Game;
 
 /// <summary>The tether ability's numbers: how long a pair stays tied (or for ever) and how far apart it may stray.</summary>
-public sealed class TetherAbilitySettings : AbilitySettings
+public sealed record TetherAbilitySettings : AbilitySettings
 {
-    public float tetherDuration = 8f;
-    public float tetherRange = 6f;
-    public bool infiniteDuration;
-    public Sounds tetherApplySound = Sounds.Null;
+    public float tetherDuration { get; init; } = 8f;
+    public float tetherRange { get; init; } = 6f;
+    public bool infiniteDuration { get; init; }
+    public Sounds tetherApplySound { get; init; } = Sounds.Null;
 }
 
 /// <summary>

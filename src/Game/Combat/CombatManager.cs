@@ -34,16 +34,28 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     readonly Dictionary<PlayerUnit, float> damageTable = new();
     int conditions;
     public bool checkpoints;
-    public Sounds enemySpawnSound;
-    public Sounds openDoorSound, closeDoorSound;
-    public Sounds startInteractSound, failInteractSound;
-    public Sounds gameOverSound;
-    public Sounds combatStartSound;
-    public bool combatSoundBeforeSpawns;
-    /// <summary>Effect templates of an enemy's arrival and of a lifesteal.</summary>
-    public string? enemySpawnParticle;
-    public string? lifestealParticle;
-    public float gameOverDelay = 1f;
+    // the fight's designer settings as loaded
+    CombatSettings settings = new();
+    public Sounds enemySpawnSound => settings.enemySpawnSound;
+    public Sounds openDoorSound => settings.openDoorSound;
+    public Sounds closeDoorSound => settings.closeDoorSound;
+    public Sounds startInteractSound => settings.startInteractSound;
+    public Sounds failInteractSound => settings.failInteractSound;
+    public Sounds gameOverSound => settings.gameOverSound;
+    public Sounds combatStartSound => settings.combatStartSound;
+    public bool combatSoundBeforeSpawns => settings.combatSoundBeforeSpawns;
+    public float gameOverDelay => settings.gameOverDelay;
+    /// <summary>Effect templates of an enemy's arrival and of a lifesteal: the settings' own, or none where no such template is registered.</summary>
+    public string? enemySpawnParticle { get; private set; }
+    public string? lifestealParticle { get; private set; }
+
+    /// <summary>Plays the fight with these settings; the effects are given checked.</summary>
+    public void UseSettings(CombatSettings s, string? spawnParticle, string? lifesteal)
+    {
+        settings = s;
+        enemySpawnParticle = spawnParticle;
+        lifestealParticle = lifesteal;
+    }
     bool tryGameover;
     bool canGameover = true;
     public const string PartyOfTwoUpgrade = "Party of Two", PartyOfThreeUpgrade = "Party of Three", PartyOfFourUpgrade = "Party of Four";
@@ -163,7 +175,7 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     {
         if (!IsMaster) return;
         Rpc(nameof(RpcStartCombat), CallTarget.All, currentRoomId, seed);
-        if (Network.InRoom) Network.RaiseEvent(RoomManager.MsgType.StartCombat, new object?[] { consumeEncounter }, StartCombatREO);
+        if (Network.InRoom) RoomEvents.StartCombat.Raise(consumeEncounter, StartCombatREO);
         EventCombat(consumeEncounter);
     }
 
@@ -259,7 +271,7 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     {
         if (!IsMaster || !inCombat) return;
         Rpc(nameof(RpcEndCombat), CallTarget.All, withDelay);
-        if (Network.InRoom) Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+        if (Network.InRoom) RoomEvents.StartCombat.RemoveFromCache();
         if (sendAnalytics)
         {
             // the per-player end-of-fight report (weapon, damage before the player's multipliers, encounter,
@@ -351,7 +363,7 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     {
         if (IsMaster && Network.InRoom)
         {
-            Network.RaiseEvent(RoomManager.MsgType.GenerateDungeon, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+            RoomEvents.GenerateDungeon.RemoveFromCache();
             Network.FlushOutgoing();
             Network.RemoveCachedCalls((byte)0);
         }
@@ -512,6 +524,6 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     {
         if (cm == this) cm = null;
         if (Network.IsMasterClient && Network.InRoom)
-            Network.RaiseEvent(RoomManager.MsgType.StartCombat, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+            RoomEvents.StartCombat.RemoveFromCache();
     }
 }

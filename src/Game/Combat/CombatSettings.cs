@@ -8,17 +8,19 @@ public sealed class CombatSettings : IDataAsset
 {
     public const string ResourceName = "Combat Settings";
 
-    public Sounds enemySpawnSound = Sounds.Null;
-    public Sounds openDoorSound = Sounds.Null, closeDoorSound = Sounds.Null;
-    public Sounds startInteractSound = Sounds.Null, failInteractSound = Sounds.Null;
-    public Sounds gameOverSound = Sounds.Null;
-    public Sounds combatStartSound = Sounds.Null;
+    public Sounds enemySpawnSound { get; init; } = Sounds.Null;
+    public Sounds openDoorSound { get; init; } = Sounds.Null;
+    public Sounds closeDoorSound { get; init; } = Sounds.Null;
+    public Sounds startInteractSound { get; init; } = Sounds.Null;
+    public Sounds failInteractSound { get; init; } = Sounds.Null;
+    public Sounds gameOverSound { get; init; } = Sounds.Null;
+    public Sounds combatStartSound { get; init; } = Sounds.Null;
     /// <summary>The fight-start sound plays as the spawns begin rather than once they are done.</summary>
-    public bool combatSoundBeforeSpawns;
-    public string? enemySpawnParticle;
-    public string? lifestealParticle;
+    public bool combatSoundBeforeSpawns { get; init; }
+    public string? enemySpawnParticle { get; init; }
+    public string? lifestealParticle { get; init; }
     /// <summary>Seconds from the party's fall to the game-over screen.</summary>
-    public float gameOverDelay = 1f;
+    public float gameOverDelay { get; init; } = 1f;
 
     public void OnAfterLoad()
     {
@@ -34,21 +36,9 @@ public sealed class CombatSettings : IDataAsset
         problems.ThrowIfAny();
     }
 
-    /// <summary>Sets the controller's fields; an effect whose template is not registered is left out with a logged line.</summary>
-    public void ApplyTo(CombatManager cm)
-    {
-        cm.enemySpawnSound = enemySpawnSound;
-        cm.openDoorSound = openDoorSound;
-        cm.closeDoorSound = closeDoorSound;
-        cm.startInteractSound = startInteractSound;
-        cm.failInteractSound = failInteractSound;
-        cm.gameOverSound = gameOverSound;
-        cm.combatStartSound = combatStartSound;
-        cm.combatSoundBeforeSpawns = combatSoundBeforeSpawns;
-        cm.gameOverDelay = gameOverDelay;
-        cm.enemySpawnParticle = Effect(enemySpawnParticle, nameof(enemySpawnParticle));
-        cm.lifestealParticle = Effect(lifestealParticle, nameof(lifestealParticle));
-    }
+    /// <summary>Gives the controller these settings; an effect whose template is not registered is left out with a logged line.</summary>
+    public void ApplyTo(CombatManager cm) =>
+        cm.UseSettings(this, Effect(enemySpawnParticle, nameof(enemySpawnParticle)), Effect(lifestealParticle, nameof(lifestealParticle)));
 
     static string? Effect(string? name, string field)
     {

@@ -32,6 +32,9 @@ public abstract class RoomEvent
 
     /// <summary>Reads the content and runs the handler; false when the content is not of this event's shape.</summary>
     internal abstract bool Handle(RoomManager room, object? content, int sender);
+
+    /// <summary>Takes this code's events out of the room's cache, so that a joiner gets only a newer one.</summary>
+    public bool RemoveFromCache() => Network.RaiseEvent(Code, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
 }
 
 /// <summary>A raised room event whose content reads as a <typeparamref name="T"/>.</summary>
@@ -40,17 +43,25 @@ public sealed class RoomEvent<T> : RoomEvent
     public delegate bool Reader(object? content, out T value);
 
     readonly Reader read;
+    readonly Func<T, object?> write;
     readonly Action<RoomManager, T, int>? handler;
 
-    internal RoomEvent(byte code, string name, From? sender, string shape, Reader read, Action<RoomManager, T, int>? handler)
+    internal RoomEvent(byte code, string name, From? sender, string shape, Reader read, Func<T, object?> write, Action<RoomManager, T, int>? handler)
         : base(code, name, sender, shape)
     {
         this.read = read;
+        this.write = write;
         this.handler = handler;
     }
 
     /// <summary>The content as this event's payload; false when it has another shape.</summary>
     public bool TryRead(object? content, out T value) => read(content, out value);
+
+    /// <summary>The payload as it travels, in the shape <see cref="TryRead"/> takes back.</summary>
+    public object? Write(T value) => write(value);
+
+    /// <summary>Raises the event with this payload; false when the network did not take it.</summary>
+    public bool Raise(T value, EventOptions? options = null) => Network.RaiseEvent(Code, write(value), options);
 
     internal override bool Handle(RoomManager room, object? content, int sender)
     {
@@ -68,46 +79,46 @@ public static class RoomEvents
 {
     /// <summary>Kept free: nothing raises it and every peer refuses it.</summary>
     public static readonly RoomEvent<NoContent> LobbyAddPlayerFailed =
-        new(RoomManager.MsgType.LobbyAddPlayerFailed, nameof(LobbyAddPlayerFailed), null, "nothing", None, null);
+        new(RoomManager.MsgType.LobbyAddPlayerFailed, nameof(LobbyAddPlayerFailed), null, "nothing", None, Nothing, null);
 
     public static readonly RoomEvent<NoContent> RoomNotEnoughSlots =
-        new(RoomManager.MsgType.RoomNotEnoughSlots, nameof(RoomNotEnoughSlots), From.Master, "nothing", None,
+        new(RoomManager.MsgType.RoomNotEnoughSlots, nameof(RoomNotEnoughSlots), From.Master, "nothing", None, Nothing,
             (rm, _, _) => rm.OnNotEnoughSlots());
 
     public static readonly RoomEvent<byte[]> RoomSlotReserveSuccess =
-        new(RoomManager.MsgType.RoomSlotReserveSuccess, nameof(RoomSlotReserveSuccess), From.Master, "a byte array of slots", Is,
+        new(RoomManager.MsgType.RoomSlotReserveSuccess, nameof(RoomSlotReserveSuccess), From.Master, "a byte array of slots", Is, Boxed,
             (rm, slots, _) => rm.OnSlotsReserved(slots));
 
     public static readonly RoomEvent<NoContent> RoomTryAddPlayer =
-        new(RoomManager.MsgType.RoomTryAddPlayer, nameof(RoomTryAddPlayer), From.Any, "nothing", None,
+        new(RoomManager.MsgType.RoomTryAddPlayer, nameof(RoomTryAddPlayer), From.Any, "nothing", None, Nothing,
             (_, _, sender) => RoomManager.TryAddPlayer(sender));
 
     public static readonly RoomEvent<int> RoomAddPlayerFailed =
-        new(RoomManager.MsgType.RoomAddPlayerFailed, nameof(RoomAddPlayerFailed), From.Master, "the requester's actor number", Is,
+        new(RoomManager.MsgType.RoomAddPlayerFailed, nameof(RoomAddPlayerFailed), From.Master, "the requester's actor number", Is, Boxed,
             (_, _, _) => GlobalInputHandler.ClearControllerQueue());
 
     public static readonly RoomEvent<byte> RoomAddPlayerSuccess =
-        new(RoomManager.MsgType.RoomAddPlayerSuccess, nameof(RoomAddPlayerSuccess), From.Master, "a slot byte", Is,
+        new(RoomManager.MsgType.RoomAddPlayerSuccess, nameof(RoomAddPlayerSuccess), From.Master, "a slot byte", Is, Boxed,
             (rm, slot, _) => rm.OnSlotGranted(slot));
 
     public static readonly RoomEvent<FloorEvent> GenerateDungeon =
-        new(RoomManager.MsgType.GenerateDungeon, nameof(GenerateDungeon), From.Master, "{int seed, bool, int, int floor, bool, double time}", ReadFloor,
+        new(RoomManager.MsgType.GenerateDungeon, nameof(GenerateDungeon), From.Master, "{int seed, bool, int, int floor, bool, double time}", ReadFloor, WriteFloor,
             (rm, floor, _) => rm.OnFloorEvent(floor));
 
     public static readonly RoomEvent<VoteCast> VoteUpgrade =
-        new(RoomManager.MsgType.VoteUpgrade, nameof(VoteUpgrade), From.Any, "{int slot, int vote}", ReadVote,
+        new(RoomManager.MsgType.VoteUpgrade, nameof(VoteUpgrade), From.Any, "{int slot, int vote}", ReadVote, WriteVote,
             (_, vote, sender) => UpgradeManager.GetManager()?.OnVote(vote, sender));
 
     public static readonly RoomEvent<NoContent> InitializeDungeon =
-        new(RoomManager.MsgType.InitializeDungeon, nameof(InitializeDungeon), From.Master, "nothing", None,
+        new(RoomManager.MsgType.InitializeDungeon, nameof(InitializeDungeon), From.Master, "nothing", None, Nothing,
             (rm, _, _) => rm.OnInitializeDungeon());
 
     public static readonly RoomEvent<bool> StartCombat =
-        new(RoomManager.MsgType.StartCombat, nameof(StartCombat), From.Master, "an object array whose first item is a bool", ReadStartCombat,
+        new(RoomManager.MsgType.StartCombat, nameof(StartCombat), From.Master, "an object array whose first item is a bool", ReadStartCombat, WriteStartCombat,
             (rm, consume, _) => rm.OnStartCombat(consume));
 
     public static readonly RoomEvent<NoContent> BossHotJoin =
-        new(RoomManager.MsgType.BossHotJoin, nameof(BossHotJoin), From.Master, "nothing", None,
+        new(RoomManager.MsgType.BossHotJoin, nameof(BossHotJoin), From.Master, "nothing", None, Nothing,
             (rm, _, _) => rm.OnBossHotJoin());
 
     static readonly RoomEvent[] all =
@@ -119,6 +130,9 @@ public static class RoomEvents
     static readonly RoomEvent?[] byCode = ByCode();
 
     public static IReadOnlyList<RoomEvent> All => all;
+
+    /// <summary>Raises an event that carries nothing.</summary>
+    public static bool Raise(this RoomEvent<NoContent> e, EventOptions? options = null) => e.Raise(default, options);
 
     /// <summary>The declaration of a code, or none.</summary>
     public static RoomEvent? Of(byte code) => byCode[code];
@@ -141,7 +155,18 @@ public static class RoomEvents
         return table;
     }
 
-    // ---- content readers ----
+    // ---- content readers and writers ----
+
+    static object? Nothing(NoContent _) => null;
+
+    static object? Boxed<T>(T value) => value;
+
+    // the sixth value is the sender's clock, which the readers pass over
+    static object? WriteFloor(FloorEvent f) => new object?[] { f.Seed, f.IncrementFloor, f.PreviousHighest, f.Floor, f.SkipFloorUpgrade, Network.Time };
+
+    static object? WriteVote(VoteCast v) => new[] { v.Slot, v.Vote };
+
+    static object? WriteStartCombat(bool consume) => new object?[] { consume };
 
     // an event without content takes whatever comes: its handler reads nothing
     static bool None(object? content, out NoContent value)

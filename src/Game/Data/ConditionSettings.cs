@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 
 namespace Delvers.Game;
@@ -6,8 +7,13 @@ namespace Delvers.Game;
 /// One kind of condition: a timed effect cast on a combatant. Designer data, shared and never changed at run time.
 /// Templates, effects, the guardian and the upgrade are named; other conditions are referred to by name.
 /// </summary>
-public sealed class ConditionSettings : IDataAsset, INamedSettings
+public sealed record ConditionSettings : IDataAsset, INamedSettings
 {
+    // one asset is one asset: two of equal values stay apart as keys, and a copy made with `with` is a new one
+    public bool Equals(ConditionSettings? other) => ReferenceEquals(this, other);
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+    public override string ToString() => GetType().ToString();
+
     public struct TickSettings
     {
         /// <summary>Seconds between ticks; the first comes one gap after application.</summary>
@@ -46,52 +52,56 @@ public sealed class ConditionSettings : IDataAsset, INamedSettings
         public float indicatorHeight;
     }
 
+    string nameRead = "";
     /// <summary>The asset's name, by which other settings refer to it.</summary>
-    public string name = "";
+    public string name { get => nameRead; init => nameRead = value; }
     /// <summary>Equals the id of its entry in the condition list; the value sent over the network.</summary>
-    public int id;
+    public int id { get; init; }
     /// <summary>Network template created for every instance.</summary>
-    public string? conditionPrefab;
-    public bool isInfinite;
+    public string? conditionPrefab { get; init; }
+    public bool isInfinite { get; init; }
     /// <summary>Seconds from application; a refresh restarts it.</summary>
-    public float conditionDuration;
-    public Status[]? statusesOnApply;
+    public float conditionDuration { get; init; }
+    public Status[]? statusesOnApply { get; init; }
+    ConditionSettings[]? conditionsOnApplyRead;
     [JsonConverter(typeof(SettingsReferenceArrayConverter<ConditionSettings>))]
-    public ConditionSettings[]? conditionsOnApply;
+    public ConditionSettings[]? conditionsOnApply { get => conditionsOnApplyRead; init => conditionsOnApplyRead = value; }
     /// <summary>The hit at application is dealt even when this is 0.</summary>
-    public float damageOnApply;
-    public float healOnApply;
+    public float damageOnApply { get; init; }
+    public float healOnApply { get; init; }
     /// <summary>Telegraph time before application; also the default delay of a refresh.</summary>
-    public float applyingDelay;
+    public float applyingDelay { get; init; }
     /// <summary>Every cast makes a new instance; otherwise casting again refreshes the live one.</summary>
-    public bool stacks;
+    public bool stacks { get; init; }
+    Upgrade? temporaryUpgradeRead;
     /// <summary>Upgrade, by name, whose float effects the target holds while the condition is applied.</summary>
     [JsonConverter(typeof(UpgradeReferenceConverter))]
-    public Upgrade? temporaryUpgrade;
-    public bool ticks;
-    public TickSettings tickSettings;
-    public bool interactRemovable;
-    public InteractRemovableSettings interactRemovableSettings;
-    public bool murderRemovable;
-    public bool summonedAsChild;
+    public Upgrade? temporaryUpgrade { get => temporaryUpgradeRead; init => temporaryUpgradeRead = value; }
+    public bool ticks { get; init; }
+    TickSettings tickSettingsRead;
+    public TickSettings tickSettings { get => tickSettingsRead; init => tickSettingsRead = value; }
+    public bool interactRemovable { get; init; }
+    public InteractRemovableSettings interactRemovableSettings { get; init; }
+    public bool murderRemovable { get; init; }
+    public bool summonedAsChild { get; init; }
     /// <summary>Guardian enemy template.</summary>
-    public string? murderRemovablePrefab;
-    public string? applyParticlePrefab;
-    public string? unloopingDelayParticlePrefab;
-    public string? loopingDelayParticlePrefab;
-    public string? constantParticlePrefab;
-    public bool constantParticleOnUnitTop;
-    public float constantParticleYOffset;
-    public string? endParticlePrefab;
-    public Sounds[]? applySounds;
-    public Sounds[]? delayLoopSounds;
-    public Sounds[]? delayUnloopSounds;
-    public Sounds[]? endSounds;
-    public SpecialSettings? specialSettings;
+    public string? murderRemovablePrefab { get; init; }
+    public string? applyParticlePrefab { get; init; }
+    public string? unloopingDelayParticlePrefab { get; init; }
+    public string? loopingDelayParticlePrefab { get; init; }
+    public string? constantParticlePrefab { get; init; }
+    public bool constantParticleOnUnitTop { get; init; }
+    public float constantParticleYOffset { get; init; }
+    public string? endParticlePrefab { get; init; }
+    public Sounds[]? applySounds { get; init; }
+    public Sounds[]? delayLoopSounds { get; init; }
+    public Sounds[]? delayUnloopSounds { get; init; }
+    public Sounds[]? endSounds { get; init; }
+    public SpecialSettings? specialSettings { get; init; }
 
     [JsonIgnore] internal bool isReference;
 
-    string INamedSettings.Name { get => name; set => name = value; }
+    string INamedSettings.Name { get => name; set => nameRead = value; }
     int INamedSettings.Id => id;
     bool INamedSettings.IsReference { get => isReference; set => isReference = value; }
 
@@ -115,9 +125,9 @@ public sealed class ConditionSettings : IDataAsset, INamedSettings
     /// <summary>Puts the named conditions in place of the stand-ins read from names.</summary>
     public void ResolveReferences(Func<string, ConditionSettings?> find, LoadProblems problems)
     {
-        conditionsOnApply = SettingsLists.Resolve(conditionsOnApply, find, nameof(conditionsOnApply), problems);
-        tickSettings.conditionsOnTick = SettingsLists.Resolve(tickSettings.conditionsOnTick, find, "tickSettings.conditionsOnTick", problems);
-        temporaryUpgrade = SettingsLists.Resolve(temporaryUpgrade, n => Resources.Load<Upgrade>(n), nameof(temporaryUpgrade), problems);
+        conditionsOnApplyRead = SettingsLists.Resolve(conditionsOnApply, find, nameof(conditionsOnApply), problems);
+        tickSettingsRead.conditionsOnTick = SettingsLists.Resolve(tickSettings.conditionsOnTick, find, "tickSettings.conditionsOnTick", problems);
+        temporaryUpgradeRead = SettingsLists.Resolve(temporaryUpgrade, n => Resources.Load<Upgrade>(n), nameof(temporaryUpgrade), problems);
     }
 
     /// <summary>Loaded alone, references go through the shared condition list.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 
 namespace Delvers.Game;
@@ -6,8 +7,13 @@ namespace Delvers.Game;
 /// One kind of ground area effect. Designer data, shared and never changed at run time. A new asset hits the other
 /// teams and not its own.
 /// </summary>
-public sealed class PositionalSettings : IDataAsset, INamedSettings
+public sealed record PositionalSettings : IDataAsset, INamedSettings
 {
+    // one asset is one asset: two of equal values stay apart as keys, and a copy made with `with` is a new one
+    public bool Equals(PositionalSettings? other) => ReferenceEquals(this, other);
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+    public override string ToString() => GetType().ToString();
+
     public struct TickSettings
     {
         /// <summary>Seconds between bursts; the first comes one gap after application.</summary>
@@ -43,59 +49,63 @@ public sealed class PositionalSettings : IDataAsset, INamedSettings
         public float indicatorHeight;
     }
 
+    string nameRead = "";
     /// <summary>The asset's name, by which other settings refer to it.</summary>
-    public string name = "";
+    public string name { get => nameRead; init => nameRead = value; }
     /// <summary>Equals the id of its entry in the positional list.</summary>
-    public int id;
+    public int id { get; init; }
     /// <summary>Network template created for every instance.</summary>
-    public string? positionalPrefab;
+    public string? positionalPrefab { get; init; }
     /// <summary>Base radius before the source's size multipliers.</summary>
-    public float radius;
-    public bool isInfinite;
-    public float duration;
-    public Status[]? statusesOnApply;
+    public float radius { get; init; }
+    public bool isInfinite { get; init; }
+    public float duration { get; init; }
+    public Status[]? statusesOnApply { get; init; }
+    ConditionSettings[]? conditionsOnApplyRead;
     [JsonConverter(typeof(SettingsReferenceArrayConverter<ConditionSettings>))]
-    public ConditionSettings[]? conditionsOnApply;
-    public float damageOnApply;
-    public float healOnApply;
-    public float applyingDelay;
-    public float knockbackOnApply;
-    public bool hitsTeam;
-    public bool hitsEnemies = true;
+    public ConditionSettings[]? conditionsOnApply { get => conditionsOnApplyRead; init => conditionsOnApplyRead = value; }
+    public float damageOnApply { get; init; }
+    public float healOnApply { get; init; }
+    public float applyingDelay { get; init; }
+    public float knockbackOnApply { get; init; }
+    public bool hitsTeam { get; init; }
+    public bool hitsEnemies { get; init; } = true;
     /// <summary>When false the source itself is left out of every burst.</summary>
-    public bool canHitItselfIfHitsTeam;
+    public bool canHitItselfIfHitsTeam { get; init; }
     /// <summary>Knockback reaches every combatant whatever the team filters say.</summary>
-    public bool knocbackHitsEveryone;
+    public bool knocbackHitsEveryone { get; init; }
     /// <summary>Read by the enemy ability that places area effects: its farthest placement from the caster.</summary>
-    public float maxDistance;
+    public float maxDistance { get; init; }
     /// <summary>Radius of the random scatter onto the navigation mesh; 0 places the effect exactly.</summary>
-    public float scatterAmount;
+    public float scatterAmount { get; init; }
     /// <summary>Attached to the source and moves with it.</summary>
-    public bool setAsChild;
+    public bool setAsChild { get; init; }
     /// <summary>No duration: lasts while the source lives and until its ability or owner ends it.</summary>
-    public bool channeled;
-    public bool ticks;
-    public TickSettings tickSettings;
-    public bool doesOnEnter;
-    public OnEnterSettings onEnterSettings;
-    public bool interactRemovable;
-    public InteractRemovableSettings interactRemovableSettings;
-    public bool murderRemovable;
-    public bool summonedAsChild;
-    public string? murderRemovablePrefab;
-    public string? applyParticlePrefab;
-    public string? unloopingDelayParticlePrefab;
-    public string? loopingDelayParticlePrefab;
-    public string? constantParticlePrefab;
-    public string? positionalHitParticlePrefab;
-    public Sounds[]? applySounds;
-    public Sounds[]? delayLoopSounds;
-    public Sounds[]? delayUnloopSounds;
-    public SpecialSettings? specialSettings;
+    public bool channeled { get; init; }
+    public bool ticks { get; init; }
+    TickSettings tickSettingsRead;
+    public TickSettings tickSettings { get => tickSettingsRead; init => tickSettingsRead = value; }
+    public bool doesOnEnter { get; init; }
+    OnEnterSettings onEnterSettingsRead;
+    public OnEnterSettings onEnterSettings { get => onEnterSettingsRead; init => onEnterSettingsRead = value; }
+    public bool interactRemovable { get; init; }
+    public InteractRemovableSettings interactRemovableSettings { get; init; }
+    public bool murderRemovable { get; init; }
+    public bool summonedAsChild { get; init; }
+    public string? murderRemovablePrefab { get; init; }
+    public string? applyParticlePrefab { get; init; }
+    public string? unloopingDelayParticlePrefab { get; init; }
+    public string? loopingDelayParticlePrefab { get; init; }
+    public string? constantParticlePrefab { get; init; }
+    public string? positionalHitParticlePrefab { get; init; }
+    public Sounds[]? applySounds { get; init; }
+    public Sounds[]? delayLoopSounds { get; init; }
+    public Sounds[]? delayUnloopSounds { get; init; }
+    public SpecialSettings? specialSettings { get; init; }
 
     [JsonIgnore] internal bool isReference;
 
-    string INamedSettings.Name { get => name; set => name = value; }
+    string INamedSettings.Name { get => name; set => nameRead = value; }
     int INamedSettings.Id => id;
     bool INamedSettings.IsReference { get => isReference; set => isReference = value; }
 
@@ -122,9 +132,9 @@ public sealed class PositionalSettings : IDataAsset, INamedSettings
     /// <summary>Puts the named conditions in place of the stand-ins read from names.</summary>
     public void ResolveReferences(Func<string, ConditionSettings?> findCondition, LoadProblems problems)
     {
-        conditionsOnApply = SettingsLists.Resolve(conditionsOnApply, findCondition, nameof(conditionsOnApply), problems);
-        tickSettings.conditionsOnTick = SettingsLists.Resolve(tickSettings.conditionsOnTick, findCondition, "tickSettings.conditionsOnTick", problems);
-        onEnterSettings.conditionsOnEnter = SettingsLists.Resolve(onEnterSettings.conditionsOnEnter, findCondition, "onEnterSettings.conditionsOnEnter", problems);
+        conditionsOnApplyRead = SettingsLists.Resolve(conditionsOnApply, findCondition, nameof(conditionsOnApply), problems);
+        tickSettingsRead.conditionsOnTick = SettingsLists.Resolve(tickSettings.conditionsOnTick, findCondition, "tickSettings.conditionsOnTick", problems);
+        onEnterSettingsRead.conditionsOnEnter = SettingsLists.Resolve(onEnterSettings.conditionsOnEnter, findCondition, "onEnterSettings.conditionsOnEnter", problems);
     }
 
     public void OnAfterLoad()

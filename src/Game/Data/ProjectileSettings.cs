@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 
 namespace Delvers.Game;
@@ -6,8 +7,13 @@ namespace Delvers.Game;
 /// One kind of projectile. Designer data, shared by every projectile made from it and never changed at run time.
 /// Templates and effects are named; split children and conditions are referred to by name.
 /// </summary>
-public sealed class ProjectileSettings : IDataAsset, INamedSettings
+public sealed record ProjectileSettings : IDataAsset, INamedSettings
 {
+    // one asset is one asset: two of equal values stay apart as keys, and a copy made with `with` is a new one
+    public bool Equals(ProjectileSettings? other) => ReferenceEquals(this, other);
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+    public override string ToString() => GetType().ToString();
+
     /// <summary>How one quantity moves over a projectile's flight.</summary>
     public struct ScalingSettings
     {
@@ -104,62 +110,66 @@ public sealed class ProjectileSettings : IDataAsset, INamedSettings
         public string? missileParticle;
     }
 
+    string nameRead = "";
     /// <summary>The asset's name, by which other settings refer to it.</summary>
-    public string name = "";
+    public string name { get => nameRead; init => nameRead = value; }
     /// <summary>The id of its entry in the projectile list; the key a projectile is set up by.</summary>
-    public int id;
+    public int id { get; init; }
     /// <summary>Pooled template taken for each projectile; its projectile component decides the flight.</summary>
-    public string? projectilePrefab;
-    public float hitDamage;
-    public float hitHeal;
-    public float baseSpeed;
-    public float knockbackAmount;
+    public string? projectilePrefab { get; init; }
+    public float hitDamage { get; init; }
+    public float hitHeal { get; init; }
+    public float baseSpeed { get; init; }
+    public float knockbackAmount { get; init; }
     /// <summary>Read from the first settings of a volley only.</summary>
-    public float recoilAmount;
-    public float recoilSnareDuration;
+    public float recoilAmount { get; init; }
+    public float recoilSnareDuration { get; init; }
     /// <summary>Lifetime in seconds on the projectile's own clock.</summary>
-    public float duration = 5f;
+    public float duration { get; init; } = 5f;
     /// <summary>Seconds after launch during which no combatant is hit.</summary>
-    public float activeDelay;
-    public float spreadAngle;
-    public int maxBounceCount;
-    public int unitPenetrations;
-    public int shots = 1;
-    public float shotgunFanAngle;
-    public float angleOffsetFromDirection;
-    public float colliderRadius = 0.5f;
-    public float triggerRadius = 0.5f;
-    public Status[]? statusesOnHit;
+    public float activeDelay { get; init; }
+    public float spreadAngle { get; init; }
+    public int maxBounceCount { get; init; }
+    public int unitPenetrations { get; init; }
+    public int shots { get; init; } = 1;
+    public float shotgunFanAngle { get; init; }
+    public float angleOffsetFromDirection { get; init; }
+    public float colliderRadius { get; init; } = 0.5f;
+    public float triggerRadius { get; init; } = 0.5f;
+    public Status[]? statusesOnHit { get; init; }
+    ConditionSettings[]? conditionsOnHitRead;
     [JsonConverter(typeof(SettingsReferenceArrayConverter<ConditionSettings>))]
-    public ConditionSettings[]? conditionsOnHit;
-    public bool penetratesWalls;
-    public bool canMultihitSame;
-    public float multihitInterval;
+    public ConditionSettings[]? conditionsOnHit { get => conditionsOnHitRead; init => conditionsOnHitRead = value; }
+    public bool penetratesWalls { get; init; }
+    public bool canMultihitSame { get; init; }
+    public float multihitInterval { get; init; }
     /// <summary>Given to the shooter once per launch; a nameless record gives nothing.</summary>
-    public Status selfStatus;
-    public Scalings scalings;
-    public bool sticksOnFinalHit;
-    public float stickDuration;
-    public bool explodes;
-    public ExplosionSettings explosionSettings;
-    public bool splits;
-    public SplitSettings splitSettings;
-    public bool makesMissiles;
-    public MissileSettings missileSettings;
-    public string? constantCollidableParticlePrefab;
-    public string? constantTriggerParticlePrefab;
-    public string? hitParticlePrefab;
-    public float hitParticleMultiplier = 1f;
+    public Status selfStatus { get; init; }
+    public Scalings scalings { get; init; }
+    public bool sticksOnFinalHit { get; init; }
+    public float stickDuration { get; init; }
+    public bool explodes { get; init; }
+    ExplosionSettings explosionSettingsRead;
+    public ExplosionSettings explosionSettings { get => explosionSettingsRead; init => explosionSettingsRead = value; }
+    public bool splits { get; init; }
+    SplitSettings splitSettingsRead;
+    public SplitSettings splitSettings { get => splitSettingsRead; init => splitSettingsRead = value; }
+    public bool makesMissiles { get; init; }
+    public MissileSettings missileSettings { get; init; }
+    public string? constantCollidableParticlePrefab { get; init; }
+    public string? constantTriggerParticlePrefab { get; init; }
+    public string? hitParticlePrefab { get; init; }
+    public float hitParticleMultiplier { get; init; } = 1f;
     /// <summary>Muzzle effect, played by the shooters.</summary>
-    public string? shootParticlePrefab;
-    public Sounds[]? hitSounds;
-    public Sounds[]? shootSounds;
-    public Sounds[]? bounceSounds;
-    public bool hitsTeam;
-    public bool hitsEnemies = true;
-    public bool knockbackHitsEveryone;
+    public string? shootParticlePrefab { get; init; }
+    public Sounds[]? hitSounds { get; init; }
+    public Sounds[]? shootSounds { get; init; }
+    public Sounds[]? bounceSounds { get; init; }
+    public bool hitsTeam { get; init; }
+    public bool hitsEnemies { get; init; } = true;
+    public bool knockbackHitsEveryone { get; init; }
     /// <summary>Must be of the kind that matches the template's projectile component.</summary>
-    public SpecialSettings? specialSettings;
+    public SpecialSettings? specialSettings { get; init; }
 
     [JsonIgnore] internal bool isReference;
 
@@ -200,7 +210,7 @@ public sealed class ProjectileSettings : IDataAsset, INamedSettings
         }
     }
 
-    string INamedSettings.Name { get => name; set => name = value; }
+    string INamedSettings.Name { get => name; set => nameRead = value; }
     int INamedSettings.Id => id;
     bool INamedSettings.IsReference { get => isReference; set => isReference = value; }
 
@@ -235,9 +245,9 @@ public sealed class ProjectileSettings : IDataAsset, INamedSettings
     /// <summary>Puts the named settings in place of the stand-ins read from names, then checks what needs them.</summary>
     public void ResolveReferences(Func<string, ProjectileSettings?> findProjectile, Func<string, ConditionSettings?> findCondition, LoadProblems problems)
     {
-        conditionsOnHit = SettingsLists.Resolve(conditionsOnHit, findCondition, nameof(conditionsOnHit), problems);
-        explosionSettings.ResolveReferences(findCondition, problems);
-        splitSettings.splitPrefab = SettingsLists.Resolve(splitSettings.splitPrefab, findProjectile, "splitSettings.splitPrefab", problems);
+        conditionsOnHitRead = SettingsLists.Resolve(conditionsOnHit, findCondition, nameof(conditionsOnHit), problems);
+        explosionSettingsRead.ResolveReferences(findCondition, problems);
+        splitSettingsRead.splitPrefab = SettingsLists.Resolve(splitSettings.splitPrefab, findProjectile, "splitSettings.splitPrefab", problems);
         if (splits && splitSettings.splitPrefab == null) problems.Add("splits without splitSettings.splitPrefab");
     }
 

@@ -123,14 +123,22 @@ public static class LoadChecks
     /// <summary>Reports every NaN among the settings' numbers, nested records and arrays included; other settings they name are checked on their own.</summary>
     public static void NoNaN(object settings, LoadProblems problems) => Walk(settings, "", problems, 0);
 
+    // the designer's members: public fields, and the public properties the loader sets
+    static IEnumerable<(MemberInfo member, Type type, object? value)> Members(object value)
+    {
+        foreach (var f in value.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+            if (!f.IsDefined(typeof(JsonIgnoreAttribute))) yield return (f, f.FieldType, f.GetValue(value));
+        foreach (var p in value.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            if (p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && !p.IsDefined(typeof(JsonIgnoreAttribute)))
+                yield return (p, p.PropertyType, p.GetValue(value));
+    }
+
     static void Walk(object value, string path, LoadProblems problems, int depth)
     {
         if (depth > 6) return;
-        foreach (var f in value.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var (f, type, v) in Members(value))
         {
-            if (f.IsDefined(typeof(JsonIgnoreAttribute))) continue;
             string name = path.Length == 0 ? f.Name : path + "." + f.Name;
-            var v = f.GetValue(value);
             switch (v)
             {
                 case null: break;
@@ -144,7 +152,7 @@ public static class LoadChecks
                     break;
                 case SpecialSettings: Walk(v, name, problems, depth + 1); break;
                 default:
-                    if (f.FieldType.IsValueType && !f.FieldType.IsPrimitive && !f.FieldType.IsEnum) Walk(v, name, problems, depth + 1);
+                    if (type.IsValueType && !type.IsPrimitive && !type.IsEnum) Walk(v, name, problems, depth + 1);
                     break;
             }
         }

@@ -14,7 +14,7 @@ namespace Delvers.Game;
 [JsonDerivedType(typeof(JumperSettings), "jumper")]
 public abstract class SpecialSettings : IDataAsset
 {
-    public string name = "";
+    public string name { get; init; } = "";
 
     public virtual void Check(LoadProblems problems) { }
 }
@@ -23,12 +23,12 @@ public abstract class SpecialSettings : IDataAsset
 public class HomerSettings : SpecialSettings
 {
     /// <summary>Degrees per second per second added to the turn speed.</summary>
-    public float angleAcceleration;
+    public float angleAcceleration { get; init; }
     /// <summary>Turn speed at launch, degrees per second.</summary>
-    public float baseAngleSpeed;
+    public float baseAngleSpeed { get; init; }
     /// <summary>Full width in degrees of the cone in which targets are sought.</summary>
-    public float targetAcquiringAngleCheck;
-    public float targetAcquiringRange;
+    public float targetAcquiringAngleCheck { get; init; }
+    public float targetAcquiringRange { get; init; }
 
     public override void Check(LoadProblems problems)
     {
@@ -40,13 +40,13 @@ public class HomerSettings : SpecialSettings
 /// <summary>Flies out, slows to a stop after its distance and comes back to its shooter.</summary>
 public class ChakramSettings : SpecialSettings
 {
-    public float targetDistance;
-    public float bounceDestroyAngle = 130f;
-    public float returningTurnAnglePerSecond;
-    public float targetAngleSpeed;
-    public float targetReturnSpeed;
-    public bool refreshTargetsOnTargetDistance;
-    public bool refreshTargetsOnWallHit;
+    public float targetDistance { get; init; }
+    public float bounceDestroyAngle { get; init; } = 130f;
+    public float returningTurnAnglePerSecond { get; init; }
+    public float targetAngleSpeed { get; init; }
+    public float targetReturnSpeed { get; init; }
+    public bool refreshTargetsOnTargetDistance { get; init; }
+    public bool refreshTargetsOnWallHit { get; init; }
 
     // the outward deceleration divides by the distance
     public override void Check(LoadProblems problems) => problems.Above(targetDistance, 0f, "specialSettings.targetDistance");
@@ -55,19 +55,19 @@ public class ChakramSettings : SpecialSettings
 /// <summary>Curves steadily, ever faster; positive turns clockwise seen from above.</summary>
 public class TurnerSettings : SpecialSettings
 {
-    public float angleAcceleration;
-    public float baseAngleSpeed;
+    public float angleAcceleration { get; init; }
+    public float baseAngleSpeed { get; init; }
 }
 
 /// <summary>Two blades that part to either side of the aim and weave across it.</summary>
 public class TwinBladeSettings : SpecialSettings
 {
-    public float angleAtPoints;
-    public float crossAmounts;
-    public bool useCrossDistance;
-    public float crossDistance;
-    public float crossDuration;
-    public bool endsAtFinalCross;
+    public float angleAtPoints { get; init; }
+    public float crossAmounts { get; init; }
+    public bool useCrossDistance { get; init; }
+    public float crossDistance { get; init; }
+    public float crossDuration { get; init; }
+    public bool endsAtFinalCross { get; init; }
 
     public override void Check(LoadProblems problems)
     {

@@ -20,26 +20,27 @@ public enum WeaponTier
 [JsonDerivedType(typeof(PositionalWeaponSettings), "positional")]
 public abstract class WeaponSettings : IDataAsset, INamedSettings
 {
+    string weaponNameRead = "";
     /// <summary>Shown on the HUD; also the name other data refers to the weapon by.</summary>
-    public string weaponName = "";
-    public WeaponTier tier = WeaponTier.Common;
-    public int powerLevel;
+    public string weaponName { get => weaponNameRead; init => weaponNameRead = value; }
+    public WeaponTier tier { get; init; } = WeaponTier.Common;
+    public int powerLevel { get; init; }
     /// <summary>Volleys per minute before the rate-of-fire multiplier.</summary>
-    public float roundsPerMinute;
+    public float roundsPerMinute { get; init; }
     /// <summary>Ammunition after a refill; shots never use it up, so 0 or less means the weapon never fires.</summary>
-    public int maxAmmo;
-    public float reloadTime = 1f;
+    public int maxAmmo { get; init; }
+    public float reloadTime { get; init; } = 1f;
     /// <summary>Shots per volley.</summary>
-    public int uses = 1;
+    public int uses { get; init; } = 1;
     /// <summary>Seconds between the shots of a volley.</summary>
-    public float useGap;
-    public bool useAimAssist = true;
-    public float vibrationMultiplier = 1f;
-    public int id;
+    public float useGap { get; init; }
+    public bool useAimAssist { get; init; } = true;
+    public float vibrationMultiplier { get; init; } = 1f;
+    public int id { get; init; }
 
     [JsonIgnore] internal bool isReference;
 
-    string INamedSettings.Name { get => weaponName; set => weaponName = value; }
+    string INamedSettings.Name { get => weaponName; set => weaponNameRead = value; }
     int INamedSettings.Id => id;
     bool INamedSettings.IsReference { get => isReference; set => isReference = value; }
 
@@ -70,13 +71,14 @@ public abstract class WeaponSettings : IDataAsset, INamedSettings
 /// <summary>A weapon that launches its projectiles, all together, on every shot.</summary>
 public sealed class ProjectileWeaponSettings : WeaponSettings
 {
+    ProjectileSettings[] projectileSettingArrayRead = Array.Empty<ProjectileSettings>();
     /// <summary>Projectiles of "ProjectileList", by name; the first one's recoil and muzzle effect are the volley's.</summary>
     [JsonConverter(typeof(SettingsReferenceArrayConverter<ProjectileSettings>))]
-    public ProjectileSettings[] projectileSettingArray = Array.Empty<ProjectileSettings>();
+    public ProjectileSettings[] projectileSettingArray { get => projectileSettingArrayRead; init => projectileSettingArrayRead = value; }
 
     public override void ResolveReferences(LoadProblems problems)
     {
-        projectileSettingArray = SettingsLists.Resolve(projectileSettingArray, n => CombatData.ProjectileList?.GetSettings(n), nameof(projectileSettingArray), problems)
+        projectileSettingArrayRead = SettingsLists.Resolve(projectileSettingArray, n => CombatData.ProjectileList?.GetSettings(n), nameof(projectileSettingArray), problems)
             ?? Array.Empty<ProjectileSettings>();
         // a volley reads its first projectile, so a weapon without one could not fire
         if (projectileSettingArray.Length == 0) problems.Add("projectileSettingArray has no listed projectile");
@@ -86,12 +88,13 @@ public sealed class ProjectileWeaponSettings : WeaponSettings
 /// <summary>A weapon that would place an area effect; its shot does nothing.</summary>
 public sealed class PositionalWeaponSettings : WeaponSettings
 {
+    PositionalSettings? positionalSettingsRead;
     [JsonConverter(typeof(SettingsReferenceConverter<PositionalSettings>))]
-    public PositionalSettings? positionalSettings;
-    public float useDistance;
+    public PositionalSettings? positionalSettings { get => positionalSettingsRead; init => positionalSettingsRead = value; }
+    public float useDistance { get; init; }
 
     public override void ResolveReferences(LoadProblems problems) =>
-        positionalSettings = SettingsLists.Resolve(positionalSettings, n => CombatData.PositionalList?.GetSettings(n), nameof(positionalSettings), problems);
+        positionalSettingsRead = SettingsLists.Resolve(positionalSettings, n => CombatData.PositionalList?.GetSettings(n), nameof(positionalSettings), problems);
 }
 
 /// <summary>Every player weapon with its id. Loaded by the name "WeaponList"; its projectiles come from "ProjectileList".</summary>

@@ -1,17 +1,23 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 
 namespace Delvers.Game;
 
 /// <summary>One timed phase of an ability: its length, the owner's move and turn factors, its telegraph and sounds.</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed class PhaseSettings
+public sealed record PhaseSettings
 {
-    public float duration = 1f;
-    public float moveSpeedMultiplier;
-    public float angleSpeedMultiplier;
+    // one phase is one phase: abilities key their effects by it, and two phases of equal values are two
+    public bool Equals(PhaseSettings? other) => ReferenceEquals(this, other);
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+    public override string ToString() => GetType().ToString();
+
+    public float duration { get; init; } = 1f;
+    public float moveSpeedMultiplier { get; init; }
+    public float angleSpeedMultiplier { get; init; }
     /// <summary>Effect template played on the phase's holder, or none.</summary>
-    public string? particlePrefab;
-    public Sounds[] phaseStartSounds = Array.Empty<Sounds>();
+    public string? particlePrefab { get; init; }
+    public Sounds[] phaseStartSounds { get; init; } = Array.Empty<Sounds>();
 }
 
 /// <summary>
@@ -25,8 +31,13 @@ public sealed class PhaseSettings
 [JsonDerivedType(typeof(ConditionAbilitySettings), "Condition")]
 [JsonDerivedType(typeof(HitboxAbilitySettings), "Hitbox")]
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public abstract class AbilitySettings
+public abstract record AbilitySettings
 {
+    // told apart by identity, as the enemy's abilities are; a copy made with `with` is a new one
+    public virtual bool Equals(AbilitySettings? other) => ReferenceEquals(this, other);
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+    public sealed override string ToString() => GetType().ToString();
+
     public struct RepeatSettings
     {
         public int repeatAmountMin;
@@ -36,18 +47,18 @@ public abstract class AbilitySettings
         public float repeatRecoveryDuration;
     }
 
-    public string abilityName = "";
-    public int fitness = 50;
-    public bool suicideOnRecovery;
-    public bool usabilityRestrictsAbility;
-    public float abilityCooldown;
-    public float additionalGlobalCooldown;
-    public bool repeat;
-    public RepeatSettings repeatSettings;
-    public PhaseSettings startupPhaseSettings = new();
-    public PhaseSettings activePhaseSettings = new();
-    public PhaseSettings recoveryPhaseSettings = new();
-    public float useGapWhileInActive;
+    public string abilityName { get; init; } = "";
+    public int fitness { get; init; } = 50;
+    public bool suicideOnRecovery { get; init; }
+    public bool usabilityRestrictsAbility { get; init; }
+    public float abilityCooldown { get; init; }
+    public float additionalGlobalCooldown { get; init; }
+    public bool repeat { get; init; }
+    public RepeatSettings repeatSettings { get; init; }
+    public PhaseSettings startupPhaseSettings { get; init; } = new();
+    public PhaseSettings activePhaseSettings { get; init; } = new();
+    public PhaseSettings recoveryPhaseSettings { get; init; } = new();
+    public float useGapWhileInActive { get; init; }
 
     /// <summary>The ids this ability names in the combat lists that no list holds; checked when its enemy is first built.</summary>
     public virtual void CheckReferences(LoadProblems problems) { }
@@ -73,7 +84,7 @@ public abstract class AbilitySettings
     }
 }
 
-public sealed class SummonAbilitySettings : AbilitySettings
+public sealed record SummonAbilitySettings : AbilitySettings
 {
     public struct EnemySetting
     {
@@ -83,16 +94,17 @@ public sealed class SummonAbilitySettings : AbilitySettings
     }
 
     public const int maximumSummons = 20;
-    public List<EnemySetting> enemiesToSummon = new();
-    public float activationDelay;
-    public float summonScatterRadius;
-    public float minimumScatterAmount;
-    public string? summonParticle;
-    public Sounds[] summonSounds = Array.Empty<Sounds>();
-    public bool summonsDropLoot;
-    public bool summonsOnTarget;
-    public bool summonsDieOnOwnerDie;
-    public bool hasMaximumSummons = true;
+    EnemySetting[]? enemiesToSummonRead;
+    public IReadOnlyList<EnemySetting> enemiesToSummon { get => enemiesToSummonRead ?? Array.Empty<EnemySetting>(); init => enemiesToSummonRead = value?.ToArray(); }
+    public float activationDelay { get; init; }
+    public float summonScatterRadius { get; init; }
+    public float minimumScatterAmount { get; init; }
+    public string? summonParticle { get; init; }
+    public Sounds[] summonSounds { get; init; } = Array.Empty<Sounds>();
+    public bool summonsDropLoot { get; init; }
+    public bool summonsOnTarget { get; init; }
+    public bool summonsDieOnOwnerDie { get; init; }
+    public bool hasMaximumSummons { get; init; } = true;
 
     public override void Check(LoadProblems problems)
     {
@@ -104,10 +116,10 @@ public sealed class SummonAbilitySettings : AbilitySettings
     }
 }
 
-public sealed class ProjectileAbilitySettings : AbilitySettings
+public sealed record ProjectileAbilitySettings : AbilitySettings
 {
     /// <summary>Ids in the projectile list, launched together by one shot.</summary>
-    public int[] projectiles = Array.Empty<int>();
+    public int[] projectiles { get; init; } = Array.Empty<int>();
 
     public override void Check(LoadProblems problems)
     {
@@ -122,11 +134,11 @@ public sealed class ProjectileAbilitySettings : AbilitySettings
     }
 }
 
-public sealed class PositionalAbilitySettings : AbilitySettings
+public sealed record PositionalAbilitySettings : AbilitySettings
 {
     /// <summary>Id in the area-effect list.</summary>
-    public int positional;
-    public bool useStartupAsDelay;
+    public int positional { get; init; }
+    public bool useStartupAsDelay { get; init; }
 
     public override void CheckReferences(LoadProblems problems)
     {
@@ -134,13 +146,13 @@ public sealed class PositionalAbilitySettings : AbilitySettings
     }
 }
 
-public sealed class ConditionAbilitySettings : AbilitySettings
+public sealed record ConditionAbilitySettings : AbilitySettings
 {
     /// <summary>Id in the condition list.</summary>
-    public int condition;
-    public bool castsOnSelf;
-    public bool dontCastOnOne;
-    public bool useStartupAsDelay;
+    public int condition { get; init; }
+    public bool castsOnSelf { get; init; }
+    public bool dontCastOnOne { get; init; }
+    public bool useStartupAsDelay { get; init; }
 
     public override void CheckReferences(LoadProblems problems)
     {
@@ -148,7 +160,7 @@ public sealed class ConditionAbilitySettings : AbilitySettings
     }
 }
 
-public sealed class HitboxAbilitySettings : AbilitySettings
+public sealed record HitboxAbilitySettings : AbilitySettings
 {
     public struct ChargeSettings
     {
@@ -156,28 +168,28 @@ public sealed class HitboxAbilitySettings : AbilitySettings
         public float chargeAcceleration;
     }
 
-    public float damage;
-    public float knockbackAmount;
-    public Status[] statusesOnHit = Array.Empty<Status>();
+    public float damage { get; init; }
+    public float knockbackAmount { get; init; }
+    public Status[] statusesOnHit { get; init; } = Array.Empty<Status>();
     /// <summary>Ids in the condition list made on each hit target.</summary>
-    public int[] conditionsOnHit = Array.Empty<int>();
-    public float[] hitboxClearTimes = Array.Empty<float>();
-    public float constantClearRate;
-    public string? hitParticlePrefab;
-    public float hitParticleSize = 1f;
-    public float hitParticleTargetToBoxRatio;
-    public string? useParticlePrefab;
-    public float useParticleSize = 1f;
-    public Sounds[] hitSounds = Array.Empty<Sounds>();
-    public Sounds[] useSounds = Array.Empty<Sounds>();
-    public bool hitsTeam;
-    public bool hitsEnemies = true;
-    public float hitboxActivationDelay;
-    public bool charges;
-    public ChargeSettings chargeSettings;
+    public int[] conditionsOnHit { get; init; } = Array.Empty<int>();
+    public float[] hitboxClearTimes { get; init; } = Array.Empty<float>();
+    public float constantClearRate { get; init; }
+    public string? hitParticlePrefab { get; init; }
+    public float hitParticleSize { get; init; } = 1f;
+    public float hitParticleTargetToBoxRatio { get; init; }
+    public string? useParticlePrefab { get; init; }
+    public float useParticleSize { get; init; } = 1f;
+    public Sounds[] hitSounds { get; init; } = Array.Empty<Sounds>();
+    public Sounds[] useSounds { get; init; } = Array.Empty<Sounds>();
+    public bool hitsTeam { get; init; }
+    public bool hitsEnemies { get; init; } = true;
+    public float hitboxActivationDelay { get; init; }
+    public bool charges { get; init; }
+    public ChargeSettings chargeSettings { get; init; }
     /// <summary>The trigger box in front of the enemy: its centre and size in the enemy's frame.</summary>
-    public System.Numerics.Vector3 hitboxCenter = new(0f, 1f, 1f);
-    public System.Numerics.Vector3 hitboxSize = new(1.5f, 2f, 1.5f);
+    public System.Numerics.Vector3 hitboxCenter { get; init; } = new(0f, 1f, 1f);
+    public System.Numerics.Vector3 hitboxSize { get; init; } = new(1.5f, 2f, 1.5f);
 
     public override void Check(LoadProblems problems)
     {

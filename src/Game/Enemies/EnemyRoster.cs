@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Delvers.Net;
@@ -8,12 +9,12 @@ namespace Delvers.Game;
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class EnemyModelPart
 {
-    public PrimitiveShape shape = PrimitiveShape.Box;
-    public Vector3 position;
-    public Vector3 scale = Vector3.One;
-    public Vector3 rotation;
-    public string color = "#FFFFFF";
-    public string? emission;
+    public PrimitiveShape shape { get; init; } = PrimitiveShape.Box;
+    public Vector3 position { get; init; }
+    public Vector3 scale { get; init; } = Vector3.One;
+    public Vector3 rotation { get; init; }
+    public string color { get; init; } = "#FFFFFF";
+    public string? emission { get; init; }
 }
 
 /// <summary>How an enemy kind moves: walks into reach, holds off at its abilities' range, or stands in a portal.</summary>
@@ -26,39 +27,46 @@ public enum EnemyMover
 
 /// <summary>One enemy kind: its unit values, body, abilities and the restrictors on them (keyed by ability name).</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed class EnemyDefinition
+public sealed record EnemyDefinition
 {
-    public string name = "";
-    public EnemyMover mover = EnemyMover.Walker;
+    // one kind is one kind, whatever its values; a copy made with `with` is a new kind
+    public bool Equals(EnemyDefinition? other) => ReferenceEquals(this, other);
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+    public override string ToString() => GetType().ToString();
+
+    public string name { get; init; } = "";
+    public EnemyMover mover { get; init; } = EnemyMover.Walker;
     /// <summary>Only summoned by other enemies; no encounter lists it on its own.</summary>
-    public bool minion;
-    public float hitpoints = 50f;
-    public float speed = 2f;
-    public float angleSpeed = 360f;
-    public float knockbackResistance = 1f;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public string color = "#FF0000";
-    public AbilitySystem abilitySystem = AbilitySystem.Priority;
-    public float abilityGlobalCooldown = 0.5f;
-    public float changeTargetThreshold = 3f;
-    public Sounds moveSound = Sounds.Null;
-    public Sounds[] deathSounds = Array.Empty<Sounds>();
-    public string? deathParticle = "Death Burst";
-    public bool hideModelOnDeath;
-    public bool shrinkOnDeath;
-    public bool abilitiesAreUninterruptible;
-    public bool aimAssistable = true;
-    public float targetRangePenetration = 3f;
-    public List<EnemyModelPart> model = new();
-    public List<AbilitySettings> abilities = new();
-    public Dictionary<string, Range> rangeRestrictions = new();
-    public Dictionary<string, Range> healthRestrictions = new();
-    public Dictionary<string, Range> initialCooldowns = new();
-    public Dictionary<string, LosRestrictor.LosParameters> lineOfSight = new();
-    public bool unitBarrierBlocks;
+    public bool minion { get; init; }
+    public float hitpoints { get; init; } = 50f;
+    public float speed { get; init; } = 2f;
+    public float angleSpeed { get; init; } = 360f;
+    public float knockbackResistance { get; init; } = 1f;
+    public float radius { get; init; } = 0.5f;
+    public float height { get; init; } = 2f;
+    public string color { get; init; } = "#FF0000";
+    public AbilitySystem abilitySystem { get; init; } = AbilitySystem.Priority;
+    public float abilityGlobalCooldown { get; init; } = 0.5f;
+    public float changeTargetThreshold { get; init; } = 3f;
+    public Sounds moveSound { get; init; } = Sounds.Null;
+    public Sounds[] deathSounds { get; init; } = Array.Empty<Sounds>();
+    public string? deathParticle { get; init; } = "Death Burst";
+    public bool hideModelOnDeath { get; init; }
+    public bool shrinkOnDeath { get; init; }
+    public bool abilitiesAreUninterruptible { get; init; }
+    public bool aimAssistable { get; init; } = true;
+    public float targetRangePenetration { get; init; } = 3f;
+    EnemyModelPart[]? modelRead;
+    public IReadOnlyList<EnemyModelPart> model { get => modelRead ?? Array.Empty<EnemyModelPart>(); init => modelRead = value?.ToArray(); }
+    AbilitySettings[]? abilitiesRead;
+    public IReadOnlyList<AbilitySettings> abilities { get => abilitiesRead ?? Array.Empty<AbilitySettings>(); init => abilitiesRead = value?.ToArray(); }
+    public IReadOnlyDictionary<string, Range> rangeRestrictions { get; init; } = new Dictionary<string, Range>();
+    public IReadOnlyDictionary<string, Range> healthRestrictions { get; init; } = new Dictionary<string, Range>();
+    public IReadOnlyDictionary<string, Range> initialCooldowns { get; init; } = new Dictionary<string, Range>();
+    public IReadOnlyDictionary<string, LosRestrictor.LosParameters> lineOfSight { get; init; } = new Dictionary<string, LosRestrictor.LosParameters>();
+    public bool unitBarrierBlocks { get; init; }
     /// <summary>A kind that wears away by itself: it hurts itself this much every tickGap seconds while active.</summary>
-    public DecaySettings? decay;
+    public DecaySettings? decay { get; init; }
 
     public struct DecaySettings
     {
@@ -120,12 +128,12 @@ public sealed class EnemyDefinition
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class EnemyRoster : IDataAsset
 {
-    public string theme = "";
-    public List<EnemyDefinition> enemies = new();
+    public string theme { get; init; } = "";
+    EnemyDefinition[]? enemiesRead;
+    public IReadOnlyList<EnemyDefinition> enemies { get => enemiesRead ?? Array.Empty<EnemyDefinition>(); init => enemiesRead = value?.ToArray(); }
 
     public void OnAfterLoad()
     {
-        enemies ??= new();
         var problems = new LoadProblems();
         var seen = new HashSet<string>();
         for (int i = 0; i < enemies.Count; i++)
@@ -219,7 +227,7 @@ public partial class EnemyUnit
             EnemyMover.Portal => g.AddComponent<PortalUnit>(),
             _ => g.AddComponent<EnemyUnit>(),
         };
-        if (unit is TargetRangeMover trm) trm.targetRangePenetration = def.targetRangePenetration;
+        unit.Kind = def;
         unit.enemyName = def.name;
         unit.unitName = def.name;
         unit.color = Html(def.color);
@@ -227,15 +235,9 @@ public partial class EnemyUnit
         unit.baseSpeed = def.speed;
         unit.baseAngleSpeed = def.angleSpeed;
         unit.knockbackResistance = def.knockbackResistance;
-        unit.abilitySystem = def.abilitySystem;
-        unit.abilityGlobalCooldown = def.abilityGlobalCooldown;
-        unit.changeTargetThreshold = def.changeTargetThreshold;
-        unit.moveSound = def.moveSound;
         unit.deathSounds = def.deathSounds;
         unit.deathParticle = def.deathParticle;
-        unit.hideModelOnDeath = def.hideModelOnDeath;
         unit.shrinkOnDeath = def.shrinkOnDeath;
-        unit.abilitiesAreUninterruptible = def.abilitiesAreUninterruptible;
         unit.aimAssistable = def.aimAssistable;
         if (def.decay is { } decay)
         {

@@ -23,16 +23,23 @@ public partial class EnemyUnit : Unit
     public const float cleanUpDestroyDelay = 15f;
     public const float shrinkDuration = 1f;
 
+    // a unit that was not built from a kind (a test's, a boss's own) plays with these
+    static readonly EnemyDefinition Unbuilt = new() { abilityGlobalCooldown = 0f };
+
+    /// <summary>The kind the unit was built from. Its hit points, speeds, name and the like are copied onto the unit,
+    /// where the party's size, statuses and the bosses change them; the rest is read from here.</summary>
+    public EnemyDefinition Kind { get; private set; } = Unbuilt;
     public string enemyName = "";
-    public AbilitySystem abilitySystem = AbilitySystem.Priority;
-    public float abilityGlobalCooldown;
-    public float changeTargetThreshold = 3f;
-    public Sounds moveSound = Sounds.Null;
+    public AbilitySystem abilitySystem => Kind.abilitySystem;
+    public float abilityGlobalCooldown => Kind.abilityGlobalCooldown;
+    public float changeTargetThreshold => Kind.changeTargetThreshold;
+    public Sounds moveSound => Kind.moveSound;
     public GameObject? enemyRing;
     public string? deathParticle;
-    public bool hideModelOnDeath;
+    public bool hideModelOnDeath => Kind.hideModelOnDeath;
+    /// <summary>Copied from the kind; a summon that drops no loot is set to shrink too.</summary>
     public bool shrinkOnDeath;
-    public bool abilitiesAreUninterruptible;
+    public bool abilitiesAreUninterruptible => Kind.abilitiesAreUninterruptible;
     /// <summary>The players' aim assist may pick this enemy.</summary>
     public bool aimAssistable = true;
     public bool shutEmission = true;

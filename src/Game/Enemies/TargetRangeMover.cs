@@ -3,7 +3,7 @@ namespace Delvers.Game;
 /// <summary>An enemy that keeps to the range of its abilities instead of walking into melee.</summary>
 public class TargetRangeMover : EnemyUnit
 {
-    public float targetRangePenetration = 3f;
+    public float targetRangePenetration => Kind.targetRangePenetration;
     RangeRestrictor? rangeRestrictor;
     bool lookedUp;
 

@@ -449,9 +449,9 @@ public sealed partial class UpgradeManager
     /// <summary>Raises event 8 for a voter this peer drives and takes it here at once.</summary>
     void SendVoteMessage(int slot, int vote)
     {
-        var content = new[] { slot, vote };
-        if (Network.InRoom) Network.RaiseEvent(RoomManager.MsgType.VoteUpgrade, content, new EventOptions { Receivers = EventReceivers.Others });
-        OnVote(new VoteCast(slot, vote), 0);
+        var cast = new VoteCast(slot, vote);
+        if (Network.InRoom) RoomEvents.VoteUpgrade.Raise(cast, new EventOptions { Receivers = EventReceivers.Others });
+        OnVote(cast, 0);
     }
 
     /// <summary>

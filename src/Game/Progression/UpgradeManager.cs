@@ -45,14 +45,17 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
 
     /// <summary>The level-up upgrade groups.</summary>
     public UpgradeTypeWrapper levelUpUpgrade = new();
+    // the designer settings as loaded; the groups are read through the wrapper the votes draw from, and the
+    // explosions are the manager's own list, which the wire form counts
+    UpgradeManagerSettings settings = new();
     /// <summary>The result rule: the deciding voter's vote (true) or the sum of all votes (false).</summary>
-    public bool votesAreWeights;
-    public bool showDebugButton;
-    public Sounds voteMoveSound = Sounds.UI_Click_Subtle_mono;
-    public Sounds voteLockSound = Sounds.UI_Click_Tap_Knock_Subtle_Darker_mono;
-    public Sounds voteRouletteSound = Sounds.Click_6;
-    public Sounds upgradeChooseSound = Sounds.Ui_selest1;
-    public Sounds floorUpgrade = Sounds.OpenUI;
+    public bool votesAreWeights => settings.votesAreWeights;
+    public bool showDebugButton => settings.showDebugButton;
+    public Sounds voteMoveSound => settings.voteMoveSound;
+    public Sounds voteLockSound => settings.voteLockSound;
+    public Sounds voteRouletteSound => settings.voteRouletteSound;
+    public Sounds upgradeChooseSound => settings.upgradeChooseSound;
+    public Sounds floorUpgrade => settings.floorUpgrade;
     /// <summary>The floor indicator, when the HUD gives one; <see cref="FloorTitle"/> holds its text either way.</summary>
     public UiText? floorText;
 
@@ -86,14 +89,8 @@ public sealed partial class UpgradeManager : NetworkedBehaviour, IManager
     void LoadSettings()
     {
         if (Resources.Load<UpgradeManagerSettings>(SettingsResource) is not { } s) return;
+        settings = s;
         levelUpUpgrade = new UpgradeTypeWrapper { upgradeGroups = s.upgradeGroups };
-        votesAreWeights = s.votesAreWeights;
-        showDebugButton = s.showDebugButton;
-        voteMoveSound = s.voteMoveSound;
-        voteLockSound = s.voteLockSound;
-        voteRouletteSound = s.voteRouletteSound;
-        upgradeChooseSound = s.upgradeChooseSound;
-        floorUpgrade = s.floorUpgrade;
         explosionSettingsUpgrades.Clear();
         explosionSettingsUpgrades.AddRange(s.explosionSettingsUpgrades);
     }

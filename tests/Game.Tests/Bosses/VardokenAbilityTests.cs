@@ -282,7 +282,7 @@ public class VardokenAbilityTests
         activePhaseSettings = s.activePhaseSettings,
         recoveryPhaseSettings = s.recoveryPhaseSettings,
         useGapWhileInActive = s.useGapWhileInActive,
-        enemiesToSummon = new() { new SummonAbilitySettings.EnemySetting { enemy = enemy, count = new Delvers.Game.Range(n, n) } },
+        enemiesToSummon = [new SummonAbilitySettings.EnemySetting { enemy = enemy, count = new Delvers.Game.Range(n, n) }],
     };
 
     [Fact]
@@ -342,14 +342,14 @@ public class VardokenAbilityTests
         Assert.Empty(d.Check());
         switch (fault)
         {
-            case "line startup 0": d.fireballLine!.settings.startupPhaseSettings.duration = 0f; break;
-            case "sweep active 0": d.spin!.settings.activePhaseSettings.duration = 0f; break;
+            case "line startup 0": d.fireballLine!.settings = d.fireballLine.settings with { startupPhaseSettings = d.fireballLine.settings.startupPhaseSettings with { duration = 0f } }; break;
+            case "sweep active 0": d.spin!.settings = d.spin.settings with { activePhaseSettings = d.spin.settings.activePhaseSettings with { duration = 0f } }; break;
             case "sweep speed 0": d.spin!.rotatingSpeed = 0f; break;
             case "flight 0": d.fireball.flightTime = 0f; break;
-            case "wards cooldown 0": d.spotSummon!.settings.abilityCooldown = 0f; break;
+            case "wards cooldown 0": d.spotSummon!.settings = d.spotSummon.settings with { abilityCooldown = 0f }; break;
             case "no full-bar pattern": foreach (var p in d.patternSummon!.patterns) p.hpBelow = 100f; break;
             case "unknown minion": d.patternSummon!.patterns[0].summoned = "Nobody"; break;
-            case "still fireball": d.minions.First(m => m.name == d.fireball.template).speed = 0f; break;
+            case "still fireball": { int i = d.minions.FindIndex(m => m.name == d.fireball.template); d.minions[i] = d.minions[i] with { speed = 0f }; break; }
         }
         Assert.Contains(d.Check(), p => p.StartsWith(expected) || p.Contains(expected));
     }

@@ -374,4 +374,38 @@ public class CombatDataTests
         Assert.Empty(new ConditionListAsset().allConditions);
         Assert.Empty(new PositionalListAsset().allPositionals);
     }
+
+    // settings made in code can hold what the loader refuses: a NaN anywhere, in nested records, statuses and the
+    // special kind's numbers included, spoils the list and is named by its place
+    [Fact]
+    public void ANaNAnywhereInSettingsMadeInCodeIsAFaultNamingItsPlace()
+    {
+        Engine.Reset();
+        var odd = new ProjectileSettings
+        {
+            name = "Odd", id = 1, hitDamage = float.NaN,
+            explosionSettings = new() { explosionRadius = float.NaN },
+            statusesOnHit = new[] { new Status { name = "Slow", duration = 1f, moveModifierAmount = float.NaN } },
+            specialSettings = new HomerSettings { baseAngleSpeed = float.NaN },
+        };
+        var list = new ProjectileListAsset { allProjectiles = new[] { new SettingsEntry<ProjectileSettings> { id = 1, settings = odd } }, highestUsedId = 1 };
+        list.OnAfterLoad();
+        Assert.False(list.Usable);
+        foreach (var place in new[] { "hitDamage", "explosionSettings.explosionRadius", "statusesOnHit[0].moveModifierAmount", "specialSettings.baseAngleSpeed" })
+            Assert.Contains($"entry 0 (\"Odd\", id 1): {place} is NaN", list.LoadFaults);
+    }
+
+    // lookups and the abilities' effects key by settings: two of equal values, or a copy, are never one key
+    [Fact]
+    public void SettingsOfEqualValuesAndTheirCopiesAreTwoKeys()
+    {
+        var shot = new ProjectileSettings { name = "A" };
+        var swing = new HitboxAbilitySettings { abilityName = "Swing" };
+        var kinds = new object[]
+        {
+            shot, shot with { }, new ConditionSettings(), new ConditionSettings(), new PositionalSettings(), new PositionalSettings(),
+            new PhaseSettings(), new PhaseSettings(), swing, swing with { }, new EnemyDefinition(), new EnemyDefinition(),
+        };
+        Assert.Equal(kinds.Length, new HashSet<object>(kinds).Count);
+    }
 }

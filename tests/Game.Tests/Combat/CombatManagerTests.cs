@@ -275,8 +275,8 @@ public class CombatManagerTests
     public void TheAimAssistQueryLeavesOutEnemiesThatOptOut()
     {
         var rig = EnemyRig.Arena();
-        var plain = EnemyRig.Enemy(EnemyRig.Kind(_ => { }), new Vector3(0f, 0f, 10f));
-        var shy = EnemyRig.Enemy(EnemyRig.Kind(d => d.aimAssistable = false), new Vector3(1f, 0f, 10f));
+        var plain = EnemyRig.Enemy(EnemyRig.Kind(d => d), new Vector3(0f, 0f, 10f));
+        var shy = EnemyRig.Enemy(EnemyRig.Kind(d => d with { aimAssistable = false }), new Vector3(1f, 0f, 10f));
         rig.Frames(2);
         Assert.True(plain.aimAssistable);
         Assert.False(shy.aimAssistable);

@@ -110,9 +110,11 @@ public class ConditionTests
     {
         var rig = Offline();
         var burning = Burning();
-        var stacking = Burning(8);
-        stacking.name = "Bleeding";
-        stacking.stacks = true;
+        var stacking = Burning(8) with
+        {
+            name = "Bleeding",
+            stacks = true,
+        };
         UseConditions(burning, stacking);
         var source = Spawn(Teams.Enemy);
         var target = Spawn(Teams.Player);
@@ -262,9 +264,11 @@ public class ConditionTests
     public void AConditionBackInThePoolLetsGoOfItsTargetAndSourceAndIgnoresTheirDeaths()
     {
         var rig = Offline();
-        var burning = Burning();
-        burning.conditionDuration = 10f;
-        burning.statusesOnApply = new[] { Rooted };       // a timed status holds its carrier until its own timer ends
+        var burning = Burning() with
+        {
+            conditionDuration = 10f,
+            statusesOnApply = new[] { Rooted },       // a timed status holds its carrier until its own timer ends
+        };
         UseConditions(burning);
         var (old, gone) = ApplyThenTakeAway(rig, burning);
         rig.Frames(2);                                    // a return is not handed out in its own frame
@@ -311,12 +315,17 @@ public class ConditionTests
     public void AnExplodingTickBurstsAroundItsCarrierAndSparesTheCarrierWhenAsked()
     {
         var rig = Offline();
-        var blast = Burning();
-        blast.applyingDelay = 0f;
-        blast.damageOnApply = 0f;
-        blast.statusesOnApply = null;
-        blast.tickSettings.ticksAsExplosion = true;
-        blast.tickSettings.tickExplosionSettings = new ConditionSettings.TickExplosionSettings { explosionRadius = 2f, explosionHitsEnemies = true, explosionExcludesTarget = true };
+        var blast = Burning() with
+        {
+            applyingDelay = 0f,
+            damageOnApply = 0f,
+            statusesOnApply = null,
+            tickSettings = Burning().tickSettings with
+            {
+                ticksAsExplosion = true,
+                tickExplosionSettings = new ConditionSettings.TickExplosionSettings { explosionRadius = 2f, explosionHitsEnemies = true, explosionExcludesTarget = true },
+            },
+        };
         UseConditions(blast);
         var source = Spawn(Teams.Enemy);
         source.Transform.Position = new Vector3(30f, 0f, 0f);
@@ -342,16 +351,18 @@ public class ConditionTests
     public void ATemporaryUpgradesFloatEffectsHoldOnTheTargetWhileTheConditionIsApplied()
     {
         var rig = Offline();
-        var haste = Burning();
-        haste.applyingDelay = 0f;
-        haste.ticks = false;
-        haste.temporaryUpgrade = new Upgrade
+        var haste = Burning() with
         {
-            upgradeName = "Haste",
-            upgradeEffects =
+            applyingDelay = 0f,
+            ticks = false,
+            temporaryUpgrade = new Upgrade
             {
-                new FloatUpgradeEffect { upgradeType = FloatUpgradeEffect.Type.MovementSpeed, amount = 50f },
-                new IntegerUpgradeEffect { upgradeType = IntegerUpgradeEffect.Type.Bounce, amount = 3 },   // only float effects are lent
+                upgradeName = "Haste",
+                upgradeEffects =
+                {
+                    new FloatUpgradeEffect { upgradeType = FloatUpgradeEffect.Type.MovementSpeed, amount = 50f },
+                    new IntegerUpgradeEffect { upgradeType = IntegerUpgradeEffect.Type.Bounce, amount = 3 },   // only float effects are lent
+                },
             },
         };
         UseConditions(haste);

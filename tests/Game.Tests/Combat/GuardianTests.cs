@@ -8,7 +8,7 @@ namespace Delvers.Tests;
 /// <summary>Conditions and area effects guarded by an enemy: killing the guardian ends them, and their end settles the guardian.</summary>
 public class GuardianTests
 {
-    static string GuardianKind() => EnemyRig.Kind(d => d.abilities.Clear());
+    static string GuardianKind() => EnemyRig.Kind(d => d);
 
     static ConditionSettings Guarded(string guardian, bool attach, bool infinite) => new()
     {
@@ -86,8 +86,7 @@ public class GuardianTests
         EnemyRig.Fight(rig);
         string guardianKind = GuardianKind();
         var lasting = GuardedArea(guardianKind, attach, infinite: true);
-        var brief = GuardedArea(guardianKind, attach, infinite: false);
-        brief.id = 33;
+        var brief = GuardedArea(guardianKind, attach, infinite: false) with { id = 33 };
         UseAreas(lasting, brief);
         var caster = Spawn(Teams.Enemy);
 

@@ -81,11 +81,13 @@ public class PositionalTests
         bool sourceHit, bool allyHit, bool enemyHit)
     {
         Offline();
-        var kind = Pool();
-        kind.applyingDelay = 0f;
-        kind.hitsTeam = hitsTeam;
-        kind.hitsEnemies = hitsEnemies;
-        kind.canHitItselfIfHitsTeam = canHitItself;
+        var kind = Pool() with
+        {
+            applyingDelay = 0f,
+            hitsTeam = hitsTeam,
+            hitsEnemies = hitsEnemies,
+            canHitItselfIfHitsTeam = canHitItself,
+        };
         UsePositionals(kind);
         var source = At(Teams.Enemy, 0f);
         var ally = At(Teams.Enemy, 1f);
@@ -102,13 +104,15 @@ public class PositionalTests
     public void TicksBurstEveryGapAndAChanneledAreaLastsUntilItsSourceDies()
     {
         var rig = Offline();
-        var kind = Pool();
-        kind.applyingDelay = 0f;
-        kind.damageOnApply = 0f;
-        kind.statusesOnApply = null;
-        kind.channeled = true;
-        kind.ticks = true;
-        kind.tickSettings = new PositionalSettings.TickSettings { tickGap = 0.5f, damageOnTick = 1f };
+        var kind = Pool() with
+        {
+            applyingDelay = 0f,
+            damageOnApply = 0f,
+            statusesOnApply = null,
+            channeled = true,
+            ticks = true,
+            tickSettings = new PositionalSettings.TickSettings { tickGap = 0.5f, damageOnTick = 1f },
+        };
         UsePositionals(kind);
         var source = At(Teams.Enemy, 0f);
         var target = At(Teams.Player, 1f);
@@ -125,13 +129,15 @@ public class PositionalTests
     public void EnteringAffectsOnceUntilTheMercyTimeHasPassedSinceLeaving()
     {
         var rig = Offline();
-        var kind = Pool();
-        kind.applyingDelay = 0f;
-        kind.damageOnApply = 0f;
-        kind.statusesOnApply = null;
-        kind.isInfinite = true;
-        kind.doesOnEnter = true;
-        kind.onEnterSettings = new PositionalSettings.OnEnterSettings { damageOnEnter = 10f, reEnterMercyTime = 1f };
+        var kind = Pool() with
+        {
+            applyingDelay = 0f,
+            damageOnApply = 0f,
+            statusesOnApply = null,
+            isInfinite = true,
+            doesOnEnter = true,
+            onEnterSettings = new PositionalSettings.OnEnterSettings { damageOnEnter = 10f, reEnterMercyTime = 1f },
+        };
         UsePositionals(kind);
         var source = At(Teams.Enemy, 0f);
         var walker = At(Teams.Player, 10f);
@@ -159,17 +165,21 @@ public class PositionalTests
     public void DestroyingTheSourceEndsTheAreaAndAnAttachedAreaGoesWithIt()
     {
         var rig = Offline();
-        var kind = Pool();
-        kind.isInfinite = true;
-        kind.applyingDelay = 0f;
-        var attached = Pool(5);
-        attached.isInfinite = true;
-        attached.applyingDelay = 0f;
-        attached.setAsChild = true;
+        var kind = Pool() with
+        {
+            isInfinite = true,
+            applyingDelay = 0f,
+        };
+        var attached = Pool(5) with
+        {
+            isInfinite = true,
+            applyingDelay = 0f,
+            setAsChild = true,
+            statusesOnApply = new[] { new Status { name = "held", isInfinite = true } },
+        };
         UsePositionals(kind, attached);
         var source = At(Teams.Enemy, 0f);
         var target = At(Teams.Player, 1f);
-        attached.statusesOnApply = new[] { new Status { name = "held", isInfinite = true } };
         var loose = Positional.MakePositional(kind, source, Vector3.Zero, false, 0f)!;
         var child = Positional.MakePositional(attached, source, Vector3.Zero, false, 0f)!;
         Assert.Same(source.Transform, child.Transform.Parent);

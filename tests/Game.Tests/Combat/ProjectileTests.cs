@@ -9,12 +9,8 @@ namespace Delvers.Tests;
 /// <summary>Projectiles in flight, their hits, walls, ends, explosions, splits and missiles, and the volley launch.</summary>
 public class ProjectileTests
 {
-    static ProjectileSettings P(int id, Action<ProjectileSettings>? f = null)
-    {
-        var s = new ProjectileSettings { name = "Shot" + id, id = id, projectilePrefab = Projectile.TemplateName, baseSpeed = 10f, hitDamage = 10f, duration = 5f };
-        f?.Invoke(s);
-        return s;
-    }
+    static ProjectileSettings P(int id) =>
+        new() { name = "Shot" + id, id = id, projectilePrefab = Projectile.TemplateName, baseSpeed = 10f, hitDamage = 10f, duration = 5f };
 
     /// <summary>An offline dungeon with the given projectile list and the plain projectile template.</summary>
     static RoomRig World(params ProjectileSettings[] list)
@@ -64,7 +60,7 @@ public class ProjectileTests
     [InlineData(2f)]
     public void FliesAtItsSpeedAtProjectileHeightAndLivesItsDurationOnItsOwnClock(float speedMultiplier)
     {
-        var s = P(1, s => s.duration = 1f);
+        var s = P(1) with { duration = 1f };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -50f));
         me.LocalUnitUpgrades.projectileSpeedMultiplier = speedMultiplier;
@@ -94,7 +90,7 @@ public class ProjectileTests
     [Fact]
     public void AnUnknownIdIsLoggedAndGoesBackUnsetAndSpecialSettingsOnAPlainProjectileFlyAsPlain()
     {
-        var odd = P(2, s => s.specialSettings = new OddKind());
+        var odd = P(2) with { specialSettings = new OddKind() };
         var rig = World(odd);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
         var lost = Fire(P(99), me, Vector3.Zero, Vector3.UnitZ);
@@ -161,7 +157,7 @@ public class ProjectileTests
     [Fact]
     public void PenetratesItsCountAndHitsEachCombatantOnce()
     {
-        var s = P(1, s => s.unitPenetrations = 1);
+        var s = P(1) with { unitPenetrations = 1 };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
         me.LocalUnitUpgrades.bonusPenetrations = 1;        // three combatants in all
@@ -176,7 +172,7 @@ public class ProjectileTests
     [Fact]
     public void MultihitsACombatantThatStaysInsideAtItsInterval()
     {
-        var s = P(1, s => { s.canMultihitSame = true; s.multihitInterval = 0.25f; s.unitPenetrations = 100; s.baseSpeed = 0f; s.duration = 1.1f; });
+        var s = P(1) with { canMultihitSame = true, multihitInterval = 0.25f, unitPenetrations = 100, baseSpeed = 0f, duration = 1.1f };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
         var foe = Body(Teams.Enemy, new Vector3(0f, 1f, 0f), hp: 1000f);
@@ -188,7 +184,7 @@ public class ProjectileTests
     [Fact]
     public void ActiveDelayLetsTheFirstContactPassAndHitsWhenTheTriggerStillOverlaps()
     {
-        var s = P(1, s => { s.activeDelay = 0.5f; s.baseSpeed = 0f; });
+        var s = P(1) with { activeDelay = 0.5f, baseSpeed = 0f };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
         var foe = Body(Teams.Enemy, new Vector3(0f, 1f, 0f));
@@ -205,7 +201,7 @@ public class ProjectileTests
     [InlineData(1, 1)]
     public void BouncesOffWallsItsCountAndEndsAtTheNextContact(int maxBounces, int expectedBounces)
     {
-        var s = P(1, s => { s.maxBounceCount = maxBounces; s.duration = 10f; });
+        var s = P(1) with { maxBounceCount = maxBounces, duration = 10f };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -50f));
         Wall(new Vector3(0f, 1f, 3f), new Vector3(20f, 4f, 1f));
@@ -228,7 +224,7 @@ public class ProjectileTests
     [Fact]
     public void APenetratingProjectileHasNoSolidSphereAndFliesThroughWalls()
     {
-        var s = P(1, s => s.penetratesWalls = true);
+        var s = P(1) with { penetratesWalls = true };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -50f));
         Wall(new Vector3(0f, 1f, 3f), new Vector3(20f, 4f, 1f));
@@ -241,7 +237,7 @@ public class ProjectileTests
     [Fact]
     public void StuckInACombatantItFollowsItAndEndsAfterTheStickDuration()
     {
-        var s = P(1, s => { s.sticksOnFinalHit = true; s.stickDuration = 0.5f; });
+        var s = P(1) with { sticksOnFinalHit = true, stickDuration = 0.5f };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
         var foe = Body(Teams.Enemy, new Vector3(0f, 1f, 3f));
@@ -260,7 +256,7 @@ public class ProjectileTests
     [Fact]
     public void AProjectileWhoseSourceIsDestroyedVanishesWithoutItsEndEffects()
     {
-        var s = P(1, s => { s.explodes = true; s.explosionSettings = new() { explodesOnDeath = true, explosionRadius = 50f, explosionDamage = 5f }; });
+        var s = P(1) with { explodes = true, explosionSettings = new() { explodesOnDeath = true, explosionRadius = 50f, explosionDamage = 5f } };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
         var foe = Body(Teams.Enemy, new Vector3(20f, 1f, 0f));
@@ -303,7 +299,7 @@ public class ProjectileTests
     public void AnExplosionHitsEveryEnemyWithinItsFlatRadiusAtFullDamage()
     {
         var ex = new ProjectileSettings.ExplosionSettings { explodesOnDeath = true, explosionRadius = 3f, explosionDamage = 20f };
-        var s = P(1, s => { s.explodes = true; s.explosionSettings = ex; s.duration = 0.2f; s.baseSpeed = 0f; });
+        var s = P(1) with { explodes = true, explosionSettings = ex, duration = 0.2f, baseSpeed = 0f };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, 0f));
         me.LocalUnitUpgrades.projectileExplosionSizeMultiplier = 2f;   // radius 6
@@ -323,7 +319,7 @@ public class ProjectileTests
     public void AFinalHitExplodesOnceAndAnUpgradeMakesAPlainProjectileExplode()
     {
         var ex = new ProjectileSettings.ExplosionSettings { explodesOnHit = true, explodesOnDeath = true, explosionRadius = 3f, explosionDamage = 20f };
-        var s = P(1, s => { s.explodes = true; s.explosionSettings = ex; });
+        var s = P(1) with { explodes = true, explosionSettings = ex };
         var plain = P(2);
         var rig = World(s, plain);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
@@ -355,7 +351,7 @@ public class ProjectileTests
     [InlineData(2, 60f, 30f, false, new[] { -60f, 0f })]
     public void ASplitLaysItsChildrenOutByYaw(int amount, float angle, float offset, bool even, float[] yaws)
     {
-        var child = P(2, s => s.baseSpeed = 0f);
+        var child = P(2) with { baseSpeed = 0f };
         var rig = World(child);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
         var ss = new ProjectileSettings.SplitSettings { splitAmount = amount, splitAngle = angle, splitAngleOffsetFromDirection = offset, even360Spread = even, splitPrefab = child };
@@ -373,8 +369,8 @@ public class ProjectileTests
     [Fact]
     public void ATimedOutProjectileSplitsOnDeath()
     {
-        var child = P(2, s => s.duration = 5f);
-        var s = P(1, s => { s.duration = 0.2f; s.splits = true; s.splitSettings = new() { splitsOnDeath = true, splitAmount = 3, splitAngle = 90f, splitPrefab = child }; });
+        var child = P(2) with { duration = 5f };
+        var s = P(1) with { duration = 0.2f, splits = true, splitSettings = new() { splitsOnDeath = true, splitAmount = 3, splitAngle = 90f, splitPrefab = child } };
         var rig = World(s, child);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
         var p = Fire(s, me, Vector3.Zero, Vector3.UnitZ);
@@ -388,11 +384,13 @@ public class ProjectileTests
     [Fact]
     public void MissilesGoToTheNearestTargetsAndHitThemOnArrival()
     {
-        var s = P(1, s =>
+        var s = P(1) with
         {
-            s.baseSpeed = 0f; s.duration = 0.1f; s.makesMissiles = true;
-            s.missileSettings = new() { missilesOnDeath = true, missileAmount = 2, missileSpeed = 20f, missileTargetRadius = 10f };
-        });
+            baseSpeed = 0f,
+            duration = 0.1f,
+            makesMissiles = true,
+            missileSettings = new() { missilesOnDeath = true, missileAmount = 2, missileSpeed = 20f, missileTargetRadius = 10f },
+        };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -1f));
         var a = Body(Teams.Enemy, new Vector3(3f, 0f, 0f));
@@ -415,11 +413,13 @@ public class ProjectileTests
     public void AMissileOfAShooterThatIsNotTheMasterHitsTheMastersEnemyFromTheShootersPeer()
     {
         var (rig, b, _) = Online();
-        var s = P(1, s =>
+        var s = P(1) with
         {
-            s.baseSpeed = 0f; s.duration = 0.1f; s.makesMissiles = true;
-            s.missileSettings = new() { missilesOnDeath = true, missileAmount = 1, missileSpeed = 20f, missileTargetRadius = 10f };
-        });
+            baseSpeed = 0f,
+            duration = 0.1f,
+            makesMissiles = true,
+            missileSettings = new() { missilesOnDeath = true, missileAmount = 1, missileSpeed = 20f, missileTargetRadius = 10f },
+        };
         UseList(s);
         var enemy = Body(Teams.Enemy, new Vector3(3f, 0f, 0f));
         var shooter = Network.Instantiate(PlayerUnit.TemplateName, new Vector3(0f, 0f, -6f), Quaternion.Identity)!.GetComponent<PlayerUnit>()!;
@@ -438,8 +438,8 @@ public class ProjectileTests
     [Fact]
     public void AVolleyFansItsShotsAboutOneSpreadYaw()
     {
-        var s = P(1, s => { s.shots = 3; s.shotgunFanAngle = 30f; s.spreadAngle = 7f; s.baseSpeed = 0f; });
-        var single = P(2, s => { s.shotgunFanAngle = 30f; s.baseSpeed = 0f; });
+        var s = P(1) with { shots = 3, shotgunFanAngle = 30f, spreadAngle = 7f, baseSpeed = 0f };
+        var single = P(2) with { shotgunFanAngle = 30f, baseSpeed = 0f };
         var rig = World(s, single);
         var me = Body(Teams.Player, new Vector3(0f, 0f, 0f));
 
@@ -465,7 +465,7 @@ public class ProjectileTests
     [Fact]
     public void AVolleyStartsEachShotOnItsOwnLineLevelWithTheMuzzleAndAppliesSelfStatusOnce()
     {
-        var s = P(1, s => { s.shots = 2; s.shotgunFanAngle = 90f; s.baseSpeed = 0f; s.selfStatus = new Status { name = "kick", duration = 5f, preventShoot = true }; s.recoilSnareDuration = 1f; });
+        var s = P(1) with { shots = 2, shotgunFanAngle = 90f, baseSpeed = 0f, selfStatus = new Status { name = "kick", duration = 5f, preventShoot = true }, recoilSnareDuration = 1f };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, 0f));
         CombatUtilities.LaunchProjectile(me, new[] { s }, Vector3.Zero, Vector3.UnitZ, new Vector3(0f, 1f, 2f), 0.5f);
@@ -522,7 +522,7 @@ public class ProjectileTests
     [Fact]
     public void AWallHitAndABurstDamageABreakablePropOnce()
     {
-        var s = P(1, s => s.hitDamage = 4f);
+        var s = P(1) with { hitDamage = 4f };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
         me.LocalUnitUpgrades.damageMultiplier = 2f;

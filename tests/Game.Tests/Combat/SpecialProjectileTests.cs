@@ -8,12 +8,8 @@ namespace Delvers.Tests;
 /// <summary>The special kinds' flights, the split's shared hit rules, nullifiers and negators.</summary>
 public class SpecialProjectileTests
 {
-    static ProjectileSettings P(int id, string template = Projectile.TemplateName, SpecialSettings? special = null, Action<ProjectileSettings>? f = null)
-    {
-        var s = new ProjectileSettings { name = "Shot" + id, id = id, projectilePrefab = template, baseSpeed = 10f, hitDamage = 10f, duration = 5f, specialSettings = special };
-        f?.Invoke(s);
-        return s;
-    }
+    static ProjectileSettings P(int id, string template = Projectile.TemplateName, SpecialSettings? special = null) =>
+        new() { name = "Shot" + id, id = id, projectilePrefab = template, baseSpeed = 10f, hitDamage = 10f, duration = 5f, specialSettings = special };
 
     static RoomRig World(params ProjectileSettings[] list)
     {
@@ -94,8 +90,7 @@ public class SpecialProjectileTests
     [Fact]
     public void AChakramStopsAfterItsDistanceComesBackAndEndsInItsShooter()
     {
-        var s = P(1, nameof(ChakramProjectile), new ChakramSettings { targetDistance = 5f, targetReturnSpeed = 12f, returningTurnAnglePerSecond = 90f, targetAngleSpeed = 180f },
-            f => f.unitPenetrations = 10);
+        var s = P(1, nameof(ChakramProjectile), new ChakramSettings { targetDistance = 5f, targetReturnSpeed = 12f, returningTurnAnglePerSecond = 90f, targetAngleSpeed = 180f }) with { unitPenetrations = 10 };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, 0f));
         var p = (ChakramProjectile)Fire(s, me, new Vector3(0f, 0f, 1f), Vector3.UnitZ);
@@ -138,12 +133,12 @@ public class SpecialProjectileTests
     [Fact]
     public void SplitChildrenPassTheParentsTargetAndHitAnyOtherCombatantOnce()
     {
-        var child = P(2, f: f => { f.hitDamage = 5f; f.duration = 1f; });
-        var parent = P(1, f: f =>
+        var child = P(2) with { hitDamage = 5f, duration = 1f };
+        var parent = P(1) with
         {
-            f.splits = true;
-            f.splitSettings = new ProjectileSettings.SplitSettings { splitsOnHit = true, splitsMissParentsHit = true, splitsHitSameTargetOnce = true, splitAmount = 3, splitAngle = 20f, splitPrefab = child };
-        });
+            splits = true,
+            splitSettings = new ProjectileSettings.SplitSettings { splitsOnHit = true, splitsMissParentsHit = true, splitsHitSameTargetOnce = true, splitAmount = 3, splitAngle = 20f, splitPrefab = child },
+        };
         var rig = World(parent, child);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
         var first = Body(Teams.Enemy, new Vector3(0f, 0f, 2f));
@@ -158,7 +153,7 @@ public class SpecialProjectileTests
     [Fact]
     public void ANullifierCancelsOtherTeamsProjectilesOnly()
     {
-        var s = P(1, f: f => f.hitsTeam = true);
+        var s = P(1) with { hitsTeam = true };
         var rig = World(s);
         var me = Body(Teams.Player, new Vector3(0f, 0f, -5f));
         var ally = Body(Teams.Enemy, new Vector3(5f, 0f, -5f));

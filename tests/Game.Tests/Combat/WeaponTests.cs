@@ -19,12 +19,8 @@ public class WeaponTests
     static ProjectileSettings Shot(int id) =>
         new() { name = "Shot" + id, id = id, projectilePrefab = Projectile.TemplateName, baseSpeed = 10f, hitDamage = 1f, duration = 3f };
 
-    static ProjectileWeaponSettings Gun(int id, Action<ProjectileWeaponSettings>? f = null)
-    {
-        var w = new ProjectileWeaponSettings { weaponName = "Gun" + id, id = id, roundsPerMinute = 120f, maxAmmo = 1, projectileSettingArray = new[] { Shot(1) } };
-        f?.Invoke(w);
-        return w;
-    }
+    static ProjectileWeaponSettings Gun(int id, int maxAmmo = 1, int uses = 1, float useGap = 0f) =>
+        new() { weaponName = "Gun" + id, id = id, roundsPerMinute = 120f, maxAmmo = maxAmmo, uses = uses, useGap = useGap, projectileSettingArray = new[] { Shot(1) } };
 
     /// <summary>An offline dungeon whose weapon manager holds these weapons; their projectiles are listed too.</summary>
     static RoomRig World(params WeaponSettings[] weapons) => Offline(() =>
@@ -54,7 +50,7 @@ public class WeaponTests
     [Fact]
     public void AUseFiresUsesShotsUseGapApartAndCostsSixtyOverTheRateTimesItsMultiplier()
     {
-        var rig = World(Gun(1, w => { w.uses = 3; w.useGap = 0.1f; }));
+        var rig = World(Gun(1, uses: 3, useGap: 0.1f));
         var pu = Unit();
         rig.Frames(2);
         pu.ChangeWeapon(WeaponManager.GetManager()!.GetWeaponSettings(1)!);
@@ -85,7 +81,7 @@ public class WeaponTests
     [Fact]
     public void NoAmmunitionTheWrongKindOrNoSettingsFireNothingAndAZeroUseVolleyStillCosts()
     {
-        var rig = World(Gun(1, w => w.maxAmmo = 0), Gun(2, w => w.uses = 0),
+        var rig = World(Gun(1, maxAmmo: 0), Gun(2, uses: 0),
             new PositionalWeaponSettings { weaponName = "Field", id = 3, roundsPerMinute = 60f, maxAmmo = 1 });
         var pu = Unit();
         rig.Frames(2);

@@ -117,7 +117,7 @@ public class MechanismTests
         rig.Frames(5);
         Assert.True(a.waitingToActivate);
         Assert.Empty(trap.ActivatedActivators);
-        room.isDone = true;
+        room.MarkDone();
         rig.Frames(3);
         Assert.False(trap.roomShut);
         Assert.Equal(new[] { trap.myActivators[0] }, trap.ActivatedActivators);

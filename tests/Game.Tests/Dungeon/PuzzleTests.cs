@@ -228,7 +228,7 @@ public class PuzzleTests
         unit.maxHitpoints = 1e9f;
         unit.SetHitpoints(1e9f);
         // the way there is cleared: every other room counts as done
-        foreach (var r in dm.rooms.Values) if (r != room) r.isDone = true;
+        foreach (var r in dm.rooms.Values) if (r != room) r.MarkDone();
         RoomTests.OpenInto(room);
         unit.Transform.Position = room.Transform.Position + new Vector3(0f, 0f, 4f);
         rig!.Run(() => room.startedCombat && cm.InCombat());

@@ -52,7 +52,7 @@ public class RoomTests
             foreach (var r in empty.myRooms)
                 if (!r.isDone && r.EncounterType == EncounterType.Event)
                 {
-                    r.isDone = true;
+                    r.MarkDone();
                     if (!dm.doneRooms.Contains(r.id)) dm.doneRooms.Add(r.id);
                 }
         }
@@ -269,7 +269,7 @@ public class RoomTests
         var rig = Party();
         var dm = FloorRig.Dm;
         var goalRoom = dm.rooms.Values.Single(r => r.spawnGoal);
-        goalRoom.isDone = true;                // an empty room, done when the party opened it
+        goalRoom.MarkDone();               // an empty room, done when the party opened it
         goalRoom.SetFog(false);
         var goal = goalRoom.GetComponentInChildren<Goal>()!;
         var units = PlayerManager.GetManager()!.GetPlayers();

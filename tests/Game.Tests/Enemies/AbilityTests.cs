@@ -27,14 +27,16 @@ public class AbilityTests
     public void ARepeatingUseRunsEachPhaseForItsDurationAndThePresentationKeepsStep()
     {
         var rig = Arena(1);
-        var swing = Melee("Swing", 0.5f, 0.3f, 0.6f);
-        swing.repeat = true;
-        swing.repeatSettings = new AbilitySettings.RepeatSettings
+        var swing = Melee("Swing", 0.5f, 0.3f, 0.6f) with
         {
-            repeatAmountMin = 2, repeatAmountMax = 2, repeatStartupDuration = 0.2f, repeatActiveDuration = 0.1f, repeatRecoveryDuration = 0.25f,
+            repeat = true,
+            repeatSettings = new AbilitySettings.RepeatSettings
+            {
+                repeatAmountMin = 2, repeatAmountMax = 2, repeatStartupDuration = 0.2f, repeatActiveDuration = 0.1f, repeatRecoveryDuration = 0.25f,
+            },
+            abilityCooldown = 100f,
         };
-        swing.abilityCooldown = 100f;
-        var kind = Kind(d => d.abilities.Add(swing));
+        var kind = Kind(d => d with { abilities = [swing] });
         Fight(rig);
         var e = Enemy(kind, new Vector3(0f, 0f, -6.5f));
         var a = e.Abilities[0];
@@ -59,9 +61,8 @@ public class AbilityTests
     public void TheNextUseWaitsForTheLongerOfTheAbilitysCooldownAndTheGlobalCooldown(float cooldown, float global, float gap)
     {
         var rig = Arena(1);
-        var swing = Melee("Swing", 0.1f, 0.1f, 0.1f);
-        swing.abilityCooldown = cooldown;
-        var kind = Kind(d => { d.abilities.Add(swing); d.abilityGlobalCooldown = global; });
+        var swing = Melee("Swing", 0.1f, 0.1f, 0.1f) with { abilityCooldown = cooldown };
+        var kind = Kind(d => d with { abilities = [swing], abilityGlobalCooldown = global });
         Fight(rig);
         var e = Enemy(kind, new Vector3(0f, 0f, -6.5f));
         var (logic, _) = Record(rig, e.Abilities[0], 240);
@@ -75,10 +76,12 @@ public class AbilityTests
     public void AStopDuringTheStartupStartsTheGlobalCooldownButNotTheAbilitysOwn()
     {
         var rig = Arena(1);
-        var swing = Melee("Swing", 1f, 0.2f, 0.2f);
-        swing.abilityCooldown = 5f;
-        swing.additionalGlobalCooldown = 0.25f;
-        var kind = Kind(d => { d.abilities.Add(swing); d.abilityGlobalCooldown = 0.5f; });
+        var swing = Melee("Swing", 1f, 0.2f, 0.2f) with
+        {
+            abilityCooldown = 5f,
+            additionalGlobalCooldown = 0.25f,
+        };
+        var kind = Kind(d => d with { abilities = [swing], abilityGlobalCooldown = 0.5f });
         Fight(rig);
         var e = Enemy(kind, new Vector3(0f, 0f, -6.5f));
         var a = e.Abilities[0];
@@ -97,7 +100,7 @@ public class AbilityTests
     public void AnUninterruptibleEnemyKeepsItsUseAndCountsItsGlobalCooldownDownUnderAStun()
     {
         var rig = Arena(1);
-        var kind = Kind(d => { d.abilities.Add(Melee("Swing", 0.5f, 0.2f, 0.2f)); d.abilitiesAreUninterruptible = true; d.abilityGlobalCooldown = 0.3f; });
+        var kind = Kind(d => d with { abilities = [Melee("Swing", 0.5f, 0.2f, 0.2f)], abilitiesAreUninterruptible = true, abilityGlobalCooldown = 0.3f });
         Fight(rig);
         var e = Enemy(kind, new Vector3(0f, 0f, -6.5f));
         var a = e.Abilities[0];

@@ -31,9 +31,8 @@ public class AttackAnimationTests
     public void TheAbilitysSignalsWalkTheBodysControllerAndTheClipLengthsSetThePhaseTimes(float s, float a, float r, bool skipsLoop)
     {
         var rig = Arena(1);
-        var sweep = Melee("Halberd Sweep", s, a, r);
-        sweep.abilityCooldown = 100f;
-        var kind = Kind(d => d.abilities.Add(sweep));
+        var sweep = Melee("Halberd Sweep", s, a, r) with { abilityCooldown = 100f };
+        var kind = Kind(d => d with { abilities = [sweep] });
         Fight(rig);
         var e = Enemy(kind, new Vector3(0f, 0f, -6.5f));
         var ability = e.Abilities[0];
@@ -85,7 +84,7 @@ public class AttackAnimationTests
         var rig = Arena(1);
         var sweep = Melee("Halberd Sweep", 1f, 0.5f, 0.5f);
         Fight(rig);
-        var e = Enemy(Kind(d => { d.model.Add(new EnemyModelPart { shape = PrimitiveShape.Sphere, emission = "#60C0FF" }); d.abilities.Add(sweep); }), new Vector3(0f, 0f, -6.5f));
+        var e = Enemy(Kind(d => d with { model = [.. d.model, new EnemyModelPart { shape = PrimitiveShape.Sphere, emission = "#60C0FF" }], abilities = [sweep] }), new Vector3(0f, 0f, -6.5f));
         var model = e.GetComponentInChildren<EnemyModel>()!;
         var eye = e.GetComponentsInChildren<ShapeRenderer>().First(r => r.Material.GetColor(Material.EmissionProperty).B > 0.9f);
         var rest = eye.Material.GetColor(Material.EmissionProperty);

@@ -118,7 +118,7 @@ public class EncounterSpawnTests
         string kind = "";
         var (rig, room) = Floor(1, () =>
         {
-            kind = Kind(d => { d.abilities.Add(Melee("A")); d.speed = 0f; });
+            kind = Kind(d => d with { abilities = [Melee("A")], speed = 0f });
             var enc = new Encounter { name = "Paced", enemySettings = Enemies(E(kind, 5, 5)) };
             return enc;
         }, spawners);
@@ -147,7 +147,7 @@ public class EncounterSpawnTests
         string kind = "";
         var (rig, room) = Floor(1, () =>
         {
-            kind = Kind(d => { d.abilities.Add(Melee("A")); d.speed = 0f; });
+            kind = Kind(d => d with { abilities = [Melee("A")], speed = 0f });
             var enc = new Encounter { name = "Paced", enemySettings = Enemies(E(kind, 4, 4)) };
             return enc;
         }, 4);
@@ -176,7 +176,7 @@ public class EncounterSpawnTests
         string kind = "";
         var (rig, room) = Floor(1, () =>
         {
-            kind = Kind(d => { d.abilities.Add(Melee("A")); d.speed = 0f; });
+            kind = Kind(d => d with { abilities = [Melee("A")], speed = 0f });
             var enc = new Encounter { name = "Pair", enemySettings = Enemies(E(kind, 2, 2)) };
             return enc;
         }, 2);
@@ -204,7 +204,7 @@ public class EncounterSpawnTests
     {
         Encounter Seeded()
         {
-            var enc = new Encounter { name = "Seeded", enemySettings = Enemies(E(Kind(d => d.abilities.Add(Melee("A"))), 1, 6)) };
+            var enc = new Encounter { name = "Seeded", enemySettings = Enemies(E(Kind(d => d with { abilities = [Melee("A")] }), 1, 6)) };
             return enc;
         }
         string Run(int seed)

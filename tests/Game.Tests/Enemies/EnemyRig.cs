@@ -59,15 +59,14 @@ public static class EnemyRig
     static int kinds;
 
     /// <summary>Registers an enemy kind under a fresh name and returns the name.</summary>
-    public static string Kind(Action<EnemyDefinition> f)
+    public static string Kind(Func<EnemyDefinition, EnemyDefinition> f)
     {
-        var def = new EnemyDefinition
+        var def = f(new EnemyDefinition
         {
             name = "Test Enemy " + ++kinds,
-            model = { new EnemyModelPart { shape = PrimitiveShape.Capsule, scale = new Vector3(1f, 1f, 1f) } },
+            model = [new EnemyModelPart { shape = PrimitiveShape.Capsule, scale = new Vector3(1f, 1f, 1f) }],
             deathParticle = null,
-        };
-        f(def);
+        });
         Templates.Register(def.name, g => EnemyUnit.Build(g, def));
         return def.name;
     }

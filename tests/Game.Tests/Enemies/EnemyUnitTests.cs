@@ -17,7 +17,7 @@ public class EnemyUnitTests
     public void HitPointsScaleWithTheParty(int players, float expected)
     {
         var rig = Arena(players);
-        var kind = Kind(d => { d.abilities.Add(Melee("A")); d.hitpoints = 100f; });
+        var kind = Kind(d => d with { abilities = [Melee("A")], hitpoints = 100f });
         var e = Enemy(kind, Vector3.Zero);
         rig.Frames(2);
         Assert.Equal(expected, e.MaxHitpoints, 3);
@@ -28,7 +28,7 @@ public class EnemyUnitTests
     public void UnderPriorityTheLaterOfTwoEqualAbilitiesIsTriedFirst()
     {
         var rig = Arena(1);
-        var kind = Kind(d => { d.abilities.Add(Melee("First")); d.abilities.Add(Melee("Second")); d.speed = 0f; });
+        var kind = Kind(d => d with { abilities = [Melee("First"), Melee("Second")], speed = 0f });
         Fight(rig);
         var e = Enemy(kind, Vector3.Zero);
         rig.Run(() => e.CurrentAbility != null);
@@ -40,14 +40,11 @@ public class EnemyUnitTests
     public void WeightedRandomNeverDrawsAFitnessZeroAbilityAndAllZeroUsesNone()
     {
         var rig = Arena(1);
-        var zero = Melee("Zero");
-        zero.fitness = 0;
-        var some = Melee("Some");
-        some.fitness = 10;
-        var kind = Kind(d => { d.abilities.Add(zero); d.abilities.Add(some); d.abilitySystem = AbilitySystem.WeightedRandom; d.speed = 0f; d.abilityGlobalCooldown = 0f; });
-        var allZero = Melee("Zero");
-        allZero.fitness = 0;
-        var none = Kind(d => { d.abilities.Add(allZero); d.abilitySystem = AbilitySystem.WeightedRandom; });
+        var zero = Melee("Zero") with { fitness = 0 };
+        var some = Melee("Some") with { fitness = 10 };
+        var kind = Kind(d => d with { abilities = [zero, some], abilitySystem = AbilitySystem.WeightedRandom, speed = 0f, abilityGlobalCooldown = 0f });
+        var allZero = Melee("Zero") with { fitness = 0 };
+        var none = Kind(d => d with { abilities = [allZero], abilitySystem = AbilitySystem.WeightedRandom });
         Fight(rig);
         var e = Enemy(kind, Vector3.Zero);
         var idle = Enemy(none, new Vector3(3f, 0f, 0f));
@@ -65,12 +62,13 @@ public class EnemyUnitTests
     public void AnAbilityThatRestrictsByUsabilityIsLeftOutWhenNoLivingTargetCanTakeIt()
     {
         var rig = Arena(1);
-        var picky = Melee("Picky");
-        picky.usabilityRestrictsAbility = true;
-        picky.fitness = 10;
-        var plain = Melee("Plain");
-        plain.fitness = 20;
-        var kind = Kind(d => { d.abilities.Add(picky); d.abilities.Add(plain); d.speed = 0f; });
+        var picky = Melee("Picky") with
+        {
+            usabilityRestrictsAbility = true,
+            fitness = 10,
+        };
+        var plain = Melee("Plain") with { fitness = 20 };
+        var kind = Kind(d => d with { abilities = [picky, plain], speed = 0f });
         Fight(rig);
         var e = Enemy(kind, Vector3.Zero);
         e.Abilities[0].CooldownTimer = 50f;   // the picky one cannot be used on anyone now
@@ -86,7 +84,7 @@ public class EnemyUnitTests
         var room = GameObject.FindObjectsOfType<DungeonRoom>(true).First(r => r.encounterType == EncounterType.Combat);
         DungeonManager.GetManager()!.currentRoomId = room.id;
         int before = room.enemyCount;
-        var kind = Kind(d => d.abilities.Add(Melee("A")));
+        var kind = Kind(d => d with { abilities = [Melee("A")] });
         Fight(rig);
         var inRoom = Enemy(kind, Vector3.Zero, room: room.id);
         var lost = Enemy(kind, new Vector3(2f, 0f, 0f), room: 4242);
@@ -102,7 +100,7 @@ public class EnemyUnitTests
     public void AnEnemyThatArrivesOutsideAFightIsNeverActivatedAndMalformedDataStopsTheSetUp()
     {
         var rig = Arena(1);
-        var kind = Kind(d => d.abilities.Add(Melee("A")));
+        var kind = Kind(d => d with { abilities = [Melee("A")] });
         var early = Enemy(kind, Vector3.Zero);
         Fight(rig);
         var bad = Spawner.Spawn(kind, new Vector3(2f, 0f, 0f), Quaternion.Identity, 0f, 0f, false, new object?[] { 1, true, -1, 0.0, SpawnType.Encounter })!;
@@ -116,7 +114,7 @@ public class EnemyUnitTests
     public void ADefaultSpawnActivatesAtOnceAndASummonThatDropsNoLootShrinksAway()
     {
         var rig = Arena(1);
-        var kind = Kind(d => d.abilities.Add(Melee("A")));
+        var kind = Kind(d => d with { abilities = [Melee("A")] });
         Fight(rig);
         var plain = Spawner.Spawn(kind, Vector3.Zero, Quaternion.Identity, 0f, 0f, false, null)!;
         var summon = Spawner.Spawn(kind, new Vector3(3f, 0f, 0f), Quaternion.Identity, 0f, 0f, false,
@@ -132,7 +130,7 @@ public class EnemyUnitTests
     public void OnlyTheEnemysControllerMayRelayItsCalls()
     {
         var (rig, b, pool) = CombatRig.Online();
-        var kind = Kind(d => { d.abilities.Add(Melee("A", 5f, 1f, 1f)); d.speed = 0f; });
+        var kind = Kind(d => d with { abilities = [Melee("A", 5f, 1f, 1f)], speed = 0f });
         pool.Extras[kind] = go => go.AddComponent<NetworkView>();
         CombatManager.GetManager()!.EventCombat(false);
         rig.Frames(2);

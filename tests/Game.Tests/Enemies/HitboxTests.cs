@@ -15,11 +15,13 @@ public class HitboxTests
     public void ATargetStandingInTheVolumeIsHitOncePerClearing(float[] clearTimes, float rate, int hits)
     {
         var rig = Arena(1);
-        var m = Melee("Sweep", 0.1f, 1f, 0.1f, damage: 5f);
-        m.hitboxClearTimes = clearTimes;
-        m.constantClearRate = rate;
-        m.abilityCooldown = 100f;
-        var kind = Kind(d => { d.abilities.Add(m); d.speed = 0f; });
+        var m = Melee("Sweep", 0.1f, 1f, 0.1f, damage: 5f) with
+        {
+            hitboxClearTimes = clearTimes,
+            constantClearRate = rate,
+            abilityCooldown = 100f,
+        };
+        var kind = Kind(d => d with { abilities = [m], speed = 0f });
         var p = Players[0];
         Fight(rig);
         var e = Enemy(kind, p.Transform.Position + new Vector3(0f, 0f, 1.2f));
@@ -31,14 +33,16 @@ public class HitboxTests
 
     static (EnemyUnit e, HitboxAbility a) Charger(RoomRig rig, bool endsOnHit = false, bool hitsTeam = false)
     {
-        var c = Melee("Rush", 0.1f, 1.5f, 0.3f);
-        c.charges = true;
-        c.activePhaseSettings.moveSpeedMultiplier = 1.5f;
-        c.chargeSettings = new HitboxAbilitySettings.ChargeSettings { chargeAcceleration = 100f, chargeEndsOnPlayerHit = endsOnHit };
-        c.hitsTeam = hitsTeam;
-        c.hitboxCenter = new Vector3(0f, 0.8f, 1f);   // reaches into the floor
-        c.abilityCooldown = 100f;
-        var kind = Kind(d => { d.abilities.Add(c); d.speed = 2f; });
+        var c = Melee("Rush", 0.1f, 1.5f, 0.3f) with
+        {
+            charges = true,
+            activePhaseSettings = Phase(1.5f) with { moveSpeedMultiplier = 1.5f },
+            chargeSettings = new HitboxAbilitySettings.ChargeSettings { chargeAcceleration = 100f, chargeEndsOnPlayerHit = endsOnHit },
+            hitsTeam = hitsTeam,
+            hitboxCenter = new Vector3(0f, 0.8f, 1f),   // reaches into the floor
+            abilityCooldown = 100f,
+        };
+        var kind = Kind(d => d with { abilities = [c], speed = 2f });
         Fight(rig);
         var e = Enemy(kind, new Vector3(0f, 0f, 2f));
         return (e, (HitboxAbility)e.Abilities[0]);

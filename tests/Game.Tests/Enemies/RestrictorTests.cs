@@ -9,10 +9,10 @@ namespace Delvers.Tests;
 /// <summary>The four restrictors at their edges, and what the enemy's choice makes of them.</summary>
 public class RestrictorTests
 {
-    static (RoomRig rig, EnemyUnit e, PlayerUnit p) One(Action<EnemyDefinition> f)
+    static (RoomRig rig, EnemyUnit e, PlayerUnit p) One(Func<EnemyDefinition, EnemyDefinition> f)
     {
         var rig = Arena(1);
-        var kind = Kind(d => { d.abilities.Add(Melee("A")); d.speed = 0f; f(d); });
+        var kind = Kind(d => f(d with { abilities = [Melee("A")], speed = 0f }));
         var e = Enemy(kind, Vector3.Zero);
         rig.Frames(2);
         return (rig, e, Players[0]);
@@ -27,7 +27,7 @@ public class RestrictorTests
     [InlineData(0.01f, true)]
     public void ARangeAllowsOnlyStrictlyInsideItsBounds(float distance, bool allowed)
     {
-        var (_, e, p) = One(d => d.rangeRestrictions["A"] = new GRange(0f, 5f));
+        var (_, e, p) = One(d => d with { rangeRestrictions = new Dictionary<string, GRange> { ["A"] = new GRange(0f, 5f) } });
         p.Transform.Position = e.Transform.Position + new Vector3(0f, 0f, distance);
         Assert.Equal(allowed, Allows(e.GetComponent<RangeRestrictor>()!, e, p));
     }
@@ -38,7 +38,7 @@ public class RestrictorTests
     [InlineData(0.49f, false)]
     public void AHealthRangeIncludesBothEnds(float fraction, bool allowed)
     {
-        var (_, e, p) = One(d => { d.healthRestrictions["A"] = new GRange(0.5f, 1f); d.hitpoints = 100f; });
+        var (_, e, p) = One(d => d with { healthRestrictions = new Dictionary<string, GRange> { ["A"] = new GRange(0.5f, 1f) }, hitpoints = 100f });
         e.Inflict(new Attack { damage = e.MaxHitpoints * (1f - fraction), attackType = AttackType.SingleTarget }, false, Array.Empty<int>());
         Assert.Equal(allowed, Allows(e.GetComponent<HealthRestrictor>()!, e, p));
     }
@@ -47,7 +47,7 @@ public class RestrictorTests
     public void AnInitialCooldownHoldsTheAbilityForItsDrawnTimeFromCreation()
     {
         var rig = Arena(1);
-        var kind = Kind(d => { d.abilities.Add(Melee("A")); d.initialCooldowns["A"] = new GRange(3f, 3f); });
+        var kind = Kind(d => d with { abilities = [Melee("A")], initialCooldowns = new Dictionary<string, GRange> { ["A"] = new GRange(3f, 3f) } });
         float created = Time.Now;
         var e = Enemy(kind, Vector3.Zero);
         var r = e.GetComponent<InitialCdRestrictor>()!;
@@ -61,7 +61,7 @@ public class RestrictorTests
     [Fact]
     public void LineOfSightIsBlockedByAWallOnTheWayNotByOneBeyondItsRangeAndIsRefreshedFiveTimesASecond()
     {
-        var (rig, e, p) = One(d => d.lineOfSight["A"] = new LosRestrictor.LosParameters { width = 0.5f, maxRange = 6f });
+        var (rig, e, p) = One(d => d with { lineOfSight = new Dictionary<string, LosRestrictor.LosParameters> { ["A"] = new LosRestrictor.LosParameters { width = 0.5f, maxRange = 6f } } });
         var los = e.GetComponent<LosRestrictor>()!;
         p.Transform.Position = new Vector3(0f, 0f, 10f);
         var beyond = Wall(new Vector3(0f, 1f, 8f), new Vector3(4f, 3f, 0.3f));
@@ -80,13 +80,7 @@ public class RestrictorTests
     public void ARestrictorThatAllowsNoTargetKeepsItsAbilityOutOfTheChoiceAndOneThatNamesNoneLimitsNothing()
     {
         var rig = Arena(1);
-        var kind = Kind(d =>
-        {
-            d.abilities.Add(Melee("Near"));
-            d.abilities.Add(Melee("Far"));
-            d.rangeRestrictions["Near"] = new GRange(0f, 1f);
-            d.speed = 0f;
-        });
+        var kind = Kind(d => d with { abilities = [Melee("Near"), Melee("Far")], rangeRestrictions = new Dictionary<string, GRange> { ["Near"] = new GRange(0f, 1f) }, speed = 0f });
         Fight(rig);
         var e = Enemy(kind, new Vector3(0f, 0f, 0f));
         rig.Run(() => e.CurrentAbility != null);

@@ -12,7 +12,7 @@ public class SpawnerTests
     public void WithoutWiggleRoomTheEnemyStandsAtThePlaceRaisedAboveTheGround()
     {
         var rig = Arena(1);
-        var kind = Kind(d => d.abilities.Add(Melee("A")));
+        var kind = Kind(d => d with { abilities = [Melee("A")] });
         var e = Spawner.Spawn(kind, new Vector3(2f, 3f, 4f), Quaternion.Identity, 0f, 0f, false, null)!;
         Assert.Equal(new Vector3(2f, 0.75f, 4f), e.Transform.Position);
         Assert.Null(Spawner.Spawn("No Such Enemy", Vector3.Zero, Quaternion.Identity, 0f, 0f, false, null));
@@ -41,11 +41,11 @@ public class SpawnerTests
     public void ASummonSpreadsItsQueueOverTheActivePhaseAndItsMinionsDieWithIt()
     {
         var rig = Arena(1);
-        var minion = Kind(d => { d.abilities.Add(Melee("Nip")); d.minion = true; });
+        var minion = Kind(d => d with { abilities = [Melee("Nip")], minion = true });
         var call = new SummonAbilitySettings
         {
             abilityName = "Call",
-            enemiesToSummon = { new SummonAbilitySettings.EnemySetting { enemy = minion, count = new Game.Range(4f, 4f) } },
+            enemiesToSummon = [new SummonAbilitySettings.EnemySetting { enemy = minion, count = new Game.Range(4f, 4f) }],
             summonScatterRadius = 2f,
             summonsDieOnOwnerDie = true,
             useGapWhileInActive = 1f,
@@ -54,7 +54,7 @@ public class SpawnerTests
             recoveryPhaseSettings = Phase(0.5f),
             abilityCooldown = 100f,
         };
-        var kind = Kind(d => { d.abilities.Add(call); d.speed = 0f; });
+        var kind = Kind(d => d with { abilities = [call], speed = 0f });
         Fight(rig);
         var boss = Enemy(kind, Vector3.Zero);
         var a = (SummonAbility)boss.Abilities[0];

@@ -37,7 +37,7 @@ public class RemoverTests
         Assert.Equal("Free", remover.tooltipText);
         Assert.True(carrier.GetRemovableConditionState());
         // a second removable condition is not cast while one is carried
-        var other = Snare(selfRemovable); other.id = 32; other.name = "Net";
+        var other = Snare(selfRemovable) with { id = 32, name = "Net" };
         Assert.Null(Condition.MakeCondition(other, carrier, source, false, 0f));
 
         var self = carrier.GetComponent<Interactor>()!;

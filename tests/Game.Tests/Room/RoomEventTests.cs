@@ -50,6 +50,26 @@ public class RoomEventTests
         Assert.Equal(RoomEvents.All.Select(e => e.Code).Order(), Senders.Where(s => s.code <= 11).Select(s => s.code));
     }
 
+    // what a raiser writes is what every receiver reads back
+    [Fact]
+    public void EachEventsPayloadReadsBackAsWritten()
+    {
+        static void RoundTrip<T>(RoomEvent<T> e, T value)
+        {
+            Assert.True(e.TryRead(e.Write(value), out var back), e.Name);
+            Assert.Equal(value, back);
+        }
+        RoundTrip(RoomEvents.GenerateDungeon, new FloorEvent(7, true, 3, 4, false));
+        RoundTrip(RoomEvents.VoteUpgrade, new VoteCast(2, 1));
+        RoundTrip(RoomEvents.StartCombat, true);
+        RoundTrip(RoomEvents.RoomAddPlayerSuccess, (byte)3);
+        RoundTrip(RoomEvents.RoomAddPlayerFailed, 12);
+        var slots = new byte[] { 1, 2 };
+        RoundTrip(RoomEvents.RoomSlotReserveSuccess, slots);
+        foreach (var e in new[] { RoomEvents.RoomNotEnoughSlots, RoomEvents.RoomTryAddPlayer, RoomEvents.InitializeDungeon, RoomEvents.BossHotJoin })
+            RoundTrip(e, default);
+    }
+
     [Fact]
     public void ContentOfTheWrongShapeIsLoggedAndChangesNothing()
     {

@@ -121,7 +121,7 @@ public class HudTests
     {
         var rig = EnemyRig.Arena();
         var player = Players[0];
-        var kind = EnemyRig.Kind(d => d.hitpoints = 100f);
+        var kind = EnemyRig.Kind(d => d with { hitpoints = 100f });
         var enemy = EnemyRig.Enemy(kind, new Vector3(0f, 0f, 4f));
         rig.Frames(2);
         var frame = Assert.IsType<EnemyUnitFrame>(enemy.myUnitFrame);
@@ -163,7 +163,7 @@ public class HudTests
     public void AnEnemyMadeAwayFromTheOriginWearsItsModelAndFrameOverItsBody()
     {
         var rig = EnemyRig.Arena();
-        var kind = EnemyRig.Kind(d => d.hitpoints = 100f);
+        var kind = EnemyRig.Kind(d => d with { hitpoints = 100f });
         var at = new Vector3(4f, 0f, 6f);
         var enemy = EnemyRig.Enemy(kind, at);
         rig.Frames(2);
@@ -203,7 +203,7 @@ public class HudTests
     {
         var rig = EnemyRig.Arena();
         var player = Players[0];
-        var kind = EnemyRig.Kind(d => d.hitpoints = 1000f);
+        var kind = EnemyRig.Kind(d => d with { hitpoints = 1000f });
         var e1 = EnemyRig.Enemy(kind, new Vector3(-2f, 0f, 4f));
         var e2 = EnemyRig.Enemy(kind, new Vector3(2f, 0f, 4f));
         rig.Frames(2);
@@ -270,7 +270,7 @@ public class HudTests
     public void ANumbersArcIsTheSameAtAnyFrameRate()
     {
         var rig = EnemyRig.Arena();
-        var kind = EnemyRig.Kind(d => d.hitpoints = 1000f);
+        var kind = EnemyRig.Kind(d => d with { hitpoints = 1000f });
         var enemy = EnemyRig.Enemy(kind, new Vector3(0f, 0f, 4f));
         rig.Frames(2);
         Vector2 Flight(float frame)

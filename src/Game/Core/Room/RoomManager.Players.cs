@@ -29,7 +29,7 @@ public sealed partial class RoomManager
         }
         if (senderId == 0)
         {
-            Network.RaiseEvent(MsgType.RoomTryAddPlayer, null, new EventOptions { Receivers = EventReceivers.MasterClient });
+            RoomEvents.RoomTryAddPlayer.Raise(new EventOptions { Receivers = EventReceivers.MasterClient });
             return;
         }
         rm.InternalTryAddPlayer(senderId);
@@ -70,7 +70,7 @@ public sealed partial class RoomManager
         {
             Log.Warning("Room has no space for more players");
             if (offline || playerId == 0) OnEvent(MsgType.RoomAddPlayerFailed, playerId, 0);
-            else Network.RaiseEvent(MsgType.RoomAddPlayerFailed, playerId, new EventOptions { TargetActors = new[] { playerId } });
+            else RoomEvents.RoomAddPlayerFailed.Raise(playerId, new EventOptions { TargetActors = new[] { playerId } });
             return false;
         }
         if (offline)
@@ -79,7 +79,7 @@ public sealed partial class RoomManager
             return true;
         }
         PutPlaceholder(slot, playerId);
-        Network.RaiseEvent(MsgType.RoomAddPlayerSuccess, slot, new EventOptions { TargetActors = new[] { playerId } });
+        RoomEvents.RoomAddPlayerSuccess.Raise(slot, new EventOptions { TargetActors = new[] { playerId } });
         UpdateRoomPlayerCount();
         return true;
     }
@@ -139,7 +139,7 @@ public sealed partial class RoomManager
         foreach (int _ in offlinePlayers.ToArray())
         {
             if (Network.OfflineMode) InternalTryAddPlayer(0);
-            else Network.RaiseEvent(MsgType.RoomTryAddPlayer, null, new EventOptions { Receivers = EventReceivers.MasterClient });
+            else RoomEvents.RoomTryAddPlayer.Raise(new EventOptions { Receivers = EventReceivers.MasterClient });
         }
     }
 

@@ -303,12 +303,12 @@ public sealed partial class RoomManager : NetworkedBehaviour, IManager
         if (count >= 0 && GetFreeSlotCount() >= count && open)
         {
             var slots = ReserveSlots(count, newPlayer.ActorNumber);
-            Network.RaiseEvent(MsgType.RoomSlotReserveSuccess, slots, to);
+            RoomEvents.RoomSlotReserveSuccess.Raise(slots, to);
             UpdateRoomPlayerCount();
         }
         else
         {
-            Network.RaiseEvent(MsgType.RoomNotEnoughSlots, null, to);
+            RoomEvents.RoomNotEnoughSlots.Raise(to);
         }
     }
 

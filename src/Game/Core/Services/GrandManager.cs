@@ -64,10 +64,10 @@ public sealed class GrandManager : NetworkedBehaviour
             yield break;
         }
         if (!Network.IsMasterClient) yield break;
-        Network.RaiseEvent(RoomManager.MsgType.InitializeDungeon, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
+        RoomEvents.InitializeDungeon.RemoveFromCache();
         // kept in the room-wide cache: one tied to this master would leave with it, and a peer joining after a
         // master change would never start its managers
-        Network.RaiseEvent(RoomManager.MsgType.InitializeDungeon, null,
+        RoomEvents.InitializeDungeon.Raise(
             new EventOptions { Receivers = EventReceivers.All, CachingOption = EventCache.AddToRoomCacheGlobal });
     }
 

@@ -60,7 +60,7 @@ public sealed partial class DungeonManager
         currentDoors.Clear();
         currentDoors.UnionWith(networkCurrentDoors);
         foreach (int id in doneRooms)
-            if (GetRoom(id) is { } done) done.isDone = true;
+            if (GetRoom(id) is { } done) done.MarkDone();
         foreach (var (id, room) in rooms.ToArray())
         {
             Log.Info(id + " is " + (room.inFog ? "" : "not ") + "in fog.");

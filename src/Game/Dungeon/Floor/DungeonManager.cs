@@ -177,7 +177,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloo
         if (!(Network.IsMasterClient || Network.OfflineMode || !Network.InRoom)) return;
         if (StartsWithTutorial()) CurrentFloor = -1;
         int first = Random.Range(int.MinValue, int.MaxValue);
-        RaiseFloorEvent(new object?[] { first, false, RoomManager.GetPreviousHighestFloor(), CurrentFloor, true, Network.Time });
+        RaiseFloorEvent(new FloorEvent(first, false, RoomManager.GetPreviousHighestFloor(), CurrentFloor, true));
     }
 
     /// <summary>Master: a new floor for every peer.</summary>
@@ -189,12 +189,13 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloo
         openRooms.Clear();
         propHitpoints.Clear();
         // the previous floor's event leaves the room's cache: a joiner gets only the newest
-        if (Network.InRoom) Network.RaiseEvent(RoomManager.MsgType.GenerateDungeon, null, new EventOptions { CachingOption = EventCache.RemoveFromRoomCache });
-        RaiseFloorEvent(new object?[] { seed, incrementFloor, RoomManager.GetPreviousHighestFloor(), floor, skipFloorUpgrade, Network.Time });
+        if (Network.InRoom) RoomEvents.GenerateDungeon.RemoveFromCache();
+        RaiseFloorEvent(new FloorEvent(seed, incrementFloor, RoomManager.GetPreviousHighestFloor(), floor, skipFloorUpgrade));
     }
 
-    static void RaiseFloorEvent(object?[] data)
+    static void RaiseFloorEvent(FloorEvent floor)
     {
+        var data = RoomEvents.GenerateDungeon.Write(floor);
         if (Network.InRoom) Network.RaiseEvent(RoomManager.MsgType.GenerateDungeon, data, DungeonGenerationREO);
         Network.DeliverLocally(RoomManager.MsgType.GenerateDungeon, data, 0);
     }
@@ -631,7 +632,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloo
     {
         if (GetRoom(id) is not { } room) return;
         if (IsMaster && !doneRooms.Contains(id)) doneRooms.Add(id);
-        room.isDone = true;
+        room.MarkDone();
         CameraManager.GetManager()?.RemovePointOfInterest(room.Transform, ConstantHolder.poiRemoveDelay);
         OpenDoneDoors();
         foreach (var r in rooms.Values)

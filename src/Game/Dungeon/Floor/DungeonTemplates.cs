@@ -118,7 +118,7 @@ public static class DungeonTemplates
         float inset = (tile?.WallThickness ?? 0.5f) * 2f;
         var room = g.AddComponent<DungeonRoom>();
         room.encounterType = entry.encounterType;
-        room.isDone = entry.isDone;
+        if (entry.isDone) room.MarkDone();
         room.spawnGoal = entry.spawnGoal;
         room.branchCap = entry.branchCap;
         room.dontPoiCenter = entry.dontPoiCenter;

@@ -19,7 +19,8 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
     public readonly List<DungeonRoom> adjacentRooms = new();
     public readonly List<Doorway> myDoorways = new();
     public string? startZonePrefab = DungeonTemplates.StartZoneName;
-    public bool isDone;
+    /// <summary>The room's fight is won or it had none; once done it stays done.</summary>
+    public bool isDone { get; private set; }
     public bool inFog;
     public bool branchCap;
     public bool dontPoiCenter;
@@ -94,6 +95,9 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
         PlayerLeft(null);
     }
 
+    /// <summary>Marks the room done: its fight won, caught up from the master's list, or never to be fought.</summary>
+    public void MarkDone() => isDone = true;
+
     /// <summary>A door opened by players into this room (every peer, for each room of the door).</summary>
     public void PlayersOpenedDoor(Door? door)
     {
@@ -120,7 +124,7 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
             HandleDoor(true);
             return;
         }
-        isDone = true;
+        MarkDone();
         if (manager != null && (Net.Network.IsMasterClient || !Net.Network.InRoom) && !manager.doneRooms.Contains(id)) manager.doneRooms.Add(id);
         if (encounterType == EncounterType.Combat && setEncounters.Length == 0)
         {
