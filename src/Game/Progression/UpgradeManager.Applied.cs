@@ -28,9 +28,17 @@ public sealed partial class UpgradeManager
             Log.Error($"[UpgradeManager] no upgrade {upgradeIndex} for level {appliedUpgrades + 1} to apply.");
             return;
         }
+        if (AppliedHere(appliedUpgrades))
+        {
+            Log.Warning($"[UpgradeManager] the upgrade of level {appliedUpgrades + 1} is applied here already; it is not taken twice.");
+            return;
+        }
         Log.Info($"[UpgradeManager] upgrade {upgradeIndex} of level {appliedUpgrades + 1} applied (vote running here: {runningLevel + 1}).");
         Apply(upgrade, upgradeIndex, appliedUpgrades);
     }
+
+    /// <summary>Each level's upgrade is taken once on a peer, however many of the master's calls bring it.</summary>
+    bool AppliedHere(int levelIndex) => this.appliedUpgrades.Exists(a => a.level == levelIndex);
 
     void Apply(Upgrade upgrade, int upgradeIndex, int levelIndex)
     {
@@ -66,7 +74,8 @@ public sealed partial class UpgradeManager
             return;
         }
         if (runningLevel == appliedUpgrades || appliedUpgrades < lvlUpgradesApplied) return;
-        Apply(upgrade, upgradeIndex, appliedUpgrades);
+        // a device that joined during the vote also heard the master's apply to all: the tell then only counts
+        if (!AppliedHere(appliedUpgrades)) Apply(upgrade, upgradeIndex, appliedUpgrades);
         if (upgrade.HasIcon) UIManager.GetManager()?.SyncIconApplication(upgrade.upgradeIcon);
         lvlUpgradesApplied = appliedUpgrades + 1;
         upgradeCount = Math.Max(upgradeCount, lvlUpgradesApplied);

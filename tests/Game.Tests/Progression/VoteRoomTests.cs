@@ -263,6 +263,26 @@ public class VoteRoomTests
     }
 
     [Fact]
+    public void ADeviceThatJoinedDuringAVoteTakesItsUpgradeOnceFromTheApplyAndTheTellBoth()
+    {
+        var (rig, _, view, _, groups, _) = JoinAfterTwoUpgrades();
+        float before = UpgradeManager.globalPlayerUpgrades.hitpointMultiplier;
+        // this device saw no vote start; the master's apply to all and its tell to late joiners both come
+        view.Rpc("RpcApplyUpgrade", CallTarget.Others, 0, 2);
+        view.Rpc("RpcHotJoinUpgradeTell", CallTarget.Others, 0, 2);
+        rig.Run(() => Um.LevelUpgradesApplied == 3);
+        rig.Frames(30);
+        Assert.Equal((2, 0), Um.appliedUpgrades.Single());
+        float once = groups.GetUpgrade(3, 0)!.GetUpgradeEffects().OfType<FloatUpgradeEffect>()
+            .Where(e => e.upgradeType == FloatUpgradeEffect.Type.Hitpoints).Aggregate(1f, (f, e) => f * (1f + e.amount / 100f));
+        Assert.Equal(before * once, UpgradeManager.globalPlayerUpgrades.hitpointMultiplier, 4);
+        // a second apply of that level is refused as well
+        view.Rpc("RpcApplyUpgrade", CallTarget.Others, 0, 2);
+        rig.Frames(30);
+        Assert.Single(Um.appliedUpgrades);
+    }
+
+    [Fact]
     public void AVoteTheMasterNeverDecidesIsClosedHereAndTheMastersNextVoteReplacesAnOpenOne()
     {
         var (rig, _, view, _, _, _) = JoinAfterTwoUpgrades();
