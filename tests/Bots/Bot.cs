@@ -264,6 +264,15 @@ public sealed class Bot
     /// <summary>Whether this bot played the end of a won run and left the game.</summary>
     public bool LeftAfterTheCredits { get; private set; }
 
+    /// <summary>A bot that left after the credits comes back for another run: it joins the next party it is shown.</summary>
+    public void PlayAgain()
+    {
+        LeftAfterTheCredits = false;
+        openedMenu = false;
+        creditsFrames = 0;
+        joinAt = frame + 30;
+    }
+
     /// <summary>
     /// The credits of a won run: every player fights every other, as the free-for-all asks, for one pass of the roll;
     /// then the bot opens the pause menu and disconnects, as a player done with the game does. The last to go takes
