@@ -322,7 +322,7 @@ public static class BotSoak
                 if (crediting && !wasCrediting) won++;
                 wasCrediting = crediting;
                 if (DungeonManager.GetManager() is { } dmf) highestFloor = Math.Max(highestFloor, dmf.CurrentFloor + 1);
-                if (frame % 3600 == 0) Log.Info($"Soak: frame {frame}, floor {DungeonManager.GetManager()?.CurrentFloor}, {(Network.InRoom ? Network.PlayerList.Length : 0)} in the room, in a fight {CombatManager.GetManager()?.InCombat()}, the bot {bot.Doing}{Bot.AtThePortal()}");
+                if (frame % 3600 == 0) Log.Info($"Soak: frame {frame}, floor {DungeonManager.GetManager()?.CurrentFloor}, {(Network.InRoom ? Network.PlayerList.Length : 0)} in the room, in a fight {CombatManager.GetManager()?.InCombat()}, the bot {bot.Doing}{bot.Where()}{Bot.AtThePortal()}");
                 if (speed > 0)
                 {
                     double ahead = (frame + 1) * FrameSeconds / speed - clock.Elapsed.TotalSeconds;
