@@ -251,13 +251,27 @@ public static class BotSoak
         var clock = Stopwatch.StartNew();
         var title = new TitleMenu(keys, menu => menu.PlayOnline());
         bool searched = false, wasInRoom = false, floorStanding = false, wasOver = false, wasCrediting = false;
-        int frame = 0, floorsEntered = 0, measureAt = -1, gameOvers = 0, won = 0, highestFloor = 0;
+        int frame = 0, floorsEntered = 0, measureAt = -1, gameOvers = 0, won = 0, highestFloor = 0, atTitle = 0;
+        // after a won run every peer is back at the title: the room's maker searches again first, once the old room has
+        // emptied, and the others after it, so that they find its new room rather than the old one
+        int againAfter = join ? 60 * 20 : 60 * 8;
         long sentAt = 0, takenAt = 0;
         int floorAt = 0;
         try
         {
             for (; DateTime.UtcNow.Ticks < until; frame++)
             {
+                // a won run ends at the title: the party starts another through the menus, as after a game over
+                atTitle = bot.LeftAfterTheCredits && !Network.InRoom && Scenes.ActiveScene.Name == GameScenes.MainMenu ? atTitle + 1 : 0;
+                if (atTitle > againAfter)
+                {
+                    Log.Info($"Soak: {name} starts another run from the title");
+                    title = new TitleMenu(keys, menu => menu.PlayOnline());
+                    search = new RoomSearch();
+                    searched = false;
+                    bot.PlayAgain();
+                    atTitle = 0;
+                }
                 title.Step();
                 // the bot joins the lobby first; then the first peer's search makes the room, the others' find it
                 if (title.Chosen && !searched && Scenes.ActiveScene.Name == GameScenes.MainMenu && Network.IsConnectedAndReady && RoomManager.GetLocalPlayerCount() >= 1)
@@ -308,7 +322,7 @@ public static class BotSoak
                 if (crediting && !wasCrediting) won++;
                 wasCrediting = crediting;
                 if (DungeonManager.GetManager() is { } dmf) highestFloor = Math.Max(highestFloor, dmf.CurrentFloor + 1);
-                if (frame % 3600 == 0) Log.Info($"Soak: frame {frame}, floor {DungeonManager.GetManager()?.CurrentFloor}, {(Network.InRoom ? Network.PlayerList.Length : 0)} in the room, in a fight {CombatManager.GetManager()?.InCombat()}, the bot {bot.Doing}{Bot.AtThePortal()}");
+                if (frame % 3600 == 0) Log.Info($"Soak: frame {frame}, floor {DungeonManager.GetManager()?.CurrentFloor}, {(Network.InRoom ? Network.PlayerList.Length : 0)} in the room, in a fight {CombatManager.GetManager()?.InCombat()}, the bot {bot.Doing}{bot.Where()}{Bot.AtThePortal()}");
                 if (speed > 0)
                 {
                     double ahead = (frame + 1) * FrameSeconds / speed - clock.Elapsed.TotalSeconds;

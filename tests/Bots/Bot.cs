@@ -103,6 +103,16 @@ public sealed class Bot
         Unstick(pos);
     }
 
+    /// <summary>For logs: where this bot's unit stands and in which room, and the floor's done rooms and open doors.</summary>
+    public string Where()
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        if (DungeonManager.GetManager() is not { } dm) return "";
+        var me = Unit;
+        string at = me == null ? "no unit" : string.Create(ci, $"unit @({me.Transform.Position.X:0.0},{me.Transform.Position.Z:0.0}) in r{RoomAt(dm, me.Transform.Position)?.id ?? -1}{(me.IsDead ? " down" : "")}");
+        return $"; {at}; rooms done {string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))}; doors open {string.Join(",", dm.doors.Values.Where(d => d.IsOpen).Select(d => d.id).OrderBy(i => i))}";
+    }
+
     /// <summary>For logs: who stands in the floor's exit portal against whom it waits for, and how far each unit is from it.</summary>
     public static string AtThePortal()
     {
@@ -263,6 +273,15 @@ public sealed class Bot
 
     /// <summary>Whether this bot played the end of a won run and left the game.</summary>
     public bool LeftAfterTheCredits { get; private set; }
+
+    /// <summary>A bot that left after the credits comes back for another run: it joins the next party it is shown.</summary>
+    public void PlayAgain()
+    {
+        LeftAfterTheCredits = false;
+        openedMenu = false;
+        creditsFrames = 0;
+        joinAt = frame + 30;
+    }
 
     /// <summary>
     /// The credits of a won run: every player fights every other, as the free-for-all asks, for one pass of the roll;

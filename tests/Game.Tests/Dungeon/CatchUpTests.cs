@@ -189,6 +189,26 @@ public class CatchUpTests
     }
 
     [Fact]
+    public void ADoorWhoseInteractorTheMasterRetiresWhileAJoinerHasItParkedStillOpensThere()
+    {
+        var master = PlayAsMaster();
+        var door0 = FloorRig.Dm.doors.Values.First(d => !d.IsOpen && d.myRooms.Any(r => r.isDone));
+        int doorId = door0.id;
+        int roomId = door0.myRooms.First(r => !r.isDone).id;
+        var j = JoinRoomOf(master.Seed, master.Stream);
+        // the activation reaches the parked interactor; the master then destroys it, as it does once the door stands
+        // open between done rooms, before this peer sets its parked objects up
+        var interactor = j.Master.InstantiateForRoom(DungeonTemplates.DoorInteractName, Vector3.Zero, Quaternion.Identity, 0, new object?[] { doorId })!;
+        interactor.GetComponent<NetworkView>()!.Rpc(nameof(DoorInteract.RpcActivate), CallTarget.Others, 0);
+        j.Master.Destroy(interactor);
+        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 900);
+        j.Rig.Frames(10);
+        var dm = DungeonManager.GetManager()!;
+        Assert.True(dm.doors[doorId].IsOpen);
+        Assert.False(dm.rooms[roomId].inFog);                   // the room behind it was opened for the party
+    }
+
+    [Fact]
     public void OnlyTheMastersFloorEventAndFightStartCountAndACacheRemovalIsNeverHandled()
     {
         var master = PlayAsMaster();

@@ -87,4 +87,37 @@ public class LootTests
         loot.Destroy();                                           // ignored while the flag stays set
         Assert.True(loot.GameObject.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData(10, true)]                   // put away in the flight in: granted at once
+    [InlineData(45, false)]                  // put away while held at the player: granted already
+    public void APickupPutAwayDuringItsFlightIsGrantedOnceAndItsFlightEnds(int frames, bool consumed)
+    {
+        var (rig, pu, loot) = Setup(1f, consumed);
+        Assert.True(pu.Interactor!.StartInteract());
+        rig.Run(() => loot.Switching);
+        rig.Frames(frames);
+        loot.GameObject.SetActive(false);                        // as the pool puts it away
+        Assert.Single(loot.Granted);
+        Assert.Equal(1, loot.Ended);
+        Assert.False(loot.Switching);
+        rig.Frames(60);
+        Assert.Single(loot.Granted);
+        Assert.Equal(1, loot.Ended);
+    }
+
+    [Fact]
+    public void ATakerThatIsGoneBeforeTheItemReachesItLeavesTheItemUsable()
+    {
+        var (rig, pu, loot) = Setup(1f, consumed: true);
+        Assert.True(pu.Interactor!.StartInteract());
+        rig.Run(() => loot.Switching);
+        rig.Frames(5);
+        GameObject.Destroy(pu.GameObject);
+        rig.Frames(40);
+        Assert.Empty(loot.Granted);
+        Assert.False(loot.Switching);
+        Assert.True(loot.CanInteract());
+        Assert.Equal(loot.localOffset, loot.visual!.LocalPosition);
+    }
 }

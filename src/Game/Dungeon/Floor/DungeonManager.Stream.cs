@@ -50,6 +50,28 @@ public sealed partial class DungeonManager
         synced = true;
     }
 
+    // doors the master opened whose interactors went before this peer could bind them; opened with the catch-up
+    readonly List<int> doorsOpenedEarly = new();
+
+    /// <summary>Opens a door the master opened for the party, now when this floor stands, else once it does.</summary>
+    public void OpenDoorOnceBuilt(int id)
+    {
+        if (initialDungeonGenerated)
+        {
+            if (GetDoor(id) is { IsOpen: false } door) door.InteractOpen();
+            return;
+        }
+        if (!doorsOpenedEarly.Contains(id)) doorsOpenedEarly.Add(id);
+    }
+
+    // after the catch-up: these openings came after the state it took was written
+    void OpenEarlyDoors()
+    {
+        foreach (int id in doorsOpenedEarly)
+            if (GetDoor(id) is { IsOpen: false } door) door.InteractOpen();
+        doorsOpenedEarly.Clear();
+    }
+
     /// <summary>The catch-up routine of a peer building its first floor in a running room.</summary>
     public IEnumerator SyncRoomStates()
     {

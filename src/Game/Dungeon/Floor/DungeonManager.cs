@@ -350,6 +350,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloo
         camera?.SetFollowPlayers(true);
         LootManager.GetManager()?.SetFloorLootAmounts(floorSeed, floor + 1);
         initialDungeonGenerated = true;
+        OpenEarlyDoors();
         FloorsGenerated++;
         if (depthText != null) depthText.Value = (CurrentFloor + 1).ToString(CultureInfo.InvariantCulture);
         if (IsMaster) BufferSpawns();

@@ -116,6 +116,19 @@ public sealed class DoorInteract : GivenInteractable
         else openWhenBound = true;
     }
 
+    /// <summary>
+    /// The master retires a door's interactor once the door stands open between done rooms: one that goes while still
+    /// parked here (this peer joining) was never bound, and the opening it carried is handed to the floor.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (!openWhenBound) return;
+        openWhenBound = false;
+        int id = myDoorId != 0 ? myDoorId : View.InstantiationData is { Length: > 0 } data && data[0] is int d ? d : 0;
+        if (id != 0) DungeonManager.GetManager()?.OpenDoorOnceBuilt(id);
+    }
+
     public override void Destroy()
     {
         base.Destroy();

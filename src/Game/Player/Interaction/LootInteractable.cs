@@ -60,10 +60,22 @@ public abstract class LootInteractable : RangeInteractable
         base.Activate(interactor);
         used = false;
         var pu = interactor.Exists() ? interactor!.GetComponent<PlayerUnit>() : null;
-        if (pu != null) CoroutineManager.Start(PickUpRoutine(pu));
+        if (pu == null) return;
+        flight++;
+        flyingTo = pu;
+        arrived = false;
+        CoroutineManager.Start(PickUpRoutine(pu, flight));
     }
 
-    IEnumerator PickUpRoutine(PlayerUnit pu)
+    // The flight runs on the persistent host and outlives the object's life: a peer's copy goes back to the pool when
+    // the master's destroy comes, which may be before this peer's own flight arrives, and the pool may hand the
+    // object to the next pickup while the old routine would still run. The life's flight number stops that routine.
+    int flight;
+    PlayerUnit? flyingTo;
+    bool arrived;
+    Rgba flightColour;
+
+    IEnumerator PickUpRoutine(PlayerUnit pu, int mine)
     {
         float a = 0f;
         bool could = canInteract;
@@ -73,43 +85,46 @@ public abstract class LootInteractable : RangeInteractable
         startScale = v.LocalScale;
         localOffset = v.LocalPosition;
         poseRecorded = true;
-        var c = particleColor;
+        flightColour = particleColor;
         while (a < 1f)
         {
-            if (!this.Exists() || !pu.Exists()) yield break;
+            if (flight != mine || !this.Exists()) yield break;
+            if (!pu.Exists()) { Abandon(could); yield break; }
             a += Time.DeltaTime / MathF.Max(switchDuration, 1e-5f);
             var home = Transform.Position + localOffset;
             v.Position = Vector3.Lerp(home, pu.Transform.Position + Vector3.UnitY, MathF.Min(a, 1f));
             v.LocalScale = Vector3.Lerp(startScale, Vector3.Zero, Math.Clamp(2f * a - 1f, 0f, 1f));
             if (a < 1f) yield return null;
         }
-        PickedUp(pu);
-        if (!string.IsNullOrEmpty(particle))
-            ParticleHandler.MakeParticle(particle!, c, 1f, pu.Transform, Vector3.Zero, pu.Transform.Forward)?.PlayOneShot();
+        Arrive(pu);
+        if (flight != mine) yield break;                  // the grant itself ended this life
         if (consumedOnUse)
         {
             switching = false;
             used = true;
+            flyingTo = null;
             PutBack();
             Destroy();
         }
         else
         {
             yield return Waiter.Wait(switchHoldDuration);
-            if (!this.Exists() || !pu.Exists()) yield break;
+            if (flight != mine || !this.Exists()) yield break;
+            if (!pu.Exists()) { Abandon(could); yield break; }
             var s = pu.Transform.Position + Vector3.UnitY;
             var home0 = Transform.Position + localOffset;
             float speed = interactRange / MathF.Max(switchDuration, 1e-5f);
             float d = MathF.Min(switchDuration, speed > 0f ? (s - home0).Length() / speed : switchDuration);
             while (a > 0f)
             {
-                if (!this.Exists()) yield break;
+                if (flight != mine || !this.Exists()) yield break;
                 a -= Time.DeltaTime / MathF.Max(d, 1e-5f);
                 var home = Transform.Position + localOffset;
                 v.Position = Vector3.Lerp(home, s, MathF.Max(a, 0f));
                 v.LocalScale = Vector3.Lerp(startScale, Vector3.Zero, MathF.Max(a, 0f));
                 if (a > 0f) yield return null;
             }
+            flyingTo = null;
             SetCanInteract(could);
             SetTextShow(true);
             switching = false;
@@ -120,6 +135,47 @@ public abstract class LootInteractable : RangeInteractable
             v.LocalScale = startScale;
             v.LocalPosition = localOffset;
         }
+        PickUpRoutineEnded(pu);
+    }
+
+    void Arrive(PlayerUnit pu)
+    {
+        arrived = true;
+        PickedUp(pu);
+        if (!string.IsNullOrEmpty(particle))
+            ParticleHandler.MakeParticle(particle!, flightColour, 1f, pu.Transform, Vector3.Zero, pu.Transform.Forward)?.PlayOneShot();
+    }
+
+    /// <summary>The taker is gone before the item reached it: the item is put back, usable as before.</summary>
+    void Abandon(bool could)
+    {
+        flight++;
+        flyingTo = null;
+        switching = false;
+        PutBack();
+        if (poseRecorded && visual.Exists())
+        {
+            visual!.LocalScale = startScale;
+            visual.LocalPosition = localOffset;
+        }
+        SetCanInteract(could);
+        SetTextShow(true);
+    }
+
+    /// <summary>
+    /// The object's life ends during a flight: the activation the master decided still grants the item, at once when
+    /// it had not arrived yet (the master's flight did arrive, or it would not have destroyed it), and the routine of
+    /// that life stops. An object that is itself being destroyed grants nothing.
+    /// </summary>
+    void EndFlight(bool grant)
+    {
+        if (flyingTo == null) return;
+        var pu = flyingTo;
+        flyingTo = null;
+        flight++;
+        switching = false;
+        if (!pu.Exists()) return;
+        if (grant && !arrived) Arrive(pu);
         PickUpRoutineEnded(pu);
     }
 
@@ -157,9 +213,17 @@ public abstract class LootInteractable : RangeInteractable
     protected override void OnDisabled()
     {
         UnsubscribeProxy();
+        // put away (back to the pool); an object being destroyed is still active in the hierarchy here
+        if (!GameObject.ActiveInHierarchy) EndFlight(grant: true);
         // only a pose the flight recorded is restored: before any flight the visual was never moved
         if (GameObject.ActiveInHierarchy || !poseRecorded || !visual.Exists()) return;
         visual!.LocalScale = startScale;
         visual.LocalPosition = localOffset;
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        EndFlight(grant: false);
     }
 }
