@@ -320,16 +320,11 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloo
             dungeon!.Seed = floorSeed;
             Log.Info("Generating floor#" + (CurrentFloor + 1) + " with seed " + floorSeed);
             AnalyticsManager.Instance.LevelStarted(CurrentFloor + 1);
-            // a few of the layout's objects a frame, each frame's part timed as a slice of the build; a run that must
-            // repeat frame for frame builds it in the one frame, as its other slices do
-            for (var layout = dungeon.GenerateInSlices(GameWorld.Current.SliceBuildsByWallClock ? LayoutGenerator.ObjectsPerSlice : int.MaxValue); ;)
-            {
-                var slice = Stopwatch.StartNew();
-                bool more = layout.MoveNext();
-                NoteSlice(slice);
-                if (!more) break;
-                yield return null;
-            }
+            // in the one frame: a scripted scene or a check counts its frames from the floor's start, and a build
+            // spread over frames would move them all
+            var slice = Stopwatch.StartNew();
+            dungeon.Generate();
+            NoteSlice(slice);
             UIManager.GetManager()?.FadeExpUI(0f, 1f);
             UIManager.GetManager()?.FadeFloorUI(0f, 1f);
             while (dungeon.IsGenerating) yield return null;
