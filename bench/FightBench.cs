@@ -29,6 +29,9 @@ public class FightBench
         Network.Install();
         GameScenes.Register();
         Scenes.Register(GameScenes.MainMenu, 2, () => { });
+        // the effects and sounds the game's first scene sets up: a hit's spark, an attack's sound are part of the frame
+        AvTemplates.Register();
+        AvTemplates.EnsureManagers();
         new GameObject("Input").AddComponent<GlobalInputHandler>();
         var mm = new GameObject("Matchmaker");
         mm.AddComponent<Matchmaker>();
@@ -133,6 +136,12 @@ public class FightBench
     public int LiveProjectiles => GameObject.FindObjectsOfType<Projectile>().Count;
 
     /// <summary>
+    /// Frames played before the timing: the pools of hit effects and sounds fill over the first tens of seconds of
+    /// the fight, and a frame that still makes them measures the fight's start, not its steady state.
+    /// </summary>
+    public const int DefaultWarmFrames = 3000;
+
+    /// <summary>
     /// The steady fight frame by frame: set up, warm the code over WARM frames, then time FRAMES frames one at a time,
     /// the shots topped up to 500 between frames (outside the timing; a shot's creation is the hit benchmark's), and
     /// print the median, p95 and the game thread's bytes a frame.
@@ -143,6 +152,7 @@ public class FightBench
         b.Setup();
         for (int i = 0; i < warm; i++) { b.TopUpProjectiles(); GameLoop.Step(Frame); }
         var times = new double[frames];
+        var cpu = new double[frames];
         long bytes = 0;
         int minEnemies = int.MaxValue, minShots = int.MaxValue;
         var sw = new System.Diagnostics.Stopwatch();
@@ -155,18 +165,25 @@ public class FightBench
                 minShots = Math.Min(minShots, b.LiveProjectiles);
             }
             long before = GC.GetAllocatedBytesForCurrentThread();
+            double cpuBefore = ThreadClock.Ms();
             sw.Restart();
             GameLoop.Step(Frame);
             sw.Stop();
+            cpu[i] = ThreadClock.Ms() - cpuBefore;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
-        double Pct(double q) => times[Math.Min(times.Length - 1, (int)(q * (times.Length - 1)))];
+        Array.Sort(cpu);
+        static double Pct(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1)))];
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
             "fight-frame: {0} frames after {1} warm: median {2:0.000} ms, p95 {3:0.000} ms, max {4:0.000} ms, {5:0} B a frame on the game thread; enemies alive >= {6}, shots >= {7}; load {8}",
-            frames, warm, Pct(0.5), Pct(0.95), times[^1], (double)bytes / frames, minEnemies, minShots, LoadAverage()));
+            frames, warm, Pct(times, 0.5), Pct(times, 0.95), times[^1], (double)bytes / frames, minEnemies, minShots, LoadAverage()));
+        // the game thread's processor time a frame: what the frame costs, without the waits a busy machine adds
+        if (ThreadClock.Available)
+            Console.WriteLine(string.Format(inv, "fight-frame: game thread's processor time a frame: median {0:0.000} ms, p95 {1:0.000} ms",
+                Pct(cpu, 0.5), Pct(cpu, 0.95)));
         return 0;
     }
 

@@ -68,6 +68,9 @@ internal static class Host
             Delvers.Random.InitState(seed);
             Delvers.Game.GameWorld.Current.SliceBuildsByWallClock = false;
         }
+        // a fixed-step run counts its frames (a picture is taken at a set one): a floor built to the wall clock's budget
+        // would take more frames on a busy machine and move everything after it
+        if (options.FixedStep) Delvers.Game.GameWorld.Current.SliceBuildsByWallClock = false;
         var flow = options.PlayLocally || options.ScreenshotWhen != null ? new FlowCheck(options.ScreenshotWhen ?? "", bots) : null;
 
         if (options.Developer) Environment.SetEnvironmentVariable(Delvers.Game.DebugToolbelt.DeveloperVariable, "1");

@@ -287,8 +287,11 @@ public sealed class AnimationController : Behaviour
             float n = ls.Time;
             float local = LoopOf(ls.State) ? (n - MathF.Floor(n)) : Maths.Clamp01(n);
             float t = local * clip.Length;
-            foreach (var curve in clip.Curves)
+            // by index: the curves are an interface over an array, whose enumerator would be a new object each pose
+            var curves = clip.Curves;
+            for (int ci = 0; ci < curves.Count; ci++)
             {
+                var curve = curves[ci];
                 var target = Resolve(curve.Path);
                 if (target == null) continue;
                 Vector3 v = curve.Evaluate(t);
@@ -330,10 +333,18 @@ public sealed class AnimationModule : EngineModule
 
     internal static void Unregister(AnimationController c) => instance.controllers.Remove(c);
 
+    // a copy, as advancing may add or remove controllers; kept between frames
+    AnimationController[] snapshot = Array.Empty<AnimationController>();
+
     protected internal override void Advance()
     {
-        foreach (var c in controllers.ToArray())
+        int n = controllers.Count;
+        if (snapshot.Length < n) snapshot = new AnimationController[Math.Max(n, snapshot.Length * 2)];
+        controllers.CopyTo(snapshot);
+        for (int i = 0; i < n; i++)
         {
+            var c = snapshot[i];
+            snapshot[i] = null!;
             if (!c.IsActiveAndEnabled) continue;
             c.Advance(c.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
         }

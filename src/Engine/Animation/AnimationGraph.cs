@@ -164,23 +164,46 @@ public class AnimationGraph
     /// <summary>The number of clip slots an override list holds.</summary>
     public int OverrideCount => Slots.Count();
 
+    // the slot names met while filling an override list, kept for the next fill
+    readonly HashSet<string> slotsSeen = new(StringComparer.Ordinal);
+
     /// <summary>Fills <paramref name="list"/> with (authored clip, override or null) per slot.</summary>
     public void GetOverrides(List<KeyValuePair<AnimationClip, AnimationClip?>> list)
     {
+        // as Slots, by loops: an enemy's attack fills its list at every use
         list.Clear();
-        foreach (var c in Slots) list.Add(new(c, overrides.GetValueOrDefault(c.Name)));
+        slotsSeen.Clear();
+        foreach (var l in layers)
+            foreach (var st in l.States)
+                if (st.Clip is { } c && slotsSeen.Add(c.Name)) list.Add(new(c, overrides.GetValueOrDefault(c.Name)));
+        slotsSeen.Clear();
     }
 
     public void ApplyOverrides(IEnumerable<KeyValuePair<AnimationClip, AnimationClip?>> list)
     {
-        foreach (var (original, replacement) in list) SetOverride(original.Name, replacement);
+        if (list is List<KeyValuePair<AnimationClip, AnimationClip?>> held) ApplyOverrides(held);
+        else
+            foreach (var (original, replacement) in list) SetOverride(original.Name, replacement);
         Version++;
+    }
+
+    void ApplyOverrides(List<KeyValuePair<AnimationClip, AnimationClip?>> list)
+    {
+        foreach (var (original, replacement) in list) SetOverride(original.Name, replacement);
+    }
+
+    bool HasSlot(string slot)
+    {
+        foreach (var l in layers)
+            foreach (var st in l.States)
+                if (st.Clip is { } c && c.Name == slot) return true;
+        return false;
     }
 
     /// <summary>Replaces the clip of a slot (null restores the authored one). Unknown slots are logged.</summary>
     public void SetOverride(string slot, AnimationClip? clip)
     {
-        if (!Slots.Any(c => c.Name == slot)) { Log.Warning($"Animation graph \"{Name}\" has no clip slot \"{slot}\"."); return; }
+        if (!HasSlot(slot)) { Log.Warning($"Animation graph \"{Name}\" has no clip slot \"{slot}\"."); return; }
         if (clip == null) overrides.Remove(slot);
         else overrides[slot] = clip;
         Version++;

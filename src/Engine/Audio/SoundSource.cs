@@ -275,14 +275,22 @@ public sealed class SoundModule : EngineModule
     protected internal override void Flush()
     {
         float dt = Time.UnscaledDeltaTime;
-        foreach (var s in sources.ToArray())
+        // a copy, kept between frames: a source's tick may add or remove sources
+        int n = sources.Count;
+        if (snapshot.Length < n) snapshot = new SoundSource[Math.Max(n, snapshot.Length * 2)];
+        sources.CopyTo(snapshot);
+        for (int i = 0; i < n; i++)
         {
+            var s = snapshot[i];
+            snapshot[i] = null!;
             if (!s.Exists()) continue;
             try { s.Tick(dt, output); }
             catch (Exception e) { Log.Error($"{s}: {e}"); }
         }
         output.EndFrame();
     }
+
+    SoundSource[] snapshot = Array.Empty<SoundSource>();
 
     protected internal override void Reset()
     {

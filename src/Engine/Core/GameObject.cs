@@ -52,13 +52,21 @@ public sealed class GameObject
         if (parent != null) Transform.SetParent(parent, false);
     }
 
-    // Which pair callbacks the components take, worked out on first use after a component comes or goes: the physics
-    // step asks for every pair, and most objects take none.
+    // Which pair and visibility callbacks the components take, worked out on first use after a component comes or
+    // goes: the physics step asks for every pair and the visibility pass for every renderer, and most objects take none.
     [Flags]
-    internal enum Handlers : byte { Known = 1, Overlap = 2, Contact = 4 }
+    internal enum Handlers : byte { Known = 1, Overlap = 2, Contact = 4, Visibility = 8 }
     Handlers handlers;
 
-    internal void ComponentsChanged() { handlers = 0; componentsSerial++; }
+    internal void ComponentsChanged()
+    {
+        handlers = 0;
+        componentsSerial++;
+        if (listedRenderers > 0) RenderingModule.RewatchOn(this);
+    }
+
+    // Enabled renderers on this object, so a change of its components tells them whether they are still watched.
+    internal int listedRenderers;
 
     // Counts the changes of any object's components, so a cached answer of TakesAny is known to hold while it is unchanged.
     internal static int componentsSerial;
@@ -72,6 +80,7 @@ public sealed class GameObject
             {
                 if (c is IOverlapHandler) h |= Handlers.Overlap;
                 if (c is IContactHandler) h |= Handlers.Contact;
+                if (c is IVisibilityHandler) h |= Handlers.Visibility;
             }
             handlers = h;
         }

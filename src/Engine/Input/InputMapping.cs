@@ -225,7 +225,10 @@ public static class InputMapping
         padDown.Clear();
         for (int i = 0; i < d.GamepadSlots; i++)
         {
-            var pad = gamepads.FirstOrDefault(g => g.Index == i);
+            // by a loop: a lambda over the slot would be a new closure for every slot every frame
+            Controller? pad = null;
+            foreach (var g in gamepads)
+                if (g.Index == i) { pad = g; break; }
             bool connected = d.IsGamepadConnected(i);
             if (connected && (pad == null || !pad.Connected))
             {

@@ -88,7 +88,13 @@ public sealed class InputPlayer
 
     public List<InputMap> GetMaps(string category) => maps.Where(m => m.Category == category).ToList();
     public int MapCount(string category) => maps.Count(m => m.Category == category);
-    public bool IsCategoryEnabled(string category) => maps.Any(m => m.Category == category && m.Enabled);
+    public bool IsCategoryEnabled(string category)
+    {
+        // asked every frame: a loop, not a closure over the category
+        foreach (var m in maps)
+            if (m.Category == category && m.Enabled) return true;
+        return false;
+    }
 
     public void SetCategoryEnabled(string category, bool enabled)
     {

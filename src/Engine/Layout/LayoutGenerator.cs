@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 
 namespace Delvers;
@@ -24,7 +25,7 @@ public sealed class LayoutGenerator : Behaviour
     public int Seed { get; set; }
     /// <summary>Where tiles and doors are built. Replace it to keep an old floor apart; made on first use when none.</summary>
     public Transform? Root { get; set; }
-    /// <summary>True while a floor is being made. Generation finishes inside <see cref="Generate"/>, so this is clear again when it returns.</summary>
+    /// <summary>True while a floor is being made: inside <see cref="Generate"/>, or until <see cref="GenerateInSlices"/> has run to its end.</summary>
     public bool IsGenerating { get; private set; }
     /// <summary>The last generation's result (an empty graph with an error when it failed).</summary>
     public GeneratedLayout? CurrentLayout { get; private set; }
@@ -46,6 +47,20 @@ public sealed class LayoutGenerator : Behaviour
     /// <summary>Builds the floor for <see cref="Flow"/>, <see cref="Length"/> and <see cref="Seed"/>. False, with a logged error, when the flow cannot be laid out.</summary>
     public bool Generate()
     {
+        var slices = GenerateInSlices(int.MaxValue);
+        while (slices.MoveNext()) { }
+        return CurrentLayout is { Error: null };
+    }
+
+    /// <summary>Objects (tiles, doors, closing walls) a slice of <see cref="GenerateInSlices"/> makes at most.</summary>
+    public const int ObjectsPerSlice = 3;
+
+    /// <summary>
+    /// <see cref="Generate"/> a few objects at a time, for a routine to run a slice a frame: the plan is made whole in
+    /// the first slice, so the floor is the same whatever the slicing; only when its objects appear differs.
+    /// </summary>
+    public IEnumerator GenerateInSlices(int objectsPerSlice = ObjectsPerSlice)
+    {
         IsGenerating = true;
         try
         {
@@ -64,12 +79,17 @@ public sealed class LayoutGenerator : Behaviour
             {
                 result.Error = error;
                 Log.Error($"Layout flow \"{flow?.Name ?? "(none)"}\" with length {Length} and seed {Seed} cannot be laid out: {error}");
-                return false;
+                yield break;
             }
             result.MainPathLength = plan.PathLength;
             result.Attempts = plan.Attempts;
-            Build(plan, result, root!);
-            return true;
+            int made = 0;
+            foreach (var _ in Build(plan, result, root!))
+            {
+                if (++made < objectsPerSlice) continue;
+                made = 0;
+                yield return null;
+            }
         }
         finally { IsGenerating = false; }
     }
@@ -90,7 +110,8 @@ public sealed class LayoutGenerator : Behaviour
             if (go.Exists() && go.Transform.Parent == previous.Root) GameObject.Destroy(go);
     }
 
-    void Build(LayoutPlan plan, GeneratedLayout result, Transform root)
+    /// <summary>Makes the plan's objects in order, yielding after each tile, door and closing wall.</summary>
+    IEnumerable<GameObject> Build(LayoutPlan plan, GeneratedLayout result, Transform root)
     {
         var graph = result.ConnectionGraph;
         const float c = LayoutTile.CellSize;
@@ -121,6 +142,7 @@ public sealed class LayoutGenerator : Behaviour
             }
             node.Doorways = doorways;
             graph.nodes.Add(node);
+            yield return tile;
         }
 
         for (int i = 0; i < plan.Links.Count; i++)
@@ -138,11 +160,16 @@ public sealed class LayoutGenerator : Behaviour
             a.connections.Add(conn);
             b.connections.Add(conn);
             graph.connections.Add(conn);
+            yield return door;
         }
 
         foreach (var node in graph.nodes)
             foreach (var d in node.Doorways)
-                if (!d.IsConnected) d.Wall = MakeDoorwayWall(d, node.Asset!);
+                if (!d.IsConnected)
+                {
+                    d.Wall = MakeDoorwayWall(d, node.Asset!);
+                    yield return d.Wall;
+                }
     }
 
     GameObject MakeObject(string? template, string fallbackName, Vector3 position, Quaternion rotation, Transform parent)

@@ -116,15 +116,27 @@ public sealed class NavAgent : Behaviour
         return TryBind();
     }
 
+    // the agents of this advance (the list may change under it) and whether each takes part in separation, kept between frames
+    static NavAgent[] snapshot = Array.Empty<NavAgent>();
+    static bool[] separating = Array.Empty<bool>();
+
     internal static void AdvanceAll(float dt)
     {
         if (dt <= 0f || agents.Count == 0) return;
-        var list = agents.ToArray();
+        int n = agents.Count;
+        if (snapshot.Length < n)
+        {
+            snapshot = new NavAgent[Math.Max(n, snapshot.Length * 2)];
+            separating = new bool[snapshot.Length];
+        }
+        agents.CopyTo(snapshot);
+        var list = snapshot.AsSpan(0, n);
         foreach (var a in list) a.Steer(dt);
         foreach (var a in list) a.Avoid(list, dt);
         foreach (var a in list) a.Move(dt);
-        Separate(list);
+        Separate(list, separating);
         foreach (var a in list) a.Write(dt);
+        list.Clear();
     }
 
     bool Simulating => DrivesBody && IsOnNavMesh;
@@ -161,16 +173,17 @@ public sealed class NavAgent : Behaviour
         desired = to / len * speed;
     }
 
-    void Avoid(NavAgent[] all, float dt)
+    void Avoid(ReadOnlySpan<NavAgent> all, float dt)
     {
         if (!Simulating || Avoidance == AvoidanceKind.None || desired == Vector3.Zero) return;
         var steer = Vector3.Zero;
         foreach (var o in all)
         {
-            if (o == this || !o.IsActiveAndEnabled) continue;
+            // the distance first: most others are far, and it is the cheaper test
+            if (o == this) continue;
             var d = Flat(o.position - position);
+            if (d.LengthSquared() > 36f || !o.IsActiveAndEnabled) continue;
             float reach = Radius + o.Radius + 0.2f;
-            if (d.LengthSquared() > 36f) continue;
             var vr = desired - o.velocity;
             float vr2 = vr.LengthSquared();
             if (vr2 < 1e-6f) continue;
@@ -216,16 +229,21 @@ public sealed class NavAgent : Behaviour
         return p;
     }
 
-    static void Separate(NavAgent[] all)
+    static void Separate(ReadOnlySpan<NavAgent> all, bool[] takesPart)
     {
+        // whether an agent takes part does not change as agents are pushed apart: worked out once, not per pair
+        for (int i = 0; i < all.Length; i++) takesPart[i] = all[i].Simulating && all[i].Avoidance != AvoidanceKind.None;
         for (int i = 0; i < all.Length; i++)
             for (int j = i + 1; j < all.Length; j++)
             {
-                var a = all[i]; var b = all[j];
-                bool am = a.Simulating && a.Avoidance != AvoidanceKind.None, bm = b.Simulating && b.Avoidance != AvoidanceKind.None;
+                bool am = takesPart[i], bm = takesPart[j];
                 if (!am && !bm) continue;
+                var a = all[i]; var b = all[j];
                 var d = Flat(b.position - a.position);
-                float dist = d.Length(), need = a.Radius + b.Radius;
+                float need = a.Radius + b.Radius;
+                // a pair clearly apart is passed over without the root; near the edge the exact test decides, as before
+                if (d.LengthSquared() > need * need * 1.001f + 1e-6f) continue;
+                float dist = d.Length();
                 if (dist >= need) continue;
                 var n = dist > 1e-5f ? d / dist : new Vector3(1, 0, 0);
                 float overlap = need - dist;

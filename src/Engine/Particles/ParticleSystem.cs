@@ -101,7 +101,7 @@ public sealed class ParticleSystem : Component
         awakePending = !started;
     }
 
-    protected override void OnDisabled() => ParticleModule.systems.Remove(this);
+    protected override void OnDisabled() => ParticleModule.systems.RemoveLast(this);
 
     void Reseed()
     {
@@ -154,11 +154,13 @@ public sealed class ParticleSystem : Component
 
     public void Clear(bool withChildren = true)
     {
-        foreach (var p in WithChildren(withChildren)) p.count = 0;
+        if (!withChildren) { count = 0; return; }
+        foreach (var p in WithChildren(true)) p.count = 0;
     }
 
     /// <summary>True while emitting or while any particle of it (or of its children) lives.</summary>
-    public bool IsAlive(bool withChildren = true) => WithChildren(withChildren).Any(p => p.IsEmitting || p.count > 0);
+    public bool IsAlive(bool withChildren = true) =>
+        !withChildren ? IsEmitting || count > 0 : WithChildren(true).Any(p => p.IsEmitting || p.count > 0);
 
     /// <summary>
     /// Advances by <paramref name="seconds"/>, playing or not (in steps of at most 1/30 s). With <paramref name="restart"/>
@@ -166,23 +168,27 @@ public sealed class ParticleSystem : Component
     /// </summary>
     public void Simulate(float seconds, bool withChildren = true, bool restart = false)
     {
-        foreach (var p in WithChildren(withChildren))
+        // the system alone without a list: a fading effect advances its systems one by one, every frame
+        if (!withChildren) { SimulateSelf(seconds, restart); return; }
+        foreach (var p in WithChildren(true)) p.SimulateSelf(seconds, restart);
+    }
+
+    void SimulateSelf(float seconds, bool restart)
+    {
+        if (!seeded) Reseed();
+        if (restart)
         {
-            if (!p.seeded) p.Reseed();
-            if (restart)
-            {
-                p.count = 0;
-                p.Restart();
-                p.emitting = true;
-                p.started = true;
-            }
-            float left = MathF.Max(0f, seconds);
-            while (left > 1e-6f)
-            {
-                float dt = MathF.Min(left, 1f / 30f);
-                p.Step(dt);
-                left -= dt;
-            }
+            count = 0;
+            Restart();
+            emitting = true;
+            started = true;
+        }
+        float left = MathF.Max(0f, seconds);
+        while (left > 1e-6f)
+        {
+            float dt = MathF.Min(left, 1f / 30f);
+            Step(dt);
+            left -= dt;
         }
     }
 
@@ -472,10 +478,19 @@ public sealed class ParticleModule : EngineModule
 
     protected internal override void Advance()
     {
-        // A copy: a system's hooks may enable or disable others.
-        foreach (var s in systems.ToArray())
+        // A copy, kept between frames: a system's hooks may enable or disable others.
+        int n = systems.Count;
+        if (snapshot.Length < n) snapshot = new ParticleSystem[Math.Max(n, snapshot.Length * 2)];
+        systems.CopyTo(snapshot);
+        for (int i = 0; i < n; i++)
+        {
+            var s = snapshot[i];
+            snapshot[i] = null!;
             if (s.Exists()) s.Advance();
+        }
     }
+
+    static ParticleSystem[] snapshot = Array.Empty<ParticleSystem>();
 
     protected internal override void Reset()
     {

@@ -327,31 +327,65 @@ public sealed class RenderingModule : EngineModule
     public static void UpdateFrame()
     {
         float now = Time.Now;
-        foreach (var r in renderers)
-            if (r is TrailRenderer t && t.IsActiveAndEnabled) t.Sample(now);
+        // the trails and watched renderers are kept in lists of their own: a fight holds thousands of renderers,
+        // and a pass over them all each frame costs more than the few that need it
+        foreach (var t in trails)
+            if (t.IsActiveAndEnabled) t.Sample(now);
+        watched.Clear();
+        watched.AddRange(watchedRenderers);
         UpdateVisibility();
     }
 
-    static readonly List<Plane[]> camPlanes = new();
+    internal static readonly List<TrailRenderer> trails = new();
+    internal static readonly List<Renderer> watchedRenderers = new();
 
+    /// <summary>Puts an enabled renderer in or out of the watched list as it now is; one that leaves starts afresh when it comes back, as a new renderer does.</summary>
+    internal static void Rewatch(Renderer r)
+    {
+        bool w = r.listed && r.Watched;
+        if (w == r.inWatched) return;
+        r.inWatched = w;
+        if (w)
+        {
+            watchedRenderers.Add(r);
+            // one enabled before this frame has been in view or not all along: it starts from where it is, and only
+            // a change is news; one enabled this frame is new, and its coming into view is
+            if (r.enabledFrame < Time.FrameCount && r.IsActiveAndEnabled)
+            {
+                r.visible = SeenByAnyCamera(r.Bounds);
+                r.visibilityKnown = true;
+            }
+        }
+        else
+        {
+            watchedRenderers.Remove(r);
+            r.visibilityKnown = false;
+        }
+    }
+
+    /// <summary>The object's components changed: its renderers may have gained or lost a visibility handler.</summary>
+    internal static void RewatchOn(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c is Renderer r && r.listed) Rewatch(r);
+    }
+
+    static readonly List<Plane[]> camPlanes = new();
+    // the renderers the pass reports on this frame, kept between frames
+    static readonly List<Renderer> watched = new();
+
+    /// <summary>
+    /// Tracks the view of the renderers someone hears about; the rest are skipped, as drawing culls on its own and
+    /// a renderer's <see cref="Renderer.IsVisible"/> is then worked out when asked.
+    /// </summary>
     static void UpdateVisibility()
     {
-        int nc = 0;
-        foreach (var c in cameras)
+        // gathered first, as the list may change under the handlers
+        if (watched.Count == 0) return;
+        int nc = CameraPlanes(camPlanes);
+        for (int k = 0; k < watched.Count; k++)
         {
-            if (!c.IsActiveAndEnabled) continue;
-            if (camPlanes.Count <= nc) camPlanes.Add(new Plane[6]);
-            c.FrustumPlanes(camPlanes[nc]);
-            nc++;
-        }
-        // A copy, as a visibility handler may switch renderers on or off; the buffer is kept between frames.
-        int n = renderers.Count;
-        if (snapshot.Length < n) snapshot = new Renderer[Math.Max(n, snapshot.Length * 2)];
-        renderers.CopyTo(snapshot);
-        for (int k = 0; k < n; k++)
-        {
-            var r = snapshot[k];
-            snapshot[k] = null!;
+            var r = watched[k];
             if (!r.Exists() || !r.IsActiveAndEnabled) continue;
             bool seen = false;
             if (nc > 0)
@@ -361,17 +395,55 @@ public sealed class RenderingModule : EngineModule
             }
             r.SetVisible(seen);
         }
+        watched.Clear();
     }
 
-    static Renderer[] snapshot = Array.Empty<Renderer>();
+    static int CameraPlanes(List<Plane[]> planes)
+    {
+        int nc = 0;
+        foreach (var c in cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (planes.Count <= nc) planes.Add(new Plane[6]);
+            c.FrustumPlanes(planes[nc]);
+            nc++;
+        }
+        return nc;
+    }
+
+    static readonly List<Plane[]> askedPlanes = new();
+
+    /// <summary>Whether any enabled camera sees the box now.</summary>
+    internal static bool SeenByAnyCamera(AxisBox b)
+    {
+        int nc = CameraPlanes(askedPlanes);
+        for (int i = 0; i < nc; i++)
+            if (Frustum.TestPlanesBox(askedPlanes[i], b)) return true;
+        return false;
+    }
 
     protected internal override void Reset()
     {
         renderers.Clear();
+        trails.Clear();
+        watchedRenderers.Clear();
         lights.Clear();
         cameras.Clear();
         RenderSettings.Reset();
         ScreenSize.Reset();
         RenderTexture.Reset();
+    }
+}
+
+internal static class RegistryLists
+{
+    /// <summary>
+    /// Removes the item, looked for from the end: an effect or shot that goes soon after it came sits near the end of
+    /// its list, where the scan and the shift of what follows it are both short.
+    /// </summary>
+    public static void RemoveLast<T>(this List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
     }
 }

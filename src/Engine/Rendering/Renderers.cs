@@ -130,11 +130,31 @@ public abstract class Renderer : Component
     public bool ReceiveShadows { get; set; } = true;
     public bool UseProbes { get; set; } = true;
 
-    /// <summary>Seen by any enabled camera at the last visibility pass.</summary>
-    public bool IsVisible => visible;
+    /// <summary>
+    /// Seen by any enabled camera: as of the last visibility pass for a renderer someone is told about (a visibility
+    /// handler on its object, or a subscriber), worked out when asked for any other.
+    /// </summary>
+    public bool IsVisible => Watched ? visible : IsActiveAndEnabled && RenderingModule.SeenByAnyCamera(Bounds);
 
-    public event Action<Renderer>? BecameVisible;
-    public event Action<Renderer>? BecameInvisible;
+    /// <summary>Someone hears of this renderer's coming into or leaving view, so the pass at the end of each frame tracks it.</summary>
+    internal bool Watched => becameVisible != null || becameInvisible != null || GameObject.TakesAny(GameObject.Handlers.Visibility);
+
+    Action<Renderer>? becameVisible, becameInvisible;
+    // in the module's list of enabled renderers, and in its list of watched ones
+    internal bool listed, inWatched;
+    internal int enabledFrame;
+
+    public event Action<Renderer>? BecameVisible
+    {
+        add { becameVisible += value; RenderingModule.Rewatch(this); }
+        remove { becameVisible -= value; RenderingModule.Rewatch(this); }
+    }
+
+    public event Action<Renderer>? BecameInvisible
+    {
+        add { becameInvisible += value; RenderingModule.Rewatch(this); }
+        remove { becameInvisible -= value; RenderingModule.Rewatch(this); }
+    }
 
     public int MaterialCount => shared.Length;
 
@@ -215,7 +235,15 @@ public abstract class Renderer : Component
     public AxisBox Bounds => LocalBounds.Transformed(Transform.LocalToWorldMatrix);
 
     protected override void OnCreate() => RenderingModule.Ensure();
-    protected override void OnEnabled() => RenderingModule.renderers.Add(this);
+    protected override void OnEnabled()
+    {
+        RenderingModule.renderers.Add(this);
+        if (this is TrailRenderer t) RenderingModule.trails.Add(t);
+        listed = true;
+        enabledFrame = Time.FrameCount;
+        GameObject.listedRenderers++;
+        RenderingModule.Rewatch(this);
+    }
 
     internal void SetVisible(bool value)
     {
@@ -225,29 +253,30 @@ public abstract class Renderer : Component
         visible = value;
         // The first pass only reports objects that came into view, as a freshly made object starts unseen.
         if (!wasKnown && !value) return;
-        var handlers = GameObject.GetComponents<IVisibilityHandler>();
-        if (value)
+        // a copy, as a handler may add or remove components; only an object that has handlers makes one
+        var handlers = GameObject.TakesAny(GameObject.Handlers.Visibility) ? GameObject.GetComponents<IVisibilityHandler>() : null;
+        if (value) becameVisible?.Invoke(this);
+        else becameInvisible?.Invoke(this);
+        if (handlers == null) return;
+        foreach (var h in handlers)
         {
-            BecameVisible?.Invoke(this);
-            foreach (var h in handlers) Safe(() => h.OnBecameVisible());
+            try
+            {
+                if (value) h.OnBecameVisible();
+                else h.OnBecameInvisible();
+            }
+            catch (Exception e) { Log.Error("Visibility handler failed: " + e); }
         }
-        else
-        {
-            BecameInvisible?.Invoke(this);
-            foreach (var h in handlers) Safe(() => h.OnBecameInvisible());
-        }
-    }
-
-    static void Safe(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Error("Visibility handler failed: " + e); }
     }
 
     protected override void OnDisabled()
     {
-        RenderingModule.renderers.Remove(this);
+        RenderingModule.renderers.RemoveLast(this);
+        if (this is TrailRenderer t) RenderingModule.trails.RemoveLast(t);
         if (visibilityKnown && visible) SetVisible(false);
+        listed = false;
+        if (GameObjectOrNull is { } go) go.listedRenderers--;
+        RenderingModule.Rewatch(this);
         visibilityKnown = false;
     }
 }

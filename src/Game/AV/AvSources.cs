@@ -1,6 +1,7 @@
 namespace Delvers.Game;
 
-/// <summary>The party's units in roster order (an entry may be none), as the roster manager holds them.</summary>
+/// <summary>The party's units in roster order (an entry may be none), as the roster manager holds them. The list may
+/// be filled again at the next ask: a caller that keeps it copies it.</summary>
 public interface IPartyRoster
 {
     IReadOnlyList<Component?> PartyUnits { get; }

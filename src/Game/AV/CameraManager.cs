@@ -200,10 +200,14 @@ public sealed class CameraManager : Behaviour, IManager
         {
             if (units.Count >= 1)
             {
-                pus = units.ToArray();
-                var t = new Transform?[units.Count];
-                for (int i = 0; i < units.Count; i++) t[i] = units[i].Exists() ? units[i]!.Transform : null;
-                players = t;
+                // new arrays only when the roster is no longer the same units
+                if (!SameUnits(units))
+                {
+                    pus = new Component?[units.Count];
+                    for (int i = 0; i < units.Count; i++) pus[i] = units[i];
+                    players = new Transform?[units.Count];
+                }
+                for (int i = 0; i < units.Count; i++) players[i] = units[i].Exists() ? units[i]!.Transform : null;
             }
             else pus = Array.Empty<Component?>();
         }
@@ -224,13 +228,24 @@ public sealed class CameraManager : Behaviour, IManager
         if (cam != null) walls.Step(cam.Transform.Position, FramedFeet(), Time.UnscaledDeltaTime);
     }
 
+    bool SameUnits(IReadOnlyList<Component?> units)
+    {
+        if (pus.Length != units.Count || players.Length != units.Count) return false;
+        for (int i = 0; i < units.Count; i++)
+            if (!ReferenceEquals(pus[i], units[i])) return false;
+        return true;
+    }
+
     /// <summary>Walls between the camera and a framed player fade so the player stays in sight.</summary>
     public readonly WallFader walls = new();
+    readonly List<Vector3> feet = new();
 
-    IEnumerable<Vector3> FramedFeet()
+    List<Vector3> FramedFeet()
     {
+        feet.Clear();
         for (int i = 0; i < players.Length; i++)
-            if (Framed(i)) yield return VectorUtility.Flat(players[i]!.Position);
+            if (Framed(i)) feet.Add(VectorUtility.Flat(players[i]!.Position));
+        return feet;
     }
 
     void UpdateWeights()

@@ -18,6 +18,12 @@ public sealed class WallFader
     readonly List<ShapeRenderer> walls = new();
     readonly Dictionary<ShapeRenderer, float> faded = new();
     readonly List<ShapeRenderer> scratch = new();
+    readonly List<Vector3> targets = new();
+
+    void AddSightLines(Vector3 foot)
+    {
+        foreach (float h in sightHeights) targets.Add(foot + Maths.Up * h);
+    }
     int seenRenderers = -1;
 
     /// <summary>The walls now fading out or faded (for checks).</summary>
@@ -36,9 +42,13 @@ public sealed class WallFader
             foreach (var r in all)
                 if (IsWall(r)) walls.Add((ShapeRenderer)r);
         }
-        var targets = new List<Vector3>();
-        foreach (var p in playerFeet)
-            foreach (float h in sightHeights) targets.Add(p + Maths.Up * h);
+        // a list kept between frames; the feet by index when they come as a list, as the camera's do
+        var targets = this.targets;
+        targets.Clear();
+        if (playerFeet is List<Vector3> feet)
+            for (int i = 0; i < feet.Count; i++) AddSightLines(feet[i]);
+        else
+            foreach (var p in playerFeet) AddSightLines(p);
 
         foreach (var w in walls)
         {

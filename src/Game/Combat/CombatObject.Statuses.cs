@@ -82,7 +82,13 @@ public abstract partial class CombatObject
         RemoveStatus(name);
     }
 
-    public virtual bool CanShoot() => !_statuses.Values.Any(s => s.preventShoot);
+    public virtual bool CanShoot()
+    {
+        // by the value collection's own enumerator: through an interface it would be a new object at every ask
+        foreach (var s in _statuses.Values)
+            if (s.preventShoot) return false;
+        return true;
+    }
 
     public bool CanInteract()
     {
@@ -96,9 +102,19 @@ public abstract partial class CombatObject
         return true;
     }
 
-    public bool CanSkill() => !_statuses.Values.Any(s => s.preventSkill);
+    public bool CanSkill()
+    {
+        foreach (var s in _statuses.Values)
+            if (s.preventSkill) return false;
+        return true;
+    }
 
-    public virtual bool Immobile() => _statuses.Values.Any(s => s.immobile);
+    public virtual bool Immobile()
+    {
+        foreach (var s in _statuses.Values)
+            if (s.immobile) return true;
+        return false;
+    }
 
     float Effective(in Status s, float modifier)
     {

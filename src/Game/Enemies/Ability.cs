@@ -125,7 +125,18 @@ public abstract class Ability : Behaviour
         StopAllFluff();
     }
 
-    string StatusName => baseAbilitySettings.abilityName + ABILITY_MOVESPEED_MULTIPLIER;
+    // made again only when the settings' name changes: every phase of every use asks for it
+    string StatusName
+    {
+        get
+        {
+            var n = baseAbilitySettings.abilityName;
+            if (statusName == null || !ReferenceEquals(n, statusNameOf)) { statusName = n + ABILITY_MOVESPEED_MULTIPLIER; statusNameOf = n; }
+            return statusName;
+        }
+    }
+
+    string? statusName, statusNameOf;
 
     /// <summary>The durations of each use, the same on the logic and the presentation timelines.</summary>
     IEnumerable<(float s, float a, float r)> Uses(int targetUses)

@@ -295,10 +295,23 @@ public partial class EnemyUnit : Unit
         var at = (pm, Time.FrameCount, Time.Now, pm?.GetPlayerCount() ?? 0);
         if (at != rosterCachedAt || Array.Exists(rosterCache, p => !p.Exists()))
         {
-            rosterCache = pm?.GetPlayers() ?? Array.Empty<PlayerUnit>();
+            // looked up into a list kept for it: a new array only when the roster is no longer the same units
+            rosterScratch.Clear();
+            pm?.GetPlayers(rosterScratch);
+            if (!SameUnits(rosterScratch, rosterCache)) rosterCache = rosterScratch.ToArray();
             rosterCachedAt = at;
         }
         return rosterCache;
+    }
+
+    static readonly List<PlayerUnit> rosterScratch = new();
+
+    static bool SameUnits(List<PlayerUnit> now, PlayerUnit[] held)
+    {
+        if (now.Count != held.Length) return false;
+        for (int i = 0; i < held.Length; i++)
+            if (!ReferenceEquals(now[i], held[i])) return false;
+        return true;
     }
 
     readonly List<PlayerUnit> shuffleScratch = new();

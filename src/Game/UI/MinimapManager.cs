@@ -95,14 +95,18 @@ public sealed class MinimapManager : Behaviour, IManager
         }
     }
 
+    readonly List<PlayerUnit> playerScratch = new();
+
     protected override void OnLateFrame()
     {
         if (mapCamera == null || PlayerManager.GetManager() is not { } roster) return;
-        var players = roster.GetPlayers();
-        if (players.Length == 0) return;
+        // into a list kept for it: the camera follows the party every frame
+        var players = playerScratch;
+        roster.GetPlayers(players);
+        if (players.Count == 0) return;
         var sum = Vector3.Zero;
         foreach (var p in players) sum += p.Transform.Position;
-        var at = VectorUtility.Flat(sum / players.Length);
+        var at = VectorUtility.Flat(sum / players.Count);
         mapCamera.Transform.Position = at + new Vector3(0f, Transform.Position.Y, 0f);
     }
 

@@ -42,6 +42,33 @@ public class LayoutTests
         return lines;
     }
 
+    [Theory]
+    [InlineData("Mines Flow", 1)]
+    [InlineData("Palace Flow", 2)]
+    [InlineData("Lab Flow", LayoutGenerator.ObjectsPerSlice)]
+    public void AFloorBuiltInSlicesIsTheFloorBuiltAtOnce(string flow, int perSlice)
+    {
+        var whole = Describe(Generate(flow, 6, 8, 777));
+
+        Engine.Reset();
+        var g = NewGenerator(flow);
+        g.Length = new IntRange(6, 8);
+        g.Seed = 777;
+        var slices = g.GenerateInSlices(perSlice);
+        int frames = 0;
+        while (slices.MoveNext())
+        {
+            Assert.True(g.IsGenerating);
+            // the world runs between slices, as it does under a routine
+            GameLoop.Step(1f / 60f);
+            frames++;
+        }
+        Assert.False(g.IsGenerating);
+        Assert.Null(g.LastError);
+        Assert.True(frames > 1);
+        Assert.Equal(whole, Describe(g.CurrentLayout!.ConnectionGraph));
+    }
+
     [Fact]
     public void SameFlowLengthAndSeedGiveTheSameGraphTwice()
     {

@@ -147,6 +147,37 @@ public class RenderingTests
     }
 
     [Fact]
+    public void ARendererNobodyHearsAboutAnswersWhenAskedAndReportsOnceWatched()
+    {
+        var cam = SceneCamera();
+        var r = ShapeRenderer.Create(PrimitiveShape.Box, Vector3.Zero, Vector3.One, Rgba.Red);
+        GameLoop.Step(1f / 60f);
+        Assert.True(r.IsVisible);
+        r.Transform.Position = new Vector3(0f, 0f, -30f);
+        Assert.False(r.IsVisible);           // asked between passes, it answers for now
+        int events = 0;
+        r.BecameVisible += _ => events++;
+        GameLoop.Step(1f / 60f);
+        r.Transform.Position = Vector3.Zero;
+        GameLoop.Step(1f / 60f);
+        Assert.Equal(1, events);
+        // a handler that comes to a renderer long in view hears of its next change, not of its being in view
+        var log = r.GameObject.AddComponent<VisibilityLog>();
+        GameLoop.Step(1f / 60f);
+        cam.Enabled = false;
+        GameLoop.Step(1f / 60f);
+        Assert.False(r.IsVisible);
+        Assert.Equal(new[] { "invisible" }, log.log);
+        // nor does a handler that is gone hear any more
+        Component.Destroy(log);
+        GameLoop.Step(1f / 60f);
+        cam.Enabled = true;
+        GameLoop.Step(1f / 60f);
+        Assert.Equal(new[] { "invisible" }, log.log);
+        Assert.Equal(2, events);
+    }
+
+    [Fact]
     public void MaterialsArePerInstanceCopies()
     {
         Engine.Reset();

@@ -79,8 +79,10 @@ public sealed class GlobalInputHandler : Behaviour
     static bool UiMapEnabled(InputPlayer p)
     {
         // One "UI" map per input player is expected; it is the first of its category.
-        foreach (var m in p.Maps)
-            if (m.Category == UiCategory) return m.Enabled;
+        // by index: the maps are an interface over a list, whose enumerator would be a new object every frame
+        var maps = p.Maps;
+        for (int i = 0; i < maps.Count; i++)
+            if (maps[i].Category == UiCategory) return maps[i].Enabled;
         return false;
     }
 

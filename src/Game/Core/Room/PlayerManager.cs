@@ -17,7 +17,16 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager, IPartyRoster
 
     public bool MoveAim { get => moveAim; set => moveAim = value; }
 
-    IReadOnlyList<Component?> IPartyRoster.PartyUnits => GetPlayers();
+    // asked every frame by the camera: one list, filled again at each ask
+    IReadOnlyList<Component?> IPartyRoster.PartyUnits
+    {
+        get
+        {
+            avRoster.Clear();
+            GetPlayers(avRoster);
+            return avRoster;
+        }
+    }
 
     /// <summary>The roster's ids in order.</summary>
     public IReadOnlyList<int> PlayerViewIds => playerViewIDs;
@@ -26,6 +35,8 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager, IPartyRoster
     {
         pm = this;
     }
+
+    readonly List<PlayerUnit> avRoster = new();
 
     protected override void OnDestroyed()
     {
@@ -64,14 +75,21 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager, IPartyRoster
     public PlayerUnit[] GetPlayers()
     {
         var list = new List<PlayerUnit>(playerViewIDs.Count);
+        GetPlayers(list);
+        return list.ToArray();
+    }
+
+    /// <summary>The units <see cref="GetPlayers()"/> gives, into the caller's list (emptied first), for code that asks every frame.</summary>
+    public void GetPlayers(List<PlayerUnit> into)
+    {
+        into.Clear();
         foreach (int id in playerViewIDs)
         {
             var view = Network.GetView(id);
             if (view == null) continue;
             var unit = view.GetComponent<PlayerUnit>();
-            if (unit != null) list.Add(unit);
+            if (unit != null) into.Add(unit);
         }
-        return list.ToArray();
     }
 
     public int GetPlayerIndex(PlayerUnit? pu) => pu == null ? -1 : playerViewIDs.IndexOf(pu.ViewId);

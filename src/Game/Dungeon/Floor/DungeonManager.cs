@@ -29,8 +29,11 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloo
     }
 
     static DungeonManager? dm;
-    /// <summary>Milliseconds after which long loops hand the rest to the next frame.</summary>
-    public const float stopWatchTime = 50f;
+    /// <summary>
+    /// Milliseconds after which long loops hand the rest to the next frame: half the 50 ms a frame may take, as the
+    /// step that runs over it and the rest of the frame come on top.
+    /// </summary>
+    public const float stopWatchTime = 25f;
     /// <summary>The floor event stays in the room for its whole life, for peers who join later.</summary>
     public static readonly EventOptions DungeonGenerationREO = new() { CachingOption = EventCache.AddToRoomCacheGlobal, Receivers = EventReceivers.Others };
 
@@ -321,9 +324,16 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloo
             dungeon!.Seed = floorSeed;
             Log.Info("Generating floor#" + (CurrentFloor + 1) + " with seed " + floorSeed);
             AnalyticsManager.Instance.LevelStarted(CurrentFloor + 1);
-            var slice = Stopwatch.StartNew();
-            dungeon.Generate();
-            NoteSlice(slice);
+            // a few of the layout's objects a frame, each frame's part timed as a slice of the build; a run that must
+            // repeat frame for frame builds it in the one frame, as its other slices do
+            for (var layout = dungeon.GenerateInSlices(GameWorld.Current.SliceBuildsByWallClock ? LayoutGenerator.ObjectsPerSlice : int.MaxValue); ;)
+            {
+                var slice = Stopwatch.StartNew();
+                bool more = layout.MoveNext();
+                NoteSlice(slice);
+                if (!more) break;
+                yield return null;
+            }
             UIManager.GetManager()?.FadeExpUI(0f, 1f);
             UIManager.GetManager()?.FadeFloorUI(0f, 1f);
             while (dungeon.IsGenerating) yield return null;
@@ -462,7 +472,7 @@ public sealed partial class DungeonManager : NetworkedBehaviour, IManager, IFloo
             if (lp != null && lp.Exists() && lp.Slot != RoomManager.NoSlot) lp.BufferSpawn();
     }
 
-    /// <summary>The 50 ms budget of long loops: true (and the timer starts again) once it is spent.</summary>
+    /// <summary>The budget of long loops: true (and the timer starts again) once it is spent.</summary>
     public bool ShouldSkipFrame()
     {
         if (!GameWorld.Current.SliceBuildsByWallClock) return false;
