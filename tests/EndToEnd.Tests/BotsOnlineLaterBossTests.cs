@@ -165,28 +165,58 @@ public class BotsOnlineIdleVoterTests : OnlineBotRuns
 
 /// <summary>
 /// Four bots in two processes fall on their first floor together; after the game over the master builds floor 1 of
-/// a seed a soak once stalled on (the party never got into its second room), and both peers play it to the next
-/// floor and record the same.
+/// a seed a soak once stalled on (the party never got into its second room), and both peers play it, its second room
+/// included, to the next floor and record it alike.
 /// </summary>
 [Collection(nameof(BotsOnlineGameOverTests))]
-public class BotsOnlineGameOverTests : OnlineBotRuns
+public class BotsOnlineGameOverTests
 {
-    public BotsOnlineGameOverTests(ITestOutputHelper output) : base(output) { }
+    const int Seed = -1501028149;
+    readonly ITestOutputHelper output;
+    public BotsOnlineGameOverTests(ITestOutputHelper output) => this.output = output;
 
     [Fact]
-    public void AfterAGameOverFourBotsOnTwoPeersPlayTheNewFirstFloorToTheNextAndAgree()
+    public void AfterAGameOverFourBotsOnTwoPeersPlayTheSeededFirstFloorToTheNextAndRecordItAlike()
     {
-        // the master counts its floors from the seeded one, the other peer from its first after the game over
-        using var run = Play(null, masterArgs: "--floor-seed -1501028149", joinerArgs: "--until-floor 3", extraArgs: "--bots 2 --game-over-with 4 --until-floor 2 --frames 30000");
-        KeepLogsIfFailing(run, () =>
+        var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
+        var (srv, port) = Processes.StartRoomServer();
+        string tmp = Path.Combine(Path.GetTempPath(), "delvers-bots-" + Guid.NewGuid().ToString("N"));
+        string signal = tmp + "-signal", stop = tmp + "-stop";
+        string common = $"--server 127.0.0.1:{port} --play-online --find-game --bots 2 --game-over-with 4 --linger 4 --frames 30000";
+        // A reports once the floor after the seeded one stands; B plays on until A is done, so that its record of the
+        // seeded floor is whole whichever floors its reloaded scene saw first
+        using var a = new Processes.Proc(game, $"--name A --hold-bots-until-file {signal} --floor-seed {Seed} --until-floor 2 {common}");
+        using var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} --keep-searching --stop-when-file {stop} {common}");
+        using var _ = srv;
+        try
         {
-            var (ra, rb) = SameFloorsSinceTheJoinerCame(run);
-            foreach (var p in new[] { run.A, run.B }) Assert.Contains("Game over", p.Output);
-            // the floor after the game over is the seeded one, and both peers' units stood in it
-            var floors = BotsWholeRunTests.Records(rb);
-            output.WriteLine(string.Join("\n", floors.Select(f => f.Text.Split('\n')[0])));
-            var seeded = floors.Last(f => f.Text.StartsWith("floor 0 ", StringComparison.Ordinal));
-            Assert.Contains("\nfight room 2 won", seeded.Text);
-        });
+            Assert.True(a.WaitFor("GameProbe: the bots wait", TimeSpan.FromSeconds(120)), "A's floor never stood:\n" + Tail(a.Output));
+            File.WriteAllText(signal, "");
+            Assert.True(a.Process.WaitForExit(TimeSpan.FromSeconds(480)), "A did not finish:\n" + Tail(a.Output) + "\n--- B ---\n" + Tail(b.Output));
+            File.WriteAllText(stop, "");
+            Assert.True(b.Process.WaitForExit(TimeSpan.FromSeconds(60)), "B did not stop:\n" + Tail(b.Output));
+            a.Process.WaitForExit();
+            b.Process.WaitForExit();
+        }
+        finally { File.Delete(signal); File.Delete(stop); }
+        var ra = Processes.LastReport(a);
+        var rb = Processes.LastReport(b);
+        string both = $"A: {ra}\nB: {rb}\n--- A ---\n{Tail(a.Output)}\n--- B ---\n{Tail(b.Output)}";
+        foreach (var p in new[] { a, b }) Assert.True(p.Output.Contains("Game over"), both);
+        Assert.Contains($"GameProbe: the master asks for floor 1 of seed {Seed}", a.Output);
+        // A's last first floor is the seeded one: it reported as the next stood
+        var seededA = BotsWholeRunTests.Records(ra).Last(f => f.Text.StartsWith("floor 0 ", StringComparison.Ordinal));
+        string first = seededA.Text.Split('\n')[0];
+        var seededB = BotsWholeRunTests.Records(rb).FirstOrDefault(f => f.Text.Split('\n')[0] == first);
+        Assert.True(seededB != null, $"B has no record of \"{first}\"\n{both}");
+        Assert.Contains("\nfight room 2 won", seededA.Text);
+        // the music line aside: each Play draws the next track from the shared music seed, and the master built one
+        // floor more than B (the one the probe replaced by the seeded floor), so its track differs
+        static FloorRecord NoMusic(FloorRecord f) => RunRecorder.FromText(string.Join('\n', f.Text.Split('\n').Where(l => !l.StartsWith("music ", StringComparison.Ordinal))));
+        string? diff = RunRecorder.FirstDifference(new[] { NoMusic(seededA) }, new[] { NoMusic(seededB!) }, "A", "B");
+        Assert.True(diff == null, $"{diff}\n{both}");
+        output.WriteLine($"both recorded {first}; A reached floor {ra.GetProperty("dungeon").GetProperty("floor")}");
     }
+
+    static string Tail(string s, int lines = 60) => string.Join('\n', s.Split('\n').TakeLast(lines));
 }
