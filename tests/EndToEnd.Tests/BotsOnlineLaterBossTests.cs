@@ -17,6 +17,8 @@ static class LaterBossFloors
     // party: the master plays one bot and the other peer three, who can still beat it alone
     public const string FinalArgs = "--bots 3 --until-floor 2 --until-credits 3 --frames 36000";
     public const string OneBot = "--bots 1";
+    // the same for the robot, whose floor takes about two minutes
+    public const string RobotArgs = "--bots 3 --until-floor 2 --frames 30000";
     public static readonly TimeSpan FinalDone = TimeSpan.FromSeconds(660);
 }
 
@@ -29,7 +31,7 @@ public class BotsOnlineRobotLeavesTests
 
     [Fact]
     public void WhenTheMasterLeavesDuringTheRobotsFightTheOtherPeerBeatsItAndEntersTheNextFloorAsMaster() =>
-        BotsOnlineFaultTests.MasterGoes(output, "robot", "leaving", LaterBossFloors.Robot, seconds: 5);
+        BotsOnlineFaultTests.MasterGoes(output, "robot", "leaving", LaterBossFloors.Robot, seconds: 5, LaterBossFloors.RobotArgs, masterArgs: LaterBossFloors.OneBot);
 }
 
 /// <summary>As above, the master vanishing with no word to the server.</summary>
@@ -41,7 +43,7 @@ public class BotsOnlineRobotVanishesTests
 
     [Fact]
     public void WhenTheMasterVanishesDuringTheRobotsFightTheOtherPeerBeatsItAndEntersTheNextFloorAsMaster() =>
-        BotsOnlineFaultTests.MasterGoes(output, "robot", "vanishing", LaterBossFloors.Robot, seconds: 5);
+        BotsOnlineFaultTests.MasterGoes(output, "robot", "vanishing", LaterBossFloors.Robot, seconds: 5, LaterBossFloors.RobotArgs, masterArgs: LaterBossFloors.OneBot);
 }
 
 /// <summary>The master leaves five seconds into the final boss's fight; the other peer wins it and the credits roll.</summary>
