@@ -153,7 +153,7 @@ public class BotsOnlineIdleVoterTests : OnlineBotRuns
         using var run = Play(null, masterArgs: "--floor-seed -1501028149", joinerArgs: "--never-votes", extraArgs: "--bots 2 --until-floor 2 --frames 30000");
         KeepLogsIfFailing(run, () =>
         {
-            var (ra, rb) = SameFloorsSinceTheJoinerCame(run);
+            var (ra, rb) = SameFloorsSinceTheJoinerCame(run, withoutMusic: true);
             string both = $"A: {ra}\nB: {rb}";
             var seconds = rb.GetProperty("voteSeconds").EnumerateArray().Select(v => v.GetSingle()).ToList();
             output.WriteLine($"B's votes took {string.Join(", ", seconds.Select(s => s.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))} s");

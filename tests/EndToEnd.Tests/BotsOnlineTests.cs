@@ -159,7 +159,11 @@ public abstract class OnlineBotRuns
     /// Each floor B recorded is recorded alike by A: a floor A stood on alone (while it waited for B, or one B's units
     /// never stood in) is no floor of B's.
     /// </summary>
-    internal static (JsonElement a, JsonElement b) SameFloorsSinceTheJoinerCame(Run run)
+    /// <param name="withoutMusic">
+    /// Leaves each floor's music line out: each track is drawn from the shared music seed as the one after the last,
+    /// so a master that built a floor more than B (one the probe replaced by a seeded floor) may play another track.
+    /// </param>
+    internal static (JsonElement a, JsonElement b) SameFloorsSinceTheJoinerCame(Run run, bool withoutMusic = false)
     {
         var ra = Processes.LastReport(run.A);
         var rb = Processes.LastReport(run.B);
@@ -180,6 +184,8 @@ public abstract class OnlineBotRuns
             paired.Add(fa[at]);
             from = at + 1;
         }
+        static FloorRecord NoMusic(FloorRecord f) => RunRecorder.FromText(string.Join('\n', f.Text.Split('\n').Where(l => !l.StartsWith("music ", StringComparison.Ordinal))));
+        if (withoutMusic) { paired = paired.Select(NoMusic).ToList(); fb = fb.Select(NoMusic).ToList(); }
         string? diff = RunRecorder.FirstDifference(paired, fb, "A", "B");
         Assert.True(diff == null, $"{diff}\n{both}");
         return (ra, rb);
