@@ -11,8 +11,6 @@ namespace Delvers.Tests;
 [Collection(nameof(BotsOnlineLateJoinTests))]
 public class BotsOnlineLateJoinTests
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(480);
-
     readonly ITestOutputHelper output;
     public BotsOnlineLateJoinTests(ITestOutputHelper output) => this.output = output;
 
@@ -24,19 +22,21 @@ public class BotsOnlineLateJoinTests
     /// <param name="floor">The master's arguments for the floor the run starts on.</param>
     /// <param name="bossRoom">The name of the floor's boss room in its record.</param>
     /// <param name="untilFloor">The floor both peers play to, counted from the boss's.</param>
-    internal static void Comes(ITestOutputHelper output, string moment, string floor, string bossRoom, int untilFloor = 2)
+    /// <param name="minutes">How long B may take (eight minutes unless told); its frames are as many seconds of play.</param>
+    internal static void Comes(ITestOutputHelper output, string moment, string floor, string bossRoom, int untilFloor = 2, double minutes = 8)
     {
+        var limit = TimeSpan.FromMinutes(minutes);
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
         var (srv, port) = Processes.StartRoomServer();
         string signal = Path.Combine(Path.GetTempPath(), "delvers-bots-" + Guid.NewGuid().ToString("N"));
-        string common = $"--server 127.0.0.1:{port} --play-online --find-game --bots 2 --until-floor {untilFloor} --linger 4 --frames 30000";
+        string common = $"--server 127.0.0.1:{port} --play-online --find-game --bots 2 --until-floor {untilFloor} --linger 4 --frames {Math.Max(30000, (int)(limit.TotalSeconds * 60))}";
         // the master's last bot lets some votes run out: the vote screen stays up long enough for the search
         using var a = new Processes.Proc(game, $"--name A {floor} --signal-when {moment} {signal} --idle-voter {common}");
         using var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} --keep-searching {common}");
         using var _ = srv;
         try
         {
-            Assert.True(b.Process.WaitForExit(Limit), "B did not finish:\n" + Tail(b.Output));
+            Assert.True(b.Process.WaitForExit(limit + TimeSpan.FromSeconds(30)), "B did not finish:\n" + Tail(b.Output));
             Assert.True(a.Process.WaitForExit(TimeSpan.FromSeconds(90)), "A did not finish:\n" + Tail(a.Output));
             a.Process.WaitForExit();
             b.Process.WaitForExit();

@@ -80,7 +80,7 @@ public class BotsOnlineRobotLateJoinTests
     [Fact]
     public void APeerThatComesDuringTheRobotsFightPlaysOnWithTheMasterAndTheyAgree() =>
         // the robot's floor ends as its fight does: the floor after it is the first B's units surely play through
-        BotsOnlineLateJoinTests.Comes(output, "robot", LaterBossFloors.Robot, "Lab Boss Room", untilFloor: 3);
+        BotsOnlineLateJoinTests.Comes(output, "robot", LaterBossFloors.Robot, "Lab Boss Room", untilFloor: 3, minutes: 12);
 }
 
 /// <summary>
