@@ -71,7 +71,9 @@ public class BotsOnlineLateJoinTests
             Assert.True(b.Output.Contains("left out: none of this peer's units stood in it"), both);
             output.WriteLine(a.Output.Contains("Game over") ? "B: the party fell before B's units stood on the boss's floor" : "B: the party left the boss's floor before B's units stood in it");
         }
-        string? diff = RunRecorder.FirstDifference(fa, fb, "A", "B");
+        // the music aside: A built floors before B came (the one the probe replaced by the seeded floor among them),
+        // and each track is drawn as the one after the last this peer played
+        string? diff = RunRecorder.FirstDifference(fa.Select(OnlineBotRuns.NoMusic).ToList(), fb.Select(OnlineBotRuns.NoMusic).ToList(), "A", "B");
         Assert.True(diff == null, $"{diff}\n{both}");
     }
 

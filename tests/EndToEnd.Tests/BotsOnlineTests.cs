@@ -184,12 +184,14 @@ public abstract class OnlineBotRuns
             paired.Add(fa[at]);
             from = at + 1;
         }
-        static FloorRecord NoMusic(FloorRecord f) => RunRecorder.FromText(string.Join('\n', f.Text.Split('\n').Where(l => !l.StartsWith("music ", StringComparison.Ordinal))));
         if (withoutMusic) { paired = paired.Select(NoMusic).ToList(); fb = fb.Select(NoMusic).ToList(); }
         string? diff = RunRecorder.FirstDifference(paired, fb, "A", "B");
         Assert.True(diff == null, $"{diff}\n{both}");
         return (ra, rb);
     }
+
+    /// <summary>A floor's record without its music line (see <see cref="SameFloorsSinceTheJoinerCame"/>).</summary>
+    internal static FloorRecord NoMusic(FloorRecord f) => RunRecorder.FromText(string.Join('\n', f.Text.Split('\n').Where(l => !l.StartsWith("music ", StringComparison.Ordinal))));
 
     /// <summary>Whether B came during a fight of A's depends on the machine's timing: said, not required.</summary>
     private protected void SayWhenTheJoinerCame(Run run)
