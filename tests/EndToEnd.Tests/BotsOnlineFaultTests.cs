@@ -24,21 +24,38 @@ public class BotsOnlineFaultTests
     [InlineData("vanishing")]
     public void WhenTheMasterGoesDuringAVoteTheOtherPeerTakesOverAndPlaysOnWithNoVoteLost(string how) => MasterGoes(output, "vote", how);
 
-    internal static void MasterGoes(ITestOutputHelper output, string moment, string how)
+    /// <param name="floor">The probe's arguments for the floor the run starts on (the block boss's unless told).</param>
+    /// <param name="seconds">How long into the moment the master goes.</param>
+    /// <param name="masterArgs">The master's own arguments, past the common ones.</param>
+    /// <param name="joinerArgs">The other peer's own.</param>
+    internal static void MasterGoes(ITestOutputHelper output, string moment, string how, string floor = BossFloor, int seconds = -1, string args = Args, TimeSpan? joinerDone = null, string masterArgs = "", string joinerArgs = "")
     {
-        string masterArgs = $"{BossFloor} --leave-during {moment} {(moment == "boss" ? 2 : 0)}" + (how == "vanishing" ? " --vanish" : "");
-        using var run = BotsOnlineTests.Play(null, masterArgs: masterArgs, joinerArgs: "--take-over", extraArgs: Args);
+        if (seconds < 0) seconds = moment == "boss" ? 2 : 0;
+        masterArgs = $"{floor} --leave-during {moment} {seconds}" + (how == "vanishing" ? " --vanish" : "") + " " + masterArgs;
+        using var run = BotsOnlineTests.Play(null, masterArgs: masterArgs, joinerArgs: "--take-over " + joinerArgs, extraArgs: args, joinerDone: joinerDone);
         var rb = Processes.LastReport(run.B);
         string said = $"B: {rb}\n--- A's log ---\n{Tail(run.A.Output)}\n--- B's log ---\n{Tail(run.B.Output, 200)}";
         Assert.True(run.A.Output.Contains($"GameProbe: {how} during the {moment} as master"), "A did not go at the moment:\n" + Tail(run.A.Output));
         Assert.True(rb.GetProperty("master").GetBoolean(), said);
         Assert.Equal(1, rb.GetProperty("players").GetInt32());
         Assert.True(rb.GetProperty("masterFrom").ValueKind == JsonValueKind.Number, said);
+        int level = rb.GetProperty("level").GetInt32(), applied = rb.GetProperty("levelUpgradesApplied").GetInt32();
+        output.WriteLine($"B: level {level}, {applied} level-up upgrades, floors entered {rb.GetProperty("floorsEntered")}, master from {rb.GetProperty("masterFrom")}");
+        if (moment == "final")
+        {
+            // the new master's party won the fight and the credits rolled, closing the final floor's record (which
+            // leaves out the fight: the party changed during it). The final fight never ends the room's combat, so a
+            // level reached in it waits for good
+            Assert.True(rb.GetProperty("credits").GetBoolean(), "the credits did not roll on B\n" + said);
+            Assert.Contains("final boss", rb.GetProperty("bossesBeaten").EnumerateArray().Select(b => b.GetString()));
+            Assert.Contains("\ncredits free-for-all teams ", BotsWholeRunTests.Records(rb)[^1].Text);
+            return;
+        }
+        if (moment == "robot")
+            Assert.True(rb.GetProperty("bossesBeaten").EnumerateArray().Any(b => b.GetString() == "robot"), "the robot did not fall on B\n" + said);
         // a floor entered as master: the floor after the boss's, or the first one again after a game over
         Assert.True(rb.GetProperty("floorsEntered").GetInt32() > rb.GetProperty("masterFrom").GetInt32(), said);
         // every level the party reached has had its vote, the one running when the master went included
-        int level = rb.GetProperty("level").GetInt32(), applied = rb.GetProperty("levelUpgradesApplied").GetInt32();
-        output.WriteLine($"B: level {level}, {applied} level-up upgrades, floors entered {rb.GetProperty("floorsEntered")}, master from {rb.GetProperty("masterFrom")}");
         Assert.True(applied == level - 1, $"level {level} with {applied} level-up upgrades\n{said}");
     }
 

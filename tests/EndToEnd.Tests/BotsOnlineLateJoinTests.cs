@@ -11,27 +11,32 @@ namespace Delvers.Tests;
 [Collection(nameof(BotsOnlineLateJoinTests))]
 public class BotsOnlineLateJoinTests
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(480);
-
     readonly ITestOutputHelper output;
     public BotsOnlineLateJoinTests(ITestOutputHelper output) => this.output = output;
 
     [Theory]
     [InlineData("boss")]
     [InlineData("vote")]
-    public void APeerThatComesDuringTheMomentPlaysOnWithTheMasterAndTheyAgree(string moment)
+    public void APeerThatComesDuringTheMomentPlaysOnWithTheMasterAndTheyAgree(string moment) => Comes(output, moment, "--floor-seed 77 --first-floor 1", "Mines Boss Room");
+
+    /// <param name="floor">The master's arguments for the floor the run starts on.</param>
+    /// <param name="bossRoom">The name of the floor's boss room in its record.</param>
+    /// <param name="untilFloor">The floor both peers play to, counted from the boss's.</param>
+    /// <param name="minutes">How long B may take (eight minutes unless told); its frames are as many seconds of play.</param>
+    internal static void Comes(ITestOutputHelper output, string moment, string floor, string bossRoom, int untilFloor = 2, double minutes = 8)
     {
+        var limit = TimeSpan.FromMinutes(minutes);
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
         var (srv, port) = Processes.StartRoomServer();
         string signal = Path.Combine(Path.GetTempPath(), "delvers-bots-" + Guid.NewGuid().ToString("N"));
-        string common = $"--server 127.0.0.1:{port} --play-online --find-game --bots 2 --until-floor 2 --linger 4 --frames 30000";
+        string common = $"--server 127.0.0.1:{port} --play-online --find-game --bots 2 --until-floor {untilFloor} --linger 4 --frames {Math.Max(30000, (int)(limit.TotalSeconds * 60))}";
         // the master's last bot lets some votes run out: the vote screen stays up long enough for the search
-        using var a = new Processes.Proc(game, $"--name A --floor-seed 77 --first-floor 1 --signal-when {moment} {signal} --idle-voter {common}");
+        using var a = new Processes.Proc(game, $"--name A {floor} --signal-when {moment} {signal} --idle-voter {common}");
         using var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} --keep-searching {common}");
         using var _ = srv;
         try
         {
-            Assert.True(b.Process.WaitForExit(Limit), "B did not finish:\n" + Tail(b.Output));
+            Assert.True(b.Process.WaitForExit(limit + TimeSpan.FromSeconds(30)), "B did not finish:\n" + Tail(b.Output));
             Assert.True(a.Process.WaitForExit(TimeSpan.FromSeconds(90)), "A did not finish:\n" + Tail(a.Output));
             a.Process.WaitForExit();
             b.Process.WaitForExit();
@@ -60,12 +65,15 @@ public class BotsOnlineLateJoinTests
         fa = fa.SkipWhile(f => FirstLine(f) != FirstLine(fb[0])).ToList();
         // B records the boss's floor once its units stood in it; a party that fell before they came starts again,
         // and the floors after are the ones both shared
-        if (!fb.Any(f => f.Text.Contains("Mines Boss Room")))
+        if (!fb.Any(f => f.Text.Contains(bossRoom)))
         {
-            Assert.True(b.Output.Contains("left out: none of this peer's units stood in it") && a.Output.Contains("Game over"), both);
-            output.WriteLine("B: the party fell before B's units stood on the boss's floor");
+            // a fight that lasts until the party leaves by the portal it opens leaves B's units no time on that floor
+            Assert.True(b.Output.Contains("left out: none of this peer's units stood in it"), both);
+            output.WriteLine(a.Output.Contains("Game over") ? "B: the party fell before B's units stood on the boss's floor" : "B: the party left the boss's floor before B's units stood in it");
         }
-        string? diff = RunRecorder.FirstDifference(fa, fb, "A", "B");
+        // the music aside: A built floors before B came (the one the probe replaced by the seeded floor among them),
+        // and each track is drawn as the one after the last this peer played
+        string? diff = RunRecorder.FirstDifference(fa.Select(OnlineBotRuns.NoMusic).ToList(), fb.Select(OnlineBotRuns.NoMusic).ToList(), "A", "B");
         Assert.True(diff == null, $"{diff}\n{both}");
     }
 

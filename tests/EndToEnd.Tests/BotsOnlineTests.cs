@@ -1,3 +1,4 @@
+using Delvers.Bots;
 using System.Text.Json;
 using Delvers.Game;
 using Xunit;
@@ -104,7 +105,9 @@ public abstract class OnlineBotRuns
 
     /// <param name="via">Given the server's port, the port the peers should use instead.</param>
     /// <param name="extraArgs">Both peers' arguments after the common ones, which they override.</param>
-    internal static Run Play(Func<int, int>? via, string masterArgs = "", string joinerArgs = "", string serverArgs = "", string extraArgs = "")
+    /// <param name="masterArgs">The master's own, after those: they override both.</param>
+    /// <param name="joinerDone">How long the joiner may take to its report (the long limit above unless told).</param>
+    internal static Run Play(Func<int, int>? via, string masterArgs = "", string joinerArgs = "", string serverArgs = "", string extraArgs = "", TimeSpan? joinerDone = null)
     {
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
         var (srv, port) = Processes.StartRoomServer(serverArgs);
@@ -114,15 +117,15 @@ public abstract class OnlineBotRuns
         // A's bot stands still on the first floor until B sets off; B waits in the title menu and then looks for the
         // room, searching again until it finds it rather than making a room of its own. The search takes some seconds
         // to widen to a room of one, about as long as A's bot takes to reach its first fight and be in it
-        var a = new Processes.Proc(game, $"--name A --hold-bots-until-file {signal} {masterArgs} {common}");
-        var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} --keep-searching {joinerArgs} {common}");
+        var a = new Processes.Proc(game, $"--name A --hold-bots-until-file {signal} {common} {masterArgs}");
+        var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} --keep-searching {common} {joinerArgs}");
         var run = new Run(a, b, srv);
         try
         {
             Assert.True(a.WaitFor("GameProbe: in the room", MasterInRoom), "A never made its room:\n" + a.Output);
             Assert.True(a.WaitFor("GameProbe: the bots wait", MasterInRoom), "A's floor never stood:\n" + Tail(a.Output));
             File.WriteAllText(signal, "");
-            Assert.True(b.Process.WaitForExit(JoinerDone), "B did not finish:\n" + Tail(b.Output));
+            Assert.True(b.Process.WaitForExit(joinerDone ?? JoinerDone), "B did not finish:\n" + Tail(b.Output));
             Assert.True(a.Process.WaitForExit(MasterDone), "A did not finish:\n" + Tail(a.Output));
             a.Process.WaitForExit();   // the last of its output
             b.Process.WaitForExit();
@@ -151,6 +154,44 @@ public abstract class OnlineBotRuns
         Assert.True(ha.SequenceEqual(hb), both);
         return (ra, rb);
     }
+
+    /// <summary>
+    /// Each floor B recorded is recorded alike by A: a floor A stood on alone (while it waited for B, or one B's units
+    /// never stood in) is no floor of B's.
+    /// </summary>
+    /// <param name="withoutMusic">
+    /// Leaves each floor's music line out: each track is drawn from the shared music seed as the one after the last,
+    /// so a master that built a floor more than B (one the probe replaced by a seeded floor) may play another track.
+    /// </param>
+    internal static (JsonElement a, JsonElement b) SameFloorsSinceTheJoinerCame(Run run, bool withoutMusic = false)
+    {
+        var ra = Processes.LastReport(run.A);
+        var rb = Processes.LastReport(run.B);
+        string both = $"A: {ra}\nB: {rb}";
+        Assert.True(ra.GetProperty("master").GetBoolean(), both);
+        Assert.Equal(2, ra.GetProperty("players").GetInt32());
+        var fa = BotsWholeRunTests.Records(ra);
+        var fb = BotsWholeRunTests.Records(rb);
+        Assert.True(fb.Count > 0, "B recorded no floor\n" + both);
+        // A's record of each of B's floors, by its first line (the floor and its layout), in order
+        var paired = new List<FloorRecord>();
+        int from = 0;
+        foreach (var f in fb)
+        {
+            string first = f.Text.Split('\n')[0];
+            int at = fa.FindIndex(from, x => x.Text.Split('\n')[0] == first);
+            Assert.True(at >= 0, $"A has no record of B's floor \"{first}\"\n{both}");
+            paired.Add(fa[at]);
+            from = at + 1;
+        }
+        if (withoutMusic) { paired = paired.Select(NoMusic).ToList(); fb = fb.Select(NoMusic).ToList(); }
+        string? diff = RunRecorder.FirstDifference(paired, fb, "A", "B");
+        Assert.True(diff == null, $"{diff}\n{both}");
+        return (ra, rb);
+    }
+
+    /// <summary>A floor's record without its music line (see <see cref="SameFloorsSinceTheJoinerCame"/>).</summary>
+    internal static FloorRecord NoMusic(FloorRecord f) => RunRecorder.FromText(string.Join('\n', f.Text.Split('\n').Where(l => !l.StartsWith("music ", StringComparison.Ordinal))));
 
     /// <summary>Whether B came during a fight of A's depends on the machine's timing: said, not required.</summary>
     private protected void SayWhenTheJoinerCame(Run run)

@@ -26,8 +26,9 @@ public static class Program
         "                 [--open-doors N] [--walk-to-portal-after S]\n" +
         "                 [--play-unit] [--forge-activate-after T] [--fight] [--bots N [--until-floor F] [--idle-voter]]\n" +
         "                 [--find-game-when-file PATH] [--keep-searching] [--hold-bots-until-file PATH]\n" +
-        "                 [--leave-during-fight S | --leave-during fight|vote|boss|portal S] [--vanish] [--take-over]\n" +
-        "                 [--signal-when fight|vote|boss|portal PATH]\n" +
+        "                 [--leave-during-fight S | --leave-during MOMENT S] [--vanish] [--take-over]\n" +
+        "                 [--signal-when MOMENT PATH] [--stop-when-file PATH] [--until-credits S] [--never-votes]\n" +
+        "                 (MOMENT: fight, vote, boss, portal, robot, final or credits)\n" +
         "                 [--game-over-with N] [--floor-seed S [--first-floor F]] [--trace]\n" +
         "                 [--lan-host PORT | --lan-join PORT] (the local-network lobby, discovery on 127.0.0.1:PORT)\n" +
         "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--until-floor F] [--frames N] [--floor-seed S [--previous-highest F]] [--fresh-profile] [--idle-voter] [--until-theme T] [--first-floor F] [--until-end] [--trace]\n" +
@@ -68,9 +69,11 @@ public static class Program
         // S seconds into the first fight with another peer's unit on the floor this peer reports, leaves the room service and stops
         public float? LeaveInFight;
         // what the moment is: "fight" (a fight with enemies standing), "vote" (the vote screen up), "boss" (the block
-        // boss's fight) or "portal" (one of this peer's units in the exit portal), each with another peer's unit on the floor
+        // boss's fight), "portal" (one of this peer's units in the exit portal), "robot" (the refinery robot's fight),
+        // "final" (the final boss's fight, a body awake) or "credits" (the won run's credits), each with another peer's
+        // unit on the floor
         public string LeaveDuring = "fight";
-        // with --floor-seed: the 0-based floor it builds (1: the block boss's floor)
+        // with --floor-seed: the 0-based floor it builds (1: the block boss's floor, 3 the robot's, 5 the final boss's)
         public int FirstFloor;
         // this file is made once the moment of that name is first on here: a test lets another peer in then
         public string SignalWhen = "fight";
@@ -85,6 +88,12 @@ public static class Program
         public int? FloorSeed;
         // every ten seconds of play a line of the floor's state and the bots' doings on standard error
         public bool Trace;
+        // the report comes this long after the won run's credits began here, in place of a later floor
+        public float? UntilCredits;
+        // the loop ends (with its report) once this file exists: a test stops a peer that has nothing to wait for
+        public string? StopWhenFile;
+        // the last of this peer's bots stands idle through every vote: each one runs out its timer
+        public bool NeverVotes;
         // the local-network lobby: host a room answering on 127.0.0.1:LanPort, or join the first one found there
         public bool LanHost, LanJoin;
         public int LanPort;
@@ -299,12 +308,31 @@ public static class Program
             {
                 if (botsHeld) { botsHeld = false; o.HoldBotsUntilFile = null; }
                 bool hold = gameOverAsked && !gameOverSeen;
+                bool voting = UpgradeManager.GetManager() is { IsChoosingUpgrade: true, RunningLevel: >= 0 };
                 foreach (var bot in bots)
-                    if (hold) bot.Pad.ReleaseAll();
+                    if (hold || o.NeverVotes && voting && bot == bots[^1]) bot.Pad.ReleaseAll();
                     else bot.Think();
             }
             host.Step();
             recorder.Step();
+            // each vote's length from its screen to its end, as this peer saw it
+            if (UpgradeManager.GetManager() is { } umv)
+            {
+                bool running = umv.IsChoosingUpgrade && umv.RunningLevel >= 0 && !umv.IsVoteEnded;
+                if (running && voteAt == null) voteAt = now;
+                if (!running && voteAt is { } va)
+                {
+                    if (umv.IsVoteEnded || !umv.IsChoosingUpgrade) voteSeconds.Add(now - va);
+                    if (o.NeverVotes) votesIdled++;
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"GameProbe: a vote ended after {now - va:0.0} s"));
+                    voteAt = null;
+                }
+            }
+            if (Credits()) creditsAt ??= now;
+            // the bosses this peer saw fall, each once: a record leaves out a fight the party changed during
+            if (GameObject.FindObjectsOfType<BlockBoss>().Any(b => b.EncounterStarted && b.IsDead) && bossesBeaten.Add("block boss")) Log.Info("GameProbe: the block boss fell");
+            if (GameObject.FindObjectsOfType<RefinoUnit>().Any(r => r.RpcActivated && r.IsDead) && bossesBeaten.Add("robot")) Log.Info("GameProbe: the robot fell");
+            if (GameObject.FindObjectOfType<VardokenEventHandler>() is { ended: true } && bossesBeaten.Add("final boss")) Log.Info("GameProbe: the final boss fell");
             bool inFight = CombatManager.GetManager()?.InCombat() ?? false;
             if (inFight && !wasInFight) Log.Info($"GameProbe: a fight started with {Network.PlayerList.Length} in the room at {DateTime.UtcNow:HH:mm:ss.fff}");
             if (!inFight && wasInFight) Log.Info($"GameProbe: a fight ended at {DateTime.UtcNow:HH:mm:ss.fff}");
@@ -348,11 +376,20 @@ public static class Program
             // still owed the party has been offered by then
             bool quiet = !inFight && RoomManager.EveryOneIsReady && !(UpgradeManager.GetManager()?.IsChoosingUpgrade ?? false) && floorStands;
             quietSince = quiet ? quietSince ?? Time.UnscaledTime : null;
+            // the won run's credits, as long as asked, stand for a later floor: the final floor has none
+            bool creditsDone = o.UntilCredits is { } uc && creditsAt is { } ca && now - ca >= uc;
+            if (o.StopWhenFile != null && File.Exists(o.StopWhenFile))
+            {
+                Log.Info("GameProbe: stopped by " + o.StopWhenFile);
+                break;
+            }
             if (o.UntilFloor > 0 && report == null && DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false } dmb
-                && dmb.FloorsGenerated - (dmb == floorAskedOf ? floorsBefore : 0) >= o.UntilFloor
+                && (dmb.FloorsGenerated - (dmb == floorAskedOf ? floorsBefore : 0) >= o.UntilFloor || creditsDone)
                 && (o.GameOverWith == 0 || gameOverSeen && !CombatManager.GameOver) && (o.FloorSeed == null || !Network.IsMasterClient)
-                // a peer that is to leave mid-fight plays on until it has; one that is to take over, until it has entered a floor as master
-                && o.LeaveInFight == null && (!o.TakeOver || recorder.FloorsEntered > masterFromFloor && quietSince is { } qs && Time.UnscaledTime - qs >= 3f))
+                // a peer that is to leave mid-fight plays on until it has; one that is to take over, until it has entered a
+                // floor as master (or seen the credits as master: the final fight never ends the room's combat)
+                && o.LeaveInFight == null && (!o.TakeOver || masterFromFloor != null
+                    && (recorder.FloorsEntered > masterFromFloor && quietSince is { } qs && Time.UnscaledTime - qs >= 3f || creditsDone)))
             {
                 report = Report(o.Name, play, recorder: recorder, bots: bots);
                 reportedAt = Time.UnscaledTime;
@@ -375,14 +412,27 @@ public static class Program
         return LanSockets.SentBeyondLoopback > 0 ? 1 : 0;
     }
 
-    /// <summary>Whether the moment of that name is on here: a fight with enemies standing, the vote screen, the block boss's fight, or one of this peer's units in the exit portal.</summary>
+    static readonly string[] Moments = { "fight", "vote", "boss", "portal", "robot", "final", "credits" };
+
+    /// <summary>Whether the moment of that name is on here: a fight with enemies standing, the vote screen, a boss's fight, one of this peer's units in the exit portal, or the credits.</summary>
     static bool Moment(string what, bool inFight) => what switch
     {
         "vote" => UpgradeManager.GetManager() is { IsChoosingUpgrade: true, IsVoteEnded: false, RunningLevel: >= 0 },
         "boss" => GameObject.FindObjectsOfType<BlockBoss>().Any(b => b.EncounterStarted && !b.IsDead),
         "portal" => GameObject.FindObjectOfType<Goal>() is { } exit && exit.playersInGoal.Any(u => u.Exists() && u.View.IsMine),
+        "robot" => GameObject.FindObjectsOfType<RefinoUnit>().Any(r => r.RpcActivated && !r.IsDead),
+        // the seated body awake, or the standing one after the hand-over, before the real death
+        "final" => GameObject.FindObjectOfType<VardokenEventHandler>() is { active: true, ended: false } vk && (vk.bossInstanceSit is { Active: true } || vk.p3ed),
+        "credits" => Credits(),
         _ => inFight && EnemiesStanding(),
     };
+
+    static bool Credits() => GameObject.FindObjectOfType<VardokenEventHandler>() is { credits: true };
+
+    static float? voteAt, creditsAt;
+    static readonly List<float> voteSeconds = new();
+    static readonly HashSet<string> bossesBeaten = new();
+    static int votesIdled;
 
     // the floor count at which this peer became master of a room it had shared: a hand-over
     static int? masterFromFloor;
@@ -447,6 +497,13 @@ public static class Program
         report["level"] = LootManager.GetManager()?.Level;
         report["levelUpgradesApplied"] = UpgradeManager.GetManager()?.LevelUpgradesApplied;
         report["everyOneReady"] = RoomManager.EveryOneIsReady;
+        report["voteSeconds"] = voteSeconds.ToList();
+        report["votesIdled"] = votesIdled;
+        report["credits"] = creditsAt != null;
+        report["bossesBeaten"] = bossesBeaten.Order(StringComparer.Ordinal).ToList();
+        // a room the final fight closed stays shut to matchmaking until its floor is torn down
+        report["roomOpen"] = room?.IsOpen;
+        report["roomVisible"] = room?.IsVisible;
         if (DungeonManager.GetManager() is { } dmd)
             report["doors"] = string.Join(" ", dmd.doors.Values.Select(d => $"{d.id}:{(d.IsOpen ? "O" : "-")}:{(d.myDoorInteract.Exists() ? $"i{d.myDoorInteract!.myDoorId}/{(d.myDoorInteract.door == d ? "b" : "u")}/{(d.myDoorInteract.CanInteract() ? "c" : "n")}/{d.myDoorInteract.UserCount}/v{d.myDoorInteract.ViewId}/o{d.myDoorInteract.View.OwnerActor}/a{(d.myDoorInteract.GameObject.ActiveInHierarchy ? 1 : 0)}" : "x")}/near{d.NearCount}"))
                 + " | targets " + string.Join(",", Units().Select(u => $"{u.ViewId}->{u.Interactor?.Target?.GetType().Name}{(u.Interactor?.Target is { } tt ? tt.ViewId : 0)} given {u.Interactor?.GivenTargets.Count}"));
@@ -547,13 +604,13 @@ public static class Program
                 case "--leave-during-fight": if ((o.LeaveInFight = Seconds(Next())) == null) return null; break;
                 case "--leave-during":
                     o.LeaveDuring = Next() ?? "";
-                    if (o.LeaveDuring is not ("fight" or "vote" or "boss" or "portal")) { Console.Error.WriteLine("--leave-during needs fight, vote, boss or portal, then seconds"); return null; }
+                    if (!Moments.Contains(o.LeaveDuring)) { Console.Error.WriteLine("--leave-during needs a moment (" + string.Join(", ", Moments) + "), then seconds"); return null; }
                     if ((o.LeaveInFight = Seconds(Next())) == null) return null;
                     break;
                 case "--signal-when":
                     o.SignalWhen = Next() ?? "";
                     o.SignalFile = Next();
-                    if (o.SignalWhen is not ("fight" or "vote" or "boss" or "portal") || string.IsNullOrEmpty(o.SignalFile)) { Console.Error.WriteLine("--signal-when needs fight, vote, boss or portal, then a file"); return null; }
+                    if (!Moments.Contains(o.SignalWhen) || string.IsNullOrEmpty(o.SignalFile)) { Console.Error.WriteLine("--signal-when needs a moment (" + string.Join(", ", Moments) + "), then a file"); return null; }
                     break;
                 case "--first-floor":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.FirstFloor) || o.FirstFloor < 0) { Console.Error.WriteLine("--first-floor needs a floor from 0"); return null; }
@@ -576,6 +633,9 @@ public static class Program
                     o.FloorSeed = fs;
                     break;
                 case "--trace": o.Trace = true; break;
+                case "--until-credits": if ((o.UntilCredits = Seconds(Next())) == null) return null; break;
+                case "--stop-when-file": if ((o.StopWhenFile = Next()) == null) return null; break;
+                case "--never-votes": o.NeverVotes = true; break;
                 case "--quit-when-in-dungeon": if ((o.QuitInDungeonAfter = Seconds(Next())) == null) return null; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }

@@ -336,6 +336,8 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     {
         CallOffEarlyStart();
         EndFightTheMasterEnded();
+        // once: a death counted while the game-over screen runs must not start a second restart (and reload)
+        if (gameOver) tryGameover = false;
         if (tryGameover && canGameover && IsMaster)
         {
             OnGameOver?.Invoke();

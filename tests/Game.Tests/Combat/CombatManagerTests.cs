@@ -208,6 +208,28 @@ public class CombatManagerTests
     }
 
     [Fact]
+    public void ADeathCountedDuringTheGameOverScreenStartsNoSecondRestart()
+    {
+        var rig = OfflineWithPlayers(1);
+        var m = Manager;
+        int overs = 0;
+        m.OnGameOver += () => overs++;
+        m.KillPlayer(true);
+        rig.Frames(1);
+        Assert.Equal(1, overs);
+        // a unit that goes down again while the screen runs (a boss's hit on the fallen) counts once more
+        m.KillPlayer(false);
+        rig.Frames(5);
+        Assert.Equal(1, overs);
+        Assert.False(m.TryGameover);
+        // one reload, one fresh manager
+        rig.Run(() => CombatManager.GetManager() is { } n && n != m, 1400);
+        rig.Frames(120);
+        Assert.Equal(1, overs);
+        Assert.False(CombatManager.GameOver);
+    }
+
+    [Fact]
     public void GameOverWaitsWhileSwitchedOffThenRestartsTheDungeonWithAFreshManager()
     {
         var rig = OfflineWithPlayers(1);
