@@ -82,7 +82,7 @@ public class BotsOnlineRobotLateJoinTests
 
     // a fight lost on the floor after the robot's can end while the master's last arrival is still coming: the two
     // records then part on that arrival
-    [Fact(Skip = "the records part now and then on an arrival that comes as a lost fight ends (2 of 4 runs passed)")]
+    [Fact(Skip = "the records part now and then on an arrival that comes as a lost fight ends (2 of 3 runs passed)")]
     public void APeerThatComesDuringTheRobotsFightPlaysOnWithTheMasterAndTheyAgree() =>
         // the robot's floor ends as its fight does: the floor after it is the first B's units surely play through
         BotsOnlineLateJoinTests.Comes(output, "robot", LaterBossFloors.Robot, "Lab Boss Room", untilFloor: 3, minutes: 12);
@@ -101,7 +101,7 @@ public class BotsOnlineFinalBossClosedRoomTests
 
     // the room stayed shut in every run; what fails now and then is the three bots' play: they fall on the final
     // floor before or in its fight
-    [Fact(Skip = "the three bots fall on the final floor now and then (3 of 4 runs passed)")]
+    [Fact(Skip = "the three bots fall on the final floor now and then (4 of 5 runs passed)")]
     public void APeerLookingForAGameDuringTheFinalFightAndTheCreditsIsNotLetInAndTheRunEndsWithTheCredits()
     {
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
