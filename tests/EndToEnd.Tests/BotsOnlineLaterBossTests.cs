@@ -54,7 +54,7 @@ public class BotsOnlineFinalBossLeavesTests
     public BotsOnlineFinalBossLeavesTests(ITestOutputHelper output) => this.output = output;
 
     // as the vanishing case below: the take-over holds, the three bots left lose the final fight now and then
-    [Fact(Skip = "the three bots left lose the final fight now and then (2 of 3 runs passed)")]
+    [Fact(Skip = "the three bots left lose the final fight now and then (2 of 4 runs passed)")]
     public void WhenTheMasterLeavesDuringTheFinalFightTheOtherPeerWinsItAndTheCreditsRoll() =>
         BotsOnlineFaultTests.MasterGoes(output, "final", "leaving", LaterBossFloors.Final, seconds: 5, LaterBossFloors.FinalArgs, LaterBossFloors.FinalDone, masterArgs: LaterBossFloors.OneBot);
 }
