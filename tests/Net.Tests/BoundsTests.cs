@@ -183,13 +183,20 @@ public class BoundsTests
         }
         long malformed = rig.Server.MalformedCount, refused = rig.Server.RefusedCount;
         Send(0, 20_000);
-        long warm = Heap();
-        Send(20_000, 40_000);
-        long grown = Heap() - warm;
-        Assert.True(grown < 256 * 1024, $"the heap grew {grown} bytes over the second 20,000 messages");
+        // a kept message grows the heap in every window; other threads of the test process (timers, sockets closing)
+        // can allocate in any one of them, so the least growth of three windows is the measure
+        long grown = long.MaxValue, before = Heap();
+        for (int window = 1; window <= 3; window++)
+        {
+            Send(window * 20_000, (window + 1) * 20_000);
+            long after = Heap();
+            grown = Math.Min(grown, after - before);
+            before = after;
+        }
+        Assert.True(grown < 256 * 1024, $"the heap grew at least {grown} bytes over each later 20,000 messages");
         // the server kept none of them: a sixth refused for size, half malformed; the rest reached the client and went no further
-        Assert.Equal(Enumerable.Range(0, 40_000).Count(i => i % 6 is 0 or 1 or 3), rig.Server.MalformedCount - malformed);
-        Assert.Equal(Enumerable.Range(0, 40_000).Count(i => i % 6 == 2), rig.Server.RefusedCount - refused);
+        Assert.Equal(Enumerable.Range(0, 80_000).Count(i => i % 6 is 0 or 1 or 3), rig.Server.MalformedCount - malformed);
+        Assert.Equal(Enumerable.Range(0, 80_000).Count(i => i % 6 == 2), rig.Server.RefusedCount - refused);
         Assert.False(a.CurrentRoom!.CustomProperties.ContainsKey("k"));
         Assert.True(a.InRoom);
         Assert.True(rig.Logged("is not one this game sends"));
