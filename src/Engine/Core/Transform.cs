@@ -279,6 +279,22 @@ public sealed class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null, true);
     }
 
+    /// <summary>
+    /// Cuts a destroyed transform out of its tree, keeping its world pose for late readers: a reference kept to one
+    /// destroyed object would otherwise hold its whole former tree (a floor, a scene) through parent and children.
+    /// </summary>
+    internal void CutFromDestroyedTree(Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        parent?.RemoveChild(this);
+        parent = null;
+        children.Clear();
+        childCount = 0;
+        localPosition = worldPosition = pos;
+        localRotation = worldRotation = rot;
+        localScale = lossyScale = scale;
+        dirty = false;
+    }
+
     // Every change of the children list goes through these two, which keep the count with it.
     void AddChild(Transform child) { children.Add(child); childCount++; }
     internal void RemoveChild(Transform child) { if (children.Remove(child)) childCount--; }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 
 namespace Delvers;
@@ -326,9 +327,11 @@ internal static class World
             g.IsDestroyed = true;
             g.activeInHierarchy = false;
         }
-        var parent = go.Transform.Parent;
-        parent?.RemoveChild(go.Transform);
         Scenes.RemoveRoot(go);
+        // poses first: cutting a parent first would move its children
+        var poses = new (Vector3, Quaternion, Vector3)[tree.Count];
+        for (int i = 0; i < tree.Count; i++) { var t = tree[i].Transform; poses[i] = (t.Position, t.Rotation, t.LossyScale); }
+        for (int i = 0; i < tree.Count; i++) tree[i].Transform.CutFromDestroyedTree(poses[i].Item1, poses[i].Item2, poses[i].Item3);
         listsDirty = true;
     }
 
