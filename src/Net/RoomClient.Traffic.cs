@@ -415,6 +415,8 @@ public sealed partial class RoomClient
         }
         int id = view.ViewId;
         DestroyLocal(view);
+        // a view that never got an id exists on this peer only: there is nothing to tell the room
+        if (id == 0) return;
         w.Clear(); w.WriteByte((byte)Op.Destroy); w.WriteInt(id);
         SendNow(w.Span, true);
     }

@@ -385,6 +385,14 @@ public class RoomTests
         var d = rig.Joiner("D");
         rig.Frames(3);
         Assert.DoesNotContain(d.Views, v => v.InstantiationId > 0);
+
+        // a view that never got an id goes on this peer alone: the room hears nothing it would refuse
+        var local = new GameObject("local").AddComponent<NetworkView>();
+        local.Bind(a);
+        a.Destroy(local);
+        rig.Frames(3);
+        Assert.False(local.GameObject.Exists());
+        Assert.False(rig.Logged("no view 0"));
     }
 
     [Fact]
