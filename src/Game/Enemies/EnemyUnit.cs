@@ -486,12 +486,18 @@ public partial class EnemyUnit : Unit
         enemyRing?.SetActive(false);
         if (!string.IsNullOrEmpty(deathParticle))
             ParticleHandler.MakeParticle(deathParticle, color, ColliderSize(), null, Transform.Position, Transform.Forward)?.PlayOneShot();
-        if (hideModelOnDeath)
-        {
-            model?.GameObject.SetActive(false);
-            StartRoutine(CleanupRoutine(false));
-        }
-        else if (shrinkOnDeath) StartRoutine(CleanupRoutine(true));
+        if (hideModelOnDeath) model?.GameObject.SetActive(false);
+        if (!hideModelOnDeath && !shrinkOnDeath) return;
+        // a death that arrives while the body is switched off (its room hidden, a floor torn down) has nothing to
+        // show: it is cleaned up at once
+        if (!GameObject.ActiveInHierarchy) CleanUp();
+        else StartRoutine(CleanupRoutine(shrinkOnDeath && !hideModelOnDeath));
+    }
+
+    void CleanUp()
+    {
+        if (View.InstantiationId <= 0) Destroy(GameObject);
+        else if (IsMaster) Network.Destroy(GameObject);
     }
 
     IEnumerator CleanupRoutine(bool shrink)
@@ -507,8 +513,7 @@ public partial class EnemyUnit : Unit
             }
             Transform.LocalScale = Vector3.Zero;
         }
-        if (View.InstantiationId <= 0) Destroy(GameObject);
-        else if (IsMaster) Network.Destroy(GameObject);
+        CleanUp();
     }
 
     void RemovePoi()

@@ -126,6 +126,26 @@ public class EnemyUnitTests
         Assert.False(summon.shrinkOnDeath);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ADeathThatComesWhileTheBodyIsSwitchedOffCleansItUpAtOnce(bool hide, bool shrink)
+    {
+        var rig = Arena(1);
+        var kind = Kind(d => d with { abilities = [Melee("A")], hideModelOnDeath = hide, shrinkOnDeath = shrink });
+        Fight(rig);
+        var e = Enemy(kind, Vector3.Zero);
+        var lit = Enemy(kind, new Vector3(3f, 0f, 0f));
+        rig.Frames(2);
+        e.GameObject.SetActive(false);
+        e.Die();
+        lit.Die();
+        rig.Frames(2);
+        Assert.False(rig.Logged("Cannot start a routine"));
+        Assert.False(e.GameObject.Exists());
+        Assert.True(lit.GameObject.Exists());    // a body in view still shows its death first
+    }
+
     [Fact]
     public void OnlyTheEnemysControllerMayRelayItsCalls()
     {
