@@ -690,6 +690,7 @@ internal sealed partial class PhysicsWorld
                 if (bodyOwners[b].Kind == BodyKind.Static) return $"{c}: moving on a static body";
                 if (moving[i].BodyUid != bodies[b].Id || ((moving[i].Flags & ShapeFlags.OnDynamic) != 0) != (bodyOwners[b].Kind == BodyKind.Dynamic))
                     return $"{c}: keeps another body's uid or kind";
+                if (homeless.Count == 0 && !movingGrid.EntriesAgree(c)) return $"{c}: its grid entries copy another state of it";
             }
             else
             {
