@@ -203,6 +203,11 @@ internal sealed class CollisionGrid
     /// A packed grid's shape, by its entries' Index (each once, in the order of the buckets that first list them); an
     /// unturned box of a dense grid is made in <paramref name="scratch"/> from its centre and half size.
     /// </summary>
+    /// <summary>What a packed grid's shape's collider takes of pairs' callbacks, by the shape's index, as last worked out.</summary>
+    public ref PhysicsWorld.Listening ListeningAt(int i) => ref listening[i];
+
+    PhysicsWorld.Listening[] listening = Array.Empty<PhysicsWorld.Listening>();
+
     public ref readonly WorldShape ShapeAt(int i, ref WorldShape scratch)
     {
         if (!compact || !packedBounds[i].Plain) return ref shapes[i];
@@ -525,6 +530,8 @@ internal sealed class CollisionGrid
         }
         // Each shape once, where its first entry lies, so a query's candidates' shapes lie together as its entries do.
         if (shapes.Length < live) shapes = new WorldShape[Math.Max(live, shapes.Length * 2)];
+        if (listening.Length < shapes.Length) listening = new PhysicsWorld.Listening[shapes.Length];
+        else Array.Clear(listening);
         int shapeCount = 0;
         for (int i = 0; i < count; i++)
         {

@@ -140,6 +140,48 @@ internal sealed partial class PhysicsWorld
         return visitOrder;
     }
 
+    /// <summary>
+    /// What a collider takes of pairs' callbacks, kept beside its shape under the serials it holds for: a pair found new
+    /// is then known to be quiet without a visit to its colliders' objects, or their bodies'.
+    /// </summary>
+    internal struct Listening
+    {
+        public int Components, Serial;
+        public bool Known, Overlap, Contact;    // Overlap: a trigger that takes overlaps
+    }
+
+    // Whether the collider takes the pair's callbacks of the kind, from what is kept when it still holds.
+    bool Listens(ref Listening l, Collider c, bool contact)
+    {
+        if (!l.Known || l.Components != GameObject.componentsSerial || l.Serial != listenSerial)
+        {
+            l.Known = true;
+            l.Components = GameObject.componentsSerial;
+            l.Serial = listenSerial;
+            l.Overlap = c.IsTrigger && Takes(c, GameObject.Handlers.Overlap);
+            l.Contact = Takes(c, GameObject.Handlers.Contact);
+        }
+        return contact ? l.Contact : l.Overlap;
+    }
+
+    // Whether a pair found new, of the finder (a moving shape) and the candidate, is quiet, as Quiet would find it.
+    void QuietFromSides(ref PairState p, int finder, Collider c, in CollisionGrid.Candidate other, Collider o, bool contact)
+    {
+        bool heard = Listens(ref movingMeta[finder].Listen, c, contact);
+        if (!heard)
+        {
+            Listening scratch = default;
+            bool moving = (other.Flags & CollisionGrid.EntryFlags.Moving) != 0;
+            heard = other.Index < 0 ? Listens(ref scratch, o, contact)
+                : moving ? Listens(ref movingMeta[other.Index].Listen, o, contact)
+                : Listens(ref staticGrid.ListeningAt(other.Index), o, contact);
+        }
+        p.Quiet = !heard;
+        p.QuietComponents = GameObject.componentsSerial;
+        p.QuietPairs = listenSerial;
+        p.QuietContact = contact;
+    }
+
     void Touch(int finder, Collider c, int uidC, in CollisionGrid.Candidate other, bool contact, Vector3 point, Vector3 normal, float sep)
     {
         // Keep the pair's sides in a fixed order: lower uid first.
@@ -162,6 +204,7 @@ internal sealed partial class PhysicsWorld
             ref var ends = ref pairEnds[slot];
             ends.a = a; ends.b = b;
             pairData[slot] = new PairState { Key = key, UidA = ua, UidB = ub, IsNew = true, QuietComponents = -1 };
+            QuietFromSides(ref pairData[slot], finder, c, other, o, contact);
             newPairs.Add(((long)finder << 32) | (uint)newSlots.Count);
             newSlots.Add(slot);
             pairIndex.Add(key, slot);

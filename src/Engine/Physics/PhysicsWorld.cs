@@ -158,6 +158,7 @@ internal sealed partial class PhysicsWorld
         public Collider Owner;
         public int Slot, Order, Layer;
         public int Version;     // the transform version the shape stands for
+        public Listening Listen;
     }
 
     StaticShape[] statics = new StaticShape[64];

@@ -193,6 +193,24 @@ public class PhysicsStepTests
     }
 
     [Fact]
+    public void APairFoundNewIsHeardBySidesThatTookAListenerSinceTheirLastPair()
+    {
+        // A zone and a shot each met something while nobody listened; each then takes a listener and meets another.
+        Engine.Reset();
+        var zoneA = Wall("zoneA", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Wall("zoneB", new Vector3(6, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var shot1 = Mover("shot1", new Vector3(-3, 0, 0), new Vector3(10, 0, 0), 0.3f, true);
+        var host = new HeadlessHost(0.02f);
+        host.Run(30);
+        Mover("shot2", new Vector3(-3, 0, 0), new Vector3(10, 0, 0), 0.3f, true);
+        var zoneLog = zoneA.AddComponent<Log>();
+        var shotLog = shot1.AddComponent<Log>();
+        host.Run(30);
+        Assert.Equal(new[] { "begin shot2", "end shot2" }, zoneLog.events.Select(e => e[5..]).Where(e => !e.StartsWith("stay")));
+        Assert.Equal(new[] { "begin zoneB", "end zoneB" }, shotLog.events.Select(e => e[5..]).Where(e => !e.StartsWith("stay")));
+    }
+
+    [Fact]
     public void ABodyTurnedIntoATriggerInsideAZoneHearsTheOverlapFromTheNextStep()
     {
         // Nobody listened to the pair while the ball was solid; becoming a trigger makes its own side heard.
