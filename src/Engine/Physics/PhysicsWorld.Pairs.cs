@@ -247,31 +247,51 @@ internal sealed partial class PhysicsWorld
 
     void Dispatch()
     {
-        int n = pairs.Count;
+        int n = pairs.Count, w = 0, unregistered = unregistrations;
+        released.Clear();
         for (int i = 0; i < n; i++)
         {
             int slot = pairs[i];
             ref var p = ref pairData[slot];
-            if (p.Dead) continue;
-            if (!Alive(slot)) { p.Dead = true; continue; }
-            Phase phase;
-            if (p.Stamp == pairStamp) { phase = p.IsNew ? Phase.Begin : Phase.Stay; p.IsNew = false; }
-            else { phase = Phase.End; p.Dead = true; }
-            if (Quiet(slot)) continue;
-            if (p.Contact) DeliverContact(slot, phase);
-            else DeliverOverlap(slot, phase);
+            if (!p.Dead)
+            {
+                if (!Alive(slot)) p.Dead = true;
+                else
+                {
+                    Phase phase;
+                    if (p.Stamp == pairStamp) { phase = p.IsNew ? Phase.Begin : Phase.Stay; p.IsNew = false; }
+                    else { phase = Phase.End; p.Dead = true; }
+                    if (!Quiet(slot))
+                    {
+                        if (p.Contact) DeliverContact(slot, phase);
+                        else DeliverOverlap(slot, phase);
+                    }
+                }
+            }
+            // Ended and forgotten pairs are dropped in the same pass, keeping the order of the rest (their slots are
+            // freed after every callback, as the contacts given to them are cleared then).
+            if (pairData[slot].Dead || !Alive(slot)) { pairIndex.Remove(pairData[slot].Key); released.Add(slot); }
+            else pairs[w++] = slot;
         }
-        // Drop ended and forgotten pairs, keeping the order of the rest.
-        int w = 0;
-        for (int i = 0; i < pairs.Count; i++)
+        // A collider that left in a later pair's callback ends an earlier pair kept above.
+        if (unregistrations != unregistered)
         {
-            int slot = pairs[i];
-            if (pairData[slot].Dead || !Alive(slot)) { pairIndex.Remove(pairData[slot].Key); ReleasePair(slot); continue; }
-            pairs[w++] = slot;
+            int k = 0;
+            for (int i = 0; i < w; i++)
+            {
+                int slot = pairs[i];
+                if (!Alive(slot)) { pairIndex.Remove(pairData[slot].Key); released.Add(slot); continue; }
+                pairs[k++] = slot;
+            }
+            w = k;
         }
         pairs.RemoveRange(w, pairs.Count - w);
+        foreach (int slot in released) ReleasePair(slot);
+        released.Clear();
         pairsCheckedAt = unregistrations;
     }
+
+    readonly List<int> released = new();
 
     // Counts the changes that can change who takes a pair's callbacks on the physics side: colliders coming and going,
     // their bodies and their trigger flags.
