@@ -144,6 +144,10 @@ public class PhysicsBench
     {
         int[] scales = { 1, 2, 4 };
         var medians = new double[rounds, scales.Length];
+        // Each step's processor time besides its wall time: a step the host took the core from in the middle is slow
+        // on the wall clock alone, so on a crowded host this figure moves less from round to round.
+        var cpuMedians = new double[rounds, scales.Length];
+        bool cpu = ThreadClock.Available;
         Console.WriteLine($"load at the start: {Load()}");
         // Uncounted: until the step's code is compiled at its final tier the first round's Scale 1 would be slow,
         // and every ratio of that round flattered.
@@ -159,16 +163,21 @@ public class PhysicsBench
                 for (int i = 0; i < 300; i++) bench.Step();
                 GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
                 var times = new double[2400 / scales[k]];
+                var cpuTimes = new double[times.Length];
                 for (int i = 0; i < times.Length; i++)
                 {
+                    double c0 = cpu ? ThreadClock.Ms() : 0;
                     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     bench.Step();
                     times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    cpuTimes[i] = cpu ? ThreadClock.Ms() - c0 : 0;
                 }
                 medians[r, k] = Median(times);
+                cpuMedians[r, k] = Median(cpuTimes);
             }
             Console.WriteLine($"round {r + 1}: " + string.Join("   ", scales.Select((s, k) =>
-                $"Scale {s} {medians[r, k]:0.000} ms" + (k == 0 ? "" : $" ({medians[r, k] / medians[r, 0]:0.00}x)"))));
+                $"Scale {s} {medians[r, k]:0.000} ms" + (k == 0 ? "" : $" ({medians[r, k] / medians[r, 0]:0.00}x)"))) +
+                (cpu ? "   processor " + string.Join(" ", scales.Select((s, k) => $"{cpuMedians[r, k]:0.000}" + (k == 0 ? "" : $" ({cpuMedians[r, k] / cpuMedians[r, 0]:0.00}x)"))) : ""));
         }
         double Over(Func<int, double> f) => Median(Enumerable.Range(0, rounds).Select(f).ToArray());
         // The fastest round of each scale as well: other work on a shared host only ever slows a round down.
@@ -178,7 +187,8 @@ public class PhysicsBench
         string[] aims = { "", "within 2.2x", "within 4.5x" };
         for (int k = 1; k < scales.Length; k++)
             Console.WriteLine($"Scale {scales[k]}: median {Over(r => medians[r, k]):0.000} ms, {Over(r => medians[r, k] / medians[r, 0]):0.00}x of Scale 1 " +
-                $"(median of the rounds' ratios); fastest round {Fastest(k):0.000} ms, {Fastest(k) / Fastest(0):0.00}x (aim {aims[k]})");
+                $"(median of the rounds' ratios); fastest round {Fastest(k):0.000} ms, {Fastest(k) / Fastest(0):0.00}x (aim {aims[k]})" +
+                (cpu ? $"; processor time {Over(r => cpuMedians[r, k] / cpuMedians[r, 0]):0.00}x" : ""));
         return 0;
     }
 

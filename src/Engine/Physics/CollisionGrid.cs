@@ -45,7 +45,7 @@ internal sealed class CollisionGrid
     }
 
     /// <summary>The collider a candidate stands for, while the grid is as the query found it.</summary>
-    public Collider Owner(in Candidate cand) => cand.C ?? (compact ? shapeOwners[cand.Entry] : owners[cand.Entry])!;
+    public Collider Owner(in Candidate cand) => cand.C ?? (compact ? shapeOwners[cand.Entry] : owners[cand.Entry].C)!;
 
     public const float CellSize = 2f;
     const int MaxCellsPerShape = 64;
@@ -107,7 +107,7 @@ internal sealed class CollisionGrid
     }
 
     // The slot of an entry's collider, which the entry's owner has while filed.
-    ref GridSlot SlotAt(int i) => ref movingSide ? ref movingSlots[entrySlots[i]].Slot : ref owners[i]!.staticSlot;
+    ref GridSlot SlotAt(int i) => ref movingSide ? ref movingSlots[entrySlots[i]].Slot : ref owners[i].C!.staticSlot;
 
     ref GridSlot NewSlot(Collider c)
     {
@@ -158,12 +158,15 @@ internal sealed class CollisionGrid
     Bucket[] heads = NewHeads(MinBuckets);
     int mask = MinBuckets - 1;
     Entry[] entries = new Entry[1024];
-    Collider?[] owners = new Collider?[1024];
+    // Beside the entries, in a struct so that filing one stores the reference without the element type check a store
+    // into an array of a class makes, which reads the collider's object: a shot crossing a cell would reach its object.
+    struct Held { public Collider? C; }
+    Held[] owners = new Held[1024];
     int count, retired, live;
     int hashed;     // entries filed in the hashed buckets since their chains were last rebuilt
     bool isPacked;
     Entry[] spare = Array.Empty<Entry>();
-    Collider?[] spareOwners = Array.Empty<Collider?>();
+    Held[] spareOwners = Array.Empty<Held>();
     WorldShape[] shapes = Array.Empty<WorldShape>();
     int[] bucketStart = Array.Empty<int>(), bucketFill = Array.Empty<int>();
     readonly List<Collider> oversize = new();
@@ -200,6 +203,11 @@ internal sealed class CollisionGrid
     /// A packed grid's shape, by its entries' Index (each once, in the order of the buckets that first list them); an
     /// unturned box of a dense grid is made in <paramref name="scratch"/> from its centre and half size.
     /// </summary>
+    /// <summary>What a packed grid's shape's collider takes of pairs' callbacks, by the shape's index, as last worked out.</summary>
+    public ref PhysicsWorld.Listening ListeningAt(int i) => ref listening[i];
+
+    PhysicsWorld.Listening[] listening = Array.Empty<PhysicsWorld.Listening>();
+
     public ref readonly WorldShape ShapeAt(int i, ref WorldShape scratch)
     {
         if (!compact || !packedBounds[i].Plain) return ref shapes[i];
@@ -245,7 +253,7 @@ internal sealed class CollisionGrid
         hashed = 0;
         for (int i = 0; i < count; i++)
         {
-            if (owners[i] == null) continue;
+            if (owners[i].C == null) continue;
             int b = BucketOf(entries[i].Key);
             if (b >= denseCells) hashed++;
             Chain(i, b);
@@ -258,7 +266,7 @@ internal sealed class CollisionGrid
     {
         if (!movingSide)
         {
-            for (int i = 0; i < count; i++) if (owners[i] is { } c) c.staticSlot.Count = 0;
+            for (int i = 0; i < count; i++) if (owners[i].C is { } c) c.staticSlot.Count = 0;
             foreach (var c in oversize) c.staticSlot.Count = 0;
         }
         else
@@ -323,6 +331,13 @@ internal sealed class CollisionGrid
     {
         ref var s = ref world.ShapeOf(c);
         ref var slot = ref NewSlot(c);
+        File(c, ref slot, movingSide ? c.movingSlot : -1, s, null);
+    }
+
+    // Files the collider under the cells of the shape, its entries copying info, or what the world has of it when none
+    // is given (a collider filed anew as it moves hands in its old entries', and its object is not reached).
+    void File(Collider c, ref GridSlot slot, int slotNumber, in WorldShape s, Entry? given)
+    {
         int x0 = CellOf(s.Min.X), x1 = CellOf(s.Max.X), z0 = CellOf(s.Min.Z), z1 = CellOf(s.Max.Z);
         live++;
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)
@@ -332,7 +347,7 @@ internal sealed class CollisionGrid
             return;
         }
         int n = (x1 - x0 + 1) * (z1 - z0 + 1);
-        var info = EntryOf(c);
+        var info = given ?? EntryOf(c);
         if (count + n > entries.Length)
         {
             Array.Resize(ref entries, Math.Max(entries.Length * 2, count + n));
@@ -352,8 +367,8 @@ internal sealed class CollisionGrid
                 ref var e = ref entries[count];
                 e = info;
                 e.Min = s.Min; e.Max = s.Max; e.Key = k;
-                owners[count] = c;
-                if (movingSide) entrySlots[count] = c.movingSlot;
+                owners[count].C = c;
+                if (movingSide) entrySlots[count] = slotNumber;
                 Chain(count++, h);
             }
     }
@@ -375,9 +390,10 @@ internal sealed class CollisionGrid
     }
 
     // Takes the collider's entries out, keeping its slot for a filing anew.
-    void Retire(Collider c)
+    void Retire(Collider c) => Retire(c, ref Slot(c));
+
+    void Retire(Collider c, ref GridSlot slot)
     {
-        ref var slot = ref Slot(c);
         if (slot.Count == 0) return;
         live--;
         if (isPacked)
@@ -395,7 +411,7 @@ internal sealed class CollisionGrid
                 Unchain(i);
                 entries[i].Min = new Vector3(float.PositiveInfinity);
                 entries[i].Max = new Vector3(float.NegativeInfinity);
-                owners[i] = null;
+                owners[i].C = null;
             }
             retired += slot.Count;
         }
@@ -414,8 +430,8 @@ internal sealed class CollisionGrid
     /// </summary>
     public void Update(Collider c, int slotNumber, in WorldShape s)
     {
-        ref var slot = ref movingSide && (uint)slotNumber < (uint)slotTop && movingSlots[slotNumber].Owner == c
-            ? ref movingSlots[slotNumber].Slot : ref Slot(c);
+        bool known = movingSide && (uint)slotNumber < (uint)slotTop && movingSlots[slotNumber].Owner == c;
+        ref var slot = ref known ? ref movingSlots[slotNumber].Slot : ref Slot(c);
         if (slot.Count == 0) return;
         if (slot.Start < 0) return; // oversize: read from the shape itself
         if (CellOf(s.Min.X) == slot.X0 && CellOf(s.Max.X) == slot.X1 && CellOf(s.Min.Z) == slot.Z0 && CellOf(s.Max.Z) == slot.Z1)
@@ -423,9 +439,25 @@ internal sealed class CollisionGrid
             for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++) { entries[i].Min = s.Min; entries[i].Max = s.Max; }
             return;
         }
-        Retire(c);
+        // Its entries keep what they copy of the collider up to date (see RefreshFlags and SetIndex).
+        var info = entries[slot.Start];
+        Retire(c, ref slot);
         if (retired > 256 && retired > count - retired) Compact();
-        Insert(c);
+        File(c, ref slot, movingSide ? (known ? slotNumber : c.movingSlot) : -1, s, info);
+    }
+
+    /// <summary>Whether every entry of a filed collider holds what it would copy of it now; for checks.</summary>
+    public bool EntriesAgree(Collider c)
+    {
+        ref var slot = ref Slot(c);
+        if (slot.Count == 0 || slot.Start < 0) return true;
+        var now = EntryOf(c);
+        for (int i = slot.Start, end = slot.Start + slot.Count; i < end; i++)
+        {
+            ref readonly var e = ref entries[i];
+            if (e.Flags != now.Flags || e.Body != now.Body || e.Uid != now.Uid || e.LayerBit != now.LayerBit || e.Index != now.Index || owners[i].C != c) return false;
+        }
+        return true;
     }
 
     void Compact()
@@ -433,11 +465,11 @@ internal sealed class CollisionGrid
         int w = 0;
         for (int i = 0; i < count; i++)
         {
-            var c = owners[i];
+            var c = owners[i].C;
             if (c == null) continue;
             ref var slot = ref SlotAt(i);
             if (slot.Start == i) slot.Start = w;
-            owners[w] = c;
+            owners[w].C = c;
             if (movingSide) entrySlots[w] = entrySlots[i];
             entries[w++] = entries[i];
         }
@@ -481,7 +513,7 @@ internal sealed class CollisionGrid
         // Buffers kept from the last pack, so a grid rebuilt often does not churn the heap.
         int buckets = denseCells > 0 ? denseCells : mask + 1;
         if (bucketStart.Length < buckets + 1) { bucketStart = new int[buckets + 1]; bucketFill = new int[buckets + 1]; }
-        if (spare.Length < entries.Length) { spare = new Entry[entries.Length]; spareOwners = new Collider?[entries.Length]; }
+        if (spare.Length < entries.Length) { spare = new Entry[entries.Length]; spareOwners = new Held[entries.Length]; }
         var start = bucketStart;
         Array.Clear(start, 0, buckets + 1);
         for (int i = 0; i < count; i++) start[BucketOf(entries[i].Key) + 1]++;
@@ -498,10 +530,12 @@ internal sealed class CollisionGrid
         }
         // Each shape once, where its first entry lies, so a query's candidates' shapes lie together as its entries do.
         if (shapes.Length < live) shapes = new WorldShape[Math.Max(live, shapes.Length * 2)];
+        if (listening.Length < shapes.Length) listening = new PhysicsWorld.Listening[shapes.Length];
+        else Array.Clear(listening);
         int shapeCount = 0;
         for (int i = 0; i < count; i++)
         {
-            var c = packedOwners[i];
+            var c = packedOwners[i].C;
             if (c == null) continue;
             ref var slot = ref Slot(c);
             if (slot.Shape < 0) { slot.Shape = shapeCount; shapes[shapeCount++] = world.ShapeOf(c); }
@@ -549,7 +583,7 @@ internal sealed class CollisionGrid
             cells[b].Layers = heads[b].Layers;
             for (int i = heads[b].Head; i >= 0; i = entries[i].Next)
             {
-                var c = owners[i];
+                var c = owners[i].C;
                 if (c == null) continue;
                 ref readonly var e = ref entries[i];
                 cellShapes[w++] = e.Index;
@@ -615,10 +649,10 @@ internal sealed class CollisionGrid
                 for (int i = 0; i < count; i++)
                 {
                     ref var e = ref entries[i];
-                    if (owners[i] == null || !Touches(e, min, max) || !e.Passes(filter)) continue;
+                    if (owners[i].C == null || !Touches(e, min, max) || !e.Passes(filter)) continue;
                     // Reported from the first cell the query shares with it, as below.
                     if ((int)(e.Key >> 32) != Math.Max(x0, CellOf(e.Min.X)) || (int)e.Key != Math.Max(z0, CellOf(e.Min.Z))) continue;
-                    results.Add(new Candidate { C = owners[i]!, Uid = e.Uid, Index = e.Index, Flags = e.Flags });
+                    results.Add(new Candidate { C = owners[i].C!, Uid = e.Uid, Index = e.Index, Flags = e.Flags });
                 }
             }
             // A dense grid is always packed, and walked by its cells.

@@ -56,17 +56,21 @@ internal sealed partial class PhysicsWorld
         // Visited patch by patch of the world, not in registration order: neighbours in space then read the same cells
         // of both grids while those are still in the cache, which a large level's grids outgrow. The pairs found new
         // are put back in the order a visit in registration order finds them.
-        var visit = VisitOrder(movingCount);
+        // What the search asks of each shape lies in the visit's order (see VisitOrder); its whole record is read only
+        // for a shape with candidates, most having none.
+        var finders = VisitOrder(movingCount);
         newPairs.Clear();
         newSlots.Clear();
         for (int v = 0; v < movingCount; v++)
         {
-            int i = visit[v];
-            ref var me = ref moving[i];
-            bool trigger = (me.Flags & ShapeFlags.Trigger) != 0;
+            ref readonly var f = ref finders[v];
+            int i = f.Index;
             // A pair of moving colliders is found once, from its lower uid. The entry's flags say what the collider would
             // (the sync at the start of the step brought them up to date).
-            var cands = GatherStep(me.Shape.Min - pad, me.Shape.Max + pad, new CollisionGrid.Filter(0, me.BodyUid, CollisionGrid.EntryFlags.Moving, me.Uid, me.Mask));
+            var cands = GatherStep(f.Min - pad, f.Max + pad, new CollisionGrid.Filter(0, f.BodyUid, CollisionGrid.EntryFlags.Moving, f.Uid, f.Mask));
+            if (cands.Length == 0) continue;
+            ref var me = ref moving[i];
+            bool trigger = (me.Flags & ShapeFlags.Trigger) != 0;
             foreach (ref readonly var cand in cands)
             {
                 bool otherMoving = (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0;
@@ -95,16 +99,31 @@ internal sealed partial class PhysicsWorld
     // Pairs found new this step: the finder's index in the high half, the place in newSlots in the low half.
     readonly List<long> newPairs = new();
     readonly List<int> newSlots = new();
-    int[] visitOrder = new int[64], visitPatch = new int[64], patchStart = new int[64];
+    int[] visitPatch = new int[64], patchStart = new int[64];
     const int MaxPatches = 64;
 
-    /// <summary>
-    /// The moving colliders' indices sorted by the patch of the world their bounds start in (columns of patches of at
-    /// least 8 m, at most 64 a side, over where the moving shapes are), in the order of the moving set within a patch.
-    /// </summary>
-    int[] VisitOrder(int n)
+    /// <summary>What the pair search asks the grids with for one moving shape, and where its record is.</summary>
+    struct Finder
     {
-        Grow(ref visitOrder, n);
+        public Vector3 Min, Max;
+        public int Uid, BodyUid, Mask, Index;
+    }
+
+    Finder[] visitFinders = new Finder[64];
+
+    static Finder FinderOf(in StepCollider m, int i) =>
+        new() { Min = m.Shape.Min, Max = m.Shape.Max, Uid = m.Uid, BodyUid = m.BodyUid, Mask = m.Mask, Index = i };
+
+    /// <summary>
+    /// The moving shapes as the pair search visits them: sorted by the patch of the world their bounds start in
+    /// (columns of patches of at least 8 m, at most 64 a side, over where the moving shapes are), in the order of the
+    /// moving set within a patch. Made in passes over the moving set in its own order, so the search then reads a small
+    /// array front to back and not the shapes' records all over the set.
+    /// </summary>
+    Finder[] VisitOrder(int n)
+    {
+        Grow(ref visitFinders, n);
+        var visit = visitFinders;
         float x0 = float.PositiveInfinity, z0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z1 = float.NegativeInfinity;
         for (int i = 0; i < n; i++)
         {
@@ -115,8 +134,8 @@ internal sealed partial class PhysicsWorld
         float size = MathF.Max(8f, MathF.Max(x1 - x0, z1 - z0) / MaxPatches);
         if (n < 2 || !float.IsFinite(size) || !float.IsFinite(x0) || !float.IsFinite(z0))
         {
-            for (int i = 0; i < n; i++) visitOrder[i] = i;
-            return visitOrder;
+            for (int i = 0; i < n; i++) visit[i] = FinderOf(moving[i], i);
+            return visit;
         }
         float inv = 1f / size;
         int across = Math.Clamp((int)((x1 - x0) * inv) + 1, 1, MaxPatches);
@@ -136,8 +155,50 @@ internal sealed partial class PhysicsWorld
             patchStart[k + 1]++;
         }
         for (int k = 0; k < patches; k++) patchStart[k + 1] += patchStart[k];
-        for (int i = 0; i < n; i++) visitOrder[patchStart[visitPatch[i]]++] = i;
-        return visitOrder;
+        for (int i = 0; i < n; i++) visit[patchStart[visitPatch[i]]++] = FinderOf(moving[i], i);
+        return visit;
+    }
+
+    /// <summary>
+    /// What a collider takes of pairs' callbacks, kept beside its shape under the serials it holds for: a pair found new
+    /// is then known to be quiet without a visit to its colliders' objects, or their bodies'.
+    /// </summary>
+    internal struct Listening
+    {
+        public int Components, Serial;
+        public bool Known, Overlap, Contact;    // Overlap: a trigger that takes overlaps
+    }
+
+    // Whether the collider takes the pair's callbacks of the kind, from what is kept when it still holds.
+    bool Listens(ref Listening l, Collider c, bool contact)
+    {
+        if (!l.Known || l.Components != GameObject.componentsSerial || l.Serial != listenSerial)
+        {
+            l.Known = true;
+            l.Components = GameObject.componentsSerial;
+            l.Serial = listenSerial;
+            l.Overlap = c.IsTrigger && Takes(c, GameObject.Handlers.Overlap);
+            l.Contact = Takes(c, GameObject.Handlers.Contact);
+        }
+        return contact ? l.Contact : l.Overlap;
+    }
+
+    // Whether a pair found new, of the finder (a moving shape) and the candidate, is quiet, as Quiet would find it.
+    void QuietFromSides(ref PairState p, int finder, Collider c, in CollisionGrid.Candidate other, Collider o, bool contact)
+    {
+        bool heard = Listens(ref movingMeta[finder].Listen, c, contact);
+        if (!heard)
+        {
+            Listening scratch = default;
+            bool moving = (other.Flags & CollisionGrid.EntryFlags.Moving) != 0;
+            heard = other.Index < 0 ? Listens(ref scratch, o, contact)
+                : moving ? Listens(ref movingMeta[other.Index].Listen, o, contact)
+                : Listens(ref staticGrid.ListeningAt(other.Index), o, contact);
+        }
+        p.Quiet = !heard;
+        p.QuietComponents = GameObject.componentsSerial;
+        p.QuietPairs = listenSerial;
+        p.QuietContact = contact;
     }
 
     void Touch(int finder, Collider c, int uidC, in CollisionGrid.Candidate other, bool contact, Vector3 point, Vector3 normal, float sep)
@@ -162,6 +223,7 @@ internal sealed partial class PhysicsWorld
             ref var ends = ref pairEnds[slot];
             ends.a = a; ends.b = b;
             pairData[slot] = new PairState { Key = key, UidA = ua, UidB = ub, IsNew = true, QuietComponents = -1 };
+            QuietFromSides(ref pairData[slot], finder, c, other, o, contact);
             newPairs.Add(((long)finder << 32) | (uint)newSlots.Count);
             newSlots.Add(slot);
             pairIndex.Add(key, slot);
@@ -185,31 +247,51 @@ internal sealed partial class PhysicsWorld
 
     void Dispatch()
     {
-        int n = pairs.Count;
+        int n = pairs.Count, w = 0, unregistered = unregistrations;
+        released.Clear();
         for (int i = 0; i < n; i++)
         {
             int slot = pairs[i];
             ref var p = ref pairData[slot];
-            if (p.Dead) continue;
-            if (!Alive(slot)) { p.Dead = true; continue; }
-            Phase phase;
-            if (p.Stamp == pairStamp) { phase = p.IsNew ? Phase.Begin : Phase.Stay; p.IsNew = false; }
-            else { phase = Phase.End; p.Dead = true; }
-            if (Quiet(slot)) continue;
-            if (p.Contact) DeliverContact(slot, phase);
-            else DeliverOverlap(slot, phase);
+            if (!p.Dead)
+            {
+                if (!Alive(slot)) p.Dead = true;
+                else
+                {
+                    Phase phase;
+                    if (p.Stamp == pairStamp) { phase = p.IsNew ? Phase.Begin : Phase.Stay; p.IsNew = false; }
+                    else { phase = Phase.End; p.Dead = true; }
+                    if (!Quiet(slot))
+                    {
+                        if (p.Contact) DeliverContact(slot, phase);
+                        else DeliverOverlap(slot, phase);
+                    }
+                }
+            }
+            // Ended and forgotten pairs are dropped in the same pass, keeping the order of the rest (their slots are
+            // freed after every callback, as the contacts given to them are cleared then).
+            if (pairData[slot].Dead || !Alive(slot)) { pairIndex.Remove(pairData[slot].Key); released.Add(slot); }
+            else pairs[w++] = slot;
         }
-        // Drop ended and forgotten pairs, keeping the order of the rest.
-        int w = 0;
-        for (int i = 0; i < pairs.Count; i++)
+        // A collider that left in a later pair's callback ends an earlier pair kept above.
+        if (unregistrations != unregistered)
         {
-            int slot = pairs[i];
-            if (pairData[slot].Dead || !Alive(slot)) { pairIndex.Remove(pairData[slot].Key); ReleasePair(slot); continue; }
-            pairs[w++] = slot;
+            int k = 0;
+            for (int i = 0; i < w; i++)
+            {
+                int slot = pairs[i];
+                if (!Alive(slot)) { pairIndex.Remove(pairData[slot].Key); released.Add(slot); continue; }
+                pairs[k++] = slot;
+            }
+            w = k;
         }
         pairs.RemoveRange(w, pairs.Count - w);
+        foreach (int slot in released) ReleasePair(slot);
+        released.Clear();
         pairsCheckedAt = unregistrations;
     }
+
+    readonly List<int> released = new();
 
     // Counts the changes that can change who takes a pair's callbacks on the physics side: colliders coming and going,
     // their bodies and their trigger flags.

@@ -17,7 +17,10 @@ namespace Delvers;
 //   bodies             every registered body's state, in registration order; bodyTransforms and bodyOwners beside it;
 //   shapeIds/bodyIds   a collider's or body's id (slot and uid) to its place; an id whose uid the slot no longer
 //                      holds is stale and finds nothing;
-//   pairData/pairEnds  pair slots, listed in pairs in the order found, keyed by the pair's uids in pairIndex.
+//   pairData/pairEnds  pair slots, listed in pairs in the order found, keyed by the pair's uids in pairIndex;
+//   visitFinders       scratch of the pair search: what it asks the grids for each moving shape, in its visit order.
+// What a collider's side takes of pairs' callbacks is kept, under the serials it holds for, in its movingMeta or, for a
+// static shape, in the static grid beside the packed shape (Listening): worked out afresh when they move on.
 // A component holds its id alone while registered; a body out of the world keeps its state in its own object.
 // SetMoving is the one way a shape goes from one set to the other.
 //
@@ -158,6 +161,7 @@ internal sealed partial class PhysicsWorld
         public Collider Owner;
         public int Slot, Order, Layer;
         public int Version;     // the transform version the shape stands for
+        public Listening Listen;
     }
 
     StaticShape[] statics = new StaticShape[64];
@@ -690,6 +694,7 @@ internal sealed partial class PhysicsWorld
                 if (bodyOwners[b].Kind == BodyKind.Static) return $"{c}: moving on a static body";
                 if (moving[i].BodyUid != bodies[b].Id || ((moving[i].Flags & ShapeFlags.OnDynamic) != 0) != (bodyOwners[b].Kind == BodyKind.Dynamic))
                     return $"{c}: keeps another body's uid or kind";
+                if (homeless.Count == 0 && !movingGrid.EntriesAgree(c)) return $"{c}: its grid entries copy another state of it";
             }
             else
             {

@@ -193,6 +193,52 @@ public class PhysicsStepTests
     }
 
     [Fact]
+    public void APairFoundNewIsHeardBySidesThatTookAListenerSinceTheirLastPair()
+    {
+        // A zone and a shot each met something while nobody listened; each then takes a listener and meets another.
+        Engine.Reset();
+        var zoneA = Wall("zoneA", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Wall("zoneB", new Vector3(6, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var shot1 = Mover("shot1", new Vector3(-3, 0, 0), new Vector3(10, 0, 0), 0.3f, true);
+        var host = new HeadlessHost(0.02f);
+        host.Run(30);
+        Mover("shot2", new Vector3(-3, 0, 0), new Vector3(10, 0, 0), 0.3f, true);
+        var zoneLog = zoneA.AddComponent<Log>();
+        var shotLog = shot1.AddComponent<Log>();
+        host.Run(30);
+        Assert.Equal(new[] { "begin shot2", "end shot2" }, zoneLog.events.Select(e => e[5..]).Where(e => !e.StartsWith("stay")));
+        Assert.Equal(new[] { "begin zoneB", "end zoneB" }, shotLog.events.Select(e => e[5..]).Where(e => !e.StartsWith("stay")));
+    }
+
+    sealed class SwitchOff : Behaviour, IOverlapHandler
+    {
+        public GameObject? Target;
+        public void OnOverlapBegin(Collider other) { }
+        public void OnOverlapStay(Collider other) => Target?.SetActive(false);
+        public void OnOverlapEnd(Collider other) { }
+    }
+
+    [Fact]
+    public void AColliderSwitchedOffInALaterPairsCallbackLeavesItsEarlierPairWithoutAnEnd()
+    {
+        Engine.Reset();
+        var zoneA = Wall("zoneA", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var zoneB = Wall("zoneB", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var log = Mover("ball", Vector3.Zero, Vector3.Zero, 0.5f, true).AddComponent<Log>();
+        var host = new HeadlessHost(0.02f);
+        host.Run(2);
+        var off = zoneB.AddComponent<SwitchOff>();
+        off.Target = zoneA;
+        host.Run(1);
+        Assert.Equal(new[] { "stay zoneA", "stay zoneB" }, log.events.Skip(4).Select(e => e[5..]));
+        host.Run(3);
+        off.Target = null;
+        zoneA.SetActive(true);
+        host.Run(1);
+        Assert.Equal(new[] { "stay zoneB", "stay zoneB", "stay zoneB", "stay zoneB", "begin zoneA" }, log.events.Skip(6).Select(e => e[5..]));
+    }
+
+    [Fact]
     public void ABodyTurnedIntoATriggerInsideAZoneHearsTheOverlapFromTheNextStep()
     {
         // Nobody listened to the pair while the ball was solid; becoming a trigger makes its own side heard.
