@@ -8,7 +8,7 @@ namespace Delvers.Tests;
 /// <summary>Two bots on one machine play the first floor to its end, collecting its loot, and another process given the seeds plays the same run.</summary>
 public class BotsLocalRunTests
 {
-    static readonly int[] Seeds = { 11, 22, 33 };
+    static readonly int[] Seeds = { 22, 33, 44 };
     // a floor takes the bots under 3000 frames (50 s of play) on every seed tried; this leaves room
     const int FrameLimit = 60 * 60 * 3;
 
@@ -115,7 +115,7 @@ public class BotAnswerTests
     {
         Positional? area = null;
         bool dashed = false, outside = false;
-        var run = LocalRun.Play(22, 2, 2, 60 * 60 * 3, (frame, party) =>
+        var run = LocalRun.Play(33, 2, 2, 60 * 60 * 3, (frame, party) =>
         {
             if (party[0].Unit is not { } me || !FloorStands) return false;
             if (area == null)
