@@ -111,6 +111,38 @@ public class BotAnswerTests
     }
 
     [Fact]
+    public void ALoneBotWhoseDoorALeverBesideItOutranksStepsUpToTheDoorAndOpensIt()
+    {
+        GameObject? lever = null;
+        Door? door = null;
+        bool steppedUp = false;
+        var run = LocalRun.Play(11, 1, 2, 60 * 60 * 2, (frame, party) =>
+        {
+            var bot = party[0];
+            if (bot.Unit is not { } me || !FloorStands) return false;
+            if (lever == null)
+            {
+                const string walking = "to door ";
+                if (!bot.Doing.StartsWith(walking, StringComparison.Ordinal)) return false;
+                var d = DungeonManager.GetManager()!.doors[int.Parse(bot.Doing[walking.Length..], System.Globalization.CultureInfo.InvariantCulture)];
+                var from = me.Transform.Position - d.Transform.Position;
+                if (d.IsOpen || Flat(me.Transform.Position, d.Transform.Position) > 4f) return false;
+                // on the way in, a little short of where the bot stands to open the door: the lever is the nearer there
+                var back = Vector3.Normalize(new Vector3(from.X, 0f, from.Z));
+                lever = Delvers.Net.Network.InstantiateForRoom("Mines Lever", d.Transform.Position + back * 1.9f, Quaternion.Identity, 0, null);
+                Assert.NotNull(lever);
+                door = d;
+                return false;
+            }
+            steppedUp |= bot.Doing.Contains(" past ", StringComparison.Ordinal);
+            return door!.IsOpen;
+        });
+        Assert.NotNull(lever);
+        Assert.True(door!.IsOpen, $"the door never opened in {run.Frames} frames; lever used {lever!.GetComponent<ActivatorInteract>()?.Uses} times; last: {run.LastDoing}");
+        Assert.True(steppedUp, "the lever never took the press: the case was not set up");
+    }
+
+    [Fact]
     public void ABotInATelegraphedAreaDashesOutBeforeItLands()
     {
         Positional? area = null;
