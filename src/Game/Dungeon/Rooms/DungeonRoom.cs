@@ -264,6 +264,7 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
     const float edgeSlack = 0.1f;
     /// <summary>How far inside the box's edge a unit taken in stands: more than its body's radius.</summary>
     const float insideMargin = 0.6f;
+    readonly List<PlayerUnit> unitScratch = new();
 
     protected override void OnFrame()
     {
@@ -279,9 +280,11 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
     /// </summary>
     public void StepOwnUnitsInside()
     {
-        if (Box is not { } box) return;
+        if (Box is not { } box || PlayerManager.GetManager() is not { } pm) return;
         var (min, max) = box.Bounds;
-        foreach (var unit in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+        // asked every frame of the fight: the roster into a list kept for it
+        pm.GetPlayers(unitScratch);
+        foreach (var unit in unitScratch)
         {
             if (!unit.Exists() || !unit.View.IsMine) continue;
             var p = unit.Transform.Position;
