@@ -124,7 +124,7 @@ public class BotAnswerTests
             {
                 const string walking = "to door ";
                 if (!bot.Doing.StartsWith(walking, StringComparison.Ordinal)) return false;
-                var d = DungeonManager.GetManager()!.doors[int.Parse(bot.Doing[walking.Length..], System.Globalization.CultureInfo.InvariantCulture)];
+                var d = DungeonManager.GetManager()!.doors[int.Parse(bot.Doing[walking.Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)];
                 var from = me.Transform.Position - d.Transform.Position;
                 if (d.IsOpen || Flat(me.Transform.Position, d.Transform.Position) > 4f) return false;
                 // on the way in, a little short of where the bot stands to open the door: the lever is the nearer there
