@@ -625,6 +625,13 @@ public sealed class Bot
         var doorAt = n.door.Transform.Position;
         if (room == n.from && Flat(doorAt - pos).Length() <= DoorReach)
         {
+            // a lever or chest beside the door takes the press while it is the nearer: a player steps up to the door, away from it
+            if (Unit?.GetComponent<Interactor>()?.Target is { } other && n.door.myDoorInteract is { } di && other != di)
+            {
+                Doing = "to door " + n.door.id + " past " + other.GameObject.Name;
+                Walk(doorAt + SafeNormal(Flat(doorAt - other.Transform.Position)) * 0.6f - pos, 0.1f);
+                return true;
+            }
             Doing = "opening door " + n.door.id;
             HoldInteract();
             return true;

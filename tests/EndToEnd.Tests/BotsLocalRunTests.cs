@@ -8,7 +8,7 @@ namespace Delvers.Tests;
 /// <summary>Two bots on one machine play the first floor to its end, collecting its loot, and another process given the seeds plays the same run.</summary>
 public class BotsLocalRunTests
 {
-    static readonly int[] Seeds = { 11, 22, 33 };
+    static readonly int[] Seeds = { 22, 33, 44 };
     // a floor takes the bots under 3000 frames (50 s of play) on every seed tried; this leaves room
     const int FrameLimit = 60 * 60 * 3;
 
@@ -111,11 +111,43 @@ public class BotAnswerTests
     }
 
     [Fact]
+    public void ALoneBotWhoseDoorALeverBesideItOutranksStepsUpToTheDoorAndOpensIt()
+    {
+        GameObject? lever = null;
+        Door? door = null;
+        bool steppedUp = false;
+        var run = LocalRun.Play(11, 1, 2, 60 * 60 * 2, (frame, party) =>
+        {
+            var bot = party[0];
+            if (bot.Unit is not { } me || !FloorStands) return false;
+            if (lever == null)
+            {
+                const string walking = "to door ";
+                if (!bot.Doing.StartsWith(walking, StringComparison.Ordinal)) return false;
+                var d = DungeonManager.GetManager()!.doors[int.Parse(bot.Doing[walking.Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)];
+                var from = me.Transform.Position - d.Transform.Position;
+                if (d.IsOpen || Flat(me.Transform.Position, d.Transform.Position) > 4f) return false;
+                // on the way in, a little short of where the bot stands to open the door: the lever is the nearer there
+                var back = Vector3.Normalize(new Vector3(from.X, 0f, from.Z));
+                lever = Delvers.Net.Network.InstantiateForRoom("Mines Lever", d.Transform.Position + back * 1.9f, Quaternion.Identity, 0, null);
+                Assert.NotNull(lever);
+                door = d;
+                return false;
+            }
+            steppedUp |= bot.Doing.Contains(" past ", StringComparison.Ordinal);
+            return door!.IsOpen;
+        });
+        Assert.NotNull(lever);
+        Assert.True(door!.IsOpen, $"the door never opened in {run.Frames} frames; lever used {lever!.GetComponent<ActivatorInteract>()?.Uses} times; last: {run.LastDoing}");
+        Assert.True(steppedUp, "the lever never took the press: the case was not set up");
+    }
+
+    [Fact]
     public void ABotInATelegraphedAreaDashesOutBeforeItLands()
     {
         Positional? area = null;
         bool dashed = false, outside = false;
-        var run = LocalRun.Play(22, 2, 2, 60 * 60 * 3, (frame, party) =>
+        var run = LocalRun.Play(33, 2, 2, 60 * 60 * 3, (frame, party) =>
         {
             if (party[0].Unit is not { } me || !FloorStands) return false;
             if (area == null)

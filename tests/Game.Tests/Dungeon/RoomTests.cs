@@ -156,6 +156,39 @@ public class RoomTests
     }
 
     [Fact]
+    public void DuringAFightAUnitInTheRoomsDoorwayIsPutBackInsideAndOneAgainstAWallOrFarOffIsNot()
+    {
+        var rig = Party();
+        var (door, room) = WayToAFight();
+        OpenInto(room);
+        var units = PlayerManager.GetManager()!.GetPlayers();
+        FloorRig.MoveParty(room.Transform.Position);
+        rig.Run(() => room.startedCombat, 60);
+        var (min, max) = room.Box!.Bounds;
+        bool Inside(Vector3 p) => p.X > min.X && p.X < max.X && p.Z > min.Z && p.Z < max.Z;
+
+        // stepped back through the closing door: on the far side of its line, in the start room's fog
+        var toRoom = room.Transform.Position - door.Transform.Position;
+        // a door sits in a wall along x or z: straight through it
+        var inward = MathF.Abs(toRoom.X) > MathF.Abs(toRoom.Z) ? new Vector3(MathF.Sign(toRoom.X), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(toRoom.Z));
+        var outside = door.Transform.Position - inward * 0.4f;
+        units[1].Transform.Position = outside;
+        rig.Frames(2);
+        Assert.True(Inside(units[1].Transform.Position), $"left in the doorway at {units[1].Transform.Position}");
+        Assert.True(Vector3.Distance(outside, units[1].Transform.Position) < 2f, "put just inside, not across the room");
+
+        // one against a side wall stands on the box's edge and is left there; one far away is not pulled across the floor
+        var side = new Vector3(inward.Z, 0f, -inward.X);
+        var wall = room.Transform.Position + side * (Vector3.Dot(max - min, new Vector3(MathF.Abs(side.X), 0f, MathF.Abs(side.Z))) * 0.5f + 0.05f);
+        var far = room.Transform.Position + inward * 40f;
+        units[0].Transform.Position = wall;
+        units[1].Transform.Position = far;
+        room.StepOwnUnitsInside();
+        Assert.Equal(wall, units[0].Transform.Position);
+        Assert.Equal(far, units[1].Transform.Position);
+    }
+
+    [Fact]
     public void ARoomCountsItsEnemiesDownIsDoneWithTheLastAndADyingBolstererStrengthensTheRest()
     {
         var rig = Party();

@@ -258,6 +258,44 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
         }
     }
 
+    /// <summary>How far outside the room's box a unit may stand and still be taken in during its fight: its doorways.</summary>
+    public const float doorwayReach = 2.5f;
+    /// <summary>A unit against a wall stands at the box's edge: only one further out than this stands in a doorway.</summary>
+    const float edgeSlack = 0.1f;
+    /// <summary>How far inside the box's edge a unit taken in stands: more than its body's radius.</summary>
+    const float insideMargin = 0.6f;
+    readonly List<PlayerUnit> unitScratch = new();
+
+    protected override void OnFrame()
+    {
+        if (startedCombat && !isDone && (CombatManager.GetManager()?.InCombat() ?? false) && DungeonManager.GetManager()?.currentRoomId == id)
+            StepOwnUnitsInside();
+    }
+
+    /// <summary>
+    /// A fight counts a unit in once its body reaches the room, so one may still stand in a doorway when the door
+    /// shuts, or step back through it while it closes. Left outside it stands in a fogged room without walls, and
+    /// the next fight waits for it for ever: while the room fights, this peer's own units in its doorways are put
+    /// just inside.
+    /// </summary>
+    public void StepOwnUnitsInside()
+    {
+        if (Box is not { } box || PlayerManager.GetManager() is not { } pm) return;
+        var (min, max) = box.Bounds;
+        // asked every frame of the fight: the roster into a list kept for it
+        pm.GetPlayers(unitScratch);
+        foreach (var unit in unitScratch)
+        {
+            if (!unit.Exists() || !unit.View.IsMine) continue;
+            var p = unit.Transform.Position;
+            float outX = MathF.Max(min.X - p.X, p.X - max.X), outZ = MathF.Max(min.Z - p.Z, p.Z - max.Z);
+            if (MathF.Max(outX, outZ) <= edgeSlack || outX > doorwayReach || outZ > doorwayReach) continue;
+            float x = Math.Clamp(p.X, min.X + insideMargin, max.X - insideMargin), z = Math.Clamp(p.Z, min.Z + insideMargin, max.Z - insideMargin);
+            unit.Transform.Position = new Vector3(x, p.Y, z);
+            if (unit.Body != null) unit.Body.Velocity = Vector3.Zero;
+        }
+    }
+
     public void HandleDoor(bool on)
     {
         foreach (var door in CurrentDoors.ToArray())
