@@ -149,7 +149,7 @@ public partial class EnemyUnit : Unit
     public virtual void PlayerHealthScaling()
     {
         int n = PlayerManager.GetManager()?.GetPlayerCount() ?? 0;
-        maxHitpoints *= n switch { 1 => 0.75f, 3 => 1.25f, 4 => 1.5f, _ => 1f };
+        maxHitpoints *= n switch { 1 => 0.4f, 2 => 0.7f, 4 => 1.3f, _ => 1f };
         hitpoints = MaxHitpoints;
     }
 

@@ -10,10 +10,10 @@ namespace Delvers.Tests;
 public class EnemyUnitTests
 {
     [Theory]
-    [InlineData(1, 75f)]
-    [InlineData(2, 100f)]
-    [InlineData(3, 125f)]
-    [InlineData(4, 150f)]
+    [InlineData(1, 40f)]
+    [InlineData(2, 70f)]
+    [InlineData(3, 100f)]
+    [InlineData(4, 130f)]
     public void HitPointsScaleWithTheParty(int players, float expected)
     {
         var rig = Arena(players);

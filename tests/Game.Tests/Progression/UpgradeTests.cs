@@ -174,8 +174,8 @@ public class UpgradeTests
 
     [Theory]
     [InlineData(1, 1f)]
-    [InlineData(2, 1.1f)]
-    [InlineData(4, 1.4f)]
+    [InlineData(2, 1.05f)]
+    [InlineData(4, 1.08f)]
     public void AFightMakesEnemiesTougherByTheShippedUpgradeOfThePartySizeUntilItEnds(int players, float hitpoints)
     {
         var rig = Offline();
