@@ -171,7 +171,10 @@ public sealed class RunRecorder
         }
         // a peer that started a fight ahead of the master and called it off saw no enemy: that was no fight
         bool boss = fightBoss != null || fightRobot != null || fightFinal != null;
-        if (fightSeenFromStart && (fightEnemies.Count > 0 || boss)) fights.Add((fightParty, fightRoom, won, line.ToString(), fightEnemies.Select(e => e.view).ToArray()));
+        bool kept = fightSeenFromStart && (fightEnemies.Count > 0 || boss);
+        if (kept) fights.Add((fightParty, fightRoom, won, line.ToString(), fightEnemies.Select(e => e.view).ToArray()));
+        // said, so that two peers' records that part on a fight can be read against each other
+        Log.Info($"Run recorder: fight in room {fightRoom} {(won ? "won" : "lost")} with a party of {fightParty}, {fightEnemies.Count} enemies{(kept ? "" : fightSeenFromStart ? "; no fight" : "; not seen from its start")}");
         fightSeenFromStart = true;
     }
 
@@ -189,6 +192,7 @@ public sealed class RunRecorder
         fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;
         recordingFloor = dm.CurrentFloor;
+        Log.Info($"Run recorder: floor {dm.CurrentFloor} starts here with a party of {Party()}{(fightSeenFromStart ? "" : " in a fight")}");
         startSeed = dm.LastSeed;
         text.Clear();
         text.Append("floor ").Append(dm.CurrentFloor).Append(" theme ").Append(dm.CurrentTheme)
@@ -222,6 +226,7 @@ public sealed class RunRecorder
         closingOwnUnits = !Network.InRoom || units.Any(u => u.Exists() && u.View.IsMine);
         if (Network.InRoom && !Network.PlayerList.All(p => units.Any(u => u.Exists() && u.View.Owner?.ActorNumber == p.ActorNumber)))
             closingParty = -1;
+        Log.Info($"Run recorder: floor {recordingFloor} ends here with a party of {closingParty}");
         var state = closingState.Clear();
         // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
         state.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
@@ -264,6 +269,9 @@ public sealed class RunRecorder
         // the pickups the whole party saw taken, in the order taken: what, and by whose unit
         foreach (var (size, what) in pickups)
             if (size == party) text.Append("pickup ").Append(what).Append('\n');
+            else Log.Info($"Run recorder: pickup {what} left out: seen with a party of {size}");
+        foreach (var (size, vote) in votes)
+            if (size != party) Log.Info($"Run recorder: {vote} left out: seen with a party of {size}");
         // the upgrades as the floor goes: a peer's portal can send its party off while the master still holds a
         // vote, whose upgrade comes before the next floor
         if (UpgradeManager.GetManager() is { } upgrades)

@@ -180,11 +180,11 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     }
 
     [Rpc(From.Master)]
-    public void RpcStartCombat(int currentRoomId, int seed)
+    public void RpcStartCombat(int currentRoomId, int seed, MessageInfo info)
     {
         var dm = DungeonManager.GetManager();
         if (dm == null) return;
-        dm.currentRoomId = currentRoomId;
+        dm.FightRoomFromMaster(currentRoomId, info.Timestamp);
         dm.GetRoom(currentRoomId)?.StartSpawns(seed);
     }
 
