@@ -171,7 +171,9 @@ public sealed class RunRecorder
             : fightEnemies.ToList();
         var line = new StringBuilder().Append(" enemies");
         foreach (var (view, name) in enemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
-        if (fightBoss != null) line.Append(" boss ").Append(fightBoss.IsDead ? "beaten" : "standing").Append(" phases ").Append(string.Join(",", fightBoss.phaseHistory));
+        // the master's death phase beats the boss: a peer plays the death out on its own frames, and one that runs
+        // behind may hear the fight's end before its own copy falls
+        if (fightBoss != null) line.Append(" boss ").Append(fightBoss.IsDead || fightBoss.CurrentPhase == BlockBoss.BlockBossPhase.Death ? "beaten" : "standing").Append(" phases ").Append(string.Join(",", fightBoss.phaseHistory));
         if (fightRobot != null)
             line.Append(" robot ").Append(fightRobot.IsDead ? "beaten" : "standing").Append(" sets ").Append(string.Join(",", robotSets.Select(p => p.phase + ":" + p.set)));
         if (fightFinal != null)

@@ -47,8 +47,10 @@ public class BotsOnlineWholeRunTests
             var ra = Processes.LastReport(run.A);
             var rb = Processes.LastReport(run.B);
             string both = $"{name}:\nA: {ra}\nB: {rb}";
+            string logs = SaveLogs(run);
             Assert.True(ra.GetProperty("master").GetBoolean(), both);
-            Assert.Equal(2, ra.GetProperty("players").GetInt32());
+            // B went before A's report: what either said of it is in their logs
+            Assert.True(ra.GetProperty("players").GetInt32() == 2, $"{name}: A's room held {ra.GetProperty("players")} at its report; the peers' whole logs: {logs}");
             var fa = Records(ra);
             var fb = Records(rb);
             output.WriteLine($"{name}: {fa.Count} floors recorded, {rb.GetProperty("votesSkipped")} votes let run out; B's last: {string.Join("; ", rb.GetProperty("bots").EnumerateArray())}");
@@ -56,7 +58,7 @@ public class BotsOnlineWholeRunTests
             // the party beat the boss together and left its floor
             Assert.Contains(fa, f => f.Text.Contains("Mines Boss Room") && f.Text.Contains(" boss beaten phases "));
             string? diff = RunRecorder.FirstDifference(fa, fb, "A", "B");
-            Assert.True(diff == null, $"{name}: {diff}\nthe peers' whole logs: {SaveLogs(run)}\n{both}");
+            Assert.True(diff == null, $"{name}: {diff}\nthe peers' whole logs: {logs}\n{both}");
         }
     }
 
