@@ -15,6 +15,9 @@ public class BotsOnlineWholeRunTests
     // both processes: two bots each, on until the party stands on the third floor (the first of the Lab); one of the
     // joiner's bots lets some votes run out
     const string Args = "--bots 2 --until-floor 3 --frames 40000";
+    // the joiner stays a while past its report: it may build the floor it reports on seconds before the master,
+    // whose own report would then find the room without it
+    const string JoinerArgs = "--idle-voter --linger 30";
 
     readonly ITestOutputHelper output;
     public BotsOnlineWholeRunTests(ITestOutputHelper output) => this.output = output;
@@ -23,9 +26,9 @@ public class BotsOnlineWholeRunTests
     public void TwoPeersWithTwoBotsEachBeatTheBlockBossTogetherStraightAndOverALossyLineAndAgreeOnEveryFloor()
     {
         LossyRelay? relay = null;
-        var straight = Task.Run(() => BotsOnlineTests.Play(null, extraArgs: Args, joinerArgs: "--idle-voter"));
+        var straight = Task.Run(() => BotsOnlineTests.Play(null, extraArgs: Args, joinerArgs: JoinerArgs));
         var lossy = Task.Run(() => BotsOnlineTests.Play(port => (relay = new LossyRelay(port, TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(20), 0.03, seed: 11)).Port,
-            extraArgs: Args, joinerArgs: "--idle-voter"));
+            extraArgs: Args, joinerArgs: JoinerArgs));
         try
         {
             Task.WaitAll(straight, lossy);
