@@ -125,17 +125,7 @@ public sealed class RunRecorder
             fightFinal = null;
             robotSets.Clear();
         }
-        // a boss fight's phases come from the master's seeded choice: every peer plays the same order
-        if (inFight && fightBoss == null) fightBoss = GameObject.FindObjectsOfType<BlockBoss>().FirstOrDefault(b => b.EncounterStarted);
-        if (inFight && fightRobot == null) fightRobot = GameObject.FindObjectsOfType<RefinoUnit>().FirstOrDefault(b => b.RpcActivated);
-        if (inFight && fightFinal == null) fightFinal = GameObject.FindObjectsOfType<VardokenEventHandler>().FirstOrDefault(h => h.active);
-        // the robot's attack sets as the master's calls set them, each change once
-        if (fightRobot != null && !fightRobot.IsDead && (robotSets.Count == 0 || robotSets[^1] != (fightRobot.phaseIndex, fightRobot.abilityIndex)))
-            robotSets.Add((fightRobot.phaseIndex, fightRobot.abilityIndex));
-        if (inFight)
-            foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
-                // alive: the fallen of the fight before may still lie about on one peer when the next starts
-                if (!e.IsDead && e.GameObject.ActiveInHierarchy && e.View.ViewId != 0) fightEnemies.Add((e.View.ViewId, e.enemyName));
+        if (inFight) SampleFight();
         // the won run's end: the final floor is over once the credits roll, whether or not its fight has ended here
         bool credits = GameObject.FindObjectOfType<VardokenEventHandler>() is { credits: true };
         if ((!fighting || credits) && inFight) CloseFight(dm);
@@ -148,6 +138,21 @@ public sealed class RunRecorder
         }
     }
 
+    /// <summary>The running fight's bosses, the robot's attack sets and the enemies standing, as this frame left them.</summary>
+    void SampleFight()
+    {
+        // a boss fight's phases come from the master's seeded choice: every peer plays the same order
+        if (fightBoss == null) fightBoss = GameObject.FindObjectsOfType<BlockBoss>().FirstOrDefault(b => b.EncounterStarted);
+        if (fightRobot == null) fightRobot = GameObject.FindObjectsOfType<RefinoUnit>().FirstOrDefault(b => b.RpcActivated);
+        if (fightFinal == null) fightFinal = GameObject.FindObjectsOfType<VardokenEventHandler>().FirstOrDefault(h => h.active);
+        // the robot's attack sets as the master's calls set them, each change once
+        if (fightRobot != null && !fightRobot.IsDead && (robotSets.Count == 0 || robotSets[^1] != (fightRobot.phaseIndex, fightRobot.abilityIndex)))
+            robotSets.Add((fightRobot.phaseIndex, fightRobot.abilityIndex));
+        foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
+            // alive: the fallen of the fight before may still lie about on one peer when the next starts
+            if (!e.IsDead && e.GameObject.ActiveInHierarchy && e.View.ViewId != 0) fightEnemies.Add((e.View.ViewId, e.enemyName));
+    }
+
     // the won run's last line, taken as the credits roll
     string creditsLine = "";
 
@@ -157,9 +162,18 @@ public sealed class RunRecorder
         // the final boss's room stays as it is after the real death: the won run ends in it
         bool won = (dm.rooms.TryGetValue(fightRoom, out var r) && r.isDone) || fightFinal is { ended: true };
         if (won) FightsWon++;
+        // a fight lost to the game over may end while the master's enemies are still coming in: which had come by
+        // then differs from peer to peer by the line's delay. Those that fell before the party did, each with the
+        // share its death drew, came before the game over on every peer
+        var shares = LootManager.GetManager()?.SharesByView;
+        var enemies = !won && CombatManager.GameOver
+            ? fightEnemies.Where(e => shares != null && shares.ContainsKey(e.view)).ToList()
+            : fightEnemies.ToList();
         var line = new StringBuilder().Append(" enemies");
-        foreach (var (view, name) in fightEnemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
-        if (fightBoss != null) line.Append(" boss ").Append(fightBoss.IsDead ? "beaten" : "standing").Append(" phases ").Append(string.Join(",", fightBoss.phaseHistory));
+        foreach (var (view, name) in enemies) line.Append(' ').Append(name).Append('#').Append(view.ToString(CultureInfo.InvariantCulture));
+        // the master's death phase beats the boss: a peer plays the death out on its own frames, and one that runs
+        // behind may hear the fight's end before its own copy falls
+        if (fightBoss != null) line.Append(" boss ").Append(fightBoss.IsDead || fightBoss.CurrentPhase == BlockBoss.BlockBossPhase.Death ? "beaten" : "standing").Append(" phases ").Append(string.Join(",", fightBoss.phaseHistory));
         if (fightRobot != null)
             line.Append(" robot ").Append(fightRobot.IsDead ? "beaten" : "standing").Append(" sets ").Append(string.Join(",", robotSets.Select(p => p.phase + ":" + p.set)));
         if (fightFinal != null)
@@ -171,7 +185,10 @@ public sealed class RunRecorder
         }
         // a peer that started a fight ahead of the master and called it off saw no enemy: that was no fight
         bool boss = fightBoss != null || fightRobot != null || fightFinal != null;
-        if (fightSeenFromStart && (fightEnemies.Count > 0 || boss)) fights.Add((fightParty, fightRoom, won, line.ToString(), fightEnemies.Select(e => e.view).ToArray()));
+        bool kept = fightSeenFromStart && (fightEnemies.Count > 0 || boss);
+        if (kept) fights.Add((fightParty, fightRoom, won, line.ToString(), enemies.Select(e => e.view).ToArray()));
+        // said, so that two peers' records that part on a fight can be read against each other
+        Log.Info($"Run recorder: fight in room {fightRoom} {(won ? "won" : "lost")} with a party of {fightParty}, {fightEnemies.Count} enemies{(kept ? "" : fightSeenFromStart ? "; no fight" : "; not seen from its start")}");
         fightSeenFromStart = true;
     }
 
@@ -189,6 +206,7 @@ public sealed class RunRecorder
         fightSeenFromStart = !(CombatManager.GetManager()?.InCombat() ?? false);
         floorsSeen = dm.FloorsGenerated;
         recordingFloor = dm.CurrentFloor;
+        Log.Info($"Run recorder: floor {dm.CurrentFloor} starts here with a party of {Party()}{(fightSeenFromStart ? "" : " in a fight")}");
         startSeed = dm.LastSeed;
         text.Clear();
         text.Append("floor ").Append(dm.CurrentFloor).Append(" theme ").Append(dm.CurrentTheme)
@@ -213,8 +231,12 @@ public sealed class RunRecorder
     void BeginClosing(DungeonManager dm)
     {
         closing = true;
-        // the fight the party lost to the game over
-        if (inFight) CloseFight(dm);
+        // the fight the party lost to the game over, with what this frame brought
+        if (inFight)
+        {
+            SampleFight();
+            CloseFight(dm);
+        }
         closingParty = Party();
         // a joiner whose units never stood in the floor did not play it; a party still waiting for a peer's units
         // (the floor ended as they came) is no party both could have seen whole: it counts none of the floor's events
@@ -222,6 +244,7 @@ public sealed class RunRecorder
         closingOwnUnits = !Network.InRoom || units.Any(u => u.Exists() && u.View.IsMine);
         if (Network.InRoom && !Network.PlayerList.All(p => units.Any(u => u.Exists() && u.View.Owner?.ActorNumber == p.ActorNumber)))
             closingParty = -1;
+        Log.Info($"Run recorder: floor {recordingFloor} ends here with a party of {closingParty}");
         var state = closingState.Clear();
         // the queue as the floor leaves it: a peer that joined late caught up on the entries taken before
         state.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
@@ -264,6 +287,9 @@ public sealed class RunRecorder
         // the pickups the whole party saw taken, in the order taken: what, and by whose unit
         foreach (var (size, what) in pickups)
             if (size == party) text.Append("pickup ").Append(what).Append('\n');
+            else Log.Info($"Run recorder: pickup {what} left out: seen with a party of {size}");
+        foreach (var (size, vote) in votes)
+            if (size != party) Log.Info($"Run recorder: {vote} left out: seen with a party of {size}");
         // the upgrades as the floor goes: a peer's portal can send its party off while the master still holds a
         // vote, whose upgrade comes before the next floor
         if (UpgradeManager.GetManager() is { } upgrades)

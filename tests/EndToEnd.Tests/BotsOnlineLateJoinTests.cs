@@ -32,11 +32,13 @@ public class BotsOnlineLateJoinTests
         string common = $"--server 127.0.0.1:{port} --play-online --find-game --bots 2 --until-floor {untilFloor} --linger 4 --frames {Math.Max(30000, (int)(limit.TotalSeconds * 60))}";
         // the master's last bot lets some votes run out: the vote screen stays up long enough for the search
         using var a = new Processes.Proc(game, $"--name A {floor} --signal-when {moment} {signal} --idle-voter {common}");
-        using var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} --keep-searching {common}");
+        // B stays a while past its report: it may build the floor it reports on seconds before the master, whose
+        // own report would then find the room without it
+        using var b = new Processes.Proc(game, $"--name B --find-game-when-file {signal} --keep-searching {common} --linger 30");
         using var _ = srv;
         try
         {
-            Assert.True(b.Process.WaitForExit(limit + TimeSpan.FromSeconds(30)), "B did not finish:\n" + Tail(b.Output));
+            Assert.True(b.Process.WaitForExit(limit + TimeSpan.FromSeconds(60)), "B did not finish:\n" + Tail(b.Output));
             Assert.True(a.Process.WaitForExit(TimeSpan.FromSeconds(90)), "A did not finish:\n" + Tail(a.Output));
             a.Process.WaitForExit();
             b.Process.WaitForExit();

@@ -80,9 +80,7 @@ public class BotsOnlineRobotLateJoinTests
     readonly ITestOutputHelper output;
     public BotsOnlineRobotLateJoinTests(ITestOutputHelper output) => this.output = output;
 
-    // a fight lost on the floor after the robot's can end while the master's last arrival is still coming: the two
-    // records then part on that arrival
-    [Fact(Skip = "the records part now and then on an arrival that comes as a lost fight ends (2 of 3 runs passed)")]
+    [Fact]
     public void APeerThatComesDuringTheRobotsFightPlaysOnWithTheMasterAndTheyAgree() =>
         // the robot's floor ends as its fight does: the floor after it is the first B's units surely play through
         BotsOnlineLateJoinTests.Comes(output, "robot", LaterBossFloors.Robot, "Lab Boss Room", untilFloor: 3, minutes: 12);

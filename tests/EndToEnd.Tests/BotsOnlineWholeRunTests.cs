@@ -15,6 +15,9 @@ public class BotsOnlineWholeRunTests
     // both processes: two bots each, on until the party stands on the third floor (the first of the Lab); one of the
     // joiner's bots lets some votes run out
     const string Args = "--bots 2 --until-floor 3 --frames 40000";
+    // the joiner stays a while past its report: it may build the floor it reports on seconds before the master,
+    // whose own report would then find the room without it
+    const string JoinerArgs = "--idle-voter --linger 30";
 
     readonly ITestOutputHelper output;
     public BotsOnlineWholeRunTests(ITestOutputHelper output) => this.output = output;
@@ -23,9 +26,9 @@ public class BotsOnlineWholeRunTests
     public void TwoPeersWithTwoBotsEachBeatTheBlockBossTogetherStraightAndOverALossyLineAndAgreeOnEveryFloor()
     {
         LossyRelay? relay = null;
-        var straight = Task.Run(() => BotsOnlineTests.Play(null, extraArgs: Args, joinerArgs: "--idle-voter"));
+        var straight = Task.Run(() => BotsOnlineTests.Play(null, extraArgs: Args, joinerArgs: JoinerArgs));
         var lossy = Task.Run(() => BotsOnlineTests.Play(port => (relay = new LossyRelay(port, TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(20), 0.03, seed: 11)).Port,
-            extraArgs: Args, joinerArgs: "--idle-voter"));
+            extraArgs: Args, joinerArgs: JoinerArgs));
         try
         {
             Task.WaitAll(straight, lossy);
@@ -47,8 +50,10 @@ public class BotsOnlineWholeRunTests
             var ra = Processes.LastReport(run.A);
             var rb = Processes.LastReport(run.B);
             string both = $"{name}:\nA: {ra}\nB: {rb}";
+            string logs = SaveLogs(run);
             Assert.True(ra.GetProperty("master").GetBoolean(), both);
-            Assert.Equal(2, ra.GetProperty("players").GetInt32());
+            // B went before A's report: what either said of it is in their logs
+            Assert.True(ra.GetProperty("players").GetInt32() == 2, $"{name}: A's room held {ra.GetProperty("players")} at its report; the peers' whole logs: {logs}");
             var fa = Records(ra);
             var fb = Records(rb);
             output.WriteLine($"{name}: {fa.Count} floors recorded, {rb.GetProperty("votesSkipped")} votes let run out; B's last: {string.Join("; ", rb.GetProperty("bots").EnumerateArray())}");
@@ -56,7 +61,7 @@ public class BotsOnlineWholeRunTests
             // the party beat the boss together and left its floor
             Assert.Contains(fa, f => f.Text.Contains("Mines Boss Room") && f.Text.Contains(" boss beaten phases "));
             string? diff = RunRecorder.FirstDifference(fa, fb, "A", "B");
-            Assert.True(diff == null, $"{name}: {diff}\nthe peers' whole logs: {SaveLogs(run)}\n{both}");
+            Assert.True(diff == null, $"{name}: {diff}\nthe peers' whole logs: {logs}\n{both}");
         }
     }
 

@@ -136,7 +136,9 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
         int dead = stream.Read<int>();
         streamedInCombat = streamed;
         streamedAt = Math.Max(streamedAt, info.Timestamp);
-        if (!preCombatting) inCombat = streamed;
+        // the master's end, heard here, runs its second first: the stream's word that the fight is over must not
+        // end it sooner, before this peer has marked the room won, or its party would start that room's fight again
+        if (!preCombatting && endsPending == 0) inCombat = streamed;
         deadPlayers = dead;
         synced = true;
     }
@@ -180,11 +182,11 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     }
 
     [Rpc(From.Master)]
-    public void RpcStartCombat(int currentRoomId, int seed)
+    public void RpcStartCombat(int currentRoomId, int seed, MessageInfo info)
     {
         var dm = DungeonManager.GetManager();
         if (dm == null) return;
-        dm.currentRoomId = currentRoomId;
+        dm.FightRoomFromMaster(currentRoomId, info.Timestamp);
         dm.GetRoom(currentRoomId)?.StartSpawns(seed);
     }
 
@@ -281,11 +283,19 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     }
 
     [Rpc(From.Master)]
-    public void RpcEndCombat(bool withDelay) => StartRoutine(DelayCombatEnd(withDelay));
+    public void RpcEndCombat(bool withDelay)
+    {
+        endsPending++;
+        StartRoutine(DelayCombatEnd(withDelay));
+    }
+
+    // the master's ends heard here whose delay still runs
+    int endsPending;
 
     IEnumerator DelayCombatEnd(bool withDelay)
     {
         if (withDelay) yield return Wait.Seconds(1f);
+        endsPending = Math.Max(0, endsPending - 1);
         fightsEnded++;
         startedHere = false;
         inCombat = false;

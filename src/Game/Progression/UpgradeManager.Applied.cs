@@ -37,8 +37,12 @@ public sealed partial class UpgradeManager
         Apply(upgrade, upgradeIndex, appliedUpgrades);
     }
 
-    /// <summary>Each level's upgrade is taken once on a peer, however many of the master's calls bring it.</summary>
-    bool AppliedHere(int levelIndex) => this.appliedUpgrades.Exists(a => a.level == levelIndex);
+    /// <summary>
+    /// Each level's upgrade is taken once on a peer, however many of the master's calls bring it. The master's icon
+    /// list counts too: a device that asked for it as it came may hear the apply of a level that list already held,
+    /// whose effects the master's stream brings.
+    /// </summary>
+    bool AppliedHere(int levelIndex) => appliedUpgrades.Exists(a => a.level == levelIndex) || chosenListIndices.Contains(levelIndex);
 
     void Apply(Upgrade upgrade, int upgradeIndex, int levelIndex)
     {

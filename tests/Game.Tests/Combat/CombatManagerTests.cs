@@ -166,6 +166,29 @@ public class CombatManagerTests
     }
 
     [Fact]
+    public void TheMastersDelayedEndHeardHereIsNotCutShortByAStreamThatSaysTheFightIsOver()
+    {
+        var rig = OfflineWithPlayers(1);
+        var m = Manager;
+        int ends = 0;
+        m.onCombatEnd += () => ends++;
+        m.EventCombat(false);
+        rig.Frames(2);
+        // the master's end with its second, then its stream, written once that second ran out there, comes first
+        m.RpcEndCombat(true);
+        rig.Frames(30);
+        Feed(m, false, 0);
+        Assert.True(m.InCombat());
+        Assert.Equal(0, ends);
+        rig.Frames(40);
+        Assert.False(m.InCombat());
+        Assert.Equal(1, ends);
+        // past the end the stream counts again
+        Feed(m, true, 0);
+        Assert.True(m.InCombat());
+    }
+
+    [Fact]
     public void AFightWhoseEndComesWhileThisPeerStillBuildsItsFloorIsNotStartedAfterIt()
     {
         var rig = new RoomRig(online: false);

@@ -208,6 +208,65 @@ public class CatchUpTests
         Assert.False(dm.rooms[roomId].inFog);                   // the room behind it was opened for the party
     }
 
+    // the master opens a door once its fight is over; a peer hears that fight's end later and runs its second after
+    // that, so the opening may come while the fight still runs here
+    [Fact]
+    public void ADoorTheMasterOpensWhileThisPeerStillEndsTheFightBeforeOpensTheRoomBehindIt()
+    {
+        var master = PlayAsMaster();
+        var j = JoinRoomOf(master.Seed, master.Stream);
+        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 900);
+        j.Rig.Frames(10);
+        var dm = DungeonManager.GetManager()!;
+        var door = dm.doors.Values.First(d => !d.IsOpen && d.myRooms.Any(r => r.isDone) && d.myRooms.Any(r => !r.isDone));
+        var behind = door.myRooms.First(r => !r.isDone);
+        Assert.True(behind.inFog);
+        var cm = CombatManager.GetManager()!;
+        cm.EventCombat(false);
+        j.Rig.Frames(5);
+        cm.RpcEndCombat(true);
+        j.Rig.Frames(5);
+        Assert.True(cm.InCombat());
+        var interactor = j.Master.InstantiateForRoom(DungeonTemplates.DoorInteractName, Vector3.Zero, Quaternion.Identity, 0, new object?[] { door.id })!;
+        j.Rig.Run(() => Network.GetView(interactor.GetComponent<NetworkView>()!.ViewId) != null);
+        interactor.GetComponent<NetworkView>()!.Rpc(nameof(DoorInteract.RpcActivate), CallTarget.Others, 0);
+        j.Rig.Run(() => door.IsOpen);
+        Assert.True(cm.InCombat());
+        Assert.False(behind.inFog);
+    }
+
+    // the master's state stream travels apart from its calls: a state written just before a fight's start can come
+    // after it, naming the room the party came from, and the fight's opening and end would then act on that room
+    [Fact]
+    public void AStateTheMasterWroteBeforeItsFightStartLeavesThatFightsRoomAloneWhenItComesAfter()
+    {
+        var master = PlayAsMaster();
+        var j = JoinRoomOf(master.Seed, master.Stream);
+        j.Rig.Run(() => DungeonManager.GetManager() is { InitialDungeonGenerated: true, GeneratingDungeon: false }, 900);
+        var dm = DungeonManager.GetManager()!;
+        int before = (int)master.Stream[6]!;
+        Assert.Equal(before, dm.currentRoomId);
+        int fightRoom = dm.rooms.Keys.First(k => k != before);
+        var after = (object?[])master.Stream.Clone();
+        after[6] = fightRoom;
+        j.Floors.Values = after;
+        double sent = j.Master.NetworkTime;
+        CombatManagerTests.BareView(j.Master, CombatManager.GetManager()!.ViewId).Rpc(nameof(CombatManager.RpcStartCombat), CallTarget.Others, fightRoom, 7);
+        j.Rig.Run(() => dm.currentRoomId == fightRoom);
+
+        void Feed(object?[] values, double at)
+        {
+            var s = new StateStream();
+            typeof(StateStream).GetMethod("BeginRead", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(s, new object[] { values });
+            dm.OnSerializeState(s, new MessageInfo(null, 0, at, null));
+        }
+        Feed(master.Stream, sent - 0.05);
+        Assert.Equal(fightRoom, dm.currentRoomId);
+        // a state the master wrote after its start is its own word on the room
+        Feed(master.Stream, sent + 0.05);
+        Assert.Equal(before, dm.currentRoomId);
+    }
+
     [Fact]
     public void OnlyTheMastersFloorEventAndFightStartCountAndACacheRemovalIsNeverHandled()
     {

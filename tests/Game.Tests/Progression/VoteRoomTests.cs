@@ -282,6 +282,34 @@ public class VoteRoomTests
         Assert.Single(Um.appliedUpgrades);
     }
 
+    // a device let in while the master's vote ran hears of its upgrade three ways: the apply to all, the tell to late
+    // joiners and the icon list it asked for as it came, which may already hold that level
+    [Theory]
+    [InlineData("apply,tell,icons")]
+    [InlineData("icons,apply,tell")]
+    [InlineData("tell,icons,apply")]
+    [InlineData("apply,icons,apply")]
+    public void ADeviceLetInDuringAVoteHoldsThatLevelsUpgradeOnceWhicheverOfTheMastersCallsComesFirst(string order)
+    {
+        var (rig, m, view, _, groups, _) = JoinAfterTwoUpgrades();
+        int chosen = Enumerable.Range(0, groups.GetUpgrades(3)!.Count).First(i => groups.GetUpgrade(3, i)!.HasIcon);
+        // the master's vote for level 3 ran as this device came: it never saw that vote start
+        var joiner = m.OtherPlayers.Single();
+        foreach (var call in order.Split(','))
+        {
+            if (call == "apply") view.Rpc("RpcApplyUpgrade", CallTarget.Others, chosen, 2);
+            else if (call == "tell") view.Rpc("RpcHotJoinUpgradeTell", joiner, chosen, 2);
+            else view.Rpc("RpcReceiveIcons", joiner, new[] { 0, 1, 2 }, new[] { 0, 1, chosen }, 3);
+            rig.Frames(5);
+        }
+        rig.Run(() => Um.LevelUpgradesApplied == 3);
+        rig.Frames(30);
+        Assert.Equal(new[] { 0, 1, 2 }, Um.chosenListIndices);
+        Assert.Equal(new[] { 0, 1, chosen }, Um.chosenUpgradeIndices);
+        Assert.True(Um.appliedUpgrades.Count(a => a.level == 2) <= 1);
+        Assert.Equal(3, Um.LevelUpgradesApplied);
+    }
+
     [Fact]
     public void AVoteTheMasterNeverDecidesIsClosedHereAndTheMastersNextVoteReplacesAnOpenOne()
     {

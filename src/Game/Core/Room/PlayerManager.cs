@@ -59,6 +59,7 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager, IPartyRoster
         // a unit registered twice (started again after a hand-over) would be counted twice by every reader of the roster
         if (id != 0 && roster.playerViewIDs.Contains(id)) return;
         roster.playerViewIDs.Add(id);
+        roster.Changed();
     }
 
     public static void RemovePlayer(GameObject? player)
@@ -68,6 +69,38 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager, IPartyRoster
         int id = player.GetComponent<NetworkView>()?.ViewId ?? 0;
         if (id != 0) roster.playerViewIDs.Remove(id);
         else roster.playerViewIDs.RemoveAll(v => Network.GetView(v) == null);
+        roster.Changed();
+    }
+
+    // When the master made the roster as it stands, on the room's clock: a peer never takes an older roster over a
+    // newer one, and the clock goes on across a hand-over and a reload of the scene, where a count would start again.
+    double rosterStamp;
+
+    /// <summary>
+    /// The master's change goes out at once as a call, besides the stream: the stream lags by up to a tick and
+    /// travels apart from the calls, so a peer would act on the master's next calls (a pickup's taking, a vote) with
+    /// the roster from before, without the units that just came in.
+    /// </summary>
+    void Changed()
+    {
+        if (!Network.InRoom || !Network.IsMasterClient) return;
+        rosterStamp = Math.Max(rosterStamp, Network.Time);
+        if (ViewId > 0) Rpc(nameof(RpcRoster), CallTarget.Others, playerViewIDs.ToArray(), rosterStamp);
+    }
+
+    [Rpc(From.Master)]
+    public void RpcRoster(int[] ids, double stamp) => TakeRoster(ids, stamp);
+
+    void TakeRoster(int[]? ids, double? stamp)
+    {
+        if (ids == null) return;
+        // a stream written before the master's last call may still come after it
+        if (stamp is { } t)
+        {
+            if (!double.IsFinite(t) || t < rosterStamp) return;
+            rosterStamp = t;
+        }
+        playerViewIDs = new List<int>(ids.Distinct());
     }
 
     public int GetPlayerCount() => playerViewIDs.Count;
@@ -106,9 +139,11 @@ public sealed class PlayerManager : NetworkedBehaviour, IManager, IPartyRoster
         if (stream.IsWriting)
         {
             stream.Write(playerViewIDs.ToArray());
+            stream.Write(rosterStamp);
             return;
         }
-        playerViewIDs = new List<int>(stream.Read<int[]>().Distinct());
+        var ids = stream.Read<int[]>();
+        TakeRoster(ids, stream.HasMore ? stream.Read<double>() : null);
     }
 
     /// <summary>A world reset forgets the pending registrations too.</summary>

@@ -44,10 +44,22 @@ public sealed partial class DungeonManager
         foreach (int id in entering)
             if (GetDoor(id) is { } door) networkCurrentDoors.Add(door);
         propHitpoints = new List<float>(props);
-        currentRoomId = room;
+        // a state written before the master's fight start may come after it (the stream travels apart from the
+        // calls): its room is the one before, and the fight's own opening and end would act on that room here
+        if (info.Timestamp >= fightRoomSetAt) currentRoomId = room;
         currentFloorDepth = depth;
         networkTakenEncounters = taken;
         synced = true;
+    }
+
+    // when the master sent the start of the fight whose room this peer holds, on the room's clock
+    double fightRoomSetAt = double.NegativeInfinity;
+
+    /// <summary>The master's fight start names the fight's room; the master's states sent before it no longer move it.</summary>
+    public void FightRoomFromMaster(int room, double sentAt)
+    {
+        currentRoomId = room;
+        if (double.IsFinite(sentAt)) fightRoomSetAt = Math.Max(fightRoomSetAt, sentAt);
     }
 
     // doors the master opened whose interactors went before this peer could bind them; opened with the catch-up

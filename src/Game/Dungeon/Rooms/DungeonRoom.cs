@@ -101,7 +101,11 @@ public sealed partial class DungeonRoom : Behaviour, IOverlapHandler
     /// <summary>A door opened by players into this room (every peer, for each room of the door).</summary>
     public void PlayersOpenedDoor(Door? door)
     {
-        if (isDone || (CombatManager.GetManager()?.InCombat() ?? false) || door == null) return;
+        // the master opens doors between fights only; another peer may still be ending the fight before (it hears the
+        // end later) or have started the next ahead of the master, and takes the opening all the same, or the room
+        // would stay in fog here with its enemies in it and its encounter left in the queue
+        bool master = Net.Network.IsMasterClient || !Net.Network.InRoom;
+        if (isDone || (master && (CombatManager.GetManager()?.InCombat() ?? false)) || door == null) return;
         var manager = DungeonManager.GetManager();
         manager?.EnterThrough(door);
         SetFog(false);
