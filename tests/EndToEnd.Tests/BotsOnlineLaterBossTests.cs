@@ -123,6 +123,20 @@ public class BotsOnlineFinalBossClosedRoomTests
             b.Process.WaitForExit();
         }
         finally { File.Delete(signal); File.Delete(stop); }
+        try { Check(a, b); }
+        catch
+        {
+            // the whole logs, for reading after CI: who fell, to what
+            string dir = tmp + "-logs";
+            Directory.CreateDirectory(dir);
+            foreach (var (name, p) in new[] { ("A", a), ("B", b), ("server", srv) }) File.WriteAllText(Path.Combine(dir, name + ".log"), p.Output);
+            output.WriteLine("the peers' whole logs: " + dir);
+            throw;
+        }
+    }
+
+    void Check(Processes.Proc a, Processes.Proc b)
+    {
         var ra = Processes.LastReport(a);
         var rb = Processes.LastReport(b);
         string both = $"A: {ra}\nB: {rb}\n--- A ---\n{Tail(a.Output)}\n--- B ---\n{Tail(b.Output)}";
