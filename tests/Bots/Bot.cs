@@ -256,8 +256,8 @@ public sealed class Bot
     };
 
     /// <summary>
-    /// The final boss's telegraphs: the ring of a coming sweep, the lanes its fireballs fly, and the rollers that chase
-    /// a player. The way out of all of them, or zero.
+    /// The final boss's telegraphs: the ring of a coming sweep, the lanes its fireballs fly, the rollers that chase
+    /// a player and the orbs its wards fire. The way out of all of them, or zero.
     /// </summary>
     static Vector3 FinalBossDanger(Vector3 pos, Vector3? centre)
     {
@@ -282,7 +282,30 @@ public sealed class Bot
             danger += (off >= 0f ? side : -side) * 2f;
         }
         danger += FromRollers(pos, centre);
+        if (GameObject.FindObjectOfType<VardokenEventHandler>() is { active: true }) danger += FromShots(pos);
         return danger;
+    }
+
+    /// <summary>
+    /// The final fight's wards fire slow orbs from all round the arena, several at once: a step out of the line of each
+    /// one coming at the unit, a dash when it is about to arrive.
+    /// </summary>
+    static Vector3 FromShots(Vector3 pos)
+    {
+        var aside = Vector3.Zero;
+        foreach (var shot in GameObject.FindObjectsOfType<Projectile>())
+        {
+            if (!shot.GameObject.ActiveInHierarchy || !shot.AbleToHit || shot.Source is not EnemyUnit || shot.Speed <= 0f) continue;
+            var fwd = SafeNormal(Flat(shot.Direction));
+            var to = Flat(pos - shot.Transform.Position);
+            float ahead = Vector3.Dot(to, fwd);
+            if (ahead < 0f || ahead > shot.Speed * 1.1f) continue;
+            var off = to - fwd * ahead;
+            if (off.Length() > 1.3f) continue;
+            var side = off.LengthSquared() > 1e-4f ? Vector3.Normalize(off) : new Vector3(-fwd.Z, 0f, fwd.X);
+            aside += side * (ahead < shot.Speed * 0.35f ? 2f : 1.2f);
+        }
+        return aside;
     }
 
     /// <summary>How far the nearest roller is.</summary>
