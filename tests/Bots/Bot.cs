@@ -652,14 +652,14 @@ public sealed class Bot
 
     /// <summary>
     /// A melee swing an enemy winds up or makes (its telegraph glows on every peer) that would reach the unit: the way
-    /// back out of its reach, or zero. The final boss's sweep, fireballs and rollers are read apart.
+    /// back out of its reach, or zero. The final boss's sweep and the rollers are read apart.
     /// </summary>
     static Vector3 FromSwings(Vector3 pos)
     {
         var back = Vector3.Zero;
         foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
         {
-            if (e.IsDead || !e.GameObject.ActiveInHierarchy || e is VardokenUnit or RollerUnit or VardokenFireballUnit) continue;
+            if (e.IsDead || !e.GameObject.ActiveInHierarchy || e is VardokenUnit or RollerUnit) continue;
             if (e.CurrentAbility is not HitboxAbility swing || swing.FluffPhase is not (0 or 1)) continue;
             var hs = swing.GetHitboxAbilitySettings();
             float reach = MathF.Abs(hs.hitboxCenter.Z) + hs.hitboxSize.Z * 0.5f + e.ColliderSize() * 0.5f + 1f;
