@@ -197,8 +197,8 @@ public sealed class Bot
             if (d < best) { best = d; downed = u; }
         }
         if (downed == null) return false;
-        // a revive held under a sweep, a swing or before a roller loses a second unit: out of it first, the fight's dodging does that
-        if (FinalBossDanger(pos, lastRoom?.Transform.Position).Length() > 1.2f || FromSwings(pos).LengthSquared() > 0.01f) return false;
+        // a revive held under a sweep or before a roller loses a second unit: out of it first, the fight's dodging does that
+        if (FinalBossDanger(pos, lastRoom?.Transform.Position).Length() > 1.2f) return false;
         var at = downed.Resser!.Transform.Position;
         if (best > ReviveReach) { Doing = "to revive"; Walk(at - pos); return true; }
         Doing = "reviving";
@@ -650,36 +650,9 @@ public sealed class Bot
         if (frame < dashUntil) pad.Hold(PadButton.South, true);
     }
 
-    /// <summary>
-    /// A melee swing an enemy winds up or makes (its telegraph glows on every peer) that would reach the unit: the way
-    /// back out of its reach, or zero. The final boss's sweep and the rollers are read apart.
-    /// </summary>
-    static Vector3 FromSwings(Vector3 pos)
-    {
-        var back = Vector3.Zero;
-        foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
-        {
-            if (e.IsDead || !e.GameObject.ActiveInHierarchy || e is VardokenUnit or RollerUnit) continue;
-            if (e.CurrentAbility is not HitboxAbility swing || swing.FluffPhase is not (0 or 1)) continue;
-            var hs = swing.GetHitboxAbilitySettings();
-            float reach = MathF.Abs(hs.hitboxCenter.Z) + hs.hitboxSize.Z * 0.5f + e.ColliderSize() * 0.5f + 1f;
-            var away = Flat(pos - e.Transform.Position);
-            if (away.Length() < reach) back += SafeNormal(away) * 2f;
-        }
-        return back;
-    }
-
-    /// <summary>Out of a telegraphed area (an enemy's or a trap's) or a swing's reach, dashing where the dash is ready.</summary>
+    /// <summary>Out of a telegraphed area (an enemy's or a trap's), dashing where the dash is ready.</summary>
     bool Dodge(Vector3 pos)
     {
-        if (FromSwings(pos) is var back && back.LengthSquared() > 0.01f)
-        {
-            Doing = "dodging a swing";
-            Move(back);
-            if (frame >= dashReadyAt) { dashUntil = frame + DashFrames; dashReadyAt = frame + 45; }
-            if (frame < dashUntil) pad.Hold(PadButton.South, true);
-            return true;
-        }
         foreach (var p in GameObject.FindObjectsOfType<Positional>())
         {
             if (p.Applied || p.Ended || p.Source is PlayerUnit || !p.GameObject.ActiveInHierarchy) continue;
