@@ -90,6 +90,7 @@ public sealed class Bot
         if (me == null) { Doing = "waiting for its unit"; return; }
         if (Vote(me)) return;
         if (AfterTheEnd(me)) return;
+        NoteHurt(me);
         if (me.IsDead || !me.Active || dm == null || dm.GeneratingDungeon) { Doing = me.IsDead ? "down" : "idle"; return; }
 
         var pos = me.Transform.Position;
@@ -121,6 +122,44 @@ public sealed class Bot
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         var at = string.Join(" ", units.Select(u => string.Create(ci, $"{u.ViewId}:{Vector3.Distance(u.Transform.Position, goal.Transform.Position):0.0}{(u.IsDead ? " down" : "")}{(u.Active ? "" : " inactive")}")));
         return string.Create(ci, $"; portal: {goal.playersInGoal.Count} in of {RoomManager.GetLobbyPlayerCount(true)}, ready {RoomManager.EveryOneIsReady}, returning {goal.returning}, units at {at}");
+    }
+
+    // ---- what hurt it, for logs: a party that falls says to what
+
+    float lastHp = -1f;
+    bool wasDown;
+    readonly Queue<string> hurts = new();
+
+    /// <summary>Each hit the unit took (with what was nearest it then) and, as it goes down, the last few, logged.</summary>
+    void NoteHurt(PlayerUnit me)
+    {
+        float hp = me.GetHitpoints();
+        if ((lastHp >= 0f && hp < lastHp - 0.01f && !me.IsDead) || (me.IsDead && !wasDown && lastHp > 0f))
+        {
+            hurts.Enqueue(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{lastHp - Math.Max(hp, 0f):0} at {frame / 60f:0.0}s {Hurter(me.Transform.Position)} while {Doing}"));
+            while (hurts.Count > 4) hurts.Dequeue();
+        }
+        if (me.IsDead && !wasDown) Log.Info($"Bot {pad.Index}: down; last hits: {string.Join("; ", hurts)}");
+        if (!me.IsDead && wasDown) hurts.Clear();
+        wasDown = me.IsDead;
+        lastHp = hp;
+    }
+
+    static string Hurter(Vector3 pos)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        EnemyUnit? near = null;
+        float best = float.MaxValue;
+        foreach (var e in GameObject.FindObjectsOfType<EnemyUnit>())
+        {
+            if (e.IsDead || !e.GameObject.ActiveInHierarchy) continue;
+            float d = Flat(e.Transform.Position - pos).Length();
+            if (d < best) { best = d; near = e; }
+        }
+        string what = near == null ? "nothing near" : string.Create(ci, $"{near.GameObject.Name} {best:0.0} m off{(near.CurrentAbility is { } a ? " using " + a.GetType().Name : "")}");
+        foreach (var p in GameObject.FindObjectsOfType<Positional>())
+            if (p.GameObject.ActiveInHierarchy && !p.Ended && p.Source is not PlayerUnit && Flat(pos - p.Transform.Position).Length() <= p.Radius + 0.3f) { what += ", in an area"; break; }
+        return what;
     }
 
     // ---- what it does
@@ -158,6 +197,8 @@ public sealed class Bot
             if (d < best) { best = d; downed = u; }
         }
         if (downed == null) return false;
+        // a revive held under a sweep or before a roller loses a second unit: out of it first, the fight's dodging does that
+        if (FinalBossDanger(pos, lastRoom?.Transform.Position).Length() > 1.2f) return false;
         var at = downed.Resser!.Transform.Position;
         if (best > ReviveReach) { Doing = "to revive"; Walk(at - pos); return true; }
         Doing = "reviving";
@@ -215,10 +256,10 @@ public sealed class Bot
     };
 
     /// <summary>
-    /// The final boss's telegraphs: the ring of a coming sweep, the lanes its fireballs fly, and the rollers that chase
-    /// a player. The way out of all of them, or zero.
+    /// The final boss's telegraphs: the ring of a coming sweep, the lanes its fireballs fly, the rollers that chase
+    /// a player and the orbs its wards fire. The way out of all of them, or zero.
     /// </summary>
-    static Vector3 FinalBossDanger(Vector3 pos)
+    static Vector3 FinalBossDanger(Vector3 pos, Vector3? centre)
     {
         var danger = Vector3.Zero;
         foreach (var spin in GameObject.FindObjectsOfType<VardokenRotatingHitboxAbility>())
@@ -240,13 +281,64 @@ public sealed class Bot
             if (MathF.Abs(off) > (ball.sphereCollider?.Radius ?? 0.5f) + 0.9f) continue;
             danger += (off >= 0f ? side : -side) * 2f;
         }
+        danger += FromRollers(pos, centre);
+        if (GameObject.FindObjectOfType<VardokenEventHandler>() is { active: true }) danger += FromShots(pos);
+        return danger;
+    }
+
+    /// <summary>
+    /// The final fight's wards fire slow orbs from all round the arena, several at once: a step out of the line of each
+    /// one coming at the unit, a dash when it is about to arrive.
+    /// </summary>
+    static Vector3 FromShots(Vector3 pos)
+    {
+        var aside = Vector3.Zero;
+        foreach (var shot in GameObject.FindObjectsOfType<Projectile>())
+        {
+            if (!shot.GameObject.ActiveInHierarchy || !shot.AbleToHit || shot.Source is not EnemyUnit || shot.Speed <= 0f) continue;
+            var fwd = SafeNormal(Flat(shot.Direction));
+            var to = Flat(pos - shot.Transform.Position);
+            float ahead = Vector3.Dot(to, fwd);
+            if (ahead < 0f || ahead > shot.Speed * 1.1f) continue;
+            var off = to - fwd * ahead;
+            if (off.Length() > 1.3f) continue;
+            var side = off.LengthSquared() > 1e-4f ? Vector3.Normalize(off) : new Vector3(-fwd.Z, 0f, fwd.X);
+            aside += side * (ahead < shot.Speed * 0.35f ? 2f : 1.2f);
+        }
+        return aside;
+    }
+
+    /// <summary>How far the nearest roller is.</summary>
+    static float NearestRoller(Vector3 pos)
+    {
+        float best = float.MaxValue;
+        foreach (var roller in GameObject.FindObjectsOfType<RollerUnit>())
+            if (!roller.IsDead && roller.GameObject.ActiveInHierarchy) best = MathF.Min(best, Flat(pos - roller.Transform.Position).Length());
+        return best;
+    }
+
+    /// <summary>
+    /// The rollers: no shot stops them and they outlast the body that brought them, but they are slower than a
+    /// player. Away from each one near, and round the arena rather than straight back, where the wall corners the
+    /// unit; the nearer, the harder (a dash past the one about to crush it).
+    /// </summary>
+    static Vector3 FromRollers(Vector3 pos, Vector3? centre)
+    {
+        const float Keep = 5.5f;
+        var flee = Vector3.Zero;
         foreach (var roller in GameObject.FindObjectsOfType<RollerUnit>())
         {
             if (roller.IsDead || !roller.GameObject.ActiveInHierarchy) continue;
             var away = Flat(pos - roller.Transform.Position);
-            if (away.Length() < 3.5f) danger += SafeNormal(away) * 1.5f;
+            float d = away.Length();
+            if (d >= Keep) continue;
+            var dir = SafeNormal(away);
+            var round = new Vector3(-dir.Z, 0f, dir.X);
+            // of the two ways round, the one that keeps off the wall
+            if (centre is { } c && Vector3.Dot(round, Flat(c - pos)) < 0f) round = -round;
+            flee += (dir + round * 0.8f) * (0.6f + 2.4f * (Keep - d) / Keep);
         }
-        return danger;
+        return flee;
     }
 
     /// <summary>Tied to a teammate by the final boss: back towards it before the tether pulls.</summary>
@@ -393,13 +485,19 @@ public sealed class Bot
         }
         if (summon != null) { target = summon; best = bestSummon; }
         if (Dodge(pos)) { Aim(target, pos); return true; }
-        if (FinalBossDanger(pos) is var danger && danger.LengthSquared() > 0.01f)
+        if (FinalBossDanger(pos, room?.Transform.Position) is var danger && danger.LengthSquared() > 0.01f)
         {
             Doing = "dodging the final boss";
+            // out of the way, but not into the arena's wall, where what chases it corners it
+            if (room != null && Flat(room.Transform.Position - pos) is var toMiddle && toMiddle.Length() > HalfSize(room) - 2.5f)
+                danger += SafeNormal(toMiddle) * MathF.Max(1f, danger.Length() * 0.6f);
             Move(danger);
             if (danger.Length() > 1.5f && frame >= dashReadyAt) { dashUntil = frame + DashFrames; dashReadyAt = frame + 45; }
             if (frame < dashUntil) pad.Hold(PadButton.South, true);
-            Aim(target, pos);
+            // a unit walks backwards at less than its speed, no faster than a roller: one close behind it is outrun
+            // facing the way it runs
+            if (NearestRoller(pos) < 3.5f) pad.Stick(false, ToStick(SafeNormal(Flat(danger))));
+            else Aim(target, pos);
             pad.Hold(PadButton.RightTriggerButton, target != null);
             return true;
         }

@@ -33,6 +33,20 @@ public class BotsOnlineFaultTests
         if (seconds < 0) seconds = moment == "boss" ? 2 : 0;
         masterArgs = $"{floor} --leave-during {moment} {seconds}" + (how == "vanishing" ? " --vanish" : "") + " " + masterArgs;
         using var run = BotsOnlineTests.Play(null, masterArgs: masterArgs, joinerArgs: "--take-over " + joinerArgs, extraArgs: args, joinerDone: joinerDone);
+        try { Check(output, run, moment, how); }
+        catch
+        {
+            // a failed run's whole logs, for reading after CI: who fell, to what
+            string dir = Path.Combine(Path.GetTempPath(), $"delvers-bots-{moment}-{how}-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(dir);
+            foreach (var (name, p) in new[] { ("A", run.A), ("B", run.B), ("server", run.Server) }) File.WriteAllText(Path.Combine(dir, name + ".log"), p.Output);
+            output.WriteLine("the peers' whole logs: " + dir);
+            throw;
+        }
+    }
+
+    static void Check(ITestOutputHelper output, BotsOnlineTests.Run run, string moment, string how)
+    {
         var rb = Processes.LastReport(run.B);
         string said = $"B: {rb}\n--- A's log ---\n{Tail(run.A.Output)}\n--- B's log ---\n{Tail(run.B.Output, 200)}";
         Assert.True(run.A.Output.Contains($"GameProbe: {how} during the {moment} as master"), "A did not go at the moment:\n" + Tail(run.A.Output));

@@ -19,7 +19,8 @@ static class LaterBossFloors
     public const string OneBot = "--bots 1";
     // the same for the robot, whose floor takes about two minutes
     public const string RobotArgs = "--bots 3 --until-floor 2 --frames 30000";
-    public static readonly TimeSpan FinalDone = TimeSpan.FromSeconds(660);
+    // the final floor's wall time: about four minutes on a quiet machine, over ten on one loaded with other runs
+    public static readonly TimeSpan FinalDone = TimeSpan.FromSeconds(900);
 }
 
 /// <summary>The master leaves five seconds into the refinery robot's fight; the other peer wins it and goes on.</summary>
@@ -53,8 +54,8 @@ public class BotsOnlineFinalBossLeavesTests
     readonly ITestOutputHelper output;
     public BotsOnlineFinalBossLeavesTests(ITestOutputHelper output) => this.output = output;
 
-    // as the vanishing case below: the take-over holds, the three bots left lose the final fight now and then
-    [Fact(Skip = "the three bots left lose the final fight now and then (2 of 4 runs passed)")]
+    // as the vanishing case below: the take-over holds; the three level-1 bots left lose the long fight now and then
+    [Fact(Skip = "the three bots left lose the final fight now and then (4 of 7 runs passed since the bots outrun the rollers)")]
     public void WhenTheMasterLeavesDuringTheFinalFightTheOtherPeerWinsItAndTheCreditsRoll() =>
         BotsOnlineFaultTests.MasterGoes(output, "final", "leaving", LaterBossFloors.Final, seconds: 5, LaterBossFloors.FinalArgs, LaterBossFloors.FinalDone, masterArgs: LaterBossFloors.OneBot);
 }
@@ -66,9 +67,7 @@ public class BotsOnlineFinalBossVanishesTests
     readonly ITestOutputHelper output;
     public BotsOnlineFinalBossVanishesTests(ITestOutputHelper output) => this.output = output;
 
-    // the take-over itself holds (the leaving case and the other vanishing cases show it); what fails is the three
-    // bots' play: they lose the final fight to the bodies set for four about half the time
-    [Fact(Skip = "the three bots left lose the final fight about half the time (2 of 4 runs passed)")]
+    [Fact]
     public void WhenTheMasterVanishesDuringTheFinalFightTheOtherPeerWinsItAndTheCreditsRoll() =>
         BotsOnlineFaultTests.MasterGoes(output, "final", "vanishing", LaterBossFloors.Final, seconds: 5, LaterBossFloors.FinalArgs, LaterBossFloors.FinalDone, masterArgs: LaterBossFloors.OneBot);
 }
@@ -97,9 +96,9 @@ public class BotsOnlineFinalBossClosedRoomTests
     readonly ITestOutputHelper output;
     public BotsOnlineFinalBossClosedRoomTests(ITestOutputHelper output) => this.output = output;
 
-    // the room stayed shut in every run; what fails now and then is the three bots' play: they fall on the final
-    // floor before or in its fight
-    [Fact(Skip = "the three bots fall on the final floor now and then (4 of 5 runs passed)")]
+    // the room stayed shut in every run; what fails now and then is the three bots' play: a level-1 party falls
+    // to the final floor's guards before its fight
+    [Fact(Skip = "the three bots fall on the final floor's rooms now and then (7 of 8 runs passed)")]
     public void APeerLookingForAGameDuringTheFinalFightAndTheCreditsIsNotLetInAndTheRunEndsWithTheCredits()
     {
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
@@ -121,6 +120,20 @@ public class BotsOnlineFinalBossClosedRoomTests
             b.Process.WaitForExit();
         }
         finally { File.Delete(signal); File.Delete(stop); }
+        try { Check(a, b); }
+        catch
+        {
+            // the whole logs, for reading after CI: who fell, to what
+            string dir = tmp + "-logs";
+            Directory.CreateDirectory(dir);
+            foreach (var (name, p) in new[] { ("A", a), ("B", b), ("server", srv) }) File.WriteAllText(Path.Combine(dir, name + ".log"), p.Output);
+            output.WriteLine("the peers' whole logs: " + dir);
+            throw;
+        }
+    }
+
+    void Check(Processes.Proc a, Processes.Proc b)
+    {
         var ra = Processes.LastReport(a);
         var rb = Processes.LastReport(b);
         string both = $"A: {ra}\nB: {rb}\n--- A ---\n{Tail(a.Output)}\n--- B ---\n{Tail(b.Output)}";

@@ -52,21 +52,27 @@ public static class BotRuns
         Log.ToConsole = false;
         var runs = new List<object>();
         int current = 0;
-        // where a party fell, on standard error: what a balance pass looks at first
-        Log.Line += (_, line) => { if (line.StartsWith("Game over", StringComparison.Ordinal)) Console.Error.WriteLine($"seed {current}: {line}"); };
+        // where a party fell, and each bot's last hits as it went down, on standard error: what a balance pass looks at first
+        Action<LogLevel, string> said = (_, line) => { if (line.StartsWith("Game over", StringComparison.Ordinal) || line.StartsWith("Bot ", StringComparison.Ordinal)) Console.Error.WriteLine($"seed {current}: {line}"); };
         foreach (int seed in seeds)
         {
             current = seed;
-            Func<int, IReadOnlyList<Bot>, bool>? each = trace ? Trace : null;
+            // the run's start resets the engine, its log listeners with it: listened to again each frame
+            Func<int, IReadOnlyList<Bot>, bool> each = (frame, party) =>
+            {
+                Log.Line -= said;
+                Log.Line += said;
+                return trace && Trace(frame, party);
+            };
             if (untilTheme is { } theme)
             {
                 var traced = each;
-                each = (frame, party) => (traced?.Invoke(frame, party) ?? false) || LocalRun.PartyStandsIn(theme, party);
+                each = (frame, party) => traced(frame, party) || LocalRun.PartyStandsIn(theme, party);
             }
             if (untilEnd)
             {
                 var before = each;
-                each = (frame, party) => (before?.Invoke(frame, party) ?? false) || LocalRun.RunIsOver(party);
+                each = (frame, party) => before(frame, party) || LocalRun.RunIsOver(party);
             }
             var r = LocalRun.Play(seed, bots, untilFloor, frames, each, floorSeed is { } f ? (f, previousHighest) : null, firstFloor - 1, fresh, idleVoter);
             runs.Add(new Dictionary<string, object>
@@ -91,7 +97,9 @@ public static class BotRuns
             ? string.Create(ci, $"{b.Doing} @({u.Transform.Position.X:0.0},{u.Transform.Position.Z:0.0}) in r{b.RoomId}") : b.Doing));
         var dm = Delvers.Game.DungeonManager.GetManager();
         if (GameObject.FindObjectOfType<Delvers.Game.VardokenEventHandler>() is { } vk)
-            units += string.Create(ci, $" | final: active {vk.active} p3 {vk.p3ed} credits {vk.credits} sit {vk.bossInstanceSit?.GetHitpoints():0} {(vk.bossInstanceSit?.shielded == true ? "shielded" : "")} stand {vk.bossInstanceStand?.GetHitpoints():0} fake {vk.bossInstanceStand?.fakeOutted}");
+            units += string.Create(ci, $" | final: active {vk.active} p3 {vk.p3ed} credits {vk.credits} sit {vk.bossInstanceSit?.GetHitpoints():0} {(vk.bossInstanceSit?.shielded == true ? "shielded" : "")} stand {vk.bossInstanceStand?.GetHitpoints():0} {(vk.bossInstanceStand?.shielded == true ? "shielded" : "")} fake {vk.bossInstanceStand?.fakeOutted}")
+                + " | " + string.Join(", ", GameObject.FindObjectsOfType<Delvers.Game.EnemyUnit>().Where(e => !e.IsDead && e.GameObject.ActiveInHierarchy && e is not Delvers.Game.VardokenUnit)
+                    .GroupBy(e => e.GameObject.Name).Select(g => $"{g.Count()} {g.Key}"));
         if (GameObject.FindObjectOfType<Delvers.Game.RefinoUnit>() is { } ru)
             units += string.Create(ci, $" | robot {ru.GetHitpoints():0} set {ru.phaseIndex}:{ru.abilityIndex}");
         Console.Error.WriteLine(string.Create(ci, $"{frame / 60}s floor {dm?.CurrentFloor} {dm?.CurrentTheme} seed {dm?.LastSeed} {FloorReport.States()} | {units}"));
