@@ -25,6 +25,10 @@ public class FightBench
     public void Setup()
     {
         Engine.Reset();
+        // the same fight every run: the reset seeds the shared generator from entropy, and the floor and every
+        // choice of the fight draw from it, so bytes a frame could be compared only within one run
+        Random.InitState(1);
+        GameWorld.Current.SliceBuildsByWallClock = false;
         Log.ToConsole = false;
         Network.Install();
         GameScenes.Register();

@@ -187,15 +187,42 @@ internal sealed class NetModule : EngineModule
 
     protected override void Network()
     {
-        foreach (var s in servers.ToArray()) Pump(s);
-        foreach (var c in RoomClient.All.ToArray()) c.Dispatch();
+        PumpAll();
+        var clients = Snapshot(RoomClient.All, out int n);
+        try { for (int i = 0; i < n; i++) clients[i].Dispatch(); }
+        finally { Release(clients, n); }
     }
 
     protected override void Flush()
     {
         double now = Delvers.Time.UnscaledTime;
-        foreach (var c in RoomClient.All.ToArray()) c.Flush(now);
-        foreach (var s in servers.ToArray()) Pump(s);
+        var clients = Snapshot(RoomClient.All, out int n);
+        try { for (int i = 0; i < n; i++) clients[i].Flush(now); }
+        finally { Release(clients, n); }
+        PumpAll();
+    }
+
+    void PumpAll()
+    {
+        if (servers.Count == 0) return;
+        var copy = Snapshot(servers, out int n);
+        try { for (int i = 0; i < n; i++) Pump(copy[i]); }
+        finally { Release(copy, n); }
+    }
+
+    // copies from the shared pool: a dispatch may add or drop clients and servers, and a new array each frame is garbage
+    static T[] Snapshot<T>(IReadOnlyList<T> list, out int n) where T : class
+    {
+        n = list.Count;
+        var a = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, n));
+        for (int i = 0; i < n; i++) a[i] = list[i];
+        return a;
+    }
+
+    static void Release<T>(T[] a, int n) where T : class
+    {
+        Array.Clear(a, 0, n);
+        System.Buffers.ArrayPool<T>.Shared.Return(a);
     }
 
     static void Pump(RoomServerCore s)

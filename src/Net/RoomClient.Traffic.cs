@@ -19,7 +19,8 @@ public sealed partial class RoomClient
         if (RunsHere(target, player)) InvokeHandlers(view, method, args, LocalInfo(view), check: null);
     }
 
-    // The typed calls write their arguments without boxing them; only a call that also runs here boxes, for the handler.
+    // The typed calls write their arguments without boxing them; a call that also runs here writes them once more, to a
+    // buffer of its own, and its handlers read them as a received call's: no boxing, no reflection call.
     internal void SendRpc<T1>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a)
     {
         if (BeginRpc(view, method, target, player))
@@ -27,7 +28,11 @@ public sealed partial class RoomClient
             try { w.BeginValues(1); w.WriteValue(a); EndRpc(view); }
             catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
         }
-        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a }, LocalInfo(view), check: null);
+        if (!RunsHere(target, player)) return;
+        var lw = RentLocal();
+        try { lw.BeginValues(1); lw.WriteValue(a); }
+        catch (ArgumentException) { ReturnLocal(lw); InvokeHandlers(view, method, new object?[] { a }, LocalInfo(view), check: null); return; }
+        RunLocal(view, method, lw);
     }
 
     internal void SendRpc<T1, T2>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b)
@@ -37,7 +42,11 @@ public sealed partial class RoomClient
             try { w.BeginValues(2); w.WriteValue(a); w.WriteValue(b); EndRpc(view); }
             catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
         }
-        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b }, LocalInfo(view), check: null);
+        if (!RunsHere(target, player)) return;
+        var lw = RentLocal();
+        try { lw.BeginValues(2); lw.WriteValue(a); lw.WriteValue(b); }
+        catch (ArgumentException) { ReturnLocal(lw); InvokeHandlers(view, method, new object?[] { a, b }, LocalInfo(view), check: null); return; }
+        RunLocal(view, method, lw);
     }
 
     internal void SendRpc<T1, T2, T3>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b, T3 c)
@@ -47,7 +56,11 @@ public sealed partial class RoomClient
             try { w.BeginValues(3); w.WriteValue(a); w.WriteValue(b); w.WriteValue(c); EndRpc(view); }
             catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
         }
-        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b, c }, LocalInfo(view), check: null);
+        if (!RunsHere(target, player)) return;
+        var lw = RentLocal();
+        try { lw.BeginValues(3); lw.WriteValue(a); lw.WriteValue(b); lw.WriteValue(c); }
+        catch (ArgumentException) { ReturnLocal(lw); InvokeHandlers(view, method, new object?[] { a, b, c }, LocalInfo(view), check: null); return; }
+        RunLocal(view, method, lw);
     }
 
     internal void SendRpc<T1, T2, T3, T4>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b, T3 c, T4 d)
@@ -57,7 +70,11 @@ public sealed partial class RoomClient
             try { w.BeginValues(4); w.WriteValue(a); w.WriteValue(b); w.WriteValue(c); w.WriteValue(d); EndRpc(view); }
             catch (ArgumentException e) { Log.Error($"Network: call \"{method}\" not sent: {e.Message}"); }
         }
-        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b, c, d }, LocalInfo(view), check: null);
+        if (!RunsHere(target, player)) return;
+        var lw = RentLocal();
+        try { lw.BeginValues(4); lw.WriteValue(a); lw.WriteValue(b); lw.WriteValue(c); lw.WriteValue(d); }
+        catch (ArgumentException) { ReturnLocal(lw); InvokeHandlers(view, method, new object?[] { a, b, c, d }, LocalInfo(view), check: null); return; }
+        RunLocal(view, method, lw);
     }
 
     internal void SendRpc<T1, T2, T3, T4, T5>(NetworkView view, string method, CallTarget target, NetPlayer? player, T1 a, T2 b, T3 c, T4 d, T5 e)
@@ -67,10 +84,49 @@ public sealed partial class RoomClient
             try { w.BeginValues(5); w.WriteValue(a); w.WriteValue(b); w.WriteValue(c); w.WriteValue(d); w.WriteValue(e); EndRpc(view); }
             catch (ArgumentException x) { Log.Error($"Network: call \"{method}\" not sent: {x.Message}"); }
         }
-        if (RunsHere(target, player)) InvokeHandlers(view, method, new object?[] { a, b, c, d, e }, LocalInfo(view), check: null);
+        if (!RunsHere(target, player)) return;
+        var lw = RentLocal();
+        try { lw.BeginValues(5); lw.WriteValue(a); lw.WriteValue(b); lw.WriteValue(c); lw.WriteValue(d); lw.WriteValue(e); }
+        catch (ArgumentException) { ReturnLocal(lw); InvokeHandlers(view, method, new object?[] { a, b, c, d, e }, LocalInfo(view), check: null); return; }
+        RunLocal(view, method, lw);
     }
 
     MessageInfo LocalInfo(NetworkView view) => new(LocalPlayer, LocalActor, NetworkTime, view);
+
+    // a stack: a handler run here may make another call that runs here
+    readonly Stack<NetWriter> localWriters = new();
+    readonly Stack<NetReader> localReaders = new();
+
+    NetWriter RentLocal()
+    {
+        var lw = localWriters.Count > 0 ? localWriters.Pop() : new NetWriter(64);
+        lw.Clear();
+        return lw;
+    }
+
+    void ReturnLocal(NetWriter lw)
+    {
+        lw.Clear();
+        localWriters.Push(lw);
+    }
+
+    void RunLocal(NetworkView view, string method, NetWriter lw)
+    {
+        var r = localReaders.Count > 0 ? localReaders.Pop() : new NetReader(Array.Empty<byte>());
+        try
+        {
+            r.Reset(lw.Buffer, 0, lw.Length);
+            r.ReadByte();
+            int count = r.ReadCount(WireLimits.MaxArrayLength);
+            InvokeHandlers(view, method, new WireArguments(r, r.Position, count), LocalInfo(view), check: null);
+        }
+        finally
+        {
+            r.Reset(Array.Empty<byte>(), 0, 0);
+            localReaders.Push(r);
+            ReturnLocal(lw);
+        }
+    }
 
     bool RunsHere(CallTarget target, NetPlayer? player) =>
         target is CallTarget.All or CallTarget.AllBuffered

@@ -43,6 +43,8 @@ public sealed class NetWriter
     public void Clear() => length = 0;
     public byte[] ToArray() => buffer.AsSpan(0, length).ToArray();
     public ReadOnlySpan<byte> Span => buffer.AsSpan(0, length);
+    /// <summary>The bytes written so far are the first <see cref="Length"/>; read them in place with a reader.</summary>
+    internal byte[] Buffer => buffer;
 
     Span<byte> Take(int n)
     {

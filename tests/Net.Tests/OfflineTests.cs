@@ -40,6 +40,27 @@ public class OfflineTests
     }
 
     [Fact]
+    public void ATypedCallThatRunsHereGivesItsHandlerTheArgumentsWithoutAllocating()
+    {
+        var rig = Offline(out _);
+        Network.CreateRoom("solo");
+        Network.Pool = new CountingPool();
+        var p = Network.Instantiate("Unit", Vector3.One, Quaternion.Identity)!.GetComponent<Probe>()!;
+        p.Rpc("Add", CallTarget.All, 2, 0.5f, new Vector3(1f, 0f, 0f));
+        Assert.Equal(3.5f, p.Sum);
+        // a parameter of any type takes the value as it was sent
+        p.Rpc("Take", CallTarget.All, 7);
+        p.Rpc("Take", CallTarget.All, CallTarget.Others);
+        Assert.Equal(new object?[] { 7, CallTarget.Others }, p.Taken);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) p.Rpc("Add", CallTarget.All, 1, 0.25f, Vector3.Zero);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(128.5f, p.Sum);
+        _ = rig;
+    }
+
+    [Fact]
     public void CallsEventsCreationDestroyAndTimeKeepTheirSemantics()
     {
         var rig = Offline(out var c);

@@ -47,6 +47,10 @@ public sealed class Probe : NetworkedBehaviour
     [Rpc(From.Any)]
     void Typed(int x, float y) => Calls.Add($"typed:{x}:{y}");
 
+    public float Sum;
+    [Rpc(From.Any)]
+    void Add(int x, float y, Vector3 v) => Sum += x + y + v.X;
+
     [Rpc(From.Any)]
     void Mixed(float f, bool b, Vector3 v, int[] ids, string s, CallTarget e, int? n, object? any, Quaternion q, MessageInfo info) =>
         Calls.Add(Echo.Format(f, b, v, ids, s, e, n, any, q, info));

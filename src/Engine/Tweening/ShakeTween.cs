@@ -84,10 +84,11 @@ internal sealed class ShakeStack
     public static void ApplyAll()
     {
         if (stacks.Count == 0) return;
-        List<Transform>? done = null;
+        var done = doneScratch;
+        done.Clear();
         foreach (var (t, st) in stacks)
         {
-            if (!t.Exists()) { (done ??= new()).Add(t); continue; }
+            if (!t.Exists()) { done.Add(t); continue; }
             Vector3 now = t.LocalPosition;
             if (now != st.written) st.rest += now - st.written;   // someone else moved it
             st.shakes.RemoveAll(s => !s.IsActive);
@@ -96,10 +97,13 @@ internal sealed class ShakeStack
             Vector3 pos = st.shakes.Count == 0 ? st.rest : st.rest + sum;
             t.LocalPosition = pos;
             st.written = pos;
-            if (st.shakes.Count == 0) (done ??= new()).Add(t);
+            if (st.shakes.Count == 0) done.Add(t);
         }
-        if (done != null) foreach (var t in done) stacks.Remove(t);
+        foreach (var t in done) stacks.Remove(t);
+        done.Clear();
     }
+
+    static readonly List<Transform> doneScratch = new();
 
     public static void Reset() => stacks.Clear();
 }

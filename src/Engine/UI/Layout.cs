@@ -38,10 +38,15 @@ public abstract class UiLayoutGroup : Behaviour
         GameObject.Rect();
     }
 
+    // kept by each group from pass to pass: layout runs every frame. A group's sizing asks its children's groups,
+    // never itself, so one list a group is enough.
+    readonly List<UiTransform> layoutChildren = new();
+
     internal List<UiTransform> LayoutChildren()
     {
-        var list = new List<UiTransform>();
-        foreach (var t in Transform.Children)
+        var list = layoutChildren;
+        list.Clear();
+        foreach (var t in Transform.children)
         {
             if (!t.GameObject.ActiveSelf) continue;
             var rt = t.GameObject.GetComponent<UiTransform>();
@@ -76,6 +81,7 @@ public abstract class UiLayoutGroup : Behaviour
 public abstract class UiLinearLayout : UiLayoutGroup
 {
     protected abstract bool IsVertical { get; }
+    readonly List<Vector2> sizes = new();
 
     internal override Vector2 Preferred()
     {
@@ -99,9 +105,18 @@ public abstract class UiLinearLayout : UiLayoutGroup
         if (kids.Count == 0) return;
         var size = GameObject.Rect().Size;
         float innerW = size.X - Padding.Left - Padding.Right, innerH = size.Y - Padding.Top - Padding.Bottom;
-        var sizes = kids.Select(UiLayout.PreferredSize).ToArray();
+        var sizes = this.sizes;
+        sizes.Clear();
+        // summed in double and rounded once, as the sizes always were
+        double sum = 0;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var p = UiLayout.PreferredSize(kids[i]);
+            sizes.Add(p);
+            sum += IsVertical ? p.Y : p.X;
+        }
+        float used = (float)sum + Spacing * (kids.Count - 1);
         float mainInner = IsVertical ? innerH : innerW;
-        float used = sizes.Sum(s => IsVertical ? s.Y : s.X) + Spacing * (kids.Count - 1);
         bool expandMain = IsVertical ? ChildForceExpandHeight && ChildControlHeight : ChildForceExpandWidth && ChildControlWidth;
         float extra = expandMain ? MathF.Max(0, mainInner - used) / kids.Count : 0;
         float pos = AlignOffset(mainInner - used - extra * kids.Count, !IsVertical);

@@ -96,6 +96,19 @@ public sealed class SoundEntity : Behaviour
         Transform.Position = follow.Position + Vector3.Transform(location * follow.LocalScale, follow.Rotation);
     }
 
+    /// <summary>Starts a fade; a stop without one while the clip plays ends at once, without a routine (walking enemies stop often).</summary>
+    internal void BeginFade(float duration)
+    {
+        if (fading) return;
+        if (duration <= 0f && audioSource != null && audioSource.IsPlaying)
+        {
+            fading = true;
+            OnStop();
+            return;
+        }
+        StartRoutine(Fade(duration));
+    }
+
     /// <summary>Fades the volume to 0 over <paramref name="duration"/> seconds of game time, then stops; a second request is ignored.</summary>
     public IEnumerator Fade(float duration)
     {

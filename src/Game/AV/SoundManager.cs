@@ -147,7 +147,7 @@ public sealed class SoundManager : Behaviour
         if (!entity.Exists()) return;
         if (entity!.Conductor != null && !ReferenceEquals(entity.Conductor, conductor)) return;
         if (!entity.GameObject.ActiveInHierarchy) return;
-        entity.StartRoutine(entity.Fade(duration));
+        entity.BeginFade(duration);
     }
 
     /// <summary>Files an idle emitter under its id.</summary>

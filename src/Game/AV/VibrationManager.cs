@@ -19,6 +19,8 @@ public sealed class VibrationManager : Behaviour
     public readonly Dictionary<IVibrationTarget, (float left, float right)> playerVibrations = new();
     public readonly List<Vibration> vibrations = new();
     public bool disableVibrations = true;
+    // reused each frame: the handlers are reset while the table is walked
+    readonly List<IVibrationTarget> keyScratch = new();
 
     /// <summary>The scene's manager, or one made (and kept across scene loads) on first use.</summary>
     public static VibrationManager Instance
@@ -71,17 +73,22 @@ public sealed class VibrationManager : Behaviour
         base.OnFrame();
         float now = Time.Now;
         // A handler whose object is gone is dropped, so the persistent manager never drives a dead one.
-        List<IVibrationTarget>? gone = null;
-        foreach (var h in playerVibrations.Keys)
-            if (h is Component c && !c.Exists()) (gone ??= new()).Add(h);
-        if (gone != null) foreach (var h in gone) playerVibrations.Remove(h);
-        foreach (var h in playerVibrations.Keys.ToList()) playerVibrations[h] = (0f, 0f);
-
-        foreach (var v in vibrations.ToArray())
+        var keys = keyScratch;
+        keys.Clear();
+        foreach (var h in playerVibrations.Keys) keys.Add(h);
+        foreach (var h in keys)
         {
+            if (h is Component c && !c.Exists()) playerVibrations.Remove(h);
+            else playerVibrations[h] = (0f, 0f);
+        }
+        keys.Clear();
+
+        for (int i = 0; i < vibrations.Count; i++)
+        {
+            var v = vibrations[i];
             if (v.expireTime < now || (v.cih is Component c && !c.Exists()))
             {
-                vibrations.Remove(v);
+                vibrations.RemoveAt(i--);
                 continue;
             }
             if (!playerVibrations.TryGetValue(v.cih, out var e)) playerVibrations[v.cih] = (v.left, v.right);

@@ -39,8 +39,9 @@ public sealed class WallFader
         {
             seenRenderers = all.Count;
             walls.Clear();
-            foreach (var r in all)
-                if (IsWall(r)) walls.Add((ShapeRenderer)r);
+            // by index: the list comes as an interface, whose enumerator would be a new object
+            for (int i = 0; i < all.Count; i++)
+                if (IsWall(all[i])) walls.Add((ShapeRenderer)all[i]);
         }
         // a list kept between frames; the feet by index when they come as a list, as the camera's do
         var targets = this.targets;

@@ -207,10 +207,21 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
     {
         var s = settings!;
         if (!source.Exists()) return;
-        CombatUtilities.Explode(Transform.Position, radius, source!, attack, heal, conditions ?? Array.Empty<ConditionSettings>(), knockback,
-            s.hitsTeam, s.hitsEnemies, s.knocbackHitsEveryone, knockbackAway, Vector3.Zero, s.positionalHitParticlePrefab, ignores,
-            attack.statuses is { Length: > 0 } ? c => RecordInfinite(c, attack.statuses) : null);
+        // the burst's statuses in a field for a delegate made once: a lambda over the attack would make its
+        // closure at every tick; kept and put back, as a hit may set off another burst of this area
+        var outer = burstStatuses;
+        burstStatuses = attack.statuses;
+        try
+        {
+            CombatUtilities.Explode(Transform.Position, radius, source!, attack, heal, conditions ?? Array.Empty<ConditionSettings>(), knockback,
+                s.hitsTeam, s.hitsEnemies, s.knocbackHitsEveryone, knockbackAway, Vector3.Zero, s.positionalHitParticlePrefab, ignores,
+                attack.statuses is { Length: > 0 } ? recordBurstStatuses ??= c => RecordInfinite(c, burstStatuses!) : null);
+        }
+        finally { burstStatuses = outer; }
     }
+
+    Status[]? burstStatuses;
+    Action<CombatObject>? recordBurstStatuses;
 
     // an infinite status a burst gives is taken off again when the area ends
     void RecordInfinite(CombatObject c, Status[] statuses)

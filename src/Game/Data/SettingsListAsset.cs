@@ -43,8 +43,9 @@ public abstract class SettingsListAsset<T> : IDataAsset where T : class, INamedS
 
     protected T? FindSettings(int id)
     {
-        foreach (var e in entries)
-            if (e.id == id) return e.settings;
+        // by index: the list comes as an interface, whose enumerator would be a new object at every look-up
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].id == id) return entries[i].settings;
         return null;
     }
 

@@ -146,12 +146,26 @@ public sealed class PooledCombatText : Behaviour
         velocity = new Vector2(25f * MathF.Cos(r), 30f);
         holding = true;
         timer = holdDuration;
-        ChangeText("-" + MathF.Round(this.damage, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture), color);
+        ChangeText(MinusText(this.damage), color);
         starting = true;
         GameObject.SetActive(true);
         starting = false;
         expired = false;
         return true;
+    }
+
+    // the texts of the whole numbers shown, each made once: a fight shows the same few hundred numbers again and again
+    static readonly string?[] minusTexts = new string?[10000];
+
+    static string MinusText(float damage)
+    {
+        float r = MathF.Round(damage, MidpointRounding.ToEven);
+        if (r >= 0f && !float.IsNegative(r) && r < minusTexts.Length)
+        {
+            int i = (int)r;
+            return minusTexts[i] ??= "-" + i.ToString(CultureInfo.InvariantCulture);
+        }
+        return "-" + r.ToString(CultureInfo.InvariantCulture);
     }
 
     internal bool Expired => expired;
