@@ -19,7 +19,7 @@ public class FirstFightTests
         var planes = new Plane[6];
         int enemySamples = 0, playerShots = 0, enemyShots = 0, flashes = 0, shaken = 0;
         var faults = new List<string>();
-        var run = LocalRun.Play(11, 1, 2, 60 * 60 * 3, (frame, party) =>
+        var run = LocalRun.Play(44, 1, 2, 60 * 60 * 3, (frame, party) =>
         {
             if (!InFight || frame % 10 != 0 || Camera.Main is not { } cam) return false;
             list.Capture(cam);
