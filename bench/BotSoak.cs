@@ -23,8 +23,8 @@ public static class BotSoak
     // a floor is measured this long after it stands: the old floor's destroys (the master's reach the others by the
     // network), the pools' returns and the sounds and effects still playing have settled by then
     const int SettleFrames = 120;
-    // longer than any floor takes a party that plays on
-    const double StallSeconds = 300;
+    // longer than any floor takes a party that plays on: the final floor with its credits takes about five minutes
+    const double StallSeconds = 480;
     // the room's clock is the wall clock: well above this a peer's frames outrun what the others stream to it, and a
     // party no longer gets through its first floor (6x stalls there; 3x plays floor after floor)
     const double FastestPlayable = 3;
