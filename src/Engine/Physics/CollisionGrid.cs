@@ -199,15 +199,15 @@ internal sealed class CollisionGrid
     int[] shapeUids = Array.Empty<int>(), shapeBodies = Array.Empty<int>();
     Collider?[] shapeOwners = Array.Empty<Collider?>();
 
+    /// <summary>The id slot of a packed grid's shape's collider, by the shape's index.</summary>
+    public int IdSlotAt(int i) => idSlots[i];
+
+    int[] idSlots = Array.Empty<int>();
+
     /// <summary>
     /// A packed grid's shape, by its entries' Index (each once, in the order of the buckets that first list them); an
     /// unturned box of a dense grid is made in <paramref name="scratch"/> from its centre and half size.
     /// </summary>
-    /// <summary>What a packed grid's shape's collider takes of pairs' callbacks, by the shape's index, as last worked out.</summary>
-    public ref PhysicsWorld.Listening ListeningAt(int i) => ref listening[i];
-
-    PhysicsWorld.Listening[] listening = Array.Empty<PhysicsWorld.Listening>();
-
     public ref readonly WorldShape ShapeAt(int i, ref WorldShape scratch)
     {
         if (!compact || !packedBounds[i].Plain) return ref shapes[i];
@@ -530,15 +530,14 @@ internal sealed class CollisionGrid
         }
         // Each shape once, where its first entry lies, so a query's candidates' shapes lie together as its entries do.
         if (shapes.Length < live) shapes = new WorldShape[Math.Max(live, shapes.Length * 2)];
-        if (listening.Length < shapes.Length) listening = new PhysicsWorld.Listening[shapes.Length];
-        else Array.Clear(listening);
+        if (idSlots.Length < shapes.Length) idSlots = new int[shapes.Length];
         int shapeCount = 0;
         for (int i = 0; i < count; i++)
         {
             var c = packedOwners[i].C;
             if (c == null) continue;
             ref var slot = ref Slot(c);
-            if (slot.Shape < 0) { slot.Shape = shapeCount; shapes[shapeCount++] = world.ShapeOf(c); }
+            if (slot.Shape < 0) { slot.Shape = shapeCount; idSlots[shapeCount] = c.id.Slot; shapes[shapeCount++] = world.ShapeOf(c); }
             packed[i].Index = slot.Shape;
         }
         for (int b = 0; b < buckets; b++)

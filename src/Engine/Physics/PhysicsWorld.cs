@@ -19,8 +19,9 @@ namespace Delvers;
 //                      holds is stale and finds nothing;
 //   pairData/pairEnds  pair slots, listed in pairs in the order found, keyed by the pair's uids in pairIndex;
 //   visitFinders       scratch of the pair search: what it asks the grids for each moving shape, in its visit order.
-// What a collider's side takes of pairs' callbacks is kept, under the serials it holds for, in its movingMeta or, for a
-// static shape, in the static grid beside the packed shape (Listening): worked out afresh when they move on.
+//   listens            what each registered collider takes of pairs' callbacks, by its id's slot: worked out when it
+//                      registers and again only when its trigger flag, its body or its or its body's object's handlers
+//                      change (Relisten).
 // A component holds its id alone while registered; a body out of the world keeps its state in its own object.
 // SetMoving is the one way a shape goes from one set to the other.
 //
@@ -161,7 +162,6 @@ internal sealed partial class PhysicsWorld
         public Collider Owner;
         public int Slot, Order, Layer;
         public int Version;     // the transform version the shape stands for
-        public Listening Listen;
     }
 
     StaticShape[] statics = new StaticShape[64];
@@ -347,7 +347,6 @@ internal sealed partial class PhysicsWorld
     {
         Ensure();
         if (IsRegistered(c)) return;
-        listenSerial++;
         int uid = ++nextUid;
         int order = colliders.Count;
         colliders.Add(c);
@@ -368,6 +367,9 @@ internal sealed partial class PhysicsWorld
             AddStatic(new StaticShape { Uid = uid, Slot = c.id.Slot, Order = order, Layer = layer, Body = body, Flags = flags, Version = int.MinValue }, c);
         }
         body?.colliders.Add(c);
+        // no pair holds it yet, so no pair's answer changes
+        GrowKeep(ref listens, c.id.Slot + 1);
+        listens[c.id.Slot] = ListenOf(c);
         // the next sync works out its shape and files it, as it does for a collider that moved
         TransformMoved(c.Transform);
     }
@@ -376,7 +378,6 @@ internal sealed partial class PhysicsWorld
     {
         bool wasMoving = Locate(c, out int at);
         if (at < 0) return;
-        listenSerial++;
         unregistrations++;
         c.Transform.physicsColliders--;
         int order = wasMoving ? movingMeta[at].Order : statics[at].Order;
@@ -439,7 +440,6 @@ internal sealed partial class PhysicsWorld
     {
         bool isMoving = Locate(c, out int i);
         if (i < 0) return;
-        listenSerial++;
         listsStale = true;
         var t = c.IsTrigger ? ShapeFlags.Trigger : 0;
         if (isMoving) { moving[i].Flags = (moving[i].Flags & ~ShapeFlags.Trigger) | t; movingGrid.RefreshFlags(c); }
@@ -448,6 +448,7 @@ internal sealed partial class PhysicsWorld
             statics[i].Flags = (statics[i].Flags & ~ShapeFlags.Trigger) | t;
             if (c.staticSlot.Count > 0) staticDirty = true;
         }
+        Relisten(c);
     }
 
     /// <summary>The grids and the step keep each collider's layer, so a change of an object's layer reaches them.</summary>
@@ -477,7 +478,6 @@ internal sealed partial class PhysicsWorld
     /// <summary>Which layers meet changed: every moving shape's mask follows.</summary>
     internal void CollisionsChanged()
     {
-        listenSerial++;
         for (int i = 0; i < movingCount; i++) moving[i].Mask = Layers.CollisionMask(movingMeta[i].Layer);
     }
 
@@ -487,7 +487,6 @@ internal sealed partial class PhysicsWorld
     {
         Ensure();
         if (bodyIds.Find(b.id, out _)) return;
-        listenSerial++;
         listsStale = true;
         int i = bodyCount++;
         GrowKeep(ref bodies, bodyCount);
@@ -508,7 +507,6 @@ internal sealed partial class PhysicsWorld
     internal void Unregister(PhysicsBody b)
     {
         if (!bodyIds.Find(b.id, out int at)) return;
-        listenSerial++;
         listsStale = true;
         b.state = bodies[at].State;
         // Its colliders find their bodies at the next sync: most leave with it (a shot's body, then its colliders),
@@ -518,6 +516,7 @@ internal sealed partial class PhysicsWorld
             bool isMoving = Locate(c, out int i);
             if (isMoving) { moving[i].Body = -1; moving[i].BodyUid = 0; moving[i].Flags &= ~(ShapeFlags.OnBody | ShapeFlags.OnDynamic); }
             else if (i >= 0) statics[i].Body = null;
+            Relisten(c);
             homeless.Add((c, c.id.Uid));
         }
         b.colliders.Clear();
@@ -539,7 +538,6 @@ internal sealed partial class PhysicsWorld
     internal void KindChanged(PhysicsBody b)
     {
         if (!bodyIds.Find(b.id, out _)) return;
-        listenSerial++;
         listsStale = true;
         bool mv = b.Kind != BodyKind.Static;
         foreach (var c in b.colliders)
@@ -562,6 +560,7 @@ internal sealed partial class PhysicsWorld
             statics[i].Body = body;
             if (c.staticSlot.Count > 0) staticDirty = true;
         }
+        Relisten(c);
     }
 
     // ---- the sync ----

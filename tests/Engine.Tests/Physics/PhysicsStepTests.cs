@@ -210,6 +210,49 @@ public class PhysicsStepTests
         Assert.Equal(new[] { "begin zoneB", "end zoneB" }, shotLog.events.Select(e => e[5..]).Where(e => !e.StartsWith("stay")));
     }
 
+    sealed class Plain : Behaviour { }
+
+    [Fact]
+    public void OnlyAHandlerComingToAPairsObjectsChangesWhoHearsIt()
+    {
+        // A shot's trigger on a child of its body: the body's object takes the shot's overlaps.
+        Engine.Reset();
+        Wall("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var shot = Mover("shot", Vector3.Zero, Vector3.Zero, 0.3f, false);
+        var tip = new GameObject("tip", shot.Transform);
+        tip.AddComponent<SphereCollider>().IsTrigger = true;
+        var host = new HeadlessHost(0.02f);
+        host.Run(2);
+        var world = PhysicsWorld.Current;
+        int workings = world.listenWorkings;
+        // components without handlers coming and going on the pair's objects: nothing is worked out anew
+        shot.AddComponent<Plain>();
+        GameObject.Destroy(tip.AddComponent<Plain>());
+        host.Run(2);
+        Assert.Equal(workings, world.listenWorkings);
+        // a listener elsewhere works out its own collider alone
+        var loud = Wall("loud", new Vector3(-20, 0, 0), Vector3.One, trigger: true);
+        workings = world.listenWorkings;
+        loud.AddComponent<Log>();
+        Assert.Equal(workings + 1, world.listenWorkings);
+
+        var log = shot.AddComponent<Log>();
+        host.Run(2);
+        Assert.Equal(new[] { "stay zone", "stay zone" }, log.events.Select(e => e[5..]));
+        GameObject.Destroy(log);
+        var later = shot.AddComponent<Log>();
+        host.Run(1);
+        Assert.Single(later.events);
+        // the tip no longer a trigger: its overlap goes unheard; a trigger again, heard again
+        tip.GetComponent<SphereCollider>()!.IsTrigger = false;
+        host.Run(2);
+        Assert.Single(later.events);
+        tip.GetComponent<SphereCollider>()!.IsTrigger = true;
+        host.Run(1);
+        Assert.Equal(2, later.events.Count);
+        Assert.Null(world.Inconsistency());
+    }
+
     sealed class SwitchOff : Behaviour, IOverlapHandler
     {
         public GameObject? Target;
