@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Delvers;
 
-// The broad phase as the queries and the step ask it: both grids, static first.
+// The broad phase as the queries and the step ask it: the level's static grid, the loose statics', then the moving one.
 internal sealed partial class PhysicsWorld
 {
     /// <summary>The bounds of every collider, worked out again on demand after shapes moved.</summary>
@@ -40,6 +40,7 @@ internal sealed partial class PhysicsWorld
     void Gather(Vector3 min, Vector3 max, List<Collider> results, in CollisionGrid.Filter filter)
     {
         staticGrid.Query(min, max, results, filter);
+        looseGrid.Query(min, max, results, filter);
         movingGrid.Query(min, max, results, filter);
     }
 
@@ -54,6 +55,7 @@ internal sealed partial class PhysicsWorld
     void GatherStep(Vector3 min, Vector3 max, List<CollisionGrid.Candidate> results, in CollisionGrid.Filter filter)
     {
         staticGrid.Query(min, max, results, filter);
+        looseGrid.Query(min, max, results, filter);
         movingGrid.Query(min, max, results, filter);
     }
 

@@ -12,8 +12,9 @@ namespace Delvers;
 //   colliders          every registered collider, swap-removed: the order both sets of shapes keep;
 //   moving/movingMeta  the shapes of colliders on kinematic and dynamic bodies, in the order of colliders, filed in
 //                      movingGrid;
-//   statics            the other shapes, in no set order (filed in staticGrid in the order of colliders, rebuilt and
-//                      packed after any change to a static one);
+//   statics            the other shapes, in no set order: triggers without a body filed one by one in looseGrid
+//                      (zones and pickups come and go in play), the rest in staticGrid in the order of colliders,
+//                      rebuilt and packed after any change to one of them;
 //   bodies             every registered body's state, in registration order; bodyTransforms and bodyOwners beside it;
 //   shapeIds/bodyIds   a collider's or body's id (slot and uid) to its place; an id whose uid the slot no longer
 //                      holds is stale and finds nothing;
@@ -49,7 +50,7 @@ internal sealed partial class PhysicsWorld
     static int nextUid;
 
     internal readonly List<Collider> colliders = new();
-    readonly CollisionGrid staticGrid, movingGrid;
+    readonly CollisionGrid staticGrid, movingGrid, looseGrid;
     readonly IdTable shapeIds = new(), bodyIds = new();
     // The static grid is rebuilt once for a batch of changes (a floor's thousands of shapes) at the next sync.
     bool staticDirty;
@@ -64,6 +65,7 @@ internal sealed partial class PhysicsWorld
     {
         staticGrid = new CollisionGrid(this, false);
         movingGrid = new CollisionGrid(this, true);
+        looseGrid = new CollisionGrid(this, false, loose: true);
     }
 
     internal static void Ensure()
@@ -92,7 +94,7 @@ internal sealed partial class PhysicsWorld
             b.colliders.Clear();
         }
         foreach (var c in colliders) { c.id = default; c.Transform.physicsColliders--; }
-        staticGrid.Clear(); movingGrid.Clear();
+        staticGrid.Clear(); movingGrid.Clear(); looseGrid.Clear();
         ForgetMoved();
     }
 
@@ -179,7 +181,7 @@ internal sealed partial class PhysicsWorld
 
     internal bool IsRegistered(Collider c) => shapeIds.Find(c.id, out _);
 
-    int OrderOf(Collider c) => Locate(c, out int i) ? movingMeta[i].Order : i >= 0 ? statics[i].Order : -1;
+    internal int OrderOf(Collider c) => Locate(c, out int i) ? movingMeta[i].Order : i >= 0 ? statics[i].Order : -1;
 
     /// <summary>A collider's shape as physics sees it now.</summary>
     internal ref WorldShape ShapeOf(Collider c)
@@ -297,7 +299,7 @@ internal sealed partial class PhysicsWorld
         if (toMoving)
         {
             var s = statics[i];
-            if (c.staticSlot.Count > 0) { staticGrid.Remove(c); staticDirty = true; }
+            UnfileStatic(c);
             RemoveStatic(i);
             var rec = new StepCollider { Uid = s.Uid, Shape = s.Shape, GridSlot = -1, Body = -1, Flags = s.Flags };
             int at = MovingInsertAt(s.Order);
@@ -314,10 +316,39 @@ internal sealed partial class PhysicsWorld
             RemoveMoving(i);
             var rec = new StaticShape { Shape = m.Shape, Version = meta.Version, Uid = m.Uid, Slot = meta.Slot, Order = meta.Order, Layer = meta.Layer, Body = body, Flags = m.Flags & ~(ShapeFlags.OnBody | ShapeFlags.OnDynamic) };
             AddStatic(rec, c);
-            staticDirty = true;
+            FileStatic(c, staticCount - 1);
         }
         boundsStale = true;
         return true;
+    }
+
+    // A static shape without a body that is a trigger goes to the loose grid, filed and taken out alone; the rest are
+    // the level's, in the packed grid rebuilt for a batch of changes.
+    bool IsLoose(in StaticShape s) => (s.Flags & ShapeFlags.Trigger) != 0 && s.Body == null;
+
+    /// <summary>Files a static shape, as it now stands, in the grid that takes it, out of the other.</summary>
+    void FileStatic(Collider c, int i)
+    {
+        ref var s = ref statics[i];
+        if (IsLoose(s))
+        {
+            if (c.staticSlot.Count > 0) { staticGrid.Remove(c); staticDirty = true; }
+            if (looseGrid.Holds(c)) looseGrid.Update(c, s.Shape);
+            else looseGrid.Insert(c);
+        }
+        else
+        {
+            looseGrid.Remove(c);
+            staticDirty = true;
+        }
+        boundsStale = true;
+    }
+
+    // Takes a static shape out of whichever grid holds it.
+    void UnfileStatic(Collider c)
+    {
+        if (looseGrid.Holds(c)) looseGrid.Remove(c);
+        else if (c.staticSlot.Count > 0) { staticGrid.Remove(c); staticDirty = true; }
     }
 
     // What a moving shape keeps of its body: its index, the layers that meet its own, whether it is on the body's object.
@@ -383,11 +414,7 @@ internal sealed partial class PhysicsWorld
         int order = wasMoving ? movingMeta[at].Order : statics[at].Order;
         BodyOf(c)?.colliders.Remove(c);
         if (wasMoving) movingGrid.Remove(c);
-        else
-        {
-            if (c.staticSlot.Count > 0) staticDirty = true;
-            staticGrid.Remove(c);
-        }
+        else UnfileStatic(c);
         shapeIds.Free(c.id.Slot);
         c.id = default;
         // The last collider takes this one's place in the order: within one set that is its place there too.
@@ -446,7 +473,8 @@ internal sealed partial class PhysicsWorld
         else
         {
             statics[i].Flags = (statics[i].Flags & ~ShapeFlags.Trigger) | t;
-            if (c.staticSlot.Count > 0) staticDirty = true;
+            // one not yet worked out is filed by the sync
+            if (c.staticSlot.Count > 0 || looseGrid.Holds(c)) FileStatic(c, i);
         }
         Relisten(c);
     }
@@ -470,7 +498,8 @@ internal sealed partial class PhysicsWorld
             else
             {
                 statics[i].Layer = go.Layer;
-                if (c.staticSlot.Count > 0) staticDirty = true;
+                if (looseGrid.Holds(c)) looseGrid.RefreshFlags(c);
+                else if (c.staticSlot.Count > 0) staticDirty = true;
             }
         }
     }
@@ -558,7 +587,7 @@ internal sealed partial class PhysicsWorld
         else
         {
             statics[i].Body = body;
-            if (c.staticSlot.Count > 0) staticDirty = true;
+            if (c.staticSlot.Count > 0 || looseGrid.Holds(c)) FileStatic(c, i);
         }
         Relisten(c);
     }
@@ -578,10 +607,14 @@ internal sealed partial class PhysicsWorld
         if (staticDirty) RebuildStaticGrid();
     }
 
+    // How many times the level's grid was rebuilt: for checks that a change elsewhere leaves it alone.
+    internal int staticRebuilds;
+
     void RebuildStaticGrid()
     {
+        staticRebuilds++;
         staticGrid.Clear();
-        foreach (var c in colliders) if (!Locate(c, out _)) staticGrid.Insert(c);
+        foreach (var c in colliders) if (!Locate(c, out int i) && !IsLoose(statics[i])) staticGrid.Insert(c);
         staticGrid.Pack();
         movingGrid.ShareCells(staticGrid);
         staticDirty = false;
@@ -640,7 +673,7 @@ internal sealed partial class PhysicsWorld
                 s.Shape = c.ComputeShape();
                 s.Version = c.Transform.Version;
                 s.Flags &= ~ShapeFlags.Edited;
-                staticDirty = true;
+                FileStatic(c, i);
             }
         }
         work.Clear();
@@ -701,6 +734,7 @@ internal sealed partial class PhysicsWorld
                 if (staticOwners[i] != c || statics[i].Order != o) return $"{c}: static place {i}, order {statics[i].Order}, listed {o}";
                 if (statics[i].Uid != c.id.Uid) return $"{c}: static record of another uid";
                 if (statics[i].Body is { } sb && sb.Kind != BodyKind.Static && homeless.Count == 0) return $"{c}: static on a moving body";
+                if (looseGrid.Holds(c) && (!IsLoose(statics[i]) || c.staticSlot.Count > 0)) return $"{c}: in the loose grid as {statics[i].Flags}, body {statics[i].Body}";
             }
         }
         if (moves != movingCount || stills != staticCount) return $"sets hold {movingCount} and {staticCount}, listed {moves} and {stills}";

@@ -253,6 +253,50 @@ public class PhysicsStepTests
         Assert.Null(world.Inconsistency());
     }
 
+    [Fact]
+    public void AZoneWithoutABodyComesAndGoesWithoutRebuildingTheLevelsGrid()
+    {
+        // A level large enough for a packed grid, a unit walking through where zones are laid and taken up.
+        Engine.Reset();
+        for (int x = 0; x < 20; x++)
+            for (int z = 0; z < 20; z++)
+                Wall($"w{x},{z}", new Vector3(x * 3 - 30, 0, z * 3 + 5), Vector3.One);
+        var unit = Mover("unit", new Vector3(0, 0, -4), new Vector3(0, 0, 2), 0.5f, false);
+        var unitLog = unit.AddComponent<Log>();
+        var host = new HeadlessHost(0.02f);
+        host.Run(2);
+        var world = PhysicsWorld.Current;
+        int rebuilds = world.staticRebuilds;
+        var zone = Wall("zone", new Vector3(0, 0, -3), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = zone.AddComponent<Log>();
+        host.Run(10);
+        Assert.Equal("begin unit", zoneLog.events[0][5..]);
+        var corner = new Vector3(0.9f, 0.9f, -2.1f);
+        Assert.Same(zone.GetComponent<Collider>(), Physics.OverlapSphere(corner, 0.05f, includeTriggers: true).Single());
+        Assert.Empty(Physics.OverlapSphere(corner, 0.05f));
+        zone.Transform.Position = new Vector3(0, 0, 30);
+        host.Run(1);
+        Assert.Equal("end unit", zoneLog.events[^1][5..]);
+        GameObject.Destroy(zone);
+        host.Run(1);
+        Assert.Equal(rebuilds, world.staticRebuilds);
+        Assert.Null(world.Inconsistency());
+
+        // made solid, a zone is the level's: it blocks; a trigger again, it is passed through
+        var gate = Wall("gate", new Vector3(0, 0, 2), new Vector3(4, 2, 0.5f), trigger: true);
+        host.Run(1);
+        gate.GetComponent<Collider>()!.IsTrigger = false;
+        host.Run(150);
+        Assert.True(unit.Transform.Position.Z < 1.5f, $"unit at {unit.Transform.Position}, through the gate");
+        Assert.Contains("contact begin gate", unitLog.events);
+        Assert.Equal(rebuilds + 1, world.staticRebuilds);
+        gate.GetComponent<Collider>()!.IsTrigger = true;
+        unit.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, 0, 2);
+        host.Run(60);
+        Assert.True(unit.Transform.Position.Z > 2.5f, $"unit at {unit.Transform.Position}, held by a trigger");
+        Assert.Null(world.Inconsistency());
+    }
+
     sealed class SwitchOff : Behaviour, IOverlapHandler
     {
         public GameObject? Target;
@@ -880,9 +924,14 @@ public class PhysicsRegistryTests
         {
             var go = new GameObject("o" + objects.Count);
             go.Transform.Position = new Vector3(R(), 0, R());
-            switch (rng.Next(4))
+            switch (rng.Next(5))
             {
                 case 0: go.AddComponent<BoxCollider>().Size = new Vector3(1 + rng.Next(3), 1, 1); break;
+                case 4:
+                    // a zone: a static trigger, which may later be made solid or get a body
+                    var z = go.AddComponent<BoxCollider>();
+                    z.Size = new Vector3(2, 1, 2); z.IsTrigger = true;
+                    break;
                 case 1:
                     var b = go.AddComponent<PhysicsBody>();
                     b.UseGravity = false; b.Velocity = new Vector3(R(), 0, R());
@@ -913,8 +962,9 @@ public class PhysicsRegistryTests
             {
                 if (objects.Count == 0 || rng.Next(6) == 0) { Add(); continue; }
                 var go = objects[rng.Next(objects.Count)];
-                switch (rng.Next(6))
+                switch (rng.Next(7))
                 {
+                    case 5: if (go.GetComponent<Collider>() is { } tc) tc.IsTrigger = !tc.IsTrigger; break;
                     case 0:
                         foreach (var c in go.GetComponentsInChildren<Collider>(true)) staleIds.Add(c.id);
                         objects.Remove(go);
@@ -934,8 +984,9 @@ public class PhysicsRegistryTests
             Assert.Null(world.Inconsistency());
             foreach (var id in staleIds) Assert.False(world.HoldsShape(id), $"a stale id {id} found a collider");
             var probe = WorldShape.Box(new Vector3(R(), 0, R()), new Vector3(3, 2, 3), Quaternion.Identity);
-            var expected = Physics.Colliders.Where(c => !c.IsTrigger && Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
-            Assert.Equal(expected, Physics.OverlapBox(probe.A, probe.Half, Quaternion.Identity));
+            var expected = Physics.Colliders.Where(c => Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
+            Assert.Equal(expected.Where(c => !c.IsTrigger), Physics.OverlapBox(probe.A, probe.Half, Quaternion.Identity));
+            Assert.Equal(expected, Physics.OverlapBox(probe.A, probe.Half, Quaternion.Identity, includeTriggers: true));
         }
         Assert.True(staleIds.Count > 20);
     }
