@@ -753,6 +753,7 @@ internal sealed class CollisionGrid
 
     void QueryOversize(Vector3 min, Vector3 max, List<Candidate> results, in Filter filter)
     {
+        if (oversize.Count == 0) return;
         foreach (var c in oversize)
         {
             ref var s = ref world.ShapeOf(c);

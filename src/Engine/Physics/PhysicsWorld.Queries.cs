@@ -40,7 +40,7 @@ internal sealed partial class PhysicsWorld
     void Gather(Vector3 min, Vector3 max, List<Collider> results, in CollisionGrid.Filter filter)
     {
         staticGrid.Query(min, max, results, filter);
-        looseGrid.Query(min, max, results, filter);
+        if (looseGrid.LiveCount > 0) looseGrid.Query(min, max, results, filter);
         movingGrid.Query(min, max, results, filter);
     }
 
@@ -52,11 +52,11 @@ internal sealed partial class PhysicsWorld
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(stepCandidates);
     }
 
-    void GatherStep(Vector3 min, Vector3 max, List<CollisionGrid.Candidate> results, in CollisionGrid.Filter filter)
+    void GatherStep(Vector3 min, Vector3 max, List<CollisionGrid.Candidate> results, in CollisionGrid.Filter filter, bool withMoving = true)
     {
         staticGrid.Query(min, max, results, filter);
-        looseGrid.Query(min, max, results, filter);
-        movingGrid.Query(min, max, results, filter);
+        if (looseGrid.LiveCount > 0) looseGrid.Query(min, max, results, filter);
+        if (withMoving) movingGrid.Query(min, max, results, filter);
     }
 
     /// <summary>As <see cref="Gather(Vector3, Vector3, List{Collider})"/>, leaving out colliders already gathered under the same stamp.</summary>

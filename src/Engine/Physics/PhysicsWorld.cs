@@ -743,8 +743,10 @@ internal sealed partial class PhysicsWorld
             // the bodies' lists as the last step left them must be what they would be made from the sets now
             var kept = (bodies.AsSpan(0, bodyCount).ToArray().Select(x => (x.First, x.Count, x.OffBody)).ToList(),
                 stepBodyColliders.AsSpan(0, movingCount).ToArray(), settleColliders.AsSpan(0, settleCount).ToArray());
+            int keptBlockers = movingBlockers;
             listsStale = true;
             ListBodies();
+            if (keptBlockers != movingBlockers) return $"{keptBlockers} moving blockers kept, {movingBlockers} now";
             if (!kept.Item1.SequenceEqual(bodies.AsSpan(0, bodyCount).ToArray().Select(x => (x.First, x.Count, x.OffBody)))
                 || !kept.Item2.AsSpan().SequenceEqual(stepBodyColliders.AsSpan(0, movingCount))
                 || !kept.Item3.AsSpan().SequenceEqual(settleColliders.AsSpan(0, settleCount)))

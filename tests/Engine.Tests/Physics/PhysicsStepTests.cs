@@ -297,6 +297,24 @@ public class PhysicsStepTests
         Assert.Null(world.Inconsistency());
     }
 
+    [Fact]
+    public void AKinematicBoxStopsASlideWhileItIsSolidAndNotWhileItIsATrigger()
+    {
+        // fast enough to pass a thin box in one step: only the slide's sweep stops it
+        Engine.Reset();
+        var box = Wall("box", new Vector3(0, 0, 3), new Vector3(4, 2, 0.2f), trigger: true);
+        box.AddComponent<PhysicsBody>().IsKinematic = true;
+        var first = Mover("first", Vector3.Zero, new Vector3(0, 0, 60), 0.3f, false);
+        var host = new HeadlessHost(0.02f);
+        host.Run(5);
+        Assert.True(first.Transform.Position.Z > 4f, $"first at {first.Transform.Position}");
+        box.GetComponent<Collider>()!.IsTrigger = false;
+        var second = Mover("second", new Vector3(0, 0, -2.3f), new Vector3(0, 0, 60), 0.3f, false);
+        host.Run(5);
+        Assert.InRange(second.Transform.Position.Z, 2.5f, 2.61f);
+        Assert.Null(PhysicsWorld.Current.Inconsistency());
+    }
+
     sealed class SwitchOff : Behaviour, IOverlapHandler
     {
         public GameObject? Target;
