@@ -19,15 +19,16 @@ namespace Delvers;
 //   shapeIds/bodyIds   a collider's or body's id (slot and uid) to its place; an id whose uid the slot no longer
 //                      holds is stale and finds nothing;
 //   pairData/pairEnds  pair slots, listed in pairs in the order found, keyed by the pair's uids in pairIndex;
-//   visitFinders       scratch of the pair search: what it asks the grids for each moving shape, in its visit order.
 //   listens            what each registered collider takes of pairs' callbacks, by its id's slot: worked out when it
 //                      registers and again only when its trigger flag, its body or its or its body's object's handlers
-//                      change (Relisten).
+//                      change (Relisten), so a pair reads it and not its objects;
+//   visitFinders       scratch of the pair search: what it asks the grids for each moving shape, in its visit order.
 // A component holds its id alone while registered; a body out of the world keeps its state in its own object.
 // SetMoving is the one way a shape goes from one set to the other.
 //
 // A step: Sync (colliders whose body left find another, moved transforms' shapes are worked out in the order of
-// colliders, the static grid is rebuilt if a static shape changed), the bodies' lists of colliders, then each body
+// colliders, a loose trigger refiled alone, the static grid rebuilt if one of its shapes changed), the bodies' lists of
+// colliders (and whether any moving solid can block a slide), then each body
 // in order is integrated (kinematic moves, dynamic gravity, forces and slide) and written back to its transform, two
 // push-apart passes over dynamic solids, the late write-backs, FindPairs, and Dispatch.
 internal sealed partial class PhysicsWorld
