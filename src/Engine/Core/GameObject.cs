@@ -58,18 +58,16 @@ public sealed class GameObject
     internal enum Handlers : byte { Known = 1, Overlap = 2, Contact = 4, Visibility = 8 }
     Handlers handlers;
 
-    internal void ComponentsChanged()
+    internal void ComponentsChanged(Component c)
     {
         handlers = 0;
-        componentsSerial++;
+        // physics keeps what each collider takes of pairs' callbacks
+        if (c is IOverlapHandler or IContactHandler) PhysicsWorld.OnHandlersChanged(this);
         if (listedRenderers > 0) RenderingModule.RewatchOn(this);
     }
 
     // Enabled renderers on this object, so a change of its components tells them whether they are still watched.
     internal int listedRenderers;
-
-    // Counts the changes of any object's components, so a cached answer of TakesAny is known to hold while it is unchanged.
-    internal static int componentsSerial;
 
     internal bool TakesAny(Handlers kind)
     {

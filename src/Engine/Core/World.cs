@@ -59,7 +59,7 @@ internal static class World
         if (go.IsDestroyed) throw new InvalidOperationException($"\"{go.Name}\" has been destroyed");
         c.Attach(go);
         go.components.Add(c);
-        go.ComponentsChanged();
+        go.ComponentsChanged(c);
         if (go.IsPrototype) return c;
         components.Add(c);
         if ((c.hooks & HookMask.Frame) != 0) frameList.Add(c);
@@ -351,7 +351,7 @@ internal static class World
         }
         c.StopAllRoutines();
         c.destroyed = true;
-        if (c.GameObjectOrNull is { } owner) { owner.components.Remove(c); owner.ComponentsChanged(); }
+        if (c.GameObjectOrNull is { } owner) { owner.components.Remove(c); owner.ComponentsChanged(c); }
         listsDirty = true;
     }
 

@@ -25,6 +25,7 @@ public abstract class Collider : Behaviour
     internal long sequence;         // creation order, for stable query results
     internal int queryStamp;
     internal GridSlot staticSlot;   // where the static grid filed it
+    internal GridSlot looseSlot;    // where the grid of static triggers without a body filed it
     internal int movingSlot = -1;   // its slot's number in the moving grid while filed there
 
     internal bool registered => PhysicsWorld.Current.IsRegistered(this);

@@ -77,12 +77,16 @@ internal sealed class CollisionGrid
     }
 
     readonly bool movingSide;
+    // A grid of static shapes filed one by one and never packed: its colliders keep their slots in looseSlot, and its
+    // candidates carry their colliders (their entries lie in no order the world can find them by).
+    readonly bool loose;
     readonly PhysicsWorld world;
 
-    public CollisionGrid(PhysicsWorld world, bool moving)
+    public CollisionGrid(PhysicsWorld world, bool moving, bool loose = false)
     {
         this.world = world;
         movingSide = moving;
+        this.loose = loose && !moving;
     }
 
     // A moving grid keeps its colliders' slots itself, each under a number the collider holds while filed, so the step
@@ -101,17 +105,18 @@ internal sealed class CollisionGrid
 
     ref GridSlot Slot(Collider c)
     {
+        if (loose) return ref c.looseSlot;
         if (!movingSide) return ref c.staticSlot;
         if (c.movingSlot < 0) { noSlot = default; return ref noSlot; }
         return ref movingSlots[c.movingSlot].Slot;
     }
 
     // The slot of an entry's collider, which the entry's owner has while filed.
-    ref GridSlot SlotAt(int i) => ref movingSide ? ref movingSlots[entrySlots[i]].Slot : ref owners[i].C!.staticSlot;
+    ref GridSlot SlotAt(int i) => ref movingSide ? ref movingSlots[entrySlots[i]].Slot : ref loose ? ref owners[i].C!.looseSlot : ref owners[i].C!.staticSlot;
 
     ref GridSlot NewSlot(Collider c)
     {
-        if (!movingSide) return ref c.staticSlot;
+        if (!movingSide) return ref Slot(c);
         if (c.movingSlot < 0)
         {
             if (!freeSlots.TryPop(out int id))
@@ -199,15 +204,15 @@ internal sealed class CollisionGrid
     int[] shapeUids = Array.Empty<int>(), shapeBodies = Array.Empty<int>();
     Collider?[] shapeOwners = Array.Empty<Collider?>();
 
+    /// <summary>The id slot of a packed grid's shape's collider, by the shape's index.</summary>
+    public int IdSlotAt(int i) => idSlots[i];
+
+    int[] idSlots = Array.Empty<int>();
+
     /// <summary>
     /// A packed grid's shape, by its entries' Index (each once, in the order of the buckets that first list them); an
     /// unturned box of a dense grid is made in <paramref name="scratch"/> from its centre and half size.
     /// </summary>
-    /// <summary>What a packed grid's shape's collider takes of pairs' callbacks, by the shape's index, as last worked out.</summary>
-    public ref PhysicsWorld.Listening ListeningAt(int i) => ref listening[i];
-
-    PhysicsWorld.Listening[] listening = Array.Empty<PhysicsWorld.Listening>();
-
     public ref readonly WorldShape ShapeAt(int i, ref WorldShape scratch)
     {
         if (!compact || !packedBounds[i].Plain) return ref shapes[i];
@@ -266,8 +271,8 @@ internal sealed class CollisionGrid
     {
         if (!movingSide)
         {
-            for (int i = 0; i < count; i++) if (owners[i].C is { } c) c.staticSlot.Count = 0;
-            foreach (var c in oversize) c.staticSlot.Count = 0;
+            for (int i = 0; i < count; i++) if (owners[i].C is { } c) Slot(c).Count = 0;
+            foreach (var c in oversize) Slot(c).Count = 0;
         }
         else
         {
@@ -530,15 +535,14 @@ internal sealed class CollisionGrid
         }
         // Each shape once, where its first entry lies, so a query's candidates' shapes lie together as its entries do.
         if (shapes.Length < live) shapes = new WorldShape[Math.Max(live, shapes.Length * 2)];
-        if (listening.Length < shapes.Length) listening = new PhysicsWorld.Listening[shapes.Length];
-        else Array.Clear(listening);
+        if (idSlots.Length < shapes.Length) idSlots = new int[shapes.Length];
         int shapeCount = 0;
         for (int i = 0; i < count; i++)
         {
             var c = packedOwners[i].C;
             if (c == null) continue;
             ref var slot = ref Slot(c);
-            if (slot.Shape < 0) { slot.Shape = shapeCount; shapes[shapeCount++] = world.ShapeOf(c); }
+            if (slot.Shape < 0) { slot.Shape = shapeCount; idSlots[shapeCount] = c.id.Slot; shapes[shapeCount++] = world.ShapeOf(c); }
             packed[i].Index = slot.Shape;
         }
         for (int b = 0; b < buckets; b++)
@@ -640,6 +644,7 @@ internal sealed class CollisionGrid
     /// <summary>As above, with each entry's uid and flags.</summary>
     public void Query(Vector3 min, Vector3 max, List<Candidate> results, in Filter filter)
     {
+        int from = results.Count;
         if (count > 0)
         {
             int x0 = CellOf(min.X), x1 = CellOf(max.X), z0 = CellOf(min.Z), z1 = CellOf(max.Z);
@@ -677,12 +682,36 @@ internal sealed class CollisionGrid
                             // A shape over several cells is reported from the first cell the query shares with it.
                             // (its first cell is where its bounds begin: an entry's bounds change only within its cells)
                             if (x != Math.Max(x0, CellOf(e.Min.X)) || z != Math.Max(z0, CellOf(e.Min.Z))) continue;
-                            results.Add(new Candidate { Uid = e.Uid, Index = e.Index, Entry = at, Flags = e.Flags });
+                            results.Add(new Candidate { C = loose ? owners[at].C : null, Uid = e.Uid, Index = e.Index, Entry = at, Flags = e.Flags });
                         }
                     }
             }
         }
         QueryOversize(min, max, results, filter);
+        if (loose && results.Count - from > 1) InPackedOrder(results, from, CellOf(min.X), CellOf(min.Z));
+    }
+
+    /// <summary>
+    /// Puts a loose grid's candidates in the order a packed grid's query gives: by the first cell the query shares with
+    /// each, column by column, then in the order of colliders; oversize ones last. Its chains hold entries newest first.
+    /// </summary>
+    void InPackedOrder(List<Candidate> results, int from, int qx0, int qz0)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results)[from..];
+        (int, int, int) Key(Collider c)
+        {
+            ref readonly var slot = ref c.looseSlot;
+            return slot.Start < 0 ? (int.MaxValue, int.MaxValue, world.OrderOf(c))
+                : (Math.Max(qx0, slot.X0), Math.Max(qz0, slot.Z0), world.OrderOf(c));
+        }
+        for (int i = 1; i < span.Length; i++)
+        {
+            var cand = span[i];
+            var k = Key(cand.C!);
+            int j = i - 1;
+            for (; j >= 0 && Key(span[j].C!).CompareTo(k) > 0; j--) span[j + 1] = span[j];
+            span[j + 1] = cand;
+        }
     }
 
     /// <summary>The cell walk of a packed dense grid: the same candidates in the same order as the walk of the entries.</summary>
@@ -724,6 +753,7 @@ internal sealed class CollisionGrid
 
     void QueryOversize(Vector3 min, Vector3 max, List<Candidate> results, in Filter filter)
     {
+        if (oversize.Count == 0) return;
         foreach (var c in oversize)
         {
             ref var s = ref world.ShapeOf(c);

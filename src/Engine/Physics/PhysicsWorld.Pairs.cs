@@ -14,9 +14,8 @@ internal sealed partial class PhysicsWorld
         public Vector3 Point, Normal; // normal from b towards a
         public float Separation;
         public bool Contact, IsNew, Dead;
-        // Whether no side takes this pair's callbacks, as last worked out, and under which serials that holds.
-        public bool Quiet, QuietContact;
-        public int QuietComponents, QuietPairs;
+        // Its colliders' slots in shapeIds, whose listens say who takes its callbacks.
+        public int SlotA, SlotB;
     }
 
     // A struct, so a pair slot made when more pairs than ever before are found allocates nothing.
@@ -159,47 +158,49 @@ internal sealed partial class PhysicsWorld
         return visit;
     }
 
-    /// <summary>
-    /// What a collider takes of pairs' callbacks, kept beside its shape under the serials it holds for: a pair found new
-    /// is then known to be quiet without a visit to its colliders' objects, or their bodies'.
-    /// </summary>
-    internal struct Listening
+    // The kinds of pairs' callbacks a collider takes, kept per collider in listens by its id's slot.
+    const byte ListensOverlap = 1, ListensContact = 2;
+
+    byte[] listens = new byte[64];
+
+    // What the collider takes now: overlaps if it is a trigger whose object (or its body's) takes them, contacts if
+    // its object or its body's takes them.
+    byte ListenOf(Collider c)
     {
-        public int Components, Serial;
-        public bool Known, Overlap, Contact;    // Overlap: a trigger that takes overlaps
+        listenWorkings++;
+        return (byte)((c.IsTrigger && Takes(c, GameObject.Handlers.Overlap) ? ListensOverlap : 0)
+        | (Takes(c, GameObject.Handlers.Contact) ? ListensContact : 0));
     }
 
-    // Whether the collider takes the pair's callbacks of the kind, from what is kept when it still holds.
-    bool Listens(ref Listening l, Collider c, bool contact)
+    // How many times a collider's listens were worked out: for checks that a change elsewhere works out none.
+    internal int listenWorkings;
+
+    /// <summary>Works out again what a registered collider takes, after its trigger flag, its body or its or its body's object's handlers changed.</summary>
+    void Relisten(Collider c)
     {
-        if (!l.Known || l.Components != GameObject.componentsSerial || l.Serial != listenSerial)
-        {
-            l.Known = true;
-            l.Components = GameObject.componentsSerial;
-            l.Serial = listenSerial;
-            l.Overlap = c.IsTrigger && Takes(c, GameObject.Handlers.Overlap);
-            l.Contact = Takes(c, GameObject.Handlers.Contact);
-        }
-        return contact ? l.Contact : l.Overlap;
+        if (shapeIds.Find(c.id, out _)) listens[c.id.Slot] = ListenOf(c);
     }
 
-    // Whether a pair found new, of the finder (a moving shape) and the candidate, is quiet, as Quiet would find it.
-    void QuietFromSides(ref PairState p, int finder, Collider c, in CollisionGrid.Candidate other, Collider o, bool contact)
+    /// <summary>A component that takes pairs' callbacks came to or left the object.</summary>
+    internal static void OnHandlersChanged(GameObject go) => Current.HandlersChanged(go);
+
+    void HandlersChanged(GameObject go)
     {
-        bool heard = Listens(ref movingMeta[finder].Listen, c, contact);
-        if (!heard)
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            Listening scratch = default;
-            bool moving = (other.Flags & CollisionGrid.EntryFlags.Moving) != 0;
-            heard = other.Index < 0 ? Listens(ref scratch, o, contact)
-                : moving ? Listens(ref movingMeta[other.Index].Listen, o, contact)
-                : Listens(ref staticGrid.ListeningAt(other.Index), o, contact);
+            if (comps[i] is Collider c) Relisten(c);
+            // the colliders under a body take what its object takes
+            else if (comps[i] is PhysicsBody b && bodyIds.Find(b.id, out _))
+                foreach (var bc in b.colliders) Relisten(bc);
         }
-        p.Quiet = !heard;
-        p.QuietComponents = GameObject.componentsSerial;
-        p.QuietPairs = listenSerial;
-        p.QuietContact = contact;
     }
+
+    // The id slot of a candidate's collider, from the set or grid that holds it where it can.
+    int IdSlotOf(in CollisionGrid.Candidate cand, Collider owner) =>
+        cand.Index < 0 ? owner.id.Slot
+        : (cand.Flags & CollisionGrid.EntryFlags.Moving) != 0 ? movingMeta[cand.Index].Slot
+        : staticGrid.IdSlotAt(cand.Index);
 
     void Touch(int finder, Collider c, int uidC, in CollisionGrid.Candidate other, bool contact, Vector3 point, Vector3 normal, float sep)
     {
@@ -222,8 +223,9 @@ internal sealed partial class PhysicsWorld
             }
             ref var ends = ref pairEnds[slot];
             ends.a = a; ends.b = b;
-            pairData[slot] = new PairState { Key = key, UidA = ua, UidB = ub, IsNew = true, QuietComponents = -1 };
-            QuietFromSides(ref pairData[slot], finder, c, other, o, contact);
+            int slotC = movingMeta[finder].Slot, slotO = IdSlotOf(other, o);
+            pairData[slot] = new PairState { Key = key, UidA = ua, UidB = ub, IsNew = true, Contact = contact,
+                SlotA = swap ? slotO : slotC, SlotB = swap ? slotC : slotO };
             newPairs.Add(((long)finder << 32) | (uint)newSlots.Count);
             newSlots.Add(slot);
             pairIndex.Add(key, slot);
@@ -293,23 +295,14 @@ internal sealed partial class PhysicsWorld
 
     readonly List<int> released = new();
 
-    // Counts the changes that can change who takes a pair's callbacks on the physics side: colliders coming and going,
-    // their bodies and their trigger flags.
-    int listenSerial;
-
-    /// <summary>Whether the pair's callbacks would reach nobody; the dispatch then need not visit its objects.</summary>
+    /// <summary>
+    /// Whether the pair's callbacks would reach nobody, from what its colliders take as kept by their slots (a pair's
+    /// are alive here): the dispatch then need not visit its objects.
+    /// </summary>
     bool Quiet(int slot)
     {
-        ref var p = ref pairData[slot];
-        if (p.QuietComponents == GameObject.componentsSerial && p.QuietPairs == listenSerial && p.QuietContact == p.Contact) return p.Quiet;
-        var e = pairEnds[slot];
-        p.Quiet = p.Contact
-            ? !Takes(e.a, GameObject.Handlers.Contact) && !Takes(e.b, GameObject.Handlers.Contact)
-            : !(e.a.IsTrigger && Takes(e.a, GameObject.Handlers.Overlap)) && !(e.b.IsTrigger && Takes(e.b, GameObject.Handlers.Overlap));
-        p.QuietComponents = GameObject.componentsSerial;
-        p.QuietPairs = listenSerial;
-        p.QuietContact = p.Contact;
-        return p.Quiet;
+        ref readonly var p = ref pairData[slot];
+        return ((listens[p.SlotA] | listens[p.SlotB]) & (p.Contact ? ListensContact : ListensOverlap)) == 0;
     }
 
     /// <summary>Whether the collider's object, or its body's, takes callbacks of the kind.</summary>

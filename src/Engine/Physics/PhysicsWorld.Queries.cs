@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Delvers;
 
-// The broad phase as the queries and the step ask it: both grids, static first.
+// The broad phase as the queries and the step ask it: the level's static grid, the loose statics', then the moving one.
 internal sealed partial class PhysicsWorld
 {
     /// <summary>The bounds of every collider, worked out again on demand after shapes moved.</summary>
@@ -40,6 +40,7 @@ internal sealed partial class PhysicsWorld
     void Gather(Vector3 min, Vector3 max, List<Collider> results, in CollisionGrid.Filter filter)
     {
         staticGrid.Query(min, max, results, filter);
+        if (looseGrid.LiveCount > 0) looseGrid.Query(min, max, results, filter);
         movingGrid.Query(min, max, results, filter);
     }
 
@@ -51,10 +52,11 @@ internal sealed partial class PhysicsWorld
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(stepCandidates);
     }
 
-    void GatherStep(Vector3 min, Vector3 max, List<CollisionGrid.Candidate> results, in CollisionGrid.Filter filter)
+    void GatherStep(Vector3 min, Vector3 max, List<CollisionGrid.Candidate> results, in CollisionGrid.Filter filter, bool withMoving = true)
     {
         staticGrid.Query(min, max, results, filter);
-        movingGrid.Query(min, max, results, filter);
+        if (looseGrid.LiveCount > 0) looseGrid.Query(min, max, results, filter);
+        if (withMoving) movingGrid.Query(min, max, results, filter);
     }
 
     /// <summary>As <see cref="Gather(Vector3, Vector3, List{Collider})"/>, leaving out colliders already gathered under the same stamp.</summary>

@@ -51,6 +51,9 @@ internal sealed partial class PhysicsWorld
     // the push-apart visits these and not every body (most moving bodies are shots that carry only a trigger).
     int[] settleColliders = new int[64];
     int settleCount;
+    // Moving solids not on dynamic bodies (kinematic ones, and ones whose body left): the only moving shapes a slide
+    // can meet. Without any, a slide asks the static grids alone, and not the moving grid's cells crowded with shots.
+    int movingBlockers;
 
     internal int BodyCount => bodyCount;
 
@@ -109,6 +112,9 @@ internal sealed partial class PhysicsWorld
             ref var sb = ref bodies[bi];
             stepBodyColliders[sb.First + sb.Count++] = i;
         }
+        movingBlockers = 0;
+        for (int i = 0; i < movingCount; i++)
+            if ((moving[i].Flags & (ShapeFlags.Trigger | ShapeFlags.OnDynamic)) == 0) movingBlockers++;
         settleCount = 0;
         for (int bi = 0; bi < bodyCount; bi++)
         {
@@ -272,7 +278,8 @@ internal sealed partial class PhysicsWorld
             if ((me.Flags & ShapeFlags.Trigger) != 0) continue;
             // Triggers never block, dynamic bodies push each other afterwards, and layers that do not meet are left out.
             GatherStep(me.Shape.Min - new Vector3(reach), me.Shape.Max + new Vector3(reach), slideCandidates,
-                new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, bodyId, layers: me.Mask));
+                new CollisionGrid.Filter(CollisionGrid.EntryFlags.Trigger | CollisionGrid.EntryFlags.Dynamic, bodyId, layers: me.Mask),
+                movingBlockers > 0);
         }
         slideRanges[colliders.Length] = slideCandidates.Count;
         var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(slideCandidates);

@@ -12,20 +12,23 @@ namespace Delvers;
 //   colliders          every registered collider, swap-removed: the order both sets of shapes keep;
 //   moving/movingMeta  the shapes of colliders on kinematic and dynamic bodies, in the order of colliders, filed in
 //                      movingGrid;
-//   statics            the other shapes, in no set order (filed in staticGrid in the order of colliders, rebuilt and
-//                      packed after any change to a static one);
+//   statics            the other shapes, in no set order: triggers without a body filed one by one in looseGrid
+//                      (zones and pickups come and go in play), the rest in staticGrid in the order of colliders,
+//                      rebuilt and packed after any change to one of them;
 //   bodies             every registered body's state, in registration order; bodyTransforms and bodyOwners beside it;
 //   shapeIds/bodyIds   a collider's or body's id (slot and uid) to its place; an id whose uid the slot no longer
 //                      holds is stale and finds nothing;
 //   pairData/pairEnds  pair slots, listed in pairs in the order found, keyed by the pair's uids in pairIndex;
+//   listens            what each registered collider takes of pairs' callbacks, by its id's slot: worked out when it
+//                      registers and again only when its trigger flag, its body or its or its body's object's handlers
+//                      change (Relisten), so a pair reads it and not its objects;
 //   visitFinders       scratch of the pair search: what it asks the grids for each moving shape, in its visit order.
-// What a collider's side takes of pairs' callbacks is kept, under the serials it holds for, in its movingMeta or, for a
-// static shape, in the static grid beside the packed shape (Listening): worked out afresh when they move on.
 // A component holds its id alone while registered; a body out of the world keeps its state in its own object.
 // SetMoving is the one way a shape goes from one set to the other.
 //
 // A step: Sync (colliders whose body left find another, moved transforms' shapes are worked out in the order of
-// colliders, the static grid is rebuilt if a static shape changed), the bodies' lists of colliders, then each body
+// colliders, a loose trigger refiled alone, the static grid rebuilt if one of its shapes changed), the bodies' lists of
+// colliders (and whether any moving solid can block a slide), then each body
 // in order is integrated (kinematic moves, dynamic gravity, forces and slide) and written back to its transform, two
 // push-apart passes over dynamic solids, the late write-backs, FindPairs, and Dispatch.
 internal sealed partial class PhysicsWorld
@@ -48,7 +51,7 @@ internal sealed partial class PhysicsWorld
     static int nextUid;
 
     internal readonly List<Collider> colliders = new();
-    readonly CollisionGrid staticGrid, movingGrid;
+    readonly CollisionGrid staticGrid, movingGrid, looseGrid;
     readonly IdTable shapeIds = new(), bodyIds = new();
     // The static grid is rebuilt once for a batch of changes (a floor's thousands of shapes) at the next sync.
     bool staticDirty;
@@ -63,6 +66,7 @@ internal sealed partial class PhysicsWorld
     {
         staticGrid = new CollisionGrid(this, false);
         movingGrid = new CollisionGrid(this, true);
+        looseGrid = new CollisionGrid(this, false, loose: true);
     }
 
     internal static void Ensure()
@@ -91,7 +95,7 @@ internal sealed partial class PhysicsWorld
             b.colliders.Clear();
         }
         foreach (var c in colliders) { c.id = default; c.Transform.physicsColliders--; }
-        staticGrid.Clear(); movingGrid.Clear();
+        staticGrid.Clear(); movingGrid.Clear(); looseGrid.Clear();
         ForgetMoved();
     }
 
@@ -161,7 +165,6 @@ internal sealed partial class PhysicsWorld
         public Collider Owner;
         public int Slot, Order, Layer;
         public int Version;     // the transform version the shape stands for
-        public Listening Listen;
     }
 
     StaticShape[] statics = new StaticShape[64];
@@ -179,7 +182,7 @@ internal sealed partial class PhysicsWorld
 
     internal bool IsRegistered(Collider c) => shapeIds.Find(c.id, out _);
 
-    int OrderOf(Collider c) => Locate(c, out int i) ? movingMeta[i].Order : i >= 0 ? statics[i].Order : -1;
+    internal int OrderOf(Collider c) => Locate(c, out int i) ? movingMeta[i].Order : i >= 0 ? statics[i].Order : -1;
 
     /// <summary>A collider's shape as physics sees it now.</summary>
     internal ref WorldShape ShapeOf(Collider c)
@@ -297,7 +300,7 @@ internal sealed partial class PhysicsWorld
         if (toMoving)
         {
             var s = statics[i];
-            if (c.staticSlot.Count > 0) { staticGrid.Remove(c); staticDirty = true; }
+            UnfileStatic(c);
             RemoveStatic(i);
             var rec = new StepCollider { Uid = s.Uid, Shape = s.Shape, GridSlot = -1, Body = -1, Flags = s.Flags };
             int at = MovingInsertAt(s.Order);
@@ -314,10 +317,39 @@ internal sealed partial class PhysicsWorld
             RemoveMoving(i);
             var rec = new StaticShape { Shape = m.Shape, Version = meta.Version, Uid = m.Uid, Slot = meta.Slot, Order = meta.Order, Layer = meta.Layer, Body = body, Flags = m.Flags & ~(ShapeFlags.OnBody | ShapeFlags.OnDynamic) };
             AddStatic(rec, c);
-            staticDirty = true;
+            FileStatic(c, staticCount - 1);
         }
         boundsStale = true;
         return true;
+    }
+
+    // A static shape without a body that is a trigger goes to the loose grid, filed and taken out alone; the rest are
+    // the level's, in the packed grid rebuilt for a batch of changes.
+    bool IsLoose(in StaticShape s) => (s.Flags & ShapeFlags.Trigger) != 0 && s.Body == null;
+
+    /// <summary>Files a static shape, as it now stands, in the grid that takes it, out of the other.</summary>
+    void FileStatic(Collider c, int i)
+    {
+        ref var s = ref statics[i];
+        if (IsLoose(s))
+        {
+            if (c.staticSlot.Count > 0) { staticGrid.Remove(c); staticDirty = true; }
+            if (looseGrid.Holds(c)) looseGrid.Update(c, s.Shape);
+            else looseGrid.Insert(c);
+        }
+        else
+        {
+            looseGrid.Remove(c);
+            staticDirty = true;
+        }
+        boundsStale = true;
+    }
+
+    // Takes a static shape out of whichever grid holds it.
+    void UnfileStatic(Collider c)
+    {
+        if (looseGrid.Holds(c)) looseGrid.Remove(c);
+        else if (c.staticSlot.Count > 0) { staticGrid.Remove(c); staticDirty = true; }
     }
 
     // What a moving shape keeps of its body: its index, the layers that meet its own, whether it is on the body's object.
@@ -347,7 +379,6 @@ internal sealed partial class PhysicsWorld
     {
         Ensure();
         if (IsRegistered(c)) return;
-        listenSerial++;
         int uid = ++nextUid;
         int order = colliders.Count;
         colliders.Add(c);
@@ -368,6 +399,9 @@ internal sealed partial class PhysicsWorld
             AddStatic(new StaticShape { Uid = uid, Slot = c.id.Slot, Order = order, Layer = layer, Body = body, Flags = flags, Version = int.MinValue }, c);
         }
         body?.colliders.Add(c);
+        // no pair holds it yet, so no pair's answer changes
+        GrowKeep(ref listens, c.id.Slot + 1);
+        listens[c.id.Slot] = ListenOf(c);
         // the next sync works out its shape and files it, as it does for a collider that moved
         TransformMoved(c.Transform);
     }
@@ -376,17 +410,12 @@ internal sealed partial class PhysicsWorld
     {
         bool wasMoving = Locate(c, out int at);
         if (at < 0) return;
-        listenSerial++;
         unregistrations++;
         c.Transform.physicsColliders--;
         int order = wasMoving ? movingMeta[at].Order : statics[at].Order;
         BodyOf(c)?.colliders.Remove(c);
         if (wasMoving) movingGrid.Remove(c);
-        else
-        {
-            if (c.staticSlot.Count > 0) staticDirty = true;
-            staticGrid.Remove(c);
-        }
+        else UnfileStatic(c);
         shapeIds.Free(c.id.Slot);
         c.id = default;
         // The last collider takes this one's place in the order: within one set that is its place there too.
@@ -439,15 +468,16 @@ internal sealed partial class PhysicsWorld
     {
         bool isMoving = Locate(c, out int i);
         if (i < 0) return;
-        listenSerial++;
         listsStale = true;
         var t = c.IsTrigger ? ShapeFlags.Trigger : 0;
         if (isMoving) { moving[i].Flags = (moving[i].Flags & ~ShapeFlags.Trigger) | t; movingGrid.RefreshFlags(c); }
         else
         {
             statics[i].Flags = (statics[i].Flags & ~ShapeFlags.Trigger) | t;
-            if (c.staticSlot.Count > 0) staticDirty = true;
+            // one not yet worked out is filed by the sync
+            if (c.staticSlot.Count > 0 || looseGrid.Holds(c)) FileStatic(c, i);
         }
+        Relisten(c);
     }
 
     /// <summary>The grids and the step keep each collider's layer, so a change of an object's layer reaches them.</summary>
@@ -469,7 +499,8 @@ internal sealed partial class PhysicsWorld
             else
             {
                 statics[i].Layer = go.Layer;
-                if (c.staticSlot.Count > 0) staticDirty = true;
+                if (looseGrid.Holds(c)) looseGrid.RefreshFlags(c);
+                else if (c.staticSlot.Count > 0) staticDirty = true;
             }
         }
     }
@@ -477,7 +508,6 @@ internal sealed partial class PhysicsWorld
     /// <summary>Which layers meet changed: every moving shape's mask follows.</summary>
     internal void CollisionsChanged()
     {
-        listenSerial++;
         for (int i = 0; i < movingCount; i++) moving[i].Mask = Layers.CollisionMask(movingMeta[i].Layer);
     }
 
@@ -487,7 +517,6 @@ internal sealed partial class PhysicsWorld
     {
         Ensure();
         if (bodyIds.Find(b.id, out _)) return;
-        listenSerial++;
         listsStale = true;
         int i = bodyCount++;
         GrowKeep(ref bodies, bodyCount);
@@ -508,7 +537,6 @@ internal sealed partial class PhysicsWorld
     internal void Unregister(PhysicsBody b)
     {
         if (!bodyIds.Find(b.id, out int at)) return;
-        listenSerial++;
         listsStale = true;
         b.state = bodies[at].State;
         // Its colliders find their bodies at the next sync: most leave with it (a shot's body, then its colliders),
@@ -518,6 +546,7 @@ internal sealed partial class PhysicsWorld
             bool isMoving = Locate(c, out int i);
             if (isMoving) { moving[i].Body = -1; moving[i].BodyUid = 0; moving[i].Flags &= ~(ShapeFlags.OnBody | ShapeFlags.OnDynamic); }
             else if (i >= 0) statics[i].Body = null;
+            Relisten(c);
             homeless.Add((c, c.id.Uid));
         }
         b.colliders.Clear();
@@ -539,7 +568,6 @@ internal sealed partial class PhysicsWorld
     internal void KindChanged(PhysicsBody b)
     {
         if (!bodyIds.Find(b.id, out _)) return;
-        listenSerial++;
         listsStale = true;
         bool mv = b.Kind != BodyKind.Static;
         foreach (var c in b.colliders)
@@ -560,8 +588,9 @@ internal sealed partial class PhysicsWorld
         else
         {
             statics[i].Body = body;
-            if (c.staticSlot.Count > 0) staticDirty = true;
+            if (c.staticSlot.Count > 0 || looseGrid.Holds(c)) FileStatic(c, i);
         }
+        Relisten(c);
     }
 
     // ---- the sync ----
@@ -579,10 +608,14 @@ internal sealed partial class PhysicsWorld
         if (staticDirty) RebuildStaticGrid();
     }
 
+    // How many times the level's grid was rebuilt: for checks that a change elsewhere leaves it alone.
+    internal int staticRebuilds;
+
     void RebuildStaticGrid()
     {
+        staticRebuilds++;
         staticGrid.Clear();
-        foreach (var c in colliders) if (!Locate(c, out _)) staticGrid.Insert(c);
+        foreach (var c in colliders) if (!Locate(c, out int i) && !IsLoose(statics[i])) staticGrid.Insert(c);
         staticGrid.Pack();
         movingGrid.ShareCells(staticGrid);
         staticDirty = false;
@@ -641,7 +674,7 @@ internal sealed partial class PhysicsWorld
                 s.Shape = c.ComputeShape();
                 s.Version = c.Transform.Version;
                 s.Flags &= ~ShapeFlags.Edited;
-                staticDirty = true;
+                FileStatic(c, i);
             }
         }
         work.Clear();
@@ -702,6 +735,7 @@ internal sealed partial class PhysicsWorld
                 if (staticOwners[i] != c || statics[i].Order != o) return $"{c}: static place {i}, order {statics[i].Order}, listed {o}";
                 if (statics[i].Uid != c.id.Uid) return $"{c}: static record of another uid";
                 if (statics[i].Body is { } sb && sb.Kind != BodyKind.Static && homeless.Count == 0) return $"{c}: static on a moving body";
+                if (looseGrid.Holds(c) && (!IsLoose(statics[i]) || c.staticSlot.Count > 0)) return $"{c}: in the loose grid as {statics[i].Flags}, body {statics[i].Body}";
             }
         }
         if (moves != movingCount || stills != staticCount) return $"sets hold {movingCount} and {staticCount}, listed {moves} and {stills}";
@@ -710,8 +744,10 @@ internal sealed partial class PhysicsWorld
             // the bodies' lists as the last step left them must be what they would be made from the sets now
             var kept = (bodies.AsSpan(0, bodyCount).ToArray().Select(x => (x.First, x.Count, x.OffBody)).ToList(),
                 stepBodyColliders.AsSpan(0, movingCount).ToArray(), settleColliders.AsSpan(0, settleCount).ToArray());
+            int keptBlockers = movingBlockers;
             listsStale = true;
             ListBodies();
+            if (keptBlockers != movingBlockers) return $"{keptBlockers} moving blockers kept, {movingBlockers} now";
             if (!kept.Item1.SequenceEqual(bodies.AsSpan(0, bodyCount).ToArray().Select(x => (x.First, x.Count, x.OffBody)))
                 || !kept.Item2.AsSpan().SequenceEqual(stepBodyColliders.AsSpan(0, movingCount))
                 || !kept.Item3.AsSpan().SequenceEqual(settleColliders.AsSpan(0, settleCount)))

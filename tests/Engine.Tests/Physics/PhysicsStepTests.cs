@@ -210,6 +210,111 @@ public class PhysicsStepTests
         Assert.Equal(new[] { "begin zoneB", "end zoneB" }, shotLog.events.Select(e => e[5..]).Where(e => !e.StartsWith("stay")));
     }
 
+    sealed class Plain : Behaviour { }
+
+    [Fact]
+    public void OnlyAHandlerComingToAPairsObjectsChangesWhoHearsIt()
+    {
+        // A shot's trigger on a child of its body: the body's object takes the shot's overlaps.
+        Engine.Reset();
+        Wall("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var shot = Mover("shot", Vector3.Zero, Vector3.Zero, 0.3f, false);
+        var tip = new GameObject("tip", shot.Transform);
+        tip.AddComponent<SphereCollider>().IsTrigger = true;
+        var host = new HeadlessHost(0.02f);
+        host.Run(2);
+        var world = PhysicsWorld.Current;
+        int workings = world.listenWorkings;
+        // components without handlers coming and going on the pair's objects: nothing is worked out anew
+        shot.AddComponent<Plain>();
+        GameObject.Destroy(tip.AddComponent<Plain>());
+        host.Run(2);
+        Assert.Equal(workings, world.listenWorkings);
+        // a listener elsewhere works out its own collider alone
+        var loud = Wall("loud", new Vector3(-20, 0, 0), Vector3.One, trigger: true);
+        workings = world.listenWorkings;
+        loud.AddComponent<Log>();
+        Assert.Equal(workings + 1, world.listenWorkings);
+
+        var log = shot.AddComponent<Log>();
+        host.Run(2);
+        Assert.Equal(new[] { "stay zone", "stay zone" }, log.events.Select(e => e[5..]));
+        GameObject.Destroy(log);
+        var later = shot.AddComponent<Log>();
+        host.Run(1);
+        Assert.Single(later.events);
+        // the tip no longer a trigger: its overlap goes unheard; a trigger again, heard again
+        tip.GetComponent<SphereCollider>()!.IsTrigger = false;
+        host.Run(2);
+        Assert.Single(later.events);
+        tip.GetComponent<SphereCollider>()!.IsTrigger = true;
+        host.Run(1);
+        Assert.Equal(2, later.events.Count);
+        Assert.Null(world.Inconsistency());
+    }
+
+    [Fact]
+    public void AZoneWithoutABodyComesAndGoesWithoutRebuildingTheLevelsGrid()
+    {
+        // A level large enough for a packed grid, a unit walking through where zones are laid and taken up.
+        Engine.Reset();
+        for (int x = 0; x < 20; x++)
+            for (int z = 0; z < 20; z++)
+                Wall($"w{x},{z}", new Vector3(x * 3 - 30, 0, z * 3 + 5), Vector3.One);
+        var unit = Mover("unit", new Vector3(0, 0, -4), new Vector3(0, 0, 2), 0.5f, false);
+        var unitLog = unit.AddComponent<Log>();
+        var host = new HeadlessHost(0.02f);
+        host.Run(2);
+        var world = PhysicsWorld.Current;
+        int rebuilds = world.staticRebuilds;
+        var zone = Wall("zone", new Vector3(0, 0, -3), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = zone.AddComponent<Log>();
+        host.Run(10);
+        Assert.Equal("begin unit", zoneLog.events[0][5..]);
+        var corner = new Vector3(0.9f, 0.9f, -2.1f);
+        Assert.Same(zone.GetComponent<Collider>(), Physics.OverlapSphere(corner, 0.05f, includeTriggers: true).Single());
+        Assert.Empty(Physics.OverlapSphere(corner, 0.05f));
+        zone.Transform.Position = new Vector3(0, 0, 30);
+        host.Run(1);
+        Assert.Equal("end unit", zoneLog.events[^1][5..]);
+        GameObject.Destroy(zone);
+        host.Run(1);
+        Assert.Equal(rebuilds, world.staticRebuilds);
+        Assert.Null(world.Inconsistency());
+
+        // made solid, a zone is the level's: it blocks; a trigger again, it is passed through
+        var gate = Wall("gate", new Vector3(0, 0, 2), new Vector3(4, 2, 0.5f), trigger: true);
+        host.Run(1);
+        gate.GetComponent<Collider>()!.IsTrigger = false;
+        host.Run(150);
+        Assert.True(unit.Transform.Position.Z < 1.5f, $"unit at {unit.Transform.Position}, through the gate");
+        Assert.Contains("contact begin gate", unitLog.events);
+        Assert.Equal(rebuilds + 1, world.staticRebuilds);
+        gate.GetComponent<Collider>()!.IsTrigger = true;
+        unit.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, 0, 2);
+        host.Run(60);
+        Assert.True(unit.Transform.Position.Z > 2.5f, $"unit at {unit.Transform.Position}, held by a trigger");
+        Assert.Null(world.Inconsistency());
+    }
+
+    [Fact]
+    public void AKinematicBoxStopsASlideWhileItIsSolidAndNotWhileItIsATrigger()
+    {
+        // fast enough to pass a thin box in one step: only the slide's sweep stops it
+        Engine.Reset();
+        var box = Wall("box", new Vector3(0, 0, 3), new Vector3(4, 2, 0.2f), trigger: true);
+        box.AddComponent<PhysicsBody>().IsKinematic = true;
+        var first = Mover("first", Vector3.Zero, new Vector3(0, 0, 60), 0.3f, false);
+        var host = new HeadlessHost(0.02f);
+        host.Run(5);
+        Assert.True(first.Transform.Position.Z > 4f, $"first at {first.Transform.Position}");
+        box.GetComponent<Collider>()!.IsTrigger = false;
+        var second = Mover("second", new Vector3(0, 0, -2.3f), new Vector3(0, 0, 60), 0.3f, false);
+        host.Run(5);
+        Assert.InRange(second.Transform.Position.Z, 2.5f, 2.61f);
+        Assert.Null(PhysicsWorld.Current.Inconsistency());
+    }
+
     sealed class SwitchOff : Behaviour, IOverlapHandler
     {
         public GameObject? Target;
@@ -837,9 +942,14 @@ public class PhysicsRegistryTests
         {
             var go = new GameObject("o" + objects.Count);
             go.Transform.Position = new Vector3(R(), 0, R());
-            switch (rng.Next(4))
+            switch (rng.Next(5))
             {
                 case 0: go.AddComponent<BoxCollider>().Size = new Vector3(1 + rng.Next(3), 1, 1); break;
+                case 4:
+                    // a zone: a static trigger, which may later be made solid or get a body
+                    var z = go.AddComponent<BoxCollider>();
+                    z.Size = new Vector3(2, 1, 2); z.IsTrigger = true;
+                    break;
                 case 1:
                     var b = go.AddComponent<PhysicsBody>();
                     b.UseGravity = false; b.Velocity = new Vector3(R(), 0, R());
@@ -870,8 +980,9 @@ public class PhysicsRegistryTests
             {
                 if (objects.Count == 0 || rng.Next(6) == 0) { Add(); continue; }
                 var go = objects[rng.Next(objects.Count)];
-                switch (rng.Next(6))
+                switch (rng.Next(7))
                 {
+                    case 5: if (go.GetComponent<Collider>() is { } tc) tc.IsTrigger = !tc.IsTrigger; break;
                     case 0:
                         foreach (var c in go.GetComponentsInChildren<Collider>(true)) staleIds.Add(c.id);
                         objects.Remove(go);
@@ -891,8 +1002,9 @@ public class PhysicsRegistryTests
             Assert.Null(world.Inconsistency());
             foreach (var id in staleIds) Assert.False(world.HoldsShape(id), $"a stale id {id} found a collider");
             var probe = WorldShape.Box(new Vector3(R(), 0, R()), new Vector3(3, 2, 3), Quaternion.Identity);
-            var expected = Physics.Colliders.Where(c => !c.IsTrigger && Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
-            Assert.Equal(expected, Physics.OverlapBox(probe.A, probe.Half, Quaternion.Identity));
+            var expected = Physics.Colliders.Where(c => Geometry.Overlap(probe, c.ComputeShape())).OrderBy(c => c.sequence).ToList();
+            Assert.Equal(expected.Where(c => !c.IsTrigger), Physics.OverlapBox(probe.A, probe.Half, Quaternion.Identity));
+            Assert.Equal(expected, Physics.OverlapBox(probe.A, probe.Half, Quaternion.Identity, includeTriggers: true));
         }
         Assert.True(staleIds.Count > 20);
     }
