@@ -143,6 +143,25 @@ public static class BotSoak
         return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
+    // a party waiting on a revive that never completes: what this peer holds of each downed unit's point and of
+    // each holder, and the time scale that the point's hold runs on
+    static string Downed()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var u in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+        {
+            if (!u.Exists() || !u.IsDead) continue;
+            var p = u.Resser;
+            sb.Append(CultureInfo.InvariantCulture, $"; {u.GameObject.Name} down, scale {Time.TimeScale:0.00}, point ");
+            if (p == null) { sb.Append("none"); continue; }
+            sb.Append(CultureInfo.InvariantCulture, $"{p.ViewId} active {p.GameObject.ActiveInHierarchy} can {p.CanInteract()} visible {p.Visible} hold {p.Hold:0.00} users {p.Users.Count()}");
+        }
+        foreach (var u in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+            if (u.Exists() && !u.IsDead && u.Interactor is { } i && i.View.IsMine)
+                sb.Append(CultureInfo.InvariantCulture, $"; {u.GameObject.Name} targets {(i.Target.Exists() ? i.Target!.GameObject.Name + " " + i.Target.ViewId : "nothing")}, holding {i.IsInteracting()}, allowed {i.InteractionAllowed}, given {i.GivenTargets.Count}");
+        return sb.ToString();
+    }
+
     static int Descendants(Transform? t)
     {
         if (t == null) return 0;
@@ -322,7 +341,7 @@ public static class BotSoak
                 if (crediting && !wasCrediting) won++;
                 wasCrediting = crediting;
                 if (DungeonManager.GetManager() is { } dmf) highestFloor = Math.Max(highestFloor, dmf.CurrentFloor + 1);
-                if (frame % 3600 == 0) Log.Info($"Soak: frame {frame}, floor {DungeonManager.GetManager()?.CurrentFloor}, {(Network.InRoom ? Network.PlayerList.Length : 0)} in the room, in a fight {CombatManager.GetManager()?.InCombat()}, the bot {bot.Doing}{bot.Where()}{Bot.AtThePortal()}");
+                if (frame % 3600 == 0) Log.Info($"Soak: frame {frame}, floor {DungeonManager.GetManager()?.CurrentFloor}, {(Network.InRoom ? Network.PlayerList.Length : 0)} in the room, in a fight {CombatManager.GetManager()?.InCombat()}, the bot {bot.Doing}{bot.Where()}{Bot.AtThePortal()}{Downed()}");
                 if (speed > 0)
                 {
                     double ahead = (frame + 1) * FrameSeconds / speed - clock.Elapsed.TotalSeconds;

@@ -408,7 +408,8 @@ public sealed class Bot
         // the press opens the menu a frame later; one that did not take is pressed again
         if (openedMenu && frame - menuAskedAt < 30) return true;
         openedMenu = false;
-        if (menuOpen || me.IsDead || !me.Active) return false;
+        // a downed player opens the menu too: one who fell as the run was won would wait for a revive for good
+        if (menuOpen || !me.Active) return false;
         pad.Tap(PadButton.Start);
         openedMenu = true;
         menuAskedAt = frame;

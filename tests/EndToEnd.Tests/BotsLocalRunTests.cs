@@ -79,6 +79,30 @@ public class BotAnswerTests
     }
 
     [Fact]
+    public void ThreeBotsCrowdingADownedTeammateStillBringItBack()
+    {
+        PlayerUnit? downed = null;
+        int downedAt = 0;
+        bool back = false;
+        var run = LocalRun.Play(11, 4, 2, 60 * 60 * 2, (frame, party) =>
+        {
+            if (party.Any(b => b.Unit == null) || !FloorStands) return false;
+            if (downed == null)
+            {
+                if (frame < 120 || InFight) return false;
+                downed = party[0].Unit!;
+                downedAt = frame;
+                downed.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = downed.MaxHitpoints * 2f }, true, Array.Empty<int>());
+                return false;
+            }
+            back = !downed.IsDead;
+            return back || frame - downedAt > 60 * 30;
+        });
+        Assert.NotNull(downed);
+        Assert.True(back, $"the downed unit is not back after {run.Frames - downedAt} frames; last: {run.LastDoing}");
+    }
+
+    [Fact]
     public void ABotWhoseUnitSlippedOutOfTheFloorDisconnectsAndJoinsAgainBesideTheParty()
     {
         PlayerUnit? lost = null;

@@ -62,6 +62,8 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     public IEnemyUpgrade? enemyUpgradeForTwoPlayers, enemyUpgradeForThreePlayers, enemyUpgradeForFourPlayers;
     IEnemyUpgrade? chosenUpgrade;
     int deadPlayers;
+    // the roster's size last frame, so that a player's leaving is seen
+    int playersSeen;
     bool inCombat;
     bool preCombatting;
     bool streamedInCombat;
@@ -346,6 +348,7 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
     {
         CallOffEarlyStart();
         EndFightTheMasterEnded();
+        GameOverWhenOnlyTheDownedStay();
         // once: a death counted while the game-over screen runs must not start a second restart (and reload)
         if (gameOver) tryGameover = false;
         if (tryGameover && canGameover && IsMaster)
@@ -353,6 +356,27 @@ public sealed class CombatManager : NetworkedBehaviour, IFightState
             OnGameOver?.Invoke();
             Rpc(nameof(RpcRestart), CallTarget.All);
         }
+    }
+
+    /// <summary>
+    /// A living player's leaving can leave only downed ones, whom no one can revive: the run is over as if the last
+    /// had fallen.
+    /// </summary>
+    void GameOverWhenOnlyTheDownedStay()
+    {
+        var pm = PlayerManager.GetManager();
+        int players = pm?.GetPlayerCount() ?? 0;
+        // the roster's own units, not the dead count: a player who leaves during a fight counts as dead until its
+        // unit is gone
+        if (players < playersSeen && players > 0 && IsMaster && AllDown(pm!.GetPlayers())) tryGameover = true;
+        playersSeen = players;
+    }
+
+    static bool AllDown(PlayerUnit[] units)
+    {
+        foreach (var u in units)
+            if (u.Exists() && !u.IsDead) return false;
+        return true;
     }
 
     [Rpc(From.Master)]

@@ -230,6 +230,28 @@ public class CombatManagerTests
         Assert.Equal(1, m.DeadPlayers());
     }
 
+    [Theory]
+    [InlineData(2, 1, false, true)]    // the living player goes: only the downed one stays
+    [InlineData(2, 0, false, false)]   // the downed player goes: the living one plays on
+    [InlineData(3, 1, true, false)]    // in a fight the leaver counts as dead for a while: one living player stays
+    [InlineData(3, 1, false, false)]
+    public void APlayersLeavingEndsTheRunOnlyWhenNoLivingPlayerStays(int players, int leaving, bool fight, bool over)
+    {
+        var rig = OfflineWithPlayers(players);
+        var m = Manager;
+        int overs = 0;
+        m.OnGameOver += () => overs++;
+        if (fight) m.EventCombat(false);
+        var units = PlayerManager.GetManager()!.GetPlayers();
+        units[0].Inflict(new Attack { attackType = AttackType.SingleTarget, damage = units[0].MaxHitpoints * 2f }, true, Array.Empty<int>());
+        Assert.True(units[0].IsDead);
+        rig.Frames(5);
+        Assert.Equal(0, overs);
+        units[leaving].Disconnect();
+        rig.Frames(60);
+        Assert.Equal(over ? 1 : 0, overs);
+    }
+
     [Fact]
     public void ADeathCountedDuringTheGameOverScreenStartsNoSecondRestart()
     {
