@@ -143,6 +143,11 @@ public abstract class Renderer : Component
     // in the module's list of enabled renderers, and in its list of watched ones
     internal bool listed, inWatched;
     internal int enabledFrame;
+    static long enables;
+
+    /// <summary>Every enable takes the next number, so the renderers enabled since a number was seen are the tail of
+    /// <see cref="RenderingModule.Renderers"/> whose numbers lie above it.</summary>
+    public long EnableOrder { get; private set; }
 
     public event Action<Renderer>? BecameVisible
     {
@@ -241,6 +246,7 @@ public abstract class Renderer : Component
         if (this is TrailRenderer t) RenderingModule.trails.Add(t);
         listed = true;
         enabledFrame = Time.FrameCount;
+        EnableOrder = ++enables;
         GameObject.listedRenderers++;
         RenderingModule.Rewatch(this);
     }

@@ -24,7 +24,8 @@ public sealed class WallFader
     {
         foreach (float h in sightHeights) targets.Add(foot + Maths.Up * h);
     }
-    int seenRenderers = -1;
+    readonly HashSet<ShapeRenderer> known = new();
+    long seenUpTo;
 
     /// <summary>The walls now fading out or faded (for checks).</summary>
     public IReadOnlyCollection<ShapeRenderer> Faded => faded.Keys;
@@ -34,15 +35,7 @@ public sealed class WallFader
 
     public void Step(Vector3 cameraPosition, IEnumerable<Vector3> playerFeet, float dt)
     {
-        var all = RenderingModule.Renderers;
-        if (all.Count != seenRenderers)
-        {
-            seenRenderers = all.Count;
-            walls.Clear();
-            // by index: the list comes as an interface, whose enumerator would be a new object
-            for (int i = 0; i < all.Count; i++)
-                if (IsWall(all[i])) walls.Add((ShapeRenderer)all[i]);
-        }
+        TakeNewWalls();
         // a list kept between frames; the feet by index when they come as a list, as the camera's do
         var targets = this.targets;
         targets.Clear();
@@ -51,9 +44,16 @@ public sealed class WallFader
         else
             foreach (var p in playerFeet) AddSightLines(p);
 
-        foreach (var w in walls)
+        for (int i = walls.Count - 1; i >= 0; i--)
         {
-            if (!w.Exists() || !w.IsActiveAndEnabled) continue;
+            var w = walls[i];
+            if (!w.Exists())
+            {
+                walls.RemoveAt(i);
+                known.Remove(w);
+                continue;
+            }
+            if (!w.IsActiveAndEnabled) continue;
             var b = w.Bounds;
             bool inTheWay = false;
             foreach (var t in targets)
@@ -69,6 +69,26 @@ public sealed class WallFader
             if (a >= 1f) scratch.Add(w);
         }
         foreach (var w in scratch) faded.Remove(w);
+    }
+
+    /// <summary>
+    /// Takes in the walls among the renderers enabled since the last look: a fight enables and disables renderers
+    /// nearly every frame, and a pass over them all each time costs more than the fading itself.
+    /// </summary>
+    void TakeNewWalls()
+    {
+        var all = RenderingModule.Renderers;
+        // enabled ones join the list's end and leaving ones keep the others' order, so the new ones are its tail
+        int start = all.Count;
+        while (start > 0 && all[start - 1].EnableOrder > seenUpTo) start--;
+        // by index: the list comes as an interface, whose enumerator would be a new object
+        for (int i = start; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.EnableOrder > seenUpTo) seenUpTo = r.EnableOrder;
+            // a wall enabled again is still on the list
+            if (IsWall(r) && known.Add((ShapeRenderer)r)) walls.Add((ShapeRenderer)r);
+        }
     }
 
     static void SetOpacity(ShapeRenderer w, float a)

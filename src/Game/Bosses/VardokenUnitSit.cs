@@ -33,7 +33,10 @@ public sealed class VardokenUnitSit : VardokenUnit
     /// <summary>On the arc, swaying while no ability runs.</summary>
     public bool Floating { get; private set; }
 
-    protected override bool UsesAbilities => Active && !isDead && !Changing;
+    // once the change is due no new ability starts, so the change cannot be put off by one ability after another
+    protected override bool UsesAbilities => Active && !isDead && !Changing && !ChangeDue;
+
+    bool ChangeDue => !phaseChanged && MaxHitpoints > 0f && hitpoints / MaxHitpoints * 100f <= phaseChangePercent;
 
     protected override void Bind(VardokenEventHandler handler, MessageInfo info)
     {
@@ -65,8 +68,9 @@ public sealed class VardokenUnitSit : VardokenUnit
     {
         base.OnFrame();
         if (Floating && !isDead && currentAbility == null) Sway(Time.DeltaTime);
-        if (!IsMasterHere || phaseChanged || isDead || !Active || MaxHitpoints <= 0f) return;
-        if (hitpoints / MaxHitpoints * 100f > phaseChangePercent) return;
+        if (!IsMasterHere || isDead || !Active || !ChangeDue) return;
+        // a running ability plays out first: the change starts on the first frame without one
+        if (currentAbility != null) return;
         phaseChanged = true;
         if (Network.InRoom) Rpc(nameof(RpcPhaseOneToTwo), CallTarget.All);
         else RpcPhaseOneToTwo();

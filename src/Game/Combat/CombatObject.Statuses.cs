@@ -17,10 +17,18 @@ public abstract partial class CombatObject
     public IReadOnlyDictionary<string, Status> Statuses => _statuses;
 
     Status[]? spareStatus;
+    Status[]? singleInFlight;
 
     /// <summary>Sets the statuses in order; a finite status of duration 0 or a bad turn modifier ends the whole call unstored.</summary>
     public virtual void SetStatus(Status[] statuses)
     {
+        if (ReferenceEquals(statuses, singleInFlight))
+        {
+            // our own one-entry array from the single-status call: stamped in place, no copy
+            singleInFlight = null;
+            Stamp(statuses);
+            return;
+        }
         var stamped = new Status[statuses.Length];
         Array.Copy(statuses, stamped, statuses.Length);
         Stamp(stamped);
@@ -33,9 +41,12 @@ public abstract partial class CombatObject
         var one = spareStatus ?? new Status[1];
         spareStatus = null;
         one[0] = status;
-        try { Stamp(one); }
+        singleInFlight = one;
+        // through the virtual call, so a combatant that takes no statuses refuses this one too
+        try { SetStatus(one); }
         finally
         {
+            singleInFlight = null;
             one[0] = default;
             spareStatus = one;
         }

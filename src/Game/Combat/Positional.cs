@@ -251,7 +251,14 @@ public sealed class Positional : NetworkedBehaviour, IOverlapHandler
             foreach (var cs in conditions) Condition.MakeCondition(cs, c, source, false, 0f);
     }
 
-    void AddInfiniteStatus(CombatObject on, string name) => (infiniteStatuses ??= new()).Add(new StatusTargeted(name, on));
+    // one record per target and name: every tick sets the status again, and it comes off once at the end
+    void AddInfiniteStatus(CombatObject on, string name)
+    {
+        var record = new StatusTargeted(name, on);
+        if (!(infiniteStatuses ??= new()).Contains(record)) infiniteStatuses.Add(record);
+    }
+
+    internal int InfiniteStatusRecords => infiniteStatuses?.Count ?? 0;
 
     protected override void OnFrame()
     {

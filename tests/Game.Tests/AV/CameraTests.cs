@@ -306,6 +306,40 @@ public class WallFadeTests
         Assert.Equal(1f, inTheWay.Material.Color.A);
         Assert.False(inTheWay.Material.IsTransparent);
     }
+
+    [Fact]
+    public void AWallEnabledAsAnotherRendererGoesFadesAndOneEnabledAgainFadesAtTheUsualSpeed()
+    {
+        Engine.Reset();
+        AvTemplates.Register();
+        var rig = Templates.Instantiate(CameraRigSettings.TemplateName)!.GetComponent<CameraManager>()!;
+        var player = new GameObject("Player");
+        AvStandIns.Roster(new List<Component?> { player.AddComponent<StandIn>() });
+        var host = new HeadlessHost();
+        var spare = Wall("Floor Look", new Vector3(50f, -0.1f, 50f), new Vector3(2f, 0.2f, 2f));
+        host.Run(30);
+        var cam = rig.GetCamera()!.Transform.Position;
+        var between = Vector3.Lerp(cam, new Vector3(0f, 1.8f, 0f), 0.9f);
+
+        // one renderer comes as another goes in the same frame: the number of renderers stays the same
+        var wall = Wall(WallFader.WallName, between, new Vector3(12f, 3f, 0.5f));
+        spare.Enabled = false;
+        host.Run(30);
+        Assert.Equal(WallFader.FadedOpacity, wall.Material.Color.A, 3);
+
+        // out of the way it comes back; switched off and on again it is still one wall, fading at one speed
+        wall.Transform.Position = new Vector3(-80f, 1f, -80f);
+        host.Run(30);
+        Assert.Equal(1f, wall.Material.Color.A);
+        wall.Enabled = false;
+        host.Run(2);
+        wall.Enabled = true;
+        wall.Transform.Position = between;
+        host.Run(1);
+        float a = wall.Material.Color.A;
+        host.Run(1);
+        Assert.Equal(WallFader.FadeSpeed * Time.DeltaTime, a - wall.Material.Color.A, 3);
+    }
 }
 
 /// <summary>What the party camera shows beyond the rooms of a floor without fog.</summary>

@@ -136,6 +136,21 @@ public class RefinoBotTests
     }
 
     [Fact]
+    public void TheRobotTakesNoStatusesFromAHitNorFromASingleSetting()
+    {
+        var rig = FloorRig.Offline(1);
+        var (_, boss) = ToRobotFloor(rig);
+        var me = PlayerManager.GetManager()!.GetPlayers()[0];
+        var slow = new Status { name = "slow", duration = 5f, moveModifierAmount = -0.5f, preventShoot = true };
+        // a hit sets its statuses one at a time; a shot sets its self-status the same way
+        boss.Inflict(CombatRig.Hit(1f, me, AttackType.SingleTarget, slow), false, Array.Empty<int>());
+        boss.SetStatus(in slow);
+        boss.SetStatus(new[] { slow });
+        Assert.Empty(boss.Statuses);
+        Assert.True(boss.CanShoot());
+    }
+
+    [Fact]
     public void TheDeathDropsTheEyeWhichBouncesFourTimesAndTheWinRunsOnceWithItsBonusLoot()
     {
         var (rig, e, boss) = Awake();

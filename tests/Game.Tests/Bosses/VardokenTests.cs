@@ -25,6 +25,26 @@ public class VardokenTests
     }
 
     [Fact]
+    public void TheSeatedBodysPhaseChangeWaitsForItsRunningAbilityToEnd()
+    {
+        var rig = FloorRig.Offline(1);
+        var (e, sit, _) = ToFinalFloor(rig);
+        Tough();
+        WalkIn(e);
+        rig.Run(() => e.active && sit.Active && sit.CurrentAbility != null, 60 * 20);
+        var running = sit.CurrentAbility;
+        Hit(sit, sit.MaxHitpoints * 0.6f);
+        int waited = 0;
+        while (sit.CurrentAbility == running && waited++ < 60 * 20)
+        {
+            Assert.Equal(0, sit.PhaseChanges);
+            rig.Frames(1);
+        }
+        Assert.Null(sit.CurrentAbility);
+        rig.Run(() => sit.PhaseChanges == 1, 2);
+    }
+
+    [Fact]
     public void TheSeatedBodyChangesPhaseOnceThenHandsOverAndTheStandingBodyFakesItsDeathBeforeTheRealOneEndsTheRun()
     {
         var rig = FloorRig.Offline(2);

@@ -106,6 +106,26 @@ public class ConditionTests
     }
 
     [Fact]
+    public void AnEndlessTickingConditionKeepsOneRecordPerInfiniteStatus()
+    {
+        var rig = Offline();
+        var kind = Burning() with
+        {
+            isInfinite = true,
+            applyingDelay = 0f,
+            tickSettings = new ConditionSettings.TickSettings { tickGap = 0.1f, statusesOnTick = new[] { Rooted } },
+        };
+        UseConditions(kind);
+        var target = Spawn(Teams.Player);
+        var c = Condition.MakeCondition(kind, target, Spawn(Teams.Enemy), false, 0f)!;
+        rig.Frames(300);
+        Assert.Equal(1, c.InfiniteStatusRecords);          // the application's and every tick's "rooted" are one
+        target.Die();
+        rig.Frames(2);
+        Assert.False(target.Statuses.ContainsKey("rooted"));
+    }
+
+    [Fact]
     public void CastingAgainRefreshesTheLiveInstanceWhileStackingKindsMakeNewOnes()
     {
         var rig = Offline();

@@ -126,6 +126,32 @@ public class PositionalTests
     }
 
     [Fact]
+    public void AnEndlessTickingAreaKeepsOneInfiniteStatusRecordPerTargetAndTakesThemOffAtTheEnd()
+    {
+        var rig = Offline();
+        var kind = Pool() with
+        {
+            applyingDelay = 0f,
+            damageOnApply = 0f,
+            isInfinite = true,
+            ticks = true,
+            tickSettings = new PositionalSettings.TickSettings { tickGap = 0.1f, statusesOnTick = new[] { Pinned } },
+        };
+        UsePositionals(kind);
+        var source = At(Teams.Enemy, 0f);
+        var a = At(Teams.Player, 1f);
+        var b = At(Teams.Player, -1f);
+        var p = Positional.MakePositional(kind, source, Vector3.Zero, false, 0f)!;
+        rig.Frames(300);                                   // some fifty ticks
+        Assert.Equal(2, p.InfiniteStatusRecords);          // the application's and every tick's "pinned": one on each of the two
+        Assert.True(a.Statuses.ContainsKey("pinned"));
+        p.End();
+        rig.Run(() => p.Ended, 10);
+        Assert.False(a.Statuses.ContainsKey("pinned"));
+        Assert.False(b.Statuses.ContainsKey("pinned"));
+    }
+
+    [Fact]
     public void EnteringAffectsOnceUntilTheMercyTimeHasPassedSinceLeaving()
     {
         var rig = Offline();

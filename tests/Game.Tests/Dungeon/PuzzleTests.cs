@@ -209,6 +209,49 @@ public class PuzzleTests
     }
 
     [Fact]
+    public void AimedAtPlayersItAimsOnlyAtThoseInTheRoom()
+    {
+        RoomRig? rig = null;
+        DungeonRoom? room = null;
+        for (int seed = 1; seed <= 40 && room == null; seed++)
+        {
+            rig = FloorRig.Offline(players: 2, seed: seed);
+            room = FloorRig.Dm.rooms.Values.FirstOrDefault(r => r.EncounterType == EncounterType.Event);
+        }
+        Assert.NotNull(room);
+        var cm = CombatManager.GetManager()!;
+        var puzzle = room!.GetComponent<PositionalPuzzleHandler>()!;
+        puzzle.targetsPlayers = true;
+        puzzle.minPositionals = puzzle.maxPositionals = 12;
+        EnsureCamera();
+        var pair = PlayerManager.GetManager()!.GetPlayers();
+        foreach (var u in pair) { u.maxHitpoints = 1e9f; u.SetHitpoints(1e9f); }
+        foreach (var r in FloorRig.Dm.rooms.Values) if (r != room) r.MarkDone();
+        RoomTests.OpenInto(room);
+        foreach (var u in pair) u.Transform.Position = room.Transform.Position + new Vector3(0f, 0f, 4f);
+        rig!.Run(() => room.startedCombat && cm.InCombat() && puzzle.TargetBombs > 0, 600);
+        // one of the two is taken out of the room while it fights
+        var inside = pair[0];
+        var outside = pair[1];
+        outside.Transform.Position = room.Transform.Position + new Vector3(200f, 0f, 0f);
+        rig.Run(() => !room.insiders.Contains(outside), 10);
+        int before = puzzle.BombCount;
+        var (min, max) = room.Box!.Bounds;
+        rig.Run(() =>
+        {
+            outside.Transform.Position = room.Transform.Position + new Vector3(200f, 0f, 0f);
+            foreach (var p in GameObject.FindObjectsOfType<Positional>())
+                if (p.GameObject.ActiveInHierarchy && !p.Ended)
+                {
+                    var at = p.Transform.Position;
+                    Assert.True(at.X >= min.X && at.X <= max.X && at.Z >= min.Z && at.Z <= max.Z, $"{at} outside the room");
+                }
+            return puzzle.BombCount >= puzzle.TargetBombs;
+        }, 60 * 60);
+        Assert.True(puzzle.BombCount - before >= 5, "too few effects were placed to tell");
+    }
+
+    [Fact]
     public void APartyWalkingIntoAFloorsPuzzleRoomSurvivesItAndTheRoomIsDone()
     {
         // the first of a few seeds whose floor holds a puzzle room

@@ -170,7 +170,11 @@ public sealed class PositionalPuzzleHandler : EventHandler
         if (targetsPlayers)
         {
             candidates.Clear();
-            if (PlayerManager.GetManager() is { } pm) candidates.AddRange(pm.GetPlayers());
+            // only those standing in the room: one outside (a late joiner, say) is no part of its task
+            var room = GetComponent<DungeonRoom>();
+            if (PlayerManager.GetManager() is { } pm)
+                foreach (var pu in pm.GetPlayers())
+                    if (room == null || room.insiders.Contains(pu)) candidates.Add(pu);
             PlayerUnit? pick = null;
             while (candidates.Count > 0)
             {
