@@ -21,6 +21,7 @@ public abstract partial class CombatObject
     /// <summary>Sets the statuses in order; a finite status of duration 0 or a bad turn modifier ends the whole call unstored.</summary>
     public virtual void SetStatus(Status[] statuses)
     {
+        if (statuses.Length == 1) { SetStatus(in statuses[0]); return; }
         var stamped = new Status[statuses.Length];
         Array.Copy(statuses, stamped, statuses.Length);
         Stamp(stamped);

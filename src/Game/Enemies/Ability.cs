@@ -171,10 +171,14 @@ public abstract class Ability : Behaviour
         Owner.FinishUsing(baseAbilitySettings.additionalGlobalCooldown);
     }
 
-    void PhaseStatus(PhaseSettings ps) => Owner.SetStatus(new[]
+    // the owner copies what it is given: one array serves every phase of every use
+    readonly Status[] phaseStatus = new Status[1];
+
+    void PhaseStatus(PhaseSettings ps)
     {
-        new Status { name = StatusName, isInfinite = true, moveModifierAmount = ps.moveSpeedMultiplier, angleModifierAmount = ps.angleSpeedMultiplier },
-    });
+        phaseStatus[0] = new Status { name = StatusName, isInfinite = true, moveModifierAmount = ps.moveSpeedMultiplier, angleModifierAmount = ps.angleSpeedMultiplier };
+        Owner.SetStatus(phaseStatus);
+    }
 
     public virtual IEnumerator UseAbility(float s, float a, float r)
     {
