@@ -150,9 +150,9 @@ public class FightBench
     /// the shots topped up to 500 between frames (outside the timing; a shot's creation is the hit benchmark's), and
     /// print the median, p95 and the game thread's bytes a frame.
     /// </summary>
-    public static int RunFrames(int frames, int warm)
+    public static int RunFrames(int frames, int warm, bool hud = false)
     {
-        var b = new FightBench();
+        var b = new FightBench { Hud = hud };
         b.Setup();
         for (int i = 0; i < warm; i++) { b.TopUpProjectiles(); GameLoop.Step(Frame); }
         var times = new double[frames];
@@ -182,8 +182,8 @@ public class FightBench
         static double Pct(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * (sorted.Length - 1)))];
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
-            "fight-frame: {0} frames after {1} warm: median {2:0.000} ms, p95 {3:0.000} ms, max {4:0.000} ms, {5:0} B a frame on the game thread; enemies alive >= {6}, shots >= {7}; load {8}",
-            frames, warm, Pct(times, 0.5), Pct(times, 0.95), times[^1], (double)bytes / frames, minEnemies, minShots, LoadAverage()));
+            "fight-frame{9}: {0} frames after {1} warm: median {2:0.000} ms, p95 {3:0.000} ms, max {4:0.000} ms, {5:0} B a frame on the game thread; enemies alive >= {6}, shots >= {7}; load {8}",
+            frames, warm, Pct(times, 0.5), Pct(times, 0.95), times[^1], (double)bytes / frames, minEnemies, minShots, LoadAverage(), hud ? " (HUD)" : ""));
         // the game thread's processor time a frame: what the frame costs, without the waits a busy machine adds
         if (ThreadClock.Available)
             Console.WriteLine(string.Format(inv, "fight-frame: game thread's processor time a frame: median {0:0.000} ms, p95 {1:0.000} ms",

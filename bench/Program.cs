@@ -7,7 +7,7 @@ namespace Delvers.Bench;
 public static class Program
 {
     /// <summary>
-    /// dotnet run -c Release --project bench -- all | NAME... | --list | player-fight | fight-frame [FRAMES] [WARM] | floor-changes [CHANGES] [FLOOR] | physics-growth [ROUNDS] | physics-steps SCALE STEPS | soak [--minutes M] | (BenchmarkDotNet options, e.g. --filter '*Frame*').
+    /// dotnet run -c Release --project bench -- all | NAME... | --list | player-fight | fight-frame [FRAMES] [WARM] [--hud] | floor-changes [CHANGES] [FLOOR] | physics-growth [ROUNDS] | physics-steps SCALE STEPS | soak [--minutes M] | (BenchmarkDotNet options, e.g. --filter '*Frame*').
     /// A name picks the benchmark class of that name, or else the classes whose name contains it (case ignored);
     /// nothing waits for a choice on the terminal.
     /// </summary>
@@ -17,7 +17,11 @@ public static class Program
         if (args is ["player-fight"]) { PlayerFightBench.RunOnce(); return 0; }
         // the steady fight frame by frame: median, p95 and the game thread's bytes
         if (args is ["fight-frame", ..])
-            return FightBench.RunFrames(args.Length > 1 ? int.Parse(args[1]) : 1800, args.Length > 2 ? int.Parse(args[2]) : FightBench.DefaultWarmFrames);
+        {
+            // --hud: with the HUD's panels and every unit's health frame, as the window plays it
+            var nums = args.Skip(1).Where(a => a != "--hud").ToArray();
+            return FightBench.RunFrames(nums.Length > 0 ? int.Parse(nums[0]) : 1800, nums.Length > 1 ? int.Parse(nums[1]) : FightBench.DefaultWarmFrames, args.Contains("--hud"));
+        }
         // floor changes, each theme in a fresh process: the longest frame of each change against the 50 ms aim
         if (args is ["floor-changes", ..]) return FloorBench.RunChanges(args);
         // the physics step at each scale in turn, round after round, with the growth worked out within each round

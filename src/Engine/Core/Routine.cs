@@ -5,7 +5,11 @@ namespace Delvers;
 /// <summary>A running routine: an iterator started on a component and stepped once a frame by what it yields.</summary>
 public sealed class Routine
 {
-    readonly Stack<IEnumerator> stack = new();
+    // the running iterator and those it was nested in: most routines nest at most once, so two are held inline and
+    // only deeper nesting takes an array
+    IEnumerator? top, below;
+    IEnumerator[]? deeper;
+    int deeperCount;
     internal object? waitingOn;
     internal int yieldFrame;
     internal float resumeAt;
@@ -19,7 +23,7 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        top = body;
     }
 
     /// <summary>Stops the routine, and with it a routine it is waiting on.</summary>
@@ -27,7 +31,9 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
-        stack.Clear();
+        top = below = null;
+        if (deeper != null) Array.Clear(deeper, 0, deeperCount);
+        deeperCount = 0;
         Owner.routines?.Remove(this);
         awaitedBy = null;
         if (waitingOn is Routine inner && inner.awaitedBy == this) inner.Stop();
@@ -51,7 +57,7 @@ public sealed class Routine
     {
         while (!IsDone)
         {
-            var top = stack.Peek();
+            var top = this.top!;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -63,12 +69,12 @@ public sealed class Routine
             if (IsDone) return false;
             if (!moved)
             {
-                stack.Pop();
-                if (stack.Count == 0) { End(); return false; }
+                Pop();
+                if (this.top == null) { End(); return false; }
                 continue;   // the outer routine resumes in the same step
             }
             object? y = top.Current;
-            if (y is IEnumerator inner) { stack.Push(inner); continue; }
+            if (y is IEnumerator inner) { Push(inner); continue; }
             if (y is Routine other)
             {
                 if (other.IsDone || other == this) continue;
@@ -81,6 +87,29 @@ public sealed class Routine
             return true;
         }
         return false;
+    }
+
+    void Push(IEnumerator e)
+    {
+        if (below != null)
+        {
+            deeper ??= new IEnumerator[4];
+            if (deeperCount == deeper.Length) Array.Resize(ref deeper, deeperCount * 2);
+            deeper[deeperCount++] = below;
+        }
+        below = top;
+        top = e;
+    }
+
+    void Pop()
+    {
+        top = below;
+        if (deeperCount > 0)
+        {
+            below = deeper![--deeperCount];
+            deeper[deeperCount] = null!;
+        }
+        else below = null;
     }
 
     internal bool Ready()
@@ -108,7 +137,20 @@ public abstract class WaitInstruction
 public static class Wait
 {
     /// <summary>Resumes on the first frame at or past the given game time; zero still waits one frame.</summary>
-    public static WaitInstruction Seconds(float seconds) => new SecondsWait(seconds, false);
+    public static WaitInstruction Seconds(float seconds)
+    {
+        // a wait keeps nothing of its own once begun (the routine holds the time), so one instance serves every
+        // wait of the same length; lengths are mostly a few designer numbers, and past the cap a wait is made anew
+        var cache = secondsCache ??= new Dictionary<float, WaitInstruction>();
+        if (cache.TryGetValue(seconds, out var w)) return w;
+        w = new SecondsWait(seconds, false);
+        if (cache.Count < SecondsCacheSize) cache[seconds] = w;
+        return w;
+    }
+
+    const int SecondsCacheSize = 512;
+    [ThreadStatic] static Dictionary<float, WaitInstruction>? secondsCache;
+
     /// <summary>As <see cref="Seconds"/>, on unscaled time.</summary>
     public static WaitInstruction Realtime(float seconds) => new SecondsWait(seconds, true);
     /// <summary>Resumes in the first frame after the yield in which the condition holds.</summary>

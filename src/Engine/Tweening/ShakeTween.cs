@@ -28,7 +28,7 @@ public sealed class ShakeTween : Tween
     protected override void Begin()
     {
         var rng = TweenModule.Random;
-        points = new Vector3[steps];
+        points = ShakeStack.RentPoints(steps);
         Vector3 dir = rng.OnUnitSphere;
         for (int i = 0; i < steps - 1; i++)
         {
@@ -54,7 +54,12 @@ public sealed class ShakeTween : Tween
         Offset = eased >= 1f ? Vector3.Zero : Vector3.Lerp(a, b, x - k);
     }
 
-    protected override void End() => Offset = Vector3.Zero;
+    protected override void End()
+    {
+        Offset = Vector3.Zero;
+        ShakeStack.ReturnPoints(points);
+        points = Array.Empty<Vector3>();
+    }
 
     internal Transform Shaken => transform;
 }
@@ -66,8 +71,11 @@ public sealed class ShakeTween : Tween
 internal sealed class ShakeStack
 {
     static readonly Dictionary<Transform, ShakeStack> stacks = new();
+    // every hit shakes the camera: finished stacks and step arrays are kept for the next shake
+    static readonly Stack<ShakeStack> spareStacks = new();
+    static readonly Dictionary<int, Stack<Vector3[]>> sparePoints = new();
 
-    readonly Transform transform;
+    Transform transform;
     readonly List<ShakeTween> shakes = new();
     Vector3 rest;
     Vector3 written;
@@ -76,8 +84,28 @@ internal sealed class ShakeStack
 
     public static void Add(Transform t, ShakeTween s)
     {
-        if (!stacks.TryGetValue(t, out var st)) stacks[t] = st = new ShakeStack(t);
+        if (!stacks.TryGetValue(t, out var st))
+        {
+            if (spareStacks.TryPop(out st))
+            {
+                st.transform = t;
+                st.rest = st.written = t.LocalPosition;
+            }
+            else st = new ShakeStack(t);
+            stacks[t] = st;
+        }
         st.shakes.Add(s);
+    }
+
+    internal static Vector3[] RentPoints(int n) =>
+        sparePoints.TryGetValue(n, out var free) && free.TryPop(out var a) ? a : new Vector3[n];
+
+    internal static void ReturnPoints(Vector3[] a)
+    {
+        if (a.Length == 0) return;
+        if (!sparePoints.TryGetValue(a.Length, out var free)) sparePoints[a.Length] = free = new Stack<Vector3[]>();
+        // at most a few: a burst of long shakes keeps no more than it needs again
+        if (free.Count < 16) free.Push(a);
     }
 
     /// <summary>Writes every shaken transform's rest plus its shakes; forgets stacks whose shakes are all over.</summary>
@@ -99,13 +127,24 @@ internal sealed class ShakeStack
             st.written = pos;
             if (st.shakes.Count == 0) done.Add(t);
         }
-        foreach (var t in done) stacks.Remove(t);
+        foreach (var t in done)
+        {
+            if (!stacks.Remove(t, out var st)) continue;
+            st.shakes.Clear();
+            st.transform = null!;
+            spareStacks.Push(st);
+        }
         done.Clear();
     }
 
     static readonly List<Transform> doneScratch = new();
 
-    public static void Reset() => stacks.Clear();
+    public static void Reset()
+    {
+        stacks.Clear();
+        spareStacks.Clear();
+        sparePoints.Clear();
+    }
 }
 
 /// <summary>Steps every tween in the frame's advance stage, then writes the shakes.</summary>

@@ -193,6 +193,8 @@ public static class TextMarkup
     /// <summary>Splits text at colour tags. Malformed or unmatched tags stay in the text as written; never throws.</summary>
     public static List<TextRun> Parse(string text, Vector4 baseColor)
     {
+        // no tag: the text is one run as it stands (a number that changes every hit is laid out anew each time)
+        if (!text.Contains('<')) return text.Length == 0 ? new List<TextRun>() : new List<TextRun>(1) { new(text, baseColor) };
         var result = new List<TextRun>();
         var stack = new Stack<Vector4>();
         var current = baseColor;
@@ -269,6 +271,16 @@ public static class TextLayout
     /// <summary>Places runs in a rectangle: hard breaks, then word wrap at the width, then alignment. One entry per same-coloured piece of a line.</summary>
     public static List<TextLine> Layout(IReadOnlyList<TextRun> runs, Rect rect, float size, UiAlignment alignment, bool wrap, float lineSpacing, ITextMeasurer measure)
     {
+        float lh = size * LineHeightFactor * lineSpacing;
+        int v = (int)alignment / 3, h = (int)alignment % 3;
+        // one word on one line, as a combat number is: the general path below lays it out the same, with far more garbage
+        if (runs.Count == 1 && runs[0].Text is { Length: > 0 } one && one.AsSpan().IndexOfAny(' ', '\n', '\r') < 0)
+        {
+            float ow = measure.Width(one, size);
+            float otop = v switch { 0 => rect.YMax, 1 => rect.Center.Y + lh * 0.5f, _ => rect.Y + lh };
+            float ox = h switch { 0 => rect.X, 1 => rect.Center.X - ow * 0.5f, _ => rect.XMax - ow };
+            return new List<TextLine>(1) { new TextLine(one, runs[0].Color, new Rect(ox, otop - lh, ow, lh)) };
+        }
         var lines = new List<List<(string text, Vector4 color, float width)>> { new() };
         float lineWidth = 0;
         foreach (var run in runs)
@@ -293,9 +305,7 @@ public static class TextLayout
             }
         }
 
-        float lh = size * LineHeightFactor * lineSpacing;
         float total = lines.Count * lh;
-        int v = (int)alignment / 3, h = (int)alignment % 3;
         float top = v switch { 0 => rect.YMax, 1 => rect.Center.Y + total * 0.5f, _ => rect.Y + total };
         var result = new List<TextLine>();
         for (int i = 0; i < lines.Count; i++)

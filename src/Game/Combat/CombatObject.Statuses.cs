@@ -29,6 +29,8 @@ public abstract partial class CombatObject
             Stamp(statuses);
             return;
         }
+        // a caller's one-entry array goes the single way, with no copy of its own
+        if (statuses.Length == 1) { SetStatus(in statuses[0]); return; }
         var stamped = new Status[statuses.Length];
         Array.Copy(statuses, stamped, statuses.Length);
         Stamp(stamped);

@@ -138,23 +138,17 @@ public abstract class Ability : Behaviour
 
     string? statusName, statusNameOf;
 
-    /// <summary>The durations of each use, the same on the logic and the presentation timelines.</summary>
-    IEnumerable<(float s, float a, float r)> Uses(int targetUses)
+    // The uses and their durations, the same on the logic and the presentation timelines; by index, as a
+    // sequence of them would be one more object at every use.
+    static int UseCount(AbilitySettings st, int targetUses) => targetUses < 0 ? 0 : st.repeat ? targetUses + 1 : 1;
+
+    static (float s, float a, float r) UseDurations(AbilitySettings st, int u, int targetUses)
     {
-        var st = baseAbilitySettings;
         var rs = st.repeatSettings;
-        if (targetUses < 0) yield break;
-        if (!st.repeat)
-        {
-            yield return (st.startupPhaseSettings.duration, st.activePhaseSettings.duration, st.recoveryPhaseSettings.duration);
-            yield break;
-        }
-        for (int u = 0; u <= targetUses; u++)
-        {
-            if (u == 0) yield return (st.startupPhaseSettings.duration, st.activePhaseSettings.duration, rs.repeatRecoveryDuration);
-            else if (u < targetUses) yield return (rs.repeatStartupDuration, rs.repeatActiveDuration, rs.repeatRecoveryDuration);
-            else yield return (rs.repeatStartupDuration, rs.repeatActiveDuration, st.recoveryPhaseSettings.duration);
-        }
+        if (!st.repeat) return (st.startupPhaseSettings.duration, st.activePhaseSettings.duration, st.recoveryPhaseSettings.duration);
+        if (u == 0) return (st.startupPhaseSettings.duration, st.activePhaseSettings.duration, rs.repeatRecoveryDuration);
+        if (u < targetUses) return (rs.repeatStartupDuration, rs.repeatActiveDuration, rs.repeatRecoveryDuration);
+        return (rs.repeatStartupDuration, rs.repeatActiveDuration, st.recoveryPhaseSettings.duration);
     }
 
     public virtual IEnumerator StartUsing()
@@ -162,8 +156,10 @@ public abstract class Ability : Behaviour
         var rs = baseAbilitySettings.repeatSettings;
         int targetUses = Random.Range(rs.repeatAmountMin, rs.repeatAmountMax + 1);
         Owner.PlayFluff(targetUses, this);
-        foreach (var (s, a, r) in Uses(targetUses))
+        var st = baseAbilitySettings;
+        for (int u = 0, n = UseCount(st, targetUses); u < n; u++)
         {
+            var (s, a, r) = UseDurations(st, u, targetUses);
             yield return UseAbility(s, a, r);
         }
         abilityCooldownTimer = baseAbilitySettings.abilityCooldown;
@@ -171,10 +167,14 @@ public abstract class Ability : Behaviour
         Owner.FinishUsing(baseAbilitySettings.additionalGlobalCooldown);
     }
 
-    void PhaseStatus(PhaseSettings ps) => Owner.SetStatus(new[]
+    // the owner copies what it is given: one array serves every phase of every use
+    readonly Status[] phaseStatus = new Status[1];
+
+    void PhaseStatus(PhaseSettings ps)
     {
-        new Status { name = StatusName, isInfinite = true, moveModifierAmount = ps.moveSpeedMultiplier, angleModifierAmount = ps.angleSpeedMultiplier },
-    });
+        phaseStatus[0] = new Status { name = StatusName, isInfinite = true, moveModifierAmount = ps.moveSpeedMultiplier, angleModifierAmount = ps.angleSpeedMultiplier };
+        Owner.SetStatus(phaseStatus);
+    }
 
     public virtual IEnumerator UseAbility(float s, float a, float r)
     {
@@ -232,8 +232,10 @@ public abstract class Ability : Behaviour
 
     public virtual IEnumerator HandleAttackFluff(int targetUses)
     {
-        foreach (var (s, a, r) in Uses(targetUses))
+        var st = baseAbilitySettings;
+        for (int u = 0, n = UseCount(st, targetUses); u < n; u++)
         {
+            var (s, a, r) = UseDurations(st, u, targetUses);
             yield return PlayAttackFluff(s, a, r);
         }
         fluffingAbility = null;

@@ -138,6 +138,41 @@ public class RoutineTests
     }
 
     [Fact]
+    public void DeeplyNestedIteratorsUnwindInOrderAndEachResumesItsOuterInTheSameStep()
+    {
+        Engine.Reset();
+        var h = NewHost();
+        IEnumerator Level(int depth)
+        {
+            h.log.Add($"in {depth}@{Time.FrameCount}");
+            if (depth < 9) yield return Level(depth + 1);
+            else yield return null;
+            h.log.Add($"out {depth}@{Time.FrameCount}");
+        }
+        var r = h.StartRoutine(Level(1));
+        new HeadlessHost().Run(2);
+        var expected = Enumerable.Range(1, 9).Select(d => $"in {d}@0")
+            .Concat(Enumerable.Range(1, 9).Reverse().Select(d => $"out {d}@1"));
+        Assert.Equal(expected, h.log);
+        Assert.True(r!.IsDone);
+    }
+
+    [Fact]
+    public void RoutinesWaitingTheSameLengthEachCountFromTheirOwnYield()
+    {
+        Engine.Reset();
+        var a = NewHost("a");
+        var b = NewHost("b");
+        var host = new HeadlessHost(0.0625f);
+        a.StartRoutine(Steps(a.log, Wait.Seconds(0.125f), 1));
+        host.Run(1);
+        b.StartRoutine(Steps(b.log, Wait.Seconds(0.125f), 1));
+        host.Run(5);
+        Assert.Equal(new[] { "0@0", "end@2" }, a.log);
+        Assert.Equal(new[] { "0@1", "end@3" }, b.log);
+    }
+
+    [Fact]
     public void StoppingTheOuterRoutineStopsTheInner()
     {
         Engine.Reset();

@@ -48,6 +48,25 @@ public class TextTests
     }
 
     [Fact]
+    public void ASingleWordIsPlacedAsTheGeneralLayoutPlacesItInEveryAlignment()
+    {
+        var rect = new Rect(10f, 20f, 120f, 50f);
+        var measure = new FixedAdvanceMeasurer();
+        foreach (UiAlignment a in Enum.GetValues<UiAlignment>())
+        {
+            var one = TextLayout.Layout(new[] { new TextRun("-12345", White) }, rect, 20f, a, true, 1.1f, measure).Single();
+            // two runs of one colour take the general path and join into the same piece
+            var general = TextLayout.Layout(new[] { new TextRun("-123", White), new TextRun("45", White) }, rect, 20f, a, true, 1.1f, measure).Single();
+            Assert.Equal(general.Text, one.Text);
+            Assert.Equal(general.Color, one.Color);
+            Assert.Equal(general.Rect.X, one.Rect.X, 3);
+            Assert.Equal(general.Rect.Y, one.Rect.Y, 3);
+            Assert.Equal(general.Rect.Width, one.Rect.Width, 3);
+            Assert.Equal(general.Rect.Height, one.Rect.Height, 3);
+        }
+    }
+
+    [Fact]
     public void TextLaysOutLineBreaksWrapAndAlignmentWithColouredPieces()
     {
         var fx = new UiFixture();
