@@ -287,8 +287,17 @@ public static class Program
                     u.Inflict(new Attack { attackType = AttackType.SingleTarget, damage = u.MaxHitpoints * 2f }, true, Array.Empty<int>());
             }
             bool pastGameOver = o.GameOverWith == 0 || gameOverSeen && !CombatManager.GameOver;
-            if (o.FloorSeed is { } seed && pastGameOver && floorStands && Network.IsMasterClient && DungeonManager.GetManager() is { } dmf)
+            // a party that fell before another peer came starts again on the seeded floor: counted from the reloaded
+            // scene's own floors, the report would come without the moment the seeded floor was asked for
+            if (seededWith != null && o.FloorSeed == null && o.GameOverWith == 0 && report == null && !everOthers && CombatManager.GameOver)
             {
+                o.FloorSeed = seededWith;
+                Log.Info("GameProbe: the party fell before another peer came; the master asks for the seeded floor again");
+            }
+            if (o.FloorSeed is { } seed && pastGameOver && !CombatManager.GameOver && floorStands && Network.IsMasterClient
+                && DungeonManager.GetManager() is { } dmf && dmf != floorAskedOf)
+            {
+                seededWith = seed;
                 floorAskedOf = dmf;
                 floorsBefore = dmf.FloorsGenerated;
                 Log.Info($"GameProbe: the master asks for floor 1 of seed {seed}");
@@ -440,6 +449,7 @@ public static class Program
     static float? quietSince;
     static DungeonManager? floorAskedOf;
     static int floorsBefore;
+    static int? seededWith;
 
     /// <summary>The floor, its rooms and doors, the fight, the readiness and the bots, in one line.</summary>
     static string TraceLine(List<Bot> bots)

@@ -24,6 +24,31 @@ public abstract class VardokenUnit : EnemyUnit
     public override void SerializeTransform(StateStream stream, MessageInfo info) { }
     public override void DeserializeTransform(StateStream stream, MessageInfo info) { }
     public override void NetworkTransformSync() { }
+
+    // the master scaled the bodies for its party when it built the floor: a peer that came later counts another
+    // party, and the bar and the seated body's change read the maximum, so the master's travels with the stream
+    bool mastersMaximum;
+
+    public override void PlayerHealthScaling()
+    {
+        if (mastersMaximum) return;
+        base.PlayerHealthScaling();
+    }
+
+    public override void OnSerializeState(StateStream stream, MessageInfo info)
+    {
+        base.OnSerializeState(stream, info);
+        if (stream.IsWriting)
+        {
+            stream.Write(maxHitpoints);
+            return;
+        }
+        float max = stream.Read<float>();
+        if (IsMasterHere || !(max > 0f) || !float.IsFinite(max) || (mastersMaximum && max == maxHitpoints)) return;
+        mastersMaximum = true;
+        maxHitpoints = max;
+        hitpoints = MathF.Min(hitpoints, MaxHitpoints);
+    }
     /// <summary>Whether the ability framework picks this body's abilities now.</summary>
     protected virtual bool UsesAbilities => false;
     public override void UseAbilities()

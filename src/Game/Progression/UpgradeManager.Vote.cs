@@ -249,7 +249,7 @@ public sealed partial class UpgradeManager
 
         // voting: the time runs whatever the votes, so an idle or absent voter cannot hold the party; once everyone
         // has chosen a side it runs out within seconds
-        float remaining = VoteSeconds, acceleration = -3f, overdue = 0f;
+        float remaining = VoteSeconds, acceleration = -3f;
         while (true)
         {
             bool allVoted = true;
@@ -281,20 +281,13 @@ public sealed partial class UpgradeManager
                 remaining -= dt * Math.Max(acceleration, 1f);
             }
             else remaining -= dt;
-            // the wait for the master's result is counted in plain seconds: the timer runs fast once all have voted
-            if (remaining <= 0f) overdue += dt;
-            screen?.SetTimerPercentage(remaining / VoteSeconds);
+            screen?.SetTimerPercentage(Math.Max(0f, remaining) / VoteSeconds);
 
             if (decidedLevel == levelUpIndex) break;
-            if (!IsMaster && overdue > MasterSilence)
-            {
-                // neither the master's result nor its call-off came in all that time: the vote is closed here too
-                Log.Warning($"[UpgradeManager] no result came for the vote for level {levelUpIndex + 1}; it is closed.");
-                voteRoutine = null;   // this routine ends itself
-                StopVote();
-                yield break;
-            }
-            // once everyone has a side the rest of the time runs out fast, leaving a moment to change or lock
+            // only the master's end closes the vote: this peer's clock may run ahead of the master's by any amount, and
+            // a peer that closed on its own would lack the vote the master goes on to decide. A master that goes hands
+            // the decision to this peer (master now) or to the peer that takes over, whose own offer replaces this one.
+            // Once everyone has a side the rest of the time runs out fast, leaving a moment to change or lock
             if (IsMaster && remaining <= 0f)
             {
                 Decide(levelUpIndex, voterIndice, winningVoter, list.Count, left, right);
@@ -345,9 +338,6 @@ public sealed partial class UpgradeManager
         lvlUpgradesApplied = Math.Max(lvlUpgradesApplied, levelUpIndex + 1);
         completion();
     }
-
-    /// <summary>Seconds past its own timer that a peer other than the master waits for the master's result or call-off.</summary>
-    public const float MasterSilence = 15f;
 
     /// <summary>The master called the vote for that level index off before its cards were dealt: it closes here too.</summary>
     [Rpc(From.Master)]

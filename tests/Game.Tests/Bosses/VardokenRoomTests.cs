@@ -79,8 +79,9 @@ public class VardokenHandOverTests
         var j = new BossHotJoin<VardokenEventHandler>(5, FloorSeed, FinalRoomId, new[] { VardokenUnitSit.TemplateName, VardokenUnitStand.TemplateName },
             j =>
             {
-                j.SpawnBoss(VardokenUnitSit.TemplateName, Vector3.Zero, null, 2000f);
-                j.SpawnBoss(VardokenUnitStand.TemplateName, new Vector3(0f, 20f, 0f), null, 3500f);
+                // hit points, then the maximum the master scaled for its party
+                j.SpawnBoss(VardokenUnitSit.TemplateName, Vector3.Zero, null, 2000f, 2100f);
+                j.SpawnBoss(VardokenUnitStand.TemplateName, new Vector3(0f, 20f, 0f), null, 3500f, 3500f);
             },
             joined: j =>
             {
@@ -166,6 +167,36 @@ public class VardokenHandOverTests
         FloorRig.Dm.SkipToFloor(7);
         FloorRig.WaitForFloor(rig, floorsBefore + 1);
         rig.Run(() => Network.CurrentRoom!.IsOpen && Network.CurrentRoom.IsVisible);
+    }
+
+    [Fact]
+    public void AJoinerHoldsTheMastersMaximumForBothBodiesAndAsMasterChangesTheSeatedBodyAtHalfOfIt()
+    {
+        var data = Resources.Load<VardokenData>(VardokenData.ResourceName)!;
+        // the master built the bodies for a party of four; this peer counts a party of two
+        float sitMax = data.sitHitpoints * 1.3f, standMax = data.standHitpoints * 1.3f;
+        var j = new BossHotJoin<VardokenEventHandler>(5, FloorSeed, FinalRoomId, new[] { VardokenUnitSit.TemplateName, VardokenUnitStand.TemplateName },
+            j =>
+            {
+                j.SpawnBoss(VardokenUnitSit.TemplateName, Vector3.Zero, null, sitMax, sitMax);
+                j.SpawnBoss(VardokenUnitStand.TemplateName, new Vector3(0f, 20f, 0f), null, standMax, standMax);
+            });
+        var rig = j.Rig;
+        var e = j.Event;
+        rig.Run(() => e.active, 900);
+        var sit = e.bossInstanceSit!;
+        var stand = e.bossInstanceStand!;
+        rig.Run(() => sit.GetHitpoints() == sitMax);
+        Assert.Equal(2, PlayerManager.GetManager()!.GetPlayerCount());
+        Assert.Equal(sitMax, sit.MaxHitpoints, 3);
+        Assert.Equal(standMax, stand.MaxHitpoints, 3);
+
+        // master now: 45 % of the master's maximum left is past the change, though well above half of this peer's own
+        j.Master.LeaveRoom();
+        rig.Run(() => rig.Game.IsMasterClient);
+        Hit(sit, sitMax * 0.55f);
+        rig.Run(() => sit.PhaseChanges == 1, 30);
+        Assert.Equal(sitMax, sit.MaxHitpoints, 3);
     }
 
     static void Hit(CombatObject c, float damage) =>

@@ -311,23 +311,35 @@ public class VoteRoomTests
     }
 
     [Fact]
-    public void AVoteTheMasterNeverDecidesIsClosedHereAndTheMastersNextVoteReplacesAnOpenOne()
+    public void AVoteStaysOpenHereLongPastItsOwnTimerUntilTheMastersEndWhichItRecordsAndTheMastersNextVoteReplacesAnOpenOne()
     {
-        var (rig, _, view, _, _, _) = JoinAfterTwoUpgrades();
+        var (rig, m, view, _, _, _) = JoinAfterTwoUpgrades();
         view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 0, 1, new[] { (int)MasterSlot }, (int)MasterSlot, 2);
         rig.Run(() => Um.RunningLevel == 2);
-        rig.Host.RunSeconds(6f + UpgradeManager.VoteSeconds + UpgradeManager.MasterSilence + 1f);
-        Assert.False(Um.IsChoosingUpgrade);
-        Assert.True(rig.Logged("no result came for the vote for level 3"));
-        Assert.Empty(Um.voteResults);
-
-        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 0, 1, new[] { (int)MasterSlot }, (int)MasterSlot, 2);
-        rig.Run(() => Um.RunningLevel == 2);
-        rig.Host.RunSeconds(3f);
-        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 1, 0, new[] { (int)MasterSlot }, (int)MasterSlot, 3);
-        rig.Run(() => Um.RunningLevel == 3);
+        // a master whose clock runs slow under load: its end comes a minute after this peer's timer ran out
+        rig.Host.RunSeconds(6f + UpgradeManager.VoteSeconds + 60f);
         Assert.True(Um.IsChoosingUpgrade);
+        Assert.Equal(2, Um.RunningLevel);
+        Assert.False(Um.IsVoteEnded);
+        Assert.Empty(Um.voteResults);
+        var votes = new int[4];
+        votes[MasterSlot] = 4;
+        view.Rpc("VoteEnded", CallTarget.Others, votes, 4, -1, 2);
+        view.Rpc("RpcApplyUpgrade", CallTarget.Others, 1, 2);
+        rig.Run(() => Um.voteResults.Count == 1);
+        Assert.Equal((2, 1, 1), Um.voteResults[0]);
+        Assert.Equal((2, 1), Assert.Single(Um.appliedUpgrades));
+        rig.Run(() => !Um.IsChoosingUpgrade, 60 * 15);
         Assert.Equal(3, Um.LevelUpgradesApplied);
+
+        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 0, 1, new[] { (int)MasterSlot }, (int)MasterSlot, 3);
+        rig.Run(() => Um.RunningLevel == 3);
+        rig.Host.RunSeconds(3f);
+        view.Rpc("RpcStartLevelUpUpgrade", CallTarget.Others, 1, 0, new[] { (int)MasterSlot }, (int)MasterSlot, 4);
+        rig.Run(() => Um.RunningLevel == 4);
+        Assert.True(Um.IsChoosingUpgrade);
+        Assert.Equal(4, Um.LevelUpgradesApplied);
+        _ = m;
     }
 
     // ---- the game as a peer follows the master's vote whatever its own view of the moment
@@ -400,7 +412,6 @@ public class VoteRoomTests
         votes[MasterSlot] = 1;
         view.Rpc("VoteEnded", CallTarget.Others, votes, 1, -1, 2);
         rig.Run(() => Um.voteResults.Count == 1);
-        Assert.False(rig.Logged("no result came"));
         Assert.Equal((2, 1, 1), Um.voteResults[0]);
     }
 
