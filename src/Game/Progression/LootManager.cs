@@ -364,6 +364,21 @@ public sealed class LootManager : NetworkedBehaviour
         UpdateSlider();
     }
 
+    /// <summary>
+    /// Master, as a run starts on a later floor: the party stands at that level with an empty bar, as after the
+    /// level-ups of the floors before; no level is announced and none is owed a vote. The stream carries it.
+    /// </summary>
+    public void StartAtLevel(int startLevel)
+    {
+        if (!IsMaster || startLevel <= level || startLevel > MaxLevel) return;
+        level = startLevel;
+        announcedLevel = startLevel;
+        coins = 0f;
+        coinMax = coinsToLevel * MathF.Pow(expReqMultiplier, startLevel);
+        coinMaxSet = true;
+        UpdateSlider();
+    }
+
     /// <summary>Fills the bar so that the master levels up once.</summary>
     public void AddLevelUp()
     {
