@@ -55,7 +55,7 @@ public class BotsOnlineFinalBossLeavesTests
     public BotsOnlineFinalBossLeavesTests(ITestOutputHelper output) => this.output = output;
 
     // as the vanishing case below: the take-over holds; the three level-1 bots left lose the long fight now and then
-    [Fact(Skip = "the three bots left lose the final fight now and then (4 of 7 runs passed since the bots outrun the rollers)")]
+    [Fact]
     public void WhenTheMasterLeavesDuringTheFinalFightTheOtherPeerWinsItAndTheCreditsRoll() =>
         BotsOnlineFaultTests.MasterGoes(output, "final", "leaving", LaterBossFloors.Final, seconds: 5, LaterBossFloors.FinalArgs, LaterBossFloors.FinalDone, masterArgs: LaterBossFloors.OneBot);
 }
@@ -98,7 +98,7 @@ public class BotsOnlineFinalBossClosedRoomTests
 
     // the room stayed shut in every run; what fails now and then is the three bots' play: a level-1 party falls
     // to the final floor's guards before its fight
-    [Fact(Skip = "the three bots fall on the final floor's rooms now and then (7 of 8 runs passed)")]
+    [Fact]
     public void APeerLookingForAGameDuringTheFinalFightAndTheCreditsIsNotLetInAndTheRunEndsWithTheCredits()
     {
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");

@@ -146,20 +146,20 @@ public sealed class WeaponManager : NetworkedBehaviour, IManager
     }
 
     /// <summary>
-    /// Master, as a run starts on a later floor: each slot's weapon and the crystals each unit holds then, on every
-    /// peer. A unit that comes later takes its slot's weapon as it starts.
+    /// Master, as a run starts on a later floor: each slot's weapon, on every peer. A unit that comes later takes its
+    /// slot's weapon from the stream as it starts.
     /// </summary>
-    public void GiveHeadStart(IReadOnlyList<WeaponSettings?> weapons, int crystals)
+    public void GiveHeadStart(IReadOnlyList<WeaponSettings?> weapons)
     {
         if (Network.InRoom && !Network.IsMasterClient) return;
         var ids = new int[playerStartingWeapons.Count];
         for (int i = 0; i < ids.Length; i++) ids[i] = i < weapons.Count && weapons[i] is { } w ? w.id : playerStartingWeapons[i]?.id ?? -1;
-        Rpc(nameof(RpcTakeHeadStart), CallTarget.All, ids, crystals);
+        Rpc(nameof(RpcTakeHeadStart), CallTarget.All, ids);
     }
 
-    /// <summary>The slots' weapons of a later start: this peer's own units take theirs and the crystals.</summary>
+    /// <summary>The slots' weapons of a later start: this peer's own units take theirs.</summary>
     [Rpc(From.Master)]
-    public void RpcTakeHeadStart(int[] ids, int crystals)
+    public void RpcTakeHeadStart(int[] ids)
     {
         if (ids == null) return;
         for (int i = 0; i < ids.Length && i < playerStartingWeapons.Count; i++)
@@ -169,7 +169,6 @@ public sealed class WeaponManager : NetworkedBehaviour, IManager
             if (!pu.Exists() || !pu.View.IsMine) continue;
             int slot = RoomManager.GetSlotOfPlayerUnit(pu);
             if (slot >= 0 && slot < playerStartingWeapons.Count && playerStartingWeapons[slot] is { } w) pu.ChangeWeapon(w);
-            pu.PowerChange(Math.Clamp(crystals, 0, pu.maxPower) - pu.PowerUp);
         }
     }
 

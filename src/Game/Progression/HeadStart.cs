@@ -4,18 +4,17 @@ namespace Delvers.Game;
 
 /// <summary>
 /// What a party that played its way to a floor holds there, given to one that starts on it (a developer's or a test's
-/// start on a later floor, never a player's run): the level, an upgrade for each level past the first, a weapon of the
-/// floor before's loot for each slot and a crystal. The master gives it as it asks for the floor; every choice follows
-/// from the floor's seed, so two processes that start the same floor give the same, and the other peers take it from
-/// the master's calls and streams (a joiner from the streams and its catch-up).
+/// start on a later floor, never a player's run): the level, an upgrade for each level past the first and a weapon of
+/// the floor before's loot for each slot. Crystals are not given: hurts take them, and a party seldom holds one as it
+/// enters a floor. The master gives it as it asks for the floor; every choice follows from the floor's seed, so two
+/// processes that start the same floor give the same, and the other peers take it from the master's calls and
+/// streams (a joiner from the streams and its catch-up).
 /// </summary>
 public static class HeadStart
 {
     // the party's level as it enters each floor (0-based: 0 the first Mines floor, 5 the final boss's): what four
     // bots' whole runs reach there, the later floors at the upper end with the tutorial's chips of a first run
     static readonly int[] Levels = { 1, 2, 3, 4, 5, 6 };
-    // a crystal from the Lab on: crystals go in hurts, so a party seldom holds more when it enters a floor
-    const int CrystalsFrom = 2;
 
     /// <summary>The level a party entering that floor has; 1 on the first floor.</summary>
     public static int LevelOn(int floor) => Levels[Math.Clamp(floor, 0, Levels.Length - 1)];
@@ -31,7 +30,7 @@ public static class HeadStart
         if (WeaponManager.GetManager() is { } wm)
         {
             var weapons = Enumerable.Range(0, wm.playerStartingWeapons.Count).Select(_ => Weapon(floor, rng)).ToList();
-            wm.GiveHeadStart(weapons, floor >= CrystalsFrom ? 1 : 0);
+            wm.GiveHeadStart(weapons);
         }
         Log.Info($"Head start for floor {floor}: level {level}, upgrades {UpgradeManager.GetManager()?.LevelUpgradesApplied}, weapons {string.Join(",", WeaponManager.GetManager()?.playerStartingWeapons.Select(w => w?.weaponName ?? "-") ?? Array.Empty<string>())}");
     }

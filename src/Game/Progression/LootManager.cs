@@ -109,9 +109,13 @@ public sealed class LootManager : NetworkedBehaviour
 
     static bool IsMaster => !Network.InRoom || Network.IsMasterClient;
 
+    // the network time this manager was made at: a stream written before belongs to an earlier scene's manager
+    double createdAt;
+
     protected override void OnCreate()
     {
         _lm = this;
+        createdAt = Network.InRoom ? Network.Time : double.NegativeInfinity;
         // a new dungeon scene: no pickup lies anywhere yet
         InteractDrop.ClearOccupiedPositions();
         if (Resources.Load<LootSettings>(SettingsResource) is { } s) s.ApplyTo(this);
@@ -419,14 +423,19 @@ public sealed class LootManager : NetworkedBehaviour
             stream.Write(lootRoundingCorrector);
             return;
         }
-        coins = stream.Read<float>();
-        coinMax = stream.Read<float>();
-        coinMaxSet = true;
-        level = Math.Max(level, stream.Read<int>());
+        float streamCoins = stream.Read<float>(), streamMax = stream.Read<float>();
+        int streamLevel = stream.Read<int>();
         var dropped = stream.Read<int[]>();
         int seed = stream.Read<int>();
-        // the master's carries, so that a new master shares the budget on from where the old one stood
         float chipCarry = stream.Read<float>(), lootCarry = stream.Read<float>();
+        // after a game over the old scene's stream, held back while this peer reloaded, can reach this new manager
+        // first: its level (taken as the most) would stay for the new run, so it is read and left
+        if (info.Timestamp < createdAt) return;
+        coins = streamCoins;
+        coinMax = streamMax;
+        coinMaxSet = true;
+        level = Math.Max(level, streamLevel);
+        // the master's carries, so that a new master shares the budget on from where the old one stood
         if (float.IsFinite(chipCarry) && chipCarry is >= 0f and < 1f) chipRoundingCorrector = chipCarry;
         if (float.IsFinite(lootCarry) && lootCarry is >= -0.5f and <= 0.5f) lootRoundingCorrector = lootCarry;
         // only the budget this peer holds too, and never back: a stream from before a floor change must not undo it

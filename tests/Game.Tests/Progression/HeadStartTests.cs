@@ -23,7 +23,7 @@ public class HeadStartTests
     }
 
     [Fact]
-    public void ThePartyStandsAtTheFloorsLevelWithAnUpgradeForEachLevelAWeaponOfTheFloorBeforeAndACrystalAndOwesNoVote()
+    public void ThePartyStandsAtTheFloorsLevelWithAnUpgradeForEachLevelAndAWeaponOfTheFloorBeforeAndOwesNoVote()
     {
         var (rig, given) = StartOnTheRobotsFloor(4401);
         int level = HeadStart.LevelOn(3);
@@ -36,14 +36,13 @@ public class HeadStartTests
         Assert.Equal(Enumerable.Range(0, level - 1), Um.appliedUpgrades.Select(a => a.level));
         Assert.All(Um.appliedUpgrades, a => Assert.Equal(Upgrade.DurationType.None, Um.levelUpUpgrade.GetUpgrade(a.level + 1, a.upgrade)!.durationType));
         Assert.True(UpgradeManager.globalPlayerUpgrades.version > 0);
-        // each unit holds its slot's weapon, drawn from the tables of the floor before (loot floor 3), and a crystal
+        // each unit holds its slot's weapon, drawn from the tables of the floor before (loot floor 3)
         var tables = Lm.floorLoots.First(f => f.floors.min <= 3 && 3 <= f.floors.max).weaponLootTables;
         var allowed = tables.SelectMany(t => ((WeaponLootTable)t.lootTable!).lootterinos.Select(p => p.First.weaponName)).ToHashSet();
         foreach (var u in PlayerManager.GetManager()!.GetPlayers())
         {
             Assert.Contains(u.currentWeaponSettings!.weaponName, allowed);
             Assert.Same(u.currentWeaponSettings, WeaponManager.GetManager()!.playerStartingWeapons[RoomManager.GetSlotOfPlayerUnit(u)]);
-            Assert.Equal(1, u.PowerUp);
         }
         // the next level needs that level's bar and owes one vote, for the next level's group
         Assert.Equal(Lm.coinsToLevel * MathF.Pow(Lm.expReqMultiplier, level), Lm.CoinMax, 3);

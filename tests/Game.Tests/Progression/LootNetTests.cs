@@ -176,6 +176,30 @@ public class LootNetTests
     }
 
     [Fact]
+    public void AStreamWrittenBeforeThisScenesManagerWasMadeLeavesItsLevelAndBarAlone()
+    {
+        var (rig, b, _) = Online();
+        Network.SetMasterClient(b.LocalPlayer);
+        rig.Run(() => !Network.IsMasterClient);
+        var lm = LootManager.GetManager()!;
+        float bar = lm.CoinMax;
+        void Read(double sent, int level)
+        {
+            var stream = new StateStream();
+            typeof(StateStream).GetMethod("BeginRead", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .Invoke(stream, new object?[] { new object?[] { 5f, 99f, level, new[] { 0, 0, 0 }, 0, 0f, 0f } });
+            lm.OnSerializeState(stream, new MessageInfo(b.LocalPlayer, b.LocalPlayer.ActorNumber, sent, lm.View));
+        }
+        // the run that ended in a game over, its stream held back while this peer reloaded
+        Read(-1.0, 4);
+        Assert.Equal(1, lm.Level);
+        Assert.Equal(bar, lm.CoinMax);
+        Read(Network.Time, 2);
+        Assert.Equal(2, lm.Level);
+        Assert.Equal(99f, lm.CoinMax);
+    }
+
+    [Fact]
     public void APickupAlreadyOnTheGroundWhenThisPeerCameLiesWhereTheMastersStreamSaysWithItsWeapon()
     {
         var (rig, b, pool) = Online();
