@@ -10,7 +10,8 @@ namespace Delvers.Tests;
 
 static class LaterBossFloors
 {
-    // the robot's floor (0-based 3) and the final boss's (5), each built from this seed
+    // the robot's floor (0-based 3) and the final boss's (5), each built from this seed; the party starts with the
+    // level, upgrades and weapons a run has there
     public const string Robot = "--floor-seed 4401 --first-floor 3";
     public const string Final = "--floor-seed 77 --first-floor 5";
     // the final floor takes about four minutes of play to its credits. The bodies' hit points are set for the whole
@@ -54,7 +55,6 @@ public class BotsOnlineFinalBossLeavesTests
     readonly ITestOutputHelper output;
     public BotsOnlineFinalBossLeavesTests(ITestOutputHelper output) => this.output = output;
 
-    // as the vanishing case below: the take-over holds; the three level-1 bots left lose the long fight now and then
     [Fact]
     public void WhenTheMasterLeavesDuringTheFinalFightTheOtherPeerWinsItAndTheCreditsRoll() =>
         BotsOnlineFaultTests.MasterGoes(output, "final", "leaving", LaterBossFloors.Final, seconds: 5, LaterBossFloors.FinalArgs, LaterBossFloors.FinalDone, masterArgs: LaterBossFloors.OneBot);
@@ -96,8 +96,6 @@ public class BotsOnlineFinalBossClosedRoomTests
     readonly ITestOutputHelper output;
     public BotsOnlineFinalBossClosedRoomTests(ITestOutputHelper output) => this.output = output;
 
-    // the room stayed shut in every run; what fails now and then is the three bots' play: a level-1 party falls
-    // to the final floor's guards before its fight
     [Fact]
     public void APeerLookingForAGameDuringTheFinalFightAndTheCreditsIsNotLetInAndTheRunEndsWithTheCredits()
     {
