@@ -428,13 +428,17 @@ public sealed class LootManager : NetworkedBehaviour
         var dropped = stream.Read<int[]>();
         int seed = stream.Read<int>();
         float chipCarry = stream.Read<float>(), lootCarry = stream.Read<float>();
-        // after a game over the old scene's stream, held back while this peer reloaded, can reach this new manager
-        // first: its level (taken as the most) would stay for the new run, so it is read and left
+        // the bar and level only of the floor this peer stands on: after a game over the old run's stream (sent
+        // before this scene's manager was made, or by a master that reloaded after this peer) would leave its level,
+        // taken as the most, for the new run. The level-up calls bring every level as it comes meanwhile
         if (info.Timestamp < createdAt) return;
-        coins = streamCoins;
-        coinMax = streamMax;
-        coinMaxSet = true;
-        level = Math.Max(level, streamLevel);
+        if (seed != 0 && seed == budgetSeed)
+        {
+            coins = streamCoins;
+            coinMax = streamMax;
+            coinMaxSet = true;
+            level = Math.Max(level, streamLevel);
+        }
         // the master's carries, so that a new master shares the budget on from where the old one stood
         if (float.IsFinite(chipCarry) && chipCarry is >= 0f and < 1f) chipRoundingCorrector = chipCarry;
         if (float.IsFinite(lootCarry) && lootCarry is >= -0.5f and <= 0.5f) lootRoundingCorrector = lootCarry;
