@@ -57,7 +57,7 @@ public class BotsOnlineFinalBossLeavesTests
 
     // the take-over holds and the head-started bots win the fight; what fails now and then is the online final fight
     // standing still: no enemy in sight, nobody hurt, no credits
-    [Fact(Skip = "the online final fight stood still once (5 of 6 runs passed); the same was seen in the vanishing and closed-room cases")]
+    [Fact(Skip = "the online final fight stood still once (6 of 7 runs passed); the same was seen in the vanishing and closed-room cases")]
     public void WhenTheMasterLeavesDuringTheFinalFightTheOtherPeerWinsItAndTheCreditsRoll() =>
         BotsOnlineFaultTests.MasterGoes(output, "final", "leaving", LaterBossFloors.Final, seconds: 5, LaterBossFloors.FinalArgs, LaterBossFloors.FinalDone, masterArgs: LaterBossFloors.OneBot);
 }
@@ -99,7 +99,7 @@ public class BotsOnlineFinalBossClosedRoomTests
     public BotsOnlineFinalBossClosedRoomTests(ITestOutputHelper output) => this.output = output;
 
     // the room stayed shut in every run; what fails now and then is the final fight standing still, as above
-    [Fact(Skip = "the online final fight stood still once, nothing logged after its start until the limit (5 of 6 runs passed)")]
+    [Fact(Skip = "the online final fight stood still once, nothing logged after its start until the limit (6 of 7 runs passed)")]
     public void APeerLookingForAGameDuringTheFinalFightAndTheCreditsIsNotLetInAndTheRunEndsWithTheCredits()
     {
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
