@@ -502,6 +502,17 @@ public sealed class Bot
             pad.Hold(PadButton.RightTriggerButton, target != null);
             return true;
         }
+        if (RobotOrbs(pos) is var orb && orb.LengthSquared() > 0.01f)
+        {
+            // across the orb's path, with a dash as it closes: it turns slower than a dash moves
+            Doing = "dodging the robot's orb";
+            Move(orb + Apart(me, pos));
+            if (orb.Length() > 1.5f && frame >= dashReadyAt) { dashUntil = frame + DashFrames; dashReadyAt = frame + 45; }
+            if (frame < dashUntil) pad.Hold(PadButton.South, true);
+            Aim(target, pos);
+            pad.Hold(PadButton.RightTriggerButton, target != null);
+            return true;
+        }
         if (KeepTether(me, pos)) { Aim(target, pos); pad.Hold(PadButton.RightTriggerButton, target != null); return true; }
         if (target == null)
         {
@@ -521,6 +532,7 @@ public sealed class Bot
         if (frame % 150 == 0) strafeSign = -strafeSign;
         var side = new Vector3(-dir.Z, 0f, dir.X) * strafeSign;
         var move = best > FarFromEnemy ? dir : best < NearToEnemy ? -dir + side * 0.5f : side * 0.7f;
+        move += Apart(me, pos);
         // keep off the room's walls
         if (room != null)
         {
@@ -529,6 +541,46 @@ public sealed class Bot
         }
         Move(move);
         return true;
+    }
+
+    static bool RobotFight() => GameObject.FindObjectsOfType<RefinoUnit>().Any(r => r.RpcActivated && !r.IsDead);
+
+    /// <summary>
+    /// The refinery robot's homing orbs burst on whoever they reach and on everyone near: in its fight the party
+    /// keeps further apart than a burst reaches, harder the closer two stand.
+    /// </summary>
+    static Vector3 Apart(PlayerUnit me, Vector3 pos)
+    {
+        const float Keep = 4.5f;
+        if (!RobotFight()) return Vector3.Zero;
+        var apart = Vector3.Zero;
+        foreach (var u in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+        {
+            if (u == me || !u.Exists() || u.IsDead || !u.Active) continue;
+            var away = Flat(pos - u.Transform.Position);
+            float d = away.Length();
+            if (d < Keep) apart += (d > 0.01f ? away / d : new Vector3(me.ViewId < u.ViewId ? 1f : -1f, 0f, 0f)) * (1.5f * (Keep - d) / Keep);
+        }
+        return apart;
+    }
+
+    /// <summary>Out of the path of each of the robot's bursting orbs about to reach the unit: stronger the nearer it is.</summary>
+    static Vector3 RobotOrbs(Vector3 pos)
+    {
+        if (!RobotFight()) return Vector3.Zero;
+        var aside = Vector3.Zero;
+        foreach (var shot in GameObject.FindObjectsOfType<Projectile>())
+        {
+            if (!shot.GameObject.ActiveInHierarchy || !shot.AbleToHit || shot.Source is not RefinoUnit || shot.Settings is not { explodes: true }) continue;
+            var fwd = SafeNormal(Flat(shot.Direction));
+            var to = Flat(pos - shot.Transform.Position);
+            float ahead = Vector3.Dot(to, fwd);
+            if (ahead < -0.5f || to.Length() > 5f) continue;
+            var off = to - fwd * MathF.Max(ahead, 0f);
+            var side = off.LengthSquared() > 1e-4f ? Vector3.Normalize(off) : new Vector3(-fwd.Z, 0f, fwd.X);
+            aside += side * (to.Length() < 2.5f ? 2f : 1.2f);
+        }
+        return aside;
     }
 
     /// <summary>

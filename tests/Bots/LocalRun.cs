@@ -36,7 +36,8 @@ public static class LocalRun
     /// <paramref name="eachFrame"/>, called after every frame, says to stop. With <paramref name="floor"/> the first
     /// floor, once it stands, is replaced by floor 1 built from that seed (after a run that got as far as its
     /// highest floor, which shortens the main path as after a game over); that floor counts as the first.
-    /// <paramref name="firstFloor"/> is the 0-based number of that floor (1 for the boss floor).
+    /// <paramref name="firstFloor"/> is the 0-based number of that floor (1 for the boss floor); with
+    /// <paramref name="headStart"/> a later one comes with what a run has there (its level, upgrades and weapons).
     /// </summary>
     /// <summary>Whether the whole party stands on a built floor of that theme.</summary>
     public static bool PartyStandsIn(Theme theme, IReadOnlyList<Bot> party) =>
@@ -48,7 +49,7 @@ public static class LocalRun
         party.All(b => b.LeftAfterTheCredits) && Scenes.ActiveScene.Name == GameScenes.MainMenu && MainMenuManager.GetManager() != null;
 
     public static RunResult Play(int seed, int bots, int untilFloor, int maxFrames, Func<int, IReadOnlyList<Bot>, bool>? eachFrame = null,
-        (int Seed, int PreviousHighest)? floor = null, int firstFloor = 0, bool freshProfile = false, bool idleVoter = false)
+        (int Seed, int PreviousHighest)? floor = null, int firstFloor = 0, bool freshProfile = false, bool idleVoter = false, bool headStart = true)
     {
         Engine.Reset();
         // players who are past the tutorial, with preferences of their own: the bots play the regular floors
@@ -84,6 +85,7 @@ public static class LocalRun
                 skipped = first.FloorsGenerated;
                 RoomManager.SetHighestFloor(floor!.Value.PreviousHighest);
                 first.GoToDungeon(floor.Value.Seed, false, true, firstFloor);
+                if (headStart) HeadStart.Give(firstFloor, floor.Value.Seed);
             }
             title.Step();
             HandKeyboardPlayerToAPad(party);

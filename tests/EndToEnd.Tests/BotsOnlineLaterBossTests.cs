@@ -10,7 +10,8 @@ namespace Delvers.Tests;
 
 static class LaterBossFloors
 {
-    // the robot's floor (0-based 3) and the final boss's (5), each built from this seed
+    // the robot's floor (0-based 3) and the final boss's (5), each built from this seed; the party starts with the
+    // level, upgrades and weapons a run has there
     public const string Robot = "--floor-seed 4401 --first-floor 3";
     public const string Final = "--floor-seed 77 --first-floor 5";
     // the final floor takes about four minutes of play to its credits. The bodies' hit points are set for the whole
@@ -54,8 +55,9 @@ public class BotsOnlineFinalBossLeavesTests
     readonly ITestOutputHelper output;
     public BotsOnlineFinalBossLeavesTests(ITestOutputHelper output) => this.output = output;
 
-    // as the vanishing case below: the take-over holds; the three level-1 bots left lose the long fight now and then
-    [Fact(Skip = "the three bots left lose the final fight now and then (4 of 7 runs passed since the bots outrun the rollers)")]
+    // the take-over holds and the head-started bots win the fight; what fails now and then is the online final fight
+    // standing still: no enemy in sight, nobody hurt, no credits
+    [Fact(Skip = "the online final fight stood still once (6 of 7 runs passed); the same was seen in the vanishing and closed-room cases")]
     public void WhenTheMasterLeavesDuringTheFinalFightTheOtherPeerWinsItAndTheCreditsRoll() =>
         BotsOnlineFaultTests.MasterGoes(output, "final", "leaving", LaterBossFloors.Final, seconds: 5, LaterBossFloors.FinalArgs, LaterBossFloors.FinalDone, masterArgs: LaterBossFloors.OneBot);
 }
@@ -96,9 +98,8 @@ public class BotsOnlineFinalBossClosedRoomTests
     readonly ITestOutputHelper output;
     public BotsOnlineFinalBossClosedRoomTests(ITestOutputHelper output) => this.output = output;
 
-    // the room stayed shut in every run; what fails now and then is the three bots' play: a level-1 party falls
-    // to the final floor's guards before its fight
-    [Fact(Skip = "the three bots fall on the final floor's rooms now and then (7 of 8 runs passed)")]
+    // the room stayed shut in every run; what fails now and then is the final fight standing still, as above
+    [Fact(Skip = "the online final fight stood still once, nothing logged after its start until the limit (6 of 7 runs passed)")]
     public void APeerLookingForAGameDuringTheFinalFightAndTheCreditsIsNotLetInAndTheRunEndsWithTheCredits()
     {
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");

@@ -15,7 +15,7 @@ public static class BotRuns
         int bots = 2, frames = 60 * 60 * 6, previousHighest = -1, untilFloor = 2;
         int? floorSeed = null;
         int firstFloor = 1;
-        bool trace = false, fresh = false, idleVoter = false, untilEnd = false;
+        bool trace = false, fresh = false, idleVoter = false, untilEnd = false, bare = false;
         Delvers.Game.Theme? untilTheme = null;
         var seeds = new List<int>();
         for (int i = 1; i < args.Length; i++)
@@ -32,6 +32,8 @@ public static class BotRuns
                 // a first start: the run begins on the tutorial floor
                 case "--fresh-profile": fresh = true; break;
                 case "--idle-voter": idleVoter = true; break;
+                // a later first floor without the level, upgrades and weapons a run has there
+                case "--bare-start": bare = true; break;
                 // the floor --floor-seed builds (1 is the first; 6 the final boss's)
                 case "--first-floor" when int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out firstFloor) && firstFloor >= 1: i++; break;
                 // ends the run once the credits rolled and the bots left the game for the title
@@ -74,7 +76,7 @@ public static class BotRuns
                 var before = each;
                 each = (frame, party) => before(frame, party) || LocalRun.RunIsOver(party);
             }
-            var r = LocalRun.Play(seed, bots, untilFloor, frames, each, floorSeed is { } f ? (f, previousHighest) : null, firstFloor - 1, fresh, idleVoter);
+            var r = LocalRun.Play(seed, bots, untilFloor, frames, each, floorSeed is { } f ? (f, previousHighest) : null, firstFloor - 1, fresh, idleVoter, headStart: !bare);
             runs.Add(new Dictionary<string, object>
             {
                 ["seed"] = r.Seed, ["frames"] = r.Frames, ["floors"] = r.FloorsEntered, ["fightsWon"] = r.FightsWon, ["gameOvers"] = r.GameOvers, ["last"] = r.LastDoing,

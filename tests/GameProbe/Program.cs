@@ -29,9 +29,10 @@ public static class Program
         "                 [--leave-during-fight S | --leave-during MOMENT S] [--vanish] [--take-over]\n" +
         "                 [--signal-when MOMENT PATH] [--stop-when-file PATH] [--until-credits S] [--never-votes]\n" +
         "                 (MOMENT: fight, vote, boss, portal, robot, final or credits)\n" +
-        "                 [--game-over-with N] [--floor-seed S [--first-floor F]] [--trace]\n" +
+        "                 [--game-over-with N] [--floor-seed S [--first-floor F [--bare-start]]] [--trace]\n" +
+        "                 (a later first floor comes with the level, upgrades and weapons a run has there)\n" +
         "                 [--lan-host PORT | --lan-join PORT] (the local-network lobby, discovery on 127.0.0.1:PORT)\n" +
-        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--until-floor F] [--frames N] [--floor-seed S [--previous-highest F]] [--fresh-profile] [--idle-voter] [--until-theme T] [--first-floor F] [--until-end] [--trace]\n" +
+        "       GameProbe --bot-run SEED[,SEED...] [--bots N] [--until-floor F] [--frames N] [--floor-seed S [--previous-highest F]] [--fresh-profile] [--idle-voter] [--until-theme T] [--first-floor F [--bare-start]] [--until-end] [--trace]\n" +
         "                 (a local game of bots per seed, at once, until the party enters floor F (2 unless told);\n" +
         "                 with --floor-seed its first floor is floor 1 of seed S)";
 
@@ -75,6 +76,8 @@ public static class Program
         public string LeaveDuring = "fight";
         // with --floor-seed: the 0-based floor it builds (1: the block boss's floor, 3 the robot's, 5 the final boss's)
         public int FirstFloor;
+        // with --first-floor: the party starts as it stood, level 1 with its first weapons, not as a run would arrive
+        public bool BareStart;
         // this file is made once the moment of that name is first on here: a test lets another peer in then
         public string SignalWhen = "fight";
         public string? SignalFile;
@@ -304,6 +307,8 @@ public static class Program
                 // a later floor is built as after a run that got as far as the one before it
                 if (o.FirstFloor > 0) RoomManager.SetHighestFloor(o.FirstFloor - 1);
                 dmf.GoToDungeon(seed, false, true, o.FirstFloor);
+                // the party a real run would bring there: its level, upgrades, weapons and a crystal
+                if (!o.BareStart) HeadStart.Give(o.FirstFloor, seed);
                 o.FloorSeed = null;
             }
             gameOverSeen |= CombatManager.GameOver;
@@ -642,6 +647,7 @@ public static class Program
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int fs)) { Console.Error.WriteLine("--floor-seed needs a whole number"); return null; }
                     o.FloorSeed = fs;
                     break;
+                case "--bare-start": o.BareStart = true; break;
                 case "--trace": o.Trace = true; break;
                 case "--until-credits": if ((o.UntilCredits = Seconds(Next())) == null) return null; break;
                 case "--stop-when-file": if ((o.StopWhenFile = Next()) == null) return null; break;

@@ -145,6 +145,33 @@ public sealed class WeaponManager : NetworkedBehaviour, IManager
         if (slot >= 0 && slot < playerStartingWeapons.Count && playerStartingWeapons[slot] is { } ws) player.ChangeWeapon(ws);
     }
 
+    /// <summary>
+    /// Master, as a run starts on a later floor: each slot's weapon, on every peer. A unit that comes later takes its
+    /// slot's weapon from the stream as it starts.
+    /// </summary>
+    public void GiveHeadStart(IReadOnlyList<WeaponSettings?> weapons)
+    {
+        if (Network.InRoom && !Network.IsMasterClient) return;
+        var ids = new int[playerStartingWeapons.Count];
+        for (int i = 0; i < ids.Length; i++) ids[i] = i < weapons.Count && weapons[i] is { } w ? w.id : playerStartingWeapons[i]?.id ?? -1;
+        Rpc(nameof(RpcTakeHeadStart), CallTarget.All, ids);
+    }
+
+    /// <summary>The slots' weapons of a later start: this peer's own units take theirs.</summary>
+    [Rpc(From.Master)]
+    public void RpcTakeHeadStart(int[] ids)
+    {
+        if (ids == null) return;
+        for (int i = 0; i < ids.Length && i < playerStartingWeapons.Count; i++)
+            if (ids[i] > 0 && GetWeaponSettings(ids[i]) is { } ws) playerStartingWeapons[i] = ws;
+        foreach (var pu in PlayerManager.GetManager()?.GetPlayers() ?? Array.Empty<PlayerUnit>())
+        {
+            if (!pu.Exists() || !pu.View.IsMine) continue;
+            int slot = RoomManager.GetSlotOfPlayerUnit(pu);
+            if (slot >= 0 && slot < playerStartingWeapons.Count && playerStartingWeapons[slot] is { } w) pu.ChangeWeapon(w);
+        }
+    }
+
     /// <summary>Keeps the weapon as the slot's starting weapon; a slot outside the lobby is ignored.</summary>
     public void SetStartingWeapon(int slot, WeaponSettings? settings)
     {

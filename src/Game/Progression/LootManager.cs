@@ -109,9 +109,13 @@ public sealed class LootManager : NetworkedBehaviour
 
     static bool IsMaster => !Network.InRoom || Network.IsMasterClient;
 
+    // the network time this manager was made at: a stream written before belongs to an earlier scene's manager
+    double createdAt;
+
     protected override void OnCreate()
     {
         _lm = this;
+        createdAt = Network.InRoom ? Network.Time : double.NegativeInfinity;
         // a new dungeon scene: no pickup lies anywhere yet
         InteractDrop.ClearOccupiedPositions();
         if (Resources.Load<LootSettings>(SettingsResource) is { } s) s.ApplyTo(this);
@@ -364,6 +368,21 @@ public sealed class LootManager : NetworkedBehaviour
         UpdateSlider();
     }
 
+    /// <summary>
+    /// Master, as a run starts on a later floor: the party stands at that level with an empty bar, as after the
+    /// level-ups of the floors before; no level is announced and none is owed a vote. The stream carries it.
+    /// </summary>
+    public void StartAtLevel(int startLevel)
+    {
+        if (!IsMaster || startLevel <= level || startLevel > MaxLevel) return;
+        level = startLevel;
+        announcedLevel = startLevel;
+        coins = 0f;
+        coinMax = coinsToLevel * MathF.Pow(expReqMultiplier, startLevel);
+        coinMaxSet = true;
+        UpdateSlider();
+    }
+
     /// <summary>Fills the bar so that the master levels up once.</summary>
     public void AddLevelUp()
     {
@@ -404,14 +423,23 @@ public sealed class LootManager : NetworkedBehaviour
             stream.Write(lootRoundingCorrector);
             return;
         }
-        coins = stream.Read<float>();
-        coinMax = stream.Read<float>();
-        coinMaxSet = true;
-        level = Math.Max(level, stream.Read<int>());
+        float streamCoins = stream.Read<float>(), streamMax = stream.Read<float>();
+        int streamLevel = stream.Read<int>();
         var dropped = stream.Read<int[]>();
         int seed = stream.Read<int>();
-        // the master's carries, so that a new master shares the budget on from where the old one stood
         float chipCarry = stream.Read<float>(), lootCarry = stream.Read<float>();
+        // the bar and level only of the floor this peer stands on: after a game over the old run's stream (sent
+        // before this scene's manager was made, or by a master that reloaded after this peer) would leave its level,
+        // taken as the most, for the new run. The level-up calls bring every level as it comes meanwhile
+        if (info.Timestamp < createdAt) return;
+        if (seed != 0 && seed == budgetSeed)
+        {
+            coins = streamCoins;
+            coinMax = streamMax;
+            coinMaxSet = true;
+            level = Math.Max(level, streamLevel);
+        }
+        // the master's carries, so that a new master shares the budget on from where the old one stood
         if (float.IsFinite(chipCarry) && chipCarry is >= 0f and < 1f) chipRoundingCorrector = chipCarry;
         if (float.IsFinite(lootCarry) && lootCarry is >= -0.5f and <= 0.5f) lootRoundingCorrector = lootCarry;
         // only the budget this peer holds too, and never back: a stream from before a floor change must not undo it

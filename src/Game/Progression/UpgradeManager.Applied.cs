@@ -65,6 +65,29 @@ public sealed partial class UpgradeManager
     }
 
     /// <summary>
+    /// Master, as a run starts on a later floor: each level below <paramref name="level"/> not yet voted on gets an
+    /// upgrade of its group drawn by <paramref name="rng"/>, as its vote would have chosen, applied on every peer.
+    /// Only lasting upgrades are drawn: a timed one would have run out on the floors before. No vote stays owed.
+    /// </summary>
+    public void TakeHeadStart(int level, RandomGenerator rng)
+    {
+        if (!IsMaster || choosingUpgrade) return;
+        for (int index = lvlUpgradesApplied; index < level - 1; index++)
+        {
+            var list = levelUpUpgrade.GetUpgrades(index + 1);
+            var lasting = list == null ? new List<int>() : Enumerable.Range(0, list.Count).Where(i => list[i].durationType == Upgrade.DurationType.None).ToList();
+            if (lasting.Count == 0)
+            {
+                Log.Error("No lasting upgrade found for level " + (index + 1) + ".");
+                continue;
+            }
+            Rpc(nameof(RpcApplyUpgrade), CallTarget.All, lasting[rng.Range(0, lasting.Count)], index);
+        }
+        lvlUpgradesApplied = Math.Max(lvlUpgradesApplied, level - 1);
+        upgradeCount = Math.Max(upgradeCount, lvlUpgradesApplied);
+    }
+
+    /// <summary>
     /// A device whose player joined during the vote learns its outcome. The level count follows the master's, and a
     /// device that ran the same vote itself takes nothing twice.
     /// </summary>

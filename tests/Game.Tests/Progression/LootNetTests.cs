@@ -176,6 +176,35 @@ public class LootNetTests
     }
 
     [Fact]
+    public void AStreamOfAnotherFloorOrFromBeforeThisScenesManagerLeavesItsLevelAndBarAlone()
+    {
+        var (rig, b, _) = Online();
+        Network.SetMasterClient(b.LocalPlayer);
+        rig.Run(() => !Network.IsMasterClient);
+        var lm = LootManager.GetManager()!;
+        lm.floorLoots = new[] { new LootManager.FloorLoot { floors = new Delvers.Game.Range(1, 9) } };
+        lm.ClearLoots();
+        lm.SetFloorLootAmounts(5, 1);
+        float bar = lm.CoinMax;
+        void Read(double sent, int budget, int level)
+        {
+            var stream = new StateStream();
+            typeof(StateStream).GetMethod("BeginRead", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .Invoke(stream, new object?[] { new object?[] { 5f, 99f, level, new[] { 0, 0, 0 }, budget, 0f, 0f } });
+            lm.OnSerializeState(stream, new MessageInfo(b.LocalPlayer, b.LocalPlayer.ActorNumber, sent, lm.View));
+        }
+        // the run that ended in a game over: held back while this peer reloaded, or sent by a master that reloaded
+        // after this peer had built the new run's floor
+        Read(-1.0, 5, 4);
+        Read(Network.Time, 9, 4);
+        Assert.Equal(1, lm.Level);
+        Assert.Equal(bar, lm.CoinMax);
+        Read(Network.Time, 5, 2);
+        Assert.Equal(2, lm.Level);
+        Assert.Equal(99f, lm.CoinMax);
+    }
+
+    [Fact]
     public void APickupAlreadyOnTheGroundWhenThisPeerCameLiesWhereTheMastersStreamSaysWithItsWeapon()
     {
         var (rig, b, pool) = Online();
