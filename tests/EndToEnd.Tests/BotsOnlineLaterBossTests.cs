@@ -55,9 +55,9 @@ public class BotsOnlineFinalBossLeavesTests
     readonly ITestOutputHelper output;
     public BotsOnlineFinalBossLeavesTests(ITestOutputHelper output) => this.output = output;
 
-    // the take-over holds and the head-started bots win the fight; what fails now and then is the online final fight
-    // standing still: no enemy in sight, nobody hurt, no credits
-    [Fact(Skip = "the online final fight stood still once (6 of 7 runs passed); the same was seen in the vanishing and closed-room cases")]
+    // the take-over holds and the head-started bots win the fight; the fight that once stood still now and then (no
+    // enemy in sight on the new master) has not since every peer holds the master's maximum for the bodies
+    [Fact]
     public void WhenTheMasterLeavesDuringTheFinalFightTheOtherPeerWinsItAndTheCreditsRoll() =>
         BotsOnlineFaultTests.MasterGoes(output, "final", "leaving", LaterBossFloors.Final, seconds: 5, LaterBossFloors.FinalArgs, LaterBossFloors.FinalDone, masterArgs: LaterBossFloors.OneBot);
 }
@@ -98,8 +98,8 @@ public class BotsOnlineFinalBossClosedRoomTests
     readonly ITestOutputHelper output;
     public BotsOnlineFinalBossClosedRoomTests(ITestOutputHelper output) => this.output = output;
 
-    // the room stayed shut in every run; what fails now and then is the final fight standing still, as above
-    [Fact(Skip = "the online final fight stood still once, nothing logged after its start until the limit (6 of 7 runs passed)")]
+    // the room stayed shut in every run
+    [Fact]
     public void APeerLookingForAGameDuringTheFinalFightAndTheCreditsIsNotLetInAndTheRunEndsWithTheCredits()
     {
         var game = Processes.Built("tests/GameProbe", "Delvers.GameProbe");
