@@ -780,7 +780,7 @@ public sealed class Bot
             if (Unit?.GetComponent<Interactor>()?.Target is { } other && n.door.myDoorInteract is { } di && other != di)
             {
                 Doing = "to door " + n.door.id + " past " + other.GameObject.Name;
-                Walk(doorAt + SafeNormal(Flat(doorAt - other.Transform.Position)) * 0.6f - pos, 0.1f);
+                Walk(PastTheOther(dm, n.from, n.door, other.Transform.Position) - pos, 0.1f);
                 return true;
             }
             Doing = "opening door " + n.door.id;
@@ -790,6 +790,27 @@ public sealed class Bot
         Doing = "to door " + n.door.id;
         Travel(dm, pos, room, n.from, doorAt, DoorReach * 0.6f);
         return true;
+    }
+
+    /// <summary>
+    /// Where to stand to open a door whose press another object takes: in the door's reach (its trigger, 3 m wide and
+    /// 2 m to each side), in the room the bot comes from, as far from the other as can be: a pickup lying in the
+    /// doorway takes the press for 2 m around it, and the trigger's far corners are beyond that.
+    /// </summary>
+    static Vector3 PastTheOther(DungeonManager dm, DungeonRoom from, Door door, Vector3 otherAt)
+    {
+        var doorAt = door.Transform.Position;
+        var best = doorAt + SafeNormal(Flat(doorAt - otherAt)) * 0.6f;
+        float bestD = Flat(best - otherAt).Length();
+        for (float x = -1.2f; x <= 1.21f; x += 0.4f)
+            for (float z = -1.7f; z <= 1.71f; z += 0.34f)
+            {
+                var p = door.Transform.TransformPoint(new Vector3(x, 0f, z));
+                p.Y = doorAt.Y;
+                float d = Flat(p - otherAt).Length();
+                if (d > bestD + 0.05f && RoomAt(dm, p) == from) { best = p; bestD = d; }
+            }
+        return best;
     }
 
     /// <summary>
