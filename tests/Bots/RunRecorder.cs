@@ -250,7 +250,6 @@ public sealed class RunRecorder
         state.Append("queue left ").Append(string.Join(",", EncounterManager.GetManager()?.ChosenEncounters.Select(e => e?.name ?? "-") ?? Array.Empty<string>())).Append('\n');
         state.Append("done rooms ").Append(string.Join(",", dm.rooms.Values.Where(r => r.isDone).Select(r => r.id).OrderBy(i => i))).Append('\n');
         closingDropped = LootManager.GetManager() is { } lm ? string.Join(",", Enumerable.Range(0, LootManager.KindCount).Select(k => lm.GetLootStats(k).droppedLoot)) : "";
-        closingLevel = LootManager.GetManager()?.Level ?? 0;
         closingMusic = MusicManager.GetManager()?.Current?.Name ?? "-";
         // the fights the whole party played from their start: what every peer of the party saw alike
         fightLines.Clear();
@@ -267,7 +266,6 @@ public sealed class RunRecorder
 
     readonly StringBuilder fightLines = new();
     string closingMusic = "-";
-    int closingLevel;
     bool closingOwnUnits;
 
     void FinishFloor()
@@ -298,8 +296,6 @@ public sealed class RunRecorder
             text.Append("upgrades level ").Append(upgrades.LevelUpgradesApplied).Append(' ')
                 .Append(string.Join(",", upgrades.chosenListIndices.Zip(upgrades.chosenUpgradeIndices, (l, u) => l + ":" + u))).Append('\n');
         text.Append(closingState);
-        // the party's level as the floor goes, a later start's head start included
-        if (closingLevel > 0) text.Append("party level ").Append(closingLevel).Append('\n');
         // the levels the whole party saw reached on the floor and what of the budget the master's pickups used up
         if (closingDropped.Length > 0)
             text.Append("levels ").Append(string.Join(",", levels.Where(l => l.party == party).Select(l => l.level))).Append(" dropped ").Append(closingDropped).Append('\n');
